@@ -1,0 +1,7 @@
+namespace Tillora.Desktop.Tests;
+
+public class PlaceholderTests
+{
+    [Fact]
+    public void ProjectBuilds() => Assert.True(true);
+}

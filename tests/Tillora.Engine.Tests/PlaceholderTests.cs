@@ -1,0 +1,7 @@
+namespace Tillora.Engine.Tests;
+
+public class PlaceholderTests
+{
+    [Fact]
+    public void ProjectBuilds() => Assert.True(true);
+}

@@ -1,0 +1,7 @@
+namespace Tillora.Game.Tests;
+
+public class PlaceholderTests
+{
+    [Fact]
+    public void ProjectBuilds() => Assert.True(true);
+}
