@@ -1,0 +1,120 @@
+using Tillora.Engine.Threading;
+using Tillora.Engine.Web;
+
+namespace Tillora.Engine;
+
+/// <summary>
+/// The whole state of one running game: scenes, time, input, routines, scheduled calls, tweens, UI,
+/// preferences, log and the main-thread queue. The static facades (<see cref="Time"/>, <see cref="Input"/>,
+/// <see cref="Scene"/>, <see cref="Prefs"/>, <see cref="Log"/>, <see cref="MainThread"/>, <see cref="Ui"/>,
+/// <see cref="Audio"/>) forward to <see cref="Current"/>, which is per thread: a host sets it while it steps a
+/// frame and a test sets it with <c>using var _ = host.Enter();</c>. Several contexts can run on different
+/// threads at once.
+/// </summary>
+public sealed class EngineContext
+{
+    [ThreadStatic] private static EngineContext? _current;
+    private static volatile EngineContext? _lastCreated;
+
+    public EngineContext(PreferenceStore? prefs = null, IAudioBackend? audio = null, IClock? clock = null)
+    {
+        Log = new Logger();
+        Time = new TimeState();
+        Input = new InputState();
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneSystem(this);
+        Routines = new RoutineRunner(this);
+        Scheduler = new Scheduler(this);
+        Tweens = new TweenRunner(this);
+        Ui = new UiSystem(this);
+        Physics = new Physics2D(this);
+        Audio = new AudioSystem(audio ?? new RecordingAudioBackend());
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        Clock = clock ?? new SystemClock();
+        MainThreadQueue = new MainThreadQueue();
+        SyncContext = new EngineSynchronizationContext(MainThreadQueue);
+        Web = new WebClient(this);
+        _lastCreated = this;
+    }
+
+    /// <summary>The context of this thread, or null outside a frame and outside <see cref="Enter"/>.</summary>
+    public static EngineContext? Current => _current;
+
+    /// <summary>The most recently created context; used by <see cref="MainThread.Post"/> from worker threads.</summary>
+    internal static EngineContext? LastCreated => _lastCreated;
+
+    internal static EngineContext Require() =>
+        _current ?? throw new InvalidOperationException(
+            "No engine context on this thread: call it from a frame, a scene builder, or inside host.Enter().");
+
+    internal Logger Log { get; }
+    internal TimeState Time { get; }
+    internal InputState Input { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal SceneSystem Scenes { get; }
+    internal RoutineRunner Routines { get; }
+    internal Scheduler Scheduler { get; }
+    internal TweenRunner Tweens { get; }
+    internal UiSystem Ui { get; }
+    internal Physics2D Physics { get; }
+    internal AudioSystem Audio { get; }
+    internal MainThreadQueue MainThreadQueue { get; }
+    internal EngineSynchronizationContext SyncContext { get; }
+    internal WebClient Web { get; }
+    internal readonly List<Camera> Cameras = new();
+
+    /// <summary>The preference store behind <see cref="Tillora.Engine.Prefs"/>.</summary>
+    public PreferenceStore Prefs { get; set; }
+
+    /// <summary>The calendar clock offered to game code (the engine's own timing never reads it).</summary>
+    public IClock Clock { get; set; }
+
+    /// <summary>Scenes currently loaded, the persistent scene last.</summary>
+    public IReadOnlyList<GameScene> LoadedScenes => Scenes.Loaded;
+
+    /// <summary>True while a frame is being stepped.</summary>
+    public bool InFrame { get; internal set; }
+
+    internal int BuildDepth;
+
+    /// <summary>Makes this the thread's current context until the returned scope is disposed.</summary>
+    public IDisposable Enter() => new Scope(this);
+
+    internal ContextSwitch Switch() => new(this);
+
+    /// <summary>A non-allocating scope used by the host around each frame.</summary>
+    internal readonly struct ContextSwitch : IDisposable
+    {
+        private readonly EngineContext? _previous;
+        private readonly SynchronizationContext? _previousSync;
+
+        public ContextSwitch(EngineContext ctx)
+        {
+            _previous = _current;
+            _previousSync = SynchronizationContext.Current;
+            _current = ctx;
+            SynchronizationContext.SetSynchronizationContext(ctx.SyncContext);
+        }
+
+        public void Dispose()
+        {
+            _current = _previous;
+            SynchronizationContext.SetSynchronizationContext(_previousSync);
+        }
+    }
+
+    private sealed class Scope : IDisposable
+    {
+        private readonly ContextSwitch _switch;
+        private bool _disposed;
+
+        public Scope(EngineContext ctx) => _switch = new ContextSwitch(ctx);
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _switch.Dispose();
+        }
+    }
+}

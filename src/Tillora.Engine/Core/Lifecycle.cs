@@ -1,0 +1,260 @@
+namespace Tillora.Engine;
+
+/// <summary>Drives the life-cycle hooks of every component of one context.</summary>
+internal sealed class Lifecycle
+{
+    private readonly EngineContext _ctx;
+    private readonly List<Component> _pending = new();
+    private readonly List<Component> _starts = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<(SceneObject Obj, double Due)> _delayed = new();
+
+    public readonly ComponentList Frame = new(ComponentList.Slot.Frame);
+    public readonly ComponentList Late = new(ComponentList.Slot.Late);
+    public readonly ComponentList Fixed = new(ComponentList.Slot.Fixed);
+    public readonly ComponentList Engine = new(ComponentList.Slot.Engine);
+
+    public Lifecycle(EngineContext ctx) => _ctx = ctx;
+
+    public bool HasPending => _pending.Count > 0;
+
+    /// <summary>
+    /// A component was added to an active object: while a scene is being built, or between frames (a test
+    /// building objects), its creation hooks wait for <see cref="Flush"/> so that they see the fields set
+    /// after <c>Add</c>; inside a frame they run at once.
+    /// </summary>
+    public void Attached(Component c) => Activate(c, _ctx.BuildDepth > 0 || !_ctx.InFrame);
+
+    /// <summary>An object was activated or a component enabled: the hooks run at once, except during a build.</summary>
+    public void Activate(Component c) => Activate(c, _ctx.BuildDepth > 0);
+
+    private void Activate(Component c, bool defer)
+    {
+        if (c._destroyed) return;
+        if (defer)
+        {
+            if (!c._pending)
+            {
+                c._pending = true;
+                _pending.Add(c);
+            }
+            return;
+        }
+        ActivateNow(c);
+    }
+
+    private void ActivateNow(Component c)
+    {
+        var o = c._object!;
+        if (c._destroyed || !o.ActiveInHierarchy) return;
+        if (!c._created)
+        {
+            c._created = true;
+            c.CallCreate();
+            if (c._destroyed || !o.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c._enabledCalled)
+        {
+            c._enabledCalled = true;
+            Register(c);
+            c.EngineEnabled();
+            c.CallEnabled();
+            if (!c._started && !c._startQueued)
+            {
+                c._startQueued = true;
+                _starts.Add(c);
+            }
+        }
+    }
+
+    public void Disable(Component c)
+    {
+        if (!c._enabledCalled) return;
+        c._enabledCalled = false;
+        Unregister(c);
+        c.EngineDisabled();
+        c.CallDisabled();
+    }
+
+    public void ObjectActivated(SceneObject o)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++) Activate(list[i]);
+    }
+
+    public void ObjectDeactivated(SceneObject o)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            Disable(c);
+            c.StopAllRoutines();
+        }
+    }
+
+    /// <summary>Runs the creation hooks that waited for the end of a build (and any they cause).</summary>
+    public void Flush()
+    {
+        if (_pending.Count == 0) return;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var c = _pending[i];
+            c._pending = false;
+            ActivateNow(c);
+        }
+        _pending.Clear();
+    }
+
+    public void RunStarts()
+    {
+        for (int i = 0; i < _starts.Count; i++)
+        {
+            var c = _starts[i];
+            c._startQueued = false;
+            if (c._destroyed || c._started || !c.IsActiveAndEnabled) continue;
+            c._started = true;
+            c.CallStart();
+        }
+        _starts.Clear();
+    }
+
+    public void RunFrame()
+    {
+        int n = Frame.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Frame[i];
+            if (c != null && c._started) c.CallFrame();
+        }
+        Frame.Compact();
+    }
+
+    public void RunLateFrame()
+    {
+        int n = Late.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Late[i];
+            if (c != null && c._started) c.CallLateFrame();
+        }
+        Late.Compact();
+    }
+
+    public void RunFixedStep()
+    {
+        int n = Fixed.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Fixed[i];
+            if (c != null && c._started) c.CallFixedStep();
+        }
+        Fixed.Compact();
+    }
+
+    public void RunEngineFrame()
+    {
+        int n = Engine.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Engine[i];
+            if (c != null) c.CallEngineFrame();
+        }
+        Engine.Compact();
+    }
+
+    private void Register(Component c)
+    {
+        var h = c._hooks;
+        if ((h & HookMask.Frame) != 0) Frame.Add(c);
+        if ((h & HookMask.LateFrame) != 0) Late.Add(c);
+        if ((h & HookMask.FixedStep) != 0) Fixed.Add(c);
+        if ((h & HookMask.EngineFrame) != 0) Engine.Add(c);
+    }
+
+    private void Unregister(Component c)
+    {
+        Frame.Remove(c);
+        Late.Remove(c);
+        Fixed.Remove(c);
+        Engine.Remove(c);
+    }
+
+    // ---- destruction ----
+
+    public void QueueDestroy(SceneObject o, float delay)
+    {
+        if (delay > 0)
+        {
+            _delayed.Add((o, _ctx.Time.Now + delay));
+            return;
+        }
+        if (o._destroyQueued) return;
+        o._destroyQueued = true;
+        _destroyQueue.Add(o);
+    }
+
+    public void ProcessDestroys()
+    {
+        if (_delayed.Count > 0)
+        {
+            for (int i = _delayed.Count - 1; i >= 0; i--)
+            {
+                if (_delayed[i].Due > _ctx.Time.Now) continue;
+                QueueDestroy(_delayed[i].Obj, 0);
+                _delayed.RemoveAt(i);
+            }
+        }
+        if (_destroyQueue.Count == 0) return;
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Deactivates the subtree (OnDisabled), calls OnDestroyed and detaches it, at once.</summary>
+    public void DestroyNow(SceneObject o)
+    {
+        if (o._destroyed) return;
+        if (o.ActiveInHierarchy) o.SetActive(false);
+        DestroyHooks(o);
+        o.DetachForDestroy();
+    }
+
+    private void DestroyHooks(SceneObject o)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c._destroyed) continue;
+            Disable(c);
+            if (c._created) c.CallDestroyed();
+            c._destroyed = true;
+            Unregister(c);
+            c.StopAllRoutines();
+            _ctx.Scheduler.Cancel(c, null);
+        }
+        o.MarkDestroyed();
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) DestroyHooks(children[i]);
+    }
+
+    /// <summary>Calls a broadcast hook on every created component of the loaded scenes.</summary>
+    public void Broadcast(Action<Component> call)
+    {
+        var scenes = _ctx.Scenes.Loaded;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].RootList;
+            for (int r = 0; r < roots.Count; r++) BroadcastTo(roots[r], call);
+        }
+    }
+
+    private static void BroadcastTo(SceneObject o, Action<Component> call)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i]._created && !list[i]._destroyed) call(list[i]);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) BroadcastTo(children[i], call);
+    }
+}

@@ -1,0 +1,155 @@
+namespace Tillora.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Receives log lines (already redacted). Sinks may be called from any thread.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The debug log of the current context (or of a process-wide fallback when no context is current). Every
+/// line passes through <see cref="Redact.Text"/> before it reaches a sink, so secrets never reach a log.
+/// </summary>
+public static class Log
+{
+    private static readonly Logger Fallback = new();
+
+    private static Logger L => EngineContext.Current?.Log ?? Fallback;
+
+    /// <summary>Sinks that receive lines logged while no context is current.</summary>
+    public static Logger Global => Fallback;
+
+    public static void Info(string message) => L.Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => L.Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => L.Write(LogLevel.Error, message);
+
+    public static void Exception(Exception e, string context) =>
+        L.Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+}
+
+/// <summary>A set of sinks; writes are thread-safe.</summary>
+public sealed class Logger
+{
+    private volatile ILogSink[] _sinks = Array.Empty<ILogSink>();
+    private readonly object _gate = new();
+
+    public IReadOnlyList<ILogSink> Sinks => _sinks;
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (_gate) _sinks = [.. _sinks, sink];
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_gate) _sinks = Array.FindAll(_sinks, s => s != sink);
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        var sinks = _sinks;
+        if (sinks.Length == 0) return;
+        var clean = Redact.Text(message ?? "");
+        foreach (var s in sinks)
+        {
+            try { s.Write(level, clean); }
+            catch { /* a broken sink must not break the caller */ }
+        }
+    }
+}
+
+/// <summary>A log line as the ring keeps it.</summary>
+public readonly record struct LogLine(DateTime UtcTime, LogLevel Level, string Message)
+{
+    public override string ToString() => $"{UtcTime:HH:mm:ss.fff} {LevelName(Level)} {Message}";
+
+    internal static string LevelName(LogLevel l) => l switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", _ => "ERROR" };
+}
+
+/// <summary>Keeps the last <see cref="Capacity"/> log lines in memory (for dumps and tests).</summary>
+public sealed class LogRing : ILogSink
+{
+    private readonly LogLine[] _lines;
+    private readonly object _gate = new();
+    private readonly IClock _clock;
+    private int _start, _count;
+
+    public LogRing(int capacity = 200, IClock? clock = null)
+    {
+        if (capacity <= 0) throw new ArgumentOutOfRangeException(nameof(capacity));
+        _lines = new LogLine[capacity];
+        _clock = clock ?? SystemClock.Instance;
+    }
+
+    public int Capacity => _lines.Length;
+
+    public int Count
+    {
+        get { lock (_gate) return _count; }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            var line = new LogLine(_clock.UtcNow, level, message);
+            if (_count < _lines.Length)
+            {
+                _lines[(_start + _count) % _lines.Length] = line;
+                _count++;
+            }
+            else
+            {
+                _lines[_start] = line;
+                _start = (_start + 1) % _lines.Length;
+            }
+        }
+    }
+
+    /// <summary>The kept lines, oldest first.</summary>
+    public LogLine[] Snapshot()
+    {
+        lock (_gate)
+        {
+            var copy = new LogLine[_count];
+            for (int i = 0; i < _count; i++) copy[i] = _lines[(_start + i) % _lines.Length];
+            return copy;
+        }
+    }
+
+    /// <summary>The kept lines as text, oldest first.</summary>
+    public List<string> Lines()
+    {
+        var snap = Snapshot();
+        var list = new List<string>(snap.Length);
+        foreach (var l in snap) list.Add(l.ToString());
+        return list;
+    }
+
+    /// <summary>True when a kept line contains <paramref name="fragment"/>.</summary>
+    public bool Contains(string fragment, LogLevel? level = null)
+    {
+        foreach (var l in Snapshot())
+            if ((level == null || l.Level == level) && l.Message.Contains(fragment, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public void Clear()
+    {
+        lock (_gate) _start = _count = 0;
+    }
+}
+
+/// <summary>Writes log lines to the console (standard error for warnings and errors).</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var w = level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine($"{LogLine.LevelName(level)} {message}");
+    }
+}

@@ -1,0 +1,189 @@
+using System.Collections;
+
+namespace Tillora.Engine;
+
+/// <summary>Steps every routine of one context at the points of the frame its waits ask for.</summary>
+internal sealed class RoutineRunner
+{
+    private readonly EngineContext _ctx;
+    private readonly List<RoutineHandle> _routines = new();
+
+    public RoutineRunner(EngineContext ctx) => _ctx = ctx;
+
+    public int Count => _routines.Count;
+
+    public void Start(RoutineHandle h)
+    {
+        h.WaitFrame = _ctx.Time.Frame;
+        h.Kind = RoutineHandle.WaitKind.Start;
+        _routines.Add(h);
+    }
+
+    /// <summary>Resumes routines whose frame, time, condition or awaited work is ready (after OnFrame).</summary>
+    public void RunFrame()
+    {
+        var t = _ctx.Time;
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var h = _routines[i];
+            if (h.IsDone) continue;
+            bool ready;
+            switch (h.Kind)
+            {
+                case RoutineHandle.WaitKind.Start:
+                case RoutineHandle.WaitKind.NextFrame:
+                    ready = t.Frame > h.WaitFrame;
+                    break;
+                case RoutineHandle.WaitKind.Seconds:
+                    ready = t.Now >= h.ResumeAt;
+                    break;
+                case RoutineHandle.WaitKind.RealSeconds:
+                    ready = t.RealNow >= h.ResumeAt;
+                    break;
+                case RoutineHandle.WaitKind.Condition:
+                    ready = Check((WaitCondition)h.WaitOn!, h);
+                    break;
+                case RoutineHandle.WaitKind.Routine:
+                    ready = ((RoutineHandle)h.WaitOn!).IsDone;
+                    break;
+                case RoutineHandle.WaitKind.Operation:
+                    ready = ((AsyncOperation)h.WaitOn!).IsDone;
+                    break;
+                default:
+                    ready = false;
+                    break;
+            }
+            if (ready) Advance(h);
+        }
+        Compact();
+    }
+
+    /// <summary>Resumes routines waiting for a fixed step, right after the step ran.</summary>
+    public void RunFixed()
+    {
+        long step = _ctx.Time.FixedSteps;
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var h = _routines[i];
+            if (!h.IsDone && h.Kind == RoutineHandle.WaitKind.FixedStep && h.WaitFrame < step) Advance(h);
+        }
+    }
+
+    /// <summary>Resumes routines waiting for the end of the frame.</summary>
+    public void RunEndOfFrame()
+    {
+        long phase = ++_ctx.Time.EndOfFramePhases;
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var h = _routines[i];
+            if (!h.IsDone && h.Kind == RoutineHandle.WaitKind.EndOfFrame && h.WaitFrame < phase) Advance(h);
+        }
+        Compact();
+    }
+
+    private static bool Check(WaitCondition w, RoutineHandle h)
+    {
+        try
+        {
+            return w.Condition() == w.IsUntil;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"routine wait condition of {h.Owner}");
+            h.Stop();
+            return false;
+        }
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _routines.Count; r++)
+        {
+            var h = _routines[r];
+            if (h.IsDone) continue;
+            _routines[w++] = h;
+        }
+        if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
+    }
+
+    private void Advance(RoutineHandle h)
+    {
+        while (true)
+        {
+            bool moved;
+            try
+            {
+                moved = h.Top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"routine of {h.Owner}");
+                h.Stop();
+                return;
+            }
+            if (h.IsDone) return; // stopped from inside its own step
+            if (!moved)
+            {
+                if (h.Outer == null || h.Outer.Count == 0)
+                {
+                    h.Stop();
+                    return;
+                }
+                h.Top = h.Outer.Pop();
+                continue;
+            }
+            if (SetWait(h, h.Top.Current)) return;
+        }
+    }
+
+    /// <summary>Records what the routine waits for; false when it should continue at once (a nested routine).</summary>
+    private bool SetWait(RoutineHandle h, object? yielded)
+    {
+        var t = _ctx.Time;
+        h.WaitOn = null;
+        switch (yielded)
+        {
+            case null:
+                h.Kind = RoutineHandle.WaitKind.NextFrame;
+                h.WaitFrame = t.Frame;
+                return true;
+            case WaitSeconds s:
+                h.Kind = s.RealTime ? RoutineHandle.WaitKind.RealSeconds : RoutineHandle.WaitKind.Seconds;
+                h.ResumeAt = (s.RealTime ? t.RealNow : t.Now) + s.Duration;
+                return true;
+            case WaitCondition c:
+                h.Kind = RoutineHandle.WaitKind.Condition;
+                h.WaitOn = c;
+                // A condition that already holds lets the routine go on in the next frame, not this one.
+                return true;
+            case WaitFixedStep:
+                h.Kind = RoutineHandle.WaitKind.FixedStep;
+                h.WaitFrame = t.FixedSteps;
+                return true;
+            case WaitEndOfFrame:
+                h.Kind = RoutineHandle.WaitKind.EndOfFrame;
+                h.WaitFrame = t.EndOfFramePhases;
+                return true;
+            case RoutineHandle other:
+                h.Kind = RoutineHandle.WaitKind.Routine;
+                h.WaitOn = other;
+                return true;
+            case AsyncOperation op:
+                h.Kind = RoutineHandle.WaitKind.Operation;
+                h.WaitOn = op;
+                return true;
+            case IEnumerator nested:
+                (h.Outer ??= new Stack<IEnumerator>()).Push(h.Top);
+                h.Top = nested;
+                return false;
+            default:
+                h.Kind = RoutineHandle.WaitKind.NextFrame;
+                h.WaitFrame = t.Frame;
+                return true;
+        }
+    }
+}

@@ -1,0 +1,35 @@
+namespace Tillora.Engine;
+
+/// <summary>
+/// An asynchronous scene load. Progress climbs to 0.9 over a few frames; with <see cref="AllowActivation"/>
+/// false the load holds there, otherwise (or once it is set to true) the scene replaces the loaded scenes at
+/// the end of the frame and the operation is done.
+/// </summary>
+public sealed class SceneLoadOperation : AsyncOperation
+{
+    internal const int PreparationFrames = 3;
+    private float _progress;
+    internal int FramesPrepared;
+
+    internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
+
+    public string SceneName { get; }
+
+    /// <summary>While false the load stops at <see cref="Progress"/> 0.9.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    public override float Progress => _progress;
+
+    /// <summary>Raised on the main thread when the scene has been activated.</summary>
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal void SetProgress(float p) => _progress = p;
+
+    internal void Complete()
+    {
+        _progress = 1f;
+        IsDone = true;
+        try { Completed?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e, "scene load completion"); }
+    }
+}

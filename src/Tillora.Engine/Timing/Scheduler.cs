@@ -1,0 +1,105 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tillora.Engine;
+
+/// <summary>Calls of component methods by name after a delay, once or repeating, in scaled time.</summary>
+internal sealed class Scheduler
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+
+    private readonly EngineContext _ctx;
+    private readonly List<Entry> _entries = new();
+
+    public Scheduler(EngineContext ctx) => _ctx = ctx;
+
+    private sealed class Entry
+    {
+        public required Component Owner;
+        public required string Name;
+        public required Action Call;
+        public double Due;
+        public float Rate;
+        public bool Cancelled;
+    }
+
+    public int Count => _entries.Count;
+
+    public void Add(Component owner, string methodName, float delay, float rate)
+    {
+        var method = Methods.GetOrAdd((owner.GetType(), methodName), static key => Lookup(key.Item1, key.Item2));
+        if (method == null)
+        {
+            Log.Warning($"Schedule: {owner.GetType().Name} has no method \"{methodName}\" without parameters.");
+            return;
+        }
+        var call = method.CreateDelegate<Action>(owner);
+        _entries.Add(new Entry
+        {
+            Owner = owner,
+            Name = methodName,
+            Call = call,
+            Due = _ctx.Time.Now + Math.Max(0, delay),
+            Rate = rate,
+        });
+    }
+
+    private static MethodInfo? Lookup(Type t, string name)
+    {
+        for (var type = t; type != null && type != typeof(object); type = type.BaseType)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null && m.ReturnType == typeof(void)) return m;
+        }
+        return null;
+    }
+
+    public void Cancel(Component owner, string? methodName)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Owner == owner && (methodName == null || e.Name == methodName)) e.Cancelled = true;
+        }
+    }
+
+    public bool IsScheduled(Component owner, string? methodName)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled && e.Owner == owner && (methodName == null || e.Name == methodName)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Fires the calls that are due; a repeating call fires once per elapsed period.</summary>
+    public void Run()
+    {
+        if (_entries.Count == 0) return;
+        double now = _ctx.Time.Now;
+        int n = _entries.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = _entries[i];
+            int guard = 0;
+            while (!e.Cancelled && e.Due <= now && guard++ < 64)
+            {
+                if (e.Owner._destroyed) { e.Cancelled = true; break; }
+                if (e.Rate < 0) e.Cancelled = true;
+                try { e.Call(); }
+                catch (Exception ex) { Log.Exception(ex, $"scheduled call {e.Owner.GetType().Name}.{e.Name}"); }
+                if (e.Rate >= 0) e.Due += e.Rate > 0 ? e.Rate : 1e-9;
+                if (e.Rate == 0) break; // a zero rate fires once a frame
+            }
+        }
+        int w = 0;
+        for (int r = 0; r < _entries.Count; r++)
+        {
+            var e = _entries[r];
+            if (e.Cancelled) continue;
+            _entries[w++] = e;
+        }
+        if (w < _entries.Count) _entries.RemoveRange(w, _entries.Count - w);
+    }
+}
