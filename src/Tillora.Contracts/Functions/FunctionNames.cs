@@ -1,0 +1,77 @@
+namespace Tillora.Contracts.Functions;
+
+/// <summary>Names of the server functions, exactly as called (case-sensitive).</summary>
+public static class FunctionNames
+{
+    public const string CreateUser = "createUser";
+    public const string HasDayPassed = "hasDayPassed";
+    public const string GetPoints = "getPoints";
+    public const string GetSatRedeemed = "getsatRedeemed";
+    public const string SetSatRedeemed = "setsatRedeemed";
+    public const string AddPoint = "addPoint";
+    public const string SubtractPoint = "subtractPoint";
+    public const string GetVarel = "getVarel";
+    public const string AddVarel = "addVarel";
+    public const string GetBalance = "GetBalance";
+    public const string UpdateBalance = "UpdateBalance";
+    public const string UpdateHighScore = "UpdateHighScore";
+    public const string IsEnrolledInTournament = "isEnrolledInTournament";
+    public const string SubtractVarelForTournament = "subtractVarelForTournament";
+    public const string RedeemReferral = "RedeemReferral";
+}
+
+/// <summary>Statistic names of the leaderboards and tournaments.</summary>
+public static class StatisticNames
+{
+    /// <summary>Resets every day at 00:00 UTC.</summary>
+    public const string Daily = "Daily";
+    /// <summary>The weekly statistic; resets every Monday at 00:00 UTC.</summary>
+    public const string PlayerScore = "PlayerScore";
+    /// <summary>Resets on the 1st of every month at 00:00 UTC.</summary>
+    public const string Monthly = "Monthly";
+}
+
+/// <summary>Codes of the virtual currencies and balance symbols.</summary>
+public static class CurrencyCodes
+{
+    /// <summary>Sats points (virtual currency).</summary>
+    public const string Points = "PT";
+    /// <summary>Sats withdrawn today (virtual currency).</summary>
+    public const string SatsRedeemed = "SR";
+    /// <summary>Tokens.</summary>
+    public const string Varel = "VRL";
+    /// <summary>The balance symbol functions use for sats points.</summary>
+    public const string BtcSymbol = "BTC";
+}
+
+/// <summary>Item ids of the inventory.</summary>
+public static class ItemIds
+{
+    /// <summary>Granted once a player has redeemed a referral code.</summary>
+    public const string ReferralBadge = "referralBadge";
+}
+
+/// <summary>Codes in the <c>code</c> field of a function result whose <c>success</c> is false because the server refused.</summary>
+public static class RefusalCodes
+{
+    /// <summary>"UpdateBalance" with a type, symbol or amount no reward rule allows.</summary>
+    public const string RewardNotAllowed = "RewardNotAllowed";
+    /// <summary>The reward type's limit for the current window is used up.</summary>
+    public const string RewardLimitReached = "RewardLimitReached";
+    /// <summary>The balance does not cover the amount.</summary>
+    public const string InsufficientFunds = "InsufficientFunds";
+    /// <summary>The amount differs from the tournament's entry fee.</summary>
+    public const string WrongFee = "WrongFee";
+    /// <summary>The player already paid for this tournament period.</summary>
+    public const string AlreadyEnrolled = "AlreadyEnrolled";
+    /// <summary>The score is below zero or above the plausible maximum.</summary>
+    public const string ScoreOutOfRange = "ScoreOutOfRange";
+    /// <summary>Too many score submissions in a short time.</summary>
+    public const string TooManyScores = "TooManyScores";
+    /// <summary>No player has this referral code.</summary>
+    public const string ReferralCodeNotFound = "ReferralCodeNotFound";
+    /// <summary>The code is the player's own.</summary>
+    public const string OwnReferralCode = "OwnReferralCode";
+    /// <summary>The player has already redeemed a code.</summary>
+    public const string AlreadyRedeemed = "AlreadyRedeemed";
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Tillora.Contracts.Auth;
+using Tillora.Server.Auth;
+using Tillora.Server.Economy;
+using Tillora.Server.Settings;
+using Tillora.Server.Storage;
+
+namespace Tillora.Server.Accounts;
+
+/// <summary>Login (creating the account when asked), account info, display names and the inventory.</summary>
+internal sealed class AccountService(IGameStore store, ServerSettings settings, TimeProvider clock)
+{
+    /// <summary>The outcome of a login: the answer, or null when the account is unknown and creation was not asked for.</summary>
+    public async Task<LoginResponse?> LoginAsync(LoginRequest request, CancellationToken ct)
+    {
+        var now = clock.GetUtcNow();
+        var ticket = SessionTickets.NewTicket();
+        var hash = SessionTickets.Hash(ticket);
+        var expires = now.AddMinutes(Math.Max(1, settings.Sessions.LifetimeMinutes));
+        var today = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var customId = request.CustomId!;
+
+        // One write transaction: two logins racing to create the same id serialise here, the
+        // second finds the row the first inserted.
+        var login = await store.WriteAsync(s =>
+        {
+            var created = false;
+            var player = s.FindPlayerByCustomId(customId);
+            if (player is null)
+            {
+                if (!request.CreateAccount)
+                    return null;
+                created = s.TryInsertPlayer(NewUniquePublicId(s), customId, now.UtcTicks, today);
+                player = s.FindPlayerByCustomId(customId)!;
+            }
+            s.DeleteExpiredSessions(now.UtcTicks);
+            s.InsertSession(hash, player.Id, now.UtcTicks, expires.UtcTicks);
+            var info = new LoginInfo
+            {
+                VirtualCurrency = request.Info?.VirtualCurrency == true ? VirtualCurrencies(s, player.Id) : null,
+                Inventory = request.Info?.Inventory == true ? Items(s, player.Id) : null,
+            };
+            return new LoginResponse
+            {
+                SessionTicket = ticket,
+                PlayerId = player.PublicId,
+                NewlyCreated = created,
+                ExpiresAt = expires,
+                Info = info,
+            };
+        }, ct);
+        return login;
+    }
+
+    public Task<AccountInfo> GetAccountAsync(long playerId, CancellationToken ct) =>
+        store.ReadAsync(s =>
+        {
+            var player = s.GetPlayer(playerId)!;
+            return new AccountInfo
+            {
+                PlayerId = player.PublicId,
+                DisplayName = player.DisplayName,
+                Created = new DateTimeOffset(player.CreatedAt, TimeSpan.Zero),
+            };
+        }, ct);
+
+    /// <summary>Stores a normalised display name; false when another player holds it (case ignored).</summary>
+    public Task<bool> SetDisplayNameAsync(long playerId, string normalisedName, CancellationToken ct) =>
+        store.WriteAsync(s => s.TrySetDisplayName(playerId, normalisedName, NameRules.DisplayNameKey(normalisedName)), ct);
+
+    public Task<InventoryResponse> GetInventoryAsync(long playerId, CancellationToken ct) =>
+        store.ReadAsync(s => new InventoryResponse
+        {
+            Inventory = Items(s, playerId),
+            VirtualCurrency = VirtualCurrencies(s, playerId),
+        }, ct);
+
+    private static Dictionary<string, long> VirtualCurrencies(IStoreSession s, long playerId)
+    {
+        var balances = s.GetBalances(playerId);
+        return new Dictionary<string, long>(StringComparer.Ordinal)
+        {
+            [Currency.Points] = balances.GetValueOrDefault(Currency.Points),
+            [Currency.SatsRedeemed] = balances.GetValueOrDefault(Currency.SatsRedeemed),
+        };
+    }
+
+    private static List<ItemInstance> Items(IStoreSession s, long playerId) =>
+        s.GetItems(playerId).Select(i => new ItemInstance
+        {
+            ItemId = i.ItemId,
+            ItemInstanceId = i.InstanceId,
+            GrantedAt = new DateTimeOffset(i.GrantedAt, TimeSpan.Zero),
+        }).ToList();
+
+    private static string NewUniquePublicId(IStoreSession s)
+    {
+        while (true)
+        {
+            var id = SessionTickets.NewPublicId();
+            if (s.FindPlayerByPublicId(id) is null)
+                return id;
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tillora.Server.Accounts;
+
+/// <summary>The rules for custom ids and display names.</summary>
+internal static class NameRules
+{
+    public const int CustomIdMin = 6, CustomIdMax = 128;
+    public const int DisplayNameMin = 3, DisplayNameMax = 25;
+
+    /// <summary>6 to 128 characters, none of them white space or a control character.</summary>
+    public static bool IsValidCustomId(string? id)
+    {
+        if (id is null || id.Length < CustomIdMin || id.Length > CustomIdMax)
+            return false;
+        foreach (var rune in id.EnumerateRunes())
+        {
+            if (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune))
+                return false;
+            var category = Rune.GetUnicodeCategory(rune);
+            if (category is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                or UnicodeCategory.SpaceSeparator or UnicodeCategory.Surrogate or UnicodeCategory.OtherNotAssigned)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Trims and normalises (NFC) a display name; null when the result is not 3 to 25 characters of
+    /// letters, digits, spaces and "_-.".
+    /// </summary>
+    public static string? NormaliseDisplayName(string? raw)
+    {
+        if (raw is null)
+            return null;
+        string name;
+        try
+        {
+            name = raw.Trim().Normalize(NormalizationForm.FormC);
+        }
+        catch (ArgumentException)
+        {
+            return null; // invalid UTF-16 (a lone surrogate)
+        }
+        var count = 0;
+        foreach (var rune in name.EnumerateRunes())
+        {
+            count++;
+            if (!(Rune.IsLetter(rune) || Rune.IsDigit(rune) || rune.Value is ' ' or '_' or '-' or '.'))
+                return null;
+        }
+        return count is >= DisplayNameMin and <= DisplayNameMax ? name : null;
+    }
+
+    /// <summary>The key that makes names unique without regard to case.</summary>
+    public static string DisplayNameKey(string normalised) =>
+        normalised.ToUpperInvariant().ToLowerInvariant();
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tillora.Server.Economy;
+using Tillora.Server.Storage;
+using Tillora.Server.Storage.Sqlite;
+
+namespace Tillora.Server.Admin;
+
+/// <summary>
+/// Operator commands on the database the server uses (same settings sources):
+/// <c>admin player ID</c>, <c>admin ledger ID</c>, <c>admin credit ID CURRENCY AMOUNT REASON</c>.
+/// ID is the public player id or the custom id.
+/// </summary>
+internal static class AdminCommand
+{
+    public const string Usage =
+        "usage: admin player ID | admin ledger ID | admin credit ID CURRENCY AMOUNT REASON\n" +
+        "  ID        the public player id or the custom id\n" +
+        "  CURRENCY  PT (sats points), SR (sats withdrawn today) or VRL (tokens, up to 6 decimals)\n" +
+        "  AMOUNT    signed; a debit that would take the balance below zero is refused\n" +
+        "  settings as for the server, for example --Storage:DataDir DIR";
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TimeProvider? clock = null)
+    {
+        var positional = new List<string>();
+        var options = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                options.Add(args[i]);
+                if (!args[i].Contains('=') && i + 1 < args.Length)
+                    options.Add(args[++i]);
+            }
+            else
+            {
+                positional.Add(args[i]);
+            }
+        }
+
+        var configuration = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("TILLORA_")
+            .AddCommandLine(options.ToArray())
+            .Build();
+        var settings = ServerApp.LoadSettings(configuration);
+        clock ??= TimeProvider.System;
+        using var store = new SqliteGameStore(ServerApp.DatabasePath(settings), settings.Storage.BusyTimeoutMs, clock,
+            NullLogger<SqliteGameStore>.Instance);
+        await store.InitializeAsync(CancellationToken.None);
+
+        switch (positional)
+        {
+            case ["player", var id]:
+                return await ShowPlayerAsync(store, id, output);
+            case ["ledger", var id]:
+                return await ShowLedgerAsync(store, id, output);
+            case ["credit", var id, var currency, var amount, .. var reasonWords] when reasonWords.Count > 0:
+                return await CreditAsync(store, clock, id, currency.ToUpperInvariant(), amount, string.Join(' ', reasonWords), output);
+            default:
+                await output.WriteLineAsync(Usage);
+                return 2;
+        }
+    }
+
+    private static async Task<int> ShowPlayerAsync(IGameStore store, string id, TextWriter output)
+    {
+        var found = await store.ReadAsync(s => Find(s, id) is { } p ? (p, s.GetBalances(p.Id)) : default((PlayerRow, Dictionary<string, long>)?), CancellationToken.None);
+        if (found is not var (player, balances))
+            return await NotFoundAsync(id, output);
+        await output.WriteLineAsync($"player      {player.PublicId}");
+        await output.WriteLineAsync($"custom id   {player.CustomId}");
+        await output.WriteLineAsync($"name        {player.DisplayName ?? "(none)"}");
+        await output.WriteLineAsync($"created     {Time(player.CreatedAt)}");
+        await output.WriteLineAsync($"tokens      {(player.TokenAccountAt is { } t ? "account since " + Time(t) : "no account")}");
+        await output.WriteLineAsync($"SR day      {player.SrDay}");
+        foreach (var currency in new[] { Currency.Points, Currency.SatsRedeemed, Currency.Varel })
+            await output.WriteLineAsync($"{currency,-11} {Currency.Format(currency, balances.GetValueOrDefault(currency))}");
+        return 0;
+    }
+
+    private static async Task<int> ShowLedgerAsync(IGameStore store, string id, TextWriter output)
+    {
+        var found = await store.ReadAsync(s => Find(s, id) is { } p ? s.GetLedger(p.Id, 200) : null, CancellationToken.None);
+        if (found is null)
+            return await NotFoundAsync(id, output);
+        await output.WriteLineAsync("id\ttime\tcurrency\tdelta\tbalance\treason\treference");
+        foreach (var row in found)
+        {
+            await output.WriteLineAsync(string.Join('\t', row.Id.ToString(CultureInfo.InvariantCulture), Time(row.CreatedAt), row.Currency,
+                Currency.Format(row.Currency, row.Delta), Currency.Format(row.Currency, row.BalanceAfter), row.Reason, row.Reference ?? ""));
+        }
+        return 0;
+    }
+
+    private static async Task<int> CreditAsync(IGameStore store, TimeProvider clock, string id, string currency, string amount, string reason, TextWriter output)
+    {
+        if (!Currency.IsKnown(currency))
+        {
+            await output.WriteLineAsync($"unknown currency '{currency}'; use PT, SR or VRL");
+            return 2;
+        }
+        if (!Currency.TryParseUnits(currency, amount, out var units) || units == 0)
+        {
+            await output.WriteLineAsync($"'{amount}' is not a non-zero amount of {currency}");
+            return 2;
+        }
+        var now = clock.GetUtcNow().UtcTicks;
+        var result = await store.WriteAsync(s =>
+        {
+            if (Find(s, id) is not { } player)
+                return ((long?)null, false);
+            return (s.TryChangeBalance(player.Id, currency, units, LedgerReasons.Admin(reason), "admin", now), true);
+        }, CancellationToken.None);
+        if (!result.Item2)
+            return await NotFoundAsync(id, output);
+        if (result.Item1 is not { } after)
+        {
+            await output.WriteLineAsync($"refused: the {currency} balance does not cover {amount}");
+            return 1;
+        }
+        await output.WriteLineAsync($"{currency} {Currency.Format(currency, units)} applied; balance now {Currency.Format(currency, after)}");
+        return 0;
+    }
+
+    private static PlayerRow? Find(IStoreSession s, string id) =>
+        s.FindPlayerByPublicId(id.ToUpperInvariant()) ?? s.FindPlayerByCustomId(id);
+
+    private static string Time(long ticks) =>
+        new DateTimeOffset(ticks, TimeSpan.Zero).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+
+    private static async Task<int> NotFoundAsync(string id, TextWriter output)
+    {
+        await output.WriteLineAsync($"no player with id '{id}'");
+        return 1;
+    }
+}

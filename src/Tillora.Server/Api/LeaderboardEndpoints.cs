@@ -1,0 +1,69 @@
+using Tillora.Contracts.Errors;
+using Tillora.Contracts.Leaderboards;
+using Tillora.Server.Auth;
+using Tillora.Server.Leaderboards;
+
+namespace Tillora.Server.Api;
+
+/// <summary>Statistics update, leaderboard and around-player reads.</summary>
+internal static class LeaderboardEndpoints
+{
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapPost("/statistics", async (HttpContext http, ScoreBoard board) =>
+        {
+            var request = await RequestBody.ReadAsync<UpdateStatisticsRequest>(http.Request);
+            if (request.Statistics is not { Count: > 0 } updates)
+                return ApiProblem.BadRequest("Give at least one statistic to update.", "statistics");
+            foreach (var update in updates)
+            {
+                if (!StatisticPeriods.IsKnown(update.StatisticName))
+                    return UnknownStatistic(update.StatisticName);
+                if (!board.IsInRange(update.Value))
+                    return ApiProblem.Of(StatusCodes.Status400BadRequest, ApiErrorCodes.InvalidArgument,
+                        $"The value {update.Value} of '{update.StatisticName}' is out of range.", new() { ["statisticName"] = update.StatisticName! });
+            }
+            var playerId = http.User.PlayerId();
+            if (!board.TryTakeSubmission(playerId))
+            {
+                http.Response.Headers.RetryAfter = "60";
+                return ApiProblem.Of(StatusCodes.Status429TooManyRequests, ApiErrorCodes.TooManyRequests, "Too many score updates; try again later.");
+            }
+            var stored = await board.SubmitAsync(playerId, updates.Select(u => (u.StatisticName!, (long)u.Value)).ToList(), http.RequestAborted);
+            return Results.Json(new UpdateStatisticsResponse { Statistics = stored }, ApiJson.Options);
+        });
+
+        api.MapGet("/leaderboards/{statistic}", async (string statistic, int? startPosition, int? maxResults, string? periodKey,
+            HttpContext http, ScoreBoard board, TournamentSettlement settlement) =>
+        {
+            if (!StatisticPeriods.IsKnown(statistic))
+                return UnknownStatistic(statistic);
+            var start = startPosition ?? 0;
+            var max = maxResults ?? 10;
+            if (start < 0)
+                return ApiProblem.BadRequest("startPosition must be 0 or more.", "startPosition");
+            if (max is < 1 or > ScoreBoard.MaxResults)
+                return ApiProblem.BadRequest($"maxResults must be between 1 and {ScoreBoard.MaxResults}.", "maxResults");
+            if (periodKey is not null && !StatisticPeriods.IsPeriodKey(statistic, periodKey))
+                return ApiProblem.BadRequest("periodKey must be the first day (yyyy-MM-dd) of one of the statistic's periods.", "periodKey");
+            await settlement.EnsureSettledAsync(http.RequestAborted);
+            return Results.Json(await board.TopAsync(statistic, periodKey, start, max, http.RequestAborted), ApiJson.Options);
+        });
+
+        api.MapGet("/leaderboards/{statistic}/around-player", async (string statistic, int? maxResults, HttpContext http,
+            ScoreBoard board, TournamentSettlement settlement) =>
+        {
+            if (!StatisticPeriods.IsKnown(statistic))
+                return UnknownStatistic(statistic);
+            var max = maxResults ?? 1;
+            if (max is < 1 or > ScoreBoard.MaxResults)
+                return ApiProblem.BadRequest($"maxResults must be between 1 and {ScoreBoard.MaxResults}.", "maxResults");
+            await settlement.EnsureSettledAsync(http.RequestAborted);
+            return Results.Json(await board.AroundAsync(statistic, http.User.PlayerId(), max, http.RequestAborted), ApiJson.Options);
+        });
+    }
+
+    private static IResult UnknownStatistic(string? name) =>
+        ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.StatisticNotFound,
+            "Unknown statistic; use \"Daily\", \"PlayerScore\" or \"Monthly\".", new() { ["statisticName"] = name ?? "" });
+}

@@ -1,0 +1,126 @@
+using System.Globalization;
+using Tillora.Contracts.Errors;
+using Tillora.Contracts.Functions;
+using Tillora.Server.Economy;
+using Tillora.Server.Settings;
+using Tillora.Server.Storage;
+
+namespace Tillora.Server.Functions;
+
+/// <summary>
+/// The balance functions: read-outs, the day rollover of "sats withdrawn today", the reward
+/// credits of "UpdateBalance" and the development-only mint functions.
+/// </summary>
+internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings)
+{
+    public void Register(FunctionCatalog catalog)
+    {
+        catalog.Add(FunctionNames.CreateUser, CreateUserAsync);
+        catalog.Add(FunctionNames.HasDayPassed, HasDayPassedAsync);
+        catalog.Add(FunctionNames.GetPoints, c => ReadWholeAsync(c, FunctionNames.GetPoints, Currency.Points));
+        catalog.Add(FunctionNames.GetSatRedeemed, c => ReadWholeAsync(c, FunctionNames.GetSatRedeemed, Currency.SatsRedeemed));
+        // Kept for old clients: it changes nothing and reports the current figure.
+        catalog.Add(FunctionNames.SetSatRedeemed, c => ReadWholeAsync(c, FunctionNames.SetSatRedeemed, Currency.SatsRedeemed));
+        catalog.Add(FunctionNames.GetVarel, GetVarelAsync);
+        catalog.Add(FunctionNames.GetBalance, GetBalanceAsync);
+        catalog.Add(FunctionNames.UpdateBalance, UpdateBalanceAsync);
+        catalog.Add(FunctionNames.AddPoint, c => MintAsync(c, Currency.Points, +1, "amount"));
+        catalog.Add(FunctionNames.SubtractPoint, c => MintAsync(c, Currency.Points, -1, "amount"));
+        catalog.Add(FunctionNames.AddVarel, c => MintAsync(c, Currency.Varel, +1, "score"));
+    }
+
+    private async Task<FunctionOutcome> CreateUserAsync(FunctionCall call)
+    {
+        var created = await store.WriteAsync(s => s.TryCreateTokenAccount(call.PlayerId, call.NowTicks), call.Cancellation);
+        return FunctionResults.Ok(FunctionNames.CreateUser, created ? "Token account created" : "Token account already exists");
+    }
+
+    private async Task<FunctionOutcome> HasDayPassedAsync(FunctionCall call)
+    {
+        var today = call.Now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var passed = await store.WriteAsync(s =>
+        {
+            var player = s.GetPlayer(call.PlayerId)!;
+            if (string.CompareOrdinal(player.SrDay, today) >= 0)
+                return false;
+            var redeemed = s.GetBalance(call.PlayerId, Currency.SatsRedeemed);
+            if (redeemed > 0)
+                s.TryChangeBalance(call.PlayerId, Currency.SatsRedeemed, -redeemed, LedgerReasons.DayReset, player.SrDay, call.NowTicks);
+            s.SetSrDay(call.PlayerId, today);
+            return true;
+        }, call.Cancellation);
+        if (passed)
+            return FunctionResults.Ok(FunctionNames.HasDayPassed, "0");
+        var left = call.Now.UtcDateTime.Date.AddDays(1) - call.Now.UtcDateTime;
+        return FunctionResults.Answer(FunctionNames.HasDayPassed, false,
+            $"{(int)left.TotalHours:00}:{left.Minutes:00}:{left.Seconds:00} until the next day (UTC).");
+    }
+
+    private async Task<FunctionOutcome> ReadWholeAsync(FunctionCall call, string type, string currency)
+    {
+        var units = await store.ReadAsync(s => s.GetBalance(call.PlayerId, currency), call.Cancellation);
+        return FunctionResults.Ok(type, Currency.Format(currency, units));
+    }
+
+    private async Task<FunctionOutcome> GetVarelAsync(FunctionCall call)
+    {
+        var units = await store.ReadAsync(s => s.GetBalance(call.PlayerId, Currency.Varel), call.Cancellation);
+        return FunctionResults.Balance(FunctionNames.GetVarel, Currency.ToDecimal(Currency.Varel, units));
+    }
+
+    private async Task<FunctionOutcome> GetBalanceAsync(FunctionCall call)
+    {
+        var symbol = call.RequireString("symbol");
+        var currency = Currency.FromSymbol(symbol)
+            ?? throw new Api.ArgumentProblemException("symbol", "The argument 'symbol' must be \"BTC\" or \"VRL\".");
+        var units = await store.ReadAsync(s => s.GetBalance(call.PlayerId, currency), call.Cancellation);
+        return FunctionResults.Balance(FunctionNames.GetBalance, Currency.ToDecimal(currency, units));
+    }
+
+    private async Task<FunctionOutcome> UpdateBalanceAsync(FunctionCall call)
+    {
+        var amount = call.RequireInt("amount");
+        var type = call.RequireString("type");
+        var symbol = call.RequireString("symbol");
+        const string name = FunctionNames.UpdateBalance;
+
+        if (!settings.Rewards.TryGetValue(type, out var rule))
+            return FunctionResults.Refused(name, RefusalCodes.RewardNotAllowed, $"No reward of type '{type}' exists.");
+        var currency = Currency.FromSymbol(symbol);
+        if (!string.Equals(symbol, rule.Symbol, StringComparison.Ordinal) || currency is null)
+            return FunctionResults.Refused(name, RefusalCodes.RewardNotAllowed, $"The reward '{type}' is paid in {rule.Symbol}, not '{symbol}'.");
+        if (amount < rule.MinAmount || amount > rule.MaxAmount)
+            return FunctionResults.Refused(name, RefusalCodes.RewardNotAllowed,
+                $"The reward '{type}' pays between {rule.MinAmount} and {rule.MaxAmount}, not {amount}.");
+
+        var reason = LedgerReasons.Reward(type);
+        var windowStart = call.NowTicks - TimeSpan.FromSeconds(rule.WindowSeconds).Ticks;
+        var after = await store.WriteAsync(s =>
+        {
+            if (s.CountLedgerSince(call.PlayerId, reason, windowStart) >= rule.PerWindow)
+                return (long?)null;
+            return s.TryChangeBalance(call.PlayerId, currency, amount * Currency.UnitsPerWhole(currency), reason, null, call.NowTicks);
+        }, call.Cancellation);
+        return after is { } units
+            ? FunctionResults.Ok(name, Currency.Format(currency, units))
+            : FunctionResults.Refused(name, RefusalCodes.RewardLimitReached,
+                $"The reward '{type}' can be claimed {rule.PerWindow} time(s) per {rule.WindowSeconds} s; try again later.");
+    }
+
+    private async Task<FunctionOutcome> MintAsync(FunctionCall call, string currency, int sign, string amountKey)
+    {
+        if (!settings.Development.AllowMintFunctions)
+            return FunctionOutcome.Error(StatusCodes.Status403Forbidden, ApiErrorCodes.FunctionForbidden,
+                $"The function '{call.Name}' is not open to players.");
+        var amount = call.RequireInt(amountKey);
+        if (amount <= 0)
+            throw new Api.ArgumentProblemException(amountKey, $"The argument '{amountKey}' must be a positive integer.");
+        var delta = sign * amount * Currency.UnitsPerWhole(currency);
+        var after = await store.WriteAsync(
+            s => s.TryChangeBalance(call.PlayerId, currency, delta, LedgerReasons.Development(call.Name), null, call.NowTicks),
+            call.Cancellation);
+        return after is { } units
+            ? FunctionResults.Ok(call.Name, Currency.Format(currency, units))
+            : FunctionResults.Refused(call.Name, RefusalCodes.InsufficientFunds, "The balance does not cover this amount.");
+    }
+}

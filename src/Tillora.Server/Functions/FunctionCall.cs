@@ -1,0 +1,71 @@
+using System.Text.Json;
+using Tillora.Server.Api;
+
+namespace Tillora.Server.Functions;
+
+/// <summary>One call of a server function: who calls, with which argument object, at what time.</summary>
+internal sealed class FunctionCall(string name, long playerId, JsonElement? argument, DateTimeOffset now, CancellationToken ct)
+{
+    private readonly List<string> _logs = [];
+
+    public string Name { get; } = name;
+    public long PlayerId { get; } = playerId;
+    public DateTimeOffset Now { get; } = now;
+    public long NowTicks => Now.UtcTicks;
+    public CancellationToken Cancellation { get; } = ct;
+    public IReadOnlyList<string> Logs => _logs;
+
+    /// <summary>Adds a message to the execution log returned with the result.</summary>
+    public void Log(string message) => _logs.Add(message);
+
+    public int RequireInt(string key)
+    {
+        var value = Require(key);
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var result))
+            throw new ArgumentProblemException(key, $"The argument '{key}' must be a 32-bit integer.");
+        return result;
+    }
+
+    public string RequireString(string key)
+    {
+        var value = Require(key);
+        if (value.ValueKind != JsonValueKind.String)
+            throw new ArgumentProblemException(key, $"The argument '{key}' must be a string.");
+        return value.GetString()!;
+    }
+
+    public bool? OptionalBool(string key)
+    {
+        if (!TryGet(key, out var value) || value.ValueKind == JsonValueKind.Null)
+            return null;
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new ArgumentProblemException(key, $"The argument '{key}' must be true or false."),
+        };
+    }
+
+    private JsonElement Require(string key) =>
+        TryGet(key, out var value) && value.ValueKind != JsonValueKind.Null
+            ? value
+            : throw new ArgumentProblemException(key, $"The argument '{key}' is missing.");
+
+    private bool TryGet(string key, out JsonElement value)
+    {
+        value = default;
+        if (argument is not { } arg || arg.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null)
+            return false;
+        if (arg.ValueKind != JsonValueKind.Object)
+            throw new ArgumentProblemException("argument", "The argument must be a JSON object.");
+        return arg.TryGetProperty(key, out value);
+    }
+}
+
+/// <summary>What a function answers: a result record, or an error in the structured shape.</summary>
+internal sealed record FunctionOutcome(object? Result, int Status = StatusCodes.Status200OK, string? ErrorCode = null, string? ErrorMessage = null)
+{
+    public static FunctionOutcome Ok(object result) => new(result);
+
+    public static FunctionOutcome Error(int status, string code, string message) => new(null, status, code, message);
+}

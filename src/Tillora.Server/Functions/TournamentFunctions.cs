@@ -1,0 +1,64 @@
+using Tillora.Contracts.Functions;
+using Tillora.Server.Api;
+using Tillora.Server.Economy;
+using Tillora.Server.Leaderboards;
+using Tillora.Server.Settings;
+using Tillora.Server.Storage;
+
+namespace Tillora.Server.Functions;
+
+/// <summary>Tournament enrolment: the fee comes from the server's own table and buys one period.</summary>
+internal sealed class TournamentFunctions(IGameStore store, ServerSettings settings, TournamentSettlement settlement)
+{
+    public void Register(FunctionCatalog catalog)
+    {
+        catalog.Add(FunctionNames.IsEnrolledInTournament, IsEnrolledAsync);
+        catalog.Add(FunctionNames.SubtractVarelForTournament, PayFeeAsync);
+    }
+
+    private async Task<FunctionOutcome> IsEnrolledAsync(FunctionCall call)
+    {
+        var period = StatisticPeriods.At(RequireStatistic(call), call.Now);
+        await settlement.EnsureSettledAsync(call.Cancellation);
+        var enrolled = await store.ReadAsync(s => s.IsEnrolled(period.Statistic, period.Key, call.PlayerId), call.Cancellation);
+        return FunctionResults.Answer(FunctionNames.IsEnrolledInTournament, enrolled,
+            enrolled ? $"Enrolled in {period.Statistic} until {period.End:O}" : $"Not enrolled in {period.Statistic}");
+    }
+
+    private async Task<FunctionOutcome> PayFeeAsync(FunctionCall call)
+    {
+        const string name = FunctionNames.SubtractVarelForTournament;
+        var period = StatisticPeriods.At(RequireStatistic(call), call.Now);
+        var amount = call.RequireInt("amount");
+        if (call.OptionalBool("isTournamentFee") == false)
+            throw new ArgumentProblemException("isTournamentFee", "The argument 'isTournamentFee' must be true.");
+        var fee = settings.Tournaments.Fees.GetValueOrDefault(period.Statistic);
+        if (fee <= 0 || amount != fee)
+            return FunctionResults.Refused(name, RefusalCodes.WrongFee, $"The entry fee of {period.Statistic} is {fee} VRL, not {amount}.");
+
+        await settlement.EnsureSettledAsync(call.Cancellation);
+        var feeUnits = fee * Currency.VarelUnitsPerToken;
+        var outcome = await store.WriteAsync(s =>
+        {
+            if (s.IsEnrolled(period.Statistic, period.Key, call.PlayerId))
+                return FunctionResults.Refused(name, RefusalCodes.AlreadyEnrolled, $"Already enrolled in {period.Statistic} for this period.");
+            var after = s.TryChangeBalance(call.PlayerId, Currency.Varel, -feeUnits, LedgerReasons.TournamentFee,
+                $"{period.Statistic}:{period.Key}", call.NowTicks);
+            if (after is null)
+                return FunctionResults.Refused(name, RefusalCodes.InsufficientFunds, $"The entry fee is {fee} VRL; the balance is too low.");
+            s.TryEnroll(period.Statistic, period.Key, call.PlayerId, feeUnits, call.NowTicks);
+            return FunctionResults.Ok(name, Currency.Format(Currency.Varel, after.Value));
+        }, call.Cancellation);
+        if (outcome.Result is ResponseData { Success: true })
+            call.Log($"Enrolled in {period.Statistic} until {period.End:O}");
+        return outcome;
+    }
+
+    private static string RequireStatistic(FunctionCall call)
+    {
+        var statistic = call.RequireString("leaderBoard");
+        return StatisticPeriods.IsKnown(statistic)
+            ? statistic
+            : throw new ArgumentProblemException("leaderBoard", "The argument 'leaderBoard' must be \"Daily\", \"PlayerScore\" or \"Monthly\".");
+    }
+}

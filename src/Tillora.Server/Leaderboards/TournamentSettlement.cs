@@ -1,0 +1,93 @@
+using Tillora.Server.Economy;
+using Tillora.Server.Settings;
+using Tillora.Server.Storage;
+
+namespace Tillora.Server.Leaderboards;
+
+/// <summary>
+/// Pays the prize of every finished tournament period exactly once: the prize row's unique key
+/// (statistic, period) is written in the same transaction as the credit, so a second run, a
+/// restart or two racing requests cannot pay again. Runs at start, every minute and on access,
+/// so periods that ended while the server was down are paid as soon as it is back.
+/// </summary>
+internal sealed class TournamentSettlement(IGameStore store, ServerSettings settings, TimeProvider clock, ILogger<TournamentSettlement> logger)
+{
+    private readonly Lock _lock = new();
+    private string? _settledFor;
+
+    /// <summary>Settles every finished period unless that was already done in the current periods.</summary>
+    public async Task EnsureSettledAsync(CancellationToken ct)
+    {
+        var now = clock.GetUtcNow();
+        var currentKeys = string.Join('|', StatisticPeriods.All.Select(s => StatisticPeriods.At(s, now).Key));
+        lock (_lock)
+        {
+            if (_settledFor == currentKeys)
+                return;
+        }
+        await SettleAsync(now, ct);
+        lock (_lock)
+            _settledFor = currentKeys;
+    }
+
+    /// <summary>Settles every period that ended before <paramref name="now"/>; returns how many were settled.</summary>
+    public async Task<int> SettleAsync(DateTimeOffset now, CancellationToken ct)
+    {
+        var prize = (long)settings.Tournaments.PrizeSats;
+        var paid = await store.WriteAsync(s =>
+        {
+            var settled = new List<(string Statistic, string Key, string? Winner)>();
+            foreach (var period in s.UnsettledPeriods())
+            {
+                if (!StatisticPeriods.IsKnown(period.Statistic)
+                    || string.CompareOrdinal(period.PeriodKey, StatisticPeriods.At(period.Statistic, now).Key) >= 0)
+                    continue;
+                var winner = s.TopEnrolled(period.Statistic, period.PeriodKey);
+                if (!s.TryInsertPrize(period.Statistic, period.PeriodKey, winner?.PlayerId, winner is null ? 0 : prize, now.UtcTicks))
+                    continue;
+                if (winner is not null)
+                {
+                    s.TryChangeBalance(winner.PlayerId, Currency.Points, prize, LedgerReasons.TournamentPrize,
+                        $"{period.Statistic}:{period.PeriodKey}", now.UtcTicks);
+                }
+                settled.Add((period.Statistic, period.PeriodKey, winner?.PublicId));
+            }
+            return settled;
+        }, ct);
+        foreach (var (statistic, key, winner) in paid)
+        {
+            if (winner is null)
+                logger.LogInformation("Tournament {Statistic} {Period} ended without a ranked entrant", statistic, key);
+            else
+                logger.LogInformation("Tournament {Statistic} {Period} paid {Prize} sats to player {Player}", statistic, key, prize, winner);
+        }
+        return paid.Count;
+    }
+}
+
+/// <summary>Runs the settlement at start and then every minute.</summary>
+internal sealed class TournamentSettlementService(TournamentSettlement settlement, ILogger<TournamentSettlementService> logger) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        while (!stoppingToken.IsCancellationRequested)
+        {
+            try
+            {
+                await settlement.EnsureSettledAsync(stoppingToken);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                logger.LogError(e, "Tournament settlement failed; it is retried in a minute");
+            }
+            try
+            {
+                await Task.Delay(TimeSpan.FromMinutes(1), stoppingToken);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+}

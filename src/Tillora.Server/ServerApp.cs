@@ -1,0 +1,123 @@
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.DataProtection;
+using Tillora.Server.Accounts;
+using Tillora.Server.Api;
+using Tillora.Server.Auth;
+using Tillora.Server.Functions;
+using Tillora.Server.Hosting;
+using Tillora.Server.Leaderboards;
+using Tillora.Server.Settings;
+using Tillora.Server.Storage;
+using Tillora.Server.Storage.Sqlite;
+
+namespace Tillora.Server;
+
+/// <summary>How to build the back end; shared by the standalone program, the embedded server and the tests.</summary>
+internal sealed class ServerAppOptions
+{
+    /// <summary>Command-line arguments (settings as <c>--Section:Key value</c>, <c>--urls</c>).</summary>
+    public string[] Args { get; init; } = [];
+    /// <summary>The clock; the system clock when null.</summary>
+    public TimeProvider? Clock { get; init; }
+    /// <summary>Settings that win over every other source.</summary>
+    public IDictionary<string, string?>? Settings { get; init; }
+    /// <summary>Addresses to listen on, overriding settings.</summary>
+    public string? Urls { get; init; }
+    /// <summary>When set, logs go only to this callback (the console logger is removed).</summary>
+    public Action<ServerLogEntry>? LogSink { get; init; }
+    /// <summary>Drop the default log providers even without a sink (the embedded server).</summary>
+    public bool QuietLogs { get; init; }
+}
+
+/// <summary>Builds the back end's web application.</summary>
+internal static class ServerApp
+{
+    /// <summary>Builds the application and creates or migrates the database; the caller starts it.</summary>
+    public static async Task<WebApplication> BuildAsync(ServerAppOptions options, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = options.Args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Configuration.AddEnvironmentVariables("TILLORA_");
+        builder.Configuration.AddCommandLine(options.Args);
+        if (options.Settings is not null)
+            builder.Configuration.AddInMemoryCollection(options.Settings);
+        if (options.Urls is not null)
+            builder.WebHost.UseUrls(options.Urls);
+        if (options.LogSink is not null || options.QuietLogs)
+            builder.Logging.ClearProviders();
+        if (options.LogSink is not null)
+            builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
+
+        // Failed ticket checks are answered 401; they are not worth an information line each.
+        builder.Logging.AddFilter(typeof(TicketAuthenticationHandler).FullName, LogLevel.Warning);
+
+        var settings = LoadSettings(builder.Configuration);
+        var clock = options.Clock ?? TimeProvider.System;
+        ConfigureServices(builder.Services, settings, clock);
+
+        var app = builder.Build();
+        await app.Services.GetRequiredService<IGameStore>().InitializeAsync(ct);
+        MapEndpoints(app);
+        return app;
+    }
+
+    /// <summary>The settings from every configuration source, with the code's defaults underneath.</summary>
+    public static ServerSettings LoadSettings(IConfiguration configuration)
+    {
+        var settings = new ServerSettings();
+        configuration.Bind(settings);
+        return settings;
+    }
+
+    /// <summary>The full path of the database file.</summary>
+    public static string DatabasePath(ServerSettings settings)
+    {
+        var dir = string.IsNullOrWhiteSpace(settings.Storage.DataDir)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tillora", "server")
+            : settings.Storage.DataDir;
+        return Path.GetFullPath(Path.Combine(dir, settings.Storage.DatabaseFile));
+    }
+
+    private static void ConfigureServices(IServiceCollection services, ServerSettings settings, TimeProvider clock)
+    {
+        services.AddSingleton(settings);
+        services.AddSingleton(clock);
+        services.AddSingleton(sp => new SqliteGameStore(DatabasePath(settings), settings.Storage.BusyTimeoutMs, clock,
+            sp.GetRequiredService<ILogger<SqliteGameStore>>()));
+        services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<SqliteGameStore>());
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<ScoreBoard>();
+        services.AddSingleton<TournamentSettlement>();
+        services.AddSingleton<BalanceFunctions>();
+        services.AddSingleton<ScoreFunctions>();
+        services.AddSingleton<TournamentFunctions>();
+        services.AddSingleton<ReferralFunctions>();
+        services.AddSingleton<FunctionCatalog>();
+        services.AddHostedService<TournamentSettlementService>();
+
+        // Nothing is encrypted with data protection; keep its keys in memory instead of the user profile.
+        services.AddDataProtection().UseEphemeralDataProtectionProvider();
+        services.AddAuthentication(TicketAuthenticationHandler.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, TicketAuthenticationHandler>(TicketAuthenticationHandler.SchemeName, null);
+        services.AddAuthorization();
+        RateLimits.Add(services, settings.RateLimits);
+    }
+
+    private static void MapEndpoints(WebApplication app)
+    {
+        app.UseMiddleware<ErrorMiddleware>();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.UseRateLimiter();
+
+        SystemEndpoints.Map(app);
+        AuthEndpoints.Map(app);
+        var api = app.MapGroup("/api/v1").RequireAuthorization().RequireRateLimiting(RateLimits.PlayerPolicy);
+        AccountEndpoints.Map(api);
+        FunctionEndpoints.Map(api);
+        LeaderboardEndpoints.Map(api);
+    }
+}

@@ -1,0 +1,71 @@
+namespace Tillora.Server.Storage;
+
+/// <summary>
+/// The database of the back end. Every request runs its work in exactly one transaction:
+/// <see cref="WriteAsync{T}"/> takes the write lock first (SQLite: <c>BEGIN IMMEDIATE</c>), so two
+/// requests can never both see the same balance and both spend it; <see cref="ReadAsync{T}"/> reads
+/// one consistent snapshot. The work throws to roll back.
+/// </summary>
+internal interface IGameStore
+{
+    /// <summary>Creates the database when absent and migrates its schema to the current version.</summary>
+    Task InitializeAsync(CancellationToken ct);
+
+    /// <summary>Runs <paramref name="work"/> in one write transaction, committed when it returns.</summary>
+    Task<T> WriteAsync<T>(Func<IStoreSession, T> work, CancellationToken ct);
+
+    /// <summary>Runs <paramref name="work"/> in one read-only snapshot.</summary>
+    Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct);
+}
+
+/// <summary>The statements one transaction may run. All SQL behind it is parameterised.</summary>
+internal interface IStoreSession
+{
+    PlayerRow? FindPlayerByCustomId(string customId);
+    PlayerRow? FindPlayerByPublicId(string publicId);
+    PlayerRow? GetPlayer(long playerId);
+    /// <summary>Inserts a player unless the custom id exists; true when inserted.</summary>
+    bool TryInsertPlayer(string publicId, string customId, long now, string srDay);
+    /// <summary>Sets the display name; false when another player holds the same key.</summary>
+    bool TrySetDisplayName(long playerId, string displayName, string nameKey);
+    /// <summary>Marks the token account as created; false when it already was.</summary>
+    bool TryCreateTokenAccount(long playerId, long now);
+    void SetSrDay(long playerId, string day);
+
+    void InsertSession(byte[] ticketHash, long playerId, long now, long expiresAt);
+    SessionRow? FindSession(byte[] ticketHash);
+    int DeleteExpiredSessions(long now);
+
+    long GetBalance(long playerId, string currency);
+    Dictionary<string, long> GetBalances(long playerId);
+    /// <summary>
+    /// Adds <paramref name="delta"/> (negative to spend) only when the balance stays at or above zero,
+    /// and appends the ledger row. Returns the balance after, or null when refused (nothing changed).
+    /// </summary>
+    long? TryChangeBalance(long playerId, string currency, long delta, string reason, string? reference, long now);
+    int CountLedgerSince(long playerId, string reason, long since);
+    List<LedgerRow> GetLedger(long playerId, int limit);
+
+    /// <summary>Keeps the better of the stored and the given value; returns the stored row afterwards.</summary>
+    ScoreRow SubmitBest(string statistic, string periodKey, long playerId, long value, long now);
+    ScoreRow? GetScore(string statistic, string periodKey, long playerId);
+    /// <summary>How many entries rank ahead of the given one (higher value, or equal and reached earlier).</summary>
+    int CountAhead(string statistic, string periodKey, ScoreRow entry);
+    List<ScoreRow> GetRange(string statistic, string periodKey, int offset, int limit);
+
+    bool IsEnrolled(string statistic, string periodKey, long playerId);
+    bool TryEnroll(string statistic, string periodKey, long playerId, long feeUnits, long now);
+    /// <summary>Every period with enrolments whose prize has not been settled.</summary>
+    List<PeriodRow> UnsettledPeriods();
+    /// <summary>The best-ranked enrolled player of a period, or null when no enrolled player has a score.</summary>
+    ScoreRow? TopEnrolled(string statistic, string periodKey);
+    /// <summary>Records a settled period; false when it was already settled.</summary>
+    bool TryInsertPrize(string statistic, string periodKey, long? winnerPlayerId, long amount, long now);
+
+    List<ItemRow> GetItems(long playerId);
+    void InsertItem(string instanceId, long playerId, string itemId, long now);
+    /// <summary>Records that a player redeemed a code; false when the player already had.</summary>
+    bool TryInsertReferral(long refereePlayerId, long referrerPlayerId, long now);
+
+    void InsertEvent(long playerId, string name, long now);
+}

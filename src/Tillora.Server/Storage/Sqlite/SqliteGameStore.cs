@@ -1,0 +1,159 @@
+using System.Globalization;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Tillora.Server.Storage.Sqlite;
+
+/// <summary>
+/// The SQLite store: one file in WAL mode with full synchronous commits. Writers in this process
+/// queue on an async gate before <c>BEGIN IMMEDIATE</c>, so they wait without spinning on the
+/// file lock; the lock itself still guards against other processes (the admin command).
+/// </summary>
+internal sealed class SqliteGameStore : IGameStore, IDisposable
+{
+    private readonly string _path;
+    private readonly string _connectionString;
+    private readonly int _busyTimeoutMs;
+    private readonly ILogger _logger;
+    private readonly TimeProvider _clock;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    public SqliteGameStore(string path, int busyTimeoutMs, TimeProvider clock, ILogger<SqliteGameStore> logger)
+    {
+        _path = path;
+        _busyTimeoutMs = busyTimeoutMs;
+        _clock = clock;
+        _logger = logger;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = Math.Max(1, busyTimeoutMs / 1000),
+        }.ToString();
+    }
+
+    /// <summary>The database file.</summary>
+    public string Path => _path;
+
+    public Task InitializeAsync(CancellationToken ct)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path))!);
+        if (File.Exists(_path) && !IsSound())
+            MoveAside();
+
+        using var connection = Open();
+        connection.Execute("PRAGMA journal_mode=WAL;");
+        var version = connection.ExecuteScalar<long>("PRAGMA user_version;");
+        if (version > SqliteSchema.CurrentVersion)
+            throw new InvalidOperationException(
+                $"The database has schema version {version}, newer than this server knows ({SqliteSchema.CurrentVersion}).");
+        for (var v = (int)version; v < SqliteSchema.CurrentVersion; v++)
+        {
+            connection.Execute("BEGIN IMMEDIATE;");
+            try
+            {
+                connection.Execute(SqliteSchema.Migrations[v]);
+                connection.Execute($"PRAGMA user_version = {v + 1};");
+                connection.Execute("COMMIT;");
+            }
+            catch
+            {
+                connection.Execute("ROLLBACK;");
+                throw;
+            }
+            _logger.LogInformation("Database schema migrated to version {Version}", v + 1);
+        }
+        return Task.CompletedTask;
+    }
+
+    public async Task<T> WriteAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
+    {
+        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            using var connection = Open();
+            connection.Execute("BEGIN IMMEDIATE;");
+            try
+            {
+                var result = work(new SqliteStoreSession(connection));
+                connection.Execute("COMMIT;");
+                return result;
+            }
+            catch
+            {
+                connection.Execute("ROLLBACK;");
+                throw;
+            }
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    public Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        using var connection = Open();
+        connection.Execute("BEGIN;");
+        try
+        {
+            return Task.FromResult(work(new SqliteStoreSession(connection)));
+        }
+        finally
+        {
+            connection.Execute("COMMIT;");
+        }
+    }
+
+    public void Dispose()
+    {
+        _writeGate.Dispose();
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        connection.Execute($"PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout={_busyTimeoutMs};");
+        return connection;
+    }
+
+    private bool IsSound()
+    {
+        try
+        {
+            using var connection = new SqliteConnection(_connectionString);
+            connection.Open();
+            var verdict = connection.ExecuteScalar<string>("PRAGMA quick_check;");
+            return string.Equals(verdict, "ok", StringComparison.Ordinal);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            return false;
+        }
+        finally
+        {
+            using var connection = new SqliteConnection(_connectionString);
+            SqliteConnection.ClearPool(connection);
+        }
+    }
+
+    // A damaged file is kept for inspection under a timestamped name, never overwritten.
+    private void MoveAside()
+    {
+        var stamp = _clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = $"{_path}.corrupt-{stamp}";
+        File.Move(_path, aside);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            if (File.Exists(_path + suffix))
+                File.Move(_path + suffix, aside + suffix);
+        }
+        _logger.LogError("The database file was damaged; it was kept aside as {Aside} and a new database was started", aside);
+    }
+}

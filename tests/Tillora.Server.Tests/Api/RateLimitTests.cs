@@ -1,0 +1,55 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Tillora.Server.Tests.Support;
+
+namespace Tillora.Server.Tests.Api;
+
+public sealed class RateLimitTests
+{
+    [Fact]
+    public async Task A_burst_of_function_calls_is_answered_429_with_retry_after_per_player()
+    {
+        await using var server = await ServerHarness.StartAsync(new() { ["RateLimits:PlayerPermits"] = "5", ["RateLimits:PlayerWindowSeconds"] = "60" });
+        var busy = await server.LoginAsync();
+        var calm = await server.LoginAsync();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => busy.SendAsync(HttpMethod.Post, "api/v1/functions/getPoints", new { })));
+
+        Assert.Equal(5, answers.Count(a => a.StatusCode == HttpStatusCode.OK));
+        var refused = answers.Where(a => a.StatusCode == HttpStatusCode.TooManyRequests).ToList();
+        Assert.Equal(7, refused.Count);
+        Assert.All(refused, r => Assert.True(r.Headers.RetryAfter?.Delta > TimeSpan.Zero, "A 429 says when to retry"));
+        Assert.Equal("TooManyRequests", (await refused[0].Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString());
+        Assert.Equal(HttpStatusCode.OK, (await calm.SendAsync(HttpMethod.Post, "api/v1/functions/getPoints", new { })).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_burst_of_logins_from_one_address_is_answered_429_with_retry_after()
+    {
+        await using var server = await ServerHarness.StartAsync(new() { ["RateLimits:LoginPermits"] = "3" });
+        var answers = new List<HttpResponseMessage>();
+        for (var i = 0; i < 5; i++)
+            answers.Add(await server.Http.PostAsJsonAsync("api/v1/auth/login", new { customId = "device-" + i + "-burst", createAccount = true }));
+        Assert.Equal(3, answers.Count(a => a.StatusCode == HttpStatusCode.OK));
+        Assert.All(answers.Skip(3), a =>
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, a.StatusCode);
+            Assert.NotNull(a.Headers.RetryAfter);
+        });
+    }
+
+    [Fact]
+    public async Task Score_submissions_are_rate_limited_per_player()
+    {
+        await using var server = await ServerHarness.StartAsync(new() { ["Scores:SubmissionsPerMinute"] = "2" });
+        var player = await server.LoginAsync();
+        Assert.True((await player.ResultAsync("UpdateHighScore", new { amount = 1 })).GetProperty("success").GetBoolean());
+        var posted = await player.SendAsync(HttpMethod.Post, "api/v1/statistics", new { statistics = new[] { new { statisticName = "PlayerScore", value = 2 } } });
+        Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+        Assert.Equal("TooManyScores", (await player.ResultAsync("UpdateHighScore", new { amount = 3 })).GetProperty("code").GetString());
+        var refused = await player.SendAsync(HttpMethod.Post, "api/v1/statistics", new { statistics = new[] { new { statisticName = "PlayerScore", value = 4 } } });
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.NotNull(refused.Headers.RetryAfter);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Net;
+using Tillora.Server.Storage;
+using Tillora.Server.Tests.Support;
+
+namespace Tillora.Server.Tests.Functions;
+
+public sealed class BalanceTests
+{
+    [Theory]
+    [InlineData("Spinner", "BTC", 50, 5, 3600)]
+    [InlineData("On interstitial", "VRL", 1, 1, 60)]
+    [InlineData("Follow", "BTC", 10, 3, 86400)]
+    public async Task A_reward_type_pays_at_most_its_limit_per_window(string type, string symbol, int amount, int perWindow, int windowSeconds)
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        for (var i = 0; i < perWindow; i++)
+        {
+            Assert.True((await player.ResultAsync("UpdateBalance", new { amount, type, symbol })).GetProperty("success").GetBoolean());
+            server.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        var refused = await player.ResultAsync("UpdateBalance", new { amount, type, symbol });
+        Assert.Equal("RewardLimitReached", refused.GetProperty("code").GetString());
+        Assert.Equal(amount * perWindow, await player.BalanceAsync(symbol));
+
+        // The window slides: once the first credit is a window old, one more is allowed.
+        server.Clock.Advance(TimeSpan.FromSeconds(windowSeconds - perWindow));
+        Assert.True((await player.ResultAsync("UpdateBalance", new { amount, type, symbol })).GetProperty("success").GetBoolean());
+        Assert.Equal(amount * (perWindow + 1), await player.BalanceAsync(symbol));
+    }
+
+    [Fact]
+    public async Task Reward_rules_are_settings()
+    {
+        await using var server = await ServerHarness.StartAsync(new()
+        {
+            ["Rewards:Spinner:MaxAmount"] = "500",
+            ["Rewards:Daily bonus:Symbol"] = "VRL",
+            ["Rewards:Daily bonus:MinAmount"] = "2",
+            ["Rewards:Daily bonus:MaxAmount"] = "2",
+            ["Rewards:Daily bonus:PerWindow"] = "1",
+            ["Rewards:Daily bonus:WindowSeconds"] = "86400",
+        });
+        var player = await server.LoginAsync();
+        Assert.True((await player.ResultAsync("UpdateBalance", new { amount = 500, type = "Spinner", symbol = "BTC" })).GetProperty("success").GetBoolean());
+        Assert.True((await player.ResultAsync("UpdateBalance", new { amount = 2, type = "Daily bonus", symbol = "VRL" })).GetProperty("success").GetBoolean());
+        // The other fields of a changed rule keep their defaults.
+        Assert.True((await player.ResultAsync("UpdateBalance", new { amount = 1, type = "On interstitial", symbol = "VRL" })).GetProperty("success").GetBoolean());
+        Assert.Equal("RewardNotAllowed",
+            (await player.ResultAsync("UpdateBalance", new { amount = 1, type = "Spinner", symbol = "VRL" })).GetProperty("code").GetString());
+    }
+
+    [Fact]
+    public async Task Fifty_concurrent_spends_of_a_balance_that_covers_two_let_exactly_two_through()
+    {
+        await using var server = await ServerHarness.StartAsync(new() { ["Development:AllowMintFunctions"] = "true" });
+        var player = await server.LoginAsync();
+        await server.CreditAsync(player.PlayerId, "PT", "25");
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => player.CallAsync("subtractPoint", new { amount = 10 })));
+
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Equal(2, answers.Count(a => a.Body.GetProperty("result").GetProperty("success").GetBoolean()));
+        Assert.Equal(48, answers.Count(a => Code(a.Body.GetProperty("result")) == "InsufficientFunds"));
+        Assert.Equal(5m, await player.BalanceAsync("BTC"));
+
+        var ledger = await LedgerAsync(server, player, "PT");
+        Assert.Equal(3, ledger.Count);
+        Assert.Equal(5, ledger.Sum(r => r.Delta));
+        Assert.All(ledger, r => Assert.True(r.BalanceAfter >= 0));
+        Assert.Equal(5, ledger.OrderBy(r => r.Id).Last().BalanceAfter);
+    }
+
+    [Fact]
+    public async Task Concurrent_tournament_fees_charge_once_per_period()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        await server.CreditAsync(player.PlayerId, "VRL", "100");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => player.ResultAsync("subtractVarelForTournament",
+            new { amount = 10, isTournamentFee = true, leaderBoard = "Daily" })));
+        Assert.Single(answers, a => a.GetProperty("success").GetBoolean());
+        Assert.Equal(19, answers.Count(a => Code(a) == "AlreadyEnrolled"));
+        Assert.Equal(90m, await player.BalanceAsync("VRL"));
+    }
+
+    [Fact]
+    public async Task The_day_rollover_resets_sats_withdrawn_today_once_the_utc_day_has_ended()
+    {
+        var start = new DateTimeOffset(2026, 12, 31, 23, 59, 58, TimeSpan.Zero);
+        await using var server = await ServerHarness.StartAsync(start: start);
+        var player = await server.LoginAsync();
+        await server.CreditAsync(player.PlayerId, "SR", "150");
+
+        var sameDay = await player.ResultAsync("hasDayPassed");
+        Assert.False(sameDay.GetProperty("success").GetBoolean());
+        Assert.Equal("150", (await player.ResultAsync("getsatRedeemed")).GetProperty("data").GetString());
+
+        server.Clock.Advance(TimeSpan.FromSeconds(2));
+        var nextDay = await player.ResultAsync("hasDayPassed");
+        Assert.Equal("hasDayPassed", nextDay.GetProperty("type").GetString());
+        Assert.True(nextDay.GetProperty("success").GetBoolean());
+        Assert.Equal("0", (await player.ResultAsync("getsatRedeemed")).GetProperty("data").GetString());
+        Assert.False((await player.ResultAsync("hasDayPassed")).GetProperty("success").GetBoolean(), "The reset happens once per day");
+
+        var reset = Assert.Single(await LedgerAsync(server, player, "SR"), r => r.Reason == "day-reset");
+        Assert.Equal(-150, reset.Delta);
+        Assert.Equal(0, reset.BalanceAfter);
+    }
+
+    [Fact]
+    public async Task Every_balance_change_writes_one_ledger_row_with_reason_and_balance_after()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        await player.ResultAsync("UpdateBalance", new { amount = 30, type = "Spinner", symbol = "BTC" });
+        await player.ResultAsync("UpdateBalance", new { amount = 10, type = "Follow", symbol = "BTC" });
+        await player.ResultAsync("UpdateBalance", new { amount = 1000, type = "Spinner", symbol = "BTC" });
+
+        var ledger = (await LedgerAsync(server, player, "PT")).OrderBy(r => r.Id).ToList();
+        Assert.Equal([("reward:Spinner", 30L, 30L), ("reward:Follow", 10L, 40L)],
+            ledger.Select(r => (r.Reason, r.Delta, r.BalanceAfter)).ToList());
+        Assert.All(ledger, r => Assert.Equal(server.Clock.Now.UtcTicks, r.CreatedAt));
+    }
+
+    private static string? Code(System.Text.Json.JsonElement result) =>
+        result.TryGetProperty("code", out var code) ? code.GetString() : null;
+
+    internal static Task<List<LedgerRow>> LedgerAsync(ServerHarness server, Player player, string currency) =>
+        server.Store.ReadAsync(s => s.GetLedger(s.FindPlayerByPublicId(player.PlayerId)!.Id, 1000).Where(r => r.Currency == currency).ToList(),
+            CancellationToken.None);
+}

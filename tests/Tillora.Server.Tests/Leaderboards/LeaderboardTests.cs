@@ -1,0 +1,114 @@
+using System.Net;
+using System.Text.Json;
+using Tillora.Server.Tests.Support;
+
+namespace Tillora.Server.Tests.Leaderboards;
+
+public sealed class LeaderboardTests
+{
+    private static async Task<Player> PlayerWithScoreAsync(ServerHarness server, string? name, int score)
+    {
+        var player = await server.LoginAsync();
+        if (name is not null)
+            await player.SendAsync(HttpMethod.Post, "api/v1/account/display-name", new { displayName = name });
+        Assert.True((await player.ResultAsync("UpdateHighScore", new { amount = score })).GetProperty("success").GetBoolean());
+        return player;
+    }
+
+    private static List<(string Id, string? Name, int Position, int Value)> Rows(JsonElement board) =>
+        board.GetProperty("leaderboard").EnumerateArray().Select(e => (
+            e.GetProperty("playerId").GetString()!,
+            e.TryGetProperty("displayName", out var n) ? n.GetString() : null,
+            e.GetProperty("position").GetInt32(),
+            e.GetProperty("value").GetInt32())).ToList();
+
+    [Fact]
+    public async Task The_board_orders_by_score_then_by_who_reached_it_first_with_display_names()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var early = await PlayerWithScoreAsync(server, "Early Bird", 50);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        var top = await PlayerWithScoreAsync(server, "Top", 90);
+        var late = await PlayerWithScoreAsync(server, null, 10);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        // Reaching 50 later than "Early Bird" ranks behind, even after improving from 10.
+        await late.ResultAsync("UpdateHighScore", new { amount = 50 });
+        // A lower score never replaces the best of the period.
+        await top.ResultAsync("UpdateHighScore", new { amount = 5 });
+
+        var board = Rows(await early.GetJsonAsync("api/v1/leaderboards/PlayerScore?startPosition=0&maxResults=50"));
+        Assert.Equal([(top.PlayerId, "Top", 0, 90), (early.PlayerId, "Early Bird", 1, 50), (late.PlayerId, null, 2, 50)], board);
+
+        var page = Rows(await early.GetJsonAsync("api/v1/leaderboards/PlayerScore?startPosition=1&maxResults=1"));
+        Assert.Equal([(early.PlayerId, "Early Bird", 1, 50)], page);
+
+        foreach (var statistic in new[] { "Daily", "Monthly" })
+            Assert.Equal(3, Rows(await early.GetJsonAsync($"api/v1/leaderboards/{statistic}")).Count);
+    }
+
+    [Fact]
+    public async Task Around_player_finds_the_rank_deep_in_the_board_and_carries_the_next_reset()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        Player? me = null;
+        for (var score = 60; score >= 1; score--)
+        {
+            var player = await PlayerWithScoreAsync(server, null, score);
+            if (score == 23)
+                me = player;
+        }
+        var around = await me!.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player?maxResults=1");
+        Assert.Equal([(me.PlayerId, null, 37, 23)], Rows(around).Select(r => (r.Id, r.Name, r.Position, r.Value)).ToList());
+        Assert.Equal(new DateTimeOffset(2026, 12, 28, 0, 0, 0, TimeSpan.Zero), around.GetProperty("nextReset").GetDateTimeOffset());
+
+        var window = Rows(await me.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player?maxResults=3"));
+        Assert.Equal([36, 37, 38], window.Select(r => r.Position).ToList());
+        Assert.Equal([24, 23, 22], window.Select(r => r.Value).ToList());
+    }
+
+    [Fact]
+    public async Task A_player_without_a_score_has_no_entry_around_them()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        await PlayerWithScoreAsync(server, null, 5);
+        var newcomer = await server.LoginAsync();
+        var around = await newcomer.GetJsonAsync("api/v1/leaderboards/Daily/around-player");
+        Assert.Empty(around.GetProperty("leaderboard").EnumerateArray());
+        Assert.Equal(new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero), around.GetProperty("nextReset").GetDateTimeOffset());
+    }
+
+    [Theory]
+    [InlineData("api/v1/leaderboards/Weekly", HttpStatusCode.NotFound, "StatisticNotFound")]
+    [InlineData("api/v1/leaderboards/Daily?maxResults=0", HttpStatusCode.BadRequest, "InvalidRequest")]
+    [InlineData("api/v1/leaderboards/Daily?maxResults=101", HttpStatusCode.BadRequest, "InvalidRequest")]
+    [InlineData("api/v1/leaderboards/Daily?startPosition=-1", HttpStatusCode.BadRequest, "InvalidRequest")]
+    [InlineData("api/v1/leaderboards/PlayerScore?periodKey=2026-12-23", HttpStatusCode.BadRequest, "InvalidRequest")]
+    [InlineData("api/v1/leaderboards/Monthly/around-player?maxResults=1000", HttpStatusCode.BadRequest, "InvalidRequest")]
+    public async Task Bad_board_requests_get_the_structured_error(string path, HttpStatusCode status, string code)
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var response = await player.SendAsync(HttpMethod.Get, path);
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal(code, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("code").GetString());
+    }
+
+    [Theory]
+    [InlineData("""{"statistics":[{"statisticName":"PlayerScore","value":10}]}""", HttpStatusCode.OK, null)]
+    [InlineData("""{"statistics":[{"statisticName":"Score","value":10}]}""", HttpStatusCode.NotFound, "StatisticNotFound")]
+    [InlineData("""{"statistics":[{"statisticName":"Daily","value":-1}]}""", HttpStatusCode.BadRequest, "InvalidArgument")]
+    [InlineData("""{"statistics":[]}""", HttpStatusCode.BadRequest, "InvalidRequest")]
+    [InlineData("""{"statistics":[{"statisticName":"Daily","value":"ten"}]}""", HttpStatusCode.BadRequest, "InvalidRequest")]
+    public async Task The_statistics_update_checks_names_and_range(string body, HttpStatusCode status, string? code)
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var response = await player.SendAsync(HttpMethod.Post, "api/v1/statistics", JsonDocument.Parse(body).RootElement);
+        Assert.Equal(status, response.StatusCode);
+        var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        if (code is null)
+            Assert.Equal(10, answer.GetProperty("statistics")[0].GetProperty("value").GetInt32());
+        else
+            Assert.Equal(code, answer.GetProperty("code").GetString());
+    }
+}

@@ -1,0 +1,97 @@
+using Tillora.Server.Tests.Support;
+
+namespace Tillora.Server.Tests.Leaderboards;
+
+public sealed class TournamentTests
+{
+    private static async Task EnrolAsync(Player player, string leaderBoard, int fee)
+    {
+        var paid = await player.ResultAsync("subtractVarelForTournament", new { amount = fee, isTournamentFee = true, leaderBoard });
+        Assert.True(paid.GetProperty("success").GetBoolean(), paid.ToString());
+    }
+
+    private static async Task<decimal> PrizeRowsAsync(ServerHarness server, Player player) =>
+        (await Functions.BalanceTests.LedgerAsync(server, player, "PT")).Count(r => r.Reason == "tournament-prize");
+
+    [Fact]
+    public async Task Enrolment_is_paid_once_per_period_and_reported_by_isEnrolledInTournament()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        await server.CreditAsync(player.PlayerId, "VRL", "520");
+
+        Assert.False((await player.ResultAsync("isEnrolledInTournament", new { leaderBoard = "Monthly" })).GetProperty("success").GetBoolean());
+        await EnrolAsync(player, "Monthly", 500);
+        Assert.True((await player.ResultAsync("isEnrolledInTournament", new { leaderBoard = "Monthly" })).GetProperty("success").GetBoolean());
+        Assert.False((await player.ResultAsync("isEnrolledInTournament", new { leaderBoard = "Daily" })).GetProperty("success").GetBoolean());
+        var twice = await player.ResultAsync("subtractVarelForTournament", new { amount = 500, isTournamentFee = true, leaderBoard = "Monthly" });
+        Assert.Equal("AlreadyEnrolled", twice.GetProperty("code").GetString());
+        Assert.Equal(20m, await player.BalanceAsync("VRL"));
+
+        // A new period needs a new fee.
+        server.Clock.Now = new DateTimeOffset(2027, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        Assert.False((await player.ResultAsync("isEnrolledInTournament", new { leaderBoard = "Monthly" })).GetProperty("success").GetBoolean());
+    }
+
+    [Fact]
+    public async Task The_top_enrolled_player_is_paid_the_prize_once_even_when_the_server_was_down_at_the_reset()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var champion = await server.LoginAsync();
+        var runnerUp = await server.LoginAsync();
+        var unenrolledBest = await server.LoginAsync();
+        foreach (var p in new[] { champion, runnerUp })
+        {
+            await server.CreditAsync(p.PlayerId, "VRL", "10");
+            await EnrolAsync(p, "PlayerScore", 10);
+        }
+        await champion.ResultAsync("UpdateHighScore", new { amount = 80 });
+        await runnerUp.ResultAsync("UpdateHighScore", new { amount = 60 });
+        await unenrolledBest.ResultAsync("UpdateHighScore", new { amount = 999 });
+
+        // The week ends (Monday 2026-12-28 00:00 UTC) while the server is stopped.
+        await server.RestartAsync(whileDown: () => server.Clock.Now = new DateTimeOffset(2026, 12, 28, 0, 0, 5, TimeSpan.Zero));
+        await WaitForAsync(async () => await champion.BalanceAsync("BTC") == 17000m);
+
+        await server.RestartAsync();
+        await champion.ResultAsync("isEnrolledInTournament", new { leaderBoard = "PlayerScore" });
+        await champion.GetJsonAsync("api/v1/leaderboards/PlayerScore");
+
+        Assert.Equal(17000m, await champion.BalanceAsync("BTC"));
+        Assert.Equal(1, await PrizeRowsAsync(server, champion));
+        Assert.Equal(0m, await runnerUp.BalanceAsync("BTC"));
+        Assert.Equal(0m, await unenrolledBest.BalanceAsync("BTC"));
+    }
+
+    [Fact]
+    public async Task Equal_scores_give_the_prize_to_whoever_reached_the_score_first()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var first = await server.LoginAsync();
+        var second = await server.LoginAsync();
+        foreach (var p in new[] { second, first })
+        {
+            await server.CreditAsync(p.PlayerId, "VRL", "10");
+            await EnrolAsync(p, "Daily", 10);
+        }
+        await first.ResultAsync("UpdateHighScore", new { amount = 40 });
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        await second.ResultAsync("UpdateHighScore", new { amount = 40 });
+
+        server.Clock.Now = new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero);
+        await second.ResultAsync("getPoints");
+        Assert.Equal(17000m, await first.BalanceAsync("BTC"));
+        Assert.Equal(0m, await second.BalanceAsync("BTC"));
+    }
+
+    private static async Task WaitForAsync(Func<Task<bool>> condition)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            if (await condition())
+                return;
+            await Task.Delay(50);
+        }
+        Assert.Fail("The condition did not come true within 5 s");
+    }
+}

@@ -1,0 +1,150 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Tillora.Server.Hosting;
+using Tillora.Server.Storage;
+
+namespace Tillora.Server.Tests.Support;
+
+/// <summary>
+/// The real back end on 127.0.0.1 with a port the system picks, a temporary data folder and a
+/// settable clock; the folder is deleted on dispose.
+/// </summary>
+public sealed class ServerHarness : IAsyncDisposable
+{
+    public static readonly DateTimeOffset DefaultStart = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
+
+    private readonly Dictionary<string, string?> _settings;
+    private EmbeddedServer? _server;
+
+    private ServerHarness(string dataDir, ManualClock clock, Dictionary<string, string?> settings)
+    {
+        DataDir = dataDir;
+        Clock = clock;
+        _settings = settings;
+    }
+
+    public string DataDir { get; }
+    public ManualClock Clock { get; }
+    public HttpClient Http { get; private set; } = null!;
+    public ConcurrentQueue<ServerLogEntry> Logs { get; } = new();
+    internal IGameStore Store => (IGameStore)_server!.Services.GetService(typeof(IGameStore))!;
+
+    /// <summary>Starts a server; the rate limits are loose unless a test sets them.</summary>
+    public static async Task<ServerHarness> StartAsync(Dictionary<string, string?>? settings = null, DateTimeOffset? start = null)
+    {
+        var all = new Dictionary<string, string?>
+        {
+            ["RateLimits:PlayerPermits"] = "100000",
+            ["RateLimits:LoginPermits"] = "100000",
+            ["Scores:SubmissionsPerMinute"] = "100000",
+            ["Sessions:LifetimeMinutes"] = "43200",
+        };
+        foreach (var (key, value) in settings ?? [])
+            all[key] = value;
+        var dir = Path.Combine(Path.GetTempPath(), "tillora-tests", Guid.NewGuid().ToString("N"));
+        var harness = new ServerHarness(dir, new ManualClock(start ?? DefaultStart), all);
+        await harness.BootAsync();
+        return harness;
+    }
+
+    /// <summary>Stops the server and starts a new one on the same database and clock.</summary>
+    public async Task RestartAsync(Action? whileDown = null)
+    {
+        await StopAsync();
+        whileDown?.Invoke();
+        await BootAsync();
+    }
+
+    public async Task<Player> LoginAsync(string? customId = null, bool virtualCurrency = false)
+    {
+        customId ??= "device-" + Guid.NewGuid().ToString("N");
+        var response = await Http.PostAsJsonAsync("api/v1/auth/login",
+            new { customId, createAccount = true, info = new { virtualCurrency } });
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var body = await response.Content.ReadFromJsonAsync<JsonElement>();
+        return new Player(this, body.GetProperty("sessionTicket").GetString()!, body.GetProperty("playerId").GetString()!, body);
+    }
+
+    /// <summary>Changes a balance through the operators' admin command, as an operator would.</summary>
+    public async Task CreditAsync(string playerId, string currency, string amount, string reason = "test setup")
+    {
+        var output = new StringWriter();
+        var code = await Tillora.Server.Admin.AdminCommand.RunAsync(["credit", playerId, currency, amount, reason, "--Storage:DataDir", DataDir], output, Clock);
+        Assert.True(code == 0, output.ToString());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private async Task BootAsync()
+    {
+        var options = new EmbeddedServerOptions { DataDir = DataDir, Clock = Clock, LogSink = Logs.Enqueue };
+        foreach (var (key, value) in _settings)
+            options.Settings[key] = value;
+        _server = await EmbeddedServer.StartAsync(options);
+        Http = new HttpClient { BaseAddress = _server.BaseAddress };
+    }
+
+    private async Task StopAsync()
+    {
+        Http?.Dispose();
+        if (_server is not null)
+            await _server.DisposeAsync();
+        _server = null;
+    }
+}
+
+/// <summary>A logged-in player and the calls it makes.</summary>
+public sealed class Player(ServerHarness server, string ticket, string playerId, JsonElement login)
+{
+    public string Ticket { get; } = ticket;
+    public string PlayerId { get; } = playerId;
+    public JsonElement Login { get; } = login;
+
+    public Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, object? body = null)
+    {
+        var request = new HttpRequestMessage(method, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Ticket);
+        if (body is not null)
+            request.Content = JsonContent.Create(body);
+        return server.Http.SendAsync(request);
+    }
+
+    public async Task<(HttpStatusCode Status, JsonElement Body)> CallAsync(string function, object? argument = null, bool recordEvent = false)
+    {
+        var response = await SendAsync(HttpMethod.Post, "api/v1/functions/" + function, new { argument, recordEvent });
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    /// <summary>Calls a function that must answer 200 and returns its result record.</summary>
+    public async Task<JsonElement> ResultAsync(string function, object? argument = null)
+    {
+        var (status, body) = await CallAsync(function, argument);
+        Assert.True(status == HttpStatusCode.OK, $"{function} answered {(int)status}: {body}");
+        return body.GetProperty("result");
+    }
+
+    public async Task<decimal> BalanceAsync(string symbol) =>
+        (await ResultAsync("GetBalance", new { symbol })).GetProperty("data").GetDecimal();
+
+    public async Task<JsonElement> GetJsonAsync(string path)
+    {
+        var response = await SendAsync(HttpMethod.Get, path);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, $"GET {path} answered {(int)response.StatusCode}: {text}");
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+}
