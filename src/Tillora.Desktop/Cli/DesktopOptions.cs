@@ -1,0 +1,197 @@
+using System.Globalization;
+
+namespace Tillora.Desktop.Cli;
+
+/// <summary>Which back end the earning layer talks to.</summary>
+public enum BackendMode
+{
+    /// <summary>A back end started inside the game on a loopback port (the default).</summary>
+    Embedded,
+
+    /// <summary>No back end at all.</summary>
+    Offline,
+
+    /// <summary>A remote back end at <see cref="DesktopOptions.BackendUrl"/>.</summary>
+    Remote,
+}
+
+/// <summary>A command line that cannot be run; the message says why.</summary>
+public sealed class OptionsException(string message) : Exception(message);
+
+/// <summary>The desktop executable's command-line options.</summary>
+public sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+    public string Profile { get; init; } = "default";
+    public string? Lang { get; init; }
+    public BackendMode Backend { get; init; } = BackendMode.Embedded;
+    public Uri? BackendUrl { get; init; }
+    public string? ScriptPath { get; init; }
+    public bool FixedStep { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public double? ExitAfterSeconds { get; init; }
+    public string? DumpPath { get; init; }
+    public bool Demo { get; init; }
+    public bool Gallery { get; init; }
+    public int GalleryPage { get; init; } = 1;
+    public string? FontPath { get; init; }
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Settings given with <c>--set KEY=VALUE</c> (the last layer of the settings).</summary>
+    public IReadOnlyDictionary<string, string> SettingOverrides { get; init; } =
+        new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+
+    public const string Usage = """
+        Usage: Tillora.Desktop [options]
+          --data-dir DIR          where the save, install id, log and embedded database live
+          --profile NAME          profile folder under the default data dir (default "default")
+          --lang en|vi            the system language the game sees
+          --backend embedded|offline|URL
+                                  which back end the earning layer talks to (embedded by default)
+          --script FILE           plays an input script (turns on --fixed-step)
+          --fixed-step            every frame advances game time by exactly 1/60 s
+          --screenshot FILE       writes a PNG of the last frame at exit
+          --exit-after S          quits after S seconds of game time
+          --dump FILE             writes the scene, the preferences and the last log lines as JSON at exit
+          --demo                  shows the demo scene
+          --gallery               shows every registered sprite in a paged grid
+          --gallery-page N        the gallery page to show (from 1)
+          --font FILE             the TTF font to draw text with
+          --set KEY=VALUE         sets one setting (repeatable)
+          --help                  prints this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a clear message when they are bad.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        var overrides = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        bool? fixedStep = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            string Value()
+            {
+                if (inlineValue != null)
+                    return inlineValue;
+                if (i + 1 >= args.Count || args[i + 1].Length == 0)
+                    throw new OptionsException($"Option {name} needs a value.");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inlineValue != null)
+                    throw new OptionsException($"Option {name} takes no value.");
+            }
+
+            switch (name)
+            {
+                case "--data-dir":
+                    o = o with { DataDir = Value() };
+                    break;
+                case "--profile":
+                    o = o with { Profile = CheckProfile(Value()) };
+                    break;
+                case "--lang":
+                    string lang = Value();
+                    if (lang != "en" && lang != "vi")
+                        throw new OptionsException($"Option --lang must be en or vi, not \"{lang}\".");
+                    o = o with { Lang = lang };
+                    break;
+                case "--backend":
+                    o = ParseBackend(o, Value());
+                    break;
+                case "--script":
+                    o = o with { ScriptPath = Value() };
+                    break;
+                case "--fixed-step":
+                    NoValue();
+                    fixedStep = true;
+                    break;
+                case "--screenshot":
+                    o = o with { ScreenshotPath = Value() };
+                    break;
+                case "--exit-after":
+                    o = o with { ExitAfterSeconds = ParseSeconds(name, Value()) };
+                    break;
+                case "--dump":
+                    o = o with { DumpPath = Value() };
+                    break;
+                case "--demo":
+                    NoValue();
+                    o = o with { Demo = true };
+                    break;
+                case "--gallery":
+                    NoValue();
+                    o = o with { Gallery = true };
+                    break;
+                case "--gallery-page":
+                    string page = Value();
+                    if (!int.TryParse(page, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p < 1)
+                        throw new OptionsException($"Option --gallery-page must be a page number from 1, not \"{page}\".");
+                    o = o with { GalleryPage = p };
+                    break;
+                case "--font":
+                    o = o with { FontPath = Value() };
+                    break;
+                case "--set":
+                    string pair = Value();
+                    int sep = pair.IndexOf('=');
+                    if (sep <= 0)
+                        throw new OptionsException($"Option --set needs KEY=VALUE, not \"{pair}\".");
+                    overrides[pair[..sep].Trim()] = pair[(sep + 1)..];
+                    break;
+                case "--help":
+                case "-h":
+                    NoValue();
+                    o = o with { ShowHelp = true };
+                    break;
+                default:
+                    throw new OptionsException($"Unknown option \"{arg}\". Run with --help for the list.");
+            }
+        }
+
+        if (o.Demo && o.Gallery)
+            throw new OptionsException("Options --demo and --gallery cannot be used together.");
+        return o with { FixedStep = fixedStep ?? o.ScriptPath != null, SettingOverrides = overrides };
+    }
+
+    private static DesktopOptions ParseBackend(DesktopOptions o, string value)
+    {
+        if (value == "embedded")
+            return o with { Backend = BackendMode.Embedded, BackendUrl = null };
+        if (value == "offline")
+            return o with { Backend = BackendMode.Offline, BackendUrl = null };
+        if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && uri.Host.Length > 0)
+            return o with { Backend = BackendMode.Remote, BackendUrl = uri };
+        throw new OptionsException($"Option --backend must be embedded, offline or an http(s) address, not \"{value}\".");
+    }
+
+    private static double ParseSeconds(string name, string value)
+    {
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
+            throw new OptionsException($"Option {name} must be a number of seconds (0 or more), not \"{value}\".");
+        return s;
+    }
+
+    private static string CheckProfile(string profile)
+    {
+        // The profile becomes one folder name under the data root: it may not climb out of it.
+        bool ok = profile.Length is > 0 and <= 64 && profile != "." && profile != ".."
+            && profile.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+        if (!ok)
+            throw new OptionsException($"Option --profile must be a simple name (letters, digits, '-', '_', '.'), not \"{profile}\".");
+        return profile;
+    }
+}

@@ -1,0 +1,109 @@
+using Tillora.Desktop.Cli;
+using Tillora.Desktop.Logging;
+using Tillora.Engine;
+using Tillora.Game.Platform;
+using Tillora.Server.Hosting;
+
+namespace Tillora.Desktop.Hosting;
+
+/// <summary>
+/// The back end the game talks to: started in-process on loopback (embedded, the default), a remote
+/// address, or none (offline). The embedded server starts in the background while the window opens.
+/// </summary>
+public sealed class BackendLauncher : IDisposable
+{
+    /// <summary>The game setting that carries the back end's base address (empty when offline).</summary>
+    public const string UrlSetting = "Backend:Url";
+
+    /// <summary>The game setting that names the mode: embedded, offline or remote.</summary>
+    public const string ModeSetting = "Backend:Mode";
+
+    private readonly Task<EmbeddedServer?>? starting;
+    private readonly BackendMode mode;
+    private readonly Uri? remote;
+    private EmbeddedServer? server;
+    private string? failure;
+
+    private BackendLauncher(BackendMode mode, Uri? remote, Task<EmbeddedServer?>? starting)
+    {
+        this.mode = mode;
+        this.remote = remote;
+        this.starting = starting;
+    }
+
+    public static BackendLauncher Start(DesktopOptions options, string dataDir, RollingLogFile log)
+    {
+        if (options.Backend != BackendMode.Embedded)
+            return new BackendLauncher(options.Backend, options.BackendUrl, null);
+        var serverOptions = new EmbeddedServerOptions
+        {
+            DataDir = dataDir,
+            LogSink = e => log.WriteLine(e.Level >= Microsoft.Extensions.Logging.LogLevel.Error ? "ERROR"
+                : e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning ? "WARN" : "INFO", $"[server] {e.Category}: {e.Message}"),
+        };
+        var task = Task.Run<EmbeddedServer?>(async () => await EmbeddedServer.StartAsync(serverOptions));
+        return new BackendLauncher(BackendMode.Embedded, null, task);
+    }
+
+    /// <summary>The base address, waiting for the embedded server when it is still starting; null offline or when it failed.</summary>
+    public Uri? Address
+    {
+        get
+        {
+            if (mode == BackendMode.Remote)
+                return remote;
+            if (mode == BackendMode.Offline || starting == null)
+                return null;
+            if (server == null && failure == null)
+            {
+                try
+                {
+                    server = starting.GetAwaiter().GetResult();
+                }
+                catch (Exception e)
+                {
+                    failure = $"{e.GetType().Name}: {e.Message}";
+                }
+            }
+            return server?.BaseAddress;
+        }
+    }
+
+    /// <summary>One log line about the back end (its address, never a secret).</summary>
+    public string Describe()
+    {
+        var address = Address;
+        return mode switch
+        {
+            BackendMode.Offline => "Back end: offline.",
+            BackendMode.Remote => $"Back end: remote at {Redact.Url(address!.ToString())}.",
+            _ when address != null => $"Back end: embedded at {address}.",
+            _ => $"Back end: the embedded server did not start ({failure}); playing offline.",
+        };
+    }
+
+    /// <summary>Hands the address and mode to the game's settings.</summary>
+    public void Describe(GameSettings settings)
+    {
+        var address = Address;
+        settings.Set(ModeSetting, address == null ? "offline" : mode.ToString().ToLowerInvariant());
+        settings.Set(UrlSetting, address?.ToString() ?? "");
+    }
+
+    public void Dispose()
+    {
+        var s = server;
+        if (s == null && starting is { IsCompletedSuccessfully: true })
+            s = starting.Result;
+        if (s == null)
+            return;
+        try
+        {
+            s.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException)
+        {
+            // Stopping failed: the process is ending anyway.
+        }
+    }
+}

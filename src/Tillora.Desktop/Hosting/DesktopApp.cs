@@ -1,0 +1,274 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Tillora.Desktop.Audio;
+using Tillora.Desktop.Cli;
+using Tillora.Desktop.Demo;
+using Tillora.Desktop.Diagnostics;
+using Tillora.Desktop.Gallery;
+using Tillora.Desktop.Logging;
+using Tillora.Desktop.Platform;
+using Tillora.Desktop.Rendering;
+using Tillora.Desktop.Scripting;
+using Tillora.Engine;
+using Tillora.Engine.Hosting;
+using Tillora.Game.Platform;
+using Tillora.Game.Scenes;
+using EKey = Tillora.Engine.Key;
+
+namespace Tillora.Desktop.Hosting;
+
+/// <summary>
+/// The desktop game: a resizable raylib window showing the 1080 x 1920 canvas letterboxed, the engine
+/// stepped once a frame with the mouse and keyboard as input, an optional input script, the embedded
+/// back end, and the exit hooks (screenshot, dump).
+/// </summary>
+public sealed class DesktopApp(
+    DesktopOptions options,
+    DesktopSettings settings,
+    string dataDir,
+    string installId,
+    string language,
+    IReadOnlyList<ScriptCommand>? script,
+    string? scriptDir)
+{
+    public const int WindowWidth = 540;
+    public const int WindowHeight = 960;
+    public const float FixedDelta = 1f / 60f;
+    public const string PrefsFileName = "prefs.json";
+
+    private static readonly (KeyboardKey Raylib, EKey Engine)[] KeyMap =
+    [
+        (KeyboardKey.Enter, EKey.Enter), (KeyboardKey.KpEnter, EKey.Enter), (KeyboardKey.Backspace, EKey.Backspace),
+        (KeyboardKey.Delete, EKey.Delete), (KeyboardKey.Escape, EKey.Escape), (KeyboardKey.Left, EKey.Left),
+        (KeyboardKey.Right, EKey.Right), (KeyboardKey.Up, EKey.Up), (KeyboardKey.Down, EKey.Down),
+        (KeyboardKey.Home, EKey.Home), (KeyboardKey.End, EKey.End), (KeyboardKey.Tab, EKey.Tab), (KeyboardKey.Space, EKey.Space),
+    ];
+
+    private readonly List<string> pendingScreenshots = [];
+    private readonly StringBuilder typed = new();
+    private bool quitRequested;
+
+    public int Run()
+    {
+        using var logFile = new RollingLogFile(dataDir);
+        Log.Global.AddSink(logFile);
+
+        // The back end starts while the window opens.
+        var backend = BackendLauncher.Start(options, dataDir, logFile);
+
+        var prefs = new FilePreferenceStore(Path.Combine(dataDir, PrefsFileName), logFile);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(WindowWidth, WindowHeight, "Tillora");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
+        Raylib.SetTargetFPS(60);
+
+        var host = new EngineHost(prefs, new SilentAudio(), SystemClock.Instance);
+        host.Log.AddSink(logFile);
+        host.Log.AddSink(new ConsoleLogSink());
+        RaylibAudio? audio;
+        FontAtlas fonts;
+        using (host.Enter())
+        {
+            Log.Info($"Tillora starting: data dir {dataDir}, language {language}, settings from {(settings.Sources.Count == 0 ? "defaults" : string.Join(", ", settings.Sources))}.");
+            audio = RaylibAudio.TryOpen(Log.Info);
+            if (audio != null)
+                host.Audio = audio;
+            fonts = FontAtlas.Create(settings.Get(DesktopSettings.FontPathKey), Log.Info, Path.GetTempPath());
+        }
+        var device = new DesktopDeviceServices(language, installId, SystemClock.Instance, () => quitRequested = true) { WindowReady = true };
+
+        int exitCode = 0;
+        Tillora.Engine.TextLayout.Measurer = (text, size, style) =>
+        {
+            var (w, h) = GlyphLayout.Measure(text, false, size, fonts.Advance, GlyphLayout.DefaultLineSpacing, style == FontStyle.Bold);
+            return new Vector2(w, h);
+        };
+        var renderer = new CanvasRenderer(fonts);
+        ScriptPlayer? player = null;
+        try
+        {
+            using (host.Enter())
+            {
+                Log.Info(backend.Describe());
+                Install(device, backend);
+            }
+            if (script != null)
+                player = new ScriptPlayer(script, new HostScriptTarget(host, this, scriptDir ?? Environment.CurrentDirectory));
+            exitCode = Loop(host, renderer, audio, player);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "The game stopped");
+            Console.Error.WriteLine($"The game stopped: {e.Message}");
+            exitCode = 1;
+        }
+        finally
+        {
+            Finish(host, renderer, prefs);
+            renderer.Dispose();
+            fonts.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+            backend.Dispose();
+            Log.Global.RemoveSink(logFile);
+        }
+        return exitCode;
+    }
+
+    private void Install(DesktopDeviceServices device, BackendLauncher backend)
+    {
+        if (options.Gallery)
+        {
+            Tillora.Game.Art.ArtLibrary.RegisterAll();
+            GalleryScene.Register(options.GalleryPage);
+            Scene.Load(GalleryScene.Name);
+            return;
+        }
+        if (options.Demo)
+        {
+            DemoScene.Register();
+            Scene.Load(DemoScene.Name);
+            return;
+        }
+        var gameSettings = new GameSettings(settings.All);
+        backend.Describe(gameSettings);
+        GameScenes.Install(new GameServices(device, new SystemRandomSource(), gameSettings));
+    }
+
+    private int Loop(EngineHost host, CanvasRenderer renderer, RaylibAudio? audio, ScriptPlayer? player)
+    {
+        bool focused = true;
+        double stepped = 0;
+        while (!quitRequested)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                Log.Info("The window was closed.");
+                break;
+            }
+            float delta = options.FixedStep ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0, 0.25f);
+            var fit = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (player == null)
+            {
+                ReadInput(host.Input, fit);
+                bool f = Raylib.IsWindowFocused();
+                if (f != focused)
+                {
+                    focused = f;
+                    host.FocusChanged(f);
+                }
+            }
+            else
+            {
+                player.BeforeFrame(delta);
+                if (player.Error != null)
+                {
+                    Console.Error.WriteLine(player.Error);
+                    using (host.Enter())
+                        Log.Error(player.Error);
+                    return 1;
+                }
+            }
+            host.Step(delta);
+            stepped += delta;
+            audio?.Update();
+            using (host.Enter())
+                renderer.Draw();
+            renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (pendingScreenshots.Count > 0)
+            {
+                using (host.Enter())
+                {
+                    foreach (string path in pendingScreenshots)
+                        SaveScreenshot(renderer, path);
+                }
+                pendingScreenshots.Clear();
+            }
+            if (options.ExitAfterSeconds is { } limit && stepped >= limit - 1e-6)
+                break;
+        }
+        return 0;
+    }
+
+    private void ReadInput(InputState input, Letterbox fit)
+    {
+        input.SetPointer(fit.WindowToCanvas(Raylib.GetMousePosition()));
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            input.PointerDown();
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            input.PointerUp();
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+            input.Wheel(wheel);
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))
+                typed.Append(char.ConvertFromUtf32(c));
+        }
+        if (typed.Length > 0)
+            input.AddText(typed.ToString());
+        foreach (var (rl, key) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rl) || Raylib.IsKeyPressedRepeat(rl))
+                input.PressKey(key);
+        }
+    }
+
+    private static void SaveScreenshot(CanvasRenderer renderer, string path)
+    {
+        if (renderer.SaveScreenshot(path))
+            Log.Info($"Screenshot written: {path}");
+        else
+            Log.Error($"The screenshot could not be written to {path}.");
+    }
+
+    private void Finish(EngineHost host, CanvasRenderer renderer, PreferenceStore prefs)
+    {
+        if (options.ScreenshotPath != null)
+        {
+            using (host.Enter())
+                SaveScreenshot(renderer, Path.GetFullPath(options.ScreenshotPath));
+        }
+        try
+        {
+            host.Quit();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Quitting");
+        }
+        if (options.DumpPath != null)
+        {
+            using (host.Enter())
+            {
+                try
+                {
+                    DumpWriter.WriteFile(Path.GetFullPath(options.DumpPath), prefs, host.LogRing.Lines());
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"The dump could not be written to {options.DumpPath}: {e.Message}");
+                }
+            }
+        }
+    }
+
+    /// <summary>The script's way into the running host.</summary>
+    private sealed class HostScriptTarget(EngineHost host, DesktopApp app, string baseDir) : IScriptTarget
+    {
+        private readonly ScriptTargetCore core = new(host);
+
+        public void SetPointer(Vector2 canvas) => host.Input.SetPointer(canvas);
+        public void PointerDown() => host.Input.PointerDown();
+        public void PointerUp() => host.Input.PointerUp();
+        public void AddText(string text) => host.Input.AddText(text);
+        public void PressKey(EKey key) => host.Input.PressKey(key);
+        public Vector2? Locate(string nameOrPath, out string? reason) => core.Locate(nameOrPath, out reason);
+        public void Screenshot(string path) => app.pendingScreenshots.Add(Path.GetFullPath(Path.Combine(baseDir, path)));
+        public void Quit() => app.quitRequested = true;
+    }
+}

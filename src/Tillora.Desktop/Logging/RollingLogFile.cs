@@ -1,0 +1,90 @@
+using System.Text;
+using Tillora.Engine;
+
+namespace Tillora.Desktop.Logging;
+
+/// <summary>
+/// The log file in the data dir: <c>tillora.log</c>, rolled to <c>tillora.1.log</c> … when it passes
+/// <see cref="MaxBytes"/>, keeping <see cref="KeepFiles"/> old files. Lines arrive already redacted.
+/// Thread-safe: the back end logs from its own threads.
+/// </summary>
+public sealed class RollingLogFile : ILogSink, IDisposable
+{
+    public const string FileName = "tillora.log";
+
+    private readonly object gate = new();
+    private readonly string dir;
+    private FileStream? stream;
+    private long length;
+
+    public RollingLogFile(string dir, long maxBytes = 1024 * 1024, int keepFiles = 3)
+    {
+        this.dir = dir;
+        MaxBytes = maxBytes;
+        KeepFiles = keepFiles;
+        Open();
+    }
+
+    public long MaxBytes { get; }
+    public int KeepFiles { get; }
+    public string CurrentPath => Path.Combine(dir, FileName);
+
+    public void Write(LogLevel level, string message) =>
+        WriteLine(level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" }, message);
+
+    public void WriteLine(string level, string message)
+    {
+        string line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level,-5} {message.ReplaceLineEndings(" | ")}\n";
+        byte[] bytes = Encoding.UTF8.GetBytes(line);
+        lock (gate)
+        {
+            if (stream == null)
+                return;
+            if (length > 0 && length + bytes.Length > MaxBytes)
+                Roll();
+            if (stream == null)
+                return;
+            stream.Write(bytes);
+            stream.Flush();
+            length += bytes.Length;
+        }
+    }
+
+    private void Open()
+    {
+        stream = new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        length = stream.Length;
+    }
+
+    private void Roll()
+    {
+        stream?.Dispose();
+        stream = null;
+        try
+        {
+            string Numbered(int i) => Path.Combine(dir, $"tillora.{i}.log");
+            if (File.Exists(Numbered(KeepFiles)))
+                File.Delete(Numbered(KeepFiles));
+            for (int i = KeepFiles - 1; i >= 1; i--)
+            {
+                if (File.Exists(Numbered(i)))
+                    File.Move(Numbered(i), Numbered(i + 1));
+            }
+            File.Move(CurrentPath, Numbered(1));
+        }
+        catch (IOException)
+        {
+            // A file held open elsewhere: keep writing to the current one rather than lose lines.
+        }
+        Open();
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            stream?.Dispose();
+            stream = null;
+        }
+    }
+}

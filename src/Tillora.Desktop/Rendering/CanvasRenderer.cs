@@ -1,0 +1,500 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Tillora.Engine;
+using EColor = Tillora.Engine.Color;
+using RColor = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using Image = Tillora.Engine.Image;
+
+namespace Tillora.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame of the game into one 1080 x 1920 render texture: world sprites through the main camera
+/// (by sorting layer, sorting order, then hierarchy), particles, then each canvas's UI in hierarchy order
+/// (images, texts, input carets; scroll lists clip their content). <see cref="Present"/> letterboxes the
+/// texture into the window; <see cref="SaveScreenshot"/> reads it back to a PNG.
+/// </summary>
+public sealed class CanvasRenderer : IDisposable
+{
+    public const int Width = (int)Letterbox.ReferenceWidth;
+    public const int Height = (int)Letterbox.ReferenceHeight;
+
+    // Colour channels blend as usual; alpha accumulates towards opaque so the canvas (and its screenshots)
+    // stay opaque where translucent things were drawn over the background.
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    private readonly RenderTexture2D target;
+    private readonly SpriteTextures sprites = new();
+    private readonly FontAtlas fonts;
+    private readonly ConditionalWeakTable<Text, LayoutEntry> layouts = new();
+    private readonly List<(SpriteRenderer R, int Layer, int Order, int Index)> worldList = [];
+    private readonly List<ParticleSystem> particleList = [];
+    private readonly List<(Canvas C, int Index)> canvasList = [];
+    private readonly Stack<Rect> clips = new();
+    private Particle[] particleBuffer = new Particle[256];
+    private int hierarchyIndex;
+
+    private readonly record struct LayoutKey(int FontVersion, int TextVersion, float FontSize, Vector2 Size, TextAlign Align, bool Wrap,
+        bool Rich, FontStyle Style, EColor Color, float LineSpacing);
+
+    private sealed class LayoutEntry
+    {
+        public LayoutKey Key;
+        public List<PlacedGlyph> Glyphs = [];
+    }
+
+    public CanvasRenderer(FontAtlas fonts)
+    {
+        this.fonts = fonts;
+        target = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+    }
+
+    public FontAtlas Fonts => fonts;
+
+    public SpriteTextures Sprites => sprites;
+
+    /// <summary>Draws the current context's scenes into the canvas texture. Call inside the engine context.</summary>
+    public void Draw()
+    {
+        Raylib.BeginTextureMode(target);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var camera = Camera.Main;
+        var bg = camera?.Background ?? new EColor(46, 74, 52);
+        Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
+
+        Collect();
+        DrawWorld(camera);
+        DrawParticles(camera);
+        foreach (var (canvas, _) in canvasList)
+            DrawUi(canvas.Object);
+
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Shows the canvas texture letterboxed in the window.</summary>
+    public void Present(int windowWidth, int windowHeight)
+    {
+        var fit = Letterbox.Fit(windowWidth, windowHeight);
+        var (x, y, w, h) = fit.Destination;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(12, 16, 12, 255));
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(x, y, w, h), Vector2.Zero, 0,
+            RColor.White);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the canvas as a PNG (read back from the render texture, not from the window).</summary>
+    public bool SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { } dir)
+            Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+
+    // ---- collection ----
+
+    private void Collect()
+    {
+        worldList.Clear();
+        particleList.Clear();
+        canvasList.Clear();
+        hierarchyIndex = 0;
+        var scenes = Scene.Loaded;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].Roots;
+            for (int i = 0; i < roots.Count; i++)
+                CollectTree(roots[i], insideCanvas: false);
+        }
+        worldList.Sort(static (a, b) =>
+            a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        canvasList.Sort(static (a, b) =>
+            a.C.SortOrder != b.C.SortOrder ? a.C.SortOrder.CompareTo(b.C.SortOrder) : a.Index.CompareTo(b.Index));
+    }
+
+    private void CollectTree(SceneObject o, bool insideCanvas)
+    {
+        if (!o.ActiveInHierarchy)
+            return;
+        int index = hierarchyIndex++;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case SpriteRenderer sr when sr.Enabled && sr.Sprite != null:
+                    worldList.Add((sr, LayerIndex(sr.SortingLayer), sr.SortingOrder, index));
+                    break;
+                case ParticleSystem ps when ps.Enabled:
+                    particleList.Add(ps);
+                    break;
+                case Canvas c when c.Enabled && !insideCanvas:
+                    canvasList.Add((c, index));
+                    insideCanvas = true;
+                    break;
+            }
+        }
+        for (int i = 0; i < o.ChildCount; i++)
+            CollectTree(o.GetChild(i), insideCanvas);
+    }
+
+    private static int LayerIndex(string layer)
+    {
+        var layers = DrawOrder.SortingLayers;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            if (string.Equals(layers[i], layer, StringComparison.Ordinal))
+                return i;
+        }
+        return 0;
+    }
+
+    // ---- world ----
+
+    private static float PixelsPerUnit(Camera? camera) => camera == null ? Height / 19.2f : 1f / camera.UnitsPerPixel;
+
+    private static Vector2 ToCanvas(Camera? camera, Vector3 world) =>
+        camera?.WorldToScreen(world) ?? new Vector2(Width / 2f + world.X * Height / 19.2f, Height / 2f - world.Y * Height / 19.2f);
+
+    private void DrawWorld(Camera? camera)
+    {
+        float ppu = PixelsPerUnit(camera);
+        foreach (var (sr, _, _, _) in worldList)
+        {
+            var sprite = sr.Sprite!;
+            var tex = sprites.Get(sprite);
+            var at = ToCanvas(camera, sr.Transform.Position);
+            var size = sr.WorldSize * ppu;
+            var scale = sr.Transform.LossyScale;
+            bool flipX = sr.FlipX ^ (scale.X < 0), flipY = sr.FlipY ^ (scale.Y < 0);
+            var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+            var origin = new Vector2(sprite.Pivot.X * size.X, sprite.Pivot.Y * size.Y);
+            bool additive = string.Equals(sr.Material, "Additive", StringComparison.OrdinalIgnoreCase);
+            if (additive)
+                Raylib.BeginBlendMode(BlendMode.Additive);
+            // World rotation is counter-clockwise with y up; raylib turns clockwise with y down.
+            Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, size.X, size.Y), origin, -sr.Transform.RotationZ, ToRl(sr.Color));
+            if (additive)
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+    }
+
+    private void DrawParticles(Camera? camera)
+    {
+        float ppu = PixelsPerUnit(camera);
+        foreach (var ps in particleList)
+        {
+            int n = ps.ParticleCount;
+            if (n == 0)
+                continue;
+            if (particleBuffer.Length < n)
+                particleBuffer = new Particle[Math.Max(n, particleBuffer.Length * 2)];
+            n = ps.GetParticles(particleBuffer);
+            Sprite? sprite = string.IsNullOrEmpty(ps.SpriteName) ? null : Tillora.Engine.Sprites.Get(ps.SpriteName);
+            Texture2D? tex = sprite == null ? null : sprites.Get(sprite);
+            for (int i = 0; i < n; i++)
+            {
+                ref var p = ref particleBuffer[i];
+                var at = ToCanvas(camera, ps.WorldSpace ? p.Position : ps.Transform.TransformPoint(p.Position));
+                float size = p.Size * ppu;
+                var tint = ToRl(p.Color);
+                if (tex is { } t)
+                {
+                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(at.X, at.Y, size, size),
+                        new Vector2(size / 2, size / 2), -p.Rotation, tint);
+                }
+                else
+                    Raylib.DrawCircleV(at, size / 2, tint);
+            }
+        }
+    }
+
+    // ---- UI ----
+
+    private void DrawUi(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.Transform is not RectTransform rt)
+            return;
+        var rect = rt.CanvasRect;
+        var components = o.Components;
+        bool clip = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Image image when image.Enabled:
+                    DrawImage(image, rect);
+                    break;
+                case Text text when text.Enabled:
+                    DrawText(text, rt, rect);
+                    break;
+                case InputField field when field.Enabled && field.CaretVisible:
+                    DrawCaret(field);
+                    break;
+                case ScrollList list when list.Enabled:
+                    clip = true;
+                    break;
+                case RectMask mask when mask.Enabled:
+                    clip = true;
+                    break;
+            }
+        }
+        if (clip)
+            PushClip(rect);
+        for (int i = 0; i < o.ChildCount; i++)
+            DrawUi(o.GetChild(i));
+        if (clip)
+            PopClip();
+    }
+
+    private void PushClip(Rect r)
+    {
+        if (clips.Count > 0)
+            r = r.Intersect(clips.Peek());
+        clips.Push(r);
+        Scissor(r);
+    }
+
+    private void PopClip()
+    {
+        clips.Pop();
+        if (clips.Count > 0)
+            Scissor(clips.Peek());
+        else
+            Raylib.EndScissorMode();
+    }
+
+    private static void Scissor(Rect r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    private void DrawImage(Image image, Rect rect)
+    {
+        var tint = ToRl(image.DrawColor);
+        if (tint.A == 0 || rect.Width <= 0 || rect.Height <= 0)
+            return;
+        var sprite = image.Sprite;
+        if (sprite == null)
+        {
+            if (image.Type == ImageType.Filled)
+                rect = FillRect(rect, image.FillMethod, image.FillAmount);
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), tint);
+            return;
+        }
+        var tex = sprites.Get(sprite);
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        if (image.PreserveAspect && image.Type != ImageType.Sliced)
+            rect = Fit(rect, tex.Width, tex.Height);
+        switch (image.Type)
+        {
+            case ImageType.Sliced when !sprite.Border.IsEmpty:
+                var b = sprite.Border;
+                var patch = new NPatchInfo
+                {
+                    Source = src,
+                    Left = (int)b.Left,
+                    Top = (int)b.Top,
+                    Right = (int)b.Right,
+                    Bottom = (int)b.Bottom,
+                    Layout = NPatchLayout.NinePatch,
+                };
+                Raylib.DrawTextureNPatch(tex, patch, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, tint);
+                return;
+            case ImageType.Filled:
+                float fill = Math.Clamp(image.FillAmount, 0, 1);
+                if (fill <= 0)
+                    return;
+                switch (image.FillMethod)
+                {
+                    case FillMethod.Horizontal:
+                        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height),
+                            new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height), Vector2.Zero, 0, tint);
+                        return;
+                    case FillMethod.Vertical:
+                        Raylib.DrawTexturePro(tex, new Rectangle(0, tex.Height * (1 - fill), tex.Width, tex.Height * fill),
+                            new Rectangle(rect.X, rect.Y + rect.Height * (1 - fill), rect.Width, rect.Height * fill), Vector2.Zero, 0, tint);
+                        return;
+                    default:
+                        DrawRadial(tex, rect, fill, tint);
+                        return;
+                }
+            default:
+                Raylib.DrawTexturePro(tex, src, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, tint);
+                return;
+        }
+    }
+
+    private static Rect FillRect(Rect r, FillMethod method, float fill)
+    {
+        fill = Math.Clamp(fill, 0, 1);
+        return method == FillMethod.Vertical
+            ? new Rect(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill)
+            : new Rect(r.X, r.Y, r.Width * fill, r.Height);
+    }
+
+    private static Rect Fit(Rect r, float w, float h)
+    {
+        float s = MathF.Min(r.Width / w, r.Height / h);
+        float fw = w * s, fh = h * s;
+        return new Rect(r.X + (r.Width - fw) / 2, r.Y + (r.Height - fh) / 2, fw, fh);
+    }
+
+    /// <summary>A radial fill from 12 o'clock, clockwise: a fan of triangles from the centre to the rectangle's edge.</summary>
+    private static void DrawRadial(Texture2D tex, Rect r, float fill, RColor tint)
+    {
+        const int Steps = 64;
+        var c = r.Center;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Steps * fill));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var prev = EdgePoint(r, 0);
+        for (int i = 1; i <= steps; i++)
+        {
+            float t = MathF.Min(fill, (float)i / Steps);
+            var next = EdgePoint(r, t);
+            Vertex(r, c);
+            Vertex(r, prev);
+            Vertex(r, next);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Rect r, Vector2 p)
+    {
+        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // The point where a ray from the centre at turn t (0 = up, clockwise) meets the rectangle's edge.
+    private static Vector2 EdgePoint(Rect r, float t)
+    {
+        float a = t * MathF.Tau;
+        var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        float hw = r.Width / 2, hh = r.Height / 2;
+        float sx = MathF.Abs(dir.X) < 1e-6f ? float.MaxValue : hw / MathF.Abs(dir.X);
+        float sy = MathF.Abs(dir.Y) < 1e-6f ? float.MaxValue : hh / MathF.Abs(dir.Y);
+        return r.Center + dir * MathF.Min(sx, sy);
+    }
+
+    // ---- text ----
+
+    private LayoutEntry Layout(Text text, RectTransform rt, Rect rect, out float scale)
+    {
+        float layoutHeight = rt.Size.Y;
+        scale = layoutHeight > 0 ? rect.Height / layoutHeight : 1;
+        if (scale <= 0 || !float.IsFinite(scale))
+            scale = 1;
+        string value = text.Value ?? "";
+        fonts.Require(value);
+        var (h, v) = Align(text.Alignment);
+        var color = text.DrawColor;
+        var size = rt.Size;
+        var key = new LayoutKey(fonts.Version, text.Version, text.FontSize, size, text.Alignment, text.Wrap, text.RichText, text.FontStyle,
+            color, text.LineSpacing);
+        var entry = layouts.GetOrCreateValue(text);
+        if (entry.Key == key)
+            return entry;
+        entry.Key = key;
+        entry.Glyphs = GlyphLayout.Layout(value, text.RichText, text.FontSize, ToText(color), text.FontStyle == FontStyle.Bold, size.X, size.Y,
+            text.Wrap, h, v, fonts.Advance, text.LineSpacing);
+        return entry;
+    }
+
+    private void DrawText(Text text, RectTransform rt, Rect rect)
+    {
+        if (text.DrawColor.A == 0 || string.IsNullOrEmpty(text.Value))
+            return;
+        var entry = Layout(text, rt, rect, out float scale);
+        float alpha = 1; // the glyphs carry the text's colour with its alpha
+        var origin = new Vector2(rect.X, rect.Y);
+        if (text.OutlineColor is { } oc && text.OutlineWidth > 0 && oc.A > 0)
+        {
+            float w = text.OutlineWidth * scale;
+            var outline = new RColor(oc.R, oc.G, oc.B, (byte)(oc.A * text.DrawColor.A / 255));
+            // A wide outline needs more directions to stay round.
+            int directions = w > 2.5f ? 16 : 8;
+            for (int k = 0; k < directions; k++)
+            {
+                float a = k * MathF.Tau / directions;
+                var offset = new Vector2(MathF.Cos(a) * w, MathF.Sin(a) * w);
+                foreach (var g in entry.Glyphs)
+                    fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale + offset, g.Size * scale, outline, g.Bold);
+            }
+        }
+        foreach (var g in entry.Glyphs)
+        {
+            var c = new RColor(g.Color.R, g.Color.G, g.Color.B, (byte)(g.Color.A * alpha));
+
+            fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale, g.Size * scale, c, g.Bold);
+        }
+    }
+
+    private void DrawCaret(InputField field)
+    {
+        if (!field.CaretVisible)
+            return;
+        var text = field.TextComponent;
+        if (text == null || !text.IsActiveAndEnabled || text.Object.Transform is not RectTransform rt)
+            return;
+        var rect = rt.CanvasRect;
+        var size = rt.Size;
+        float scale = size.Y > 0 ? rect.Height / size.Y : 1;
+        string shown = field.DisplayText;
+        bool bold = text.FontStyle == FontStyle.Bold;
+        // One line is assumed: the caret sits after the measured prefix, from where the line starts.
+        float full = GlyphLayout.Measure(shown, false, text.FontSize, fonts.Advance, text.LineSpacing, bold).Width;
+        int caret = Math.Clamp(field.CaretPosition, 0, shown.Length);
+        float prefix = GlyphLayout.Measure(shown[..caret], false, text.FontSize, fonts.Advance, text.LineSpacing, bold).Width;
+        var (h, v) = Align(text.Alignment);
+        float x = (h switch { HAlign.Left => 0, HAlign.Center => (size.X - full) / 2, _ => size.X - full }) + prefix;
+        float lineHeight = text.FontSize;
+        float y = v switch { VAlign.Top => 0, VAlign.Middle => (size.Y - lineHeight) / 2, _ => size.Y - lineHeight };
+        var c = text.DrawColor;
+        Raylib.DrawRectangleRec(
+            new Rectangle(rect.X + (x + 1) * scale, rect.Y + (y - lineHeight * 0.05f) * scale, MathF.Max(2, 3 * scale), lineHeight * 1.1f * scale),
+            new RColor(c.R, c.G, c.B, (byte)255));
+    }
+
+    private static readonly (HAlign, VAlign)[] Alignments = BuildAlignments();
+
+    private static (HAlign, VAlign)[] BuildAlignments()
+    {
+        var values = Enum.GetValues<TextAlign>();
+        var map = new (HAlign, VAlign)[values.Max(v => (int)v) + 1];
+        foreach (var v in values)
+        {
+            string n = v.ToString();
+            var h = n.EndsWith("Left", StringComparison.Ordinal) ? HAlign.Left : n.EndsWith("Right", StringComparison.Ordinal) ? HAlign.Right : HAlign.Center;
+            var vv = n.StartsWith("Upper", StringComparison.Ordinal) || n.StartsWith("Top", StringComparison.Ordinal) ? VAlign.Top
+                : n.StartsWith("Lower", StringComparison.Ordinal) || n.StartsWith("Bottom", StringComparison.Ordinal) ? VAlign.Bottom : VAlign.Middle;
+            map[(int)v] = (h, vv);
+        }
+        return map;
+    }
+
+    private static (HAlign H, VAlign V) Align(TextAlign a) => (int)a >= 0 && (int)a < Alignments.Length ? Alignments[(int)a] : (HAlign.Left, VAlign.Top);
+
+    private static RColor ToRl(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    private static TextColor ToText(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        sprites.Dispose();
+        Raylib.UnloadRenderTexture(target);
+    }
+}

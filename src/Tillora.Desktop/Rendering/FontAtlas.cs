@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Tillora.Desktop.Rendering;
+
+/// <summary>
+/// The TTF font every text is drawn with, loaded at a large size with the Vietnamese codepoints and bilinear
+/// filtering, with a bold face when one is found. A text that needs a codepoint not yet in the atlas adds it
+/// and the atlas is reloaded once. Without a TTF the raylib default font is used and one log line says so.
+/// </summary>
+public sealed class FontAtlas : IDisposable
+{
+    /// <summary>The pixel size glyphs are rasterised at; texts are drawn scaled down from it.</summary>
+    public const int AtlasSize = 72;
+
+    private readonly FontCodepoints codepoints = new();
+    private readonly Action<string> log;
+    private readonly string? regularPath;
+    private readonly string? boldPath;
+    private Font regular;
+    private Font bold;
+    private bool hasBold;
+    private bool dirty;
+    private readonly HashSet<int> seen = [];
+
+    private FontAtlas(string? regularPath, string? boldPath, Action<string> log)
+    {
+        this.regularPath = regularPath;
+        this.boldPath = boldPath;
+        this.log = log;
+        Load();
+    }
+
+    /// <summary>True when a TTF font was loaded (false: the raylib default font, ASCII only).</summary>
+    public bool IsTrueType => regularPath != null;
+
+    public string? Path => regularPath;
+
+    /// <summary>Grows by one on every reload of the atlas (cached layouts depend on it).</summary>
+    public int Version { get; private set; }
+
+    public FontCodepoints Codepoints => codepoints;
+
+    /// <summary>
+    /// Finds the font (the setting's path when it names a file, else fontconfig's DejaVu Sans or Noto Sans,
+    /// else a few usual places) and loads it. Must be called after the window exists.
+    /// </summary>
+    public static FontAtlas Create(string? settingPath, Action<string> log, string tempDir)
+    {
+        string? regular = null, boldFace = null;
+        if (!string.IsNullOrWhiteSpace(settingPath))
+        {
+            if (File.Exists(settingPath) && IsLoadable(settingPath))
+                regular = settingPath;
+            else
+                log($"The font setting names \"{settingPath}\", which is not a readable .ttf or .otf file; looking for a system font.");
+        }
+        if (regular == null)
+        {
+            foreach (string family in (string[])["DejaVu Sans", "Noto Sans"])
+            {
+                string? found = FontConfig(family, family);
+                if (found != null)
+                {
+                    regular = found;
+                    boldFace = FontConfig(family + ":bold", family);
+                    break;
+                }
+            }
+        }
+        if (regular == null)
+        {
+            foreach (string candidate in (string[])[
+                "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
+                "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/noto/NotoSans-Regular.ttf"])
+            {
+                if (File.Exists(candidate))
+                {
+                    regular = candidate;
+                    string b = candidate.Replace("DejaVuSans.ttf", "DejaVuSans-Bold.ttf").Replace("NotoSans-Regular", "NotoSans-Bold");
+                    boldFace = b != candidate && File.Exists(b) ? b : null;
+                    break;
+                }
+            }
+        }
+        if (regular == null)
+        {
+            log("No TTF font with Vietnamese letters was found (set FontPath, or install DejaVu Sans or Noto Sans); "
+                + "texts use raylib's built-in font and show '?' for letters it lacks.");
+            return new FontAtlas(null, null, log);
+        }
+        regular = AsciiPath(regular, tempDir);
+        boldFace = boldFace == null ? null : AsciiPath(boldFace, tempDir);
+        log($"Font: {regular}{(boldFace != null ? $" (bold: {boldFace})" : "")}");
+        return new FontAtlas(regular, boldFace, log);
+    }
+
+    /// <summary>Makes sure the atlas has every codepoint of the text; reloads before the next glyph is drawn.</summary>
+    public void Require(string text)
+    {
+        if (regularPath == null)
+            return;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp < 0x80 || codepoints.Contains(cp) || cp is '\n' or '\r' or '\t')
+                continue;
+            if (seen.Add(cp))
+            {
+                codepoints.AddFrom(rune.ToString());
+                dirty = true;
+            }
+        }
+        if (dirty)
+        {
+            // Queued glyphs still point at the old atlas texture: draw them before it goes.
+            Rlgl.DrawRenderBatchActive();
+            Unload();
+            Load();
+        }
+    }
+
+    /// <summary>The horizontal advance of a codepoint at a size.</summary>
+    public float Advance(int codepoint, float size, bool boldFace)
+    {
+        var font = boldFace && hasBold ? bold : regular;
+        return Advance(font, codepoint, size);
+    }
+
+    private static unsafe float Advance(Font font, int codepoint, float size)
+    {
+        int i = Raylib.GetGlyphIndex(font, codepoint);
+        float adv = font.Glyphs[i].AdvanceX;
+        if (adv == 0)
+            adv = font.Recs[i].Width;
+        float scale = size / font.BaseSize;
+        return adv * scale + (font.BaseSize <= 10 ? size / 10 : 0); // raylib's default font needs its spacing
+    }
+
+    /// <summary>Draws a glyph with its cell's top-left corner at the position.</summary>
+    public void Draw(int codepoint, Vector2 topLeft, float size, Raylib_cs.Color tint, bool boldFace)
+    {
+        if (boldFace && hasBold)
+        {
+            Raylib.DrawTextCodepoint(bold, codepoint, topLeft, size, tint);
+            return;
+        }
+        Raylib.DrawTextCodepoint(regular, codepoint, topLeft, size, tint);
+        if (boldFace)
+            Raylib.DrawTextCodepoint(regular, codepoint, topLeft + new Vector2(MathF.Max(1, size / 24), 0), size, tint);
+    }
+
+    private void Load()
+    {
+        dirty = false;
+        Version++;
+        if (regularPath == null)
+        {
+            regular = Raylib.GetFontDefault();
+            bold = regular;
+            hasBold = false;
+            return;
+        }
+        int[] cps = codepoints.ToArray();
+        regular = LoadFace(regularPath, cps);
+        hasBold = boldPath != null;
+        bold = hasBold ? LoadFace(boldPath!, cps) : regular;
+        if (regular.GlyphCount == 0)
+        {
+            log($"The font \"{regularPath}\" could not be loaded; texts use raylib's built-in font.");
+            regular = Raylib.GetFontDefault();
+            bold = regular;
+            hasBold = false;
+        }
+    }
+
+    private static Font LoadFace(string path, int[] cps)
+    {
+        var font = Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
+        if (font.GlyphCount > 0)
+        {
+            var tex = font.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            font.Texture = tex;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
+        return font;
+    }
+
+    private void Unload()
+    {
+        if (regularPath == null)
+            return;
+        if (regular.GlyphCount > 0 && regular.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            Raylib.UnloadFont(regular);
+        if (hasBold && bold.GlyphCount > 0)
+            Raylib.UnloadFont(bold);
+    }
+
+    public void Dispose() => Unload();
+
+    private static bool IsLoadable(string path) =>
+        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    private static string? FontConfig(string pattern, string family)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            // Arguments as a list: the pattern is never parsed by a shell.
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{family}\t%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null)
+                return null;
+            string output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000))
+                return null;
+            string[] parts = output.Trim().Split('\t');
+            if (parts.Length != 2)
+                return null;
+            // fontconfig answers with its nearest match; only the family asked for has the letters we need.
+            bool familyMatches = parts[0].Split(',').Any(f => f.Trim().Equals(family, StringComparison.OrdinalIgnoreCase));
+            return familyMatches && File.Exists(parts[1]) && IsLoadable(parts[1]) ? parts[1] : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string AsciiPath(string path, string tempDir)
+    {
+        if (path.All(c => c < 0x80))
+            return path;
+        // raylib opens files by a narrow path; a copy under an ASCII name avoids trouble with other encodings.
+        string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(path)))[..16];
+        string copy = System.IO.Path.Combine(tempDir, $"font-{hash}{System.IO.Path.GetExtension(path)}");
+        if (!File.Exists(copy))
+            File.Copy(path, copy, overwrite: true);
+        return copy;
+    }
+}

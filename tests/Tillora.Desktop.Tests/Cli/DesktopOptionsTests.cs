@@ -1,0 +1,79 @@
+using Tillora.Desktop.Cli;
+
+namespace Tillora.Desktop.Tests.Cli;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void NoArgumentsMeansTheGameOnTheEmbeddedBackEnd()
+    {
+        var o = DesktopOptions.Parse([]);
+        Assert.Equal(BackendMode.Embedded, o.Backend);
+        Assert.Equal("default", o.Profile);
+        Assert.False(o.FixedStep);
+        Assert.False(o.Demo);
+        Assert.Null(o.Lang);
+        Assert.Equal(1, o.GalleryPage);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var o = DesktopOptions.Parse([
+            "--data-dir", "d", "--profile", "p2", "--lang", "vi", "--backend", "offline", "--script", "s.txt",
+            "--screenshot", "a.png", "--exit-after", "2.5", "--dump", "x.json", "--gallery", "--gallery-page=3",
+            "--font", "f.ttf", "--set", "Title=abc=d",
+        ]);
+        Assert.Equal("d", o.DataDir);
+        Assert.Equal("p2", o.Profile);
+        Assert.Equal("vi", o.Lang);
+        Assert.Equal(BackendMode.Offline, o.Backend);
+        Assert.Equal("s.txt", o.ScriptPath);
+        Assert.True(o.FixedStep, "A script turns on fixed steps.");
+        Assert.Equal("a.png", o.ScreenshotPath);
+        Assert.Equal(2.5, o.ExitAfterSeconds);
+        Assert.Equal("x.json", o.DumpPath);
+        Assert.True(o.Gallery);
+        Assert.Equal(3, o.GalleryPage);
+        Assert.Equal("f.ttf", o.FontPath);
+        Assert.Equal("abc=d", o.SettingOverrides["title"]);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5180", BackendMode.Remote)]
+    [InlineData("https://example.test/api", BackendMode.Remote)]
+    [InlineData("embedded", BackendMode.Embedded)]
+    [InlineData("offline", BackendMode.Offline)]
+    public void BackendIsAModeOrAnAddress(string value, BackendMode mode)
+    {
+        var o = DesktopOptions.Parse(["--backend", value]);
+        Assert.Equal(mode, o.Backend);
+        Assert.Equal(mode == BackendMode.Remote, o.BackendUrl != null);
+    }
+
+    [Theory]
+    [InlineData("Unknown option \"--nope\"", "--nope")]
+    [InlineData("--lang must be en or vi", "--lang", "fr")]
+    [InlineData("--lang needs a value", "--lang")]
+    [InlineData("--backend must be embedded, offline or an http(s) address", "--backend", "ftp://x")]
+    [InlineData("--backend must be", "--backend", "somewhere")]
+    [InlineData("--exit-after must be a number", "--exit-after", "-1")]
+    [InlineData("--exit-after must be a number", "--exit-after", "soon")]
+    [InlineData("--gallery-page must be a page number", "--gallery-page", "0")]
+    [InlineData("--profile must be a simple name", "--profile", "../up")]
+    [InlineData("--profile must be a simple name", "--profile", "..")]
+    [InlineData("--demo takes no value", "--demo=1")]
+    [InlineData("--set needs KEY=VALUE", "--set", "novalue")]
+    [InlineData("cannot be used together", "--demo", "--gallery")]
+    public void BadOptionsAreRefusedWithAClearMessage(string expected, params string[] args)
+    {
+        var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void FixedStepCanBeAskedForWithoutAScript()
+    {
+        Assert.True(DesktopOptions.Parse(["--fixed-step"]).FixedStep);
+    }
+}

@@ -1,0 +1,115 @@
+using Tillora.Desktop.Cli;
+
+namespace Tillora.Desktop.Tests.Cli;
+
+public sealed class EnvironmentTests : IDisposable
+{
+    private readonly string temp = Directory.CreateTempSubdirectory("tillora-env-").FullName;
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    private static Func<string, string?> Env(params (string Name, string Value)[] vars) =>
+        name => vars.FirstOrDefault(v => v.Name == name).Value;
+
+    [Theory]
+    [InlineData(null, null, "vi_VN.UTF-8", "Vietnamese")]
+    [InlineData(null, null, "en_US.UTF-8", "English")]
+    [InlineData("vi_VN", null, "en_US.UTF-8", "Vietnamese")]
+    [InlineData("C", null, "vi_VN.UTF-8", "English")]
+    [InlineData(null, "vi", "en_US", "Vietnamese")]
+    [InlineData(null, null, "video", "English")]
+    [InlineData(null, null, null, "English")]
+    public void LanguageFollowsTheLocaleVariables(string? lcAll, string? lcMessages, string? lang, string expected)
+    {
+        var vars = new List<(string, string)>();
+        if (lcAll != null) vars.Add(("LC_ALL", lcAll));
+        if (lcMessages != null) vars.Add(("LC_MESSAGES", lcMessages));
+        if (lang != null) vars.Add(("LANG", lang));
+        Assert.Equal(expected, SystemLanguage.Detect(null, Env([.. vars])));
+    }
+
+    [Theory]
+    [InlineData("vi", "Vietnamese")]
+    [InlineData("en", "English")]
+    public void TheLangOptionOverridesTheLocale(string option, string expected)
+    {
+        Assert.Equal(expected, SystemLanguage.Detect(option, Env(("LC_ALL", option == "vi" ? "en_US" : "vi_VN"))));
+    }
+
+    [Fact]
+    public void DataDirFollowsXdgDataHomeAndTheProfile()
+    {
+        Assert.Equal(Path.Combine(temp, "tillora", "p1"), DataDirectory.Resolve(null, "p1", Env(("XDG_DATA_HOME", temp))));
+        Assert.Equal(Path.Combine(temp, ".local", "share", "tillora", "default"),
+            DataDirectory.Resolve(null, "default", Env(("HOME", temp))));
+        Assert.Equal(Path.Combine(temp, "x"), DataDirectory.Resolve(Path.Combine(temp, "x"), "ignored", Env()));
+    }
+
+    [Fact]
+    public void AMissingDataDirIsCreatedAndAnUnwritableOneIsAClearError()
+    {
+        string dir = Path.Combine(temp, "a", "b");
+        DataDirectory.Ensure(dir);
+        Assert.True(Directory.Exists(dir));
+
+        string file = Path.Combine(temp, "plain-file");
+        File.WriteAllText(file, "");
+        var e = Assert.Throws<DataDirectoryException>(() => DataDirectory.Ensure(Path.Combine(file, "sub")));
+        Assert.Contains("cannot be created", e.Message);
+
+        if (!OperatingSystem.IsWindows() && Environment.UserName != "root")
+        {
+            string ro = Path.Combine(temp, "ro");
+            Directory.CreateDirectory(ro);
+            File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            Assert.Contains("not writable", Assert.Throws<DataDirectoryException>(() => DataDirectory.Ensure(ro)).Message);
+        }
+    }
+
+    [Fact]
+    public void TheInstallIdIsStableAndReplacedWhenUnreadable()
+    {
+        string first = InstallId.LoadOrCreate(temp);
+        Assert.True(Guid.TryParse(first, out _));
+        Assert.Equal(first, InstallId.LoadOrCreate(temp));
+        File.WriteAllText(Path.Combine(temp, InstallId.FileName), "garbage");
+        string second = InstallId.LoadOrCreate(temp);
+        Assert.NotEqual(first, second);
+        Assert.True(Guid.TryParse(second, out _));
+    }
+
+    [Fact]
+    public void SettingsLayersOverrideInOrder()
+    {
+        string exe = Path.Combine(temp, "exe");
+        string data = Path.Combine(temp, "data");
+        Directory.CreateDirectory(exe);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(exe, DesktopSettings.FileName),
+            """{ "FontPath": "exe.ttf", "A": "exe", "B": "exe", "C": "exe", "Nested": { "Key": 5 } }""");
+        File.WriteAllText(Path.Combine(data, DesktopSettings.FileName), """{ "B": "data", "C": "data", "D": true }""");
+        var env = new Dictionary<string, string> { ["TILLORA_C"] = "env", ["TILLORA_FONT_PATH"] = "env.ttf", ["OTHER"] = "x" };
+        var options = DesktopOptions.Parse(["--set", "D=cli"]);
+
+        var s = DesktopSettings.Load(exe, data, env, options);
+
+        Assert.Equal("exe", s.Get("A"));
+        Assert.Equal("data", s.Get("B"));
+        Assert.Equal("env", s.Get("c"));
+        Assert.Equal("cli", s.Get("D"));
+        Assert.Equal("5", s.Get("Nested:Key"));
+        Assert.Equal("env.ttf", s.Get(DesktopSettings.FontPathKey));
+        Assert.Null(s.Get("OTHER"));
+        Assert.Equal("cli.ttf",
+            DesktopSettings.Load(exe, data, env, DesktopOptions.Parse(["--font", "cli.ttf"])).Get(DesktopSettings.FontPathKey));
+    }
+
+    [Fact]
+    public void ABrokenSettingsFileIsNamedInTheError()
+    {
+        File.WriteAllText(Path.Combine(temp, DesktopSettings.FileName), "{ not json");
+        var e = Assert.Throws<SettingsException>(() =>
+            DesktopSettings.Load(temp, Path.Combine(temp, "none"), [], DesktopOptions.Parse([])));
+        Assert.Contains(DesktopSettings.FileName, e.Message);
+    }
+}

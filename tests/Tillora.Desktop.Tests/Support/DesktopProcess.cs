@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Tillora.Desktop.Tests.Support;
+
+/// <summary>Runs the real desktop executable (already built with the tests), optionally under Xvfb.</summary>
+public static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>The repository root: the folder with Tillora.slnx above the test assembly.</summary>
+    public static string RepoRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tillora.slnx")))
+                dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("Tillora.slnx was not found above the test assembly.");
+        }
+    }
+
+    /// <summary>Tillora.Desktop.dll of the same configuration as the tests, from its own output folder.</summary>
+    public static string DesktopDll
+    {
+        get
+        {
+            // bin/<Configuration>/<tfm>/ of the test assembly names the configuration the desktop was built with.
+            var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string tfm = testDir.Name, config = testDir.Parent?.Name ?? "Debug";
+            string own = Path.Combine(RepoRoot, "src", "Tillora.Desktop", "bin", config, tfm, "Tillora.Desktop.dll");
+            if (File.Exists(own))
+                return own;
+            string copy = Path.Combine(AppContext.BaseDirectory, "Tillora.Desktop.dll");
+            return File.Exists(copy) ? copy : throw new FileNotFoundException("Tillora.Desktop.dll was not built.", own);
+        }
+    }
+
+    public static bool HasXvfb => FindOnPath("xvfb-run") != null;
+
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    public static Result Run(IEnumerable<string> args, bool underXvfb, TimeSpan timeout, IDictionary<string, string>? env = null)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (underXvfb)
+        {
+            psi.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed.");
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1280x1024x24");
+            psi.ArgumentList.Add(DotnetHost);
+        }
+        else
+            psi.FileName = DotnetHost;
+        psi.ArgumentList.Add(DesktopDll);
+        foreach (string a in args)
+            psi.ArgumentList.Add(a);
+        if (env != null)
+        {
+            foreach (var (k, v) in env)
+                psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"The desktop did not exit within {timeout.TotalSeconds} s.\nstdout:\n{stdout}\nstderr:\n{stderr}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    private static string DotnetHost =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host
+        : Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path
+        : FindOnPath("dotnet") ?? "dotnet";
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0)
+                continue;
+            string full = Path.Combine(dir, name);
+            if (File.Exists(full))
+                return full;
+        }
+        return null;
+    }
+}

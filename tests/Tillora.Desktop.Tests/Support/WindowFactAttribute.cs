@@ -1,0 +1,14 @@
+namespace Tillora.Desktop.Tests.Support;
+
+/// <summary>
+/// A test that opens a real window under Xvfb. Skipped with a message only when xvfb-run is missing and
+/// the run is not CI (CI=true installs it and must run these).
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DesktopProcess.HasXvfb && !DesktopProcess.InCi)
+            Skip = "xvfb-run is not installed (apt-get install -y xvfb xauth fonts-dejavu-core): the window smoke test needs it.";
+    }
+}
