@@ -1,0 +1,155 @@
+using System.Numerics;
+using Tillora.Engine;
+
+namespace Tillora.Game.Art;
+
+/// <summary>
+/// Animator states of the house style. Each helper defines its state on the animator (poses are offsets
+/// on top of the object's own pose) and returns the state's name; the looping ones also start playing.
+/// </summary>
+public static class ArtAnimations
+{
+    public const string Sway = "sway";
+    public const string Pulse = "pulse";
+    public const string Bob = "bob";
+    public const string Pop = "pop";
+    public const string ClickOdat = "clickOdat";
+    public const string IconCoinUi = "iconCoinUi";
+    public const string Notification = "Notification";
+    public const string Idle = "idle";
+
+    /// <summary>A plant's gentle sway about its foot: ±4° over 2.4 s (the animator's speed scales it).</summary>
+    public static string AddSway(Animator animator, float phase = 0)
+    {
+        animator.DefineState(Sway, new AnimState
+        {
+            Loop = true,
+            Pose = t =>
+            {
+                float a = (t / 2.4f + phase) * MathF.Tau;
+                return new AnimPose { RotationZ = 4f * MathF.Sin(a), Scale = new Vector3(1, 1 + 0.03f * MathF.Sin(2 * a), 1) };
+            },
+        });
+        animator.Play(Sway);
+        return Sway;
+    }
+
+    /// <summary>A soft breathing scale (markers, badges): 1 to 1.08 over 1.2 s.</summary>
+    public static string AddPulse(Animator animator)
+    {
+        animator.DefineState(Pulse, new AnimState
+        {
+            Loop = true,
+            Pose = t =>
+            {
+                float k = 1 + 0.04f * (1 - MathF.Cos(t / 1.2f * MathF.Tau));
+                return new AnimPose { Scale = new Vector3(k, k, 1) };
+            },
+        });
+        animator.Play(Pulse);
+        return Pulse;
+    }
+
+    /// <summary>An up-and-down bob (the tutorial hand, floating icons): <paramref name="amplitude"/> units over 0.9 s.</summary>
+    public static string AddBob(Animator animator, float amplitude = 0.15f)
+    {
+        animator.DefineState(Bob, new AnimState
+        {
+            Loop = true,
+            Pose = t => new AnimPose { Position = new Vector3(0, amplitude * MathF.Sin(t / 0.9f * MathF.Tau), 0) },
+        });
+        animator.Play(Bob);
+        return Bob;
+    }
+
+    /// <summary>A one-shot pop: scale 0 → 1.15 → 1 over 0.3 s (appearing icons, rewards).</summary>
+    public static string AddPop(Animator animator)
+    {
+        animator.DefineState(Pop, new AnimState
+        {
+            Loop = false,
+            Duration = 0.3f,
+            Pose = t =>
+            {
+                float k = t < 0.2f ? 1.15f * (t / 0.2f) : 1.15f - 0.15f * MathF.Min(1, (t - 0.2f) / 0.1f);
+                return new AnimPose { Scale = new Vector3(k, k, 1) };
+            },
+        });
+        return Pop;
+    }
+
+    /// <summary>"clickOdat": the field squashes and springs back when harvested (0.25 s), then rests in "idle".</summary>
+    public static string AddClickOdat(Animator animator)
+    {
+        DefineIdle(animator);
+        animator.DefineState(ClickOdat, new AnimState
+        {
+            Loop = false,
+            Duration = 0.25f,
+            Next = Idle,
+            Pose = t =>
+            {
+                float u = MathF.Min(1, t / 0.25f);
+                float k = MathF.Sin(u * MathF.PI) * (1 - u * 0.5f);
+                return new AnimPose { Scale = new Vector3(1 + 0.08f * k, 1 - 0.08f * k, 1) };
+            },
+        });
+        return ClickOdat;
+    }
+
+    /// <summary>"iconCoinUi": the header coin bumps when a flying coin lands (0.2 s), then rests in "idle".</summary>
+    public static string AddIconCoinUi(Animator animator)
+    {
+        DefineIdle(animator);
+        animator.DefineState(IconCoinUi, new AnimState
+        {
+            Loop = false,
+            Duration = 0.2f,
+            Next = Idle,
+            Pose = t =>
+            {
+                float k = 1 + 0.25f * MathF.Sin(MathF.Min(1, t / 0.2f) * MathF.PI);
+                return new AnimPose { Scale = new Vector3(k, k, 1) };
+            },
+        });
+        return IconCoinUi;
+    }
+
+    /// <summary>
+    /// "Notification": the icon banner drops in from above (0.3 s), stays, and rises out again after
+    /// <paramref name="hold"/> seconds; <paramref name="distance"/> is the drop in the object's units
+    /// (canvas pixels for UI, y down, so a positive distance comes from above).
+    /// </summary>
+    public static string AddNotification(Animator animator, float hold = 2f, float distance = 260f)
+    {
+        DefineIdle(animator);
+        float total = 0.3f + hold + 0.3f;
+        animator.DefineState(Notification, new AnimState
+        {
+            Loop = false,
+            Duration = total,
+            Next = Idle,
+            Pose = t =>
+            {
+                float off;
+                if (t < 0.3f)
+                    off = 1 - EaseOutBack(t / 0.3f);
+                else if (t < 0.3f + hold)
+                    off = 0;
+                else
+                    off = MathF.Min(1, (t - 0.3f - hold) / 0.3f);
+                return new AnimPose { Position = new Vector3(0, -distance * off, 0) };
+            },
+        });
+        return Notification;
+    }
+
+    private static void DefineIdle(Animator animator) =>
+        animator.DefineState(Idle, new AnimState { Loop = true, Pose = _ => new AnimPose() });
+
+    private static float EaseOutBack(float x)
+    {
+        const float c1 = 1.70158f, c3 = c1 + 1;
+        return 1 + c3 * MathF.Pow(x - 1, 3) + c1 * MathF.Pow(x - 1, 2);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Tillora.Engine;
+
+namespace Tillora.Game.Art;
+
+/// <summary>
+/// Registers every sprite recipe and every sound of the game. Safe to call any number of times: a name
+/// that is already registered is left as it is.
+/// </summary>
+public static class ArtLibrary
+{
+    /// <summary>Plant slugs in plant id order; the catalogue's plant i is drawn as <c>plant/{Slugs[i]}/…</c>.</summary>
+    public static IReadOnlyList<string> PlantSlugs => PlantArt.Slugs;
+
+    /// <summary>Registers all sprites and sounds (idempotent).</summary>
+    public static void RegisterAll()
+    {
+        GroundArt.Register();
+        PlantArt.Register();
+        PropArt.Register();
+        IconArt.Register();
+        UiArt.Register();
+        CardArt.Register();
+        FxArt.Register();
+        SoundArt.Register();
+    }
+
+    /// <summary>Every sprite name this library registers, for tests and the gallery.</summary>
+    public static IReadOnlyList<string> SpriteNames => registered;
+
+    /// <summary>Every sound name this library registers.</summary>
+    public static IReadOnlyList<string> SoundNames => SoundArt.Names;
+
+    private static readonly List<string> registered = new();
+    private static readonly HashSet<string> registeredSet = new();
+
+    /// <summary>Registers one sprite unless the name is already known. Pivot (0.5, 0.5) by default.</summary>
+    internal static void Sprite(string name, int w, int h, Action<Pen> draw, Vector2? pivot = null,
+        Border? border = null)
+    {
+        if (registeredSet.Add(name))
+            registered.Add(name);
+        if (Sprites.Has(name))
+            return;
+        Sprites.Register(name, w, h, r => draw(new Pen(r, w, h)), pivot, border);
+    }
+}

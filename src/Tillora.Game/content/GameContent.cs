@@ -1,0 +1,79 @@
+using System.Reflection;
+using Tillora.Engine;
+using Tillora.Game.Farm;
+
+namespace Tillora.Game.Content;
+
+/// <summary>
+/// The game's configuration data, read from the JSON files embedded under content/ (logical names
+/// "content/&lt;file&gt;"). A missing or unreadable file leaves its catalogue empty and logs an error.
+/// </summary>
+public sealed class GameContent
+{
+    public const string PlantsFile = "content/plants.json";
+    public const string FieldsFile = "content/fields.json";
+    public const string ShopFile = "content/shop.json";
+
+    private static GameContent? current;
+
+    public GameContent(DataPlants plants, DataFields fields, DataShops shops)
+    {
+        Plants = plants;
+        Fields = fields;
+        Shops = shops;
+    }
+
+    /// <summary>The content of the running game; set by <see cref="Scenes.GameScenes.Install"/>.</summary>
+    public static GameContent Current
+    {
+        get => current ?? throw new InvalidOperationException("GameContent.Current is not set: install the game first.");
+        set => current = value;
+    }
+
+    public static bool HasCurrent => current != null;
+
+    public DataPlants Plants { get; }
+
+    public DataFields Fields { get; }
+
+    public DataShops Shops { get; }
+
+    /// <summary>Loads every catalogue from the embedded content files.</summary>
+    public static GameContent LoadEmbedded() =>
+        new(Load<DataPlants>(PlantsFile), Load<DataFields>(FieldsFile), Load<DataShops>(ShopFile));
+
+    /// <summary>Reads one embedded content file as JSON into <typeparamref name="T"/>; a new T when it is missing or bad.</summary>
+    public static T Load<T>(string logicalName) where T : new()
+    {
+        var text = ReadText(logicalName);
+        if (text == null)
+        {
+            Log.Error($"Content file {logicalName} is missing from the game; using an empty {typeof(T).Name}.");
+            return new T();
+        }
+
+        try
+        {
+            return Json.FromJson<T>(text) ?? new T();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Content file {logicalName} cannot be read ({e.Message}); using an empty {typeof(T).Name}.");
+            return new T();
+        }
+    }
+
+    /// <summary>The text of an embedded content file, or null when the game has no such file.</summary>
+    public static string? ReadText(string logicalName)
+    {
+        using var stream = typeof(GameContent).Assembly.GetManifestResourceStream(logicalName);
+        if (stream == null)
+            return null;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Logical names of every embedded content file.</summary>
+    public static IEnumerable<string> Files() =>
+        typeof(GameContent).Assembly.GetManifestResourceNames().Where(n => n.StartsWith("content/", StringComparison.Ordinal));
+}

@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Numerics;
+using Tillora.Engine;
+using Tillora.Game.Presentation.Events;
+
+namespace Tillora.Game.Farm;
+
+public sealed partial class ManagerGame
+{
+    /// <summary>Harvest effect at a field: plant particles, a spark and a coin flying to the coin counter.</summary>
+    public void iconFly(int id, Vector2 target)
+    {
+        var pos = new Vector3(target.X, target.Y, 0);
+        if (iconHarvest != null && obParentPool != null)
+        {
+            var particles = FarmEffects.GetFree(iconHarvest, obParentPool, pos);
+            FarmEffects.ApplyMaterial(particles, PlantOrNull(id));
+            FarmParticles.Replay(particles);
+        }
+
+        if (spark != null && obParentPool != null)
+            FarmParticles.Replay(FarmEffects.GetFree(spark, obParentPool, pos));
+
+        if (coinFly != null && obParentPool != null && targetCoin != null)
+        {
+            FarmEffects.AimCoin(coinFly, targetCoin);
+            var copy = FarmEffects.GetFree(coinFly, obParentPool, pos);
+            FarmEffects.AimCoin(copy, targetCoin);
+            FarmEffects.FlyCoin(copy);
+        }
+    }
+
+    /// <summary>Shows the icon banner with <paramref name="icon"/> at its native size and <paramref name="detail"/>.</summary>
+    public void ShowIconNotification(Sprite? icon, string detail)
+    {
+        if (UiNotification == null)
+            return;
+        if (!UiNotification.ActiveSelf)
+            UiNotification.SetActive(true);
+        if (UiNotification.ChildCount > 0 && UiNotification.GetChild(0).Get<Image>() is { } image)
+        {
+            image.Sprite = icon;
+            image.SetNativeSize();
+        }
+
+        if (UiNotification.ChildCount > 1 && UiNotification.GetChild(1).Get<Text>() is { } text)
+            text.text = detail;
+        UiNotification.Get<Animator>()?.Play("Notification");
+    }
+
+    /// <summary>Places the tutorial pointer for the stored step.</summary>
+    public void HuongDan()
+    {
+        switch (Prefs.GetInt(KeyTutorial))
+        {
+            case 0:
+            case 1:
+                var field = Scene.Find(FirstFieldName);
+                if (field != null)
+                    FarmTutorial.PointAt(field.Transform.Position);
+                break;
+            case 2:
+                FarmTutorial.Attach(btnOnUpgrade);
+                break;
+            case 3:
+                FarmTutorial.Attach(btnShop);
+                break;
+            case 4:
+                FarmTutorial.Attach(btnBox);
+                break;
+        }
+    }
+
+    /// <summary>Opens the sell dialog (refused with a reminder while the tutorial runs).</summary>
+    public void OpenSell()
+    {
+        if (TutorialRunning)
+        {
+            FarmTutorial.Remind();
+            return;
+        }
+
+        dialogSellSeed?.SetActive(true);
+        if (txtSell != null)
+            txtSell.text = FarmTutorial.Trans(SellTextEng, SellTextVni);
+    }
+
+    /// <summary>Sells the farm: gives up the coins, resets every field and pays seeds when the truck is back.</summary>
+    public void BtnSellSeed()
+    {
+        if (PlayerPrefSave.OpenedField < 6)
+        {
+            FarmTutorial.Notify(SellRefusalVni, SellRefusalEng);
+            return;
+        }
+
+        if (txtCoin != null)
+            txtCoin.text = "0";
+        PlayerPrefSave.Coin = 0;
+        checkSellAll = true;
+        StartRoutine(TruckRoutine());
+        ResetField();
+        Close();
+    }
+
+    /// <summary>Hides the sell dialog.</summary>
+    public void Close() => dialogSellSeed?.SetActive(false);
+
+    /// <summary>Returns every field to the locked state and forgets the coin and seed shop purchases.</summary>
+    public void ResetField()
+    {
+        this.PostEvent(EventID.resetField);
+        FarmShop.ResetCoinandSeed();
+        PlayerPrefSave.OpenedField = 0;
+    }
+
+    private IEnumerator TruckRoutine()
+    {
+        yield return truckDelayWait;
+        if (Car != null)
+        {
+            Car.Transform.Position = carIdlePosition;
+            Car.SetActive(true);
+            Tween.Move(Car, carIdlePosition + new Vector3(-9f, 0, 0), 3f, Ease.InQuad);
+        }
+
+        CarIdle?.SetActive(false);
+        yield return truckAwayWait;
+        Car?.SetActive(false);
+        if (CarIdle != null)
+        {
+            CarIdle.SetActive(true);
+            if (CarIdle.ChildCount > 0)
+                CarIdle.GetChild(0).SetActive(true);
+        }
+
+        PlusSeed(seedHarvest);
+        seedHarvest = 0;
+        checkSellAll = false;
+    }
+
+    /// <summary>Upgrade mode on: the header shows only the off button and every field shows its badge.</summary>
+    public void TurnOnUpgradeField()
+    {
+        var step = TutorialStep;
+        if (step != -1 && step != 2)
+            return;
+        btnVideo?.SetActive(false);
+        btnGift?.SetActive(false);
+        btnShop?.SetActive(false);
+        btnOnUpgrade?.SetActive(false);
+        btnBox?.SetActive(false);
+        btnCard?.SetActive(false);
+        btnSellSeed?.SetActive(false);
+        btnOffUpgrade?.SetActive(true);
+        this.PostEvent(EventID.UpgradeField);
+        if (step == 2)
+            FarmTutorial.Attach(Scene.Find(FirstFieldName));
+    }
+
+    /// <summary>Upgrade mode off: the header buttons come back and the fields hide their badges.</summary>
+    public void TurnOffUpgradeField()
+    {
+        var step = TutorialStep;
+        if (step != -1 && step != 3)
+            return;
+        if (step == 3)
+            FarmTutorial.Attach(btnShop);
+        btnVideo?.SetActive(true);
+        btnGift?.SetActive(true);
+        btnShop?.SetActive(true);
+        btnOnUpgrade?.SetActive(true);
+        btnBox?.SetActive(true);
+        btnCard?.SetActive(true);
+        btnSellSeed?.SetActive(true);
+        btnOffUpgrade?.SetActive(false);
+        this.PostEvent(EventID.OffUpgradeField);
+    }
+
+    /// <summary>The catalogue record of a plant id, or null (with a log line) when the id is no catalogue index.</summary>
+    public Plants? PlantOrNull(int id)
+    {
+        if (plants.IsValidId(id))
+            return plants.plants[id];
+        Log.Warning($"cay khong ton tai: plant id {id} is not in the catalogue");
+        return null;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tillora.Engine;
+using Tillora.Game.Presentation.Events;
+
+namespace Tillora.Game.Farm;
+
+/// <summary>
+/// The farm's game manager: first-run save, the coin, seed and diamond counters of the header and the
+/// only operations that change them, the compact number format, harvest effects, the icon banner,
+/// upgrade mode and the sell-all with its truck. Reached through <see cref="ins"/>.
+/// </summary>
+public sealed partial class ManagerGame : Component
+{
+    public const string KeyFirstOpen = "firstopen";
+    public const string KeyPriceBoxCoin = "priceBoxCoin";
+    public const string KeyTutorial = "huongdan";
+    public const string FirstFieldName = "Odat0";
+
+    public const string TutorialReminderVni = "Hãy làm theo hướng dẫn!";
+    public const string TutorialReminderEng = "Please follow the tutorial!";
+    public const string SellRefusalVni = "Bạn cần có nhiều hơn 6 ô đất!";
+    public const string SellRefusalEng = "You need more than 6 field!";
+    public const string SellTextVni = "Thu thập cây trồng để tạo ra nhiều hạt giống!\n Tăng thu nhập của bạn!\n Bạn sẽ kiếm được nhiều hạt giống hơn!";
+    public const string SellTextEng = "Gather crops to produce more SEEDS!\nIncrease your income!\nYou'll earn more seeds!";
+
+    /// <summary>Seconds before the truck drives away, and seconds it stays away, after a sell-all.</summary>
+    public const float TruckDelay = 2f;
+    public const float TruckAway = 16f;
+
+#pragma warning disable IDE1006, CA2211 // the game's own names
+    public static ManagerGame? ins;
+
+    public static readonly string[] suffix =
+        ["", "k", "M", "B", "T", "aa", "bb", "cc", "dd", "ee", "ff", "gg", "hh", "ii", "jj", "kk"];
+
+    public DataPlants plants = new();
+    public DataShops shop = new();
+
+    public Text? txtCoin;
+    public Text? txtSeed;
+    public Text? txtDiamond;
+
+    /// <summary>The header's coin icon, goal of flying coins; its animator has the state "iconCoinUi".</summary>
+    public SceneObject? targetCoin;
+
+    public SceneObject? obParentPool;
+    public SceneObject? iconHarvest;
+    public SceneObject? spark;
+    public SceneObject? coinFly;
+    public SceneObject? FxSellAll;
+
+    /// <summary>Icon banner: child 0 an image, child 1 a text; its animator has the state "Notification".</summary>
+    public SceneObject? UiNotification;
+
+    public SceneObject? btnVideo;
+    public SceneObject? btnGift;
+    public SceneObject? btnOnUpgrade;
+    public SceneObject? btnOffUpgrade;
+    public SceneObject? btnShop;
+    public SceneObject? btnBox;
+    public SceneObject? btnCard;
+    public SceneObject? btnSellSeed;
+
+    public SceneObject? dialogSellSeed;
+    public Text? txtSell;
+
+    /// <summary>The truck driving away.</summary>
+    public SceneObject? Car;
+
+    /// <summary>The parked truck, goal of the sell-all particles; its child 0 is shown when the truck is back.</summary>
+    public SceneObject? CarIdle;
+
+    /// <summary>Templates of the planted visual of each plant id (copied into a field when planted).</summary>
+    public SceneObject?[] prePlants = [];
+
+    public bool checkSellAll;
+    public float seedHarvest;
+    public float dem = 100;
+#pragma warning restore IDE1006, CA2211
+
+    private readonly object truckDelayWait = Wait.Seconds(TruckDelay);
+    private readonly object truckAwayWait = Wait.Seconds(TruckAway);
+    private Vector3 carIdlePosition;
+
+    protected override void OnCreate()
+    {
+        ins = this;
+        Time.TargetFrameRate = 60;
+        if (Prefs.HasKey(KeyFirstOpen))
+            return;
+
+        PlayerPrefSave.sound = 1;
+        PlayerPrefSave.music = 1;
+        PlayerPrefSave.Coin = 0;
+        PlayerPrefSave.Seed = 0;
+        PlayerPrefSave.Diamond = 10;
+        PlayerPrefSave.Box = 1;
+        Prefs.SetInt(KeyFirstOpen, 1);
+        Prefs.SetFloat(KeyPriceBoxCoin, 100f);
+        for (var id = 0; id < plants.plants.Length; id++)
+        {
+            if (plants.plants[id].checkOpened)
+                PlayerPrefSave.SetLevelCard(id, 0);
+        }
+
+        Prefs.SetInt(KeyTutorial, 0);
+    }
+
+    protected override void OnStart()
+    {
+        RefreshCoin();
+        RefreshSeed();
+        RefreshDiamond();
+        if (CarIdle != null)
+            carIdlePosition = CarIdle.Transform.Position;
+        if (Prefs.HasKey(KeyTutorial))
+            HuongDan();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ins == this)
+            ins = null;
+    }
+
+    /// <summary>True while the tutorial runs (its key exists).</summary>
+    public static bool TutorialRunning => Prefs.HasKey(KeyTutorial);
+
+    /// <summary>The stored tutorial step, or -1 when no tutorial runs.</summary>
+    public static int TutorialStep => Prefs.HasKey(KeyTutorial) ? Prefs.GetInt(KeyTutorial) : -1;
+
+    /// <summary>Adds <paramref name="coin"/> (negative spends) to the coin balance and lets locked fields re-test their price.</summary>
+    public void HarvestCoin(float coin)
+    {
+        PlayerPrefSave.Coin += coin;
+        RefreshCoin();
+        this.PostEvent(EventID.checkUnlock);
+    }
+
+    /// <summary>Adds <paramref name="seed"/> (negative spends) to the seed balance.</summary>
+    public void PlusSeed(float seed)
+    {
+        PlayerPrefSave.Seed += seed;
+        RefreshSeed();
+    }
+
+    /// <summary>Adds <paramref name="diamond"/> (negative spends) to the diamond balance.</summary>
+    public void PlusDiamond(int diamond)
+    {
+        PlayerPrefSave.Diamond += diamond;
+        RefreshDiamond();
+    }
+
+    /// <summary>Adds the next gift amount (100, then doubling within one run).</summary>
+    public void PlusCoin()
+    {
+        HarvestCoin(dem);
+        dem *= 2;
+    }
+
+    private void RefreshCoin()
+    {
+        if (txtCoin != null)
+            txtCoin.text = CurrencyToString(PlayerPrefSave.Coin);
+    }
+
+    private void RefreshSeed()
+    {
+        if (txtSeed != null)
+            txtSeed.text = CurrencyToString(PlayerPrefSave.Seed);
+    }
+
+    private void RefreshDiamond()
+    {
+        if (txtDiamond != null)
+            txtDiamond.text = CurrencyToString(PlayerPrefSave.Diamond);
+    }
+
+    /// <summary>
+    /// The compact text of an amount: divided by 1000 per step with the step's suffix ("", "k", "M", …
+    /// "kk") and at most one decimal; beyond the last suffix the amount as passed, in exponent notation.
+    /// Amounts below 1000, negative ones included, have no suffix.
+    /// </summary>
+    public static string CurrencyToString(double valueToConvert)
+    {
+        var value = valueToConvert;
+        var i = 0;
+        while (value >= 1000)
+        {
+            value /= 1000;
+            i++;
+            if (i == suffix.Length)
+                return valueToConvert.ToString("e2", CultureInfo.CurrentCulture);
+        }
+
+        return value.ToString("0.#", CultureInfo.CurrentCulture) + suffix[i];
+    }
+}

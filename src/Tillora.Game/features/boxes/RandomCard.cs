@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Numerics;
+using Tillora.Engine;
+using Tillora.Game.Farm;
+using Tillora.Game.Features.Tutorial;
+using Tillora.Game.Platform;
+using Tillora.Game.Presentation;
+
+namespace Tillora.Game.Features.Boxes;
+
+/// <summary>
+/// The card-box dialog: buys boxes with coins (one box, at a price that quadruples after each coin
+/// purchase) or diamonds (one for <see cref="Diamondx1"/>, three for <see cref="Diamondx3"/>), opens them
+/// and draws one uniform (card, piece) pair per box. Four different pieces unlock a locked card or raise an
+/// unlocked one a level, up to 4; a piece already held, and a completion at level 4, pay 5 diamonds.
+/// Opening the first box ends the tutorial.
+/// </summary>
+public sealed class RandomCard : Component
+{
+    public const string PrefixPiece = "manhcard";
+    public const int PiecesPerCard = 4;
+    public const int MaxLevel = 4;
+    public const int DuplicateDiamonds = 5;
+    public const float CoinPriceFactor = 4f;
+
+    /// <summary>The box's open button: child 3 of child 0 of the dialog's window (child 1).</summary>
+    public const int OpenButtonChild = 3;
+
+    public const string NotEnoughGoldVni = "Không đủ vàng!";
+    public const string NotEnoughGoldEng = "Not Enough Gold";
+    public const string NotEnoughDiamondVni = "Không đủ kim cương!";
+    public const string NotEnoughDiamondEng = "Not Enough Diamond";
+
+#pragma warning disable IDE1006 // the scene's own member names
+    /// <summary>Number of plants in the catalogue, taken when the dialog is first activated.</summary>
+    public int totalCard;
+
+    /// <summary>The box-count badge and its text.</summary>
+    public Text? txtSlBox;
+    public SceneObject? obTextSlBox;
+
+    /// <summary>Button 0 buys one box for coins, button 1 one box for diamonds, every further one three boxes for diamonds.</summary>
+    public Button[] btnBuy = [];
+
+    public int Diamondx1;
+    public int Diamondx3;
+
+    /// <summary>Shows the current coin price of a box.</summary>
+    public Text? txtCoin;
+
+    /// <summary>The reveal panel of a drawn piece; a tap on it hides it again.</summary>
+    public SceneObject? obNewCard;
+
+    /// <summary>One reveal object per piece index; child 0 of each is the piece's image.</summary>
+    public SceneObject[] mangManhOpen = [];
+
+    /// <summary>Part of the layout; unused.</summary>
+    public float Coin;
+#pragma warning restore IDE1006
+
+    /// <summary>Key of a held piece: "manhcard" + card + piece, in decimal without separators.</summary>
+    public static string PieceKey(int card, int piece) =>
+        PrefixPiece + card.ToString(CultureInfo.InvariantCulture) + piece.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The coin price of the next box.</summary>
+    public static float PriceBoxCoin => Prefs.GetFloat(ManagerGame.KeyPriceBoxCoin);
+
+    protected override void OnStart()
+    {
+        Diamondx1 = 50;
+        Diamondx3 = 120;
+        RefreshCoinPrice();
+        totalCard = ManagerGame.ins?.plants.plants.Length ?? 0;
+        CheckBox();
+        for (var i = 0; i < btnBuy.Length; i++)
+        {
+            var button = btnBuy[i];
+            if (i == 0)
+                button.OnClick.AddListener(() => BuyBox(true, PriceBoxCoin, 1));
+            else if (i == 1)
+                button.OnClick.AddListener(() => BuyBox(false, Diamondx1, 1));
+            else
+                button.OnClick.AddListener(() => BuyBox(false, Diamondx3, 3));
+        }
+
+        obNewCard?.Get<Button>()?.OnClick.AddListener(CloseNewCard);
+    }
+
+    /// <summary>Shows the dialog; while the tutorial runs only at step 4, pointing the hand at the open button.</summary>
+    public void Open()
+    {
+        var step = ManagerGame.TutorialStep;
+        if (step != -1 && step != 4)
+            return;
+        SetChildrenActive(true);
+        CheckBox();
+        if (step == 4 && OpenButton() is { } openButton)
+            SCR_Tutorial.ins?.ChangeObjectToTranform(openButton.Transform);
+    }
+
+    /// <summary>Hides the dialog; never while the tutorial runs.</summary>
+    public void Close()
+    {
+        if (ManagerGame.TutorialRunning)
+            return;
+        SetChildrenActive(false);
+    }
+
+    private void SetChildrenActive(bool active)
+    {
+        for (var i = 0; i < 2 && i < Object.ChildCount; i++)
+            Object.GetChild(i).SetActive(active);
+    }
+
+    private SceneObject? OpenButton()
+    {
+        if (Object.ChildCount < 2)
+            return null;
+        var window = Object.GetChild(1);
+        if (window.ChildCount < 1)
+            return null;
+        var box = window.GetChild(0);
+        return box.ChildCount > OpenButtonChild ? box.GetChild(OpenButtonChild) : null;
+    }
+
+    /// <summary>Buys <paramref name="soLuongBox"/> boxes for <paramref name="price"/> coins or diamonds, when the balance covers it.</summary>
+    public void BuyBox(bool coin, float price, int soLuongBox)
+    {
+        var manager = ManagerGame.ins;
+        if (manager == null)
+            return;
+        if (coin)
+        {
+            if (price <= PlayerPrefSave.Coin)
+            {
+                manager.HarvestCoin(-price);
+                CongBox(soLuongBox);
+                Prefs.SetFloat(ManagerGame.KeyPriceBoxCoin, PriceBoxCoin * CoinPriceFactor);
+                RefreshCoinPrice();
+            }
+            else
+            {
+                Log.Info("Không đủ vàng");
+                Refuse(NotEnoughGoldVni, NotEnoughGoldEng);
+            }
+        }
+        else if (price <= PlayerPrefSave.Diamond)
+        {
+            manager.PlusDiamond(-(int)price);
+            CongBox(soLuongBox);
+        }
+        else
+        {
+            Log.Info("Không đủ kim cương");
+            Refuse(NotEnoughDiamondVni, NotEnoughDiamondEng);
+        }
+    }
+
+    /// <summary>The refusal floats at the world point under the pointer.</summary>
+    private static void Refuse(string vni, string eng)
+    {
+        var camera = Camera.Main;
+        var world = camera != null ? camera.ScreenToWorld(Input.PointerPosition) : Vector3.Zero;
+        SCR_Notification.ins?.ShowNotification(vni, eng, new Vector3(world.X, world.Y, 0));
+    }
+
+    private void RefreshCoinPrice()
+    {
+        if (txtCoin != null)
+            txtCoin.text = ManagerGame.CurrencyToString(PriceBoxCoin);
+    }
+
+    /// <summary>Adds <paramref name="sl"/> boxes and shows the badge.</summary>
+    public void CongBox(int sl)
+    {
+        PlayerPrefSave.Box += sl;
+        if (txtSlBox != null)
+            txtSlBox.text = "x" + PlayerPrefSave.Box.ToString(CultureInfo.InvariantCulture);
+        if (obTextSlBox != null && !obTextSlBox.ActiveSelf)
+            obTextSlBox.SetActive(true);
+    }
+
+    /// <summary>Shows the badge with the box count, or hides it when there is no box.</summary>
+    public void CheckBox()
+    {
+        var count = PlayerPrefSave.Box;
+        if (count <= 0)
+        {
+            obTextSlBox?.SetActive(false);
+            return;
+        }
+
+        obTextSlBox?.SetActive(true);
+        if (txtSlBox != null)
+            txtSlBox.text = "x" + count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Opens one box: ends the tutorial at step 4, then draws a piece.</summary>
+    public void OpenBox()
+    {
+        if (PlayerPrefSave.Box <= 0)
+            return;
+        if (ManagerGame.TutorialStep == 4)
+        {
+            Prefs.DeleteKey(ManagerGame.KeyTutorial);
+            SCR_Tutorial.ins?.ExitParent();
+        }
+
+        PlayerPrefSave.Box -= 1;
+        var count = PlayerPrefSave.Box;
+        if (count == 0)
+            obTextSlBox?.SetActive(false);
+        if (txtSlBox != null)
+            txtSlBox.text = "x" + count.ToString(CultureInfo.InvariantCulture);
+        AutoRandomCard();
+    }
+
+    /// <summary>Draws a uniform card and a uniform piece, applies it and shows it.</summary>
+    public void AutoRandomCard()
+    {
+        if (totalCard <= 0)
+            return;
+        var random = GameServices.Current.Random;
+        var card = random.Range(0, totalCard);
+        var piece = random.Range(0, PiecesPerCard);
+        ApplyPiece(card, piece);
+        Reveal(card, piece);
+    }
+
+    /// <summary>Adds piece <paramref name="piece"/> of card <paramref name="card"/> to the collection.</summary>
+    internal void ApplyPiece(int card, int piece)
+    {
+        var manager = ManagerGame.ins;
+        var key = PieceKey(card, piece);
+        if (Prefs.HasKey(key))
+        {
+            Log.Info("da ton tai manh nay");
+            manager?.PlusDiamond(DuplicateDiamonds);
+            return;
+        }
+
+        Prefs.SetInt(key, 1);
+        var held = 0;
+        for (var k = 0; k < PiecesPerCard; k++)
+        {
+            if (Prefs.HasKey(PieceKey(card, k)))
+                held++;
+        }
+
+        if (held < PiecesPerCard)
+            return;
+        if (PlayerPrefSave.CheckOpenCard(card))
+        {
+            for (var k = 0; k < PiecesPerCard; k++)
+                Prefs.DeleteKey(PieceKey(card, k));
+            var level = PlayerPrefSave.GetLevelCard(card);
+            if (level < MaxLevel)
+            {
+                PlayerPrefSave.SetLevelCard(card, level + 1);
+                Log.Info("len cap");
+            }
+            else
+            {
+                Log.Info("max cap");
+                manager?.PlusDiamond(DuplicateDiamonds);
+            }
+        }
+        else
+        {
+            PlayerPrefSave.SetLevelCard(card, 0);
+            Log.Info("mo khoa cay trong");
+        }
+    }
+
+    private void Reveal(int card, int piece)
+    {
+        obNewCard?.SetActive(true);
+        if (piece >= mangManhOpen.Length)
+            return;
+        var reveal = mangManhOpen[piece];
+        reveal.SetActive(true);
+        if (reveal.ChildCount == 0 || reveal.GetChild(0).Get<Image>() is not { } image)
+            return;
+        var plant = ManagerGame.ins?.PlantOrNull(card);
+        image.Sprite = plant != null && piece < plant.manhCard.Length ? Sprites.Get(plant.manhCard[piece]) : null;
+        image.SetNativeSize();
+    }
+
+    /// <summary>Hides the reveal panel and its pieces (bound to a tap on the panel).</summary>
+    public void CloseNewCard()
+    {
+        obNewCard?.SetActive(false);
+        foreach (var reveal in mangManhOpen)
+            reveal.SetActive(false);
+    }
+}

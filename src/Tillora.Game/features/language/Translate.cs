@@ -1,0 +1,61 @@
+using Tillora.Engine;
+using Tillora.Game.Platform;
+
+namespace Tillora.Game.Features.Language;
+
+/// <summary>
+/// The game's two-language rule: Vietnamese on devices whose system language is Vietnamese, English
+/// everywhere else. On a text element it sets the element's text once, at creation, to the pair's text
+/// for the device; <see cref="Trans"/> applies the same rule to any pair of texts.
+/// </summary>
+public sealed class Translate : Component
+{
+#pragma warning disable IDE1006 // the scene's own member names
+    /// <summary>The Vietnamese text.</summary>
+    public string VNI = "";
+
+    /// <summary>The English text.</summary>
+    public string ENG = "";
+
+    /// <summary>The text element it sits on (its own object's text).</summary>
+    public Text? text;
+#pragma warning restore IDE1006
+
+    /// <summary>True when the device's system language is Vietnamese.</summary>
+    public static bool IsVietnamese
+    {
+        get
+        {
+            if (!GameServices.HasCurrent)
+                return false;
+            var language = GameServices.Current.Device.SystemLanguage;
+            return string.Equals(language, "Vietnamese", StringComparison.OrdinalIgnoreCase)
+                || string.Equals(language, "vi", StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    /// <summary>The Vietnamese text on Vietnamese devices, the English one on every other device.</summary>
+    public static string Trans(string eng, string vni) => IsVietnamese ? vni : eng;
+
+    /// <summary>
+    /// Puts a translated text on <paramref name="textObject"/>: sets the pair, shows the device's text at
+    /// once and keeps the component so the element is set again if the object is created later.
+    /// </summary>
+    public static Translate Attach(SceneObject textObject, string eng, string vni)
+    {
+        var translate = textObject.Get<Translate>() ?? textObject.Add<Translate>();
+        translate.ENG = eng;
+        translate.VNI = vni;
+        translate.Apply();
+        return translate;
+    }
+
+    protected override void OnCreate() => Apply();
+
+    private void Apply()
+    {
+        text ??= Object.Get<Text>();
+        if (text != null)
+            text.text = Trans(ENG, VNI);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Collections;
+using Tillora.Engine;
+using Tillora.Game.Features.Language;
+
+namespace Tillora.Game.Features.Loading;
+
+/// <summary>
+/// The start scene's loading screen: loads the farm scene "Main" in the background with its activation
+/// held, and fills the bar in fixed steps of 0.005, one step per 0.01 s wait (at most one a frame). Only
+/// when the bar is full does it show the completion text and let the farm scene take over.
+/// </summary>
+public sealed class SCR_Loading : Component
+{
+    /// <summary>The scene loaded behind the bar.</summary>
+    public const string TargetScene = "Main";
+
+    public const float Step = 0.005f;
+
+#pragma warning disable IDE1006 // the scene's own member names
+    /// <summary>The progress image, filled by amount.</summary>
+    public Image? fill;
+
+    /// <summary>The status text.</summary>
+    public Text? txt;
+
+    /// <summary>The bar's progress, 0 at start.</summary>
+    public float i;
+#pragma warning restore IDE1006
+
+    private readonly Wait stepWait = Wait.Seconds(0.01f);
+
+    /// <summary>The background load under way, once started.</summary>
+    public SceneLoadOperation? Operation { get; private set; }
+
+    /// <summary>Number of bar steps taken so far.</summary>
+    public int Steps { get; private set; }
+
+    protected override void OnStart() => StartRoutine(Load());
+
+    private IEnumerator Load()
+    {
+        yield return null;
+        var operation = Scene.LoadAsync(TargetScene);
+        operation.AllowActivation = false;
+        Operation = operation;
+        while (!operation.IsDone)
+        {
+            i += Step;
+            Steps++;
+            yield return stepWait;
+            if (fill != null)
+                fill.FillAmount = Math.Min(i, 1f);
+            if (i >= 1f)
+            {
+                if (txt != null)
+                    txt.text = Translate.Trans("Successful", "Hoàn thành");
+                operation.AllowActivation = true;
+            }
+        }
+
+        yield return null;
+    }
+}

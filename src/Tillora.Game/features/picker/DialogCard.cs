@@ -1,0 +1,87 @@
+using System.Numerics;
+using Tillora.Engine;
+using Tillora.Game.Farm;
+using Tillora.Game.Presentation;
+
+namespace Tillora.Game.Features.Picker;
+
+/// <summary>
+/// The card collection: one card per plant of the catalogue with its pieces and level, built once when
+/// first activated and refreshed at every opening. Its children are 0 the backdrop and 1 the window.
+/// </summary>
+public sealed class DialogCard : Component
+{
+    public const int Columns = 3;
+
+#pragma warning disable IDE1006 // the scene's own member names
+    /// <summary>The entry template (destroyed once the entries are built).</summary>
+    public SceneObject? item;
+
+    /// <summary>The list container.</summary>
+    public SceneObject? content;
+
+    /// <summary>Canvas size of one grid cell, and the scale of an entry drawn at its card's native size.</summary>
+    public Vector2 cellSize = new(300, 420);
+    public float entryScale = 0.95f;
+#pragma warning restore IDE1006
+
+    protected override void OnStart()
+    {
+        if (item == null || content == null)
+            return;
+        var count = ManagerGame.ins?.plants.plants.Length ?? 0;
+        for (var id = 0; id < count; id++)
+        {
+            var entry = SceneObject.Clone(item, content);
+            Place(entry, id);
+            entry.SetActive(true);
+            entry.Get<ItemCard>()?.SetInfoCard(id, PlayerPrefSave.GetLevelCard(id));
+        }
+
+        if (content.Transform is RectTransform rect)
+        {
+            var rows = (count + Columns - 1) / Columns;
+            rect.SizeDelta = new Vector2(rect.SizeDelta.X, Math.Max(rows * cellSize.Y + 40, rect.SizeDelta.Y));
+        }
+
+        // Out of the list at once, so that child i is plant i from now on.
+        item.SetParent(null, false);
+        SceneObject.Destroy(item);
+        item = null;
+    }
+
+    /// <summary>Opens the collection; refused with the tutorial's reminder while the tutorial runs.</summary>
+    public void OpenDialog()
+    {
+        if (Tutorial.SCR_Tutorial.IsRunning)
+        {
+            SCR_Notification.ins?.ShowFollowTutorial();
+            return;
+        }
+
+        SetShown(true);
+        if (content == null)
+            return;
+        for (var i = 0; i < content.ChildCount; i++)
+            content.GetChild(i).Get<ItemCard>()?.CheckInforCard(i, PlayerPrefSave.GetLevelCard(i));
+    }
+
+    /// <summary>Closes the collection.</summary>
+    public void CloseDialog() => SetShown(false);
+
+    private void SetShown(bool shown)
+    {
+        for (var i = 0; i < 2 && i < Object.ChildCount; i++)
+            Object.GetChild(i).SetActive(shown);
+    }
+
+    private void Place(SceneObject entry, int index)
+    {
+        if (entry.Transform is not RectTransform rect)
+            return;
+        var col = index % Columns;
+        var row = index / Columns;
+        rect.LocalScale = new Vector3(entryScale, entryScale, 1);
+        rect.AnchoredPosition = new Vector2((col - (Columns - 1) / 2f) * cellSize.X, -20 - row * cellSize.Y);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Tillora.Engine;
+using Tillora.Game.Features.Tutorial;
+
+namespace Tillora.Game.Features.Picker;
+
+/// <summary>
+/// The plant picker, opened by a tap on a locked field the player can afford: ten entries, the field's
+/// plants first and blank, inert slots after them. Its children are 0 the backdrop and 1 the window.
+/// </summary>
+public sealed class DialogSeed : Component
+{
+    /// <summary>Number of entries the picker always shows.</summary>
+    public const int EntryCount = 10;
+
+    /// <summary>Entries per row of the picker's grid.</summary>
+    public const int Columns = 5;
+
+#pragma warning disable IDE1006, CA2211 // the scene's own member names
+    /// <summary>The picker, set when first activated.</summary>
+    public static DialogSeed ins = null!;
+
+    /// <summary>The entry template: the inactive child 0 of <see cref="content"/>.</summary>
+    public SceneObject? Item;
+
+    /// <summary>The list container.</summary>
+    public SceneObject? content;
+
+    /// <summary>The field being planted.</summary>
+    public SceneObject? obField;
+
+    /// <summary>True while the picker is open.</summary>
+    public bool isShow;
+
+    /// <summary>Canvas size of one grid cell, and the scale of an entry drawn at its card's native size.</summary>
+    public Vector2 cellSize = new(196, 250);
+    public float entryScale = 0.7f;
+#pragma warning restore IDE1006, CA2211
+
+    protected override void OnStart() => ins = this;
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(ins, this))
+            ins = null!;
+    }
+
+    /// <summary>Opens the picker for <paramref name="field"/> with the plants <paramref name="mangSeed"/> (its first ten).</summary>
+    public void ShowSeed(int[] mangSeed, SceneObject field)
+    {
+        obField = field;
+        isShow = true;
+        if (Item != null && content != null)
+        {
+            for (var i = 0; i < EntryCount; i++)
+            {
+                var entry = SceneObject.Clone(Item, content);
+                Place(entry, i);
+                var item = entry.Get<ItemSeed>();
+                if (i < mangSeed.Length)
+                {
+                    item?.CheckInfo(mangSeed[i]);
+                }
+                else if (item != null)
+                {
+                    // A blank slot: no plant, no reaction to taps.
+                    item.Enabled = false;
+                    BlankSlot(entry);
+                }
+
+                entry.SetActive(true);
+            }
+        }
+
+        Open();
+    }
+
+    /// <summary>Shows the backdrop and the window; at tutorial step 0 the hand moves to the first entry.</summary>
+    public void Open()
+    {
+        SetShown(true);
+        if (SCR_Tutorial.IsAt(0) && content != null && content.ChildCount > 1)
+            SCR_Tutorial.ins?.ChangeObjectToTranform(content.GetChild(1));
+    }
+
+    /// <summary>Closes the picker and removes its entries; refused while the tutorial waits for a plant to be chosen.</summary>
+    public void Close()
+    {
+        if (SCR_Tutorial.IsRunning && !SCR_Tutorial.IsAt(1))
+            return;
+        isShow = false;
+        SetShown(false);
+        if (content == null)
+            return;
+        for (var i = content.ChildCount - 1; i >= 1; i--)
+            SceneObject.Destroy(content.GetChild(i));
+    }
+
+    private void SetShown(bool shown)
+    {
+        for (var i = 0; i < 2 && i < Object.ChildCount; i++)
+            Object.GetChild(i).SetActive(shown);
+    }
+
+    private void Place(SceneObject entry, int index)
+    {
+        if (entry.Transform is not RectTransform rect)
+            return;
+        var col = index % Columns;
+        var row = index / Columns;
+        rect.LocalScale = new Vector3(entryScale, entryScale, 1);
+        rect.AnchoredPosition = new Vector2((col - (Columns - 1) / 2f) * cellSize.X, -row * cellSize.Y);
+    }
+
+    private static void BlankSlot(SceneObject entry)
+    {
+        // Every part but the slot background (child 0) is hidden.
+        for (var i = 1; i < entry.ChildCount; i++)
+            entry.GetChild(i).SetActive(false);
+        if (entry.Get<Button>() is { } button)
+            button.Interactable = false;
+    }
+}

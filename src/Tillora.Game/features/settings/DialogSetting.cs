@@ -1,0 +1,146 @@
+using Tillora.Engine;
+using Tillora.Game.Farm;
+using Tillora.Game.Platform;
+
+namespace Tillora.Game.Features.Settings;
+
+/// <summary>
+/// The settings dialog with the effect and music volume sliders, the game's sound-effect player (every
+/// farm dialog plays its clicks through it) and the exit button. Volumes are stored as "sound" and
+/// "music" at every slider movement.
+/// </summary>
+public sealed class DialogSetting : Component
+{
+#pragma warning disable IDE1006, CA2211 // the scene's own member names
+    /// <summary>The dialog, set when first activated.</summary>
+    public static DialogSetting ins = null!;
+
+    /// <summary>The settings panel.</summary>
+    public SceneObject? dialogsetting;
+
+    /// <summary>The exit confirmation panel; its child 1 is the goodbye view.</summary>
+    public SceneObject? dialogExit;
+
+    public Slider? sound;
+    public Slider? music;
+
+    /// <summary>Audio source of the effects.</summary>
+    public AudioSource? sourceSound;
+
+    /// <summary>Audio source of the music.</summary>
+    public AudioSource? sourceMusic;
+
+    /// <summary>Field tap.</summary>
+    public AudioClip? click;
+
+    /// <summary>Interface tap.</summary>
+    public AudioClip? uiClick;
+
+    /// <summary>Cheer.</summary>
+    public AudioClip? yeah;
+#pragma warning restore IDE1006, CA2211
+
+    /// <summary>Seconds between the goodbye view and quitting.</summary>
+    public const float QuitDelay = 1f;
+
+    protected override void OnStart()
+    {
+        ins = this;
+        if (sound != null)
+            sound.Value = PlayerPrefSave.sound;
+        if (music != null)
+            music.Value = PlayerPrefSave.music;
+        if (sourceSound != null)
+            sourceSound.Volume = PlayerPrefSave.sound;
+        if (sourceMusic != null)
+        {
+            sourceMusic.Volume = PlayerPrefSave.music;
+            if (sourceMusic.Clip != null && !sourceMusic.IsPlaying)
+                sourceMusic.Play();
+        }
+
+        // Listen only after the stored values are on the sliders, so opening the scene stores nothing.
+        sound?.OnValueChanged.AddListener(_ => ChangeVolumeSound());
+        music?.OnValueChanged.AddListener(_ => ChangeVolumeMusic());
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(ins, this))
+            ins = null!;
+    }
+
+    /// <summary>Shows the settings panel.</summary>
+    public void Open()
+    {
+        UICLick();
+        dialogsetting?.SetActive(true);
+    }
+
+    /// <summary>Hides the settings panel.</summary>
+    public void Close()
+    {
+        UICLick();
+        dialogsetting?.SetActive(false);
+    }
+
+    /// <summary>Stores the effect slider's value as "sound" and applies it.</summary>
+    public void ChangeVolumeSound()
+    {
+        if (sound == null)
+            return;
+        PlayerPrefSave.sound = sound.Value;
+        if (sourceSound != null)
+            sourceSound.Volume = sound.Value;
+    }
+
+    /// <summary>Stores the music slider's value as "music" and applies it.</summary>
+    public void ChangeVolumeMusic()
+    {
+        if (music == null)
+            return;
+        PlayerPrefSave.music = music.Value;
+        if (sourceMusic != null)
+            sourceMusic.Volume = music.Value;
+    }
+
+    /// <summary>Plays the interface tap.</summary>
+    public void UICLick() => Play(uiClick);
+
+    /// <summary>Plays the field tap.</summary>
+    public void CLick() => Play(click);
+
+    /// <summary>The sound of a field tap that took effect: the cheer in 3 of 10 taps, the tap otherwise.</summary>
+    public void ClickField()
+    {
+        var r = GameServices.HasCurrent ? GameServices.Current.Random.Range(0, 10) : 9;
+        Play(r > 2 ? click : yeah);
+    }
+
+    /// <summary>Shows the goodbye view and quits one second later.</summary>
+#pragma warning disable IDE1006
+    public void btnExit()
+#pragma warning restore IDE1006
+    {
+        if (dialogExit != null)
+        {
+            dialogExit.SetActive(true);
+            if (dialogExit.ChildCount > 1)
+                dialogExit.GetChild(1).SetActive(true);
+        }
+
+        Schedule("thoat", QuitDelay);
+    }
+
+    private void thoat()
+    {
+        if (GameServices.HasCurrent)
+            GameServices.Current.Device.Quit();
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        if (clip != null && sourceSound != null)
+            sourceSound.PlayOneShot(clip);
+    }
+}

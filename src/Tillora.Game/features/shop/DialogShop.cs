@@ -1,0 +1,224 @@
+using System.Globalization;
+using Tillora.Engine;
+using Tillora.Game.Farm;
+using Tillora.Game.Features.Settings;
+using Tillora.Game.Features.Tutorial;
+
+namespace Tillora.Game.Features.Shop;
+
+/// <summary>
+/// The shop dialog: one-time offers paid with seeds (kind 1), coins (kind 2) or diamonds (kind 3), three
+/// at a time in the slots of <see cref="arrayCard"/>. Every offer can be bought once; its purchase is the
+/// presence of "upgradeseed", "upgradecoin" or "upgradediamond" followed by its catalogue index. During the
+/// tutorial the dialog opens only at step 3, on the coin tab, and closes only from step 4 on.
+/// </summary>
+public sealed class DialogShop : Component
+{
+    public const string PrefixSeed = "upgradeseed";
+    public const string PrefixCoin = "upgradecoin";
+    public const string PrefixDiamond = "upgradediamond";
+
+    public const int KindSeed = 1;
+    public const int KindCoin = 2;
+    public const int KindDiamond = 3;
+
+    /// <summary>Number of offer slots, and of diamond entries ever offered.</summary>
+    public const int SlotCount = 3;
+
+    /// <summary>Child index of a slot's buy button (the tutorial hand's target).</summary>
+    public const int BuyButtonChild = 3;
+
+    /// <summary>Child index of a slot's cover, shown when the slot has no offer.</summary>
+    public const int CoverChild = 4;
+
+#pragma warning disable IDE1006, CA2211 // the scene's own member names
+    /// <summary>The dialog, set when it is first activated.</summary>
+    public static DialogShop? instance;
+
+    public SceneObject? btnHome;
+    public SceneObject? btnSeed;
+    public SceneObject? btnCoin;
+    public SceneObject? btnDiamond;
+
+    /// <summary>Front layer: the window with the slots and the active tab.</summary>
+    public SceneObject? dialog;
+
+    /// <summary>Back layer: the dimmed background, the close button and the inactive tabs.</summary>
+    public SceneObject? panel;
+
+    /// <summary>The three offer slots in display order; child 3 is the buy button, child 4 the cover.</summary>
+    public SceneObject[] arrayCard = [];
+
+    /// <summary>The farm's fields in field-index order (coin offers name their field by this index).</summary>
+    public SceneObject[] Odat = [];
+
+    /// <summary>Icon of the upgrade banner after seed and diamond purchases.</summary>
+    public Sprite? like;
+#pragma warning restore IDE1006, CA2211
+
+    /// <summary>Purchase flag key of catalogue entry <paramref name="index"/> of a kind.</summary>
+    public static string PurchaseKey(int kind, int index) => kind switch
+    {
+        KindSeed => PrefixSeed,
+        KindCoin => PrefixCoin,
+        _ => PrefixDiamond,
+    } + index.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>True when catalogue entry <paramref name="index"/> of the kind has been bought.</summary>
+    public static bool IsBought(int kind, int index) => Prefs.HasKey(PurchaseKey(kind, index));
+
+    internal static DataShops Catalogue => ManagerGame.ins?.shop ?? new DataShops();
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        Bind(btnHome, Close);
+        Bind(btnSeed, () => Open(KindSeed));
+        Bind(btnCoin, () => Open(KindCoin));
+        Bind(btnDiamond, () => Open(KindDiamond));
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    private static void Bind(SceneObject? button, Action action) => button?.Get<Button>()?.OnClick.AddListener(action);
+
+    /// <summary>Shows the dialog on the tab of kind <paramref name="i"/> (1 seed, 2 coin, 3 diamond), as the tutorial allows.</summary>
+    public void Open(int i)
+    {
+        var step = ManagerGame.TutorialStep;
+        var running = step != -1;
+        if (step == 3 || !running)
+        {
+            dialog?.SetActive(true);
+            panel?.SetActive(true);
+        }
+
+        if (i == KindCoin && (step == 3 || !running))
+        {
+            SelectTab(btnCoin);
+            SetInforCoin();
+        }
+        else if (i == KindSeed && !running)
+        {
+            SelectTab(btnSeed);
+            SetInfoSeed();
+        }
+        else if (i == KindDiamond && !running)
+        {
+            SelectTab(btnDiamond);
+            SetInforDiamond();
+        }
+
+        DialogSetting.ins?.UICLick();
+        if (step == 3 && arrayCard.Length > 0 && arrayCard[0].ChildCount > BuyButtonChild)
+            SCR_Tutorial.ins?.ChangeObjectToTranform(arrayCard[0].GetChild(BuyButtonChild).Transform);
+    }
+
+    /// <summary>
+    /// Hides the dialog, unless the tutorial runs and has not reached the card box yet. At the shop step the
+    /// dialog also closes while the coin balance covers none of the offers on show, so that a player who
+    /// opened the shop too early can go back to harvesting; the hand then returns to the shop button.
+    /// </summary>
+    public void Close()
+    {
+        var step = ManagerGame.TutorialStep;
+        var waitingForCoins = step == 3 && !CanAffordAnyShownOffer();
+        if (step != -1 && step != 4 && !waitingForCoins)
+            return;
+        dialog?.SetActive(false);
+        panel?.SetActive(false);
+        DialogSetting.ins?.UICLick();
+        if (waitingForCoins && ManagerGame.ins?.btnShop is { } shopButton)
+            SCR_Tutorial.ins?.ChangeObjectToTranform(shopButton);
+    }
+
+    /// <summary>True when a slot that is not covered shows an offer whose price the balance of its kind covers.</summary>
+    private bool CanAffordAnyShownOffer()
+    {
+        for (var slot = 0; slot < arrayCard.Length && slot < SlotCount; slot++)
+        {
+            var card = arrayCard[slot];
+            if (card.ChildCount > CoverChild && card.GetChild(CoverChild).ActiveSelf)
+                continue;
+            if (card.Get<ItemShop>() is { } item && item.CanAfford())
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Forgets every coin and seed purchase (a sell-all); diamond purchases stay.</summary>
+    public void ResetCoinandSeed()
+    {
+        var shop = Catalogue;
+        for (var i = 0; i < shop.coin.Length; i++)
+            Prefs.DeleteKey(PurchaseKey(KindCoin, i));
+        for (var i = 0; i < shop.seed.Length; i++)
+            Prefs.DeleteKey(PurchaseKey(KindSeed, i));
+    }
+
+    public void SetInfoSeed() => FillLowestUnbought(KindSeed, Catalogue.seed.Length);
+
+    public void SetInforCoin() => FillLowestUnbought(KindCoin, Catalogue.coin.Length);
+
+    /// <summary>Diamond entries 0 to 2 only, entry p always in slot p; a bought entry leaves its slot covered.</summary>
+    public void SetInforDiamond()
+    {
+        var count = Catalogue.diamond.Length;
+        for (var p = 0; p < SlotCount && p < arrayCard.Length; p++)
+        {
+            if (p < count && !IsBought(KindDiamond, p))
+            {
+                SetCover(p, false);
+                arrayCard[p].Get<ItemShop>()?.SetInfo(KindDiamond, p);
+            }
+            else
+            {
+                SetCover(p, true);
+            }
+        }
+    }
+
+    /// <summary>The three lowest-indexed unbought entries, packed into the slots from the left; covers on the rest.</summary>
+    private void FillLowestUnbought(int kind, int count)
+    {
+        var slot = 0;
+        for (var index = 0; index < count && slot < arrayCard.Length && slot < SlotCount; index++)
+        {
+            if (IsBought(kind, index))
+                continue;
+            SetCover(slot, false);
+            arrayCard[slot].Get<ItemShop>()?.SetInfo(kind, index);
+            slot++;
+        }
+
+        for (; slot < arrayCard.Length && slot < SlotCount; slot++)
+            SetCover(slot, true);
+    }
+
+    private void SetCover(int slot, bool covered)
+    {
+        var card = arrayCard[slot];
+        if (card.ChildCount > CoverChild)
+            card.GetChild(CoverChild).SetActive(covered);
+    }
+
+    /// <summary>The selected tab's button goes to the front layer, the close button and the other tabs to the back.</summary>
+    private void SelectTab(SceneObject? selected)
+    {
+        foreach (var button in new[] { btnHome, btnSeed, btnCoin, btnDiamond })
+        {
+            if (button == null || button == selected)
+                continue;
+            if (panel != null)
+                button.SetParent(panel, true);
+        }
+
+        if (selected != null && dialog != null)
+            selected.SetParent(dialog, true);
+    }
+}

@@ -1,0 +1,205 @@
+using Tillora.Engine;
+using Tillora.Game.Farm;
+using Tillora.Game.Features.Language;
+using Tillora.Game.Features.Settings;
+using Tillora.Game.Features.Tutorial;
+using Tillora.Game.Presentation.Events;
+
+namespace Tillora.Game.Features.Shop;
+
+/// <summary>
+/// One offer slot of the shop: shows a catalogue entry of one kind (title, detail, picture, price and a
+/// buy button whose look says whether the balance covers the price when the slot is filled) and buys it.
+/// </summary>
+public sealed class ItemShop : Component
+{
+    public const string UpgradeEng = "Upgrade";
+    public const string UpgradeVni = "Nâng cấp!";
+
+#pragma warning disable IDE1006 // the scene's own member names
+    public Text? txtTitle;
+    public Text? txtDetail;
+    public Text? txtPrice;
+    public Image? imgIcon;
+    public Image? iconMoney;
+    public Image? imgButtonMoney;
+
+    public Sprite? coin;
+    public Sprite? seed;
+    public Sprite? diamond;
+
+    /// <summary>Buy-button look when the balance covers the price.</summary>
+    public Sprite? sprDutien;
+
+    /// <summary>Buy-button look when it does not.</summary>
+    public Sprite? sprKhongdutien;
+
+    /// <summary>Coin-offer indices that grant auto-harvest; every other coin index doubles the yield.</summary>
+    public List<int> coinAutoHarvest = [0, 2, 4, 6, 8, 10, 12, 14, 16, 18, 20, 22, 24];
+
+    /// <summary>Coin-offer indices that double the yield (listed for reference; indices 26 and above double too).</summary>
+    public List<int> coinProfitX2 = [1, 3, 5, 7, 9, 11, 13, 15, 17, 19, 21, 23, 25];
+
+    /// <summary>Kind of the offer shown: 1 seed, 2 coin, 3 diamond.</summary>
+    public int loaiTien;
+
+    public float price;
+
+    /// <summary>Catalogue index of the offer shown.</summary>
+    public int idCard;
+#pragma warning restore IDE1006
+
+    /// <summary>Fills the slot with catalogue entry <paramref name="id"/> of kind <paramref name="loai"/>.</summary>
+    public void SetInfo(int loai, int id)
+    {
+        loaiTien = loai;
+        idCard = id;
+        var shop = DialogShop.Catalogue;
+        switch (loai)
+        {
+            case DialogShop.KindSeed when id >= 0 && id < shop.seed.Length:
+            {
+                var r = shop.seed[id];
+                Show(r.titleENG, r.titleVNI, Translate.Trans(r.detailENG, r.detailVNI), r.price, r.iconShow, seed,
+                    PlayerPrefSave.Seed >= r.price);
+                break;
+            }
+            case DialogShop.KindCoin when id >= 0 && id < shop.coin.Length:
+            {
+                var r = shop.coin[id];
+                var detail = Translate.Trans(r.detailENG, r.detailVNI).Replace("#", PlantName(r.idTarget), StringComparison.Ordinal);
+                Show(r.titleENG, r.titleVNI, detail, r.price, r.iconShow, coin, PlayerPrefSave.Coin >= r.price);
+                break;
+            }
+            case DialogShop.KindDiamond when id >= 0 && id < shop.diamond.Length:
+            {
+                var r = shop.diamond[id];
+                Show(r.titleENG, r.titleVNI, Translate.Trans(r.detailENG, r.detailVNI), r.price, r.iconShow, diamond,
+                    PlayerPrefSave.Diamond >= r.price);
+                break;
+            }
+        }
+
+        if (txtPrice != null)
+            txtPrice.text = ManagerGame.CurrencyToString(price);
+        imgIcon?.SetNativeSize();
+        iconMoney?.SetNativeSize();
+    }
+
+    private void Show(string titleEng, string titleVni, string detail, float offerPrice, string icon, Sprite? money, bool affordable)
+    {
+        if (txtTitle != null)
+            txtTitle.text = Translate.Trans(titleEng, titleVni);
+        if (txtDetail != null)
+            txtDetail.text = detail;
+        price = offerPrice;
+        if (imgIcon != null)
+            imgIcon.Sprite = Sprites.Get(icon);
+        if (iconMoney != null)
+            iconMoney.Sprite = money;
+        if (imgButtonMoney != null)
+            imgButtonMoney.Sprite = affordable ? sprDutien : sprKhongdutien;
+    }
+
+    /// <summary>True when the balance of the offer's kind covers its price.</summary>
+    public bool CanAfford() => loaiTien switch
+    {
+        DialogShop.KindSeed => PlayerPrefSave.Seed >= price,
+        DialogShop.KindCoin => PlayerPrefSave.Coin >= price,
+        DialogShop.KindDiamond => PlayerPrefSave.Diamond >= price,
+        _ => false,
+    };
+
+    private static string PlantName(int id)
+    {
+        var plant = ManagerGame.ins?.PlantOrNull(id);
+        return plant == null ? "" : Translate.Trans(plant.nameENG, plant.nameVNI);
+    }
+
+    /// <summary>Buys the offer shown when the balance covers it; always ends with the click sound.</summary>
+    public void BtnMua()
+    {
+        var manager = ManagerGame.ins;
+        var shop = DialogShop.instance;
+        // A covered slot keeps the offer it showed last: never sell an offer twice.
+        if (manager != null && shop != null && !DialogShop.IsBought(loaiTien, idCard))
+        {
+            switch (loaiTien)
+            {
+                case DialogShop.KindDiamond:
+                    BuyDiamond(manager, shop);
+                    break;
+                case DialogShop.KindCoin:
+                    BuyCoin(manager, shop);
+                    break;
+                case DialogShop.KindSeed:
+                    BuySeed(manager, shop);
+                    break;
+            }
+        }
+
+        DialogSetting.ins?.UICLick();
+    }
+
+    private void BuyDiamond(ManagerGame manager, DialogShop shop)
+    {
+        var catalogue = DialogShop.Catalogue.diamond;
+        if (idCard < 0 || idCard >= catalogue.Length || price > PlayerPrefSave.Diamond)
+            return;
+        manager.PlusDiamond(-(int)price);
+        Prefs.SetInt(DialogShop.PurchaseKey(DialogShop.KindDiamond, idCard), 1);
+        shop.Open(DialogShop.KindDiamond);
+        this.PostEvent(EventID.UpgradeQuantity, catalogue[idCard].times);
+        manager.ShowIconNotification(shop.like, Translate.Trans(UpgradeEng, UpgradeVni));
+    }
+
+    private void BuyCoin(ManagerGame manager, DialogShop shop)
+    {
+        var catalogue = DialogShop.Catalogue.coin;
+        if (idCard < 0 || idCard >= catalogue.Length || PlayerPrefSave.Coin < price)
+            return;
+        var target = catalogue[idCard].idTarget;
+        var field = target >= 0 && target < shop.Odat.Length ? shop.Odat[target].Get<SCRField>() : null;
+        if (field == null)
+        {
+            Log.Warning($"o dat khong ton tai: coin offer {idCard} names field {target}, which the farm does not have");
+            return;
+        }
+
+        manager.HarvestCoin(-price);
+        Prefs.SetInt(DialogShop.PurchaseKey(DialogShop.KindCoin, idCard), 1);
+        if (!coinAutoHarvest.Contains(idCard))
+        {
+            Log.Info("x2");
+            field.UpgradeQuantity(2);
+            manager.ShowIconNotification(field.sprIcon, Translate.Trans(UpgradeEng, UpgradeVni));
+        }
+        else
+        {
+            Log.Info("tu dong thu hoach");
+            field.Loop();
+        }
+
+        shop.Open(DialogShop.KindCoin);
+        if (ManagerGame.TutorialStep == 3)
+        {
+            var box = Scene.Find("btnBox");
+            if (box != null)
+                SCR_Tutorial.ins?.ChangeObjectToTranform(box.Transform);
+            Prefs.SetInt(ManagerGame.KeyTutorial, 4);
+            shop.Close();
+        }
+    }
+
+    private void BuySeed(ManagerGame manager, DialogShop shop)
+    {
+        var catalogue = DialogShop.Catalogue.seed;
+        if (idCard < 0 || idCard >= catalogue.Length || PlayerPrefSave.Seed < price)
+            return;
+        manager.PlusSeed(-price);
+        Prefs.SetInt(DialogShop.PurchaseKey(DialogShop.KindSeed, idCard), 1);
+        this.PostEvent(EventID.UpgradeQuantity, catalogue[idCard].times);
+        shop.Open(DialogShop.KindSeed);
+        manager.ShowIconNotification(shop.like, Translate.Trans(UpgradeEng, UpgradeVni));
+    }
+}

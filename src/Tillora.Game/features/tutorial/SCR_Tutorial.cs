@@ -1,0 +1,150 @@
+using System.Numerics;
+using Tillora.Engine;
+using Tillora.Game.Presentation;
+
+namespace Tillora.Game.Features.Tutorial;
+
+/// <summary>
+/// The tutorial's pointing hands. The tutorial's state is the stored step "huongdan" (0 plant, 1 harvest,
+/// 2 upgrade, 3 shop, 4 card box; absent once it is over); the farm components advance it and move the
+/// hands through this component.
+///
+/// The hands live on the topmost overlay so that they are drawn above every dialog. A hand put "on" an
+/// object follows that object every frame and hides while the object is hidden, as if it were its child,
+/// without being destroyed with it. Positions are world points; the parking point (100, 100, 0) lies far
+/// outside the camera's view.
+/// </summary>
+public sealed class SCR_Tutorial : Component
+{
+    /// <summary>The stored tutorial step.</summary>
+    public const string Key = "huongdan";
+
+    /// <summary>Where the main hand waits when it is sent away.</summary>
+    public static readonly Vector3 AwayPosition = new(100, 100, 0);
+
+    /// <summary>Where the second hand waits when it is not needed.</summary>
+    public static readonly Vector3 AwayPosition2 = new(100, 100, 100);
+
+#pragma warning disable IDE1006, CA2211 // the scene's own member names
+    /// <summary>The pointer component, set at creation.</summary>
+    public static SCR_Tutorial ins = null!;
+
+    /// <summary>The main hand.</summary>
+    public SceneObject? handObject;
+
+    /// <summary>The second hand, which shows where to harvest.</summary>
+    public SceneObject? handObject2;
+#pragma warning restore IDE1006, CA2211
+
+    private readonly HandPlacement main = new();
+    private readonly HandPlacement second = new();
+
+    /// <summary>True while the tutorial runs (the step is stored).</summary>
+    public static bool IsRunning => Prefs.HasKey(Key);
+
+    /// <summary>The stored step, or -1 when no tutorial runs.</summary>
+    public static int Step => Prefs.HasKey(Key) ? Prefs.GetInt(Key) : -1;
+
+    /// <summary>True when the tutorial runs at <paramref name="step"/>.</summary>
+    public static bool IsAt(int step) => Prefs.HasKey(Key) && Prefs.GetInt(Key) == step;
+
+    /// <summary>The object the main hand sits on, or null when it was placed at a point.</summary>
+    public SceneObject? HandTarget => main.Target;
+
+    /// <summary>The world point the main hand points at.</summary>
+    public Vector3 HandWorldPosition => main.WorldPosition;
+
+    /// <summary>The world point the second hand points at.</summary>
+    public Vector3 Hand2WorldPosition => second.WorldPosition;
+
+    protected override void OnCreate()
+    {
+        ins = this;
+        main.World = AwayPosition;
+        second.World = AwayPosition2;
+    }
+
+    protected override void OnStart()
+    {
+        if (!IsRunning)
+            ExitParent();
+        Follow();
+    }
+
+    protected override void OnLateFrame() => Follow();
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(ins, this))
+            ins = null!;
+    }
+
+    /// <summary>Puts the main hand on <paramref name="transform"/>'s object, which it follows.</summary>
+    public void ChangeObjectToTranform(Transform transform) => ChangeObjectToTranform(transform.Object);
+
+    /// <summary>Puts the main hand on <paramref name="target"/>, which it follows.</summary>
+    public void ChangeObjectToTranform(SceneObject target)
+    {
+        main.Target = target;
+        Follow();
+    }
+
+    /// <summary>Puts the main hand at the world point <paramref name="Target"/>.</summary>
+#pragma warning disable IDE1006
+    public void ChangeObjectToPosition(Vector3 Target)
+    {
+        main.Target = null;
+        main.World = Target;
+        Follow();
+    }
+
+    /// <summary>Puts the second hand at the world point <paramref name="Target"/>.</summary>
+    public void ChangeObjectToPosition2(Vector3 Target)
+    {
+        second.Target = null;
+        second.World = Target;
+        Follow();
+    }
+#pragma warning restore IDE1006
+
+    /// <summary>Takes the main hand back to the tutorial object and parks it off screen at (100, 100, 0).</summary>
+    public void ExitParent()
+    {
+        main.Target = null;
+        main.World = AwayPosition;
+        Follow();
+    }
+
+    private void Follow()
+    {
+        main.Apply(handObject);
+        second.Apply(handObject2);
+    }
+
+    /// <summary>Where one hand points: an object it follows, or a fixed world point.</summary>
+    private sealed class HandPlacement
+    {
+        public SceneObject? Target;
+        public Vector3 World;
+
+        public Vector3 WorldPosition => Target != null && !Target.IsDestroyed ? ScreenSpace.WorldPositionOf(Target) : World;
+
+        public void Apply(SceneObject? hand)
+        {
+            if (hand == null)
+                return;
+            if (Target != null && Target.IsDestroyed)
+            {
+                World = ScreenSpace.WorldPositionOf(Target);
+                Target = null;
+            }
+
+            var visible = Target == null || Target.ActiveInHierarchy;
+            var point = Target != null ? ScreenSpace.CanvasPositionOf(Target) : ScreenSpace.WorldToCanvas(World);
+            hand.Transform.Position = new Vector3(point.X, point.Y, 0f);
+            var image = hand.ChildCount > 0 ? hand.GetChild(0) : null;
+            if (image != null && image.ActiveSelf != visible)
+                image.SetActive(visible);
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using Tillora.Engine;
+using Tillora.Game.Farm;
+using Tillora.Game.Features.Settings;
+using Tillora.Game.Presentation;
+
+namespace Tillora.Game.Features.Video;
+
+/// <summary>
+/// The reward-video dialog opened by the header's video button. It refuses to open while the tutorial
+/// runs; the reward choices come later, so for now it is the dialog's frame.
+/// </summary>
+public sealed class SCR_RewardVideo : Component
+{
+#pragma warning disable IDE1006, CA2211 // the scene's own member names
+    /// <summary>The dialog, set when first activated.</summary>
+    public static SCR_RewardVideo? ins;
+
+    /// <summary>The dialog's backdrop and window, shown and hidden together.</summary>
+    public SceneObject? dialog;
+
+    /// <summary>The reward panel and its message.</summary>
+    public SceneObject? imgReward;
+    public Text? txt;
+
+    /// <summary>The reward chosen last.</summary>
+    public int idReward;
+#pragma warning restore IDE1006, CA2211
+
+    protected override void OnCreate() => ins = this;
+
+    protected override void OnDestroyed()
+    {
+        if (ins == this)
+            ins = null;
+    }
+
+    /// <summary>Shows the dialog, or the tutorial reminder while the tutorial runs.</summary>
+    public void Open()
+    {
+        if (ManagerGame.TutorialRunning)
+        {
+            SCR_Notification.ins?.ShowFollowTutorial();
+            return;
+        }
+
+        DialogSetting.ins?.UICLick();
+        dialog?.SetActive(true);
+    }
+
+    public void Close()
+    {
+        DialogSetting.ins?.UICLick();
+        dialog?.SetActive(false);
+    }
+}

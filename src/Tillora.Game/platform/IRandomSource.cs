@@ -1,0 +1,23 @@
+namespace Tillora.Game.Platform;
+
+/// <summary>Uniform random numbers.</summary>
+public interface IRandomSource
+{
+    /// <summary>A uniform float in [min, max].</summary>
+    float Range(float min, float max);
+
+    /// <summary>A uniform integer in [min, maxExclusive).</summary>
+    int Range(int min, int maxExclusive);
+}
+
+/// <summary>Random numbers from <see cref="System.Random"/>, seeded for reproducible tests.</summary>
+public sealed class SystemRandomSource : IRandomSource
+{
+    private readonly Random random;
+
+    public SystemRandomSource(int? seed = null) => random = seed is { } s ? new Random(s) : new Random();
+
+    public float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
+
+    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : random.Next(min, maxExclusive);
+}

@@ -1,0 +1,44 @@
+using Tillora.Engine;
+using Tillora.Game.Art;
+using Tillora.Game.Content;
+using Tillora.Game.Platform;
+
+namespace Tillora.Game.Scenes;
+
+/// <summary>The game's entry point into an engine context: art, content and the two scenes.</summary>
+public static class GameScenes
+{
+    public const string StartSceneName = "Start";
+
+    private static List<IStartScenePart>? startParts;
+
+    /// <summary>
+    /// Installs the game into the current engine context: registers the art, loads the content
+    /// (or takes <paramref name="content"/>), registers the "Start" and "Main" scenes and loads "Start".
+    /// </summary>
+    public static void Install(GameServices services) => Install(services, null);
+
+    /// <summary>As <see cref="Install(GameServices)"/>, with content given by the caller (tests, benchmarks).</summary>
+    public static void Install(GameServices services, GameContent? content, bool loadStart = true)
+    {
+        GameServices.Current = services;
+        ArtLibrary.RegisterAll();
+        var loaded = content ?? GameContent.LoadEmbedded();
+        GameContent.Current = loaded;
+        Scene.Register(StartSceneName, scene => BuildStart(scene, services));
+        Scene.Register(MainScene.SceneName, scene => MainScene.Build(scene, loaded, services));
+        if (loadStart)
+            Scene.Load(StartSceneName);
+    }
+
+    private static void BuildStart(GameScene scene, GameServices services)
+    {
+        var canvas = SceneObject.CreateUi("Canvas", null);
+        canvas.Add<Canvas>();
+        ((RectTransform)canvas.Transform).SetRect(0, 0, 1080, 1920);
+        var ctx = new StartSceneContext(scene, canvas, services);
+        startParts ??= MainScene.Discover<IStartScenePart>(p => p.Order);
+        foreach (var part in startParts)
+            part.Build(ctx);
+    }
+}

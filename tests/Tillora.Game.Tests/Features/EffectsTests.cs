@@ -1,0 +1,121 @@
+using System.Numerics;
+using Tillora.Engine;
+using Tillora.Game.Presentation;
+using Tillora.Game.Tests.Support;
+
+namespace Tillora.Game.Tests.Features;
+
+public sealed class EffectsTests
+{
+    [Fact]
+    public void With_frames_longer_than_the_delay_the_typewriter_adds_exactly_one_character_a_frame()
+    {
+        using var game = GameTestHost.Start();
+        var o = SceneObject.CreateUi("typed", game.Find("Overlay"));
+        var text = o.Add<Text>();
+        text.text = "Hello";
+        var typewriter = o.Add<TextAnimation>();
+        typewriter.textComponent = text;
+        typewriter.delayBetweenCharacters = 0.001f;
+
+        var seen = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            game.StepFrames(1);
+            seen.Add(text.text);
+        }
+
+        Assert.Equal(["H", "He", "Hel", "Hell", "Hello", "Hello"], seen);
+    }
+
+    [Fact]
+    public void The_image_switcher_cycles_through_its_images_and_closing_shows_the_hands()
+    {
+        using var game = GameTestHost.Start();
+        var root = SceneObject.CreateUi("switcher", game.Find("Overlay"));
+        var images = Enumerable.Range(0, 3).Select(i => SceneObject.CreateUi("image" + i, root)).ToArray();
+        var switcher = root.Add<ImageSwitcher>();
+        switcher.images = images;
+        switcher.panel = root;
+        switcher.hand = SceneObject.CreateUi("hand", root);
+        game.StepFrames(1);
+
+        var shown = new List<int> { Array.FindIndex(images, i => i.ActiveSelf) };
+        for (var press = 0; press < 3; press++)
+        {
+            switcher.ActivateNextImage();
+            Assert.Single(images, i => i.ActiveSelf);
+            shown.Add(Array.FindIndex(images, i => i.ActiveSelf));
+        }
+
+        Assert.Equal([0, 1, 2, 0], shown);
+        Assert.False(switcher.hand.ActiveSelf);
+        switcher.close();
+        Assert.True(switcher.hand.ActiveSelf);
+        Assert.False(root.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_image_switcher_configured_to_start_later_shows_that_image_alone()
+    {
+        using var game = GameTestHost.Start();
+        var root = SceneObject.CreateUi("switcher", game.Find("Overlay"));
+        var images = Enumerable.Range(0, 3).Select(i => SceneObject.CreateUi("image" + i, root)).ToArray();
+        var switcher = root.Add<ImageSwitcher>();
+        switcher.images = images;
+        switcher.currentIndex = 1;
+        game.StepFrames(1);
+        Assert.Equal([false, true, false], images.Select(i => i.ActiveSelf));
+    }
+
+    [Fact]
+    public void Pulled_particles_close_in_on_the_target_over_ten_frames_and_are_then_cleared()
+    {
+        using var game = GameTestHost.Start();
+        var target = new SceneObject("truckTarget");
+        target.Transform.Position = new Vector3(3, -4, 0);
+        var fx = new SceneObject("fxPull");
+        var particles = fx.Add<ParticleSystem>();
+        particles.Emit(20);
+        var pull = fx.Add<MoveParticle>();
+        pull.target = target;
+
+        game.StepSeconds(0.5f);
+        var buffer = new Particle[64];
+        var before = Distance(particles, buffer, target);
+        Assert.True(particles.ParticleCount > 0);
+        game.StepFrames(6);
+        Assert.True(Distance(particles, buffer, target) < before, "The particles move towards the target.");
+        game.StepFrames(8);
+        Assert.Equal(0, particles.ParticleCount);
+    }
+
+    private static float Distance(ParticleSystem ps, Particle[] buffer, SceneObject target)
+    {
+        var n = ps.GetParticles(buffer);
+        var sum = 0f;
+        for (var i = 0; i < n; i++)
+            sum += Vector2.Distance(new Vector2(buffer[i].Position.X, buffer[i].Position.Y), new Vector2(3, -4));
+        return n == 0 ? 0 : sum / n;
+    }
+
+    [Theory]
+    [InlineData(0, "toastUI")]
+    [InlineData(1, "PopUpUI")]
+    [InlineData(2, null)]
+    public void A_message_shows_on_the_panel_of_its_type(int type, string? panel)
+    {
+        using var game = GameTestHost.Start();
+        Toast.Instance.ShowAndroidToastMessage("Withdraw Success", type);
+        game.StepFrames(1);
+        Assert.Contains(game.LogLines, l => l.Contains("Withdraw Success: " + type));
+        Assert.Equal(panel == "toastUI", game.Host.IsActive("toastUI"));
+        Assert.Equal(panel == "PopUpUI", game.Host.IsActive("PopUpUI"));
+        if (panel == "PopUpUI")
+        {
+            Assert.Equal("Withdraw Success", game.TextOf("PopUpUI/Window/txtMessage"));
+            game.Tap("btnOk");
+            Assert.False(game.Host.IsActive("PopUpUI"), "The popup closes with its OK button.");
+        }
+    }
+}

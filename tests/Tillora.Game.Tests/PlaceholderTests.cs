@@ -1,7 +1,0 @@
-namespace Tillora.Game.Tests;
-
-public class PlaceholderTests
-{
-    [Fact]
-    public void ProjectBuilds() => Assert.True(true);
-}
