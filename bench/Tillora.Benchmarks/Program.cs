@@ -1,9 +1,19 @@
 using BenchmarkDotNet.Running;
+using Tillora.Benchmarks.Load;
 
 namespace Tillora.Benchmarks;
 
 internal static class BenchProgram
 {
-    private static void Main(string[] args) =>
+    /// <summary>
+    /// <c>load [options]</c> runs the back end's loopback load test; anything else goes to the
+    /// BenchmarkDotNet switcher.
+    /// </summary>
+    private static async Task<int> Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "load")
+            return await LoadTest.RunAsync(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+        return 0;
+    }
 }
