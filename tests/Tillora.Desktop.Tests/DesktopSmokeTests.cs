@@ -75,6 +75,30 @@ public sealed class DesktopSmokeTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void TappingAMissingObjectStopsTheRunWithExitCode1()
+    {
+        string script = Write("missing.script", "wait 0.1\ntapname noSuchButton\nquit\n");
+        var r = DesktopProcess.Run(["--demo", "--backend", "offline", "--data-dir", Path.Combine(temp, "data"), "--script", script],
+            underXvfb: true, TimeSpan.FromSeconds(60));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("Script line 2: no object \"noSuchButton\" to tap.", r.Stderr);
+    }
+
+    [WindowFact]
+    public void TheGameStartsByDefaultAndDrawsItsFirstScene()
+    {
+        string shot = Path.Combine(temp, "game.png");
+        string dump = Path.Combine(temp, "game.json");
+        var r = DesktopProcess.Run(["--backend", "offline", "--data-dir", Path.Combine(temp, "data"), "--lang", "vi", "--fixed-step",
+            "--exit-after", "1", "--screenshot", shot, "--dump", dump], underXvfb: true, TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, $"The game exits with 0 after --exit-after, got {r.ExitCode}.\n{r.Stdout}\n{r.Stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Contains(doc.RootElement.GetProperty("scenes").EnumerateArray(), s => s.GetString() is "Start" or "Main");
+        Assert.InRange(doc.RootElement.GetProperty("frame").GetInt64(), 59, 61);
+        Assert.True(Png.Read(shot).LumaVariance() > 100, "The game's first scene is drawn.");
+    }
+
     [Theory]
     [InlineData("jump 1 2", "Script line 1: unknown command \"jump\"")]
     [InlineData("wait 1\ntap 1", "Script line 2: tap takes 2 arguments")]

@@ -19,6 +19,9 @@ public class FarmFrameBenchmarks
     private IDisposable entered = null!;
     private SCRField harvested = null!;
 
+    /// <summary>The harvested field grows in one frame, so each harvest finds the bank of a finished cycle.</summary>
+    public const string HarvestedField = "Odat0";
+
     [Params(12, 1200)]
     public int Fields { get; set; }
 
@@ -40,7 +43,7 @@ public class FarmFrameBenchmarks
         GameScenes.Install(new GameServices(new BenchDevice(clock), new SystemRandomSource(7)), content, loadStart: false);
         Scene.Load(MainScene.SceneName);
         host.StepFrames(240);
-        harvested = Scene.Find("Odat0")!.Get<SCRField>()!;
+        harvested = Scene.Find(HarvestedField)!.Get<SCRField>()!;
         for (var i = 0; i < 64; i++)
             Harvest();
     }
@@ -56,11 +59,13 @@ public class FarmFrameBenchmarks
     [Benchmark]
     public void Frame() => host.StepFrames(1);
 
-    /// <summary>A tap harvest of a banked field (coins, bank text, effects from the pool, the next cycle), then a frame.</summary>
+    /// <summary>
+    /// A tap harvest of a banked field (coins and header text, bank text, effects from the pool, the next
+    /// cycle), then the frame in which that field's next short cycle banks again.
+    /// </summary>
     [Benchmark]
     public void Harvest()
     {
-        harvested.coinInField = 10;
         harvested.ClickField();
         host.StepFrames(1);
     }
@@ -91,6 +96,8 @@ public static class FarmBenchContent
                 name = "Odat" + i, idField = i, priceUnlock = 100 * i, quantityCoinGoc = 10, timeGoc = 3600,
                 coinOriginalGoc = 100, arrayId = [0], deltaX = 1.5f, deltaY = 1.1f,
             };
+            if (fields[i].name == FarmFrameBenchmarks.HarvestedField)
+                fields[i].timeGoc = 0.01f;
         }
 
         return new GameContent(plants, new DataFields { fields = fields }, new DataShops());

@@ -64,7 +64,7 @@ public sealed record AccountInfo
     /// <summary>The public player id (the referral code).</summary>
     [JsonPropertyName("playerId")] public string PlayerId { get; init; } = "";
 
-    /// <summary>The title display name; absent until one is set.</summary>
+    /// <summary>The display name; absent until one is set.</summary>
     [JsonPropertyName("displayName")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? DisplayName { get; init; }

@@ -101,6 +101,8 @@ public static class DumpWriter
         }
         if (o.Get<Text>() is { } text)
             w.WriteString("text", text.Value);
+        if (o.Get<Graphic>() is { } graphic)
+            w.WriteString("color", graphic.DrawColor.ToHex());
         if (o.Get<Image>() is { } image)
         {
             w.WriteNumber("fill", Finite(image.FillAmount));

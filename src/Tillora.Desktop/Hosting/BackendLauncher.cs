@@ -39,7 +39,7 @@ public sealed class BackendLauncher : IDisposable
         {
             DataDir = dataDir,
             LogSink = e => log.WriteLine(e.Level >= Microsoft.Extensions.Logging.LogLevel.Error ? "ERROR"
-                : e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning ? "WARN" : "INFO", $"[server] {e.Category}: {e.Message}"),
+                : e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning ? "WARN" : "INFO", Redact.Text($"[server] {e.Category}: {e.Message}")),
         };
         var task = Task.Run<EmbeddedServer?>(async () => await EmbeddedServer.StartAsync(serverOptions));
         return new BackendLauncher(BackendMode.Embedded, null, task);
@@ -76,7 +76,7 @@ public sealed class BackendLauncher : IDisposable
         return mode switch
         {
             BackendMode.Offline => "Back end: offline.",
-            BackendMode.Remote => $"Back end: remote at {Redact.Url(address!.ToString())}.",
+            BackendMode.Remote => $"Back end: remote at {address!.Scheme}://{address.Authority}{address.AbsolutePath}.",
             _ when address != null => $"Back end: embedded at {address}.",
             _ => $"Back end: the embedded server did not start ({failure}); playing offline.",
         };

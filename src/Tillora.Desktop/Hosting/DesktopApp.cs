@@ -57,7 +57,7 @@ public sealed class DesktopApp(
         // The back end starts while the window opens.
         var backend = BackendLauncher.Start(options, dataDir, logFile);
 
-        var prefs = new FilePreferenceStore(Path.Combine(dataDir, PrefsFileName), logFile);
+        var prefs = new FilePreferenceStore(Path.Combine(dataDir, PrefsFileName), new RedactingSink(logFile));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(WindowWidth, WindowHeight, "Tillora");
@@ -96,7 +96,11 @@ public sealed class DesktopApp(
                 Install(device, backend);
             }
             if (script != null)
-                player = new ScriptPlayer(script, new HostScriptTarget(host, this, scriptDir ?? Environment.CurrentDirectory));
+            {
+                string baseDir = scriptDir ?? Environment.CurrentDirectory;
+                player = new ScriptPlayer(script, new EngineScriptTarget(host,
+                    path => pendingScreenshots.Add(Path.GetFullPath(Path.Combine(baseDir, path))), () => quitRequested = true));
+            }
             exitCode = Loop(host, renderer, audio, player);
         }
         catch (Exception e)
@@ -140,7 +144,7 @@ public sealed class DesktopApp(
 
     private int Loop(EngineHost host, CanvasRenderer renderer, RaylibAudio? audio, ScriptPlayer? player)
     {
-        bool focused = true;
+        bool focused = true, minimised = false;
         double stepped = 0;
         while (!quitRequested)
         {
@@ -159,6 +163,12 @@ public sealed class DesktopApp(
                 {
                     focused = f;
                     host.FocusChanged(f);
+                }
+                bool m = Raylib.IsWindowMinimized();
+                if (m != minimised)
+                {
+                    minimised = m;
+                    host.Pause(m);
                 }
             }
             else
@@ -257,18 +267,9 @@ public sealed class DesktopApp(
         }
     }
 
-    /// <summary>The script's way into the running host.</summary>
-    private sealed class HostScriptTarget(EngineHost host, DesktopApp app, string baseDir) : IScriptTarget
+    /// <summary>Passes lines through the engine's redaction before the file sees them.</summary>
+    private sealed class RedactingSink(ILogSink inner) : ILogSink
     {
-        private readonly ScriptTargetCore core = new(host);
-
-        public void SetPointer(Vector2 canvas) => host.Input.SetPointer(canvas);
-        public void PointerDown() => host.Input.PointerDown();
-        public void PointerUp() => host.Input.PointerUp();
-        public void AddText(string text) => host.Input.AddText(text);
-        public void PressKey(EKey key) => host.Input.PressKey(key);
-        public Vector2? Locate(string nameOrPath, out string? reason) => core.Locate(nameOrPath, out reason);
-        public void Screenshot(string path) => app.pendingScreenshots.Add(Path.GetFullPath(Path.Combine(baseDir, path)));
-        public void Quit() => app.quitRequested = true;
+        public void Write(LogLevel level, string message) => inner.Write(level, Redact.Text(message));
     }
 }

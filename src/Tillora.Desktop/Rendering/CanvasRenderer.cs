@@ -291,7 +291,9 @@ public sealed class CanvasRenderer : IDisposable
             return;
         }
         var tex = sprites.Get(sprite);
-        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var scale = image.Transform.LossyScale;
+        // A negative scale mirrors the picture (the rectangle itself is kept positive by the engine).
+        var src = new Rectangle(0, 0, scale.X < 0 ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
         if (image.PreserveAspect && image.Type != ImageType.Sliced)
             rect = Fit(rect, tex.Width, tex.Height);
         switch (image.Type)
@@ -300,7 +302,7 @@ public sealed class CanvasRenderer : IDisposable
                 var b = sprite.Border;
                 var patch = new NPatchInfo
                 {
-                    Source = src,
+                    Source = new Rectangle(0, 0, tex.Width, tex.Height),
                     Left = (int)b.Left,
                     Top = (int)b.Top,
                     Right = (int)b.Right,

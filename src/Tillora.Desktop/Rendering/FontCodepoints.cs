@@ -9,7 +9,7 @@ namespace Tillora.Desktop.Rendering;
 /// </summary>
 public sealed class FontCodepoints
 {
-    private readonly SortedSet<int> set = [];
+    private readonly HashSet<int> set = [];
 
     public FontCodepoints()
     {
@@ -29,7 +29,13 @@ public sealed class FontCodepoints
 
     public bool Contains(int codepoint) => set.Contains(codepoint);
 
-    public int[] ToArray() => [.. set];
+    /// <summary>The codepoints in ascending order.</summary>
+    public int[] ToArray()
+    {
+        int[] all = [.. set];
+        Array.Sort(all);
+        return all;
+    }
 
     /// <summary>Adds every codepoint of a text (after NFC); true when any was new.</summary>
     public bool AddFrom(string text)

@@ -83,6 +83,9 @@ public abstract class Component
     protected virtual void OnFocusChanged(bool focused) { }
     protected virtual void OnPaused(bool paused) { }
 
+    /// <summary>Engine-side setup right after the component was attached to its object.</summary>
+    internal virtual void EngineAttached() { }
+
     /// <summary>Engine-side per-frame work after routines (animators, particles, scroll inertia).</summary>
     internal virtual void EngineFrame() { }
     /// <summary>Engine-side registration when the component becomes enabled and active.</summary>

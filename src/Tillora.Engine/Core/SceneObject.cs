@@ -270,6 +270,7 @@ public sealed class SceneObject
         c._object = this;
         c._hooks = HookScanner.For(c.GetType());
         _components.Add(c);
+        c.EngineAttached();
         if (activate && _activeInHierarchy) Context.Lifecycle.Attached(c);
     }
 

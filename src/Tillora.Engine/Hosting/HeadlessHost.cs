@@ -67,16 +67,22 @@ public class HeadlessHost : EngineHost
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of real time passed.</summary>
     public void StepSeconds(float seconds) => StepFrames(Math.Max(0, (int)MathF.Ceiling(seconds / FrameDelta - 1e-3f)));
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxSeconds"/>.</summary>
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxSeconds"/>
+    /// of game time. While web requests are in flight each frame also waits a millisecond of real time, so
+    /// that loopback answers can arrive.
+    /// </summary>
     public bool StepUntil(Func<bool> condition, float maxSeconds = 10)
     {
         int frames = (int)MathF.Ceiling(maxSeconds / FrameDelta);
-        for (int i = 0; i < frames; i++)
+        var realDeadline = DateTime.UtcNow.AddSeconds(Math.Max(10, maxSeconds));
+        for (int i = 0; i < frames || (Context.Web.InFlight > 0 && DateTime.UtcNow < realDeadline); i++)
         {
             using (Enter())
             {
                 if (condition()) return true;
             }
+            if (Context.Web.InFlight > 0 || Context.MainThreadQueue.Count > 0) Thread.Sleep(1);
             StepFrames(1);
         }
         using (Enter()) return condition();

@@ -183,7 +183,10 @@ internal sealed class SceneSystem
         return null;
     }
 
-    /// <summary>A path whose first segment names a root of any loaded scene ("#i" segments pick children).</summary>
+    /// <summary>
+    /// A path whose first segment names a root of any loaded scene ("#i" segments pick children); when no
+    /// root matches, the first segment may name any object.
+    /// </summary>
     public SceneObject? FindPath(string path)
     {
         var trimmed = path.Trim('/');
@@ -203,7 +206,38 @@ internal sealed class SceneSystem
                 fallback ??= found;
             }
         }
-        return fallback;
+        if (fallback != null) return fallback;
+        // Not a root: the path may start at any object with that name (active ones first).
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int s = 0; s < _loaded.Count; s++)
+            {
+                var roots = _loaded[s].RootList;
+                for (int r = 0; r < roots.Count; r++)
+                {
+                    var found = FollowFrom(roots[r], first, rest, activeOnly: pass == 0);
+                    if (found != null) return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FollowFrom(SceneObject o, string first, string rest, bool activeOnly)
+    {
+        if (activeOnly && !o.ActiveInHierarchy) return null;
+        if (o.Name == first)
+        {
+            var found = rest.Length == 0 ? o : o.FindPath(rest);
+            if (found != null && (!activeOnly || found.ActiveInHierarchy)) return found;
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FollowFrom(children[i], first, rest, activeOnly);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     public T? FindObjectOfType<T>(bool includeInactive) where T : class

@@ -21,6 +21,12 @@ public class Canvas : Component
         }
     }
 
+    internal override void EngineAttached()
+    {
+        if (Object.Transform is RectTransform rt) rt.Stretch();
+        else Log.Warning($"Canvas on \"{Object.Name}\", which is not a UI object: create it with SceneObject.CreateUi.");
+    }
+
     internal override void EngineEnabled() => Context.Ui.AddCanvas(this);
     internal override void EngineDisabled() => Context.Ui.RemoveCanvas(this);
 }

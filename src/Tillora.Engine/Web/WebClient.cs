@@ -11,7 +11,12 @@ internal sealed class WebClient : IDisposable
     private HttpClient? _client;
     private readonly object _gate = new();
 
+    private int _inFlight;
+
     public WebClient(EngineContext ctx) => _ctx = ctx;
+
+    /// <summary>Requests started whose result has not been delivered yet.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
 
     /// <summary>The message handler used for requests; replacing it affects later requests.</summary>
     public HttpMessageHandler? Handler
@@ -50,6 +55,7 @@ internal sealed class WebClient : IDisposable
             return op;
         }
         var client = Client;
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
             WebResult result;
@@ -81,7 +87,11 @@ internal sealed class WebClient : IDisposable
                 result = WebResult.ConnectionError;
                 error = e.Message;
             }
-            queue.Post(() => op.Finish(result, code, body, error));
+            queue.Post(() =>
+            {
+                Interlocked.Decrement(ref _inFlight);
+                op.Finish(result, code, body, error);
+            });
         });
         return op;
     }

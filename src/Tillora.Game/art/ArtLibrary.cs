@@ -35,13 +35,26 @@ public static class ArtLibrary
     private static readonly HashSet<string> registeredSet = new();
 
     /// <summary>Registers one sprite unless the name is already known. Pivot (0.5, 0.5) by default.</summary>
+    /// <param name="cull">Drop the shapes that fall wholly outside the texture (pictures cut from a bigger one).</param>
     internal static void Sprite(string name, int w, int h, Action<Pen> draw, Vector2? pivot = null,
-        Border? border = null)
+        Border? border = null, bool cull = false)
     {
         if (registeredSet.Add(name))
             registered.Add(name);
         if (Sprites.Has(name))
             return;
-        Sprites.Register(name, w, h, r => draw(new Pen(r, w, h)), pivot, border);
+        if (!cull)
+        {
+            Sprites.Register(name, w, h, r => draw(new Pen(r, w, h)), pivot, border);
+            return;
+        }
+        Sprites.Register(name, w, h, r =>
+        {
+            var all = new SpriteRecipe();
+            draw(new Pen(all, w, h));
+            foreach (var s in all.Shapes)
+                if (ShapeBounds.Touches(s, w, h))
+                    r.Add(s);
+        }, pivot, border);
     }
 }

@@ -31,12 +31,12 @@ internal static class GroundArt
         {
             p.Rect(2, 5, 196, 29, 14).Fill(Palette.ShadowSoft);
             p.Rect(2, 2, 196, 29, 14).Fill(Palette.SoilWet).Outline(Palette.Ink, Palette.Outline);
-        }, border: new Border(18, 18, 18, 18));
+        }, border: new Border(18, 16, 18, 16));
         ArtLibrary.Sprite("field/bar_fill", 200, 36, p =>
         {
             p.Rect(6, 6, 188, 21, 10).Gradient(Palette.GreenLight, Palette.Green);
             p.Rect(12, 9, 176, 6, 3).Fill(Palette.Highlight);
-        }, border: new Border(18, 18, 18, 18));
+        }, border: new Border(18, 16, 18, 16));
         ArtLibrary.Sprite("field/badge", 220, 120, p =>
         {
             p.Plate(6, 6, 208, 104, Palette.Cream, Palette.Parchment, Palette.Radius);
@@ -99,13 +99,13 @@ internal static class GroundArt
         {
             p.Rect(x - 5, y - 14, 10, 22, 3).Gradient(Palette.WoodLight, Palette.WoodDark).Outline(Palette.Ink, 2.5f);
         }
-        // Wooden sign with a padlock.
+        // Wooden sign (the unlock price is written on it) with a padlock hanging from its top edge.
         float cx = PlotW / 2f, cy = PlotH / 2f - 6;
-        p.GroundShadow(cx, cy + 66, 30, 7);
-        p.Rect(cx - 8, cy + 4, 16, 62, 4).Gradient(Palette.Wood, Palette.WoodDark).Outline(Palette.Ink, o);
-        p.Plate(cx - 74, cy - 56, 148, 84, Palette.WoodLight, Palette.Wood, 16);
-        p.Line(cx - 60, cy - 14, cx + 60, cy - 14, 2).Fill(Palette.WoodDark.WithAlpha(0.5f));
-        IconArt.Padlock(p, cx, cy - 18, 30);
+        p.GroundShadow(cx, cy + 70, 30, 7);
+        p.Rect(cx - 8, cy + 30, 16, 40, 4).Gradient(Palette.Wood, Palette.WoodDark).Outline(Palette.Ink, o);
+        p.Plate(cx - 84, cy - 40, 168, 76, Palette.WoodLight, Palette.Wood, 16);
+        p.Line(cx - 70, cy + 14, cx + 70, cy + 14, 2).Fill(Palette.WoodDark.WithAlpha(0.45f));
+        IconArt.Padlock(p, cx, cy - 50, 17);
     }
 
     private static void Grass(Pen p, int w, int h, Color baseColor, uint seed)

@@ -128,37 +128,46 @@ internal static class IconArt
         p.Star(cx - s * 0.45f, top + s * 0.12f, s * 0.2f, s * 0.05f, 4, 0).Fill(Palette.White);
     }
 
+    /// <summary>The card box: a purple chest with gold trim and a star lock; open, it glows and cards fly out.</summary>
     public static void Box(Pen p, float cx, float cy, float s, bool open)
     {
         float o = Palette.Outline;
-        float w = s * 1.7f, h = s * 1.05f;
-        float x = cx - w / 2, y = cy - h / 2 + s * 0.1f;
+        float w = s * 1.7f, h = s * 0.95f;
+        float x = cx - w / 2, y = cy - h / 2 + s * 0.2f;
         p.GroundShadow(cx, y + h + 2, w * 0.55f, s * 0.12f);
         if (open)
         {
-            // Glow rising out of the open box.
-            p.Circle(cx, y - s * 0.1f, s * 0.75f).Fill(Palette.GoldLight.WithAlpha(0.45f));
-            p.Star(cx, y - s * 0.2f, s * 0.4f, s * 0.12f, 4, 0).Fill(Palette.White);
+            // Inside of the lid standing up behind the chest, the glow, and two cards flying out.
+            p.PolyXY(x + w * 0.04f, y - s * 0.02f, x - w * 0.02f, y - s * 0.62f, x + w * 1.02f, y - s * 0.62f, x + w * 0.96f, y - s * 0.02f)
+                .Gradient(Palette.PurpleDark, Palette.Purple).Outline(Palette.Ink, o);
+            p.Rect(x - w * 0.02f, y - s * 0.7f, w * 1.04f, s * 0.14f, s * 0.06f).Fill(Palette.Gold).Outline(Palette.Ink, o * 0.75f);
+            p.Circle(cx, y - s * 0.2f, s * 0.62f).Fill(Palette.GoldLight.WithAlpha(0.55f));
+            p.Rect(cx - s * 0.52f, y - s * 0.62f, s * 0.4f, s * 0.54f, s * 0.07f).Gradient(Palette.Cream, Palette.Parchment)
+                .Outline(Palette.Ink, o * 0.75f).Rotate(-18, new System.Numerics.Vector2(cx - s * 0.32f, y - s * 0.35f));
+            p.Rect(cx + s * 0.1f, y - s * 0.72f, s * 0.4f, s * 0.54f, s * 0.07f).Gradient(Palette.BlueLight, Palette.Blue)
+                .Outline(Palette.Ink, o * 0.75f).Rotate(14, new System.Numerics.Vector2(cx + s * 0.3f, y - s * 0.45f));
+            p.Star(cx + s * 0.3f, y - s * 0.45f, s * 0.12f, s * 0.05f).Fill(Palette.Gold);
+            p.Star(cx, y - s * 0.08f, s * 0.3f, s * 0.08f, 4, 0).Fill(Palette.White);
         }
+        // Body with gold corner bands.
         p.Rect(x, y, w, h, s * 0.12f).Gradient(Palette.Purple, Palette.PurpleDark).Outline(Palette.Ink, o);
-        p.Rect(cx - s * 0.13f, y, s * 0.26f, h).Fill(Palette.Gold).Outline(Palette.Ink, o * 0.6f);
-        if (open)
+        p.Rect(x + w * 0.1f, y, w * 0.1f, h).Fill(Palette.Gold).Outline(Palette.Ink, o * 0.5f);
+        p.Rect(x + w * 0.8f, y, w * 0.1f, h).Fill(Palette.Gold).Outline(Palette.Ink, o * 0.5f);
+        p.Rect(x, y, w, h, s * 0.12f).Fill(Color.Clear).Outline(Palette.Ink, o);
+        if (!open)
         {
-            // Lid tilted back.
-            p.Rect(x - s * 0.05f, y - s * 0.62f, w * 0.9f, s * 0.34f, s * 0.1f)
-                .Gradient(Palette.PurpleLight, Palette.Purple).Outline(Palette.Ink, o).Rotate(-14, new System.Numerics.Vector2(x, y - s * 0.3f));
+            // Rounded lid.
+            p.Rect(x - s * 0.04f, y - s * 0.5f, w + s * 0.08f, s * 0.6f, s * 0.28f).Gradient(Palette.PurpleLight, Palette.Purple)
+                .Outline(Palette.Ink, o);
+            p.Rect(x + w * 0.1f, y - s * 0.47f, w * 0.1f, s * 0.55f).Fill(Palette.GoldLight).Outline(Palette.Ink, o * 0.5f);
+            p.Rect(x + w * 0.8f, y - s * 0.47f, w * 0.1f, s * 0.55f).Fill(Palette.GoldLight).Outline(Palette.Ink, o * 0.5f);
+            p.Rect(x + w * 0.25f, y - s * 0.42f, w * 0.5f, s * 0.12f, s * 0.06f).Fill(Palette.Highlight);
+            p.Rect(x - s * 0.04f, y - s * 0.02f, w + s * 0.08f, s * 0.12f, s * 0.05f).Fill(Palette.GoldDark).Outline(Palette.Ink, o * 0.75f);
         }
-        else
-        {
-            p.Rect(x - s * 0.1f, y - s * 0.34f, w + s * 0.2f, s * 0.42f, s * 0.1f)
-                .Gradient(Palette.PurpleLight, Palette.Purple).Outline(Palette.Ink, o);
-            p.Rect(cx - s * 0.15f, y - s * 0.34f, s * 0.3f, s * 0.42f).Fill(Palette.GoldLight).Outline(Palette.Ink, o * 0.6f);
-            // Bow.
-            p.Solid(Palette.Gold, cx, y - s * 0.36f, cx - s * 0.42f, y - s * 0.7f, cx - s * 0.46f, y - s * 0.36f);
-            p.Solid(Palette.Gold, cx, y - s * 0.36f, cx + s * 0.42f, y - s * 0.7f, cx + s * 0.46f, y - s * 0.36f);
-            p.Ball(cx, y - s * 0.38f, s * 0.12f, Palette.GoldLight, Palette.GoldDark);
-            p.Rect(x - s * 0.02f, y - s * 0.28f, w * 0.5f, s * 0.08f, s * 0.04f).Fill(Palette.Highlight);
-        }
+        // Star lock plate.
+        p.Rect(cx - s * 0.22f, y - s * 0.1f, s * 0.44f, s * 0.46f, s * 0.1f).Gradient(Palette.GoldLight, Palette.GoldDark)
+            .Outline(Palette.Ink, o);
+        p.Star(cx, y + s * 0.13f, s * 0.15f, s * 0.07f).Fill(Palette.White).Outline(Palette.Ink, MathF.Max(1.5f, o * 0.5f));
     }
 
     public static void Cards(Pen p, float cx, float cy, float s)

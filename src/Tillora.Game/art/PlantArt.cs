@@ -80,7 +80,7 @@ internal static class PlantArt
                 {
                     p.Offset = new Vector2(-(q % 2) * CardW / 2f, -(q / 2) * CardH / 2f);
                     Card(p, k);
-                });
+                }, cull: true);
             }
         }
     }

@@ -119,8 +119,12 @@ internal static class PropArt
         ArtLibrary.Sprite("box/open", 320, 320, p => IconArt.Box(p, 160, 190, 120, open: true));
         ArtLibrary.Sprite("box/lid", 320, 320, p =>
         {
-            p.Rect(40, 130, 240, 60, 14).Gradient(Palette.PurpleLight, Palette.Purple).Outline(Palette.Ink, o);
-            p.Rect(142, 130, 36, 60).Fill(Palette.GoldLight).Outline(Palette.Ink, o * 0.6f);
+            // The closed chest's lid alone, for lifting it off in the box dialog.
+            p.Rect(52, 118, 216, 72, 34).Gradient(Palette.PurpleLight, Palette.Purple).Outline(Palette.Ink, o);
+            p.Rect(80, 122, 20, 66).Fill(Palette.GoldLight).Outline(Palette.Ink, o * 0.5f);
+            p.Rect(220, 122, 20, 66).Fill(Palette.GoldLight).Outline(Palette.Ink, o * 0.5f);
+            p.Rect(110, 128, 100, 14, 7).Fill(Palette.Highlight);
+            p.Rect(52, 176, 216, 14, 6).Fill(Palette.GoldDark).Outline(Palette.Ink, o * 0.75f);
         });
     }
 

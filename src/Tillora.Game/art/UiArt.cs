@@ -54,7 +54,7 @@ internal static class UiArt
         {
             p.Rect(2, 2, 76, 76, Palette.Radius - 6).Fill(Palette.ParchmentDark);
             p.Rect(2, 6, 76, 72, Palette.Radius - 6).Fill(Palette.Parchment);
-        }, border: new Border(28, 28, 28, 28));
+        }, border: new Border(28, 26, 28, 26));
 
         ArtLibrary.Sprite("ui/slot", 120, 120, p =>
         {
@@ -124,28 +124,28 @@ internal static class UiArt
             p.Rect(4, 8, 112, 60, 30).Fill(Palette.ShadowSoft);
             p.Rect(4, 4, 112, 60, 30).Fill(Palette.Hex("#4A2E1FCC")).Outline(Palette.Ink, O);
             p.Rect(14, 10, 92, 12, 6).Fill(Palette.Hex("#FFFFFF22"));
-        }, border: new Border(36, 36, 36, 36));
+        }, border: new Border(36, 34, 36, 34));
 
         ArtLibrary.Sprite("ui/bar/frame", 120, 48, p =>
         {
             p.Rect(2, 6, 116, 40, 20).Fill(Palette.ShadowSoft);
             p.Rect(2, 2, 116, 40, 20).Fill(Palette.SoilDark).Outline(Palette.Ink, O);
             p.Rect(8, 8, 104, 10, 5).Fill(Palette.Hex("#00000033"));
-        }, border: new Border(24, 24, 24, 24));
+        }, border: new Border(24, 22, 24, 22));
         ArtLibrary.Sprite("ui/bar/fill", 120, 48, p => BarFill(p, Palette.GreenLight, Palette.Green),
-            border: new Border(24, 24, 24, 24));
+            border: new Border(24, 22, 24, 22));
         ArtLibrary.Sprite("ui/bar/fill_gold", 120, 48, p => BarFill(p, Palette.GoldLight, Palette.GoldDark),
-            border: new Border(24, 24, 24, 24));
+            border: new Border(24, 22, 24, 22));
         ArtLibrary.Sprite("ui/loading/frame", 120, 56, p =>
         {
             p.Rect(2, 8, 116, 46, 23).Fill(Palette.Shadow);
             p.Rect(2, 2, 116, 46, 23).Gradient(Palette.WoodDark, Palette.SoilDark).Outline(Palette.Ink, O);
-        }, border: new Border(28, 28, 28, 28));
+        }, border: new Border(28, 26, 28, 26));
         ArtLibrary.Sprite("ui/loading/fill", 120, 56, p =>
         {
             p.Rect(6, 6, 108, 38, 19).Gradient(Palette.GoldLight, Palette.Gold);
             p.Rect(14, 10, 92, 10, 5).Fill(Palette.Highlight);
-        }, border: new Border(28, 28, 28, 28));
+        }, border: new Border(28, 26, 28, 26));
 
         ArtLibrary.Sprite("ui/upgrade_badge", 96, 96, p =>
         {
@@ -156,11 +156,11 @@ internal static class UiArt
 
         ArtLibrary.Sprite("ui/slider/track", 120, 32, p =>
             p.Rect(4, 6, 112, 20, 10).Fill(Palette.SoilDark).Outline(Palette.Ink, 3),
-            border: new Border(16, 16, 16, 16));
+            border: new Border(16, 14, 16, 14));
         ArtLibrary.Sprite("ui/slider/fill", 120, 32, p =>
         {
             p.Rect(4, 6, 112, 20, 10).Gradient(Palette.GreenLight, Palette.Green).Outline(Palette.Ink, 3);
-        }, border: new Border(16, 16, 16, 16));
+        }, border: new Border(16, 14, 16, 14));
         ArtLibrary.Sprite("ui/slider/handle", 64, 64, p =>
         {
             p.Circle(32, 35, 26).Fill(Palette.Shadow);
@@ -183,16 +183,24 @@ internal static class UiArt
             p.Rect(10, 10, 100, 10, 5).Fill(Palette.Hex("#00000014"));
         }, border: new Border(36, 36, 36, 36));
 
+        // Title plate: a wooden sign with a grassy top, sprouts and coins; the title text goes on the board.
         ArtLibrary.Sprite("ui/logo", 640, 280, p =>
         {
-            p.Plate(20, 40, 600, 200, Palette.GreenLight, Palette.GreenDark, 60);
-            p.Rect(44, 60, 552, 40, 20).Fill(Palette.Highlight);
-            // Sprouts on the top edge.
-            p.Line(320, 44, 320, 18, 8).Fill(Palette.Stem);
-            p.Leaf(320, 24, 52, 30, -150, Palette.LeafLight, Palette.LeafDark);
-            p.Leaf(320, 24, 56, 30, -30, Palette.Leaf, Palette.LeafDark);
-            p.Ball(70, 230, 28, Palette.GoldLight, Palette.Gold);
-            p.Ball(570, 230, 28, Palette.GoldLight, Palette.Gold);
+            p.Rect(40, 70, 560, 190, 48).Fill(Palette.Shadow);
+            p.Rect(30, 56, 580, 190, 48).Gradient(Palette.WoodLight, Palette.WoodDark).Outline(Palette.Ink, O);
+            p.Rect(56, 84, 528, 134, 30).Gradient(Palette.Cream, Palette.Parchment).Outline(Palette.InkSoft, 3);
+            p.Rect(30, 48, 580, 40, 20).Gradient(Palette.GrassLight, Palette.GrassDark).Outline(Palette.Ink, O);
+            for (int i = 0; i < 9; i++)
+                GroundArt.Tuft(p, 70 + i * 62, 52, 9, i % 2 == 0 ? Palette.GrassLight : Palette.Grass, outline: false);
+            p.Line(120, 50, 120, 28, 6).Fill(Palette.Stem);
+            p.Leaf(120, 32, 36, 20, -155, Palette.LeafLight, Palette.LeafDark);
+            p.Leaf(120, 32, 38, 20, -25, Palette.Leaf, Palette.LeafDark);
+            p.Line(520, 50, 520, 24, 6).Fill(Palette.Stem);
+            p.Leaf(520, 28, 40, 22, -150, Palette.Leaf, Palette.LeafDark);
+            p.Leaf(520, 28, 42, 22, -30, Palette.LeafLight, Palette.LeafDark);
+            IconArt.Coin(p, 52, 226, 30);
+            IconArt.Coin(p, 592, 222, 26);
+            p.Star(320, 252, 16, 7).Fill(Palette.Gold).Outline(Palette.Ink, 3);
         });
     }
 

@@ -24,6 +24,8 @@ public sealed partial class ManagerGame
         if (coinFly != null && obParentPool != null && targetCoin != null)
         {
             FarmEffects.AimCoin(coinFly, targetCoin);
+            if (!coinFly.ActiveSelf)
+                coinFly.SetActive(true);
             var copy = FarmEffects.GetFree(coinFly, obParentPool, pos);
             FarmEffects.AimCoin(copy, targetCoin);
             FarmEffects.FlyCoin(copy);

@@ -19,6 +19,9 @@ public sealed partial class SCRField : Component
     public const string TutorialHarvestPark = "btnUpgrade";
     public static readonly Vector3 OffScreen = new(100, 100, 100);
 
+    /// <summary>How long a sell-all particle copy lives (its pull to the truck takes well under a second).</summary>
+    public const float SellEffectSeconds = 3f;
+
 #pragma warning disable IDE1006 // the game's own names
     public int idField;
     public float priceUnlock;
@@ -350,6 +353,7 @@ public sealed partial class SCRField : Component
                     FarmEffects.ApplyMaterial(fx, manager.PlantOrNull(idPlants));
                     FarmEffects.PullParticlesTo(fx, manager.CarIdle);
                     fx.SetActive(true);
+                    SceneObject.Destroy(fx, SellEffectSeconds);
                 }
             }
 

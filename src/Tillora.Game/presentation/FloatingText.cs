@@ -23,9 +23,14 @@ public sealed class FloatingText : Component
     private Vector2 start;
     private float elapsed;
     private Color[] baseColors = [];
+    private bool placed;
 
     protected override void OnEnabled()
     {
+        // Take the world point once per showing: the position is canvas pixels from then on.
+        if (placed)
+            return;
+        placed = true;
         var world = Transform.Position;
         start = ScreenSpace.WorldToCanvas(new Vector3(world.X, world.Y, world.Z));
         // Keep the text on the canvas even for a point at the screen's edge.
@@ -40,6 +45,8 @@ public sealed class FloatingText : Component
 
         Apply();
     }
+
+    protected override void OnDisabled() => placed = false;
 
     protected override void OnFrame()
     {

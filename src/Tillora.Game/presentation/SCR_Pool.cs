@@ -44,7 +44,10 @@ public static class SCR_Pool
 
         if (copy == null)
         {
-            copy = SceneObject.Clone(template, null);
+            // Made beside the template and kept inactive until it is placed, so that the copy's own
+            // start-up already sees its parent and position.
+            copy = SceneObject.Clone(template, template.Parent);
+            copy.SetActive(false);
             copy.SetParent(parent, true);
             list.Add(copy);
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Features.Boxes;
@@ -14,7 +15,7 @@ public sealed class BoxScene : IMainScenePart
 {
     public int Order => 420;
 
-    public const float WindowW = 940, WindowH = 1240;
+    public const float WindowW = 940, WindowH = 1160;
     public const float BuyY = 780, BuyW = 270, BuyH = 200;
 
     public void Build(MainSceneContext ctx)
@@ -80,15 +81,20 @@ public sealed class BoxScene : IMainScenePart
         badge.Object.SetActive(false);
     }
 
-    /// <summary>The reveal panel: the card's back with one reveal object per piece over its quarters.</summary>
+    /// <summary>
+    /// The reveal panel: the card's back, drawn at twice its size, with one reveal object per piece over its
+    /// quarters (each piece picture is a quarter of the card at its native size).
+    /// </summary>
     private static void BuildReveal(SceneObject root, RandomCard box)
     {
         var reveal = UiKit.Backdrop("obNewCard", root).Object;
         reveal.Add<Button>();
-        UiKit.Label("txtNewCard", reveal, 90, 430, 900, 120, Translate.Trans("New card piece!", "Mảnh thẻ mới!"),
+        UiKit.Backdrop("dim", reveal).RaycastTarget = false;
+        UiKit.Label("txtNewCard", reveal, 90, 420, 900, 120, Translate.Trans("New card piece!", "Mảnh thẻ mới!"),
             LabelSize.Title, light: true);
-        const float cardW = 512, cardH = 640;
-        var card = UiKit.Icon("imgCardBack", reveal, ArtNames.CardBack, (1080 - cardW) / 2, 580, cardW, cardH).Object;
+        const float cardW = 256, cardH = 320, scale = 2;
+        var card = UiKit.Icon("imgCardBack", reveal, ArtNames.CardBack, (1080 - cardW) / 2, 900 - cardH / 2, cardW, cardH).Object;
+        card.Transform.LocalScale = new Vector3(scale, scale, 1);
         var pieces = new SceneObject[RandomCard.PiecesPerCard];
         for (var k = 0; k < pieces.Length; k++)
         {
@@ -99,7 +105,7 @@ public sealed class BoxScene : IMainScenePart
         }
 
         box.mangManhOpen = pieces;
-        UiKit.Label("txtTapToClose", reveal, 90, 1280, 900, 80, Translate.Trans("Tap to continue", "Chạm để tiếp tục"),
+        UiKit.Label("txtTapToClose", reveal, 90, 1300, 900, 80, Translate.Trans("Tap to continue", "Chạm để tiếp tục"),
             LabelSize.Body, light: true);
         box.obNewCard = reveal;
         reveal.SetActive(false);

@@ -65,7 +65,14 @@ public sealed class SettingsScene : IMainScenePart
         var track = UiKit.Panel(name, body, 150, y + 100, 600, 48, ArtNames.SliderTrack);
         var fill = UiKit.Panel("Fill", track.Object, 0, 0, 600, 48, ArtNames.SliderFill);
         fill.RaycastTarget = false;
+        // The slider drives both by their anchors: the fill spans 0..value, the handle sits on the value.
+        fill.Object.RectTransform!.Stretch();
         var handle = UiKit.Icon("Handle", track.Object, ArtNames.SliderHandle, 600 - 40, -16, 80, 80);
+        var handleRect = handle.Object.RectTransform!;
+        handleRect.AnchorMin = new System.Numerics.Vector2(1, 0);
+        handleRect.AnchorMax = new System.Numerics.Vector2(1, 1);
+        handleRect.SizeDelta = new System.Numerics.Vector2(80, 32);
+        handleRect.AnchoredPosition = System.Numerics.Vector2.Zero;
         var slider = track.Object.Add<Slider>();
         slider.MinValue = 0;
         slider.MaxValue = 1;

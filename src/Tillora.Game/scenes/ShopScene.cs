@@ -16,7 +16,7 @@ public sealed class ShopScene : IMainScenePart
     public int Order => 410;
 
     public const float WindowX = 50, WindowY = 420, WindowW = 980, WindowH = 1260;
-    public const float TabY = 296, TabW = 280, TabH = 124;
+    public const float TabY = 300, TabW = 300, TabH = 120, TabGap = 10;
     public const float SlotW = 290, SlotH = 1080, SlotGap = 20;
 
     public void Build(MainSceneContext ctx)
@@ -31,11 +31,10 @@ public sealed class ShopScene : IMainScenePart
         shop.dialog = dialog;
         shop.panel = panel;
         shop.like = Sprites.Get(ArtNames.IconStar);
-        shop.btnSeed = Tab("btnSeed", panel, WindowX, ArtNames.Seed, Translate.Trans("Seeds", "Hạt giống"), ButtonColor.Green);
-        shop.btnCoin = Tab("btnCoin", panel, WindowX + TabW + 20, ArtNames.Coin, Translate.Trans("Coins", "Vàng"), ButtonColor.Orange);
-        shop.btnDiamond = Tab("btnDiamond", panel, WindowX + 2 * (TabW + 20), ArtNames.Diamond,
-            Translate.Trans("Diamonds", "Kim cương"), ButtonColor.Blue);
-        shop.btnHome = UiKit.CloseButton("btnHome", panel, WindowX + WindowW - 100, TabY + 6, 110).Object;
+        shop.btnSeed = Tab("btnSeed", panel, 0, ArtNames.Seed, Translate.Trans("Seeds", "Hạt giống"), ButtonColor.Green);
+        shop.btnCoin = Tab("btnCoin", panel, 1, ArtNames.Coin, Translate.Trans("Coins", "Vàng"), ButtonColor.Orange);
+        shop.btnDiamond = Tab("btnDiamond", panel, 2, ArtNames.Diamond, Translate.Trans("Diamonds", "Kim cương"), ButtonColor.Blue);
+        shop.btnHome = UiKit.CloseButton("btnHome", panel, 1080 - 112, TabY + 10, 100).Object;
 
         UiKit.Label("txtShopTitle", window, 40, 34, WindowW - 80, 80, Translate.Trans("Shop", "Cửa hàng"), LabelSize.Large);
         var slots = new SceneObject[DialogShop.SlotCount];
@@ -48,8 +47,8 @@ public sealed class ShopScene : IMainScenePart
         dialog.SetActive(false);
     }
 
-    private static SceneObject Tab(string name, SceneObject parent, float x, string icon, string label, ButtonColor color) =>
-        UiKit.Button(name, parent, x, TabY, TabW, TabH, label, color, icon, size: LabelSize.Small).Object;
+    private static SceneObject Tab(string name, SceneObject parent, int index, string icon, string label, ButtonColor color) =>
+        UiKit.Button(name, parent, 40 + index * (TabW + TabGap), TabY, TabW, TabH, label, color, icon, size: LabelSize.Small).Object;
 
     /// <summary>
     /// One offer slot. Its children, in this order: 0 the offer picture, 1 the title, 2 the detail, 3 the buy

@@ -18,6 +18,7 @@ public sealed class StartSceneLoading : IStartScenePart
         var backdrop = UiKit.Icon("imgBackground", root, ArtNames.Farm, 0, 0, 1080, 1920);
         backdrop.PreserveAspect = false;
         UiKit.Icon("imgLogo", root, ArtNames.Logo, 220, 420, 640, 280);
+        UiKit.Label("txtTitle", root, 220, 470, 640, 150, "Tillora", LabelSize.Huge, light: true);
 
         var frame = UiKit.Panel("barLoading", root, BarX, BarY, BarWidth, BarHeight, ArtNames.LoadingFrame);
         frame.RaycastTarget = false;

@@ -12,19 +12,34 @@ internal static class NameRules
     /// <summary>6 to 128 characters, none of them white space or a control character.</summary>
     public static bool IsValidCustomId(string? id)
     {
-        if (id is null || id.Length < CustomIdMin || id.Length > CustomIdMax)
+        if (id is null || id.Length < CustomIdMin || id.Length > CustomIdMax || !IsWellFormed(id))
             return false;
         foreach (var rune in id.EnumerateRunes())
         {
             if (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune))
                 return false;
             var category = Rune.GetUnicodeCategory(rune);
-            if (category is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
-                or UnicodeCategory.SpaceSeparator or UnicodeCategory.Surrogate or UnicodeCategory.OtherNotAssigned)
+            if (category is UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.SpaceSeparator)
                 return false;
         }
         return true;
     }
+
+    // A lone surrogate is not text: stored as UTF-8 it would turn into U+FFFD and two ids could meet.
+    private static bool IsWellFormed(string text)
+    {
+        try
+        {
+            StrictUtf8.GetByteCount(text);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>
     /// Trims and normalises (NFC) a display name; null when the result is not 3 to 25 characters of

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Content;
@@ -108,7 +107,7 @@ public class ArtLibraryTests
                 var box = Bounds(s);
                 float slack = s.OutlineWidth / 2 + 1;
                 bool inside = box.Left >= -slack && box.Top >= -slack && box.Right <= frame.Right + slack && box.Bottom <= frame.Bottom + slack;
-                bool touches = box.Right > 0 && box.Bottom > 0 && box.Left < frame.Right && box.Top < frame.Bottom;
+                bool touches = ShapeBounds.Touches(s, sprite.Width, sprite.Height);
                 if (clipped ? !touches : !inside)
                     faults.Add($"{name} shape {i} ({s.Kind}): bounds {box} outside {sprite.Width}x{sprite.Height}");
             }
@@ -174,51 +173,10 @@ public class ArtLibraryTests
         };
     }
 
-    /// <summary>Axis-aligned bounds of a shape after its rotation.</summary>
     private static RectangleF Bounds(Shape s)
     {
-        var pts = new List<Vector2>();
-        switch (s.Kind)
-        {
-            case ShapeKind.Rect:
-                pts.AddRange([new(s.X, s.Y), new(s.X + s.W, s.Y), new(s.X, s.Y + s.H), new(s.X + s.W, s.Y + s.H)]);
-                break;
-            case ShapeKind.Circle:
-            case ShapeKind.Ellipse:
-                for (int a = 0; a < 360; a += 10)
-                    pts.Add(new(s.X + s.W * MathF.Cos(a * MathF.PI / 180), s.Y + s.H * MathF.Sin(a * MathF.PI / 180)));
-                break;
-            case ShapeKind.Ring:
-                for (float a = s.StartDeg; a <= s.EndDeg; a += 5)
-                {
-                    var d = new Vector2(MathF.Cos(a * MathF.PI / 180), MathF.Sin(a * MathF.PI / 180));
-                    pts.Add(new Vector2(s.X, s.Y) + d * s.H);
-                    pts.Add(new Vector2(s.X, s.Y) + d * s.W);
-                }
-                break;
-            case ShapeKind.Line:
-            {
-                var dir = Vector2.Normalize(s.Points[1] - s.Points[0] + new Vector2(1e-6f, 0));
-                var n = new Vector2(-dir.Y, dir.X) * s.Width / 2;
-                foreach (var p in s.Points)
-                    pts.AddRange([p + n, p - n]);
-                break;
-            }
-            default:
-                pts.AddRange(s.Points);
-                break;
-        }
-        if (s.RotationDeg != 0)
-        {
-            float r = s.RotationDeg * MathF.PI / 180;
-            for (int i = 0; i < pts.Count; i++)
-            {
-                var d = pts[i] - s.RotationPivot;
-                pts[i] = s.RotationPivot + new Vector2(d.X * MathF.Cos(r) - d.Y * MathF.Sin(r), d.X * MathF.Sin(r) + d.Y * MathF.Cos(r));
-            }
-        }
-        float minX = pts.Min(p => p.X), minY = pts.Min(p => p.Y), maxX = pts.Max(p => p.X), maxY = pts.Max(p => p.Y);
-        return new RectangleF(minX, minY, maxX - minX, maxY - minY);
+        var (min, max) = ShapeBounds.Of(s);
+        return new RectangleF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     private readonly record struct RectangleF(float Left, float Top, float Width, float Height)

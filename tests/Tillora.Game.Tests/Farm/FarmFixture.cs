@@ -57,7 +57,13 @@ internal static class FarmFixture
         }
 
         tweak?.Invoke(fields);
-        return new GameContent(plants, new DataFields { fields = fields }, new DataShops());
+        var shop = new DataShops
+        {
+            coin = [new ShopCoin { titleENG = "Double #", price = 1000, idTarget = 0 }],
+            seed = [new ShopSeed { titleENG = "Yield", price = 50, times = 2 }],
+            diamond = [new ShopDiamond { titleENG = "Yield", price = 5, times = 2 }],
+        };
+        return new GameContent(plants, new DataFields { fields = fields }, shop);
     }
 
     /// <summary>A save past the first run and the tutorial, with <paramref name="coins"/> coins.</summary>

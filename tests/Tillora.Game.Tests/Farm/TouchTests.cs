@@ -53,10 +53,12 @@ public sealed class TouchTests
     public void A_press_on_a_header_button_harvests_nothing_under_it()
     {
         var content = FarmFixture.Content();
-        using var probe = FarmFixture.Start(p => FarmFixture.Veteran(p), content);
-        var under = probe.Find("btnShop").Transform.Position;
-        var world = Scenes.MainSceneContext.CanvasToWorld(under.X, under.Y);
-        probe.Dispose();
+        Vector3 world;
+        using (var probe = FarmFixture.Start(p => FarmFixture.Veteran(p), content))
+        {
+            var under = probe.Host.PointOf(probe.Find("btnShop"));
+            world = Scenes.MainSceneContext.CanvasToWorld(under.X, under.Y);
+        }
 
         content.Fields.fields[3].x = world.X;
         content.Fields.fields[3].y = world.Y;
@@ -70,10 +72,13 @@ public sealed class TouchTests
         game.Tap("btnShop");
         game.StepFrames(2);
 
-        Assert.Equal(40f, game.Field("Odat3").coinInField);
         Assert.Equal(0f, PlayerPrefSave.Coin);
+        Assert.Equal(40f, game.Field("Odat3").coinInField);
 
-        game.TapWorld(new Vector3(world.X + 1.2f, world.Y + 0.9f, 0));
+        // The same point routed as a farm tap does hit the field.
+        ManagerTouch.ins!.xTouch = world.X;
+        ManagerTouch.ins.yTouch = world.Y;
+        game.Field("Odat3").CheckClick();
         Assert.Equal(40f, PlayerPrefSave.Coin);
     }
 }

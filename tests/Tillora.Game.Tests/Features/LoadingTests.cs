@@ -28,6 +28,10 @@ public sealed class LoadingTests
         Assert.True(loading.i < 1f, "0.005 added 200 times in single precision stays just under 1.");
         Assert.Equal("Loading...", game.TextOf("txt"));
 
+        game.StepFrames(1);
+        frames++;
+        Assert.Equal(201, loading.Steps);
+        Assert.True(loading.i >= 1f, "The 201st step fills the bar.");
         while (Scene.Active.Name != "Main")
         {
             game.StepFrames(1);
@@ -35,7 +39,6 @@ public sealed class LoadingTests
             Assert.True(frames < 1000, "The farm scene takes over once the bar is full.");
         }
 
-        Assert.Equal(201, loading.Steps);
         Assert.True(frames >= 201, "The bar takes at least one frame per step.");
         game.StepFrames(2);
         Assert.True(game.IsActive("Odat0"), "The farm is on screen.");
@@ -49,7 +52,7 @@ public sealed class LoadingTests
         using var game = GameTestHost.Start(new GameTestOptions { FromStartScene = true, WarmupFrames = 1, Language = language });
         var loading = Scene.FindObjectOfType<SCR_Loading>()!;
         var txt = loading.txt!;
-        while (loading.i < 1f)
+        while (loading.Operation == null || !loading.Operation.AllowActivation)
             game.StepFrames(1);
         Assert.Equal(done, txt.text);
         Assert.Equal(1f, loading.fill!.FillAmount);

@@ -19,6 +19,7 @@ public sealed class BoxTests
 
         game.Tap("btnBuy0");
         Assert.Equal(2000f, PlayerPrefSave.Coin);
+        Assert.Contains(game.Host.AudioLog, p => p.Clip.Name == "buy");
         Assert.Equal("400", Box.txtCoin.text);
         game.Tap("btnBuy0");
         Assert.Equal(1600f, PlayerPrefSave.Coin);
@@ -33,6 +34,10 @@ public sealed class BoxTests
         game.Tap("btnBuy0");
         Assert.Equal(3, PlayerPrefSave.Box);
         Assert.Equal(6400f, game.Prefs.GetFloat("priceBoxCoin"));
+        Assert.NotNull(FloatingText(game, "Not Enough Gold"));
+
+        game.StepSeconds(2);
+        game.Tap("btnBuy0");
         var refusal = FloatingText(game, "Not Enough Gold");
         Assert.NotNull(refusal);
         var button = ((RectTransform)game.Find("btnBuy0").Transform).CanvasRect;
@@ -64,6 +69,7 @@ public sealed class BoxTests
         game.Tap("btnBox");
         game.Tap("btnOpenBox");
         Assert.Equal(0, PlayerPrefSave.Box);
+        Assert.Contains(game.Host.AudioLog, p => p.Clip.Name == "box_open");
         Assert.False(game.IsActive("obTextSlBox"), "Opening the last box hides the badge");
         Assert.True(game.IsActive("obNewCard"), "The drawn piece is revealed");
         var (card, piece) = Revealed();

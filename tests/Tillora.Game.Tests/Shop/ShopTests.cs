@@ -126,8 +126,10 @@ public sealed class ShopTests
         game.Tap("btnShop");
         game.Tap(tab);
         Assert.Equal("ui/button/gray", Slot(0).imgButtonMoney!.Sprite!.Name);
+        var before = game.Host.AudioLog.Count;
         game.Tap(BuyButton(0));
         Assert.False(game.Prefs.HasKey(flag), "One less than the price buys nothing");
+        Assert.Equal(["click"], game.Host.AudioLog.Skip(before).Select(p => p.Clip.Name));
         Assert.Equal(499f, Balance(balanceKey));
 
         SetBalance(balanceKey, 500);
@@ -135,6 +137,7 @@ public sealed class ShopTests
         Assert.Equal("ui/button/green", Slot(0).imgButtonMoney!.Sprite!.Name);
         game.Tap(BuyButton(0));
         Assert.True(game.Prefs.HasKey(flag), "The exact price buys");
+        Assert.Contains(game.Host.AudioLog, p => p.Clip.Name == "buy");
         Assert.Equal(0f, Balance(balanceKey));
         Assert.Equal([-1, -1, -1], Shown());
     }
@@ -168,7 +171,7 @@ public sealed class ShopTests
 
         Slot(0).BtnMua();
         Assert.Equal(200f, PlayerPrefSave.Coin);
-        Assert.Equal(1, game.Prefs.GetInt("upgradequantityOdat0"));
+        Assert.True(game.Prefs.HasKey("loopOdat0"));
     }
 
     [Fact]

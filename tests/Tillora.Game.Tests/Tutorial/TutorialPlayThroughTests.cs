@@ -137,6 +137,7 @@ public sealed class TutorialPlayThroughTests
         game.Tap("btnOffUpgrade");
         Assert.True(game.IsActive("btnShop"));
 
+        game.StepSeconds(2f);
         game.Manager.HarvestCoin(game.Field("Odat1").priceUnlock);
         game.TapWorld(game.Find("Odat1").Transform.Position);
         Assert.True(DialogSeed.ins.isShow, "Any affordable field opens the picker");

@@ -99,6 +99,15 @@ public sealed class AuthTests
     }
 
     [Fact]
+    public async Task A_custom_id_holding_a_lone_surrogate_is_refused()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var response = await server.Http.PostAsync("api/v1/auth/login",
+            new StringContent("""{"customId":"abc\ud800def","createAccount":true}""", Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Fact]
     public async Task Logins_racing_to_create_the_same_account_all_succeed_on_one_account()
     {
         await using var server = await ServerHarness.StartAsync();

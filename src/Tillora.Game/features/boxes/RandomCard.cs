@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Farm;
+using Tillora.Game.Features.Shop;
 using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Platform;
 using Tillora.Game.Presentation;
@@ -134,6 +135,7 @@ public sealed class RandomCard : Component
             if (price <= PlayerPrefSave.Coin)
             {
                 manager.HarvestCoin(-price);
+                ShopSounds.Play(ShopSounds.Buy);
                 CongBox(soLuongBox);
                 Prefs.SetFloat(ManagerGame.KeyPriceBoxCoin, PriceBoxCoin * CoinPriceFactor);
                 RefreshCoinPrice();
@@ -147,6 +149,7 @@ public sealed class RandomCard : Component
         else if (price <= PlayerPrefSave.Diamond)
         {
             manager.PlusDiamond(-(int)price);
+            ShopSounds.Play(ShopSounds.Buy);
             CongBox(soLuongBox);
         }
         else
@@ -206,6 +209,7 @@ public sealed class RandomCard : Component
             SCR_Tutorial.ins?.ExitParent();
         }
 
+        ShopSounds.Play(ShopSounds.BoxOpen);
         PlayerPrefSave.Box -= 1;
         var count = PlayerPrefSave.Box;
         if (count == 0)

@@ -82,6 +82,6 @@ public sealed class DialogCard : Component
         var col = index % Columns;
         var row = index / Columns;
         rect.LocalScale = new Vector3(entryScale, entryScale, 1);
-        rect.AnchoredPosition = new Vector2((col - (Columns - 1) / 2f) * cellSize.X, -20 - row * cellSize.Y);
+        rect.AnchoredPosition = new Vector2((col - (Columns - 1) / 2f) * cellSize.X, 20 + row * cellSize.Y);
     }
 }

@@ -109,7 +109,7 @@ public sealed class DialogSeed : Component
         var col = index % Columns;
         var row = index / Columns;
         rect.LocalScale = new Vector3(entryScale, entryScale, 1);
-        rect.AnchoredPosition = new Vector2((col - (Columns - 1) / 2f) * cellSize.X, -row * cellSize.Y);
+        rect.AnchoredPosition = new Vector2((col - (Columns - 1) / 2f) * cellSize.X, row * cellSize.Y);
     }
 
     private static void BlankSlot(SceneObject entry)

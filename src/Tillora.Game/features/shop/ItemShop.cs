@@ -147,6 +147,7 @@ public sealed class ItemShop : Component
         if (idCard < 0 || idCard >= catalogue.Length || price > PlayerPrefSave.Diamond)
             return;
         manager.PlusDiamond(-(int)price);
+        ShopSounds.Play(ShopSounds.Buy);
         Prefs.SetInt(DialogShop.PurchaseKey(DialogShop.KindDiamond, idCard), 1);
         shop.Open(DialogShop.KindDiamond);
         this.PostEvent(EventID.UpgradeQuantity, catalogue[idCard].times);
@@ -167,6 +168,7 @@ public sealed class ItemShop : Component
         }
 
         manager.HarvestCoin(-price);
+        ShopSounds.Play(ShopSounds.Buy);
         Prefs.SetInt(DialogShop.PurchaseKey(DialogShop.KindCoin, idCard), 1);
         if (!coinAutoHarvest.Contains(idCard))
         {
@@ -197,6 +199,7 @@ public sealed class ItemShop : Component
         if (idCard < 0 || idCard >= catalogue.Length || PlayerPrefSave.Seed < price)
             return;
         manager.PlusSeed(-price);
+        ShopSounds.Play(ShopSounds.Buy);
         Prefs.SetInt(DialogShop.PurchaseKey(DialogShop.KindSeed, idCard), 1);
         this.PostEvent(EventID.UpgradeQuantity, catalogue[idCard].times);
         shop.Open(DialogShop.KindSeed);

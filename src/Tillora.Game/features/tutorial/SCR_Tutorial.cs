@@ -127,7 +127,11 @@ public sealed class SCR_Tutorial : Component
         public SceneObject? Target;
         public Vector3 World;
 
-        public Vector3 WorldPosition => Target != null && !Target.IsDestroyed ? ScreenSpace.WorldPositionOf(Target) : World;
+        public Vector3 WorldPosition => Target != null && !Target.IsDestroyed ? PointOf(Target) : World;
+
+        /// <summary>The centre of a UI object's rectangle, or a world object's position, as a world point.</summary>
+        private static Vector3 PointOf(SceneObject target) =>
+            target.RectTransform is { } rect ? ScreenSpace.CanvasToWorld(rect.CanvasRect.Center) : target.Transform.Position;
 
         public void Apply(SceneObject? hand)
         {
@@ -135,12 +139,12 @@ public sealed class SCR_Tutorial : Component
                 return;
             if (Target != null && Target.IsDestroyed)
             {
-                World = ScreenSpace.WorldPositionOf(Target);
+                World = PointOf(Target);
                 Target = null;
             }
 
             var visible = Target == null || Target.ActiveInHierarchy;
-            var point = Target != null ? ScreenSpace.CanvasPositionOf(Target) : ScreenSpace.WorldToCanvas(World);
+            var point = ScreenSpace.WorldToCanvas(Target != null ? PointOf(Target) : World);
             hand.Transform.Position = new Vector3(point.X, point.Y, 0f);
             var image = hand.ChildCount > 0 ? hand.GetChild(0) : null;
             if (image != null && image.ActiveSelf != visible)

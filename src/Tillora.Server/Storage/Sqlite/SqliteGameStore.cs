@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Dapper;
 using Microsoft.Data.Sqlite;
@@ -18,6 +19,9 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     private readonly ILogger _logger;
     private readonly TimeProvider _clock;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    // Open connections keep their pragmas, so they are reused instead of reopened per request.
+    private readonly ConcurrentBag<SqliteConnection> _idle = [];
+    private const int MaxIdleConnections = 64;
 
     public SqliteGameStore(string path, int busyTimeoutMs, TimeProvider clock, ILogger<SqliteGameStore> logger)
     {
@@ -29,7 +33,7 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = Math.Max(1, busyTimeoutMs / 1000),
         }.ToString();
     }
@@ -43,7 +47,7 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
         if (File.Exists(_path) && !IsSound())
             MoveAside();
 
-        using var connection = Open();
+        using var connection = OpenNew();
         connection.Execute("PRAGMA journal_mode=WAL;");
         var version = connection.ExecuteScalar<long>("PRAGMA user_version;");
         if (version > SqliteSchema.CurrentVersion)
@@ -71,24 +75,26 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     public async Task<T> WriteAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
     {
         await _writeGate.WaitAsync(ct).ConfigureAwait(false);
+        var connection = Rent();
         try
         {
-            using var connection = Open();
             connection.Execute("BEGIN IMMEDIATE;");
+            T result;
             try
             {
-                var result = work(new SqliteStoreSession(connection));
+                result = work(new SqliteStoreSession(connection));
                 connection.Execute("COMMIT;");
-                return result;
             }
             catch
             {
-                connection.Execute("ROLLBACK;");
+                RollBack(ref connection);
                 throw;
             }
+            return result;
         }
         finally
         {
+            Return(connection);
             _writeGate.Release();
         }
     }
@@ -96,26 +102,63 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     public Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
-        using var connection = Open();
-        connection.Execute("BEGIN;");
+        var connection = Rent();
         try
         {
-            return Task.FromResult(work(new SqliteStoreSession(connection)));
+            connection.Execute("BEGIN;");
+            T result;
+            try
+            {
+                result = work(new SqliteStoreSession(connection));
+                connection.Execute("COMMIT;");
+            }
+            catch
+            {
+                RollBack(ref connection);
+                throw;
+            }
+            return Task.FromResult(result);
         }
         finally
         {
-            connection.Execute("COMMIT;");
+            Return(connection);
         }
     }
 
     public void Dispose()
     {
+        while (_idle.TryTake(out var idle))
+            idle.Dispose();
         _writeGate.Dispose();
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
     }
 
-    private SqliteConnection Open()
+    private SqliteConnection Rent() => _idle.TryTake(out var connection) ? connection : OpenNew();
+
+    private void Return(SqliteConnection? connection)
+    {
+        if (connection is null)
+            return;
+        if (_idle.Count < MaxIdleConnections)
+            _idle.Add(connection);
+        else
+            connection.Dispose();
+    }
+
+    // A connection whose rollback fails is in an unknown state: it is closed, never reused.
+    private static void RollBack(ref SqliteConnection? connection)
+    {
+        try
+        {
+            connection!.Execute("ROLLBACK;");
+        }
+        catch (SqliteException)
+        {
+            connection!.Dispose();
+            connection = null;
+        }
+    }
+
+    private SqliteConnection OpenNew()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
@@ -134,12 +177,7 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
         {
-            return false;
-        }
-        finally
-        {
-            using var connection = new SqliteConnection(_connectionString);
-            SqliteConnection.ClearPool(connection);
+            return false; // SQLITE_CORRUPT, SQLITE_NOTADB
         }
     }
 

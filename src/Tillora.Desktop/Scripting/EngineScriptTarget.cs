@@ -4,9 +4,20 @@ using Tillora.Engine.Hosting;
 
 namespace Tillora.Desktop.Scripting;
 
-/// <summary>Finds where a script taps a named object: the centre of a UI object's rectangle, or a world object's screen point.</summary>
-public sealed class ScriptTargetCore(EngineHost host)
+/// <summary>
+/// A script's way into a running engine host: input goes to the host's input state, a named object is
+/// tapped at the centre of its canvas rectangle (UI) or at its screen point through the main camera (world).
+/// </summary>
+public sealed class EngineScriptTarget(EngineHost host, Action<string> screenshot, Action quit) : IScriptTarget
 {
+    public void SetPointer(Vector2 canvas) => host.Input.SetPointer(canvas);
+    public void PointerDown() => host.Input.PointerDown();
+    public void PointerUp() => host.Input.PointerUp();
+    public void AddText(string text) => host.Input.AddText(text);
+    public void PressKey(Key key) => host.Input.PressKey(key);
+    public void Screenshot(string path) => screenshot(path);
+    public void Quit() => quit();
+
     public Vector2? Locate(string nameOrPath, out string? reason)
     {
         using var _ = host.Enter();

@@ -1,0 +1,50 @@
+using Tillora.Engine.Hosting;
+
+namespace Tillora.Engine.Tests.Logging;
+
+public class LogTests
+{
+    [Theory]
+    [InlineData("https://api.test/login?ticket=ABC123&lang=vi", "https://api.test/login?ticket=***&lang=vi")]
+    [InlineData("Authorization: Bearer eyJhbGciOi.J9.x-y_z", "Authorization: Bearer ***")]
+    [InlineData("cb?code=4/0Ad&state=xyz", "cb?code=***&state=xyz")]
+    [InlineData("code_verifier=abc&grant_type=authorization_code", "code_verifier=***&grant_type=authorization_code")]
+    [InlineData("{\"access_token\":\"tok\",\"expires\":3600}", "{\"access_token\":\"***\",\"expires\":3600}")]
+    [InlineData("{\"refresh_token\": \"r1\"}", "{\"refresh_token\": \"***\"}")]
+    [InlineData("apikey=K&password=p&secret=s&key=k", "apikey=***&password=***&secret=***&key=***")]
+    [InlineData("SessionTicket=T1 token=T2", "SessionTicket=*** token=***")]
+    [InlineData("https://user:pw@host/x", "https://***@host/x")]
+    [InlineData("len cap 3", "len cap 3")]
+    [InlineData("monkey=banana&barcode=1", "monkey=banana&barcode=1")]   // names must match whole
+    public void Redact_hides_secret_values_and_keeps_the_rest(string input, string expected)
+    {
+        Assert.Equal(expected, Redact.Text(input));
+        Assert.Equal(expected, Redact.Url(input));
+    }
+
+    [Fact]
+    public void Log_lines_are_redacted_before_they_reach_a_sink()
+    {
+        using var host = new HeadlessHost();
+        using (host.Enter())
+        {
+            Log.Info("GET https://x.test/?token=SECRET1");
+            Log.Warning("careful");
+            Log.Error("bad");
+            Log.Exception(new InvalidOperationException("explode"), "doing work");
+        }
+        var lines = host.LogRing.Snapshot();
+        Assert.DoesNotContain(lines, l => l.Message.Contains("SECRET1"));
+        Assert.Equal(new[] { LogLevel.Info, LogLevel.Warning, LogLevel.Error, LogLevel.Error }, lines.Select(l => l.Level));
+        Assert.Contains("doing work: InvalidOperationException: explode", lines[3].Message);
+    }
+
+    [Fact]
+    public void The_ring_keeps_only_the_last_lines_oldest_first()
+    {
+        var ring = new LogRing(3);
+        for (int i = 1; i <= 5; i++) ring.Write(LogLevel.Info, "line " + i);
+        Assert.Equal(new[] { "line 3", "line 4", "line 5" }, ring.Snapshot().Select(l => l.Message));
+        Assert.EndsWith("INFO line 5", ring.Lines()[^1]);
+    }
+}

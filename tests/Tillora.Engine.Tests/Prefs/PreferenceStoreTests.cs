@@ -1,0 +1,156 @@
+using Tillora.Engine.Hosting;
+
+namespace Tillora.Engine.Tests.Prefs;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tillora-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public PreferenceStoreTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string FilePath => Path.Combine(_dir, "prefs.json");
+
+    [Fact]
+    public void Values_round_trip_through_the_file_with_their_types()
+    {
+        var store = new FilePreferenceStore(FilePath);
+        store.SetInt("coin", 12);
+        store.SetFloat("seed", 1.5f);
+        store.SetString("name", "Nông trại \"A\"");
+        store.SetFloat("nan", float.NaN);
+        store.Save();
+        Assert.False(store.IsDirty);
+
+        var again = new FilePreferenceStore(FilePath);
+        Assert.Equal(12, again.GetInt("coin"));
+        Assert.Equal(1.5f, again.GetFloat("seed"));
+        Assert.Equal("Nông trại \"A\"", again.GetString("name"));
+        Assert.True(float.IsNaN(again.GetFloat("nan")));
+        Assert.Equal(new[] { "coin", "name", "nan", "seed" }, again.Entries.Select(e => e.Key));
+    }
+
+    [Theory]
+    [InlineData("int", "GetFloat")]
+    [InlineData("float", "GetInt")]
+    [InlineData("string", "GetInt")]
+    public void Reading_a_key_with_another_type_gives_the_default(string stored, string read)
+    {
+        var store = new MemoryPreferenceStore();
+        switch (stored)
+        {
+            case "int": store.SetInt("k", 5); break;
+            case "float": store.SetFloat("k", 5); break;
+            default: store.SetString("k", "5"); break;
+        }
+        if (read == "GetInt") Assert.Equal(-1, store.GetInt("k", -1));
+        else Assert.Equal(-1f, store.GetFloat("k", -1));
+        Assert.True(store.HasKey("k"));
+        store.DeleteKey("k");
+        Assert.False(store.HasKey("k"));
+    }
+
+    [Fact]
+    public void A_writer_that_fails_half_way_leaves_the_old_save_readable()
+    {
+        var store = new FilePreferenceStore(FilePath);
+        store.SetInt("coin", 100);
+        store.Save();
+
+        store.SetInt("coin", 999);
+        store.SetString("big", new string('x', 10_000));
+        store.WriteStep = (stream, bytes) =>
+        {
+            stream.Write(bytes, 0, bytes.Length / 2);
+            stream.Flush();
+            throw new IOException("disk pulled out");
+        };
+        var log = new LogRing();
+        store.Save();
+        Assert.True(store.IsDirty, "A failed save keeps the changes pending");
+
+        var reopened = new FilePreferenceStore(FilePath, log);
+        Assert.Equal(100, reopened.GetInt("coin"));
+        Assert.False(reopened.HasKey("big"));
+        Assert.Null(reopened.CorruptFileMovedTo);
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_half_written_temporary_file_from_a_crash_is_ignored()
+    {
+        var store = new FilePreferenceStore(FilePath);
+        store.SetInt("coin", 7);
+        store.Save();
+        File.WriteAllText(FilePath + ".tmp", "{\"version\":1,\"entries\":{\"coin\":{\"t\":\"int\",\"v\":12");
+        var reopened = new FilePreferenceStore(FilePath);
+        Assert.Equal(7, reopened.GetInt("coin"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"version\":1}")]
+    [InlineData("{\"version\":1,\"entries\":{\"coin\":{\"t\":\"int\",\"v\":\"many\"}}}")]
+    [InlineData("{\"version\":1,\"entries\":{\"coin\":{\"t\":\"money\",\"v\":1}}}")]
+    [InlineData("")]
+    public void A_corrupt_file_is_renamed_aside_with_a_timestamp_logged_and_a_fresh_store_used(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        var clock = new ManualClock(new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc));
+        var log = new LogRing();
+        var store = new FilePreferenceStore(FilePath, log, clock);
+        Assert.Equal(0, store.Count);
+        Assert.Equal(FilePath + ".corrupt-20250304-050607", store.CorruptFileMovedTo);
+        Assert.Equal(content, File.ReadAllText(store.CorruptFileMovedTo!));
+        Assert.True(log.Contains("prefs.json", LogLevel.Error));
+
+        store.SetInt("coin", 1);
+        store.Save();
+        Assert.Equal(1, new FilePreferenceStore(FilePath).GetInt("coin"));
+        Assert.Equal(content, File.ReadAllText(store.CorruptFileMovedTo!));
+    }
+
+    [Fact]
+    public void The_host_autosaves_a_dirty_store_at_most_every_two_seconds_on_focus_loss_and_on_quit()
+    {
+        var store = new MemoryPreferenceStore();
+        using var host = new HeadlessHost(store);
+        host.StepSeconds(2.1f);
+        Assert.Equal(0, store.SaveCount); // nothing to save
+
+        store.SetInt("a", 1);
+        host.StepFrames(1);
+        Assert.Equal(1, store.SaveCount);
+        store.SetInt("a", 2);
+        host.StepSeconds(1.5f);
+        Assert.Equal(1, store.SaveCount); // not again within 2 s
+        host.StepSeconds(0.6f);
+        Assert.Equal(2, store.SaveCount);
+
+        store.SetInt("a", 3);
+        host.FocusChanged(false);
+        Assert.Equal(3, store.SaveCount);
+        host.FocusChanged(true);
+        Assert.Equal(3, store.SaveCount);
+        store.SetInt("a", 4);
+        host.Quit();
+        Assert.Equal(4, store.SaveCount);
+        Assert.True(host.QuitRequested);
+    }
+
+    [Fact]
+    public void A_headless_file_store_lives_in_a_temporary_folder_deleted_on_dispose()
+    {
+        string dir;
+        using (var host = HeadlessHost.WithFileStore())
+        {
+            dir = host.TempDirectory!;
+            using (host.Enter()) Engine.Prefs.SetInt("x", 1);
+            host.Quit();
+            Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
+        }
+        Assert.False(Directory.Exists(dir));
+    }
+}
