@@ -8,7 +8,6 @@ using Tillora.Server.Hosting;
 using Tillora.Server.Leaderboards;
 using Tillora.Server.Settings;
 using Tillora.Server.Storage;
-using Tillora.Server.Storage.Sqlite;
 
 namespace Tillora.Server;
 
@@ -85,9 +84,7 @@ internal static class ServerApp
     {
         services.AddSingleton(settings);
         services.AddSingleton(clock);
-        services.AddSingleton(sp => new SqliteGameStore(DatabasePath(settings), settings.Storage.BusyTimeoutMs, clock,
-            sp.GetRequiredService<ILogger<SqliteGameStore>>()));
-        services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<SqliteGameStore>());
+        services.AddSingleton(sp => GameStores.Create(settings, clock, sp.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton<AccountService>();
         services.AddSingleton<ScoreBoard>();
         services.AddSingleton<TournamentSettlement>();

@@ -17,11 +17,12 @@ namespace Tillora.Benchmarks.Load;
 internal static class LoadTest
 {
     private const string Usage =
-        "usage: load [--requests N] [--clients N] [--warmup N] [--data-dir DIR]\n" +
+        "usage: load [--requests N] [--clients N] [--warmup N] [--data-dir DIR] [--postgres CONNECTION]\n" +
         "  --requests  requests per phase (default 20000)\n" +
         "  --clients   concurrent clients (default 16)\n" +
         "  --warmup    unmeasured requests per phase before measuring (default 500)\n" +
-        "  --data-dir  database folder (default: a temporary folder, deleted afterwards)";
+        "  --data-dir  database folder (default: a temporary folder, deleted afterwards)\n" +
+        "  --postgres  run on PostgreSQL with this connection string instead of SQLite";
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -29,6 +30,7 @@ internal static class LoadTest
         var clients = 16;
         var warmup = 500;
         string? dataDir = null;
+        string? postgres = null;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -38,6 +40,7 @@ internal static class LoadTest
                 case "--clients" when int.TryParse(value, out var n) && n > 0: clients = n; i++; break;
                 case "--warmup" when int.TryParse(value, out var n) && n >= 0: warmup = n; i++; break;
                 case "--data-dir" when value is not null: dataDir = value; i++; break;
+                case "--postgres" when value is not null: postgres = value; i++; break;
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
@@ -52,6 +55,11 @@ internal static class LoadTest
         options.Settings["RateLimits:LoginPermits"] = "1000000000";
         options.Settings["Rewards:Spinner:PerWindow"] = "1000000000";
         options.Settings["Rewards:Spinner:WindowSeconds"] = "1";
+        if (postgres is not null)
+        {
+            options.Settings["Storage:Provider"] = "postgres";
+            options.Settings["Storage:ConnectionString"] = postgres;
+        }
 
         try
         {
@@ -61,7 +69,8 @@ internal static class LoadTest
                 BaseAddress = server.BaseAddress,
             };
 
-            Console.WriteLine($"Loopback load test: {requests} requests per phase, {clients} concurrent clients, server {server.BaseAddress}");
+            Console.WriteLine($"Loopback load test: {requests} requests per phase, {clients} concurrent clients, " +
+                $"{(postgres is null ? "SQLite" : "PostgreSQL")}, server {server.BaseAddress}");
             var tickets = await LoginClientsAsync(http, clients);
 
             var phases = new (string Name, Func<int, int, HttpRequestMessage> Request)[]

@@ -1,5 +1,4 @@
 using Tillora.Desktop.Cli;
-using Tillora.Desktop.Logging;
 using Tillora.Engine;
 using Tillora.Game.Platform;
 using Tillora.Server.Hosting;
@@ -31,16 +30,25 @@ public sealed class BackendLauncher : IDisposable
         this.starting = starting;
     }
 
-    public static BackendLauncher Start(DesktopOptions options, string dataDir, RollingLogFile log)
+    /// <summary>Desktop settings under this prefix go to the embedded server without it ("Server:RateLimits:LoginPermits").</summary>
+    public const string ServerSettingsPrefix = "Server:";
+
+    public static BackendLauncher Start(DesktopOptions options, DesktopSettings settings, string dataDir, ILogSink log)
     {
         if (options.Backend != BackendMode.Embedded)
             return new BackendLauncher(options.Backend, options.BackendUrl, null);
         var serverOptions = new EmbeddedServerOptions
         {
             DataDir = dataDir,
-            LogSink = e => log.WriteLine(e.Level >= Microsoft.Extensions.Logging.LogLevel.Error ? "ERROR"
-                : e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning ? "WARN" : "INFO", Redact.Text($"[server] {e.Category}: {e.Message}")),
+            LogSink = e => log.Write(e.Level >= Microsoft.Extensions.Logging.LogLevel.Error ? LogLevel.Error
+                : e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning ? LogLevel.Warning : LogLevel.Info,
+                Redact.Text($"[server] {e.Category}: {e.Message}")),
         };
+        foreach (var (key, value) in settings.All)
+        {
+            if (key.StartsWith(ServerSettingsPrefix, StringComparison.OrdinalIgnoreCase) && key.Length > ServerSettingsPrefix.Length)
+                serverOptions.Settings[key[ServerSettingsPrefix.Length..]] = value;
+        }
         var task = Task.Run<EmbeddedServer?>(async () => await EmbeddedServer.StartAsync(serverOptions));
         return new BackendLauncher(BackendMode.Embedded, null, task);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -46,6 +47,7 @@ public sealed class DesktopApp(
     ];
 
     private readonly List<string> pendingScreenshots = [];
+    private readonly FrameTiming timing = new();
     private readonly StringBuilder typed = new();
     private bool quitRequested;
 
@@ -55,7 +57,7 @@ public sealed class DesktopApp(
         Log.Global.AddSink(logFile);
 
         // The back end starts while the window opens.
-        var backend = BackendLauncher.Start(options, dataDir, logFile);
+        var backend = BackendLauncher.Start(options, settings, dataDir, logFile);
 
         var prefs = new FilePreferenceStore(Path.Combine(dataDir, PrefsFileName), new RedactingSink(logFile));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -182,12 +184,17 @@ public sealed class DesktopApp(
                     return 1;
                 }
             }
+            long t0 = Stopwatch.GetTimestamp();
             host.Step(delta);
             stepped += delta;
             audio?.Update();
-            using (host.Enter())
-                renderer.Draw();
+            long t1 = Stopwatch.GetTimestamp();
+            if (Environment.GetEnvironmentVariable("SKIPDRAW") == null)
+                using (host.Enter())
+                    renderer.Draw();
+            long t2 = Stopwatch.GetTimestamp();
             renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            timing.Add(t0, t1, t2, Stopwatch.GetTimestamp());
             if (pendingScreenshots.Count > 0)
             {
                 using (host.Enter())
@@ -238,6 +245,8 @@ public sealed class DesktopApp(
 
     private void Finish(EngineHost host, CanvasRenderer renderer, PreferenceStore prefs)
     {
+        using (host.Enter())
+            Log.Info(timing.Describe());
         if (options.ScreenshotPath != null)
         {
             using (host.Enter())

@@ -232,10 +232,10 @@ public sealed class CanvasRenderer : IDisposable
         {
             switch (components[i])
             {
-                case Image image when image.Enabled:
+                case Image image when image.Enabled && Environment.GetEnvironmentVariable("SKIPIMG") == null:
                     DrawImage(image, rect);
                     break;
-                case Text text when text.Enabled:
+                case Text text when text.Enabled && Environment.GetEnvironmentVariable("SKIPTEXT") == null:
                     DrawText(text, rt, rect);
                     break;
                 case InputField field when field.Enabled && field.CaretVisible:

@@ -130,8 +130,12 @@ public abstract class Component
     {
         var list = _routines;
         if (list == null) return;
-        for (int i = 0; i < list.Count; i++) list[i].Stop();
-        list.Clear();
+        while (list.Count > 0)
+        {
+            var h = list[^1];
+            list.RemoveAt(list.Count - 1);
+            h.Finish();
+        }
     }
 
     internal void ForgetRoutine(RoutineHandle h) => _routines?.Remove(h);

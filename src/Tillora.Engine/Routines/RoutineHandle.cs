@@ -37,6 +37,7 @@ public sealed class RoutineHandle
 
     internal void Finish()
     {
+        if (!_done) Owner?._object?.Context.Routines.MarkDone();
         _done = true;
         WaitOn = null;
         Outer?.Clear();

@@ -7,6 +7,11 @@ internal sealed class RoutineRunner
 {
     private readonly EngineContext _ctx;
     private readonly List<RoutineHandle> _routines = new();
+    // Routines parked on a fixed step or the end of the frame, so those phases need not walk every routine.
+    private List<RoutineHandle> _fixedWaiters = new();
+    private List<RoutineHandle> _fixedRunning = new();
+    private List<RoutineHandle> _eofWaiters = new();
+    private List<RoutineHandle> _eofRunning = new();
 
     public RoutineRunner(EngineContext ctx) => _ctx = ctx;
 
@@ -56,32 +61,42 @@ internal sealed class RoutineRunner
             }
             if (ready) Advance(h);
         }
-        Compact();
+        if (_anyDone) Compact();
     }
 
     /// <summary>Resumes routines waiting for a fixed step, right after the step ran.</summary>
     public void RunFixed()
     {
+        if (_fixedWaiters.Count == 0) return;
+        (_fixedRunning, _fixedWaiters) = (_fixedWaiters, _fixedRunning);
         long step = _ctx.Time.FixedSteps;
-        int n = _routines.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < _fixedRunning.Count; i++)
         {
-            var h = _routines[i];
-            if (!h.IsDone && h.Kind == RoutineHandle.WaitKind.FixedStep && h.WaitFrame < step) Advance(h);
+            var h = _fixedRunning[i];
+            if (h.IsDone || h.Kind != RoutineHandle.WaitKind.FixedStep) continue;
+            if (h.WaitFrame < step) Advance(h);
+            else _fixedWaiters.Add(h);
         }
+        _fixedRunning.Clear();
     }
 
     /// <summary>Resumes routines waiting for the end of the frame.</summary>
     public void RunEndOfFrame()
     {
         long phase = ++_ctx.Time.EndOfFramePhases;
-        int n = _routines.Count;
-        for (int i = 0; i < n; i++)
+        if (_eofWaiters.Count > 0)
         {
-            var h = _routines[i];
-            if (!h.IsDone && h.Kind == RoutineHandle.WaitKind.EndOfFrame && h.WaitFrame < phase) Advance(h);
+            (_eofRunning, _eofWaiters) = (_eofWaiters, _eofRunning);
+            for (int i = 0; i < _eofRunning.Count; i++)
+            {
+                var h = _eofRunning[i];
+                if (h.IsDone || h.Kind != RoutineHandle.WaitKind.EndOfFrame) continue;
+                if (h.WaitFrame < phase) Advance(h);
+                else _eofWaiters.Add(h);
+            }
+            _eofRunning.Clear();
         }
-        Compact();
+        if (_anyDone) Compact();
     }
 
     private static bool Check(WaitCondition w, RoutineHandle h)
@@ -98,8 +113,14 @@ internal sealed class RoutineRunner
         }
     }
 
+    private bool _anyDone;
+
+    /// <summary>Called when a routine finishes, so that the next phase drops it from the list.</summary>
+    public void MarkDone() => _anyDone = true;
+
     private void Compact()
     {
+        _anyDone = false;
         int w = 0;
         for (int r = 0; r < _routines.Count; r++)
         {
@@ -163,10 +184,12 @@ internal sealed class RoutineRunner
             case WaitFixedStep:
                 h.Kind = RoutineHandle.WaitKind.FixedStep;
                 h.WaitFrame = t.FixedSteps;
+                _fixedWaiters.Add(h);
                 return true;
             case WaitEndOfFrame:
                 h.Kind = RoutineHandle.WaitKind.EndOfFrame;
                 h.WaitFrame = t.EndOfFramePhases;
+                _eofWaiters.Add(h);
                 return true;
             case RoutineHandle other:
                 h.Kind = RoutineHandle.WaitKind.Routine;

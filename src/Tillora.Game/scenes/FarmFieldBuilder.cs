@@ -46,12 +46,14 @@ public static class FieldBuilder
         UiKit.Label("txtCoinUnlock", overlay, 30, 80, 240, 64, ManagerGame.CurrencyToString(data.priceUnlock), LabelSize.Large, light: true);
 
         // 2: upgrade badge (takes the pointer: hold it to buy levels)
-        var badgeImage = UiKit.Panel("badge", overlay, 20, 40, 260, 140, ArtNames.FieldBadge);
+        var badgeImage = UiKit.Panel("badge", overlay, 10, 30, 280, 160, ArtNames.FieldBadge);
         badgeImage.RaycastTarget = true;
         var badge = badgeImage.Object;
-        UiKit.Icon("icon", badge, ArtNames.Coin, 12, 22, 96, 96);
-        UiKit.Label("txtLevel", badge, 110, 10, 140, 56, "1", LabelSize.Large, light: true);
-        UiKit.Label("txtCoinUpgrade", badge, 110, 70, 140, 50, "0", LabelSize.Body, light: true);
+        UiKit.Icon("icon", badge, ArtNames.Coin, 12, 25, 110, 110);
+        UiKit.Label("txtLevel", badge, 136, 10, 136, 74, "1", LabelSize.Title);
+        UiKit.Label("txtCoinUpgrade", badge, 178, 90, 96, 54, "0", LabelSize.Body);
+        UiKit.Icon("coin", badge, ArtNames.Coin, 134, 94, 46, 46);
+        UiKit.Icon("arrow", badge, ArtNames.IconArrowUp, 236, 6, 40, 40);
         badge.Add<PointerTrigger>();
         badge.SetActive(false);
 

@@ -32,7 +32,7 @@ public sealed class PickerScene : IMainScenePart
 
         var content = UiKit.Node("content", parts.Body, 0, 30, parts.Body.RectTransform!.Size.X, 640);
         dialog.content = content;
-        var item = BuildEntry(content, true);
+        var item = BuildEntry(content, true, "Item");
         var rect = item.RectTransform!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
         rect.Pivot = new Vector2(0.5f, 0f);
@@ -58,7 +58,7 @@ public sealed class PickerScene : IMainScenePart
         var scroll = view.Add<ScrollList>();
         scroll.Content = content.RectTransform;
         dialog.content = content;
-        var item = BuildEntry(content, false);
+        var item = BuildEntry(content, false, "item");
         var rect = item.RectTransform!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
         rect.Pivot = new Vector2(0.5f, 0f);
@@ -80,9 +80,9 @@ public sealed class PickerScene : IMainScenePart
     /// A card entry at the card's native size: slot background (child 0), card picture, the four level
     /// frames, the four lock covers and the name; the picker's entries also react to taps.
     /// </summary>
-    private static SceneObject BuildEntry(SceneObject content, bool picker)
+    private static SceneObject BuildEntry(SceneObject content, bool picker, string objectName)
     {
-        var slot = UiKit.Panel("Item", content, 0, 0, CardWidth + 24, CardHeight + 90, ArtNames.Slot);
+        var slot = UiKit.Panel(objectName, content, 0, 0, CardWidth + 24, CardHeight + 90, ArtNames.Slot);
         var entry = slot.Object;
         var icon = UiKit.Icon("icon", entry, ArtNames.CardSlot, 12, 12, CardWidth, CardHeight);
         icon.PreserveAspect = false;

@@ -15,9 +15,9 @@ public sealed class ShopScene : IMainScenePart
 {
     public int Order => 410;
 
-    public const float WindowX = 50, WindowY = 420, WindowW = 980, WindowH = 1260;
-    public const float TabY = 300, TabW = 300, TabH = 120, TabGap = 10;
-    public const float SlotW = 290, SlotH = 1080, SlotGap = 20;
+    public const float WindowX = 50, WindowY = 440, WindowW = 980, WindowH = 1000;
+    public const float TabY = 320, TabW = 300, TabH = 120, TabGap = 10;
+    public const float SlotW = 290, SlotH = 820, SlotGap = 20;
 
     public void Build(MainSceneContext ctx)
     {
@@ -62,7 +62,7 @@ public sealed class ShopScene : IMainScenePart
         item.txtTitle = UiKit.Label("txtTitle", slot, 12, 214, SlotW - 24, 120, "", LabelSize.Body);
         item.txtTitle.Wrap = true;
         item.txtTitle.FontStyle = FontStyle.Bold;
-        item.txtDetail = UiKit.Label("txtDetail", slot, 18, 350, SlotW - 36, 520, "", LabelSize.Small, TextAlign.UpperCenter);
+        item.txtDetail = UiKit.Label("txtDetail", slot, 18, 350, SlotW - 36, 290, "", LabelSize.Small, TextAlign.UpperCenter);
         item.txtDetail.Wrap = true;
 
         var buy = UiKit.Button("imgButtonMoney", slot, 16, SlotH - 170, SlotW - 32, 130, "", ButtonColor.Green, ArtNames.Coin);

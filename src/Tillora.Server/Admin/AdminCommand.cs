@@ -2,7 +2,6 @@ using System.Globalization;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tillora.Server.Economy;
 using Tillora.Server.Storage;
-using Tillora.Server.Storage.Sqlite;
 
 namespace Tillora.Server.Admin;
 
@@ -46,8 +45,8 @@ internal static class AdminCommand
             .Build();
         var settings = ServerApp.LoadSettings(configuration);
         clock ??= TimeProvider.System;
-        using var store = new SqliteGameStore(ServerApp.DatabasePath(settings), settings.Storage.BusyTimeoutMs, clock,
-            NullLogger<SqliteGameStore>.Instance);
+        var store = GameStores.Create(settings, clock, NullLoggerFactory.Instance);
+        using var disposable = store as IDisposable;
         await store.InitializeAsync(CancellationToken.None);
 
         switch (positional)

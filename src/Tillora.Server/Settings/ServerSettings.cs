@@ -28,6 +28,10 @@ public sealed class ServerSettings
 /// <summary>Database location.</summary>
 public sealed class StorageSettings
 {
+    /// <summary>"sqlite" (one file in <see cref="DataDir"/>) or "postgres" (<see cref="ConnectionString"/>).</summary>
+    public string Provider { get; set; } = "sqlite";
+    /// <summary>PostgreSQL connection string; it may hold a password, so it is never logged.</summary>
+    public string ConnectionString { get; set; } = "";
     /// <summary>Folder of the database file; empty means the user's data folder under "tillora/server".</summary>
     public string DataDir { get; set; } = "";
     /// <summary>File name of the SQLite database inside <see cref="DataDir"/>.</summary>

@@ -212,8 +212,13 @@ public class RoutineTests
     {
         var (host, r) = Setup();
         using var _ = host;
-        RoutineHandle h;
-        using (host.Enter()) h = r.StartRoutine(Mark(r.Log, "a", Wait.Seconds(1)));
+        RoutineHandle h, second, third;
+        using (host.Enter())
+        {
+            h = r.StartRoutine(Mark(r.Log, "a", Wait.Seconds(1)));
+            second = r.StartRoutine(Mark(new List<string>(), "b", Wait.Seconds(1)));
+            third = r.StartRoutine(Mark(new List<string>(), "c", Wait.Seconds(1)));
+        }
         host.StepFrames(1);
         using (host.Enter())
         {
@@ -230,6 +235,7 @@ public class RoutineTests
         host.StepSeconds(2);
         Assert.Equal(new[] { "a:begin" }, r.Log);
         Assert.True(h.IsDone);
+        Assert.Equal(how != "stop", second.IsDone && third.IsDone);
     }
 
     [Fact]

@@ -119,3 +119,29 @@ public sealed class EffectsTests
         }
     }
 }
+
+public sealed class CoinFlyTests
+{
+    [Fact]
+    public void A_harvested_coin_flies_to_the_counter_bumps_it_shows_its_arrival_effect_and_goes_back_to_the_pool()
+    {
+        using var game = GameTestHost.Start(store => store.SetInt("firstopen", 1));
+        var manager = game.Manager;
+        var coin = SCR_Pool.GetFreeObject(manager.coinFly!, manager.obParentPool, new Vector3(-3, 5, 0));
+        var fly = coin.Get<CoinFly>()!;
+        fly.Target = manager.targetCoin;
+        game.StepFrames(1);
+        fly.MoveToIcon();
+        game.StepSeconds(0.3f);
+        Assert.True(coin.ActiveSelf, "The coin is still on its way.");
+
+        game.StepSeconds(0.3f);
+        Assert.False(coin.ActiveSelf, "The coin hides on arrival.");
+        Assert.Equal("iconCoinUi", manager.targetCoin!.Get<Animator>()!.CurrentState);
+        var arrival = Assert.Single(SCR_Pool.GetObjectList(fly.effectNo!));
+        Assert.Same(manager.obParentPool, arrival.Parent);
+        var goal = ScreenSpace.WorldPositionOf(manager.targetCoin);
+        Assert.True(Vector2.Distance(new Vector2(goal.X, goal.Y), new Vector2(arrival.Transform.Position.X, arrival.Transform.Position.Y)) < 0.01f,
+            "The arrival effect shows at the counter.");
+    }
+}

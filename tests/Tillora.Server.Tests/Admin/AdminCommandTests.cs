@@ -8,7 +8,7 @@ public sealed class AdminCommandTests
     private static async Task<(int Code, string Output)> RunAsync(ServerHarness server, params string[] args)
     {
         var output = new StringWriter();
-        var code = await AdminCommand.RunAsync([.. args, "--Storage:DataDir", server.DataDir], output, server.Clock);
+        var code = await AdminCommand.RunAsync([.. args, .. server.AdminStorageArgs()], output, server.Clock);
         return (code, output.ToString());
     }
 

@@ -137,7 +137,7 @@ public sealed class AuthTests
         await server.Http.SendAsync(forged);
         await server.RestartAsync();
 
-        foreach (var file in Directory.GetFiles(server.DataDir))
+        foreach (var file in Directory.Exists(server.DataDir) ? Directory.GetFiles(server.DataDir) : [])
         {
             var bytes = Encoding.Latin1.GetString(await File.ReadAllBytesAsync(file));
             Assert.DoesNotContain(player.Ticket, bytes);

@@ -24,12 +24,14 @@ public sealed class EmbeddedServerTests
         var text = time.GetProperty("datetime").GetString()!;
         Assert.Equal("2026-12-23T09:05:07.123000+00:00", text);
         Assert.Equal(server.Clock.Now, DateTimeOffset.Parse(text, CultureInfo.InvariantCulture));
-        Assert.True(File.Exists(Path.Combine(server.DataDir, "tillora.db")));
+        Assert.True(ServerHarness.UsesPostgres || File.Exists(Path.Combine(server.DataDir, "tillora.db")));
     }
 
     [Fact]
     public async Task The_database_uses_wal_and_records_its_schema_version()
     {
+        if (ServerHarness.UsesPostgres)
+            return; // a SQLite property
         await using var server = await ServerHarness.StartAsync();
         await using var connection = new SqliteConnection($"Data Source={Path.Combine(server.DataDir, "tillora.db")};Pooling=False");
         await connection.OpenAsync();

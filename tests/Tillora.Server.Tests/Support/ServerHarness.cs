@@ -10,11 +10,19 @@ namespace Tillora.Server.Tests.Support;
 
 /// <summary>
 /// The real back end on 127.0.0.1 with a port the system picks, a temporary data folder and a
-/// settable clock; the folder is deleted on dispose.
+/// settable clock; the folder is deleted on dispose. When TILLORA_TEST_POSTGRES holds a
+/// connection string, the same tests run on PostgreSQL instead, each server in a schema of its own.
 /// </summary>
 public sealed class ServerHarness : IAsyncDisposable
 {
     public static readonly DateTimeOffset DefaultStart = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
+
+    /// <summary>The PostgreSQL server to test against, or null to test on SQLite.</summary>
+    public static readonly string? PostgresConnection = Environment.GetEnvironmentVariable("TILLORA_TEST_POSTGRES") is { Length: > 0 } pg ? pg : null;
+
+    public static bool UsesPostgres => PostgresConnection is not null;
+
+    private string? _schema;
 
     private readonly Dictionary<string, string?> _settings;
     private EmbeddedServer? _server;
@@ -45,7 +53,18 @@ public sealed class ServerHarness : IAsyncDisposable
         foreach (var (key, value) in settings ?? [])
             all[key] = value;
         var dir = Path.Combine(Path.GetTempPath(), "tillora-tests", Guid.NewGuid().ToString("N"));
-        var harness = new ServerHarness(dir, new ManualClock(start ?? DefaultStart), all);
+        string? schema = null;
+        if (PostgresConnection is not null)
+        {
+            schema = "t_" + Guid.NewGuid().ToString("N");
+            await using var connection = new Npgsql.NpgsqlConnection(PostgresConnection);
+            await connection.OpenAsync();
+            await using var create = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+            await create.ExecuteNonQueryAsync();
+            all["Storage:Provider"] = "postgres";
+            all["Storage:ConnectionString"] = $"{PostgresConnection};Search Path={schema}";
+        }
+        var harness = new ServerHarness(dir, new ManualClock(start ?? DefaultStart), all) { _schema = schema };
         await harness.BootAsync();
         return harness;
     }
@@ -72,13 +91,26 @@ public sealed class ServerHarness : IAsyncDisposable
     public async Task CreditAsync(string playerId, string currency, string amount, string reason = "test setup")
     {
         var output = new StringWriter();
-        var code = await Tillora.Server.Admin.AdminCommand.RunAsync(["credit", playerId, currency, amount, reason, "--Storage:DataDir", DataDir], output, Clock);
+        var code = await Tillora.Server.Admin.AdminCommand.RunAsync(["credit", playerId, currency, amount, reason, .. AdminStorageArgs()], output, Clock);
         Assert.True(code == 0, output.ToString());
     }
+
+    /// <summary>The admin command's options that point it at this server's database.</summary>
+    public string[] AdminStorageArgs() =>
+        _settings.TryGetValue("Storage:ConnectionString", out var cs) && cs is not null
+            ? ["--Storage:DataDir", DataDir, "--Storage:Provider", "postgres", "--Storage:ConnectionString", cs]
+            : ["--Storage:DataDir", DataDir];
 
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        if (_schema is not null)
+        {
+            await using var connection = new Npgsql.NpgsqlConnection(PostgresConnection);
+            await connection.OpenAsync();
+            await using var drop = new Npgsql.NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", connection);
+            await drop.ExecuteNonQueryAsync();
+        }
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -40,8 +40,12 @@ public sealed class DialogCard : Component
 
         if (content.Transform is RectTransform rect)
         {
+            // Grow downwards only, so that the first row stays at the top of the list.
             var rows = (count + Columns - 1) / Columns;
-            rect.SizeDelta = new Vector2(rect.SizeDelta.X, Math.Max(rows * cellSize.Y + 40, rect.SizeDelta.Y));
+            var size = rect.SizeDelta;
+            var height = Math.Max(rows * cellSize.Y + 40, size.Y);
+            rect.AnchoredPosition += new Vector2(0, (height - size.Y) * rect.Pivot.Y);
+            rect.SizeDelta = new Vector2(size.X, height);
         }
 
         // Out of the list at once, so that child i is plant i from now on.

@@ -82,7 +82,7 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
             T result;
             try
             {
-                result = work(new SqliteStoreSession(connection));
+                result = work(new SqlStoreSession(connection));
                 connection.Execute("COMMIT;");
             }
             catch
@@ -109,7 +109,7 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
             T result;
             try
             {
-                result = work(new SqliteStoreSession(connection));
+                result = work(new SqlStoreSession(connection));
                 connection.Execute("COMMIT;");
             }
             catch

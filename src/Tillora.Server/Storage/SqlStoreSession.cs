@@ -1,10 +1,13 @@
+using System.Data.Common;
 using Dapper;
-using Microsoft.Data.Sqlite;
 
-namespace Tillora.Server.Storage.Sqlite;
+namespace Tillora.Server.Storage;
 
-/// <summary>The statements of one SQLite transaction.</summary>
-internal sealed class SqliteStoreSession(SqliteConnection db) : IStoreSession
+/// <summary>
+/// The statements of one transaction, in SQL that SQLite and PostgreSQL both run unchanged.
+/// The store has opened the transaction and holds the write lock for writing work.
+/// </summary>
+internal sealed class SqlStoreSession(DbConnection db) : IStoreSession
 {
     private const string PlayerColumns =
         "id AS Id, public_id AS PublicId, custom_id AS CustomId, display_name AS DisplayName, " +
@@ -29,18 +32,16 @@ internal sealed class SqliteStoreSession(SqliteConnection db) : IStoreSession
             "ON CONFLICT (custom_id) DO NOTHING",
             new { publicId, customId, now, srDay }) == 1;
 
+    // Checked first because a failed statement would abort the whole transaction on PostgreSQL;
+    // writers are serialised, and the unique index stays the last word.
     public bool TrySetDisplayName(long playerId, string displayName, string nameKey)
     {
-        try
-        {
-            db.Execute("UPDATE players SET display_name = @displayName, display_name_key = @nameKey WHERE id = @playerId",
-                new { playerId, displayName, nameKey });
-            return true;
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
-        {
+        var holder = db.ExecuteScalar<long?>("SELECT id FROM players WHERE display_name_key = @nameKey", new { nameKey });
+        if (holder is { } other && other != playerId)
             return false;
-        }
+        db.Execute("UPDATE players SET display_name = @displayName, display_name_key = @nameKey WHERE id = @playerId",
+            new { playerId, displayName, nameKey });
+        return true;
     }
 
     public bool TryCreateTokenAccount(long playerId, long now) =>

@@ -1,0 +1,60 @@
+using System.Data;
+using Dapper;
+using Npgsql;
+
+namespace Tillora.Server.Storage.Postgres;
+
+/// <summary>
+/// The PostgreSQL store, for deployments that outgrow one machine. Writing transactions take one
+/// transaction-scoped advisory lock first, the same rule as SQLite's <c>BEGIN IMMEDIATE</c>: no two
+/// of them ever read and spend the same balance, across every server that shares the database.
+/// Reads run in a repeatable-read snapshot.
+/// </summary>
+internal sealed class PostgresGameStore(string connectionString, ILogger<PostgresGameStore> logger) : IGameStore, IDisposable
+{
+    // An arbitrary constant that names the back end's write lock among the database's advisory locks.
+    private const long WriteLockKey = 0x54696C6C6F7261;
+
+    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        await using var connection = await _source.OpenConnectionAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@WriteLockKey)", new { WriteLockKey }, transaction);
+        await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INT NOT NULL)", transaction: transaction);
+        var version = await connection.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: transaction) ?? 0;
+        if (version > PostgresSchema.CurrentVersion)
+            throw new InvalidOperationException(
+                $"The database has schema version {version}, newer than this server knows ({PostgresSchema.CurrentVersion}).");
+        for (var v = version; v < PostgresSchema.CurrentVersion; v++)
+        {
+            await connection.ExecuteAsync(PostgresSchema.Migrations[v], transaction: transaction);
+            await connection.ExecuteAsync("DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (@next)",
+                new { next = v + 1 }, transaction);
+            logger.LogInformation("Database schema migrated to version {Version}", v + 1);
+        }
+        await transaction.CommitAsync(ct);
+    }
+
+    public async Task<T> WriteAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
+    {
+        await using var connection = await _source.OpenConnectionAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@WriteLockKey)", new { WriteLockKey }, transaction);
+        var result = work(new SqlStoreSession(connection));
+        await transaction.CommitAsync(ct);
+        return result;
+    }
+
+    public async Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
+    {
+        await using var connection = await _source.OpenConnectionAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
+        var result = work(new SqlStoreSession(connection));
+        await transaction.CommitAsync(ct);
+        return result;
+    }
+
+    public void Dispose() => _source.Dispose();
+}
