@@ -189,9 +189,8 @@ public sealed class DesktopApp(
             stepped += delta;
             audio?.Update();
             long t1 = Stopwatch.GetTimestamp();
-            if (Environment.GetEnvironmentVariable("SKIPDRAW") == null)
-                using (host.Enter())
-                    renderer.Draw();
+            using (host.Enter())
+                renderer.Draw();
             long t2 = Stopwatch.GetTimestamp();
             renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             timing.Add(t0, t1, t2, Stopwatch.GetTimestamp());

@@ -232,10 +232,10 @@ public sealed class CanvasRenderer : IDisposable
         {
             switch (components[i])
             {
-                case Image image when image.Enabled && Environment.GetEnvironmentVariable("SKIPIMG") == null:
+                case Image image when image.Enabled:
                     DrawImage(image, rect);
                     break;
-                case Text text when text.Enabled && Environment.GetEnvironmentVariable("SKIPTEXT") == null:
+                case Text text when text.Enabled:
                     DrawText(text, rt, rect);
                     break;
                 case InputField field when field.Enabled && field.CaretVisible:
@@ -299,17 +299,7 @@ public sealed class CanvasRenderer : IDisposable
         switch (image.Type)
         {
             case ImageType.Sliced when !sprite.Border.IsEmpty:
-                var b = sprite.Border;
-                var patch = new NPatchInfo
-                {
-                    Source = new Rectangle(0, 0, tex.Width, tex.Height),
-                    Left = (int)b.Left,
-                    Top = (int)b.Top,
-                    Right = (int)b.Right,
-                    Bottom = (int)b.Bottom,
-                    Layout = NPatchLayout.NinePatch,
-                };
-                Raylib.DrawTextureNPatch(tex, patch, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, tint);
+                DrawSliced(tex, sprite.Border, rect, tint);
                 return;
             case ImageType.Filled:
                 float fill = Math.Clamp(image.FillAmount, 0, 1);
@@ -332,6 +322,18 @@ public sealed class CanvasRenderer : IDisposable
             default:
                 Raylib.DrawTexturePro(tex, src, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, tint);
                 return;
+        }
+    }
+
+    private static void DrawSliced(Texture2D tex, Border b, Rect r, RColor tint)
+    {
+        Span<NineSlice.Piece> pieces = stackalloc NineSlice.Piece[9];
+        int n = NineSlice.Compute(b, tex.Width, tex.Height, r, pieces);
+        for (int i = 0; i < n; i++)
+        {
+            var (src, dst) = (pieces[i].Source, pieces[i].Destination);
+            Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height),
+                new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, tint);
         }
     }
 

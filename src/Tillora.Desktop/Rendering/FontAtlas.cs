@@ -184,7 +184,7 @@ public sealed class FontAtlas : IDisposable
             var tex = font.Texture;
             Raylib.GenTextureMipmaps(ref tex);
             font.Texture = tex;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
         return font;
     }

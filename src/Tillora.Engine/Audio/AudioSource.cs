@@ -86,7 +86,7 @@ public static class Audio
 /// <summary>Plays clips through the host's audio backend.</summary>
 public class AudioSource : Component
 {
-    private double _playingUntil = -1;
+    [NotCloned] private double _playingUntil = -1;
 
     public AudioClip? Clip { get; set; }
 

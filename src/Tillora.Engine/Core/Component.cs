@@ -30,6 +30,7 @@ namespace Tillora.Engine;
 public abstract class Component
 {
     internal SceneObject? _object;
+    internal Transform? _transform;
     internal HookMask _hooks;
     internal bool _created, _started, _enabledCalled, _destroyed, _startQueued, _pending;
     internal int _idxFrame = -1, _idxLate = -1, _idxFixed = -1, _idxEngine = -1;
@@ -39,7 +40,7 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Object => _object ?? throw new InvalidOperationException("The component is not attached to an object.");
 
-    public Transform Transform => Object.Transform;
+    public Transform Transform => _transform ?? Object.Transform;
 
     /// <summary>The object's name.</summary>
     public string Name

@@ -268,6 +268,7 @@ public sealed class SceneObject
     {
         if (_destroyed) throw new InvalidOperationException($"\"{_name}\" is destroyed.");
         c._object = this;
+        c._transform = Transform;
         c._hooks = HookScanner.For(c.GetType());
         _components.Add(c);
         c.EngineAttached();

@@ -19,7 +19,7 @@ public class Collider2D : Component
 {
     private static int _nextId;
 
-    internal readonly int Id = Interlocked.Increment(ref _nextId);
+    [NotCloned] internal readonly int Id = Interlocked.Increment(ref _nextId);
 
     public float Radius { get; set; } = 0.5f;
 

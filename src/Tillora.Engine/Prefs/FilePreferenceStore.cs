@@ -61,6 +61,13 @@ public sealed class FilePreferenceStore : PreferenceStore
             lock (Gate) Items.Clear();
             MoveAside(e.Message);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file exists but cannot be read: keep it untouched and do not save over it.
+            lock (Gate) Items.Clear();
+            _moveAsideFailed = true;
+            Report(LogLevel.Error, $"The preference file \"{System.IO.Path.GetFileName(Path)}\" could not be opened ({e.Message}); a fresh store is used and the file is left as it is.");
+        }
     }
 
     private void Parse(byte[] bytes)
@@ -116,9 +123,13 @@ public sealed class FilePreferenceStore : PreferenceStore
 
     private bool _moveAsideFailed;
 
-    /// <summary>Writes every value atomically (temporary file, flush to disk, rename). A failure is logged and keeps the store dirty.</summary>
+    /// <summary>
+    /// Writes every value atomically (temporary file, flush to disk, rename); nothing happens when the file is
+    /// up to date. A failure is logged and keeps the store dirty.
+    /// </summary>
     public override void Save()
     {
+        if (!IsDirty && File.Exists(Path)) return;
         byte[] bytes;
         lock (Gate) bytes = Serialize();
         if (_moveAsideFailed && File.Exists(Path))

@@ -9,7 +9,7 @@ namespace Tillora.Engine;
 public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private bool _interactable = true;
-    private bool _held;
+    [NotCloned] private bool _held;
     private Vector3 _baseScale;
 
     public ButtonEvent OnClick { get; private set; } = new();

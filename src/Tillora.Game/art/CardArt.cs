@@ -47,8 +47,14 @@ internal static class CardArt
             // A frame of one quarter: a coloured band along the quarter's edge, with pips for the level.
             ArtLibrary.Sprite("card/level" + lv, qw, qh, p =>
             {
-                p.Rect(3, 3, qw - 6, qh - 6, 14).Fill(Color.Clear).Outline(dark, 10);
-                p.Rect(3, 3, qw - 6, qh - 6, 14).Fill(Color.Clear).Outline(light, 5);
+                if (level == 0)
+                {
+                    // Level 0 keeps the card whole: only a faint seam.
+                    p.Rect(2, 2, qw - 4, qh - 4, 12).Fill(Color.Clear).Outline(dark.WithAlpha(0.35f), 2);
+                    return;
+                }
+                p.Rect(3, 3, qw - 6, qh - 6, 14).Fill(Color.Clear).Outline(dark, 8);
+                p.Rect(3, 3, qw - 6, qh - 6, 14).Fill(Color.Clear).Outline(light, 4);
                 for (int i = 0; i < level && i < 5; i++)
                     p.Star(18 + i * 22, qh - 18, 9, 4).Fill(Palette.Gold).Outline(Palette.Ink, 2);
             });

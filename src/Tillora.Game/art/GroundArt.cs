@@ -12,14 +12,15 @@ internal static class GroundArt
         ArtLibrary.Sprite("field/soil", PlotW, PlotH, p => Soil(p, wet: false));
         ArtLibrary.Sprite("field/soil_planted", PlotW, PlotH, p => Soil(p, wet: true));
         ArtLibrary.Sprite("field/locked", PlotW, PlotH, Locked);
+        // Ready marker: a green bubble with a white sprout ("this plot can be farmed").
         ArtLibrary.Sprite("field/ready", 96, 96, p =>
         {
             p.Circle(48, 52, 38).Fill(Palette.Shadow);
             p.Ball(48, 46, 38, Palette.GreenLight, Palette.GreenDark);
-            p.Rect(42, 24, 12, 44, 5).Fill(Palette.White).Outline(Palette.Ink, 2);
-            p.Rect(26, 40, 44, 12, 5).Fill(Palette.White).Outline(Palette.Ink, 2);
-            p.Rect(42, 40, 12, 12).Fill(Palette.White);
-            p.Ellipse(36, 24, 14, 6).Fill(Palette.Highlight);
+            p.Line(48, 70, 48, 44, 7).Fill(Palette.White).Outline(Palette.Ink, 2);
+            p.Leaf(48, 48, 26, 16, -150, Palette.White, Palette.GreenLight);
+            p.Leaf(48, 46, 28, 16, -30, Palette.White, Palette.GreenLight);
+            p.Ellipse(36, 22, 14, 6).Fill(Palette.Highlight);
         });
         ArtLibrary.Sprite("field/fast", 96, 96, p =>
         {
@@ -39,7 +40,9 @@ internal static class GroundArt
         }, border: new Border(18, 16, 18, 16));
         ArtLibrary.Sprite("field/badge", 220, 120, p =>
         {
-            p.Plate(6, 6, 208, 104, Palette.Cream, Palette.Parchment, Palette.Radius);
+            // Green plate (light text reads on it) with a faint up arrow on the right.
+            p.Plate(6, 6, 208, 104, Palette.GreenLight, Palette.GreenDark, Palette.Radius);
+            p.PolyXY(186, 30, 204, 52, 194, 52, 194, 84, 178, 84, 178, 52, 168, 52).Fill(Palette.White.WithAlpha(0.25f));
         }, border: new Border(40, 40, 40, 40));
 
         ArtLibrary.Sprite("bg/grass", 256, 256, p => Grass(p, 256, 256, Palette.Grass, 1));

@@ -185,9 +185,14 @@ public sealed partial class SCRField
     public void Loop()
     {
         PlayerPrefSave.SetLoopField(nameField);
-        StopCycle(growthRoutine);
-        growthRoutine = null;
-        StartCycle(time);
+        // A locked field keeps the flag for when it is planted, but grows nothing until then.
+        if (IsUnlocked)
+        {
+            StopCycle(growthRoutine);
+            growthRoutine = null;
+            StartCycle(time);
+        }
+
         ManagerGame.ins?.ShowIconNotification(sprIcon, FarmTutorial.Trans(AutoBannerEng, AutoBannerVni));
     }
 

@@ -72,8 +72,12 @@ public sealed partial class SCRField : Component
     /// <summary>Name of the field: its object's name, the second part of its save keys.</summary>
     public string NameField => nameField;
 
+    // Mirrors the stored unlocked flag (the bare name), which only this field writes and deletes, so
+    // that the per-coin-change affordability test of a big farm does not go to the store.
+    private bool unlocked;
+
     /// <summary>True when the field is unlocked (its bare name is stored).</summary>
-    public bool IsUnlocked => PlayerPrefSave.checkUnlock(nameField);
+    public bool IsUnlocked => unlocked;
 
     protected override void OnCreate()
     {
@@ -128,6 +132,7 @@ public sealed partial class SCRField : Component
 
         RegisterListeners();
 
+        unlocked = PlayerPrefSave.checkUnlock(nameField);
         if (IsUnlocked)
         {
             if (PlayerPrefSave.CheckLoop(nameField))
@@ -233,6 +238,7 @@ public sealed partial class SCRField : Component
         }
 
         PlayerPrefSave.UnlockedField(nameField);
+        unlocked = true;
         growthRoutine = StartCycle(time);
     }
 
@@ -374,6 +380,7 @@ public sealed partial class SCRField : Component
         }
 
         PlayerPrefSave.DeleteFieldKeys(nameField);
+        unlocked = false;
         quantityCoin = quantityCoinGoc;
         CheckUnlock();
     }

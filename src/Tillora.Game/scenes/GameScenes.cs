@@ -10,7 +10,7 @@ public static class GameScenes
 {
     public const string StartSceneName = "Start";
 
-    private static List<IStartScenePart>? startParts;
+    private static List<Type>? startPartTypes;
 
     /// <summary>
     /// Installs the game into the current engine context: registers the art, loads the content
@@ -37,8 +37,8 @@ public static class GameScenes
         canvas.Add<Canvas>();
         ((RectTransform)canvas.Transform).SetRect(0, 0, 1080, 1920);
         var ctx = new StartSceneContext(scene, canvas, services);
-        startParts ??= MainScene.Discover<IStartScenePart>(p => p.Order);
-        foreach (var part in startParts)
+        startPartTypes ??= MainScene.PartTypes<IStartScenePart>();
+        foreach (var part in MainScene.Create<IStartScenePart>(startPartTypes, p => p.Order))
             part.Build(ctx);
     }
 }

@@ -78,7 +78,7 @@ public sealed class HeaderScene : IMainScenePart
     private static void BuildSellDialog(ManagerGame manager, SceneObject dialogs)
     {
         var parts = UiKit.Dialog("dialogSellSeed", dialogs, Translate.Trans("Sell the farm", "Bán nông trại"), 900, 820,
-            () => ManagerGame.ins?.Close());
+            () => ManagerGame.ins?.Close(), "btnCloseSell");
         var body = parts.Body;
         UiKit.Icon("iconSeed", body, ArtNames.Seed, 410, 70, 160);
         manager.txtSell = UiKit.Label("txtSell", body, 20, 180, 780, 300, "", LabelSize.Body);

@@ -25,7 +25,7 @@ public static class MainScene
     /// <summary>Sort order of the scene's main canvas: above the small canvases laid over the fields.</summary>
     public const int CanvasSortOrder = 10;
 
-    private static List<IMainScenePart>? partsCache;
+    private static List<Type>? partTypes;
 
     public static void Build(GameScene scene, GameContent content, GameServices services)
     {
@@ -56,20 +56,32 @@ public static class MainScene
         return layer;
     }
 
-    /// <summary>Every farm-scene part of the game assembly, sorted by order (then by type name, for a stable order).</summary>
-    public static IReadOnlyList<IMainScenePart> Parts() => partsCache ??= Discover<IMainScenePart>(p => p.Order);
+    /// <summary>
+    /// Fresh instances of every farm-scene part of the game assembly, sorted by order (then by type name,
+    /// for a stable order).
+    /// </summary>
+    public static IReadOnlyList<IMainScenePart> Parts() => Create<IMainScenePart>(partTypes ??= PartTypes<IMainScenePart>(), p => p.Order);
 
-    internal static List<T> Discover<T>(Func<T, int> order) where T : class
+    internal static List<Type> PartTypes<T>() where T : class
     {
-        var parts = new List<T>();
+        var types = new List<Type>();
         foreach (var type in typeof(MainScene).Assembly.GetTypes())
         {
             if (type.IsAbstract || type.IsInterface || !typeof(T).IsAssignableFrom(type))
                 continue;
             if (type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) == null)
                 continue;
-            parts.Add((T)Activator.CreateInstance(type, nonPublic: true)!);
+            types.Add(type);
         }
+
+        return types;
+    }
+
+    internal static List<T> Create<T>(List<Type> types, Func<T, int> order) where T : class
+    {
+        var parts = new List<T>(types.Count);
+        foreach (var type in types)
+            parts.Add((T)Activator.CreateInstance(type, nonPublic: true)!);
 
         parts.Sort((a, b) =>
         {

@@ -20,6 +20,7 @@ public sealed class PresentationScene : IMainScenePart
     {
         SCR_Pool.Flush();
 
+        // The layer is the copies' parent (tests and scripts look the copies up under "NotificationLayer").
         var layer = UiKit.Fill("NotificationLayer", ctx.Overlay);
         var notification = layer.Add<SCR_Notification>();
         notification.poolParent = layer;

@@ -59,4 +59,23 @@ public class ColliderTests
         Assert.Equal(new[] { "enter pin", "exit pin" }, wheel.Events);
         Assert.Equal(new[] { "enter piece", "exit piece" }, pin.Events);
     }
+
+    [Fact]
+    public void Cloned_colliders_have_contacts_of_their_own()
+    {
+        using var host = new HeadlessHost();
+        Contacts target;
+        using (host.Enter())
+        {
+            var t = new SceneObject("target");
+            t.Add<Collider2D>().IsTrigger = true;
+            target = t.Add<Contacts>();
+            var template = new SceneObject("pin");
+            template.Add<Collider2D>();
+            template.Transform.Position = new Vector3(0.2f, 0, 0);
+            SceneObject.Clone(template, null);
+        }
+        host.StepFrames(3);
+        Assert.Equal(new[] { "enter pin", "enter pin" }, target.Events);
+    }
 }

@@ -216,8 +216,8 @@ public class RoutineTests
         using (host.Enter())
         {
             h = r.StartRoutine(Mark(r.Log, "a", Wait.Seconds(1)));
-            second = r.StartRoutine(Mark(new List<string>(), "b", Wait.Seconds(1)));
-            third = r.StartRoutine(Mark(new List<string>(), "c", Wait.Seconds(1)));
+            second = r.StartRoutine(Mark(new List<string>(), "b", Wait.Seconds(100)));
+            third = r.StartRoutine(Mark(new List<string>(), "c", Wait.Seconds(100)));
         }
         host.StepFrames(1);
         using (host.Enter())

@@ -139,4 +139,21 @@ public sealed class UpgradeTests
         Assert.Equal(3 * FarmFixture.Yield(0), field.coinInField);
         Assert.Equal(1, field.RunningCycles);
     }
+
+    [Fact]
+    public void Auto_harvest_bought_for_a_locked_field_waits_for_its_planting()
+    {
+        using var game = FarmFixture.Start(p => FarmFixture.Veteran(p));
+        var field = game.Field("Odat2");
+        field.Loop();
+        game.StepSeconds(2 * FarmFixture.CycleSeconds);
+
+        Assert.Equal(0, field.RunningCycles);
+        Assert.Equal(0f, field.coinInField);
+        Assert.False(Prefs.HasKey("coinOdat2"), "A locked field banks nothing");
+
+        field.PlantTree(0);
+        game.StepSeconds(2 * FarmFixture.CycleSeconds + 0.5f);
+        Assert.Equal(2 * FarmFixture.Yield(2), field.coinInField);
+    }
 }

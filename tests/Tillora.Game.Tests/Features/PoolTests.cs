@@ -65,6 +65,13 @@ public sealed class PoolTests
         game.StepSeconds(0.2f);
         Assert.False(copy.ActiveSelf, "The copy hides itself after its time.");
         Assert.Same(copy, SCR_Pool.GetFreeObject(template, parent, Vector3.Zero));
+
+        // Hidden early and shown again, the copy gets its whole time again.
+        game.StepSeconds(0.3f);
+        copy.SetActive(false);
+        Assert.Same(copy, SCR_Pool.GetFreeObject(template, parent, Vector3.Zero));
+        game.StepSeconds(0.35f);
+        Assert.True(copy.ActiveSelf, "An earlier showing does not cut the new one short.");
     }
 
     [Fact]

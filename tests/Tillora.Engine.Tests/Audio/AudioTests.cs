@@ -1,6 +1,6 @@
 using Tillora.Engine.Hosting;
 
-namespace Tillora.Engine.Tests.Rendering;
+namespace Tillora.Engine.Tests.Audio;
 
 public class AudioTests
 {
@@ -14,7 +14,7 @@ public class AudioTests
         {
             src = new SceneObject("sfx").Add<AudioSource>();
             src.Volume = 0.5f;
-            Audio.MasterVolume = 0.5f;
+            Engine.Audio.MasterVolume = 0.5f;
             src.PlayOneShot(clip, 0.8f);
             src.Clip = clip;
             src.Play();
