@@ -123,4 +123,15 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Equal(1, unusable.ExitCode);
         Assert.Contains("data dir", unusable.Stderr);
     }
+
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoAndExitsWith1()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var r = DesktopProcess.Run(["--demo", "--backend", "offline", "--data-dir", Path.Combine(temp, "data")], underXvfb: false,
+            TimeSpan.FromSeconds(30), new Dictionary<string, string> { ["DISPLAY"] = ":99999", ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("The window could not be opened: the display \":99999\" cannot be reached", r.Stderr);
+    }
 }

@@ -17,8 +17,9 @@ namespace Tillora.Benchmarks.Load;
 internal static class LoadTest
 {
     private const string Usage =
-        "usage: load [--requests N] [--clients N] [--warmup N] [--data-dir DIR] [--postgres CONNECTION]\n" +
-        "  --requests  requests per phase (default 20000)\n" +
+        "usage: load [--requests N] [--clients N] [--rounds N] [--warmup N] [--data-dir DIR] [--postgres CONNECTION]\n" +
+        "  --requests  requests per phase, split over the rounds (default 20000)\n" +
+        "  --rounds    the phases run in turn this many times; a phase's rate is its median round (default 3)\n" +
         "  --clients   concurrent clients (default 16)\n" +
         "  --warmup    unmeasured requests per phase before measuring (default 500)\n" +
         "  --data-dir  database folder (default: a temporary folder, deleted afterwards)\n" +
@@ -29,6 +30,7 @@ internal static class LoadTest
         var requests = 20_000;
         var clients = 16;
         var warmup = 500;
+        var rounds = 3;
         string? dataDir = null;
         string? postgres = null;
         for (var i = 0; i < args.Length; i++)
@@ -38,6 +40,7 @@ internal static class LoadTest
             {
                 case "--requests" when int.TryParse(value, out var n) && n > 0: requests = n; i++; break;
                 case "--clients" when int.TryParse(value, out var n) && n > 0: clients = n; i++; break;
+                case "--rounds" when int.TryParse(value, out var n) && n > 0: rounds = n; i++; break;
                 case "--warmup" when int.TryParse(value, out var n) && n >= 0: warmup = n; i++; break;
                 case "--data-dir" when value is not null: dataDir = value; i++; break;
                 case "--postgres" when value is not null: postgres = value; i++; break;
@@ -69,7 +72,7 @@ internal static class LoadTest
                 BaseAddress = server.BaseAddress,
             };
 
-            Console.WriteLine($"Loopback load test: {requests} requests per phase, {clients} concurrent clients, " +
+            Console.WriteLine($"Loopback load test: {requests} requests per phase in {rounds} rounds, {clients} concurrent clients, " +
                 $"{(postgres is null ? "SQLite" : "PostgreSQL")}, server {server.BaseAddress}");
             var tickets = await LoginClientsAsync(http, clients);
 
@@ -84,12 +87,21 @@ internal static class LoadTest
                     """{"argument":{"amount":1,"type":"Spinner","symbol":"BTC"}}""", tickets[client])),
             };
 
-            var results = new List<PhaseResult>();
             foreach (var (name, request) in phases)
-            {
                 await RunPhaseAsync(http, name, warmup, clients, request);
-                results.Add(await RunPhaseAsync(http, name, requests, clients, request));
+
+            // Rounds interleave the phases, so a burst of load from elsewhere on the machine
+            // touches every phase alike instead of one.
+            var byPhase = phases.Select(_ => new List<PhaseResult>()).ToArray();
+            for (var round = 0; round < rounds; round++)
+            {
+                var count = requests / rounds + (round < requests % rounds ? 1 : 0);
+                if (count == 0)
+                    continue;
+                for (var p = 0; p < phases.Length; p++)
+                    byPhase[p].Add(await RunPhaseAsync(http, phases[p].Name, count, clients, phases[p].Request));
             }
+            var results = byPhase.Select(Combine).ToList();
 
             var bare = results[0].PerSecond;
             Console.WriteLine();
@@ -154,9 +166,14 @@ internal static class LoadTest
         })).ToArray();
         await Task.WhenAll(workers);
         total.Stop();
-        Array.Sort(latencies);
-        return new PhaseResult(name, requests, errors, requests / total.Elapsed.TotalSeconds,
-            Percentile(latencies, 0.50), Percentile(latencies, 0.99));
+        return new PhaseResult(name, requests, errors, requests / total.Elapsed.TotalSeconds, latencies);
+    }
+
+    private static PhaseResult Combine(List<PhaseResult> rounds)
+    {
+        var rates = rounds.Select(r => r.PerSecond).Order().ToArray();
+        var latencies = rounds.SelectMany(r => r.Latencies).ToArray();
+        return new PhaseResult(rounds[0].Name, rounds.Sum(r => r.Requests), rounds.Sum(r => r.Errors), rates[rates.Length / 2], latencies);
     }
 
     // A function answer is a success only when its result says so.
@@ -171,5 +188,10 @@ internal static class LoadTest
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
-    private sealed record PhaseResult(string Name, int Requests, int Errors, double PerSecond, double P50Ms, double P99Ms);
+    private sealed record PhaseResult(string Name, int Requests, int Errors, double PerSecond, double[] Latencies)
+    {
+        private double[] Sorted => field ??= Latencies.Order().ToArray();
+        public double P50Ms => Percentile(Sorted, 0.50);
+        public double P99Ms => Percentile(Sorted, 0.99);
+    }
 }

@@ -62,7 +62,20 @@ public sealed class DesktopApp(
         var prefs = new FilePreferenceStore(Path.Combine(dataDir, PrefsFileName), new RedactingSink(logFile));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(WindowWidth, WindowHeight, "Tillora");
+        string? displayProblem = DisplayProbe.Problem();
+        if (displayProblem == null)
+            Raylib.InitWindow(WindowWidth, WindowHeight, "Tillora");
+        if (displayProblem != null || !Raylib.IsWindowReady())
+        {
+            // Every later raylib call would crash without a window: stop here with a clear message.
+            string message = $"The window could not be opened: {displayProblem ?? "raylib could not create it"} "
+                + "(run the game in a desktop session, or under xvfb-run).";
+            logFile.WriteLine("ERROR", message);
+            Console.Error.WriteLine(message);
+            backend.Dispose();
+            Log.Global.RemoveSink(logFile);
+            return 1;
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
         Raylib.SetTargetFPS(60);
@@ -107,13 +120,16 @@ public sealed class DesktopApp(
         }
         catch (Exception e)
         {
-            Log.Exception(e, "The game stopped");
+            using (host.Enter())
+                Log.Exception(e, "The game stopped");
             Console.Error.WriteLine($"The game stopped: {e.Message}");
             exitCode = 1;
         }
         finally
         {
             Finish(host, renderer, prefs);
+            Tillora.Engine.TextLayout.Measurer = null;
+            device.WindowReady = false;
             renderer.Dispose();
             fonts.Dispose();
             audio?.Dispose();
@@ -152,7 +168,8 @@ public sealed class DesktopApp(
         {
             if (Raylib.WindowShouldClose())
             {
-                Log.Info("The window was closed.");
+                using (host.Enter())
+                    Log.Info("The window was closed.");
                 break;
             }
             float delta = options.FixedStep ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0, 0.25f);

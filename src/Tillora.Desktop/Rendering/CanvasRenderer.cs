@@ -408,12 +408,13 @@ public sealed class CanvasRenderer : IDisposable
         var color = text.DrawColor;
         var size = rt.Size;
         var key = new LayoutKey(fonts.Version, text.Version, text.FontSize, size, text.Alignment, text.Wrap, text.RichText, text.FontStyle,
-            color, text.LineSpacing);
+            color with { A = 255 }, text.LineSpacing);
         var entry = layouts.GetOrCreateValue(text);
         if (entry.Key == key)
             return entry;
         entry.Key = key;
-        entry.Glyphs = GlyphLayout.Layout(value, text.RichText, text.FontSize, ToText(color), text.FontStyle == FontStyle.Bold, size.X, size.Y,
+        // Laid out opaque: the text's alpha (a fade) multiplies every run, tagged colours included, when drawn.
+        entry.Glyphs = GlyphLayout.Layout(value, text.RichText, text.FontSize, ToText(color with { A = 255 }), text.FontStyle == FontStyle.Bold, size.X, size.Y,
             text.Wrap, h, v, fonts.Advance, text.LineSpacing);
         return entry;
     }
@@ -423,7 +424,7 @@ public sealed class CanvasRenderer : IDisposable
         if (text.DrawColor.A == 0 || string.IsNullOrEmpty(text.Value))
             return;
         var entry = Layout(text, rt, rect, out float scale);
-        float alpha = 1; // the glyphs carry the text's colour with its alpha
+        float alpha = text.DrawColor.A / 255f;
         var origin = new Vector2(rect.X, rect.Y);
         if (text.OutlineColor is { } oc && text.OutlineWidth > 0 && oc.A > 0)
         {
@@ -442,7 +443,6 @@ public sealed class CanvasRenderer : IDisposable
         foreach (var g in entry.Glyphs)
         {
             var c = new RColor(g.Color.R, g.Color.G, g.Color.B, (byte)(g.Color.A * alpha));
-
             fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale, g.Size * scale, c, g.Bold);
         }
     }

@@ -9,10 +9,12 @@ namespace Tillora.Engine;
 /// constructor; configure them through fields after <see cref="SceneObject.Add{T}"/>.
 /// <para>Life cycle, in this order:</para>
 /// <list type="number">
-/// <item><see cref="OnCreate"/> once, when the object is first active in the hierarchy. Objects built by
-/// a scene builder (or by a test between frames) get it when the build ends (or at the start of the next
-/// frame), so every object of a new scene gets OnCreate before any OnStart. Inside a frame, adding a
-/// component to an active object or cloning an active template calls it at once.</item>
+/// <item><see cref="OnCreate"/> once, when the object is first active in the hierarchy. Components added by
+/// a scene builder get it when the build ends, and components added between frames (a test building
+/// objects) at the start of the next frame, so they see the fields set after <c>Add</c> and every object of
+/// a new scene gets OnCreate before any OnStart. Inside a frame, adding a component to an active object or
+/// cloning an active template calls it at once; activating an object or enabling a component calls it at
+/// once too (except while a scene is being built).</item>
 /// <item><see cref="OnEnabled"/> each time the component becomes enabled while its object is active in
 /// the hierarchy (only on real changes).</item>
 /// <item><see cref="OnStart"/> once, at the start of the first frame after it was first enabled, before its

@@ -138,8 +138,13 @@ public class HeadlessHost : EngineHost
     /// <summary>Taps the canvas point where the main camera shows a world point.</summary>
     public void TapWorld(Vector3 world) => Tap(WorldToCanvas(world));
 
-    /// <summary>Taps the centre of a UI object's rectangle, or the screen point of a world object.</summary>
-    public void Tap(string nameOrPath) => Tap(PointOf(Find(nameOrPath)));
+    /// <summary>Taps the centre of a UI object's rectangle, or the screen point of a world object (it must be active).</summary>
+    public void Tap(string nameOrPath)
+    {
+        var o = Find(nameOrPath);
+        if (!o.ActiveInHierarchy) throw new InvalidOperationException($"Cannot tap \"{o.Path}\": it is not active.");
+        Tap(PointOf(o));
+    }
 
     /// <summary>The canvas point a tap on the object would use.</summary>
     public Vector2 PointOf(SceneObject o)

@@ -20,8 +20,25 @@ public sealed class SceneLoadOperation : AsyncOperation
 
     public override float Progress => _progress;
 
-    /// <summary>Raised on the main thread when the scene has been activated.</summary>
-    public event Action<SceneLoadOperation>? Completed;
+    private Action<SceneLoadOperation>? _completed;
+
+    /// <summary>Raised on the main thread when the scene has been activated; a handler added afterwards runs at once.</summary>
+    public event Action<SceneLoadOperation>? Completed
+    {
+        add
+        {
+            if (value == null) return;
+            if (IsDone) Invoke(value);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    private void Invoke(Action<SceneLoadOperation> handler)
+    {
+        try { handler(this); }
+        catch (Exception e) { Log.Exception(e, "scene load completion"); }
+    }
 
     internal void SetProgress(float p) => _progress = p;
 
@@ -29,7 +46,8 @@ public sealed class SceneLoadOperation : AsyncOperation
     {
         _progress = 1f;
         IsDone = true;
-        try { Completed?.Invoke(this); }
-        catch (Exception e) { Log.Exception(e, "scene load completion"); }
+        var handler = _completed;
+        _completed = null;
+        if (handler != null) Invoke(handler);
     }
 }

@@ -27,8 +27,25 @@ public sealed class WebOperation : AsyncOperation
 
     public bool IsSuccess => Result == WebResult.Success;
 
-    /// <summary>Raised on the main thread when the request finished.</summary>
-    public event Action<WebOperation>? Completed;
+    private Action<WebOperation>? _completed;
+
+    /// <summary>Raised on the main thread when the request finished; a handler added afterwards runs at once.</summary>
+    public event Action<WebOperation>? Completed
+    {
+        add
+        {
+            if (value == null) return;
+            if (IsDone) Invoke(value);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    private void Invoke(Action<WebOperation> handler)
+    {
+        try { handler(this); }
+        catch (Exception e) { Log.Exception(e, $"web request completion ({Redact.Url(Url)})"); }
+    }
 
     internal void Finish(WebResult result, long code, string text, string? error)
     {
@@ -37,10 +54,9 @@ public sealed class WebOperation : AsyncOperation
         Text = text;
         Error = error;
         IsDone = true;
-        var handler = Completed;
-        if (handler == null) return;
-        try { handler(this); }
-        catch (Exception e) { Log.Exception(e, $"web request completion ({Redact.Url(Url)})"); }
+        var handler = _completed;
+        _completed = null;
+        if (handler != null) Invoke(handler);
     }
 }
 

@@ -195,6 +195,7 @@ public sealed partial class ManagerGame : Component
                 return valueToConvert.ToString("e2", CultureInfo.CurrentCulture);
         }
 
-        return value.ToString("0.#", CultureInfo.CurrentCulture) + suffix[i];
+        // One allocation: the text itself.
+        return string.Create(CultureInfo.CurrentCulture, $"{value:0.#}{suffix[i]}");
     }
 }

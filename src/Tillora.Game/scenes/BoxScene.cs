@@ -105,7 +105,8 @@ public sealed class BoxScene : IMainScenePart
         }
 
         box.mangManhOpen = pieces;
-        UiKit.Label("txtTapToClose", reveal, 90, 1300, 900, 80, Translate.Trans("Tap to continue", "Chạm để tiếp tục"),
+        box.txtNewCardName = UiKit.Label("txtNewCardName", reveal, 90, 1240, 900, 90, "", LabelSize.Large, light: true);
+        UiKit.Label("txtTapToClose", reveal, 90, 1350, 900, 80, Translate.Trans("Tap to continue", "Chạm để tiếp tục"),
             LabelSize.Body, light: true);
         box.obNewCard = reveal;
         reveal.SetActive(false);

@@ -152,4 +152,40 @@ public class LifecycleTests
         Assert.Contains("r.frame", journal);
         Assert.True(host.LogRing.Contains("boom", LogLevel.Error));
     }
+
+    [Fact]
+    public void Moving_an_object_under_an_inactive_parent_disables_it_and_back_enables_it()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var r = host.AddRecorder("a", journal);
+        host.StepFrames(1);
+        journal.Clear();
+        using (host.Enter())
+        {
+            var hidden = new SceneObject("hidden");
+            hidden.SetActive(false);
+            r.Object.SetParent(hidden);
+            Assert.False(r.Object.ActiveInHierarchy);
+            Assert.True(r.Object.ActiveSelf);
+            r.Object.SetParent(null);
+        }
+        Assert.Equal(new[] { "a.disable", "a.enable" }, journal);
+    }
+
+    [Fact]
+    public void An_object_that_was_never_active_is_destroyed_without_OnDestroyed()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var r = host.AddRecorder("a", journal);
+        using (host.Enter())
+        {
+            r.Object.SetActive(false);
+            SceneObject.Destroy(r.Object);
+        }
+        host.StepFrames(1);
+        Assert.Empty(journal);
+        Assert.True(r.IsDestroyed);
+    }
 }

@@ -94,6 +94,10 @@ public class WebRequestTests
         Assert.Contains("datetime", op.Text);
         Assert.Equal(mainThread, completedOn);
         Assert.Equal(host.Frame, completedFrame);
+
+        bool late = false;
+        op.Completed += _ => late = true;
+        Assert.True(late, "A handler added after completion runs at once");
     }
 
     [Theory]

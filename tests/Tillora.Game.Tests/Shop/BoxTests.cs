@@ -74,6 +74,7 @@ public sealed class BoxTests
         Assert.True(game.IsActive("obNewCard"), "The drawn piece is revealed");
         var (card, piece) = Revealed();
         Assert.True(game.Prefs.HasKey(RandomCard.PieceKey(card, piece)));
+        Assert.Equal(game.Manager.plants.plants[card].nameENG, game.TextOf("txtNewCardName"));
 
         game.Tap("obNewCard");
         Assert.False(game.IsActive("obNewCard"), "A tap hides the reveal");

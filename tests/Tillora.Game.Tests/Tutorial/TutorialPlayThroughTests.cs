@@ -184,6 +184,31 @@ public sealed class TutorialPlayThroughTests
         Assert.True(game.IsActive("DialogShop/dialog"), "An affordable offer keeps the shop open at step 3");
     }
 
+    [Fact]
+    public void A_restart_at_the_shop_or_box_step_points_at_its_button_and_the_step_can_still_be_finished()
+    {
+        var game = GameTestHost.Start(p => { p.SetInt("firstopen", 1); p.SetInt("box", 1); p.SetInt("huongdan", 3); p.SetFloat("coin", 50); p.SetInt("Odat0", 1); });
+        try
+        {
+            Assert.Same(game.Find("btnShop"), SCR_Tutorial.ins.HandTarget);
+            TapHand(game);
+            TapHand(game);
+            Assert.Equal(4, Step(game));
+
+            game = game.Restart();
+            Assert.Same(game.Find("btnBox"), SCR_Tutorial.ins.HandTarget);
+            TapHand(game);
+            Assert.Same(game.Find("btnOpenBox"), SCR_Tutorial.ins.HandTarget);
+            TapHand(game);
+            Assert.Equal(-1, Step(game));
+            Assert.Equal(new Vector3(100, 100, 0), SCR_Tutorial.ins.HandWorldPosition);
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
+
     private static int Step(GameTestHost game) => game.Prefs.HasKey("huongdan") ? game.Prefs.GetInt("huongdan") : -1;
 
     /// <summary>Off-path dialogs refuse with the reminder or stay shut while the tutorial runs.</summary>

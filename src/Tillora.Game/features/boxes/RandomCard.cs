@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Farm;
+using Tillora.Game.Features.Language;
 using Tillora.Game.Features.Shop;
 using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Platform;
@@ -54,6 +55,9 @@ public sealed class RandomCard : Component
 
     /// <summary>One reveal object per piece index; child 0 of each is the piece's image.</summary>
     public SceneObject[] mangManhOpen = [];
+
+    /// <summary>The name of the plant whose piece is revealed.</summary>
+    public Text? txtNewCardName;
 
     /// <summary>Part of the layout; unused.</summary>
     public float Coin;
@@ -279,13 +283,15 @@ public sealed class RandomCard : Component
     private void Reveal(int card, int piece)
     {
         obNewCard?.SetActive(true);
+        var plant = ManagerGame.ins?.PlantOrNull(card);
+        if (txtNewCardName != null)
+            txtNewCardName.text = plant == null ? "" : Translate.Trans(plant.nameENG, plant.nameVNI);
         if (piece >= mangManhOpen.Length)
             return;
         var reveal = mangManhOpen[piece];
         reveal.SetActive(true);
         if (reveal.ChildCount == 0 || reveal.GetChild(0).Get<Image>() is not { } image)
             return;
-        var plant = ManagerGame.ins?.PlantOrNull(card);
         image.Sprite = plant != null && piece < plant.manhCard.Length ? Sprites.Get(plant.manhCard[piece]) : null;
         image.SetNativeSize();
     }

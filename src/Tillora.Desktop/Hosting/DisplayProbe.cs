@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+
+namespace Tillora.Desktop.Hosting;
+
+/// <summary>
+/// Tells before the window opens whether a display can be reached: raylib crashes inside its window
+/// set-up when the X server named by DISPLAY is missing, so the game checks first and exits cleanly.
+/// </summary>
+internal static partial class DisplayProbe
+{
+    /// <summary>Null when a display is there (or cannot be checked); otherwise why not.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (string.IsNullOrEmpty(x11))
+            return wayland ? null : "no display was found (DISPLAY is not set)";
+        try
+        {
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+                return wayland ? null : $"the display \"{x11}\" cannot be reached";
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without the X library there is nothing to ask; raylib will try on its own.
+            return null;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}
