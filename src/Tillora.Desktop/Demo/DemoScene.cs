@@ -150,8 +150,14 @@ public static class DemoScene
         greet.Object.RectTransform!.Stretch(20, 0, 20, 40);
         var sprout = Ui("Sprout", header, 40, 40, 110, 110);
         Picture(sprout, "demo/sprout", ImageType.Simple).PreserveAspect = true;
+        sprout.RectTransform!.Pivot = new Vector2(0.5f, 0.9f);
+        sprout.RectTransform.SetRect(40, 40, 110, 110);
+        sprout.Add<DemoSway>();
         var sprout2 = Ui("Sprout2", header, 810, 40, 110, 110);
         Picture(sprout2, "demo/sprout", ImageType.Simple).PreserveAspect = true;
+        sprout2.RectTransform!.Pivot = new Vector2(0.5f, 0.9f);
+        sprout2.RectTransform.SetRect(810, 40, 110, 110);
+        sprout2.Add<DemoSway>().Phase = MathF.PI;
 
         // Vietnamese sample
         var sample = Ui("SamplePanel", canvasObj, 60, 390, 960, 250);
@@ -273,4 +279,12 @@ public static class DemoScene
         ft.Alignment = TextAlign.MiddleCenter;
         ft.Color = Cream;
     }
+}
+
+/// <summary>Sways its object about its pivot, to show turned UI.</summary>
+public sealed class DemoSway : Component
+{
+    public float Phase { get; set; }
+
+    protected override void OnFrame() => Transform.LocalRotationZ = 12f * MathF.Sin((float)Time.Now * 2.5f + Phase);
 }

@@ -33,6 +33,7 @@ public sealed class CanvasRenderer : IDisposable
     private readonly List<(Canvas C, int Index)> canvasList = [];
     private readonly Stack<Rect> clips = new();
     private Particle[] particleBuffer = new Particle[256];
+    private Turn turn = Turn.None;
     private int hierarchyIndex;
 
     private readonly record struct LayoutKey(int FontVersion, int TextVersion, float FontSize, Vector2 Size, TextAlign Align, bool Wrap,
@@ -226,6 +227,13 @@ public sealed class CanvasRenderer : IDisposable
         if (!o.ActiveInHierarchy || o.Transform is not RectTransform rt)
             return;
         var rect = rt.CanvasRect;
+        var outerTurn = turn;
+        float local = rt.LocalRotationZ;
+        if (local != 0)
+        {
+            var pivot = rt.Position;
+            turn = turn.Then(new Vector2(pivot.X, pivot.Y), local);
+        }
         var components = o.Components;
         bool clip = false;
         for (int i = 0; i < components.Count; i++)
@@ -255,6 +263,30 @@ public sealed class CanvasRenderer : IDisposable
             DrawUi(o.GetChild(i));
         if (clip)
             PopClip();
+        turn = outerTurn;
+    }
+
+    /// <summary>Draws part of a texture into a canvas rectangle, turned with the current UI rotation.</summary>
+    private void Quad(Texture2D tex, Rectangle src, Rect dst, RColor tint)
+    {
+        if (turn.IsNone)
+        {
+            Raylib.DrawTexturePro(tex, src, new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, tint);
+            return;
+        }
+        Raylib.DrawTexturePro(tex, src, new Rectangle(turn.To.X, turn.To.Y, dst.Width, dst.Height),
+            turn.From - new Vector2(dst.X, dst.Y), turn.RaylibDegrees, tint);
+    }
+
+    private void Solid(Rect dst, RColor tint)
+    {
+        if (turn.IsNone)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), tint);
+            return;
+        }
+        Raylib.DrawRectanglePro(new Rectangle(turn.To.X, turn.To.Y, dst.Width, dst.Height), turn.From - new Vector2(dst.X, dst.Y),
+            turn.RaylibDegrees, tint);
     }
 
     private void PushClip(Rect r)
@@ -287,7 +319,7 @@ public sealed class CanvasRenderer : IDisposable
         {
             if (image.Type == ImageType.Filled)
                 rect = FillRect(rect, image.FillMethod, image.FillAmount);
-            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), tint);
+            Solid(rect, tint);
             return;
         }
         var tex = sprites.Get(sprite);
@@ -308,32 +340,30 @@ public sealed class CanvasRenderer : IDisposable
                 switch (image.FillMethod)
                 {
                     case FillMethod.Horizontal:
-                        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height),
-                            new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height), Vector2.Zero, 0, tint);
+                        Quad(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height), new Rect(rect.X, rect.Y, rect.Width * fill, rect.Height), tint);
                         return;
                     case FillMethod.Vertical:
-                        Raylib.DrawTexturePro(tex, new Rectangle(0, tex.Height * (1 - fill), tex.Width, tex.Height * fill),
-                            new Rectangle(rect.X, rect.Y + rect.Height * (1 - fill), rect.Width, rect.Height * fill), Vector2.Zero, 0, tint);
+                        Quad(tex, new Rectangle(0, tex.Height * (1 - fill), tex.Width, tex.Height * fill),
+                            new Rect(rect.X, rect.Y + rect.Height * (1 - fill), rect.Width, rect.Height * fill), tint);
                         return;
                     default:
                         DrawRadial(tex, rect, fill, tint);
                         return;
                 }
             default:
-                Raylib.DrawTexturePro(tex, src, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, tint);
+                Quad(tex, src, rect, tint);
                 return;
         }
     }
 
-    private static void DrawSliced(Texture2D tex, Border b, Rect r, RColor tint)
+    private void DrawSliced(Texture2D tex, Border b, Rect r, RColor tint)
     {
         Span<NineSlice.Piece> pieces = stackalloc NineSlice.Piece[9];
         int n = NineSlice.Compute(b, tex.Width, tex.Height, r, pieces);
         for (int i = 0; i < n; i++)
         {
             var (src, dst) = (pieces[i].Source, pieces[i].Destination);
-            Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height),
-                new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, tint);
+            Quad(tex, new Rectangle(src.X, src.Y, src.Width, src.Height), dst, tint);
         }
     }
 
@@ -353,7 +383,7 @@ public sealed class CanvasRenderer : IDisposable
     }
 
     /// <summary>A radial fill from 12 o'clock, clockwise: a fan of triangles from the centre to the rectangle's edge.</summary>
-    private static void DrawRadial(Texture2D tex, Rect r, float fill, RColor tint)
+    private void DrawRadial(Texture2D tex, Rect r, float fill, RColor tint)
     {
         const int Steps = 64;
         var c = r.Center;
@@ -377,10 +407,11 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Vertex(Rect r, Vector2 p)
+    private void Vertex(Rect r, Vector2 p)
     {
         Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
-        Rlgl.Vertex2f(p.X, p.Y);
+        var at = turn.Apply(p);
+        Rlgl.Vertex2f(at.X, at.Y);
     }
 
     // The point where a ray from the centre at turn t (0 = up, clockwise) meets the rectangle's edge.
@@ -437,13 +468,13 @@ public sealed class CanvasRenderer : IDisposable
                 float a = k * MathF.Tau / directions;
                 var offset = new Vector2(MathF.Cos(a) * w, MathF.Sin(a) * w);
                 foreach (var g in entry.Glyphs)
-                    fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale + offset, g.Size * scale, outline, g.Bold);
+                    fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale + offset, g.Size * scale, outline, g.Bold, turn);
             }
         }
         foreach (var g in entry.Glyphs)
         {
             var c = new RColor(g.Color.R, g.Color.G, g.Color.B, (byte)(g.Color.A * alpha));
-            fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale, g.Size * scale, c, g.Bold);
+            fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale, g.Size * scale, c, g.Bold, turn);
         }
     }
 
@@ -468,8 +499,7 @@ public sealed class CanvasRenderer : IDisposable
         float lineHeight = text.FontSize;
         float y = v switch { VAlign.Top => 0, VAlign.Middle => (size.Y - lineHeight) / 2, _ => size.Y - lineHeight };
         var c = text.DrawColor;
-        Raylib.DrawRectangleRec(
-            new Rectangle(rect.X + (x + 1) * scale, rect.Y + (y - lineHeight * 0.05f) * scale, MathF.Max(2, 3 * scale), lineHeight * 1.1f * scale),
+        Solid(new Rect(rect.X + (x + 1) * scale, rect.Y + (y - lineHeight * 0.05f) * scale, MathF.Max(2, 3 * scale), lineHeight * 1.1f * scale),
             new RColor(c.R, c.G, c.B, (byte)255));
     }
 

@@ -139,17 +139,37 @@ public sealed class FontAtlas : IDisposable
         return adv * scale + (font.BaseSize <= 10 ? size / 10 : 0); // raylib's default font needs its spacing
     }
 
-    /// <summary>Draws a glyph with its cell's top-left corner at the position.</summary>
-    public void Draw(int codepoint, Vector2 topLeft, float size, Raylib_cs.Color tint, bool boldFace)
+    /// <summary>Draws a glyph with its cell's top-left corner at the position, turned with <paramref name="turn"/>.</summary>
+    public void Draw(int codepoint, Vector2 topLeft, float size, Raylib_cs.Color tint, bool boldFace, Turn turn = default)
     {
         if (boldFace && hasBold)
         {
-            Raylib.DrawTextCodepoint(bold, codepoint, topLeft, size, tint);
+            Glyph(bold, codepoint, topLeft, size, tint, turn);
             return;
         }
-        Raylib.DrawTextCodepoint(regular, codepoint, topLeft, size, tint);
+        Glyph(regular, codepoint, topLeft, size, tint, turn);
         if (boldFace)
-            Raylib.DrawTextCodepoint(regular, codepoint, topLeft + new Vector2(MathF.Max(1, size / 24), 0), size, tint);
+            Glyph(regular, codepoint, topLeft + new Vector2(MathF.Max(1, size / 24), 0), size, tint, turn);
+    }
+
+    // The glyph's quad as raylib's own codepoint drawing places it, so that it can also be turned.
+    private static unsafe void Glyph(Font font, int codepoint, Vector2 at, float size, Raylib_cs.Color tint, Turn turn)
+    {
+        int i = Raylib.GetGlyphIndex(font, codepoint);
+        float k = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        var rec = font.Recs[i];
+        var g = font.Glyphs[i];
+        var src = new Raylib_cs.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        float x = at.X + (g.OffsetX - pad) * k, y = at.Y + (g.OffsetY - pad) * k;
+        float w = (rec.Width + 2 * pad) * k, h = (rec.Height + 2 * pad) * k;
+        if (turn.IsNone)
+        {
+            Raylib.DrawTexturePro(font.Texture, src, new Raylib_cs.Rectangle(x, y, w, h), Vector2.Zero, 0, tint);
+            return;
+        }
+        Raylib.DrawTexturePro(font.Texture, src, new Raylib_cs.Rectangle(turn.To.X, turn.To.Y, w, h), turn.From - new Vector2(x, y),
+            turn.RaylibDegrees, tint);
     }
 
     private void Load()

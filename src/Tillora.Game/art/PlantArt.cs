@@ -131,18 +131,21 @@ internal static class PlantArt
 
     private static void Rice(Pen p, float x, float foot, float s)
     {
+        // A clump of blades with three drooping golden panicles.
         for (int i = -3; i <= 3; i++)
         {
-            float tx = x + i * 12 * s, ty = foot - (96 - MathF.Abs(i) * 8) * s;
-            p.Line(x + i * 3 * s, foot, tx, ty, 4 * s).Fill(i % 2 == 0 ? Palette.Leaf : Palette.LeafDark);
+            float tx = x + i * 12 * s, ty = foot - (92 - MathF.Abs(i) * 8) * s;
+            p.Line(x + i * 3 * s, foot, tx, ty, 4.5f * s).Fill(i % 2 == 0 ? Palette.Leaf : Palette.LeafLight).Outline(Palette.Ink, 1.5f);
         }
-        foreach (var (dx, h, dir) in new[] { (-14f, 84f, -1f), (2f, 96f, 1f), (16f, 80f, 1f) })
+        foreach (var (dx, h, dir) in new[] { (-12f, 86f, -1f), (2f, 100f, 1f), (14f, 82f, 1f) })
         {
             float bx = x + dx * s, by = foot - h * s;
-            for (int g = 0; g < 5; g++)
+            p.Line(bx, by + 24 * s, bx, by, 3 * s).Fill(Palette.Stem);
+            for (int g = 0; g < 4; g++)
             {
-                float gx = bx + dir * (4 + g * 5) * s, gy = by + (g * 6) * s;
-                p.Ellipse(gx, gy, 5 * s, 7 * s).Gradient(Palette.GoldLight, Palette.RiceGold).Outline(Palette.Ink, 2 * s + 0.5f);
+                float gx = bx + dir * (3 + g * 5.5f) * s, gy = by + g * 7 * s;
+                p.Ellipse(gx, gy, 4.5f * s + 0.5f, 6.5f * s + 0.5f).Gradient(Palette.GoldLight, Palette.RiceGold)
+                    .Outline(Palette.GoldDark, 1.5f);
             }
         }
     }

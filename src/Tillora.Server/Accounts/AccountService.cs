@@ -22,7 +22,7 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
 
         // One write transaction: two logins racing to create the same id serialise here, the
         // second finds the row the first inserted.
-        var login = await store.WriteAsync(s =>
+        var login = await store.WriteAsync(WriteScope.Name("custom:" + customId), s =>
         {
             var created = false;
             var player = s.FindPlayerByCustomId(customId);
@@ -66,7 +66,7 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
 
     /// <summary>Stores a normalised display name; false when another player holds it (case ignored).</summary>
     public Task<bool> SetDisplayNameAsync(long playerId, string normalisedName, CancellationToken ct) =>
-        store.WriteAsync(s => s.TrySetDisplayName(playerId, normalisedName, NameRules.DisplayNameKey(normalisedName)), ct);
+        store.WriteAsync(WriteScope.Name("display:" + NameRules.DisplayNameKey(normalisedName)), s => s.TrySetDisplayName(playerId, normalisedName, NameRules.DisplayNameKey(normalisedName)), ct);
 
     public Task<InventoryResponse> GetInventoryAsync(long playerId, CancellationToken ct) =>
         store.ReadAsync(s => new InventoryResponse

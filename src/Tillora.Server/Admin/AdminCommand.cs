@@ -106,7 +106,7 @@ internal static class AdminCommand
             return 2;
         }
         var now = clock.GetUtcNow().UtcTicks;
-        var result = await store.WriteAsync(s =>
+        var result = await store.WriteAsync(WriteScope.Shared, s =>
         {
             if (Find(s, id) is not { } player)
                 return ((long?)null, false);

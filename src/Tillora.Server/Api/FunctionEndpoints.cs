@@ -26,7 +26,7 @@ internal static class FunctionEndpoints
             var call = new FunctionCall(name, playerId, request.Argument, clock.GetUtcNow(), http.RequestAborted);
             var outcome = await function(call);
             if (request.RecordEvent)
-                await store.WriteAsync(s => { s.InsertEvent(playerId, name, call.NowTicks); return 0; }, http.RequestAborted);
+                await store.WriteAsync(WriteScope.Player(playerId), s => { s.InsertEvent(playerId, name, call.NowTicks); return 0; }, http.RequestAborted);
             if (outcome.ErrorCode is not null)
                 return ApiProblem.Of(outcome.Status, outcome.ErrorCode, outcome.ErrorMessage ?? "", new() { ["function"] = name });
 

@@ -31,14 +31,14 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
 
     private async Task<FunctionOutcome> CreateUserAsync(FunctionCall call)
     {
-        var created = await store.WriteAsync(s => s.TryCreateTokenAccount(call.PlayerId, call.NowTicks), call.Cancellation);
+        var created = await store.WriteAsync(WriteScope.Player(call.PlayerId), s => s.TryCreateTokenAccount(call.PlayerId, call.NowTicks), call.Cancellation);
         return FunctionResults.Ok(FunctionNames.CreateUser, created ? "Token account created" : "Token account already exists");
     }
 
     private async Task<FunctionOutcome> HasDayPassedAsync(FunctionCall call)
     {
         var today = call.Now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        var passed = await store.WriteAsync(s =>
+        var passed = await store.WriteAsync(WriteScope.Player(call.PlayerId), s =>
         {
             var player = s.GetPlayer(call.PlayerId)!;
             if (string.CompareOrdinal(player.SrDay, today) >= 0)
@@ -95,7 +95,7 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
 
         var reason = LedgerReasons.Reward(type);
         var windowStart = call.NowTicks - TimeSpan.FromSeconds(rule.WindowSeconds).Ticks;
-        var after = await store.WriteAsync(s =>
+        var after = await store.WriteAsync(WriteScope.Player(call.PlayerId), s =>
         {
             if (s.CountLedgerSince(call.PlayerId, reason, windowStart) >= rule.PerWindow)
                 return (long?)null;
@@ -116,7 +116,7 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
         if (amount <= 0)
             throw new Api.ArgumentProblemException(amountKey, $"The argument '{amountKey}' must be a positive integer.");
         var delta = sign * amount * Currency.UnitsPerWhole(currency);
-        var after = await store.WriteAsync(
+        var after = await store.WriteAsync(WriteScope.Player(call.PlayerId),
             s => s.TryChangeBalance(call.PlayerId, currency, delta, LedgerReasons.Development(call.Name), null, call.NowTicks),
             call.Cancellation);
         return after is { } units

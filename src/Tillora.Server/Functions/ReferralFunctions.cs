@@ -22,7 +22,7 @@ internal sealed class ReferralFunctions(IGameStore store, ServerSettings setting
         var referrerSats = (long)settings.Referrals.ReferrerSats;
         var instanceId = SessionTickets.NewInstanceId();
 
-        var outcome = await store.WriteAsync(s =>
+        var outcome = await store.WriteAsync(WriteScope.Player(call.PlayerId), s =>
         {
             var referrer = code.Length == 0 ? null : s.FindPlayerByPublicId(code);
             if (referrer is null)

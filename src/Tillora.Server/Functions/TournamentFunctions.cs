@@ -38,7 +38,7 @@ internal sealed class TournamentFunctions(IGameStore store, ServerSettings setti
 
         await settlement.EnsureSettledAsync(call.Cancellation);
         var feeUnits = fee * Currency.VarelUnitsPerToken;
-        var outcome = await store.WriteAsync(s =>
+        var outcome = await store.WriteAsync(WriteScope.Player(call.PlayerId), s =>
         {
             if (s.IsEnrolled(period.Statistic, period.Key, call.PlayerId))
                 return FunctionResults.Refused(name, RefusalCodes.AlreadyEnrolled, $"Already enrolled in {period.Statistic} for this period.");

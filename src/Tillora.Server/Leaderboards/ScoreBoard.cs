@@ -34,7 +34,7 @@ internal sealed class ScoreBoard(IGameStore store, ServerSettings settings, Time
     public Task<List<StatisticValue>> SubmitAsync(long playerId, IReadOnlyList<(string Statistic, long Value)> scores, CancellationToken ct)
     {
         var now = clock.GetUtcNow();
-        return store.WriteAsync(s =>
+        return store.WriteAsync(WriteScope.Player(playerId), s =>
         {
             var stored = new List<StatisticValue>(scores.Count);
             foreach (var (statistic, value) in scores)

@@ -34,7 +34,7 @@ internal sealed class TournamentSettlement(IGameStore store, ServerSettings sett
     public async Task<int> SettleAsync(DateTimeOffset now, CancellationToken ct)
     {
         var prize = (long)settings.Tournaments.PrizeSats;
-        var paid = await store.WriteAsync(s =>
+        var paid = await store.WriteAsync(WriteScope.Shared, s =>
         {
             var settled = new List<(string Statistic, string Key, string? Winner)>();
             foreach (var period in s.UnsettledPeriods())

@@ -11,11 +11,37 @@ internal interface IGameStore
     /// <summary>Creates the database when absent and migrates its schema to the current version.</summary>
     Task InitializeAsync(CancellationToken ct);
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction, committed when it returns.</summary>
-    Task<T> WriteAsync<T>(Func<IStoreSession, T> work, CancellationToken ct);
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction, committed when it returns. Writers of
+    /// the same <paramref name="scope"/> never overlap; a store may also serialise all writers.
+    /// </summary>
+    Task<T> WriteAsync<T>(WriteScope scope, Func<IStoreSession, T> work, CancellationToken ct);
 
     /// <summary>Runs <paramref name="work"/> in one read-only snapshot.</summary>
     Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct);
+}
+
+/// <summary>
+/// What a write transaction must not overlap with: one player's rows, one name, or every other
+/// writer of the same kind. Every rule that reads before it writes (a reward window, an enrolment,
+/// a name check) lives inside one scope; cross-player credits rely on conditional row updates.
+/// </summary>
+internal readonly record struct WriteScope(int Kind, int Key)
+{
+    /// <summary>Work that spans players (settlement, operator commands).</summary>
+    public static readonly WriteScope Shared = new(1, 0);
+
+    /// <summary>Work on one player's rows.</summary>
+    public static WriteScope Player(long playerId) => new(2, (int)(playerId ^ (playerId >> 32)));
+
+    /// <summary>Work keyed by a name that is not yet a player (a custom id, a display name).</summary>
+    public static WriteScope Name(string name) => new(3, StableHash(name));
+
+    private static int StableHash(string text)
+    {
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text));
+        return BitConverter.ToInt32(hash, 0);
+    }
 }
 
 /// <summary>The statements one transaction may run. All SQL behind it is parameterised.</summary>

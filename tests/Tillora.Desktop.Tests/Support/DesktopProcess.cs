@@ -36,7 +36,7 @@ public static class DesktopProcess
         }
     }
 
-    public static bool HasXvfb => FindOnPath("xvfb-run") != null;
+    public static bool HasXvfb => FindOnPath("Xvfb") != null || FindOnPath("xvfb-run") != null;
 
     public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
@@ -48,9 +48,16 @@ public static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (underXvfb)
+        using var xvfb = underXvfb && FindOnPath("Xvfb") is { } server ? VirtualDisplay.Start(server) : null;
+        if (xvfb != null)
         {
-            psi.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed.");
+            psi.FileName = DotnetHost;
+            psi.Environment["DISPLAY"] = xvfb.Display;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (underXvfb)
+        {
+            psi.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("Xvfb is not installed (apt-get install -y xvfb xauth).");
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1280x1024x24");
@@ -81,6 +88,59 @@ public static class DesktopProcess
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    /// <summary>
+    /// An X server of our own for one run. Xvfb picks a free display number itself and reports it
+    /// (-displayfd), so runs that start at the same time on one machine never share or fight over a display.
+    /// </summary>
+    private sealed class VirtualDisplay : IDisposable
+    {
+        private readonly Process server;
+
+        private VirtualDisplay(Process server, string display)
+        {
+            this.server = server;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static VirtualDisplay Start(string xvfb)
+        {
+            var psi = new ProcessStartInfo(xvfb)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (string a in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+                psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out int number))
+            {
+                p.Kill();
+                p.Dispose();
+                throw new InvalidOperationException("Xvfb did not report its display.");
+            }
+            return new VirtualDisplay(p, $":{number}");
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            server.Dispose();
+        }
     }
 
     private static string DotnetHost =>

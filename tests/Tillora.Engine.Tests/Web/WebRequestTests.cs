@@ -142,7 +142,7 @@ public class WebRequestTests
     public void Results_are_delivered_in_arrival_order()
     {
         using var server = new LoopbackServer();
-        server.Route("/slow", 200, "slow", delayMs: 400);
+        server.Route("/slow", 200, "slow", delayMs: 1000);
         server.Route("/fast", 200, "fast");
         using var host = new HeadlessHost();
         var order = new List<string>();

@@ -131,6 +131,18 @@ public class EconomyTests
         }
         Assert.True(levels >= 1, "The hold buys at least one level.");
         Assert.True(t <= 120, $"The shop step is reached {t} s after the start, within two minutes.");
+
+        // At the shop step the player buys a coin offer: the cheapest one is earned by the first field soon after.
+        if (Content.Shops.coin.Length > 0)
+        {
+            float cheapest = Content.Shops.coin.Min(i => i.price);
+            while (coins < cheapest)
+            {
+                t += f.timeGoc + notice;
+                coins += f.quantityCoinGoc;
+            }
+            Assert.True(t <= 180, $"The cheapest coin offer ({cheapest}) is affordable {t} s after the start, within three minutes.");
+        }
     }
 
     [Fact]

@@ -5,15 +5,17 @@ using Npgsql;
 namespace Tillora.Server.Storage.Postgres;
 
 /// <summary>
-/// The PostgreSQL store, for deployments that outgrow one machine. Writing transactions take one
-/// transaction-scoped advisory lock first, the same rule as SQLite's <c>BEGIN IMMEDIATE</c>: no two
-/// of them ever read and spend the same balance, across every server that shares the database.
-/// Reads run in a repeatable-read snapshot.
+/// The PostgreSQL store, for deployments that outgrow one machine. A writing transaction first takes
+/// the transaction-scoped advisory lock of its scope (one player, one name, or the shared work), so
+/// no two requests read and spend the same player's balance at once, across every server that shares
+/// the database, while different players' writes run side by side. Reads run in a
+/// repeatable-read snapshot.
 /// </summary>
 internal sealed class PostgresGameStore(string connectionString, ILogger<PostgresGameStore> logger) : IGameStore, IDisposable
 {
-    // An arbitrary constant that names the back end's write lock among the database's advisory locks.
+    // Arbitrary constants that name the back end's locks among the database's advisory locks.
     private const long WriteLockKey = 0x54696C6C6F7261;
+    private const int ScopeSpace = 0x54696C00;
 
     private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
 
@@ -37,11 +39,12 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
         await transaction.CommitAsync(ct);
     }
 
-    public async Task<T> WriteAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
+    public async Task<T> WriteAsync<T>(WriteScope scope, Func<IStoreSession, T> work, CancellationToken ct)
     {
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-        await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@WriteLockKey)", new { WriteLockKey }, transaction);
+        await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@kind, @key)",
+            new { kind = ScopeSpace + scope.Kind, key = scope.Key }, transaction);
         var result = work(new SqlStoreSession(connection));
         await transaction.CommitAsync(ct);
         return result;

@@ -72,7 +72,8 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
         return Task.CompletedTask;
     }
 
-    public async Task<T> WriteAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
+    // One file has one writer at a time, whatever the scope.
+    public async Task<T> WriteAsync<T>(WriteScope scope, Func<IStoreSession, T> work, CancellationToken ct)
     {
         await _writeGate.WaitAsync(ct).ConfigureAwait(false);
         var connection = Rent();
