@@ -65,6 +65,7 @@ public sealed class DesktopApp(
         string? displayProblem = DisplayProbe.Problem();
         if (displayProblem == null)
             Raylib.InitWindow(WindowWidth, WindowHeight, "Tillora");
+        DisplayProbe.Release();
         if (displayProblem != null || !Raylib.IsWindowReady())
         {
             // Every later raylib call would crash without a window: stop here with a clear message.

@@ -23,7 +23,6 @@ public sealed class FontAtlas : IDisposable
     private Font bold;
     private bool hasBold;
     private bool dirty;
-    private readonly HashSet<int> seen = [];
 
     private FontAtlas(string? regularPath, string? boldPath, Action<string> log)
     {
@@ -102,16 +101,13 @@ public sealed class FontAtlas : IDisposable
     {
         if (regularPath == null)
             return;
-        foreach (var rune in text.EnumerateRunes())
+        foreach (var rune in FontCodepoints.Normalise(text).EnumerateRunes())
         {
             int cp = rune.Value;
-            if (cp < 0x80 || codepoints.Contains(cp) || cp is '\n' or '\r' or '\t')
+            if (cp < 0x80 || codepoints.Contains(cp))
                 continue;
-            if (seen.Add(cp))
-            {
-                codepoints.AddFrom(rune.ToString());
-                dirty = true;
-            }
+            // Added once: a codepoint the font lacks still draws as its fallback glyph, without reloading again.
+            dirty |= codepoints.AddFrom(rune.ToString());
         }
         if (dirty)
         {

@@ -22,6 +22,18 @@ public partial class FontCoverageTests
     }
 
     [Fact]
+    public void ACodepointOutsideTheBaseSetIsAddedOnce()
+    {
+        var set = new FontCodepoints();
+        int before = set.Count;
+        Assert.True(set.AddFrom("Sao ★ vàng"), "A new codepoint is added.");
+        Assert.False(set.AddFrom("★★"), "Nothing is added twice.");
+        Assert.Equal(before + 1, set.Count);
+        Assert.Contains(0x2605, set.ToArray());
+        Assert.True(set.ToArray().SequenceEqual(set.ToArray().Order()), "The list handed to the font loader is sorted.");
+    }
+
+    [Fact]
     public void EveryTextOfTheDemoUsesLoadedCodepoints()
     {
         foreach (string text in DemoScene.Texts)

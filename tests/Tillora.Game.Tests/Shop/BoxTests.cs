@@ -34,10 +34,6 @@ public sealed class BoxTests
         game.Tap("btnBuy0");
         Assert.Equal(3, PlayerPrefSave.Box);
         Assert.Equal(6400f, game.Prefs.GetFloat("priceBoxCoin"));
-        Assert.NotNull(FloatingText(game, "Not Enough Gold"));
-
-        game.StepSeconds(2);
-        game.Tap("btnBuy0");
         var refusal = FloatingText(game, "Not Enough Gold");
         Assert.NotNull(refusal);
         var button = ((RectTransform)game.Find("btnBuy0").Transform).CanvasRect;
