@@ -92,13 +92,22 @@ public class EconomyTests
     }
 
     [Fact]
-    public void The_first_harvest_pays_for_the_first_level_so_the_tutorial_cannot_stall()
+    public void The_one_guided_harvest_pays_for_one_level_and_the_first_coin_offer_so_the_tutorial_cannot_stall()
     {
-        // At the upgrade step the farm is in upgrade mode, where taps on fields are ignored: the coins of
-        // the one harvest the tutorial asks for must cover the first level.
+        // At the upgrade step the farm is in upgrade mode (taps on fields are ignored) and at the shop step
+        // the shop cannot be closed before the purchase: the coins of the one harvest the tutorial asks
+        // for must pay the first level, a hold of any length must stop after that level, and what is left
+        // must pay the shop's first coin offer.
         var f = Fields[0];
-        float coins = 0 - f.priceUnlock + f.quantityCoinGoc;
-        Assert.True(coins >= f.coinOriginalGoc, $"One harvest ({f.quantityCoinGoc}) pays for the first level ({f.coinOriginalGoc}).");
+        float coins = -f.priceUnlock + f.quantityCoinGoc;
+        float first = f.coinOriginal > 0 ? f.coinOriginal : f.coinOriginalGoc;
+        Assert.True(coins >= first, $"One harvest ({coins}) pays for the first level ({first}).");
+        coins -= first;
+        float second = first + RoundHalfEven(f.coinOriginalGoc * 0.5f);
+        Assert.True(coins < second, $"A long hold stops after one level: {coins} left is less than the second level ({second}).");
+        Assert.NotEmpty(Content.Shops.coin);
+        float offer = Content.Shops.coin[0].price;
+        Assert.True(coins >= offer, $"The {coins} coins left pay for the first coin offer ({offer}).");
     }
 
     [Fact]
@@ -131,18 +140,6 @@ public class EconomyTests
         }
         Assert.True(levels >= 1, "The hold buys at least one level.");
         Assert.True(t <= 120, $"The shop step is reached {t} s after the start, within two minutes.");
-
-        // At the shop step the player buys a coin offer: the cheapest one is earned by the first field soon after.
-        if (Content.Shops.coin.Length > 0)
-        {
-            float cheapest = Content.Shops.coin.Min(i => i.price);
-            while (coins < cheapest)
-            {
-                t += f.timeGoc + notice;
-                coins += f.quantityCoinGoc;
-            }
-            Assert.True(t <= 180, $"The cheapest coin offer ({cheapest}) is affordable {t} s after the start, within three minutes.");
-        }
     }
 
     [Fact]
