@@ -18,15 +18,20 @@ public static class ArtAnimations
     public const string Notification = "Notification";
     public const string Idle = "idle";
 
-    /// <summary>A plant's gentle sway about its foot: ±4° over 2.4 s (the animator's speed scales it).</summary>
-    public static string AddSway(Animator animator, float phase = 0)
+    /// <summary>
+    /// A plant's gentle sway about its foot: ±4° over 2.4 s (the animator's speed scales it). Without a
+    /// <paramref name="phase"/> (0..1) the phase comes from where the plant stands in its plot, so
+    /// neighbours sway out of step.
+    /// </summary>
+    public static string AddSway(Animator animator, float? phase = null)
     {
+        float ph = phase ?? PhaseOf(animator.Object);
         animator.DefineState(Sway, new AnimState
         {
             Loop = true,
             Pose = t =>
             {
-                float a = (t / 2.4f + phase) * MathF.Tau;
+                float a = (t / 2.4f + ph) * MathF.Tau;
                 return new AnimPose { RotationZ = 4f * MathF.Sin(a), Scale = new Vector3(1, 1 + 0.03f * MathF.Sin(2 * a), 1) };
             },
         });
@@ -142,6 +147,13 @@ public static class ArtAnimations
             },
         });
         return Notification;
+    }
+
+    private static float PhaseOf(SceneObject o)
+    {
+        var p = o.Transform.LocalPosition + (o.Parent?.Transform.LocalPosition ?? default);
+        float h = MathF.Abs(p.X * 0.37f + p.Y * 0.61f + p.Z * 0.11f);
+        return h - MathF.Floor(h);
     }
 
     private static void DefineIdle(Animator animator) =>

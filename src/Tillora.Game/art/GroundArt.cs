@@ -53,7 +53,7 @@ internal static class GroundArt
         ArtLibrary.Sprite("bg/farm", 1080, 1920, Farm);
     }
 
-    private static void Soil(Pen p, bool wet)
+    internal static void Soil(Pen p, bool wet)
     {
         float o = Palette.Outline;
         var bed = wet ? Palette.SoilWet : Palette.SoilDark;

@@ -44,8 +44,8 @@ internal static class PlantArt
     /// <summary>Where the plants of a planted plot stand, in plot pixels (foot points), back row first.</summary>
     public static readonly Vector2[] PlotSpots =
     {
-        new(78, 82), new(150, 78), new(222, 82),
-        new(78, 150), new(150, 146), new(222, 150),
+        new(80, 96), new(150, 92), new(220, 96),
+        new(80, 170), new(150, 166), new(220, 170),
     };
 
     private static readonly Vector2 Foot = new(0.5f, 1f);
@@ -87,12 +87,12 @@ internal static class PlantArt
 
     private static void Planted(Pen p, Kind k)
     {
-        // The soil plot, then six plants, back row first so the front row overlaps it.
-        p.Rect(20, 18, GroundArt.PlotW - 40, GroundArt.PlotH - 46, Palette.Radius).Fill(Palette.SoilWet.WithAlpha(0.25f));
+        // The watered plot, then six plants, back row first so the front row overlaps it.
+        GroundArt.Soil(p, wet: true);
         foreach (var spot in PlotSpots)
         {
-            p.GroundShadow(spot.X, spot.Y, 26, 5);
-            k.Plant(p, spot.X, spot.Y, 0.6f);
+            p.GroundShadow(spot.X, spot.Y, 28, 5);
+            k.Plant(p, spot.X, spot.Y, 0.7f);
         }
     }
 

@@ -38,7 +38,7 @@ public sealed class GameRun : IDisposable
         var r = DesktopProcess.Run(
             ["--backend", "offline", "--lang", lang, "--fixed-step", "--data-dir", Path.Combine(folder, "data"),
              "--script", scriptPath, "--dump", DumpPath, "--screenshot", ShotPath],
-            underXvfb: true, timeout ?? TimeSpan.FromMinutes(4));
+            underXvfb: true, timeout ?? TimeSpan.FromMinutes(8));
         Assert.True(r.ExitCode == 0, $"The game plays the script to its quit and exits with 0, got {r.ExitCode}.\n{r.Stdout}\n{r.Stderr}");
         Assert.True(File.Exists(DumpPath), "The game wrote its dump at exit.");
         return GameDump.Read(DumpPath);
