@@ -35,6 +35,9 @@ public abstract class Component
     internal Transform? _transform;
     internal HookMask _hooks;
     internal bool _created, _started, _enabledCalled, _destroyed, _startQueued, _pending;
+
+    /// <summary>Method calls bound once for the scheduler (Invoke by name), kept with the component.</summary>
+    internal Dictionary<string, Action>? _scheduledCalls;
     internal int _idxFrame = -1, _idxLate = -1, _idxFixed = -1, _idxEngine = -1;
     internal List<RoutineHandle>? _routines;
     private bool _enabled = true;

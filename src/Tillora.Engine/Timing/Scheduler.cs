@@ -10,14 +10,15 @@ internal sealed class Scheduler
 
     private readonly EngineContext _ctx;
     private readonly List<Entry> _entries = new();
+    private readonly Stack<Entry> _free = new();
 
     public Scheduler(EngineContext ctx) => _ctx = ctx;
 
     private sealed class Entry
     {
-        public required Component Owner;
-        public required string Name;
-        public required Action Call;
+        public Component Owner = null!;
+        public string Name = "";
+        public Action Call = null!;
         public double Due;
         public float Rate;
         public bool Cancelled;
@@ -33,15 +34,22 @@ internal sealed class Scheduler
             Log.Warning($"Schedule: {owner.GetType().Name} has no method \"{methodName}\" without parameters.");
             return;
         }
-        var call = method.CreateDelegate<Action>(owner);
-        _entries.Add(new Entry
+        // The bound call is made once per component and method; entries are reused, so a game that keeps
+        // scheduling the same calls allocates nothing once it has warmed up.
+        var calls = owner._scheduledCalls ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (!calls.TryGetValue(methodName, out var call))
         {
-            Owner = owner,
-            Name = methodName,
-            Call = call,
-            Due = _ctx.Time.Now + Math.Max(0, delay),
-            Rate = rate,
-        });
+            call = method.CreateDelegate<Action>(owner);
+            calls[methodName] = call;
+        }
+        var entry = _free.Count > 0 ? _free.Pop() : new Entry();
+        entry.Owner = owner;
+        entry.Name = methodName;
+        entry.Call = call;
+        entry.Due = _ctx.Time.Now + Math.Max(0, delay);
+        entry.Rate = rate;
+        entry.Cancelled = false;
+        _entries.Add(entry);
     }
 
     private static MethodInfo? Lookup(Type t, string name)
@@ -97,8 +105,14 @@ internal sealed class Scheduler
         for (int r = 0; r < _entries.Count; r++)
         {
             var e = _entries[r];
-            if (e.Cancelled) continue;
-            _entries[w++] = e;
+            if (!e.Cancelled)
+            {
+                _entries[w++] = e;
+                continue;
+            }
+            e.Owner = null!;
+            e.Call = null!;
+            _free.Push(e);
         }
         if (w < _entries.Count) _entries.RemoveRange(w, _entries.Count - w);
     }

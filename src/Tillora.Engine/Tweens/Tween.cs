@@ -9,51 +9,101 @@ namespace Tillora.Engine;
 public static class Tween
 {
     public static TweenHandle Move(SceneObject o, Vector3 target, float duration, Ease ease = Ease.Linear, Action? onComplete = null) =>
-        Add(new TweenHandle(o, TweenHandle.TweenKind.Move, target, duration, ease, onComplete));
+        Start(o, TweenState.TweenKind.Move, target, duration, ease, onComplete);
 
     public static TweenHandle MoveLocal(SceneObject o, Vector3 target, float duration, Ease ease = Ease.Linear, Action? onComplete = null) =>
-        Add(new TweenHandle(o, TweenHandle.TweenKind.MoveLocal, target, duration, ease, onComplete));
+        Start(o, TweenState.TweenKind.MoveLocal, target, duration, ease, onComplete);
 
     public static TweenHandle Scale(SceneObject o, Vector3 target, float duration, Ease ease = Ease.Linear, Action? onComplete = null) =>
-        Add(new TweenHandle(o, TweenHandle.TweenKind.Scale, target, duration, ease, onComplete));
+        Start(o, TweenState.TweenKind.Scale, target, duration, ease, onComplete);
 
     public static TweenHandle Rotate(SceneObject o, float targetDegrees, float duration, Ease ease = Ease.Linear, Action? onComplete = null) =>
-        Add(new TweenHandle(o, TweenHandle.TweenKind.Rotate, new Vector3(targetDegrees, 0, 0), duration, ease, onComplete));
+        Start(o, TweenState.TweenKind.Rotate, new Vector3(targetDegrees, 0, 0), duration, ease, onComplete);
 
     public static TweenHandle Fill(Image img, float target, float duration, Ease ease = Ease.Linear, Action? onComplete = null) =>
-        Add(new TweenHandle(img.Object, TweenHandle.TweenKind.Fill, new Vector3(target, 0, 0), duration, ease, onComplete) { Graphic = img });
+        Start(img.Object, TweenState.TweenKind.Fill, new Vector3(target, 0, 0), duration, ease, onComplete, graphic: img);
 
     public static TweenHandle Fade(Graphic g, float alpha, float duration, Ease ease = Ease.Linear, Action? onComplete = null) =>
-        Add(new TweenHandle(g.Object, TweenHandle.TweenKind.Fade, new Vector3(alpha, 0, 0), duration, ease, onComplete) { Graphic = g });
+        Start(g.Object, TweenState.TweenKind.Fade, new Vector3(alpha, 0, 0), duration, ease, onComplete, graphic: g);
 
     public static TweenHandle Fade(SpriteRenderer r, float alpha, float duration, Ease ease = Ease.Linear, Action? onComplete = null) =>
-        Add(new TweenHandle(r.Object, TweenHandle.TweenKind.FadeSprite, new Vector3(alpha, 0, 0), duration, ease, onComplete) { Renderer = r });
+        Start(r.Object, TweenState.TweenKind.FadeSprite, new Vector3(alpha, 0, 0), duration, ease, onComplete, renderer: r);
 
     /// <summary>Animates any float through a setter.</summary>
     public static TweenHandle Value(SceneObject owner, float from, float to, float duration, Action<float> setter, Ease ease = Ease.Linear, Action? onComplete = null) =>
-        Add(new TweenHandle(owner, TweenHandle.TweenKind.Value, new Vector3(to, 0, 0), duration, ease, onComplete) { Setter = setter, FromValue = from });
+        Start(owner, TweenState.TweenKind.Value, new Vector3(to, 0, 0), duration, ease, onComplete, setter: setter, fromValue: from);
 
     /// <summary>Kills every tween on the object.</summary>
     public static void Kill(SceneObject o) => EngineContext.Require().Tweens.KillAll(o);
 
-    private static TweenHandle Add(TweenHandle h)
+    private static TweenHandle Start(
+        SceneObject o, TweenState.TweenKind kind, Vector3 target, float duration, Ease ease, Action? onComplete,
+        Graphic? graphic = null, SpriteRenderer? renderer = null, Action<float>? setter = null, float fromValue = 0)
     {
-        h.Object.Context.Tweens.Add(h);
-        return h;
+        var state = o.Context.Tweens.Rent();
+        state.Init(o, kind, target, duration, ease, onComplete);
+        state.Graphic = graphic;
+        state.Renderer = renderer;
+        state.Setter = setter;
+        state.FromValue = fromValue;
+        return o.Context.Tweens.Add(state);
     }
 }
 
-/// <summary>A running tween.</summary>
-public sealed class TweenHandle
+/// <summary>
+/// A running tween. Handles are small values: once the tween has finished or been killed the handle reports
+/// <see cref="IsDone"/> and ignores further calls, even after the engine has reused the tween's storage for
+/// a newer tween.
+/// </summary>
+public readonly struct TweenHandle
+{
+    private readonly TweenState? _state;
+    private readonly int _generation;
+
+    internal TweenHandle(TweenState state)
+    {
+        _state = state;
+        _generation = state.Generation;
+    }
+
+    /// <summary>True once finished or killed.</summary>
+    public bool IsDone => _state == null || _state.Generation != _generation || _state.Dead;
+
+    /// <summary>Stops the tween where it is; the completion callback does not run.</summary>
+    public void Kill()
+    {
+        if (!IsDone)
+            _state!.Dead = true;
+    }
+
+    /// <summary>Waits this many seconds before starting.</summary>
+    public TweenHandle SetDelay(float seconds)
+    {
+        if (!IsDone)
+            _state!.Delay = Math.Max(0, seconds);
+        return this;
+    }
+
+    /// <summary>Runs on real time, unaffected by the time scale.</summary>
+    public TweenHandle SetUnscaled(bool unscaled = true)
+    {
+        if (!IsDone)
+            _state!.Unscaled = unscaled;
+        return this;
+    }
+}
+
+/// <summary>The storage of one tween; the runner keeps finished ones for reuse, so steady play allocates none.</summary>
+internal sealed class TweenState
 {
     internal enum TweenKind { Move, MoveLocal, Scale, Rotate, Fill, Fade, FadeSprite, Value }
 
-    internal readonly SceneObject Object;
-    internal readonly TweenKind Kind;
-    internal readonly Vector3 Target;
-    internal readonly float Duration;
-    internal readonly Ease Ease;
-    internal readonly Action? OnComplete;
+    internal SceneObject Object = null!;
+    internal TweenKind Kind;
+    internal Vector3 Target;
+    internal float Duration;
+    internal Ease Ease;
+    internal Action? OnComplete;
     internal Graphic? Graphic;
     internal SpriteRenderer? Renderer;
     internal Action<float>? Setter;
@@ -63,9 +113,12 @@ public sealed class TweenHandle
     internal float Elapsed;
     internal bool Started;
     internal bool Unscaled;
-    private bool _dead;
+    internal bool Dead;
 
-    internal TweenHandle(SceneObject o, TweenKind kind, Vector3 target, float duration, Ease ease, Action? onComplete)
+    /// <summary>Raised each time the storage is reused, so that handles to the earlier tween go stale.</summary>
+    internal int Generation;
+
+    internal void Init(SceneObject o, TweenKind kind, Vector3 target, float duration, Ease ease, Action? onComplete)
     {
         Object = o;
         Kind = kind;
@@ -73,46 +126,52 @@ public sealed class TweenHandle
         Duration = Math.Max(0, duration);
         Ease = ease;
         OnComplete = onComplete;
+        Graphic = null;
+        Renderer = null;
+        Setter = null;
+        FromValue = 0;
+        From = default;
+        Delay = 0;
+        Elapsed = 0;
+        Started = false;
+        Unscaled = false;
+        Dead = false;
     }
 
-    /// <summary>True once finished or killed.</summary>
-    public bool IsDone => _dead;
-
-    /// <summary>Stops the tween where it is; the completion callback does not run.</summary>
-    public void Kill() => _dead = true;
-
-    /// <summary>Waits this many seconds before starting.</summary>
-    public TweenHandle SetDelay(float seconds)
+    /// <summary>Drops every reference so a finished tween keeps nothing alive while it waits for reuse.</summary>
+    internal void Clear()
     {
-        Delay = Math.Max(0, seconds);
-        return this;
+        Generation++;
+        Object = null!;
+        OnComplete = null;
+        Graphic = null;
+        Renderer = null;
+        Setter = null;
     }
-
-    /// <summary>Runs on real time, unaffected by the time scale.</summary>
-    public TweenHandle SetUnscaled(bool unscaled = true)
-    {
-        Unscaled = unscaled;
-        return this;
-    }
-
-    internal void MarkDone() => _dead = true;
 }
 
 internal sealed class TweenRunner
 {
     private readonly EngineContext _ctx;
-    private readonly List<TweenHandle> _tweens = new();
+    private readonly List<TweenState> _tweens = new();
+    private readonly Stack<TweenState> _free = new();
 
     public TweenRunner(EngineContext ctx) => _ctx = ctx;
 
     public int Count => _tweens.Count;
 
-    public void Add(TweenHandle h) => _tweens.Add(h);
+    public TweenState Rent() => _free.Count > 0 ? _free.Pop() : new TweenState();
+
+    public TweenHandle Add(TweenState s)
+    {
+        _tweens.Add(s);
+        return new TweenHandle(s);
+    }
 
     public void KillAll(SceneObject o)
     {
         for (int i = 0; i < _tweens.Count; i++)
-            if (_tweens[i].Object == o) _tweens[i].Kill();
+            if (_tweens[i].Object == o) _tweens[i].Dead = true;
     }
 
     public void Run()
@@ -122,8 +181,8 @@ internal sealed class TweenRunner
         for (int i = 0; i < n; i++)
         {
             var h = _tweens[i];
-            if (h.IsDone) continue;
-            if (h.Object.IsDestroyed) { h.Kill(); continue; }
+            if (h.Dead) continue;
+            if (h.Object.IsDestroyed) { h.Dead = true; continue; }
             float dt = h.Unscaled ? _ctx.Time.UnscaledDelta : _ctx.Time.Delta;
             if (h.Delay > 0)
             {
@@ -142,7 +201,7 @@ internal sealed class TweenRunner
             Apply(h, Easing.Evaluate(h.Ease, t), t);
             if (t >= 1)
             {
-                h.MarkDone();
+                h.Dead = true;
                 if (h.OnComplete != null)
                 {
                     try { h.OnComplete(); }
@@ -152,38 +211,47 @@ internal sealed class TweenRunner
         }
         int w = 0;
         for (int r = 0; r < _tweens.Count; r++)
-            if (!_tweens[r].IsDone) _tweens[w++] = _tweens[r];
+        {
+            var h = _tweens[r];
+            if (!h.Dead)
+            {
+                _tweens[w++] = h;
+                continue;
+            }
+            h.Clear();
+            _free.Push(h);
+        }
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
     }
 
-    private static Vector3 Read(TweenHandle h) => h.Kind switch
+    private static Vector3 Read(TweenState h) => h.Kind switch
     {
-        TweenHandle.TweenKind.Move => h.Object.Transform.Position,
-        TweenHandle.TweenKind.MoveLocal => h.Object.Transform.LocalPosition,
-        TweenHandle.TweenKind.Scale => h.Object.Transform.LocalScale,
-        TweenHandle.TweenKind.Rotate => new Vector3(h.Object.Transform.LocalRotationZ, 0, 0),
-        TweenHandle.TweenKind.Fill => new Vector3(((Image)h.Graphic!).FillAmount, 0, 0),
-        TweenHandle.TweenKind.Fade => new Vector3(h.Graphic!.Color.A / 255f, 0, 0),
-        TweenHandle.TweenKind.FadeSprite => new Vector3(h.Renderer!.Color.A / 255f, 0, 0),
+        TweenState.TweenKind.Move => h.Object.Transform.Position,
+        TweenState.TweenKind.MoveLocal => h.Object.Transform.LocalPosition,
+        TweenState.TweenKind.Scale => h.Object.Transform.LocalScale,
+        TweenState.TweenKind.Rotate => new Vector3(h.Object.Transform.LocalRotationZ, 0, 0),
+        TweenState.TweenKind.Fill => new Vector3(((Image)h.Graphic!).FillAmount, 0, 0),
+        TweenState.TweenKind.Fade => new Vector3(h.Graphic!.Color.A / 255f, 0, 0),
+        TweenState.TweenKind.FadeSprite => new Vector3(h.Renderer!.Color.A / 255f, 0, 0),
         _ => new Vector3(h.FromValue, 0, 0),
     };
 
-    private static void Apply(TweenHandle h, float e, float t)
+    private static void Apply(TweenState h, float e, float t)
     {
         // Overshooting curves (back, bounce) may leave 0..1; the end value is exact at t = 1.
         var v = t >= 1 ? h.Target : h.From + (h.Target - h.From) * e;
         switch (h.Kind)
         {
-            case TweenHandle.TweenKind.Move: h.Object.Transform.Position = v; break;
-            case TweenHandle.TweenKind.MoveLocal: h.Object.Transform.LocalPosition = v; break;
-            case TweenHandle.TweenKind.Scale: h.Object.Transform.LocalScale = v; break;
-            case TweenHandle.TweenKind.Rotate: h.Object.Transform.LocalRotationZ = v.X; break;
-            case TweenHandle.TweenKind.Fill: ((Image)h.Graphic!).FillAmount = v.X; break;
-            case TweenHandle.TweenKind.Fade: h.Graphic!.Color = h.Graphic.Color.WithAlpha(v.X); break;
-            case TweenHandle.TweenKind.FadeSprite: h.Renderer!.Color = h.Renderer.Color.WithAlpha(v.X); break;
-            case TweenHandle.TweenKind.Value:
+            case TweenState.TweenKind.Move: h.Object.Transform.Position = v; break;
+            case TweenState.TweenKind.MoveLocal: h.Object.Transform.LocalPosition = v; break;
+            case TweenState.TweenKind.Scale: h.Object.Transform.LocalScale = v; break;
+            case TweenState.TweenKind.Rotate: h.Object.Transform.LocalRotationZ = v.X; break;
+            case TweenState.TweenKind.Fill: ((Image)h.Graphic!).FillAmount = v.X; break;
+            case TweenState.TweenKind.Fade: h.Graphic!.Color = h.Graphic.Color.WithAlpha(v.X); break;
+            case TweenState.TweenKind.FadeSprite: h.Renderer!.Color = h.Renderer.Color.WithAlpha(v.X); break;
+            case TweenState.TweenKind.Value:
                 try { h.Setter!(v.X); }
-                catch (Exception ex) { Log.Exception(ex, "tween value setter"); h.Kill(); }
+                catch (Exception ex) { Log.Exception(ex, "tween value setter"); h.Dead = true; }
                 break;
         }
     }

@@ -76,4 +76,39 @@ public class ZeroAllocationTests
         Assert.Equal(600, spinner.Frames);
         Assert.InRange(spinner.Ticks, 495, 500);
     }
+
+    /// <summary>Starts a short tween and a delayed call every frame, as a harvest's flying coin and pooled effects do.</summary>
+    private sealed class Effects : Component
+    {
+        public int Arrived;
+        public int Pinged;
+        private Action? _arrived;
+
+        protected override void OnFrame()
+        {
+            _arrived ??= () => Arrived++;
+            Tween.Move(Object, new Vector3(Arrived % 7, 0, 0), 0.05f, Ease.OutQuad, _arrived);
+            Schedule(nameof(Ping), 0.05f);
+        }
+
+        private void Ping() => Pinged++;
+    }
+
+    [Fact]
+    public void Tweens_and_scheduled_calls_started_every_frame_allocate_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        Effects fx;
+        using (host.Enter())
+            fx = new SceneObject("fx").Add<Effects>();
+        host.StepFrames(120);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"300 frames of tweens and scheduled calls allocated {allocated} bytes; expected none");
+        Assert.InRange(fx.Arrived, 400, 420);
+        Assert.InRange(fx.Pinged, 400, 420);
+    }
 }

@@ -105,4 +105,32 @@ public class TweenTests
         Assert.Equal(Vector3.Zero, a.Transform.Position);
         Assert.Equal(Vector3.One, b.Transform.Position);
     }
+
+    [Fact]
+    public void A_handle_to_a_finished_tween_never_touches_the_tween_that_reuses_its_storage()
+    {
+        using var host = new HeadlessHost();
+        SceneObject a;
+        TweenHandle first;
+        using (host.Enter())
+        {
+            a = new SceneObject("a");
+            first = Tween.Move(a, Vector3.One, 0.1f);
+        }
+        host.StepSeconds(0.5f);
+        Assert.True(first.IsDone);
+
+        TweenHandle second;
+        using (host.Enter())
+            second = Tween.Move(a, new Vector3(2, 0, 0), 1f);
+        first.Kill();
+        first.SetDelay(10);
+        Assert.True(first.IsDone);
+        Assert.False(second.IsDone);
+
+        host.StepSeconds(1.5f);
+        Assert.Equal(new Vector3(2, 0, 0), a.Transform.Position);
+        Assert.True(second.IsDone);
+        Assert.True(default(TweenHandle).IsDone);
+    }
 }
