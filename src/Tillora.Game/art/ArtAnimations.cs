@@ -123,11 +123,13 @@ public static class ArtAnimations
     /// <summary>
     /// "Notification": the icon banner drops in from above (0.3 s), stays, and rises out again after
     /// <paramref name="hold"/> seconds; <paramref name="distance"/> is the drop in the object's units
-    /// (canvas pixels for UI, y down, so a positive distance comes from above).
+    /// (canvas pixels for UI, y down, so a positive distance comes from above) and should take the banner
+    /// clear of the screen, where it stays until it is played again.
     /// </summary>
     public static string AddNotification(Animator animator, float hold = 2f, float distance = 260f)
     {
-        DefineIdle(animator);
+        // Between showings the banner rests where it left to, out of sight, rather than back in place.
+        animator.DefineState(Idle, new AnimState { Loop = true, Pose = _ => new AnimPose { Position = new Vector3(0, -distance, 0) } });
         float total = 0.3f + hold + 0.3f;
         animator.DefineState(Notification, new AnimState
         {

@@ -95,7 +95,7 @@ public sealed class HeaderScene : IMainScenePart
         banner.RaycastTarget = false;
         UiKit.Icon("icon", banner.Object, ArtNames.Coin, 40, 15, 120, 120);
         UiKit.Label("txtDetail", banner.Object, 180, 10, 480, 130, "", LabelSize.Large, light: true);
-        ArtAnimations.AddNotification(banner.Object.Add<Animator>());
+        ArtAnimations.AddNotification(banner.Object.Add<Animator>(), distance: 300 + 150 + 40);
         banner.Object.SetActive(false);
         manager.UiNotification = banner.Object;
     }

@@ -99,4 +99,24 @@ public class ArtInSceneTests
         deg %= 360;
         return deg > 180 ? deg - 360 : deg < -180 ? deg + 360 : deg;
     }
+
+    [Fact]
+    public void The_icon_banner_drops_onto_the_screen_then_leaves_it_until_it_is_shown_again()
+    {
+        using var game = GameTestHost.Start();
+        game.StepFrames(2);
+        var banner = game.Find("UiNotification").RectTransform!;
+        bool OnScreen() => banner.CanvasRect.Max.Y > 0;
+
+        game.Manager.ShowIconNotification(Sprites.Get(ArtNames.Coin), "Upgrade");
+        game.StepSeconds(1f);
+        Assert.True(OnScreen(), "A second after it is shown the banner is on screen.");
+
+        game.StepSeconds(3f);
+        Assert.False(OnScreen(), $"Once its showing is over the banner is out of sight, not back in place: {banner.CanvasRect}.");
+
+        game.Manager.ShowIconNotification(Sprites.Get(ArtNames.Coin), "Autoharvest");
+        game.StepSeconds(1f);
+        Assert.True(OnScreen(), "Shown again, it drops in again.");
+    }
 }
