@@ -33,7 +33,7 @@ public sealed class DialogCard : Component
         for (var id = 0; id < count; id++)
         {
             var entry = SceneObject.Clone(item, content);
-            Place(entry, id);
+            PickerLayout.Place(entry, id, Columns, cellSize, entryScale, top: 20);
             entry.SetActive(true);
             entry.Get<ItemCard>()?.SetInfoCard(id, PlayerPrefSave.GetLevelCard(id));
         }
@@ -63,7 +63,7 @@ public sealed class DialogCard : Component
             return;
         }
 
-        SetShown(true);
+        PickerLayout.SetShown(Object, true);
         if (content == null)
             return;
         for (var i = 0; i < content.ChildCount; i++)
@@ -71,21 +71,5 @@ public sealed class DialogCard : Component
     }
 
     /// <summary>Closes the collection.</summary>
-    public void CloseDialog() => SetShown(false);
-
-    private void SetShown(bool shown)
-    {
-        for (var i = 0; i < 2 && i < Object.ChildCount; i++)
-            Object.GetChild(i).SetActive(shown);
-    }
-
-    private void Place(SceneObject entry, int index)
-    {
-        if (entry.Transform is not RectTransform rect)
-            return;
-        var col = index % Columns;
-        var row = index / Columns;
-        rect.LocalScale = new Vector3(entryScale, entryScale, 1);
-        rect.AnchoredPosition = new Vector2((col - (Columns - 1) / 2f) * cellSize.X, 20 + row * cellSize.Y);
-    }
+    public void CloseDialog() => PickerLayout.SetShown(Object, false);
 }

@@ -55,7 +55,7 @@ public sealed class DialogSeed : Component
             for (var i = 0; i < EntryCount; i++)
             {
                 var entry = SceneObject.Clone(Item, content);
-                Place(entry, i);
+                PickerLayout.Place(entry, i, Columns, cellSize, entryScale, top: 0);
                 var item = entry.Get<ItemSeed>();
                 if (i < mangSeed.Length)
                 {
@@ -78,7 +78,7 @@ public sealed class DialogSeed : Component
     /// <summary>Shows the backdrop and the window; at tutorial step 0 the hand moves to the first entry.</summary>
     public void Open()
     {
-        SetShown(true);
+        PickerLayout.SetShown(Object, true);
         if (SCR_Tutorial.IsAt(0) && content != null && content.ChildCount > 1)
             SCR_Tutorial.ins?.ChangeObjectToTranform(content.GetChild(1));
     }
@@ -89,28 +89,14 @@ public sealed class DialogSeed : Component
         if (SCR_Tutorial.IsRunning && !SCR_Tutorial.IsAt(1))
             return;
         isShow = false;
-        SetShown(false);
+        PickerLayout.SetShown(Object, false);
         if (content == null)
             return;
         for (var i = content.ChildCount - 1; i >= 1; i--)
             SceneObject.Destroy(content.GetChild(i));
     }
 
-    private void SetShown(bool shown)
-    {
-        for (var i = 0; i < 2 && i < Object.ChildCount; i++)
-            Object.GetChild(i).SetActive(shown);
-    }
 
-    private void Place(SceneObject entry, int index)
-    {
-        if (entry.Transform is not RectTransform rect)
-            return;
-        var col = index % Columns;
-        var row = index / Columns;
-        rect.LocalScale = new Vector3(entryScale, entryScale, 1);
-        rect.AnchoredPosition = new Vector2((col - (Columns - 1) / 2f) * cellSize.X, row * cellSize.Y);
-    }
 
     private static void BlankSlot(SceneObject entry)
     {

@@ -76,10 +76,30 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     public async Task<T> WriteAsync<T>(WriteScope scope, Func<IStoreSession, T> work, CancellationToken ct)
     {
         await _writeGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            return InTransaction("BEGIN IMMEDIATE;", work);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    public Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        return Task.FromResult(InTransaction("BEGIN;", work));
+    }
+
+    // Runs the work in one transaction on a pooled connection: committed when it returns, rolled back
+    // when it throws.
+    private T InTransaction<T>(string begin, Func<IStoreSession, T> work)
+    {
         var connection = Rent();
         try
         {
-            connection.Execute("BEGIN IMMEDIATE;");
+            connection.Execute(begin);
             T result;
             try
             {
@@ -92,33 +112,6 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
                 throw;
             }
             return result;
-        }
-        finally
-        {
-            Return(connection);
-            _writeGate.Release();
-        }
-    }
-
-    public Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
-    {
-        ct.ThrowIfCancellationRequested();
-        var connection = Rent();
-        try
-        {
-            connection.Execute("BEGIN;");
-            T result;
-            try
-            {
-                result = work(new SqlStoreSession(connection));
-                connection.Execute("COMMIT;");
-            }
-            catch
-            {
-                RollBack(ref connection);
-                throw;
-            }
-            return Task.FromResult(result);
         }
         finally
         {
