@@ -26,6 +26,11 @@ internal sealed class ServerAppOptions
     public Action<ServerLogEntry>? LogSink { get; init; }
     /// <summary>Drop the default log providers even without a sink (the embedded server).</summary>
     public bool QuietLogs { get; init; }
+    /// <summary>
+    /// The process that embeds the server decides when it stops: the server does not stop itself on
+    /// Ctrl+C or a terminate signal, which the embedding program handles (it saves, then disposes the server).
+    /// </summary>
+    public bool OwnedByHost { get; init; }
 }
 
 /// <summary>Builds the back end's web application.</summary>
@@ -52,6 +57,9 @@ internal static class ServerApp
 
         // Failed ticket checks are answered 401; they are not worth an information line each.
         builder.Logging.AddFilter(typeof(TicketAuthenticationHandler).FullName, LogLevel.Warning);
+
+        if (options.OwnedByHost)
+            builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
 
         var settings = LoadSettings(builder.Configuration);
         var clock = options.Clock ?? TimeProvider.System;
@@ -117,4 +125,12 @@ internal static class ServerApp
         FunctionEndpoints.Map(api);
         LeaderboardEndpoints.Map(api);
     }
+}
+
+/// <summary>A lifetime that leaves start-up and shutdown to the embedding program.</summary>
+internal sealed class HostOwnedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

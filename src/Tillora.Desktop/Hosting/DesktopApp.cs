@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Tillora.Desktop.Audio;
@@ -49,7 +50,8 @@ public sealed class DesktopApp(
     private readonly List<string> pendingScreenshots = [];
     private readonly FrameTiming timing = new();
     private readonly StringBuilder typed = new();
-    private bool quitRequested;
+    private volatile bool quitRequested;
+    private volatile string? quitSignal;
 
     public int Run()
     {
@@ -77,6 +79,11 @@ public sealed class DesktopApp(
             Log.Global.RemoveSink(logFile);
             return 1;
         }
+        // A terminal's Ctrl+C, a closed terminal or a session that ends asks the game to quit like the
+        // window's close button does: the frame in progress finishes, then the save is written.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnQuitSignal);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
         Raylib.SetTargetFPS(60);
@@ -161,6 +168,13 @@ public sealed class DesktopApp(
         GameScenes.Install(new GameServices(device, new SystemRandomSource(), gameSettings));
     }
 
+    private void OnQuitSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        quitSignal = context.Signal.ToString();
+        quitRequested = true;
+    }
+
     private int Loop(EngineHost host, CanvasRenderer renderer, RaylibAudio? audio, ScriptPlayer? player)
     {
         bool focused = true, minimised = false;
@@ -223,6 +237,11 @@ public sealed class DesktopApp(
             }
             if (options.ExitAfterSeconds is { } limit && stepped >= limit - 1e-6)
                 break;
+        }
+        if (quitSignal != null)
+        {
+            using (host.Enter())
+                Log.Info($"Asked to quit ({quitSignal}): saving and closing.");
         }
         return 0;
     }

@@ -55,6 +55,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             LogSink = options.LogSink,
             QuietLogs = true,
+            OwnedByHost = true,
         }, ct);
         try
         {

@@ -36,11 +36,19 @@ public static class DesktopProcess
         }
     }
 
+    /// <summary>True when the Xvfb server itself is installed, so a run's process is the game and not a wrapper.</summary>
+    public static bool HasXvfbServer => FindOnPath("Xvfb") != null;
+
     public static bool HasXvfb => FindOnPath("Xvfb") != null || FindOnPath("xvfb-run") != null;
 
     public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static Result Run(IEnumerable<string> args, bool underXvfb, TimeSpan timeout, IDictionary<string, string>? env = null)
+    /// <summary>
+    /// Runs the desktop game to its exit. <paramref name="whileRunning"/>, when given, is called with the game's
+    /// process once it has started; with Xvfb started here that process is the game itself.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, bool underXvfb, TimeSpan timeout, IDictionary<string, string>? env = null,
+        Action<Process>? whileRunning = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -80,6 +88,7 @@ public static class DesktopProcess
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        whileRunning?.Invoke(p);
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);

@@ -12,3 +12,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "xvfb-run is not installed (apt-get install -y xvfb xauth fonts-dejavu-core): the window smoke test needs it.";
     }
 }
+
+/// <summary>A table of cases that each open a real window under Xvfb; skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DesktopProcess.HasXvfbServer && !DesktopProcess.InCi)
+            Skip = "The Xvfb server is not installed (apt-get install -y xvfb xauth fonts-dejavu-core): these runs need it.";
+    }
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Tillora.Desktop.Tests.Support;
+
+namespace Tillora.Desktop.Tests.Hosting;
+
+/// <summary>A terminal's Ctrl+C or the end of the desktop session closes the game as its close button does.</summary>
+public sealed class QuitSignalTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("tillora-signal-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Sends the signal with the system's kill command.</summary>
+    private static void Send(string signal, int pid)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", signal[3..], pid.ToString(System.Globalization.CultureInfo.InvariantCulture) } })!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    [WindowTheory]
+    [InlineData("SIGTERM")]
+    [InlineData("SIGINT")]
+    [InlineData("SIGHUP")]
+    public void A_quit_signal_saves_the_farm_and_exits_cleanly_with_the_embedded_back_end_running(string name)
+    {
+        string log = Path.Combine(dir, "tillora.log");
+        var sent = Stopwatch.StartNew();
+        var r = DesktopProcess.Run(["--data-dir", dir, "--lang", "en"], underXvfb: true, TimeSpan.FromMinutes(3),
+            whileRunning: game =>
+            {
+                var waited = Stopwatch.StartNew();
+                while (!(File.Exists(log) && ReadShared(log).Contains("Scene \"Main\" loaded", StringComparison.Ordinal)))
+                {
+                    if (game.HasExited || waited.Elapsed > TimeSpan.FromMinutes(2))
+                        return;
+                    Thread.Sleep(100);
+                }
+                Thread.Sleep(500);
+                sent.Restart();
+                Send(name, game.Id);
+            });
+        var toExit = sent.Elapsed;
+
+        Assert.True(r.ExitCode == 0, $"The game exits with 0 after {name}, got {r.ExitCode}.\n{r.Stdout}\n{r.Stderr}");
+        Assert.True(toExit < TimeSpan.FromSeconds(20), $"The game closed {toExit.TotalSeconds:0.0} s after {name}.");
+        string lines = ReadShared(log);
+        Assert.Contains($"Asked to quit ({name}): saving and closing.", lines);
+        string save = File.ReadAllText(Path.Combine(dir, "prefs.json"));
+        Assert.Contains("firstopen", save);
+        Assert.Contains("huongdan", save);
+        Assert.DoesNotContain("ERROR", lines);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}
