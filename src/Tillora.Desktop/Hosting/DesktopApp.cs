@@ -117,6 +117,7 @@ public sealed class DesktopApp(
             {
                 Log.Info(backend.Describe());
                 Install(device, backend);
+                SetWindowIcon();
             }
             if (script != null)
             {
@@ -166,6 +167,17 @@ public sealed class DesktopApp(
         var gameSettings = new GameSettings(settings.All);
         backend.Describe(gameSettings);
         GameScenes.Install(new GameServices(device, new SystemRandomSource(), gameSettings));
+    }
+
+    /// <summary>The game's own icon for the window's title bar and the task bar, drawn like every other sprite.</summary>
+    private static void SetWindowIcon()
+    {
+        if (!Sprites.Has(Tillora.Game.Art.ArtNames.AppIcon))
+            return;
+        var sprite = Sprites.Get(Tillora.Game.Art.ArtNames.AppIcon);
+        var image = SpriteTextures.ToImage(SpriteRasterizer.Rasterize(sprite), sprite.Width, sprite.Height);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     private void OnQuitSignal(PosixSignalContext context)

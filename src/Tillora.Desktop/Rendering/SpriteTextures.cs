@@ -19,11 +19,18 @@ public sealed class SpriteTextures : IDisposable
         return tex;
     }
 
-    public static unsafe Texture2D Upload(byte[] rgba, int width, int height)
+    /// <summary>An RGBA image in CPU memory holding <paramref name="rgba"/>; the caller unloads it.</summary>
+    public static unsafe Raylib_cs.Image ToImage(byte[] rgba, int width, int height)
     {
         var image = Raylib.GenImageColor(width, height, new Raylib_cs.Color(0, 0, 0, 0));
         fixed (byte* src = rgba)
             Buffer.MemoryCopy(src, image.Data, rgba.Length, rgba.Length);
+        return image;
+    }
+
+    public static Texture2D Upload(byte[] rgba, int width, int height)
+    {
+        var image = ToImage(rgba, width, height);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref tex);

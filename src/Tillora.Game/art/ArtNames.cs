@@ -103,6 +103,9 @@ public static class ArtNames
     public const string Circle = "ui/circle";
     public const string Shadow = "ui/shadow";
     public const string Logo = "ui/logo";
+
+    /// <summary>The window's icon (128 x 128).</summary>
+    public const string AppIcon = "app/icon";
     public const string LoadingFrame = "ui/loading/frame";
     public const string LoadingFill = "ui/loading/fill";
 

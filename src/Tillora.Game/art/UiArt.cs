@@ -202,6 +202,22 @@ internal static class UiArt
             IconArt.Coin(p, 592, 222, 26);
             p.Star(320, 252, 16, 7).Fill(Palette.Gold).Outline(Palette.Ink, 3);
         });
+        AppIcon();
+    }
+
+    /// <summary>The window's icon: a rounded grassy tile with a sprout and a coin, readable at 32 pixels.</summary>
+    internal static void AppIcon()
+    {
+        ArtLibrary.Sprite(ArtNames.AppIcon, 128, 128, p =>
+        {
+            p.Rect(6, 8, 116, 114, 28).Fill(Palette.Shadow);
+            p.Rect(4, 4, 120, 114, 28).Gradient(Palette.GrassLight, Palette.GrassDark).Outline(Palette.Ink, 5);
+            p.Rect(20, 72, 88, 34, 16).Gradient(Palette.SoilWet, Palette.SoilDark).Outline(Palette.Ink, 4);
+            p.Line(58, 80, 58, 44, 8).Fill(Palette.Stem);
+            p.Leaf(58, 50, 40, 24, -150, Palette.LeafLight, Palette.LeafDark);
+            p.Leaf(58, 50, 42, 24, -30, Palette.Leaf, Palette.LeafDark);
+            IconArt.Coin(p, 96, 30, 20);
+        });
     }
 
     private static void BarFill(Pen p, Color light, Color dark)
