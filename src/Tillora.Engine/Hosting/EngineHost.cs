@@ -179,12 +179,13 @@ public class EngineHost : IDisposable
         if (!focused && Context.Prefs.IsDirty) SavePrefs();
     }
 
-    /// <summary>The application was paused or resumed.</summary>
+    /// <summary>The application was paused or resumed; pausing saves dirty preferences, as losing focus does.</summary>
     public void Pause(bool paused)
     {
         IsPaused = paused;
         using var _ = Context.Switch();
         Context.Lifecycle.Broadcast(paused ? static c => c.CallPaused(true) : static c => c.CallPaused(false));
+        if (paused && Context.Prefs.IsDirty) SavePrefs();
     }
 
     /// <summary>Saves dirty preferences and marks the host as quitting.</summary>

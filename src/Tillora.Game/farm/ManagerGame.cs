@@ -192,7 +192,7 @@ public sealed partial class ManagerGame : Component
             value /= 1000;
             i++;
             if (i == suffix.Length)
-                return valueToConvert.ToString("e2", CultureInfo.CurrentCulture);
+                return valueToConvert.ToString("e2", CultureInfo.InvariantCulture); // always with a point
         }
 
         // One allocation: the text itself.

@@ -113,7 +113,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_host_autosaves_a_dirty_store_at_most_every_two_seconds_on_focus_loss_and_on_quit()
+    public void The_host_autosaves_a_dirty_store_at_most_every_two_seconds_on_focus_loss_on_pause_and_on_quit()
     {
         var store = new MemoryPreferenceStore();
         using var host = new HeadlessHost(store);
@@ -135,8 +135,13 @@ public sealed class PreferenceStoreTests : IDisposable
         host.FocusChanged(true);
         Assert.Equal(3, store.SaveCount);
         store.SetInt("a", 4);
-        host.Quit();
+        host.Pause(true);
         Assert.Equal(4, store.SaveCount);
+        host.Pause(false);
+        Assert.Equal(4, store.SaveCount);
+        store.SetInt("a", 5);
+        host.Quit();
+        Assert.Equal(5, store.SaveCount);
         Assert.True(host.QuitRequested);
     }
 

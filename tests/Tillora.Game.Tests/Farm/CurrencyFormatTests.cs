@@ -34,4 +34,22 @@ public sealed class CurrencyFormatTests
             CultureInfo.CurrentCulture = culture;
         }
     }
+
+    [Theory]
+    [InlineData(1500, "1,5k")]
+    [InlineData(12.34, "12,3")]
+    [InlineData(1e48, "1.00e+048")]
+    public void Short_amounts_take_the_systems_decimal_mark_and_the_exponent_form_always_a_point(double value, string expected)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("vi-VN");
+        try
+        {
+            Assert.Equal(expected, ManagerGame.CurrencyToString(value));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
 }
