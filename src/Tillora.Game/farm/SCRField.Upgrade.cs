@@ -119,6 +119,10 @@ public sealed partial class SCRField
         while (true)
         {
             yield return upgradeWait;
+            // A press that began elsewhere and was released over the badge sends the badge neither an up
+            // nor an exit: buying ends with the press, wherever the pointer was let go.
+            if (!Input.PointerHeld)
+                break;
             if (PlayerPrefSave.Coin < PlayerPrefSave.SaveCoinUpgradeField(nameField, coinOriginal))
                 break;
             LoopClick();

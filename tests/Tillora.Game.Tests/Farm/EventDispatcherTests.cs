@@ -85,4 +85,34 @@ public sealed class EventDispatcherTests : IDisposable
         dispatcher.PostEvent(EventID.Click);
         Assert.Equal(["first", "nested", "second"], order);
     }
+
+    [Fact]
+    public void A_listener_that_removes_itself_or_another_during_a_post_skips_nobody_else()
+    {
+        var dispatcher = EventDispatcher.CreateForScene();
+        var calls = new List<string>();
+        Action<object?>? a = null, c = null;
+        a = _ =>
+        {
+            calls.Add("a");
+            dispatcher.RemoveListener(EventID.Click, a!);
+        };
+        Action<object?> b = _ =>
+        {
+            calls.Add("b");
+            dispatcher.RemoveListener(EventID.Click, c!);
+        };
+        c = _ => calls.Add("c");
+        Action<object?> d = _ => calls.Add("d");
+        foreach (var listener in new[] { a, b, c, d })
+            dispatcher.RegisterListener(EventID.Click, listener);
+
+        dispatcher.PostEvent(EventID.Click);
+        Assert.Equal(["a", "b", "d"], calls);
+        Assert.Equal(2, dispatcher.ListenerCount(EventID.Click));
+
+        calls.Clear();
+        dispatcher.PostEvent(EventID.Click);
+        Assert.Equal(["b", "d"], calls);
+    }
 }

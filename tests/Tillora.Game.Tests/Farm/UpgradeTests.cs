@@ -44,6 +44,32 @@ public sealed class UpgradeTests
     }
 
     [Fact]
+    public void A_press_that_began_off_the_badge_and_was_released_on_it_stops_buying_at_the_release()
+    {
+        using var game = FarmFixture.Start(p =>
+        {
+            FarmFixture.Veteran(p, coins: 100_000);
+            FarmFixture.Planted(p, "Odat0");
+        });
+        game.Tap("btnUpgrade");
+        var badge = BadgeCentre(game, "Odat0");
+        game.Press(badge + new System.Numerics.Vector2(0, 260));
+        game.StepFrames(2);
+        game.Move(badge);
+        game.StepSeconds(0.35f);
+        game.Release();
+        game.StepFrames(1);
+        var level = Prefs.GetInt("upgradelevelOdat0");
+        var coins = PlayerPrefSave.Coin;
+        Assert.True(level > 1, "Dragging onto the badge while held buys, as a touch sliding onto it would.");
+
+        game.StepSeconds(2f);
+
+        Assert.Equal(level, Prefs.GetInt("upgradelevelOdat0"));
+        Assert.Equal(coins, PlayerPrefSave.Coin);
+    }
+
+    [Fact]
     public void A_badge_press_that_the_coins_do_not_cover_buys_nothing()
     {
         using var game = FarmFixture.Start(p =>

@@ -97,4 +97,16 @@ public sealed class PickerTests
         Assert.Equal(frames, string.Concat(item.showCapDo.Select(f => f!.Sprite!.Name[^1])));
         Assert.Equal(covers, string.Concat(item.imgLock.Select(c => c!.Object.ActiveSelf ? '1' : '0')));
     }
+
+    [Fact]
+    public void A_card_face_without_level_frames_keeps_its_pictures_instead_of_failing()
+    {
+        using var game = AfterTutorial(p => p.SetInt("manhcard00", 1));
+        var frame = SceneObject.CreateUi("frame", game.Find("DialogCard")).Add<Image>();
+        var before = frame.Sprite;
+
+        CardFace.Apply(0, 4, [], [frame], []);
+
+        Assert.Same(before, frame.Sprite);
+    }
 }

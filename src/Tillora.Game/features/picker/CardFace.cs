@@ -64,8 +64,9 @@ public static class CardFace
         if (quarter >= showCapDo.Length || showCapDo[quarter] is not { } frame)
             return;
         // The frame list may lack the entry above the top level; such a frame keeps the top entry.
-        var index = Math.Clamp(level, 0, capDo.Length - 1);
-        if (index >= 0)
-            frame.Sprite = capDo[index];
+        // Without any frames the picture stays as it is.
+        if (capDo.Length == 0)
+            return;
+        frame.Sprite = capDo[Math.Clamp(level, 0, capDo.Length - 1)];
     }
 }

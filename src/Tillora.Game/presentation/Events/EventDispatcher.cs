@@ -15,7 +15,11 @@ public sealed class EventDispatcher : Component
     private static EventDispatcher? s_instance;
 #pragma warning restore IDE1006
 
-    private readonly Dictionary<EventID, List<Action<object?>>> _listeners = new();
+    // A listener removed while an event is being posted leaves a null behind, so that the post in progress
+    // neither skips nor repeats anyone; the holes are closed once the outermost post returns.
+    private readonly Dictionary<EventID, List<Action<object?>?>> _listeners = new();
+    private int _posting;
+    private bool _holes;
 
     /// <summary>The scene's dispatcher, created on first use.</summary>
     public static EventDispatcher Instance
@@ -68,7 +72,7 @@ public sealed class EventDispatcher : Component
     {
         if (!_listeners.TryGetValue(eventID, out var list))
         {
-            list = new List<Action<object?>>();
+            list = new List<Action<object?>?>();
             _listeners.Add(eventID, list);
         }
 
@@ -88,8 +92,24 @@ public sealed class EventDispatcher : Component
 
         // Listeners registered during the post run from the next post on.
         var count = list.Count;
-        for (var i = 0; i < count && i < list.Count; i++)
-            list[i](param);
+        _posting++;
+        try
+        {
+            for (var i = 0; i < count && i < list.Count; i++)
+                list[i]?.Invoke(param);
+        }
+        finally
+        {
+            if (--_posting == 0 && _holes)
+                CloseHoles();
+        }
+    }
+
+    private void CloseHoles()
+    {
+        _holes = false;
+        foreach (var list in _listeners.Values)
+            list.RemoveAll(static c => c == null);
     }
 
     /// <summary>Removes the most recently added occurrence of <paramref name="callback"/>.</summary>
@@ -98,14 +118,35 @@ public sealed class EventDispatcher : Component
         if (!_listeners.TryGetValue(eventID, out var list))
             return;
         var index = list.LastIndexOf(callback);
-        if (index >= 0)
+        if (index < 0)
+            return;
+        if (_posting > 0)
+        {
+            list[index] = null;
+            _holes = true;
+        }
+        else
+        {
             list.RemoveAt(index);
+        }
     }
 
     public void ClearAllListener() => _listeners.Clear();
 
     /// <summary>Number of listeners of an event, or -1 when the event has no entry (diagnostics, tests).</summary>
-    public int ListenerCount(EventID eventID) => _listeners.TryGetValue(eventID, out var list) ? list.Count : -1;
+    public int ListenerCount(EventID eventID)
+    {
+        if (!_listeners.TryGetValue(eventID, out var list))
+            return -1;
+        var count = 0;
+        foreach (var c in list)
+        {
+            if (c != null)
+                count++;
+        }
+
+        return count;
+    }
 }
 
 /// <summary>Shortcuts that go through <see cref="EventDispatcher.Instance"/>; the first argument is the caller.</summary>
