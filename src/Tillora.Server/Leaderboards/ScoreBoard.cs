@@ -7,7 +7,7 @@ namespace Tillora.Server.Leaderboards;
 
 /// <summary>
 /// Writes scores (the best of each period is kept) and reads the boards. A rank is the number of
-/// entries ahead of the player, counted on the rank index, never by walking the board.
+/// entries ahead of the player: an index range count over those entries, without a table scan.
 /// </summary>
 internal sealed class ScoreBoard(IGameStore store, ServerSettings settings, TimeProvider clock) : IDisposable
 {
