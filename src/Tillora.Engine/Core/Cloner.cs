@@ -51,6 +51,7 @@ internal static class Cloner
             var c = comps[i];
             if (c.IsDestroyed) continue;
             var cc = (Component)Activator.CreateInstance(c.GetType())!;
+            cc._enabled = c._enabled; // a component switched off on the template stays off on the copy
             copy.Attach(cc, activate: false);
             map[c] = cc;
             components.Add((c, cc));
@@ -113,7 +114,7 @@ internal static class Cloner
             case SceneObject or Component or Transform:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Delegate d:
-                return MapDelegate(d, map);
+                return MapDelegate(d, map, mapper);
             case IListenerList listeners:
                 return listeners.CloneMapped(mapper);
         }
@@ -148,17 +149,51 @@ internal static class Cloner
         return value;
     }
 
-    internal static Delegate MapDelegate(Delegate d, Dictionary<object, object> map)
+    internal static Delegate MapDelegate(Delegate d, Dictionary<object, object> map, Func<object?, object?> mapper)
     {
         var list = d.GetInvocationList();
         if (list.Length > 1)
         {
             Delegate? combined = null;
-            foreach (var part in list) combined = Delegate.Combine(combined, MapDelegate(part, map));
+            foreach (var part in list) combined = Delegate.Combine(combined, MapDelegate(part, map, mapper));
             return combined!;
         }
-        if (d.Target != null && map.TryGetValue(d.Target, out var target))
+        if (d.Target == null) return d;
+        if (map.TryGetValue(d.Target, out var target))
             return Delegate.CreateDelegate(d.GetType(), target, d.Method);
+        // A lambda that captured objects of the subtree (a listener written as "() => counter.Add()") runs on
+        // a compiler-made closure: the copy gets its own closure whose captured references are remapped.
+        if (MapClosure(d.Target, map, mapper) is { } closure)
+            return Delegate.CreateDelegate(d.GetType(), closure, d.Method);
         return d;
+    }
+
+    private static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    /// <summary>A copy of a closure object with its captured references remapped, or null when it captured none of the subtree.</summary>
+    private static object? MapClosure(object closure, Dictionary<object, object> map, Func<object?, object?> mapper)
+    {
+        var type = closure.GetType();
+        if (!type.IsClass || !type.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) return null;
+        if (map.TryGetValue(closure, out var done)) return done;
+        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        var values = new object?[fields.Length];
+        bool changed = false;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var value = fields[i].GetValue(closure);
+            // Closures nest (a lambda inside a loop captures the outer scope's closure too).
+            var mapped = value != null && value.GetType().IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) && !value.GetType().IsValueType
+                ? MapClosure(value, map, mapper) ?? value
+                : value is SceneObject or Component or Transform ? mapper(value) : value;
+            values[i] = mapped;
+            changed |= !ReferenceEquals(mapped, value);
+        }
+        if (!changed) return null;
+        var copy = MemberwiseCloneMethod.Invoke(closure, null)!;
+        for (int i = 0; i < fields.Length; i++) fields[i].SetValue(copy, values[i]);
+        map[closure] = copy;
+        return copy;
     }
 }

@@ -40,7 +40,7 @@ public abstract class Component
     internal Dictionary<string, Action>? _scheduledCalls;
     internal int _idxFrame = -1, _idxLate = -1, _idxFixed = -1, _idxEngine = -1;
     internal List<RoutineHandle>? _routines;
-    private bool _enabled = true;
+    internal bool _enabled = true;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Object => _object ?? throw new InvalidOperationException("The component is not attached to an object.");

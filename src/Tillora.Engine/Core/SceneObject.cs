@@ -154,18 +154,49 @@ public sealed class SceneObject
         Propagate(_parent == null || _parent._activeInHierarchy);
     }
 
+    // Lists of objects whose state a SetActive changes; hooks may call SetActive again, hence a small pool.
+    [ThreadStatic] private static Stack<List<SceneObject>>? s_changeLists;
+
+    /// <summary>
+    /// Updates the active-in-hierarchy flags of the whole subtree first and only then runs the hooks, parents
+    /// before children, so that every hook sees the final state of the objects around it (a parent's
+    /// <c>OnEnabled</c> finds its children active, a child's <c>OnDisabled</c> finds its parent inactive).
+    /// </summary>
     private void Propagate(bool parentActive)
     {
         bool now = _activeSelf && parentActive;
         if (now == _activeInHierarchy) return;
+        var pool = s_changeLists ??= new Stack<List<SceneObject>>();
+        var changed = pool.Count > 0 ? pool.Pop() : new List<SceneObject>();
+        try
+        {
+            Mark(now, changed);
+            var lifecycle = Context.Lifecycle;
+            for (int i = 0; i < changed.Count; i++)
+            {
+                var o = changed[i];
+                // A hook may already have changed this object's state again; that call ran its hooks.
+                if (o._activeInHierarchy != now || o._destroyed) continue;
+                if (now) lifecycle.ObjectActivated(o);
+                else lifecycle.ObjectDeactivated(o);
+            }
+        }
+        finally
+        {
+            changed.Clear();
+            pool.Push(changed);
+        }
+    }
+
+    private void Mark(bool now, List<SceneObject> changed)
+    {
         _activeInHierarchy = now;
-        if (now) Context.Lifecycle.ObjectActivated(this);
-        else Context.Lifecycle.ObjectDeactivated(this);
+        changed.Add(this);
         for (int i = 0; i < _children.Count; i++)
         {
-            // A hook may have changed our state while we walked the children.
-            if (_activeInHierarchy != now) return;
-            _children[i].Propagate(now);
+            var child = _children[i];
+            if ((child._activeSelf && now) != child._activeInHierarchy)
+                child.Mark(now, changed);
         }
     }
 

@@ -77,6 +77,35 @@ public class CloneTests
     }
 
     [Fact]
+    public void A_lambda_listener_that_captured_the_template_acts_on_the_copy_and_a_switched_off_component_stays_off()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var template = SceneObject.CreateUi("Item");
+        var holder = template.Add<Holder>();
+        var outside = new SceneObject("outside").Add<Holder>();
+        var button = template.Add<Button>();
+        button.OnClick.AddListener(() =>
+        {
+            holder.Number++;
+            outside.Number++;
+        });
+        var idle = template.Add<Holder>();
+        idle.Enabled = false;
+
+        var copy = SceneObject.Clone(template, null);
+        copy.Get<Button>()!.Click();
+
+        Assert.Equal(0, holder.Number);
+        Assert.Equal(1, copy.Get<Holder>()!.Number);
+        Assert.Equal(1, outside.Number);
+        Assert.False(copy.GetAll<Holder>()[1].Enabled, "The copy of a disabled component is disabled too.");
+        button.Click();
+        Assert.Equal(1, holder.Number);
+        Assert.Equal(2, outside.Number);
+    }
+
+    [Fact]
     public void Changing_the_clone_leaves_the_template_alone()
     {
         using var host = new HeadlessHost();

@@ -61,6 +61,54 @@ public class LifecycleTests
         Assert.Equal(new[] { "c.disable", "p.disable", "p.enable", "c.enable" }, journal);
     }
 
+    /// <summary>Notes what its object's hooks see of the child named "child" and of its own parent.</summary>
+    private sealed class Looker : Component
+    {
+        public readonly List<string> Seen = new();
+
+        protected override void OnCreate() => Note("create");
+
+        protected override void OnEnabled() => Note("enable");
+
+        protected override void OnDisabled() => Note("disable");
+
+        private void Note(string hook)
+        {
+            var child = Object.ChildCount > 0 ? Object.GetChild(0) : null;
+            Seen.Add($"{Object.Name}.{hook}: child {(child == null ? "-" : child.ActiveInHierarchy ? "on" : "off")}, " +
+                     $"parent {(Object.Parent == null ? "-" : Object.Parent.ActiveInHierarchy ? "on" : "off")}, " +
+                     $"found {(Object.GetInChildren<Marker>() == null ? "no" : "yes")}");
+        }
+    }
+
+    private sealed class Marker : Component;
+
+    [Fact]
+    public void Hooks_of_a_switched_subtree_see_the_final_state_of_parents_and_children()
+    {
+        using var host = new HeadlessHost();
+        Looker parent, child;
+        using (host.Enter())
+        {
+            var p = new SceneObject("panel");
+            p.SetActive(false);
+            parent = p.Add<Looker>();
+            var c = new SceneObject("child", p);
+            child = c.Add<Looker>();
+            c.Add<Marker>();
+        }
+
+        using (host.Enter())
+            parent.Object.SetActive(true);
+        Assert.Equal(new[] { "panel.create: child on, parent -, found yes", "panel.enable: child on, parent -, found yes" }, parent.Seen);
+        Assert.Equal(new[] { "child.create: child -, parent on, found yes", "child.enable: child -, parent on, found yes" }, child.Seen);
+
+        using (host.Enter())
+            parent.Object.SetActive(false);
+        Assert.Equal("panel.disable: child off, parent -, found no", parent.Seen[^1]);
+        Assert.Equal("child.disable: child -, parent off, found no", child.Seen[^1]);
+    }
+
     [Fact]
     public void A_disabled_component_gets_OnCreate_but_not_OnStart_until_enabled()
     {
