@@ -87,7 +87,8 @@ internal sealed class Physics2D
     private HashSet<(int, int)> _contacts = new();
     private HashSet<(int, int)> _next = new();
     private readonly Dictionary<(int, int), (Collider2D A, Collider2D B)> _pairs = new();
-    private readonly List<(int, int)> _ended = new();
+    // Exit callbacks may switch colliders off, which ends more contacts: each pass gets its own list.
+    private readonly Stack<List<(int, int)>> _endedLists = new();
 
     public Physics2D(EngineContext ctx) => _ctx = ctx;
 
@@ -100,13 +101,28 @@ internal sealed class Physics2D
     {
         if (!_colliders.Remove(c)) return;
         // Contacts of a collider that goes away end now.
-        _ended.Clear();
+        var ended = RentEnded();
         foreach (var key in _contacts)
-            if (key.Item1 == c.Id || key.Item2 == c.Id) _ended.Add(key);
-        foreach (var key in _ended)
-        {
+            if (key.Item1 == c.Id || key.Item2 == c.Id) ended.Add(key);
+        foreach (var key in ended)
             _contacts.Remove(key);
-            if (_pairs.Remove(key, out var pair)) Exit(pair.A, pair.B);
+        EndContacts(ended);
+    }
+
+    private List<(int, int)> RentEnded() => _endedLists.Count > 0 ? _endedLists.Pop() : new List<(int, int)>();
+
+    /// <summary>Fires the exits of the ended contacts, then gives the list back.</summary>
+    private void EndContacts(List<(int, int)> ended)
+    {
+        try
+        {
+            for (int i = 0; i < ended.Count; i++)
+                if (_pairs.Remove(ended[i], out var pair)) Exit(pair.A, pair.B);
+        }
+        finally
+        {
+            ended.Clear();
+            _endedLists.Push(ended);
         }
     }
 
@@ -131,12 +147,11 @@ internal sealed class Physics2D
                 }
             }
         }
-        _ended.Clear();
+        var ended = RentEnded();
         foreach (var key in _contacts)
-            if (!_next.Contains(key)) _ended.Add(key);
-        foreach (var key in _ended)
-            if (_pairs.Remove(key, out var pair)) Exit(pair.A, pair.B);
+            if (!_next.Contains(key)) ended.Add(key);
         (_contacts, _next) = (_next, _contacts);
+        EndContacts(ended);
     }
 
     internal static bool Overlap(Collider2D a, Collider2D b)

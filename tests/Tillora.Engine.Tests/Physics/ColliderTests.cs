@@ -60,6 +60,46 @@ public class ColliderTests
         Assert.Equal(new[] { "enter piece", "exit piece" }, pin.Events);
     }
 
+    /// <summary>Switches its own object off when a contact ends, as a wheel piece hiding itself would.</summary>
+    private sealed class HideOnExit : Component, ITriggerListener
+    {
+        public int Exits;
+        public void OnTriggerEnter2D(Collider2D other) { }
+
+        public void OnTriggerExit2D(Collider2D other)
+        {
+            Exits++;
+            Object.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_listener_that_switches_colliders_off_in_its_exit_ends_their_other_contacts_without_stopping_the_frame()
+    {
+        using var host = new HeadlessHost();
+        HideOnExit first, second;
+        SceneObject mover;
+        using (host.Enter())
+        {
+            mover = new SceneObject("pin");
+            mover.Add<Collider2D>().IsTrigger = true;
+            var a = new SceneObject("a");
+            a.Add<Collider2D>();
+            first = a.Add<HideOnExit>();
+            var b = new SceneObject("b");
+            b.Add<Collider2D>();
+            b.Transform.Position = new Vector3(0.2f, 0, 0);
+            second = b.Add<HideOnExit>();
+        }
+        host.StepFrames(3);
+        mover.Transform.Position = new Vector3(5, 0, 0);
+        host.StepFrames(3);
+
+        Assert.Equal(1, first.Exits);
+        Assert.Equal(1, second.Exits);
+        Assert.DoesNotContain(host.LogRing.Lines(), l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Cloned_colliders_have_contacts_of_their_own()
     {
