@@ -16,6 +16,13 @@ public class LogTests
     [InlineData("https://user:pw@host/x", "https://***@host/x")]
     [InlineData("len cap 3", "len cap 3")]
     [InlineData("monkey=banana&barcode=1", "monkey=banana&barcode=1")]   // names must match whole
+    [InlineData("Authorization: Basic dXNlcjpwdw==", "Authorization: Basic ***")]
+    [InlineData("X-Authorization: ABC123", "X-Authorization: ***")]
+    [InlineData("token: abc, ticket = def", "token: ***, ticket = ***")]
+    [InlineData("{\"walletToken\":\"w1\",\"authCode\": \"c1\",\"clientSecret\":\"s1\"}", "{\"walletToken\":\"***\",\"authCode\": \"***\",\"clientSecret\":\"***\"}")]
+    [InlineData("accessToken=a&codeVerifier=v&refreshToken=r&idToken=i", "accessToken=***&codeVerifier=***&refreshToken=***&idToken=***")]
+    [InlineData("next=%2Fcb%3Fticket%3DT1%26lang%3Dvi", "next=%2Fcb%3Fticket%3D***%26lang%3Dvi")]
+    [InlineData("5 tokens=12 spent", "5 tokens=12 spent")]
     public void Redact_hides_secret_values_and_keeps_the_rest(string input, string expected)
     {
         Assert.Equal(expected, Redact.Text(input));
