@@ -24,14 +24,21 @@ internal static class Currency
     /// <summary>The stored units as an exact decimal of whole units.</summary>
     public static decimal ToDecimal(string code, long units) => (decimal)units / UnitsPerWhole(code);
 
-    /// <summary>Parses an exact decimal amount ("1.5") into stored units; false when it has more decimals than the currency keeps.</summary>
+    /// <summary>
+    /// Parses an exact decimal amount ("1.5") into stored units; false when it has more decimals than
+    /// the currency keeps or its units do not fit a 64-bit balance.
+    /// </summary>
     public static bool TryParseUnits(string code, string text, out long units)
     {
         units = 0;
         if (!decimal.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value))
             return false;
-        var scaled = value * UnitsPerWhole(code);
-        if (scaled != decimal.Truncate(scaled) || scaled > long.MaxValue || scaled < long.MinValue)
+        // Checked before scaling: a decimal near its own limit would overflow when multiplied.
+        var perWhole = UnitsPerWhole(code);
+        if (Math.Abs(value) > long.MaxValue / perWhole)
+            return false;
+        var scaled = value * perWhole;
+        if (scaled != decimal.Truncate(scaled))
             return false;
         units = (long)scaled;
         return true;

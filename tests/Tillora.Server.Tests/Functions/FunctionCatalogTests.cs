@@ -33,6 +33,7 @@ public sealed class FunctionCatalogTests
     [InlineData("UpdateBalance", """{"amount":1,"type":"spinner","symbol":"BTC"}""", 200, false, "RewardNotAllowed")]
     [InlineData("UpdateBalance", """{"amount":"25","type":"Spinner","symbol":"BTC"}""", 400, false, "InvalidArgument")]
     [InlineData("UpdateBalance", """{"amount":2.5,"type":"Spinner","symbol":"BTC"}""", 400, false, "InvalidArgument")]
+    [InlineData("UpdateBalance", """{"amount":99999999999999999999999999,"type":"Spinner","symbol":"BTC"}""", 400, false, "InvalidArgument")]
     [InlineData("UpdateBalance", """{"amount":25,"symbol":"BTC"}""", 400, false, "InvalidArgument")]
     [InlineData("addPoint", """{"amount":1000}""", 403, false, "FunctionForbidden")]
     [InlineData("subtractPoint", """{"amount":1}""", 403, false, "FunctionForbidden")]
