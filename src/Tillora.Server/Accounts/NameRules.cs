@@ -12,7 +12,7 @@ internal static class NameRules
     /// <summary>6 to 128 characters, none of them white space or a control character.</summary>
     public static bool IsValidCustomId(string? id)
     {
-        if (id is null || id.Length < CustomIdMin || id.Length > CustomIdMax || !IsWellFormed(id))
+        if (id is null || !IsWellFormed(id) || CharacterCount(id) is < CustomIdMin or > CustomIdMax)
             return false;
         foreach (var rune in id.EnumerateRunes())
         {
@@ -58,14 +58,24 @@ internal static class NameRules
         {
             return null; // invalid UTF-16 (a lone surrogate)
         }
-        var count = 0;
         foreach (var rune in name.EnumerateRunes())
         {
-            count++;
             if (!(Rune.IsLetter(rune) || Rune.IsDigit(rune) || rune.Value is ' ' or '_' or '-' or '.'))
                 return null;
         }
-        return count is >= DisplayNameMin and <= DisplayNameMax ? name : null;
+        return CharacterCount(name) is >= DisplayNameMin and <= DisplayNameMax ? name : null;
+    }
+
+    /// <summary>
+    /// The length of a text as the name rules count it: Unicode scalar values, so a character
+    /// outside the basic plane (an emoji) counts once, not as its two UTF-16 halves.
+    /// </summary>
+    public static int CharacterCount(string text)
+    {
+        var count = 0;
+        foreach (var _ in text.EnumerateRunes())
+            count++;
+        return count;
     }
 
     /// <summary>The key that makes names unique without regard to case.</summary>

@@ -86,10 +86,21 @@ public sealed class AuthTests
     [InlineData("abc\u0001def", false)]
     [InlineData("abc\u00a0def", false)]
     [InlineData("thiết-bị-1", true)]
+    // Characters outside the basic plane count once each, as in display names.
+    [InlineData("\U0001F600\U0001F600\U0001F600", false)]
+    [InlineData("\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600", false)]
+    [InlineData("\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600", true)]
     public async Task Custom_ids_are_6_to_128_characters_without_white_space_or_control_characters(string id, bool valid)
     {
         await using var server = await ServerHarness.StartAsync();
-        foreach (var (candidate, ok) in new[] { (id, valid), (new string('x', 128), true), (new string('x', 129), false) })
+        var cases = new[]
+        {
+            (id, valid), (new string('x', 128), true), (new string('x', 129), false),
+            (string.Concat(Enumerable.Repeat("\U0001F600", 65)), true),
+            (string.Concat(Enumerable.Repeat("\U0001F600", 128)), true),
+            (string.Concat(Enumerable.Repeat("\U0001F600", 129)), false),
+        };
+        foreach (var (candidate, ok) in cases)
         {
             var response = await server.Http.PostAsJsonAsync("api/v1/auth/login", new { customId = candidate, createAccount = true });
             Assert.True(ok == (response.StatusCode == HttpStatusCode.OK), $"'{candidate}' answered {(int)response.StatusCode}");
