@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tillora.Contracts.Auth;
 using Tillora.Server.Auth;
 using Tillora.Server.Economy;
@@ -17,7 +16,6 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
         var ticket = SessionTickets.NewTicket();
         var hash = SessionTickets.Hash(ticket);
         var expires = now.AddMinutes(Math.Max(1, settings.Sessions.LifetimeMinutes));
-        var today = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var customId = request.CustomId!;
 
         // One write transaction: two logins racing to create the same id serialise here, the
@@ -30,14 +28,14 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
             {
                 if (!request.CreateAccount)
                     return null;
-                created = s.TryInsertPlayer(NewUniquePublicId(s), customId, now.UtcTicks, today);
+                created = s.TryInsertPlayer(NewUniquePublicId(s), customId, now.UtcTicks, SatsRedeemedDay.Of(now));
                 player = s.FindPlayerByCustomId(customId)!;
             }
             s.DeleteExpiredSessions(now.UtcTicks);
             s.InsertSession(hash, player.Id, now.UtcTicks, expires.UtcTicks);
             var info = new LoginInfo
             {
-                VirtualCurrency = request.Info?.VirtualCurrency == true ? VirtualCurrencies(s, player.Id) : null,
+                VirtualCurrency = request.Info?.VirtualCurrency == true ? VirtualCurrencies(s, player.Id, now) : null,
                 Inventory = request.Info?.Inventory == true ? Items(s, player.Id) : null,
             };
             return new LoginResponse
@@ -68,22 +66,22 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
     public Task<bool> SetDisplayNameAsync(long playerId, string normalisedName, CancellationToken ct) =>
         store.WriteAsync(WriteScope.Name("display:" + NameRules.DisplayNameKey(normalisedName)), s => s.TrySetDisplayName(playerId, normalisedName, NameRules.DisplayNameKey(normalisedName)), ct);
 
-    public Task<InventoryResponse> GetInventoryAsync(long playerId, CancellationToken ct) =>
-        store.ReadAsync(s => new InventoryResponse
+    public Task<InventoryResponse> GetInventoryAsync(long playerId, CancellationToken ct)
+    {
+        var now = clock.GetUtcNow();
+        return store.ReadAsync(s => new InventoryResponse
         {
             Inventory = Items(s, playerId),
-            VirtualCurrency = VirtualCurrencies(s, playerId),
+            VirtualCurrency = VirtualCurrencies(s, playerId, now),
         }, ct);
-
-    private static Dictionary<string, long> VirtualCurrencies(IStoreSession s, long playerId)
-    {
-        var balances = s.GetBalances(playerId);
-        return new Dictionary<string, long>(StringComparer.Ordinal)
-        {
-            [Currency.Points] = balances.GetValueOrDefault(Currency.Points),
-            [Currency.SatsRedeemed] = balances.GetValueOrDefault(Currency.SatsRedeemed),
-        };
     }
+
+    private static Dictionary<string, long> VirtualCurrencies(IStoreSession s, long playerId, DateTimeOffset now) =>
+        new(StringComparer.Ordinal)
+        {
+            [Currency.Points] = s.GetBalance(playerId, Currency.Points),
+            [Currency.SatsRedeemed] = SatsRedeemedDay.Read(s, playerId, now),
+        };
 
     private static List<ItemInstance> Items(IStoreSession s, long playerId) =>
         s.GetItems(playerId).Select(i => new ItemInstance

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tillora.Contracts.Errors;
 using Tillora.Contracts.Functions;
 using Tillora.Server.Economy;
@@ -18,9 +17,9 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
         catalog.Add(FunctionNames.CreateUser, CreateUserAsync);
         catalog.Add(FunctionNames.HasDayPassed, HasDayPassedAsync);
         catalog.Add(FunctionNames.GetPoints, c => ReadWholeAsync(c, FunctionNames.GetPoints, Currency.Points));
-        catalog.Add(FunctionNames.GetSatRedeemed, c => ReadWholeAsync(c, FunctionNames.GetSatRedeemed, Currency.SatsRedeemed));
+        catalog.Add(FunctionNames.GetSatRedeemed, c => ReadSatsRedeemedAsync(c, FunctionNames.GetSatRedeemed));
         // Kept for old clients: it changes nothing and reports the current figure.
-        catalog.Add(FunctionNames.SetSatRedeemed, c => ReadWholeAsync(c, FunctionNames.SetSatRedeemed, Currency.SatsRedeemed));
+        catalog.Add(FunctionNames.SetSatRedeemed, c => ReadSatsRedeemedAsync(c, FunctionNames.SetSatRedeemed));
         catalog.Add(FunctionNames.GetVarel, GetVarelAsync);
         catalog.Add(FunctionNames.GetBalance, GetBalanceAsync);
         catalog.Add(FunctionNames.UpdateBalance, UpdateBalanceAsync);
@@ -37,16 +36,15 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
 
     private async Task<FunctionOutcome> HasDayPassedAsync(FunctionCall call)
     {
-        var today = call.Now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var passed = await store.WriteAsync(WriteScope.Player(call.PlayerId), s =>
         {
             var player = s.GetPlayer(call.PlayerId)!;
-            if (string.CompareOrdinal(player.SrDay, today) >= 0)
+            if (!SatsRedeemedDay.HasEnded(player.SrDay, call.Now))
                 return false;
             var redeemed = s.GetBalance(call.PlayerId, Currency.SatsRedeemed);
             if (redeemed > 0)
                 s.TryChangeBalance(call.PlayerId, Currency.SatsRedeemed, -redeemed, LedgerReasons.DayReset, player.SrDay, call.NowTicks);
-            s.SetSrDay(call.PlayerId, today);
+            s.SetSrDay(call.PlayerId, SatsRedeemedDay.Of(call.Now));
             return true;
         }, call.Cancellation);
         if (passed)
@@ -60,6 +58,12 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
     {
         var units = await store.ReadAsync(s => s.GetBalance(call.PlayerId, currency), call.Cancellation);
         return FunctionResults.Ok(type, Currency.Format(currency, units));
+    }
+
+    private async Task<FunctionOutcome> ReadSatsRedeemedAsync(FunctionCall call, string type)
+    {
+        var units = await store.ReadAsync(s => SatsRedeemedDay.Read(s, call.PlayerId, call.Now), call.Cancellation);
+        return FunctionResults.Ok(type, Currency.Format(Currency.SatsRedeemed, units));
     }
 
     private async Task<FunctionOutcome> GetVarelAsync(FunctionCall call)

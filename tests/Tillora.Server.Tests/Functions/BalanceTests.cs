@@ -109,6 +109,32 @@ public sealed class BalanceTests
     }
 
     [Fact]
+    public async Task Sats_withdrawn_today_read_as_zero_once_their_day_has_ended_before_any_reset()
+    {
+        var start = new DateTimeOffset(2026, 12, 31, 23, 59, 58, TimeSpan.Zero);
+        await using var server = await ServerHarness.StartAsync(start: start);
+        var player = await server.LoginAsync("sr-reader");
+        await server.CreditAsync(player.PlayerId, "SR", "150");
+
+        async Task<long[]> ReadsAsync() =>
+        [
+            (await server.LoginAsync("sr-reader", virtualCurrency: true)).Login.GetProperty("info").GetProperty("virtualCurrency").GetProperty("SR").GetInt64(),
+            (await player.GetJsonAsync("api/v1/inventory")).GetProperty("virtualCurrency").GetProperty("SR").GetInt64(),
+            long.Parse((await player.ResultAsync("getsatRedeemed")).GetProperty("data").GetString()!),
+            long.Parse((await player.ResultAsync("setsatRedeemed")).GetProperty("data").GetString()!),
+        ];
+
+        Assert.Equal(new long[] { 150, 150, 150, 150 }, await ReadsAsync());
+        server.Clock.Now = new DateTimeOffset(2027, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        Assert.Equal(new long[] { 0, 0, 0, 0 }, await ReadsAsync());
+
+        // The reads wrote nothing: the rollover still resets the stored figure, once.
+        Assert.True((await player.ResultAsync("hasDayPassed")).GetProperty("success").GetBoolean());
+        Assert.Equal(-150, Assert.Single(await LedgerAsync(server, player, "SR"), r => r.Reason == "day-reset").Delta);
+        Assert.Equal(new long[] { 0, 0, 0, 0 }, await ReadsAsync());
+    }
+
+    [Fact]
     public async Task Every_balance_change_writes_one_ledger_row_with_reason_and_balance_after()
     {
         await using var server = await ServerHarness.StartAsync();
