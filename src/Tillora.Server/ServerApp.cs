@@ -108,6 +108,8 @@ internal static class ServerApp
         services.AddAuthentication(TicketAuthenticationHandler.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TicketAuthenticationHandler>(TicketAuthenticationHandler.SchemeName, null);
         services.AddAuthorization();
+        // A parameter the framework cannot bind throws, so the error middleware answers it in the error shape.
+        services.Configure<Microsoft.AspNetCore.Routing.RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         RateLimits.Add(services, settings.RateLimits);
     }
 

@@ -24,6 +24,8 @@ public static class ApiErrorCodes
     public const string Unauthorized = "Unauthorized";
     /// <summary>The request body or a parameter is malformed (400).</summary>
     public const string InvalidRequest = "InvalidRequest";
+    /// <summary>The request body is larger than the API accepts (413).</summary>
+    public const string RequestTooLarge = "RequestTooLarge";
     /// <summary>The custom id breaks the id rules (400).</summary>
     public const string InvalidCustomId = "InvalidCustomId";
     /// <summary>No account has this custom id and creation was not asked for (404).</summary>

@@ -16,13 +16,15 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
             await ApiProblem.Of(StatusCodes.Status400BadRequest, ApiErrorCodes.InvalidArgument, e.Message,
                 new() { ["argument"] = e.Argument }).ExecuteAsync(context);
         }
-        catch (BadBodyException e) when (!context.Response.HasStarted)
+        catch (RequestProblemException e) when (!context.Response.HasStarted)
         {
-            await ApiProblem.BadRequest(e.Message).ExecuteAsync(context);
+            await ApiProblem.Of(e.Status, e.Code, e.Message, e.Field is null ? null : new() { ["field"] = e.Field }).ExecuteAsync(context);
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
-            await ApiProblem.Of(e.StatusCode, ApiErrorCodes.InvalidRequest, "The request could not be read.").ExecuteAsync(context);
+            // The framework's own request checks (a parameter it could not bind, a body over its limit).
+            var code = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? ApiErrorCodes.RequestTooLarge : ApiErrorCodes.InvalidRequest;
+            await ApiProblem.Of(e.StatusCode, code, "The request could not be read.").ExecuteAsync(context);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

@@ -8,6 +8,9 @@ namespace Tillora.Server.Api;
 /// <summary>Statistics update, leaderboard and around-player reads.</summary>
 internal static class LeaderboardEndpoints
 {
+    /// <summary>The most statistics one update may carry; there are three, so more only repeats them.</summary>
+    public const int MaxStatisticsPerUpdate = 10;
+
     public static void Map(RouteGroupBuilder api)
     {
         api.MapPost("/statistics", async (HttpContext http, ScoreBoard board) =>
@@ -15,6 +18,8 @@ internal static class LeaderboardEndpoints
             var request = await RequestBody.ReadAsync<UpdateStatisticsRequest>(http.Request);
             if (request.Statistics is not { Count: > 0 } updates)
                 return ApiProblem.BadRequest("Give at least one statistic to update.", "statistics");
+            if (updates.Count > MaxStatisticsPerUpdate)
+                return ApiProblem.BadRequest($"Give at most {MaxStatisticsPerUpdate} statistics in one update.", "statistics");
             foreach (var update in updates)
             {
                 if (!StatisticPeriods.IsKnown(update.StatisticName))
@@ -33,13 +38,13 @@ internal static class LeaderboardEndpoints
             return Results.Json(new UpdateStatisticsResponse { Statistics = stored }, ApiJson.Options);
         });
 
-        api.MapGet("/leaderboards/{statistic}", async (string statistic, int? startPosition, int? maxResults, string? periodKey,
-            HttpContext http, ScoreBoard board, TournamentSettlement settlement) =>
+        api.MapGet("/leaderboards/{statistic}", async (string statistic, HttpContext http, ScoreBoard board, TournamentSettlement settlement) =>
         {
             if (!StatisticPeriods.IsKnown(statistic))
                 return UnknownStatistic(statistic);
-            var start = startPosition ?? 0;
-            var max = maxResults ?? 10;
+            var start = QueryParameters.OptionalInt(http.Request, "startPosition", 0);
+            var max = QueryParameters.OptionalInt(http.Request, "maxResults", 10);
+            var periodKey = QueryParameters.OptionalString(http.Request, "periodKey");
             if (start < 0)
                 return ApiProblem.BadRequest("startPosition must be 0 or more.", "startPosition");
             if (max is < 1 or > ScoreBoard.MaxResults)
@@ -50,12 +55,12 @@ internal static class LeaderboardEndpoints
             return Results.Json(await board.TopAsync(statistic, periodKey, start, max, http.RequestAborted), ApiJson.Options);
         });
 
-        api.MapGet("/leaderboards/{statistic}/around-player", async (string statistic, int? maxResults, HttpContext http,
+        api.MapGet("/leaderboards/{statistic}/around-player", async (string statistic, HttpContext http,
             ScoreBoard board, TournamentSettlement settlement) =>
         {
             if (!StatisticPeriods.IsKnown(statistic))
                 return UnknownStatistic(statistic);
-            var max = maxResults ?? 1;
+            var max = QueryParameters.OptionalInt(http.Request, "maxResults", 1);
             if (max is < 1 or > ScoreBoard.MaxResults)
                 return ApiProblem.BadRequest($"maxResults must be between 1 and {ScoreBoard.MaxResults}.", "maxResults");
             await settlement.EnsureSettledAsync(http.RequestAborted);

@@ -1,29 +1,70 @@
 using System.Text.Json;
+using Tillora.Contracts.Errors;
 
 namespace Tillora.Server.Api;
 
 /// <summary>Reads request bodies so that malformed JSON gets the structured 400 answer.</summary>
 internal static class RequestBody
 {
-    /// <summary>The body as <typeparamref name="T"/>; a default instance when the body is empty.</summary>
+    /// <summary>The largest body an API call may send; every request of the game is far below it.</summary>
+    public const int MaxBytes = 64 * 1024;
+
+    /// <summary>
+    /// The body as <typeparamref name="T"/>; a default instance when the body is empty. A body over
+    /// <see cref="MaxBytes"/> is refused with 413 before it is parsed, whether or not it declares its length.
+    /// </summary>
     public static async Task<T> ReadAsync<T>(HttpRequest request) where T : new()
     {
         if (request.ContentLength == 0)
             return new T();
+        if (request.ContentLength > MaxBytes)
+            throw TooLarge();
+        var body = await ReadBoundedAsync(request.Body, request.HttpContext.RequestAborted);
+        if (body.IsEmpty || body.Span.IndexOfAnyExcept(" \t\r\n"u8) < 0)
+            return new T();
         try
         {
-            using var reader = new StreamReader(request.Body);
-            var text = await reader.ReadToEndAsync(request.HttpContext.RequestAborted);
-            if (string.IsNullOrWhiteSpace(text))
-                return new T();
-            return JsonSerializer.Deserialize<T>(text, ApiJson.Options) ?? new T();
+            return JsonSerializer.Deserialize<T>(body.Span, ApiJson.Options) ?? new T();
         }
         catch (JsonException e)
         {
-            throw new BadBodyException($"The request body is not valid JSON for this call: {e.Message}");
+            throw RequestProblemException.BadRequest($"The request body is not valid JSON for this call: {e.Message}");
         }
     }
+
+    private static async Task<ReadOnlyMemory<byte>> ReadBoundedAsync(Stream body, CancellationToken ct)
+    {
+        var buffer = new byte[4096];
+        var length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (buffer.Length > MaxBytes)
+                    throw TooLarge();
+                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxBytes + 1));
+            }
+            var read = await body.ReadAsync(buffer.AsMemory(length), ct);
+            if (read == 0)
+                return buffer.AsMemory(0, length);
+            length += read;
+            if (length > MaxBytes)
+                throw TooLarge();
+        }
+    }
+
+    private static RequestProblemException TooLarge() =>
+        new(StatusCodes.Status413PayloadTooLarge, ApiErrorCodes.RequestTooLarge,
+            $"The request body is larger than {MaxBytes / 1024} KiB.");
 }
 
-/// <summary>The request body could not be read.</summary>
-internal sealed class BadBodyException(string message) : Exception(message);
+/// <summary>The request itself is at fault (its body or a query parameter); answered in the error shape.</summary>
+internal sealed class RequestProblemException(int status, string code, string message, string? field = null) : Exception(message)
+{
+    public int Status { get; } = status;
+    public string Code { get; } = code;
+    public string? Field { get; } = field;
+
+    public static RequestProblemException BadRequest(string message, string? field = null) =>
+        new(StatusCodes.Status400BadRequest, ApiErrorCodes.InvalidRequest, message, field);
+}

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tillora.Server.Accounts;
 using Tillora.Server.Api;
 
 namespace Tillora.Server.Functions;
@@ -26,12 +27,18 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
         return result;
     }
 
+    /// <summary>The longest string argument a function accepts; answers may echo arguments back.</summary>
+    public const int MaxStringLength = 128;
+
     public string RequireString(string key)
     {
         var value = Require(key);
         if (value.ValueKind != JsonValueKind.String)
             throw new ArgumentProblemException(key, $"The argument '{key}' must be a string.");
-        return value.GetString()!;
+        var text = value.GetString()!;
+        if (NameRules.CharacterCount(text) > MaxStringLength)
+            throw new ArgumentProblemException(key, $"The argument '{key}' is longer than {MaxStringLength} characters.");
+        return text;
     }
 
     public bool? OptionalBool(string key)

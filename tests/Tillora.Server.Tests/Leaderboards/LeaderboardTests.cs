@@ -94,6 +94,26 @@ public sealed class LeaderboardTests
     }
 
     [Theory]
+    [InlineData("api/v1/leaderboards/Daily?maxResults=abc", "maxResults")]
+    [InlineData("api/v1/leaderboards/Daily?maxResults=", "maxResults")]
+    [InlineData("api/v1/leaderboards/Daily?maxResults=99999999999", "maxResults")]
+    [InlineData("api/v1/leaderboards/Daily?maxResults=5&maxResults=6", "maxResults")]
+    [InlineData("api/v1/leaderboards/Daily?startPosition=1.5", "startPosition")]
+    [InlineData("api/v1/leaderboards/Daily?periodKey=2026-12-23&periodKey=2026-12-22", "periodKey")]
+    [InlineData("api/v1/leaderboards/PlayerScore/around-player?maxResults=%20x", "maxResults")]
+    public async Task Malformed_query_parameters_get_the_error_shape_naming_the_parameter(string path, string field)
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var response = await player.SendAsync(HttpMethod.Get, path);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal("InvalidRequest", body.GetProperty("code").GetString());
+        Assert.False(string.IsNullOrEmpty(body.GetProperty("message").GetString()));
+        Assert.Equal(field, body.GetProperty("details").GetProperty("field").GetString());
+    }
+
+    [Theory]
     [InlineData("""{"statistics":[{"statisticName":"PlayerScore","value":10}]}""", HttpStatusCode.OK, null)]
     [InlineData("""{"statistics":[{"statisticName":"Score","value":10}]}""", HttpStatusCode.NotFound, "StatisticNotFound")]
     [InlineData("""{"statistics":[{"statisticName":"Daily","value":-1}]}""", HttpStatusCode.BadRequest, "InvalidArgument")]
