@@ -61,7 +61,10 @@ public sealed class DesktopApp(
         // The back end starts while the window opens.
         var backend = BackendLauncher.Start(options, settings, dataDir, logFile);
 
-        var prefs = new FilePreferenceStore(Path.Combine(dataDir, PrefsFileName), new RedactingSink(logFile));
+        // The save is opened before the engine's log exists: what it reports (a corrupt file set aside, a save
+        // that failed) is held until then and goes through the engine's log like every other line.
+        var prefsLog = new HeldSink();
+        var prefs = new FilePreferenceStore(Path.Combine(dataDir, PrefsFileName), prefsLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         string? displayProblem = DisplayProbe.Problem();
@@ -73,6 +76,9 @@ public sealed class DesktopApp(
             // Every later raylib call would crash without a window: stop here with a clear message.
             string message = $"The window could not be opened: {displayProblem ?? "raylib could not create it"} "
                 + "(run the game in a desktop session, or under xvfb-run).";
+            var early = new Logger();
+            early.AddSink(logFile);
+            prefsLog.Release(early);
             logFile.WriteLine("ERROR", message);
             Console.Error.WriteLine(message);
             backend.Dispose();
@@ -91,6 +97,7 @@ public sealed class DesktopApp(
         var host = new EngineHost(prefs, new SilentAudio(), SystemClock.Instance);
         host.Log.AddSink(logFile);
         host.Log.AddSink(new ConsoleLogSink());
+        prefsLog.Release(host.Log);
         RaylibAudio? audio;
         FontAtlas fonts;
         using (host.Enter())
@@ -283,12 +290,24 @@ public sealed class DesktopApp(
         }
     }
 
+    // A screenshot that cannot be written is reported and never stops the game (nor its save at exit).
     private static void SaveScreenshot(CanvasRenderer renderer, string path)
     {
-        if (renderer.SaveScreenshot(path))
+        bool ok;
+        string? why = null;
+        try
+        {
+            ok = renderer.SaveScreenshot(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            ok = false;
+            why = e.Message;
+        }
+        if (ok)
             Log.Info($"Screenshot written: {path}");
         else
-            Log.Error($"The screenshot could not be written to {path}.");
+            Log.Error($"The screenshot could not be written to {path}{(why == null ? "" : ": " + why)}.");
     }
 
     private void Finish(EngineHost host, CanvasRenderer renderer, PreferenceStore prefs)
@@ -324,9 +343,34 @@ public sealed class DesktopApp(
         }
     }
 
-    /// <summary>Passes lines through the engine's redaction before the file sees them.</summary>
-    private sealed class RedactingSink(ILogSink inner) : ILogSink
+    /// <summary>Keeps lines until <see cref="Release"/>, then passes them and every later one to the logger.</summary>
+    private sealed class HeldSink : ILogSink
     {
-        public void Write(LogLevel level, string message) => inner.Write(level, Redact.Text(message));
+        private readonly List<(LogLevel Level, string Message)> held = [];
+        private Logger? target;
+
+        public void Write(LogLevel level, string message)
+        {
+            lock (held)
+            {
+                if (target == null)
+                {
+                    held.Add((level, message));
+                    return;
+                }
+            }
+            target.Write(level, message);
+        }
+
+        public void Release(Logger logger)
+        {
+            lock (held)
+            {
+                target = logger;
+                foreach (var (level, message) in held)
+                    logger.Write(level, message);
+                held.Clear();
+            }
+        }
     }
 }

@@ -22,9 +22,11 @@ public sealed class EngineScriptTarget(EngineHost host, Action<string> screensho
     {
         using var _ = host.Enter();
         var o = nameOrPath.Contains('/') ? Scene.FindPath(nameOrPath) ?? Scene.Find(nameOrPath) : Scene.Find(nameOrPath);
-        if (o == null)
+        // A path may lead to a hidden object; tapping where it would be would hit whatever lies there instead.
+        var hidden = o is { ActiveInHierarchy: false };
+        if (o == null || hidden)
         {
-            reason = Scene.FindIncludingInactive(nameOrPath) != null
+            reason = hidden || Scene.FindIncludingInactive(nameOrPath) != null
                 ? $"the object \"{nameOrPath}\" is inactive, so it cannot be tapped."
                 : $"no object \"{nameOrPath}\" to tap.";
             return null;

@@ -54,6 +54,9 @@ public sealed class FilePreferenceStore : PreferenceStore
         try
         {
             var bytes = File.ReadAllBytes(Path);
+            // A file saved by a text editor may start with a byte-order mark; it is still the same save.
+            if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
+                bytes = bytes[3..];
             Parse(bytes);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or KeyNotFoundException)

@@ -78,6 +78,15 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_an_editor_wrote_with_a_byte_order_mark_is_read_as_it_is()
+    {
+        File.WriteAllText(FilePath, "{\"version\":1,\"entries\":{\"coin\":{\"t\":\"int\",\"v\":12}}}", new System.Text.UTF8Encoding(true));
+        var store = new FilePreferenceStore(FilePath);
+        Assert.Null(store.CorruptFileMovedTo);
+        Assert.Equal(12, store.GetInt("coin"));
+    }
+
+    [Fact]
     public void A_half_written_temporary_file_from_a_crash_is_ignored()
     {
         var store = new FilePreferenceStore(FilePath);
