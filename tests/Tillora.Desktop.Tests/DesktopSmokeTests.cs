@@ -6,18 +6,11 @@ namespace Tillora.Desktop.Tests;
 /// <summary>The real executable, started as a user would start it, driven by a script.</summary>
 public sealed class DesktopSmokeTests : IDisposable
 {
-    private readonly string temp = Directory.CreateTempSubdirectory("tillora-smoke-").FullName;
+    private readonly TempFolder tempFolder = new("tillora-smoke-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string temp => tempFolder.Path;
+
+    public void Dispose() => tempFolder.Dispose();
 
     private string Write(string name, string text)
     {

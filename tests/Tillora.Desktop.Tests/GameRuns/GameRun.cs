@@ -9,34 +9,23 @@ namespace Tillora.Desktop.Tests.GameRuns;
 /// </summary>
 public sealed class GameRun : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("tillora-play-").FullName;
+    private readonly TempFolder tempFolder = new("tillora-play-");
 
-    public string Folder => folder;
+    public string Folder => tempFolder.Path;
 
-    public string DumpPath => Path.Combine(folder, "dump.json");
+    public string DumpPath => Path.Combine(Folder, "dump.json");
 
-    public string ShotPath => Path.Combine(folder, "last-frame.png");
+    public string ShotPath => Path.Combine(Folder, "last-frame.png");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("TILLORA_KEEP_PLAYS") == "1")
-            return;
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => tempFolder.Dispose();
 
     /// <summary>Plays <paramref name="script"/> with the game's language <paramref name="lang"/> and returns the dump.</summary>
     public GameDump Play(string script, string lang = "en", TimeSpan? timeout = null)
     {
-        string scriptPath = Path.Combine(folder, "play.script");
+        string scriptPath = Path.Combine(Folder, "play.script");
         File.WriteAllText(scriptPath, script);
         var r = DesktopProcess.Run(
-            ["--backend", "offline", "--lang", lang, "--fixed-step", "--data-dir", Path.Combine(folder, "data"),
+            ["--backend", "offline", "--lang", lang, "--fixed-step", "--data-dir", Path.Combine(Folder, "data"),
              "--script", scriptPath, "--dump", DumpPath, "--screenshot", ShotPath],
             underXvfb: true, timeout ?? TimeSpan.FromMinutes(8));
         Assert.True(r.ExitCode == 0, $"The game plays the script to its quit and exits with 0, got {r.ExitCode}.\n{r.Stdout}\n{r.Stderr}");

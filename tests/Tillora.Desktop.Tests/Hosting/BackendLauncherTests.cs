@@ -1,3 +1,4 @@
+using Tillora.Desktop.Tests.Support;
 using Tillora.Desktop.Cli;
 using Tillora.Desktop.Hosting;
 using Tillora.Engine;
@@ -7,18 +8,11 @@ namespace Tillora.Desktop.Tests.Hosting;
 
 public sealed class BackendLauncherTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("tillora-backend-").FullName;
+    private readonly TempFolder tempFolder = new("tillora-backend-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string dir => tempFolder.Path;
+
+    public void Dispose() => tempFolder.Dispose();
 
     private sealed class Lines : ILogSink
     {

@@ -6,18 +6,11 @@ namespace Tillora.Desktop.Tests.Hosting;
 /// <summary>Whatever goes wrong around a run, the player's save survives it and the problem is reported.</summary>
 public sealed class ExitSafetyTests : IDisposable
 {
-    private readonly string temp = Directory.CreateTempSubdirectory("tillora-exit-").FullName;
+    private readonly TempFolder tempFolder = new("tillora-exit-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string temp => tempFolder.Path;
+
+    public void Dispose() => tempFolder.Dispose();
 
     private string Data => Path.Combine(temp, "data");
 

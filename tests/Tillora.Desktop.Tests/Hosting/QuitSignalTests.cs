@@ -6,18 +6,11 @@ namespace Tillora.Desktop.Tests.Hosting;
 /// <summary>A terminal's Ctrl+C or the end of the desktop session closes the game as its close button does.</summary>
 public sealed class QuitSignalTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("tillora-signal-").FullName;
+    private readonly TempFolder tempFolder = new("tillora-signal-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string dir => tempFolder.Path;
+
+    public void Dispose() => tempFolder.Dispose();
 
     /// <summary>Sends the signal with the system's kill command.</summary>
     private static void Send(string signal, int pid)
