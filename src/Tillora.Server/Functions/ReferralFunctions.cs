@@ -9,7 +9,7 @@ namespace Tillora.Server.Functions;
 
 /// <summary>
 /// "RedeemReferral": the code is another player's public id. One redemption per player; it grants
-/// the badge item and credits both players in one transaction.
+/// the badge item and credits both players in one transaction that holds both players' scopes.
 /// </summary>
 internal sealed class ReferralFunctions(IGameStore store, ServerSettings settings)
 {
@@ -22,9 +22,15 @@ internal sealed class ReferralFunctions(IGameStore store, ServerSettings setting
         var referrerSats = (long)settings.Referrals.ReferrerSats;
         var instanceId = SessionTickets.NewInstanceId();
 
-        var outcome = await store.WriteAsync(WriteScope.Player(call.PlayerId), s =>
+        // The code's owner is looked up first (public ids never change), so the transaction can hold
+        // both players' scopes, in the lock order, before it credits either.
+        var referrer = code.Length == 0 ? null : await store.ReadAsync(s => s.FindPlayerByPublicId(code), call.Cancellation);
+        WriteScope[] scopes = referrer is null
+            ? [WriteScope.Player(call.PlayerId)]
+            : [WriteScope.Player(call.PlayerId), WriteScope.Player(referrer.Id)];
+
+        var outcome = await store.WriteAsync(scopes, s =>
         {
-            var referrer = code.Length == 0 ? null : s.FindPlayerByPublicId(code);
             if (referrer is null)
                 return Refused(RefusalCodes.ReferralCodeNotFound, "This referral code does not exist.");
             if (referrer.Id == call.PlayerId)

@@ -15,27 +15,64 @@ internal interface IGameStore
     /// Runs <paramref name="work"/> in one write transaction, committed when it returns. Writers of
     /// the same <paramref name="scope"/> never overlap; a store may also serialise all writers.
     /// </summary>
-    Task<T> WriteAsync<T>(WriteScope scope, Func<IStoreSession, T> work, CancellationToken ct);
+    Task<T> WriteAsync<T>(WriteScope scope, Func<IStoreSession, T> work, CancellationToken ct) => WriteAsync([scope], work, ct);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction that holds every one of
+    /// <paramref name="scopes"/> (taken in <see cref="WriteScope.InLockOrder"/>, so two transactions
+    /// holding several scopes never wait on each other in a cycle). A store may run the work more
+    /// than once when the database asks for a retry, so the work changes nothing but the session.
+    /// </summary>
+    Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct);
 
     /// <summary>Runs <paramref name="work"/> in one read-only snapshot.</summary>
     Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct);
 }
 
 /// <summary>
-/// What a write transaction must not overlap with: one player's rows, one name, or every other
-/// writer of the same kind. Every rule that reads before it writes (a reward window, an enrolment,
-/// a name check) lives inside one scope; cross-player credits rely on conditional row updates.
+/// What a write transaction must not overlap with: one player's rows, one name, the statistic
+/// periods, or every other writer of the same kind. Every rule that reads before it writes (a reward
+/// window, an enrolment, a name check) lives inside its scopes; work that changes two players' rows
+/// holds both players' scopes. A <see cref="Joint"/> scope is held side by side with other joint
+/// holders of the same scope, but never together with a sole holder.
 /// </summary>
-internal readonly record struct WriteScope(int Kind, int Key)
+internal readonly record struct WriteScope(int Kind, int Key, bool Joint = false)
 {
     /// <summary>Work that spans players (settlement, operator commands).</summary>
     public static readonly WriteScope Shared = new(1, 0);
+
+    /// <summary>
+    /// Writes into the current statistic periods (a score, a tournament enrolment). They run side by
+    /// side, but never while the settlement closes periods.
+    /// </summary>
+    public static readonly WriteScope PeriodEntries = new(4, 0, Joint: true);
+
+    /// <summary>The settlement's hold on the periods: no score or enrolment is written meanwhile.</summary>
+    public static readonly WriteScope PeriodClosing = new(4, 0);
 
     /// <summary>Work on one player's rows.</summary>
     public static WriteScope Player(long playerId) => new(2, (int)(playerId ^ (playerId >> 32)));
 
     /// <summary>Work keyed by a name that is not yet a player (a custom id, a display name).</summary>
     public static WriteScope Name(string name) => new(3, StableHash(name));
+
+    /// <summary>
+    /// The scopes in the one order every transaction takes them: the shared work, the periods,
+    /// players by key, names; each once (held alone when any of its repeats asks for that).
+    /// </summary>
+    public static List<WriteScope> InLockOrder(IEnumerable<WriteScope> scopes) =>
+        scopes.GroupBy(s => (s.Kind, s.Key))
+            .Select(g => g.First() with { Joint = g.All(s => s.Joint) })
+            .OrderBy(s => Rank(s.Kind)).ThenBy(s => s.Key)
+            .ToList();
+
+    private static int Rank(int kind) => kind switch
+    {
+        1 => 0,
+        4 => 1,
+        2 => 2,
+        _ => 3,
+    };
 
     private static int StableHash(string text)
     {
@@ -47,6 +84,12 @@ internal readonly record struct WriteScope(int Kind, int Key)
 /// <summary>The statements one transaction may run. All SQL behind it is parameterised.</summary>
 internal interface IStoreSession
 {
+    /// <summary>
+    /// Takes these players' write scopes too, for work that learns inside the transaction whose rows
+    /// it changes. The transaction must hold no player or name scope yet (the lock order).
+    /// </summary>
+    void HoldPlayers(IEnumerable<long> playerIds);
+
     PlayerRow? FindPlayerByCustomId(string customId);
     PlayerRow? FindPlayerByPublicId(string publicId);
     PlayerRow? GetPlayer(long playerId);
@@ -85,6 +128,8 @@ internal interface IStoreSession
     List<PeriodRow> UnsettledPeriods();
     /// <summary>The best-ranked enrolled player of a period, or null when no enrolled player has a score.</summary>
     ScoreRow? TopEnrolled(string statistic, string periodKey);
+    /// <summary>Whether the period's prize row exists: the period is closed to scores and enrolments.</summary>
+    bool IsSettled(string statistic, string periodKey);
     /// <summary>Records a settled period; false when it was already settled.</summary>
     bool TryInsertPrize(string statistic, string periodKey, long? winnerPlayerId, long amount, long now);
 

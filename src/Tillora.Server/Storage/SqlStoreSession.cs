@@ -7,7 +7,7 @@ namespace Tillora.Server.Storage;
 /// The statements of one transaction, in SQL that SQLite and PostgreSQL both run unchanged.
 /// The store has opened the transaction and holds the write lock for writing work.
 /// </summary>
-internal sealed class SqlStoreSession(DbConnection db) : IStoreSession
+internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>? holdScopes = null) : IStoreSession
 {
     private const string PlayerColumns =
         "id AS Id, public_id AS PublicId, custom_id AS CustomId, display_name AS DisplayName, " +
@@ -16,6 +16,9 @@ internal sealed class SqlStoreSession(DbConnection db) : IStoreSession
     private const string ScoreColumns =
         "s.player_id AS PlayerId, p.public_id AS PublicId, p.display_name AS DisplayName, " +
         "s.value AS Value, s.reached_at AS ReachedAt";
+
+    public void HoldPlayers(IEnumerable<long> playerIds) =>
+        holdScopes?.Invoke(WriteScope.InLockOrder(playerIds.Select(WriteScope.Player)));
 
     public PlayerRow? FindPlayerByCustomId(string customId) =>
         db.QuerySingleOrDefault<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE custom_id = @customId", new { customId });
@@ -151,6 +154,10 @@ internal sealed class SqlStoreSession(DbConnection db) : IStoreSession
             "WHERE s.statistic = @statistic AND s.period_key = @periodKey " +
             "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT 1",
             new { statistic, periodKey });
+
+    public bool IsSettled(string statistic, string periodKey) =>
+        db.ExecuteScalar<long>("SELECT COUNT(*) FROM prizes WHERE statistic = @statistic AND period_key = @periodKey",
+            new { statistic, periodKey }) > 0;
 
     public bool TryInsertPrize(string statistic, string periodKey, long? winnerPlayerId, long amount, long now) =>
         db.Execute(

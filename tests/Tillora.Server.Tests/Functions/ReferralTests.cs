@@ -1,3 +1,4 @@
+using System.Net;
 using Tillora.Server.Tests.Support;
 
 namespace Tillora.Server.Tests.Functions;
@@ -25,6 +26,32 @@ public sealed class ReferralTests
         Assert.Equal("referralBadge", Assert.Single(inventory.GetProperty("inventory").EnumerateArray()).GetProperty("itemId").GetString());
         Assert.Equal(50, inventory.GetProperty("virtualCurrency").GetProperty("PT").GetInt64());
         Assert.Empty((await friend.GetJsonAsync("api/v1/inventory")).GetProperty("inventory").EnumerateArray());
+    }
+
+    [Fact]
+    public async Task Players_redeeming_each_others_codes_at_once_all_succeed_and_every_ledger_adds_up()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var pairs = new List<(Player A, Player B)>();
+        for (var i = 0; i < 30; i++)
+            pairs.Add((await server.LoginAsync(), await server.LoginAsync()));
+
+        var answers = await Task.WhenAll(pairs.SelectMany(pair => new[]
+        {
+            pair.A.CallAsync("RedeemReferral", new { referralCode = pair.B.PlayerId }),
+            pair.B.CallAsync("RedeemReferral", new { referralCode = pair.A.PlayerId }),
+        }));
+
+        Assert.All(answers, a => Assert.True(a.Status == HttpStatusCode.OK, $"{(int)a.Status}: {a.Body}"));
+        Assert.All(answers, a => Assert.True(a.Body.GetProperty("result").GetProperty("success").GetBoolean()));
+        foreach (var player in pairs.SelectMany(p => new[] { p.A, p.B }))
+        {
+            // Credited once as the one who redeemed and once as the code's owner.
+            Assert.Equal(100m, await player.BalanceAsync("BTC"));
+            var ledger = (await BalanceTests.LedgerAsync(server, player, "PT")).OrderBy(r => r.Id).ToList();
+            Assert.Equal(["referral-redeemed", "referral-reward"], ledger.Select(r => r.Reason).Order());
+            Assert.Equal([50L, 100L], ledger.Select(r => r.BalanceAfter));
+        }
     }
 
     [Theory]

@@ -6,16 +6,17 @@ namespace Tillora.Server.Storage.Postgres;
 
 /// <summary>
 /// The PostgreSQL store, for deployments that outgrow one machine. A writing transaction first takes
-/// the transaction-scoped advisory lock of its scope (one player, one name, or the shared work), so
-/// no two requests read and spend the same player's balance at once, across every server that shares
-/// the database, while different players' writes run side by side. Reads run in a
-/// repeatable-read snapshot.
+/// the transaction-scoped advisory locks of its scopes (players, a name, the periods or the shared
+/// work) in the one lock order, so no two requests read and spend the same player's balance at once,
+/// across every server that shares the database, while different players' writes run side by side.
+/// Reads run in a repeatable-read snapshot.
 /// </summary>
 internal sealed class PostgresGameStore(string connectionString, ILogger<PostgresGameStore> logger) : IGameStore, IDisposable
 {
     // Arbitrary constants that name the back end's locks among the database's advisory locks.
     private const long WriteLockKey = 0x54696C6C6F7261;
     private const int ScopeSpace = 0x54696C00;
+    private const int MaxWriteAttempts = 5;
 
     private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
 
@@ -39,13 +40,39 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
         await transaction.CommitAsync(ct);
     }
 
-    public async Task<T> WriteAsync<T>(WriteScope scope, Func<IStoreSession, T> work, CancellationToken ct)
+    public async Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct)
+    {
+        // The scopes are taken in one order, so a deadlock is not expected; should the database still
+        // report one (or a serialisation failure), the whole transaction runs again.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await WriteOnceAsync(scopes, work, ct);
+            }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
+                                               && attempt < MaxWriteAttempts)
+            {
+                logger.LogWarning("A write transaction was rolled back by the database ({SqlState}); running it again", e.SqlState);
+                await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.Next(5, 25) * attempt), ct);
+            }
+        }
+    }
+
+    private async Task<T> WriteOnceAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct)
     {
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-        await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@kind, @key)",
-            new { kind = ScopeSpace + scope.Kind, key = scope.Key }, transaction);
-        var result = work(new SqlStoreSession(connection));
+        void Hold(List<WriteScope> held)
+        {
+            foreach (var scope in held)
+            {
+                connection.Execute(scope.Joint ? "SELECT pg_advisory_xact_lock_shared(@kind, @key)" : "SELECT pg_advisory_xact_lock(@kind, @key)",
+                    new { kind = ScopeSpace + scope.Kind, key = scope.Key }, transaction);
+            }
+        }
+        Hold(WriteScope.InLockOrder(scopes));
+        var result = work(new SqlStoreSession(connection, Hold));
         await transaction.CommitAsync(ct);
         return result;
     }

@@ -72,8 +72,8 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
         return Task.CompletedTask;
     }
 
-    // One file has one writer at a time, whatever the scope.
-    public async Task<T> WriteAsync<T>(WriteScope scope, Func<IStoreSession, T> work, CancellationToken ct)
+    // One file has one writer at a time, whatever the scopes.
+    public async Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct)
     {
         await _writeGate.WaitAsync(ct).ConfigureAwait(false);
         try
