@@ -8,7 +8,7 @@ using Tillora.Server.Storage;
 namespace Tillora.Server.Functions;
 
 /// <summary>Tournament enrolment: the fee comes from the server's own table and buys one period.</summary>
-internal sealed class TournamentFunctions(IGameStore store, ServerSettings settings, TournamentSettlement settlement)
+internal sealed class TournamentFunctions(IGameStore store, ServerSettings settings, TournamentSettlement settlement, TimeProvider clock)
 {
     public void Register(FunctionCatalog catalog)
     {
@@ -28,26 +28,30 @@ internal sealed class TournamentFunctions(IGameStore store, ServerSettings setti
     private async Task<FunctionOutcome> PayFeeAsync(FunctionCall call)
     {
         const string name = FunctionNames.SubtractVarelForTournament;
-        var period = StatisticPeriods.At(RequireStatistic(call), call.Now);
+        var statistic = RequireStatistic(call);
         var amount = call.RequireInt("amount");
         if (call.OptionalBool("isTournamentFee") == false)
             throw new ArgumentProblemException("isTournamentFee", "The argument 'isTournamentFee' must be true.");
-        var fee = settings.Tournaments.Fees.GetValueOrDefault(period.Statistic);
+        var fee = settings.Tournaments.Fees.GetValueOrDefault(statistic);
         if (fee <= 0 || amount != fee)
-            return FunctionResults.Refused(name, RefusalCodes.WrongFee, $"The entry fee of {period.Statistic} is {fee} VRL, not {amount}.");
+            return FunctionResults.Refused(name, RefusalCodes.WrongFee, $"The entry fee of {statistic} is {fee} VRL, not {amount}.");
 
         await settlement.EnsureSettledAsync(call.Cancellation);
         var feeUnits = fee * Currency.VarelUnitsPerToken;
-        var outcome = await store.WriteAsync(WriteScope.Player(call.PlayerId), s =>
+        // The period is the one running when the transaction holds its scopes, with the clock read
+        // there: a fee paid as a period ends buys the new period, never one the settlement has closed.
+        var (outcome, period) = await store.WriteAsync([WriteScope.PeriodEntries, WriteScope.Player(call.PlayerId)], s =>
         {
+            var now = clock.GetUtcNow();
+            var period = StatisticPeriods.OpenAt(s, statistic, now);
             if (s.IsEnrolled(period.Statistic, period.Key, call.PlayerId))
-                return FunctionResults.Refused(name, RefusalCodes.AlreadyEnrolled, $"Already enrolled in {period.Statistic} for this period.");
+                return (FunctionResults.Refused(name, RefusalCodes.AlreadyEnrolled, $"Already enrolled in {period.Statistic} for this period."), period);
             var after = s.TryChangeBalance(call.PlayerId, Currency.Varel, -feeUnits, LedgerReasons.TournamentFee,
-                $"{period.Statistic}:{period.Key}", call.NowTicks);
+                $"{period.Statistic}:{period.Key}", now.UtcTicks);
             if (after is null)
-                return FunctionResults.Refused(name, RefusalCodes.InsufficientFunds, $"The entry fee is {fee} VRL; the balance is too low.");
-            s.TryEnroll(period.Statistic, period.Key, call.PlayerId, feeUnits, call.NowTicks);
-            return FunctionResults.Ok(name, Currency.Format(Currency.Varel, after.Value));
+                return (FunctionResults.Refused(name, RefusalCodes.InsufficientFunds, $"The entry fee is {fee} VRL; the balance is too low."), period);
+            s.TryEnroll(period.Statistic, period.Key, call.PlayerId, feeUnits, now.UtcTicks);
+            return (FunctionResults.Ok(name, Currency.Format(Currency.Varel, after.Value)), period);
         }, call.Cancellation);
         if (outcome.Result is ResponseData { Success: true })
             call.Log($"Enrolled in {period.Statistic} until {period.End:O}");

@@ -30,22 +30,24 @@ internal sealed class ScoreBoard(IGameStore store, ServerSettings settings, Time
         return lease.IsAcquired;
     }
 
-    /// <summary>Keeps the best value of the current period of each statistic; returns the stored values.</summary>
-    public Task<List<StatisticValue>> SubmitAsync(long playerId, IReadOnlyList<(string Statistic, long Value)> scores, CancellationToken ct)
-    {
-        var now = clock.GetUtcNow();
-        return store.WriteAsync(WriteScope.Player(playerId), s =>
+    /// <summary>
+    /// Keeps the best value of the current period of each statistic; returns the stored values. The
+    /// period is decided inside the write transaction, which the settlement never overlaps, so a score
+    /// never lands in a period that has ended or been paid.
+    /// </summary>
+    public Task<List<StatisticValue>> SubmitAsync(long playerId, IReadOnlyList<(string Statistic, long Value)> scores, CancellationToken ct) =>
+        store.WriteAsync([WriteScope.PeriodEntries, WriteScope.Player(playerId)], s =>
         {
+            var now = clock.GetUtcNow();
             var stored = new List<StatisticValue>(scores.Count);
             foreach (var (statistic, value) in scores)
             {
-                var period = StatisticPeriods.At(statistic, now);
+                var period = StatisticPeriods.OpenAt(s, statistic, now);
                 var row = s.SubmitBest(statistic, period.Key, playerId, value, now.UtcTicks);
                 stored.Add(new StatisticValue { StatisticName = statistic, PeriodKey = period.Key, Value = (int)row.Value });
             }
             return stored;
         }, ct);
-    }
 
     /// <summary>The rows from <paramref name="start"/> of a period (the current one when no key is given).</summary>
     public Task<LeaderboardResponse> TopAsync(string statistic, string? periodKey, int start, int max, CancellationToken ct)

@@ -42,6 +42,19 @@ internal static class StatisticPeriods
         }
     }
 
+    /// <summary>
+    /// The period a score or an enrolment made at <paramref name="now"/> goes to: the one containing
+    /// <paramref name="now"/>, or the next one when that one's prize is already settled (a server
+    /// whose clock is behind another's). Called inside the write transaction, with the clock read there.
+    /// </summary>
+    public static StatisticPeriod OpenAt(Storage.IStoreSession s, string statistic, DateTimeOffset now)
+    {
+        var period = At(statistic, now);
+        while (s.IsSettled(statistic, period.Key))
+            period = At(statistic, period.End);
+        return period;
+    }
+
     /// <summary>Whether <paramref name="key"/> is a period key this schedule can produce.</summary>
     public static bool IsPeriodKey(string statistic, string key) =>
         DateTimeOffset.TryParseExact(key, "yyyy-MM-dd", CultureInfo.InvariantCulture,

@@ -18,31 +18,40 @@ internal sealed class TournamentSettlement(IGameStore store, ServerSettings sett
     /// <summary>Settles every finished period unless that was already done in the current periods.</summary>
     public async Task EnsureSettledAsync(CancellationToken ct)
     {
-        var now = clock.GetUtcNow();
-        var currentKeys = string.Join('|', StatisticPeriods.All.Select(s => StatisticPeriods.At(s, now).Key));
+        var currentKeys = CurrentKeys(clock.GetUtcNow());
         lock (_lock)
         {
             if (_settledFor == currentKeys)
                 return;
         }
-        await SettleAsync(now, ct);
+        var settledAt = await SettleAsync(ct);
         lock (_lock)
-            _settledFor = currentKeys;
+            _settledFor = CurrentKeys(settledAt);
     }
 
-    /// <summary>Settles every period that ended before <paramref name="now"/>; returns how many were settled.</summary>
-    public async Task<int> SettleAsync(DateTimeOffset now, CancellationToken ct)
+    /// <summary>
+    /// Settles every period that ended before the time read inside the settling transaction, and
+    /// returns that time. The transaction holds the periods alone, so no score or enrolment is in
+    /// flight while it picks the winners, and then the winners' scopes before it pays them.
+    /// </summary>
+    public async Task<DateTimeOffset> SettleAsync(CancellationToken ct)
     {
         var prize = (long)settings.Tournaments.PrizeSats;
-        var paid = await store.WriteAsync(WriteScope.Shared, s =>
+        var (now, paid) = await store.WriteAsync([WriteScope.Shared, WriteScope.PeriodClosing], s =>
         {
-            var settled = new List<(string Statistic, string Key, string? Winner)>();
+            var now = clock.GetUtcNow();
+            var ended = new List<(PeriodRow Period, ScoreRow? Winner)>();
             foreach (var period in s.UnsettledPeriods())
             {
-                if (!StatisticPeriods.IsKnown(period.Statistic)
-                    || string.CompareOrdinal(period.PeriodKey, StatisticPeriods.At(period.Statistic, now).Key) >= 0)
-                    continue;
-                var winner = s.TopEnrolled(period.Statistic, period.PeriodKey);
+                if (StatisticPeriods.IsKnown(period.Statistic)
+                    && string.CompareOrdinal(period.PeriodKey, StatisticPeriods.At(period.Statistic, now).Key) < 0)
+                    ended.Add((period, s.TopEnrolled(period.Statistic, period.PeriodKey)));
+            }
+            s.HoldPlayers(ended.Where(e => e.Winner is not null).Select(e => e.Winner!.PlayerId));
+
+            var settled = new List<(string Statistic, string Key, string? Winner)>();
+            foreach (var (period, winner) in ended)
+            {
                 if (!s.TryInsertPrize(period.Statistic, period.PeriodKey, winner?.PlayerId, winner is null ? 0 : prize, now.UtcTicks))
                     continue;
                 if (winner is not null)
@@ -52,7 +61,7 @@ internal sealed class TournamentSettlement(IGameStore store, ServerSettings sett
                 }
                 settled.Add((period.Statistic, period.PeriodKey, winner?.PublicId));
             }
-            return settled;
+            return (now, settled);
         }, ct);
         foreach (var (statistic, key, winner) in paid)
         {
@@ -61,8 +70,11 @@ internal sealed class TournamentSettlement(IGameStore store, ServerSettings sett
             else
                 logger.LogInformation("Tournament {Statistic} {Period} paid {Prize} sats to player {Player}", statistic, key, prize, winner);
         }
-        return paid.Count;
+        return now;
     }
+
+    private static string CurrentKeys(DateTimeOffset now) =>
+        string.Join('|', StatisticPeriods.All.Select(s => StatisticPeriods.At(s, now).Key));
 }
 
 /// <summary>Runs the settlement at start and then every minute.</summary>

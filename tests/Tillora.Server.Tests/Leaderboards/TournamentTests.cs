@@ -10,8 +10,9 @@ public sealed class TournamentTests
         Assert.True(paid.GetProperty("success").GetBoolean(), paid.ToString());
     }
 
-    private static async Task<decimal> PrizeRowsAsync(ServerHarness server, Player player) =>
-        (await Functions.BalanceTests.LedgerAsync(server, player, "PT")).Count(r => r.Reason == "tournament-prize");
+    private static async Task<int> PrizeRowsAsync(ServerHarness server, Player player, string? period = null) =>
+        (await Functions.BalanceTests.LedgerAsync(server, player, "PT"))
+            .Count(r => r.Reason == "tournament-prize" && (period is null || r.Reference == period));
 
     [Fact]
     public async Task Enrolment_is_paid_once_per_period_and_reported_by_isEnrolledInTournament()
@@ -82,6 +83,49 @@ public sealed class TournamentTests
         await second.ResultAsync("getPoints");
         Assert.Equal(17000m, await first.BalanceAsync("BTC"));
         Assert.Equal(0m, await second.BalanceAsync("BTC"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(8)]
+    public async Task A_fee_paid_as_the_day_ends_never_buys_a_settled_period_and_the_best_entrant_is_paid_once(int readsBeforeMidnight)
+    {
+        var midnight = new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero);
+        await using var server = await ServerHarness.StartAsync(start: midnight.AddMilliseconds(-1));
+        var early = await server.LoginAsync();
+        var late = await server.LoginAsync();
+        foreach (var p in new[] { early, late })
+            await server.CreditAsync(p.PlayerId, "VRL", "10");
+        await EnrolAsync(early, "Daily", 10);
+        await early.ResultAsync("UpdateHighScore", new { amount = 5 });
+        await late.ResultAsync("UpdateHighScore", new { amount = 50 });
+
+        // The late player pays at 23:59:59.999; midnight passes somewhere inside that request.
+        server.Clock.JumpAfterReads(readsBeforeMidnight, midnight.AddMilliseconds(1));
+        await EnrolAsync(late, "Daily", 10);
+        server.Clock.Now = midnight.AddSeconds(1);
+        await early.ResultAsync("getPoints");
+
+        var fee = Assert.Single(await Functions.BalanceTests.LedgerAsync(server, late, "VRL"), r => r.Reason == "tournament-fee");
+        int[] prizes = [await PrizeRowsAsync(server, early, "Daily:2026-12-23"), await PrizeRowsAsync(server, late, "Daily:2026-12-23")];
+        if (fee.Reference == "Daily:2026-12-23")
+        {
+            // Enrolled before the day was settled: the better score wins it.
+            Assert.Equal([0, 1], prizes);
+        }
+        else
+        {
+            Assert.Equal("Daily:2026-12-24", fee.Reference);
+            Assert.Equal([1, 0], prizes);
+            Assert.True((await late.ResultAsync("isEnrolledInTournament", new { leaderBoard = "Daily" })).GetProperty("success").GetBoolean());
+        }
+        Assert.Equal(0m, await late.BalanceAsync("VRL"));
     }
 
     private static async Task WaitForAsync(Func<Task<bool>> condition)
