@@ -91,11 +91,13 @@ public sealed class HeaderScene : IMainScenePart
 
     private static void BuildBanner(ManagerGame manager, SceneObject overlay)
     {
-        var banner = UiKit.Panel("UiNotification", overlay, 190, 300, 700, 150, ArtNames.Banner);
+        // Just under the header, over the small round buttons, so that it never hides a dialog's title.
+        const float top = 140, height = 150;
+        var banner = UiKit.Panel("UiNotification", overlay, 190, top, 700, height, ArtNames.Banner);
         banner.RaycastTarget = false;
         UiKit.Icon("icon", banner.Object, ArtNames.Coin, 40, 15, 120, 120);
         UiKit.Label("txtDetail", banner.Object, 180, 10, 480, 130, "", LabelSize.Large, light: true);
-        ArtAnimations.AddNotification(banner.Object.Add<Animator>(), distance: 300 + 150 + 40);
+        ArtAnimations.AddNotification(banner.Object.Add<Animator>(), distance: top + height + 40);
         banner.Object.SetActive(false);
         manager.UiNotification = banner.Object;
     }
