@@ -11,6 +11,7 @@ internal sealed class ComponentList
     private readonly List<Component?> _items = new();
     private readonly Slot _slot;
     private int _holes;
+    private int _firstHole = int.MaxValue;
 
     public ComponentList(Slot slot) => _slot = slot;
 
@@ -32,13 +33,15 @@ internal sealed class ComponentList
         _items[i] = null;
         SetIndex(c, -1);
         _holes++;
+        if (i < _firstHole) _firstHole = i;
     }
 
     public void Compact()
     {
         if (_holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < _items.Count; r++)
+        // Everything before the first hole is already in place.
+        int w = _firstHole;
+        for (int r = _firstHole; r < _items.Count; r++)
         {
             var c = _items[r];
             if (c == null) continue;
@@ -48,6 +51,7 @@ internal sealed class ComponentList
         }
         _items.RemoveRange(w, _items.Count - w);
         _holes = 0;
+        _firstHole = int.MaxValue;
     }
 
     private int GetIndex(Component c) => _slot switch
