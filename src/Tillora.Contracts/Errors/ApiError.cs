@@ -44,6 +44,10 @@ public static class ApiErrorCodes
     public const string StatisticNotFound = "StatisticNotFound";
     /// <summary>Too many requests; see the Retry-After header (429).</summary>
     public const string TooManyRequests = "TooManyRequests";
+    /// <summary>No endpoint has this path (404).</summary>
+    public const string NotFound = "NotFound";
+    /// <summary>The endpoint exists but not for this HTTP method (405).</summary>
+    public const string MethodNotAllowed = "MethodNotAllowed";
     /// <summary>Something failed on the server (500).</summary>
     public const string InternalError = "InternalError";
 }

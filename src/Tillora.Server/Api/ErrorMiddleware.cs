@@ -10,6 +10,14 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         try
         {
             await next(context);
+            // Answers the framework gives without a body (no such path, a method the path does not take)
+            // get the same shape as every other error.
+            if (!context.Response.HasStarted && context.Response.StatusCode is StatusCodes.Status404NotFound or StatusCodes.Status405MethodNotAllowed)
+            {
+                var notFound = context.Response.StatusCode == StatusCodes.Status404NotFound;
+                await ApiProblem.Of(context.Response.StatusCode, notFound ? ApiErrorCodes.NotFound : ApiErrorCodes.MethodNotAllowed,
+                    notFound ? "No endpoint has this path." : $"This endpoint does not take {context.Request.Method}.").ExecuteAsync(context);
+            }
         }
         catch (ArgumentProblemException e) when (!context.Response.HasStarted)
         {

@@ -70,5 +70,8 @@ internal static class LeaderboardEndpoints
 
     private static IResult UnknownStatistic(string? name) =>
         ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.StatisticNotFound,
-            "Unknown statistic; use \"Daily\", \"PlayerScore\" or \"Monthly\".", new() { ["statisticName"] = name ?? "" });
+            "Unknown statistic; use \"Daily\", \"PlayerScore\" or \"Monthly\".", new() { ["statisticName"] = Shortened(name ?? "") });
+
+    // An unknown name is echoed so that the caller sees what it sent, but never at any length.
+    private static string Shortened(string name) => name.Length <= 64 ? name : string.Concat(name.AsSpan(0, 64), "…");
 }

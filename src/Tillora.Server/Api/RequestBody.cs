@@ -20,6 +20,9 @@ internal static class RequestBody
         if (request.ContentLength > MaxBytes)
             throw TooLarge();
         var body = await ReadBoundedAsync(request.Body, request.HttpContext.RequestAborted);
+        // Some clients start a UTF-8 body with a byte-order mark; the JSON is the same without it.
+        if (body.Span.StartsWith("\uFEFF"u8))
+            body = body[3..];
         if (body.IsEmpty || body.Span.IndexOfAnyExcept(" \t\r\n"u8) < 0)
             return new T();
         try

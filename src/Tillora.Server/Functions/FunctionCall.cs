@@ -27,17 +27,30 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
         return result;
     }
 
-    /// <summary>The longest string argument a function accepts; answers may echo arguments back.</summary>
+    /// <summary>The longest string argument a function accepts unless it says otherwise; answers may echo arguments back.</summary>
     public const int MaxStringLength = 128;
 
-    public string RequireString(string key)
+    /// <summary>
+    /// The string argument <paramref name="key"/>, at most <paramref name="maxLength"/> characters (a function
+    /// that takes longer values, such as an access token of a payment service, passes its own limit).
+    /// </summary>
+    public string RequireString(string key, int maxLength = MaxStringLength)
     {
         var value = Require(key);
         if (value.ValueKind != JsonValueKind.String)
             throw new ArgumentProblemException(key, $"The argument '{key}' must be a string.");
-        var text = value.GetString()!;
-        if (NameRules.CharacterCount(text) > MaxStringLength)
-            throw new ArgumentProblemException(key, $"The argument '{key}' is longer than {MaxStringLength} characters.");
+        string text;
+        try
+        {
+            text = value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate ("\ud800") is valid JSON but no text.
+            throw new ArgumentProblemException(key, $"The argument '{key}' is not valid text.");
+        }
+        if (NameRules.CharacterCount(text) > maxLength)
+            throw new ArgumentProblemException(key, $"The argument '{key}' is longer than {maxLength} characters.");
         return text;
     }
 

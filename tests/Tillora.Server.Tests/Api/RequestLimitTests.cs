@@ -117,4 +117,46 @@ public sealed class RequestLimitTests
     {
         public override bool CanSeek => false;
     }
+
+    [Fact]
+    public async Task A_body_that_starts_with_a_byte_order_mark_is_read_like_any_other()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var (status, body) = await PostAsync(server, null, "api/v1/auth/login",
+            "\uFEFF" + """{"customId":"device-with-bom","createAccount":true}""", declareLength: true);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.False(string.IsNullOrEmpty(body.GetProperty("sessionTicket").GetString()));
+    }
+
+    [Theory]
+    [InlineData("UpdateBalance", """{"argument":{"amount":25,"type":"\ud800","symbol":"BTC"}}""", "type")]
+    [InlineData("RedeemReferral", """{"argument":{"referralCode":"\udc00x"}}""", "referralCode")]
+    public async Task A_string_argument_that_is_no_text_is_an_argument_error_not_a_server_failure(string function, string json, string argument)
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var (status, body) = await PostAsync(server, player, $"api/v1/functions/{function}", json, declareLength: true);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal("InvalidArgument", body.GetProperty("code").GetString());
+        Assert.Equal(argument, body.GetProperty("details").GetProperty("argument").GetString());
+    }
+
+    [Theory]
+    [InlineData("GET", "api/v1/nothing", HttpStatusCode.NotFound, "NotFound")]
+    [InlineData("POST", "api/v1/leaderboards/Daily", HttpStatusCode.MethodNotAllowed, "MethodNotAllowed")]
+    [InlineData("GET", "api/v1/functions/getPoints", HttpStatusCode.MethodNotAllowed, "MethodNotAllowed")]
+    public async Task Unknown_paths_and_methods_answer_in_the_error_shape(string method, string path, HttpStatusCode expected, string code)
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var request = new HttpRequestMessage(new HttpMethod(method), path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", player.Ticket);
+        if (method == "POST")
+            request.Content = new StringContent("{}", Encoding.UTF8, "application/json");
+        var response = await server.Http.SendAsync(request);
+        Assert.Equal(expected, response.StatusCode);
+        using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.Equal(code, body.RootElement.GetProperty("code").GetString());
+        Assert.False(string.IsNullOrEmpty(body.RootElement.GetProperty("message").GetString()));
+    }
 }

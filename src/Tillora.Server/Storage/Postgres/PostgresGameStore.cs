@@ -63,19 +63,25 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     {
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        // The transaction's own scopes may wait long (behind a period's settlement, say): that wait must not
+        // hold a pool thread, or the transactions it waits for cannot finish. Locks that the work takes later
+        // (the winners of a settlement) are taken where the work runs.
+        foreach (var scope in WriteScope.InLockOrder(scopes))
+            await connection.ExecuteAsync(new CommandDefinition(LockSql(scope), LockArgs(scope), transaction, cancellationToken: ct));
         void Hold(List<WriteScope> held)
         {
             foreach (var scope in held)
-            {
-                connection.Execute(scope.Joint ? "SELECT pg_advisory_xact_lock_shared(@kind, @key)" : "SELECT pg_advisory_xact_lock(@kind, @key)",
-                    new { kind = ScopeSpace + scope.Kind, key = scope.Key }, transaction);
-            }
+                connection.Execute(LockSql(scope), LockArgs(scope), transaction);
         }
-        Hold(WriteScope.InLockOrder(scopes));
         var result = work(new SqlStoreSession(connection, Hold));
         await transaction.CommitAsync(ct);
         return result;
     }
+
+    private static string LockSql(WriteScope scope) =>
+        scope.Joint ? "SELECT pg_advisory_xact_lock_shared(@kind, @key)" : "SELECT pg_advisory_xact_lock(@kind, @key)";
+
+    private static object LockArgs(WriteScope scope) => new { kind = ScopeSpace + scope.Kind, key = scope.Key };
 
     public async Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
     {
