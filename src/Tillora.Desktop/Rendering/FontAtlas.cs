@@ -43,8 +43,8 @@ public sealed class FontAtlas : IDisposable
     public FontCodepoints Codepoints => codepoints;
 
     /// <summary>
-    /// Finds the font (the setting's path when it names a file, else fontconfig's DejaVu Sans or Noto Sans,
-    /// else a few usual places) and loads it. Must be called after the window exists.
+    /// Finds the font (the setting's path when it names a file, else fontconfig's DejaVu Sans or Noto Sans)
+    /// and loads it. Must be called after the window exists.
     /// </summary>
     public static FontAtlas Create(string? settingPath, Action<string> log, string tempDir)
     {
@@ -65,21 +65,6 @@ public sealed class FontAtlas : IDisposable
                 {
                     regular = found;
                     boldFace = FontConfig(family + ":bold", family);
-                    break;
-                }
-            }
-        }
-        if (regular == null)
-        {
-            foreach (string candidate in (string[])[
-                "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
-                "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/noto/NotoSans-Regular.ttf"])
-            {
-                if (File.Exists(candidate))
-                {
-                    regular = candidate;
-                    string b = candidate.Replace("DejaVuSans.ttf", "DejaVuSans-Bold.ttf").Replace("NotoSans-Regular", "NotoSans-Bold");
-                    boldFace = b != candidate && File.Exists(b) ? b : null;
                     break;
                 }
             }
