@@ -16,21 +16,25 @@ public sealed class DataShops
     public ShopDiamond[] diamond = [];
 }
 
-/// <summary>A shop item paid with coins: doubles the yield of one field or gives it auto-harvest.</summary>
-public sealed class ShopCoin
+/// <summary>What every shop item shows: its texts in both languages and its picture.</summary>
+public abstract class ShopOffer
 {
     public string titleVNI = "";
     public string titleENG = "";
 
-    /// <summary>Description; "#" stands for the name of the plant whose id equals <see cref="idTarget"/>.</summary>
+    /// <summary>Description; in coin items "#" stands for the name of the plant whose id equals the item's target.</summary>
     public string detailVNI = "";
 
-    /// <summary>Description; "#" stands for the name of the plant whose id equals <see cref="idTarget"/>.</summary>
+    /// <summary>Description; in coin items "#" stands for the name of the plant whose id equals the item's target.</summary>
     public string detailENG = "";
 
     /// <summary>Sprite shown in the shop row.</summary>
     public string iconShow = "";
+}
 
+/// <summary>A shop item paid with coins: doubles the yield of one field or gives it auto-harvest.</summary>
+public sealed class ShopCoin : ShopOffer
+{
     /// <summary>Price in coins.</summary>
     public float price;
 
@@ -39,16 +43,8 @@ public sealed class ShopCoin
 }
 
 /// <summary>A shop item paid with seeds: a yield step for every field.</summary>
-public sealed class ShopSeed
+public sealed class ShopSeed : ShopOffer
 {
-    public string titleVNI = "";
-    public string titleENG = "";
-    public string detailVNI = "";
-    public string detailENG = "";
-
-    /// <summary>Sprite shown in the shop row.</summary>
-    public string iconShow = "";
-
     /// <summary>Price in seeds.</summary>
     public float price;
 
@@ -57,16 +53,8 @@ public sealed class ShopSeed
 }
 
 /// <summary>A shop item paid with diamonds: a yield step for every field.</summary>
-public sealed class ShopDiamond
+public sealed class ShopDiamond : ShopOffer
 {
-    public string titleVNI = "";
-    public string titleENG = "";
-    public string detailVNI = "";
-    public string detailENG = "";
-
-    /// <summary>Sprite shown in the shop row.</summary>
-    public string iconShow = "";
-
     /// <summary>Price in diamonds.</summary>
     public int price;
 

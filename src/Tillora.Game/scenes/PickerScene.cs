@@ -33,15 +33,10 @@ public sealed class PickerScene : IMainScenePart
         var content = UiKit.Node("content", parts.Body, 0, 30, parts.Body.RectTransform!.Size.X, 640);
         dialog.content = content;
         var item = BuildEntry(content, true, "Item");
-        var rect = item.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
-        rect.Pivot = new Vector2(0.5f, 0f);
-        rect.AnchoredPosition = Vector2.Zero;
-        item.SetActive(false);
         dialog.Item = item;
         dialog.cellSize = new Vector2(192, 300);
         dialog.entryScale = 0.7f;
-        SetShown(picker, false);
+        PickerLayout.SetShown(picker, false);
     }
 
     private static void BuildCollection(MainSceneContext ctx)
@@ -59,26 +54,16 @@ public sealed class PickerScene : IMainScenePart
         scroll.Content = content.RectTransform;
         dialog.content = content;
         var item = BuildEntry(content, false, "item");
-        var rect = item.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
-        rect.Pivot = new Vector2(0.5f, 0f);
-        rect.AnchoredPosition = Vector2.Zero;
-        item.SetActive(false);
         dialog.item = item;
         dialog.cellSize = new Vector2(300, 400);
         dialog.entryScale = 0.92f;
-        SetShown(collection, false);
-    }
-
-    private static void SetShown(SceneObject dialog, bool shown)
-    {
-        for (var i = 0; i < 2 && i < dialog.ChildCount; i++)
-            dialog.GetChild(i).SetActive(shown);
+        PickerLayout.SetShown(collection, false);
     }
 
     /// <summary>
     /// A card entry at the card's native size: slot background (child 0), card picture, the four level
-    /// frames, the four lock covers and the name; the picker's entries also react to taps.
+    /// frames, the four lock covers and the name; the picker's entries also react to taps. It is the hidden
+    /// template of its list, anchored at the bottom centre of the list's content.
     /// </summary>
     private static SceneObject BuildEntry(SceneObject content, bool picker, string objectName)
     {
@@ -109,27 +94,30 @@ public sealed class PickerScene : IMainScenePart
         for (var l = 0; l < levels.Length; l++)
             levels[l] = Sprites.Get("card/level" + l);
 
+        CardEntry card;
         if (picker)
         {
-            var item = entry.Add<ItemSeed>();
-            item.icon = icon;
-            item.imgLock = locks;
-            item.showCapDo = frames;
-            item.capDo = levels;
-            item.txtName = name;
+            card = entry.Add<ItemSeed>();
             entry.Add<Button>();
         }
         else
         {
-            var card = entry.Add<ItemCard>();
-            card.icon = icon;
-            card.imgLock = locks;
-            card.showCapDo = frames;
-            card.capDo = levels;
-            card.txtName = name;
-            card.txtLevel = UiKit.Label("txtLevel", entry, 8, 24, CardWidth + 8, 50, "", LabelSize.Body, light: true);
+            var collected = entry.Add<ItemCard>();
+            collected.txtLevel = UiKit.Label("txtLevel", entry, 8, 24, CardWidth + 8, 50, "", LabelSize.Body, light: true);
+            card = collected;
         }
 
+        card.icon = icon;
+        card.imgLock = locks;
+        card.showCapDo = frames;
+        card.capDo = levels;
+        card.txtName = name;
+
+        var rect = entry.RectTransform!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
+        rect.Pivot = new Vector2(0.5f, 0f);
+        rect.AnchoredPosition = Vector2.Zero;
+        entry.SetActive(false);
         return entry;
     }
 }

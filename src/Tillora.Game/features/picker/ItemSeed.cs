@@ -6,24 +6,9 @@ using Tillora.Game.Features.Tutorial;
 namespace Tillora.Game.Features.Picker;
 
 /// <summary>One entry of the plant picker: a plant's card; tapping an unlocked plant plants it in the picker's field and pays the field's price.</summary>
-public sealed class ItemSeed : Component
+public sealed class ItemSeed : CardEntry
 {
 #pragma warning disable IDE1006 // the scene's own member names
-    /// <summary>The plant's card picture.</summary>
-    public Image? icon;
-
-    /// <summary>Lock covers of pieces 0 to 3.</summary>
-    public Image?[] imgLock = new Image?[4];
-
-    /// <summary>Level frames of the four quarters.</summary>
-    public Image?[] showCapDo = new Image?[4];
-
-    /// <summary>Level frame sprites by level (0 to 5).</summary>
-    public Sprite?[] capDo = [];
-
-    /// <summary>The plant's name.</summary>
-    public Text? txtName;
-
     /// <summary>The plant index of the entry.</summary>
     public int idSeed;
 #pragma warning restore IDE1006
@@ -41,16 +26,8 @@ public sealed class ItemSeed : Component
     public void CheckInfo(int id)
     {
         idSeed = id;
-        var plant = ManagerGame.ins?.PlantOrNull(id);
-        if (icon != null && plant != null)
-        {
-            icon.Sprite = Sprites.Get(plant.card);
-            icon.SetNativeSize();
-        }
-
-        if (txtName != null && plant != null)
-            txtName.text = Translate.Trans(plant.nameENG, plant.nameVNI);
-        CardFace.Apply(id, PlayerPrefSave.GetLevelCard(id), imgLock, showCapDo, capDo);
+        ShowPlant(id);
+        ShowPieces(id, PlayerPrefSave.GetLevelCard(id));
     }
 
     /// <summary>A tap on the entry.</summary>

@@ -60,22 +60,20 @@ public sealed class ItemShop : Component
             case DialogShop.KindSeed when id >= 0 && id < shop.seed.Length:
             {
                 var r = shop.seed[id];
-                Show(r.titleENG, r.titleVNI, Translate.Trans(r.detailENG, r.detailVNI), r.price, r.iconShow, seed,
-                    PlayerPrefSave.Seed >= r.price);
+                Show(r, Translate.Trans(r.detailENG, r.detailVNI), r.price, seed, PlayerPrefSave.Seed >= r.price);
                 break;
             }
             case DialogShop.KindCoin when id >= 0 && id < shop.coin.Length:
             {
                 var r = shop.coin[id];
                 var detail = Translate.Trans(r.detailENG, r.detailVNI).Replace("#", PlantName(r.idTarget), StringComparison.Ordinal);
-                Show(r.titleENG, r.titleVNI, detail, r.price, r.iconShow, coin, PlayerPrefSave.Coin >= r.price);
+                Show(r, detail, r.price, coin, PlayerPrefSave.Coin >= r.price);
                 break;
             }
             case DialogShop.KindDiamond when id >= 0 && id < shop.diamond.Length:
             {
                 var r = shop.diamond[id];
-                Show(r.titleENG, r.titleVNI, Translate.Trans(r.detailENG, r.detailVNI), r.price, r.iconShow, diamond,
-                    PlayerPrefSave.Diamond >= r.price);
+                Show(r, Translate.Trans(r.detailENG, r.detailVNI), r.price, diamond, PlayerPrefSave.Diamond >= r.price);
                 break;
             }
         }
@@ -86,15 +84,15 @@ public sealed class ItemShop : Component
         iconMoney?.SetNativeSize();
     }
 
-    private void Show(string titleEng, string titleVni, string detail, float offerPrice, string icon, Sprite? money, bool affordable)
+    private void Show(ShopOffer offer, string detail, float offerPrice, Sprite? money, bool affordable)
     {
         if (txtTitle != null)
-            txtTitle.text = Translate.Trans(titleEng, titleVni);
+            txtTitle.text = Translate.Trans(offer.titleENG, offer.titleVNI);
         if (txtDetail != null)
             txtDetail.text = detail;
         price = offerPrice;
         if (imgIcon != null)
-            imgIcon.Sprite = Sprites.Get(icon);
+            imgIcon.Sprite = Sprites.Get(offer.iconShow);
         if (iconMoney != null)
             iconMoney.Sprite = money;
         if (imgButtonMoney != null)
