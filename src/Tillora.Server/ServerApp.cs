@@ -64,6 +64,7 @@ internal static class ServerApp
         var settings = LoadSettings(builder.Configuration);
         var clock = options.Clock ?? TimeProvider.System;
         ConfigureServices(builder.Services, settings, clock);
+        Payouts.CashOut.AddServices(builder, settings, embedded: options.OwnedByHost);
 
         var app = builder.Build();
         await app.Services.GetRequiredService<IGameStore>().InitializeAsync(ct);
@@ -126,6 +127,7 @@ internal static class ServerApp
         AccountEndpoints.Map(api);
         FunctionEndpoints.Map(api);
         LeaderboardEndpoints.Map(api);
+        Payouts.CashOut.Map(app, api);
     }
 }
 

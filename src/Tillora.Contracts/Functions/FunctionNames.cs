@@ -18,6 +18,16 @@ public static class FunctionNames
     public const string IsEnrolledInTournament = "isEnrolledInTournament";
     public const string SubtractVarelForTournament = "subtractVarelForTournament";
     public const string RedeemReferral = "RedeemReferral";
+
+    // Cash-out
+    /// <summary>Sats to the linked Lightning account; argument <c>amount</c> (int).</summary>
+    public const string Withdraw = "withdraw";
+    /// <summary>Completes the Lightning login; see <see cref="Payouts.GetUserDataArgument"/>.</summary>
+    public const string GetUserData = "getUserData";
+    /// <summary>Tokens or sats to the connected wallet; see <see cref="Payouts.UserWithdrawArgument"/>.</summary>
+    public const string UserWithdraw = "UserWithdraw";
+    /// <summary>Tokens to a blockchain address; see <see cref="Payouts.WithdrawVarelArgument"/>.</summary>
+    public const string WithdrawVarel = "withdrawVarel";
 }
 
 /// <summary>Statistic names of the leaderboards and tournaments.</summary>
@@ -74,4 +84,24 @@ public static class RefusalCodes
     public const string OwnReferralCode = "OwnReferralCode";
     /// <summary>The player has already redeemed a code.</summary>
     public const string AlreadyRedeemed = "AlreadyRedeemed";
+
+    // Cash-out
+    /// <summary>"withdraw" without a linked Lightning account; <c>data</c> is <see cref="Payouts.PayoutTexts.LoginRequired"/>.</summary>
+    public const string LightningNotLinked = "LightningNotLinked";
+    /// <summary>An amount that is not a positive number with at most the currency's decimals.</summary>
+    public const string InvalidAmount = "InvalidAmount";
+    /// <summary>The amount is more than what is left of today's cash-out cap (0 left: the cap is reached).</summary>
+    public const string DailyCapReached = "DailyCapReached";
+    /// <summary>The payout was sent but its outcome is not known yet; it will be paid or refunded, never both.</summary>
+    public const string PayoutPending = "PayoutPending";
+    /// <summary>The provider refused the payout; the amount is back on the balance.</summary>
+    public const string PayoutFailed = "PayoutFailed";
+    /// <summary>The payout service is not configured or not reachable; nothing was debited.</summary>
+    public const string PayoutUnavailable = "PayoutUnavailable";
+    /// <summary>The Lightning login could not be completed (bad client, redirect, code or verifier).</summary>
+    public const string LoginRefused = "LoginRefused";
+    /// <summary>"UserWithdraw" without a wallet connected through this player's connect id.</summary>
+    public const string WalletNotConnected = "WalletNotConnected";
+    /// <summary>"withdrawVarel" to an address that is not valid on the market, or an unsupported market or symbol.</summary>
+    public const string InvalidAddress = "InvalidAddress";
 }

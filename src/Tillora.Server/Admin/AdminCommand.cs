@@ -13,7 +13,7 @@ namespace Tillora.Server.Admin;
 internal static class AdminCommand
 {
     public const string Usage =
-        "usage: admin player ID | admin ledger ID | admin credit ID CURRENCY AMOUNT REASON\n" +
+        "usage: admin player ID | admin ledger ID | admin credit ID CURRENCY AMOUNT REASON | " + PayoutAdminCommand.Usage + "\n" +
         "  ID        the public player id or the custom id\n" +
         "  CURRENCY  PT (sats points), SR (sats withdrawn today) or VRL (tokens, up to 6 decimals)\n" +
         "  AMOUNT    signed; a debit that would take the balance below zero is refused\n" +
@@ -57,6 +57,8 @@ internal static class AdminCommand
                 return await ShowLedgerAsync(store, id, output);
             case ["credit", var id, var currency, var amount, .. var reasonWords] when reasonWords.Count > 0:
                 return await CreditAsync(store, clock, id, currency.ToUpperInvariant(), amount, string.Join(' ', reasonWords), output);
+            case ["payouts", .. var which]:
+                return await PayoutAdminCommand.RunAsync(store, which, output);
             default:
                 await output.WriteLineAsync(Usage);
                 return 2;

@@ -54,6 +54,19 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
         return text;
     }
 
+    /// <summary>The string argument <paramref name="key"/>, or null when it is absent or null.</summary>
+    public string? OptionalString(string key, int maxLength = MaxStringLength) =>
+        TryGet(key, out var value) && value.ValueKind != JsonValueKind.Null ? RequireString(key, maxLength) : null;
+
+    /// <summary>A number argument as sent, so an amount can be read exactly from its text.</summary>
+    public JsonElement RequireNumber(string key)
+    {
+        var value = Require(key);
+        return value.ValueKind == JsonValueKind.Number
+            ? value
+            : throw new ArgumentProblemException(key, $"The argument '{key}' must be a number.");
+    }
+
     public bool? OptionalBool(string key)
     {
         if (!TryGet(key, out var value) || value.ValueKind == JsonValueKind.Null)

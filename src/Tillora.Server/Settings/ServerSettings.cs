@@ -23,6 +23,11 @@ public sealed class ServerSettings
     public RateLimitSettings RateLimits { get; set; } = new();
     /// <summary>Switches meant only for development.</summary>
     public DevelopmentSettings Development { get; set; } = new();
+    /// <summary>Cash-out rules, the outside payment services and their simulators.</summary>
+    public global::Tillora.Server.Payouts.PayoutSettings Payouts { get; set; } = new();
+    public global::Tillora.Server.Payouts.LightningSettings Lightning { get; set; } = new();
+    public global::Tillora.Server.Payouts.WalletSettings Wallet { get; set; } = new();
+    public global::Tillora.Server.Simulators.SimulatorSettings Simulators { get; set; } = new();
 }
 
 /// <summary>Database location.</summary>

@@ -139,4 +139,26 @@ internal interface IStoreSession
     bool TryInsertReferral(long refereePlayerId, long referrerPlayerId, long now);
 
     void InsertEvent(long playerId, string name, long now);
+
+    // Cash-out: the payout outbox, Lightning links and wallet connect ids.
+
+    LightningLinkRow? GetLightningLinkOfPlayer(long playerId);
+    /// <summary>Links a Lightning account to a player, dropping its link to any other player and the player's other link.</summary>
+    void LinkLightning(string lightningUserId, long playerId, string gamertag, long now);
+    /// <summary>Units of a player's payouts on one route and day that are pending or paid.</summary>
+    long SumPlayerPayouts(long playerId, string route, string day);
+    /// <summary>Units of the payouts to one destination on one route and day that are pending or paid, whoever asked.</summary>
+    long SumDestinationPayouts(string route, string destination, string day);
+    void InsertPayout(PayoutRow payout);
+    PayoutRow? GetPayout(string idempotencyKey);
+    /// <summary>Moves a pending payout to "paid" or "failed"; false when it was not pending (settled already).</summary>
+    bool TrySettlePayout(string idempotencyKey, string status, string? error, long now);
+    /// <summary>Counts one more provider call of a payout and keeps its last error.</summary>
+    void NotePayoutAttempt(string idempotencyKey, string? error);
+    /// <summary>Payouts in a status, oldest first.</summary>
+    List<PayoutRow> GetPayoutsByStatus(string status, int limit);
+    void InsertWalletConnect(string connectId, long playerId, long now, long expiresAt);
+    WalletConnectRow? GetWalletConnect(string connectId);
+    /// <summary>Binds a connect id to the wallet account that approved it; false when it was already bound.</summary>
+    bool TryCompleteWalletConnect(string connectId, string walletAccount, long now);
 }

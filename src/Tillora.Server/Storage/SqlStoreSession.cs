@@ -182,4 +182,68 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
 
     public void InsertEvent(long playerId, string name, long now) =>
         db.Execute("INSERT INTO events (player_id, name, created_at) VALUES (@playerId, @name, @now)", new { playerId, name, now });
+
+    // Cash-out: the payout outbox, Lightning links and wallet connect ids.
+
+    private const string PayoutColumns =
+        "id AS Id, idempotency_key AS IdempotencyKey, player_id AS PlayerId, route AS Route, currency AS Currency, " +
+        "units AS Units, destination AS Destination, day AS Day, status AS Status, attempts AS Attempts, " +
+        "last_error AS LastError, created_at AS CreatedAt, settled_at AS SettledAt";
+
+    public LightningLinkRow? GetLightningLinkOfPlayer(long playerId) =>
+        db.QuerySingleOrDefault<LightningLinkRow>(
+            "SELECT lightning_user_id AS LightningUserId, player_id AS PlayerId, gamertag AS Gamertag, linked_at AS LinkedAt " +
+            "FROM lightning_links WHERE player_id = @playerId", new { playerId });
+
+    public void LinkLightning(string lightningUserId, long playerId, string gamertag, long now)
+    {
+        db.Execute("DELETE FROM lightning_links WHERE lightning_user_id = @lightningUserId OR player_id = @playerId",
+            new { lightningUserId, playerId });
+        db.Execute("INSERT INTO lightning_links (lightning_user_id, player_id, gamertag, linked_at) VALUES (@lightningUserId, @playerId, @gamertag, @now)",
+            new { lightningUserId, playerId, gamertag, now });
+    }
+
+    public long SumPlayerPayouts(long playerId, string route, string day) =>
+        db.ExecuteScalar<long?>(
+            "SELECT SUM(units) FROM payouts WHERE player_id = @playerId AND route = @route AND day = @day AND status <> 'failed'",
+            new { playerId, route, day }) ?? 0;
+
+    public long SumDestinationPayouts(string route, string destination, string day) =>
+        db.ExecuteScalar<long?>(
+            "SELECT SUM(units) FROM payouts WHERE route = @route AND destination = @destination AND day = @day AND status <> 'failed'",
+            new { route, destination, day }) ?? 0;
+
+    public void InsertPayout(PayoutRow payout) =>
+        db.Execute(
+            "INSERT INTO payouts (idempotency_key, player_id, route, currency, units, destination, day, status, attempts, created_at) " +
+            "VALUES (@IdempotencyKey, @PlayerId, @Route, @Currency, @Units, @Destination, @Day, @Status, 0, @CreatedAt)", payout);
+
+    public PayoutRow? GetPayout(string idempotencyKey) =>
+        db.QuerySingleOrDefault<PayoutRow>($"SELECT {PayoutColumns} FROM payouts WHERE idempotency_key = @idempotencyKey", new { idempotencyKey });
+
+    public bool TrySettlePayout(string idempotencyKey, string status, string? error, long now) =>
+        db.Execute(
+            "UPDATE payouts SET status = @status, last_error = COALESCE(@error, last_error), settled_at = @now " +
+            "WHERE idempotency_key = @idempotencyKey AND status = 'pending'",
+            new { idempotencyKey, status, error, now }) == 1;
+
+    public void NotePayoutAttempt(string idempotencyKey, string? error) =>
+        db.Execute("UPDATE payouts SET attempts = attempts + 1, last_error = @error WHERE idempotency_key = @idempotencyKey",
+            new { idempotencyKey, error });
+
+    public List<PayoutRow> GetPayoutsByStatus(string status, int limit) =>
+        db.Query<PayoutRow>($"SELECT {PayoutColumns} FROM payouts WHERE status = @status ORDER BY id LIMIT @limit", new { status, limit }).AsList();
+
+    public void InsertWalletConnect(string connectId, long playerId, long now, long expiresAt) =>
+        db.Execute("INSERT INTO wallet_connects (connect_id, player_id, created_at, expires_at) VALUES (@connectId, @playerId, @now, @expiresAt)",
+            new { connectId, playerId, now, expiresAt });
+
+    public WalletConnectRow? GetWalletConnect(string connectId) =>
+        db.QuerySingleOrDefault<WalletConnectRow>(
+            "SELECT connect_id AS ConnectId, player_id AS PlayerId, wallet_account AS WalletAccount, created_at AS CreatedAt, " +
+            "expires_at AS ExpiresAt, connected_at AS ConnectedAt FROM wallet_connects WHERE connect_id = @connectId", new { connectId });
+
+    public bool TryCompleteWalletConnect(string connectId, string walletAccount, long now) =>
+        db.Execute("UPDATE wallet_connects SET wallet_account = @walletAccount, connected_at = @now WHERE connect_id = @connectId AND connected_at IS NULL",
+            new { connectId, walletAccount, now }) == 1;
 }

@@ -53,3 +53,44 @@ internal sealed class PeriodRow
     public string Statistic { get; init; } = "";
     public string PeriodKey { get; init; } = "";
 }
+
+// Cash-out
+
+internal sealed class PayoutRow
+{
+    public long Id { get; init; }
+    public string IdempotencyKey { get; init; } = "";
+    public long PlayerId { get; init; }
+    /// <summary>"lightning", "wallet" or "chain".</summary>
+    public string Route { get; init; } = "";
+    public string Currency { get; init; } = "";
+    public long Units { get; init; }
+    /// <summary>The Lightning user id, the wallet account or the blockchain address paid.</summary>
+    public string Destination { get; init; } = "";
+    /// <summary>The UTC day (yyyy-MM-dd) the payout counts against.</summary>
+    public string Day { get; init; } = "";
+    /// <summary>"pending", "paid" or "failed".</summary>
+    public string Status { get; init; } = "";
+    public long Attempts { get; init; }
+    public string? LastError { get; init; }
+    public long CreatedAt { get; init; }
+    public long? SettledAt { get; init; }
+}
+
+internal sealed class LightningLinkRow
+{
+    public string LightningUserId { get; init; } = "";
+    public long PlayerId { get; init; }
+    public string Gamertag { get; init; } = "";
+    public long LinkedAt { get; init; }
+}
+
+internal sealed class WalletConnectRow
+{
+    public string ConnectId { get; init; } = "";
+    public long PlayerId { get; init; }
+    public string? WalletAccount { get; init; }
+    public long CreatedAt { get; init; }
+    public long ExpiresAt { get; init; }
+    public long? ConnectedAt { get; init; }
+}

@@ -51,7 +51,7 @@ public sealed class FunctionCatalogTests
     [InlineData("subtractVarelForTournament", """{"amount":10,"isTournamentFee":false,"leaderBoard":"Daily"}""", 400, false, "InvalidArgument")]
     [InlineData("RedeemReferral", """{"referralCode":"0000000000000000"}""", 200, false, "ReferralCodeNotFound")]
     [InlineData("RedeemReferral", """{"referralCode":""}""", 200, false, "ReferralCodeNotFound")]
-    [InlineData("withdraw", """{"amount":10}""", 404, false, "FunctionNotFound")]
+    [InlineData("withdraw", """{"amount":10}""", 200, false, "LightningNotLinked")]
     [InlineData("getpoints", null, 404, false, "FunctionNotFound")]
     [InlineData("GetBalance", """["VRL"]""", 400, false, "InvalidArgument")]
     public async Task Each_function_answers_its_record_and_a_refusal_changes_nothing(
@@ -92,10 +92,10 @@ public sealed class FunctionCatalogTests
     {
         await using var server = await ServerHarness.StartAsync();
         var player = await server.LoginAsync();
-        var (status, body) = await player.CallAsync("UserWithdraw", new { token = "t", amount = "5", symbol = "VRL" });
+        var (status, body) = await player.CallAsync("userWithdraw", new { token = "t", amount = "5", symbol = "VRL" });
         Assert.Equal(HttpStatusCode.NotFound, status);
         Assert.Equal("function not found", body.GetProperty("message").GetString());
-        Assert.Equal("UserWithdraw", body.GetProperty("details").GetProperty("function").GetString());
+        Assert.Equal("userWithdraw", body.GetProperty("details").GetProperty("function").GetString());
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class EmbeddedServerTests
         command.CommandText = "PRAGMA journal_mode;";
         Assert.Equal("wal", (string?)await command.ExecuteScalarAsync());
         command.CommandText = "PRAGMA user_version;";
-        Assert.Equal(1L, (long)(await command.ExecuteScalarAsync())!);
+        Assert.Equal((long)Tillora.Server.Storage.Sqlite.SqliteSchema.CurrentVersion, (long)(await command.ExecuteScalarAsync())!);
     }
 
     [Fact]

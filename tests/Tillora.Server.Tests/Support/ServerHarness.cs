@@ -39,6 +39,11 @@ public sealed class ServerHarness : IAsyncDisposable
     public HttpClient Http { get; private set; } = null!;
     public ConcurrentQueue<ServerLogEntry> Logs { get; } = new();
     internal IGameStore Store => (IGameStore)_server!.Services.GetService(typeof(IGameStore))!;
+    /// <summary>The address the running server answers on, ending in "/".</summary>
+    public Uri BaseAddress => _server!.BaseAddress;
+
+    /// <summary>A service of the running server (one instance per start).</summary>
+    internal T Service<T>() where T : notnull => (T)_server!.Services.GetService(typeof(T))!;
 
     /// <summary>Starts a server; the rate limits are loose unless a test sets them.</summary>
     public static async Task<ServerHarness> StartAsync(Dictionary<string, string?>? settings = null, DateTimeOffset? start = null)

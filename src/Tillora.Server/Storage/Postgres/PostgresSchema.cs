@@ -85,6 +85,42 @@ internal static class PostgresSchema
             created_at BIGINT NOT NULL
         );
         """,
+        // 2: cash-out: the payout outbox, Lightning account links, wallet connect ids.
+        """
+        CREATE TABLE payouts (
+            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            idempotency_key TEXT NOT NULL UNIQUE,
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            route TEXT NOT NULL,
+            currency TEXT NOT NULL,
+            units BIGINT NOT NULL CHECK (units > 0),
+            destination TEXT NOT NULL,
+            day TEXT NOT NULL,
+            status TEXT NOT NULL,
+            attempts BIGINT NOT NULL DEFAULT 0,
+            last_error TEXT,
+            created_at BIGINT NOT NULL,
+            settled_at BIGINT
+        );
+        CREATE INDEX payouts_status ON payouts(status, id);
+        CREATE INDEX payouts_player_day ON payouts(player_id, route, day);
+        CREATE INDEX payouts_destination_day ON payouts(route, destination, day);
+        CREATE TABLE lightning_links (
+            lightning_user_id TEXT PRIMARY KEY,
+            player_id BIGINT NOT NULL UNIQUE REFERENCES players(id),
+            gamertag TEXT NOT NULL,
+            linked_at BIGINT NOT NULL
+        );
+        CREATE TABLE wallet_connects (
+            connect_id TEXT PRIMARY KEY,
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            wallet_account TEXT,
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            connected_at BIGINT
+        );
+        CREATE INDEX wallet_connects_player ON wallet_connects(player_id);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;
