@@ -135,7 +135,7 @@ public sealed class WalletWithdrawTests
     }
 
     [Fact]
-    public async Task Simulators_are_off_in_a_standalone_server_and_refused_in_a_production_configuration()
+    public async Task Simulators_are_off_in_a_standalone_server_and_refused_in_a_production_configuration_as_are_plain_http_services()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tillora-tests", Guid.NewGuid().ToString("N"));
         try
@@ -147,6 +147,14 @@ public sealed class WalletWithdrawTests
                 QuietLogs = true,
             }));
             Assert.Contains("Simulators:Enabled", refused.Message);
+            // The client secret is never sent to a plain http service.
+            var insecure = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerApp.BuildAsync(new ServerAppOptions
+            {
+                Args = ["--environment", "Production"],
+                Settings = new Dictionary<string, string?> { ["Storage:DataDir"] = dir, ["Lightning:BaseUrl"] = "http://payments.example/" },
+                QuietLogs = true,
+            }));
+            Assert.Contains("Lightning:BaseUrl", insecure.Message);
 
             await using var app = await ServerApp.BuildAsync(new ServerAppOptions
             {
