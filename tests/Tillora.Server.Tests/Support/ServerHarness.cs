@@ -144,8 +144,12 @@ public sealed class ServerHarness : IAsyncDisposable
 }
 
 /// <summary>A logged-in player and the calls it makes.</summary>
-public sealed class Player(ServerHarness server, string ticket, string playerId, JsonElement login)
+public sealed class Player(Func<HttpClient> http, string ticket, string playerId, JsonElement login)
 {
+    public Player(ServerHarness server, string ticket, string playerId, JsonElement login) : this(() => server.Http, ticket, playerId, login)
+    {
+    }
+
     public string Ticket { get; } = ticket;
     public string PlayerId { get; } = playerId;
     public JsonElement Login { get; } = login;
@@ -156,7 +160,7 @@ public sealed class Player(ServerHarness server, string ticket, string playerId,
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Ticket);
         if (body is not null)
             request.Content = JsonContent.Create(body);
-        return server.Http.SendAsync(request);
+        return http().SendAsync(request);
     }
 
     public async Task<(HttpStatusCode Status, JsonElement Body)> CallAsync(string function, object? argument = null, bool recordEvent = false)
