@@ -42,13 +42,14 @@ public sealed class PayoutFaultTests
         await using var provider = await ServerHarness.StartAsync(new(SharedSecrets)
         {
             ["Simulators:Lightning:Behaviour"] = behaviour,
-            ["Simulators:Lightning:DelayMs"] = "1500",
+            ["Simulators:Lightning:DelayMs"] = "5000",
         });
         await using var server = await ServerHarness.StartAsync(new(SharedSecrets)
         {
             ["Simulators:Enabled"] = "false",
             ["Lightning:BaseUrl"] = provider.BaseAddress + "sim/lightning/",
-            ["Payouts:ProviderTimeoutMs"] = "300",
+            // Late answers come after the time-out; prompt ones well within it, even on a busy machine.
+            ["Payouts:ProviderTimeoutMs"] = behaviour.StartsWith("timeout", StringComparison.Ordinal) ? "1000" : "30000",
             // After a crash only the restart's own pass may settle; otherwise settle often.
             ["Payouts:SettleIntervalMs"] = crash.Length > 0 ? "600000" : "100",
         });

@@ -30,6 +30,7 @@ public sealed class WalletWithdrawTests
         Assert.Equal(7.5m, await player.BalanceAsync("VRL"));
         var transfer = Assert.Single(server.Service<WalletSimulator>().Transfers.All);
         Assert.Equal("VRL 2.5", transfer.Amount);
+        Assert.DoesNotContain(server.Logs, l => l.Message.Contains("wallet@example.test") || l.Message.Contains("wallet-key-for-tests"));
 
         // The connect id is this player's: another player can neither complete it nor spend through it.
         var other = await server.LoginAsync();

@@ -10,7 +10,8 @@ public sealed class WithdrawConcurrencyTests
     [Fact]
     public async Task A_thousand_concurrent_withdrawals_never_exceed_the_cap_or_the_balance()
     {
-        await using var server = await ServerHarness.StartAsync();
+        // Prompt answers only: no payout may end up pending because a busy machine was slow.
+        await using var server = await ServerHarness.StartAsync(new() { ["Payouts:ProviderTimeoutMs"] = "120000" });
         using var browser = new CashOutBrowser();
         // Five players whose cap binds (1000 sats each) and five whose balance binds (90 sats each).
         var players = new List<(Player Player, int Balance)>();
