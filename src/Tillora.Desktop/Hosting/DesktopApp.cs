@@ -94,7 +94,7 @@ public sealed class DesktopApp(
         Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
         Raylib.SetTargetFPS(60);
 
-        var host = new EngineHost(prefs, new SilentAudio(), SystemClock.Instance);
+        var host = new EngineHost(prefs, new SilentAudio(), TimeProvider.System);
         host.Log.AddSink(logFile);
         host.Log.AddSink(new ConsoleLogSink());
         prefsLog.Release(host.Log);
@@ -108,7 +108,7 @@ public sealed class DesktopApp(
                 host.Audio = audio;
             fonts = FontAtlas.Create(settings.Get(DesktopSettings.FontPathKey), Log.Info, Path.GetTempPath());
         }
-        var device = new DesktopDeviceServices(language, installId, SystemClock.Instance, () => quitRequested = true) { WindowReady = true };
+        var device = new DesktopDeviceServices(language, installId, TimeProvider.System, () => quitRequested = true) { WindowReady = true };
 
         int exitCode = 0;
         Tillora.Engine.TextLayout.Measurer = (text, size, style) =>

@@ -6,7 +6,7 @@ using Tillora.Game.Platform;
 namespace Tillora.Desktop.Platform;
 
 /// <summary>The device as the game sees it on the desktop: language, install id, clock, browser, clipboard, quit.</summary>
-public sealed class DesktopDeviceServices(string systemLanguage, string installId, IClock clock, Action quit) : IDeviceServices
+public sealed class DesktopDeviceServices(string systemLanguage, string installId, TimeProvider clock, Action quit) : IDeviceServices
 {
     private string fallbackClipboard = "";
 
@@ -17,7 +17,7 @@ public sealed class DesktopDeviceServices(string systemLanguage, string installI
 
     public string DeviceUniqueId { get; } = installId;
 
-    public IClock Clock { get; } = clock;
+    public TimeProvider Clock { get; } = clock;
 
     public bool IsReachable
     {
