@@ -111,7 +111,7 @@ public sealed class DesktopApp(
         var device = new DesktopDeviceServices(language, installId, TimeProvider.System, () => quitRequested = true) { WindowReady = true };
 
         int exitCode = 0;
-        Tillora.Engine.TextLayout.Measurer = (text, size, style) =>
+        host.Context.TextMeasurer = (text, size, style) =>
         {
             var (w, h) = GlyphLayout.Measure(text, false, size, fonts.Advance, GlyphLayout.DefaultLineSpacing, style == FontStyle.Bold);
             return new Vector2(w, h);
@@ -144,7 +144,6 @@ public sealed class DesktopApp(
         finally
         {
             Finish(host, renderer, prefs);
-            Tillora.Engine.TextLayout.Measurer = null;
             device.WindowReady = false;
             renderer.Dispose();
             fonts.Dispose();

@@ -69,6 +69,9 @@ public sealed class EngineContext
     /// <summary>The calendar clock offered to game code (the engine's own timing never reads it).</summary>
     public TimeProvider Clock { get; set; }
 
+    /// <summary>Measures texts for layout in this context (null: <see cref="TextLayout"/>'s estimate).</summary>
+    public TextMeasurer? TextMeasurer { get; set; }
+
     /// <summary>Scenes currently loaded, the persistent scene last.</summary>
     public IReadOnlyList<GameScene> LoadedScenes => Scenes.Loaded;
 
