@@ -11,7 +11,7 @@ using Tillora.Desktop.Gallery;
 using Tillora.Desktop.Logging;
 using Tillora.Desktop.Platform;
 using Tillora.Desktop.Rendering;
-using Tillora.Desktop.Scripting;
+using Tillora.Engine.Scripting;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
 using Tillora.Game.Platform;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
+using Tillora.Engine.Scripting;
 
 namespace Tillora.Engine.Hosting;
 
@@ -186,6 +187,14 @@ public class HeadlessHost : EngineHost
         Input.Wheel(notches);
         StepFrames(1);
     }
+
+    /// <summary>Plays an input script as the window plays it with a fixed step (see <see cref="ScriptRun"/>).</summary>
+    public ScriptRunResult PlayScript(IReadOnlyList<ScriptCommand> script, string? baseDir = null, float maxSeconds = 3600) =>
+        ScriptRun.Play(this, script, baseDir, maxSeconds);
+
+    /// <summary>Reads and plays a script file; relative screenshot paths are taken from its folder.</summary>
+    public ScriptRunResult PlayScriptFile(string path, float maxSeconds = 3600) =>
+        ScriptRun.Play(this, InputScript.Parse(File.ReadAllText(path)), Path.GetDirectoryName(Path.GetFullPath(path)), maxSeconds);
 
     // ---- finding ----
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tillora.Desktop.Demo;
 using Tillora.Desktop.Diagnostics;
-using Tillora.Desktop.Scripting;
+using Tillora.Engine.Scripting;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
 

@@ -10,27 +10,11 @@ public sealed class FirstHarvestRunTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    /// <summary>The loading bar fills one step a frame for 200 frames; the farm is up well before this.</summary>
-    internal const string LoadingSeconds = "4.5";
-
-    internal static string Seconds(double s) => s.ToString("0.###", CultureInfo.InvariantCulture);
-
     [WindowFact]
     public void PlantingAndHarvestingFieldZeroFromAFreshSaveCreditsItsYieldAndAdvancesTheTutorial()
     {
         var field = FirstField.Read();
-        var dump = run.Play($"""
-            wait {LoadingSeconds}
-            # the hand points at the first field: a tap opens the plant picker
-            tapname {field.Name}
-            wait 0.5
-            # the picker's first entry (child 0 of its content is the hidden entry template)
-            tapname Canvas/Dialogs/DialogSeed/Window/Body/content/#1
-            wait {Seconds(field.GrowthSeconds + 0.5)}
-            tapname {field.Name}
-            wait 0.5
-            quit
-            """);
+        var dump = run.Play("first-harvest.script");
 
         Assert.Equal(field.FirstPlant, dump.Int("idplants" + field.Name));
         Assert.Equal(1, dump.Int(field.Name));

@@ -4,8 +4,9 @@ using Tillora.Desktop.Tests.Support;
 namespace Tillora.Desktop.Tests.GameRuns;
 
 /// <summary>
-/// One play of the real game window under Xvfb from a fresh data dir in a temporary folder: the script is
-/// written there, the game runs it offline and leaves its dump and last frame beside it.
+/// One play of the real game window under Xvfb from a fresh data dir in a temporary folder: one of the shared
+/// scripts (tests/scripts, which the headless game tests play too) is copied there, the game runs it offline
+/// and leaves its dump, its screenshots and its last frame beside it.
 /// </summary>
 public sealed class GameRun : IDisposable
 {
@@ -19,11 +20,11 @@ public sealed class GameRun : IDisposable
 
     public void Dispose() => tempFolder.Dispose();
 
-    /// <summary>Plays <paramref name="script"/> with the game's language <paramref name="lang"/> and returns the dump.</summary>
-    public GameDump Play(string script, string lang = "en", TimeSpan? timeout = null)
+    /// <summary>Plays the shared script <paramref name="scriptName"/> with the game's language <paramref name="lang"/> and returns the dump.</summary>
+    public GameDump Play(string scriptName, string lang = "en", TimeSpan? timeout = null)
     {
-        string scriptPath = Path.Combine(Folder, "play.script");
-        File.WriteAllText(scriptPath, script);
+        string scriptPath = Path.Combine(Folder, scriptName);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "scripts", scriptName), scriptPath);
         var r = DesktopProcess.Run(
             ["--backend", "offline", "--lang", lang, "--fixed-step", "--data-dir", Path.Combine(Folder, "data"),
              "--script", scriptPath, "--dump", DumpPath, "--screenshot", ShotPath],

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Tillora.Desktop.Scripting;
+using Tillora.Engine.Scripting;
 using Tillora.Engine;
 
-namespace Tillora.Desktop.Tests.Scripting;
+namespace Tillora.Engine.Tests.Scripting;
 
 public class ScriptPlayerTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
 
-namespace Tillora.Desktop.Scripting;
+namespace Tillora.Engine.Scripting;
 
 /// <summary>What a script drives: the engine's input, object lookup, screenshots and quitting.</summary>
 public interface IScriptTarget
