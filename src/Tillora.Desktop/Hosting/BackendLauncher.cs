@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Tillora.Desktop.Cli;
 using Tillora.Engine;
 using Tillora.Game.Platform;
@@ -30,9 +31,6 @@ public sealed class BackendLauncher : IDisposable
         this.starting = starting;
     }
 
-    /// <summary>Desktop settings under this prefix go to the embedded server without it ("Server:RateLimits:LoginPermits").</summary>
-    public const string ServerSettingsPrefix = "Server:";
-
     public static BackendLauncher Start(DesktopOptions options, DesktopSettings settings, string dataDir, ILogSink log)
     {
         if (options.Backend != BackendMode.Embedded)
@@ -44,10 +42,11 @@ public sealed class BackendLauncher : IDisposable
                 : e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning ? LogLevel.Warning : LogLevel.Info,
                 Redact.Text($"[server] {e.Category}: {e.Message}")),
         };
-        foreach (var (key, value) in settings.All)
+        // The embedded server reads the same configuration as the game: its "Server" section, keys relative to it.
+        foreach (var (key, value) in settings.Server.AsEnumerable(makePathsRelative: true))
         {
-            if (key.StartsWith(ServerSettingsPrefix, StringComparison.OrdinalIgnoreCase) && key.Length > ServerSettingsPrefix.Length)
-                serverOptions.Settings[key[ServerSettingsPrefix.Length..]] = value;
+            if (value != null)
+                serverOptions.Settings[key] = value;
         }
         var task = Task.Run<EmbeddedServer?>(async () => await EmbeddedServer.StartAsync(serverOptions));
         return new BackendLauncher(BackendMode.Embedded, null, task);

@@ -106,7 +106,7 @@ public sealed class DesktopApp(
             audio = RaylibAudio.TryOpen(Log.Info);
             if (audio != null)
                 host.Audio = audio;
-            fonts = FontAtlas.Create(settings.Get(DesktopSettings.FontPathKey), Log.Info, Path.GetTempPath());
+            fonts = FontAtlas.Create(settings.App.FontPath, Log.Info, Path.GetTempPath());
         }
         var device = new DesktopDeviceServices(language, installId, TimeProvider.System, () => quitRequested = true) { WindowReady = true };
 
