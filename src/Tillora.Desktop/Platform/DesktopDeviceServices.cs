@@ -8,7 +8,7 @@ namespace Tillora.Desktop.Platform;
 /// <summary>The device as the game sees it on the desktop: language, install id, clock, browser, clipboard, quit.</summary>
 public sealed class DesktopDeviceServices(string systemLanguage, string installId, TimeProvider clock, Action quit) : IDeviceServices
 {
-    private string fallbackClipboard = "";
+    private string _fallbackClipboard = "";
 
     /// <summary>Set once the window exists: the clipboard then goes through raylib.</summary>
     public bool WindowReady { get; set; }
@@ -57,12 +57,12 @@ public sealed class DesktopDeviceServices(string systemLanguage, string installI
 
     public string Clipboard
     {
-        get => WindowReady ? Raylib_cs.Raylib.GetClipboardText_() ?? "" : fallbackClipboard;
+        get => WindowReady ? Raylib_cs.Raylib.GetClipboardText_() ?? "" : _fallbackClipboard;
         set
         {
-            fallbackClipboard = value ?? "";
+            _fallbackClipboard = value ?? "";
             if (WindowReady)
-                Raylib_cs.Raylib.SetClipboardText(fallbackClipboard);
+                Raylib_cs.Raylib.SetClipboardText(_fallbackClipboard);
         }
     }
 

@@ -5,15 +5,15 @@ namespace Tillora.Desktop.Tests.Cli;
 
 public sealed class DesktopSettingsTests : IDisposable
 {
-    private readonly TempFolder tempFolder = new("tillora-settings-");
+    private readonly TempFolder _tempFolder = new("tillora-settings-");
 
-    public void Dispose() => tempFolder.Dispose();
+    public void Dispose() => _tempFolder.Dispose();
 
     private string Exe => Dir("exe");
 
     private string Data => Dir("data");
 
-    private string Dir(string name) => Directory.CreateDirectory(Path.Combine(tempFolder.Path, name)).FullName;
+    private string Dir(string name) => Directory.CreateDirectory(Path.Combine(_tempFolder.Path, name)).FullName;
 
     [Theory]
     [InlineData(false, null, null, "exe.ttf")]

@@ -5,15 +5,15 @@ namespace Tillora.Desktop.Tests.GameRuns;
 /// <summary>The whole tutorial played in the real window from a fresh data dir, as a new player follows the hand.</summary>
 public sealed class TutorialRunTests : IDisposable
 {
-    private readonly GameRun run = new();
+    private readonly GameRun _run = new();
 
-    public void Dispose() => run.Dispose();
+    public void Dispose() => _run.Dispose();
 
     [WindowFact]
     public void ANewPlayerFollowingTheHandFinishesTheTutorialAndTheGatesOpen()
     {
         var field = FirstField.Read();
-        var dump = run.Play("tutorial.script", timeout: TimeSpan.FromMinutes(15));
+        var dump = _run.Play("tutorial.script", timeout: TimeSpan.FromMinutes(15));
 
         Assert.False(dump.Has("huongdan"), "Opening the first box at the last step deletes the tutorial key.");
         Assert.Equal(0, dump.Int("box"));
@@ -27,7 +27,7 @@ public sealed class TutorialRunTests : IDisposable
         Assert.True(dump.IsActive("Canvas/Dialogs/SCR_DailyGift/dialog"), "The daily gift opens once the tutorial is over.");
         var (x, y) = dump.PositionOf("Canvas/Overlay/Tutorial/handObject");
         Assert.False(x is >= 0 and <= 1080 && y is >= 0 and <= 1920, $"The hand is sent off screen at the end, but it is at ({x}, {y}).");
-        run.AssertDrawn(run.ShotPath);
-        run.AssertDrawn(Path.Combine(run.Folder, "after-tutorial.png"));
+        _run.AssertDrawn(_run.ShotPath);
+        _run.AssertDrawn(Path.Combine(_run.Folder, "after-tutorial.png"));
     }
 }

@@ -8,11 +8,11 @@ namespace Tillora.Desktop.Tests.Hosting;
 
 public sealed class BackendLauncherTests : IDisposable
 {
-    private readonly TempFolder tempFolder = new("tillora-backend-");
+    private readonly TempFolder _tempFolder = new("tillora-backend-");
 
-    private string dir => tempFolder.Path;
+    private string dir => _tempFolder.Path;
 
-    public void Dispose() => tempFolder.Dispose();
+    public void Dispose() => _tempFolder.Dispose();
 
     private sealed class Lines : ILogSink
     {
