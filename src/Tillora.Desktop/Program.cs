@@ -1,6 +1,6 @@
 using Tillora.Desktop.Cli;
 using Tillora.Desktop.Hosting;
-using Tillora.Desktop.Scripting;
+using Tillora.Engine.Scripting;
 
 namespace Tillora.Desktop;
 

@@ -6,11 +6,11 @@ namespace Tillora.Desktop.Tests;
 /// <summary>The real executable, started as a user would start it, driven by a script.</summary>
 public sealed class DesktopSmokeTests : IDisposable
 {
-    private readonly TempFolder tempFolder = new("tillora-smoke-");
+    private readonly TempFolder _tempFolder = new("tillora-smoke-");
 
-    private string temp => tempFolder.Path;
+    private string temp => _tempFolder.Path;
 
-    public void Dispose() => tempFolder.Dispose();
+    public void Dispose() => _tempFolder.Dispose();
 
     private string Write(string name, string text)
     {

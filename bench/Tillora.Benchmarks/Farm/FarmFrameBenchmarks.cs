@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Microsoft.Extensions.Time.Testing;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
 using Tillora.Game.Content;
@@ -39,7 +40,7 @@ public class FarmFrameBenchmarks
             prefs.SetInt(PlayerPrefSave.PrefixIdPlants + field.name, 0);
         }
 
-        var clock = new ManualClock(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Local));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero));
         GameScenes.Install(new GameServices(new BenchDevice(clock), new SystemRandomSource(7)), content, loadStart: false);
         Scene.Load(MainScene.SceneName);
         host.StepFrames(240);
@@ -104,11 +105,11 @@ public static class FarmBenchContent
     }
 }
 
-internal sealed class BenchDevice(IClock clock) : IDeviceServices
+internal sealed class BenchDevice(TimeProvider clock) : IDeviceServices
 {
     public string SystemLanguage => "English";
     public string DeviceUniqueId => "bench";
-    public IClock Clock => clock;
+    public TimeProvider Clock => clock;
     public bool IsReachable => true;
     public string Clipboard { get; set; } = "";
     public void OpenUrl(string url) { }

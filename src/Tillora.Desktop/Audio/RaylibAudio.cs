@@ -13,8 +13,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     public const int SampleRate = 44100;
 
-    private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(Sound Alias, AudioSource? Source, bool Loop)> aliases = [];
+    private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Sound Alias, AudioSource? Source, bool Loop)> _aliases = [];
 
     private RaylibAudio()
     {
@@ -45,18 +45,18 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         var alias = Raylib.LoadSoundAlias(Get(request.Clip));
         Raylib.SetSoundVolume(alias, Math.Clamp(request.Volume, 0, 1));
         Raylib.PlaySound(alias);
-        aliases.Add((alias, request.Source, request.Loop));
+        _aliases.Add((alias, request.Source, request.Loop));
     }
 
     public void Stop(AudioSource source)
     {
-        for (int i = aliases.Count - 1; i >= 0; i--)
+        for (int i = _aliases.Count - 1; i >= 0; i--)
         {
-            if (ReferenceEquals(aliases[i].Source, source))
+            if (ReferenceEquals(_aliases[i].Source, source))
             {
-                Raylib.StopSound(aliases[i].Alias);
-                Raylib.UnloadSoundAlias(aliases[i].Alias);
-                aliases.RemoveAt(i);
+                Raylib.StopSound(_aliases[i].Alias);
+                Raylib.UnloadSoundAlias(_aliases[i].Alias);
+                _aliases.RemoveAt(i);
             }
         }
     }
@@ -64,9 +64,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Once a frame: replays finished loops and frees finished sounds.</summary>
     public void Update()
     {
-        for (int i = aliases.Count - 1; i >= 0; i--)
+        for (int i = _aliases.Count - 1; i >= 0; i--)
         {
-            var (alias, source, loop) = aliases[i];
+            var (alias, source, loop) = _aliases[i];
             if (Raylib.IsSoundPlaying(alias))
                 continue;
             if (loop && source is { IsDestroyed: false })
@@ -75,23 +75,23 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 continue;
             }
             Raylib.UnloadSoundAlias(alias);
-            aliases.RemoveAt(i);
+            _aliases.RemoveAt(i);
         }
     }
 
     public void StopAll()
     {
-        foreach (var a in aliases)
+        foreach (var a in _aliases)
         {
             Raylib.StopSound(a.Alias);
             Raylib.UnloadSoundAlias(a.Alias);
         }
-        aliases.Clear();
+        _aliases.Clear();
     }
 
     private Sound Get(AudioClip clip)
     {
-        if (sounds.TryGetValue(clip, out var s))
+        if (_sounds.TryGetValue(clip, out var s))
             return s;
         float[] samples = clip.Synthesize(SampleRate);
         var pcm = new short[samples.Length];
@@ -103,16 +103,16 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SampleRate, SampleSize = 16, Channels = 1, Data = data };
             s = Raylib.LoadSoundFromWave(wave);
         }
-        sounds[clip] = s;
+        _sounds[clip] = s;
         return s;
     }
 
     public void Dispose()
     {
         StopAll();
-        foreach (var s in sounds.Values)
+        foreach (var s in _sounds.Values)
             Raylib.UnloadSound(s);
-        sounds.Clear();
+        _sounds.Clear();
         Raylib.CloseAudioDevice();
     }
 }

@@ -1,13 +1,22 @@
-using System.Text.Json;
+using Microsoft.Extensions.Configuration;
 
 namespace Tillora.Desktop.Cli;
 
+/// <summary>The desktop's own settings, bound from the configuration; every other key goes to the game or the server.</summary>
+public sealed record DesktopAppSettings
+{
+    /// <summary>The TTF font to draw text with; fontconfig finds one when empty.</summary>
+    public string? FontPath { get; set; }
+}
+
 /// <summary>
-/// The desktop's settings in layers, each overriding the one before: <c>tillora.settings.json</c> beside the
-/// executable, the same file in the data dir, <c>TILLORA_*</c> environment variables, the command line.
-/// Keys are compared without case; nested JSON objects give keys joined by ':'; an environment name has
-/// its prefix removed and "__" read as ':' (TILLORA_FONT_PATH and TILLORA_FONTPATH both set FontPath).
-/// Values are never logged: they may be secrets.
+/// The process's one settings system, in layers each overriding the one before: <c>tillora.settings.json</c>
+/// beside the executable, the same file in the data dir, <c>TILLORA_*</c> environment variables, the command
+/// line (<c>--set KEY=VALUE</c>, <c>--font</c>). The layers form one <see cref="IConfiguration"/>: the desktop
+/// binds <see cref="DesktopAppSettings"/> from it, the embedded server reads its "Server" section, the game
+/// gets every value. Keys are compared without case; nested JSON objects give keys joined by ':'; an
+/// environment name has its prefix removed and "__" read as ':'; '_' and '-' inside a name are ignored
+/// (TILLORA_FONT_PATH and TILLORA_FONTPATH both set FontPath). Values are never logged: they may be secrets.
 /// </summary>
 public sealed class DesktopSettings
 {
@@ -15,92 +24,123 @@ public sealed class DesktopSettings
     public const string EnvironmentPrefix = "TILLORA_";
 
     /// <summary>The setting that names the TTF font.</summary>
-    public const string FontPathKey = "FontPath";
+    public const string FontPathKey = nameof(DesktopAppSettings.FontPath);
 
-    private readonly Dictionary<string, (string Key, string Value)> values = new(StringComparer.Ordinal);
-    private readonly List<string> sources = [];
+    /// <summary>The section the embedded server reads ("Server:RateLimits:LoginPermits").</summary>
+    public const string ServerSection = "Server";
+
+    private readonly Dictionary<string, (string Key, string Value)> _values;
+
+    private DesktopSettings(IConfigurationRoot configuration, IReadOnlyList<string> sources)
+    {
+        Configuration = configuration;
+        Sources = sources;
+        _values = Merge(configuration);
+        var normalised = new ConfigurationBuilder()
+            .AddInMemoryCollection(_values.Select(v => new KeyValuePair<string, string?>(v.Key, v.Value.Value)))
+            .Build();
+        App = normalised.Get<DesktopAppSettings>() ?? new DesktopAppSettings();
+    }
+
+    /// <summary>Every layer as one configuration, keys spelled as their sources spell them.</summary>
+    public IConfigurationRoot Configuration { get; }
+
+    /// <summary>The desktop's own settings.</summary>
+    public DesktopAppSettings App { get; }
 
     /// <summary>Where the values came from, for one log line (names only).</summary>
-    public IReadOnlyList<string> Sources => sources;
+    public IReadOnlyList<string> Sources { get; }
 
-    public string? Get(string key) => values.TryGetValue(Normalise(key), out var v) ? v.Value : null;
+    /// <summary>The embedded server's settings: the "Server" section, keys relative to it.</summary>
+    public IConfigurationSection Server => Configuration.GetSection(ServerSection);
 
-    public void Set(string key, string value) => values[Normalise(key)] = (key, value);
+    public string? Get(string key) => _values.TryGetValue(Normalise(key), out var v) ? v.Value : null;
 
     /// <summary>Every setting with the key spelled as its last source spelled it.</summary>
     public IEnumerable<KeyValuePair<string, string>> All =>
-        values.Values.Select(v => new KeyValuePair<string, string>(v.Key, v.Value));
+        _values.Values.Select(v => new KeyValuePair<string, string>(v.Key, v.Value));
 
     public static DesktopSettings Load(string exeDir, string dataDir, IEnumerable<KeyValuePair<string, string>> environment,
         DesktopOptions options)
     {
-        var s = new DesktopSettings();
-        s.LoadFile(Path.Combine(exeDir, FileName), "beside the executable");
-        s.LoadFile(Path.Combine(dataDir, FileName), "in the data dir");
-        bool anyEnv = false;
+        var builder = new ConfigurationBuilder();
+        var sources = new List<string>();
+        AddFile(builder, sources, Path.Combine(exeDir, FileName), "beside the executable");
+        AddFile(builder, sources, Path.Combine(dataDir, FileName), "in the data dir");
+
+        var env = new List<KeyValuePair<string, string?>>();
         foreach (var (name, value) in environment)
         {
-            if (!name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase) || name.Length == EnvironmentPrefix.Length)
-                continue;
-            s.Set(name[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal), value);
-            anyEnv = true;
+            if (name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase) && name.Length > EnvironmentPrefix.Length)
+                env.Add(new(name[EnvironmentPrefix.Length..].Replace("__", ConfigurationPath.KeyDelimiter, StringComparison.Ordinal), value));
         }
-        if (anyEnv)
-            s.sources.Add("environment");
-        foreach (var (key, value) in options.SettingOverrides)
-            s.Set(key, value);
+        if (env.Count > 0)
+        {
+            builder.AddInMemoryCollection(env);
+            sources.Add("environment");
+        }
+
+        var commandLine = options.SettingOverrides.Select(p => new KeyValuePair<string, string?>(p.Key, p.Value)).ToList();
         if (options.FontPath != null)
-            s.Set(FontPathKey, options.FontPath);
-        if (options.SettingOverrides.Count > 0 || options.FontPath != null)
-            s.sources.Add("command line");
-        return s;
+            commandLine.Add(new(FontPathKey, options.FontPath));
+        if (commandLine.Count > 0)
+        {
+            builder.AddInMemoryCollection(commandLine);
+            sources.Add("command line");
+        }
+
+        IConfigurationRoot root;
+        try
+        {
+            root = builder.Build();
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
+        {
+            // A file changed or vanished between the two reads.
+            throw new SettingsException($"A settings file cannot be read: {e.InnerException?.Message ?? e.Message}");
+        }
+        return new DesktopSettings(root, sources);
     }
 
-    private void LoadFile(string path, string label)
+    private static void AddFile(ConfigurationBuilder builder, List<string> sources, string path, string label)
     {
         if (!File.Exists(path))
             return;
-        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
+            // Read alone first, so that a broken file is named with its place.
+            new ConfigurationBuilder().AddJsonFile(path, optional: false, reloadOnChange: false).Build();
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is InvalidDataException or FormatException)
         {
-            throw new SettingsException($"The settings file {label} ({path}) is not valid JSON: {e.Message}");
+            string why = e.InnerException?.Message ?? e.Message;
+            throw new SettingsException($"The settings file {label} ({path}) is not valid: {why}");
         }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new SettingsException($"The settings file {label} ({path}) must hold a JSON object.");
-            Flatten(doc.RootElement, "");
-        }
+        builder.AddJsonFile(path, optional: false, reloadOnChange: false);
         sources.Add($"{FileName} {label}");
     }
 
-    private void Flatten(JsonElement e, string prefix)
+    /// <summary>The value of each key, later layers first, keys that differ only in case, '_' or '-' being one key.</summary>
+    private static Dictionary<string, (string Key, string Value)> Merge(IConfigurationRoot root)
     {
-        foreach (var p in e.EnumerateObject())
+        var values = new Dictionary<string, (string Key, string Value)>(StringComparer.Ordinal);
+        foreach (var provider in root.Providers)
         {
-            string key = prefix.Length == 0 ? p.Name : prefix + ":" + p.Name;
-            switch (p.Value.ValueKind)
-            {
-                case JsonValueKind.Object:
-                    Flatten(p.Value, key);
-                    break;
-                case JsonValueKind.String:
-                    Set(key, p.Value.GetString()!);
-                    break;
-                case JsonValueKind.Null:
-                    break;
-                default:
-                    Set(key, p.Value.GetRawText());
-                    break;
-            }
+            foreach (var (key, value) in Pairs(provider, null))
+                values[Normalise(key)] = (key, value);
+        }
+        return values;
+    }
+
+    private static IEnumerable<(string Key, string Value)> Pairs(IConfigurationProvider provider, string? parent)
+    {
+        foreach (string child in provider.GetChildKeys([], parent).Distinct(StringComparer.OrdinalIgnoreCase))
+        {
+            string path = parent == null ? child : ConfigurationPath.Combine(parent, child);
+            if (provider.TryGet(path, out string? value) && value != null)
+                yield return (path, value);
+            foreach (var pair in Pairs(provider, path))
+                yield return pair;
         }
     }
 

@@ -129,22 +129,22 @@ public sealed class GalleryPager : Component
     public SceneObject? Grid { get; set; }
     public int Page { get; set; }
 
-    private List<Sprite> sprites = [];
+    private List<Sprite> _sprites = [];
 
     public void Show()
     {
-        sprites = GalleryScene.Listed();
-        int pages = GalleryScene.PageCount(sprites.Count);
+        _sprites = GalleryScene.Listed();
+        int pages = GalleryScene.PageCount(_sprites.Count);
         Page = Math.Clamp(Page, 0, pages - 1);
         if (Title != null)
-            Title.Value = string.Create(CultureInfo.InvariantCulture, $"Sprites — page {Page + 1} / {pages} ({sprites.Count})");
+            Title.Value = string.Create(CultureInfo.InvariantCulture, $"Sprites — page {Page + 1} / {pages} ({_sprites.Count})");
         if (Grid != null)
-            GalleryScene.FillPage(Grid, sprites, Page);
+            GalleryScene.FillPage(Grid, _sprites, Page);
     }
 
     public void Turn(int by)
     {
-        int pages = GalleryScene.PageCount(sprites.Count);
+        int pages = GalleryScene.PageCount(_sprites.Count);
         int next = Math.Clamp(Page + by, 0, pages - 1);
         if (next == Page)
             return;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Tillora.Desktop.Cli;
 using Tillora.Engine;
 using Tillora.Game.Platform;
@@ -17,21 +18,18 @@ public sealed class BackendLauncher : IDisposable
     /// <summary>The game setting that names the mode: embedded, offline or remote.</summary>
     public const string ModeSetting = "Backend:Mode";
 
-    private readonly Task<EmbeddedServer?>? starting;
-    private readonly BackendMode mode;
-    private readonly Uri? remote;
-    private EmbeddedServer? server;
-    private string? failure;
+    private readonly Task<EmbeddedServer?>? _starting;
+    private readonly BackendMode _mode;
+    private readonly Uri? _remote;
+    private EmbeddedServer? _server;
+    private string? _failure;
 
     private BackendLauncher(BackendMode mode, Uri? remote, Task<EmbeddedServer?>? starting)
     {
-        this.mode = mode;
-        this.remote = remote;
-        this.starting = starting;
+        _mode = mode;
+        _remote = remote;
+        _starting = starting;
     }
-
-    /// <summary>Desktop settings under this prefix go to the embedded server without it ("Server:RateLimits:LoginPermits").</summary>
-    public const string ServerSettingsPrefix = "Server:";
 
     public static BackendLauncher Start(DesktopOptions options, DesktopSettings settings, string dataDir, ILogSink log)
     {
@@ -44,10 +42,11 @@ public sealed class BackendLauncher : IDisposable
                 : e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning ? LogLevel.Warning : LogLevel.Info,
                 Redact.Text($"[server] {e.Category}: {e.Message}")),
         };
-        foreach (var (key, value) in settings.All)
+        // The embedded server reads the same configuration as the game: its "Server" section, keys relative to it.
+        foreach (var (key, value) in settings.Server.AsEnumerable(makePathsRelative: true))
         {
-            if (key.StartsWith(ServerSettingsPrefix, StringComparison.OrdinalIgnoreCase) && key.Length > ServerSettingsPrefix.Length)
-                serverOptions.Settings[key[ServerSettingsPrefix.Length..]] = value;
+            if (value != null)
+                serverOptions.Settings[key] = value;
         }
         var task = Task.Run<EmbeddedServer?>(async () => await EmbeddedServer.StartAsync(serverOptions));
         return new BackendLauncher(BackendMode.Embedded, null, task);
@@ -58,22 +57,22 @@ public sealed class BackendLauncher : IDisposable
     {
         get
         {
-            if (mode == BackendMode.Remote)
-                return remote;
-            if (mode == BackendMode.Offline || starting == null)
+            if (_mode == BackendMode.Remote)
+                return _remote;
+            if (_mode == BackendMode.Offline || _starting == null)
                 return null;
-            if (server == null && failure == null)
+            if (_server == null && _failure == null)
             {
                 try
                 {
-                    server = starting.GetAwaiter().GetResult();
+                    _server = _starting.GetAwaiter().GetResult();
                 }
                 catch (Exception e)
                 {
-                    failure = $"{e.GetType().Name}: {e.Message}";
+                    _failure = $"{e.GetType().Name}: {e.Message}";
                 }
             }
-            return server?.BaseAddress;
+            return _server?.BaseAddress;
         }
     }
 
@@ -81,12 +80,12 @@ public sealed class BackendLauncher : IDisposable
     public string Describe()
     {
         var address = Address;
-        return mode switch
+        return _mode switch
         {
             BackendMode.Offline => "Back end: offline.",
             BackendMode.Remote => $"Back end: remote at {address!.Scheme}://{address.Authority}{address.AbsolutePath}.",
             _ when address != null => $"Back end: embedded at {address}.",
-            _ => $"Back end: the embedded server did not start ({failure}); playing offline.",
+            _ => $"Back end: the embedded server did not start ({_failure}); playing offline.",
         };
     }
 
@@ -94,15 +93,15 @@ public sealed class BackendLauncher : IDisposable
     public void Describe(GameSettings settings)
     {
         var address = Address;
-        settings.Set(ModeSetting, address == null ? "offline" : mode.ToString().ToLowerInvariant());
+        settings.Set(ModeSetting, address == null ? "offline" : _mode.ToString().ToLowerInvariant());
         settings.Set(UrlSetting, address?.ToString() ?? "");
     }
 
     public void Dispose()
     {
-        var s = server;
-        if (s == null && starting is { IsCompletedSuccessfully: true })
-            s = starting.Result;
+        var s = _server;
+        if (s == null && _starting is { IsCompletedSuccessfully: true })
+            s = _starting.Result;
         if (s == null)
             return;
         try

@@ -11,7 +11,7 @@ using Tillora.Desktop.Gallery;
 using Tillora.Desktop.Logging;
 using Tillora.Desktop.Platform;
 using Tillora.Desktop.Rendering;
-using Tillora.Desktop.Scripting;
+using Tillora.Engine.Scripting;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
 using Tillora.Game.Platform;
@@ -47,11 +47,11 @@ public sealed class DesktopApp(
         (KeyboardKey.Home, EKey.Home), (KeyboardKey.End, EKey.End), (KeyboardKey.Tab, EKey.Tab), (KeyboardKey.Space, EKey.Space),
     ];
 
-    private readonly List<string> pendingScreenshots = [];
-    private readonly FrameTiming timing = new();
-    private readonly StringBuilder typed = new();
-    private volatile bool quitRequested;
-    private volatile string? quitSignal;
+    private readonly List<string> _pendingScreenshots = [];
+    private readonly FrameTiming _timing = new();
+    private readonly StringBuilder _typed = new();
+    private volatile bool _quitRequested;
+    private volatile string? _quitSignal;
 
     public int Run()
     {
@@ -94,7 +94,7 @@ public sealed class DesktopApp(
         Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
         Raylib.SetTargetFPS(60);
 
-        var host = new EngineHost(prefs, new SilentAudio(), SystemClock.Instance);
+        var host = new EngineHost(prefs, new SilentAudio(), TimeProvider.System);
         host.Log.AddSink(logFile);
         host.Log.AddSink(new ConsoleLogSink());
         prefsLog.Release(host.Log);
@@ -106,12 +106,12 @@ public sealed class DesktopApp(
             audio = RaylibAudio.TryOpen(Log.Info);
             if (audio != null)
                 host.Audio = audio;
-            fonts = FontAtlas.Create(settings.Get(DesktopSettings.FontPathKey), Log.Info, Path.GetTempPath());
+            fonts = FontAtlas.Create(settings.App.FontPath, Log.Info, Path.GetTempPath());
         }
-        var device = new DesktopDeviceServices(language, installId, SystemClock.Instance, () => quitRequested = true) { WindowReady = true };
+        var device = new DesktopDeviceServices(language, installId, TimeProvider.System, () => _quitRequested = true) { WindowReady = true };
 
         int exitCode = 0;
-        Tillora.Engine.TextLayout.Measurer = (text, size, style) =>
+        host.Context.TextMeasurer = (text, size, style) =>
         {
             var (w, h) = GlyphLayout.Measure(text, false, size, fonts.Advance, GlyphLayout.DefaultLineSpacing, style == FontStyle.Bold);
             return new Vector2(w, h);
@@ -130,7 +130,7 @@ public sealed class DesktopApp(
             {
                 string baseDir = scriptDir ?? Environment.CurrentDirectory;
                 player = new ScriptPlayer(script, new EngineScriptTarget(host,
-                    path => pendingScreenshots.Add(Path.GetFullPath(Path.Combine(baseDir, path))), () => quitRequested = true));
+                    path => _pendingScreenshots.Add(Path.GetFullPath(Path.Combine(baseDir, path))), () => _quitRequested = true));
             }
             exitCode = Loop(host, renderer, audio, player);
         }
@@ -144,7 +144,6 @@ public sealed class DesktopApp(
         finally
         {
             Finish(host, renderer, prefs);
-            Tillora.Engine.TextLayout.Measurer = null;
             device.WindowReady = false;
             renderer.Dispose();
             fonts.Dispose();
@@ -190,15 +189,15 @@ public sealed class DesktopApp(
     private void OnQuitSignal(PosixSignalContext context)
     {
         context.Cancel = true;
-        quitSignal = context.Signal.ToString();
-        quitRequested = true;
+        _quitSignal = context.Signal.ToString();
+        _quitRequested = true;
     }
 
     private int Loop(EngineHost host, CanvasRenderer renderer, RaylibAudio? audio, ScriptPlayer? player)
     {
         bool focused = true, minimised = false;
         double stepped = 0;
-        while (!quitRequested)
+        while (!_quitRequested)
         {
             if (Raylib.WindowShouldClose())
             {
@@ -244,23 +243,23 @@ public sealed class DesktopApp(
                 renderer.Draw();
             long t2 = Stopwatch.GetTimestamp();
             renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            timing.Add(t0, t1, t2, Stopwatch.GetTimestamp());
-            if (pendingScreenshots.Count > 0)
+            _timing.Add(t0, t1, t2, Stopwatch.GetTimestamp());
+            if (_pendingScreenshots.Count > 0)
             {
                 using (host.Enter())
                 {
-                    foreach (string path in pendingScreenshots)
+                    foreach (string path in _pendingScreenshots)
                         SaveScreenshot(renderer, path);
                 }
-                pendingScreenshots.Clear();
+                _pendingScreenshots.Clear();
             }
             if (options.ExitAfterSeconds is { } limit && stepped >= limit - 1e-6)
                 break;
         }
-        if (quitSignal != null)
+        if (_quitSignal != null)
         {
             using (host.Enter())
-                Log.Info($"Asked to quit ({quitSignal}): saving and closing.");
+                Log.Info($"Asked to quit ({_quitSignal}): saving and closing.");
         }
         return 0;
     }
@@ -275,14 +274,14 @@ public sealed class DesktopApp(
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
             input.Wheel(wheel);
-        typed.Clear();
+        _typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))
-                typed.Append(char.ConvertFromUtf32(c));
+                _typed.Append(char.ConvertFromUtf32(c));
         }
-        if (typed.Length > 0)
-            input.AddText(typed.ToString());
+        if (_typed.Length > 0)
+            input.AddText(_typed.ToString());
         foreach (var (rl, key) in KeyMap)
         {
             if (Raylib.IsKeyPressed(rl) || Raylib.IsKeyPressedRepeat(rl))
@@ -313,7 +312,7 @@ public sealed class DesktopApp(
     private void Finish(EngineHost host, CanvasRenderer renderer, PreferenceStore prefs)
     {
         using (host.Enter())
-            Log.Info(timing.Describe());
+            Log.Info(_timing.Describe());
         if (options.ScreenshotPath != null)
         {
             using (host.Enter())
@@ -346,30 +345,30 @@ public sealed class DesktopApp(
     /// <summary>Keeps lines until <see cref="Release"/>, then passes them and every later one to the logger.</summary>
     private sealed class HeldSink : ILogSink
     {
-        private readonly List<(LogLevel Level, string Message)> held = [];
-        private Logger? target;
+        private readonly List<(LogLevel Level, string Message)> _held = [];
+        private Logger? _target;
 
         public void Write(LogLevel level, string message)
         {
-            lock (held)
+            lock (_held)
             {
-                if (target == null)
+                if (_target == null)
                 {
-                    held.Add((level, message));
+                    _held.Add((level, message));
                     return;
                 }
             }
-            target.Write(level, message);
+            _target.Write(level, message);
         }
 
         public void Release(Logger logger)
         {
-            lock (held)
+            lock (_held)
             {
-                target = logger;
-                foreach (var (level, message) in held)
+                _target = logger;
+                foreach (var (level, message) in _held)
                     logger.Write(level, message);
-                held.Clear();
+                _held.Clear();
             }
         }
     }

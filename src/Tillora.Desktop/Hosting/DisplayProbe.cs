@@ -10,7 +10,7 @@ namespace Tillora.Desktop.Hosting;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    private static IntPtr held;
+    private static IntPtr _held;
 
     /// <summary>Null when a display is there (or cannot be checked); otherwise why not.</summary>
     public static string? Problem()
@@ -26,7 +26,7 @@ internal static partial class DisplayProbe
             IntPtr display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
                 return wayland ? null : $"the display \"{x11}\" cannot be reached";
-            held = display;
+            _held = display;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -39,10 +39,10 @@ internal static partial class DisplayProbe
     /// <summary>Closes the probe's connection (call once the window is open).</summary>
     public static void Release()
     {
-        if (held == IntPtr.Zero)
+        if (_held == IntPtr.Zero)
             return;
-        XCloseDisplay(held);
-        held = IntPtr.Zero;
+        XCloseDisplay(_held);
+        _held = IntPtr.Zero;
     }
 
     [LibraryImport("libX11.so.6")]

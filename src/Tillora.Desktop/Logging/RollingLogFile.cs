@@ -12,14 +12,14 @@ public sealed class RollingLogFile : ILogSink, IDisposable
 {
     public const string FileName = "tillora.log";
 
-    private readonly object gate = new();
-    private readonly string dir;
-    private FileStream? stream;
-    private long length;
+    private readonly object _gate = new();
+    private readonly string _dir;
+    private FileStream? _stream;
+    private long _length;
 
     public RollingLogFile(string dir, long maxBytes = 1024 * 1024, int keepFiles = 3)
     {
-        this.dir = dir;
+        _dir = dir;
         MaxBytes = maxBytes;
         KeepFiles = keepFiles;
         Open();
@@ -27,7 +27,7 @@ public sealed class RollingLogFile : ILogSink, IDisposable
 
     public long MaxBytes { get; }
     public int KeepFiles { get; }
-    public string CurrentPath => Path.Combine(dir, FileName);
+    public string CurrentPath => Path.Combine(_dir, FileName);
 
     public void Write(LogLevel level, string message) =>
         WriteLine(level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" }, message);
@@ -36,33 +36,33 @@ public sealed class RollingLogFile : ILogSink, IDisposable
     {
         string line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level,-5} {message.ReplaceLineEndings(" | ")}\n";
         byte[] bytes = Encoding.UTF8.GetBytes(line);
-        lock (gate)
+        lock (_gate)
         {
-            if (stream == null)
+            if (_stream == null)
                 return;
-            if (length > 0 && length + bytes.Length > MaxBytes)
+            if (_length > 0 && _length + bytes.Length > MaxBytes)
                 Roll();
-            if (stream == null)
+            if (_stream == null)
                 return;
-            stream.Write(bytes);
-            stream.Flush();
-            length += bytes.Length;
+            _stream.Write(bytes);
+            _stream.Flush();
+            _length += bytes.Length;
         }
     }
 
     private void Open()
     {
-        stream = new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        length = stream.Length;
+        _stream = new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _length = _stream.Length;
     }
 
     private void Roll()
     {
-        stream?.Dispose();
-        stream = null;
+        _stream?.Dispose();
+        _stream = null;
         try
         {
-            string Numbered(int i) => Path.Combine(dir, $"tillora.{i}.log");
+            string Numbered(int i) => Path.Combine(_dir, $"tillora.{i}.log");
             if (File.Exists(Numbered(KeepFiles)))
                 File.Delete(Numbered(KeepFiles));
             for (int i = KeepFiles - 1; i >= 1; i--)
@@ -81,10 +81,10 @@ public sealed class RollingLogFile : ILogSink, IDisposable
 
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            stream?.Dispose();
-            stream = null;
+            _stream?.Dispose();
+            _stream = null;
         }
     }
 }

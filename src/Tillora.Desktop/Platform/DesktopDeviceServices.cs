@@ -6,9 +6,9 @@ using Tillora.Game.Platform;
 namespace Tillora.Desktop.Platform;
 
 /// <summary>The device as the game sees it on the desktop: language, install id, clock, browser, clipboard, quit.</summary>
-public sealed class DesktopDeviceServices(string systemLanguage, string installId, IClock clock, Action quit) : IDeviceServices
+public sealed class DesktopDeviceServices(string systemLanguage, string installId, TimeProvider clock, Action quit) : IDeviceServices
 {
-    private string fallbackClipboard = "";
+    private string _fallbackClipboard = "";
 
     /// <summary>Set once the window exists: the clipboard then goes through raylib.</summary>
     public bool WindowReady { get; set; }
@@ -17,7 +17,7 @@ public sealed class DesktopDeviceServices(string systemLanguage, string installI
 
     public string DeviceUniqueId { get; } = installId;
 
-    public IClock Clock { get; } = clock;
+    public TimeProvider Clock { get; } = clock;
 
     public bool IsReachable
     {
@@ -57,12 +57,12 @@ public sealed class DesktopDeviceServices(string systemLanguage, string installI
 
     public string Clipboard
     {
-        get => WindowReady ? Raylib_cs.Raylib.GetClipboardText_() ?? "" : fallbackClipboard;
+        get => WindowReady ? Raylib_cs.Raylib.GetClipboardText_() ?? "" : _fallbackClipboard;
         set
         {
-            fallbackClipboard = value ?? "";
+            _fallbackClipboard = value ?? "";
             if (WindowReady)
-                Raylib_cs.Raylib.SetClipboardText(fallbackClipboard);
+                Raylib_cs.Raylib.SetClipboardText(_fallbackClipboard);
         }
     }
 

@@ -16,7 +16,7 @@ public sealed class EngineContext
     [ThreadStatic] private static EngineContext? _current;
     private static volatile EngineContext? _lastCreated;
 
-    public EngineContext(PreferenceStore? prefs = null, IAudioBackend? audio = null, IClock? clock = null)
+    public EngineContext(PreferenceStore? prefs = null, IAudioBackend? audio = null, TimeProvider? clock = null)
     {
         Log = new Logger();
         Time = new TimeState();
@@ -30,7 +30,7 @@ public sealed class EngineContext
         Physics = new Physics2D(this);
         Audio = new AudioSystem(audio ?? new RecordingAudioBackend());
         Prefs = prefs ?? new MemoryPreferenceStore();
-        Clock = clock ?? new SystemClock();
+        Clock = clock ?? TimeProvider.System;
         MainThreadQueue = new MainThreadQueue();
         SyncContext = new EngineSynchronizationContext(MainThreadQueue);
         Web = new WebClient(this);
@@ -67,7 +67,10 @@ public sealed class EngineContext
     public PreferenceStore Prefs { get; set; }
 
     /// <summary>The calendar clock offered to game code (the engine's own timing never reads it).</summary>
-    public IClock Clock { get; set; }
+    public TimeProvider Clock { get; set; }
+
+    /// <summary>Measures texts for layout in this context (null: <see cref="TextLayout"/>'s estimate).</summary>
+    public TextMeasurer? TextMeasurer { get; set; }
 
     /// <summary>Scenes currently loaded, the persistent scene last.</summary>
     public IReadOnlyList<GameScene> LoadedScenes => Scenes.Loaded;

@@ -155,7 +155,7 @@ public sealed class SceneObject
     }
 
     // Lists of objects whose state a SetActive changes; hooks may call SetActive again, hence a small pool.
-    [ThreadStatic] private static Stack<List<SceneObject>>? s_changeLists;
+    [ThreadStatic] private static Stack<List<SceneObject>>? _changeLists;
 
     /// <summary>
     /// Updates the active-in-hierarchy flags of the whole subtree first and only then runs the hooks, parents
@@ -166,7 +166,7 @@ public sealed class SceneObject
     {
         bool now = _activeSelf && parentActive;
         if (now == _activeInHierarchy) return;
-        var pool = s_changeLists ??= new Stack<List<SceneObject>>();
+        var pool = _changeLists ??= new Stack<List<SceneObject>>();
         var changed = pool.Count > 0 ? pool.Pop() : new List<SceneObject>();
         try
         {

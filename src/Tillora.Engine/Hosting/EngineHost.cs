@@ -12,7 +12,7 @@ public class EngineHost : IDisposable
     private double _lastSave;
     private bool _disposed;
 
-    public EngineHost(PreferenceStore? prefs = null, IAudioBackend? audio = null, IClock? clock = null, int logLines = 200)
+    public EngineHost(PreferenceStore? prefs = null, IAudioBackend? audio = null, TimeProvider? clock = null, int logLines = 200)
     {
         Context = new EngineContext(prefs, audio, clock);
         LogRing = new LogRing(logLines, Context.Clock);
@@ -42,7 +42,8 @@ public class EngineHost : IDisposable
     /// <summary>The context's log, to add sinks (a file, the console).</summary>
     public Logger Log => Context.Log;
 
-    public IClock Clock
+    /// <summary>The calendar clock offered to game code.</summary>
+    public TimeProvider Clock
     {
         get => Context.Clock;
         set => Context.Clock = value;

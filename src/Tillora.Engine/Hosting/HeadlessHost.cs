@@ -1,10 +1,12 @@
 using System.Numerics;
+using Microsoft.Extensions.Time.Testing;
+using Tillora.Engine.Scripting;
 
 namespace Tillora.Engine.Hosting;
 
 /// <summary>
 /// A host for tests: no window, no sound (plays are recorded in <see cref="AudioLog"/>), fixed 1/60 s frames,
-/// a <see cref="ManualClock"/> that advances with the frames, and an in-memory preference store (or a file
+/// a <see cref="FakeTimeProvider"/> that advances with the frames, and an in-memory preference store (or a file
 /// store in a temporary folder that <see cref="Dispose"/> deletes). Pointer helpers step frames themselves:
 /// <see cref="Tap(Vector2)"/> presses for one frame and releases in the next.
 /// </summary>
@@ -14,20 +16,23 @@ public class HeadlessHost : EngineHost
 
     private readonly RecordingAudioBackend _audio;
 
-    public HeadlessHost(PreferenceStore? prefs = null, ManualClock? clock = null)
-        : this(prefs, clock, new RecordingAudioBackend())
+    /// <summary>Where the clock of a host starts when none is given: 2025-01-01 08:00 UTC, local time UTC.</summary>
+    public static readonly DateTimeOffset DefaultStart = new(2025, 1, 1, 8, 0, 0, TimeSpan.Zero);
+
+    public HeadlessHost(PreferenceStore? prefs = null, FakeTimeProvider? clock = null)
+        : this(prefs, clock ?? new FakeTimeProvider(DefaultStart), new RecordingAudioBackend())
     {
     }
 
-    private HeadlessHost(PreferenceStore? prefs, ManualClock? clock, RecordingAudioBackend audio)
-        : base(prefs ?? new MemoryPreferenceStore(), audio, clock ?? new ManualClock())
+    private HeadlessHost(PreferenceStore? prefs, FakeTimeProvider clock, RecordingAudioBackend audio)
+        : base(prefs ?? new MemoryPreferenceStore(), audio, clock)
     {
         _audio = audio;
-        Clock = (ManualClock)base.Clock;
+        Clock = clock;
     }
 
     /// <summary>A host whose preferences live in a file of a fresh temporary folder (deleted on dispose).</summary>
-    public static HeadlessHost WithFileStore(ManualClock? clock = null, string fileName = "prefs.json")
+    public static HeadlessHost WithFileStore(FakeTimeProvider? clock = null, string fileName = "prefs.json")
     {
         var dir = Path.Combine(Path.GetTempPath(), "tillora-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -41,7 +46,7 @@ public class HeadlessHost : EngineHost
     public string? TempDirectory { get; private set; }
 
     /// <summary>The calendar clock; it advances by each frame's real delta when <see cref="ClockFollowsFrames"/>.</summary>
-    public new ManualClock Clock { get; }
+    public new FakeTimeProvider Clock { get; }
 
     public bool ClockFollowsFrames { get; set; } = true;
 
@@ -182,6 +187,14 @@ public class HeadlessHost : EngineHost
         Input.Wheel(notches);
         StepFrames(1);
     }
+
+    /// <summary>Plays an input script as the window plays it with a fixed step (see <see cref="ScriptRun"/>).</summary>
+    public ScriptRunResult PlayScript(IReadOnlyList<ScriptCommand> script, string? baseDir = null, float maxSeconds = 3600) =>
+        ScriptRun.Play(this, script, baseDir, maxSeconds);
+
+    /// <summary>Reads and plays a script file; relative screenshot paths are taken from its folder.</summary>
+    public ScriptRunResult PlayScriptFile(string path, float maxSeconds = 3600) =>
+        ScriptRun.Play(this, InputScript.Parse(File.ReadAllText(path)), Path.GetDirectoryName(Path.GetFullPath(path)), maxSeconds);
 
     // ---- finding ----
 

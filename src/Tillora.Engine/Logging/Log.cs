@@ -75,14 +75,14 @@ public sealed class LogRing : ILogSink
 {
     private readonly LogLine[] _lines;
     private readonly object _gate = new();
-    private readonly IClock _clock;
+    private readonly TimeProvider _clock;
     private int _start, _count;
 
-    public LogRing(int capacity = 200, IClock? clock = null)
+    public LogRing(int capacity = 200, TimeProvider? clock = null)
     {
         if (capacity <= 0) throw new ArgumentOutOfRangeException(nameof(capacity));
         _lines = new LogLine[capacity];
-        _clock = clock ?? SystemClock.Instance;
+        _clock = clock ?? TimeProvider.System;
     }
 
     public int Capacity => _lines.Length;
@@ -96,7 +96,7 @@ public sealed class LogRing : ILogSink
     {
         lock (_gate)
         {
-            var line = new LogLine(_clock.UtcNow, level, message);
+            var line = new LogLine(_clock.GetUtcNow().UtcDateTime, level, message);
             if (_count < _lines.Length)
             {
                 _lines[(_start + _count) % _lines.Length] = line;

@@ -12,14 +12,14 @@ public sealed class FilePreferenceStore : PreferenceStore
 {
     private const int FormatVersion = 1;
     private readonly ILogSink? _log;
-    private readonly IClock _clock;
+    private readonly TimeProvider _clock;
 
     /// <summary>Opens (or creates on first save) the store at <paramref name="path"/>.</summary>
-    public FilePreferenceStore(string path, ILogSink? log = null, IClock? clock = null)
+    public FilePreferenceStore(string path, ILogSink? log = null, TimeProvider? clock = null)
     {
         Path = System.IO.Path.GetFullPath(path);
         _log = log;
-        _clock = clock ?? SystemClock.Instance;
+        _clock = clock ?? TimeProvider.System;
         Load();
     }
 
@@ -108,7 +108,7 @@ public sealed class FilePreferenceStore : PreferenceStore
 
     private void MoveAside(string reason)
     {
-        var stamp = _clock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stamp = _clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{Path}.corrupt-{stamp}";
         for (int i = 1; File.Exists(target); i++) target = $"{Path}.corrupt-{stamp}-{i}";
         try

@@ -3,19 +3,25 @@ using System.Text;
 
 namespace Tillora.Engine;
 
+/// <summary>Measures plain text (no tags) at a font size; returns width and height in canvas pixels.</summary>
+public delegate Vector2 TextMeasurer(string plainText, float fontSize, FontStyle style);
+
 /// <summary>
-/// Text measuring hook: the desktop installs a measurer backed by its font; without one a rough estimate is
-/// used (0.55 em per character, <see cref="Text.LineSpacing"/>-like 1.2 em lines).
+/// Text measuring: the current context's <see cref="EngineContext.TextMeasurer"/> (the desktop installs one
+/// backed by its font); without one a rough estimate is used (0.55 em per character, 1.2 em lines).
 /// </summary>
 public static class TextLayout
 {
-    /// <summary>Measures plain text (no tags) at a font size; returns width and height in canvas pixels.</summary>
-    public static Func<string, float, FontStyle, Vector2>? Measurer { get; set; }
-
     public static Vector2 Measure(string plainText, float fontSize, FontStyle style = FontStyle.Normal)
     {
-        var m = Measurer;
+        var m = EngineContext.Current?.TextMeasurer;
         if (m != null) return m(plainText, fontSize, style);
+        return Estimate(plainText, fontSize, style);
+    }
+
+    /// <summary>The estimate used when no measurer is installed.</summary>
+    public static Vector2 Estimate(string plainText, float fontSize, FontStyle style = FontStyle.Normal)
+    {
         if (string.IsNullOrEmpty(plainText)) return new Vector2(0, fontSize * 1.2f);
         int lines = 1, longest = 0, current = 0;
         foreach (var rune in plainText.EnumerateRunes())

@@ -35,7 +35,7 @@ public static class PlayerPrefSave
         PrefixUpgradeLevel, PrefixCoinUpgradeLevel,
     ];
 
-    private static IClock? clock;
+    private static TimeProvider? clock;
     private static readonly Dictionary<string, Dictionary<string, string>> composedKeys = new(StringComparer.Ordinal);
     private static readonly Dictionary<int, string> cardKeys = new();
 
@@ -61,7 +61,7 @@ public static class PlayerPrefSave
     }
 
     /// <summary>The local clock behind <see cref="GetTimeNow"/>: the device's clock unless set (tests).</summary>
-    public static IClock Clock
+    public static TimeProvider Clock
     {
         get => clock ?? GameServices.Current.Device.Clock;
         set => clock = value;
@@ -199,7 +199,7 @@ public static class PlayerPrefSave
     /// The local clock as seconds counted from the start of the calendar year:
     /// day of year (1-366) x 86400 + hour x 3600 + minute x 60 + second, from one reading of the clock.
     /// </summary>
-    public static int GetTimeNow() => GetTimeNow(Clock.Now);
+    public static int GetTimeNow() => GetTimeNow(Clock.GetLocalNow().DateTime);
 
     public static int GetTimeNow(DateTime now) => now.DayOfYear * 86400 + now.Hour * 3600 + now.Minute * 60 + now.Second;
 

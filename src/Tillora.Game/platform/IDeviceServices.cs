@@ -12,7 +12,7 @@ public interface IDeviceServices
     string DeviceUniqueId { get; }
 
     /// <summary>The local wall clock; game logic reads time only through it.</summary>
-    IClock Clock { get; }
+    TimeProvider Clock { get; }
 
     /// <summary>Whether the network is reachable.</summary>
     bool IsReachable { get; }

@@ -4,9 +4,9 @@ namespace Tillora.Desktop.Tests.Cli;
 
 public sealed class EnvironmentTests : IDisposable
 {
-    private readonly string temp = Directory.CreateTempSubdirectory("tillora-env-").FullName;
+    private readonly string _temp = Directory.CreateTempSubdirectory("tillora-env-").FullName;
 
-    public void Dispose() => Directory.Delete(temp, recursive: true);
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
 
     private static Func<string, string?> Env(params (string Name, string Value)[] vars) =>
         name => vars.FirstOrDefault(v => v.Name == name).Value;
@@ -39,27 +39,27 @@ public sealed class EnvironmentTests : IDisposable
     [Fact]
     public void DataDirFollowsXdgDataHomeAndTheProfile()
     {
-        Assert.Equal(Path.Combine(temp, "tillora", "p1"), DataDirectory.Resolve(null, "p1", Env(("XDG_DATA_HOME", temp))));
-        Assert.Equal(Path.Combine(temp, ".local", "share", "tillora", "default"),
-            DataDirectory.Resolve(null, "default", Env(("HOME", temp))));
-        Assert.Equal(Path.Combine(temp, "x"), DataDirectory.Resolve(Path.Combine(temp, "x"), "ignored", Env()));
+        Assert.Equal(Path.Combine(_temp, "tillora", "p1"), DataDirectory.Resolve(null, "p1", Env(("XDG_DATA_HOME", _temp))));
+        Assert.Equal(Path.Combine(_temp, ".local", "share", "tillora", "default"),
+            DataDirectory.Resolve(null, "default", Env(("HOME", _temp))));
+        Assert.Equal(Path.Combine(_temp, "x"), DataDirectory.Resolve(Path.Combine(_temp, "x"), "ignored", Env()));
     }
 
     [Fact]
     public void AMissingDataDirIsCreatedAndAnUnwritableOneIsAClearError()
     {
-        string dir = Path.Combine(temp, "a", "b");
+        string dir = Path.Combine(_temp, "a", "b");
         DataDirectory.Ensure(dir);
         Assert.True(Directory.Exists(dir));
 
-        string file = Path.Combine(temp, "plain-file");
+        string file = Path.Combine(_temp, "plain-file");
         File.WriteAllText(file, "");
         var e = Assert.Throws<DataDirectoryException>(() => DataDirectory.Ensure(Path.Combine(file, "sub")));
         Assert.Contains("cannot be created", e.Message);
 
         if (!OperatingSystem.IsWindows() && Environment.UserName != "root")
         {
-            string ro = Path.Combine(temp, "ro");
+            string ro = Path.Combine(_temp, "ro");
             Directory.CreateDirectory(ro);
             File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserExecute);
             Assert.Contains("not writable", Assert.Throws<DataDirectoryException>(() => DataDirectory.Ensure(ro)).Message);
@@ -69,11 +69,11 @@ public sealed class EnvironmentTests : IDisposable
     [Fact]
     public void TheInstallIdIsStableAndReplacedWhenUnreadable()
     {
-        string first = InstallId.LoadOrCreate(temp);
+        string first = InstallId.LoadOrCreate(_temp);
         Assert.True(Guid.TryParse(first, out _));
-        Assert.Equal(first, InstallId.LoadOrCreate(temp));
-        File.WriteAllText(Path.Combine(temp, InstallId.FileName), "garbage");
-        string second = InstallId.LoadOrCreate(temp);
+        Assert.Equal(first, InstallId.LoadOrCreate(_temp));
+        File.WriteAllText(Path.Combine(_temp, InstallId.FileName), "garbage");
+        string second = InstallId.LoadOrCreate(_temp);
         Assert.NotEqual(first, second);
         Assert.True(Guid.TryParse(second, out _));
     }
@@ -81,8 +81,8 @@ public sealed class EnvironmentTests : IDisposable
     [Fact]
     public void SettingsLayersOverrideInOrder()
     {
-        string exe = Path.Combine(temp, "exe");
-        string data = Path.Combine(temp, "data");
+        string exe = Path.Combine(_temp, "exe");
+        string data = Path.Combine(_temp, "data");
         Directory.CreateDirectory(exe);
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(exe, DesktopSettings.FileName),
@@ -107,9 +107,9 @@ public sealed class EnvironmentTests : IDisposable
     [Fact]
     public void ABrokenSettingsFileIsNamedInTheError()
     {
-        File.WriteAllText(Path.Combine(temp, DesktopSettings.FileName), "{ not json");
+        File.WriteAllText(Path.Combine(_temp, DesktopSettings.FileName), "{ not json");
         var e = Assert.Throws<SettingsException>(() =>
-            DesktopSettings.Load(temp, Path.Combine(temp, "none"), [], DesktopOptions.Parse([])));
+            DesktopSettings.Load(_temp, Path.Combine(_temp, "none"), [], DesktopOptions.Parse([])));
         Assert.Contains(DesktopSettings.FileName, e.Message);
     }
 }

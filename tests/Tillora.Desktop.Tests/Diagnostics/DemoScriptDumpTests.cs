@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tillora.Desktop.Demo;
 using Tillora.Desktop.Diagnostics;
-using Tillora.Desktop.Scripting;
+using Tillora.Engine.Scripting;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
 
@@ -10,21 +10,21 @@ namespace Tillora.Desktop.Tests.Diagnostics;
 /// <summary>The demo scene driven by a script in the headless host, then dumped: no window needed.</summary>
 public sealed class DemoScriptDumpTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => _host.Dispose();
 
     private (ScriptPlayer Player, List<string> Shots, bool[] Quit) Start(string script)
     {
-        using (host.Enter())
+        using (_host.Enter())
         {
             DemoScene.Register();
             Scene.Load(DemoScene.Name);
         }
-        host.StepFrames(1);
+        _host.StepFrames(1);
         var shots = new List<string>();
         var quit = new bool[1];
-        var player = new ScriptPlayer(InputScript.Parse(script), new EngineScriptTarget(host, shots.Add, () => quit[0] = true));
+        var player = new ScriptPlayer(InputScript.Parse(script), new EngineScriptTarget(_host, shots.Add, () => quit[0] = true));
         return (player, shots, quit);
     }
 
@@ -33,14 +33,14 @@ public sealed class DemoScriptDumpTests : IDisposable
         for (int i = 0; i < maxFrames && !player.IsFinished; i++)
         {
             player.BeforeFrame(HeadlessHost.FrameDelta);
-            host.Step(HeadlessHost.FrameDelta);
+            _host.Step(HeadlessHost.FrameDelta);
         }
     }
 
     private JsonDocument Dump()
     {
-        using (host.Enter())
-            return JsonDocument.Parse(DumpWriter.Write(host.Prefs, host.LogRing.Lines()));
+        using (_host.Enter())
+            return JsonDocument.Parse(DumpWriter.Write(_host.Prefs, _host.LogRing.Lines()));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class DemoScriptDumpTests : IDisposable
     public void TheDumpKeepsOnlyTheLast200LogLinesAndRedactsSecrets()
     {
         Start("quit");
-        using (host.Enter())
+        using (_host.Enter())
         {
             for (int i = 0; i < 250; i++)
                 Log.Info($"line {i}");
@@ -106,7 +106,7 @@ public sealed class DemoScriptDumpTests : IDisposable
     public void TappingAnInactiveObjectSaysSo()
     {
         var (player, _, _) = Start("tapname txtDemo");
-        using (host.Enter())
+        using (_host.Enter())
             Scene.Find("txtDemo")!.SetActive(false);
         Play(player);
         Assert.Equal("Script line 1: the object \"txtDemo\" is inactive, so it cannot be tapped.", player.Error);

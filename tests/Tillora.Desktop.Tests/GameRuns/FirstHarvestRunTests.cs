@@ -6,31 +6,15 @@ namespace Tillora.Desktop.Tests.GameRuns;
 /// <summary>A new player's first minute in the real window: plant field 0 where the hand points, wait, harvest.</summary>
 public sealed class FirstHarvestRunTests : IDisposable
 {
-    private readonly GameRun run = new();
+    private readonly GameRun _run = new();
 
-    public void Dispose() => run.Dispose();
-
-    /// <summary>The loading bar fills one step a frame for 200 frames; the farm is up well before this.</summary>
-    internal const string LoadingSeconds = "4.5";
-
-    internal static string Seconds(double s) => s.ToString("0.###", CultureInfo.InvariantCulture);
+    public void Dispose() => _run.Dispose();
 
     [WindowFact]
     public void PlantingAndHarvestingFieldZeroFromAFreshSaveCreditsItsYieldAndAdvancesTheTutorial()
     {
         var field = FirstField.Read();
-        var dump = run.Play($"""
-            wait {LoadingSeconds}
-            # the hand points at the first field: a tap opens the plant picker
-            tapname {field.Name}
-            wait 0.5
-            # the picker's first entry (child 0 of its content is the hidden entry template)
-            tapname Canvas/Dialogs/DialogSeed/Window/Body/content/#1
-            wait {Seconds(field.GrowthSeconds + 0.5)}
-            tapname {field.Name}
-            wait 0.5
-            quit
-            """);
+        var dump = _run.Play("first-harvest.script");
 
         Assert.Equal(field.FirstPlant, dump.Int("idplants" + field.Name));
         Assert.Equal(1, dump.Int(field.Name));
@@ -43,6 +27,6 @@ public sealed class FirstHarvestRunTests : IDisposable
         Assert.False(dump.IsActive("Canvas/Dialogs/DialogSeed/Window"), "The plant picker closed once a plant was chosen.");
         Assert.True(dump.PositionOf("Canvas/Overlay/Tutorial/handObject") == dump.PositionOf("Canvas/Hud/ButtonBar/btnUpgrade"),
             "After the first harvest the hand points at the upgrade button.");
-        run.AssertDrawn(run.ShotPath);
+        _run.AssertDrawn(_run.ShotPath);
     }
 }

@@ -4,26 +4,27 @@ using Tillora.Desktop.Tests.Support;
 namespace Tillora.Desktop.Tests.GameRuns;
 
 /// <summary>
-/// One play of the real game window under Xvfb from a fresh data dir in a temporary folder: the script is
-/// written there, the game runs it offline and leaves its dump and last frame beside it.
+/// One play of the real game window under Xvfb from a fresh data dir in a temporary folder: one of the shared
+/// scripts (tests/scripts, which the headless game tests play too) is copied there, the game runs it offline
+/// and leaves its dump, its screenshots and its last frame beside it.
 /// </summary>
 public sealed class GameRun : IDisposable
 {
-    private readonly TempFolder tempFolder = new("tillora-play-");
+    private readonly TempFolder _tempFolder = new("tillora-play-");
 
-    public string Folder => tempFolder.Path;
+    public string Folder => _tempFolder.Path;
 
     public string DumpPath => Path.Combine(Folder, "dump.json");
 
     public string ShotPath => Path.Combine(Folder, "last-frame.png");
 
-    public void Dispose() => tempFolder.Dispose();
+    public void Dispose() => _tempFolder.Dispose();
 
-    /// <summary>Plays <paramref name="script"/> with the game's language <paramref name="lang"/> and returns the dump.</summary>
-    public GameDump Play(string script, string lang = "en", TimeSpan? timeout = null)
+    /// <summary>Plays the shared script <paramref name="scriptName"/> with the game's language <paramref name="lang"/> and returns the dump.</summary>
+    public GameDump Play(string scriptName, string lang = "en", TimeSpan? timeout = null)
     {
-        string scriptPath = Path.Combine(Folder, "play.script");
-        File.WriteAllText(scriptPath, script);
+        string scriptPath = Path.Combine(Folder, scriptName);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "scripts", scriptName), scriptPath);
         var r = DesktopProcess.Run(
             ["--backend", "offline", "--lang", lang, "--fixed-step", "--data-dir", Path.Combine(Folder, "data"),
              "--script", scriptPath, "--dump", DumpPath, "--screenshot", ShotPath],
@@ -46,33 +47,33 @@ public sealed class GameRun : IDisposable
 /// <summary>The parts of the game's exit dump these plays check: preferences, objects by path, log lines.</summary>
 public sealed class GameDump
 {
-    private readonly Dictionary<string, JsonElement> prefs = [];
-    private readonly List<JsonElement> objects = [];
+    private readonly Dictionary<string, JsonElement> _prefs = [];
+    private readonly List<JsonElement> _objects = [];
 
     public IReadOnlyList<string> Log { get; private init; } = [];
 
-    public IEnumerable<string> Keys => prefs.Keys;
+    public IEnumerable<string> Keys => _prefs.Keys;
 
     public static GameDump Read(string path)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         var dump = new GameDump { Log = doc.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString() ?? "").ToList() };
         foreach (var p in doc.RootElement.GetProperty("prefs").EnumerateArray())
-            dump.prefs[p.GetProperty("key").GetString()!] = p.GetProperty("value").Clone();
+            dump._prefs[p.GetProperty("key").GetString()!] = p.GetProperty("value").Clone();
         foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
-            dump.objects.Add(o.Clone());
+            dump._objects.Add(o.Clone());
         return dump;
     }
 
-    public bool Has(string key) => prefs.ContainsKey(key);
+    public bool Has(string key) => _prefs.ContainsKey(key);
 
-    public int Int(string key) => prefs.TryGetValue(key, out var v) ? v.GetInt32() : throw Missing(key);
+    public int Int(string key) => _prefs.TryGetValue(key, out var v) ? v.GetInt32() : throw Missing(key);
 
-    public double Number(string key) => prefs.TryGetValue(key, out var v) ? v.GetDouble() : throw Missing(key);
+    public double Number(string key) => _prefs.TryGetValue(key, out var v) ? v.GetDouble() : throw Missing(key);
 
     /// <summary>The first object of the Main scene at <paramref name="path"/> (names separated by '/').</summary>
     public JsonElement Object(string path) =>
-        objects.FirstOrDefault(o => o.GetProperty("path").GetString() == path && o.GetProperty("scene").GetString() == "Main") is { ValueKind: JsonValueKind.Object } o
+        _objects.FirstOrDefault(o => o.GetProperty("path").GetString() == path && o.GetProperty("scene").GetString() == "Main") is { ValueKind: JsonValueKind.Object } o
             ? o
             : throw new Xunit.Sdk.XunitException($"The dump has no object \"{path}\" in the Main scene.");
 
@@ -87,7 +88,7 @@ public sealed class GameDump
     }
 
     private Xunit.Sdk.XunitException Missing(string key) =>
-        new($"The save has no key \"{key}\"; it holds: {string.Join(", ", prefs.Keys.Order())}.\nLast log lines:\n{string.Join("\n", Log.TakeLast(20))}");
+        new($"The save has no key \"{key}\"; it holds: {string.Join(", ", _prefs.Keys.Order())}.\nLast log lines:\n{string.Join("\n", Log.TakeLast(20))}");
 }
 
 /// <summary>The numbers of field 0 as the game's content file configures them.</summary>

@@ -8,11 +8,11 @@ namespace Tillora.Desktop.Tests.Hosting;
 
 public sealed class BackendLauncherTests : IDisposable
 {
-    private readonly TempFolder tempFolder = new("tillora-backend-");
+    private readonly TempFolder _tempFolder = new("tillora-backend-");
 
-    private string dir => tempFolder.Path;
+    private string dir => _tempFolder.Path;
 
-    public void Dispose() => tempFolder.Dispose();
+    public void Dispose() => _tempFolder.Dispose();
 
     private sealed class Lines : ILogSink
     {
@@ -63,5 +63,21 @@ public sealed class BackendLauncherTests : IDisposable
         Assert.Equal(mode, settings.Get(BackendLauncher.ModeSetting));
         Assert.Equal(url, settings.Get(BackendLauncher.UrlSetting));
         Assert.Empty(Directory.EnumerateFiles(dir));
+    }
+
+    [Fact]
+    public async Task TheEmbeddedBackEndTakesItsSettingsFromTheDesktopsLayers()
+    {
+        // The data dir's file allows five logins a window; the command line, the last layer, allows one.
+        File.WriteAllText(Path.Combine(dir, DesktopSettings.FileName), """{ "Server": { "RateLimits": { "LoginPermits": 5 } } }""");
+        var options = DesktopOptions.Parse(["--set", "Server:RateLimits:LoginPermits=1"]);
+        using var backend = BackendLauncher.Start(options, DesktopSettings.Load(dir, dir, [], options), dir, new Lines());
+        using var http = new HttpClient { BaseAddress = backend.Address, Timeout = TimeSpan.FromSeconds(10) };
+
+        async Task<int> Login() => (int)(await http.PostAsync("/api/v1/auth/login", new StringContent(
+            """{ "customId": "settings-player-1", "createAccount": true }""", System.Text.Encoding.UTF8, "application/json"))).StatusCode;
+
+        Assert.Equal(200, await Login());
+        Assert.Equal(429, await Login());
     }
 }

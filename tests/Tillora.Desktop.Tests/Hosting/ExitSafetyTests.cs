@@ -6,11 +6,11 @@ namespace Tillora.Desktop.Tests.Hosting;
 /// <summary>Whatever goes wrong around a run, the player's save survives it and the problem is reported.</summary>
 public sealed class ExitSafetyTests : IDisposable
 {
-    private readonly TempFolder tempFolder = new("tillora-exit-");
+    private readonly TempFolder _tempFolder = new("tillora-exit-");
 
-    private string temp => tempFolder.Path;
+    private string temp => _tempFolder.Path;
 
-    public void Dispose() => tempFolder.Dispose();
+    public void Dispose() => _tempFolder.Dispose();
 
     private string Data => Path.Combine(temp, "data");
 

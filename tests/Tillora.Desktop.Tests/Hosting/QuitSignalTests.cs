@@ -6,11 +6,11 @@ namespace Tillora.Desktop.Tests.Hosting;
 /// <summary>A terminal's Ctrl+C or the end of the desktop session closes the game as its close button does.</summary>
 public sealed class QuitSignalTests : IDisposable
 {
-    private readonly TempFolder tempFolder = new("tillora-signal-");
+    private readonly TempFolder _tempFolder = new("tillora-signal-");
 
-    private string dir => tempFolder.Path;
+    private string dir => _tempFolder.Path;
 
-    public void Dispose() => tempFolder.Dispose();
+    public void Dispose() => _tempFolder.Dispose();
 
     /// <summary>Sends the signal with the system's kill command.</summary>
     private static void Send(string signal, int pid)

@@ -105,11 +105,11 @@ public static class DesktopProcess
     /// </summary>
     private sealed class VirtualDisplay : IDisposable
     {
-        private readonly Process server;
+        private readonly Process _server;
 
         private VirtualDisplay(Process server, string display)
         {
-            this.server = server;
+            _server = server;
             Display = display;
         }
 
@@ -142,13 +142,13 @@ public static class DesktopProcess
         {
             try
             {
-                server.Kill();
-                server.WaitForExit(5000);
+                _server.Kill();
+                _server.WaitForExit(5000);
             }
             catch (InvalidOperationException)
             {
             }
-            server.Dispose();
+            _server.Dispose();
         }
     }
 

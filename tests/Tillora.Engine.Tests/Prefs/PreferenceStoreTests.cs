@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Tillora.Engine.Hosting;
 
 namespace Tillora.Engine.Tests.Prefs;
@@ -107,7 +108,7 @@ public sealed class PreferenceStoreTests : IDisposable
     public void A_corrupt_file_is_renamed_aside_with_a_timestamp_logged_and_a_fresh_store_used(string content)
     {
         File.WriteAllText(FilePath, content);
-        var clock = new ManualClock(new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 3, 4, 5, 6, 7, TimeSpan.Zero));
         var log = new LogRing();
         var store = new FilePreferenceStore(FilePath, log, clock);
         Assert.Equal(0, store.Count);

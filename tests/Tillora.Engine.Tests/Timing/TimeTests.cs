@@ -67,13 +67,13 @@ public class TimeTests
     }
 
     [Fact]
-    public void The_manual_clock_advances_with_the_frames_and_can_be_set()
+    public void The_headless_clock_advances_with_the_frames_and_can_be_set()
     {
         using var host = new HeadlessHost();
-        var start = host.Clock.UtcNow;
+        var start = host.Clock.GetUtcNow();
         host.StepSeconds(2);
-        Assert.Equal(2, (host.Clock.UtcNow - start).TotalSeconds, 1);
+        Assert.Equal(2, (host.Clock.GetUtcNow() - start).TotalSeconds, 1);
         host.Clock.Advance(TimeSpan.FromHours(3));
-        Assert.Equal(3, (host.Clock.UtcNow - start).TotalHours, 1);
+        Assert.Equal(3, (host.Clock.GetUtcNow() - start).TotalHours, 1);
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
 using Tillora.Game.Farm;
@@ -98,7 +99,7 @@ public sealed class PlayerPrefSaveTests : IDisposable
     [InlineData(2026, 3, 10, 9, 30, 15, 69 * 86400 + 9 * 3600 + 30 * 60 + 15)]
     public void The_clock_stamp_counts_seconds_from_the_start_of_the_year(int y, int mo, int d, int h, int mi, int s, int expected)
     {
-        var clock = new ManualClock(new DateTime(y, mo, d, h, mi, s, DateTimeKind.Local));
+        var clock = new FakeTimeProvider(new DateTimeOffset(y, mo, d, h, mi, s, TimeSpan.Zero));
         PlayerPrefSave.Clock = clock;
         Assert.Equal(expected, PlayerPrefSave.GetTimeNow());
         PlayerPrefSave.SaveTimeField("Odat0");

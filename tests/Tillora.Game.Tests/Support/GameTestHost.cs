@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Microsoft.Extensions.Time.Testing;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
 using Tillora.Game.Content;
@@ -14,13 +15,13 @@ namespace Tillora.Game.Tests.Support;
 /// <summary>A device for tests: a chosen language and install id, a settable clock, a recorded browser and quit.</summary>
 public sealed class FakeDevice : IDeviceServices
 {
-    public FakeDevice(ManualClock clock) => Clock = clock;
+    public FakeDevice(TimeProvider clock) => Clock = clock;
 
     public string SystemLanguage { get; set; } = "English";
 
     public string DeviceUniqueId { get; set; } = "test-device-0001";
 
-    public IClock Clock { get; }
+    public TimeProvider Clock { get; }
 
     public bool IsReachable { get; set; } = true;
 
@@ -76,7 +77,7 @@ public sealed class GameTestHost : IDisposable
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Options = options;
-        Clock = new ManualClock(options.Now);
+        Clock = new FakeTimeProvider(new DateTimeOffset(DateTime.SpecifyKind(options.Now, DateTimeKind.Unspecified), TimeSpan.Zero));
         Device = new FakeDevice(Clock) { SystemLanguage = options.Language };
         Random = new SystemRandomSource(options.Seed);
         Services = new GameServices(Device, Random);
@@ -92,7 +93,7 @@ public sealed class GameTestHost : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public ManualClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
 
     public FakeDevice Device { get; }
 
@@ -115,7 +116,7 @@ public sealed class GameTestHost : IDisposable
     public GameTestHost Restart(TimeSpan away = default)
     {
         var store = Host.Prefs;
-        var now = Clock.Now + away;
+        var now = Clock.GetLocalNow().DateTime + away;
         Dispose();
         return new GameTestHost(new GameTestOptions
         {

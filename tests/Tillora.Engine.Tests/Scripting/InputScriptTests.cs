@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tillora.Desktop.Scripting;
+using Tillora.Engine.Scripting;
 
-namespace Tillora.Desktop.Tests.Scripting;
+namespace Tillora.Engine.Tests.Scripting;
 
 public class InputScriptTests
 {

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Tillora.Desktop.Scripting;
+using Tillora.Engine.Scripting;
 using Tillora.Engine;
 
-namespace Tillora.Desktop.Tests.Scripting;
+namespace Tillora.Engine.Tests.Scripting;
 
 public class ScriptPlayerTests
 {
@@ -12,22 +12,22 @@ public class ScriptPlayerTests
     private sealed class Recorder : IScriptTarget
     {
         public readonly List<string> Frames = [];
-        private readonly List<string> current = [];
+        private readonly List<string> _current = [];
         public Dictionary<string, Vector2> Objects { get; } = new() { ["btnPlay"] = new Vector2(100, 200), ["Canvas/#1"] = new Vector2(5, 6) };
 
         public void EndFrame()
         {
-            Frames.Add(string.Join(" ", current));
-            current.Clear();
+            Frames.Add(string.Join(" ", _current));
+            _current.Clear();
         }
 
-        public void SetPointer(Vector2 canvas) => current.Add($"at {canvas.X} {canvas.Y}");
-        public void PointerDown() => current.Add("down");
-        public void PointerUp() => current.Add("up");
-        public void AddText(string text) => current.Add($"text {text}");
-        public void PressKey(Key key) => current.Add($"key {key}");
-        public void Screenshot(string path) => current.Add($"shot {path}");
-        public void Quit() => current.Add("quit");
+        public void SetPointer(Vector2 canvas) => _current.Add($"at {canvas.X} {canvas.Y}");
+        public void PointerDown() => _current.Add("down");
+        public void PointerUp() => _current.Add("up");
+        public void AddText(string text) => _current.Add($"text {text}");
+        public void PressKey(Key key) => _current.Add($"key {key}");
+        public void Screenshot(string path) => _current.Add($"shot {path}");
+        public void Quit() => _current.Add("quit");
 
         public Vector2? Locate(string nameOrPath, out string? reason)
         {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Tillora.Desktop.Scripting;
+namespace Tillora.Engine.Scripting;
 
 public enum ScriptOp
 {

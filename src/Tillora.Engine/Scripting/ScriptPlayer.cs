@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
 
-namespace Tillora.Desktop.Scripting;
+namespace Tillora.Engine.Scripting;
 
 /// <summary>What a script drives: the engine's input, object lookup, screenshots and quitting.</summary>
 public interface IScriptTarget
@@ -30,11 +30,11 @@ public interface IScriptTarget
 public sealed class ScriptPlayer(IReadOnlyList<ScriptCommand> commands, IScriptTarget target)
 {
     private const double Epsilon = 1e-6;
-    private int index;
-    private double remaining;
-    private bool waiting;
-    private bool releaseNext;
-    private bool holding;
+    private int _index;
+    private double _remaining;
+    private bool _waiting;
+    private bool _releaseNext;
+    private bool _holding;
 
     public bool IsFinished { get; private set; } = commands.Count == 0;
 
@@ -42,30 +42,30 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptCommand> commands, IScriptT
     public string? Error { get; private set; }
 
     /// <summary>The command that runs or waits now, for messages.</summary>
-    public ScriptCommand? Current => index < commands.Count ? commands[index] : null;
+    public ScriptCommand? Current => _index < commands.Count ? commands[_index] : null;
 
     public void BeforeFrame(float delta)
     {
         if (IsFinished)
             return;
-        if (releaseNext)
+        if (_releaseNext)
         {
-            releaseNext = false;
+            _releaseNext = false;
             target.PointerUp();
             Next();
             return;
         }
-        if (waiting)
+        if (_waiting)
         {
-            if (remaining > Epsilon)
+            if (_remaining > Epsilon)
             {
-                remaining -= delta;
+                _remaining -= delta;
                 return;
             }
-            waiting = false;
-            if (holding)
+            _waiting = false;
+            if (_holding)
             {
-                holding = false;
+                _holding = false;
                 target.PointerUp();
                 Next();
                 return;
@@ -74,7 +74,7 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptCommand> commands, IScriptT
             if (IsFinished)
                 return;
         }
-        Run(commands[index], delta);
+        Run(commands[_index], delta);
     }
 
     private void Run(ScriptCommand c, float delta)
@@ -82,18 +82,18 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptCommand> commands, IScriptT
         switch (c.Op)
         {
             case ScriptOp.Wait:
-                waiting = true;
-                remaining = c.Seconds - delta;
+                _waiting = true;
+                _remaining = c.Seconds - delta;
                 if (c.Seconds <= Epsilon)
                 {
                     // "wait 0" still lets one frame pass.
-                    remaining = 0;
+                    _remaining = 0;
                 }
                 return;
             case ScriptOp.Tap:
                 target.SetPointer(c.Point);
                 target.PointerDown();
-                releaseNext = true;
+                _releaseNext = true;
                 return;
             case ScriptOp.TapName:
                 var point = target.Locate(c.Text, out string? reason);
@@ -104,7 +104,7 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptCommand> commands, IScriptT
                 }
                 target.SetPointer(point.Value);
                 target.PointerDown();
-                releaseNext = true;
+                _releaseNext = true;
                 return;
             case ScriptOp.Press:
                 target.SetPointer(c.Point);
@@ -119,9 +119,9 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptCommand> commands, IScriptT
             case ScriptOp.Hold:
                 target.SetPointer(c.Point);
                 target.PointerDown();
-                waiting = true;
-                holding = true;
-                remaining = c.Seconds - delta;
+                _waiting = true;
+                _holding = true;
+                _remaining = c.Seconds - delta;
                 return;
             case ScriptOp.Type:
                 target.AddText(c.Text);
@@ -142,8 +142,8 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptCommand> commands, IScriptT
 
     private void Next()
     {
-        index++;
-        if (index >= commands.Count)
+        _index++;
+        if (_index >= commands.Count)
             IsFinished = true;
     }
 

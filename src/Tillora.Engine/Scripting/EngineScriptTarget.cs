@@ -2,7 +2,7 @@ using System.Numerics;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
 
-namespace Tillora.Desktop.Scripting;
+namespace Tillora.Engine.Scripting;
 
 /// <summary>
 /// A script's way into a running engine host: input goes to the host's input state, a named object is
