@@ -66,6 +66,8 @@ public static class RefusalCodes
     public const string AlreadyEnrolled = "AlreadyEnrolled";
     /// <summary>The score is below zero or above the plausible maximum.</summary>
     public const string ScoreOutOfRange = "ScoreOutOfRange";
+    /// <summary>The reported coin counter is below the last one the server accepted.</summary>
+    public const string CounterDecreased = "CounterDecreased";
     /// <summary>Too many score submissions in a short time.</summary>
     public const string TooManyScores = "TooManyScores";
     /// <summary>No player has this referral code.</summary>

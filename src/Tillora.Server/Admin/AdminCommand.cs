@@ -49,6 +49,8 @@ internal static class AdminCommand
         using var disposable = store as IDisposable;
         await store.InitializeAsync(CancellationToken.None);
 
+        if (await PrizeCommands.TryRunAsync(store, clock, positional, output) is { } prizeCode)
+            return prizeCode;
         switch (positional)
         {
             case ["player", var id]:
@@ -58,7 +60,7 @@ internal static class AdminCommand
             case ["credit", var id, var currency, var amount, .. var reasonWords] when reasonWords.Count > 0:
                 return await CreditAsync(store, clock, id, currency.ToUpperInvariant(), amount, string.Join(' ', reasonWords), output);
             default:
-                await output.WriteLineAsync(Usage);
+                await output.WriteLineAsync(Usage + "\n" + PrizeCommands.Usage);
                 return 2;
         }
     }

@@ -98,8 +98,22 @@ public sealed class ReferralSettings
 /// <summary>Score limits.</summary>
 public sealed class ScoreSettings
 {
-    /// <summary>Highest score accepted; anything above is refused as implausible.</summary>
-    public int MaxScore { get; set; } = 10_000_000;
+    /// <summary>
+    /// Highest coin counter accepted (a JSON integer stays exact up to 2^53 - 1); anything above is
+    /// refused as out of range.
+    /// </summary>
+    public long MaxScore { get; set; } = 9_007_199_254_740_991;
+    /// <summary>
+    /// The most coins per second the farm can yield: every field open, at the largest yield step and
+    /// the shortest growth time, running two growth cycles at once. Derived from the game's content;
+    /// a counter may grow by at most this much per second of the account's life.
+    /// </summary>
+    public long MaxCoinsPerSecond { get; set; } = 145_683_000;
+    /// <summary>
+    /// Coins a counter may grow by beyond <see cref="MaxCoinsPerSecond"/>: the banks of every field at
+    /// their largest (two cycles each) harvested at once, plus the coins of gifts and reward videos.
+    /// </summary>
+    public long BurstCoins { get; set; } = 7_710_000_000;
     /// <summary>Score submissions a player may make per minute.</summary>
     public int SubmissionsPerMinute { get; set; } = 12;
 }

@@ -139,4 +139,19 @@ internal interface IStoreSession
     bool TryInsertReferral(long refereePlayerId, long referrerPlayerId, long now);
 
     void InsertEvent(long playerId, string name, long now);
+
+    // Earning rules: score counters, flagged reports and held prizes.
+
+    ScoreCounterRow? GetScoreCounter(long playerId);
+    /// <summary>Stores the player's last accepted counter, the credited total and the report time.</summary>
+    void SetScoreCounter(long playerId, long counter, long credited, long now);
+    /// <summary>Marks the player's entry of a period as flagged (a clamped report); the first flag's figures stay.</summary>
+    void FlagScore(string statistic, string periodKey, long playerId, long reported, long allowed, long now);
+    bool IsScoreFlagged(string statistic, string periodKey, long playerId);
+    void InsertHeldPrize(string statistic, string periodKey, long playerId, long amount, string reason, long now);
+    /// <summary>Held prizes, newest first; only those still waiting for a decision when <paramref name="openOnly"/>.</summary>
+    List<HeldPrizeRow> GetHeldPrizes(bool openOnly);
+    HeldPrizeRow? GetHeldPrize(string statistic, string periodKey);
+    /// <summary>Records an operator's decision ("released" or "refused"); false when the prize was already decided.</summary>
+    bool TryDecideHeldPrize(string statistic, string periodKey, string status, long now);
 }

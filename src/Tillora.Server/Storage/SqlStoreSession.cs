@@ -182,4 +182,54 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
 
     public void InsertEvent(long playerId, string name, long now) =>
         db.Execute("INSERT INTO events (player_id, name, created_at) VALUES (@playerId, @name, @now)", new { playerId, name, now });
+
+    // Earning rules: score counters, flagged reports and held prizes.
+
+    public ScoreCounterRow? GetScoreCounter(long playerId) =>
+        db.QuerySingleOrDefault<ScoreCounterRow>(
+            "SELECT player_id AS PlayerId, counter AS Counter, credited AS Credited, reported_at AS ReportedAt " +
+            "FROM score_counters WHERE player_id = @playerId", new { playerId });
+
+    public void SetScoreCounter(long playerId, long counter, long credited, long now) =>
+        db.Execute(
+            "INSERT INTO score_counters (player_id, counter, credited, reported_at) VALUES (@playerId, @counter, @credited, @now) " +
+            "ON CONFLICT (player_id) DO UPDATE SET counter = excluded.counter, credited = excluded.credited, reported_at = excluded.reported_at",
+            new { playerId, counter, credited, now });
+
+    public void FlagScore(string statistic, string periodKey, long playerId, long reported, long allowed, long now) =>
+        db.Execute(
+            "INSERT INTO score_flags (statistic, period_key, player_id, reported, allowed, flagged_at) " +
+            "VALUES (@statistic, @periodKey, @playerId, @reported, @allowed, @now) ON CONFLICT DO NOTHING",
+            new { statistic, periodKey, playerId, reported, allowed, now });
+
+    public bool IsScoreFlagged(string statistic, string periodKey, long playerId) =>
+        db.ExecuteScalar<long>(
+            "SELECT COUNT(*) FROM score_flags WHERE statistic = @statistic AND period_key = @periodKey AND player_id = @playerId",
+            new { statistic, periodKey, playerId }) > 0;
+
+    public void InsertHeldPrize(string statistic, string periodKey, long playerId, long amount, string reason, long now) =>
+        db.Execute(
+            "INSERT INTO held_prizes (statistic, period_key, player_id, amount, reason, held_at, status) " +
+            "VALUES (@statistic, @periodKey, @playerId, @amount, @reason, @now, 'held') ON CONFLICT DO NOTHING",
+            new { statistic, periodKey, playerId, amount, reason, now });
+
+    private const string HeldPrizeColumns =
+        "h.statistic AS Statistic, h.period_key AS PeriodKey, h.player_id AS PlayerId, p.public_id AS PublicId, h.amount AS Amount, " +
+        "h.reason AS Reason, h.held_at AS HeldAt, h.status AS Status, h.decided_at AS DecidedAt";
+
+    public List<HeldPrizeRow> GetHeldPrizes(bool openOnly) =>
+        db.Query<HeldPrizeRow>(
+            $"SELECT {HeldPrizeColumns} FROM held_prizes h JOIN players p ON p.id = h.player_id " +
+            (openOnly ? "WHERE h.status = 'held' " : "") + "ORDER BY h.held_at DESC, h.statistic").AsList();
+
+    public HeldPrizeRow? GetHeldPrize(string statistic, string periodKey) =>
+        db.QuerySingleOrDefault<HeldPrizeRow>(
+            $"SELECT {HeldPrizeColumns} FROM held_prizes h JOIN players p ON p.id = h.player_id " +
+            "WHERE h.statistic = @statistic AND h.period_key = @periodKey", new { statistic, periodKey });
+
+    public bool TryDecideHeldPrize(string statistic, string periodKey, string status, long now) =>
+        db.Execute(
+            "UPDATE held_prizes SET status = @status, decided_at = @now " +
+            "WHERE statistic = @statistic AND period_key = @periodKey AND status = 'held'",
+            new { statistic, periodKey, status, now }) == 1;
 }

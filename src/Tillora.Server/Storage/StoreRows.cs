@@ -53,3 +53,29 @@ internal sealed class PeriodRow
     public string Statistic { get; init; } = "";
     public string PeriodKey { get; init; } = "";
 }
+
+// Earning rules: score counters, flags and held prizes.
+
+internal sealed class ScoreCounterRow
+{
+    public long PlayerId { get; init; }
+    /// <summary>The last accepted lifetime counter of coins harvested.</summary>
+    public long Counter { get; init; }
+    /// <summary>Sum of the increases credited to the periods (clamped ones at their allowed part).</summary>
+    public long Credited { get; init; }
+    public long ReportedAt { get; init; }
+}
+
+internal sealed class HeldPrizeRow
+{
+    public string Statistic { get; init; } = "";
+    public string PeriodKey { get; init; } = "";
+    public long PlayerId { get; init; }
+    public string PublicId { get; init; } = "";
+    public long Amount { get; init; }
+    public string Reason { get; init; } = "";
+    public long HeldAt { get; init; }
+    /// <summary>"held", "released" or "refused".</summary>
+    public string Status { get; init; } = "";
+    public long? DecidedAt { get; init; }
+}

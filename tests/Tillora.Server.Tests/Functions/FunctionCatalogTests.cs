@@ -40,7 +40,7 @@ public sealed class FunctionCatalogTests
     [InlineData("addVarel", """{"score":1000,"type":"x","timestamp":1,"isTournamentFee":false}""", 403, false, "FunctionForbidden")]
     [InlineData("UpdateHighScore", """{"amount":120}""", 200, true, "120")]
     [InlineData("UpdateHighScore", """{"amount":-1}""", 200, false, "ScoreOutOfRange")]
-    [InlineData("UpdateHighScore", """{"amount":10000001}""", 200, false, "ScoreOutOfRange")]
+    [InlineData("UpdateHighScore", """{"amount":9007199254740992}""", 200, false, "ScoreOutOfRange")]
     [InlineData("isEnrolledInTournament", """{"leaderBoard":"Daily"}""", 200, false, null)]
     [InlineData("isEnrolledInTournament", """{"leaderBoard":"Weekly"}""", 400, false, "InvalidArgument")]
     [InlineData("subtractVarelForTournament", """{"amount":10,"isTournamentFee":true,"leaderBoard":"PlayerScore"}""", 200, true, "10")]

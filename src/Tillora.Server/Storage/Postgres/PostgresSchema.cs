@@ -85,6 +85,36 @@ internal static class PostgresSchema
             created_at BIGINT NOT NULL
         );
         """,
+        // 2: earning rules: the score counter of each player, flagged period entries and held prizes.
+        """
+        CREATE TABLE score_counters (
+            player_id BIGINT PRIMARY KEY REFERENCES players(id),
+            counter BIGINT NOT NULL,
+            credited BIGINT NOT NULL,
+            reported_at BIGINT NOT NULL
+        );
+        CREATE TABLE score_flags (
+            statistic TEXT NOT NULL,
+            period_key TEXT NOT NULL,
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            reported BIGINT NOT NULL,
+            allowed BIGINT NOT NULL,
+            flagged_at BIGINT NOT NULL,
+            PRIMARY KEY (statistic, period_key, player_id)
+        );
+        CREATE TABLE held_prizes (
+            statistic TEXT NOT NULL,
+            period_key TEXT NOT NULL,
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            amount BIGINT NOT NULL,
+            reason TEXT NOT NULL,
+            held_at BIGINT NOT NULL,
+            status TEXT NOT NULL,
+            decided_at BIGINT,
+            PRIMARY KEY (statistic, period_key)
+        );
+        CREATE INDEX held_prizes_status ON held_prizes(status, held_at);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -85,6 +85,36 @@ internal static class SqliteSchema
             created_at INTEGER NOT NULL
         );
         """,
+        // 2: earning rules: the score counter of each player, flagged period entries and held prizes.
+        """
+        CREATE TABLE score_counters (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id),
+            counter INTEGER NOT NULL,
+            credited INTEGER NOT NULL,
+            reported_at INTEGER NOT NULL
+        );
+        CREATE TABLE score_flags (
+            statistic TEXT NOT NULL,
+            period_key TEXT NOT NULL,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            reported INTEGER NOT NULL,
+            allowed INTEGER NOT NULL,
+            flagged_at INTEGER NOT NULL,
+            PRIMARY KEY (statistic, period_key, player_id)
+        );
+        CREATE TABLE held_prizes (
+            statistic TEXT NOT NULL,
+            period_key TEXT NOT NULL,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            amount INTEGER NOT NULL,
+            reason TEXT NOT NULL,
+            held_at INTEGER NOT NULL,
+            status TEXT NOT NULL,
+            decided_at INTEGER,
+            PRIMARY KEY (statistic, period_key)
+        );
+        CREATE INDEX held_prizes_status ON held_prizes(status, held_at);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;
