@@ -98,7 +98,7 @@ internal static class ServerApp
         services.AddSingleton<TournamentSettlement>();
         services.AddSingleton<BalanceFunctions>();
         services.AddSingleton<ScoreFunctions>();
-        services.AddSingleton<ScoreCounter>();
+        EarningRules.AddServices(services);
         services.AddSingleton<TournamentFunctions>();
         services.AddSingleton<ReferralFunctions>();
         services.AddSingleton<FunctionCatalog>();

@@ -18,6 +18,21 @@ public static class FunctionNames
     public const string IsEnrolledInTournament = "isEnrolledInTournament";
     public const string SubtractVarelForTournament = "subtractVarelForTournament";
     public const string RedeemReferral = "RedeemReferral";
+    /// <summary>Spins the lucky wheel: the server draws the piece and records the spin.</summary>
+    public const string SpinWheel = "SpinWheel";
+    /// <summary>The wheel's pieces, the spin cost and the spins left today.</summary>
+    public const string GetWheel = "GetWheel";
+}
+
+/// <summary>The "type" values of "UpdateBalance".</summary>
+public static class RewardTypes
+{
+    /// <summary>Claims a wheel spin (argument <c>spinId</c>); pays the piece the server drew.</summary>
+    public const string Spinner = "Spinner";
+    /// <summary>Answers what the verified advert views credited.</summary>
+    public const string OnInterstitial = "On interstitial";
+    /// <summary>Claims a follow link (argument <c>linkId</c>).</summary>
+    public const string Follow = "Follow";
 }
 
 /// <summary>Statistic names of the leaderboards and tournaments.</summary>
@@ -70,6 +85,12 @@ public static class RefusalCodes
     public const string CounterDecreased = "CounterDecreased";
     /// <summary>Too many score submissions in a short time.</summary>
     public const string TooManyScores = "TooManyScores";
+    /// <summary>The player has used up the wheel's spins of the day.</summary>
+    public const string SpinLimitReached = "SpinLimitReached";
+    /// <summary>No spin of the player has this id.</summary>
+    public const string SpinNotFound = "SpinNotFound";
+    /// <summary>The spin's reward was claimed before.</summary>
+    public const string SpinAlreadyClaimed = "SpinAlreadyClaimed";
     /// <summary>No player has this referral code.</summary>
     public const string ReferralCodeNotFound = "ReferralCodeNotFound";
     /// <summary>The code is the player's own.</summary>

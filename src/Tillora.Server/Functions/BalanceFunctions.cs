@@ -10,7 +10,7 @@ namespace Tillora.Server.Functions;
 /// The balance functions: read-outs, the day rollover of "sats withdrawn today", the reward
 /// credits of "UpdateBalance" and the development-only mint functions.
 /// </summary>
-internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings)
+internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings, Wheel.WheelFunctions wheel)
 {
     public void Register(FunctionCatalog catalog)
     {
@@ -87,6 +87,8 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
         var type = call.RequireString("type");
         var symbol = call.RequireString("symbol");
         const string name = FunctionNames.UpdateBalance;
+        if (type == RewardTypes.Spinner)
+            return await wheel.ClaimAsync(call);
 
         if (!settings.Rewards.TryGetValue(type, out var rule))
             return FunctionResults.Refused(name, RefusalCodes.RewardNotAllowed, $"No reward of type '{type}' exists.");

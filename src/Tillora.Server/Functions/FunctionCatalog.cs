@@ -5,12 +5,14 @@ internal sealed class FunctionCatalog
 {
     private readonly Dictionary<string, Func<FunctionCall, Task<FunctionOutcome>>> _functions = new(StringComparer.Ordinal);
 
-    public FunctionCatalog(BalanceFunctions balances, ScoreFunctions scores, TournamentFunctions tournaments, ReferralFunctions referrals)
+    public FunctionCatalog(BalanceFunctions balances, ScoreFunctions scores, TournamentFunctions tournaments, ReferralFunctions referrals,
+        Wheel.WheelFunctions wheel)
     {
         balances.Register(this);
         scores.Register(this);
         tournaments.Register(this);
         referrals.Register(this);
+        wheel.Register(this);
     }
 
     public IEnumerable<string> Names => _functions.Keys;

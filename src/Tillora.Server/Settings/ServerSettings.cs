@@ -21,6 +21,8 @@ public sealed class ServerSettings
     public ScoreSettings Scores { get; set; } = new();
     /// <summary>Request rate limits.</summary>
     public RateLimitSettings RateLimits { get; set; } = new();
+    /// <summary>The lucky wheel, drawn by the server.</summary>
+    public Wheel.WheelSettings Wheel { get; set; } = new();
     /// <summary>Switches meant only for development.</summary>
     public DevelopmentSettings Development { get; set; } = new();
 }
@@ -63,8 +65,6 @@ public sealed class RewardRule
 
     internal static Dictionary<string, RewardRule> Defaults() => new(StringComparer.Ordinal)
     {
-        // Up to the wheel's largest prize, a few spins an hour.
-        ["Spinner"] = new() { Symbol = "BTC", MinAmount = 1, MaxAmount = 100, PerWindow = 5, WindowSeconds = 3600 },
         // One token per interstitial, at most one a minute.
         ["On interstitial"] = new() { Symbol = "VRL", MinAmount = 1, MaxAmount = 1, PerWindow = 1, WindowSeconds = 60 },
         // Exactly 10 sats per followed link, a few a day.

@@ -154,4 +154,15 @@ internal interface IStoreSession
     HeldPrizeRow? GetHeldPrize(string statistic, string periodKey);
     /// <summary>Records an operator's decision ("released" or "refused"); false when the prize was already decided.</summary>
     bool TryDecideHeldPrize(string statistic, string periodKey, string status, long now);
+
+    // Earning rules: wheel spins.
+
+    void InsertSpin(string spinId, long playerId, int pieceIndex, string category, long amount, long now);
+    /// <summary>How many spins the player made at or after <paramref name="since"/>.</summary>
+    int CountSpinsSince(long playerId, long since);
+    SpinRow? GetSpin(string spinId);
+    /// <summary>The player's most recent spin, or null before the first.</summary>
+    SpinRow? LastSpin(long playerId);
+    /// <summary>Marks the spin claimed; false when it was claimed before.</summary>
+    bool TryClaimSpin(string spinId, long now);
 }

@@ -232,4 +232,29 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
             "UPDATE held_prizes SET status = @status, decided_at = @now " +
             "WHERE statistic = @statistic AND period_key = @periodKey AND status = 'held'",
             new { statistic, periodKey, status, now }) == 1;
+
+    // Earning rules: wheel spins.
+
+    private const string SpinColumns =
+        "spin_id AS SpinId, player_id AS PlayerId, piece_index AS PieceIndex, category AS Category, amount AS Amount, " +
+        "created_at AS CreatedAt, claimed_at AS ClaimedAt";
+
+    public void InsertSpin(string spinId, long playerId, int pieceIndex, string category, long amount, long now) =>
+        db.Execute(
+            "INSERT INTO wheel_spins (spin_id, player_id, piece_index, category, amount, created_at) " +
+            "VALUES (@spinId, @playerId, @pieceIndex, @category, @amount, @now)",
+            new { spinId, playerId, pieceIndex, category, amount, now });
+
+    public int CountSpinsSince(long playerId, long since) =>
+        db.ExecuteScalar<int>("SELECT COUNT(*) FROM wheel_spins WHERE player_id = @playerId AND created_at >= @since", new { playerId, since });
+
+    public SpinRow? GetSpin(string spinId) =>
+        db.QuerySingleOrDefault<SpinRow>($"SELECT {SpinColumns} FROM wheel_spins WHERE spin_id = @spinId", new { spinId });
+
+    public SpinRow? LastSpin(long playerId) =>
+        db.QueryFirstOrDefault<SpinRow>(
+            $"SELECT {SpinColumns} FROM wheel_spins WHERE player_id = @playerId ORDER BY created_at DESC, spin_id DESC LIMIT 1", new { playerId });
+
+    public bool TryClaimSpin(string spinId, long now) =>
+        db.Execute("UPDATE wheel_spins SET claimed_at = @now WHERE spin_id = @spinId AND claimed_at IS NULL", new { spinId, now }) == 1;
 }

@@ -79,3 +79,14 @@ internal sealed class HeldPrizeRow
     public string Status { get; init; } = "";
     public long? DecidedAt { get; init; }
 }
+
+internal sealed class SpinRow
+{
+    public string SpinId { get; init; } = "";
+    public long PlayerId { get; init; }
+    public int PieceIndex { get; init; }
+    public string Category { get; init; } = "";
+    public long Amount { get; init; }
+    public long CreatedAt { get; init; }
+    public long? ClaimedAt { get; init; }
+}

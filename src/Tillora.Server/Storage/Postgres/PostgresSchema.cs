@@ -115,6 +115,19 @@ internal static class PostgresSchema
         );
         CREATE INDEX held_prizes_status ON held_prizes(status, held_at);
         """,
+        // 3: earning rules: the spins of the wheel, drawn by the server.
+        """
+        CREATE TABLE wheel_spins (
+            spin_id TEXT PRIMARY KEY,
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            piece_index INTEGER NOT NULL,
+            category TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            created_at BIGINT NOT NULL,
+            claimed_at BIGINT
+        );
+        CREATE INDEX wheel_spins_player ON wheel_spins(player_id, created_at);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;
