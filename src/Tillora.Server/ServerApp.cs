@@ -120,6 +120,7 @@ internal static class ServerApp
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseRateLimiter();
+        EarningRules.Use(app);
 
         SystemEndpoints.Map(app);
         AuthEndpoints.Map(app);

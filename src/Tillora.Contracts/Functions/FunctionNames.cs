@@ -97,4 +97,10 @@ public static class RefusalCodes
     public const string OwnReferralCode = "OwnReferralCode";
     /// <summary>The player has already redeemed a code.</summary>
     public const string AlreadyRedeemed = "AlreadyRedeemed";
+    /// <summary>The code's owner joined, directly or through others, with the redeeming player's own code.</summary>
+    public const string ReferralRing = "ReferralRing";
+    /// <summary>No follow link of the server's list has this id.</summary>
+    public const string UnknownLink = "UnknownLink";
+    /// <summary>The player was paid for following this link before.</summary>
+    public const string AlreadyFollowed = "AlreadyFollowed";
 }

@@ -10,7 +10,7 @@ namespace Tillora.Server.Functions;
 /// The balance functions: read-outs, the day rollover of "sats withdrawn today", the reward
 /// credits of "UpdateBalance" and the development-only mint functions.
 /// </summary>
-internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings, Wheel.WheelFunctions wheel)
+internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings, Wheel.WheelFunctions wheel, FollowFunctions follows)
 {
     public void Register(FunctionCatalog catalog)
     {
@@ -89,6 +89,8 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
         const string name = FunctionNames.UpdateBalance;
         if (type == RewardTypes.Spinner)
             return await wheel.ClaimAsync(call);
+        if (type == RewardTypes.Follow)
+            return await follows.ClaimAsync(call);
 
         if (!settings.Rewards.TryGetValue(type, out var rule))
             return FunctionResults.Refused(name, RefusalCodes.RewardNotAllowed, $"No reward of type '{type}' exists.");

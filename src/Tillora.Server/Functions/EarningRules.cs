@@ -1,3 +1,4 @@
+using Tillora.Server.Auth;
 using Tillora.Server.Wheel;
 
 namespace Tillora.Server.Functions;
@@ -10,5 +11,16 @@ internal static class EarningRules
         services.AddSingleton<ScoreCounter>();
         services.AddSingleton(new WheelDraw());
         services.AddSingleton<WheelFunctions>();
+        services.AddSingleton<FollowFunctions>();
+        services.AddSingleton<ReferralPayouts>();
     }
+
+    /// <summary>Middleware of the earning rules; runs after authentication.</summary>
+    public static void Use(WebApplication app) =>
+        app.Use(async (http, next) =>
+        {
+            if (http.User.Identity?.IsAuthenticated == true)
+                await http.RequestServices.GetRequiredService<ReferralPayouts>().SeenAsync(http.User.PlayerId(), http.RequestAborted);
+            await next(http);
+        });
 }

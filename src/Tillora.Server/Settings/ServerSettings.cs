@@ -21,6 +21,8 @@ public sealed class ServerSettings
     public ScoreSettings Scores { get; set; } = new();
     /// <summary>Request rate limits.</summary>
     public RateLimitSettings RateLimits { get; set; } = new();
+    /// <summary>The links whose follow pays a reward, once per player and link.</summary>
+    public Functions.FollowSettings Follows { get; set; } = new();
     /// <summary>The lucky wheel, drawn by the server.</summary>
     public Wheel.WheelSettings Wheel { get; set; } = new();
     /// <summary>Switches meant only for development.</summary>
@@ -67,8 +69,6 @@ public sealed class RewardRule
     {
         // One token per interstitial, at most one a minute.
         ["On interstitial"] = new() { Symbol = "VRL", MinAmount = 1, MaxAmount = 1, PerWindow = 1, WindowSeconds = 60 },
-        // Exactly 10 sats per followed link, a few a day.
-        ["Follow"] = new() { Symbol = "BTC", MinAmount = 10, MaxAmount = 10, PerWindow = 3, WindowSeconds = 86400 },
     };
 }
 
@@ -93,6 +93,10 @@ public sealed class ReferralSettings
     public int RedeemerSats { get; set; } = 50;
     /// <summary>Sats credited to the player whose code was redeemed.</summary>
     public int ReferrerSats { get; set; } = 50;
+    /// <summary>How many redemptions of one code earn its owner a bonus per UTC day; later ones that day pay only the one who redeemed.</summary>
+    public int BonusesPerDay { get; set; } = 5;
+    /// <summary>On how many distinct UTC days the new account must have been active before a redemption pays both players.</summary>
+    public int ActiveDaysToPay { get; set; } = 2;
 }
 
 /// <summary>Score limits.</summary>

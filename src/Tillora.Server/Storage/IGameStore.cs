@@ -165,4 +165,23 @@ internal interface IStoreSession
     SpinRow? LastSpin(long playerId);
     /// <summary>Marks the spin claimed; false when it was claimed before.</summary>
     bool TryClaimSpin(string spinId, long now);
+
+    // Earning rules: follow links, referral payouts and the days a player was active.
+
+    /// <summary>Records that the player followed a link; false when it was recorded before.</summary>
+    bool TryInsertFollow(long playerId, string linkId, long now);
+    /// <summary>Records a UTC day on which the player was active; false when it was recorded before.</summary>
+    bool TryInsertActivityDay(long playerId, string day);
+    int CountActivityDays(long playerId);
+    /// <summary>Who referred the player, or null; read from the redemption with its payout state.</summary>
+    long? ReferrerOf(long refereePlayerId);
+    void InsertReferralState(long refereePlayerId, long referrerPlayerId, bool ownerBonus, long now);
+    /// <summary>The payout state of the player's own redemption, or null when they redeemed none.</summary>
+    ReferralStateRow? GetReferralState(long refereePlayerId);
+    /// <summary>Redemptions of the owner's code since <paramref name="since"/> that earn the owner a bonus.</summary>
+    int CountOwnerBonusesSince(long referrerPlayerId, long since);
+    /// <summary>Marks the referral paid; false when it was paid before.</summary>
+    bool TryMarkReferralPaid(long refereePlayerId, long now);
+    /// <summary>Unpaid referrals the player is part of, as the one who redeemed or as the code's owner.</summary>
+    List<ReferralStateRow> PendingReferrals(long playerId);
 }

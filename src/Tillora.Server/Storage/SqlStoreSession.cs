@@ -257,4 +257,47 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
 
     public bool TryClaimSpin(string spinId, long now) =>
         db.Execute("UPDATE wheel_spins SET claimed_at = @now WHERE spin_id = @spinId AND claimed_at IS NULL", new { spinId, now }) == 1;
+
+    // Earning rules: follow links, referral payouts and the days a player was active.
+
+    public bool TryInsertFollow(long playerId, string linkId, long now) =>
+        db.Execute("INSERT INTO follows (player_id, link_id, followed_at) VALUES (@playerId, @linkId, @now) ON CONFLICT DO NOTHING",
+            new { playerId, linkId, now }) == 1;
+
+    public bool TryInsertActivityDay(long playerId, string day) =>
+        db.Execute("INSERT INTO activity_days (player_id, day) VALUES (@playerId, @day) ON CONFLICT DO NOTHING", new { playerId, day }) == 1;
+
+    public int CountActivityDays(long playerId) =>
+        db.ExecuteScalar<int>("SELECT COUNT(*) FROM activity_days WHERE player_id = @playerId", new { playerId });
+
+    public long? ReferrerOf(long refereePlayerId) =>
+        db.ExecuteScalar<long?>("SELECT referrer_player_id FROM referrals WHERE referee_player_id = @refereePlayerId", new { refereePlayerId });
+
+    public void InsertReferralState(long refereePlayerId, long referrerPlayerId, bool ownerBonus, long now) =>
+        db.Execute(
+            "INSERT INTO referral_states (referee_player_id, referrer_player_id, owner_bonus, redeemed_at) " +
+            "VALUES (@refereePlayerId, @referrerPlayerId, @bonus, @now)",
+            new { refereePlayerId, referrerPlayerId, bonus = ownerBonus ? 1 : 0, now });
+
+    private const string ReferralStateColumns =
+        "r.referee_player_id AS RefereePlayerId, r.referrer_player_id AS ReferrerPlayerId, e.public_id AS RefereePublicId, " +
+        "o.public_id AS ReferrerPublicId, r.owner_bonus = 1 AS OwnerBonus, r.redeemed_at AS RedeemedAt, r.paid_at AS PaidAt " +
+        "FROM referral_states r JOIN players e ON e.id = r.referee_player_id JOIN players o ON o.id = r.referrer_player_id";
+
+    public ReferralStateRow? GetReferralState(long refereePlayerId) =>
+        db.QuerySingleOrDefault<ReferralStateRow>($"SELECT {ReferralStateColumns} WHERE r.referee_player_id = @refereePlayerId", new { refereePlayerId });
+
+    public int CountOwnerBonusesSince(long referrerPlayerId, long since) =>
+        db.ExecuteScalar<int>(
+            "SELECT COUNT(*) FROM referral_states WHERE referrer_player_id = @referrerPlayerId AND owner_bonus = 1 AND redeemed_at >= @since",
+            new { referrerPlayerId, since });
+
+    public bool TryMarkReferralPaid(long refereePlayerId, long now) =>
+        db.Execute("UPDATE referral_states SET paid_at = @now WHERE referee_player_id = @refereePlayerId AND paid_at IS NULL",
+            new { refereePlayerId, now }) == 1;
+
+    public List<ReferralStateRow> PendingReferrals(long playerId) =>
+        db.Query<ReferralStateRow>(
+            $"SELECT {ReferralStateColumns} WHERE r.paid_at IS NULL AND (r.referee_player_id = @playerId OR r.referrer_player_id = @playerId) " +
+            "ORDER BY r.redeemed_at", new { playerId }).AsList();
 }

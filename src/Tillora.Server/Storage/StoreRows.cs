@@ -90,3 +90,15 @@ internal sealed class SpinRow
     public long CreatedAt { get; init; }
     public long? ClaimedAt { get; init; }
 }
+
+internal sealed class ReferralStateRow
+{
+    public long RefereePlayerId { get; init; }
+    public long ReferrerPlayerId { get; init; }
+    public string RefereePublicId { get; init; } = "";
+    public string ReferrerPublicId { get; init; } = "";
+    /// <summary>Whether the code's owner earns a bonus for this redemption (the owner's daily cap).</summary>
+    public bool OwnerBonus { get; init; }
+    public long RedeemedAt { get; init; }
+    public long? PaidAt { get; init; }
+}

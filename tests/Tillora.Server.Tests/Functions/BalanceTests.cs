@@ -8,7 +8,6 @@ public sealed class BalanceTests
 {
     [Theory]
     [InlineData("On interstitial", "VRL", 1, 1, 60)]
-    [InlineData("Follow", "BTC", 10, 3, 86400)]
     public async Task A_reward_type_pays_at_most_its_limit_per_window(string type, string symbol, int amount, int perWindow, int windowSeconds)
     {
         await using var server = await ServerHarness.StartAsync();
@@ -26,21 +25,6 @@ public sealed class BalanceTests
         server.Clock.Advance(TimeSpan.FromSeconds(windowSeconds - perWindow));
         Assert.True((await player.ResultAsync("UpdateBalance", new { amount, type, symbol })).GetProperty("success").GetBoolean());
         Assert.Equal(amount * (perWindow + 1), await player.BalanceAsync(symbol));
-    }
-
-    [Fact]
-    public async Task Reward_rules_are_settings()
-    {
-        await using var server = await ServerHarness.StartAsync(new()
-        {
-            ["Rewards:Follow:MaxAmount"] = "20",
-            ["Rewards:Follow:MinAmount"] = "20",
-        });
-        var player = await server.LoginAsync();
-        Assert.True((await player.ResultAsync("UpdateBalance", new { amount = 20, type = "Follow", symbol = "BTC" })).GetProperty("success").GetBoolean());
-        // The other fields of a changed rule keep their defaults.
-        Assert.Equal("RewardNotAllowed",
-            (await player.ResultAsync("UpdateBalance", new { amount = 20, type = "Follow", symbol = "VRL" })).GetProperty("code").GetString());
     }
 
     [Fact]

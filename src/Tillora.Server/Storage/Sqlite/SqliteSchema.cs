@@ -128,6 +128,28 @@ internal static class SqliteSchema
         );
         CREATE INDEX wheel_spins_player ON wheel_spins(player_id, created_at);
         """,
+        // 4: earning rules: followed links, referral payouts and the days each player was active.
+        """
+        CREATE TABLE follows (
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            link_id TEXT NOT NULL,
+            followed_at INTEGER NOT NULL,
+            PRIMARY KEY (player_id, link_id)
+        );
+        CREATE TABLE referral_states (
+            referee_player_id INTEGER PRIMARY KEY REFERENCES players(id),
+            referrer_player_id INTEGER NOT NULL REFERENCES players(id),
+            owner_bonus INTEGER NOT NULL,
+            redeemed_at INTEGER NOT NULL,
+            paid_at INTEGER
+        );
+        CREATE INDEX referral_states_referrer ON referral_states(referrer_player_id, redeemed_at);
+        CREATE TABLE activity_days (
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            day TEXT NOT NULL,
+            PRIMARY KEY (player_id, day)
+        );
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;
