@@ -91,6 +91,8 @@ public static class RefusalCodes
     public const string SpinNotFound = "SpinNotFound";
     /// <summary>The spin's reward was claimed before.</summary>
     public const string SpinAlreadyClaimed = "SpinAlreadyClaimed";
+    /// <summary>"On interstitial": the ad network confirmed no new view of the player.</summary>
+    public const string NoVerifiedView = "NoVerifiedView";
     /// <summary>No player has this referral code.</summary>
     public const string ReferralCodeNotFound = "ReferralCodeNotFound";
     /// <summary>The code is the player's own.</summary>

@@ -13,14 +13,20 @@ internal static class EarningRules
         services.AddSingleton<WheelFunctions>();
         services.AddSingleton<FollowFunctions>();
         services.AddSingleton<ReferralPayouts>();
+        services.AddSingleton<Ads.AdCallbacks>();
+        services.AddSingleton(sp => new Ads.Network.LocalAdNetwork(sp.GetRequiredService<Settings.ServerSettings>().Ads.Network,
+            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<Ads.Network.LocalAdNetwork>>()));
     }
 
     /// <summary>Middleware of the earning rules; runs after authentication.</summary>
-    public static void Use(WebApplication app) =>
+    public static void Use(WebApplication app)
+    {
         app.Use(async (http, next) =>
         {
             if (http.User.Identity?.IsAuthenticated == true)
                 await http.RequestServices.GetRequiredService<ReferralPayouts>().SeenAsync(http.User.PlayerId(), http.RequestAborted);
             await next(http);
         });
+        Ads.AdEndpoints.Map(app);
+    }
 }

@@ -23,6 +23,8 @@ public sealed class ServerSettings
     public RateLimitSettings RateLimits { get; set; } = new();
     /// <summary>The links whose follow pays a reward, once per player and link.</summary>
     public Functions.FollowSettings Follows { get; set; } = new();
+    /// <summary>Advert callbacks and the local ad network.</summary>
+    public Ads.AdSettings Ads { get; set; } = new();
     /// <summary>The lucky wheel, drawn by the server.</summary>
     public Wheel.WheelSettings Wheel { get; set; } = new();
     /// <summary>Switches meant only for development.</summary>

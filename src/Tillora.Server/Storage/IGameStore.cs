@@ -184,4 +184,12 @@ internal interface IStoreSession
     bool TryMarkReferralPaid(long refereePlayerId, long now);
     /// <summary>Unpaid referrals the player is part of, as the one who redeemed or as the code's owner.</summary>
     List<ReferralStateRow> PendingReferrals(long playerId);
+
+    // Earning rules: advert views confirmed by the ad network.
+
+    /// <summary>Records a verified view with what it credited; false when its transaction id was recorded before.</summary>
+    bool TryInsertAdView(string transactionId, long playerId, string adUnit, string rewardType, int rewardAmount,
+        string? currency, long creditedUnits, long confirmedAt, long now);
+    /// <summary>Marks the player's views of a reward type as reported to the game; returns the units they credited.</summary>
+    List<long> ReportAdViews(long playerId, string rewardType, long now);
 }

@@ -300,4 +300,18 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
         db.Query<ReferralStateRow>(
             $"SELECT {ReferralStateColumns} WHERE r.paid_at IS NULL AND (r.referee_player_id = @playerId OR r.referrer_player_id = @playerId) " +
             "ORDER BY r.redeemed_at", new { playerId }).AsList();
+
+    // Earning rules: advert views confirmed by the ad network.
+
+    public bool TryInsertAdView(string transactionId, long playerId, string adUnit, string rewardType, int rewardAmount,
+        string? currency, long creditedUnits, long confirmedAt, long now) =>
+        db.Execute(
+            "INSERT INTO ad_views (transaction_id, player_id, ad_unit, reward_type, reward_amount, currency, credited_units, confirmed_at, received_at) " +
+            "VALUES (@transactionId, @playerId, @adUnit, @rewardType, @rewardAmount, @currency, @creditedUnits, @confirmedAt, @now) ON CONFLICT DO NOTHING",
+            new { transactionId, playerId, adUnit, rewardType, rewardAmount, currency, creditedUnits, confirmedAt, now }) == 1;
+
+    public List<long> ReportAdViews(long playerId, string rewardType, long now) =>
+        db.Query<long>(
+            "UPDATE ad_views SET reported_at = @now WHERE player_id = @playerId AND reward_type = @rewardType AND reported_at IS NULL " +
+            "RETURNING credited_units", new { playerId, rewardType, now }).AsList();
 }

@@ -6,27 +6,6 @@ namespace Tillora.Server.Tests.Functions;
 
 public sealed class BalanceTests
 {
-    [Theory]
-    [InlineData("On interstitial", "VRL", 1, 1, 60)]
-    public async Task A_reward_type_pays_at_most_its_limit_per_window(string type, string symbol, int amount, int perWindow, int windowSeconds)
-    {
-        await using var server = await ServerHarness.StartAsync();
-        var player = await server.LoginAsync();
-        for (var i = 0; i < perWindow; i++)
-        {
-            Assert.True((await player.ResultAsync("UpdateBalance", new { amount, type, symbol })).GetProperty("success").GetBoolean());
-            server.Clock.Advance(TimeSpan.FromSeconds(1));
-        }
-        var refused = await player.ResultAsync("UpdateBalance", new { amount, type, symbol });
-        Assert.Equal("RewardLimitReached", refused.GetProperty("code").GetString());
-        Assert.Equal(amount * perWindow, await player.BalanceAsync(symbol));
-
-        // The window slides: once the first credit is a window old, one more is allowed.
-        server.Clock.Advance(TimeSpan.FromSeconds(windowSeconds - perWindow));
-        Assert.True((await player.ResultAsync("UpdateBalance", new { amount, type, symbol })).GetProperty("success").GetBoolean());
-        Assert.Equal(amount * (perWindow + 1), await player.BalanceAsync(symbol));
-    }
-
     [Fact]
     public async Task Fifty_concurrent_spends_of_a_balance_that_covers_two_let_exactly_two_through()
     {

@@ -150,6 +150,22 @@ internal static class PostgresSchema
             PRIMARY KEY (player_id, day)
         );
         """,
+        // 5: earning rules: advert views confirmed by the ad network's signed callbacks.
+        """
+        CREATE TABLE ad_views (
+            transaction_id TEXT PRIMARY KEY,
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            ad_unit TEXT NOT NULL,
+            reward_type TEXT NOT NULL,
+            reward_amount INTEGER NOT NULL,
+            currency TEXT,
+            credited_units BIGINT NOT NULL,
+            confirmed_at BIGINT NOT NULL,
+            received_at BIGINT NOT NULL,
+            reported_at BIGINT
+        );
+        CREATE INDEX ad_views_player ON ad_views(player_id, reward_type, reported_at);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -150,6 +150,22 @@ internal static class SqliteSchema
             PRIMARY KEY (player_id, day)
         );
         """,
+        // 5: earning rules: advert views confirmed by the ad network's signed callbacks.
+        """
+        CREATE TABLE ad_views (
+            transaction_id TEXT PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            ad_unit TEXT NOT NULL,
+            reward_type TEXT NOT NULL,
+            reward_amount INTEGER NOT NULL,
+            currency TEXT,
+            credited_units INTEGER NOT NULL,
+            confirmed_at INTEGER NOT NULL,
+            received_at INTEGER NOT NULL,
+            reported_at INTEGER
+        );
+        CREATE INDEX ad_views_player ON ad_views(player_id, reward_type, reported_at);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;
