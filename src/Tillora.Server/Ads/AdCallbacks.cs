@@ -33,10 +33,28 @@ internal sealed class AdCallbacks(IGameStore store, ServerSettings settings, Tim
     private const int MaxFieldLength = 128;
 
     private readonly ConcurrentDictionary<string, byte[]> _keys = new(
-        settings.Ads.Callback.Keys.Select(k => KeyValuePair.Create(k.Key, Convert.FromBase64String(k.Value))), StringComparer.Ordinal);
+        settings.Ads.Callback.Keys.Select(k => KeyValuePair.Create(k.Key, ParseKey(k.Key, k.Value))), StringComparer.Ordinal);
 
-    /// <summary>Trusts another public key (the local network's key of this run).</summary>
-    public void Trust(string keyId, byte[] subjectPublicKeyInfo) => _keys.TryAdd(keyId, subjectPublicKeyInfo);
+    /// <summary>Trusts another public key (the local network's key of this run); false when the key id is taken.</summary>
+    public bool Trust(string keyId, byte[] subjectPublicKeyInfo) => _keys.TryAdd(keyId, subjectPublicKeyInfo);
+
+    // A key that cannot be read stops the server at start with a message naming the setting.
+    private static byte[] ParseKey(string keyId, string base64)
+    {
+        try
+        {
+            var bytes = Convert.FromBase64String(base64);
+            using var ecdsa = ECDsa.Create();
+            ecdsa.ImportSubjectPublicKeyInfo(bytes, out _);
+            if (ecdsa.KeySize != 256)
+                throw new CryptographicException("not a P-256 key");
+            return bytes;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            throw new InvalidOperationException($"Ads:Callback:Keys:{keyId} is not the base64 SubjectPublicKeyInfo of an ECDSA P-256 key ({e.Message}).", e);
+        }
+    }
 
     public async Task<(CallbackVerdict Verdict, string? Status)> AcceptAsync(AdViewCallback callback, CancellationToken ct)
     {

@@ -33,10 +33,13 @@ internal static class AdEndpoints
         });
 
         var settings = app.Services.GetRequiredService<ServerSettings>();
+        // Resolved now, so that a key setting that cannot be read stops the server at start.
+        var callbacks = app.Services.GetRequiredService<AdCallbacks>();
         if (!(settings.Ads.Network.Enabled ?? app.Environment.IsDevelopment()))
             return;
         var network = app.Services.GetRequiredService<LocalAdNetwork>();
-        app.Services.GetRequiredService<AdCallbacks>().Trust(network.KeyId, network.PublicKey);
+        if (!callbacks.Trust(network.KeyId, network.PublicKey))
+            app.Logger.LogWarning("Ads:Callback:Keys already holds the key id {KeyId} of the local ad network; its callbacks are checked against that key", network.KeyId);
         var server = app.Services.GetRequiredService<IServer>();
         network.UseOwnAddress(() => OwnAddress(server));
         app.Logger.LogInformation("The local ad network is on; its callbacks are signed with key {KeyId}", network.KeyId);

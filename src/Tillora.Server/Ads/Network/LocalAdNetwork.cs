@@ -41,8 +41,19 @@ internal sealed class LocalAdNetwork : IDisposable
         _clock = clock;
         _logger = logger;
         _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        if (!string.IsNullOrWhiteSpace(settings.SigningKey))
+        if (string.IsNullOrWhiteSpace(settings.SigningKey))
+            return;
+        try
+        {
             _key.ImportPkcs8PrivateKey(Convert.FromBase64String(settings.SigningKey), out _);
+            if (_key.KeySize != 256)
+                throw new CryptographicException("not a P-256 key");
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            // The key itself is a secret: the message names the setting only.
+            throw new InvalidOperationException($"Ads:Network:SigningKey is not the base64 PKCS#8 of an ECDSA P-256 key ({e.GetType().Name}).", e);
+        }
     }
 
     public string KeyId => _settings.KeyId;
