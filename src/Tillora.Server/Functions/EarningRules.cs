@@ -27,6 +27,7 @@ internal static class EarningRules
                 await http.RequestServices.GetRequiredService<ReferralPayouts>().SeenAsync(http.User.PlayerId(), http.RequestAborted);
             await next(http);
         });
+        app.Services.GetRequiredService<Settings.ServerSettings>().Wheel.Validate();
         Ads.AdEndpoints.Map(app);
     }
 }

@@ -21,6 +21,26 @@ public sealed class WheelSettings
     /// <summary>The piece table in use.</summary>
     internal IReadOnlyList<WheelPiece> EffectivePieces => Pieces.Count > 0 ? Pieces : DefaultPieces;
 
+    /// <summary>The wheel has eight places, so a table of any other size cannot be shown.</summary>
+    public const int PieceCount = 8;
+
+    /// <summary>Stops the server at start when the table or the cost cannot work.</summary>
+    internal void Validate()
+    {
+        var pieces = EffectivePieces;
+        if (pieces.Count != PieceCount)
+            throw new InvalidOperationException($"Wheel:Pieces has {pieces.Count} pieces; the wheel has {PieceCount}.");
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            if (!WheelCategories.All.Contains(pieces[i].Category))
+                throw new InvalidOperationException($"Wheel:Pieces:{i}:Category '{pieces[i].Category}' is not one of {string.Join(", ", WheelCategories.All)}.");
+            if (pieces[i].Amount < 0 || pieces[i].Chance > 100)
+                throw new InvalidOperationException($"Wheel:Pieces:{i} needs an Amount of 0 or more and a Chance of at most 100.");
+        }
+        if (SpinCostSymbol is not ("VRL" or "BTC") || SpinCost < 0 || SpinsPerDay < 0)
+            throw new InvalidOperationException("Wheel:SpinCostSymbol must be VRL or BTC, and Wheel:SpinCost and Wheel:SpinsPerDay 0 or more.");
+    }
+
     /// <summary>
     /// The standard table. A piece's chance is a threshold: a roll of 0 to 99 picks the first piece
     /// whose chance is at least the roll, so these pieces win 30, 20, 20, 10, 10, 5, 4 and 1 in 100.
@@ -47,7 +67,7 @@ public sealed class WheelPiece
     /// <summary>The amount shown and, for "Money", paid in sats.</summary>
     public int Amount { get; set; }
 
-    /// <summary>The draw threshold, 0 to 100.</summary>
+    /// <summary>The draw threshold, at most 100 (below 0: the piece is never drawn).</summary>
     public int Chance { get; set; }
 }
 
@@ -63,4 +83,6 @@ public static class WheelCategories
     public const string Gem3 = "Gem3";
     public const string Gem4 = "Gem4";
     public const string Money = "Money";
+
+    internal static readonly string[] All = [None, Gold, Life, Energy, Gem1, Gem2, Gem3, Gem4, Money];
 }

@@ -39,8 +39,10 @@ public sealed class WheelTests
         Assert.Equal(shown, WheelSettings.DefaultPieces.Select(p => ((string?)p.Category, p.Amount, p.Chance)).ToList());
     }
 
-    private static Dictionary<string, string?> Table(params (string Category, int Amount, int Chance)[] pieces)
+    // The given pieces first, then pieces that are never drawn, to the wheel's eight.
+    private static Dictionary<string, string?> Table(params (string Category, int Amount, int Chance)[] given)
     {
+        var pieces = given.Concat(Enumerable.Repeat((Category: "Gem2", Amount: 1, Chance: -1), WheelSettings.PieceCount - given.Length)).ToArray();
         var settings = new Dictionary<string, string?>();
         for (var i = 0; i < pieces.Length; i++)
         {
@@ -72,6 +74,19 @@ public sealed class WheelTests
         Assert.Single(claims, c => c.TryGetProperty("code", out var code) && code.GetString() == "SpinAlreadyClaimed");
         Assert.Equal(25m, await player.BalanceAsync("BTC"));
         Assert.Equal(0m, await other.BalanceAsync("BTC"));
+    }
+
+    [Theory]
+    [InlineData("Wheel:Pieces:8:Category", "Money")]
+    [InlineData("Wheel:Pieces:3:Category", "Diamond")]
+    [InlineData("Wheel:Pieces:3:Chance", "101")]
+    [InlineData("Wheel:SpinCostSymbol", "ETH")]
+    public async Task A_table_the_wheel_cannot_show_stops_the_server_at_start(string key, string value)
+    {
+        var settings = Table(("Money", 5, 100));
+        settings[key] = value;
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerHarness.StartAsync(settings));
+        Assert.Contains(key.Split(':')[0] + ":" + key.Split(':')[1], error.Message);
     }
 
     [Fact]
