@@ -51,7 +51,10 @@ internal static class AdEndpoints
                 return ApiProblem.BadRequest("Give the player's id.", "playerId");
             if (request.AdUnit is not { Length: > 0 and <= MaxIdLength } adUnit)
                 return ApiProblem.BadRequest("Give the ad unit.", "adUnit");
-            return ads.Start(playerId, adUnit) is { } started
+            var (started, busy) = ads.Start(playerId, adUnit);
+            if (busy)
+                return ApiProblem.Of(StatusCodes.Status503ServiceUnavailable, AdNetworkCodes.Busy, "The ad network has too many open views; try again later.");
+            return started is not null
                 ? Results.Json(started, ApiJson.Options)
                 : ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.NotFound, "The ad network serves no such ad unit.", new() { ["field"] = "adUnit" });
         });
@@ -89,4 +92,5 @@ internal static class AdNetworkCodes
 {
     public const string TooEarly = "TooEarly";
     public const string AlreadyConfirmed = "AlreadyConfirmed";
+    public const string Busy = "Busy";
 }

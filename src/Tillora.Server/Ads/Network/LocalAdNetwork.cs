@@ -26,6 +26,8 @@ internal enum CompletionVerdict
 internal sealed class LocalAdNetwork : IDisposable
 {
     private static readonly TimeSpan ViewLifetime = TimeSpan.FromHours(1);
+    // Views are started without a ticket, so their number is bounded.
+    private const int MaxOpenViews = 10_000;
 
     private readonly AdNetworkSettings _settings;
     private readonly TimeProvider _clock;
@@ -64,27 +66,32 @@ internal sealed class LocalAdNetwork : IDisposable
     /// <summary>Where this back end answers, used for callbacks when no callback address is set.</summary>
     public void UseOwnAddress(Func<Uri?> address) => _ownAddress = address;
 
-    /// <summary>Starts a view of <paramref name="adUnit"/> for a player; null when the network has no such unit.</summary>
-    public AdViewStarted? Start(string playerId, string adUnit)
+    /// <summary>
+    /// Starts a view of <paramref name="adUnit"/> for a player; no view when the network has no such
+    /// unit, or when too many views are open (<c>Busy</c>).
+    /// </summary>
+    public (AdViewStarted? View, bool Busy) Start(string playerId, string adUnit)
     {
         if (!_settings.Units.TryGetValue(adUnit, out var unit))
-            return null;
+            return (null, false);
         var now = _clock.GetUtcNow();
         foreach (var (id, stale) in _views)
         {
             if (now - stale.StartedAt > ViewLifetime)
                 _views.TryRemove(id, out _);
         }
+        if (_views.Count >= MaxOpenViews)
+            return (null, true);
         var view = new View(NewId(), playerId, adUnit, unit, now);
         _views[view.Id] = view;
-        return new AdViewStarted
+        return (new AdViewStarted
         {
             ViewId = view.Id,
             AdUnit = adUnit,
             Format = unit.Format,
             LengthSeconds = unit.LengthSeconds,
             StartedAt = now,
-        };
+        }, false);
     }
 
     /// <summary>
