@@ -99,6 +99,7 @@ internal static class ServerApp
         services.AddSingleton<TournamentSettlement>();
         services.AddSingleton<BalanceFunctions>();
         services.AddSingleton<ScoreFunctions>();
+        EarningRules.AddServices(services);
         services.AddSingleton<TournamentFunctions>();
         services.AddSingleton<ReferralFunctions>();
         services.AddSingleton<FunctionCatalog>();
@@ -120,6 +121,7 @@ internal static class ServerApp
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseRateLimiter();
+        EarningRules.Use(app);
 
         SystemEndpoints.Map(app);
         AuthEndpoints.Map(app);

@@ -16,6 +16,8 @@ namespace Tillora.Benchmarks.Load;
 /// </summary>
 internal static class LoadTest
 {
+    private static long _counter;
+
     private const string Usage =
         "usage: load [--requests N] [--clients N] [--rounds N] [--warmup N] [--data-dir DIR] [--postgres CONNECTION]\n" +
         "  --requests  requests per phase, split over the rounds (default 20000)\n" +
@@ -56,8 +58,7 @@ internal static class LoadTest
         // Loose limits: this measures the pipeline, not the limiter's refusals.
         options.Settings["RateLimits:PlayerPermits"] = "1000000000";
         options.Settings["RateLimits:LoginPermits"] = "1000000000";
-        options.Settings["Rewards:Spinner:PerWindow"] = "1000000000";
-        options.Settings["Rewards:Spinner:WindowSeconds"] = "1";
+        options.Settings["Scores:SubmissionsPerMinute"] = "1000000000";
         if (postgres is not null)
         {
             options.Settings["Storage:Provider"] = "postgres";
@@ -83,8 +84,10 @@ internal static class LoadTest
                     $$$"""{"customId":"load-client-{{{client}}}-{{{i % 64}}}","createAccount":true,"info":{"virtualCurrency":true}}""", null)),
                 ("GetBalance", (client, _) => Json(HttpMethod.Post, "api/v1/functions/GetBalance",
                     """{"argument":{"symbol":"BTC"}}""", tickets[client])),
-                ("UpdateBalance", (client, _) => Json(HttpMethod.Post, "api/v1/functions/UpdateBalance",
-                    """{"argument":{"amount":1,"type":"Spinner","symbol":"BTC"}}""", tickets[client])),
+                // A score report writes the counter and three period scores; one rising figure for all
+                // clients keeps every client's counter rising too.
+                ("UpdateHighScore", (client, _) => Json(HttpMethod.Post, "api/v1/functions/UpdateHighScore",
+                    $$$"""{"argument":{"amount":{{{Interlocked.Increment(ref _counter)}}}}}""", tickets[client])),
             };
 
             foreach (var (name, request) in phases)

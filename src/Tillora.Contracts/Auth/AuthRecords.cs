@@ -101,6 +101,25 @@ public sealed record InventoryResponse
 
     /// <summary>Virtual currency balances by code ("PT", "SR").</summary>
     [JsonPropertyName("virtualCurrency")] public Dictionary<string, long> VirtualCurrency { get; init; } = [];
+
+    /// <summary>Referral rewards the player is due but that are held until the new account has been active long enough.</summary>
+    [JsonPropertyName("pendingReferrals")] public List<PendingReferral> PendingReferrals { get; init; } = [];
+}
+
+/// <summary>A redeemed referral whose sats are held.</summary>
+public sealed record PendingReferral
+{
+    /// <summary>"redeemer" (the player redeemed a code) or "referrer" (the player's own code was redeemed).</summary>
+    [JsonPropertyName("role")] public string Role { get; init; } = "";
+
+    /// <summary>The other player's public id.</summary>
+    [JsonPropertyName("playerId")] public string PlayerId { get; init; } = "";
+
+    /// <summary>Sats this player receives once it is paid (0 when the owner's daily bonuses were used up).</summary>
+    [JsonPropertyName("sats")] public long Sats { get; init; }
+
+    /// <summary>When the code was redeemed (UTC).</summary>
+    [JsonPropertyName("redeemedAt")] public DateTimeOffset RedeemedAt { get; init; }
 }
 
 /// <summary>Answer of <c>GET /api/v1/time</c>: the trusted clock.</summary>

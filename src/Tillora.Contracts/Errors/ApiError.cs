@@ -42,6 +42,12 @@ public static class ApiErrorCodes
     public const string InvalidArgument = "InvalidArgument";
     /// <summary>No statistic has this name (404).</summary>
     public const string StatisticNotFound = "StatisticNotFound";
+    /// <summary>A reported coin counter is below the last one the server accepted (409).</summary>
+    public const string CounterDecreased = "CounterDecreased";
+    /// <summary>An ad network callback whose signature does not check against a trusted key (401).</summary>
+    public const string InvalidSignature = "InvalidSignature";
+    /// <summary>An ad network callback whose timestamp is outside the accepted window (400).</summary>
+    public const string CallbackExpired = "CallbackExpired";
     /// <summary>Too many requests; see the Retry-After header (429).</summary>
     public const string TooManyRequests = "TooManyRequests";
     /// <summary>No endpoint has this path (404).</summary>

@@ -28,6 +28,23 @@ public static class FunctionNames
     public const string UserWithdraw = "UserWithdraw";
     /// <summary>Tokens to a blockchain address; see <see cref="Payouts.WithdrawVarelArgument"/>.</summary>
     public const string WithdrawVarel = "withdrawVarel";
+
+    // Lucky wheel
+    /// <summary>Spins the lucky wheel: the server draws the piece and records the spin.</summary>
+    public const string SpinWheel = "SpinWheel";
+    /// <summary>The wheel's pieces, the spin cost and the spins left today.</summary>
+    public const string GetWheel = "GetWheel";
+}
+
+/// <summary>The "type" values of "UpdateBalance".</summary>
+public static class RewardTypes
+{
+    /// <summary>Claims a wheel spin (argument <c>spinId</c>); pays the piece the server drew.</summary>
+    public const string Spinner = "Spinner";
+    /// <summary>Answers what the verified advert views credited.</summary>
+    public const string OnInterstitial = "On interstitial";
+    /// <summary>Claims a follow link (argument <c>linkId</c>).</summary>
+    public const string Follow = "Follow";
 }
 
 /// <summary>Statistic names of the leaderboards and tournaments.</summary>
@@ -76,8 +93,18 @@ public static class RefusalCodes
     public const string AlreadyEnrolled = "AlreadyEnrolled";
     /// <summary>The score is below zero or above the plausible maximum.</summary>
     public const string ScoreOutOfRange = "ScoreOutOfRange";
+    /// <summary>The reported coin counter is below the last one the server accepted.</summary>
+    public const string CounterDecreased = "CounterDecreased";
     /// <summary>Too many score submissions in a short time.</summary>
     public const string TooManyScores = "TooManyScores";
+    /// <summary>The player has used up the wheel's spins of the day.</summary>
+    public const string SpinLimitReached = "SpinLimitReached";
+    /// <summary>No spin of the player has this id.</summary>
+    public const string SpinNotFound = "SpinNotFound";
+    /// <summary>The spin's reward was claimed before.</summary>
+    public const string SpinAlreadyClaimed = "SpinAlreadyClaimed";
+    /// <summary>"On interstitial": the ad network confirmed no new view of the player.</summary>
+    public const string NoVerifiedView = "NoVerifiedView";
     /// <summary>No player has this referral code.</summary>
     public const string ReferralCodeNotFound = "ReferralCodeNotFound";
     /// <summary>The code is the player's own.</summary>
@@ -104,4 +131,10 @@ public static class RefusalCodes
     public const string WalletNotConnected = "WalletNotConnected";
     /// <summary>"withdrawVarel" to an address that is not valid on the market, or an unsupported market or symbol.</summary>
     public const string InvalidAddress = "InvalidAddress";
+    /// <summary>The code's owner joined, directly or through others, with the redeeming player's own code.</summary>
+    public const string ReferralRing = "ReferralRing";
+    /// <summary>No follow link of the server's list has this id.</summary>
+    public const string UnknownLink = "UnknownLink";
+    /// <summary>The player was paid for following this link before.</summary>
+    public const string AlreadyFollowed = "AlreadyFollowed";
 }

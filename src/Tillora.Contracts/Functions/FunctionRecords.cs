@@ -82,6 +82,14 @@ public sealed record Response : ResponseData
 
     /// <summary>Why the redemption was refused; empty on success.</summary>
     [JsonPropertyName("errorDetails")] public string ErrorDetails { get; init; } = "";
+
+    /// <summary>
+    /// On success: true while the sats are held (the new account has not yet been active on enough
+    /// distinct days), false once they were paid. Absent on a refusal.
+    /// </summary>
+    [JsonPropertyName("pending")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public bool? Pending { get; init; }
 }
 
 /// <summary>The account data of a Lightning-service login.</summary>

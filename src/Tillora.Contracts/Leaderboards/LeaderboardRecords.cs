@@ -7,8 +7,11 @@ public sealed record StatisticUpdate
 {
     /// <summary>"Daily", "PlayerScore" or "Monthly".</summary>
     [JsonPropertyName("statisticName")] public string? StatisticName { get; init; }
-    /// <summary>The score; the best of the period is kept.</summary>
-    [JsonPropertyName("value")] public int Value { get; init; }
+    /// <summary>
+    /// For "PlayerScore": the lifetime counter of coins harvested (a whole number up to 2^53 - 1). The
+    /// server turns it into each period's score; no statistic takes a score directly.
+    /// </summary>
+    [JsonPropertyName("value")] public long Value { get; init; }
 }
 
 /// <summary>Body of <c>POST /api/v1/statistics</c>.</summary>
@@ -25,8 +28,8 @@ public sealed record StatisticValue
     [JsonPropertyName("statisticName")] public string StatisticName { get; init; } = "";
     /// <summary>The period the value belongs to (its first day, yyyy-MM-dd).</summary>
     [JsonPropertyName("periodKey")] public string PeriodKey { get; init; } = "";
-    /// <summary>The best value of the period.</summary>
-    [JsonPropertyName("value")] public int Value { get; init; }
+    /// <summary>The player's score of the period: the counter's accepted increase within it.</summary>
+    [JsonPropertyName("value")] public long Value { get; init; }
 }
 
 /// <summary>Answer of <c>POST /api/v1/statistics</c>.</summary>
@@ -50,8 +53,8 @@ public sealed record LeaderboardEntry
     /// <summary>Zero-based position; equal scores are ordered by who reached the score first.</summary>
     [JsonPropertyName("position")] public int Position { get; init; }
 
-    /// <summary>The statistic value.</summary>
-    [JsonPropertyName("value")] public int Value { get; init; }
+    /// <summary>The statistic value (a whole number up to 2^53 - 1).</summary>
+    [JsonPropertyName("value")] public long Value { get; init; }
 }
 
 /// <summary>Answer of the leaderboard reads.</summary>

@@ -7,7 +7,7 @@ using Tillora.Server.Storage;
 namespace Tillora.Server.Accounts;
 
 /// <summary>Login (creating the account when asked), account info, display names and the inventory.</summary>
-internal sealed class AccountService(IGameStore store, ServerSettings settings, TimeProvider clock)
+internal sealed class AccountService(IGameStore store, ServerSettings settings, TimeProvider clock, Functions.ReferralPayouts referrals)
 {
     /// <summary>The outcome of a login: the answer, or null when the account is unknown and creation was not asked for.</summary>
     public async Task<LoginResponse?> LoginAsync(LoginRequest request, CancellationToken ct)
@@ -73,6 +73,7 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
         {
             Inventory = Items(s, playerId),
             VirtualCurrency = VirtualCurrencies(s, playerId, now),
+            PendingReferrals = referrals.Pending(s, playerId),
         }, ct);
     }
 

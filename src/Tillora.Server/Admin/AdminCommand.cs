@@ -49,6 +49,8 @@ internal static class AdminCommand
         using var disposable = store as IDisposable;
         await store.InitializeAsync(CancellationToken.None);
 
+        if (await PrizeCommands.TryRunAsync(store, clock, positional, output) is { } prizeCode)
+            return prizeCode;
         switch (positional)
         {
             case ["player", var id]:
@@ -60,7 +62,7 @@ internal static class AdminCommand
             case ["payouts", .. var which]:
                 return await PayoutAdminCommand.RunAsync(store, which, output);
             default:
-                await output.WriteLineAsync(Usage);
+                await output.WriteLineAsync(Usage + "\n" + PrizeCommands.Usage);
                 return 2;
         }
     }

@@ -2,6 +2,7 @@ using Tillora.Contracts.Errors;
 using Tillora.Contracts.Leaderboards;
 using Tillora.Server.Auth;
 using Tillora.Server.Leaderboards;
+using Tillora.Server.Functions;
 
 namespace Tillora.Server.Api;
 
@@ -13,7 +14,8 @@ internal static class LeaderboardEndpoints
 
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapPost("/statistics", async (HttpContext http, ScoreBoard board) =>
+        // Every entry, whatever its statistic, reports the one coin counter (see ScoreCounter).
+        api.MapPost("/statistics", async (HttpContext http, ScoreBoard board, ScoreCounter counter) =>
         {
             var request = await RequestBody.ReadAsync<UpdateStatisticsRequest>(http.Request);
             if (request.Statistics is not { Count: > 0 } updates)
@@ -24,7 +26,7 @@ internal static class LeaderboardEndpoints
             {
                 if (!StatisticPeriods.IsKnown(update.StatisticName))
                     return UnknownStatistic(update.StatisticName);
-                if (!board.IsInRange(update.Value))
+                if (!counter.IsInRange(update.Value))
                     return ApiProblem.Of(StatusCodes.Status400BadRequest, ApiErrorCodes.InvalidArgument,
                         $"The value {update.Value} of '{update.StatisticName}' is out of range.", new() { ["statisticName"] = update.StatisticName! });
             }
@@ -34,7 +36,15 @@ internal static class LeaderboardEndpoints
                 http.Response.Headers.RetryAfter = "60";
                 return ApiProblem.Of(StatusCodes.Status429TooManyRequests, ApiErrorCodes.TooManyRequests, "Too many score updates; try again later.");
             }
-            var stored = await board.SubmitAsync(playerId, updates.Select(u => (u.StatisticName!, (long)u.Value)).ToList(), http.RequestAborted);
+            var stored = new List<StatisticValue>(updates.Count);
+            foreach (var update in updates)
+            {
+                var outcome = await counter.ReportAsync(playerId, update.Value, http.RequestAborted);
+                if (outcome.Decreased)
+                    return ApiProblem.Of(StatusCodes.Status409Conflict, ApiErrorCodes.CounterDecreased,
+                        $"The counter {update.Value} is below the last one accepted ({outcome.LastCounter}).", new() { ["statisticName"] = update.StatisticName! });
+                stored.Add(outcome.Scores.First(v => v.StatisticName == update.StatisticName));
+            }
             return Results.Json(new UpdateStatisticsResponse { Statistics = stored }, ApiJson.Options);
         });
 

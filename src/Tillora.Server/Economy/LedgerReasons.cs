@@ -8,6 +8,7 @@ internal static class LedgerReasons
     public const string TournamentPrize = "tournament-prize";
     public const string ReferralRedeemed = "referral-redeemed";
     public const string ReferralReward = "referral-reward";
+    public const string WheelSpin = "wheel-spin";
 
     /// <summary>A reward credit of "UpdateBalance"; also the key its per-window limit counts.</summary>
     public static string Reward(string type) => "reward:" + type;

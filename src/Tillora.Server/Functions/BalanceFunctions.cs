@@ -10,7 +10,8 @@ namespace Tillora.Server.Functions;
 /// The balance functions: read-outs, the day rollover of "sats withdrawn today", the reward
 /// credits of "UpdateBalance" and the development-only mint functions.
 /// </summary>
-internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings)
+internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings, Wheel.WheelFunctions wheel, FollowFunctions follows,
+    Ads.AdCallbacks adverts)
 {
     public void Register(FunctionCatalog catalog)
     {
@@ -83,32 +84,19 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
 
     private async Task<FunctionOutcome> UpdateBalanceAsync(FunctionCall call)
     {
-        var amount = call.RequireInt("amount");
+        // The game sends all three arguments; they are checked, but the amount and symbol decide
+        // nothing: each reward is paid by its own rule.
+        call.RequireInt("amount");
         var type = call.RequireString("type");
-        var symbol = call.RequireString("symbol");
+        call.RequireString("symbol");
         const string name = FunctionNames.UpdateBalance;
-
-        if (!settings.Rewards.TryGetValue(type, out var rule))
-            return FunctionResults.Refused(name, RefusalCodes.RewardNotAllowed, $"No reward of type '{type}' exists.");
-        var currency = Currency.FromSymbol(symbol);
-        if (!string.Equals(symbol, rule.Symbol, StringComparison.Ordinal) || currency is null)
-            return FunctionResults.Refused(name, RefusalCodes.RewardNotAllowed, $"The reward '{type}' is paid in {rule.Symbol}, not '{symbol}'.");
-        if (amount < rule.MinAmount || amount > rule.MaxAmount)
-            return FunctionResults.Refused(name, RefusalCodes.RewardNotAllowed,
-                $"The reward '{type}' pays between {rule.MinAmount} and {rule.MaxAmount}, not {amount}.");
-
-        var reason = LedgerReasons.Reward(type);
-        var windowStart = call.NowTicks - TimeSpan.FromSeconds(rule.WindowSeconds).Ticks;
-        var after = await store.WriteAsync(WriteScope.Player(call.PlayerId), s =>
+        return type switch
         {
-            if (s.CountLedgerSince(call.PlayerId, reason, windowStart) >= rule.PerWindow)
-                return (long?)null;
-            return s.TryChangeBalance(call.PlayerId, currency, amount * Currency.UnitsPerWhole(currency), reason, null, call.NowTicks);
-        }, call.Cancellation);
-        return after is { } units
-            ? FunctionResults.Ok(name, Currency.Format(currency, units))
-            : FunctionResults.Refused(name, RefusalCodes.RewardLimitReached,
-                $"The reward '{type}' can be claimed {rule.PerWindow} time(s) per {rule.WindowSeconds} s; try again later.");
+            RewardTypes.Spinner => await wheel.ClaimAsync(call),
+            RewardTypes.Follow => await follows.ClaimAsync(call),
+            RewardTypes.OnInterstitial => await adverts.ReportAsync(call, type),
+            _ => FunctionResults.Refused(name, RefusalCodes.RewardNotAllowed, $"No reward of type '{type}' is paid on request."),
+        };
     }
 
     private async Task<FunctionOutcome> MintAsync(FunctionCall call, string currency, int sign, string amountKey)

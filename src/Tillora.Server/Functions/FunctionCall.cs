@@ -27,6 +27,19 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
         return result;
     }
 
+    /// <summary>A JSON integer of up to 64 bits (a string or a fraction is refused).</summary>
+    public long RequireInt64(string key)
+    {
+        var value = Require(key);
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt64(out var result))
+            throw new ArgumentProblemException(key, $"The argument '{key}' must be a 64-bit integer.");
+        return result;
+    }
+
+    /// <summary>The string argument, or null when it is absent or null.</summary>
+    public string? OptionalString(string key, int maxLength = MaxStringLength) =>
+        TryGet(key, out var value) && value.ValueKind != JsonValueKind.Null ? RequireString(key, maxLength) : null;
+
     /// <summary>The longest string argument a function accepts unless it says otherwise; answers may echo arguments back.</summary>
     public const int MaxStringLength = 128;
 
@@ -53,10 +66,6 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
             throw new ArgumentProblemException(key, $"The argument '{key}' is longer than {maxLength} characters.");
         return text;
     }
-
-    /// <summary>The string argument <paramref name="key"/>, or null when it is absent or null.</summary>
-    public string? OptionalString(string key, int maxLength = MaxStringLength) =>
-        TryGet(key, out var value) && value.ValueKind != JsonValueKind.Null ? RequireString(key, maxLength) : null;
 
     /// <summary>A number argument as sent, so an amount can be read exactly from its text.</summary>
     public JsonElement RequireNumber(string key)

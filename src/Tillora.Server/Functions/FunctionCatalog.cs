@@ -6,13 +6,14 @@ internal sealed class FunctionCatalog
     private readonly Dictionary<string, Func<FunctionCall, Task<FunctionOutcome>>> _functions = new(StringComparer.Ordinal);
 
     public FunctionCatalog(BalanceFunctions balances, ScoreFunctions scores, TournamentFunctions tournaments, ReferralFunctions referrals,
-        PayoutFunctions payouts)
+        PayoutFunctions payouts, Wheel.WheelFunctions wheel)
     {
         balances.Register(this);
         scores.Register(this);
         tournaments.Register(this);
         referrals.Register(this);
         payouts.Register(this);
+        wheel.Register(this);
     }
 
     public IEnumerable<string> Names => _functions.Keys;

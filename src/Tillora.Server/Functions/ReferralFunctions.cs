@@ -1,7 +1,6 @@
 using Tillora.Contracts.Auth;
 using Tillora.Contracts.Functions;
 using Tillora.Server.Auth;
-using Tillora.Server.Economy;
 using Tillora.Server.Settings;
 using Tillora.Server.Storage;
 
@@ -9,18 +8,25 @@ namespace Tillora.Server.Functions;
 
 /// <summary>
 /// "RedeemReferral": the code is another player's public id. One redemption per player; it grants
-/// the badge item and credits both players in one transaction that holds both players' scopes.
+/// the badge item at once, in one transaction that holds both players' scopes. The sats are held
+/// until the new account has been active on two distinct UTC days (<see cref="ReferralPayouts"/>);
+/// the code's owner earns a bonus for at most <see cref="ReferralSettings.BonusesPerDay"/>
+/// redemptions a day; and a code whose owner joined, directly or through others, with the redeeming
+/// player's own code is refused, so two players cannot redeem each other's codes.
 /// </summary>
-internal sealed class ReferralFunctions(IGameStore store, ServerSettings settings)
+internal sealed class ReferralFunctions(IGameStore store, ServerSettings settings, ReferralPayouts payouts)
 {
+    // How far a chain of referrals is followed when looking for a ring.
+    private const int MaxChain = 1000;
+
     public void Register(FunctionCatalog catalog) => catalog.Add(FunctionNames.RedeemReferral, RedeemAsync);
 
     private async Task<FunctionOutcome> RedeemAsync(FunctionCall call)
     {
         var code = call.RequireString("referralCode").Trim().ToUpperInvariant();
         var redeemerSats = (long)settings.Referrals.RedeemerSats;
-        var referrerSats = (long)settings.Referrals.ReferrerSats;
         var instanceId = SessionTickets.NewInstanceId();
+        var dayStart = call.Now.UtcDateTime.Date.Ticks;
 
         // The code's owner is looked up first (public ids never change), so the transaction can hold
         // both players' scopes, in the lock order, before it credits either.
@@ -35,31 +41,47 @@ internal sealed class ReferralFunctions(IGameStore store, ServerSettings setting
                 return Refused(RefusalCodes.ReferralCodeNotFound, "This referral code does not exist.");
             if (referrer.Id == call.PlayerId)
                 return Refused(RefusalCodes.OwnReferralCode, "You cannot redeem your own referral code.");
-            if (!s.TryInsertReferral(call.PlayerId, referrer.Id, call.NowTicks))
+            if (s.ReferrerOf(call.PlayerId) is not null)
                 return Refused(RefusalCodes.AlreadyRedeemed, "You have already redeemed a referral code.");
-            var redeemer = s.GetPlayer(call.PlayerId)!;
-
+            if (JoinedThrough(s, referrer.Id, call.PlayerId))
+                return Refused(RefusalCodes.ReferralRing, "This player joined with your code; you cannot redeem theirs.");
+            s.TryInsertReferral(call.PlayerId, referrer.Id, call.NowTicks);
+            var ownerBonus = s.CountOwnerBonusesSince(referrer.Id, dayStart) < settings.Referrals.BonusesPerDay;
+            s.InsertReferralState(call.PlayerId, referrer.Id, ownerBonus, call.NowTicks);
             s.InsertItem(instanceId, call.PlayerId, ItemIds.ReferralBadge, call.NowTicks);
-            if (redeemerSats > 0)
-                s.TryChangeBalance(call.PlayerId, Currency.Points, redeemerSats, LedgerReasons.ReferralRedeemed, referrer.PublicId, call.NowTicks);
-            if (referrerSats > 0)
-                s.TryChangeBalance(referrer.Id, Currency.Points, referrerSats, LedgerReasons.ReferralReward, redeemer.PublicId, call.NowTicks);
+            var paid = payouts.PayWhenDue(s, call.PlayerId, call.NowTicks);
             return FunctionOutcome.Ok(new Response
             {
                 Type = FunctionNames.RedeemReferral,
                 Success = true,
-                Data = $"You received {redeemerSats} sats.",
+                Data = paid
+                    ? $"You received {redeemerSats} sats."
+                    : $"Code accepted: you both receive your sats once you have played on {settings.Referrals.ActiveDaysToPay} different days.",
                 ErrorDetails = "",
+                Pending = !paid,
                 MyArray = [new ItemInstance { ItemId = ItemIds.ReferralBadge, ItemInstanceId = instanceId, GrantedAt = call.Now }],
             });
         }, call.Cancellation);
 
-        if (outcome.Result is Response { Success: true })
+        if (outcome.Result is Response { Success: true } answer)
         {
             call.Log($"Granted {ItemIds.ReferralBadge}");
-            call.Log($"Credited {redeemerSats} sats");
+            call.Log(answer.Pending == true ? $"{redeemerSats} sats held until the account has been active on {settings.Referrals.ActiveDaysToPay} days" : $"Credited {redeemerSats} sats");
         }
         return outcome;
+    }
+
+    // Whether the code's owner was brought in by the redeeming player, directly or along a chain.
+    private static bool JoinedThrough(IStoreSession s, long ownerId, long redeemerId)
+    {
+        long? current = ownerId;
+        for (var step = 0; step < MaxChain && current is { } id; step++)
+        {
+            current = s.ReferrerOf(id);
+            if (current == redeemerId)
+                return true;
+        }
+        return false;
     }
 
     private static FunctionOutcome Refused(string code, string message) =>

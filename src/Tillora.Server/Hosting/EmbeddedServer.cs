@@ -48,6 +48,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             ["Storage:DataDir"] = options.DataDir,
         };
+        // The game's own back end serves the local ad network too, unless told otherwise.
+        settings.TryAdd("Ads:Network:Enabled", "true");
         var app = await ServerApp.BuildAsync(new ServerAppOptions
         {
             Clock = options.Clock,

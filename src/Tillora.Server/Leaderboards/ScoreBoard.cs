@@ -6,7 +6,7 @@ using Tillora.Server.Storage;
 namespace Tillora.Server.Leaderboards;
 
 /// <summary>
-/// Writes scores (the best of each period is kept) and reads the boards. A rank is the number of
+/// Reads the boards (scores are written by the coin counter reports). A rank is the number of
 /// entries ahead of the player: an index range count over those entries, without a table scan.
 /// </summary>
 internal sealed class ScoreBoard(IGameStore store, ServerSettings settings, TimeProvider clock) : IDisposable
@@ -29,25 +29,6 @@ internal sealed class ScoreBoard(IGameStore store, ServerSettings settings, Time
         using var lease = _submissions.AttemptAcquire(playerId);
         return lease.IsAcquired;
     }
-
-    /// <summary>
-    /// Keeps the best value of the current period of each statistic; returns the stored values. The
-    /// period is decided inside the write transaction, which the settlement never overlaps, so a score
-    /// never lands in a period that has ended or been paid.
-    /// </summary>
-    public Task<List<StatisticValue>> SubmitAsync(long playerId, IReadOnlyList<(string Statistic, long Value)> scores, CancellationToken ct) =>
-        store.WriteAsync([WriteScope.PeriodEntries, WriteScope.Player(playerId)], s =>
-        {
-            var now = clock.GetUtcNow();
-            var stored = new List<StatisticValue>(scores.Count);
-            foreach (var (statistic, value) in scores)
-            {
-                var period = StatisticPeriods.OpenAt(s, statistic, now);
-                var row = s.SubmitBest(statistic, period.Key, playerId, value, now.UtcTicks);
-                stored.Add(new StatisticValue { StatisticName = statistic, PeriodKey = period.Key, Value = (int)row.Value });
-            }
-            return stored;
-        }, ct);
 
     /// <summary>The rows from <paramref name="start"/> of a period (the current one when no key is given).</summary>
     public Task<LeaderboardResponse> TopAsync(string statistic, string? periodKey, int start, int max, CancellationToken ct)
@@ -101,7 +82,7 @@ internal sealed class ScoreBoard(IGameStore store, ServerSettings settings, Time
                 PlayerId = rows[i].PublicId,
                 DisplayName = rows[i].DisplayName,
                 Position = start + i,
-                Value = (int)rows[i].Value,
+                Value = rows[i].Value,
             });
         }
         return entries;

@@ -1,4 +1,4 @@
-using Tillora.Server.Economy;
+using Tillora.Server.Functions;
 using Tillora.Server.Settings;
 using Tillora.Server.Storage;
 
@@ -49,24 +49,26 @@ internal sealed class TournamentSettlement(IGameStore store, ServerSettings sett
             }
             s.HoldPlayers(ended.Where(e => e.Winner is not null).Select(e => e.Winner!.PlayerId));
 
-            var settled = new List<(string Statistic, string Key, string? Winner)>();
+            var settled = new List<(string Statistic, string Key, string? Winner, string? HeldBecause)>();
             foreach (var (period, winner) in ended)
             {
                 if (!s.TryInsertPrize(period.Statistic, period.PeriodKey, winner?.PlayerId, winner is null ? 0 : prize, now.UtcTicks))
                     continue;
-                if (winner is not null)
-                {
-                    s.TryChangeBalance(winner.PlayerId, Currency.Points, prize, LedgerReasons.TournamentPrize,
-                        $"{period.Statistic}:{period.PeriodKey}", now.UtcTicks);
-                }
-                settled.Add((period.Statistic, period.PeriodKey, winner?.PublicId));
+                var heldBecause = winner is null ? null : HeldPrizes.ReasonToHold(s, period.Statistic, period.PeriodKey, winner.PlayerId);
+                if (heldBecause is not null)
+                    s.InsertHeldPrize(period.Statistic, period.PeriodKey, winner!.PlayerId, prize, heldBecause, now.UtcTicks);
+                else if (winner is not null)
+                    HeldPrizes.Pay(s, period.Statistic, period.PeriodKey, winner.PlayerId, prize, now.UtcTicks);
+                settled.Add((period.Statistic, period.PeriodKey, winner?.PublicId, heldBecause));
             }
             return (now, settled);
         }, ct);
-        foreach (var (statistic, key, winner) in paid)
+        foreach (var (statistic, key, winner, heldBecause) in paid)
         {
             if (winner is null)
                 logger.LogInformation("Tournament {Statistic} {Period} ended without a ranked entrant", statistic, key);
+            else if (heldBecause is not null)
+                logger.LogWarning("Tournament {Statistic} {Period}: the prize of player {Player} is held for an operator ({Reason})", statistic, key, winner, heldBecause);
             else
                 logger.LogInformation("Tournament {Statistic} {Period} paid {Prize} sats to player {Player}", statistic, key, prize, winner);
         }

@@ -21,6 +21,12 @@ public sealed class ServerSettings
     public ScoreSettings Scores { get; set; } = new();
     /// <summary>Request rate limits.</summary>
     public RateLimitSettings RateLimits { get; set; } = new();
+    /// <summary>The links whose follow pays a reward, once per player and link.</summary>
+    public Functions.FollowSettings Follows { get; set; } = new();
+    /// <summary>Advert callbacks and the local ad network.</summary>
+    public Ads.AdSettings Ads { get; set; } = new();
+    /// <summary>The lucky wheel, drawn by the server.</summary>
+    public Wheel.WheelSettings Wheel { get; set; } = new();
     /// <summary>Switches meant only for development.</summary>
     public DevelopmentSettings Development { get; set; } = new();
     /// <summary>Cash-out rules, the outside payment services and their simulators.</summary>
@@ -68,12 +74,8 @@ public sealed class RewardRule
 
     internal static Dictionary<string, RewardRule> Defaults() => new(StringComparer.Ordinal)
     {
-        // Up to the wheel's largest prize, a few spins an hour.
-        ["Spinner"] = new() { Symbol = "BTC", MinAmount = 1, MaxAmount = 100, PerWindow = 5, WindowSeconds = 3600 },
         // One token per interstitial, at most one a minute.
         ["On interstitial"] = new() { Symbol = "VRL", MinAmount = 1, MaxAmount = 1, PerWindow = 1, WindowSeconds = 60 },
-        // Exactly 10 sats per followed link, a few a day.
-        ["Follow"] = new() { Symbol = "BTC", MinAmount = 10, MaxAmount = 10, PerWindow = 3, WindowSeconds = 86400 },
     };
 }
 
@@ -98,13 +100,31 @@ public sealed class ReferralSettings
     public int RedeemerSats { get; set; } = 50;
     /// <summary>Sats credited to the player whose code was redeemed.</summary>
     public int ReferrerSats { get; set; } = 50;
+    /// <summary>How many redemptions of one code earn its owner a bonus per UTC day; later ones that day pay only the one who redeemed.</summary>
+    public int BonusesPerDay { get; set; } = 5;
+    /// <summary>On how many distinct UTC days the new account must have been active before a redemption pays both players.</summary>
+    public int ActiveDaysToPay { get; set; } = 2;
 }
 
 /// <summary>Score limits.</summary>
 public sealed class ScoreSettings
 {
-    /// <summary>Highest score accepted; anything above is refused as implausible.</summary>
-    public int MaxScore { get; set; } = 10_000_000;
+    /// <summary>
+    /// Highest coin counter accepted (a JSON integer stays exact up to 2^53 - 1); anything above is
+    /// refused as out of range.
+    /// </summary>
+    public long MaxScore { get; set; } = 9_007_199_254_740_991;
+    /// <summary>
+    /// The most coins per second the farm can yield: every field open, at the largest yield step and
+    /// the shortest growth time, running two growth cycles at once. Derived from the game's content;
+    /// a counter may grow by at most this much per second of the account's life.
+    /// </summary>
+    public long MaxCoinsPerSecond { get; set; } = 145_683_000;
+    /// <summary>
+    /// Coins a counter may grow by beyond <see cref="MaxCoinsPerSecond"/>: the banks of every field at
+    /// their largest (two cycles each) harvested at once, plus the coins of gifts and reward videos.
+    /// </summary>
+    public long BurstCoins { get; set; } = 7_710_000_000;
     /// <summary>Score submissions a player may make per minute.</summary>
     public int SubmissionsPerMinute { get; set; } = 12;
 }

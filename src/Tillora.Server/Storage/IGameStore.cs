@@ -161,4 +161,56 @@ internal interface IStoreSession
     WalletConnectRow? GetWalletConnect(string connectId);
     /// <summary>Binds a connect id to the wallet account that approved it; false when it was already bound.</summary>
     bool TryCompleteWalletConnect(string connectId, string walletAccount, long now);
+    // Earning rules: score counters, flagged reports and held prizes.
+
+    ScoreCounterRow? GetScoreCounter(long playerId);
+    /// <summary>Stores the player's last accepted counter, the credited total and the report time.</summary>
+    void SetScoreCounter(long playerId, long counter, long credited, long now);
+    /// <summary>Marks the player's entry of a period as flagged (a clamped report); the first flag's figures stay.</summary>
+    void FlagScore(string statistic, string periodKey, long playerId, long reported, long allowed, long now);
+    bool IsScoreFlagged(string statistic, string periodKey, long playerId);
+    void InsertHeldPrize(string statistic, string periodKey, long playerId, long amount, string reason, long now);
+    /// <summary>Held prizes, newest first; only those still waiting for a decision when <paramref name="openOnly"/>.</summary>
+    List<HeldPrizeRow> GetHeldPrizes(bool openOnly);
+    HeldPrizeRow? GetHeldPrize(string statistic, string periodKey);
+    /// <summary>Records an operator's decision ("released" or "refused"); false when the prize was already decided.</summary>
+    bool TryDecideHeldPrize(string statistic, string periodKey, string status, long now);
+
+    // Earning rules: wheel spins.
+
+    void InsertSpin(string spinId, long playerId, int pieceIndex, string category, long amount, long now);
+    /// <summary>How many spins the player made at or after <paramref name="since"/>.</summary>
+    int CountSpinsSince(long playerId, long since);
+    SpinRow? GetSpin(string spinId);
+    /// <summary>The player's most recent spin, or null before the first.</summary>
+    SpinRow? LastSpin(long playerId);
+    /// <summary>Marks the spin claimed; false when it was claimed before.</summary>
+    bool TryClaimSpin(string spinId, long now);
+
+    // Earning rules: follow links, referral payouts and the days a player was active.
+
+    /// <summary>Records that the player followed a link; false when it was recorded before.</summary>
+    bool TryInsertFollow(long playerId, string linkId, long now);
+    /// <summary>Records a UTC day on which the player was active; false when it was recorded before.</summary>
+    bool TryInsertActivityDay(long playerId, string day);
+    int CountActivityDays(long playerId);
+    /// <summary>Who referred the player, or null; read from the redemption with its payout state.</summary>
+    long? ReferrerOf(long refereePlayerId);
+    void InsertReferralState(long refereePlayerId, long referrerPlayerId, bool ownerBonus, long now);
+    /// <summary>The payout state of the player's own redemption, or null when they redeemed none.</summary>
+    ReferralStateRow? GetReferralState(long refereePlayerId);
+    /// <summary>Redemptions of the owner's code since <paramref name="since"/> that earn the owner a bonus.</summary>
+    int CountOwnerBonusesSince(long referrerPlayerId, long since);
+    /// <summary>Marks the referral paid; false when it was paid before.</summary>
+    bool TryMarkReferralPaid(long refereePlayerId, long now);
+    /// <summary>Unpaid referrals the player is part of, as the one who redeemed or as the code's owner.</summary>
+    List<ReferralStateRow> PendingReferrals(long playerId);
+
+    // Earning rules: advert views confirmed by the ad network.
+
+    /// <summary>Records a verified view with what it credited; false when its transaction id was recorded before.</summary>
+    bool TryInsertAdView(string transactionId, long playerId, string adUnit, string rewardType, int rewardAmount,
+        string? currency, long creditedUnits, long confirmedAt, long now);
+    /// <summary>Marks the player's views of a reward type as reported to the game; returns the units they credited.</summary>
+    List<long> ReportAdViews(long playerId, string rewardType, long now);
 }

@@ -246,4 +246,135 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
     public bool TryCompleteWalletConnect(string connectId, string walletAccount, long now) =>
         db.Execute("UPDATE wallet_connects SET wallet_account = @walletAccount, connected_at = @now WHERE connect_id = @connectId AND connected_at IS NULL",
             new { connectId, walletAccount, now }) == 1;
+    // Earning rules: score counters, flagged reports and held prizes.
+
+    public ScoreCounterRow? GetScoreCounter(long playerId) =>
+        db.QuerySingleOrDefault<ScoreCounterRow>(
+            "SELECT player_id AS PlayerId, counter AS Counter, credited AS Credited, reported_at AS ReportedAt " +
+            "FROM score_counters WHERE player_id = @playerId", new { playerId });
+
+    public void SetScoreCounter(long playerId, long counter, long credited, long now) =>
+        db.Execute(
+            "INSERT INTO score_counters (player_id, counter, credited, reported_at) VALUES (@playerId, @counter, @credited, @now) " +
+            "ON CONFLICT (player_id) DO UPDATE SET counter = excluded.counter, credited = excluded.credited, reported_at = excluded.reported_at",
+            new { playerId, counter, credited, now });
+
+    public void FlagScore(string statistic, string periodKey, long playerId, long reported, long allowed, long now) =>
+        db.Execute(
+            "INSERT INTO score_flags (statistic, period_key, player_id, reported, allowed, flagged_at) " +
+            "VALUES (@statistic, @periodKey, @playerId, @reported, @allowed, @now) ON CONFLICT DO NOTHING",
+            new { statistic, periodKey, playerId, reported, allowed, now });
+
+    public bool IsScoreFlagged(string statistic, string periodKey, long playerId) =>
+        db.ExecuteScalar<long>(
+            "SELECT COUNT(*) FROM score_flags WHERE statistic = @statistic AND period_key = @periodKey AND player_id = @playerId",
+            new { statistic, periodKey, playerId }) > 0;
+
+    public void InsertHeldPrize(string statistic, string periodKey, long playerId, long amount, string reason, long now) =>
+        db.Execute(
+            "INSERT INTO held_prizes (statistic, period_key, player_id, amount, reason, held_at, status) " +
+            "VALUES (@statistic, @periodKey, @playerId, @amount, @reason, @now, 'held') ON CONFLICT DO NOTHING",
+            new { statistic, periodKey, playerId, amount, reason, now });
+
+    private const string HeldPrizeColumns =
+        "h.statistic AS Statistic, h.period_key AS PeriodKey, h.player_id AS PlayerId, p.public_id AS PublicId, h.amount AS Amount, " +
+        "h.reason AS Reason, h.held_at AS HeldAt, h.status AS Status, h.decided_at AS DecidedAt";
+
+    public List<HeldPrizeRow> GetHeldPrizes(bool openOnly) =>
+        db.Query<HeldPrizeRow>(
+            $"SELECT {HeldPrizeColumns} FROM held_prizes h JOIN players p ON p.id = h.player_id " +
+            (openOnly ? "WHERE h.status = 'held' " : "") + "ORDER BY h.held_at DESC, h.statistic").AsList();
+
+    public HeldPrizeRow? GetHeldPrize(string statistic, string periodKey) =>
+        db.QuerySingleOrDefault<HeldPrizeRow>(
+            $"SELECT {HeldPrizeColumns} FROM held_prizes h JOIN players p ON p.id = h.player_id " +
+            "WHERE h.statistic = @statistic AND h.period_key = @periodKey", new { statistic, periodKey });
+
+    public bool TryDecideHeldPrize(string statistic, string periodKey, string status, long now) =>
+        db.Execute(
+            "UPDATE held_prizes SET status = @status, decided_at = @now " +
+            "WHERE statistic = @statistic AND period_key = @periodKey AND status = 'held'",
+            new { statistic, periodKey, status, now }) == 1;
+
+    // Earning rules: wheel spins.
+
+    private const string SpinColumns =
+        "spin_id AS SpinId, player_id AS PlayerId, piece_index AS PieceIndex, category AS Category, amount AS Amount, " +
+        "created_at AS CreatedAt, claimed_at AS ClaimedAt";
+
+    public void InsertSpin(string spinId, long playerId, int pieceIndex, string category, long amount, long now) =>
+        db.Execute(
+            "INSERT INTO wheel_spins (spin_id, player_id, piece_index, category, amount, created_at) " +
+            "VALUES (@spinId, @playerId, @pieceIndex, @category, @amount, @now)",
+            new { spinId, playerId, pieceIndex, category, amount, now });
+
+    public int CountSpinsSince(long playerId, long since) =>
+        db.ExecuteScalar<int>("SELECT COUNT(*) FROM wheel_spins WHERE player_id = @playerId AND created_at >= @since", new { playerId, since });
+
+    public SpinRow? GetSpin(string spinId) =>
+        db.QuerySingleOrDefault<SpinRow>($"SELECT {SpinColumns} FROM wheel_spins WHERE spin_id = @spinId", new { spinId });
+
+    public SpinRow? LastSpin(long playerId) =>
+        db.QueryFirstOrDefault<SpinRow>(
+            $"SELECT {SpinColumns} FROM wheel_spins WHERE player_id = @playerId ORDER BY created_at DESC, spin_id DESC LIMIT 1", new { playerId });
+
+    public bool TryClaimSpin(string spinId, long now) =>
+        db.Execute("UPDATE wheel_spins SET claimed_at = @now WHERE spin_id = @spinId AND claimed_at IS NULL", new { spinId, now }) == 1;
+
+    // Earning rules: follow links, referral payouts and the days a player was active.
+
+    public bool TryInsertFollow(long playerId, string linkId, long now) =>
+        db.Execute("INSERT INTO follows (player_id, link_id, followed_at) VALUES (@playerId, @linkId, @now) ON CONFLICT DO NOTHING",
+            new { playerId, linkId, now }) == 1;
+
+    public bool TryInsertActivityDay(long playerId, string day) =>
+        db.Execute("INSERT INTO activity_days (player_id, day) VALUES (@playerId, @day) ON CONFLICT DO NOTHING", new { playerId, day }) == 1;
+
+    public int CountActivityDays(long playerId) =>
+        db.ExecuteScalar<int>("SELECT COUNT(*) FROM activity_days WHERE player_id = @playerId", new { playerId });
+
+    public long? ReferrerOf(long refereePlayerId) =>
+        db.ExecuteScalar<long?>("SELECT referrer_player_id FROM referrals WHERE referee_player_id = @refereePlayerId", new { refereePlayerId });
+
+    public void InsertReferralState(long refereePlayerId, long referrerPlayerId, bool ownerBonus, long now) =>
+        db.Execute(
+            "INSERT INTO referral_states (referee_player_id, referrer_player_id, owner_bonus, redeemed_at) " +
+            "VALUES (@refereePlayerId, @referrerPlayerId, @bonus, @now)",
+            new { refereePlayerId, referrerPlayerId, bonus = ownerBonus ? 1 : 0, now });
+
+    private const string ReferralStateColumns =
+        "r.referee_player_id AS RefereePlayerId, r.referrer_player_id AS ReferrerPlayerId, e.public_id AS RefereePublicId, " +
+        "o.public_id AS ReferrerPublicId, r.owner_bonus = 1 AS OwnerBonus, r.redeemed_at AS RedeemedAt, r.paid_at AS PaidAt " +
+        "FROM referral_states r JOIN players e ON e.id = r.referee_player_id JOIN players o ON o.id = r.referrer_player_id";
+
+    public ReferralStateRow? GetReferralState(long refereePlayerId) =>
+        db.QuerySingleOrDefault<ReferralStateRow>($"SELECT {ReferralStateColumns} WHERE r.referee_player_id = @refereePlayerId", new { refereePlayerId });
+
+    public int CountOwnerBonusesSince(long referrerPlayerId, long since) =>
+        db.ExecuteScalar<int>(
+            "SELECT COUNT(*) FROM referral_states WHERE referrer_player_id = @referrerPlayerId AND owner_bonus = 1 AND redeemed_at >= @since",
+            new { referrerPlayerId, since });
+
+    public bool TryMarkReferralPaid(long refereePlayerId, long now) =>
+        db.Execute("UPDATE referral_states SET paid_at = @now WHERE referee_player_id = @refereePlayerId AND paid_at IS NULL",
+            new { refereePlayerId, now }) == 1;
+
+    public List<ReferralStateRow> PendingReferrals(long playerId) =>
+        db.Query<ReferralStateRow>(
+            $"SELECT {ReferralStateColumns} WHERE r.paid_at IS NULL AND (r.referee_player_id = @playerId OR r.referrer_player_id = @playerId) " +
+            "ORDER BY r.redeemed_at", new { playerId }).AsList();
+
+    // Earning rules: advert views confirmed by the ad network.
+
+    public bool TryInsertAdView(string transactionId, long playerId, string adUnit, string rewardType, int rewardAmount,
+        string? currency, long creditedUnits, long confirmedAt, long now) =>
+        db.Execute(
+            "INSERT INTO ad_views (transaction_id, player_id, ad_unit, reward_type, reward_amount, currency, credited_units, confirmed_at, received_at) " +
+            "VALUES (@transactionId, @playerId, @adUnit, @rewardType, @rewardAmount, @currency, @creditedUnits, @confirmedAt, @now) ON CONFLICT DO NOTHING",
+            new { transactionId, playerId, adUnit, rewardType, rewardAmount, currency, creditedUnits, confirmedAt, now }) == 1;
+
+    public List<long> ReportAdViews(long playerId, string rewardType, long now) =>
+        db.Query<long>(
+            "UPDATE ad_views SET reported_at = @now WHERE player_id = @playerId AND reward_type = @rewardType AND reported_at IS NULL " +
+            "RETURNING credited_units", new { playerId, rewardType, now }).AsList();
 }

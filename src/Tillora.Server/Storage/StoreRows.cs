@@ -94,3 +94,52 @@ internal sealed class WalletConnectRow
     public long ExpiresAt { get; init; }
     public long? ConnectedAt { get; init; }
 }
+
+// Earning rules: score counters, flags and held prizes.
+
+internal sealed class ScoreCounterRow
+{
+    public long PlayerId { get; init; }
+    /// <summary>The last accepted lifetime counter of coins harvested.</summary>
+    public long Counter { get; init; }
+    /// <summary>Sum of the increases credited to the periods (clamped ones at their allowed part).</summary>
+    public long Credited { get; init; }
+    public long ReportedAt { get; init; }
+}
+
+internal sealed class HeldPrizeRow
+{
+    public string Statistic { get; init; } = "";
+    public string PeriodKey { get; init; } = "";
+    public long PlayerId { get; init; }
+    public string PublicId { get; init; } = "";
+    public long Amount { get; init; }
+    public string Reason { get; init; } = "";
+    public long HeldAt { get; init; }
+    /// <summary>"held", "released" or "refused".</summary>
+    public string Status { get; init; } = "";
+    public long? DecidedAt { get; init; }
+}
+
+internal sealed class SpinRow
+{
+    public string SpinId { get; init; } = "";
+    public long PlayerId { get; init; }
+    public int PieceIndex { get; init; }
+    public string Category { get; init; } = "";
+    public long Amount { get; init; }
+    public long CreatedAt { get; init; }
+    public long? ClaimedAt { get; init; }
+}
+
+internal sealed class ReferralStateRow
+{
+    public long RefereePlayerId { get; init; }
+    public long ReferrerPlayerId { get; init; }
+    public string RefereePublicId { get; init; } = "";
+    public string ReferrerPublicId { get; init; } = "";
+    /// <summary>Whether the code's owner earns a bonus for this redemption (the owner's daily cap).</summary>
+    public bool OwnerBonus { get; init; }
+    public long RedeemedAt { get; init; }
+    public long? PaidAt { get; init; }
+}

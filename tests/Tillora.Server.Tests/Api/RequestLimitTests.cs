@@ -32,20 +32,21 @@ public sealed class RequestLimitTests
     {
         await using var server = await ServerHarness.StartAsync();
         var player = await server.LoginAsync();
-        // The reward call padded with white space to exactly the given size.
-        var call = """{"argument":{"amount":25,"type":"Spinner","symbol":"BTC"}}""";
-        var (status, body) = await PostAsync(server, player, "api/v1/functions/UpdateBalance", call + new string(' ', size - call.Length), declareLength);
+        // A score report padded with white space to exactly the given size.
+        var call = """{"argument":{"amount":25}}""";
+        var (status, body) = await PostAsync(server, player, "api/v1/functions/UpdateHighScore", call + new string(' ', size - call.Length), declareLength);
+        var scores = (await player.GetJsonAsync("api/v1/leaderboards/Daily/around-player")).GetProperty("leaderboard");
 
         if (accepted)
         {
             Assert.Equal(HttpStatusCode.OK, status);
-            Assert.Equal(25m, await player.BalanceAsync("BTC"));
+            Assert.Equal(25, Assert.Single(scores.EnumerateArray()).GetProperty("value").GetInt64());
             return;
         }
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
         Assert.Equal("RequestTooLarge", body.GetProperty("code").GetString());
         Assert.False(string.IsNullOrEmpty(body.GetProperty("message").GetString()));
-        Assert.Equal(0m, await player.BalanceAsync("BTC"));
+        Assert.Empty(scores.EnumerateArray());
     }
 
     [Fact]

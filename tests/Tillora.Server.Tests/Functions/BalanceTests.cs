@@ -6,50 +6,6 @@ namespace Tillora.Server.Tests.Functions;
 
 public sealed class BalanceTests
 {
-    [Theory]
-    [InlineData("Spinner", "BTC", 50, 5, 3600)]
-    [InlineData("On interstitial", "VRL", 1, 1, 60)]
-    [InlineData("Follow", "BTC", 10, 3, 86400)]
-    public async Task A_reward_type_pays_at_most_its_limit_per_window(string type, string symbol, int amount, int perWindow, int windowSeconds)
-    {
-        await using var server = await ServerHarness.StartAsync();
-        var player = await server.LoginAsync();
-        for (var i = 0; i < perWindow; i++)
-        {
-            Assert.True((await player.ResultAsync("UpdateBalance", new { amount, type, symbol })).GetProperty("success").GetBoolean());
-            server.Clock.Advance(TimeSpan.FromSeconds(1));
-        }
-        var refused = await player.ResultAsync("UpdateBalance", new { amount, type, symbol });
-        Assert.Equal("RewardLimitReached", refused.GetProperty("code").GetString());
-        Assert.Equal(amount * perWindow, await player.BalanceAsync(symbol));
-
-        // The window slides: once the first credit is a window old, one more is allowed.
-        server.Clock.Advance(TimeSpan.FromSeconds(windowSeconds - perWindow));
-        Assert.True((await player.ResultAsync("UpdateBalance", new { amount, type, symbol })).GetProperty("success").GetBoolean());
-        Assert.Equal(amount * (perWindow + 1), await player.BalanceAsync(symbol));
-    }
-
-    [Fact]
-    public async Task Reward_rules_are_settings()
-    {
-        await using var server = await ServerHarness.StartAsync(new()
-        {
-            ["Rewards:Spinner:MaxAmount"] = "500",
-            ["Rewards:Daily bonus:Symbol"] = "VRL",
-            ["Rewards:Daily bonus:MinAmount"] = "2",
-            ["Rewards:Daily bonus:MaxAmount"] = "2",
-            ["Rewards:Daily bonus:PerWindow"] = "1",
-            ["Rewards:Daily bonus:WindowSeconds"] = "86400",
-        });
-        var player = await server.LoginAsync();
-        Assert.True((await player.ResultAsync("UpdateBalance", new { amount = 500, type = "Spinner", symbol = "BTC" })).GetProperty("success").GetBoolean());
-        Assert.True((await player.ResultAsync("UpdateBalance", new { amount = 2, type = "Daily bonus", symbol = "VRL" })).GetProperty("success").GetBoolean());
-        // The other fields of a changed rule keep their defaults.
-        Assert.True((await player.ResultAsync("UpdateBalance", new { amount = 1, type = "On interstitial", symbol = "VRL" })).GetProperty("success").GetBoolean());
-        Assert.Equal("RewardNotAllowed",
-            (await player.ResultAsync("UpdateBalance", new { amount = 1, type = "Spinner", symbol = "VRL" })).GetProperty("code").GetString());
-    }
-
     [Fact]
     public async Task Fifty_concurrent_spends_of_a_balance_that_covers_two_let_exactly_two_through()
     {
@@ -137,14 +93,14 @@ public sealed class BalanceTests
     [Fact]
     public async Task Every_balance_change_writes_one_ledger_row_with_reason_and_balance_after()
     {
-        await using var server = await ServerHarness.StartAsync();
+        await using var server = await ServerHarness.StartAsync(new() { ["Development:AllowMintFunctions"] = "true" });
         var player = await server.LoginAsync();
-        await player.ResultAsync("UpdateBalance", new { amount = 30, type = "Spinner", symbol = "BTC" });
-        await player.ResultAsync("UpdateBalance", new { amount = 10, type = "Follow", symbol = "BTC" });
-        await player.ResultAsync("UpdateBalance", new { amount = 1000, type = "Spinner", symbol = "BTC" });
+        await player.ResultAsync("addPoint", new { amount = 30 });
+        await player.ResultAsync("subtractPoint", new { amount = 10 });
+        await player.ResultAsync("subtractPoint", new { amount = 1000 });
 
         var ledger = (await LedgerAsync(server, player, "PT")).OrderBy(r => r.Id).ToList();
-        Assert.Equal([("reward:Spinner", 30L, 30L), ("reward:Follow", 10L, 40L)],
+        Assert.Equal([("dev:addPoint", 30L, 30L), ("dev:subtractPoint", -10L, 20L)],
             ledger.Select(r => (r.Reason, r.Delta, r.BalanceAfter)).ToList());
         Assert.All(ledger, r => Assert.Equal(server.Clock.Now.UtcTicks, r.CreatedAt));
     }

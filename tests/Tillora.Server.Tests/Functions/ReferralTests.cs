@@ -5,8 +5,14 @@ namespace Tillora.Server.Tests.Functions;
 
 public sealed class ReferralTests
 {
+    private static readonly DateTimeOffset NextDay = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
+
+    private static async Task<List<(string Role, string PlayerId, long Sats)>> PendingAsync(Player player) =>
+        (await player.GetJsonAsync("api/v1/inventory")).GetProperty("pendingReferrals").EnumerateArray()
+            .Select(p => (p.GetProperty("role").GetString()!, p.GetProperty("playerId").GetString()!, p.GetProperty("sats").GetInt64())).ToList();
+
     [Fact]
-    public async Task Redeeming_a_friends_code_grants_the_badge_and_credits_both_players()
+    public async Task A_redemption_grants_the_badge_at_once_and_pays_both_players_on_the_new_accounts_second_active_day()
     {
         await using var server = await ServerHarness.StartAsync(new() { ["Referrals:ReferrerSats"] = "30" });
         var friend = await server.LoginAsync();
@@ -15,42 +21,112 @@ public sealed class ReferralTests
         var (_, body) = await newcomer.CallAsync("RedeemReferral", new { referralCode = " " + friend.PlayerId.ToLowerInvariant() + " " }, recordEvent: true);
         var result = body.GetProperty("result");
         Assert.True(result.GetProperty("success").GetBoolean());
+        Assert.True(result.GetProperty("pending").GetBoolean());
         Assert.Equal("RedeemReferral", result.GetProperty("type").GetString());
         Assert.Equal("", result.GetProperty("errorDetails").GetString());
         Assert.Equal("referralBadge", Assert.Single(result.GetProperty("MyArray").EnumerateArray()).GetProperty("itemId").GetString());
         Assert.NotEmpty(body.GetProperty("logs").EnumerateArray());
 
-        Assert.Equal(50m, await newcomer.BalanceAsync("BTC"));
-        Assert.Equal(30m, await friend.BalanceAsync("BTC"));
+        // Held on the day the account was made: the badge is there, the sats are shown as pending.
         var inventory = await newcomer.GetJsonAsync("api/v1/inventory");
         Assert.Equal("referralBadge", Assert.Single(inventory.GetProperty("inventory").EnumerateArray()).GetProperty("itemId").GetString());
-        Assert.Equal(50, inventory.GetProperty("virtualCurrency").GetProperty("PT").GetInt64());
-        Assert.Empty((await friend.GetJsonAsync("api/v1/inventory")).GetProperty("inventory").EnumerateArray());
+        Assert.Equal([("redeemer", friend.PlayerId, 50L)], await PendingAsync(newcomer));
+        Assert.Equal([("referrer", newcomer.PlayerId, 30L)], await PendingAsync(friend));
+        server.Clock.Advance(TimeSpan.FromHours(13));
+        Assert.Equal((0m, 0m), (await newcomer.BalanceAsync("BTC"), await friend.BalanceAsync("BTC")));
+
+        // The code's owner playing the next day pays nothing; the newcomer's first call of that day pays both, once.
+        server.Clock.Now = NextDay;
+        Assert.Equal(0m, await friend.BalanceAsync("BTC"));
+        Assert.Equal(50m, await newcomer.BalanceAsync("BTC"));
+        Assert.Equal(30m, await friend.BalanceAsync("BTC"));
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        await server.RestartAsync();
+        Assert.Equal((50m, 30m), (await newcomer.BalanceAsync("BTC"), await friend.BalanceAsync("BTC")));
+        Assert.Empty(await PendingAsync(newcomer));
+        Assert.Empty(await PendingAsync(friend));
     }
 
     [Fact]
-    public async Task Players_redeeming_each_others_codes_at_once_all_succeed_and_every_ledger_adds_up()
+    public async Task An_account_active_on_an_earlier_day_is_paid_when_it_redeems()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var friend = await server.LoginAsync();
+        var player = await server.LoginAsync();
+        await player.ResultAsync("getPoints");
+        server.Clock.Now = NextDay;
+        var result = await player.ResultAsync("RedeemReferral", new { referralCode = friend.PlayerId });
+        Assert.False(result.GetProperty("pending").GetBoolean());
+        Assert.Equal((50m, 50m), (await player.BalanceAsync("BTC"), await friend.BalanceAsync("BTC")));
+    }
+
+    [Fact]
+    public async Task A_star_of_fresh_accounts_pays_the_owner_a_capped_number_of_bonuses_a_day_and_a_ring_cannot_close()
+    {
+        await using var server = await ServerHarness.StartAsync(new() { ["Referrals:BonusesPerDay"] = "3" });
+        var hub = await server.LoginAsync();
+        var spokes = new List<Player>();
+        for (var i = 0; i < 5; i++)
+        {
+            var spoke = await server.LoginAsync();
+            Assert.True((await spoke.ResultAsync("RedeemReferral", new { referralCode = hub.PlayerId })).GetProperty("success").GetBoolean());
+            spokes.Add(spoke);
+        }
+        Assert.Equal([50L, 50L, 50L, 0L, 0L], (await PendingAsync(hub)).Select(p => p.Sats));
+
+        // A ring: a -> b -> c, so c's code is refused to a, and b's to a is refused as a pair.
+        var (a, b, c) = (await server.LoginAsync(), await server.LoginAsync(), await server.LoginAsync());
+        Assert.True((await b.ResultAsync("RedeemReferral", new { referralCode = a.PlayerId })).GetProperty("success").GetBoolean());
+        Assert.True((await c.ResultAsync("RedeemReferral", new { referralCode = b.PlayerId })).GetProperty("success").GetBoolean());
+        Assert.Equal("ReferralRing", (await a.ResultAsync("RedeemReferral", new { referralCode = c.PlayerId })).GetProperty("code").GetString());
+        Assert.Equal("ReferralRing", (await a.ResultAsync("RedeemReferral", new { referralCode = b.PlayerId })).GetProperty("code").GetString());
+
+        server.Clock.Now = NextDay;
+        foreach (var spoke in spokes)
+            Assert.Equal(50m, await spoke.BalanceAsync("BTC"));
+        Assert.Equal(150m, await hub.BalanceAsync("BTC"));
+        await b.ResultAsync("getPoints");
+        await c.ResultAsync("getPoints");
+        // b redeemed a's code and c redeemed b's: a earns an owner's bonus, b both, c a redeemer's.
+        Assert.Equal((50m, 100m, 50m), (await a.BalanceAsync("BTC"), await b.BalanceAsync("BTC"), await c.BalanceAsync("BTC")));
+
+        // The cap is per day: a redemption on the next day earns the owner a bonus again.
+        var late = await server.LoginAsync();
+        await late.ResultAsync("RedeemReferral", new { referralCode = hub.PlayerId });
+        Assert.Equal([("referrer", late.PlayerId, 50L)], await PendingAsync(hub));
+    }
+
+    [Fact]
+    public async Task Two_players_redeeming_each_others_codes_at_once_get_one_redemption_and_the_ledgers_add_up()
     {
         await using var server = await ServerHarness.StartAsync();
         var pairs = new List<(Player A, Player B)>();
         for (var i = 0; i < 30; i++)
             pairs.Add((await server.LoginAsync(), await server.LoginAsync()));
 
-        var answers = await Task.WhenAll(pairs.SelectMany(pair => new[]
+        var answers = await Task.WhenAll(pairs.Select(async pair =>
         {
-            pair.A.CallAsync("RedeemReferral", new { referralCode = pair.B.PlayerId }),
-            pair.B.CallAsync("RedeemReferral", new { referralCode = pair.A.PlayerId }),
+            var both = await Task.WhenAll(
+                pair.A.CallAsync("RedeemReferral", new { referralCode = pair.B.PlayerId }),
+                pair.B.CallAsync("RedeemReferral", new { referralCode = pair.A.PlayerId }));
+            return both;
         }));
 
-        Assert.All(answers, a => Assert.True(a.Status == HttpStatusCode.OK, $"{(int)a.Status}: {a.Body}"));
-        Assert.All(answers, a => Assert.True(a.Body.GetProperty("result").GetProperty("success").GetBoolean()));
+        server.Clock.Now = NextDay;
         foreach (var player in pairs.SelectMany(p => new[] { p.A, p.B }))
+            await player.ResultAsync("getPoints");
+        foreach (var (pair, both) in pairs.Zip(answers))
         {
-            // Credited once as the one who redeemed and once as the code's owner.
-            Assert.Equal(100m, await player.BalanceAsync("BTC"));
-            var ledger = (await BalanceTests.LedgerAsync(server, player, "PT")).OrderBy(r => r.Id).ToList();
-            Assert.Equal(["referral-redeemed", "referral-reward"], ledger.Select(r => r.Reason).Order());
-            Assert.Equal([50L, 100L], ledger.Select(r => r.BalanceAfter));
+            Assert.All(both, a => Assert.True(a.Status == HttpStatusCode.OK, $"{(int)a.Status}: {a.Body}"));
+            var results = both.Select(a => a.Body.GetProperty("result")).ToList();
+            Assert.Single(results, r => r.GetProperty("success").GetBoolean());
+            Assert.Single(results, r => r.TryGetProperty("code", out var code) && code.GetString() == "ReferralRing");
+            foreach (var player in new[] { pair.A, pair.B })
+            {
+                Assert.Equal(50m, await player.BalanceAsync("BTC"));
+                var ledger = await BalanceTests.LedgerAsync(server, player, "PT");
+                Assert.Equal(50, Assert.Single(ledger).BalanceAfter);
+            }
         }
     }
 

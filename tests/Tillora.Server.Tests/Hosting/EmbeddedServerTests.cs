@@ -47,7 +47,7 @@ public sealed class EmbeddedServerTests
     {
         await using var server = await ServerHarness.StartAsync();
         var player = await server.LoginAsync("persistent-device");
-        await player.ResultAsync("UpdateBalance", new { amount = 42, type = "Spinner", symbol = "BTC" });
+        await server.CreditAsync(player.PlayerId, "PT", "42");
         await server.RestartAsync();
         var again = await server.LoginAsync("persistent-device");
         Assert.Equal(player.PlayerId, again.PlayerId);

@@ -31,10 +31,10 @@ public sealed class LeaderboardTests
         var top = await PlayerWithScoreAsync(server, "Top", 90);
         var late = await PlayerWithScoreAsync(server, null, 10);
         server.Clock.Advance(TimeSpan.FromSeconds(1));
-        // Reaching 50 later than "Early Bird" ranks behind, even after improving from 10.
+        // Reaching 50 later than "Early Bird" ranks behind: the counter rose from 10 to 50.
         await late.ResultAsync("UpdateHighScore", new { amount = 50 });
-        // A lower score never replaces the best of the period.
-        await top.ResultAsync("UpdateHighScore", new { amount = 5 });
+        // A counter that goes down is refused and changes nothing.
+        Assert.Equal("CounterDecreased", (await top.ResultAsync("UpdateHighScore", new { amount = 5 })).GetProperty("code").GetString());
 
         var board = Rows(await early.GetJsonAsync("api/v1/leaderboards/PlayerScore?startPosition=0&maxResults=50"));
         Assert.Equal([(top.PlayerId, "Top", 0, 90), (early.PlayerId, "Early Bird", 1, 50), (late.PlayerId, null, 2, 50)], board);

@@ -34,13 +34,22 @@ public sealed class TournamentTests
         Assert.False((await player.ResultAsync("isEnrolledInTournament", new { leaderBoard = "Monthly" })).GetProperty("success").GetBoolean());
     }
 
+    // Prizes are paid at once only to accounts older than the period, so the players are made the day before.
+    private static async Task<ServerHarness> StartWithOldAccountsAsync(DateTimeOffset now, int count, List<Player> players)
+    {
+        var server = await ServerHarness.StartAsync(start: now.AddDays(-8));
+        for (var i = 0; i < count; i++)
+            players.Add(await server.LoginAsync());
+        server.Clock.Now = now;
+        return server;
+    }
+
     [Fact]
     public async Task The_top_enrolled_player_is_paid_the_prize_once_even_when_the_server_was_down_at_the_reset()
     {
-        await using var server = await ServerHarness.StartAsync();
-        var champion = await server.LoginAsync();
-        var runnerUp = await server.LoginAsync();
-        var unenrolledBest = await server.LoginAsync();
+        var players = new List<Player>();
+        await using var server = await StartWithOldAccountsAsync(ServerHarness.DefaultStart, 3, players);
+        var (champion, runnerUp, unenrolledBest) = (players[0], players[1], players[2]);
         foreach (var p in new[] { champion, runnerUp })
         {
             await server.CreditAsync(p.PlayerId, "VRL", "10");
@@ -67,9 +76,9 @@ public sealed class TournamentTests
     [Fact]
     public async Task Equal_scores_give_the_prize_to_whoever_reached_the_score_first()
     {
-        await using var server = await ServerHarness.StartAsync();
-        var first = await server.LoginAsync();
-        var second = await server.LoginAsync();
+        var players = new List<Player>();
+        await using var server = await StartWithOldAccountsAsync(ServerHarness.DefaultStart, 2, players);
+        var (first, second) = (players[0], players[1]);
         foreach (var p in new[] { second, first })
         {
             await server.CreditAsync(p.PlayerId, "VRL", "10");
@@ -97,9 +106,9 @@ public sealed class TournamentTests
     public async Task A_fee_paid_as_the_day_ends_never_buys_a_settled_period_and_the_best_entrant_is_paid_once(int readsBeforeMidnight)
     {
         var midnight = new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero);
-        await using var server = await ServerHarness.StartAsync(start: midnight.AddMilliseconds(-1));
-        var early = await server.LoginAsync();
-        var late = await server.LoginAsync();
+        var players = new List<Player>();
+        await using var server = await StartWithOldAccountsAsync(midnight.AddMilliseconds(-1), 2, players);
+        var (early, late) = (players[0], players[1]);
         foreach (var p in new[] { early, late })
             await server.CreditAsync(p.PlayerId, "VRL", "10");
         await EnrolAsync(early, "Daily", 10);

@@ -70,7 +70,16 @@ public sealed class ServerHarness : IAsyncDisposable
             all["Storage:ConnectionString"] = $"{PostgresConnection};Search Path={schema}";
         }
         var harness = new ServerHarness(dir, new ManualClock(start ?? DefaultStart), all) { _schema = schema };
-        await harness.BootAsync();
+        try
+        {
+            await harness.BootAsync();
+        }
+        catch
+        {
+            // A server that refuses to start still leaves no folder or schema behind.
+            await harness.DisposeAsync();
+            throw;
+        }
         return harness;
     }
 

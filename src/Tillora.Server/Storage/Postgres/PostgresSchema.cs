@@ -121,6 +121,87 @@ internal static class PostgresSchema
         );
         CREATE INDEX wallet_connects_player ON wallet_connects(player_id);
         """,
+        // 3: earning rules: the score counter of each player, flagged period entries and held prizes.
+        """
+        CREATE TABLE score_counters (
+            player_id BIGINT PRIMARY KEY REFERENCES players(id),
+            counter BIGINT NOT NULL,
+            credited BIGINT NOT NULL,
+            reported_at BIGINT NOT NULL
+        );
+        CREATE TABLE score_flags (
+            statistic TEXT NOT NULL,
+            period_key TEXT NOT NULL,
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            reported BIGINT NOT NULL,
+            allowed BIGINT NOT NULL,
+            flagged_at BIGINT NOT NULL,
+            PRIMARY KEY (statistic, period_key, player_id)
+        );
+        CREATE TABLE held_prizes (
+            statistic TEXT NOT NULL,
+            period_key TEXT NOT NULL,
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            amount BIGINT NOT NULL,
+            reason TEXT NOT NULL,
+            held_at BIGINT NOT NULL,
+            status TEXT NOT NULL,
+            decided_at BIGINT,
+            PRIMARY KEY (statistic, period_key)
+        );
+        CREATE INDEX held_prizes_status ON held_prizes(status, held_at);
+        """,
+        // 4: earning rules: the spins of the wheel, drawn by the server.
+        """
+        CREATE TABLE wheel_spins (
+            spin_id TEXT PRIMARY KEY,
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            piece_index INTEGER NOT NULL,
+            category TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            created_at BIGINT NOT NULL,
+            claimed_at BIGINT
+        );
+        CREATE INDEX wheel_spins_player ON wheel_spins(player_id, created_at);
+        """,
+        // 5: earning rules: followed links, referral payouts and the days each player was active.
+        """
+        CREATE TABLE follows (
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            link_id TEXT NOT NULL,
+            followed_at BIGINT NOT NULL,
+            PRIMARY KEY (player_id, link_id)
+        );
+        CREATE TABLE referral_states (
+            referee_player_id BIGINT PRIMARY KEY REFERENCES players(id),
+            referrer_player_id BIGINT NOT NULL REFERENCES players(id),
+            owner_bonus INTEGER NOT NULL,
+            redeemed_at BIGINT NOT NULL,
+            paid_at BIGINT
+        );
+        CREATE INDEX referral_states_referrer ON referral_states(referrer_player_id, redeemed_at);
+        CREATE TABLE activity_days (
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            day TEXT NOT NULL,
+            PRIMARY KEY (player_id, day)
+        );
+        """,
+        // 6: earning rules: advert views confirmed by the ad network's signed callbacks.
+        """
+        CREATE TABLE ad_views (
+            transaction_id TEXT PRIMARY KEY,
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            ad_unit TEXT NOT NULL,
+            reward_type TEXT NOT NULL,
+            reward_amount INTEGER NOT NULL,
+            currency TEXT,
+            credited_units BIGINT NOT NULL,
+            confirmed_at BIGINT NOT NULL,
+            received_at BIGINT NOT NULL,
+            reported_at BIGINT
+        );
+        CREATE INDEX ad_views_player ON ad_views(player_id, reward_type, reported_at);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -121,6 +121,87 @@ internal static class SqliteSchema
         );
         CREATE INDEX wallet_connects_player ON wallet_connects(player_id);
         """,
+        // 3: earning rules: the score counter of each player, flagged period entries and held prizes.
+        """
+        CREATE TABLE score_counters (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id),
+            counter INTEGER NOT NULL,
+            credited INTEGER NOT NULL,
+            reported_at INTEGER NOT NULL
+        );
+        CREATE TABLE score_flags (
+            statistic TEXT NOT NULL,
+            period_key TEXT NOT NULL,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            reported INTEGER NOT NULL,
+            allowed INTEGER NOT NULL,
+            flagged_at INTEGER NOT NULL,
+            PRIMARY KEY (statistic, period_key, player_id)
+        );
+        CREATE TABLE held_prizes (
+            statistic TEXT NOT NULL,
+            period_key TEXT NOT NULL,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            amount INTEGER NOT NULL,
+            reason TEXT NOT NULL,
+            held_at INTEGER NOT NULL,
+            status TEXT NOT NULL,
+            decided_at INTEGER,
+            PRIMARY KEY (statistic, period_key)
+        );
+        CREATE INDEX held_prizes_status ON held_prizes(status, held_at);
+        """,
+        // 4: earning rules: the spins of the wheel, drawn by the server.
+        """
+        CREATE TABLE wheel_spins (
+            spin_id TEXT PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            piece_index INTEGER NOT NULL,
+            category TEXT NOT NULL,
+            amount INTEGER NOT NULL,
+            created_at INTEGER NOT NULL,
+            claimed_at INTEGER
+        );
+        CREATE INDEX wheel_spins_player ON wheel_spins(player_id, created_at);
+        """,
+        // 5: earning rules: followed links, referral payouts and the days each player was active.
+        """
+        CREATE TABLE follows (
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            link_id TEXT NOT NULL,
+            followed_at INTEGER NOT NULL,
+            PRIMARY KEY (player_id, link_id)
+        );
+        CREATE TABLE referral_states (
+            referee_player_id INTEGER PRIMARY KEY REFERENCES players(id),
+            referrer_player_id INTEGER NOT NULL REFERENCES players(id),
+            owner_bonus INTEGER NOT NULL,
+            redeemed_at INTEGER NOT NULL,
+            paid_at INTEGER
+        );
+        CREATE INDEX referral_states_referrer ON referral_states(referrer_player_id, redeemed_at);
+        CREATE TABLE activity_days (
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            day TEXT NOT NULL,
+            PRIMARY KEY (player_id, day)
+        );
+        """,
+        // 6: earning rules: advert views confirmed by the ad network's signed callbacks.
+        """
+        CREATE TABLE ad_views (
+            transaction_id TEXT PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            ad_unit TEXT NOT NULL,
+            reward_type TEXT NOT NULL,
+            reward_amount INTEGER NOT NULL,
+            currency TEXT,
+            credited_units INTEGER NOT NULL,
+            confirmed_at INTEGER NOT NULL,
+            received_at INTEGER NOT NULL,
+            reported_at INTEGER
+        );
+        CREATE INDEX ad_views_player ON ad_views(player_id, reward_type, reported_at);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

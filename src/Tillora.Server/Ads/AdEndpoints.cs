@@ -1,0 +1,96 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Tillora.Contracts.Ads;
+using Tillora.Contracts.Errors;
+using Tillora.Server.Ads.Network;
+using Tillora.Server.Api;
+using Tillora.Server.Settings;
+
+namespace Tillora.Server.Ads;
+
+/// <summary>
+/// <c>POST /api/v1/ads/callback</c>, the verifying side (signed, no ticket), and, when the local ad
+/// network is on, its serving side under <c>/adnet/v1</c>.
+/// </summary>
+internal static class AdEndpoints
+{
+    private const int MaxIdLength = 64;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/api/v1/ads/callback", async (HttpContext http, AdCallbacks callbacks) =>
+        {
+            var callback = await RequestBody.ReadAsync<AdViewCallback>(http.Request);
+            var (verdict, status) = await callbacks.AcceptAsync(callback, http.RequestAborted);
+            return verdict switch
+            {
+                CallbackVerdict.Accepted => Results.Json(new AdCallbackAnswer { Status = status! }, ApiJson.Options),
+                CallbackVerdict.Malformed => ApiProblem.BadRequest("The callback lacks a field, or a field is too long or holds control characters."),
+                CallbackVerdict.Expired => ApiProblem.Of(StatusCodes.Status400BadRequest, ApiErrorCodes.CallbackExpired, "The callback's timestamp is outside the accepted window."),
+                CallbackVerdict.UnknownPlayer => ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.AccountNotFound, "No player has this id."),
+                _ => ApiProblem.Of(StatusCodes.Status401Unauthorized, ApiErrorCodes.InvalidSignature, "The callback's signature does not check against a trusted key."),
+            };
+        });
+
+        var settings = app.Services.GetRequiredService<ServerSettings>();
+        // Resolved now, so that a key setting that cannot be read stops the server at start.
+        var callbacks = app.Services.GetRequiredService<AdCallbacks>();
+        if (!(settings.Ads.Network.Enabled ?? app.Environment.IsDevelopment()))
+            return;
+        var network = app.Services.GetRequiredService<LocalAdNetwork>();
+        if (!callbacks.Trust(network.KeyId, network.PublicKey))
+            app.Logger.LogWarning("Ads:Callback:Keys already holds the key id {KeyId} of the local ad network; its callbacks are checked against that key", network.KeyId);
+        var server = app.Services.GetRequiredService<IServer>();
+        network.UseOwnAddress(() => OwnAddress(server));
+        app.Logger.LogInformation("The local ad network is on; its callbacks are signed with key {KeyId}", network.KeyId);
+
+        app.MapPost("/adnet/v1/views", async (HttpContext http, LocalAdNetwork ads) =>
+        {
+            var request = await RequestBody.ReadAsync<StartAdViewRequest>(http.Request);
+            if (request.PlayerId is not { Length: > 0 and <= MaxIdLength } playerId || playerId.Any(char.IsControl))
+                return ApiProblem.BadRequest("Give the player's id.", "playerId");
+            if (request.AdUnit is not { Length: > 0 and <= MaxIdLength } adUnit)
+                return ApiProblem.BadRequest("Give the ad unit.", "adUnit");
+            var (started, busy) = ads.Start(playerId, adUnit);
+            if (busy)
+                return ApiProblem.Of(StatusCodes.Status503ServiceUnavailable, AdNetworkCodes.Busy, "The ad network has too many open views; try again later.");
+            return started is not null
+                ? Results.Json(started, ApiJson.Options)
+                : ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.NotFound, "The ad network serves no such ad unit.", new() { ["field"] = "adUnit" });
+        });
+
+        app.MapPost("/adnet/v1/views/{viewId}/complete", async (string viewId, HttpContext http, LocalAdNetwork ads) =>
+        {
+            var (verdict, answer) = await ads.CompleteAsync(viewId, http.RequestAborted);
+            return verdict switch
+            {
+                CompletionVerdict.Confirmed => Results.Json(answer, ApiJson.Options),
+                CompletionVerdict.UnknownView => ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.NotFound, "The ad network did not start this view."),
+                CompletionVerdict.TooEarly => ApiProblem.Of(StatusCodes.Status409Conflict, AdNetworkCodes.TooEarly, "The advert has not played its full length yet."),
+                CompletionVerdict.AlreadyConfirmed => ApiProblem.Of(StatusCodes.Status409Conflict, AdNetworkCodes.AlreadyConfirmed, "This view was confirmed already."),
+                _ => Results.Json(answer, ApiJson.Options, statusCode: StatusCodes.Status502BadGateway),
+            };
+        });
+    }
+
+    // The address a callback reaches this server on: a wildcard listen address becomes loopback.
+    private static Uri? OwnAddress(IServer server)
+    {
+        var address = server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
+        if (address is null)
+            return null;
+        var builder = new UriBuilder(address.Replace("://+", "://localhost", StringComparison.Ordinal).Replace("://*", "://localhost", StringComparison.Ordinal));
+        if (builder.Host is "0.0.0.0" or "[::]" or "::")
+            builder.Host = "127.0.0.1";
+        builder.Path = "/";
+        return builder.Uri;
+    }
+}
+
+/// <summary>Error codes of the local ad network's serving side.</summary>
+internal static class AdNetworkCodes
+{
+    public const string TooEarly = "TooEarly";
+    public const string AlreadyConfirmed = "AlreadyConfirmed";
+    public const string Busy = "Busy";
+}
