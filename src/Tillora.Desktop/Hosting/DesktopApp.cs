@@ -167,10 +167,15 @@ public sealed class DesktopApp(
         var queue = MainThread.Queue;
         var links = new DeepLinkHub(queue, options.Links.Count > 0 ? options.Links[0] : null);
         if (links.LaunchUrl != null)
-            Log.Info($"Started with the deep link {Redact.Url(links.LaunchUrl)}");
+            Log.Info($"Started with the deep link {DeepLink.ForLog(links.LaunchUrl)}");
         for (int i = 1; i < options.Links.Count; i++)
             links.Activate(options.Links[i]);
-        Instance?.Attach(links.Activate);
+        // A link from the browser brings the game back to the front, where the player continues.
+        Instance?.Attach(link =>
+        {
+            links.Activate(link);
+            queue.Post(Raylib.SetWindowFocused);
+        });
         return (links, new LoopbackRedirectReceiver(queue.Post));
     }
 

@@ -270,10 +270,10 @@ public sealed class SingleInstance : IDisposable
             {
                 if (!DeepLink.IsAppLink(link))
                 {
-                    Log.Warning($"A link from another start of the game was ignored: \"{Redact.Url(link)}\" is not an app:// link.");
+                    Log.Warning($"A link from another start of the game was ignored: {DeepLink.ForLog(link)} is not an app:// link.");
                     continue;
                 }
-                Log.Info($"Deep link from another start of the game: {Redact.Url(link)}");
+                Log.Info($"Deep link from another start of the game: {DeepLink.ForLog(link)}");
                 Action<string>? handler;
                 lock (_gate)
                 {
@@ -304,4 +304,16 @@ public static class DeepLink
     /// <summary>True for an absolute "app://…" address.</summary>
     public static bool IsAppLink(string? text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == Scheme;
+
+    /// <summary>
+    /// An address for the log: its scheme, host and path only. A link's query may carry a one-time connect id
+    /// or an authorization code, so it never reaches a log line.
+    /// </summary>
+    public static string ForLog(string? address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri))
+            return "(not an address)";
+        string shown = uri.GetLeftPart(UriPartial.Path);
+        return uri.Query.Length > 1 || uri.Fragment.Length > 1 ? shown + " (parameters not shown)" : shown;
+    }
 }

@@ -24,7 +24,7 @@ public sealed class SystemBrowser(string? opener = null)
     {
         if (BrowserAddress(url) is not { } uri)
         {
-            Log.Warning($"Not opening \"{Redact.Url(url)}\": only http and https addresses open in the browser.");
+            Log.Warning($"Not opening {DeepLink.ForLog(url)}: only http and https addresses open in the browser.");
             return false;
         }
         try
@@ -32,12 +32,12 @@ public sealed class SystemBrowser(string? opener = null)
             var psi = new ProcessStartInfo(Opener) { UseShellExecute = false };
             psi.ArgumentList.Add(uri.AbsoluteUri);
             using var _ = Process.Start(psi);
-            Log.Info($"Opened {Redact.Url(uri.AbsoluteUri)} in the browser.");
+            Log.Info($"Opened {DeepLink.ForLog(uri.AbsoluteUri)} in the browser.");
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"The browser could not be opened for {Redact.Url(uri.AbsoluteUri)} ({Opener}: {e.Message}).");
+            Log.Warning($"The browser could not be opened for {DeepLink.ForLog(uri.AbsoluteUri)} ({Opener}: {e.Message}).");
             return false;
         }
     }

@@ -6,7 +6,7 @@ namespace Tillora.Game.Platform;
 /// </summary>
 public interface IDeepLinks
 {
-    /// <summary>The link the game was started with, or null.</summary>
+    /// <summary>The link the game was started with, or null. It is reported here only, never raised by <see cref="DeepLinkActivated"/>.</summary>
     string? LaunchUrl { get; }
 
     /// <summary>

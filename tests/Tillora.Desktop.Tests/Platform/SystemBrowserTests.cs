@@ -1,5 +1,6 @@
 using Tillora.Desktop.Platform;
 using Tillora.Desktop.Tests.Support;
+using Tillora.Engine;
 
 namespace Tillora.Desktop.Tests.Platform;
 
@@ -44,6 +45,46 @@ public sealed class SystemBrowserTests : IDisposable
 
         Assert.False(browser.Open(url));
         Assert.Null(FakeProgram.Arguments(record, TimeSpan.FromMilliseconds(300)));
+    }
+
+    [Fact]
+    public void The_log_names_where_the_browser_went_but_not_the_address_parameters()
+    {
+        var lines = new LogLines();
+        Log.Global.AddSink(lines);
+        try
+        {
+            var browser = new SystemBrowser(FakeProgram.Write(_temp.Path, "xdg-open", Path.Combine(_temp.Path, "args")));
+            browser.Open("http://127.0.0.1:4000/sim/wallet/connect?connectId=one-time-7f3a");
+            browser.Open("app://tillora/connect?connectId=one-time-7f3a");
+        }
+        finally
+        {
+            Log.Global.RemoveSink(lines);
+        }
+        Assert.Contains(lines.All, l => l.Contains("Opened http://127.0.0.1:4000/sim/wallet/connect (parameters not shown) in the browser.", StringComparison.Ordinal));
+        Assert.Contains(lines.All, l => l.Contains("Not opening app://tillora/connect (parameters not shown)", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines.All, l => l.Contains("7f3a", StringComparison.Ordinal));
+    }
+
+    private sealed class LogLines : ILogSink
+    {
+        private readonly List<string> _lines = [];
+
+        public string[] All
+        {
+            get
+            {
+                lock (_lines)
+                    return [.. _lines];
+            }
+        }
+
+        public void Write(LogLevel level, string message)
+        {
+            lock (_lines)
+                _lines.Add(message);
+        }
     }
 
     [Fact]

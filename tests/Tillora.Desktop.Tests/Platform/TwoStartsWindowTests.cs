@@ -26,7 +26,7 @@ public sealed class TwoStartsWindowTests : IDisposable
                 if (!WaitForLog(log, "Scene \"Main\" loaded", game))
                     return;
                 second = DesktopProcess.Run(["--data-dir", dir, Connect], underXvfb: false, TimeSpan.FromMinutes(1));
-                handedOver = WaitForLog(log, "Deep link from another start of the game: " + Connect, game);
+                handedOver = WaitForLog(log, "Deep link from another start of the game: app://tillora/connect (parameters not shown)", game);
                 using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", "TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) } })!;
                 kill.WaitForExit();
             });
@@ -37,7 +37,9 @@ public sealed class TwoStartsWindowTests : IDisposable
         Assert.True(second.ExitCode == 0, $"The second start exits with 0, got {second.ExitCode}.\n{second.Stdout}\n{second.Stderr}");
         Assert.Contains("already running", second.Stdout);
         Assert.True(handedOver, $"The running game logs the handed-over link.\n{lines}");
-        Assert.Contains("Started with the deep link app://tillora/start?from=launch", lines);
+        Assert.Contains("Started with the deep link app://tillora/start (parameters not shown)", lines);
+        Assert.DoesNotContain("c-42", lines);
+        Assert.DoesNotContain("from=launch", lines);
         Assert.DoesNotContain("ERROR", lines);
     }
 
