@@ -136,6 +136,12 @@ public sealed class LoopbackRedirectReceiver(Action<Action> postToMainThread, Ti
                     return;
                 }
                 string method = requestLine[0], target = requestLine[1];
+                // The absolute form ("http://127.0.0.1:port/path?…") names the same resource.
+                if (target.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
+                {
+                    int slash = target.IndexOf('/', "http://".Length);
+                    target = slash < 0 ? "/" : target[slash..];
+                }
                 int q = target.IndexOf('?');
                 string targetPath = q < 0 ? target : target[..q];
                 if (targetPath != path)

@@ -186,35 +186,47 @@ public sealed class SingleInstance : IDisposable
         if (socketPath == null)
             return (InstanceRole.Unreachable, null, "Tillora is already running on this data dir, but it cannot be reached (the data dir's path is too long).");
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        string? why = null;
-        // The running game may be just starting: it takes the lock a moment before its socket listens.
-        while (true)
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
         {
-            try
+            // The running game may be just starting: it takes the lock a moment before its socket listens.
+            while (true)
             {
-                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                socket.Connect(new UnixDomainSocketEndPoint(socketPath));
-                socket.ReceiveTimeout = 5000;
-                socket.SendTimeout = 5000;
-                using var stream = new NetworkStream(socket);
-                byte[] message = JsonSerializer.SerializeToUtf8Bytes(new HandOverMessage { Links = [.. links] });
-                stream.Write(message);
-                stream.WriteByte((byte)'\n');
-                stream.Flush();
-                var reply = new StreamReader(stream, Encoding.UTF8).ReadLine();
-                if (reply == "ok")
-                    return (InstanceRole.HandedOver, null, null);
-                return (InstanceRole.Unreachable, null, $"Tillora is already running on this data dir, but it did not take the start over (it answered \"{reply}\").");
+                try
+                {
+                    socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+                    break;
+                }
+                catch (SocketException e)
+                {
+                    if (waited.Elapsed >= connectWait)
+                        return (InstanceRole.Unreachable, null, $"Tillora is already running on this data dir, but it cannot be reached at {socketPath}: {e.Message}");
+                    socket.Dispose();
+                    socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                    Thread.Sleep(100);
+                }
             }
-            catch (Exception e) when (e is SocketException or IOException)
-            {
-                why = e.Message;
-            }
-            if (waited.Elapsed >= connectWait)
-                break;
-            Thread.Sleep(100);
+            // Sent once only: a game that took the links but answered late must not get them twice.
+            socket.ReceiveTimeout = 10_000;
+            socket.SendTimeout = 10_000;
+            using var stream = new NetworkStream(socket);
+            byte[] message = JsonSerializer.SerializeToUtf8Bytes(new HandOverMessage { Links = [.. links] });
+            stream.Write(message);
+            stream.WriteByte((byte)'\n');
+            stream.Flush();
+            string? reply = new StreamReader(stream, Encoding.UTF8).ReadLine();
+            return reply == "ok"
+                ? (InstanceRole.HandedOver, null, null)
+                : (InstanceRole.Unreachable, null, $"Tillora is already running on this data dir, but it did not take the links (it answered \"{reply}\").");
         }
-        return (InstanceRole.Unreachable, null, $"Tillora is already running on this data dir, but it cannot be reached at {socketPath}: {why}");
+        catch (IOException e)
+        {
+            return (InstanceRole.Unreachable, null, $"Tillora is already running on this data dir, but the links could not be handed to it: {e.Message}");
+        }
+        finally
+        {
+            socket.Dispose();
+        }
     }
 
     private async Task AcceptLoop()
