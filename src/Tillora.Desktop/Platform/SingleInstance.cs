@@ -61,14 +61,14 @@ public sealed class SingleInstance : IDisposable
     /// answers <see cref="InstanceRole.HandedOver"/> (or <see cref="InstanceRole.Unreachable"/> with a message).
     /// </summary>
     public static (InstanceRole Role, SingleInstance? Instance, string? Message) Claim(string dataDir, IReadOnlyList<string> links,
-        Func<string, string?>? env = null, TimeSpan? connectWait = null)
+        Func<string, string?>? env = null, TimeSpan? connectWait = null, TimeSpan? replyWait = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         string lockPath = Path.Combine(dataDir, LockFileName);
         FileStream? lockFile = TryLock(lockPath);
         string? socketPath = SocketPathFor(dataDir, env);
         if (lockFile == null)
-            return HandOver(socketPath, links, connectWait ?? TimeSpan.FromSeconds(5));
+            return HandOver(socketPath, links, connectWait ?? TimeSpan.FromSeconds(5), replyWait ?? TimeSpan.FromSeconds(10));
         lockFile.SetLength(0);
         lockFile.Write(Encoding.UTF8.GetBytes($"{Environment.ProcessId}\n"));
         lockFile.Flush();
@@ -181,7 +181,8 @@ public sealed class SingleInstance : IDisposable
         }
     }
 
-    private static (InstanceRole, SingleInstance?, string?) HandOver(string? socketPath, IReadOnlyList<string> links, TimeSpan connectWait)
+    private static (InstanceRole, SingleInstance?, string?) HandOver(string? socketPath, IReadOnlyList<string> links, TimeSpan connectWait,
+        TimeSpan replyWait)
     {
         if (socketPath == null)
             return (InstanceRole.Unreachable, null, "Tillora is already running on this data dir, but it cannot be reached (the data dir's path is too long).");
@@ -207,8 +208,8 @@ public sealed class SingleInstance : IDisposable
                 }
             }
             // Sent once only: a game that took the links but answered late must not get them twice.
-            socket.ReceiveTimeout = 10_000;
-            socket.SendTimeout = 10_000;
+            socket.ReceiveTimeout = (int)replyWait.TotalMilliseconds;
+            socket.SendTimeout = (int)replyWait.TotalMilliseconds;
             using var stream = new NetworkStream(socket);
             byte[] message = JsonSerializer.SerializeToUtf8Bytes(new HandOverMessage { Links = [.. links] });
             stream.Write(message);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net.Sockets;
 using Tillora.Desktop.Platform;
 using Tillora.Desktop.Tests.Support;
 
@@ -67,6 +68,33 @@ public sealed class SingleInstanceTests : IDisposable
         Assert.Equal(InstanceRole.Unreachable, role);
         Assert.Null(instance);
         Assert.Contains("already running", message);
+    }
+
+    [Fact]
+    public void A_running_game_that_takes_the_links_but_never_answers_gets_them_once()
+    {
+        using var held = new FileStream(Path.Combine(_temp.Path, SingleInstance.LockFileName), FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        string socketPath = SingleInstance.SocketPathFor(_temp.Path, NoEnv)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(socketPath)!);
+        using var silent = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        silent.Bind(new UnixDomainSocketEndPoint(socketPath));
+        silent.Listen(8);
+        int connections = 0;
+        var accepting = Task.Run(async () =>
+        {
+            while (true)
+            {
+                var peer = await silent.AcceptAsync();
+                Interlocked.Increment(ref connections);
+            }
+        });
+
+        var (role, _, message) = SingleInstance.Claim(_temp.Path, [Connect], NoEnv, TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(300));
+
+        Assert.Equal(InstanceRole.Unreachable, role);
+        Assert.Contains("could not be handed", message);
+        Thread.Sleep(300);
+        Assert.Equal(1, Volatile.Read(ref connections));
     }
 
     [Fact]
