@@ -39,6 +39,47 @@ public sealed class UrlHandlerRegistrationTests : IDisposable
         Assert.False(Directory.Exists(dataDir), "Registering starts no game.");
     }
 
+    [GioFact]
+    public void A_link_the_desktop_opens_after_registering_reaches_the_running_game()
+    {
+        // The desktop's own entry reader (GLib's, through gio) reads the written entry and starts the program with the link.
+        string gio = UrlHandlerRegistration.FindOnPath("gio", Environment.GetEnvironmentVariable("PATH"))!;
+        string bin = Path.Combine(_temp.Path, "bin");
+        Directory.CreateDirectory(bin);
+        string xdgMime = Path.Combine(bin, "xdg-mime");
+        File.WriteAllText(xdgMime, $"#!/bin/sh\nexec '{gio}' mime \"$3\" \"$2\"\n");
+        File.SetUnixFileMode(xdgMime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var env = new Dictionary<string, string>
+        {
+            ["XDG_DATA_HOME"] = Xdg,
+            ["XDG_CONFIG_HOME"] = Path.Combine(_temp.Path, "config"),
+            ["XDG_DATA_DIRS"] = Path.Combine(_temp.Path, "no-system-entries"),
+            ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
+        };
+        string dataDir = Path.Combine(_temp.Path, "a \"b\" $c");
+        Directory.CreateDirectory(dataDir);
+        var (_, game, _) = SingleInstance.Claim(dataDir, []);
+        using var _ = game;
+        var links = new System.Collections.Concurrent.BlockingCollection<string>();
+        game!.Attach(links.Add);
+
+        var register = DesktopProcess.Run(["--register-url-handler", "--data-dir", dataDir], underXvfb: false, TimeSpan.FromMinutes(1), env);
+        Assert.True(register.ExitCode == 0, $"exit {register.ExitCode}\n{register.Stdout}\n{register.Stderr}");
+        var psi = new System.Diagnostics.ProcessStartInfo(gio) { UseShellExecute = false, RedirectStandardError = true };
+        psi.ArgumentList.Add("open");
+        psi.ArgumentList.Add("app://tillora/connect?connectId=c-9&status=connected");
+        foreach (var (k, v) in env)
+            psi.Environment[k] = v;
+        using (var open = System.Diagnostics.Process.Start(psi)!)
+        {
+            Assert.True(open.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.True(open.ExitCode == 0, open.StandardError.ReadToEnd());
+        }
+
+        Assert.True(links.TryTake(out string? link, TimeSpan.FromSeconds(60)), "The started program handed the link to the running game.");
+        Assert.Equal("app://tillora/connect?connectId=c-9&status=connected", link);
+    }
+
     [Fact]
     public void Without_xdg_mime_the_entry_is_written_and_the_message_says_what_to_install()
     {
@@ -86,4 +127,14 @@ public sealed class UrlHandlerRegistrationTests : IDisposable
         "PATH" => path,
         _ => null,
     };
+}
+
+/// <summary>A test that needs the desktop's gio tool (GLib) to read desktop entries; skipped where it is missing.</summary>
+public sealed class GioFactAttribute : FactAttribute
+{
+    public GioFactAttribute()
+    {
+        if (UrlHandlerRegistration.FindOnPath("gio", Environment.GetEnvironmentVariable("PATH")) == null)
+            Skip = "gio (libglib2.0-bin) is not installed: the desktop entry is not read by the desktop's own reader.";
+    }
 }
