@@ -1,5 +1,6 @@
 using Tillora.Desktop.Cli;
 using Tillora.Desktop.Hosting;
+using Tillora.Desktop.Platform;
 using Tillora.Engine.Scripting;
 
 namespace Tillora.Desktop;
@@ -23,6 +24,8 @@ internal static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.RegisterUrlHandler)
+            return RegisterUrlHandler(options);
 
         // The whole script is read before the window opens: a bad line stops here.
         IReadOnlyList<ScriptCommand>? script = null;
@@ -54,9 +57,23 @@ internal static class Program
         string dataDir = DataDirectory.Resolve(options.DataDir, options.Profile, Environment.GetEnvironmentVariable);
         DesktopSettings settings;
         string installId;
+        SingleInstance? instance = null;
         try
         {
             DataDirectory.Ensure(dataDir);
+            // A second start on the same data dir gives its links to the game that runs and goes.
+            var (role, claimed, message) = SingleInstance.Claim(dataDir, options.Links);
+            if (role == InstanceRole.HandedOver)
+            {
+                Console.WriteLine(options.Links.Count == 0 ? "Tillora is already running on this data dir." : "Tillora is already running: the link was handed to it.");
+                return 0;
+            }
+            if (role == InstanceRole.Unreachable)
+            {
+                Console.Error.WriteLine(message);
+                return 1;
+            }
+            instance = claimed;
             installId = InstallId.LoadOrCreate(dataDir);
             var env = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
                 .Select(e => new KeyValuePair<string, string>((string)e.Key, (string?)e.Value ?? ""));
@@ -64,22 +81,37 @@ internal static class Program
         }
         catch (DataDirectoryException e)
         {
+            instance?.Dispose();
             Console.Error.WriteLine(e.Message);
             return 1;
         }
         catch (SettingsException e)
         {
+            instance?.Dispose();
             Console.Error.WriteLine(e.Message);
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            instance?.Dispose();
             Console.Error.WriteLine($"The data dir \"{dataDir}\" cannot be used: {e.Message}");
             return 1;
         }
 
+        using var _ = instance;
         string language = SystemLanguage.Detect(options.Lang, Environment.GetEnvironmentVariable);
-        var app = new DesktopApp(options, settings, dataDir, installId, language, script, scriptDir);
+        var app = new DesktopApp(options, settings, dataDir, installId, language, script, scriptDir) { Instance = instance };
         return app.Run();
+    }
+
+    private static int RegisterUrlHandler(DesktopOptions options)
+    {
+        var command = UrlHandlerRegistration.ThisProgram();
+        // Links then reach the game on the data dir this registration was made for.
+        if (options.DataDir != null)
+            command.AddRange(["--data-dir", Path.GetFullPath(options.DataDir)]);
+        else if (options.Profile != "default")
+            command.AddRange(["--profile", options.Profile]);
+        return UrlHandlerRegistration.Register(command, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
     }
 }

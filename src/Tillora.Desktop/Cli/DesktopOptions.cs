@@ -37,6 +37,12 @@ public sealed record DesktopOptions
     public string? FontPath { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>Registers the game for app:// links with the desktop, then exits.</summary>
+    public bool RegisterUrlHandler { get; init; }
+
+    /// <summary>The app:// links the game was started with, in order.</summary>
+    public IReadOnlyList<string> Links { get; init; } = [];
+
     /// <summary>Settings given with <c>--set KEY=VALUE</c> (the last layer of the settings).</summary>
     public IReadOnlyDictionary<string, string> SettingOverrides { get; init; } =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -58,6 +64,8 @@ public sealed record DesktopOptions
           --gallery-page N        the gallery page to show (from 1)
           --font FILE             the TTF font to draw text with
           --set KEY=VALUE         sets one setting (repeatable)
+          --register-url-handler  makes the desktop open app:// links in this game, then exits
+          app://...               a link for the game; given while the game runs, it goes to the running game
           --help                  prints this text
         """;
 
@@ -66,6 +74,7 @@ public sealed record DesktopOptions
     {
         var o = new DesktopOptions();
         var overrides = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var links = new List<string>();
         bool? fixedStep = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -151,19 +160,28 @@ public sealed record DesktopOptions
                         throw new OptionsException($"Option --set needs KEY=VALUE, not \"{pair}\".");
                     overrides[pair[..sep].Trim()] = pair[(sep + 1)..];
                     break;
+                case "--register-url-handler":
+                    NoValue();
+                    o = o with { RegisterUrlHandler = true };
+                    break;
                 case "--help":
                 case "-h":
                     NoValue();
                     o = o with { ShowHelp = true };
                     break;
                 default:
+                    if (!arg.StartsWith('-') && Platform.DeepLink.IsAppLink(arg))
+                    {
+                        links.Add(arg);
+                        break;
+                    }
                     throw new OptionsException($"Unknown option \"{arg}\". Run with --help for the list.");
             }
         }
 
         if (o.Demo && o.Gallery)
             throw new OptionsException("Options --demo and --gallery cannot be used together.");
-        return o with { FixedStep = fixedStep ?? o.ScriptPath != null, SettingOverrides = overrides };
+        return o with { FixedStep = fixedStep ?? o.ScriptPath != null, SettingOverrides = overrides, Links = links };
     }
 
     private static DesktopOptions ParseBackend(DesktopOptions o, string value)

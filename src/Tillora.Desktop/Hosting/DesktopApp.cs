@@ -53,6 +53,9 @@ public sealed class DesktopApp(
     private volatile bool _quitRequested;
     private volatile string? _quitSignal;
 
+    /// <summary>This start's hold on the data dir; links from later starts of the game arrive through it.</summary>
+    public SingleInstance? Instance { get; init; }
+
     public int Run()
     {
         using var logFile = new RollingLogFile(dataDir);
@@ -109,6 +112,7 @@ public sealed class DesktopApp(
             fonts = FontAtlas.Create(settings.App.FontPath, Log.Info, Path.GetTempPath());
         }
         var device = new DesktopDeviceServices(language, installId, TimeProvider.System, () => _quitRequested = true) { WindowReady = true };
+        var (links, redirects) = OpenLinks(host);
 
         int exitCode = 0;
         host.Context.TextMeasurer = (text, size, style) =>
@@ -123,7 +127,7 @@ public sealed class DesktopApp(
             using (host.Enter())
             {
                 Log.Info(backend.Describe());
-                Install(device, backend);
+                Install(device, backend, links, redirects);
                 SetWindowIcon();
             }
             if (script != null)
@@ -149,13 +153,33 @@ public sealed class DesktopApp(
             fonts.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
+            redirects.Dispose();
             backend.Dispose();
             Log.Global.RemoveSink(logFile);
         }
         return exitCode;
     }
 
-    private void Install(DesktopDeviceServices device, BackendLauncher backend)
+    /// <summary>The launch link, links from later starts, and the browser's return from a login, all delivered on the main thread.</summary>
+    private (DeepLinkHub Links, LoopbackRedirectReceiver Redirects) OpenLinks(EngineHost host)
+    {
+        using var _ = host.Enter();
+        var queue = MainThread.Queue;
+        var links = new DeepLinkHub(queue, options.Links.Count > 0 ? options.Links[0] : null);
+        if (links.LaunchUrl != null)
+            Log.Info($"Started with the deep link {DeepLink.ForLog(links.LaunchUrl)}");
+        for (int i = 1; i < options.Links.Count; i++)
+            links.Activate(options.Links[i]);
+        // A link from the browser brings the game back to the front, where the player continues.
+        Instance?.Attach(link =>
+        {
+            links.Activate(link);
+            queue.Post(Raylib.SetWindowFocused);
+        });
+        return (links, new LoopbackRedirectReceiver(queue.Post));
+    }
+
+    private void Install(DesktopDeviceServices device, BackendLauncher backend, DeepLinkHub links, LoopbackRedirectReceiver redirects)
     {
         if (options.Gallery)
         {
@@ -172,7 +196,12 @@ public sealed class DesktopApp(
         }
         var gameSettings = new GameSettings(settings.All);
         backend.Describe(gameSettings);
-        GameScenes.Install(new GameServices(device, new SystemRandomSource(), gameSettings));
+        GameScenes.Install(new GameServices(device, new SystemRandomSource(), gameSettings)
+        {
+            DeepLinks = links,
+            LoginRedirects = redirects,
+            Packages = NoPackages.Instance,
+        });
     }
 
     /// <summary>The game's own icon for the window's title bar and the task bar, drawn like every other sprite.</summary>

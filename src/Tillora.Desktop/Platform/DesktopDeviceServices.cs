@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.NetworkInformation;
 using Tillora.Engine;
 using Tillora.Game.Platform;
@@ -34,26 +33,11 @@ public sealed class DesktopDeviceServices(string systemLanguage, string installI
         }
     }
 
+    /// <summary>The browser that <see cref="OpenUrl"/> opens addresses in.</summary>
+    public SystemBrowser Browser { get; init; } = new();
+
     /// <summary>Opens an http(s) address in the system browser; any other address is refused and logged.</summary>
-    public void OpenUrl(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Log.Warning($"Not opening \"{Redact.Url(url)}\": only http and https addresses open in the browser.");
-            return;
-        }
-        try
-        {
-            var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var _ = Process.Start(psi);
-            Log.Info($"Opened {Redact.Url(uri.AbsoluteUri)} in the browser.");
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning($"The browser could not be opened for {Redact.Url(uri.AbsoluteUri)}: {e.Message}");
-        }
-    }
+    public void OpenUrl(string url) => Browser.Open(url);
 
     public string Clipboard
     {

@@ -5,6 +5,16 @@ namespace Tillora.Desktop.Tests.Cli;
 public class DesktopOptionsTests
 {
     [Fact]
+    public void AppLinksAreKeptInOrderBesideTheOptions()
+    {
+        var o = DesktopOptions.Parse(["app://tillora/connect?connectId=1&status=connected", "--lang", "en", "APP://tillora/b", "--register-url-handler"]);
+        Assert.Equal(["app://tillora/connect?connectId=1&status=connected", "APP://tillora/b"], o.Links);
+        Assert.Equal("en", o.Lang);
+        Assert.True(o.RegisterUrlHandler);
+        Assert.Empty(DesktopOptions.Parse([]).Links);
+    }
+
+    [Fact]
     public void NoArgumentsMeansTheGameOnTheEmbeddedBackEnd()
     {
         var o = DesktopOptions.Parse([]);
@@ -65,6 +75,9 @@ public class DesktopOptionsTests
     [InlineData("--demo takes no value", "--demo=1")]
     [InlineData("--set needs KEY=VALUE", "--set", "novalue")]
     [InlineData("cannot be used together", "--demo", "--gallery")]
+    [InlineData("Unknown option \"https://example.test/\"", "https://example.test/")]
+    [InlineData("Unknown option \"stray\"", "stray")]
+    [InlineData("--register-url-handler takes no value", "--register-url-handler=yes")]
     public void BadOptionsAreRefusedWithAClearMessage(string expected, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));
