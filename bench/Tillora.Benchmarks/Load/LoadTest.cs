@@ -56,6 +56,7 @@ internal static class LoadTest
         // Loose limits: this measures the pipeline, not the limiter's refusals.
         options.Settings["RateLimits:PlayerPermits"] = "1000000000";
         options.Settings["RateLimits:LoginPermits"] = "1000000000";
+        options.Settings["RateLimits:AddressPermits"] = "1000000000";
         options.Settings["Rewards:Spinner:PerWindow"] = "1000000000";
         options.Settings["Rewards:Spinner:WindowSeconds"] = "1";
         if (postgres is not null)

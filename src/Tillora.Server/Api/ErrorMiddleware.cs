@@ -1,4 +1,6 @@
 using Tillora.Contracts.Errors;
+using Tillora.Server.Functions;
+using Tillora.Server.Hosting;
 
 namespace Tillora.Server.Api;
 
@@ -19,7 +21,7 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
                     notFound ? "No endpoint has this path." : $"This endpoint does not take {context.Request.Method}.").ExecuteAsync(context);
             }
         }
-        catch (ArgumentProblemException e) when (!context.Response.HasStarted)
+        catch (FunctionArgumentException e) when (!context.Response.HasStarted)
         {
             await ApiProblem.Of(StatusCodes.Status400BadRequest, ApiErrorCodes.InvalidArgument, e.Message,
                 new() { ["argument"] = e.Argument }).ExecuteAsync(context);
@@ -27,6 +29,12 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         catch (RequestProblemException e) when (!context.Response.HasStarted)
         {
             await ApiProblem.Of(e.Status, e.Code, e.Message, e.Field is null ? null : new() { ["field"] = e.Field }).ExecuteAsync(context);
+        }
+        catch (StorageUnavailableException) when (!context.Response.HasStarted)
+        {
+            context.Response.Headers.RetryAfter = "5";
+            await ApiProblem.Of(StatusCodes.Status503ServiceUnavailable, ApiErrorCodes.StorageUnavailable,
+                SystemEndpoints.StorageUnavailableMessage).ExecuteAsync(context);
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Tillora.Server.Accounts;
-using Tillora.Server.Api;
 
 namespace Tillora.Server.Functions;
 
@@ -23,7 +22,7 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
     {
         var value = Require(key);
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var result))
-            throw new ArgumentProblemException(key, $"The argument '{key}' must be a 32-bit integer.");
+            throw new FunctionArgumentException(key, $"The argument '{key}' must be a 32-bit integer.");
         return result;
     }
 
@@ -38,7 +37,7 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
     {
         var value = Require(key);
         if (value.ValueKind != JsonValueKind.String)
-            throw new ArgumentProblemException(key, $"The argument '{key}' must be a string.");
+            throw new FunctionArgumentException(key, $"The argument '{key}' must be a string.");
         string text;
         try
         {
@@ -47,10 +46,10 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
         catch (InvalidOperationException)
         {
             // An escaped lone surrogate ("\ud800") is valid JSON but no text.
-            throw new ArgumentProblemException(key, $"The argument '{key}' is not valid text.");
+            throw new FunctionArgumentException(key, $"The argument '{key}' is not valid text.");
         }
         if (NameRules.CharacterCount(text) > maxLength)
-            throw new ArgumentProblemException(key, $"The argument '{key}' is longer than {maxLength} characters.");
+            throw new FunctionArgumentException(key, $"The argument '{key}' is longer than {maxLength} characters.");
         return text;
     }
 
@@ -62,14 +61,14 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw new ArgumentProblemException(key, $"The argument '{key}' must be true or false."),
+            _ => throw new FunctionArgumentException(key, $"The argument '{key}' must be true or false."),
         };
     }
 
     private JsonElement Require(string key) =>
         TryGet(key, out var value) && value.ValueKind != JsonValueKind.Null
             ? value
-            : throw new ArgumentProblemException(key, $"The argument '{key}' is missing.");
+            : throw new FunctionArgumentException(key, $"The argument '{key}' is missing.");
 
     private bool TryGet(string key, out JsonElement value)
     {
@@ -77,7 +76,7 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
         if (argument is not { } arg || arg.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null)
             return false;
         if (arg.ValueKind != JsonValueKind.Object)
-            throw new ArgumentProblemException("argument", "The argument must be a JSON object.");
+            throw new FunctionArgumentException("argument", "The argument must be a JSON object.");
         return arg.TryGetProperty(key, out value);
     }
 }

@@ -21,6 +21,6 @@ internal static class GameStores
         }
         if (!string.Equals(storage.Provider, Sqlite, StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"Unknown Storage:Provider '{storage.Provider}'; use sqlite or postgres.");
-        return new SqliteGameStore(ServerApp.DatabasePath(settings), storage.BusyTimeoutMs, clock, loggers.CreateLogger<SqliteGameStore>());
+        return new SqliteGameStore(storage.DatabasePath(), storage.BusyTimeoutMs, clock, loggers.CreateLogger<SqliteGameStore>());
     }
 }

@@ -53,3 +53,10 @@ internal sealed class PeriodRow
     public string Statistic { get; init; } = "";
     public string PeriodKey { get; init; } = "";
 }
+
+internal sealed class SessionGrant
+{
+    public long PlayerId { get; init; }
+    public long ExpiresAt { get; init; }
+    public long? BannedAt { get; init; }
+}

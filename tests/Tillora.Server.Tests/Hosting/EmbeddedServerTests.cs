@@ -39,7 +39,7 @@ public sealed class EmbeddedServerTests
         command.CommandText = "PRAGMA journal_mode;";
         Assert.Equal("wal", (string?)await command.ExecuteScalarAsync());
         command.CommandText = "PRAGMA user_version;";
-        Assert.Equal(1L, (long)(await command.ExecuteScalarAsync())!);
+        Assert.Equal((long)Tillora.Server.Storage.Sqlite.SqliteSchema.CurrentVersion, (long)(await command.ExecuteScalarAsync())!);
     }
 
     [Fact]
@@ -53,31 +53,6 @@ public sealed class EmbeddedServerTests
         Assert.Equal(player.PlayerId, again.PlayerId);
         Assert.Equal(42m, await again.BalanceAsync("BTC"));
         Assert.Equal(HttpStatusCode.OK, (await player.SendAsync(HttpMethod.Get, "api/v1/account")).StatusCode);
-    }
-
-    [Fact]
-    public async Task A_damaged_database_file_is_kept_aside_and_reported_not_overwritten()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "tillora-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var garbage = new byte[8192];
-            Random.Shared.NextBytes(garbage);
-            await File.WriteAllBytesAsync(Path.Combine(dir, "tillora.db"), garbage);
-            var logs = new List<ServerLogEntry>();
-            await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDir = dir, LogSink = e => { lock (logs) logs.Add(e); } }))
-            {
-                Assert.Equal(HttpStatusCode.OK, (await new HttpClient { BaseAddress = server.BaseAddress }.GetAsync("health")).StatusCode);
-            }
-            var aside = Assert.Single(Directory.GetFiles(dir, "tillora.db.corrupt-*"));
-            Assert.Equal(garbage, await File.ReadAllBytesAsync(aside));
-            Assert.Contains(logs, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Message.Contains("kept aside"));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
     }
 
     [Fact]

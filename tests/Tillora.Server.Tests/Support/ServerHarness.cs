@@ -27,7 +27,7 @@ public sealed class ServerHarness : IAsyncDisposable
     private readonly Dictionary<string, string?> _settings;
     private EmbeddedServer? _server;
 
-    private ServerHarness(string dataDir, ManualClock clock, Dictionary<string, string?> settings)
+    private ServerHarness(string dataDir, ServerClock clock, Dictionary<string, string?> settings)
     {
         DataDir = dataDir;
         Clock = clock;
@@ -35,10 +35,12 @@ public sealed class ServerHarness : IAsyncDisposable
     }
 
     public string DataDir { get; }
-    public ManualClock Clock { get; }
+    public ServerClock Clock { get; }
     public HttpClient Http { get; private set; } = null!;
     public ConcurrentQueue<ServerLogEntry> Logs { get; } = new();
     internal IGameStore Store => (IGameStore)_server!.Services.GetService(typeof(IGameStore))!;
+    public EmbeddedServer Embedded => _server!;
+    internal IServiceProvider Services => _server!.Services;
 
     /// <summary>Starts a server; the rate limits are loose unless a test sets them.</summary>
     public static async Task<ServerHarness> StartAsync(Dictionary<string, string?>? settings = null, DateTimeOffset? start = null)
@@ -47,6 +49,7 @@ public sealed class ServerHarness : IAsyncDisposable
         {
             ["RateLimits:PlayerPermits"] = "100000",
             ["RateLimits:LoginPermits"] = "100000",
+            ["RateLimits:AddressPermits"] = "1000000",
             ["Scores:SubmissionsPerMinute"] = "100000",
             ["Sessions:LifetimeMinutes"] = "43200",
         };
@@ -64,7 +67,7 @@ public sealed class ServerHarness : IAsyncDisposable
             all["Storage:Provider"] = "postgres";
             all["Storage:ConnectionString"] = $"{PostgresConnection};Search Path={schema}";
         }
-        var harness = new ServerHarness(dir, new ManualClock(start ?? DefaultStart), all) { _schema = schema };
+        var harness = new ServerHarness(dir, new ServerClock(start ?? DefaultStart), all) { _schema = schema };
         await harness.BootAsync();
         return harness;
     }

@@ -85,6 +85,11 @@ internal static class PostgresSchema
             created_at BIGINT NOT NULL
         );
         """,
+        // 2: bans, and the index that prunes old events.
+        """
+        ALTER TABLE players ADD COLUMN banned_at BIGINT;
+        CREATE INDEX events_created ON events(created_at);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;
