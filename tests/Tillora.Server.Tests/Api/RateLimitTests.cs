@@ -52,4 +52,20 @@ public sealed class RateLimitTests
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
         Assert.NotNull(refused.Headers.RetryAfter);
     }
+
+    [Fact]
+    public async Task A_flood_of_forged_tickets_is_throttled_per_address_before_any_ticket_is_looked_up()
+    {
+        await using var server = await ServerHarness.StartAsync(new() { ["RateLimits:AddressPermits"] = "50", ["RateLimits:AddressWindowSeconds"] = "60" });
+        var answers = await Task.WhenAll(Enumerable.Range(0, 300).Select(i =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, "api/v1/account");
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", "forged-" + i);
+            return server.Http.SendAsync(request);
+        }));
+        Assert.Equal(50, answers.Count(a => a.StatusCode == HttpStatusCode.Unauthorized));
+        Assert.Equal(250, answers.Count(a => a.StatusCode == HttpStatusCode.TooManyRequests));
+        Assert.Equal("TooManyRequests", (await answers.First(a => a.StatusCode == HttpStatusCode.TooManyRequests).Content.ReadFromJsonAsync<JsonElement>())
+            .GetProperty("code").GetString());
+    }
 }
