@@ -10,19 +10,20 @@ namespace Tillora.Server.Hosting;
 /// current periods, and whether the database takes writes. The database figures are read by
 /// <see cref="MetricsRefreshService"/> every few seconds, never inside a scrape.
 /// </summary>
-internal sealed class ServerMetrics : IDisposable
+internal sealed class ServerMetrics
 {
     public const string MeterName = "Tillora.Server";
 
-    private readonly Meter _meter = new(MeterName);
+    private readonly Meter _meter;
     private readonly Counter<long> _rateLimited;
     private readonly Counter<long> _ledgerWrites;
     private readonly Lock _gate = new();
     private Dictionary<string, long> _rankEntries = [];
     private long _lastLedgerId = -1;
 
-    public ServerMetrics(StorageHealth health)
+    public ServerMetrics(StorageHealth health, IMeterFactory meters)
     {
+        _meter = meters.Create(MeterName);
         _rateLimited = _meter.CreateCounter<long>("tillora.rate_limit.refusals", description: "Requests refused by a rate or concurrency limit");
         _ledgerWrites = _meter.CreateCounter<long>("tillora.ledger.writes", description: "Ledger rows written, by reason");
         _meter.CreateObservableGauge("tillora.rank_index.entries", ObserveRankEntries, description: "Entries of the current period's board, by statistic");
@@ -60,17 +61,15 @@ internal sealed class ServerMetrics : IDisposable
         foreach (var (statistic, count) in entries)
             yield return new Measurement<long>(count, new KeyValuePair<string, object?>("statistic", statistic));
     }
-
-    public void Dispose() => _meter.Dispose();
 }
 
 /// <summary>Refreshes the database figures of <see cref="ServerMetrics"/> while metrics are on.</summary>
-internal sealed class MetricsRefreshService(ServerMetrics metrics, IGameStore store, TimeProvider clock,
+internal sealed class MetricsRefreshService(ServerMetrics metrics, IGameStore store, TimeProvider clock, Settings.ServerSettings settings,
     ILogger<MetricsRefreshService> logger) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(5));
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(Math.Max(0.1, settings.Metrics.RefreshSeconds)));
         do
         {
             try

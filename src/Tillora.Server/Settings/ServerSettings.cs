@@ -176,4 +176,6 @@ public sealed class MetricsSettings
     public bool Enabled { get; set; }
     /// <summary>The scrape path.</summary>
     public string Path { get; set; } = "/metrics";
+    /// <summary>How often the figures read from the database (ledger writes, board sizes) are refreshed, in seconds.</summary>
+    public double RefreshSeconds { get; set; } = 5;
 }
