@@ -23,6 +23,7 @@ public sealed class ServerHarness : IAsyncDisposable
     public static bool UsesPostgres => PostgresConnection is not null;
 
     private string? _schema;
+    private bool _isPeer;
 
     private readonly Dictionary<string, string?> _settings;
     private EmbeddedServer? _server;
@@ -72,6 +73,20 @@ public sealed class ServerHarness : IAsyncDisposable
         return harness;
     }
 
+    /// <summary>
+    /// A second server on the same database and clock, as another process would be: its own store,
+    /// pool, settlement and limits. The first harness owns the database and drops it.
+    /// </summary>
+    public async Task<ServerHarness> StartPeerAsync(Dictionary<string, string?>? settings = null)
+    {
+        var all = new Dictionary<string, string?>(_settings);
+        foreach (var (key, value) in settings ?? [])
+            all[key] = value;
+        var peer = new ServerHarness(DataDir, Clock, all) { _isPeer = true };
+        await peer.BootAsync();
+        return peer;
+    }
+
     /// <summary>Stops the server and starts a new one on the same database and clock.</summary>
     public async Task RestartAsync(Action? whileDown = null)
     {
@@ -107,6 +122,8 @@ public sealed class ServerHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        if (_isPeer)
+            return;
         if (_schema is not null)
         {
             await using var connection = new Npgsql.NpgsqlConnection(PostgresConnection);
@@ -147,6 +164,9 @@ public sealed class Player(ServerHarness server, string ticket, string playerId,
     public string Ticket { get; } = ticket;
     public string PlayerId { get; } = playerId;
     public JsonElement Login { get; } = login;
+
+    /// <summary>The same player, its calls sent to another server on the same database.</summary>
+    public Player On(ServerHarness other) => new(other, Ticket, PlayerId, Login);
 
     public Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, object? body = null)
     {
