@@ -52,6 +52,7 @@ internal static class ServerApp
             builder.Configuration.AddInMemoryCollection(options.Settings);
         if (options.Urls is not null)
             builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureEndpointDefaults(endpoint => endpoint.UseRejectionShaping()));
         if (options.LogSink is not null || options.QuietLogs)
             builder.Logging.ClearProviders();
         if (options.LogSink is not null)

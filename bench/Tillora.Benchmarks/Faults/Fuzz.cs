@@ -27,6 +27,7 @@ internal static class Fuzz
         "  --players  players the calls are spread over (default 32)";
 
     private static readonly TimeSpan Hang = TimeSpan.FromSeconds(10);
+    private const int VersionNotSupported = 505;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -83,8 +84,23 @@ internal static class Fuzz
                     if (i >= calls)
                         return;
                     var random = new Random(seed * 1_000_003 + i);
-                    var (request, label) = Cases.Make(random, players[random.Next(players.Count)].Ticket);
                     int status;
+                    if (random.Next(20) == 0)
+                    {
+                        // Bytes no HTTP client would send: odd header names and values, NUL, raw UTF-8, huge headers.
+                        var (raw, rawLabel) = Cases.Raw(random, players[random.Next(players.Count)].Ticket);
+                        status = await RawAsync(running.BaseAddress, raw);
+                        if (status == -1)
+                            Interlocked.Increment(ref hangs);
+                        lock (byStatus)
+                        {
+                            byStatus[status] = byStatus.GetValueOrDefault(status) + 1;
+                            if (((status >= 500 && status != VersionNotSupported) || status == 0) && fiveHundreds.Count < 20)
+                                fiveHundreds.Add($"{status} raw {rawLabel}");
+                        }
+                        continue;
+                    }
+                    var (request, label) = Cases.Make(random, players[random.Next(players.Count)].Ticket);
                     try
                     {
                         using var response = await http.SendAsync(request);
@@ -113,8 +129,9 @@ internal static class Fuzz
 
             var outsideRules = await CheckLedgersAsync(running, players.Select(p => p.Id).ToList());
             Console.WriteLine($"answers by status: {string.Join(", ", byStatus.OrderBy(kv => kv.Key).Select(kv => $"{(kv.Key == 0 ? "closed" : kv.Key == -1 ? "hung" : kv.Key.ToString())}: {kv.Value}"))}");
-            var errors = byStatus.Where(kv => kv.Key >= 500).Sum(kv => kv.Value);
-            Console.WriteLine($"5xx: {errors}, hangs (> {Hang.TotalSeconds:F0} s): {hangs}, balance changes outside the rules: {outsideRules.Count}, in {watch.Elapsed.TotalSeconds:F1} s");
+            // 505 is the protocol's answer to a request line naming an HTTP version the server does not speak, not a failure.
+            var errors = byStatus.Where(kv => kv.Key >= 500 && kv.Key != VersionNotSupported).Sum(kv => kv.Value);
+            Console.WriteLine($"5xx failures: {errors} (505 to an unknown HTTP version: {byStatus.GetValueOrDefault(VersionNotSupported)}), hangs (> {Hang.TotalSeconds:F0} s): {hangs}, balance changes outside the rules: {outsideRules.Count}, in {watch.Elapsed.TotalSeconds:F1} s");
             foreach (var line in fiveHundreds.Concat(outsideRules).Take(20))
                 Console.WriteLine("  " + line);
             return errors == 0 && hangs == 0 && outsideRules.Count == 0 ? 0 : 1;
@@ -122,6 +139,38 @@ internal static class Fuzz
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    // Sends raw bytes on a connection of its own; the status of the answer, 0 when there was none, -1 on a hang.
+    private static async Task<int> RawAsync(Uri server, byte[] request)
+    {
+        using var client = new System.Net.Sockets.TcpClient();
+        using var timeout = new CancellationTokenSource(Hang);
+        try
+        {
+            await client.ConnectAsync(server.Host, server.Port, timeout.Token);
+            var stream = client.GetStream();
+            await stream.WriteAsync(request, timeout.Token);
+            var buffer = new byte[64];
+            var read = 0;
+            while (read < 12)
+            {
+                var n = await stream.ReadAsync(buffer.AsMemory(read), timeout.Token);
+                if (n == 0)
+                    return 0;
+                read += n;
+            }
+            var line = Encoding.ASCII.GetString(buffer, 0, read);
+            return line.StartsWith("HTTP/1.1 ", StringComparison.Ordinal) && int.TryParse(line.AsSpan(9, 3), out var status) ? status : 0;
+        }
+        catch (OperationCanceledException)
+        {
+            return -1;
+        }
+        catch (IOException)
+        {
+            return 0;
         }
     }
 
@@ -186,6 +235,8 @@ internal static class Fuzz
             "NaN", "Infinity", "-0", "1e309", "0x10", "١٢٣",
         ];
 
+        private static readonly string[] AsciiStrings = Strings.Where(t => t.All(c => c is >= ' ' and <= '~')).ToArray();
+
         private static readonly string[] Numbers =
         [
             "0", "1", "-1", "5", "10", "100", "101", "500", "2147483647", "2147483648", "-2147483648", "-2147483649", "9223372036854775807",
@@ -220,7 +271,8 @@ internal static class Fuzz
                 case 0:
                     break; // no ticket
                 case 1:
-                    request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + Pick(random, Strings));
+                    // Odd bytes in headers go through Raw; the HTTP client refuses to send them.
+                    request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + Pick(random, AsciiStrings));
                     break;
                 case 2:
                     request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + new string('A', random.Next(200, 9000)));
@@ -230,6 +282,24 @@ internal static class Fuzz
                     break;
             }
             return (request, $"{method} {path[..Math.Min(path.Length, 80)]} {(body is null ? "" : body[..Math.Min(body.Length, 80)])}");
+        }
+
+        public static (byte[] Request, string Label) Raw(Random random, string ticket)
+        {
+            var header = random.Next(7) switch
+            {
+                0 => "X Bad: y",
+                1 => "X-Bad: a\0b",
+                2 => "Authorization: Bearer " + Pick(random, Strings),
+                3 => "X-Pad: " + new string('x', random.Next(40_000, 70_000)),
+                4 => "NoColonHere",
+                5 => "Content-Length: -5",
+                _ => "Authorization: Bearer " + ticket + "\u00e9",
+            };
+            var text = random.Next(4) == 0
+                ? Pick(random, ["GARBAGE", "GET", "POST /api/v1/functions/getPoints HTTP/9.9", "GET /" + new string('a', 20_000) + " HTTP/1.1", "\u00ff\u00fe"]) + "\r\n\r\n"
+                : $"POST /api/v1/functions/getPoints HTTP/1.1\r\nHost: 127.0.0.1\r\n{header}\r\nContent-Type: application/json\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{{}}";
+            return (Encoding.UTF8.GetBytes(text), text[..Math.Min(text.Length, 80)].Replace("\r\n", " | "));
         }
 
         private static T Pick<T>(Random random, IReadOnlyList<T> items) => items[random.Next(items.Count)];

@@ -48,6 +48,9 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
             // An escaped lone surrogate ("\ud800") is valid JSON but no text.
             throw new FunctionArgumentException(key, $"The argument '{key}' is not valid text.");
         }
+        // PostgreSQL cannot store U+0000 in text, and no caller means it.
+        if (text.Contains('\0'))
+            throw new FunctionArgumentException(key, $"The argument '{key}' contains a NUL character.");
         if (NameRules.CharacterCount(text) > maxLength)
             throw new FunctionArgumentException(key, $"The argument '{key}' is longer than {maxLength} characters.");
         return text;
