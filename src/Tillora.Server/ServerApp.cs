@@ -100,6 +100,7 @@ internal static class ServerApp
             sp.GetRequiredService<StorageHealth>(),
             GuardOptions(settings),
             sp.GetRequiredService<ILogger<GuardedGameStore>>()));
+        services.AddHostedService<DisplayNameKeyService>();
         services.AddHostedService<StorageWatchService>();
         services.AddHostedService<EventRetentionService>();
         services.AddSingleton<ServerMetrics>();

@@ -160,4 +160,8 @@ internal interface IStoreSession
     long LastLedgerId();
     /// <summary>Ledger rows after <paramref name="afterId"/> counted by reason, and the newest id seen.</summary>
     List<(string Reason, long Count)> LedgerCountsAfter(long afterId, out long newestId);
+    /// <summary>Every display name with its stored key.</summary>
+    List<(long PlayerId, string DisplayName, string NameKey)> DisplayNameKeys();
+    /// <summary>Stores a new key for a player's display name; false when another player holds that key.</summary>
+    bool TryRekeyDisplayName(long playerId, string nameKey);
 }

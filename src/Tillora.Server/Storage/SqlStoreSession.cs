@@ -221,4 +221,16 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
         return db.Query<(string, long)>(
             "SELECT reason, COUNT(*) FROM ledger WHERE id > @afterId AND id <= @newest GROUP BY reason", new { afterId, newest }).AsList();
     }
+
+    public List<(long PlayerId, string DisplayName, string NameKey)> DisplayNameKeys() =>
+        db.Query<(long, string, string)>("SELECT id, display_name, display_name_key FROM players WHERE display_name IS NOT NULL ORDER BY id").AsList();
+
+    public bool TryRekeyDisplayName(long playerId, string nameKey)
+    {
+        var holder = db.ExecuteScalar<long?>("SELECT id FROM players WHERE display_name_key = @nameKey", new { nameKey });
+        if (holder is { } other && other != playerId)
+            return false;
+        db.Execute("UPDATE players SET display_name_key = @nameKey WHERE id = @playerId", new { playerId, nameKey });
+        return true;
+    }
 }
