@@ -41,7 +41,7 @@ internal static class GameFaults
         var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
 
         Console.WriteLine($"faults game: {kills} kills of the window {minS} to {maxS} s into {Path.GetFileName(script)}");
-        int corrupt = 0, setAside = 0, noSave = 0;
+        int corrupt = 0, setAside = 0, noSave = 0, ended = 0;
         var lost = new List<double>();
         for (var kill = 1; kill <= kills; kill++)
         {
@@ -53,6 +53,13 @@ internal static class GameFaults
                 using (var game = Launch(desktop, display, dir, "--backend", "offline", "--lang", "en", "--script", script))
                 {
                     await Task.Delay(at);
+                    if (game.HasExited)
+                    {
+                        // The play ended (or the script stopped) before this moment: nothing was killed.
+                        ended++;
+                        Console.WriteLine($"kill {kill} at {at / 1000.0:F1} s: the play had already ended (exit code {game.ExitCode}); not counted");
+                        continue;
+                    }
                     game.Kill(entireProcessTree: true);
                     await game.WaitForExitAsync();
                 }
@@ -84,7 +91,7 @@ internal static class GameFaults
             }
         }
         Console.WriteLine();
-        Console.WriteLine($"kills: {kills}, corrupt saves: {corrupt}, saves set aside on the next start: {setAside}, kills before the first save: {noSave}, " +
+        Console.WriteLine($"kills: {kills - ended} ({ended} came after the play had ended), corrupt saves: {corrupt}, saves set aside on the next start: {setAside}, kills before the first save: {noSave}, " +
             $"seconds from the last save written to the kill (at most this much play lost): median {Percentile(lost, 0.5):F1}, largest {(lost.Count == 0 ? 0 : lost.Max()):F1}");
         return corrupt == 0 && setAside == 0 ? 0 : 1;
     }
