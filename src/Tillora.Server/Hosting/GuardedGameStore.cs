@@ -45,8 +45,7 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
         }
         catch (Exception e) when (IsStorageFault(e))
         {
-            health.Fail(e.Message);
-            throw Unavailable();
+            throw Fault(e);
         }
         // The commit went to a file that is no longer the database: it must not be acknowledged.
         if (Probe() is { } after)
@@ -62,8 +61,7 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
         }
         catch (Exception e) when (IsStorageFault(e))
         {
-            health.Fail(e.Message);
-            throw Unavailable();
+            throw Fault(e);
         }
     }
 
@@ -79,6 +77,10 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
         {
             await inner.ReadAsync(_ => 0, ct);
             health.Clear();
+        }
+        catch (NpgsqlException e) when (e.InnerException is TimeoutException)
+        {
+            // Every pooled connection is busy: the database works, the probe just found no room.
         }
         catch (Exception e) when (IsStorageFault(e))
         {
@@ -124,6 +126,15 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
 
     [DllImport("libc", EntryPoint = "access", SetLastError = true)]
     private static extern int Access([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
+
+    // A pool that has no free connection in time is busy, not broken: that request alone is refused.
+    private StorageUnavailableException Fault(Exception e)
+    {
+        if (e is NpgsqlException { InnerException: TimeoutException })
+            return new StorageUnavailableException("no database connection was free in time", e);
+        health.Fail(e.Message);
+        return Unavailable();
+    }
 
     private StorageUnavailableException Unavailable(string? problem = null) =>
         new(problem ?? health.Problem ?? "the database is unavailable");
