@@ -1,4 +1,6 @@
 using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authorization;
+using OpenTelemetry.Metrics;
 using Microsoft.AspNetCore.DataProtection;
 using Tillora.Server.Accounts;
 using Tillora.Server.Api;
@@ -50,6 +52,7 @@ internal static class ServerApp
             builder.Configuration.AddInMemoryCollection(options.Settings);
         if (options.Urls is not null)
             builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureEndpointDefaults(endpoint => endpoint.UseRejectionShaping()));
         if (options.LogSink is not null || options.QuietLogs)
             builder.Logging.ClearProviders();
         if (options.LogSink is not null)
@@ -67,8 +70,16 @@ internal static class ServerApp
         Payouts.CashOut.AddServices(builder, settings, embedded: options.OwnedByHost);
 
         var app = builder.Build();
-        await app.Services.GetRequiredService<IGameStore>().InitializeAsync(ct);
-        MapEndpoints(app);
+        try
+        {
+            await app.Services.GetRequiredService<IGameStore>().InitializeAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        MapEndpoints(app, settings);
         return app;
     }
 
@@ -80,20 +91,20 @@ internal static class ServerApp
         return settings;
     }
 
-    /// <summary>The full path of the database file.</summary>
-    public static string DatabasePath(ServerSettings settings)
-    {
-        var dir = string.IsNullOrWhiteSpace(settings.Storage.DataDir)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tillora", "server")
-            : settings.Storage.DataDir;
-        return Path.GetFullPath(Path.Combine(dir, settings.Storage.DatabaseFile));
-    }
-
     private static void ConfigureServices(IServiceCollection services, ServerSettings settings, TimeProvider clock)
     {
         services.AddSingleton(settings);
         services.AddSingleton(clock);
-        services.AddSingleton(sp => GameStores.Create(settings, clock, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton<StorageHealth>();
+        services.AddSingleton<IGameStore>(sp => new GuardedGameStore(
+            GameStores.Create(settings, clock, sp.GetRequiredService<ILoggerFactory>()),
+            sp.GetRequiredService<StorageHealth>(),
+            GuardOptions(settings),
+            sp.GetRequiredService<ILogger<GuardedGameStore>>()));
+        services.AddHostedService<DisplayNameKeyService>();
+        services.AddHostedService<StorageWatchService>();
+        services.AddHostedService<EventRetentionService>();
+        services.AddSingleton<ServerMetrics>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<ScoreBoard>();
         services.AddSingleton<TournamentSettlement>();
@@ -109,23 +120,54 @@ internal static class ServerApp
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
         services.AddAuthentication(TicketAuthenticationHandler.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TicketAuthenticationHandler>(TicketAuthenticationHandler.SchemeName, null);
-        services.AddAuthorization();
+        // A valid ticket of a banned player is known but not allowed: 403, not 401.
+        services.AddAuthorizationBuilder().SetDefaultPolicy(new AuthorizationPolicyBuilder(TicketAuthenticationHandler.SchemeName)
+            .RequireAuthenticatedUser()
+            .RequireAssertion(context => !context.User.IsBanned())
+            .Build());
+        services.ConfigureHttpJsonOptions(o => ApiJson.Configure(o.SerializerOptions));
+        services.AddOpenApi();
+        if (settings.Metrics.Enabled)
+        {
+            services.AddHostedService<MetricsRefreshService>();
+            services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddAspNetCoreInstrumentation()
+                .AddMeter(ServerMetrics.MeterName)
+                .AddPrometheusExporter());
+        }
         // A parameter the framework cannot bind throws, so the error middleware answers it in the error shape.
         services.Configure<Microsoft.AspNetCore.Routing.RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         RateLimits.Add(services, settings.RateLimits);
     }
 
-    private static void MapEndpoints(WebApplication app)
+    private static StorageGuardOptions GuardOptions(ServerSettings settings)
+    {
+        var storage = settings.Storage;
+        var sqlite = !string.Equals(storage.Provider, GameStores.Postgres, StringComparison.OrdinalIgnoreCase);
+        return new StorageGuardOptions(
+            FilePath: sqlite ? storage.DatabasePath() : null,
+            Where: sqlite ? storage.DatabasePath() : "on the PostgreSQL server",
+            ConnectAttempts: Math.Max(1, storage.ConnectAttempts),
+            BaseBackoffMs: Math.Max(1, storage.ConnectBackoffMs),
+            MaxBackoffMs: Math.Max(1, storage.MaxConnectBackoffMs));
+    }
+
+    private static void MapEndpoints(WebApplication app, ServerSettings settings)
     {
         app.UseMiddleware<ErrorMiddleware>();
+        // Limits come before the ticket check: a flood of forged tickets is refused per address
+        // without a database read each.
+        app.UseRateLimiter();
         app.UseAuthentication();
         app.UseAuthorization();
-        app.UseRateLimiter();
         EarningRules.Use(app);
 
         SystemEndpoints.Map(app);
-        AuthEndpoints.Map(app);
-        var api = app.MapGroup("/api/v1").RequireAuthorization().RequireRateLimiting(RateLimits.PlayerPolicy);
+        app.MapOpenApi();
+        if (settings.Metrics.Enabled)
+            app.MapPrometheusScrapingEndpoint(settings.Metrics.Path);
+        var api = app.MapGroup("/api/v1").RequireAuthorization().RequirePlayerLimit();
+        AuthEndpoints.Map(app, api);
         AccountEndpoints.Map(api);
         FunctionEndpoints.Map(api);
         LeaderboardEndpoints.Map(api);

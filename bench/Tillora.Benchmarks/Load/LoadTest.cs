@@ -59,6 +59,7 @@ internal static class LoadTest
         options.Settings["RateLimits:PlayerPermits"] = "1000000000";
         options.Settings["RateLimits:LoginPermits"] = "1000000000";
         options.Settings["Scores:SubmissionsPerMinute"] = "1000000000";
+        options.Settings["RateLimits:AddressPermits"] = "1000000000";
         if (postgres is not null)
         {
             options.Settings["Storage:Provider"] = "postgres";

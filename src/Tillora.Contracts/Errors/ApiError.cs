@@ -56,4 +56,10 @@ public static class ApiErrorCodes
     public const string MethodNotAllowed = "MethodNotAllowed";
     /// <summary>Something failed on the server (500).</summary>
     public const string InternalError = "InternalError";
+    /// <summary>A request body that is not <c>application/json</c> (415).</summary>
+    public const string UnsupportedMediaType = "UnsupportedMediaType";
+    /// <summary>The player is banned; its tickets and logins are refused (403).</summary>
+    public const string PlayerBanned = "PlayerBanned";
+    /// <summary>The database cannot take writes right now; nothing was changed (503).</summary>
+    public const string StorageUnavailable = "StorageUnavailable";
 }

@@ -9,8 +9,11 @@ namespace Tillora.Server.Accounts;
 /// <summary>Login (creating the account when asked), account info, display names and the inventory.</summary>
 internal sealed class AccountService(IGameStore store, ServerSettings settings, TimeProvider clock, Functions.ReferralPayouts referrals)
 {
-    /// <summary>The outcome of a login: the answer, or null when the account is unknown and creation was not asked for.</summary>
-    public async Task<LoginResponse?> LoginAsync(LoginRequest request, CancellationToken ct)
+    /// <summary>
+    /// The outcome of a login: the answer; or no answer when the account is unknown and creation was
+    /// not asked for, or when the player is banned (no ticket is issued then).
+    /// </summary>
+    public async Task<LoginOutcome> LoginAsync(LoginRequest request, CancellationToken ct)
     {
         var now = clock.GetUtcNow();
         var ticket = SessionTickets.NewTicket();
@@ -27,9 +30,13 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
             if (player is null)
             {
                 if (!request.CreateAccount)
-                    return null;
+                    return new LoginOutcome(null, Banned: false);
                 created = s.TryInsertPlayer(NewUniquePublicId(s), customId, now.UtcTicks, SatsRedeemedDay.Of(now));
                 player = s.FindPlayerByCustomId(customId)!;
+            }
+            else if (s.BannedAt(player.Id) is not null)
+            {
+                return new LoginOutcome(null, Banned: true);
             }
             s.DeleteExpiredSessions(now.UtcTicks);
             s.InsertSession(hash, player.Id, now.UtcTicks, expires.UtcTicks);
@@ -38,17 +45,21 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
                 VirtualCurrency = request.Info?.VirtualCurrency == true ? VirtualCurrencies(s, player.Id, now) : null,
                 Inventory = request.Info?.Inventory == true ? Items(s, player.Id) : null,
             };
-            return new LoginResponse
+            return new LoginOutcome(new LoginResponse
             {
                 SessionTicket = ticket,
                 PlayerId = player.PublicId,
                 NewlyCreated = created,
                 ExpiresAt = expires,
                 Info = info,
-            };
+            }, Banned: false);
         }, ct);
         return login;
     }
+
+    /// <summary>Ends the session of one ticket of the player (a logout).</summary>
+    public Task<bool> RevokeSessionAsync(long playerId, byte[] ticketHash, CancellationToken ct) =>
+        store.WriteAsync(WriteScope.Player(playerId), s => s.DeleteSession(ticketHash, playerId), ct);
 
     public Task<AccountInfo> GetAccountAsync(long playerId, CancellationToken ct) =>
         store.ReadAsync(s =>
@@ -102,3 +113,6 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
         }
     }
 }
+
+/// <summary>A login's answer, or why there is none.</summary>
+internal sealed record LoginOutcome(LoginResponse? Response, bool Banned);

@@ -63,7 +63,15 @@ internal static class NameRules
             if (!(Rune.IsLetter(rune) || Rune.IsDigit(rune) || rune.Value is ' ' or '_' or '-' or '.'))
                 return null;
         }
-        return CharacterCount(name) is >= DisplayNameMin and <= DisplayNameMax ? name : null;
+        if (CharacterCount(name) is < DisplayNameMin or > DisplayNameMax)
+            return null;
+        // One word, one script: "Аdmin" with a Cyrillic А is no name of its own.
+        foreach (var word in name.Split([' ', '_', '-', '.'], StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (Confusables.MixesScripts(word))
+                return null;
+        }
+        return name;
     }
 
     /// <summary>
@@ -78,7 +86,9 @@ internal static class NameRules
         return count;
     }
 
-    /// <summary>The key that makes names unique without regard to case.</summary>
-    public static string DisplayNameKey(string normalised) =>
-        normalised.ToUpperInvariant().ToLowerInvariant();
+    /// <summary>
+    /// The key that makes names unique: names that differ only in case, in Unicode form (full-width
+    /// letters, ligatures) or by characters that look alike share it.
+    /// </summary>
+    public static string DisplayNameKey(string normalised) => Confusables.Skeleton(normalised);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tillora.Server.Economy;
+using Tillora.Server.Hosting;
 using Tillora.Server.Storage;
 
 namespace Tillora.Server.Admin;
@@ -14,10 +15,16 @@ internal static class AdminCommand
 {
     public const string Usage =
         "usage: admin player ID | admin ledger ID | admin credit ID CURRENCY AMOUNT REASON | " + PayoutAdminCommand.Usage + "\n" +
+        "       admin revoke ID | admin ban ID | admin unban ID\n" +
+        "       admin check | admin recover OUTPUT\n" +
         "  ID        the public player id or the custom id\n" +
         "  CURRENCY  PT (sats points), SR (sats withdrawn today) or VRL (tokens, up to 6 decimals)\n" +
         "  AMOUNT    signed; a debit that would take the balance below zero is refused\n" +
-        "  settings as for the server, for example --Storage:DataDir DIR";
+        "  revoke    ends every session of the player; ban also refuses its tickets and logins (403)\n" +
+        "  check     SQLite's integrity check of the database file\n" +
+        "  recover   writes a recovered copy of the database file to OUTPUT (a new file); the file itself is never changed\n" +
+        "  settings as for the server, for example --Storage:DataDir DIR\n" +
+        "exit codes: 0 done, 1 not found, refused or damaged, 2 usage error, 3 the database cannot be opened";
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TimeProvider? clock = null)
     {
@@ -45,14 +52,50 @@ internal static class AdminCommand
             .Build();
         var settings = ServerApp.LoadSettings(configuration);
         clock ??= TimeProvider.System;
-        var store = GameStores.Create(settings, clock, NullLoggerFactory.Instance);
+
+        // The file commands work on a database the server would refuse, so they never open it as a store.
+        switch (positional)
+        {
+            case ["check"]:
+                return await AdminDatabase.CheckAsync(settings, output);
+            case ["recover", var target]:
+                return await AdminDatabase.RecoverAsync(settings, target, output);
+            case ["check" or "recover", ..]:
+                await output.WriteLineAsync(Usage);
+                return 2;
+        }
+
+        IGameStore store;
+        try
+        {
+            store = GameStores.Create(settings, clock, NullLoggerFactory.Instance);
+        }
+        catch (InvalidOperationException e)
+        {
+            await output.WriteLineAsync(e.Message);
+            return 2;
+        }
         using var disposable = store as IDisposable;
-        await store.InitializeAsync(CancellationToken.None);
+        try
+        {
+            await store.InitializeAsync(CancellationToken.None);
+        }
+        catch (Exception e) when (e is StorageUnavailableException || GuardedGameStore.IsStorageFault(e))
+        {
+            await output.WriteLineAsync("the database cannot be used: " + e.Message);
+            return 3;
+        }
 
         if (await PrizeCommands.TryRunAsync(store, clock, positional, output) is { } prizeCode)
             return prizeCode;
         switch (positional)
         {
+            case ["revoke", var id]:
+                return await RevokeAsync(store, id, output);
+            case ["ban", var id]:
+                return await BanAsync(store, id, clock.GetUtcNow().UtcTicks, output);
+            case ["unban", var id]:
+                return await BanAsync(store, id, null, output);
             case ["player", var id]:
                 return await ShowPlayerAsync(store, id, output);
             case ["ledger", var id]:
@@ -113,17 +156,46 @@ internal static class AdminCommand
         var result = await store.WriteAsync(WriteScope.Shared, s =>
         {
             if (Find(s, id) is not { } player)
-                return ((long?)null, false);
-            return (s.TryChangeBalance(player.Id, currency, units, LedgerReasons.Admin(reason), "admin", now), true);
+                return ((long?)null, false, false);
+            // A balance is a 64-bit integer: a credit past its largest value is refused before the database sees it.
+            var before = s.GetBalance(player.Id, currency);
+            if (units > 0 && before > long.MaxValue - units)
+                return (null, true, true);
+            return (s.TryChangeBalance(player.Id, currency, units, LedgerReasons.Admin(reason), "admin", now), true, false);
         }, CancellationToken.None);
         if (!result.Item2)
             return await NotFoundAsync(id, output);
+        if (result.Item3)
+        {
+            await output.WriteLineAsync($"'{amount}' would take the {currency} balance past the largest amount a balance holds");
+            return 2;
+        }
         if (result.Item1 is not { } after)
         {
             await output.WriteLineAsync($"refused: the {currency} balance does not cover {amount}");
             return 1;
         }
         await output.WriteLineAsync($"{currency} {Currency.Format(currency, units)} applied; balance now {Currency.Format(currency, after)}");
+        return 0;
+    }
+
+    private static async Task<int> RevokeAsync(IGameStore store, string id, TextWriter output)
+    {
+        var ended = await store.WriteAsync(WriteScope.Shared, s => Find(s, id) is { } p ? s.DeleteSessions(p.Id) : (int?)null, CancellationToken.None);
+        if (ended is null)
+            return await NotFoundAsync(id, output);
+        await output.WriteLineAsync($"{ended} session(s) of {id} ended");
+        return 0;
+    }
+
+    // Bans from bannedAt, or lifts the ban when it is null.
+    private static async Task<int> BanAsync(IGameStore store, string id, long? bannedAt, TextWriter output)
+    {
+        var changed = await store.WriteAsync(WriteScope.Shared, s => Find(s, id) is { } p ? s.SetBanned(p.Id, bannedAt) : (bool?)null, CancellationToken.None);
+        if (changed is null)
+            return await NotFoundAsync(id, output);
+        var state = bannedAt is null ? "unbanned" : "banned";
+        await output.WriteLineAsync(changed.Value ? $"player {id} {state}" : $"player {id} was already {state}");
         return 0;
     }
 

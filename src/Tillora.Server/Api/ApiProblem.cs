@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Tillora.Contracts.Errors;
 
 namespace Tillora.Server.Api;
@@ -5,16 +6,22 @@ namespace Tillora.Server.Api;
 /// <summary>Builds answers in the one structured error shape.</summary>
 internal static class ApiProblem
 {
-    public static IResult Of(int status, string code, string message, Dictionary<string, string>? details = null) =>
-        Results.Json(new ApiError { Code = code, Message = message, Details = details }, ApiJson.Options, statusCode: status);
+    public static JsonHttpResult<ApiError> Of(int status, string code, string message, Dictionary<string, string>? details = null) =>
+        TypedResults.Json(new ApiError { Code = code, Message = message, Details = details }, ApiJson.Options, statusCode: status);
 
-    public static IResult BadRequest(string message, string? field = null) =>
+    public static JsonHttpResult<ApiError> BadRequest(string message, string? field = null) =>
         Of(StatusCodes.Status400BadRequest, ApiErrorCodes.InvalidRequest, message,
             field is null ? null : new() { ["field"] = field });
-}
 
-/// <summary>Thrown by request parsing when an argument is missing or has the wrong type or value.</summary>
-internal sealed class ArgumentProblemException(string argument, string message) : Exception(message)
-{
-    public string Argument { get; } = argument;
+    /// <summary>Documents the error answers an endpoint may give, all in the error shape.</summary>
+    public static RouteHandlerBuilder WithErrors(this RouteHandlerBuilder endpoint, params int[] statuses)
+    {
+        foreach (var status in statuses)
+            endpoint.Produces<ApiError>(status, "application/json");
+        return endpoint;
+    }
+
+    /// <summary>Documents the JSON body an endpoint reads.</summary>
+    public static RouteHandlerBuilder WithBody<T>(this RouteHandlerBuilder endpoint) where T : notnull =>
+        endpoint.Accepts<T>("application/json");
 }

@@ -1,4 +1,6 @@
 using Tillora.Contracts.Errors;
+using Tillora.Server.Functions;
+using Tillora.Server.Hosting;
 
 namespace Tillora.Server.Api;
 
@@ -12,14 +14,10 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
             await next(context);
             // Answers the framework gives without a body (no such path, a method the path does not take)
             // get the same shape as every other error.
-            if (!context.Response.HasStarted && context.Response.StatusCode is StatusCodes.Status404NotFound or StatusCodes.Status405MethodNotAllowed)
-            {
-                var notFound = context.Response.StatusCode == StatusCodes.Status404NotFound;
-                await ApiProblem.Of(context.Response.StatusCode, notFound ? ApiErrorCodes.NotFound : ApiErrorCodes.MethodNotAllowed,
-                    notFound ? "No endpoint has this path." : $"This endpoint does not take {context.Request.Method}.").ExecuteAsync(context);
-            }
+            if (!context.Response.HasStarted && context.Response.ContentLength is null or 0 && FrameworkAnswer(context) is var (code, message))
+                await ApiProblem.Of(context.Response.StatusCode, code, message).ExecuteAsync(context);
         }
-        catch (ArgumentProblemException e) when (!context.Response.HasStarted)
+        catch (FunctionArgumentException e) when (!context.Response.HasStarted)
         {
             await ApiProblem.Of(StatusCodes.Status400BadRequest, ApiErrorCodes.InvalidArgument, e.Message,
                 new() { ["argument"] = e.Argument }).ExecuteAsync(context);
@@ -27,6 +25,12 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         catch (RequestProblemException e) when (!context.Response.HasStarted)
         {
             await ApiProblem.Of(e.Status, e.Code, e.Message, e.Field is null ? null : new() { ["field"] = e.Field }).ExecuteAsync(context);
+        }
+        catch (StorageUnavailableException) when (!context.Response.HasStarted)
+        {
+            context.Response.Headers.RetryAfter = "5";
+            await ApiProblem.Of(StatusCodes.Status503ServiceUnavailable, ApiErrorCodes.StorageUnavailable,
+                SystemEndpoints.StorageUnavailableMessage).ExecuteAsync(context);
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
@@ -45,4 +49,13 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
                 "The server could not complete the request.").ExecuteAsync(context);
         }
     }
+
+    // The framework's own bodiless answers: no such path, a method or a content type the endpoint does not take.
+    private static (string Code, string Message)? FrameworkAnswer(HttpContext context) => context.Response.StatusCode switch
+    {
+        StatusCodes.Status404NotFound => (ApiErrorCodes.NotFound, "No endpoint has this path."),
+        StatusCodes.Status405MethodNotAllowed => (ApiErrorCodes.MethodNotAllowed, $"This endpoint does not take {context.Request.Method}."),
+        StatusCodes.Status415UnsupportedMediaType => (ApiErrorCodes.UnsupportedMediaType, "The request body must be JSON, sent as Content-Type: application/json."),
+        _ => null,
+    };
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Tillora.Contracts.Errors;
 using Tillora.Contracts.Functions;
 using Tillora.Server.Auth;
@@ -11,31 +12,52 @@ namespace Tillora.Server.Api;
 /// <summary><c>POST /api/v1/functions/{name}</c>: runs a named server function with a JSON argument object.</summary>
 internal static class FunctionEndpoints
 {
+    /// <summary>How much of an unknown function name the error echoes.</summary>
+    public const int EchoedNameLength = 64;
+
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapPost("/functions/{name}", async (string name, HttpContext http, FunctionCatalog catalog, IGameStore store,
-            TournamentSettlement settlement, TimeProvider clock) =>
+        api.MapPost("/functions/{name}", ExecuteAsync)
+            .WithName("ExecuteFunction").WithBody<ExecuteFunctionRequest>()
+            .WithErrors(400, 401, 403, 404, 413, 415, 429, 503);
+    }
+
+    /// <summary>Runs the function <paramref name="name"/> for the signed-in player.</summary>
+    public static async Task<Results<Ok<ExecuteFunctionResponse>, JsonHttpResult<ApiError>>> ExecuteAsync(string name, HttpContext http,
+        FunctionCatalog catalog, IGameStore store, TournamentSettlement settlement, TimeProvider clock)
+    {
+        var request = await RequestBody.ReadAsync<ExecuteFunctionRequest>(http.Request);
+        if (!catalog.TryGet(name, out var function))
+            return ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.FunctionNotFound, "function not found",
+                new() { ["function"] = Echo.Shortened(name, EchoedNameLength) });
+
+        var playerId = http.User.PlayerId();
+        await settlement.EnsureSettledAsync(http.RequestAborted);
+        var call = new FunctionCall(name, playerId, request.Argument, clock.GetUtcNow(), http.RequestAborted);
+        var outcome = await function(call);
+        if (request.RecordEvent)
+            await store.WriteAsync(WriteScope.Player(playerId), s => { s.InsertEvent(playerId, name, call.NowTicks); return 0; }, http.RequestAborted);
+        if (outcome.ErrorCode is not null)
+            return ApiProblem.Of(outcome.Status, outcome.ErrorCode, outcome.ErrorMessage ?? "", new() { ["function"] = name });
+
+        return TypedResults.Ok(new ExecuteFunctionResponse
         {
-            var request = await RequestBody.ReadAsync<ExecuteFunctionRequest>(http.Request);
-            if (!catalog.TryGet(name, out var function))
-                return ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.FunctionNotFound, "function not found",
-                    new() { ["function"] = name });
-
-            var playerId = http.User.PlayerId();
-            await settlement.EnsureSettledAsync(http.RequestAborted);
-            var call = new FunctionCall(name, playerId, request.Argument, clock.GetUtcNow(), http.RequestAborted);
-            var outcome = await function(call);
-            if (request.RecordEvent)
-                await store.WriteAsync(WriteScope.Player(playerId), s => { s.InsertEvent(playerId, name, call.NowTicks); return 0; }, http.RequestAborted);
-            if (outcome.ErrorCode is not null)
-                return ApiProblem.Of(outcome.Status, outcome.ErrorCode, outcome.ErrorMessage ?? "", new() { ["function"] = name });
-
-            return Results.Json(new ExecuteFunctionResponse
-            {
-                FunctionName = name,
-                Result = JsonSerializer.SerializeToElement(outcome.Result, outcome.Result!.GetType(), ApiJson.Options),
-                Logs = call.Logs.Select(m => new FunctionLogEntry { Message = m }).ToList(),
-            }, ApiJson.Options);
+            FunctionName = name,
+            Result = JsonSerializer.SerializeToElement(outcome.Result, outcome.Result!.GetType(), ApiJson.Options),
+            Logs = call.Logs.Select(m => new FunctionLogEntry { Message = m }).ToList(),
         });
+    }
+}
+
+/// <summary>Echoes caller text in error details, never at any length.</summary>
+internal static class Echo
+{
+    public static string Shortened(string text, int length = 64)
+    {
+        if (text.Length <= length)
+            return text;
+        // Never cut a surrogate pair in half.
+        var cut = char.IsHighSurrogate(text[length - 1]) ? length - 1 : length;
+        return string.Concat(text.AsSpan(0, cut), "…");
     }
 }

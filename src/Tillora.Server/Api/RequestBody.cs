@@ -19,6 +19,9 @@ internal static class RequestBody
             return new T();
         if (request.ContentLength > MaxBytes)
             throw TooLarge();
+        if (!IsJson(request.ContentType) && (request.ContentLength > 0 || request.Headers.TransferEncoding.Count > 0))
+            throw new RequestProblemException(StatusCodes.Status415UnsupportedMediaType, ApiErrorCodes.UnsupportedMediaType,
+                "The request body must be JSON, sent as Content-Type: application/json.");
         var body = await ReadBoundedAsync(request.Body, request.HttpContext.RequestAborted);
         // Some clients start a UTF-8 body with a byte-order mark; the JSON is the same without it.
         if (body.Span.StartsWith("\uFEFF"u8))
@@ -33,6 +36,18 @@ internal static class RequestBody
         {
             throw RequestProblemException.BadRequest($"The request body is not valid JSON for this call: {e.Message}");
         }
+    }
+
+    // "application/json", with or without parameters such as "; charset=utf-8".
+    private static bool IsJson(string? contentType)
+    {
+        if (contentType is null)
+            return false;
+        var media = contentType.AsSpan();
+        var semicolon = media.IndexOf(';');
+        if (semicolon >= 0)
+            media = media[..semicolon];
+        return media.Trim().Equals("application/json", StringComparison.OrdinalIgnoreCase);
     }
 
     private static async Task<ReadOnlyMemory<byte>> ReadBoundedAsync(Stream body, CancellationToken ct)

@@ -21,6 +21,8 @@ internal sealed class TicketAuthenticationHandler(
 {
     public const string SchemeName = "Ticket";
     public const string PlayerIdClaim = "tillora:player";
+    public const string TicketHashClaim = "tillora:ticket";
+    public const string BannedClaim = "tillora:banned";
 
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
@@ -32,14 +34,32 @@ internal sealed class TicketAuthenticationHandler(
             return AuthenticateResult.Fail("Malformed ticket.");
 
         var hash = SessionTickets.Hash(ticket);
-        var session = await store.ReadAsync(s => s.FindSession(hash), Context.RequestAborted);
+        var session = await store.ReadAsync(s => s.FindSessionGrant(hash), Context.RequestAborted);
         if (session is null)
             return AuthenticateResult.Fail("Unknown ticket.");
         if (session.ExpiresAt <= clock.GetUtcNow().UtcTicks)
             return AuthenticateResult.Fail("Expired ticket.");
 
-        var identity = new ClaimsIdentity([new Claim(PlayerIdClaim, session.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture))], SchemeName);
+        List<Claim> claims =
+        [
+            new(PlayerIdClaim, session.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            new(TicketHashClaim, Convert.ToBase64String(hash)),
+        ];
+        if (session.BannedAt is not null)
+            claims.Add(new Claim(BannedClaim, "true"));
+        var identity = new ClaimsIdentity(claims, SchemeName);
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
+    }
+
+    // Only a banned player's valid ticket is authenticated but not allowed.
+    protected override async Task HandleForbiddenAsync(AuthenticationProperties properties)
+    {
+        Response.StatusCode = StatusCodes.Status403Forbidden;
+        await Response.WriteAsJsonAsync(new ApiError
+        {
+            Code = ApiErrorCodes.PlayerBanned,
+            Message = "This account is banned.",
+        }, ApiJson.Options);
     }
 
     protected override async Task HandleChallengeAsync(AuthenticationProperties properties)
@@ -62,4 +82,11 @@ internal static class PlayerClaims
 
     public static string? PlayerKey(this HttpContext context) =>
         context.User.FindFirstValue(TicketAuthenticationHandler.PlayerIdClaim);
+
+    /// <summary>The SHA-256 of the ticket the request carries.</summary>
+    public static byte[] TicketHash(this ClaimsPrincipal user) =>
+        Convert.FromBase64String(user.FindFirstValue(TicketAuthenticationHandler.TicketHashClaim)!);
+
+    /// <summary>The ticket is valid but its player is banned.</summary>
+    public static bool IsBanned(this ClaimsPrincipal user) => user.HasClaim(c => c.Type == TicketAuthenticationHandler.BannedClaim);
 }

@@ -77,7 +77,7 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
     {
         var symbol = call.RequireString("symbol");
         var currency = Currency.FromSymbol(symbol)
-            ?? throw new Api.ArgumentProblemException("symbol", "The argument 'symbol' must be \"BTC\" or \"VRL\".");
+            ?? throw new FunctionArgumentException("symbol", "The argument 'symbol' must be \"BTC\" or \"VRL\".");
         var units = await store.ReadAsync(s => s.GetBalance(call.PlayerId, currency), call.Cancellation);
         return FunctionResults.Balance(FunctionNames.GetBalance, Currency.ToDecimal(currency, units));
     }
@@ -106,7 +106,7 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
                 $"The function '{call.Name}' is not open to players.");
         var amount = call.RequireInt(amountKey);
         if (amount <= 0)
-            throw new Api.ArgumentProblemException(amountKey, $"The argument '{amountKey}' must be a positive integer.");
+            throw new FunctionArgumentException(amountKey, $"The argument '{amountKey}' must be a positive integer.");
         var delta = sign * amount * Currency.UnitsPerWhole(currency);
         var after = await store.WriteAsync(WriteScope.Player(call.PlayerId),
             s => s.TryChangeBalance(call.PlayerId, currency, delta, LedgerReasons.Development(call.Name), null, call.NowTicks),

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Tillora.Server.Accounts;
-using Tillora.Server.Api;
 
 namespace Tillora.Server.Functions;
 
@@ -23,7 +22,7 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
     {
         var value = Require(key);
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var result))
-            throw new ArgumentProblemException(key, $"The argument '{key}' must be a 32-bit integer.");
+            throw new FunctionArgumentException(key, $"The argument '{key}' must be a 32-bit integer.");
         return result;
     }
 
@@ -32,7 +31,7 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
     {
         var value = Require(key);
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt64(out var result))
-            throw new ArgumentProblemException(key, $"The argument '{key}' must be a 64-bit integer.");
+            throw new FunctionArgumentException(key, $"The argument '{key}' must be a 64-bit integer.");
         return result;
     }
 
@@ -51,7 +50,7 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
     {
         var value = Require(key);
         if (value.ValueKind != JsonValueKind.String)
-            throw new ArgumentProblemException(key, $"The argument '{key}' must be a string.");
+            throw new FunctionArgumentException(key, $"The argument '{key}' must be a string.");
         string text;
         try
         {
@@ -60,10 +59,13 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
         catch (InvalidOperationException)
         {
             // An escaped lone surrogate ("\ud800") is valid JSON but no text.
-            throw new ArgumentProblemException(key, $"The argument '{key}' is not valid text.");
+            throw new FunctionArgumentException(key, $"The argument '{key}' is not valid text.");
         }
+        // PostgreSQL cannot store U+0000 in text, and no caller means it.
+        if (text.Contains('\0'))
+            throw new FunctionArgumentException(key, $"The argument '{key}' contains a NUL character.");
         if (NameRules.CharacterCount(text) > maxLength)
-            throw new ArgumentProblemException(key, $"The argument '{key}' is longer than {maxLength} characters.");
+            throw new FunctionArgumentException(key, $"The argument '{key}' is longer than {maxLength} characters.");
         return text;
     }
 
@@ -73,7 +75,7 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
         var value = Require(key);
         return value.ValueKind == JsonValueKind.Number
             ? value
-            : throw new ArgumentProblemException(key, $"The argument '{key}' must be a number.");
+            : throw new FunctionArgumentException(key, $"The argument '{key}' must be a number.");
     }
 
     public bool? OptionalBool(string key)
@@ -84,14 +86,14 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw new ArgumentProblemException(key, $"The argument '{key}' must be true or false."),
+            _ => throw new FunctionArgumentException(key, $"The argument '{key}' must be true or false."),
         };
     }
 
     private JsonElement Require(string key) =>
         TryGet(key, out var value) && value.ValueKind != JsonValueKind.Null
             ? value
-            : throw new ArgumentProblemException(key, $"The argument '{key}' is missing.");
+            : throw new FunctionArgumentException(key, $"The argument '{key}' is missing.");
 
     private bool TryGet(string key, out JsonElement value)
     {
@@ -99,7 +101,7 @@ internal sealed class FunctionCall(string name, long playerId, JsonElement? argu
         if (argument is not { } arg || arg.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null)
             return false;
         if (arg.ValueKind != JsonValueKind.Object)
-            throw new ArgumentProblemException("argument", "The argument must be a JSON object.");
+            throw new FunctionArgumentException("argument", "The argument must be a JSON object.");
         return arg.TryGetProperty(key, out value);
     }
 }

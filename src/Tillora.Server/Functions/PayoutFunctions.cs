@@ -141,7 +141,7 @@ internal sealed class PayoutFunctions(IGameStore store, ServerSettings settings,
         var amountText = call.RequireString("amount");
         var symbol = call.RequireString("symbol");
         var currency = Currency.FromSymbol(symbol)
-            ?? throw new ArgumentProblemException("symbol", "The argument 'symbol' must be \"VRL\" or \"BTC\".");
+            ?? throw new FunctionArgumentException("symbol", "The argument 'symbol' must be \"VRL\" or \"BTC\".");
         if (!PayoutAmounts.TryParseText(currency, amountText, out var units))
             return FunctionResults.Refused(name, RefusalCodes.InvalidAmount, PayoutAmounts.Decimals(currency) == 0
                 ? $"Enter a positive whole amount of {symbol}, like 10."
@@ -164,7 +164,7 @@ internal sealed class PayoutFunctions(IGameStore store, ServerSettings settings,
         var market = call.RequireString("market");
         var amount = call.RequireNumber("amountInVarel");
         if (symbol != "VAREL")
-            throw new ArgumentProblemException("symbol", "The argument 'symbol' must be \"VAREL\".");
+            throw new FunctionArgumentException("symbol", "The argument 'symbol' must be \"VAREL\".");
         if (market != ChainMarkets.Ethereum)
             return FunctionResults.Refused(name, RefusalCodes.InvalidAddress, $"Tokens can be sent on {ChainMarkets.Ethereum} only.");
         if (!ChainMarkets.IsValidAddress(market, address))

@@ -31,7 +31,7 @@ internal sealed class TournamentFunctions(IGameStore store, ServerSettings setti
         var statistic = RequireStatistic(call);
         var amount = call.RequireInt("amount");
         if (call.OptionalBool("isTournamentFee") == false)
-            throw new ArgumentProblemException("isTournamentFee", "The argument 'isTournamentFee' must be true.");
+            throw new FunctionArgumentException("isTournamentFee", "The argument 'isTournamentFee' must be true.");
         var fee = settings.Tournaments.Fees.GetValueOrDefault(statistic);
         if (fee <= 0 || amount != fee)
             return FunctionResults.Refused(name, RefusalCodes.WrongFee, $"The entry fee of {statistic} is {fee} VRL, not {amount}.");
@@ -63,6 +63,6 @@ internal sealed class TournamentFunctions(IGameStore store, ServerSettings setti
         var statistic = call.RequireString("leaderBoard");
         return StatisticPeriods.IsKnown(statistic)
             ? statistic
-            : throw new ArgumentProblemException("leaderBoard", "The argument 'leaderBoard' must be \"Daily\", \"PlayerScore\" or \"Monthly\".");
+            : throw new FunctionArgumentException("leaderBoard", "The argument 'leaderBoard' must be \"Daily\", \"PlayerScore\" or \"Monthly\".");
     }
 }

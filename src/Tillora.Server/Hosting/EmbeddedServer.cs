@@ -38,7 +38,21 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     internal IServiceProvider Services => _app.Services;
 
-    /// <summary>Builds, migrates and starts the server; returns once it accepts connections.</summary>
+    /// <summary>
+    /// False once the server found its database gone, read-only or refusing connections: it then
+    /// answers writes with 503 and <see cref="StorageProblem"/> says why. A database that cannot be
+    /// used at start makes <see cref="StartAsync"/> throw <see cref="StorageUnavailableException"/>.
+    /// </summary>
+    public bool StorageReady => _app.Services.GetRequiredService<StorageHealth>().IsReady;
+
+    /// <summary>What is wrong with the database, or null while it takes writes.</summary>
+    public string? StorageProblem => _app.Services.GetRequiredService<StorageHealth>().Problem;
+
+    /// <summary>
+    /// Builds, migrates and starts the server; returns once it accepts connections. Throws
+    /// <see cref="StorageUnavailableException"/> when the database cannot be opened, read and written
+    /// (the file is left where it is).
+    /// </summary>
     public static async Task<EmbeddedServer> StartAsync(EmbeddedServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);

@@ -56,8 +56,12 @@ internal static class StatisticPeriods
     }
 
     /// <summary>Whether <paramref name="key"/> is a period key this schedule can produce.</summary>
-    public static bool IsPeriodKey(string statistic, string key) =>
-        DateTimeOffset.TryParseExact(key, "yyyy-MM-dd", CultureInfo.InvariantCulture,
-            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var start)
-        && At(statistic, start).Key == key;
+    public static bool IsPeriodKey(string statistic, string key)
+    {
+        if (!DateTimeOffset.TryParseExact(key, "yyyy-MM-dd", CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var start))
+            return false;
+        // A period that would end past the calendar's last day has no key.
+        return start.UtcDateTime < DateTime.MaxValue.Date.AddMonths(-1) && At(statistic, start).Key == key;
+    }
 }

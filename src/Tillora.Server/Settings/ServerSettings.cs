@@ -34,6 +34,10 @@ public sealed class ServerSettings
     public global::Tillora.Server.Payouts.LightningSettings Lightning { get; set; } = new();
     public global::Tillora.Server.Payouts.WalletSettings Wallet { get; set; } = new();
     public global::Tillora.Server.Simulators.SimulatorSettings Simulators { get; set; } = new();
+    /// <summary>Player events recorded with function calls.</summary>
+    public EventSettings Events { get; set; } = new();
+    /// <summary>The metrics scrape endpoint.</summary>
+    public MetricsSettings Metrics { get; set; } = new();
 }
 
 /// <summary>Database location.</summary>
@@ -49,6 +53,32 @@ public sealed class StorageSettings
     public string DatabaseFile { get; set; } = "tillora.db";
     /// <summary>How long a writer waits for the database lock, in milliseconds.</summary>
     public int BusyTimeoutMs { get; set; } = 5000;
+    /// <summary>How often the server checks that its database is still there and writable, in seconds.</summary>
+    public double WatchSeconds { get; set; } = 2;
+    /// <summary>
+    /// PostgreSQL: the most connections one server process opens. Keep servers x this below the
+    /// database's <c>max_connections</c> (100 by default, a few reserved): 20 fits four servers.
+    /// </summary>
+    public int MaxPoolSize { get; set; } = 20;
+    /// <summary>PostgreSQL: connections kept open while idle.</summary>
+    public int MinPoolSize { get; set; }
+    /// <summary>PostgreSQL: seconds a request waits for a free pooled connection before it fails.</summary>
+    public int PoolWaitSeconds { get; set; } = 15;
+    /// <summary>How often a call is tried when the database refuses the connection (too many clients, starting up).</summary>
+    public int ConnectAttempts { get; set; } = 6;
+    /// <summary>The first wait before trying again, in milliseconds; it doubles with every attempt.</summary>
+    public int ConnectBackoffMs { get; set; } = 50;
+    /// <summary>The longest wait between two attempts, in milliseconds.</summary>
+    public int MaxConnectBackoffMs { get; set; } = 2000;
+
+    /// <summary>The full path of the SQLite file: <see cref="DatabaseFile"/> inside <see cref="DataDir"/> or the default folder.</summary>
+    public string DatabasePath()
+    {
+        var dir = string.IsNullOrWhiteSpace(DataDir)
+            ? System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tillora", "server")
+            : DataDir;
+        return System.IO.Path.GetFullPath(System.IO.Path.Combine(dir, DatabaseFile));
+    }
 }
 
 /// <summary>Session ticket settings.</summary>
@@ -140,6 +170,14 @@ public sealed class RateLimitSettings
     public int LoginPermits { get; set; } = 20;
     /// <summary>Window of <see cref="LoginPermits"/>, in seconds.</summary>
     public int LoginWindowSeconds { get; set; } = 60;
+    /// <summary>Requests one network address may make to any endpoint per window, counted before the ticket is checked.</summary>
+    public int AddressPermits { get; set; } = 1200;
+    /// <summary>Window of <see cref="AddressPermits"/>, in seconds.</summary>
+    public int AddressWindowSeconds { get; set; } = 60;
+    /// <summary>Requests the whole server works on at once; more wait in a queue.</summary>
+    public int MaxConcurrentRequests { get; set; } = 256;
+    /// <summary>Requests that may wait for a free slot; beyond that they are refused with 429.</summary>
+    public int ConcurrencyQueue { get; set; } = 1024;
 }
 
 /// <summary>Development switches; never on in production.</summary>
@@ -147,4 +185,22 @@ public sealed class DevelopmentSettings
 {
     /// <summary>Let players call "addPoint", "subtractPoint" and "addVarel" (they mint or burn balances freely).</summary>
     public bool AllowMintFunctions { get; set; }
+}
+
+/// <summary>Player events recorded with function calls.</summary>
+public sealed class EventSettings
+{
+    /// <summary>Days an event is kept; older ones are pruned every hour. 0 keeps them for ever.</summary>
+    public int RetentionDays { get; set; } = 30;
+}
+
+/// <summary>The Prometheus scrape endpoint of the server's metrics.</summary>
+public sealed class MetricsSettings
+{
+    /// <summary>Serve metrics at <see cref="Path"/>; off by default.</summary>
+    public bool Enabled { get; set; }
+    /// <summary>The scrape path.</summary>
+    public string Path { get; set; } = "/metrics";
+    /// <summary>How often the figures read from the database (ledger writes, board sizes) are refreshed, in seconds.</summary>
+    public double RefreshSeconds { get; set; } = 5;
 }

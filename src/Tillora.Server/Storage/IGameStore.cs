@@ -213,4 +213,29 @@ internal interface IStoreSession
         string? currency, long creditedUnits, long confirmedAt, long now);
     /// <summary>Marks the player's views of a reward type as reported to the game; returns the units they credited.</summary>
     List<long> ReportAdViews(long playerId, string rewardType, long now);
+
+    // --- Sessions, bans, event retention and metrics (hardening) ---
+
+    /// <summary>The session of a ticket hash with its player's ban state, or null when unknown.</summary>
+    SessionGrant? FindSessionGrant(byte[] ticketHash);
+    /// <summary>Ends one session of the player; false when it did not exist.</summary>
+    bool DeleteSession(byte[] ticketHash, long playerId);
+    /// <summary>Ends every session of the player; returns how many there were.</summary>
+    int DeleteSessions(long playerId);
+    /// <summary>Bans the player from <paramref name="bannedAt"/>, or lifts the ban when null; false when nothing changed.</summary>
+    bool SetBanned(long playerId, long? bannedAt);
+    /// <summary>When the player was banned, or null.</summary>
+    long? BannedAt(long playerId);
+    /// <summary>Deletes player events recorded before <paramref name="before"/>; returns how many.</summary>
+    int DeleteEventsBefore(long before);
+    /// <summary>Entries of one period's board.</summary>
+    long CountPeriodEntries(string statistic, string periodKey);
+    /// <summary>The id of the newest ledger row, 0 when there is none.</summary>
+    long LastLedgerId();
+    /// <summary>Ledger rows after <paramref name="afterId"/> counted by reason, and the newest id seen.</summary>
+    List<(string Reason, long Count)> LedgerCountsAfter(long afterId, out long newestId);
+    /// <summary>Every display name with its stored key.</summary>
+    List<(long PlayerId, string DisplayName, string NameKey)> DisplayNameKeys();
+    /// <summary>Stores a new key for a player's display name; false when another player holds that key.</summary>
+    bool TryRekeyDisplayName(long playerId, string nameKey);
 }

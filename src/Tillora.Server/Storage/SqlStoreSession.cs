@@ -377,4 +377,55 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
         db.Query<long>(
             "UPDATE ad_views SET reported_at = @now WHERE player_id = @playerId AND reward_type = @rewardType AND reported_at IS NULL " +
             "RETURNING credited_units", new { playerId, rewardType, now }).AsList();
+
+    // --- Sessions, bans, event retention and metrics (hardening) ---
+
+    public SessionGrant? FindSessionGrant(byte[] ticketHash) =>
+        db.QuerySingleOrDefault<SessionGrant>(
+            "SELECT s.player_id AS PlayerId, s.expires_at AS ExpiresAt, p.banned_at AS BannedAt " +
+            "FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.ticket_hash = @ticketHash", new { ticketHash });
+
+    public bool DeleteSession(byte[] ticketHash, long playerId) =>
+        db.Execute("DELETE FROM sessions WHERE ticket_hash = @ticketHash AND player_id = @playerId", new { ticketHash, playerId }) == 1;
+
+    public int DeleteSessions(long playerId) =>
+        db.Execute("DELETE FROM sessions WHERE player_id = @playerId", new { playerId });
+
+    public bool SetBanned(long playerId, long? bannedAt) =>
+        bannedAt is null
+            ? db.Execute("UPDATE players SET banned_at = NULL WHERE id = @playerId AND banned_at IS NOT NULL", new { playerId }) == 1
+            : db.Execute("UPDATE players SET banned_at = @bannedAt WHERE id = @playerId AND banned_at IS NULL", new { playerId, bannedAt }) == 1;
+
+    public long? BannedAt(long playerId) =>
+        db.ExecuteScalar<long?>("SELECT banned_at FROM players WHERE id = @playerId", new { playerId });
+
+    public int DeleteEventsBefore(long before) =>
+        db.Execute("DELETE FROM events WHERE created_at < @before", new { before });
+
+    public long CountPeriodEntries(string statistic, string periodKey) =>
+        db.ExecuteScalar<long>("SELECT COUNT(*) FROM scores WHERE statistic = @statistic AND period_key = @periodKey", new { statistic, periodKey });
+
+    public long LastLedgerId() => db.ExecuteScalar<long?>("SELECT MAX(id) FROM ledger") ?? 0;
+
+    public List<(string Reason, long Count)> LedgerCountsAfter(long afterId, out long newestId)
+    {
+        var newest = LastLedgerId();
+        newestId = Math.Max(newest, afterId);
+        if (newest <= afterId)
+            return [];
+        return db.Query<(string, long)>(
+            "SELECT reason, COUNT(*) FROM ledger WHERE id > @afterId AND id <= @newest GROUP BY reason", new { afterId, newest }).AsList();
+    }
+
+    public List<(long PlayerId, string DisplayName, string NameKey)> DisplayNameKeys() =>
+        db.Query<(long, string, string)>("SELECT id, display_name, display_name_key FROM players WHERE display_name IS NOT NULL ORDER BY id").AsList();
+
+    public bool TryRekeyDisplayName(long playerId, string nameKey)
+    {
+        var holder = db.ExecuteScalar<long?>("SELECT id FROM players WHERE display_name_key = @nameKey", new { nameKey });
+        if (holder is { } other && other != playerId)
+            return false;
+        db.Execute("UPDATE players SET display_name_key = @nameKey WHERE id = @playerId", new { playerId, nameKey });
+        return true;
+    }
 }

@@ -143,3 +143,10 @@ internal sealed class ReferralStateRow
     public long RedeemedAt { get; init; }
     public long? PaidAt { get; init; }
 }
+
+internal sealed class SessionGrant
+{
+    public long PlayerId { get; init; }
+    public long ExpiresAt { get; init; }
+    public long? BannedAt { get; init; }
+}

@@ -76,4 +76,47 @@ public sealed class DisplayNameTests
         Assert.Equal(HttpStatusCode.OK, (await SetNameAsync(first, "Someone Else")).Status);
         Assert.Equal(HttpStatusCode.OK, (await SetNameAsync(second, "trần bình")).Status);
     }
+
+    [Theory]
+    // taken name, the name another player tries, what that player gets
+    [InlineData("Admin", "Ａｄｍｉｎ", HttpStatusCode.Conflict)]          // full-width letters
+    [InlineData("Admin", "ADMIN", HttpStatusCode.Conflict)]
+    [InlineData("Admin", "Adrnin", HttpStatusCode.Conflict)]             // "rn" looks like "m"
+    [InlineData("Paypal", "PayPaI", HttpStatusCode.Conflict)]            // capital I for l
+    [InlineData("Google", "G00gle", HttpStatusCode.Conflict)]            // zeros for o
+    [InlineData("poe", "рое", HttpStatusCode.Conflict)]                  // all Cyrillic, all look-alikes
+    [InlineData("Admin", "Аdmin", HttpStatusCode.BadRequest)]            // Cyrillic А inside a Latin word
+    [InlineData("Admin", "Admin Иван", HttpStatusCode.OK)]               // one script per word is fine
+    [InlineData("Trần Bình", "Tran Binh", HttpStatusCode.OK)]            // marks tell Vietnamese names apart
+    [InlineData("Admin", "Админ", HttpStatusCode.OK)]                    // a Cyrillic word that does not look Latin
+    [InlineData("Tanaka", "田中たなか", HttpStatusCode.OK)]                // Han with Hiragana is one writing
+    public async Task Names_that_look_alike_are_one_name_and_a_word_mixing_scripts_is_refused(string taken, string attempt, HttpStatusCode expected)
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var first = await server.LoginAsync();
+        var second = await server.LoginAsync();
+        Assert.Equal(HttpStatusCode.OK, (await SetNameAsync(first, taken)).Status);
+
+        var (status, body) = await SetNameAsync(second, attempt);
+
+        Assert.True(expected == status, $"{attempt} after {taken}: {(int)status} {body}");
+        if (expected == HttpStatusCode.Conflict)
+            Assert.Equal("NameNotAvailable", body.GetProperty("code").GetString());
+    }
+
+    [Fact]
+    public async Task A_name_stored_under_the_older_case_only_key_still_blocks_its_look_alikes_after_a_restart()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var first = await server.LoginAsync();
+        var second = await server.LoginAsync();
+        Assert.Equal(HttpStatusCode.OK, (await SetNameAsync(first, "Admin")).Status);
+        // The key as servers before the look-alike rule stored it.
+        await server.Store.WriteAsync(Tillora.Server.Storage.WriteScope.Shared,
+            s => s.TryRekeyDisplayName(s.FindPlayerByPublicId(first.PlayerId)!.Id, "admin"), CancellationToken.None);
+
+        await server.RestartAsync();
+
+        Assert.Equal(HttpStatusCode.Conflict, (await SetNameAsync(second, "Ａｄｍｉｎ")).Status);
+    }
 }

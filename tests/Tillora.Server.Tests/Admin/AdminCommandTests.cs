@@ -52,4 +52,21 @@ public sealed class AdminCommandTests
         Assert.Equal(0m, await player.BalanceAsync("BTC"));
         Assert.Empty(await Functions.BalanceTests.LedgerAsync(server, player, "PT"));
     }
+
+    [Theory]
+    [InlineData("PT", "9223372036854775807", "1")]
+    [InlineData("VRL", "9223372036854", "1")]
+    [InlineData("SR", "9000000000000000000", "300000000000000000")]
+    public async Task A_credit_that_would_take_a_balance_past_its_largest_value_is_a_usage_error(string currency, string first, string second)
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        Assert.Equal(0, (await RunAsync(server, "credit", player.PlayerId, currency, first, "fill")).Code);
+
+        var (code, output) = await RunAsync(server, "credit", player.PlayerId, currency, second, "overflow");
+
+        Assert.True(code == 2, output);
+        Assert.Contains("largest", output);
+        Assert.Single(await Functions.BalanceTests.LedgerAsync(server, player, currency));
+    }
 }

@@ -52,4 +52,42 @@ public sealed class RateLimitTests
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
         Assert.NotNull(refused.Headers.RetryAfter);
     }
+
+    [Fact]
+    public async Task A_flood_of_forged_tickets_is_throttled_per_address_before_any_ticket_is_looked_up()
+    {
+        await using var server = await ServerHarness.StartAsync(new() { ["RateLimits:AddressPermits"] = "50", ["RateLimits:AddressWindowSeconds"] = "60" });
+        var answers = await Task.WhenAll(Enumerable.Range(0, 300).Select(i =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, "api/v1/account");
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", "forged-" + i);
+            return server.Http.SendAsync(request);
+        }));
+        Assert.Equal(50, answers.Count(a => a.StatusCode == HttpStatusCode.Unauthorized));
+        Assert.Equal(250, answers.Count(a => a.StatusCode == HttpStatusCode.TooManyRequests));
+        Assert.Equal("TooManyRequests", (await answers.First(a => a.StatusCode == HttpStatusCode.TooManyRequests).Content.ReadFromJsonAsync<JsonElement>())
+            .GetProperty("code").GetString());
+    }
+
+    [Fact]
+    public async Task Requests_beyond_the_concurrency_limit_and_its_queue_are_refused_while_the_slots_are_held()
+    {
+        await using var server = await ServerHarness.StartAsync(new() { ["RateLimits:MaxConcurrentRequests"] = "1", ["RateLimits:ConcurrencyQueue"] = "0" });
+        var player = await server.LoginAsync();
+        // A request whose body has not all arrived holds the one slot while the server waits for it.
+        using var slow = new System.Net.Sockets.TcpClient();
+        await slow.ConnectAsync(server.Http.BaseAddress!.Host, server.Http.BaseAddress.Port);
+        var head = $"POST /api/v1/functions/getPoints HTTP/1.1\r\nHost: x\r\nAuthorization: Bearer {player.Ticket}\r\nContent-Type: application/json\r\nContent-Length: 20\r\n\r\n{{";
+        await slow.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+        await Task.Delay(200);
+
+        var refused = await player.SendAsync(HttpMethod.Post, "api/v1/functions/getPoints", new { });
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.NotNull(refused.Headers.RetryAfter);
+
+        slow.Dispose();
+        for (var i = 0; i < 50 && (await player.SendAsync(HttpMethod.Post, "api/v1/functions/getPoints", new { })).StatusCode != HttpStatusCode.OK; i++)
+            await Task.Delay(50);
+        Assert.Equal(HttpStatusCode.OK, (await player.SendAsync(HttpMethod.Post, "api/v1/functions/getPoints", new { })).StatusCode);
+    }
 }

@@ -56,31 +56,6 @@ public sealed class EmbeddedServerTests
     }
 
     [Fact]
-    public async Task A_damaged_database_file_is_kept_aside_and_reported_not_overwritten()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "tillora-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var garbage = new byte[8192];
-            Random.Shared.NextBytes(garbage);
-            await File.WriteAllBytesAsync(Path.Combine(dir, "tillora.db"), garbage);
-            var logs = new List<ServerLogEntry>();
-            await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDir = dir, LogSink = e => { lock (logs) logs.Add(e); } }))
-            {
-                Assert.Equal(HttpStatusCode.OK, (await new HttpClient { BaseAddress = server.BaseAddress }.GetAsync("health")).StatusCode);
-            }
-            var aside = Assert.Single(Directory.GetFiles(dir, "tillora.db.corrupt-*"));
-            Assert.Equal(garbage, await File.ReadAllBytesAsync(aside));
-            Assert.Contains(logs, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Message.Contains("kept aside"));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
-
-    [Fact]
     public async Task Starting_without_a_data_folder_is_refused()
     {
         await Assert.ThrowsAsync<ArgumentException>(() => EmbeddedServer.StartAsync(new EmbeddedServerOptions()));

@@ -23,11 +23,12 @@ public sealed class ServerHarness : IAsyncDisposable
     public static bool UsesPostgres => PostgresConnection is not null;
 
     private string? _schema;
+    private bool _isPeer;
 
     private readonly Dictionary<string, string?> _settings;
     private EmbeddedServer? _server;
 
-    private ServerHarness(string dataDir, ManualClock clock, Dictionary<string, string?> settings)
+    private ServerHarness(string dataDir, ServerClock clock, Dictionary<string, string?> settings)
     {
         DataDir = dataDir;
         Clock = clock;
@@ -35,7 +36,7 @@ public sealed class ServerHarness : IAsyncDisposable
     }
 
     public string DataDir { get; }
-    public ManualClock Clock { get; }
+    public ServerClock Clock { get; }
     public HttpClient Http { get; private set; } = null!;
     public ConcurrentQueue<ServerLogEntry> Logs { get; } = new();
     internal IGameStore Store => (IGameStore)_server!.Services.GetService(typeof(IGameStore))!;
@@ -45,6 +46,9 @@ public sealed class ServerHarness : IAsyncDisposable
     /// <summary>A service of the running server (one instance per start).</summary>
     internal T Service<T>() where T : notnull => (T)_server!.Services.GetService(typeof(T))!;
 
+    public EmbeddedServer Embedded => _server!;
+    internal IServiceProvider Services => _server!.Services;
+
     /// <summary>Starts a server; the rate limits are loose unless a test sets them.</summary>
     public static async Task<ServerHarness> StartAsync(Dictionary<string, string?>? settings = null, DateTimeOffset? start = null)
     {
@@ -52,6 +56,7 @@ public sealed class ServerHarness : IAsyncDisposable
         {
             ["RateLimits:PlayerPermits"] = "100000",
             ["RateLimits:LoginPermits"] = "100000",
+            ["RateLimits:AddressPermits"] = "1000000",
             ["Scores:SubmissionsPerMinute"] = "100000",
             ["Sessions:LifetimeMinutes"] = "43200",
         };
@@ -69,7 +74,7 @@ public sealed class ServerHarness : IAsyncDisposable
             all["Storage:Provider"] = "postgres";
             all["Storage:ConnectionString"] = $"{PostgresConnection};Search Path={schema}";
         }
-        var harness = new ServerHarness(dir, new ManualClock(start ?? DefaultStart), all) { _schema = schema };
+        var harness = new ServerHarness(dir, new ServerClock(start ?? DefaultStart), all) { _schema = schema };
         try
         {
             await harness.BootAsync();
@@ -81,6 +86,20 @@ public sealed class ServerHarness : IAsyncDisposable
             throw;
         }
         return harness;
+    }
+
+    /// <summary>
+    /// A second server on the same database and clock, as another process would be: its own store,
+    /// pool, settlement and limits. The first harness owns the database and drops it.
+    /// </summary>
+    public async Task<ServerHarness> StartPeerAsync(Dictionary<string, string?>? settings = null)
+    {
+        var all = new Dictionary<string, string?>(_settings);
+        foreach (var (key, value) in settings ?? [])
+            all[key] = value;
+        var peer = new ServerHarness(DataDir, Clock, all) { _isPeer = true };
+        await peer.BootAsync();
+        return peer;
     }
 
     /// <summary>Stops the server and starts a new one on the same database and clock.</summary>
@@ -118,6 +137,8 @@ public sealed class ServerHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        if (_isPeer)
+            return;
         if (_schema is not null)
         {
             await using var connection = new Npgsql.NpgsqlConnection(PostgresConnection);
@@ -162,6 +183,9 @@ public sealed class Player(Func<HttpClient> http, string ticket, string playerId
     public string Ticket { get; } = ticket;
     public string PlayerId { get; } = playerId;
     public JsonElement Login { get; } = login;
+
+    /// <summary>The same player, its calls sent to another server on the same database.</summary>
+    public Player On(ServerHarness other) => new(other, Ticket, PlayerId, Login);
 
     public Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, object? body = null)
     {

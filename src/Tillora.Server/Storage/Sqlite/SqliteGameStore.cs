@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -44,8 +43,11 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     public Task InitializeAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path))!);
-        if (File.Exists(_path) && !IsSound())
-            MoveAside();
+        // A damaged file stops the server where it is: serving players an empty database in its
+        // place would hand them fresh accounts. The operator checks and recovers it (admin check, recover).
+        if (File.Exists(_path) && Damage() is { } damage)
+            throw new Hosting.StorageUnavailableException(
+                $"The database file {_path} is damaged ({damage}); it was left as it is. Run 'admin check' and 'admin recover OUTPUT' on it.");
 
         using var connection = OpenNew();
         connection.Execute("PRAGMA journal_mode=WAL;");
@@ -69,6 +71,9 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
             }
             _logger.LogInformation("Database schema migrated to version {Version}", v + 1);
         }
+        // One real write, so a file that opens but cannot be written stops the start instead of every login.
+        var current = connection.ExecuteScalar<long>("PRAGMA user_version;");
+        connection.Execute($"BEGIN IMMEDIATE; PRAGMA user_version = {current}; COMMIT;");
         return Task.CompletedTask;
     }
 
@@ -160,32 +165,19 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
         return connection;
     }
 
-    private bool IsSound()
+    // Null when the file passes SQLite's quick check; otherwise what SQLite reported.
+    private string? Damage()
     {
         try
         {
             using var connection = new SqliteConnection(_connectionString);
             connection.Open();
             var verdict = connection.ExecuteScalar<string>("PRAGMA quick_check;");
-            return string.Equals(verdict, "ok", StringComparison.Ordinal);
+            return string.Equals(verdict, "ok", StringComparison.Ordinal) ? null : verdict ?? "no verdict";
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
         {
-            return false; // SQLITE_CORRUPT, SQLITE_NOTADB
+            return e.Message; // SQLITE_CORRUPT, SQLITE_NOTADB
         }
-    }
-
-    // A damaged file is kept for inspection under a timestamped name, never overwritten.
-    private void MoveAside()
-    {
-        var stamp = _clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{_path}.corrupt-{stamp}";
-        File.Move(_path, aside);
-        foreach (var suffix in new[] { "-wal", "-shm" })
-        {
-            if (File.Exists(_path + suffix))
-                File.Move(_path + suffix, aside + suffix);
-        }
-        _logger.LogError("The database file was damaged; it was kept aside as {Aside} and a new database was started", aside);
     }
 }

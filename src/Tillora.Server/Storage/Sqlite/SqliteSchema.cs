@@ -202,6 +202,11 @@ internal static class SqliteSchema
         );
         CREATE INDEX ad_views_player ON ad_views(player_id, reward_type, reported_at);
         """,
+        // 7: bans, and the index that prunes old events.
+        """
+        ALTER TABLE players ADD COLUMN banned_at INTEGER;
+        CREATE INDEX events_created ON events(created_at);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -1,0 +1,98 @@
+using System.Diagnostics.Metrics;
+using Tillora.Server.Leaderboards;
+using Tillora.Server.Storage;
+
+namespace Tillora.Server.Hosting;
+
+/// <summary>
+/// The back end's own metrics (meter "Tillora.Server"), beside the framework's request duration by
+/// route and status: rate-limit refusals, ledger rows written by reason, rank-index entries of the
+/// current periods, and whether the database takes writes. The database figures are read by
+/// <see cref="MetricsRefreshService"/> every few seconds, never inside a scrape.
+/// </summary>
+internal sealed class ServerMetrics
+{
+    public const string MeterName = "Tillora.Server";
+
+    private readonly Meter _meter;
+    private readonly Counter<long> _rateLimited;
+    private readonly Counter<long> _ledgerWrites;
+    private readonly Lock _gate = new();
+    private Dictionary<string, long> _rankEntries = [];
+    private long _lastLedgerId = -1;
+
+    public ServerMetrics(StorageHealth health, IMeterFactory meters)
+    {
+        _meter = meters.Create(MeterName);
+        _rateLimited = _meter.CreateCounter<long>("tillora.rate_limit.refusals", description: "Requests refused by a rate or concurrency limit");
+        _ledgerWrites = _meter.CreateCounter<long>("tillora.ledger.writes", description: "Ledger rows written, by reason");
+        _meter.CreateObservableGauge("tillora.rank_index.entries", ObserveRankEntries, description: "Entries of the current period's board, by statistic");
+        _meter.CreateObservableGauge("tillora.storage.ready", () => health.IsReady ? 1 : 0, description: "1 while the database takes writes");
+    }
+
+    public void RateLimited() => _rateLimited.Add(1);
+
+    /// <summary>Reads what changed in the database since the last refresh.</summary>
+    public async Task RefreshAsync(IGameStore store, TimeProvider clock, CancellationToken ct)
+    {
+        var now = clock.GetUtcNow();
+        var (ranks, ledger, lastId) = await store.ReadAsync(s =>
+        {
+            var counts = StatisticPeriods.All.ToDictionary(st => st, st => s.CountPeriodEntries(st, StatisticPeriods.At(st, now).Key));
+            var last = Volatile.Read(ref _lastLedgerId);
+            return last < 0
+                ? (counts, new List<(string Reason, long Count)>(), s.LastLedgerId())
+                : (counts, s.LedgerCountsAfter(last, out var newest), newest);
+        }, ct);
+        lock (_gate)
+        {
+            _rankEntries = ranks;
+            foreach (var (reason, count) in ledger)
+                _ledgerWrites.Add(count, new KeyValuePair<string, object?>("reason", reason));
+            _lastLedgerId = lastId;
+        }
+    }
+
+    private IEnumerable<Measurement<long>> ObserveRankEntries()
+    {
+        Dictionary<string, long> entries;
+        lock (_gate)
+            entries = _rankEntries;
+        foreach (var (statistic, count) in entries)
+            yield return new Measurement<long>(count, new KeyValuePair<string, object?>("statistic", statistic));
+    }
+}
+
+/// <summary>Refreshes the database figures of <see cref="ServerMetrics"/> while metrics are on.</summary>
+internal sealed class MetricsRefreshService(ServerMetrics metrics, IGameStore store, TimeProvider clock, Settings.ServerSettings settings,
+    ILogger<MetricsRefreshService> logger) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(Math.Max(0.1, settings.Metrics.RefreshSeconds)));
+        do
+        {
+            try
+            {
+                await metrics.RefreshAsync(store, clock, stoppingToken);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                logger.LogWarning("Reading the metrics' database figures failed: {Reason}", e.Message);
+            }
+        }
+        while (await WaitAsync(timer, stoppingToken));
+    }
+
+    private static async Task<bool> WaitAsync(PeriodicTimer timer, CancellationToken ct)
+    {
+        try
+        {
+            return await timer.WaitForNextTickAsync(ct);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+}

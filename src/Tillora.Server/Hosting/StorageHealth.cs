@@ -1,0 +1,43 @@
+namespace Tillora.Server.Hosting;
+
+/// <summary>
+/// Whether the database takes writes, as the server last found it. A fault is logged once when it
+/// is found and once when it clears; a database file that vanished never clears (a file that later
+/// appears at its path is another database).
+/// </summary>
+internal sealed class StorageHealth(ILogger<StorageHealth> logger)
+{
+    private readonly Lock _gate = new();
+    private string? _problem;
+    private bool _permanent;
+
+    /// <summary>True while writes are taken.</summary>
+    public bool IsReady => Volatile.Read(ref _problem) is null;
+
+    /// <summary>What is wrong, or null when the database is ready.</summary>
+    public string? Problem => Volatile.Read(ref _problem);
+
+    /// <summary>Records a fault; writes are refused from now on.</summary>
+    public void Fail(string problem, bool permanent = false)
+    {
+        lock (_gate)
+        {
+            if (_problem is null)
+                logger.LogError("The database stopped taking writes: {Problem}", problem);
+            _permanent |= permanent;
+            Volatile.Write(ref _problem, problem);
+        }
+    }
+
+    /// <summary>Records that a probe found the database sound again; ignored after a permanent fault.</summary>
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            if (_problem is null || _permanent)
+                return;
+            logger.LogWarning("The database takes writes again (it was: {Problem})", _problem);
+            Volatile.Write(ref _problem, null);
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using System.Net;
+using Tillora.Server.Tests.Support;
+
+namespace Tillora.Server.Tests.Hosting;
+
+public sealed class MetricsTests
+{
+    [Fact]
+    public async Task Metrics_are_off_by_default()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("metrics")).StatusCode);
+    }
+
+    [Fact]
+    public async Task The_scrape_shows_requests_by_route_and_status_ledger_writes_by_reason_board_sizes_and_refusals()
+    {
+        await using var server = await ServerHarness.StartAsync(new()
+        {
+            ["Metrics:Enabled"] = "true",
+            ["Metrics:RefreshSeconds"] = "0.1",
+            ["RateLimits:PlayerPermits"] = "3",
+        });
+        var player = await server.LoginAsync();
+        await Task.Delay(300); // the first refresh marks where the ledger stood at start
+        await player.ResultAsync("UpdateBalance", new { amount = 7, type = "Spinner", symbol = "BTC" });
+        await player.ResultAsync("UpdateHighScore", new { amount = 70 });
+        await player.CallAsync("getPoints");
+        await player.CallAsync("getPoints"); // over the player's window: 429
+
+        string text = "";
+        for (var i = 0; i < 100 && !(text.Contains("reward:Spinner") && text.Contains("tillora_rank_index_entries")); i++)
+        {
+            await Task.Delay(50);
+            text = await server.Http.GetStringAsync("metrics");
+        }
+        Assert.Contains("http_server_request_duration_seconds_bucket", text);
+        Assert.Contains("http_route=\"/api/v1/functions/{name}\"", text);
+        Assert.Contains("http_response_status_code=\"429\"", text);
+        Assert.Matches("tillora_ledger_writes_total\\{[^}]*reason=\"reward:Spinner\"[^}]*\\} 1", text);
+        Assert.Matches("tillora_rank_index_entries\\{[^}]*statistic=\"PlayerScore\"[^}]*\\} 1", text);
+        // Counters are per process; other test servers in this process refuse requests too.
+        Assert.Matches("tillora_rate_limit_refusals_total(\\{[^}]*\\})? [1-9]", text);
+        Assert.Matches("tillora_storage_ready(\\{[^}]*\\})? 1", text);
+    }
+}

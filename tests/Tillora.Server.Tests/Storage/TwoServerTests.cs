@@ -1,0 +1,65 @@
+using System.Net;
+using Tillora.Server.Tests.Functions;
+using Tillora.Server.Tests.Support;
+
+namespace Tillora.Server.Tests.Storage;
+
+/// <summary>Two servers on one database, each with its own pool, settlement and limits, as two processes run.</summary>
+public sealed class TwoServerTests
+{
+    [Fact]
+    public async Task Two_servers_through_a_period_end_and_crossed_referrals_pay_every_prize_and_credit_once_without_a_deadlock()
+    {
+        var dayEnd = new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero);
+        await using var first = await ServerHarness.StartAsync(new() { ["Storage:MaxPoolSize"] = "8" }, start: dayEnd.AddMinutes(-1));
+        await using var second = await first.StartPeerAsync();
+        var servers = new[] { first, second };
+
+        var players = new List<(Player Player, ServerHarness Server)>();
+        for (var i = 0; i < 16; i++)
+        {
+            var server = servers[i % 2];
+            players.Add((await server.LoginAsync(), server));
+        }
+        foreach (var (player, _) in players)
+            await first.CreditAsync(player.PlayerId, "VRL", "10");
+
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        // Every player enrols and scores on its own server at once; then neighbours redeem each other's
+        // codes, one on each server, at once.
+        var entries = players.Select(async (p, i) =>
+        {
+            var paid = await p.Player.ResultAsync("subtractVarelForTournament", new { amount = 10, isTournamentFee = true, leaderBoard = "Daily" });
+            Assert.True(paid.GetProperty("success").GetBoolean(), paid.ToString());
+            await p.Player.ResultAsync("UpdateHighScore", new { amount = 100 + i });
+        });
+        await Task.WhenAll(entries).WaitAsync(timeout.Token);
+        var referrals = Enumerable.Range(0, players.Count / 2).SelectMany(k => new[]
+        {
+            players[2 * k].Player.CallAsync("RedeemReferral", new { referralCode = players[2 * k + 1].Player.PlayerId }),
+            players[2 * k + 1].Player.CallAsync("RedeemReferral", new { referralCode = players[2 * k].Player.PlayerId }),
+        });
+        var redeemed = await Task.WhenAll(referrals).WaitAsync(timeout.Token);
+        Assert.All(redeemed, r => Assert.True(r.Status == HttpStatusCode.OK && r.Body.GetProperty("result").GetProperty("success").GetBoolean(), r.Body.ToString()));
+
+        // The day ends; both servers settle it at once, on access and in the background.
+        first.Clock.Now = dayEnd.AddSeconds(5);
+        var reads = players.SelectMany(p => servers.Select(async s =>
+        {
+            var response = await p.Player.On(s).SendAsync(HttpMethod.Get, "api/v1/leaderboards/Daily?periodKey=2026-12-23");
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }));
+        await Task.WhenAll(reads).WaitAsync(timeout.Token);
+
+        var ledgers = new List<(Player Player, List<Tillora.Server.Storage.LedgerRow> Rows)>();
+        foreach (var (player, _) in players)
+            ledgers.Add((player, await BalanceTests.LedgerAsync(first, player, "PT")));
+        var prizes = ledgers.SelectMany(l => l.Rows.Where(r => r.Reason == "tournament-prize").Select(r => (l.Player, r))).ToList();
+        var (winner, prize) = Assert.Single(prizes);
+        Assert.Equal(players[^1].Player.PlayerId, winner.PlayerId);
+        Assert.Equal("Daily:2026-12-23", prize.Reference);
+        Assert.All(ledgers, l => Assert.Equal(["referral-redeemed", "referral-reward"], l.Rows.Where(r => r.Reason.StartsWith("referral")).Select(r => r.Reason).Order()));
+        foreach (var (player, server) in players)
+            Assert.Equal(player == winner ? 17100m : 100m, await player.BalanceAsync("BTC"));
+    }
+}
