@@ -24,7 +24,17 @@ internal static class EarningRules
         app.Use(async (http, next) =>
         {
             if (http.User.Identity?.IsAuthenticated == true)
-                await http.RequestServices.GetRequiredService<ReferralPayouts>().SeenAsync(http.User.PlayerId(), http.RequestAborted);
+            {
+                try
+                {
+                    await http.RequestServices.GetRequiredService<ReferralPayouts>().SeenAsync(http.User.PlayerId(), http.RequestAborted);
+                }
+                catch (Hosting.StorageUnavailableException)
+                {
+                    // Reads go on while the database refuses writes; the day is recorded by a later
+                    // request once it takes them again, and the request's own writes answer 503.
+                }
+            }
             await next(http);
         });
         app.Services.GetRequiredService<Settings.ServerSettings>().Wheel.Validate();

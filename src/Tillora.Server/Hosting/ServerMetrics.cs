@@ -7,7 +7,7 @@ namespace Tillora.Server.Hosting;
 /// <summary>
 /// The back end's own metrics (meter "Tillora.Server"), beside the framework's request duration by
 /// route and status: rate-limit refusals, ledger rows written by reason, rank-index entries of the
-/// current periods, and whether the database takes writes. The database figures are read by
+/// current periods, payouts waiting for their provider's answer, and whether the database takes writes. The database figures are read by
 /// <see cref="MetricsRefreshService"/> every few seconds, never inside a scrape.
 /// </summary>
 internal sealed class ServerMetrics
@@ -20,6 +20,7 @@ internal sealed class ServerMetrics
     private readonly Lock _gate = new();
     private Dictionary<string, long> _rankEntries = [];
     private long _lastLedgerId = -1;
+    private long _pendingPayouts;
 
     public ServerMetrics(StorageHealth health, IMeterFactory meters)
     {
@@ -27,6 +28,8 @@ internal sealed class ServerMetrics
         _rateLimited = _meter.CreateCounter<long>("tillora.rate_limit.refusals", description: "Requests refused by a rate or concurrency limit");
         _ledgerWrites = _meter.CreateCounter<long>("tillora.ledger.writes", description: "Ledger rows written, by reason");
         _meter.CreateObservableGauge("tillora.rank_index.entries", ObserveRankEntries, description: "Entries of the current period's board, by statistic");
+        _meter.CreateObservableGauge("tillora.payouts.pending", () => Volatile.Read(ref _pendingPayouts),
+            description: "Payouts debited but not yet known to be paid or refunded");
         _meter.CreateObservableGauge("tillora.storage.ready", () => health.IsReady ? 1 : 0, description: "1 while the database takes writes");
     }
 
@@ -36,17 +39,19 @@ internal sealed class ServerMetrics
     public async Task RefreshAsync(IGameStore store, TimeProvider clock, CancellationToken ct)
     {
         var now = clock.GetUtcNow();
-        var (ranks, ledger, lastId) = await store.ReadAsync(s =>
+        var (ranks, ledger, lastId, pending) = await store.ReadAsync(s =>
         {
             var counts = StatisticPeriods.All.ToDictionary(st => st, st => s.CountPeriodEntries(st, StatisticPeriods.At(st, now).Key));
+            var pendingPayouts = s.CountPayoutsByStatus(Payouts.PayoutStatuses.Pending);
             var last = Volatile.Read(ref _lastLedgerId);
             return last < 0
-                ? (counts, new List<(string Reason, long Count)>(), s.LastLedgerId())
-                : (counts, s.LedgerCountsAfter(last, out var newest), newest);
+                ? (counts, new List<(string Reason, long Count)>(), s.LastLedgerId(), pendingPayouts)
+                : (counts, s.LedgerCountsAfter(last, out var newest), newest, pendingPayouts);
         }, ct);
         lock (_gate)
         {
             _rankEntries = ranks;
+            Volatile.Write(ref _pendingPayouts, pending);
             foreach (var (reason, count) in ledger)
                 _ledgerWrites.Add(count, new KeyValuePair<string, object?>("reason", reason));
             _lastLedgerId = lastId;

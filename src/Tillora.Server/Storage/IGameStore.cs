@@ -157,6 +157,8 @@ internal interface IStoreSession
     void NotePayoutAttempt(string idempotencyKey, string? error);
     /// <summary>Payouts in a status, oldest first.</summary>
     List<PayoutRow> GetPayoutsByStatus(string status, int limit);
+    /// <summary>How many payouts are in a status.</summary>
+    long CountPayoutsByStatus(string status);
     void InsertWalletConnect(string connectId, long playerId, long now, long expiresAt);
     WalletConnectRow? GetWalletConnect(string connectId);
     /// <summary>Binds a connect id to the wallet account that approved it; false when it was already bound.</summary>

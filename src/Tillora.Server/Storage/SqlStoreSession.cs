@@ -234,6 +234,9 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
     public List<PayoutRow> GetPayoutsByStatus(string status, int limit) =>
         db.Query<PayoutRow>($"SELECT {PayoutColumns} FROM payouts WHERE status = @status ORDER BY id LIMIT @limit", new { status, limit }).AsList();
 
+    public long CountPayoutsByStatus(string status) =>
+        db.ExecuteScalar<long>("SELECT COUNT(*) FROM payouts WHERE status = @status", new { status });
+
     public void InsertWalletConnect(string connectId, long playerId, long now, long expiresAt) =>
         db.Execute("INSERT INTO wallet_connects (connect_id, player_id, created_at, expires_at) VALUES (@connectId, @playerId, @now, @expiresAt)",
             new { connectId, playerId, now, expiresAt });

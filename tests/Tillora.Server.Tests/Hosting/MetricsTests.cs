@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Tillora.Server.Tests.Support;
 
 namespace Tillora.Server.Tests.Hosting;
@@ -13,23 +14,42 @@ public sealed class MetricsTests
     }
 
     [Fact]
-    public async Task The_scrape_shows_requests_by_route_and_status_ledger_writes_by_reason_board_sizes_and_refusals()
+    public async Task The_scrape_shows_requests_by_route_and_status_ledger_writes_by_reason_board_sizes_pending_payouts_and_refusals()
     {
-        await using var server = await ServerHarness.StartAsync(new()
+        var settings = new Dictionary<string, string?>
         {
             ["Metrics:Enabled"] = "true",
             ["Metrics:RefreshSeconds"] = "0.1",
-            ["RateLimits:PlayerPermits"] = "3",
-        });
+            ["RateLimits:PlayerPermits"] = "5",
+            // The simulated Lightning service takes the payout and never answers in time: it stays pending.
+            ["Simulators:Lightning:Behaviour"] = "timeout",
+            ["Payouts:ProviderTimeoutMs"] = "500",
+            ["Payouts:SettleIntervalMs"] = "600000",
+        };
+        for (var i = 0; i < 8; i++)
+        {
+            settings[$"Wheel:Pieces:{i}:Category"] = "Money";
+            settings[$"Wheel:Pieces:{i}:Amount"] = "7";
+            settings[$"Wheel:Pieces:{i}:Chance"] = "100";
+        }
+        await using var server = await ServerHarness.StartAsync(settings);
         var player = await server.LoginAsync();
+        var saver = await server.LoginAsync();
+        await server.CreditAsync(saver.PlayerId, "PT", "100");
+        using var browser = new CashOutBrowser();
+        Assert.True((await browser.LinkAsync(saver)).GetProperty("success").GetBoolean());
         await Task.Delay(300); // the first refresh marks where the ledger stood at start
-        await player.ResultAsync("UpdateBalance", new { amount = 7, type = "Spinner", symbol = "BTC" });
+
+        var spin = await player.ResultAsync("SpinWheel");
+        await player.ResultAsync("UpdateBalance", new { amount = 7, type = "Spinner", symbol = "BTC", spinId = spin.GetProperty("spinId").GetString() });
         await player.ResultAsync("UpdateHighScore", new { amount = 70 });
         await player.CallAsync("getPoints");
+        await player.CallAsync("getPoints");
         await player.CallAsync("getPoints"); // over the player's window: 429
+        Assert.Equal("PayoutPending", (await saver.ResultAsync("withdraw", new { amount = 30 })).GetProperty("code").GetString());
 
         string text = "";
-        for (var i = 0; i < 100 && !(text.Contains("reward:Spinner") && text.Contains("tillora_rank_index_entries")); i++)
+        for (var i = 0; i < 100 && !(text.Contains("reward:Spinner") && text.Contains("tillora_rank_index_entries") && Regex.IsMatch(text, "tillora_payouts_pending(\\{[^}]*\\})? 1")); i++)
         {
             await Task.Delay(50);
             text = await server.Http.GetStringAsync("metrics");
@@ -38,7 +58,9 @@ public sealed class MetricsTests
         Assert.Contains("http_route=\"/api/v1/functions/{name}\"", text);
         Assert.Contains("http_response_status_code=\"429\"", text);
         Assert.Matches("tillora_ledger_writes_total\\{[^}]*reason=\"reward:Spinner\"[^}]*\\} 1", text);
+        Assert.Matches("tillora_ledger_writes_total\\{[^}]*reason=\"payout:lightning\"[^}]*\\} [1-9]", text);
         Assert.Matches("tillora_rank_index_entries\\{[^}]*statistic=\"PlayerScore\"[^}]*\\} 1", text);
+        Assert.Matches("tillora_payouts_pending(\\{[^}]*\\})? 1", text);
         // Counters are per process; other test servers in this process refuse requests too.
         Assert.Matches("tillora_rate_limit_refusals_total(\\{[^}]*\\})? [1-9]", text);
         Assert.Matches("tillora_storage_ready(\\{[^}]*\\})? 1", text);

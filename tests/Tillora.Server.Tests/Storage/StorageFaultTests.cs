@@ -90,13 +90,13 @@ public sealed class StorageFaultTests
     {
         if (ServerHarness.UsesPostgres)
             return;
-        await using var server = await ServerHarness.StartAsync(new() { ["Storage:WatchSeconds"] = "0.05" });
+        await using var server = await ServerHarness.StartAsync(WatchedWithAFixedWheel());
         var player = await server.LoginAsync();
         Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync("health/ready")).StatusCode);
 
         Directory.Delete(server.DataDir, recursive: true);
 
-        var (status, body) = await player.CallAsync("UpdateBalance", new { amount = 5, type = "Spinner", symbol = "BTC" });
+        var (status, body) = await player.CallAsync("SpinWheel");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
         Assert.Equal("StorageUnavailable", body.GetProperty("code").GetString());
         var login = await server.Http.PostAsJsonAsync("api/v1/auth/login", new { customId = "after-the-fault", createAccount = true });
@@ -116,24 +116,40 @@ public sealed class StorageFaultTests
     {
         if (ServerHarness.UsesPostgres)
             return;
-        await using var server = await ServerHarness.StartAsync(new() { ["Storage:WatchSeconds"] = "0.05" });
+        await using var server = await ServerHarness.StartAsync(WatchedWithAFixedWheel());
         var path = Path.Combine(server.DataDir, DbFile);
         var player = await server.LoginAsync();
         try
         {
             if (!DatabaseFiles.MakeReadOnly(path))
                 return;
-            var (status, _) = await player.CallAsync("UpdateBalance", new { amount = 5, type = "Spinner", symbol = "BTC" });
+            var (status, _) = await player.CallAsync("SpinWheel");
             Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.Http.GetAsync("health/ready")).StatusCode);
+            // Reads go on: the player's first call of the day is answered although its activity cannot be recorded.
+            Assert.Equal(0m, await player.BalanceAsync("BTC"));
         }
         finally
         {
             DatabaseFiles.MakeWritable(path);
         }
         await WaitUntilAsync(async () => (await server.Http.GetAsync("health/ready")).StatusCode == HttpStatusCode.OK);
-        await player.ResultAsync("UpdateBalance", new { amount = 5, type = "Spinner", symbol = "BTC" });
+        var spin = await player.ResultAsync("SpinWheel");
+        await player.ResultAsync("UpdateBalance", new { amount = 5, type = "Spinner", symbol = "BTC", spinId = spin.GetProperty("spinId").GetString() });
         Assert.Equal(5m, await player.BalanceAsync("BTC"));
+    }
+
+    // A wheel whose every piece is 5 sats, so each spin is one known write.
+    private static Dictionary<string, string?> WatchedWithAFixedWheel()
+    {
+        var settings = new Dictionary<string, string?> { ["Storage:WatchSeconds"] = "0.05" };
+        for (var i = 0; i < 8; i++)
+        {
+            settings[$"Wheel:Pieces:{i}:Category"] = "Money";
+            settings[$"Wheel:Pieces:{i}:Amount"] = "5";
+            settings[$"Wheel:Pieces:{i}:Chance"] = "100";
+        }
+        return settings;
     }
 
     [Fact]

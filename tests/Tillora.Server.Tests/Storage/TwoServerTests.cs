@@ -11,7 +11,8 @@ public sealed class TwoServerTests
     public async Task Two_servers_through_a_period_end_and_crossed_referrals_pay_every_prize_and_credit_once_without_a_deadlock()
     {
         var dayEnd = new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero);
-        await using var first = await ServerHarness.StartAsync(new() { ["Storage:MaxPoolSize"] = "8" }, start: dayEnd.AddMinutes(-1));
+        // The accounts are older than the day's board, so its prize is paid without an operator.
+        await using var first = await ServerHarness.StartAsync(new() { ["Storage:MaxPoolSize"] = "8" }, start: dayEnd.AddDays(-1).AddHours(-1));
         await using var second = await first.StartPeerAsync();
         var servers = new[] { first, second };
 
@@ -23,10 +24,11 @@ public sealed class TwoServerTests
         }
         foreach (var (player, _) in players)
             await first.CreditAsync(player.PlayerId, "VRL", "10");
+        first.Clock.Now = dayEnd.AddMinutes(-1);
 
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         // Every player enrols and scores on its own server at once; then neighbours redeem each other's
-        // codes, one on each server, at once.
+        // codes, one on each server, at once: each transaction holds both players, in opposite order.
         var entries = players.Select(async (p, i) =>
         {
             var paid = await p.Player.ResultAsync("subtractVarelForTournament", new { amount = 10, isTournamentFee = true, leaderBoard = "Daily" });
@@ -40,9 +42,20 @@ public sealed class TwoServerTests
             players[2 * k + 1].Player.CallAsync("RedeemReferral", new { referralCode = players[2 * k].Player.PlayerId }),
         });
         var redeemed = await Task.WhenAll(referrals).WaitAsync(timeout.Token);
-        Assert.All(redeemed, r => Assert.True(r.Status == HttpStatusCode.OK && r.Body.GetProperty("result").GetProperty("success").GetBoolean(), r.Body.ToString()));
+        Assert.All(redeemed, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        // Of two players redeeming each other's codes at once, one is accepted (held) and the other refused as a ring.
+        var redeemers = new HashSet<string>();
+        for (var k = 0; k < players.Count / 2; k++)
+        {
+            var pair = new[] { redeemed[2 * k], redeemed[2 * k + 1] }.Select(r => r.Body.GetProperty("result")).ToArray();
+            var accepted = Assert.Single(pair, r => r.GetProperty("success").GetBoolean());
+            Assert.True(accepted.GetProperty("pending").GetBoolean(), accepted.ToString());
+            Assert.Equal("ReferralRing", Assert.Single(pair, r => !r.GetProperty("success").GetBoolean()).GetProperty("code").GetString());
+            redeemers.Add(players[2 * k + Array.IndexOf(pair, accepted)].Player.PlayerId);
+        }
 
-        // The day ends; both servers settle it at once, on access and in the background.
+        // The day ends; both servers settle it at once, on access and in the background, and both see
+        // every player's second active day at once, which releases the held referrals.
         first.Clock.Now = dayEnd.AddSeconds(5);
         var reads = players.SelectMany(p => servers.Select(async s =>
         {
@@ -58,8 +71,9 @@ public sealed class TwoServerTests
         var (winner, prize) = Assert.Single(prizes);
         Assert.Equal(players[^1].Player.PlayerId, winner.PlayerId);
         Assert.Equal("Daily:2026-12-23", prize.Reference);
-        Assert.All(ledgers, l => Assert.Equal(["referral-redeemed", "referral-reward"], l.Rows.Where(r => r.Reason.StartsWith("referral")).Select(r => r.Reason).Order()));
+        Assert.All(ledgers, l => Assert.Equal([redeemers.Contains(l.Player.PlayerId) ? "referral-redeemed" : "referral-reward"],
+            l.Rows.Where(r => r.Reason.StartsWith("referral")).Select(r => r.Reason)));
         foreach (var (player, server) in players)
-            Assert.Equal(player == winner ? 17100m : 100m, await player.BalanceAsync("BTC"));
+            Assert.Equal(player == winner ? 17050m : 50m, await player.BalanceAsync("BTC"));
     }
 }
