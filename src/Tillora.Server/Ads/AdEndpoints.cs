@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Tillora.Contracts.Ads;
 using Tillora.Contracts.Errors;
 using Tillora.Server.Ads.Network;
@@ -18,19 +19,9 @@ internal static class AdEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/api/v1/ads/callback", async (HttpContext http, AdCallbacks callbacks) =>
-        {
-            var callback = await RequestBody.ReadAsync<AdViewCallback>(http.Request);
-            var (verdict, status) = await callbacks.AcceptAsync(callback, http.RequestAborted);
-            return verdict switch
-            {
-                CallbackVerdict.Accepted => Results.Json(new AdCallbackAnswer { Status = status! }, ApiJson.Options),
-                CallbackVerdict.Malformed => ApiProblem.BadRequest("The callback lacks a field, or a field is too long or holds control characters."),
-                CallbackVerdict.Expired => ApiProblem.Of(StatusCodes.Status400BadRequest, ApiErrorCodes.CallbackExpired, "The callback's timestamp is outside the accepted window."),
-                CallbackVerdict.UnknownPlayer => ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.AccountNotFound, "No player has this id."),
-                _ => ApiProblem.Of(StatusCodes.Status401Unauthorized, ApiErrorCodes.InvalidSignature, "The callback's signature does not check against a trusted key."),
-            };
-        });
+        app.MapPost("/api/v1/ads/callback", AcceptCallbackAsync)
+            .WithName("AdCallback").WithBody<AdViewCallback>()
+            .WithErrors(400, 401, 404, 413, 415, 429, 503);
 
         var settings = app.Services.GetRequiredService<ServerSettings>();
         // Resolved now, so that a key setting that cannot be read stops the server at start.
@@ -44,33 +35,59 @@ internal static class AdEndpoints
         network.UseOwnAddress(() => OwnAddress(server));
         app.Logger.LogInformation("The local ad network is on; its callbacks are signed with key {KeyId}", network.KeyId);
 
-        app.MapPost("/adnet/v1/views", async (HttpContext http, LocalAdNetwork ads) =>
-        {
-            var request = await RequestBody.ReadAsync<StartAdViewRequest>(http.Request);
-            if (request.PlayerId is not { Length: > 0 and <= MaxIdLength } playerId || playerId.Any(char.IsControl))
-                return ApiProblem.BadRequest("Give the player's id.", "playerId");
-            if (request.AdUnit is not { Length: > 0 and <= MaxIdLength } adUnit)
-                return ApiProblem.BadRequest("Give the ad unit.", "adUnit");
-            var (started, busy) = ads.Start(playerId, adUnit);
-            if (busy)
-                return ApiProblem.Of(StatusCodes.Status503ServiceUnavailable, AdNetworkCodes.Busy, "The ad network has too many open views; try again later.");
-            return started is not null
-                ? Results.Json(started, ApiJson.Options)
-                : ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.NotFound, "The ad network serves no such ad unit.", new() { ["field"] = "adUnit" });
-        });
+        // The network stands for an outside host: its calls are not part of this server's API document.
+        var adnet = app.MapGroup("/adnet/v1").ExcludeFromDescription();
+        adnet.MapPost("/views", StartViewAsync).WithName("StartAdView");
+        adnet.MapPost("/views/{viewId}/complete", CompleteViewAsync).WithName("CompleteAdView");
+    }
 
-        app.MapPost("/adnet/v1/views/{viewId}/complete", async (string viewId, HttpContext http, LocalAdNetwork ads) =>
+    /// <summary><c>POST /api/v1/ads/callback</c>: a view the ad network signed; credits its reward once.</summary>
+    public static async Task<Results<Ok<AdCallbackAnswer>, JsonHttpResult<ApiError>>> AcceptCallbackAsync(HttpContext http, AdCallbacks callbacks)
+    {
+        var callback = await RequestBody.ReadAsync<AdViewCallback>(http.Request);
+        var (verdict, status) = await callbacks.AcceptAsync(callback, http.RequestAborted);
+        return verdict switch
         {
-            var (verdict, answer) = await ads.CompleteAsync(viewId, http.RequestAborted);
-            return verdict switch
-            {
-                CompletionVerdict.Confirmed => Results.Json(answer, ApiJson.Options),
-                CompletionVerdict.UnknownView => ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.NotFound, "The ad network did not start this view."),
-                CompletionVerdict.TooEarly => ApiProblem.Of(StatusCodes.Status409Conflict, AdNetworkCodes.TooEarly, "The advert has not played its full length yet."),
-                CompletionVerdict.AlreadyConfirmed => ApiProblem.Of(StatusCodes.Status409Conflict, AdNetworkCodes.AlreadyConfirmed, "This view was confirmed already."),
-                _ => Results.Json(answer, ApiJson.Options, statusCode: StatusCodes.Status502BadGateway),
-            };
-        });
+            CallbackVerdict.Accepted => TypedResults.Ok(new AdCallbackAnswer { Status = status! }),
+            CallbackVerdict.Malformed => ApiProblem.BadRequest("The callback lacks a field, or a field is too long or holds control characters."),
+            CallbackVerdict.Expired => ApiProblem.Of(StatusCodes.Status400BadRequest, ApiErrorCodes.CallbackExpired, "The callback's timestamp is outside the accepted window."),
+            CallbackVerdict.UnknownPlayer => ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.AccountNotFound, "No player has this id."),
+            _ => ApiProblem.Of(StatusCodes.Status401Unauthorized, ApiErrorCodes.InvalidSignature, "The callback's signature does not check against a trusted key."),
+        };
+    }
+
+    /// <summary><c>POST /adnet/v1/views</c>: the game is about to show an advert; the network opens a view.</summary>
+    public static async Task<Results<Ok<AdViewStarted>, JsonHttpResult<ApiError>>> StartViewAsync(HttpContext http, LocalAdNetwork ads)
+    {
+        var request = await RequestBody.ReadAsync<StartAdViewRequest>(http.Request);
+        if (request.PlayerId is not { Length: > 0 and <= MaxIdLength } playerId || playerId.Any(char.IsControl))
+            return ApiProblem.BadRequest("Give the player's id.", "playerId");
+        if (request.AdUnit is not { Length: > 0 and <= MaxIdLength } adUnit)
+            return ApiProblem.BadRequest("Give the ad unit.", "adUnit");
+        var (started, busy) = ads.Start(playerId, adUnit);
+        if (busy)
+            return ApiProblem.Of(StatusCodes.Status503ServiceUnavailable, AdNetworkCodes.Busy, "The ad network has too many open views; try again later.");
+        return started is not null
+            ? TypedResults.Ok(started)
+            : ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.NotFound, "The ad network serves no such ad unit.", new() { ["field"] = "adUnit" });
+    }
+
+    /// <summary>
+    /// <c>POST /adnet/v1/views/{viewId}/complete</c>: the advert played to its end; the network confirms
+    /// the view with a signed callback when it started it and its full length has passed.
+    /// </summary>
+    public static async Task<Results<Ok<AdViewCompleted>, JsonHttpResult<AdViewCompleted>, JsonHttpResult<ApiError>>> CompleteViewAsync(string viewId,
+        HttpContext http, LocalAdNetwork ads)
+    {
+        var (verdict, answer) = await ads.CompleteAsync(viewId, http.RequestAborted);
+        return verdict switch
+        {
+            CompletionVerdict.Confirmed => TypedResults.Ok(answer!),
+            CompletionVerdict.UnknownView => ApiProblem.Of(StatusCodes.Status404NotFound, ApiErrorCodes.NotFound, "The ad network did not start this view."),
+            CompletionVerdict.TooEarly => ApiProblem.Of(StatusCodes.Status409Conflict, AdNetworkCodes.TooEarly, "The advert has not played its full length yet."),
+            CompletionVerdict.AlreadyConfirmed => ApiProblem.Of(StatusCodes.Status409Conflict, AdNetworkCodes.AlreadyConfirmed, "This view was confirmed already."),
+            _ => TypedResults.Json(answer!, ApiJson.Options, statusCode: StatusCodes.Status502BadGateway),
+        };
     }
 
     // The address a callback reaches this server on: a wildcard listen address becomes loopback.

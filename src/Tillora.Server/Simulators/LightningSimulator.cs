@@ -36,15 +36,17 @@ internal sealed class LightningSimulator(ServerSettings settings, TimeProvider c
 
     public void Map(IEndpointRouteBuilder app)
     {
-        var sim = app.MapGroup("/" + ServiceAddresses.LightningSimulatorPath.TrimEnd('/'));
+        // An outside service's own interface, not part of this server's API document.
+        var sim = app.MapGroup("/" + ServiceAddresses.LightningSimulatorPath.TrimEnd('/')).ExcludeFromDescription();
         sim.MapGet("/v0/oauth2/authorize", Authorize);
         sim.MapPost("/v0/oauth2/decision", DecideAsync);
         sim.MapPost("/v0/oauth2/token", TokenAsync);
         sim.MapGet("/v0/oauth2/user", User);
         sim.MapPost("/v0/payments", PayAsync);
-        sim.MapGet("/v0/payments/{key}", (string key, HttpRequest request) =>
-            HasApiKey(request) ? Payments.Lookup(key) : Unauthorized());
+        sim.MapGet("/v0/payments/{key}", PaymentStatus);
     }
+
+    private IResult PaymentStatus(string key, HttpRequest request) => HasApiKey(request) ? Payments.Lookup(key) : Unauthorized();
 
     private IResult Authorize(HttpRequest request)
     {

@@ -29,22 +29,27 @@ internal sealed class WalletSimulator(ServerSettings settings, TimeProvider cloc
 
     public void Map(IEndpointRouteBuilder app)
     {
-        var sim = app.MapGroup("/" + ServiceAddresses.WalletSimulatorPath.TrimEnd('/'));
+        // An outside service's own interface, not part of this server's API document.
+        var sim = app.MapGroup("/" + ServiceAddresses.WalletSimulatorPath.TrimEnd('/')).ExcludeFromDescription();
         sim.MapPost("/v1/connect-sessions", RegisterAsync);
-        sim.MapGet("/v1/connect-sessions/{connectId}", (string connectId, HttpRequest request) =>
-        {
-            if (!HasApiKey(request))
-                return Unauthorized();
-            if (!_sessions.TryGetValue(connectId, out var session))
-                return Results.Json(new { message = "Unknown connect id." }, statusCode: StatusCodes.Status404NotFound);
-            lock (session)
-                return Results.Json(new { status = session.Status, account = session.Account, email = session.Email });
-        });
+        sim.MapGet("/v1/connect-sessions/{connectId}", ConnectStatus);
         sim.MapGet("/connect", ConnectPage);
         sim.MapPost("/connect/decision", DecideAsync);
         sim.MapPost("/v1/transfers", TransferAsync);
-        sim.MapGet("/v1/transfers/{key}", (string key, HttpRequest request) => HasApiKey(request) ? Transfers.Lookup(key) : Unauthorized());
+        sim.MapGet("/v1/transfers/{key}", TransferStatus);
     }
+
+    private IResult ConnectStatus(string connectId, HttpRequest request)
+    {
+        if (!HasApiKey(request))
+            return Unauthorized();
+        if (!_sessions.TryGetValue(connectId, out var session))
+            return Results.Json(new { message = "Unknown connect id." }, statusCode: StatusCodes.Status404NotFound);
+        lock (session)
+            return Results.Json(new { status = session.Status, account = session.Account, email = session.Email });
+    }
+
+    private IResult TransferStatus(string key, HttpRequest request) => HasApiKey(request) ? Transfers.Lookup(key) : Unauthorized();
 
     private async Task<IResult> RegisterAsync(HttpRequest request)
     {

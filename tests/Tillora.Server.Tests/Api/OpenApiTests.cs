@@ -17,8 +17,15 @@ public sealed partial class OpenApiTests
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         using var document = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
 
-        var mapped = server.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>()
-            .Where(e => !e.RoutePattern.RawText!.StartsWith("/openapi", StringComparison.Ordinal))
+        var endpoints = server.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>().ToList();
+        // The simulators and the local ad network stand for outside hosts; they are mapped here, but
+        // they are those services' interfaces, not this server's API.
+        Assert.Contains(endpoints, e => IsOutsideHost(e.RoutePattern.RawText!));
+        var ours = endpoints
+            .Where(e => !e.RoutePattern.RawText!.StartsWith("/openapi", StringComparison.Ordinal) && !IsOutsideHost(e.RoutePattern.RawText!))
+            .ToList();
+        Assert.All(ours, e => Assert.True(e.Metadata.GetMetadata<IEndpointNameMetadata>() is not null, $"{e.RoutePattern.RawText} has a named handler"));
+        var mapped = ours
             .SelectMany(e => e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.HttpMethodMetadata>()!.HttpMethods
                 .Select(m => $"{m} {Normalise(e.RoutePattern.RawText!)}"))
             .ToHashSet();
@@ -46,6 +53,9 @@ public sealed partial class OpenApiTests
             }
         }
     }
+
+    private static bool IsOutsideHost(string route) =>
+        route.StartsWith("/sim/", StringComparison.Ordinal) || route.StartsWith("/adnet/", StringComparison.Ordinal);
 
     // Route parameters compared by position, not by name.
     private static string Normalise(string route) => RouteParameter().Replace("/" + route.TrimStart('/'), "{}");

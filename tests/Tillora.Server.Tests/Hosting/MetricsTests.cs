@@ -4,6 +4,13 @@ using Tillora.Server.Tests.Support;
 
 namespace Tillora.Server.Tests.Hosting;
 
+/// <summary>
+/// Every server in a process reports its requests under the same meter and instrument names, and one
+/// server stopping ends that shared stream in the exporter of another; so these tests run alone,
+/// not beside the test classes that start and stop servers all the time.
+/// </summary>
+[CollectionDefinition(nameof(MetricsTests), DisableParallelization = true)]
+[Collection(nameof(MetricsTests))]
 public sealed class MetricsTests
 {
     [Fact]
