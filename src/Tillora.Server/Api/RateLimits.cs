@@ -24,15 +24,19 @@ internal static class RateLimits
         services.AddRateLimiter(options =>
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            var concurrency = PartitionedRateLimiter.Create<HttpContext, string>(_ => RateLimitPartition.GetConcurrencyLimiter("server",
-                _ => new ConcurrencyLimiterOptions
+            // The simulators and the local ad network stand for outside hosts that this server calls while it
+            // works on a request; counted against its own slots, a server at its limit would wait on itself.
+            var concurrency = PartitionedRateLimiter.Create<HttpContext, string>(http => IsOutsideHost(http)
+                ? RateLimitPartition.GetNoLimiter("outside")
+                : RateLimitPartition.GetConcurrencyLimiter("server", _ => new ConcurrencyLimiterOptions
                 {
                     PermitLimit = Math.Max(1, limits.MaxConcurrentRequests),
                     QueueLimit = Math.Max(0, limits.ConcurrencyQueue),
                     QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
                 }));
-            var perAddress = PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetFixedWindowLimiter(
-                Address(http), _ => Window(limits.AddressPermits, limits.AddressWindowSeconds)));
+            var perAddress = PartitionedRateLimiter.Create<HttpContext, string>(http => IsOutsideHost(http)
+                ? RateLimitPartition.GetNoLimiter("outside")
+                : RateLimitPartition.GetFixedWindowLimiter(Address(http), _ => Window(limits.AddressPermits, limits.AddressWindowSeconds)));
             options.GlobalLimiter = PartitionedRateLimiter.CreateChained(perAddress, concurrency);
             options.AddPolicy(LoginPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
                 Address(http),
@@ -78,6 +82,9 @@ internal static class RateLimits
         QueueLimit = 0,
         AutoReplenishment = true,
     };
+
+    private static bool IsOutsideHost(HttpContext http) =>
+        http.Request.Path.StartsWithSegments("/sim", StringComparison.Ordinal) || http.Request.Path.StartsWithSegments("/adnet", StringComparison.Ordinal);
 
     private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 

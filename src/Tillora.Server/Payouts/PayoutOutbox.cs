@@ -113,9 +113,29 @@ internal sealed class PayoutOutbox(IGameStore store, ILightningService lightning
     {
         faults.AfterDebit?.Invoke(payout.IdempotencyKey);
         // The call outlives the player's request: a player who hangs up does not leave it half done.
-        var result = await CallAsync(payout, CancellationToken.None);
+        PayoutResult result;
+        try
+        {
+            result = await CallAsync(payout, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Calling the provider for payout {Key} failed; its outcome is looked up by the settling pass", payout.IdempotencyKey);
+            result = new PayoutResult(PayoutState.Unknown, "the call failed");
+        }
         faults.AfterAnswer?.Invoke(payout.IdempotencyKey);
-        return await RecordAsync(payout, result, CancellationToken.None);
+        try
+        {
+            return await RecordAsync(payout, result, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            // The debit is committed and the provider may have paid: the player is told the payout is on
+            // its way, never that nothing happened. The row stays pending for the settling pass.
+            logger.LogError(e, "The answer to payout {Key} ({State}) could not be recorded; the settling pass asks the provider again",
+                payout.IdempotencyKey, result.State);
+            return PayoutState.Pending;
+        }
     }
 
     private sealed class Reservation(ConcurrentDictionary<string, byte> inFlight, string key) : IDisposable

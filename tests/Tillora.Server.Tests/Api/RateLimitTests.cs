@@ -90,4 +90,23 @@ public sealed class RateLimitTests
             await Task.Delay(50);
         Assert.Equal(HttpStatusCode.OK, (await player.SendAsync(HttpMethod.Post, "api/v1/functions/getPoints", new { })).StatusCode);
     }
+
+    [Fact]
+    public async Task A_server_at_its_concurrency_limit_still_reaches_its_own_simulated_services_while_it_works_on_a_request()
+    {
+        // One slot: the login's code exchange and the payout are calls to the server's own simulator,
+        // made while the player's request holds that slot.
+        await using var server = await ServerHarness.StartAsync(new()
+        {
+            ["RateLimits:MaxConcurrentRequests"] = "1",
+            ["RateLimits:ConcurrencyQueue"] = "4",
+            ["Payouts:ProviderTimeoutMs"] = "3000",
+        });
+        using var browser = new CashOutBrowser();
+        var player = await server.LoginAsync();
+        await server.CreditAsync(player.PlayerId, "PT", "100");
+        Assert.True((await browser.LinkAsync(player)).GetProperty("success").GetBoolean());
+        Assert.True((await player.ResultAsync("withdraw", new { amount = 30 })).GetProperty("success").GetBoolean());
+        Assert.Equal(70m, await player.BalanceAsync("BTC"));
+    }
 }

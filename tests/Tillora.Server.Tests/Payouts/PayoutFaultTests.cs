@@ -102,6 +102,41 @@ public sealed class PayoutFaultTests
     }
 
     [Fact]
+    public async Task A_payout_whose_answer_cannot_be_recorded_is_answered_pending_and_settled_once_the_database_takes_writes_again()
+    {
+        if (ServerHarness.UsesPostgres)
+            return; // a read-only SQLite file stands for the database refusing writes
+        await using var server = await ServerHarness.StartAsync(new() { ["Storage:WatchSeconds"] = "0.05", ["Payouts:SettleIntervalMs"] = "100" });
+        using var browser = new CashOutBrowser();
+        var player = await server.LoginAsync();
+        await server.CreditAsync(player.PlayerId, "PT", "500");
+        Assert.True((await browser.LinkAsync(player)).GetProperty("success").GetBoolean());
+
+        // The provider pays; then, before the answer is written down, the database stops taking writes.
+        var path = Path.Combine(server.DataDir, "tillora.db");
+        var readOnly = false;
+        server.Service<PayoutFaults>().AfterAnswer = _ => readOnly = DatabaseFiles.MakeReadOnly(path);
+        try
+        {
+            var (status, body) = await player.CallAsync("withdraw", new { amount = 120 });
+            if (!readOnly)
+                return; // no way to make a file read-only here
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal("PayoutPending", body.GetProperty("result").GetProperty("code").GetString());
+        }
+        finally
+        {
+            server.Service<PayoutFaults>().AfterAnswer = null;
+            DatabaseFiles.MakeWritable(path);
+        }
+
+        var payout = await WaitForAsync(server, PayoutStatuses.Paid);
+        var payment = Assert.Single(server.Service<LightningSimulator>().Payments.All);
+        Assert.Equal((payout.IdempotencyKey, 1), (payment.Key, payment.Calls));
+        Assert.Equal(380m, await player.BalanceAsync("BTC"));
+    }
+
+    [Fact]
     public async Task A_payout_service_that_is_not_configured_takes_nothing()
     {
         await using var server = await ServerHarness.StartAsync(new() { ["Simulators:Enabled"] = "false" });
