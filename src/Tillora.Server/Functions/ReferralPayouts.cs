@@ -24,15 +24,25 @@ internal sealed class ReferralPayouts(IGameStore store, ServerSettings settings,
             return;
         if (_seen.Count > 100_000)
             _seen.Clear();
-        var referrer = await store.ReadAsync(s => s.GetReferralState(playerId) is { PaidAt: null } r ? r.ReferrerPlayerId : (long?)null, ct);
-        WriteScope[] scopes = referrer is { } owner ? [WriteScope.Player(playerId), WriteScope.Player(owner)] : [WriteScope.Player(playerId)];
-        await store.WriteAsync(scopes, s =>
-        {
-            if (s.TryInsertActivityDay(playerId, today) && referrer is not null)
-                PayWhenDue(s, playerId, clock.GetUtcNow().UtcTicks);
-            return 0;
-        }, ct);
+        // Marked before the write, so a burst of one player's requests costs one write, not one each
+        // queued behind the player's lock; should the write fail, a later request records the day.
         _seen[playerId] = today;
+        try
+        {
+            var referrer = await store.ReadAsync(s => s.GetReferralState(playerId) is { PaidAt: null } r ? r.ReferrerPlayerId : (long?)null, ct);
+            WriteScope[] scopes = referrer is { } owner ? [WriteScope.Player(playerId), WriteScope.Player(owner)] : [WriteScope.Player(playerId)];
+            await store.WriteAsync(scopes, s =>
+            {
+                if (s.TryInsertActivityDay(playerId, today) && referrer is not null)
+                    PayWhenDue(s, playerId, clock.GetUtcNow().UtcTicks);
+                return 0;
+            }, ct);
+        }
+        catch
+        {
+            _seen.TryRemove(new KeyValuePair<long, string>(playerId, today));
+            throw;
+        }
     }
 
     /// <summary>
