@@ -222,10 +222,27 @@ internal static class Fuzz
         [
             "UpdateBalance", "GetBalance", "getPoints", "getVarel", "createUser", "hasDayPassed", "getsatRedeemed", "setsatRedeemed",
             "UpdateHighScore", "isEnrolledInTournament", "subtractVarelForTournament", "RedeemReferral", "addPoint", "subtractPoint",
-            "addVarel", "withdraw", "getUserData", "updatebalance", "UpdateBalance ", "",
+            "addVarel", "withdraw", "getUserData", "UserWithdraw", "withdrawVarel", "SpinWheel", "GetWheel", "updatebalance", "UpdateBalance ", "",
         ];
 
-        private static readonly string[] Keys = ["amount", "type", "symbol", "leaderBoard", "isTournamentFee", "referralCode", "score", "timestamp", "Amount", "__proto__", "constructor", ""];
+        private static readonly string[] Keys =
+        [
+            "amount", "type", "symbol", "leaderBoard", "isTournamentFee", "referralCode", "score", "timestamp", "Amount", "__proto__", "constructor", "",
+            "spinId", "linkId", "token", "address", "market", "code", "client_id", "code_verifier", "redirect_uri", "grant_type",
+        ];
+
+        // The cash-out, advert and local ad network routes, with bodies built from the same hostile values.
+        private static (HttpMethod, string, string?, string?) MergedRoute(Random random) => random.Next(6) switch
+        {
+            0 => (HttpMethod.Get, "api/v1/cashout/config", null, null),
+            1 => (HttpMethod.Post, "api/v1/wallet/connect", $$"""{"redirectUrl":{{Value(random)}}}""", "application/json"),
+            2 => (HttpMethod.Post, "api/v1/wallet/connect/complete", $$"""{"connectId":{{Value(random)}}}""", "application/json"),
+            3 => (HttpMethod.Post, "api/v1/ads/callback",
+                $$"""{"keyId":{{Value(random)}},"transactionId":{{Value(random)}},"playerId":{{Value(random)}},"adUnit":{{Value(random)}},"rewardType":{{Value(random)}},"rewardAmount":{{Value(random)}},"timestamp":{{Value(random)}},"signature":{{Value(random)}}}""",
+                "application/json"),
+            4 => (HttpMethod.Post, "adnet/v1/views", $$"""{"playerId":{{Value(random)}},"adUnit":{{Value(random)}}}""", "application/json"),
+            _ => (HttpMethod.Post, $"adnet/v1/views/{Uri.EscapeDataString(Pick(random, Strings))}/complete", null, null),
+        };
 
         private static readonly string[] Strings =
         [
@@ -245,7 +262,7 @@ internal static class Fuzz
 
         public static (HttpRequestMessage Request, string Label) Make(Random random, string ticket)
         {
-            var kind = random.Next(12);
+            var kind = random.Next(13);
             var (method, path, body, contentType) = kind switch
             {
                 0 or 1 or 2 => (HttpMethod.Post, "api/v1/functions/" + Uri.EscapeDataString(Pick(random, Functions)), FunctionBody(random), "application/json"),
@@ -257,6 +274,7 @@ internal static class Fuzz
                 8 => (HttpMethod.Post, "api/v1/functions/" + Pick(random, Functions), FunctionBody(random), Pick(random, ["text/plain", "application/x-www-form-urlencoded", "application/xml", "multipart/form-data; boundary=x", "application/json; charset=utf-16"])),
                 9 => (Pick(random, [HttpMethod.Put, HttpMethod.Delete, HttpMethod.Patch, HttpMethod.Options]), Pick(random, ["api/v1/account", "api/v1/functions/getPoints", "health", "api/v1/../../etc/passwd", "api/v1/%2e%2e/", "api/v2/account"]), null, null),
                 10 => (HttpMethod.Post, "api/v1/functions/UpdateBalance", RawNoise(random), "application/json"),
+                11 => MergedRoute(random),
                 _ => (HttpMethod.Post, "api/v1/functions/" + Pick(random, Functions), RepeatedKeys(random), "application/json"),
             };
             var request = new HttpRequestMessage(method, path);

@@ -35,7 +35,8 @@ internal static class KillFaults
         var database = Path.Combine(dir, "tillora.db");
         string[] settings =
         [
-            "--Rewards:Spinner:PerWindow", "1000000000", "--Rewards:Spinner:WindowSeconds", "1",
+            // Every credit is a plain write of a known amount: the development mint function.
+            "--Development:AllowMintFunctions", "true",
             "--RateLimits:PlayerPermits", "1000000000", "--RateLimits:AddressPermits", "1000000000", "--RateLimits:LoginPermits", "1000000000",
         ];
         var acknowledged = new long[clients];
@@ -94,7 +95,7 @@ internal static class KillFaults
 
     private static string ClientId(int client) => $"kill-client-{client:D2}";
 
-    // Logs in and credits the wheel's sats until stopped; adds every acknowledged credit to the tally.
+    // Logs in and credits sats until stopped; adds every acknowledged credit to the tally.
     private static async Task WriteAsync(HttpClient http, int client, long[] acknowledged, long[] sent, CancellationToken stop)
     {
         try
@@ -104,9 +105,9 @@ internal static class KillFaults
             var amount = client % 100 + 1;
             while (!stop.IsCancellationRequested)
             {
-                using var request = new HttpRequestMessage(HttpMethod.Post, "api/v1/functions/UpdateBalance")
+                using var request = new HttpRequestMessage(HttpMethod.Post, "api/v1/functions/addPoint")
                 {
-                    Content = JsonContent.Create(new { argument = new { amount, type = "Spinner", symbol = "BTC" } }),
+                    Content = JsonContent.Create(new { argument = new { amount } }),
                 };
                 request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
                 using var response = await http.SendAsync(request, stop);

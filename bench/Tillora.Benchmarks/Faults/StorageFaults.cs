@@ -33,8 +33,8 @@ internal static class StorageFaults
     private static async Task<bool> FolderDeletedAsync()
     {
         var dir = NewFolder();
-        using var server = ServerProcess.Start(dir, "--Storage:WatchSeconds", "0.5", "--Rewards:Spinner:PerWindow", "1000000000",
-            "--Rewards:Spinner:WindowSeconds", "1", "--RateLimits:PlayerPermits", "1000000000", "--RateLimits:AddressPermits", "1000000000");
+        using var server = ServerProcess.Start(dir, "--Storage:WatchSeconds", "0.5", "--Development:AllowMintFunctions", "true",
+            "--RateLimits:PlayerPermits", "1000000000", "--RateLimits:AddressPermits", "1000000000");
         if (!await server.WaitReadyAsync(TimeSpan.FromSeconds(60)))
             return Report("folder deleted while running", false, "the server did not start");
         using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
@@ -51,9 +51,9 @@ internal static class StorageFaults
         {
             while (!stop.IsCancellationRequested)
             {
-                using var request = new HttpRequestMessage(HttpMethod.Post, "api/v1/functions/UpdateBalance")
+                using var request = new HttpRequestMessage(HttpMethod.Post, "api/v1/functions/addPoint")
                 {
-                    Content = JsonContent.Create(new { argument = new { amount = 1, type = "Spinner", symbol = "BTC" } }),
+                    Content = JsonContent.Create(new { argument = new { amount = 1 } }),
                 };
                 request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
                 var sentAt = Stopwatch.GetTimestamp();

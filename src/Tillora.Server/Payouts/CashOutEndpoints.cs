@@ -77,11 +77,15 @@ internal static class CashOutEndpoints
     /// <c>POST /api/v1/wallet/connect/complete</c>: binds the connect id to the wallet account that
     /// approved it, once; always 200 with the envelope the game's connect entry points read.
     /// </summary>
-    public static async Task<Ok<BaseResponse>> CompleteWalletConnectAsync(HttpContext http, IGameStore store, IWalletService wallet, TimeProvider clock)
+    public static async Task<Results<Ok<BaseResponse>, JsonHttpResult<ApiError>>> CompleteWalletConnectAsync(HttpContext http, IGameStore store,
+        IWalletService wallet, TimeProvider clock)
     {
         var request = await RequestBody.ReadAsync<WalletConnectCompleteRequest>(http.Request);
         var playerId = http.User.PlayerId();
         var connectId = request.ConnectId ?? "";
+        // Connect ids are ours and printable; a control character (NUL among them) is no id and never reaches the database.
+        if (connectId.Any(char.IsControl))
+            return ApiProblem.BadRequest("The connect id holds control characters.", "connectId");
         var row = connectId.Length is 0 or > 64 ? null : await store.ReadAsync(s => s.GetWalletConnect(connectId), http.RequestAborted);
         if (row is null || row.PlayerId != playerId)
             return Refused("This connect link is not yours; connect again from the game.");

@@ -38,6 +38,7 @@ public sealed class StrictRequestTests
     [InlineData("api/v1/account/display-name", """{"displayName":"Alice","displayName":"Bob"}""", 400, "InvalidRequest")]
     [InlineData("api/v1/functions/RedeemReferral", """{"argument":{"referralCode":"AB\u0000CD"}}""", 400, "InvalidArgument")]
     [InlineData("api/v1/functions/UpdateBalance", """{"argument":{"amount":5,"type":"Spinner\u0000","symbol":"BTC"}}""", 400, "InvalidArgument")]
+    [InlineData("api/v1/wallet/connect/complete", """{"connectId":"\u0000"}""", 400, "InvalidRequest")]
     public async Task Malformed_bodies_are_refused_in_the_error_shape_and_change_nothing(string path, string json, int status, string code)
     {
         await using var server = await ServerHarness.StartAsync();
