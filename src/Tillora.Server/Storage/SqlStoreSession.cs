@@ -7,7 +7,7 @@ namespace Tillora.Server.Storage;
 /// The statements of one transaction, in SQL that SQLite and PostgreSQL both run unchanged.
 /// The store has opened the transaction and holds the write lock for writing work.
 /// </summary>
-internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>? holdScopes = null) : IStoreSession
+internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>? holdScopes = null, bool postgres = false) : IStoreSession
 {
     private const string PlayerColumns =
         "id AS Id, public_id AS PublicId, custom_id AS CustomId, display_name AS DisplayName, " +
@@ -75,6 +75,8 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
 
     public long? TryChangeBalance(long playerId, string currency, long delta, string reason, string? reference, long now)
     {
+        if (postgres)
+            return TryChangeBalanceInOneStatement(playerId, currency, delta, reason, reference, now);
         db.Execute("INSERT INTO balances (player_id, currency, amount) VALUES (@playerId, @currency, 0) ON CONFLICT DO NOTHING",
             new { playerId, currency });
         var after = db.ExecuteScalar<long?>(
@@ -89,6 +91,19 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
             new { playerId, currency, delta, after, reason, reference, now });
         return after;
     }
+
+    // The same change as one statement, so a money write costs one round trip on PostgreSQL. A new row
+    // starts at the delta, or at 0 for a debit (refused: the ledger row is written only for a change).
+    private long? TryChangeBalanceInOneStatement(long playerId, string currency, long delta, string reason, string? reference, long now) =>
+        db.ExecuteScalar<long?>(
+            "WITH b AS (INSERT INTO balances (player_id, currency, amount) VALUES (@playerId, @currency, GREATEST(@delta, 0)) " +
+            "ON CONFLICT (player_id, currency) DO UPDATE SET amount = balances.amount + @delta WHERE balances.amount + @delta >= 0 " +
+            "RETURNING amount, xmax = 0 AS inserted), " +
+            "l AS (INSERT INTO ledger (player_id, currency, delta, balance_after, reason, reference, created_at) " +
+            "SELECT @playerId, @currency, @delta, amount, @reason, @reference, @now FROM b WHERE NOT (inserted AND @delta < 0) " +
+            "RETURNING balance_after) " +
+            "SELECT balance_after FROM l",
+            new { playerId, currency, delta, reason, reference, now });
 
     public int CountLedgerSince(long playerId, string reason, long since) =>
         db.ExecuteScalar<int>("SELECT COUNT(*) FROM ledger WHERE player_id = @playerId AND reason = @reason AND created_at > @since",
