@@ -94,6 +94,8 @@ internal static class ServerApp
         services.AddSingleton(clock);
         services.AddSingleton(sp => GameStores.Create(settings, clock, sp.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton<AccountService>();
+        services.AddSingleton<IRankIndex>(sp => RankIndexes.Create(settings, sp));
+        services.AddHostedService<RankIndexWarmup>();
         services.AddSingleton<ScoreBoard>();
         services.AddSingleton<TournamentSettlement>();
         services.AddSingleton<BalanceFunctions>();

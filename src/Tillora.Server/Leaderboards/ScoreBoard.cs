@@ -6,10 +6,11 @@ using Tillora.Server.Storage;
 namespace Tillora.Server.Leaderboards;
 
 /// <summary>
-/// Writes scores (the best of each period is kept) and reads the boards. A rank is the number of
-/// entries ahead of the player: an index range count over those entries, without a table scan.
+/// Writes scores (the best of each period is kept) and reads the boards. A rank comes from the rank
+/// index at O(log n); a page is read from the database by seeking from its first entry, never by
+/// skipping rows.
 /// </summary>
-internal sealed class ScoreBoard(IGameStore store, ServerSettings settings, TimeProvider clock) : IDisposable
+internal sealed class ScoreBoard(IGameStore store, IRankIndex index, ServerSettings settings, TimeProvider clock) : IDisposable
 {
     public const int MaxResults = 100;
 
@@ -35,58 +36,73 @@ internal sealed class ScoreBoard(IGameStore store, ServerSettings settings, Time
     /// period is decided inside the write transaction, which the settlement never overlaps, so a score
     /// never lands in a period that has ended or been paid.
     /// </summary>
-    public Task<List<StatisticValue>> SubmitAsync(long playerId, IReadOnlyList<(string Statistic, long Value)> scores, CancellationToken ct) =>
-        store.WriteAsync([WriteScope.PeriodEntries, WriteScope.Player(playerId)], s =>
+    public async Task<List<StatisticValue>> SubmitAsync(long playerId, IReadOnlyList<(string Statistic, long Value)> scores, CancellationToken ct)
+    {
+        var written = await store.WriteAsync([WriteScope.PeriodEntries, WriteScope.Player(playerId)], s =>
         {
             var now = clock.GetUtcNow();
-            var stored = new List<StatisticValue>(scores.Count);
+            var rows = new List<(string Statistic, string PeriodKey, ScoreRow Row)>(scores.Count);
             foreach (var (statistic, value) in scores)
             {
                 var period = StatisticPeriods.OpenAt(s, statistic, now);
-                var row = s.SubmitBest(statistic, period.Key, playerId, value, now.UtcTicks);
-                stored.Add(new StatisticValue { StatisticName = statistic, PeriodKey = period.Key, Value = (int)row.Value });
+                rows.Add((statistic, period.Key, s.SubmitBest(statistic, period.Key, playerId, value, now.UtcTicks)));
             }
-            return stored;
+            return rows;
         }, ct);
+        var stored = new List<StatisticValue>(written.Count);
+        foreach (var (statistic, periodKey, row) in written)
+        {
+            await index.ObserveAsync(statistic, periodKey, playerId, row.Value, row.ReachedAt, CancellationToken.None);
+            stored.Add(new StatisticValue { StatisticName = statistic, PeriodKey = periodKey, Value = (int)row.Value });
+        }
+        return stored;
+    }
 
     /// <summary>The rows from <paramref name="start"/> of a period (the current one when no key is given).</summary>
-    public Task<LeaderboardResponse> TopAsync(string statistic, string? periodKey, int start, int max, CancellationToken ct)
+    public async Task<LeaderboardResponse> TopAsync(string statistic, string? periodKey, int start, int max, CancellationToken ct)
     {
         var current = StatisticPeriods.At(statistic, clock.GetUtcNow());
         var key = periodKey ?? current.Key;
-        return store.ReadAsync(s => new LeaderboardResponse
+        return new LeaderboardResponse
         {
             StatisticName = statistic,
             PeriodKey = key,
             NextReset = current.End,
-            Leaderboard = ToEntries(s.GetRange(statistic, key, start, max), start),
-        }, ct);
+            Leaderboard = ToEntries(await PageAsync(statistic, key, start, max, ct), start),
+        };
     }
 
     /// <summary>
     /// The player's row and its neighbours in the current period, centred on the player; an empty
     /// list when the player has no score in the period. Carries the next reset time.
     /// </summary>
-    public Task<LeaderboardResponse> AroundAsync(string statistic, long playerId, int max, CancellationToken ct)
+    public async Task<LeaderboardResponse> AroundAsync(string statistic, long playerId, int max, CancellationToken ct)
     {
         var current = StatisticPeriods.At(statistic, clock.GetUtcNow());
-        return store.ReadAsync(s =>
+        var entries = new List<LeaderboardEntry>();
+        if (await store.ReadAsync(s => s.GetScore(statistic, current.Key, playerId), ct) is { } own)
         {
-            var entries = new List<LeaderboardEntry>();
-            if (s.GetScore(statistic, current.Key, playerId) is { } own)
-            {
-                var rank = s.CountAhead(statistic, current.Key, own);
-                var start = Math.Max(0, rank - (max - 1) / 2);
-                entries = ToEntries(s.GetRange(statistic, current.Key, start, max), start);
-            }
-            return new LeaderboardResponse
-            {
-                StatisticName = statistic,
-                PeriodKey = current.Key,
-                NextReset = current.End,
-                Leaderboard = entries,
-            };
-        }, ct);
+            var rank = await index.RankAsync(statistic, current.Key, playerId, own.Value, own.ReachedAt, ct);
+            var start = (int)Math.Min(int.MaxValue, Math.Max(0, rank - (max - 1) / 2));
+            entries = ToEntries(await PageAsync(statistic, current.Key, start, max, ct), start);
+        }
+        return new LeaderboardResponse
+        {
+            StatisticName = statistic,
+            PeriodKey = current.Key,
+            NextReset = current.End,
+            Leaderboard = entries,
+        };
+    }
+
+    // The first row of a page comes from the index; the rows from there on from the database.
+    private async Task<List<ScoreRow>> PageAsync(string statistic, string periodKey, int start, int max, CancellationToken ct)
+    {
+        if (start == 0)
+            return await store.ReadAsync(s => s.GetRange(statistic, periodKey, 0, max), ct);
+        if (await index.AtAsync(statistic, periodKey, start, ct) is not { } first)
+            return [];
+        return await store.ReadAsync(s => s.GetRangeFrom(statistic, periodKey, first.Value, first.ReachedAt, first.PlayerId, max), ct);
     }
 
     public void Dispose() => _submissions.Dispose();

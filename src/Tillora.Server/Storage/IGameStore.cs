@@ -139,4 +139,14 @@ internal interface IStoreSession
     bool TryInsertReferral(long refereePlayerId, long referrerPlayerId, long now);
 
     void InsertEvent(long playerId, string name, long now);
+
+    // Rank index and keyset pages.
+
+    /// <summary>Every entry of a board (a statistic's period), for loading the rank index.</summary>
+    List<BoardEntry> ScanBoard(string statistic, string periodKey);
+    /// <summary>
+    /// Up to <paramref name="limit"/> rows in rank order from the entry at (<paramref name="value"/>,
+    /// <paramref name="reachedAt"/>, <paramref name="playerId"/>) on, that entry included: an index seek, never an offset.
+    /// </summary>
+    List<ScoreRow> GetRangeFrom(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit);
 }

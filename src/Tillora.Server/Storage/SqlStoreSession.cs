@@ -197,4 +197,30 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
 
     public void InsertEvent(long playerId, string name, long now) =>
         db.Execute("INSERT INTO events (player_id, name, created_at) VALUES (@playerId, @name, @now)", new { playerId, name, now });
+
+    // Rank index and keyset pages.
+
+    public List<BoardEntry> ScanBoard(string statistic, string periodKey)
+    {
+        var entries = new List<BoardEntry>();
+        using var reader = db.ExecuteReader(
+            "SELECT player_id, value, reached_at FROM scores WHERE statistic = @statistic AND period_key = @periodKey",
+            new { statistic, periodKey });
+        while (reader.Read())
+            entries.Add(new BoardEntry(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)));
+        return entries;
+    }
+
+    // Two seeks on the rank index: the rest of the entry's value from the entry on, then the lower values.
+    public List<ScoreRow> GetRangeFrom(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit) =>
+        db.Query<ScoreRow>(
+            "SELECT s.player_id AS PlayerId, p.public_id AS PublicId, p.display_name AS DisplayName, s.value AS Value, s.reached_at AS ReachedAt " +
+            "FROM (SELECT * FROM (SELECT player_id, value, reached_at FROM scores " +
+            "WHERE statistic = @statistic AND period_key = @periodKey AND value = @value AND reached_at >= @reachedAt " +
+            "AND (reached_at > @reachedAt OR player_id >= @playerId) ORDER BY reached_at, player_id LIMIT @limit) a " +
+            "UNION ALL SELECT * FROM (SELECT player_id, value, reached_at FROM scores " +
+            "WHERE statistic = @statistic AND period_key = @periodKey AND value < @value " +
+            "ORDER BY value DESC, reached_at, player_id LIMIT @limit) b) s " +
+            "JOIN players p ON p.id = s.player_id ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit",
+            new { statistic, periodKey, value, reachedAt, playerId, limit }).AsList();
 }

@@ -53,3 +53,6 @@ internal sealed class PeriodRow
     public string Statistic { get; init; } = "";
     public string PeriodKey { get; init; } = "";
 }
+
+/// <summary>One entry of a board as the rank index loads it.</summary>
+internal readonly record struct BoardEntry(long PlayerId, long Value, long ReachedAt);

@@ -67,6 +67,28 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
+    public async Task Ranks_are_rebuilt_from_the_database_at_start_and_follow_the_scores_written_after()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var players = new List<Player>();
+        foreach (var score in new[] { 50, 40, 30, 20, 10 })
+            players.Add(await PlayerWithScoreAsync(server, null, score));
+        await server.RestartAsync();
+
+        var last = players[^1];
+        Assert.Equal([(last.PlayerId, null, 4, 10)], Rows(await last.GetJsonAsync("api/v1/leaderboards/Daily/around-player")));
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await last.ResultAsync("UpdateHighScore", new { amount = 45 });
+
+        var window = Rows(await last.GetJsonAsync("api/v1/leaderboards/Daily/around-player?maxResults=3"));
+        Assert.Equal([(players[0].PlayerId, 0, 50), (last.PlayerId, 1, 45), (players[1].PlayerId, 2, 40)],
+            window.Select(r => (r.Id, r.Position, r.Value)).ToList());
+        var page = Rows(await last.GetJsonAsync("api/v1/leaderboards/Daily?startPosition=3&maxResults=5"));
+        Assert.Equal([(players[2].PlayerId, 3, 30), (players[3].PlayerId, 4, 20)], page.Select(r => (r.Id, r.Position, r.Value)).ToList());
+        Assert.Empty(Rows(await last.GetJsonAsync("api/v1/leaderboards/Daily?startPosition=5")));
+    }
+
+    [Fact]
     public async Task A_player_without_a_score_has_no_entry_around_them()
     {
         await using var server = await ServerHarness.StartAsync();
