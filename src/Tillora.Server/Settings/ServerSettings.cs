@@ -23,6 +23,8 @@ public sealed class ServerSettings
     public RateLimitSettings RateLimits { get; set; } = new();
     /// <summary>Switches meant only for development.</summary>
     public DevelopmentSettings Development { get; set; } = new();
+    /// <summary>Where the rank index lives.</summary>
+    public Leaderboards.RankSettings Ranks { get; set; } = new();
 }
 
 /// <summary>Database location.</summary>

@@ -22,6 +22,12 @@ public sealed class ServerHarness : IAsyncDisposable
 
     public static bool UsesPostgres => PostgresConnection is not null;
 
+    /// <summary>The Redis server for the shared rank index (TILLORA_TEST_REDIS, "host:port"), or null to rank in process.</summary>
+    public static readonly string? RedisConfiguration = Environment.GetEnvironmentVariable("TILLORA_TEST_REDIS") is { Length: > 0 } r ? r : null;
+
+    private string? _redisPrefix;
+    private bool _ownsStorage = true;
+
     private string? _schema;
 
     private readonly Dictionary<string, string?> _settings;
@@ -64,9 +70,39 @@ public sealed class ServerHarness : IAsyncDisposable
             all["Storage:Provider"] = "postgres";
             all["Storage:ConnectionString"] = $"{PostgresConnection};Search Path={schema}";
         }
-        var harness = new ServerHarness(dir, new ManualClock(start ?? DefaultStart), all) { _schema = schema };
+        string? redisPrefix = null;
+        if (RedisConfiguration is not null)
+        {
+            redisPrefix = "t_" + Guid.NewGuid().ToString("N") + ":";
+            all["Ranks:Redis"] = RedisConfiguration;
+            all["Ranks:RedisPrefix"] = redisPrefix;
+        }
+        var harness = new ServerHarness(dir, new ManualClock(start ?? DefaultStart), all) { _schema = schema, _redisPrefix = redisPrefix };
         await harness.BootAsync();
         return harness;
+    }
+
+    /// <summary>
+    /// A second server on the same database, rank index and clock, as in a deployment of several
+    /// servers; it leaves the database to this one.
+    /// </summary>
+    public async Task<ServerHarness> StartPeerAsync()
+    {
+        var peer = new ServerHarness(DataDir, Clock, _settings) { _ownsStorage = false };
+        await peer.BootAsync();
+        return peer;
+    }
+
+    /// <summary>Deletes every key of this server's rank index in Redis, as a flushed Redis would.</summary>
+    public async Task FlushRedisAsync()
+    {
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(RedisConfiguration!);
+        var db = redis.GetDatabase();
+        foreach (var endpoint in redis.GetEndPoints())
+        {
+            await foreach (var key in redis.GetServer(endpoint).KeysAsync(pattern: _redisPrefix + "*"))
+                await db.KeyDeleteAsync(key);
+        }
     }
 
     /// <summary>Stops the server and starts a new one on the same database and clock.</summary>
@@ -104,6 +140,10 @@ public sealed class ServerHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        if (!_ownsStorage)
+            return;
+        if (_redisPrefix is not null)
+            await FlushRedisAsync();
         if (_schema is not null)
         {
             await using var connection = new Npgsql.NpgsqlConnection(PostgresConnection);
