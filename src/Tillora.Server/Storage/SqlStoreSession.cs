@@ -211,16 +211,21 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
         return entries;
     }
 
-    // Two seeks on the rank index: the rest of the entry's value from the entry on, then the lower values.
-    public List<ScoreRow> GetRangeFrom(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit) =>
-        db.Query<ScoreRow>(
-            "SELECT s.player_id AS PlayerId, p.public_id AS PublicId, p.display_name AS DisplayName, s.value AS Value, s.reached_at AS ReachedAt " +
-            "FROM (SELECT * FROM (SELECT player_id, value, reached_at FROM scores " +
-            "WHERE statistic = @statistic AND period_key = @periodKey AND value = @value AND reached_at >= @reachedAt " +
-            "AND (reached_at > @reachedAt OR player_id >= @playerId) ORDER BY reached_at, player_id LIMIT @limit) a " +
-            "UNION ALL SELECT * FROM (SELECT player_id, value, reached_at FROM scores " +
-            "WHERE statistic = @statistic AND period_key = @periodKey AND value < @value " +
-            "ORDER BY value DESC, reached_at, player_id LIMIT @limit) b) s " +
-            "JOIN players p ON p.id = s.player_id ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit",
+    // Two seeks on the rank index, each joined to its players and stopped at the limit: the rest of
+    // the entry's value from the entry on, then the lower values. Sorted here, as a compound select
+    // promises no order.
+    public List<ScoreRow> GetRangeFrom(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit)
+    {
+        var rows = db.Query<ScoreRow>(
+            $"SELECT * FROM (SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
+            "WHERE s.statistic = @statistic AND s.period_key = @periodKey AND s.value = @value AND s.reached_at >= @reachedAt " +
+            "AND (s.reached_at > @reachedAt OR s.player_id >= @playerId) ORDER BY s.reached_at, s.player_id LIMIT @limit) a " +
+            $"UNION ALL SELECT * FROM (SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
+            "WHERE s.statistic = @statistic AND s.period_key = @periodKey AND s.value < @value " +
+            "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit) b LIMIT @limit",
             new { statistic, periodKey, value, reachedAt, playerId, limit }).AsList();
+        rows.Sort((x, y) => x.Value != y.Value ? y.Value.CompareTo(x.Value)
+            : x.ReachedAt != y.ReachedAt ? x.ReachedAt.CompareTo(y.ReachedAt) : x.PlayerId.CompareTo(y.PlayerId));
+        return rows;
+    }
 }
