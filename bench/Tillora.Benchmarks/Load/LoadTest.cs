@@ -32,7 +32,7 @@ internal static class LoadTest
         "  --warmup            unmeasured requests per phase before measuring (default 200)\n" +
         "  --entries           entries seeded into the weekly board before the phases (default 1000000)\n" +
         "  --background        around-player calls kept in flight by the 'under load' phases (default 32)\n" +
-        "  --phases            only these phases (names as printed, comma-separated)\n" +
+        "  --phases            only these phases (names as printed, separated by ';')\n" +
         "  --baseline-seconds  how long the fsync probe and each pgbench run last (default 5)\n" +
         "  --data-dir          database folder (default: a temporary folder, deleted afterwards)\n" +
         "  --postgres          run on PostgreSQL with this connection string (a schema of its own, dropped afterwards)\n" +
@@ -54,7 +54,11 @@ internal static class LoadTest
         public string? Redis;
     }
 
-    private sealed record Phase(string Name, Func<int, int, HttpRequestMessage> Request, bool UnderLoad = false);
+    private sealed record Phase(string Name, Func<int, int, HttpRequestMessage>? Request, bool UnderLoad = false,
+        Func<int, int, Task<bool>>? Direct = null, bool Writes = false)
+    {
+        public Task<bool> SendAsync(HttpClient http, int client, int i) => Direct is not null ? Direct(client, i) : SendOkAsync(http, Request!(client, i));
+    }
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -111,6 +115,8 @@ internal static class LoadTest
             using var background = NewClient(server, o.Background + 8);
 
             var tickets = await LoginClientsAsync(http, maxClients);
+            var store = server.Services.GetRequiredService<IGameStore>();
+            var playerIds = await PlayerIdsAsync(store, maxClients);
             // Every client scores 0 after the seeded entries: each one is last on the board.
             foreach (var ticket in tickets)
                 await SendOkAsync(http, Json(HttpMethod.Post, "api/v1/functions/UpdateHighScore", """{"argument":{"amount":0}}""", ticket));
@@ -127,10 +133,12 @@ internal static class LoadTest
             {
                 new("GET /health (bare)", (_, _) => new HttpRequestMessage(HttpMethod.Get, "health")),
                 new("login", (client, i) => Json(HttpMethod.Post, "api/v1/auth/login",
-                    $$$"""{"customId":"load-client-{{{client}}}-{{{i % 64}}}","createAccount":true,"info":{"virtualCurrency":true}}""", null)),
+                    $$$"""{"customId":"load-client-{{{client}}}-{{{i % 64}}}","createAccount":true,"info":{"virtualCurrency":true}}""", null), Writes: true),
                 new("GetBalance", (client, _) => Json(HttpMethod.Post, "api/v1/functions/GetBalance", """{"argument":{"symbol":"BTC"}}""", tickets[client])),
                 new("UpdateBalance", (client, _) => Json(HttpMethod.Post, "api/v1/functions/UpdateBalance",
-                    """{"argument":{"amount":1,"type":"Spinner","symbol":"BTC"}}""", tickets[client])),
+                    """{"argument":{"amount":1,"type":"Spinner","symbol":"BTC"}}""", tickets[client]), Writes: true),
+                // The same money write handed straight to the store: the commit path without HTTP.
+                new("store money write", null, Writes: true, Direct: (client, _) => StoreMoneyWriteAsync(store, playerIds[client])),
                 new("board top 100", (client, _) => Get("api/v1/leaderboards/PlayerScore?maxResults=100", tickets[client])),
                 new("board last 100", (client, _) => Get($"api/v1/leaderboards/PlayerScore?startPosition={deepStart}&maxResults=100", tickets[client])),
                 new("around-player last", (client, _) => Get("api/v1/leaderboards/PlayerScore/around-player?maxResults=10", tickets[client])),
@@ -151,10 +159,11 @@ internal static class LoadTest
                 Console.WriteLine();
                 Console.WriteLine($"== {label}: {o.Requests} requests per phase in {o.Rounds} rounds, {(o.Postgres is null ? "SQLite" : "PostgreSQL")}" +
                     $"{(o.Redis is null ? "" : ", ranks in Redis")}");
-                var results = await RunPhasesAsync(http, background, tickets, phases, o, clients, rate, sqlite);
+                var (results, fsync) = await RunPhasesAsync(http, background, tickets, phases, o, clients, rate, sqlite, dataDir);
                 failed |= results.Any(r => r.Result.Errors > 0);
                 PrintTable(results);
-                PrintRatios(results, baselines, clients, o);
+                Console.WriteLine($"  raw fsync rate, median of the probes before each round: {fsync:F0}/s");
+                PrintRatios(results, baselines with { FsyncPerSecond = fsync }, clients, o);
             }
             return failed ? 1 : 0;
         }
@@ -184,7 +193,7 @@ internal static class LoadTest
                 case "--warmup" when int.TryParse(value, out var n) && n >= 0: o.Warmup = n; i++; break;
                 case "--entries" when int.TryParse(value, out var n) && n >= 0: o.Entries = n; i++; break;
                 case "--background" when int.TryParse(value, out var n) && n > 0: o.Background = n; i++; break;
-                case "--phases" when value is not null: o.Phases = value.Split(',', StringSplitOptions.TrimEntries).ToHashSet(); i++; break;
+                case "--phases" when value is not null: o.Phases = value.Split(';', StringSplitOptions.TrimEntries).ToHashSet(); i++; break;
                 case "--baseline-seconds" when int.TryParse(value, out var n) && n > 0: o.BaselineSeconds = n; i++; break;
                 case "--data-dir" when value is not null: o.DataDir = value; i++; break;
                 case "--postgres" when value is not null: o.Postgres = value; i++; break;
@@ -238,9 +247,12 @@ internal static class LoadTest
         return new BaselineFigures(fsync, pgbench);
     }
 
-    private static async Task<List<(Phase Phase, PhaseResult Result, double RequestsPerCommit)>> RunPhasesAsync(HttpClient http, HttpClient background,
-        string[] tickets, List<Phase> phases, Options o, int clients, int rate, SqliteGameStore? sqlite)
+    // The disk's fsync rate swings with the rest of the machine's work, so it is probed again just
+    // before each round's phases; the ratio uses the median probe of the same rounds.
+    private static async Task<(List<(Phase Phase, PhaseResult Result, double RequestsPerCommit)> Results, double Fsync)> RunPhasesAsync(
+        HttpClient http, HttpClient background, string[] tickets, List<Phase> phases, Options o, int clients, int rate, SqliteGameStore? sqlite, string dataDir)
     {
+        var probes = new List<double>();
         foreach (var phase in phases)
             await WithBackgroundAsync(phase, background, tickets, o.Background, () => RunOnceAsync(http, phase, o.Warmup, clients, rate, tickets.Length));
         var byPhase = phases.Select(_ => new List<PhaseResult>()).ToArray();
@@ -250,6 +262,7 @@ internal static class LoadTest
             var count = o.Requests / o.Rounds + (round < o.Requests % o.Rounds ? 1 : 0);
             if (count == 0)
                 continue;
+            probes.Add(Baselines.FsyncRate(dataDir, TimeSpan.FromSeconds(1)));
             for (var p = 0; p < phases.Count; p++)
             {
                 var before = sqlite?.Commits ?? 0;
@@ -258,11 +271,13 @@ internal static class LoadTest
                 commits[p] += (sqlite?.Commits ?? 0) - before;
             }
         }
-        return phases.Select((phase, p) =>
+        var results = phases.Select((phase, p) =>
         {
             var result = Combine(byPhase[p]);
             return (phase, result, commits[p] > 0 ? result.Requests / (double)commits[p] : double.NaN);
         }).ToList();
+        probes.Sort();
+        return (results, probes.Count > 0 ? probes[probes.Count / 2] : double.NaN);
     }
 
     // The "around busy" phases keep this many last-rank around-player calls in flight meanwhile.
@@ -306,7 +321,7 @@ internal static class LoadTest
             while ((i = Interlocked.Increment(ref next)) < requests)
             {
                 var start = Stopwatch.GetTimestamp();
-                if (!await SendOkAsync(http, phase.Request(client, i)))
+                if (!await phase.SendAsync(http, client, i))
                     Interlocked.Increment(ref errors);
                 latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
@@ -334,7 +349,7 @@ internal static class LoadTest
             var index = i;
             inFlight.Add(Task.Run(async () =>
             {
-                if (!await SendOkAsync(http, phase.Request(index % clients, index)))
+                if (!await phase.SendAsync(http, index % clients, index))
                     Interlocked.Increment(ref errors);
                 latencies[index] = Stopwatch.GetElapsedTime(due).TotalMilliseconds;
             }));
@@ -367,15 +382,36 @@ internal static class LoadTest
         if (o.Postgres is null)
         {
             Ratio("UpdateBalance commits", Rate("UpdateBalance"), baselines.FsyncPerSecond, "raw fsync", "; goal at 16 clients: 2.00");
+            Ratio("store money writes", Rate("store money write"), baselines.FsyncPerSecond, "raw fsync", "");
             Ratio("login commits", Rate("login"), baselines.FsyncPerSecond, "raw fsync", "");
         }
         else if (baselines.Pgbench.TryGetValue(clients, out var pg) || baselines.Pgbench.TryGetValue(o.Clients.Max(), out pg))
         {
             Ratio("UpdateBalance", Rate("UpdateBalance"), pg.N, "pgbench -N", "; goal 0.70");
+            Ratio("store money writes", Rate("store money write"), pg.N, "pgbench -N", "");
             Ratio("GetBalance", Rate("GetBalance"), pg.S, "pgbench -S", "; goal 0.50");
         }
         Ratio("/health while around-player calls run", Rate("health, around busy"), Rate("GET /health (bare)") ?? 0, "/health alone", "; goal 0.50");
         Ratio("GetBalance while around-player calls run", Rate("GetBalance, around busy"), Rate("GetBalance") ?? 0, "GetBalance alone", "; goal 0.50");
+    }
+
+    private static async Task<long[]> PlayerIdsAsync(IGameStore store, int clients)
+    {
+        var ids = new long[clients];
+        for (var c = 0; c < clients; c++)
+            ids[c] = await store.ReadAsync(s => s.FindPlayerByCustomId($"load-client-{c}-main")!.Id, CancellationToken.None);
+        return ids;
+    }
+
+    // What "UpdateBalance" does inside its transaction: the reward window's count, then the credit.
+    private static async Task<bool> StoreMoneyWriteAsync(IGameStore store, long playerId)
+    {
+        var after = await store.WriteAsync(WriteScope.Player(playerId), s =>
+        {
+            s.CountLedgerSince(playerId, "reward:load", 0);
+            return s.TryChangeBalance(playerId, "PT", 1, "reward:load", null, DateTimeOffset.UtcNow.UtcTicks);
+        }, CancellationToken.None);
+        return after is not null;
     }
 
     private static HttpClient NewClient(EmbeddedServer server, int connections) =>

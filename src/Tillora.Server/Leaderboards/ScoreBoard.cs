@@ -14,6 +14,14 @@ internal sealed class ScoreBoard(IGameStore store, IRankIndex index, ServerSetti
 {
     public const int MaxResults = 100;
 
+    /// <summary>
+    /// Board reads in progress at once; more wait their turn without a thread, so a burst of
+    /// leaderboard reads cannot crowd balances, logins and scores off the cores.
+    /// </summary>
+    public static int ConcurrentReads => Math.Max(2, Environment.ProcessorCount / 4);
+
+    private readonly SemaphoreSlim _reads = new(ConcurrentReads, ConcurrentReads);
+
     private readonly PartitionedRateLimiter<long> _submissions = PartitionedRateLimiter.Create<long, long>(
         player => RateLimitPartition.GetFixedWindowLimiter(player, _ => new FixedWindowRateLimiterOptions
         {
@@ -63,13 +71,21 @@ internal sealed class ScoreBoard(IGameStore store, IRankIndex index, ServerSetti
     {
         var current = StatisticPeriods.At(statistic, clock.GetUtcNow());
         var key = periodKey ?? current.Key;
-        return new LeaderboardResponse
+        await _reads.WaitAsync(ct);
+        try
         {
-            StatisticName = statistic,
-            PeriodKey = key,
-            NextReset = current.End,
-            Leaderboard = ToEntries(await PageAsync(statistic, key, start, max, ct), start),
-        };
+            return new LeaderboardResponse
+            {
+                StatisticName = statistic,
+                PeriodKey = key,
+                NextReset = current.End,
+                Leaderboard = ToEntries(await PageAsync(statistic, key, start, max, ct), start),
+            };
+        }
+        finally
+        {
+            _reads.Release();
+        }
     }
 
     /// <summary>
@@ -80,11 +96,19 @@ internal sealed class ScoreBoard(IGameStore store, IRankIndex index, ServerSetti
     {
         var current = StatisticPeriods.At(statistic, clock.GetUtcNow());
         var entries = new List<LeaderboardEntry>();
-        if (await store.ReadAsync(s => s.GetScore(statistic, current.Key, playerId), ct) is { } own)
+        await _reads.WaitAsync(ct);
+        try
         {
-            var rank = await index.RankAsync(statistic, current.Key, playerId, own.Value, own.ReachedAt, ct);
-            var start = (int)Math.Min(int.MaxValue, Math.Max(0, rank - (max - 1) / 2));
-            entries = ToEntries(await PageAsync(statistic, current.Key, start, max, ct), start);
+            if (await store.ReadAsync(s => s.GetScore(statistic, current.Key, playerId), ct) is { } own)
+            {
+                var rank = await index.RankAsync(statistic, current.Key, playerId, own.Value, own.ReachedAt, ct);
+                var start = (int)Math.Min(int.MaxValue, Math.Max(0, rank - (max - 1) / 2));
+                entries = ToEntries(await PageAsync(statistic, current.Key, start, max, ct), start);
+            }
+        }
+        finally
+        {
+            _reads.Release();
         }
         return new LeaderboardResponse
         {
@@ -105,7 +129,11 @@ internal sealed class ScoreBoard(IGameStore store, IRankIndex index, ServerSetti
         return await store.ReadAsync(s => s.GetRangeFrom(statistic, periodKey, first.Value, first.ReachedAt, first.PlayerId, max), ct);
     }
 
-    public void Dispose() => _submissions.Dispose();
+    public void Dispose()
+    {
+        _submissions.Dispose();
+        _reads.Dispose();
+    }
 
     private static List<LeaderboardEntry> ToEntries(List<ScoreRow> rows, int start)
     {

@@ -18,12 +18,14 @@ internal sealed class GroupCommitWriter : IDisposable
 
     private readonly BlockingCollection<Request> _queue = new(new ConcurrentQueue<Request>());
     private readonly Func<SqliteConnection> _open;
+    private readonly Checkpointer? _checkpointer;
     private readonly Thread _thread;
     private long _commits;
 
-    public GroupCommitWriter(Func<SqliteConnection> open)
+    public GroupCommitWriter(Func<SqliteConnection> open, Checkpointer? checkpointer = null)
     {
         _open = open;
+        _checkpointer = checkpointer;
         _thread = new Thread(Loop) { IsBackground = true, Name = "database writer" };
         _thread.Start();
     }
@@ -131,7 +133,8 @@ internal sealed class GroupCommitWriter : IDisposable
         {
             return Abandon(connection, batch, e);
         }
-        Interlocked.Increment(ref _commits);
+        if (Interlocked.Increment(ref _commits) % Checkpointer.CommitsPerCheckpoint == 0)
+            _checkpointer?.Request();
         foreach (var request in batch)
             request.Answer();
         return true;

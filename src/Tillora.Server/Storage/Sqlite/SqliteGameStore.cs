@@ -19,6 +19,7 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     private readonly ILogger _logger;
     private readonly TimeProvider _clock;
     private readonly GroupCommitWriter _writer;
+    private readonly Checkpointer _checkpointer;
     private readonly DedicatedWorkers<ReaderSlot> _readers;
 
     public SqliteGameStore(string path, int busyTimeoutMs, TimeProvider clock, ILogger<SqliteGameStore> logger)
@@ -35,7 +36,8 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
             DefaultTimeout = Math.Max(1, busyTimeoutMs / 1000),
         }.ToString();
         // Every thread keeps one open connection (with its pragmas) for the life of the store.
-        _writer = new GroupCommitWriter(OpenNew);
+        _checkpointer = new Checkpointer(OpenNew);
+        _writer = new GroupCommitWriter(OpenNew, _checkpointer);
         _readers = new DedicatedWorkers<ReaderSlot>("database reader", ReaderCount, () => new ReaderSlot(OpenNew), slot => slot.Close());
     }
 
@@ -76,6 +78,7 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
             }
             _logger.LogInformation("Database schema migrated to version {Version}", v + 1);
         }
+        _checkpointer.Start();
         return Task.CompletedTask;
     }
 
@@ -90,6 +93,7 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     {
         _writer.Dispose();
         _readers.Dispose();
+        _checkpointer.Dispose();
     }
 
     /// <summary>A reader thread's connection, reopened when a failed rollback left it in an unknown state.</summary>
@@ -129,7 +133,7 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        connection.Execute($"PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout={_busyTimeoutMs};");
+        connection.Execute($"PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout={_busyTimeoutMs}; PRAGMA wal_autocheckpoint=0;");
         return connection;
     }
 
