@@ -50,6 +50,33 @@ public sealed class GroupCommitTests
     }
 
     [Fact]
+    public async Task Committed_writes_reach_the_database_file_itself_without_waiting_for_a_shutdown()
+    {
+        if (ServerHarness.UsesPostgres)
+            return; // the file's own checkpoints
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        await player.ResultAsync("UpdateBalance", new { amount = 5, type = "Spinner", symbol = "BTC" });
+
+        // The main file alone (without its WAL) holds the credit once a checkpoint has run.
+        var copy = Path.Combine(server.DataDir, "main-only.db");
+        for (var attempt = 0; ; attempt++)
+        {
+            File.Copy(Path.Combine(server.DataDir, "tillora.db"), copy, overwrite: true);
+            await using (var db = new SqliteConnection($"Data Source={copy};Pooling=False"))
+            {
+                await db.OpenAsync();
+                await using var command = db.CreateCommand();
+                command.CommandText = "SELECT COUNT(*) FROM ledger";
+                if ((long)(await command.ExecuteScalarAsync())! == 1)
+                    return;
+            }
+            Assert.True(attempt < 50, "a checkpoint copies committed writes into the database file within seconds");
+            await Task.Delay(100);
+        }
+    }
+
+    [Fact]
     public async Task Every_acknowledged_write_survives_killing_the_server_process()
     {
         if (ServerHarness.UsesPostgres)
