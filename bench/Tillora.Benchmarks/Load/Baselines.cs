@@ -10,9 +10,10 @@ internal static partial class Baselines
 {
     /// <summary>
     /// Raw durable writes per second on the disk of <paramref name="folder"/>: one thread overwrites a
-    /// 4 KiB block and flushes it to the device, again and again, for <paramref name="duration"/>.
+    /// 4 KiB block (or, with <paramref name="append"/>, adds one to a growing file, as a log does) and
+    /// flushes it to the device, again and again, for <paramref name="duration"/>.
     /// </summary>
-    public static double FsyncRate(string folder, TimeSpan duration)
+    public static double FsyncRate(string folder, TimeSpan duration, bool append = false)
     {
         var path = Path.Combine(folder, "fsync-probe.bin");
         var block = new byte[4096];
@@ -23,7 +24,8 @@ internal static partial class Baselines
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < duration)
             {
-                file.Position = 0;
+                if (!append)
+                    file.Position = 0;
                 file.Write(block);
                 file.Flush(flushToDisk: true);
                 count++;

@@ -230,7 +230,9 @@ internal static class LoadTest
     private static async Task<BaselineFigures> MeasureBaselinesAsync(Options o, string dataDir)
     {
         var fsync = Baselines.FsyncRate(dataDir, TimeSpan.FromSeconds(Math.Min(o.BaselineSeconds, 3)));
-        Console.WriteLine($"Raw fsync rate of the data folder's disk (4 KiB overwrite + flush, one thread): {fsync:F0}/s");
+        var appended = Baselines.FsyncRate(dataDir, TimeSpan.FromSeconds(Math.Min(o.BaselineSeconds, 3)), append: true);
+        Console.WriteLine($"Raw fsync rate of the data folder's disk, one thread: 4 KiB overwritten + flushed {fsync:F0}/s, " +
+            $"4 KiB appended + flushed {appended:F0}/s (the ratios below use the overwrite, the faster)");
         var pgbench = new Dictionary<int, (double, double)>();
         if (o.Postgres is not null && Baselines.FindPgbench() is { } program)
         {
@@ -403,13 +405,15 @@ internal static class LoadTest
         return ids;
     }
 
-    // What "UpdateBalance" does inside its transaction: the reward window's count, then the credit.
+    // What "UpdateBalance" does inside its transaction (the load test's reward window is one second):
+    // the window's count, then the credit.
     private static async Task<bool> StoreMoneyWriteAsync(IGameStore store, long playerId)
     {
+        var now = DateTimeOffset.UtcNow.UtcTicks;
         var after = await store.WriteAsync(WriteScope.Player(playerId), s =>
         {
-            s.CountLedgerSince(playerId, "reward:load", 0);
-            return s.TryChangeBalance(playerId, "PT", 1, "reward:load", null, DateTimeOffset.UtcNow.UtcTicks);
+            s.CountLedgerSince(playerId, "reward:load", now - TimeSpan.TicksPerSecond);
+            return s.TryChangeBalance(playerId, "PT", 1, "reward:load", null, now);
         }, CancellationToken.None);
         return after is not null;
     }
