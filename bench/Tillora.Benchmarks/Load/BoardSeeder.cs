@@ -44,8 +44,7 @@ internal static class BoardSeeder
             "SELECT '5EED' || upper(lpad(to_hex(i), 12, '0')), 'seed-' || i, @now, @day FROM generate_series(1, @n) i;" +
             "INSERT INTO scores (statistic, period_key, player_id, value, reached_at) " +
             "SELECT @statistic, @periodKey, id, 1 + floor(random() * 10000000)::bigint, @now - floor(random() * 36000000000)::bigint " +
-            "FROM players WHERE custom_id LIKE 'seed-%';" +
-            "ANALYZE players; ANALYZE scores;", connection, transaction);
+            "FROM players WHERE custom_id LIKE 'seed-%';", connection, transaction);
         command.Parameters.AddWithValue("n", entries);
         command.Parameters.AddWithValue("now", now);
         command.Parameters.AddWithValue("statistic", statistic);
@@ -54,5 +53,8 @@ internal static class BoardSeeder
         command.CommandTimeout = 600;
         command.ExecuteNonQuery();
         transaction.Commit();
+        // What autovacuum would have done to a board that filled up over days.
+        using var vacuum = new NpgsqlCommand("VACUUM ANALYZE players; VACUUM ANALYZE scores;", connection) { CommandTimeout = 600 };
+        vacuum.ExecuteNonQuery();
     }
 }

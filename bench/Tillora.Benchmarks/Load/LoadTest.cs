@@ -72,7 +72,12 @@ internal static class LoadTest
         var dataDir = o.DataDir ?? Path.Combine(Path.GetTempPath(), "tillora-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         string? schema = null;
-        var options = new EmbeddedServerOptions { DataDir = dataDir };
+        // The server's own account of its rank index loads is part of the figures.
+        var options = new EmbeddedServerOptions
+        {
+            DataDir = dataDir,
+            LogSink = e => { if (e.Message.StartsWith("Rank index", StringComparison.Ordinal)) Console.WriteLine("  server: " + e.Message); },
+        };
         // Loose limits: this measures the pipeline, not the limiter's refusals.
         options.Settings["RateLimits:PlayerPermits"] = "1000000000";
         options.Settings["RateLimits:LoginPermits"] = "1000000000";
@@ -381,6 +386,8 @@ internal static class LoadTest
             if (figure is { } f && baseline > 0 && !double.IsNaN(baseline))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what}: {f:F0}/s = {f / baseline:F2} x {baselineName} ({baseline:F0}/s){goal}"));
         }
+        if (o.Rates is not null)
+            return; // an open loop sends at its rate; its figures are the latencies
         if (o.Postgres is null)
         {
             Ratio("UpdateBalance commits", Rate("UpdateBalance"), baselines.FsyncPerSecond, "raw fsync", "; goal at 16 clients: 2.00");

@@ -21,24 +21,40 @@ internal interface IRankIndex
     /// <summary>The entry at zero-based <paramref name="rank"/>, or null past the end of the board.</summary>
     Task<RankKey?> AtAsync(string statistic, string periodKey, long rank, CancellationToken ct);
 
-    /// <summary>Loads these boards now (the current periods, at start) instead of on first use.</summary>
+    /// <summary>
+    /// Loads these boards now (the current periods) instead of on first use, and checks a shared
+    /// index against the database, rebuilding a board that differs.
+    /// </summary>
     Task WarmAsync(IReadOnlyList<(string Statistic, string PeriodKey)> boards, CancellationToken ct);
 }
 
-/// <summary>Loads the current periods' boards when the server starts.</summary>
+/// <summary>Loads the current periods' boards when the server starts, and checks them every few minutes.</summary>
 internal sealed class RankIndexWarmup(IRankIndex index, TimeProvider clock, ILogger<RankIndexWarmup> logger) : BackgroundService
 {
+    private static readonly TimeSpan CheckEvery = TimeSpan.FromMinutes(5);
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        var now = clock.GetUtcNow();
-        var boards = StatisticPeriods.All.Select(s => (s, StatisticPeriods.At(s, now).Key)).ToList();
-        try
+        while (!stoppingToken.IsCancellationRequested)
         {
-            await index.WarmAsync(boards, stoppingToken);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            logger.LogError(e, "The rank index could not be loaded at start; boards load on first use");
+            var now = clock.GetUtcNow();
+            var boards = StatisticPeriods.All.Select(s => (s, StatisticPeriods.At(s, now).Key)).ToList();
+            try
+            {
+                await index.WarmAsync(boards, stoppingToken);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                logger.LogError(e, "The rank index could not be loaded; boards load on first use");
+            }
+            try
+            {
+                await Task.Delay(CheckEvery, stoppingToken);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Tillora.Server.Leaderboards;
 /// the database on first use (the current periods at start) and kept in step by this server's
 /// score writes. Boards of past periods that nobody read for a while are dropped again.
 /// </summary>
-internal sealed class InProcessRankIndex(IGameStore store, TimeProvider clock) : IRankIndex
+internal sealed class InProcessRankIndex(IGameStore store, TimeProvider clock, ILogger? logger = null) : IRankIndex
 {
     private static readonly TimeSpan IdleBoardLifetime = TimeSpan.FromMinutes(10);
 
@@ -82,12 +82,15 @@ internal sealed class InProcessRankIndex(IGameStore store, TimeProvider clock) :
     private async Task LoadAsync(Board board, string statistic, string periodKey)
     {
         await Task.Yield();
+        var started = clock.GetTimestamp();
         var entries = await store.ReadAsync(s => s.ScanBoard(statistic, periodKey), CancellationToken.None);
         lock (board.Gate)
         {
             foreach (var entry in entries)
                 Merge(board.Tree, new RankKey(entry.Value, entry.ReachedAt, entry.PlayerId));
         }
+        logger?.LogInformation("Rank index of {Statistic} {Period} loaded from the database: {Count} entries in {Milliseconds} ms",
+            statistic, periodKey, entries.Count, (long)clock.GetElapsedTime(started).TotalMilliseconds);
     }
 
     private void Sweep(long now)

@@ -16,45 +16,47 @@ namespace Tillora.Server.Leaderboards;
 internal sealed class RedisRankIndex : IRankIndex, IDisposable
 {
     private const int LoadBatch = 2_000;
+    private const int LoadsInFlight = 4;
 
-    // ARGV holds (player, member, score) triples; the larger value wins, an equal value the later time.
-    private const string MergeScript = """
-        local applied = 0
-        for i = 1, #ARGV, 3 do
-          local player, member, score = ARGV[i], ARGV[i + 1], tonumber(ARGV[i + 2])
+    // KEYS: the set, the player hash, the totals hash (entries and the sum of their values, so a copy
+    // that missed a write can be told from the database's). ARGV holds (player, member, score)
+    // triples; the larger value wins, an equal value the later time.
+    private const string MergeBody = """
+        local function merge(player, member, score)
           local old = redis.call('HGET', KEYS[2], player)
-          local take = true
           if old then
             local oldScore = tonumber(redis.call('ZSCORE', KEYS[1], old))
-            if oldScore and (oldScore < score or (oldScore == score and old >= member)) then
-              take = false
+            if oldScore and (oldScore < score or (oldScore == score and old >= member)) then return 0 end
+            redis.call('ZREM', KEYS[1], old)
+            if oldScore then
+              redis.call('HINCRBY', KEYS[3], 'sum', oldScore - score)
+            else
+              redis.call('HINCRBY', KEYS[3], 'count', 1)
+              redis.call('HINCRBY', KEYS[3], 'sum', -score)
             end
-            if take then redis.call('ZREM', KEYS[1], old) end
+          else
+            redis.call('HINCRBY', KEYS[3], 'count', 1)
+            redis.call('HINCRBY', KEYS[3], 'sum', -score)
           end
-          if take then
-            redis.call('ZADD', KEYS[1], score, member)
-            redis.call('HSET', KEYS[2], player, member)
-            applied = applied + 1
-          end
+          redis.call('ZADD', KEYS[1], score, member)
+          redis.call('HSET', KEYS[2], player, member)
+          return 1
+        end
+        """;
+
+    private const string MergeScript = MergeBody + """
+        local applied = 0
+        for i = 1, #ARGV, 3 do
+          applied = applied + merge(ARGV[i], ARGV[i + 1], tonumber(ARGV[i + 2]))
         end
         return applied
         """;
 
-    private const string RankScript = """
-        if redis.call('EXISTS', KEYS[3]) == 0 then return -1 end
-        local player, member, score = ARGV[1], ARGV[2], tonumber(ARGV[3])
-        local old = redis.call('HGET', KEYS[2], player)
-        local take = true
-        if old then
-          local oldScore = tonumber(redis.call('ZSCORE', KEYS[1], old))
-          if oldScore and (oldScore < score or (oldScore == score and old >= member)) then take = false end
-          if take then redis.call('ZREM', KEYS[1], old) end
-        end
-        if take then
-          redis.call('ZADD', KEYS[1], score, member)
-          redis.call('HSET', KEYS[2], player, member)
-        end
-        return redis.call('ZRANK', KEYS[1], redis.call('HGET', KEYS[2], player))
+    // KEYS as for the merge, then the ready key.
+    private const string RankScript = MergeBody + """
+        if redis.call('EXISTS', KEYS[4]) == 0 then return -1 end
+        merge(ARGV[1], ARGV[2], tonumber(ARGV[3]))
+        return redis.call('ZRANK', KEYS[1], redis.call('HGET', KEYS[2], ARGV[1]))
         """;
 
     private const string AtScript = """
@@ -69,6 +71,8 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
     private readonly ILogger _logger;
     private readonly ConcurrentDictionary<(string, string), Lazy<Task>> _loads = new();
     private readonly ConcurrentDictionary<(string, string), byte> _unsynced = new();
+    // Reads wait for the first check against the database, so a stale board never answers after a start.
+    private readonly TaskCompletionSource _firstCheck = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public RedisRankIndex(string configuration, string prefix, IGameStore store, ILogger<RedisRankIndex> logger)
     {
@@ -86,7 +90,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
         var keys = Keys(statistic, periodKey);
         try
         {
-            await _db.ScriptEvaluateAsync(MergeScript, [keys.Set, keys.Players], [.. Triple(playerId, value, reachedAt)]);
+            await _db.ScriptEvaluateAsync(MergeScript, [keys.Set, keys.Players, keys.Totals], [.. Triple(playerId, value, reachedAt)]);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -98,52 +102,97 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
 
     public async Task<long> RankAsync(string statistic, string periodKey, long playerId, long value, long reachedAt, CancellationToken ct)
     {
-        var keys = await ReadyKeysAsync(statistic, periodKey, ct);
-        for (var attempt = 0; ; attempt++)
+        try
         {
-            var rank = (long)await _db.ScriptEvaluateAsync(RankScript, [keys.Set, keys.Players, keys.Ready], [.. Triple(playerId, value, reachedAt)]);
-            if (rank >= 0 || attempt > 0)
-                return Math.Max(0, rank);
-            await LoadAsync(statistic, periodKey, ct);
+            var keys = await ReadyKeysAsync(statistic, periodKey, ct);
+            for (var attempt = 0; attempt < 2; attempt++)
+            {
+                var rank = (long)await _db.ScriptEvaluateAsync(RankScript, [keys.Set, keys.Players, keys.Totals, keys.Ready],
+                    [.. Triple(playerId, value, reachedAt)]);
+                if (rank >= 0)
+                    return rank;
+                await LoadAsync(statistic, periodKey, ct);
+            }
         }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _logger.LogWarning("The rank index is unavailable ({Error}); the rank is counted in the database", e.GetType().Name);
+        }
+        var entry = new ScoreRow { PlayerId = playerId, Value = value, ReachedAt = reachedAt };
+        return await _store.ReadAsync(s => s.CountAhead(statistic, periodKey, entry), ct);
     }
 
     public async Task<RankKey?> AtAsync(string statistic, string periodKey, long rank, CancellationToken ct)
     {
-        var keys = await ReadyKeysAsync(statistic, periodKey, ct);
-        for (var attempt = 0; ; attempt++)
+        try
         {
-            var result = await _db.ScriptEvaluateAsync(AtScript, [keys.Set, keys.Ready], [rank]);
-            if (result.Resp2Type == ResultType.Array)
+            var keys = await ReadyKeysAsync(statistic, periodKey, ct);
+            for (var attempt = 0; attempt < 2; attempt++)
             {
-                var pair = (RedisResult[])result!;
-                if (pair.Length < 2)
-                    return null;
-                var member = (string)pair[0]!;
-                var value = -(long)(double)pair[1];
-                return new RankKey(value, long.Parse(member.AsSpan(0, 16), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
-                    long.Parse(member.AsSpan(16, 16), NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+                var result = await _db.ScriptEvaluateAsync(AtScript, [keys.Set, keys.Ready], [rank]);
+                if (result.Resp2Type == ResultType.Array)
+                {
+                    var pair = (RedisResult[])result!;
+                    return pair.Length < 2 ? null : Decode((string)pair[0]!, (double)pair[1]);
+                }
+                await LoadAsync(statistic, periodKey, ct);
             }
-            if (attempt > 0)
-                return null;
-            await LoadAsync(statistic, periodKey, ct);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _logger.LogWarning("The rank index is unavailable ({Error}); the page is found in the database", e.GetType().Name);
+        }
+        // Without the index the database skips to the rank: slow deep in a board, but right.
+        var row = rank > int.MaxValue ? null : (await _store.ReadAsync(s => s.GetRange(statistic, periodKey, (int)rank, 1), ct)).FirstOrDefault();
+        return row is null ? null : new RankKey(row.Value, row.ReachedAt, row.PlayerId);
+    }
+
+    /// <summary>
+    /// Loads each board that is missing, and rebuilds one whose totals (entries, sum of values)
+    /// differ from the database's: scores written while no server could update the index (a
+    /// crash between commit and update, rows loaded straight into the database, a restored backup)
+    /// leave it behind or ahead.
+    /// </summary>
+    public async Task WarmAsync(IReadOnlyList<(string Statistic, string PeriodKey)> boards, CancellationToken ct)
+    {
+        try
+        {
+            await CheckAsync(boards, ct);
+        }
+        finally
+        {
+            _firstCheck.TrySetResult();
         }
     }
 
-    public async Task WarmAsync(IReadOnlyList<(string Statistic, string PeriodKey)> boards, CancellationToken ct)
+    private async Task CheckAsync(IReadOnlyList<(string Statistic, string PeriodKey)> boards, CancellationToken ct)
     {
         foreach (var (statistic, periodKey) in boards)
         {
-            if (!await _db.KeyExistsAsync(Keys(statistic, periodKey).Ready))
-                await LoadAsync(statistic, periodKey, ct);
+            var keys = Keys(statistic, periodKey);
+            var database = await _store.ReadAsync(s => s.BoardTotals(statistic, periodKey), ct);
+            var ready = await _db.KeyExistsAsync(keys.Ready);
+            var totals = await _db.HashGetAsync(keys.Totals, ["count", "sum"]);
+            var inRedis = ((long)(totals[0].IsNull ? 0 : totals[0]), (long)(totals[1].IsNull ? 0 : totals[1]));
+            if (ready && inRedis == database)
+                continue;
+            if (ready)
+            {
+                // The database is the truth: the board is built again from it, not patched.
+                _logger.LogWarning("The rank index of {Statistic} {Period} differs from the database ({Index} entries, {Database} stored); rebuilding it",
+                    statistic, periodKey, inRedis.Item1, database.Count);
+                await _db.KeyDeleteAsync([keys.Ready, keys.Set, keys.Players, keys.Totals]);
+            }
+            await LoadAsync(statistic, periodKey, ct);
         }
     }
 
     public void Dispose() => _redis.Dispose();
 
     // A board this server failed to update is marked for a reload before it answers again.
-    private async Task<(RedisKey Set, RedisKey Players, RedisKey Ready)> ReadyKeysAsync(string statistic, string periodKey, CancellationToken ct)
+    private async Task<(RedisKey Set, RedisKey Players, RedisKey Totals, RedisKey Ready)> ReadyKeysAsync(string statistic, string periodKey, CancellationToken ct)
     {
+        await _firstCheck.Task.WaitAsync(ct);
         var keys = Keys(statistic, periodKey);
         if (_unsynced.TryRemove((statistic, periodKey), out _))
         {
@@ -169,33 +218,42 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
         }
     }
 
+    // Batches go a few at a time, so a big board neither floods Redis nor times out its own requests.
     private async Task LoadNowAsync(string statistic, string periodKey)
     {
         await Task.Yield();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var keys = Keys(statistic, periodKey);
         var entries = await _store.ReadAsync(s => s.ScanBoard(statistic, periodKey), CancellationToken.None);
-        var batch = new List<RedisValue>(LoadBatch * 3);
         var pending = new List<Task>();
-        foreach (var entry in entries)
+        for (var start = 0; start < entries.Count; start += LoadBatch)
         {
-            batch.AddRange(Triple(entry.PlayerId, entry.Value, entry.ReachedAt));
-            if (batch.Count < LoadBatch * 3)
-                continue;
-            pending.Add(_db.ScriptEvaluateAsync(MergeScript, [keys.Set, keys.Players], [.. batch]));
-            batch.Clear();
+            var batch = new List<RedisValue>(LoadBatch * 3);
+            for (var i = start; i < Math.Min(entries.Count, start + LoadBatch); i++)
+                batch.AddRange(Triple(entries[i].PlayerId, entries[i].Value, entries[i].ReachedAt));
+            pending.Add(_db.ScriptEvaluateAsync(MergeScript, [keys.Set, keys.Players, keys.Totals], [.. batch]));
+            if (pending.Count == LoadsInFlight)
+            {
+                await Task.WhenAll(pending);
+                pending.Clear();
+            }
         }
-        if (batch.Count > 0)
-            pending.Add(_db.ScriptEvaluateAsync(MergeScript, [keys.Set, keys.Players], [.. batch]));
         await Task.WhenAll(pending);
         await _db.StringSetAsync(keys.Ready, "1");
-        _logger.LogInformation("Rank index of {Statistic} {Period} loaded from the database ({Count} entries)", statistic, periodKey, entries.Count);
+        _logger.LogInformation("Rank index of {Statistic} {Period} loaded from the database: {Count} entries in {Milliseconds} ms",
+            statistic, periodKey, entries.Count, (long)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
-    private (RedisKey Set, RedisKey Players, RedisKey Ready) Keys(string statistic, string periodKey)
+    private (RedisKey Set, RedisKey Players, RedisKey Totals, RedisKey Ready) Keys(string statistic, string periodKey)
     {
         var set = $"{_prefix}rank:{statistic}:{periodKey}";
-        return (set, set + ":players", set + ":ready");
+        return (set, set + ":players", set + ":totals", set + ":ready");
     }
+
+    private static RankKey Decode(string member, double score) =>
+        new(-(long)score,
+            long.Parse(member.AsSpan(0, 16), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
+            long.Parse(member.AsSpan(16, 16), NumberStyles.HexNumber, CultureInfo.InvariantCulture));
 
     private static RedisValue[] Triple(long playerId, long value, long reachedAt) =>
     [

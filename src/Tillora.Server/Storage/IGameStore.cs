@@ -144,6 +144,8 @@ internal interface IStoreSession
 
     /// <summary>Every entry of a board (a statistic's period), for loading the rank index.</summary>
     List<BoardEntry> ScanBoard(string statistic, string periodKey);
+    /// <summary>How many entries a board has and the sum of their values: a cheap check that a copy of the board is complete.</summary>
+    (long Count, long Sum) BoardTotals(string statistic, string periodKey);
     /// <summary>
     /// Up to <paramref name="limit"/> rows in rank order from the entry at (<paramref name="value"/>,
     /// <paramref name="reachedAt"/>, <paramref name="playerId"/>) on, that entry included: an index seek, never an offset.

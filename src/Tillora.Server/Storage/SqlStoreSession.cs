@@ -211,6 +211,11 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
         return entries;
     }
 
+    public (long Count, long Sum) BoardTotals(string statistic, string periodKey) =>
+        db.QuerySingle<(long, long)>(
+            "SELECT COUNT(*), CAST(COALESCE(SUM(value), 0) AS BIGINT) FROM scores WHERE statistic = @statistic AND period_key = @periodKey",
+            new { statistic, periodKey });
+
     // Two seeks on the rank index, each joined to its players and stopped at the limit: the rest of
     // the entry's value from the entry on, then the lower values. Sorted here, as a compound select
     // promises no order.

@@ -93,6 +93,24 @@ public sealed class ServerHarness : IAsyncDisposable
         return peer;
     }
 
+    /// <summary>Runs SQL straight on the database, past the server (as an operator's import would); for while it is down.</summary>
+    public void ExecuteSql(string sql)
+    {
+        if (_settings.TryGetValue("Storage:ConnectionString", out var cs) && cs is not null)
+        {
+            using var pg = new Npgsql.NpgsqlConnection(cs);
+            pg.Open();
+            using var command = new Npgsql.NpgsqlCommand(sql, pg);
+            command.ExecuteNonQuery();
+            return;
+        }
+        using var sqlite = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataDir, "tillora.db")};Pooling=False");
+        sqlite.Open();
+        using var run = sqlite.CreateCommand();
+        run.CommandText = sql;
+        run.ExecuteNonQuery();
+    }
+
     /// <summary>Deletes every key of this server's rank index in Redis, as a flushed Redis would.</summary>
     public async Task FlushRedisAsync()
     {

@@ -20,7 +20,7 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     private const int ScopeSpace = 0x54696C00;
     private const int MaxWriteAttempts = 5;
 
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _source = CreateSource(connectionString);
     // The synchronous statements of a transaction run here, never on a request thread.
     private readonly DedicatedWorkers<object> _workers = new("database worker", WorkerCount, () => new object());
     private readonly ConcurrentDictionary<System.Reflection.MethodInfo, byte> _snapshotReads = new();
@@ -124,6 +124,16 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
         var result = await _workers.RunAsync(_ => work(new SqlStoreSession(connection, postgres: true)), ct);
         await transaction.CommitAsync(ct);
         return result;
+    }
+
+    // The same few statements run all day: unless the connection string says otherwise, each
+    // connection keeps the most used ones prepared, so the server parses and plans them once.
+    private static NpgsqlDataSource CreateSource(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+            builder.MaxAutoPrepare = 64;
+        return NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public void Dispose()
