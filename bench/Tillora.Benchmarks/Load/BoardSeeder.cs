@@ -54,7 +54,10 @@ internal static class BoardSeeder
         command.ExecuteNonQuery();
         transaction.Commit();
         // What autovacuum would have done to a board that filled up over days.
-        using var vacuum = new NpgsqlCommand("VACUUM ANALYZE players; VACUUM ANALYZE scores;", connection) { CommandTimeout = 600 };
-        vacuum.ExecuteNonQuery();
+        foreach (var table in new[] { "players", "scores" })
+        {
+            using var vacuum = new NpgsqlCommand($"VACUUM ANALYZE {table}", connection) { CommandTimeout = 600 };
+            vacuum.ExecuteNonQuery();
+        }
     }
 }
