@@ -176,6 +176,8 @@ internal static class LoadTest
         {
             if (schema is not null)
                 await ExecutePostgresAsync(o.Postgres!, $"DROP SCHEMA {schema} CASCADE");
+            if (o.Redis is not null)
+                await DeleteRedisKeysAsync(o.Redis, options.Settings["Ranks:RedisPrefix"]!);
             if (ownDir)
             {
                 try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
@@ -467,6 +469,16 @@ internal static class LoadTest
             if (request.RequestUri?.OriginalString.Contains("functions/", StringComparison.Ordinal) != true)
                 return true;
             return JsonDocument.Parse(body).RootElement.GetProperty("result").GetProperty("success").GetBoolean();
+        }
+    }
+
+    private static async Task DeleteRedisKeysAsync(string configuration, string prefix)
+    {
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(configuration);
+        foreach (var endpoint in redis.GetEndPoints())
+        {
+            await foreach (var key in redis.GetServer(endpoint).KeysAsync(pattern: prefix + "*"))
+                await redis.GetDatabase().KeyDeleteAsync(key);
         }
     }
 

@@ -22,21 +22,23 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
     // that missed a write can be told from the database's). ARGV holds (player, member, score)
     // triples; the larger value wins, an equal value the later time.
     private const string MergeBody = """
+        local function add(field, amount)
+          -- Whole numbers as digits: Redis refuses "-0" and exponents as integers.
+          redis.call('HINCRBY', KEYS[3], field, string.format('%d', amount))
+        end
         local function merge(player, member, score)
           local old = redis.call('HGET', KEYS[2], player)
+          local oldScore = nil
           if old then
-            local oldScore = tonumber(redis.call('ZSCORE', KEYS[1], old))
+            oldScore = tonumber(redis.call('ZSCORE', KEYS[1], old))
             if oldScore and (oldScore < score or (oldScore == score and old >= member)) then return 0 end
             redis.call('ZREM', KEYS[1], old)
-            if oldScore then
-              redis.call('HINCRBY', KEYS[3], 'sum', oldScore - score)
-            else
-              redis.call('HINCRBY', KEYS[3], 'count', 1)
-              redis.call('HINCRBY', KEYS[3], 'sum', -score)
-            end
+          end
+          if oldScore then
+            add('sum', oldScore - score)
           else
-            redis.call('HINCRBY', KEYS[3], 'count', 1)
-            redis.call('HINCRBY', KEYS[3], 'sum', -score)
+            add('count', 1)
+            add('sum', -score)
           end
           redis.call('ZADD', KEYS[1], score, member)
           redis.call('HSET', KEYS[2], player, member)
@@ -44,7 +46,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
         end
         """;
 
-    private const string MergeScript = MergeBody + """
+    private const string MergeScript = MergeBody + "\n" + """
         local applied = 0
         for i = 1, #ARGV, 3 do
           applied = applied + merge(ARGV[i], ARGV[i + 1], tonumber(ARGV[i + 2]))
@@ -53,7 +55,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
         """;
 
     // KEYS as for the merge, then the ready key.
-    private const string RankScript = MergeBody + """
+    private const string RankScript = MergeBody + "\n" + """
         if redis.call('EXISTS', KEYS[4]) == 0 then return -1 end
         merge(ARGV[1], ARGV[2], tonumber(ARGV[3]))
         return redis.call('ZRANK', KEYS[1], redis.call('HGET', KEYS[2], ARGV[1]))
@@ -96,7 +98,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
         {
             // The score is committed; the index catches up from the database before it next answers.
             _unsynced[(statistic, periodKey)] = 0;
-            _logger.LogWarning("The rank index missed a score update ({Error}); the board is reloaded from the database", e.GetType().Name);
+            _logger.LogWarning("The rank index missed a score update ({Error}); the board is reloaded from the database", e.Message);
         }
     }
 
@@ -116,7 +118,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            _logger.LogWarning("The rank index is unavailable ({Error}); the rank is counted in the database", e.GetType().Name);
+            _logger.LogWarning("The rank index is unavailable ({Error}); the rank is counted in the database", e.Message);
         }
         var entry = new ScoreRow { PlayerId = playerId, Value = value, ReachedAt = reachedAt };
         return await _store.ReadAsync(s => s.CountAhead(statistic, periodKey, entry), ct);
@@ -140,7 +142,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            _logger.LogWarning("The rank index is unavailable ({Error}); the page is found in the database", e.GetType().Name);
+            _logger.LogWarning("The rank index is unavailable ({Error}); the page is found in the database", e.Message);
         }
         // Without the index the database skips to the rank: slow deep in a board, but right.
         var row = rank > int.MaxValue ? null : (await _store.ReadAsync(s => s.GetRange(statistic, periodKey, (int)rank, 1), ct)).FirstOrDefault();

@@ -109,7 +109,7 @@ public sealed class LeaderboardTests
         await using var server = await ServerHarness.StartAsync();
         var players = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => server.LoginAsync()));
         var random = new Random(3);
-        var plans = players.Select(_ => Enumerable.Range(0, 5).Select(_ => random.Next(1, 40)).ToList()).ToList();
+        var plans = players.Select(_ => Enumerable.Range(0, 5).Select(_ => random.Next(0, 40)).ToList()).ToList();
         await Task.WhenAll(players.Select(async (player, i) =>
         {
             foreach (var score in plans[i])
@@ -125,6 +125,9 @@ public sealed class LeaderboardTests
             var expected = stored.Single(r => r.Id == player.PlayerId);
             Assert.Equal([(expected.Id, expected.Position, expected.Value)], around.Select(r => (r.Id, r.Position, r.Value)).ToList());
         }
+        // The index answered all of it itself, without falling back to counting in the database.
+        Assert.DoesNotContain(server.Logs, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning
+            && l.Message.Contains("rank index", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]

@@ -13,6 +13,16 @@ public sealed class SharedRankIndexTests
         return player;
     }
 
+    // The answers came from the index itself, not from the database fallback it uses when Redis fails.
+    private static void AssertIndexAnswered(params ServerHarness[] servers)
+    {
+        foreach (var server in servers)
+        {
+            Assert.DoesNotContain(server.Logs, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning
+                && l.Message.Contains("rank index", StringComparison.OrdinalIgnoreCase));
+        }
+    }
+
     private static List<(string Id, int Position)> Rows(JsonElement board) =>
         board.GetProperty("leaderboard").EnumerateArray()
             .Select(e => (e.GetProperty("playerId").GetString()!, e.GetProperty("position").GetInt32())).ToList();
@@ -32,6 +42,7 @@ public sealed class SharedRankIndexTests
         var cOnTwo = new Player(two, c.Ticket, c.PlayerId, c.Login);
         Assert.Equal([(b.PlayerId, 0), (c.PlayerId, 1), (a.PlayerId, 2)], Rows(await cOnTwo.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player?maxResults=3")));
         Assert.Equal([(c.PlayerId, 1), (a.PlayerId, 2)], Rows(await cOnTwo.GetJsonAsync("api/v1/leaderboards/PlayerScore?startPosition=1")));
+        AssertIndexAnswered(one, two);
     }
 
     [Fact]
@@ -48,5 +59,6 @@ public sealed class SharedRankIndexTests
         Assert.Equal([(players[2].PlayerId, 2)], Rows(await players[2].GetJsonAsync("api/v1/leaderboards/Monthly/around-player")));
         Assert.Equal([(players[1].PlayerId, 1), (players[2].PlayerId, 2), (players[3].PlayerId, 3)],
             Rows(await players[0].GetJsonAsync("api/v1/leaderboards/Monthly?startPosition=1&maxResults=5")));
+        AssertIndexAnswered(server);
     }
 }
