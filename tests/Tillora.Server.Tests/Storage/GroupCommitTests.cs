@@ -146,8 +146,13 @@ public sealed class GroupCommitTests
                 }
             })).ToArray();
 
+            var writing = Stopwatch.StartNew();
             while (acknowledged.Min() < 20)
+            {
+                Assert.True(writing.Elapsed < TimeSpan.FromSeconds(60), "every client had 20 writes acknowledged within a minute");
+                Assert.False(process.HasExited, "the server process stopped while the clients wrote");
                 await Task.Delay(50);
+            }
             process.Kill();
             await process.WaitForExitAsync();
             await stop.CancelAsync();
