@@ -77,12 +77,17 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
     {
         if (postgres)
             return TryChangeBalanceInOneStatement(playerId, currency, delta, reason, reference, now);
-        db.Execute("INSERT INTO balances (player_id, currency, amount) VALUES (@playerId, @currency, 0) ON CONFLICT DO NOTHING",
-            new { playerId, currency });
-        var after = db.ExecuteScalar<long?>(
-            "UPDATE balances SET amount = amount + @delta " +
-            "WHERE player_id = @playerId AND currency = @currency AND amount + @delta >= 0 RETURNING amount",
-            new { playerId, currency, delta });
+        // A credit creates the balance or adds to it; a debit only ever changes an existing balance
+        // that covers it. Either is one statement that returns the balance after, or nothing.
+        var after = delta >= 0
+            ? db.ExecuteScalar<long?>(
+                "INSERT INTO balances (player_id, currency, amount) VALUES (@playerId, @currency, @delta) " +
+                "ON CONFLICT (player_id, currency) DO UPDATE SET amount = amount + excluded.amount RETURNING amount",
+                new { playerId, currency, delta })
+            : db.ExecuteScalar<long?>(
+                "UPDATE balances SET amount = amount + @delta " +
+                "WHERE player_id = @playerId AND currency = @currency AND amount + @delta >= 0 RETURNING amount",
+                new { playerId, currency, delta });
         if (after is null)
             return null;
         db.Execute(
