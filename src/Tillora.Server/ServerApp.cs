@@ -106,6 +106,8 @@ internal static class ServerApp
         services.AddHostedService<EventRetentionService>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<AccountService>();
+        services.AddSingleton<IRankIndex>(sp => RankIndexes.Create(settings, sp));
+        services.AddHostedService<RankIndexWarmup>();
         services.AddSingleton<ScoreBoard>();
         services.AddSingleton<TournamentSettlement>();
         services.AddSingleton<BalanceFunctions>();

@@ -8,6 +8,9 @@ namespace Tillora.Server.Functions;
 /// <summary>The outcome of one counter report.</summary>
 internal sealed record CounterOutcome(bool Decreased, long LastCounter, long Credited, bool Clamped, List<StatisticValue> Scores)
 {
+    /// <summary>The board entries the report wrote, as committed, for the rank index.</summary>
+    public List<(string Statistic, string PeriodKey, ScoreRow Row)> Written { get; init; } = [];
+
     public long ScoreOf(string statistic) => Scores.First(v => v.StatisticName == statistic).Value;
 }
 
@@ -19,9 +22,10 @@ internal sealed record CounterOutcome(bool Decreased, long LastCounter, long Cre
 /// since the account was created, plus <see cref="ScoreSettings.BurstCoins"/>, minus what was already
 /// credited; so an allowance left unused by one report (coins banked in the fields, harvested later)
 /// carries over to the next. A clamped report flags the player's entries of those periods, and a
-/// flagged winner's prize is held for an operator.
+/// flagged winner's prize is held for an operator. Every entry written is passed on to the rank index
+/// once the write has committed.
 /// </summary>
-internal sealed class ScoreCounter(IGameStore store, ServerSettings settings, TimeProvider clock, ILogger<ScoreCounter> logger)
+internal sealed class ScoreCounter(IGameStore store, IRankIndex index, ServerSettings settings, TimeProvider clock, ILogger<ScoreCounter> logger)
 {
     public bool IsInRange(long counter) => counter >= 0 && counter <= settings.Scores.MaxScore;
 
@@ -49,18 +53,27 @@ internal sealed class ScoreCounter(IGameStore store, ServerSettings settings, Ti
                 s.SetScoreCounter(playerId, counter, credited + credit, now.UtcTicks);
 
             var scores = new List<StatisticValue>(StatisticPeriods.All.Length);
+            var written = new List<(string Statistic, string PeriodKey, ScoreRow Row)>(StatisticPeriods.All.Length);
             foreach (var statistic in StatisticPeriods.All)
             {
                 var period = StatisticPeriods.OpenAt(s, statistic, now);
                 var value = s.GetScore(statistic, period.Key, playerId)?.Value ?? 0;
                 if (credit > 0)
-                    value = s.SubmitBest(statistic, period.Key, playerId, value + credit, now.UtcTicks).Value;
+                {
+                    var row = s.SubmitBest(statistic, period.Key, playerId, value + credit, now.UtcTicks);
+                    written.Add((statistic, period.Key, row));
+                    value = row.Value;
+                }
                 if (clamped)
                     s.FlagScore(statistic, period.Key, playerId, increase, credit, now.UtcTicks);
                 scores.Add(new StatisticValue { StatisticName = statistic, PeriodKey = period.Key, Value = value });
             }
-            return new CounterOutcome(false, counter, credit, clamped, scores);
+            return new CounterOutcome(false, counter, credit, clamped, scores) { Written = written };
         }, ct);
+
+        // The write is committed whatever happens next, so the index hears of it even when the caller gave up.
+        foreach (var (statistic, periodKey, row) in outcome.Written)
+            await index.ObserveAsync(statistic, periodKey, playerId, row.Value, row.ReachedAt, CancellationToken.None);
 
         if (outcome.Clamped)
             logger.LogWarning("Score report of player {PlayerId} clamped: the counter rose to {Counter}, of which {Credited} could have been harvested; flagged for the current periods",

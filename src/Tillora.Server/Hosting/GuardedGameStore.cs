@@ -132,6 +132,9 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
     {
         if (e is NpgsqlException { InnerException: TimeoutException })
             return new StorageUnavailableException("no database connection was free in time", e);
+        // A vanished or read-only file is the cause SQLite's own error only hints at; it is what gets logged.
+        if (Probe() is { } problem)
+            return Unavailable(problem);
         health.Fail(e.Message);
         return Unavailable();
     }

@@ -6,12 +6,21 @@ using Tillora.Server.Storage;
 namespace Tillora.Server.Leaderboards;
 
 /// <summary>
-/// Reads the boards (scores are written by the coin counter reports). A rank is the number of
-/// entries ahead of the player: an index range count over those entries, without a table scan.
+/// Reads the boards (scores are written by the coin counter reports). A rank comes from the rank
+/// index at O(log n); a page is read from the database by seeking from its first entry, never by
+/// skipping rows.
 /// </summary>
-internal sealed class ScoreBoard(IGameStore store, ServerSettings settings, TimeProvider clock) : IDisposable
+internal sealed class ScoreBoard(IGameStore store, IRankIndex index, ServerSettings settings, TimeProvider clock) : IDisposable
 {
     public const int MaxResults = 100;
+
+    /// <summary>
+    /// Board reads in progress at once; more wait their turn without a thread, so a burst of
+    /// leaderboard reads cannot crowd balances, logins and scores off the cores.
+    /// </summary>
+    public static int ConcurrentReads => Math.Max(2, Environment.ProcessorCount / 4);
+
+    private readonly SemaphoreSlim _reads = new(ConcurrentReads, ConcurrentReads);
 
     private readonly PartitionedRateLimiter<long> _submissions = PartitionedRateLimiter.Create<long, long>(
         player => RateLimitPartition.GetFixedWindowLimiter(player, _ => new FixedWindowRateLimiterOptions
@@ -31,46 +40,73 @@ internal sealed class ScoreBoard(IGameStore store, ServerSettings settings, Time
     }
 
     /// <summary>The rows from <paramref name="start"/> of a period (the current one when no key is given).</summary>
-    public Task<LeaderboardResponse> TopAsync(string statistic, string? periodKey, int start, int max, CancellationToken ct)
+    public async Task<LeaderboardResponse> TopAsync(string statistic, string? periodKey, int start, int max, CancellationToken ct)
     {
         var current = StatisticPeriods.At(statistic, clock.GetUtcNow());
         var key = periodKey ?? current.Key;
-        return store.ReadAsync(s => new LeaderboardResponse
+        await _reads.WaitAsync(ct);
+        try
         {
-            StatisticName = statistic,
-            PeriodKey = key,
-            NextReset = current.End,
-            Leaderboard = ToEntries(s.GetRange(statistic, key, start, max), start),
-        }, ct);
+            return new LeaderboardResponse
+            {
+                StatisticName = statistic,
+                PeriodKey = key,
+                NextReset = current.End,
+                Leaderboard = ToEntries(await PageAsync(statistic, key, start, max, ct), start),
+            };
+        }
+        finally
+        {
+            _reads.Release();
+        }
     }
 
     /// <summary>
     /// The player's row and its neighbours in the current period, centred on the player; an empty
     /// list when the player has no score in the period. Carries the next reset time.
     /// </summary>
-    public Task<LeaderboardResponse> AroundAsync(string statistic, long playerId, int max, CancellationToken ct)
+    public async Task<LeaderboardResponse> AroundAsync(string statistic, long playerId, int max, CancellationToken ct)
     {
         var current = StatisticPeriods.At(statistic, clock.GetUtcNow());
-        return store.ReadAsync(s =>
+        var entries = new List<LeaderboardEntry>();
+        await _reads.WaitAsync(ct);
+        try
         {
-            var entries = new List<LeaderboardEntry>();
-            if (s.GetScore(statistic, current.Key, playerId) is { } own)
+            if (await store.ReadAsync(s => s.GetScore(statistic, current.Key, playerId), ct) is { } own)
             {
-                var rank = s.CountAhead(statistic, current.Key, own);
-                var start = Math.Max(0, rank - (max - 1) / 2);
-                entries = ToEntries(s.GetRange(statistic, current.Key, start, max), start);
+                var rank = await index.RankAsync(statistic, current.Key, playerId, own.Value, own.ReachedAt, ct);
+                var start = (int)Math.Min(int.MaxValue, Math.Max(0, rank - (max - 1) / 2));
+                entries = ToEntries(await PageAsync(statistic, current.Key, start, max, ct), start);
             }
-            return new LeaderboardResponse
-            {
-                StatisticName = statistic,
-                PeriodKey = current.Key,
-                NextReset = current.End,
-                Leaderboard = entries,
-            };
-        }, ct);
+        }
+        finally
+        {
+            _reads.Release();
+        }
+        return new LeaderboardResponse
+        {
+            StatisticName = statistic,
+            PeriodKey = current.Key,
+            NextReset = current.End,
+            Leaderboard = entries,
+        };
     }
 
-    public void Dispose() => _submissions.Dispose();
+    // The first row of a page comes from the index; the rows from there on from the database.
+    private async Task<List<ScoreRow>> PageAsync(string statistic, string periodKey, int start, int max, CancellationToken ct)
+    {
+        if (start == 0)
+            return await store.ReadAsync(s => s.GetRange(statistic, periodKey, 0, max), ct);
+        if (await index.AtAsync(statistic, periodKey, start, ct) is not { } first)
+            return [];
+        return await store.ReadAsync(s => s.GetRangeFrom(statistic, periodKey, first.Value, first.ReachedAt, first.PlayerId, max), ct);
+    }
+
+    public void Dispose()
+    {
+        _submissions.Dispose();
+        _reads.Dispose();
+    }
 
     private static List<LeaderboardEntry> ToEntries(List<ScoreRow> rows, int start)
     {

@@ -38,6 +38,8 @@ public sealed class ServerSettings
     public EventSettings Events { get; set; } = new();
     /// <summary>The metrics scrape endpoint.</summary>
     public MetricsSettings Metrics { get; set; } = new();
+    /// <summary>Where the rank index lives.</summary>
+    public Leaderboards.RankSettings Ranks { get; set; } = new();
 }
 
 /// <summary>Database location.</summary>

@@ -240,4 +240,15 @@ internal interface IStoreSession
     List<(long PlayerId, string DisplayName, string NameKey)> DisplayNameKeys();
     /// <summary>Stores a new key for a player's display name; false when another player holds that key.</summary>
     bool TryRekeyDisplayName(long playerId, string nameKey);
+    // Rank index and keyset pages.
+
+    /// <summary>Every entry of a board (a statistic's period), for loading the rank index.</summary>
+    List<BoardEntry> ScanBoard(string statistic, string periodKey);
+    /// <summary>How many entries a board has and the sum of their values: a cheap check that a copy of the board is complete.</summary>
+    (long Count, long Sum) BoardTotals(string statistic, string periodKey);
+    /// <summary>
+    /// Up to <paramref name="limit"/> rows in rank order from the entry at (<paramref name="value"/>,
+    /// <paramref name="reachedAt"/>, <paramref name="playerId"/>) on, that entry included: an index seek, never an offset.
+    /// </summary>
+    List<ScoreRow> GetRangeFrom(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit);
 }

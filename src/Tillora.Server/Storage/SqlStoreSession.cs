@@ -7,7 +7,7 @@ namespace Tillora.Server.Storage;
 /// The statements of one transaction, in SQL that SQLite and PostgreSQL both run unchanged.
 /// The store has opened the transaction and holds the write lock for writing work.
 /// </summary>
-internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>? holdScopes = null) : IStoreSession
+internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>? holdScopes = null, bool postgres = false) : IStoreSession
 {
     private const string PlayerColumns =
         "id AS Id, public_id AS PublicId, custom_id AS CustomId, display_name AS DisplayName, " +
@@ -75,12 +75,19 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
 
     public long? TryChangeBalance(long playerId, string currency, long delta, string reason, string? reference, long now)
     {
-        db.Execute("INSERT INTO balances (player_id, currency, amount) VALUES (@playerId, @currency, 0) ON CONFLICT DO NOTHING",
-            new { playerId, currency });
-        var after = db.ExecuteScalar<long?>(
-            "UPDATE balances SET amount = amount + @delta " +
-            "WHERE player_id = @playerId AND currency = @currency AND amount + @delta >= 0 RETURNING amount",
-            new { playerId, currency, delta });
+        if (postgres)
+            return TryChangeBalanceInOneStatement(playerId, currency, delta, reason, reference, now);
+        // A credit creates the balance or adds to it; a debit only ever changes an existing balance
+        // that covers it. Either is one statement that returns the balance after, or nothing.
+        var after = delta >= 0
+            ? db.ExecuteScalar<long?>(
+                "INSERT INTO balances (player_id, currency, amount) VALUES (@playerId, @currency, @delta) " +
+                "ON CONFLICT (player_id, currency) DO UPDATE SET amount = amount + excluded.amount RETURNING amount",
+                new { playerId, currency, delta })
+            : db.ExecuteScalar<long?>(
+                "UPDATE balances SET amount = amount + @delta " +
+                "WHERE player_id = @playerId AND currency = @currency AND amount + @delta >= 0 RETURNING amount",
+                new { playerId, currency, delta });
         if (after is null)
             return null;
         db.Execute(
@@ -89,6 +96,19 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
             new { playerId, currency, delta, after, reason, reference, now });
         return after;
     }
+
+    // The same change as one statement, so a money write costs one round trip on PostgreSQL. A new row
+    // starts at the delta, or at 0 for a debit (refused: the ledger row is written only for a change).
+    private long? TryChangeBalanceInOneStatement(long playerId, string currency, long delta, string reason, string? reference, long now) =>
+        db.ExecuteScalar<long?>(
+            "WITH b AS (INSERT INTO balances (player_id, currency, amount) VALUES (@playerId, @currency, GREATEST(@delta, 0)) " +
+            "ON CONFLICT (player_id, currency) DO UPDATE SET amount = balances.amount + @delta WHERE balances.amount + @delta >= 0 " +
+            "RETURNING amount, xmax = 0 AS inserted), " +
+            "l AS (INSERT INTO ledger (player_id, currency, delta, balance_after, reason, reference, created_at) " +
+            "SELECT @playerId, @currency, @delta, amount, @reason, @reference, @now FROM b WHERE NOT (inserted AND @delta < 0) " +
+            "RETURNING balance_after) " +
+            "SELECT balance_after FROM l",
+            new { playerId, currency, delta, reason, reference, now });
 
     public int CountLedgerSince(long playerId, string reason, long since) =>
         db.ExecuteScalar<int>("SELECT COUNT(*) FROM ledger WHERE player_id = @playerId AND reason = @reason AND created_at > @since",
@@ -430,5 +450,41 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
             return false;
         db.Execute("UPDATE players SET display_name_key = @nameKey WHERE id = @playerId", new { playerId, nameKey });
         return true;
+    }
+
+    // Rank index and keyset pages.
+
+    public List<BoardEntry> ScanBoard(string statistic, string periodKey)
+    {
+        var entries = new List<BoardEntry>();
+        using var reader = db.ExecuteReader(
+            "SELECT player_id, value, reached_at FROM scores WHERE statistic = @statistic AND period_key = @periodKey",
+            new { statistic, periodKey });
+        while (reader.Read())
+            entries.Add(new BoardEntry(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)));
+        return entries;
+    }
+
+    public (long Count, long Sum) BoardTotals(string statistic, string periodKey) =>
+        db.QuerySingle<(long, long)>(
+            "SELECT COUNT(*), CAST(COALESCE(SUM(value), 0) AS BIGINT) FROM scores WHERE statistic = @statistic AND period_key = @periodKey",
+            new { statistic, periodKey });
+
+    // Two seeks on the rank index, each joined to its players and stopped at the limit: the rest of
+    // the entry's value from the entry on, then the lower values. Sorted here, as a compound select
+    // promises no order.
+    public List<ScoreRow> GetRangeFrom(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit)
+    {
+        var rows = db.Query<ScoreRow>(
+            $"SELECT * FROM (SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
+            "WHERE s.statistic = @statistic AND s.period_key = @periodKey AND s.value = @value AND s.reached_at >= @reachedAt " +
+            "AND (s.reached_at > @reachedAt OR s.player_id >= @playerId) ORDER BY s.reached_at, s.player_id LIMIT @limit) a " +
+            $"UNION ALL SELECT * FROM (SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
+            "WHERE s.statistic = @statistic AND s.period_key = @periodKey AND s.value < @value " +
+            "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit) b LIMIT @limit",
+            new { statistic, periodKey, value, reachedAt, playerId, limit }).AsList();
+        rows.Sort((x, y) => x.Value != y.Value ? y.Value.CompareTo(x.Value)
+            : x.ReachedAt != y.ReachedAt ? x.ReachedAt.CompareTo(y.ReachedAt) : x.PlayerId.CompareTo(y.PlayerId));
+        return rows;
     }
 }

@@ -150,3 +150,5 @@ internal sealed class SessionGrant
     public long ExpiresAt { get; init; }
     public long? BannedAt { get; init; }
 }
+/// <summary>One entry of a board as the rank index loads it.</summary>
+internal readonly record struct BoardEntry(long PlayerId, long Value, long ReachedAt);

@@ -67,6 +67,70 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
+    public async Task Ranks_are_rebuilt_from_the_database_at_start_and_follow_the_scores_written_after()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var players = new List<Player>();
+        foreach (var score in new[] { 50, 40, 30, 20, 10 })
+            players.Add(await PlayerWithScoreAsync(server, null, score));
+        await server.RestartAsync();
+
+        var last = players[^1];
+        Assert.Equal([(last.PlayerId, null, 4, 10)], Rows(await last.GetJsonAsync("api/v1/leaderboards/Daily/around-player")));
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await last.ResultAsync("UpdateHighScore", new { amount = 45 });
+
+        var window = Rows(await last.GetJsonAsync("api/v1/leaderboards/Daily/around-player?maxResults=3"));
+        Assert.Equal([(players[0].PlayerId, 0, 50), (last.PlayerId, 1, 45), (players[1].PlayerId, 2, 40)],
+            window.Select(r => (r.Id, r.Position, r.Value)).ToList());
+        var page = Rows(await last.GetJsonAsync("api/v1/leaderboards/Daily?startPosition=3&maxResults=5"));
+        Assert.Equal([(players[2].PlayerId, 3, 30), (players[3].PlayerId, 4, 20)], page.Select(r => (r.Id, r.Position, r.Value)).ToList());
+        Assert.Empty(Rows(await last.GetJsonAsync("api/v1/leaderboards/Daily?startPosition=5")));
+    }
+
+    [Fact]
+    public async Task Scores_written_past_the_server_count_in_ranks_after_a_restart()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var low = await PlayerWithScoreAsync(server, null, 10);
+        await PlayerWithScoreAsync(server, null, 20);
+        await server.RestartAsync(() => server.ExecuteSql(
+            "INSERT INTO players (public_id, custom_id, created_at, sr_day) VALUES ('B0B0B0B0B0B0B0B0', 'imported-player', 0, '2026-12-23');" +
+            "INSERT INTO scores (statistic, period_key, player_id, value, reached_at) " +
+            "SELECT 'Daily', '2026-12-23', id, 30, 0 FROM players WHERE custom_id = 'imported-player';"));
+
+        Assert.Equal(2, Rows(await low.GetJsonAsync("api/v1/leaderboards/Daily/around-player")).Single().Position);
+        Assert.Equal("B0B0B0B0B0B0B0B0", Rows(await low.GetJsonAsync("api/v1/leaderboards/Daily?startPosition=0&maxResults=1")).Single().Id);
+    }
+
+    [Fact]
+    public async Task Ranks_agree_with_the_stored_board_after_concurrent_score_writes()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var players = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => server.LoginAsync()));
+        var random = new Random(3);
+        var plans = players.Select(_ => Enumerable.Range(0, 5).Select(_ => random.Next(0, 40)).ToList()).ToList();
+        await Task.WhenAll(players.Select(async (player, i) =>
+        {
+            foreach (var score in plans[i])
+                await player.ResultAsync("UpdateHighScore", new { amount = score });
+        }));
+
+        // The top of the board is read from the database in its own order, without the rank index.
+        var stored = Rows(await players[0].GetJsonAsync("api/v1/leaderboards/Daily?maxResults=100"));
+        Assert.Equal(players.Length, stored.Count);
+        foreach (var player in players)
+        {
+            var around = Rows(await player.GetJsonAsync("api/v1/leaderboards/Daily/around-player"));
+            var expected = stored.Single(r => r.Id == player.PlayerId);
+            Assert.Equal([(expected.Id, expected.Position, expected.Value)], around.Select(r => (r.Id, r.Position, r.Value)).ToList());
+        }
+        // The index answered all of it itself, without falling back to counting in the database.
+        Assert.DoesNotContain(server.Logs, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning
+            && l.Message.Contains("rank index", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public async Task A_player_without_a_score_has_no_entry_around_them()
     {
         await using var server = await ServerHarness.StartAsync();

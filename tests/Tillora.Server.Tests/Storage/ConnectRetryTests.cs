@@ -40,7 +40,15 @@ public sealed class ConnectRetryTests
         try
         {
             if (databaseComesUp)
-                proxy = Task.Run(async () => { await Task.Delay(300); await ForwardAsync(port, real.Host!, real.Port, stop.Token); });
+            {
+                // The database comes up only once the server has been refused, however slowly it starts.
+                proxy = Task.Run(async () =>
+                {
+                    while (!logs.Any(l => l.Message.Contains("refused a connection")))
+                        await Task.Delay(20, stop.Token);
+                    await ForwardAsync(port, real.Host!, real.Port, stop.Token);
+                });
+            }
 
             if (!databaseComesUp)
             {

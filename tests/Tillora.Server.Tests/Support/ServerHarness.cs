@@ -22,6 +22,11 @@ public sealed class ServerHarness : IAsyncDisposable
 
     public static bool UsesPostgres => PostgresConnection is not null;
 
+    /// <summary>The Redis server for the shared rank index (TILLORA_TEST_REDIS, "host:port"), or null to rank in process.</summary>
+    public static readonly string? RedisConfiguration = Environment.GetEnvironmentVariable("TILLORA_TEST_REDIS") is { Length: > 0 } r ? r : null;
+
+    private string? _redisPrefix;
+
     private string? _schema;
     private bool _isPeer;
 
@@ -74,7 +79,14 @@ public sealed class ServerHarness : IAsyncDisposable
             all["Storage:Provider"] = "postgres";
             all["Storage:ConnectionString"] = $"{PostgresConnection};Search Path={schema}";
         }
-        var harness = new ServerHarness(dir, new ServerClock(start ?? DefaultStart), all) { _schema = schema };
+        string? redisPrefix = null;
+        if (RedisConfiguration is not null)
+        {
+            redisPrefix = "t_" + Guid.NewGuid().ToString("N") + ":";
+            all["Ranks:Redis"] = RedisConfiguration;
+            all["Ranks:RedisPrefix"] = redisPrefix;
+        }
+        var harness = new ServerHarness(dir, new ServerClock(start ?? DefaultStart), all) { _schema = schema, _redisPrefix = redisPrefix };
         try
         {
             await harness.BootAsync();
@@ -90,7 +102,7 @@ public sealed class ServerHarness : IAsyncDisposable
 
     /// <summary>
     /// A second server on the same database and clock, as another process would be: its own store,
-    /// pool, settlement and limits. The first harness owns the database and drops it.
+    /// pool, settlement, limits and rank index (in Redis when the ranks are shared). The first harness owns the database and drops it.
     /// </summary>
     public async Task<ServerHarness> StartPeerAsync(Dictionary<string, string?>? settings = null)
     {
@@ -100,6 +112,36 @@ public sealed class ServerHarness : IAsyncDisposable
         var peer = new ServerHarness(DataDir, Clock, all) { _isPeer = true };
         await peer.BootAsync();
         return peer;
+    }
+
+    /// <summary>Runs SQL straight on the database, past the server (as an operator's import would); for while it is down.</summary>
+    public void ExecuteSql(string sql)
+    {
+        if (_settings.TryGetValue("Storage:ConnectionString", out var cs) && cs is not null)
+        {
+            using var pg = new Npgsql.NpgsqlConnection(cs);
+            pg.Open();
+            using var command = new Npgsql.NpgsqlCommand(sql, pg);
+            command.ExecuteNonQuery();
+            return;
+        }
+        using var sqlite = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataDir, "tillora.db")};Pooling=False");
+        sqlite.Open();
+        using var run = sqlite.CreateCommand();
+        run.CommandText = sql;
+        run.ExecuteNonQuery();
+    }
+
+    /// <summary>Deletes every key of this server's rank index in Redis, as a flushed Redis would.</summary>
+    public async Task FlushRedisAsync()
+    {
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(RedisConfiguration!);
+        var db = redis.GetDatabase();
+        foreach (var endpoint in redis.GetEndPoints())
+        {
+            await foreach (var key in redis.GetServer(endpoint).KeysAsync(pattern: _redisPrefix + "*"))
+                await db.KeyDeleteAsync(key);
+        }
     }
 
     /// <summary>Stops the server and starts a new one on the same database and clock.</summary>
@@ -139,6 +181,8 @@ public sealed class ServerHarness : IAsyncDisposable
         await StopAsync();
         if (_isPeer)
             return;
+        if (_redisPrefix is not null)
+            await FlushRedisAsync();
         if (_schema is not null)
         {
             await using var connection = new Npgsql.NpgsqlConnection(PostgresConnection);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using Dapper;
 using Npgsql;
@@ -9,7 +10,8 @@ namespace Tillora.Server.Storage.Postgres;
 /// the transaction-scoped advisory locks of its scopes (players, a name, the periods or the shared
 /// work) in the one lock order, so no two requests read and spend the same player's balance at once,
 /// across every server that shares the database, while different players' writes run side by side.
-/// Reads run in a repeatable-read snapshot.
+/// Reads of one statement run alone (one round trip); reads of several run in a repeatable-read
+/// snapshot. The synchronous statements run on a bounded set of dedicated threads.
 /// </summary>
 internal sealed class PostgresGameStore(string connectionString, ILogger<PostgresGameStore> logger) : IGameStore, IDisposable
 {
@@ -18,7 +20,13 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     private const int ScopeSpace = 0x54696C00;
     private const int MaxWriteAttempts = 5;
 
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _source = CreateSource(connectionString);
+    // The synchronous statements of a transaction run here, never on a request thread.
+    private readonly DedicatedWorkers<object> _workers = new("database worker", WorkerCount, () => new object());
+    private readonly ConcurrentDictionary<System.Reflection.MethodInfo, byte> _snapshotReads = new();
+
+    /// <summary>Threads that run transactions' statements; waits for locks and connections hold none of them.</summary>
+    public static int WorkerCount => Math.Clamp(Environment.ProcessorCount * 2, 4, 64);
 
     public async Task InitializeAsync(CancellationToken ct)
     {
@@ -64,33 +72,73 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
         // The transaction's own scopes may wait long (behind a period's settlement, say): that wait must not
-        // hold a pool thread, or the transactions it waits for cannot finish. Locks that the work takes later
-        // (the winners of a settlement) are taken where the work runs.
-        foreach (var scope in WriteScope.InLockOrder(scopes))
-            await connection.ExecuteAsync(new CommandDefinition(LockSql(scope), LockArgs(scope), transaction, cancellationToken: ct));
+        // hold a thread, or the transactions it waits for cannot finish. All of them are taken in one
+        // statement, which also carries the BEGIN. Locks that the work takes later (the winners of a
+        // settlement) are taken where the work runs.
+        var ordered = WriteScope.InLockOrder(scopes);
+        if (ordered.Count > 0)
+            await connection.ExecuteAsync(new CommandDefinition(LockSql(ordered), LockArgs(ordered), transaction, cancellationToken: ct));
         void Hold(List<WriteScope> held)
         {
-            foreach (var scope in held)
-                connection.Execute(LockSql(scope), LockArgs(scope), transaction);
+            if (held.Count > 0)
+                connection.Execute(LockSql(held), LockArgs(held), transaction);
         }
-        var result = work(new SqlStoreSession(connection, Hold));
+        var result = await _workers.RunAsync(_ => work(new SqlStoreSession(connection, Hold, postgres: true)), ct);
         await transaction.CommitAsync(ct);
         return result;
     }
 
-    private static string LockSql(WriteScope scope) =>
-        scope.Joint ? "SELECT pg_advisory_xact_lock_shared(@kind, @key)" : "SELECT pg_advisory_xact_lock(@kind, @key)";
+    private static string LockSql(List<WriteScope> scopes) =>
+        "SELECT " + string.Join(", ", scopes.Select((s, i) =>
+            (s.Joint ? "pg_advisory_xact_lock_shared" : "pg_advisory_xact_lock") + $"(@kind{i}, @key{i})"));
 
-    private static object LockArgs(WriteScope scope) => new { kind = ScopeSpace + scope.Kind, key = scope.Key };
+    private static DynamicParameters LockArgs(List<WriteScope> scopes)
+    {
+        var args = new DynamicParameters();
+        for (var i = 0; i < scopes.Count; i++)
+        {
+            args.Add($"kind{i}", ScopeSpace + scopes[i].Kind);
+            args.Add($"key{i}", scopes[i].Key);
+        }
+        return args;
+    }
 
     public async Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
     {
+        // Work known to run several statements goes straight to a snapshot; any other first tries
+        // its one statement alone.
+        if (!_snapshotReads.ContainsKey(work.Method))
+        {
+            await using var single = await _source.OpenConnectionAsync(ct);
+            try
+            {
+                return await _workers.RunAsync(_ => work(new SqlStoreSession(new SingleStatementConnection(single), postgres: true)), ct);
+            }
+            catch (NeedsSnapshotException)
+            {
+                _snapshotReads.TryAdd(work.Method, 0);
+            }
+        }
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
-        var result = work(new SqlStoreSession(connection));
+        var result = await _workers.RunAsync(_ => work(new SqlStoreSession(connection, postgres: true)), ct);
         await transaction.CommitAsync(ct);
         return result;
     }
 
-    public void Dispose() => _source.Dispose();
+    // The same few statements run all day: unless the connection string says otherwise, each
+    // connection keeps the most used ones prepared, so the server parses and plans them once.
+    private static NpgsqlDataSource CreateSource(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+            builder.MaxAutoPrepare = 64;
+        return NpgsqlDataSource.Create(builder.ConnectionString);
+    }
+
+    public void Dispose()
+    {
+        _workers.Dispose();
+        _source.Dispose();
+    }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -6,9 +5,10 @@ using Microsoft.Extensions.Logging;
 namespace Tillora.Server.Storage.Sqlite;
 
 /// <summary>
-/// The SQLite store: one file in WAL mode with full synchronous commits. Writers in this process
-/// queue on an async gate before <c>BEGIN IMMEDIATE</c>, so they wait without spinning on the
-/// file lock; the lock itself still guards against other processes (the admin command).
+/// The SQLite store: one file in WAL mode with full synchronous commits. Request threads never run
+/// SQL: reads go to a bounded set of reader threads, writes to the one writer thread, which commits
+/// every queued write request together (see <see cref="GroupCommitWriter"/>). The file lock taken
+/// by <c>BEGIN IMMEDIATE</c> still guards against other processes (the admin command).
 /// </summary>
 internal sealed class SqliteGameStore : IGameStore, IDisposable
 {
@@ -17,10 +17,9 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     private readonly int _busyTimeoutMs;
     private readonly ILogger _logger;
     private readonly TimeProvider _clock;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
-    // Open connections keep their pragmas, so they are reused instead of reopened per request.
-    private readonly ConcurrentBag<SqliteConnection> _idle = [];
-    private const int MaxIdleConnections = 64;
+    private readonly GroupCommitWriter _writer;
+    private readonly Checkpointer _checkpointer;
+    private readonly DedicatedWorkers<ReaderSlot> _readers;
 
     public SqliteGameStore(string path, int busyTimeoutMs, TimeProvider clock, ILogger<SqliteGameStore> logger)
     {
@@ -35,7 +34,17 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
             Pooling = false,
             DefaultTimeout = Math.Max(1, busyTimeoutMs / 1000),
         }.ToString();
+        // Every thread keeps one open connection (with its pragmas) for the life of the store.
+        _checkpointer = new Checkpointer(OpenNew);
+        _writer = new GroupCommitWriter(OpenNew, _checkpointer);
+        _readers = new DedicatedWorkers<ReaderSlot>("database reader", ReaderCount, () => new ReaderSlot(OpenNew), slot => slot.Close());
     }
+
+    /// <summary>Reader threads: enough to keep the cores busy with reads while the writer commits.</summary>
+    public static int ReaderCount => Math.Clamp(Environment.ProcessorCount, 2, 16);
+
+    /// <summary>Commits the writer has made; several requests share one when they arrive together.</summary>
+    public long Commits => _writer.Commits;
 
     /// <summary>The database file.</summary>
     public string Path => _path;
@@ -74,94 +83,62 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
         // One real write, so a file that opens but cannot be written stops the start instead of every login.
         var current = connection.ExecuteScalar<long>("PRAGMA user_version;");
         connection.Execute($"BEGIN IMMEDIATE; PRAGMA user_version = {current}; COMMIT;");
+        _checkpointer.Start();
         return Task.CompletedTask;
     }
 
-    // One file has one writer at a time, whatever the scopes.
-    public async Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct)
-    {
-        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            return InTransaction("BEGIN IMMEDIATE;", work);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+    // One file has one writer at a time, whatever the scopes: the group-commit writer.
+    public Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct) =>
+        _writer.WriteAsync(work, ct);
 
-    public Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
-    {
-        ct.ThrowIfCancellationRequested();
-        return Task.FromResult(InTransaction("BEGIN;", work));
-    }
-
-    // Runs the work in one transaction on a pooled connection: committed when it returns, rolled back
-    // when it throws.
-    private T InTransaction<T>(string begin, Func<IStoreSession, T> work)
-    {
-        var connection = Rent();
-        try
-        {
-            connection.Execute(begin);
-            T result;
-            try
-            {
-                result = work(new SqlStoreSession(connection));
-                connection.Execute("COMMIT;");
-            }
-            catch
-            {
-                RollBack(ref connection);
-                throw;
-            }
-            return result;
-        }
-        finally
-        {
-            Return(connection);
-        }
-    }
+    public Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct) =>
+        _readers.RunAsync(slot => slot.Read(work), ct);
 
     public void Dispose()
     {
-        while (_idle.TryTake(out var idle))
-            idle.Dispose();
-        _writeGate.Dispose();
+        _writer.Dispose();
+        _readers.Dispose();
+        _checkpointer.Dispose();
     }
 
-    private SqliteConnection Rent() => _idle.TryTake(out var connection) ? connection : OpenNew();
-
-    private void Return(SqliteConnection? connection)
+    /// <summary>A reader thread's connection, reopened when a failed rollback left it in an unknown state.</summary>
+    private sealed class ReaderSlot(Func<SqliteConnection> open)
     {
-        if (connection is null)
-            return;
-        if (_idle.Count < MaxIdleConnections)
-            _idle.Add(connection);
-        else
-            connection.Dispose();
-    }
+        private SqliteConnection? _connection;
 
-    // A connection whose rollback fails is in an unknown state: it is closed, never reused.
-    private static void RollBack(ref SqliteConnection? connection)
-    {
-        try
+        public T Read<T>(Func<IStoreSession, T> work)
         {
-            connection!.Execute("ROLLBACK;");
+            var connection = _connection ??= open();
+            connection.Execute("BEGIN;");
+            try
+            {
+                var result = work(new SqlStoreSession(connection));
+                connection.Execute("COMMIT;");
+                return result;
+            }
+            catch
+            {
+                try
+                {
+                    connection.Execute("ROLLBACK;");
+                }
+                catch (SqliteException)
+                {
+                    connection.Dispose();
+                    _connection = null;
+                }
+                throw;
+            }
         }
-        catch (SqliteException)
-        {
-            connection!.Dispose();
-            connection = null;
-        }
+
+        public void Close() => _connection?.Dispose();
     }
 
     private SqliteConnection OpenNew()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        connection.Execute($"PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout={_busyTimeoutMs};");
+        connection.Execute($"PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout={_busyTimeoutMs}; PRAGMA wal_autocheckpoint=0;");
         return connection;
     }
 

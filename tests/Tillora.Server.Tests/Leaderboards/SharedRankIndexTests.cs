@@ -1,0 +1,64 @@
+using System.Text.Json;
+using Tillora.Server.Tests.Support;
+
+namespace Tillora.Server.Tests.Leaderboards;
+
+/// <summary>The rank index in Redis, shared by servers on one database (runs when TILLORA_TEST_REDIS is set).</summary>
+public sealed class SharedRankIndexTests
+{
+    private static async Task<Player> ScoredAsync(ServerHarness server, int score)
+    {
+        var player = await server.LoginAsync();
+        await player.ResultAsync("UpdateHighScore", new { amount = score });
+        return player;
+    }
+
+    // The answers came from the index itself, not from the database fallback it uses when Redis fails.
+    private static void AssertIndexAnswered(params ServerHarness[] servers)
+    {
+        foreach (var server in servers)
+        {
+            Assert.DoesNotContain(server.Logs, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning
+                && l.Message.Contains("rank index", StringComparison.OrdinalIgnoreCase));
+        }
+    }
+
+    private static List<(string Id, int Position)> Rows(JsonElement board) =>
+        board.GetProperty("leaderboard").EnumerateArray()
+            .Select(e => (e.GetProperty("playerId").GetString()!, e.GetProperty("position").GetInt32())).ToList();
+
+    [Fact]
+    public async Task Servers_sharing_the_database_rank_each_others_scores()
+    {
+        if (ServerHarness.RedisConfiguration is null)
+            return;
+        await using var one = await ServerHarness.StartAsync();
+        await using var two = await one.StartPeerAsync();
+        var a = await ScoredAsync(one, 30);
+        var b = await ScoredAsync(two, 50);
+        var c = await ScoredAsync(one, 40);
+
+        Assert.Equal([(a.PlayerId, 2)], Rows(await a.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player")));
+        var cOnTwo = new Player(two, c.Ticket, c.PlayerId, c.Login);
+        Assert.Equal([(b.PlayerId, 0), (c.PlayerId, 1), (a.PlayerId, 2)], Rows(await cOnTwo.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player?maxResults=3")));
+        Assert.Equal([(c.PlayerId, 1), (a.PlayerId, 2)], Rows(await cOnTwo.GetJsonAsync("api/v1/leaderboards/PlayerScore?startPosition=1")));
+        AssertIndexAnswered(one, two);
+    }
+
+    [Fact]
+    public async Task A_flushed_index_is_loaded_again_from_the_database()
+    {
+        if (ServerHarness.RedisConfiguration is null)
+            return;
+        await using var server = await ServerHarness.StartAsync();
+        var players = new List<Player>();
+        foreach (var score in new[] { 9, 7, 5, 3 })
+            players.Add(await ScoredAsync(server, score));
+        await server.FlushRedisAsync();
+
+        Assert.Equal([(players[2].PlayerId, 2)], Rows(await players[2].GetJsonAsync("api/v1/leaderboards/Monthly/around-player")));
+        Assert.Equal([(players[1].PlayerId, 1), (players[2].PlayerId, 2), (players[3].PlayerId, 3)],
+            Rows(await players[0].GetJsonAsync("api/v1/leaderboards/Monthly?startPosition=1&maxResults=5")));
+        AssertIndexAnswered(server);
+    }
+}
