@@ -57,7 +57,7 @@ public sealed class TouchTests
         using (var probe = FarmFixture.Start(p => FarmFixture.Veteran(p), content))
         {
             var under = probe.Host.PointOf(probe.Find("btnShop"));
-            world = Scenes.MainSceneContext.CanvasToWorld(under.X, under.Y);
+            world = Tillora.Game.Scenes.MainSceneContext.CanvasToWorld(under.X, under.Y);
         }
 
         content.Fields.fields[3].x = world.X;
