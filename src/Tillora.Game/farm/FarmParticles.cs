@@ -22,7 +22,7 @@ public static class FarmParticles
         ps.EndSize = size * 0.4f;
         ps.Spread = 360;
         ps.Gravity = new System.Numerics.Vector3(0, -3f, 0);
-        ps.SortingOrder = Scenes.FarmScene.EffectOrder;
+        ps.SortingOrder = FarmLayout.EffectOrder;
         ps.MaxParticles = Math.Max(count, 8);
     }
 

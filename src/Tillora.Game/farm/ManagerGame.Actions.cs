@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Presentation.Events;
+using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
 

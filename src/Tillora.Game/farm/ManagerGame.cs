@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Presentation.Events;
+using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
 

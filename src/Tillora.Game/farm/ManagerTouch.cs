@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Presentation.Events;
+using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
 
@@ -72,6 +72,6 @@ public sealed class ManagerTouch : Component
         var camera = Camera.Main;
         return camera != null
             ? camera.ScreenToWorld(Input.PointerPosition)
-            : Scenes.MainSceneContext.CanvasToWorld(Input.PointerPosition.X, Input.PointerPosition.Y);
+            : ScreenSpace.FixedCanvasToWorld(Input.PointerPosition.X, Input.PointerPosition.Y);
     }
 }

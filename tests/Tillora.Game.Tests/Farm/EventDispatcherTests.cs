@@ -1,6 +1,6 @@
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
-using Tillora.Game.Presentation.Events;
+using Tillora.Game.Core;
 
 namespace Tillora.Game.Tests.Farm;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Features.Language;
-using Tillora.Game.Presentation;
+using Tillora.Game.Features.Notification;
 using Tillora.Game.Tests.Support;
 
 namespace Tillora.Game.Tests.Features;

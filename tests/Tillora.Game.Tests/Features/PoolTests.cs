@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Presentation;
+using Tillora.Game.Core;
 using Tillora.Game.Tests.Support;
 
 namespace Tillora.Game.Tests.Features;

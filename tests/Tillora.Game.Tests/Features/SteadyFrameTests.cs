@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tillora.Game.Core;
+using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Tutorial;
-using Tillora.Game.Presentation;
 using Tillora.Game.Tests.Support;
 
 namespace Tillora.Game.Tests.Features;

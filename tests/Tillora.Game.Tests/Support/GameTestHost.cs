@@ -3,6 +3,7 @@ using System.Numerics;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
 using Tillora.Game.Content;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Platform;
 using Tillora.Game.Scenes;
@@ -174,7 +175,7 @@ public sealed class GameTestHost : IDisposable
     public void Release() => Host.Release();
 
     /// <summary>The canvas point over a world point, for this game's camera.</summary>
-    public static Vector2 CanvasOf(Vector3 world) => MainSceneContext.WorldToCanvas(world);
+    public static Vector2 CanvasOf(Vector3 world) => ScreenSpace.FixedWorldToCanvas(world);
 
     /// <summary>The field component of the field object named <paramref name="name"/>.</summary>
     public SCRField Field(string name) =>

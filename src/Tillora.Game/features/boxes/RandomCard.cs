@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Language;
+using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Shop;
 using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Platform;
-using Tillora.Game.Presentation;
 
 namespace Tillora.Game.Features.Boxes;
 

@@ -1,7 +1,8 @@
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
+using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Settings;
-using Tillora.Game.Presentation;
 
 namespace Tillora.Game.Features.Gift;
 

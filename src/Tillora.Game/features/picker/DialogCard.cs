@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Presentation;
+using Tillora.Game.Features.Notification;
 
 namespace Tillora.Game.Features.Picker;
 

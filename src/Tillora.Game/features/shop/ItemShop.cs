@@ -3,7 +3,7 @@ using Tillora.Game.Farm;
 using Tillora.Game.Features.Language;
 using Tillora.Game.Features.Settings;
 using Tillora.Game.Features.Tutorial;
-using Tillora.Game.Presentation.Events;
+using Tillora.Game.Core;
 
 namespace Tillora.Game.Features.Shop;
 

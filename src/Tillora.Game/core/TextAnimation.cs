@@ -1,0 +1,51 @@
+using Tillora.Engine;
+
+namespace Tillora.Game.Core;
+
+/// <summary>
+/// Typewriter text: when first shown the text's content is taken and emptied, then it comes back one
+/// character at a time, one every <see cref="delayBetweenCharacters"/> seconds and never more than one
+/// per frame.
+/// </summary>
+public sealed class TextAnimation : Component
+{
+#pragma warning disable IDE1006 // the scene's own member names
+    public float delayBetweenCharacters = 0.05f;
+
+    /// <summary>The plain text, when configured.</summary>
+    public Text? textComponent;
+
+    /// <summary>The rich text, used when no plain text is configured.</summary>
+    public Text? richTextComponent;
+
+    public string fullText = "";
+    public string currentText = "";
+    public float timeElapsed;
+    public int characterIndex;
+#pragma warning restore IDE1006
+
+    private Text? shown;
+
+    protected override void OnStart()
+    {
+        shown = textComponent ?? richTextComponent;
+        if (shown == null)
+            return;
+        fullText = shown.text;
+        shown.text = "";
+    }
+
+    protected override void OnFrame()
+    {
+        if (shown == null || currentText == fullText || characterIndex >= fullText.Length)
+            return;
+        timeElapsed += Time.Delta;
+        if (timeElapsed > delayBetweenCharacters)
+        {
+            timeElapsed = 0f;
+            currentText += fullText[characterIndex];
+            characterIndex++;
+            shown.text = currentText;
+        }
+    }
+}

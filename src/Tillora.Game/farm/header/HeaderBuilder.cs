@@ -1,0 +1,126 @@
+using System.Numerics;
+using Tillora.Engine;
+using Tillora.Game.Art;
+using Tillora.Game.Core;
+using Tillora.Game.Features.Boxes;
+using Tillora.Game.Features.Gift;
+using Tillora.Game.Features.Language;
+using Tillora.Game.Features.Picker;
+using Tillora.Game.Features.Shop;
+using Tillora.Game.Features.Video;
+
+namespace Tillora.Game.Farm;
+
+/// <summary>
+/// The farm's HUD : the header with the coin, seed and diamond counters, the header buttons,
+/// the sell dialog, the icon banner and the truck, all wired into the game manager.
+/// Layout in canvas pixels: header 0-140, small buttons 150-270 on the right, farm 300-1700, the
+/// button bar 1720-1900.
+/// </summary>
+public static class HeaderBuilder
+{
+    public const float BarY = 1716;
+    public const float BarButtonSize = 136;
+
+    public static void Build(SceneObject world, SceneObject hud, SceneObject dialogs, SceneObject overlay)
+    {
+        var manager = world.FindChild("ManagerGame")?.Get<ManagerGame>()
+            ?? throw new InvalidOperationException("The farm's world must be built before its header.");
+
+        var header = UiKit.Panel("Header", hud, -20, -20, 1120, 160, ArtNames.Header);
+        header.RaycastTarget = true;
+        var headerObject = header.Object;
+        manager.txtCoin = UiKit.Counter("Coin", headerObject, 90, 56, 300, 76, ArtNames.Coin, "txtCoin");
+        manager.txtSeed = UiKit.Counter("Seed", headerObject, 440, 56, 280, 76, ArtNames.Seed, "txtSeed");
+        manager.txtDiamond = UiKit.Counter("Diamond", headerObject, 770, 56, 260, 76, ArtNames.Diamond, "txtDiamond");
+        var coinIcon = manager.txtCoin.Object.Parent!.FindChild("Icon")!;
+        coinIcon.Name = "targetCoin";
+        ArtAnimations.AddIconCoinUi(coinIcon.Add<Animator>());
+        manager.targetCoin = coinIcon;
+
+        manager.btnVideo = SmallButton("btnVideo", hud, 800, ArtNames.IconVideo, Translate.Trans("Video", "Video"),
+            () => SCR_RewardVideo.ins?.Open());
+        manager.btnGift = SmallButton("btnGift", hud, 940, ArtNames.IconGift, Translate.Trans("Gift", "Quà"),
+            () => Scene.FindObjectOfType<SCR_DailyGift>(true)?.OpenDialog());
+
+        var bar = UiKit.Node("ButtonBar", hud, 0, BarY, 1080, 204);
+        manager.btnOnUpgrade = BarButton("btnUpgrade", bar, 0, ArtNames.IconUpgrade, Translate.Trans("Upgrade", "Nâng cấp"),
+            () => ManagerGame.ins?.TurnOnUpgradeField());
+        manager.btnOffUpgrade = BarButton("btnOffUpgrade", bar, 0, ArtNames.IconUpgradeOff, Translate.Trans("Done", "Xong"),
+            () => ManagerGame.ins?.TurnOffUpgradeField());
+        manager.btnOffUpgrade.SetActive(false);
+        manager.btnShop = BarButton("btnShop", bar, 1, ArtNames.IconShop, Translate.Trans("Shop", "Cửa hàng"),
+            () => DialogShop.instance?.Open(DialogShop.KindCoin));
+        manager.btnBox = BarButton("btnBox", bar, 2, ArtNames.IconBox, Translate.Trans("Box", "Hộp"),
+            () => Scene.FindObjectOfType<RandomCard>(true)?.Open());
+        manager.btnCard = BarButton("btnCard", bar, 3, ArtNames.IconCard, Translate.Trans("Cards", "Thẻ"),
+            () => Scene.FindObjectOfType<DialogCard>(true)?.OpenDialog());
+        manager.btnSellSeed = BarButton("btnSellSeed", bar, 4, ArtNames.IconSell, Translate.Trans("Sell", "Bán"),
+            () => ManagerGame.ins?.OpenSell());
+
+        BuildSellDialog(manager, dialogs);
+        BuildBanner(manager, overlay);
+        BuildTruck(manager, world);
+    }
+
+    private static SceneObject SmallButton(string name, SceneObject parent, float x, string icon, string caption, Action onClick) =>
+        UiKit.IconButton(name, parent, x, 156, 112, icon, caption, onClick).Object;
+
+    private static SceneObject BarButton(string name, SceneObject bar, int slot, string icon, string caption, Action onClick)
+    {
+        var cell = 1080f / 5f;
+        return UiKit.IconButton(name, bar, slot * cell + (cell - BarButtonSize) / 2, 0, BarButtonSize, icon, caption, onClick).Object;
+    }
+
+    private static void BuildSellDialog(ManagerGame manager, SceneObject dialogs)
+    {
+        var parts = UiKit.Dialog("dialogSellSeed", dialogs, Translate.Trans("Sell the farm", "Bán nông trại"), 900, 820,
+            () => ManagerGame.ins?.Close(), "btnCloseSell");
+        var body = parts.Body;
+        UiKit.Icon("iconSeed", body, ArtNames.Seed, 410, 70, 160);
+        manager.txtSell = UiKit.Label("txtSell", body, 20, 180, 780, 300, "", LabelSize.Body);
+        manager.txtSell.Wrap = true;
+        UiKit.Button("btnSell", body, 210, 500, 400, 130, Translate.Trans("Sell", "Bán"), ButtonColor.Orange, ArtNames.IconSell,
+            () => ManagerGame.ins?.BtnSellSeed(), LabelSize.Large);
+        manager.dialogSellSeed = parts.Root;
+        parts.Root.SetActive(false);
+    }
+
+    private static void BuildBanner(ManagerGame manager, SceneObject overlay)
+    {
+        // Just under the header, over the small round buttons, so that it never hides a dialog's title.
+        const float top = 140, height = 150;
+        var banner = UiKit.Panel("UiNotification", overlay, 190, top, 700, height, ArtNames.Banner);
+        banner.RaycastTarget = false;
+        UiKit.Icon("icon", banner.Object, ArtNames.Coin, 40, 15, 120, 120);
+        UiKit.Label("txtDetail", banner.Object, 180, 10, 480, 130, "", LabelSize.Large, light: true);
+        ArtAnimations.AddNotification(banner.Object.Add<Animator>(), distance: top + height + 40);
+        banner.Object.SetActive(false);
+        manager.UiNotification = banner.Object;
+    }
+
+    private static void BuildTruck(ManagerGame manager, SceneObject world)
+    {
+        var idlePosition = ScreenSpace.FixedCanvasToWorld(230, 1610);
+        var idle = new SceneObject("CarIdle", world);
+        idle.Transform.Position = idlePosition;
+        var idleRenderer = idle.Add<SpriteRenderer>();
+        idleRenderer.Sprite = Sprites.Get(ArtNames.TruckIdle);
+        idleRenderer.SortingOrder = (int)((10f - idlePosition.Y) * 100f);
+        var shine = new SceneObject("shine", idle);
+        shine.Transform.LocalPosition = new Vector3(0.9f, 0.8f, 0);
+        var shineRenderer = shine.Add<SpriteRenderer>();
+        shineRenderer.Sprite = Sprites.Get(ArtNames.FxSparkle);
+        shineRenderer.SortingOrder = idleRenderer.SortingOrder + 1;
+        ArtAnimations.AddPulse(shine.Add<Animator>());
+        manager.CarIdle = idle;
+
+        var car = new SceneObject("Car", world);
+        car.Transform.Position = idlePosition;
+        var carRenderer = car.Add<SpriteRenderer>();
+        carRenderer.Sprite = Sprites.Get(ArtNames.Truck);
+        carRenderer.SortingOrder = idleRenderer.SortingOrder;
+        car.SetActive(false);
+        manager.Car = car;
+    }
+}
