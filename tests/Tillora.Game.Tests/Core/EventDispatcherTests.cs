@@ -2,7 +2,7 @@ using Tillora.Engine;
 using Tillora.Engine.Hosting;
 using Tillora.Game.Core;
 
-namespace Tillora.Game.Tests.Farm;
+namespace Tillora.Game.Tests.Core;
 
 public sealed class EventDispatcherTests : IDisposable
 {

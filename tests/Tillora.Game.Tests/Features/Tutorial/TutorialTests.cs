@@ -5,7 +5,7 @@ using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Tests.Farm;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Features;
+namespace Tillora.Game.Tests.Features.Tutorial;
 
 public sealed class TutorialTests
 {

@@ -3,7 +3,7 @@ using Tillora.Engine;
 using Tillora.Game.Farm;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Farm;
+namespace Tillora.Game.Tests.Farm.Fields;
 
 public sealed class UpgradeTests
 {

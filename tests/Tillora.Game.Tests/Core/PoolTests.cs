@@ -3,7 +3,7 @@ using Tillora.Engine;
 using Tillora.Game.Core;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Features;
+namespace Tillora.Game.Tests.Core;
 
 public sealed class PoolTests
 {

@@ -5,7 +5,7 @@ using Tillora.Game.Features.Boxes;
 using Tillora.Game.Features.Shop;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Shop;
+namespace Tillora.Game.Tests.Features.Shop;
 
 /// <summary>Starts the farm past its tutorial, with field 0 planted, and reaches into the shop and box dialogs.</summary>
 internal static class ShopGame

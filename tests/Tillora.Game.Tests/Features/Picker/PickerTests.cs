@@ -3,7 +3,7 @@ using Tillora.Game.Features.Picker;
 using Tillora.Game.Tests.Farm;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Features;
+namespace Tillora.Game.Tests.Features.Picker;
 
 public sealed class PickerTests
 {

@@ -1,9 +1,9 @@
 using Tillora.Engine;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Shop;
-using static Tillora.Game.Tests.Shop.ShopGame;
+using static Tillora.Game.Tests.Features.Shop.ShopGame;
 
-namespace Tillora.Game.Tests.Shop;
+namespace Tillora.Game.Tests.Features.Shop;
 
 public sealed class ShopTests
 {

@@ -2,7 +2,7 @@ using Tillora.Engine;
 using Tillora.Game.Features.Loading;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Features;
+namespace Tillora.Game.Tests.Features.Loading;
 
 public sealed class LoadingTests
 {

@@ -5,7 +5,7 @@ using Tillora.Game.Features.Language;
 using Tillora.Game.Features.Notification;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Features;
+namespace Tillora.Game.Tests.Features.Notification;
 
 public sealed class NotificationTests
 {

@@ -4,7 +4,7 @@ using Tillora.Game.Features.Picker;
 using Tillora.Game.Core;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Farm;
+namespace Tillora.Game.Tests.Farm.Fields;
 
 public sealed class FieldUnlockTests
 {

@@ -3,9 +3,9 @@ using Tillora.Game.Art;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Boxes;
 using Tillora.Game.Tests.Support;
-using static Tillora.Game.Tests.Shop.ShopGame;
+using static Tillora.Game.Tests.Features.Shop.ShopGame;
 
-namespace Tillora.Game.Tests.Shop;
+namespace Tillora.Game.Tests.Features.Boxes;
 
 public sealed class BoxTests
 {

@@ -3,7 +3,7 @@ using Tillora.Engine;
 using Tillora.Game.Features.Settings;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Features;
+namespace Tillora.Game.Tests.Features.Settings;
 
 public sealed class SettingsTests
 {
