@@ -31,13 +31,14 @@ public static class FarmBuilder
         manager.prePlants = BuildPlantTemplates(plants, templates);
 
         var touchObject = new SceneObject("ManagerTouch", world);
-        touchObject.Add<ManagerTouch>();
+        var touch = touchObject.Add<ManagerTouch>();
         var trail = new SceneObject("trial", touchObject);
         var trailRenderer = trail.Add<SpriteRenderer>();
         trailRenderer.Sprite = Sprites.Get(ArtNames.FxTrail);
         trailRenderer.SortingOrder = FarmLayout.EffectOrder;
         trailRenderer.Color = new Color(255, 255, 255, 170);
         trail.Transform.Position = new Vector3(100, 100, -1);
+        touch.trial = trail;
 
         var fieldsRoot = new SceneObject("Fields", world);
         var fields = fieldData.fields;

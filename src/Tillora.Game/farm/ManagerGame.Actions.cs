@@ -39,14 +39,14 @@ public sealed partial class ManagerGame
             return;
         if (!UiNotification.ActiveSelf)
             UiNotification.SetActive(true);
-        if (UiNotification.ChildCount > 0 && UiNotification.GetChild(0).Get<Image>() is { } image)
+        if (bannerIcon != null)
         {
-            image.Sprite = icon;
-            image.SetNativeSize();
+            bannerIcon.Sprite = icon;
+            bannerIcon.SetNativeSize();
         }
 
-        if (UiNotification.ChildCount > 1 && UiNotification.GetChild(1).Get<Text>() is { } text)
-            text.text = detail;
+        if (bannerText != null)
+            bannerText.text = detail;
         UiNotification.Get<Animator>()?.Play("Notification");
     }
 
@@ -132,8 +132,7 @@ public sealed partial class ManagerGame
         if (CarIdle != null)
         {
             CarIdle.SetActive(true);
-            if (CarIdle.ChildCount > 0)
-                CarIdle.GetChild(0).SetActive(true);
+            truckShine?.SetActive(true);
         }
 
         PlusSeed(seedHarvest);

@@ -51,7 +51,7 @@ public sealed partial class ManagerGame : Component
     public SceneObject? coinFly;
     public SceneObject? FxSellAll;
 
-    /// <summary>Icon banner: child 0 an image, child 1 a text; its animator has the state "Notification".</summary>
+    /// <summary>Icon banner with a picture and a text; its animator has the state "Notification".</summary>
     public SceneObject? UiNotification;
 
     public SceneObject? btnVideo;
@@ -69,7 +69,7 @@ public sealed partial class ManagerGame : Component
     /// <summary>The truck driving away.</summary>
     public SceneObject? Car;
 
-    /// <summary>The parked truck, goal of the sell-all particles; its child 0 is shown when the truck is back.</summary>
+    /// <summary>The parked truck, goal of the sell-all particles; its shine is shown when the truck is back.</summary>
     public SceneObject? CarIdle;
 
     /// <summary>Templates of the planted visual of each plant id (copied into a field when planted).</summary>
@@ -83,6 +83,34 @@ public sealed partial class ManagerGame : Component
     private readonly object truckDelayWait = Wait.Seconds(TruckDelay);
     private readonly object truckAwayWait = Wait.Seconds(TruckAway);
     private Vector3 carIdlePosition;
+    private Image? bannerIcon;
+    private Text? bannerText;
+    private SceneObject? truckShine;
+
+    /// <summary>Takes the header's pieces from its builder.</summary>
+    public void Use(HeaderParts parts)
+    {
+        txtCoin = parts.Coin;
+        txtSeed = parts.Seed;
+        txtDiamond = parts.Diamond;
+        targetCoin = parts.CoinIcon;
+        btnVideo = parts.Video;
+        btnGift = parts.Gift;
+        btnOnUpgrade = parts.UpgradeOn;
+        btnOffUpgrade = parts.UpgradeOff;
+        btnShop = parts.Shop;
+        btnBox = parts.Box;
+        btnCard = parts.Card;
+        btnSellSeed = parts.Sell;
+        dialogSellSeed = parts.SellDialog;
+        txtSell = parts.SellText;
+        UiNotification = parts.Banner;
+        bannerIcon = parts.BannerIcon;
+        bannerText = parts.BannerText;
+        CarIdle = parts.TruckParked;
+        truckShine = parts.TruckShine;
+        Car = parts.Truck;
+    }
 
     protected override void OnCreate()
     {

@@ -7,8 +7,8 @@ namespace Tillora.Game.Farm;
 /// <summary>
 /// Turns the pointer into farm taps: a press outside the UI, and every frame of a pointer held outside
 /// the UI, records the world point under it and posts <see cref="EventID.Click"/>; each field tests the
-/// point itself, so a sweep across the farm harvests every field it passes. The first child is the
-/// finger trail that follows a held pointer.
+/// point itself, so a sweep across the farm harvests every field it passes. The finger trail
+/// (<see cref="trial"/>, set by the farm's builder) follows a held pointer.
 /// </summary>
 public sealed class ManagerTouch : Component
 {
@@ -22,12 +22,6 @@ public sealed class ManagerTouch : Component
 #pragma warning restore IDE1006, CA2211
 
     protected override void OnCreate() => ins = this;
-
-    protected override void OnStart()
-    {
-        if (Object.ChildCount > 0)
-            trial = Object.GetChild(0);
-    }
 
     protected override void OnDestroyed()
     {

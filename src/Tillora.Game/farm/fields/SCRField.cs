@@ -7,12 +7,9 @@ namespace Tillora.Game.Farm;
 /// <summary>
 /// One field of the farm. Locked until it is planted; then it runs growth cycles that bank its yield,
 /// is harvested by a tap, and can be upgraded (level, speed, yield, auto-harvest). Identified in the
-/// save by its object's name.
-///
-/// Children, in the order they are looked up: 0 the overlay (0 bank text, 1 unlock price text,
-/// 2 upgrade badge with 0 plant icon, 1 level text, 2 price text, 3 growth bar with its fill image as
-/// child 0, 4 fast-growth marker, 5 ready marker); 1 the planted visual while a plant grows, whose
-/// children are the plants, each with its picture and animator on its child 0.
+/// save by its object's name. Its configuration and its overlay's pieces come from its builder
+/// (<see cref="Setup"/>). Child 0 is the overlay; child 1 is the planted visual while a plant grows,
+/// whose children are the plants, each with its picture and animator on its child 0.
 /// </summary>
 public sealed partial class SCRField : Component
 {
@@ -23,21 +20,10 @@ public sealed partial class SCRField : Component
     public const float SellEffectSeconds = 3f;
 
 #pragma warning disable IDE1006 // the game's own names
-    public int idField;
-    public float priceUnlock;
-    public float quantityCoinGoc;
-    public float timeGoc;
     public float time;
-    public float coinOriginalGoc;
     public float coinOriginal;
     public float coinInField;
     public int idPlants;
-    public int[] arrayId = [];
-    public float deltaX;
-    public float deltaY;
-    public Sprite? fieldLock;
-    public Sprite? fieldUnlock;
-    public bool randomAnim;
 
     public float quantityCoin;
     public bool checkUpgrade;
@@ -54,7 +40,8 @@ public sealed partial class SCRField : Component
     public Animator? animClick;
 #pragma warning restore IDE1006
 
-    private SceneObject? overlay;
+    private FieldData config = new();
+    private FieldParts? parts;
     private SceneObject? badge;
     private SceneObject? growthBar;
     private SceneObject? fastMarker;
@@ -79,32 +66,60 @@ public sealed partial class SCRField : Component
     /// <summary>True when the field is unlocked (its bare name is stored).</summary>
     public bool IsUnlocked => unlocked;
 
+    /// <summary>
+    /// Gives the field its configuration, which it keeps and only reads, and the pieces of its overlay.
+    /// Called by the field's builder before the field is first created.
+    /// </summary>
+    public void Setup(FieldData data, FieldParts pieces)
+    {
+        config = data;
+        parts = pieces;
+        time = data.time > 0 ? data.time : data.timeGoc;
+        coinOriginal = data.coinOriginal > 0 ? data.coinOriginal : data.coinOriginalGoc;
+        idPlants = data.idPlants;
+        fieldLock = Sprites.Get(data.fieldLock);
+        fieldUnlock = Sprites.Get(data.fieldUnlock);
+    }
+
+    /// <summary>The field's configuration from the content (read only).</summary>
+    public FieldData Config => config;
+
+    public int idField => config.idField;
+    public float priceUnlock => config.priceUnlock;
+    public float quantityCoinGoc => config.quantityCoinGoc;
+    public float timeGoc => config.timeGoc;
+    public float coinOriginalGoc => config.coinOriginalGoc;
+    public int[] arrayId => config.arrayId;
+    public float deltaX => config.deltaX;
+    public float deltaY => config.deltaY;
+    public bool randomAnim => config.randomAnim;
+
+    /// <summary>Ground sprites of a locked (or unaffordable) and of an unlocked field, resolved from the configuration.</summary>
+    public Sprite? fieldLock { get; private set; }
+    public Sprite? fieldUnlock { get; private set; }
+
     protected override void OnCreate()
     {
         nameField = Object.Name;
         ground = Object.Get<SpriteRenderer>();
         animClick = Object.Get<Animator>();
-        if (Object.ChildCount == 0)
+        if (parts == null)
         {
             Log.Error($"o dat {nameField}: the field has no overlay");
             return;
         }
 
-        overlay = Object.GetChild(0);
-        txtCoinHarvest = Part(overlay, 0)?.Get<Text>();
-        txtCoinUnlock = Part(overlay, 1)?.Get<Text>();
-        badge = Part(overlay, 2);
-        icon = Part(badge, 0)?.Get<Image>();
-        txtLevel = Part(badge, 1)?.Get<Text>();
-        txtCoinUpgrade = Part(badge, 2)?.Get<Text>();
-        growthBar = Part(overlay, 3);
-        imgFill = Part(growthBar, 0)?.Get<Image>();
-        fastMarker = Part(overlay, 4);
-        readyMarker = Part(overlay, 5);
+        txtCoinHarvest = parts.Bank;
+        txtCoinUnlock = parts.UnlockPrice;
+        badge = parts.Badge;
+        icon = parts.PlantIcon;
+        txtLevel = parts.Level;
+        txtCoinUpgrade = parts.UpgradePrice;
+        growthBar = parts.GrowthBar;
+        imgFill = parts.Fill;
+        fastMarker = parts.FastMarker;
+        readyMarker = parts.ReadyMarker;
     }
-
-    private static SceneObject? Part(SceneObject? parent, int index) =>
-        parent != null && index < parent.ChildCount ? parent.GetChild(index) : null;
 
     protected override void OnStart()
     {

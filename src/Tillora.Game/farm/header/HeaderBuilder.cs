@@ -30,37 +30,59 @@ public static class HeaderBuilder
         var header = UiKit.Panel("Header", hud, -20, -20, 1120, 160, ArtNames.Header);
         header.RaycastTarget = true;
         var headerObject = header.Object;
-        manager.txtCoin = UiKit.Counter("Coin", headerObject, 90, 56, 300, 76, ArtNames.Coin, "txtCoin");
-        manager.txtSeed = UiKit.Counter("Seed", headerObject, 440, 56, 280, 76, ArtNames.Seed, "txtSeed");
-        manager.txtDiamond = UiKit.Counter("Diamond", headerObject, 770, 56, 260, 76, ArtNames.Diamond, "txtDiamond");
-        var coinIcon = manager.txtCoin.Object.Parent!.FindChild("Icon")!;
+        var coin = UiKit.Counter("Coin", headerObject, 90, 56, 300, 76, ArtNames.Coin, "txtCoin");
+        var seed = UiKit.Counter("Seed", headerObject, 440, 56, 280, 76, ArtNames.Seed, "txtSeed");
+        var diamond = UiKit.Counter("Diamond", headerObject, 770, 56, 260, 76, ArtNames.Diamond, "txtDiamond");
+        var coinIcon = coin.Object.Parent!.FindChild("Icon")!;
         coinIcon.Name = "targetCoin";
         ArtAnimations.AddIconCoinUi(coinIcon.Add<Animator>());
-        manager.targetCoin = coinIcon;
 
-        manager.btnVideo = SmallButton("btnVideo", hud, 800, ArtNames.IconVideo, Translate.Trans("Video", "Video"),
+        var video = SmallButton("btnVideo", hud, 800, ArtNames.IconVideo, Translate.Trans("Video", "Video"),
             () => SCR_RewardVideo.ins?.Open());
-        manager.btnGift = SmallButton("btnGift", hud, 940, ArtNames.IconGift, Translate.Trans("Gift", "Quà"),
+        var gift = SmallButton("btnGift", hud, 940, ArtNames.IconGift, Translate.Trans("Gift", "Quà"),
             () => Scene.FindObjectOfType<SCR_DailyGift>(true)?.OpenDialog());
 
         var bar = UiKit.Node("ButtonBar", hud, 0, BarY, 1080, 204);
-        manager.btnOnUpgrade = BarButton("btnUpgrade", bar, 0, ArtNames.IconUpgrade, Translate.Trans("Upgrade", "Nâng cấp"),
+        var upgradeOn = BarButton("btnUpgrade", bar, 0, ArtNames.IconUpgrade, Translate.Trans("Upgrade", "Nâng cấp"),
             () => ManagerGame.ins?.TurnOnUpgradeField());
-        manager.btnOffUpgrade = BarButton("btnOffUpgrade", bar, 0, ArtNames.IconUpgradeOff, Translate.Trans("Done", "Xong"),
+        var upgradeOff = BarButton("btnOffUpgrade", bar, 0, ArtNames.IconUpgradeOff, Translate.Trans("Done", "Xong"),
             () => ManagerGame.ins?.TurnOffUpgradeField());
-        manager.btnOffUpgrade.SetActive(false);
-        manager.btnShop = BarButton("btnShop", bar, 1, ArtNames.IconShop, Translate.Trans("Shop", "Cửa hàng"),
+        upgradeOff.SetActive(false);
+        var shop = BarButton("btnShop", bar, 1, ArtNames.IconShop, Translate.Trans("Shop", "Cửa hàng"),
             () => DialogShop.instance?.Open(DialogShop.KindCoin));
-        manager.btnBox = BarButton("btnBox", bar, 2, ArtNames.IconBox, Translate.Trans("Box", "Hộp"),
+        var box = BarButton("btnBox", bar, 2, ArtNames.IconBox, Translate.Trans("Box", "Hộp"),
             () => Scene.FindObjectOfType<RandomCard>(true)?.Open());
-        manager.btnCard = BarButton("btnCard", bar, 3, ArtNames.IconCard, Translate.Trans("Cards", "Thẻ"),
+        var card = BarButton("btnCard", bar, 3, ArtNames.IconCard, Translate.Trans("Cards", "Thẻ"),
             () => Scene.FindObjectOfType<DialogCard>(true)?.OpenDialog());
-        manager.btnSellSeed = BarButton("btnSellSeed", bar, 4, ArtNames.IconSell, Translate.Trans("Sell", "Bán"),
+        var sell = BarButton("btnSellSeed", bar, 4, ArtNames.IconSell, Translate.Trans("Sell", "Bán"),
             () => ManagerGame.ins?.OpenSell());
 
-        BuildSellDialog(manager, dialogs);
-        BuildBanner(manager, overlay);
-        BuildTruck(manager, world);
+        var (sellDialog, sellText) = BuildSellDialog(dialogs);
+        var (banner, bannerIcon, bannerText) = BuildBanner(overlay);
+        var (parked, shine, truck) = BuildTruck(world);
+        manager.Use(new HeaderParts
+        {
+            Coin = coin,
+            Seed = seed,
+            Diamond = diamond,
+            CoinIcon = coinIcon,
+            Video = video,
+            Gift = gift,
+            UpgradeOn = upgradeOn,
+            UpgradeOff = upgradeOff,
+            Shop = shop,
+            Box = box,
+            Card = card,
+            Sell = sell,
+            SellDialog = sellDialog,
+            SellText = sellText,
+            Banner = banner,
+            BannerIcon = bannerIcon,
+            BannerText = bannerText,
+            TruckParked = parked,
+            TruckShine = shine,
+            Truck = truck,
+        });
     }
 
     private static SceneObject SmallButton(string name, SceneObject parent, float x, string icon, string caption, Action onClick) =>
@@ -72,34 +94,34 @@ public static class HeaderBuilder
         return UiKit.IconButton(name, bar, slot * cell + (cell - BarButtonSize) / 2, 0, BarButtonSize, icon, caption, onClick).Object;
     }
 
-    private static void BuildSellDialog(ManagerGame manager, SceneObject dialogs)
+    private static (SceneObject Dialog, Text Text) BuildSellDialog(SceneObject dialogs)
     {
         var parts = UiKit.Dialog("dialogSellSeed", dialogs, Translate.Trans("Sell the farm", "Bán nông trại"), 900, 820,
             () => ManagerGame.ins?.Close(), "btnCloseSell");
         var body = parts.Body;
         UiKit.Icon("iconSeed", body, ArtNames.Seed, 410, 70, 160);
-        manager.txtSell = UiKit.Label("txtSell", body, 20, 180, 780, 300, "", LabelSize.Body);
-        manager.txtSell.Wrap = true;
+        var text = UiKit.Label("txtSell", body, 20, 180, 780, 300, "", LabelSize.Body);
+        text.Wrap = true;
         UiKit.Button("btnSell", body, 210, 500, 400, 130, Translate.Trans("Sell", "Bán"), ButtonColor.Orange, ArtNames.IconSell,
             () => ManagerGame.ins?.BtnSellSeed(), LabelSize.Large);
-        manager.dialogSellSeed = parts.Root;
         parts.Root.SetActive(false);
+        return (parts.Root, text);
     }
 
-    private static void BuildBanner(ManagerGame manager, SceneObject overlay)
+    private static (SceneObject Banner, Image Icon, Text Text) BuildBanner(SceneObject overlay)
     {
         // Just under the header, over the small round buttons, so that it never hides a dialog's title.
         const float top = 140, height = 150;
         var banner = UiKit.Panel("UiNotification", overlay, 190, top, 700, height, ArtNames.Banner);
         banner.RaycastTarget = false;
-        UiKit.Icon("icon", banner.Object, ArtNames.Coin, 40, 15, 120, 120);
-        UiKit.Label("txtDetail", banner.Object, 180, 10, 480, 130, "", LabelSize.Large, light: true);
+        var icon = UiKit.Icon("icon", banner.Object, ArtNames.Coin, 40, 15, 120, 120);
+        var text = UiKit.Label("txtDetail", banner.Object, 180, 10, 480, 130, "", LabelSize.Large, light: true);
         ArtAnimations.AddNotification(banner.Object.Add<Animator>(), distance: top + height + 40);
         banner.Object.SetActive(false);
-        manager.UiNotification = banner.Object;
+        return (banner.Object, icon, text);
     }
 
-    private static void BuildTruck(ManagerGame manager, SceneObject world)
+    private static (SceneObject Parked, SceneObject Shine, SceneObject Truck) BuildTruck(SceneObject world)
     {
         var idlePosition = ScreenSpace.FixedCanvasToWorld(230, 1610);
         var idle = new SceneObject("CarIdle", world);
@@ -113,7 +135,6 @@ public static class HeaderBuilder
         shineRenderer.Sprite = Sprites.Get(ArtNames.FxSparkle);
         shineRenderer.SortingOrder = idleRenderer.SortingOrder + 1;
         ArtAnimations.AddPulse(shine.Add<Animator>());
-        manager.CarIdle = idle;
 
         var car = new SceneObject("Car", world);
         car.Transform.Position = idlePosition;
@@ -121,6 +142,6 @@ public static class HeaderBuilder
         carRenderer.Sprite = Sprites.Get(ArtNames.Truck);
         carRenderer.SortingOrder = idleRenderer.SortingOrder;
         car.SetActive(false);
-        manager.Car = car;
+        return (idle, shine, car);
     }
 }
