@@ -6,7 +6,7 @@ using Tillora.Game.Core;
 namespace Tillora.Game.Farm;
 
 /// <summary>
-/// The farm's world : backdrop, the game manager and the touch router, the effect templates,
+/// The farm's world: backdrop, the game manager and the touch router, the effect templates,
 /// the planted-visual template of every plant, and one field per record of the field content.
 /// </summary>
 public static class FarmBuilder

@@ -12,7 +12,7 @@ using Tillora.Game.Features.Video;
 namespace Tillora.Game.Farm;
 
 /// <summary>
-/// The farm's HUD : the header with the coin, seed and diamond counters, the header buttons,
+/// The farm's HUD: the header with the coin, seed and diamond counters, the header buttons,
 /// the sell dialog, the icon banner and the truck, all wired into the game manager.
 /// Layout in canvas pixels: header 0-140, small buttons 150-270 on the right, farm 300-1700, the
 /// button bar 1720-1900.

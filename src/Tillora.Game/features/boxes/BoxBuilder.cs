@@ -6,9 +6,9 @@ using Tillora.Game.Features.Language;
 namespace Tillora.Game.Features.Boxes;
 
 /// <summary>
-/// The card-box dialog : child 0 the backdrop, child 1 the window, whose child 0 (the box
-/// panel) holds the open button as its child 3; below it the three buy buttons; child 2 the reveal panel
-/// of a drawn piece, hidden again by a tap. The box-count badge sits on the header's box button.
+/// The card-box dialog: the backdrop, the window with the box panel (its open button, and below it the
+/// three buy buttons), and the reveal panel of a drawn piece, hidden again by a tap. The box-count badge
+/// sits on the header's box button.
 /// </summary>
 public static class BoxBuilder
 {
@@ -23,7 +23,6 @@ public static class BoxBuilder
         var box = root.Add<RandomCard>();
         parts.Close.OnClick.AddListener(box.Close);
 
-        // The window's body is its child 0: the box panel with the open button as child 3.
         var body = parts.Body;
         var bodyW = WindowW - 80;
         UiKit.Icon("imgBox", body, ArtNames.BoxClosed, (bodyW - 360) / 2, 30, 360, 360);
@@ -32,20 +31,32 @@ public static class BoxBuilder
             .Wrap = true;
         UiKit.Label("txtBoxRule", body, 20, 510, bodyW - 40, 60,
             Translate.Trans("Four different pieces make a card.", "Bốn mảnh khác nhau ghép thành một thẻ."), LabelSize.Small);
-        UiKit.Button("btnOpenBox", body, (bodyW - 420) / 2, 580, 420, 140, Translate.Trans("Open", "Mở"),
+        var open = UiKit.Button("btnOpenBox", body, (bodyW - 420) / 2, 580, 420, 140, Translate.Trans("Open", "Mở"),
             ButtonColor.Orange, ArtNames.IconBoxOpen, box.OpenBox, LabelSize.Large);
 
         var buys = new Button[3];
         buys[0] = BuyButton("btnBuy0", body, 0, ButtonColor.Green, ArtNames.Coin, "1", out var coinPrice);
-        box.txtCoin = coinPrice;
         buys[1] = BuyButton("btnBuy1", body, 1, ButtonColor.Blue, ArtNames.Diamond, "1", out var diamondPrice);
         diamondPrice.text = "50";
         buys[2] = BuyButton("btnBuy2", body, 2, ButtonColor.Purple, ArtNames.Diamond, "3", out var diamondPrice3);
         diamondPrice3.text = "120";
-        box.btnBuy = buys;
 
-        BuildBadge(hud, box, body);
-        BuildReveal(root, box);
+        var (badge, badgeText) = BuildBadge(hud, body);
+        var (reveal, pieces, pieceImages, newCardName) = BuildReveal(root);
+        box.Use(new BoxParts
+        {
+            Backdrop = parts.Backdrop,
+            Window = parts.Window,
+            OpenButton = open.Object,
+            Buy = buys,
+            CoinPrice = coinPrice,
+            Badge = badge,
+            BadgeText = badgeText,
+            Reveal = reveal,
+            Pieces = pieces,
+            PieceImages = pieceImages,
+            NewCardName = newCardName,
+        });
 
         parts.Backdrop.SetActive(false);
         parts.Window.SetActive(false);
@@ -65,7 +76,7 @@ public static class BoxBuilder
     }
 
     /// <summary>The badge goes on the header's box button when the header has one, else beside the box.</summary>
-    private static void BuildBadge(SceneObject hud, RandomCard box, SceneObject body)
+    private static (SceneObject Badge, Text Text) BuildBadge(SceneObject hud, SceneObject body)
     {
         var header = FindBelow(hud, "btnBox");
         var badge = header != null
@@ -73,16 +84,15 @@ public static class BoxBuilder
             : UiKit.Badge("obTextSlBox", body, 600, 60, "", 72);
         var text = badge.Object.FindChild("Text")!;
         text.Name = "txtSlBox";
-        box.obTextSlBox = badge.Object;
-        box.txtSlBox = text.Get<Text>();
         badge.Object.SetActive(false);
+        return (badge.Object, text.Get<Text>()!);
     }
 
     /// <summary>
     /// The reveal panel: the card's back, drawn at twice its size, with one reveal object per piece over its
     /// quarters (each piece picture is a quarter of the card at its native size).
     /// </summary>
-    private static void BuildReveal(SceneObject root, RandomCard box)
+    private static (SceneObject Reveal, SceneObject[] Pieces, Image[] Images, Text Name) BuildReveal(SceneObject root)
     {
         var reveal = UiKit.Backdrop("obNewCard", root).Object;
         reveal.Add<Button>();
@@ -93,20 +103,20 @@ public static class BoxBuilder
         var card = UiKit.Icon("imgCardBack", reveal, ArtNames.CardBack, (1080 - cardW) / 2, 900 - cardH / 2, cardW, cardH).Object;
         card.Transform.LocalScale = new Vector3(scale, scale, 1);
         var pieces = new SceneObject[RandomCard.PiecesPerCard];
+        var images = new Image[pieces.Length];
         for (var k = 0; k < pieces.Length; k++)
         {
             var piece = UiKit.Node("mangManhOpen" + k, card, k % 2 * cardW / 2, k / 2 * cardH / 2, cardW / 2, cardH / 2);
-            UiKit.Icon("imgPiece", piece, ArtNames.CardSlot, 0, 0, cardW / 2, cardH / 2);
+            images[k] = UiKit.Icon("imgPiece", piece, ArtNames.CardSlot, 0, 0, cardW / 2, cardH / 2);
             piece.SetActive(false);
             pieces[k] = piece;
         }
 
-        box.mangManhOpen = pieces;
-        box.txtNewCardName = UiKit.Label("txtNewCardName", reveal, 90, 1240, 900, 90, "", LabelSize.Large, light: true);
+        var name = UiKit.Label("txtNewCardName", reveal, 90, 1240, 900, 90, "", LabelSize.Large, light: true);
         UiKit.Label("txtTapToClose", reveal, 90, 1350, 900, 80, Translate.Trans("Tap to continue", "Chạm để tiếp tục"),
             LabelSize.Body, light: true);
-        box.obNewCard = reveal;
         reveal.SetActive(false);
+        return (reveal, pieces, images, name);
     }
 
     private static SceneObject? FindBelow(SceneObject parent, string name)

@@ -26,9 +26,6 @@ public sealed class RandomCard : Component
     public const int DuplicateDiamonds = 5;
     public const float CoinPriceFactor = 4f;
 
-    /// <summary>The box's open button: child 3 of child 0 of the dialog's window (child 1).</summary>
-    public const int OpenButtonChild = 3;
-
     public const string NotEnoughGoldVni = "Không đủ vàng!";
     public const string NotEnoughGoldEng = "Not Enough Gold";
     public const string NotEnoughDiamondVni = "Không đủ kim cương!";
@@ -54,7 +51,7 @@ public sealed class RandomCard : Component
     /// <summary>The reveal panel of a drawn piece; a tap on it hides it again.</summary>
     public SceneObject? obNewCard;
 
-    /// <summary>One reveal object per piece index; child 0 of each is the piece's image.</summary>
+    /// <summary>One reveal object per piece index, each showing the piece's image.</summary>
     public SceneObject[] mangManhOpen = [];
 
     /// <summary>The name of the plant whose piece is revealed.</summary>
@@ -63,6 +60,27 @@ public sealed class RandomCard : Component
     /// <summary>Part of the layout; unused.</summary>
     public float Coin;
 #pragma warning restore IDE1006
+
+    private SceneObject? backdrop;
+    private SceneObject? window;
+    private SceneObject? openButton;
+    private Image[] pieceImages = [];
+
+    /// <summary>Takes the dialog's pieces from its builder.</summary>
+    public void Use(BoxParts parts)
+    {
+        backdrop = parts.Backdrop;
+        window = parts.Window;
+        openButton = parts.OpenButton;
+        btnBuy = parts.Buy;
+        txtCoin = parts.CoinPrice;
+        obTextSlBox = parts.Badge;
+        txtSlBox = parts.BadgeText;
+        obNewCard = parts.Reveal;
+        mangManhOpen = parts.Pieces;
+        pieceImages = parts.PieceImages;
+        txtNewCardName = parts.NewCardName;
+    }
 
     /// <summary>Key of a held piece: "manhcard" + card + piece, in decimal without separators.</summary>
     public static string PieceKey(int card, int piece) =>
@@ -100,7 +118,7 @@ public sealed class RandomCard : Component
             return;
         SetChildrenActive(true);
         CheckBox();
-        if (step == 4 && OpenButton() is { } openButton)
+        if (step == 4 && openButton != null)
             SCR_Tutorial.ins?.ChangeObjectToTranform(openButton.Transform);
     }
 
@@ -114,19 +132,8 @@ public sealed class RandomCard : Component
 
     private void SetChildrenActive(bool active)
     {
-        for (var i = 0; i < 2 && i < Object.ChildCount; i++)
-            Object.GetChild(i).SetActive(active);
-    }
-
-    private SceneObject? OpenButton()
-    {
-        if (Object.ChildCount < 2)
-            return null;
-        var window = Object.GetChild(1);
-        if (window.ChildCount < 1)
-            return null;
-        var box = window.GetChild(0);
-        return box.ChildCount > OpenButtonChild ? box.GetChild(OpenButtonChild) : null;
+        backdrop?.SetActive(active);
+        window?.SetActive(active);
     }
 
     /// <summary>Buys <paramref name="soLuongBox"/> boxes for <paramref name="price"/> coins or diamonds, when the balance covers it.</summary>
@@ -291,8 +298,9 @@ public sealed class RandomCard : Component
             return;
         var reveal = mangManhOpen[piece];
         reveal.SetActive(true);
-        if (reveal.ChildCount == 0 || reveal.GetChild(0).Get<Image>() is not { } image)
+        if (piece >= pieceImages.Length)
             return;
+        var image = pieceImages[piece];
         image.Sprite = plant != null && piece < plant.manhCard.Length ? Sprites.Get(plant.manhCard[piece]) : null;
         image.SetNativeSize();
     }

@@ -5,7 +5,7 @@ using Tillora.Game.Core;
 namespace Tillora.Game.Features.Notification;
 
 /// <summary>
-/// The farm's floating notifications : a layer on the overlay holding <see cref="SCR_Notification"/>
+/// The farm's floating notifications: a layer on the overlay holding <see cref="SCR_Notification"/>
 /// and its floating-text template. Effects pooled in an earlier scene are forgotten first, since their
 /// copies went with that scene.
 /// </summary>

@@ -5,7 +5,7 @@ using Tillora.Game.Features.Language;
 namespace Tillora.Game.Features.Settings;
 
 /// <summary>
-/// The settings dialog : the settings button on the HUD, the panel with the effect and music
+/// The settings dialog: the settings button on the HUD, the panel with the effect and music
 /// sliders and the exit button, the exit confirmation with its goodbye view, and the two audio sources.
 /// </summary>
 public static class SettingsBuilder

@@ -25,10 +25,10 @@ public sealed class DialogShop : Component
     /// <summary>Number of offer slots, and of diamond entries ever offered.</summary>
     public const int SlotCount = 3;
 
-    /// <summary>Child index of a slot's buy button (the tutorial hand's target).</summary>
+    /// <summary>Child index of a slot's buy button (the tutorial hand's target) in the slot's layout.</summary>
     public const int BuyButtonChild = 3;
 
-    /// <summary>Child index of a slot's cover, shown when the slot has no offer.</summary>
+    /// <summary>Child index of a slot's cover, shown when the slot has no offer, in the slot's layout.</summary>
     public const int CoverChild = 4;
 
 #pragma warning disable IDE1006, CA2211 // the scene's own member names
@@ -68,6 +68,24 @@ public sealed class DialogShop : Component
     public static bool IsBought(int kind, int index) => Prefs.HasKey(PurchaseKey(kind, index));
 
     internal static DataShops Catalogue => ManagerGame.ins?.shop ?? new DataShops();
+
+    private SceneObject[] buyButtons = [];
+    private SceneObject[] covers = [];
+
+    /// <summary>Takes the dialog's pieces from its builder.</summary>
+    public void Use(ShopParts parts)
+    {
+        panel = parts.Panel;
+        dialog = parts.Dialog;
+        btnHome = parts.Home;
+        btnSeed = parts.SeedTab;
+        btnCoin = parts.CoinTab;
+        btnDiamond = parts.DiamondTab;
+        arrayCard = parts.Slots;
+        buyButtons = parts.BuyButtons;
+        covers = parts.Covers;
+        Odat = parts.Fields;
+    }
 
     protected override void OnCreate()
     {
@@ -114,8 +132,8 @@ public sealed class DialogShop : Component
         }
 
         DialogSetting.ins?.UICLick();
-        if (step == 3 && arrayCard.Length > 0 && arrayCard[0].ChildCount > BuyButtonChild)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(arrayCard[0].GetChild(BuyButtonChild).Transform);
+        if (step == 3 && buyButtons.Length > 0)
+            SCR_Tutorial.ins?.ChangeObjectToTranform(buyButtons[0].Transform);
     }
 
     /// <summary>
@@ -142,7 +160,7 @@ public sealed class DialogShop : Component
         for (var slot = 0; slot < arrayCard.Length && slot < SlotCount; slot++)
         {
             var card = arrayCard[slot];
-            if (card.ChildCount > CoverChild && card.GetChild(CoverChild).ActiveSelf)
+            if (slot < covers.Length && covers[slot].ActiveSelf)
                 continue;
             if (card.Get<ItemShop>() is { } item && item.CanAfford())
                 return true;
@@ -202,9 +220,8 @@ public sealed class DialogShop : Component
 
     private void SetCover(int slot, bool covered)
     {
-        var card = arrayCard[slot];
-        if (card.ChildCount > CoverChild)
-            card.GetChild(CoverChild).SetActive(covered);
+        if (slot < covers.Length)
+            covers[slot].SetActive(covered);
     }
 
     /// <summary>The selected tab's button goes to the front layer, the close button and the other tabs to the back.</summary>

@@ -6,7 +6,7 @@ using Tillora.Game.Features.Language;
 namespace Tillora.Game.Features.Shop;
 
 /// <summary>
-/// The shop dialog : a back layer "panel" (backdrop, close button and the inactive tabs) and a
+/// The shop dialog: a back layer "panel" (backdrop, close button and the inactive tabs) and a
 /// front layer "dialog" (the window with its three offer slots and the active tab), both hidden until the
 /// shop opens. Tabs sit above the window, the close button beside them.
 /// </summary>
@@ -25,20 +25,31 @@ public static class ShopBuilder
         var window = UiKit.Panel("Window", dialog, WindowX, WindowY, WindowW, WindowH).Object;
 
         var shop = root.Add<DialogShop>();
-        shop.dialog = dialog;
-        shop.panel = panel;
         shop.like = Sprites.Get(ArtNames.IconStar);
-        shop.btnSeed = Tab("btnSeed", panel, 0, ArtNames.Seed, Translate.Trans("Seeds", "Hạt giống"), ButtonColor.Green);
-        shop.btnCoin = Tab("btnCoin", panel, 1, ArtNames.Coin, Translate.Trans("Coins", "Vàng"), ButtonColor.Orange);
-        shop.btnDiamond = Tab("btnDiamond", panel, 2, ArtNames.Diamond, Translate.Trans("Diamonds", "Kim cương"), ButtonColor.Blue);
-        shop.btnHome = UiKit.CloseButton("btnHome", panel, 1080 - 112, TabY + 10, 100).Object;
+        var seedTab = Tab("btnSeed", panel, 0, ArtNames.Seed, Translate.Trans("Seeds", "Hạt giống"), ButtonColor.Green);
+        var coinTab = Tab("btnCoin", panel, 1, ArtNames.Coin, Translate.Trans("Coins", "Vàng"), ButtonColor.Orange);
+        var diamondTab = Tab("btnDiamond", panel, 2, ArtNames.Diamond, Translate.Trans("Diamonds", "Kim cương"), ButtonColor.Blue);
+        var home = UiKit.CloseButton("btnHome", panel, 1080 - 112, TabY + 10, 100).Object;
 
         UiKit.Label("txtShopTitle", window, 40, 34, WindowW - 80, 80, Translate.Trans("Shop", "Cửa hàng"), LabelSize.Large);
         var slots = new SceneObject[DialogShop.SlotCount];
+        var buyButtons = new SceneObject[slots.Length];
+        var covers = new SceneObject[slots.Length];
         for (var i = 0; i < slots.Length; i++)
-            slots[i] = Slot("arrayCard" + i, window, 35 + i * (SlotW + SlotGap), 130);
-        shop.arrayCard = slots;
-        shop.Odat = Fields(world);
+            slots[i] = Slot("arrayCard" + i, window, 35 + i * (SlotW + SlotGap), 130, out buyButtons[i], out covers[i]);
+        shop.Use(new ShopParts
+        {
+            Panel = panel,
+            Dialog = dialog,
+            Home = home,
+            SeedTab = seedTab,
+            CoinTab = coinTab,
+            DiamondTab = diamondTab,
+            Slots = slots,
+            BuyButtons = buyButtons,
+            Covers = covers,
+            Fields = Fields(world),
+        });
 
         panel.SetActive(false);
         dialog.SetActive(false);
@@ -51,7 +62,7 @@ public static class ShopBuilder
     /// One offer slot. Its children, in this order: 0 the offer picture, 1 the title, 2 the detail, 3 the buy
     /// button (price and currency icon on it), 4 the cover shown when the slot has no offer.
     /// </summary>
-    private static SceneObject Slot(string name, SceneObject window, float x, float y)
+    private static SceneObject Slot(string name, SceneObject window, float x, float y, out SceneObject buyButton, out SceneObject coverObject)
     {
         var slot = UiKit.Slot(name, window, x, y, SlotW, SlotH).Object;
         var item = slot.Add<ItemShop>();
@@ -80,6 +91,8 @@ public static class ShopBuilder
         UiKit.Icon("iconSoldOut", cover.Object, ArtNames.IconCheck, (SlotW - 96) / 2, SlotH / 2 - 140, 96, 96);
         UiKit.Label("txtSoldOut", cover.Object, 10, SlotH / 2 - 30, SlotW - 20, 100, Translate.Trans("Sold out", "Đã hết"), LabelSize.Body);
         cover.Object.SetActive(false);
+        buyButton = buy.Object;
+        coverObject = cover.Object;
 
         item.coin = Sprites.Get(ArtNames.Coin);
         item.seed = Sprites.Get(ArtNames.Seed);
