@@ -23,6 +23,12 @@ public sealed class SCR_DailyGift : Component
     public SceneObject? chamThan;
 #pragma warning restore IDE1006
 
+    /// <summary>Takes its pieces from the builder.</summary>
+    public void Use(GiftParts parts)
+    {
+        dialog = parts.Dialog;
+    }
+
     /// <summary>Shows the dialog, or the tutorial reminder while the tutorial runs.</summary>
     public void OpenDialog()
     {

@@ -29,7 +29,6 @@ public static class LoadingBuilder
             Translate.Trans("Loading...", "Đang tải..."), LabelSize.Large, light: true);
 
         var loading = root.Add<SCR_Loading>();
-        loading.fill = fill;
-        loading.txt = txt;
+        loading.Use(new LoadingParts { Fill = fill, Text = txt });
     }
 }

@@ -37,6 +37,13 @@ public sealed class SCR_Loading : Component
 
     protected override void OnStart() => StartRoutine(Load());
 
+    /// <summary>Takes its pieces from the builder.</summary>
+    public void Use(LoadingParts parts)
+    {
+        fill = parts.Fill;
+        txt = parts.Text;
+    }
+
     private IEnumerator Load()
     {
         yield return null;

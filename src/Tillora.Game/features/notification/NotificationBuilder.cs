@@ -21,11 +21,10 @@ public static class NotificationBuilder
         // The layer is the copies' parent (tests and scripts look the copies up under "NotificationLayer").
         var layer = UiKit.Fill("NotificationLayer", overlay);
         var notification = layer.Add<SCR_Notification>();
-        notification.poolParent = layer;
 
         var templates = UiKit.Fill("NotificationTemplates", layer);
         templates.SetActive(false);
-        notification.Notification = BuildNotificationTemplate(templates);
+        notification.Use(new NotificationParts { Layer = layer, Template = BuildNotificationTemplate(templates) });
     }
 
     /// <summary>The floating text: a dark pill whose child 0 is the text; it rises, fades and hides after 1.6 s.</summary>

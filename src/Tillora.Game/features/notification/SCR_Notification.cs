@@ -15,7 +15,7 @@ public sealed class SCR_Notification : Component
     /// <summary>The scene's instance, set at creation.</summary>
     public static SCR_Notification ins = null!;
 
-    /// <summary>The floating-text template; its child 0 carries the text.</summary>
+    /// <summary>The floating-text template; its one text carries the message.</summary>
     public SceneObject? Notification;
 
     /// <summary>The parent of new copies.</summary>
@@ -33,6 +33,13 @@ public sealed class SCR_Notification : Component
 
     protected override void OnCreate() => ins = this;
 
+    /// <summary>Takes its pieces from the builder.</summary>
+    public void Use(NotificationParts parts)
+    {
+        poolParent = parts.Layer;
+        Notification = parts.Template;
+    }
+
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(ins, this))
@@ -47,7 +54,7 @@ public sealed class SCR_Notification : Component
         if (Notification == null)
             return;
         var copy = SCR_Pool.GetFreeObject(Notification, poolParent, pos);
-        var text = copy.GetChild(0).Get<Text>();
+        var text = copy.GetInChildren<Text>(includeInactive: true);
         if (text != null)
             text.text = CheckLanguage() ? VNI : ENG;
     }

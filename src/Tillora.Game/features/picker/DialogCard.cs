@@ -26,6 +26,16 @@ public sealed class DialogCard : Component
     public float entryScale = 0.95f;
 #pragma warning restore IDE1006
 
+    private PickerParts? parts;
+
+    /// <summary>Takes the dialog's pieces from its builder.</summary>
+    public void Use(PickerParts pieces)
+    {
+        parts = pieces;
+        item = pieces.Entry;
+        content = pieces.Content;
+    }
+
     protected override void OnStart()
     {
         if (item == null || content == null)
@@ -64,7 +74,7 @@ public sealed class DialogCard : Component
             return;
         }
 
-        PickerLayout.SetShown(Object, true);
+        PickerLayout.SetShown(parts, true);
         if (content == null)
             return;
         for (var i = 0; i < content.ChildCount; i++)
@@ -72,5 +82,5 @@ public sealed class DialogCard : Component
     }
 
     /// <summary>Closes the collection.</summary>
-    public void CloseDialog() => PickerLayout.SetShown(Object, false);
+    public void CloseDialog() => PickerLayout.SetShown(parts, false);
 }

@@ -37,6 +37,16 @@ public sealed class DialogSeed : Component
     public float entryScale = 0.7f;
 #pragma warning restore IDE1006, CA2211
 
+    private PickerParts? parts;
+
+    /// <summary>Takes the dialog's pieces from its builder.</summary>
+    public void Use(PickerParts pieces)
+    {
+        parts = pieces;
+        Item = pieces.Entry;
+        content = pieces.Content;
+    }
+
     protected override void OnStart() => ins = this;
 
     protected override void OnDestroyed()
@@ -78,7 +88,7 @@ public sealed class DialogSeed : Component
     /// <summary>Shows the backdrop and the window; at tutorial step 0 the hand moves to the first entry.</summary>
     public void Open()
     {
-        PickerLayout.SetShown(Object, true);
+        PickerLayout.SetShown(parts, true);
         if (SCR_Tutorial.IsAt(0) && content != null && content.ChildCount > 1)
             SCR_Tutorial.ins?.ChangeObjectToTranform(content.GetChild(1));
     }
@@ -89,7 +99,7 @@ public sealed class DialogSeed : Component
         if (SCR_Tutorial.IsRunning && !SCR_Tutorial.IsAt(1))
             return;
         isShow = false;
-        PickerLayout.SetShown(Object, false);
+        PickerLayout.SetShown(parts, false);
         if (content == null)
             return;
         for (var i = content.ChildCount - 1; i >= 1; i--)

@@ -6,8 +6,8 @@ using Tillora.Game.Features.Language;
 namespace Tillora.Game.Features.Picker;
 
 /// <summary>
-/// The plant picker and the card collection . Both dialogs keep their root active (so their
-/// components start with the scene) and show or hide their children 0 (backdrop) and 1 (window).
+/// The plant picker and the card collection. Both dialogs keep their root active (so their
+/// components start with the scene) and show or hide their backdrop and window.
 /// </summary>
 public static class PickerBuilder
 {
@@ -28,12 +28,12 @@ public static class PickerBuilder
         parts.Close.OnClick.AddListener(dialog.Close);
 
         var content = UiKit.Node("content", parts.Body, 0, 30, parts.Body.RectTransform!.Size.X, 640);
-        dialog.content = content;
         var item = BuildEntry(content, true, "Item");
-        dialog.Item = item;
         dialog.cellSize = new Vector2(192, 300);
         dialog.entryScale = 0.7f;
-        PickerLayout.SetShown(picker, false);
+        var pieces = new PickerParts { Backdrop = parts.Backdrop, Window = parts.Window, Content = content, Entry = item };
+        dialog.Use(pieces);
+        PickerLayout.SetShown(pieces, false);
     }
 
     private static void BuildCollection(SceneObject dialogs)
@@ -49,12 +49,12 @@ public static class PickerBuilder
         var content = UiKit.Node("content", view, 0, 0, size.X, size.Y);
         var scroll = view.Add<ScrollList>();
         scroll.Content = content.RectTransform;
-        dialog.content = content;
         var item = BuildEntry(content, false, "item");
-        dialog.item = item;
         dialog.cellSize = new Vector2(300, 400);
         dialog.entryScale = 0.92f;
-        PickerLayout.SetShown(collection, false);
+        var pieces = new PickerParts { Backdrop = parts.Backdrop, Window = parts.Window, Content = content, Entry = item };
+        dialog.Use(pieces);
+        PickerLayout.SetShown(pieces, false);
     }
 
     /// <summary>

@@ -43,6 +43,20 @@ public sealed class DialogSetting : Component
     /// <summary>Seconds between the goodbye view and quitting.</summary>
     public const float QuitDelay = 1f;
 
+    private SceneObject? goodbye;
+
+    /// <summary>Takes the dialog's pieces from its builder.</summary>
+    public void Use(SettingsParts parts)
+    {
+        dialogsetting = parts.Panel;
+        sound = parts.Sound;
+        music = parts.Music;
+        dialogExit = parts.Exit;
+        goodbye = parts.Goodbye;
+        sourceSound = parts.SoundSource;
+        sourceMusic = parts.MusicSource;
+    }
+
     protected override void OnStart()
     {
         ins = this;
@@ -125,8 +139,7 @@ public sealed class DialogSetting : Component
         if (dialogExit != null)
         {
             dialogExit.SetActive(true);
-            if (dialogExit.ChildCount > 1)
-                dialogExit.GetChild(1).SetActive(true);
+            goodbye?.SetActive(true);
         }
 
         Schedule("thoat", QuitDelay);

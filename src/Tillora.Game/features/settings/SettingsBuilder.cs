@@ -23,35 +23,43 @@ public static class SettingsBuilder
         var music = UiKit.Node("sourceMusic", sounds, 0, 0, 1, 1).Add<AudioSource>();
         music.Clip = AudioClips.Get("music");
         music.Loop = true;
-        setting.sourceSound = effects;
-        setting.sourceMusic = music;
         setting.click = AudioClips.Get("tap");
         setting.uiClick = AudioClips.Get("click");
         setting.yeah = AudioClips.Get("harvest");
 
-        BuildPanel(setting, root);
-        BuildExit(setting, root);
+        var (panel, soundSlider, musicSlider) = BuildPanel(setting, root);
+        var (exit, goodbye) = BuildExit(setting, root);
+        setting.Use(new SettingsParts
+        {
+            Panel = panel,
+            Sound = soundSlider,
+            Music = musicSlider,
+            Exit = exit,
+            Goodbye = goodbye,
+            SoundSource = effects,
+            MusicSource = music,
+        });
 
         var button = UiKit.IconButton("btnSetting", hud, ButtonX, ButtonY, ButtonSize, ArtNames.IconSettings,
             onClick: setting.Open);
         button.Object.SetAsLastSibling();
     }
 
-    private static void BuildPanel(DialogSetting setting, SceneObject root)
+    private static (SceneObject Panel, Slider Sound, Slider Music) BuildPanel(DialogSetting setting, SceneObject root)
     {
         var parts = UiKit.Dialog("dialogsetting", root, Translate.Trans("Settings", "Cài đặt"), 880, 900,
             onClose: setting.Close);
         var body = parts.Body;
-        setting.sound = VolumeRow(body, "sound", ArtNames.IconSound, Translate.Trans("Sound", "Âm thanh"), 40);
-        setting.music = VolumeRow(body, "music", ArtNames.IconMusic, Translate.Trans("Music", "Âm nhạc"), 260);
+        var sound = VolumeRow(body, "sound", ArtNames.IconSound, Translate.Trans("Sound", "Âm thanh"), 40);
+        var music = VolumeRow(body, "music", ArtNames.IconMusic, Translate.Trans("Music", "Âm nhạc"), 260);
         UiKit.Button("btnQuit", body, 190, 520, 420, 130, Translate.Trans("Exit game", "Thoát game"), ButtonColor.Red,
             onClick: () =>
             {
                 setting.UICLick();
                 setting.dialogExit?.SetActive(true);
             });
-        setting.dialogsetting = parts.Root;
         parts.Root.SetActive(false);
+        return (parts.Root, sound, music);
     }
 
     /// <summary>A labelled volume slider (0 to 1) with its icon; the slider object is named after its member.</summary>
@@ -79,9 +87,9 @@ public static class SettingsBuilder
         return slider;
     }
 
-    private static void BuildExit(DialogSetting setting, SceneObject root)
+    private static (SceneObject Exit, SceneObject Goodbye) BuildExit(DialogSetting setting, SceneObject root)
     {
-        // Child 0 asks, child 1 says goodbye; each covers the screen with its own backdrop.
+        // One view asks, the other says goodbye; each covers the screen with its own backdrop.
         var exit = UiKit.Fill("dialogExit", root);
         var confirm = UiKit.Fill("Confirm", exit);
         UiKit.Backdrop("Backdrop", confirm);
@@ -102,7 +110,7 @@ public static class SettingsBuilder
         UiKit.Icon("imgGoodbye", farewell, ArtNames.IconStar, 340, 340, 120, 120);
         goodbye.SetActive(false);
 
-        setting.dialogExit = exit;
         exit.SetActive(false);
+        return (exit, goodbye);
     }
 }

@@ -5,7 +5,7 @@ using Tillora.Game.Core;
 namespace Tillora.Game.Features.Toast;
 
 /// <summary>
-/// The message popups: a short toast near the bottom that hides itself,
+/// The message popups, above everything: a short toast near the bottom that hides itself,
 /// and a popup window with an OK button.
 /// </summary>
 public static class ToastBuilder
@@ -25,7 +25,6 @@ public static class ToastBuilder
         toastUi.text = toastText;
         toastUi.showSeconds = ToastSeconds;
         toastUi.Object.SetActive(false);
-        controller.toastUI = toastUi;
 
         var popup = UiKit.Fill("PopUpUI", root);
         UiKit.Backdrop("Backdrop", popup);
@@ -36,6 +35,6 @@ public static class ToastBuilder
         popupUi.text = message;
         UiKit.Button("btnOk", window, 270, 370, 300, 110, "OK", ButtonColor.Green, onClick: popupUi.Hide);
         popup.SetActive(false);
-        controller.PopUpUI = popupUi;
+        controller.Use(new ToastParts { Toast = toastUi, PopUp = popupUi });
     }
 }

@@ -10,6 +10,13 @@ public sealed class ToastUIController : Component
     public ToastUI? PopUpUI;
 #pragma warning restore IDE1006
 
+    /// <summary>Takes its pieces from the builder.</summary>
+    public void Use(ToastParts parts)
+    {
+        toastUI = parts.Toast;
+        PopUpUI = parts.PopUp;
+    }
+
     /// <summary>Logs the message with its type and shows it on the toast (0) or the popup (1); other types show nothing.</summary>
     public void ShowPopup(string infoMessage, int popupType)
     {

@@ -38,6 +38,17 @@ public sealed class SCR_Tutorial : Component
 
     private readonly HandPlacement main = new();
     private readonly HandPlacement second = new();
+    private SceneObject? handPicture;
+    private SceneObject? hand2Picture;
+
+    /// <summary>Takes the two hands from the builder.</summary>
+    public void Use(TutorialParts parts)
+    {
+        handObject = parts.Hand;
+        handPicture = parts.HandPicture;
+        handObject2 = parts.Hand2;
+        hand2Picture = parts.Hand2Picture;
+    }
 
     /// <summary>True while the tutorial runs (the step is stored).</summary>
     public static bool IsRunning => Prefs.HasKey(Key);
@@ -117,8 +128,8 @@ public sealed class SCR_Tutorial : Component
 
     private void Follow()
     {
-        main.Apply(handObject);
-        second.Apply(handObject2);
+        main.Apply(handObject, handPicture);
+        second.Apply(handObject2, hand2Picture);
     }
 
     /// <summary>Where one hand points: an object it follows, or a fixed world point.</summary>
@@ -133,7 +144,7 @@ public sealed class SCR_Tutorial : Component
         private static Vector3 PointOf(SceneObject target) =>
             target.RectTransform is { } rect ? ScreenSpace.CanvasToWorld(rect.CanvasRect.Center) : target.Transform.Position;
 
-        public void Apply(SceneObject? hand)
+        public void Apply(SceneObject? hand, SceneObject? image)
         {
             if (hand == null)
                 return;
@@ -146,7 +157,6 @@ public sealed class SCR_Tutorial : Component
             var visible = Target == null || Target.ActiveInHierarchy;
             var point = ScreenSpace.WorldToCanvas(Target != null ? PointOf(Target) : World);
             hand.Transform.Position = new Vector3(point.X, point.Y, 0f);
-            var image = hand.ChildCount > 0 ? hand.GetChild(0) : null;
             if (image != null && image.ActiveSelf != visible)
                 image.SetActive(visible);
         }

@@ -20,18 +20,19 @@ public static class TutorialBuilder
     {
         var root = UiKit.Fill("Tutorial", overlay);
         var tutorial = root.Add<SCR_Tutorial>();
-        tutorial.handObject = Hand("handObject", root);
-        tutorial.handObject2 = Hand("handObject2", root);
+        var (hand, picture) = Hand("handObject", root);
+        var (hand2, picture2) = Hand("handObject2", root);
+        tutorial.Use(new TutorialParts { Hand = hand, HandPicture = picture, Hand2 = hand2, Hand2Picture = picture2 });
     }
 
-    /// <summary>A hand: an empty point object whose child 0 is the bobbing picture, fingertip on the point.</summary>
-    private static SceneObject Hand(string name, SceneObject parent)
+    /// <summary>A hand: an empty point object holding the bobbing picture, fingertip on the point.</summary>
+    private static (SceneObject Hand, SceneObject Picture) Hand(string name, SceneObject parent)
     {
         var hand = UiKit.Node(name, parent, 0, 0, 1, 1);
         var picture = UiKit.Icon("imgHand", hand, ArtNames.Hand,
             0.5f - HandSize.X * Fingertip.X, 0.5f - HandSize.Y * Fingertip.Y, HandSize.X, HandSize.Y);
         picture.RaycastTarget = false;
         ArtAnimations.AddBob(picture.Object.Add<Animator>(), 18f);
-        return hand;
+        return (hand, picture.Object);
     }
 }

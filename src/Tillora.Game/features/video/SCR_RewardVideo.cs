@@ -29,6 +29,13 @@ public sealed class SCR_RewardVideo : Component
 
     protected override void OnCreate() => ins = this;
 
+    /// <summary>Takes its pieces from the builder.</summary>
+    public void Use(VideoParts parts)
+    {
+        dialog = parts.Dialog;
+        txt = parts.Text;
+    }
+
     protected override void OnDestroyed()
     {
         if (ins == this)

@@ -4,7 +4,7 @@ using Tillora.Game.Features.Language;
 
 namespace Tillora.Game.Features.Video;
 
-/// <summary>The reward-video dialog , opened by the header's video button; hidden until then.</summary>
+/// <summary>The reward-video dialog, opened by the header's video button; hidden until then.</summary>
 public static class VideoBuilder
 {
     public static void Build(SceneObject dialogs)
@@ -14,10 +14,10 @@ public static class VideoBuilder
         var parts = UiKit.Dialog("dialog", root, Translate.Trans("Rewards", "Phần thưởng"), 900, 900,
             video.Close, "btnCloseVideo");
         UiKit.Icon("imgVideo", parts.Body, ArtNames.IconVideo, (820 - 240) / 2, 80, 240, 240);
-        video.txt = UiKit.Label("txt", parts.Body, 20, 360, 780, 200,
+        var text = UiKit.Label("txt", parts.Body, 20, 360, 780, 200,
             Translate.Trans("Watch a video to earn a reward!", "Xem video để nhận thưởng!"), LabelSize.Body);
-        video.txt.Wrap = true;
-        video.dialog = parts.Root;
+        text.Wrap = true;
+        video.Use(new VideoParts { Dialog = parts.Root, Text = text });
         parts.Root.SetActive(false);
     }
 }
