@@ -15,15 +15,21 @@ public static class ArtLibrary
     /// <summary>Registers all sprites and sounds (idempotent).</summary>
     public static void RegisterAll()
     {
-        GroundArt.Register();
-        PlantArt.Register();
-        PropArt.Register();
-        IconArt.Register();
-        UiArt.Register();
-        CardArt.Register();
-        FxArt.Register();
-        SoundArt.Register();
+        // The art is shared by every host in the process; hosts on other threads may install at the same time.
+        lock (registering)
+        {
+            GroundArt.Register();
+            PlantArt.Register();
+            PropArt.Register();
+            IconArt.Register();
+            UiArt.Register();
+            CardArt.Register();
+            FxArt.Register();
+            SoundArt.Register();
+        }
     }
+
+    private static readonly object registering = new();
 
     /// <summary>Every sprite name this library registers, for tests and the gallery.</summary>
     public static IReadOnlyList<string> SpriteNames => registered;

@@ -4,16 +4,18 @@ namespace Tillora.Game.Core;
 
 /// <summary>
 /// Broadcasts farm events to every registered listener, synchronously and in registration order.
-/// One per scene: the first use creates it on an object named "Singleton - EventDispatcher"; a second
+/// One per scene of each host: the first use creates it on an object named "Singleton - EventDispatcher"; a second
 /// dispatcher destroys its own object at creation; destroying the instance forgets every listener.
 /// </summary>
 public sealed class EventDispatcher : Component
 {
     public const string ObjectName = "Singleton - EventDispatcher";
 
-#pragma warning disable IDE1006
-    private static EventDispatcher? s_instance;
-#pragma warning restore IDE1006
+    private static EventDispatcher? Current
+    {
+        get => PerHost.Get<EventDispatcher>();
+        set => PerHost.Set(value);
+    }
 
     // A listener removed while an event is being posted leaves a null behind, so that the post in progress
     // neither skips nor repeats anyone; the holes are closed once the outermost post returns.
@@ -26,17 +28,17 @@ public sealed class EventDispatcher : Component
     {
         get
         {
-            if (s_instance == null)
+            if (Current == null)
             {
                 var holder = new SceneObject(ObjectName);
-                s_instance = holder.Add<EventDispatcher>();
+                Current = holder.Add<EventDispatcher>();
             }
 
-            return s_instance;
+            return Current;
         }
     }
 
-    public static bool HasInstance => s_instance != null;
+    public static bool HasInstance => Current != null;
 
     /// <summary>
     /// Makes a fresh, empty dispatcher for a scene being built, so that listeners of an older scene (or an
@@ -44,27 +46,27 @@ public sealed class EventDispatcher : Component
     /// </summary>
     public static EventDispatcher CreateForScene()
     {
-        s_instance = null;
+        Current = null;
         return Instance;
     }
 
     protected override void OnCreate()
     {
-        if (s_instance != null && s_instance != this)
+        if (Current != null && Current != this)
         {
             SceneObject.Destroy(Object);
             return;
         }
 
-        s_instance = this;
+        Current = this;
     }
 
     protected override void OnDestroyed()
     {
-        if (s_instance != this)
+        if (Current != this)
             return;
         ClearAllListener();
-        s_instance = null;
+        Current = null;
     }
 
     /// <summary>Appends <paramref name="callback"/> to the event's listeners.</summary>

@@ -50,7 +50,8 @@ public static class FarmParticles
 /// <summary>A plant's particle look: a "#RRGGBB" material tints the particles, any other text names their sprite.</summary>
 public static class PlantLook
 {
-    private static readonly Dictionary<string, Color> colours = new(StringComparer.Ordinal);
+    // Shared by every host: a colour text always means the same colour.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Color> colours = new(StringComparer.Ordinal);
 
     public static void Apply(ParticleSystem ps, string material)
     {

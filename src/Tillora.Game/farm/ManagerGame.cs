@@ -30,7 +30,7 @@ public sealed partial class ManagerGame : Component
     public const float TruckAway = 16f;
 
 #pragma warning disable IDE1006, CA2211 // the game's own names
-    public static ManagerGame? ins;
+    public static ManagerGame? ins { get => PerHost.Get<ManagerGame>(); set => PerHost.Set(value); }
 
     public static readonly string[] suffix =
         ["", "k", "M", "B", "T", "aa", "bb", "cc", "dd", "ee", "ff", "gg", "hh", "ii", "jj", "kk"];

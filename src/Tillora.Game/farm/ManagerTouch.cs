@@ -13,7 +13,7 @@ namespace Tillora.Game.Farm;
 public sealed class ManagerTouch : Component
 {
 #pragma warning disable IDE1006, CA2211 // the game's own names
-    public static ManagerTouch? ins;
+    public static ManagerTouch? ins { get => PerHost.Get<ManagerTouch>(); set => PerHost.Set(value); }
 
     public float xTouch;
     public float yTouch;

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Platform;
 
 namespace Tillora.Game.Farm;
@@ -35,9 +37,10 @@ public static class PlayerPrefSave
         PrefixUpgradeLevel, PrefixCoinUpgradeLevel,
     ];
 
-    private static IClock? clock;
-    private static readonly Dictionary<string, Dictionary<string, string>> composedKeys = new(StringComparer.Ordinal);
-    private static readonly Dictionary<int, string> cardKeys = new();
+    // Composed keys are the same texts for every host, so one cache serves all of them; hosts on other
+    // threads may fill it at the same time.
+    private static readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> composedKeys = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<int, string> cardKeys = new();
 
     /// <summary>
     /// The key <paramref name="prefix"/> + <paramref name="nameField"/>. Composed keys are cached so that
@@ -46,16 +49,10 @@ public static class PlayerPrefSave
     public static string Key(string prefix, string nameField)
     {
         if (!composedKeys.TryGetValue(prefix, out var byName))
-        {
-            byName = new Dictionary<string, string>(StringComparer.Ordinal);
-            composedKeys.Add(prefix, byName);
-        }
+            byName = composedKeys.GetOrAdd(prefix, static _ => new ConcurrentDictionary<string, string>(StringComparer.Ordinal));
 
         if (!byName.TryGetValue(nameField, out var key))
-        {
-            key = prefix + nameField;
-            byName.Add(nameField, key);
-        }
+            key = byName.GetOrAdd(nameField, prefix + nameField);
 
         return key;
     }
@@ -63,11 +60,17 @@ public static class PlayerPrefSave
     /// <summary>The local clock behind <see cref="GetTimeNow"/>: the device's clock unless set (tests).</summary>
     public static IClock Clock
     {
-        get => clock ?? GameServices.Current.Device.Clock;
-        set => clock = value;
+        get => PerHost.Get<ClockOverride>()?.Clock ?? GameServices.Current.Device.Clock;
+        set => PerHost.GetOrCreate<ClockOverride>().Clock = value;
     }
 
-    internal static void ResetClock() => clock = null;
+    internal static void ResetClock() => PerHost.Set<ClockOverride>(null);
+
+    /// <summary>A clock set in place of the device's, kept per host.</summary>
+    private sealed class ClockOverride
+    {
+        public IClock? Clock;
+    }
 
     public static float Coin
     {
@@ -118,7 +121,7 @@ public static class PlayerPrefSave
         if (!cardKeys.TryGetValue(idCard, out var key))
         {
             key = PrefixCard + idCard.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            cardKeys.Add(idCard, key);
+            cardKeys.TryAdd(idCard, key);
         }
 
         return key;

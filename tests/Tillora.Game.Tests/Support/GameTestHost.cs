@@ -8,8 +8,6 @@ using Tillora.Game.Farm;
 using Tillora.Game.Platform;
 using Tillora.Game.Scenes;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tillora.Game.Tests.Support;
 
 /// <summary>A device for tests: a chosen language and install id, a settable clock, a recorded browser and quit.</summary>
@@ -67,7 +65,7 @@ public sealed class GameTestOptions
 /// <summary>
 /// The real game scenes in the engine's headless host: fake device, manual clock, seeded random source and
 /// a memory preference store. The engine context stays entered on the test's thread while the game lives,
-/// so tests may read and write the game's statics (the store, the singletons) directly.
+/// so tests may read and write the game's statics (the store, the singletons) directly: they are this host's own.
 /// </summary>
 public sealed class GameTestHost : IDisposable
 {

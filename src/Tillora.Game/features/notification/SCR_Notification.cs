@@ -13,7 +13,7 @@ public sealed class SCR_Notification : Component
 {
 #pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The scene's instance, set at creation.</summary>
-    public static SCR_Notification ins = null!;
+    public static SCR_Notification ins { get => PerHost.Get<SCR_Notification>()!; set => PerHost.Set(value); }
 
     /// <summary>The floating-text template; its one text carries the message.</summary>
     public SceneObject? Notification;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Features.Tutorial;
 
 namespace Tillora.Game.Features.Picker;
@@ -18,7 +19,7 @@ public sealed class DialogSeed : Component
 
 #pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The picker, set when first activated.</summary>
-    public static DialogSeed ins = null!;
+    public static DialogSeed ins { get => PerHost.Get<DialogSeed>()!; set => PerHost.Set(value); }
 
     /// <summary>The entry template: the inactive child 0 of <see cref="content"/>.</summary>
     public SceneObject? Item;

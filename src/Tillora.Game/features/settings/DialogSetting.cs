@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Platform;
 
@@ -13,7 +14,7 @@ public sealed class DialogSetting : Component
 {
 #pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The dialog, set when first activated.</summary>
-    public static DialogSetting ins = null!;
+    public static DialogSetting ins { get => PerHost.Get<DialogSetting>()!; set => PerHost.Set(value); }
 
     /// <summary>The settings panel.</summary>
     public SceneObject? dialogsetting;

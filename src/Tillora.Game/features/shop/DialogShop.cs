@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Settings;
 using Tillora.Game.Features.Tutorial;
@@ -33,7 +34,7 @@ public sealed class DialogShop : Component
 
 #pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The dialog, set when it is first activated.</summary>
-    public static DialogShop? instance;
+    public static DialogShop? instance { get => PerHost.Get<DialogShop>(); set => PerHost.Set(value); }
 
     public SceneObject? btnHome;
     public SceneObject? btnSeed;

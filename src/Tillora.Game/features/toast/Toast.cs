@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Game.Core;
 
 namespace Tillora.Game.Features.Toast;
 
@@ -6,7 +7,7 @@ namespace Tillora.Game.Features.Toast;
 public sealed class Toast : Component
 {
     /// <summary>The scene's instance, set at creation.</summary>
-    public static Toast Instance { get; private set; } = null!;
+    public static Toast Instance { get => PerHost.Get<Toast>()!; private set => PerHost.Set(value); }
 
     public ToastUIController? ToastUIController;
 

@@ -27,7 +27,7 @@ public sealed class SCR_Tutorial : Component
 
 #pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The pointer component, set at creation.</summary>
-    public static SCR_Tutorial ins = null!;
+    public static SCR_Tutorial ins { get => PerHost.Get<SCR_Tutorial>()!; set => PerHost.Set(value); }
 
     /// <summary>The main hand.</summary>
     public SceneObject? handObject;

@@ -14,7 +14,7 @@ public sealed class SCR_RewardVideo : Component
 {
 #pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The dialog, set when first activated.</summary>
-    public static SCR_RewardVideo? ins;
+    public static SCR_RewardVideo? ins { get => PerHost.Get<SCR_RewardVideo>(); set => PerHost.Set(value); }
 
     /// <summary>The dialog's backdrop and window, shown and hidden together.</summary>
     public SceneObject? dialog;
