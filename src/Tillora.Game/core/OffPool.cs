@@ -5,10 +5,8 @@ namespace Tillora.Game.Core;
 /// <summary>Deactivates its object <see cref="timeOff"/> seconds (scaled) after each activation, returning it to the pool.</summary>
 public sealed class OffPool : Component
 {
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>How long the object stays visible, in seconds.</summary>
     public float timeOff = 1f;
-#pragma warning restore IDE1006
 
     protected override void OnEnabled()
     {

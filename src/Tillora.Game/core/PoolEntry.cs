@@ -5,13 +5,11 @@ namespace Tillora.Game.Core;
 /// <summary>The copies the pool made of one template, in creation order.</summary>
 public sealed class PoolEntry
 {
-#pragma warning disable IDE1006 // the pool's own member names
     /// <summary>The template whose copies this entry holds.</summary>
     public readonly SceneObject template;
 
     /// <summary>The copies made so far, in creation order.</summary>
     public readonly List<SceneObject> list = new();
-#pragma warning restore IDE1006
 
     public PoolEntry(SceneObject template) => this.template = template;
 }

@@ -11,10 +11,8 @@ namespace Tillora.Game.Core;
 /// </summary>
 public static class SCR_Pool
 {
-#pragma warning disable IDE1006 // the pool's own member names
     /// <summary>One entry per template, in the order the templates were first requested (one list per host).</summary>
     public static List<PoolEntry> entries => PerHost.GetOrCreate<List<PoolEntry>>();
-#pragma warning restore IDE1006
 
     /// <summary>
     /// A free copy of <paramref name="template"/>, placed at the world point <paramref name="pos"/> and

@@ -9,7 +9,6 @@ namespace Tillora.Game.Core;
 /// </summary>
 public sealed class TextAnimation : Component
 {
-#pragma warning disable IDE1006 // the scene's own member names
     public float delayBetweenCharacters = 0.05f;
 
     /// <summary>The plain text, when configured.</summary>
@@ -22,22 +21,21 @@ public sealed class TextAnimation : Component
     public string currentText = "";
     public float timeElapsed;
     public int characterIndex;
-#pragma warning restore IDE1006
 
-    private Text? shown;
+    private Text? _shown;
 
     protected override void OnStart()
     {
-        shown = textComponent ?? richTextComponent;
-        if (shown == null)
+        _shown = textComponent ?? richTextComponent;
+        if (_shown == null)
             return;
-        fullText = shown.text;
-        shown.text = "";
+        fullText = _shown.text;
+        _shown.text = "";
     }
 
     protected override void OnFrame()
     {
-        if (shown == null || currentText == fullText || characterIndex >= fullText.Length)
+        if (_shown == null || currentText == fullText || characterIndex >= fullText.Length)
             return;
         timeElapsed += Time.Delta;
         if (timeElapsed > delayBetweenCharacters)
@@ -45,7 +43,7 @@ public sealed class TextAnimation : Component
             timeElapsed = 0f;
             currentText += fullText[characterIndex];
             characterIndex++;
-            shown.text = currentText;
+            _shown.text = currentText;
         }
     }
 }

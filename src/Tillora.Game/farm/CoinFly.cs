@@ -11,7 +11,6 @@ namespace Tillora.Game.Farm;
 /// </summary>
 public sealed class CoinFly : Component
 {
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The object to fly to.</summary>
     public SceneObject? Target;
 
@@ -20,11 +19,10 @@ public sealed class CoinFly : Component
 
     /// <summary>Parent of the arrival effect; the game manager's pool parent once the coin is first shown.</summary>
     public SceneObject? parent;
-#pragma warning restore IDE1006
 
     public const float FlightSeconds = 0.5f;
 
-    private Action? arrived;
+    private Action? _arrived;
 
     protected override void OnStart()
     {
@@ -41,8 +39,8 @@ public sealed class CoinFly : Component
             return;
         }
 
-        arrived ??= Arrive;
-        Tween.Move(Object, ScreenSpace.WorldPositionOf(Target), FlightSeconds, Ease.Linear, arrived);
+        _arrived ??= Arrive;
+        Tween.Move(Object, ScreenSpace.WorldPositionOf(Target), FlightSeconds, Ease.Linear, _arrived);
     }
 
     private void Arrive()

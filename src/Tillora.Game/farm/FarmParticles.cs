@@ -51,13 +51,13 @@ public static class FarmParticles
 public static class PlantLook
 {
     // Shared by every host: a colour text always means the same colour.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Color> colours = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Color> Colours = new(StringComparer.Ordinal);
 
     public static void Apply(ParticleSystem ps, string material)
     {
         if (material.StartsWith('#'))
         {
-            if (!colours.TryGetValue(material, out var color))
+            if (!Colours.TryGetValue(material, out var color))
             {
                 try
                 {
@@ -69,7 +69,7 @@ public static class PlantLook
                     color = Color.White;
                 }
 
-                colours[material] = color;
+                Colours[material] = color;
             }
 
             ps.StartColor = color;

@@ -39,14 +39,14 @@ public sealed partial class ManagerGame
             return;
         if (!UiNotification.ActiveSelf)
             UiNotification.SetActive(true);
-        if (bannerIcon != null)
+        if (_bannerIcon != null)
         {
-            bannerIcon.Sprite = icon;
-            bannerIcon.SetNativeSize();
+            _bannerIcon.Sprite = icon;
+            _bannerIcon.SetNativeSize();
         }
 
-        if (bannerText != null)
-            bannerText.text = detail;
+        if (_bannerText != null)
+            _bannerText.text = detail;
         UiNotification.Get<Animator>()?.Play("Notification");
     }
 
@@ -118,21 +118,21 @@ public sealed partial class ManagerGame
 
     private IEnumerator TruckRoutine()
     {
-        yield return truckDelayWait;
+        yield return _truckDelayWait;
         if (Car != null)
         {
-            Car.Transform.Position = carIdlePosition;
+            Car.Transform.Position = _carIdlePosition;
             Car.SetActive(true);
-            Tween.Move(Car, carIdlePosition + new Vector3(-9f, 0, 0), 3f, Ease.InQuad);
+            Tween.Move(Car, _carIdlePosition + new Vector3(-9f, 0, 0), 3f, Ease.InQuad);
         }
 
         CarIdle?.SetActive(false);
-        yield return truckAwayWait;
+        yield return _truckAwayWait;
         Car?.SetActive(false);
         if (CarIdle != null)
         {
             CarIdle.SetActive(true);
-            truckShine?.SetActive(true);
+            _truckShine?.SetActive(true);
         }
 
         PlusSeed(seedHarvest);

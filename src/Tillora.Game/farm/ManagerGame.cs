@@ -29,7 +29,6 @@ public sealed partial class ManagerGame : Component
     public const float TruckDelay = 2f;
     public const float TruckAway = 16f;
 
-#pragma warning disable IDE1006, CA2211 // the game's own names
     public static ManagerGame? ins { get => PerHost.Get<ManagerGame>(); set => PerHost.Set(value); }
 
     public static readonly string[] suffix =
@@ -78,14 +77,13 @@ public sealed partial class ManagerGame : Component
     public bool checkSellAll;
     public float seedHarvest;
     public float dem = 100;
-#pragma warning restore IDE1006, CA2211
 
-    private readonly object truckDelayWait = Wait.Seconds(TruckDelay);
-    private readonly object truckAwayWait = Wait.Seconds(TruckAway);
-    private Vector3 carIdlePosition;
-    private Image? bannerIcon;
-    private Text? bannerText;
-    private SceneObject? truckShine;
+    private readonly object _truckDelayWait = Wait.Seconds(TruckDelay);
+    private readonly object _truckAwayWait = Wait.Seconds(TruckAway);
+    private Vector3 _carIdlePosition;
+    private Image? _bannerIcon;
+    private Text? _bannerText;
+    private SceneObject? _truckShine;
 
     /// <summary>Takes the header's pieces from its builder.</summary>
     public void Use(HeaderParts parts)
@@ -105,10 +103,10 @@ public sealed partial class ManagerGame : Component
         dialogSellSeed = parts.SellDialog;
         txtSell = parts.SellText;
         UiNotification = parts.Banner;
-        bannerIcon = parts.BannerIcon;
-        bannerText = parts.BannerText;
+        _bannerIcon = parts.BannerIcon;
+        _bannerText = parts.BannerText;
         CarIdle = parts.TruckParked;
-        truckShine = parts.TruckShine;
+        _truckShine = parts.TruckShine;
         Car = parts.Truck;
     }
 
@@ -142,7 +140,7 @@ public sealed partial class ManagerGame : Component
         RefreshSeed();
         RefreshDiamond();
         if (CarIdle != null)
-            carIdlePosition = CarIdle.Transform.Position;
+            _carIdlePosition = CarIdle.Transform.Position;
         if (Prefs.HasKey(KeyTutorial))
             HuongDan();
     }

@@ -12,14 +12,12 @@ namespace Tillora.Game.Farm;
 /// </summary>
 public sealed class ManagerTouch : Component
 {
-#pragma warning disable IDE1006, CA2211 // the game's own names
     public static ManagerTouch? ins { get => PerHost.Get<ManagerTouch>(); set => PerHost.Set(value); }
 
     public float xTouch;
     public float yTouch;
     public SceneObject? trial;
     public bool checkTrial;
-#pragma warning restore IDE1006, CA2211
 
     protected override void OnCreate() => ins = this;
 

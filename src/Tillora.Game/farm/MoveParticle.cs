@@ -12,17 +12,15 @@ namespace Tillora.Game.Farm;
 /// </summary>
 public sealed class MoveParticle : Component
 {
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The object's own particle system, looked up when first activated.</summary>
     public ParticleSystem? particleSystem;
 
     /// <summary>Where the particles go.</summary>
     public SceneObject? target;
-#pragma warning restore IDE1006
 
-    private readonly Wait halfSecond = Wait.Seconds(0.5f);
-    private Particle[] buffer = [];
-    private RoutineHandle? pull;
+    private readonly Wait _halfSecond = Wait.Seconds(0.5f);
+    private Particle[] _buffer = [];
+    private RoutineHandle? _pull;
 
     protected override void OnStart()
     {
@@ -33,9 +31,9 @@ public sealed class MoveParticle : Component
     /// <summary>Runs the particle pull (again).</summary>
     public void MoveTarget()
     {
-        if (pull != null)
-            StopRoutine(pull);
-        pull = StartRoutine(Pull());
+        if (_pull != null)
+            StopRoutine(_pull);
+        _pull = StartRoutine(Pull());
     }
 
     private IEnumerator Pull()
@@ -45,30 +43,30 @@ public sealed class MoveParticle : Component
             yield break;
         if (!ps.IsPlaying)
             ps.Play();
-        yield return halfSecond;
+        yield return _halfSecond;
 
         ps.EmissionRate = 0f;
         var count = ps.ParticleCount;
-        if (buffer.Length < count)
-            buffer = new Particle[count];
+        if (_buffer.Length < count)
+            _buffer = new Particle[count];
         var t = 0f;
         while (t < 1f)
         {
-            var n = ps.GetParticles(buffer);
+            var n = ps.GetParticles(_buffer);
             var goal = target != null ? ScreenSpace.WorldPositionOf(target) : Transform.Position;
             var f = Math.Clamp(t, 0f, 1f);
             for (var i = 0; i < n; i++)
             {
-                var p = buffer[i].Position;
-                buffer[i].Position = p + (new Vector3(goal.X, goal.Y, p.Z) - p) * f;
+                var p = _buffer[i].Position;
+                _buffer[i].Position = p + (new Vector3(goal.X, goal.Y, p.Z) - p) * f;
             }
 
-            ps.SetParticles(buffer, n);
+            ps.SetParticles(_buffer, n);
             t += 0.1f;
             yield return null;
         }
 
         ps.Clear();
-        pull = null;
+        _pull = null;
     }
 }

@@ -39,8 +39,8 @@ public static class PlayerPrefSave
 
     // Composed keys are the same texts for every host, so one cache serves all of them; hosts on other
     // threads may fill it at the same time.
-    private static readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> composedKeys = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<int, string> cardKeys = new();
+    private static readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> ComposedKeys = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<int, string> CardKeys = new();
 
     /// <summary>
     /// The key <paramref name="prefix"/> + <paramref name="nameField"/>. Composed keys are cached so that
@@ -48,8 +48,8 @@ public static class PlayerPrefSave
     /// </summary>
     public static string Key(string prefix, string nameField)
     {
-        if (!composedKeys.TryGetValue(prefix, out var byName))
-            byName = composedKeys.GetOrAdd(prefix, static _ => new ConcurrentDictionary<string, string>(StringComparer.Ordinal));
+        if (!ComposedKeys.TryGetValue(prefix, out var byName))
+            byName = ComposedKeys.GetOrAdd(prefix, static _ => new ConcurrentDictionary<string, string>(StringComparer.Ordinal));
 
         if (!byName.TryGetValue(nameField, out var key))
             key = byName.GetOrAdd(nameField, prefix + nameField);
@@ -96,7 +96,6 @@ public static class PlayerPrefSave
         set => Prefs.SetInt(KeyBox, value);
     }
 
-#pragma warning disable IDE1006 // the store's own key names
     public static float sound
     {
         get => Prefs.GetFloat(KeySound);
@@ -108,7 +107,6 @@ public static class PlayerPrefSave
         get => Prefs.GetFloat(KeyMusic);
         set => Prefs.SetFloat(KeyMusic, value);
     }
-#pragma warning restore IDE1006
 
     public static int OpenedField
     {
@@ -118,10 +116,10 @@ public static class PlayerPrefSave
 
     public static string CardKey(int idCard)
     {
-        if (!cardKeys.TryGetValue(idCard, out var key))
+        if (!CardKeys.TryGetValue(idCard, out var key))
         {
             key = PrefixCard + idCard.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            cardKeys.TryAdd(idCard, key);
+            CardKeys.TryAdd(idCard, key);
         }
 
         return key;

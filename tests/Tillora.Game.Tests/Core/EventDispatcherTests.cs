@@ -6,21 +6,21 @@ namespace Tillora.Game.Tests.Core;
 
 public sealed class EventDispatcherTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
-    private readonly IDisposable entered;
+    private readonly HeadlessHost _host = new();
+    private readonly IDisposable _entered;
 
     public EventDispatcherTests()
     {
-        entered = host.Enter();
+        _entered = _host.Enter();
         Scene.Register("Empty", _ => { });
         Scene.Load("Empty");
-        host.StepFrames(1);
+        _host.StepFrames(1);
     }
 
     public void Dispose()
     {
-        entered.Dispose();
-        host.Dispose();
+        _entered.Dispose();
+        _host.Dispose();
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public sealed class GameTestOptions
 /// </summary>
 public sealed class GameTestHost : IDisposable
 {
-    private readonly IDisposable entered;
+    private readonly IDisposable _entered;
 
     private GameTestHost(GameTestOptions options)
     {
@@ -80,7 +80,7 @@ public sealed class GameTestHost : IDisposable
         Random = new SystemRandomSource(options.Seed);
         Services = new GameServices(Device, Random);
         Host = new HeadlessHost(options.Store, Clock) { ClockFollowsFrames = true };
-        entered = Host.Enter();
+        _entered = Host.Enter();
         options.Prefill?.Invoke(Host.Prefs);
         GameScenes.Install(Services, options.Content, loadStart: false);
         Scene.Load(options.FromStartScene ? GameScenes.StartSceneName : MainScene.SceneName);
@@ -184,7 +184,7 @@ public sealed class GameTestHost : IDisposable
 
     public void Dispose()
     {
-        entered.Dispose();
+        _entered.Dispose();
         Host.Dispose();
     }
 }

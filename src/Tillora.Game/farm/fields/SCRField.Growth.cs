@@ -19,9 +19,9 @@ public sealed class GrowthCycle
 public sealed partial class SCRField
 {
     // Cycles are pooled and advanced by the field itself, so a running farm and a harvest allocate nothing.
-    private readonly List<GrowthCycle> cycles = new(2);
-    private GrowthCycle? growthRoutine;
-    private GrowthCycle? fillOwner;
+    private readonly List<GrowthCycle> _cycles = new(2);
+    private GrowthCycle? _growthRoutine;
+    private GrowthCycle? _fillOwner;
 
     /// <summary>Number of growth cycles under way (diagnostics, tests).</summary>
     public int RunningCycles
@@ -29,8 +29,8 @@ public sealed partial class SCRField
         get
         {
             var n = 0;
-            for (var i = 0; i < cycles.Count; i++)
-                if (cycles[i].running)
+            for (var i = 0; i < _cycles.Count; i++)
+                if (_cycles[i].running)
                     n++;
             return n;
         }
@@ -42,11 +42,11 @@ public sealed partial class SCRField
     private GrowthCycle StartCycle(float duration)
     {
         GrowthCycle? cycle = null;
-        for (var i = 0; i < cycles.Count; i++)
+        for (var i = 0; i < _cycles.Count; i++)
         {
-            if (!cycles[i].running)
+            if (!_cycles[i].running)
             {
-                cycle = cycles[i];
+                cycle = _cycles[i];
                 break;
             }
         }
@@ -54,16 +54,16 @@ public sealed partial class SCRField
         if (cycle == null)
         {
             cycle = new GrowthCycle();
-            cycles.Add(cycle);
+            _cycles.Add(cycle);
         }
 
         cycle.startTime = Time.Now;
         cycle.duration = duration;
         cycle.running = true;
-        fillOwner = cycle;
+        _fillOwner = cycle;
         if (imgFill != null)
             imgFill.FillAmount = 0;
-        PlayerPrefSave.SaveTimeField(nameField);
+        PlayerPrefSave.SaveTimeField(_nameField);
         return cycle;
     }
 
@@ -75,21 +75,21 @@ public sealed partial class SCRField
 
     private void StopAllCycles()
     {
-        for (var i = 0; i < cycles.Count; i++)
-            cycles[i].running = false;
-        growthRoutine = null;
+        for (var i = 0; i < _cycles.Count; i++)
+            _cycles[i].running = false;
+        _growthRoutine = null;
     }
 
     protected override void OnFrame()
     {
         var now = Time.Now;
-        for (var i = 0; i < cycles.Count; i++)
+        for (var i = 0; i < _cycles.Count; i++)
         {
-            var cycle = cycles[i];
+            var cycle = _cycles[i];
             if (!cycle.running)
                 continue;
             var elapsed = now - cycle.startTime;
-            if (cycle == fillOwner && imgFill != null)
+            if (cycle == _fillOwner && imgFill != null)
                 imgFill.FillAmount = cycle.duration > 0 ? (float)Math.Min(1.0, elapsed / cycle.duration) : 1f;
             if (elapsed + 1e-6 >= cycle.duration)
                 EndCycle(cycle);
@@ -102,8 +102,8 @@ public sealed partial class SCRField
         coinInField += quantityCoin;
         if (txtCoinHarvest != null)
             txtCoinHarvest.text = ManagerGame.CurrencyToString(coinInField);
-        PlayerPrefSave.SetCoinEachField(nameField, coinInField);
-        if (PlayerPrefSave.CheckLoop(nameField))
+        PlayerPrefSave.SetCoinEachField(_nameField, coinInField);
+        if (PlayerPrefSave.CheckLoop(_nameField))
             StartCycle(cycle.duration);
         if (idField == 0 && ManagerGame.TutorialStep == 1)
             FarmTutorial.PointAt2(Transform.Position);

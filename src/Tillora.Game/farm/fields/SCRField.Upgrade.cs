@@ -16,9 +16,9 @@ public sealed partial class SCRField
     /// <summary>Seconds between two level purchases while the badge is held.</summary>
     public const float UpgradeRepeat = 0.1f;
 
-    private readonly object upgradeWait = Wait.Seconds(UpgradeRepeat);
-    private RoutineHandle? upgradeRoutine;
-    private bool upgrading;
+    private readonly object _upgradeWait = Wait.Seconds(UpgradeRepeat);
+    private RoutineHandle? _upgradeRoutine;
+    private bool _upgrading;
 
     /// <summary>A locked field lights up when the coin balance covers its price.</summary>
     public void CheckUnlock()
@@ -26,9 +26,9 @@ public sealed partial class SCRField
         if (IsUnlocked)
             return;
         var affordable = PlayerPrefSave.Coin >= priceUnlock;
-        if (ground != null)
-            ground.Sprite = affordable ? fieldUnlock : fieldLock;
-        readyMarker?.SetActive(affordable);
+        if (_ground != null)
+            _ground.Sprite = affordable ? fieldUnlock : fieldLock;
+        _readyMarker?.SetActive(affordable);
     }
 
     /// <summary>The locked branch of a tap; true when the tap took effect (the field-tap sound plays).</summary>
@@ -53,13 +53,13 @@ public sealed partial class SCRField
         if (!IsUnlocked)
             return;
         txtCoinHarvest?.Object.SetActive(false);
-        badge?.SetActive(true);
+        _badge?.SetActive(true);
         if (txtLevel != null)
-            txtLevel.text = LevelText(PlayerPrefSave.GetLevelField(nameField));
+            txtLevel.text = LevelText(PlayerPrefSave.GetLevelField(_nameField));
         if (txtCoinUpgrade != null)
             txtCoinUpgrade.text = ManagerGame.CurrencyToString(coinOriginal);
-        fastMarker?.SetActive(false);
-        growthBar?.SetActive(false);
+        _fastMarker?.SetActive(false);
+        _growthBar?.SetActive(false);
     }
 
     /// <summary>Upgrade mode off: the bank and the growth bar (or fast marker) come back.</summary>
@@ -70,15 +70,15 @@ public sealed partial class SCRField
         if (!IsUnlocked)
             return;
         txtCoinHarvest?.Object.SetActive(true);
-        badge?.SetActive(false);
+        _badge?.SetActive(false);
         if (time < 0.5f)
         {
-            fastMarker?.SetActive(true);
-            growthBar?.SetActive(false);
+            _fastMarker?.SetActive(true);
+            _growthBar?.SetActive(false);
         }
         else
         {
-            growthBar?.SetActive(true);
+            _growthBar?.SetActive(true);
         }
     }
 
@@ -86,13 +86,13 @@ public sealed partial class SCRField
     public void ClickUpgrade(PointerEventData? pointerEventData)
     {
         var manager = ManagerGame.ins;
-        if (manager == null || upgrading)
+        if (manager == null || _upgrading)
             return;
-        if (PlayerPrefSave.Coin < PlayerPrefSave.SaveCoinUpgradeField(nameField, coinOriginal))
+        if (PlayerPrefSave.Coin < PlayerPrefSave.SaveCoinUpgradeField(_nameField, coinOriginal))
             return;
-        upgrading = true;
+        _upgrading = true;
         LoopClick();
-        upgradeRoutine = StartRoutine(UpgradeLoop());
+        _upgradeRoutine = StartRoutine(UpgradeLoop());
         if (ManagerGame.TutorialStep == 2)
         {
             Prefs.SetInt(ManagerGame.KeyTutorial, 3);
@@ -105,31 +105,31 @@ public sealed partial class SCRField
 
     private void StopUpgrade()
     {
-        if (upgradeRoutine != null)
+        if (_upgradeRoutine != null)
         {
-            StopRoutine(upgradeRoutine);
-            upgradeRoutine = null;
+            StopRoutine(_upgradeRoutine);
+            _upgradeRoutine = null;
         }
 
-        upgrading = false;
+        _upgrading = false;
     }
 
     private IEnumerator UpgradeLoop()
     {
         while (true)
         {
-            yield return upgradeWait;
+            yield return _upgradeWait;
             // A press that began elsewhere and was released over the badge sends the badge neither an up
             // nor an exit: buying ends with the press, wherever the pointer was let go.
             if (!Input.PointerHeld)
                 break;
-            if (PlayerPrefSave.Coin < PlayerPrefSave.SaveCoinUpgradeField(nameField, coinOriginal))
+            if (PlayerPrefSave.Coin < PlayerPrefSave.SaveCoinUpgradeField(_nameField, coinOriginal))
                 break;
             LoopClick();
         }
 
-        upgradeRoutine = null;
-        upgrading = false;
+        _upgradeRoutine = null;
+        _upgrading = false;
     }
 
     /// <summary>One level purchase: pay, step the level, apply a milestone, raise the price.</summary>
@@ -139,8 +139,8 @@ public sealed partial class SCRField
         if (manager == null)
             return;
         manager.HarvestCoin(-coinOriginal);
-        PlayerPrefSave.SetLevelField(nameField);
-        var level = PlayerPrefSave.GetLevelField(nameField);
+        PlayerPrefSave.SetLevelField(_nameField);
+        var level = PlayerPrefSave.GetLevelField(_nameField);
         var milestone = pointUpgrade.IndexOf(level);
         if (milestone >= 0)
         {
@@ -162,7 +162,7 @@ public sealed partial class SCRField
         if (txtLevel != null)
             txtLevel.text = LevelText(level);
         coinOriginal += MathF.Round(coinOriginalGoc * 0.5f, MidpointRounding.ToEven);
-        PlayerPrefSave.SaveCoinUpgradeField(nameField, coinOriginal);
+        PlayerPrefSave.SaveCoinUpgradeField(_nameField, coinOriginal);
         if (txtCoinUpgrade != null)
             txtCoinUpgrade.text = ManagerGame.CurrencyToString(coinOriginal);
     }
@@ -172,8 +172,8 @@ public sealed partial class SCRField
     /// <summary>Speed step: the growth time becomes the base time over the new divisor.</summary>
     public void UpgradeSpeed()
     {
-        PlayerPrefSave.SetSpeedField(nameField);
-        var divisor = PlayerPrefSave.GetSpeedField(nameField);
+        PlayerPrefSave.SetSpeedField(_nameField);
+        var divisor = PlayerPrefSave.GetSpeedField(_nameField);
         if (divisor > 0)
             time = timeGoc / divisor;
     }
@@ -181,19 +181,19 @@ public sealed partial class SCRField
     /// <summary>Quantity step: the yield becomes the base yield times (1 + the stored step).</summary>
     public void UpgradeQuantity(int times)
     {
-        PlayerPrefSave.SetQuantityField(nameField, times);
+        PlayerPrefSave.SetQuantityField(_nameField, times);
         quantityCoin = quantityCoinGoc + quantityCoinGoc * StoredQuantityStep();
     }
 
     /// <summary>Turns on auto-harvest: cycles chain by themselves from now on.</summary>
     public void Loop()
     {
-        PlayerPrefSave.SetLoopField(nameField);
+        PlayerPrefSave.SetLoopField(_nameField);
         // A locked field keeps the flag for when it is planted, but grows nothing until then.
         if (IsUnlocked)
         {
-            StopCycle(growthRoutine);
-            growthRoutine = null;
+            StopCycle(_growthRoutine);
+            _growthRoutine = null;
             StartCycle(time);
         }
 
@@ -202,9 +202,9 @@ public sealed partial class SCRField
 
     private void RegisterBadgeListeners()
     {
-        if (badge == null)
+        if (_badge == null)
             return;
-        var trigger = badge.Get<PointerTrigger>() ?? badge.Add<PointerTrigger>();
+        var trigger = _badge.Get<PointerTrigger>() ?? _badge.Add<PointerTrigger>();
         // A touch enters the badge as it goes down; a mouse may also hover over it, which must not buy.
         trigger.AddListener(EventTriggerType.PointerEnter, data =>
         {

@@ -19,7 +19,6 @@ public sealed partial class SCRField : Component
     /// <summary>How long a sell-all particle copy lives (its pull to the truck takes well under a second).</summary>
     public const float SellEffectSeconds = 3f;
 
-#pragma warning disable IDE1006 // the game's own names
     public float time;
     public float coinOriginal;
     public float coinInField;
@@ -38,33 +37,32 @@ public sealed partial class SCRField : Component
     public Text? txtCoinUpgrade;
     public Image? imgFill;
     public Animator? animClick;
-#pragma warning restore IDE1006
 
-    private FieldData config = new();
-    private FieldParts? parts;
-    private SceneObject? badge;
-    private SceneObject? growthBar;
-    private SceneObject? fastMarker;
-    private SceneObject? readyMarker;
-    private SpriteRenderer? ground;
-    private string nameField = "";
+    private FieldData _config = new();
+    private FieldParts? _parts;
+    private SceneObject? _badge;
+    private SceneObject? _growthBar;
+    private SceneObject? _fastMarker;
+    private SceneObject? _readyMarker;
+    private SpriteRenderer? _ground;
+    private string _nameField = "";
 
-    private Action<object?>? onClick;
-    private Action<object?>? onCheckUnlock;
-    private Action<object?>? onReset;
-    private Action<object?>? onUpgradeOn;
-    private Action<object?>? onUpgradeOff;
-    private Action<object?>? onUpgradeQuantity;
+    private Action<object?>? _onClick;
+    private Action<object?>? _onCheckUnlock;
+    private Action<object?>? _onReset;
+    private Action<object?>? _onUpgradeOn;
+    private Action<object?>? _onUpgradeOff;
+    private Action<object?>? _onUpgradeQuantity;
 
     /// <summary>Name of the field: its object's name, the second part of its save keys.</summary>
-    public string NameField => nameField;
+    public string NameField => _nameField;
 
     // Mirrors the stored unlocked flag (the bare name), which only this field writes and deletes, so
     // that the per-coin-change affordability test of a big farm does not go to the store.
-    private bool unlocked;
+    private bool _unlocked;
 
     /// <summary>True when the field is unlocked (its bare name is stored).</summary>
-    public bool IsUnlocked => unlocked;
+    public bool IsUnlocked => _unlocked;
 
     /// <summary>
     /// Gives the field its configuration, which it keeps and only reads, and the pieces of its overlay.
@@ -72,8 +70,8 @@ public sealed partial class SCRField : Component
     /// </summary>
     public void Setup(FieldData data, FieldParts pieces)
     {
-        config = data;
-        parts = pieces;
+        _config = data;
+        _parts = pieces;
         time = data.time > 0 ? data.time : data.timeGoc;
         coinOriginal = data.coinOriginal > 0 ? data.coinOriginal : data.coinOriginalGoc;
         idPlants = data.idPlants;
@@ -82,17 +80,17 @@ public sealed partial class SCRField : Component
     }
 
     /// <summary>The field's configuration from the content (read only).</summary>
-    public FieldData Config => config;
+    public FieldData Config => _config;
 
-    public int idField => config.idField;
-    public float priceUnlock => config.priceUnlock;
-    public float quantityCoinGoc => config.quantityCoinGoc;
-    public float timeGoc => config.timeGoc;
-    public float coinOriginalGoc => config.coinOriginalGoc;
-    public int[] arrayId => config.arrayId;
-    public float deltaX => config.deltaX;
-    public float deltaY => config.deltaY;
-    public bool randomAnim => config.randomAnim;
+    public int idField => _config.idField;
+    public float priceUnlock => _config.priceUnlock;
+    public float quantityCoinGoc => _config.quantityCoinGoc;
+    public float timeGoc => _config.timeGoc;
+    public float coinOriginalGoc => _config.coinOriginalGoc;
+    public int[] arrayId => _config.arrayId;
+    public float deltaX => _config.deltaX;
+    public float deltaY => _config.deltaY;
+    public bool randomAnim => _config.randomAnim;
 
     /// <summary>Ground sprites of a locked (or unaffordable) and of an unlocked field, resolved from the configuration.</summary>
     public Sprite? fieldLock { get; private set; }
@@ -100,63 +98,63 @@ public sealed partial class SCRField : Component
 
     protected override void OnCreate()
     {
-        nameField = Object.Name;
-        ground = Object.Get<SpriteRenderer>();
+        _nameField = Object.Name;
+        _ground = Object.Get<SpriteRenderer>();
         animClick = Object.Get<Animator>();
-        if (parts == null)
+        if (_parts == null)
         {
-            Log.Error($"o dat {nameField}: the field has no overlay");
+            Log.Error($"o dat {_nameField}: the field has no overlay");
             return;
         }
 
-        txtCoinHarvest = parts.Bank;
-        txtCoinUnlock = parts.UnlockPrice;
-        badge = parts.Badge;
-        icon = parts.PlantIcon;
-        txtLevel = parts.Level;
-        txtCoinUpgrade = parts.UpgradePrice;
-        growthBar = parts.GrowthBar;
-        imgFill = parts.Fill;
-        fastMarker = parts.FastMarker;
-        readyMarker = parts.ReadyMarker;
+        txtCoinHarvest = _parts.Bank;
+        txtCoinUnlock = _parts.UnlockPrice;
+        _badge = _parts.Badge;
+        icon = _parts.PlantIcon;
+        txtLevel = _parts.Level;
+        txtCoinUpgrade = _parts.UpgradePrice;
+        _growthBar = _parts.GrowthBar;
+        imgFill = _parts.Fill;
+        _fastMarker = _parts.FastMarker;
+        _readyMarker = _parts.ReadyMarker;
     }
 
     protected override void OnStart()
     {
-        if (Prefs.HasKey(PlayerPrefSave.Key(PlayerPrefSave.PrefixCoinUpgradeLevel, nameField)))
-            coinOriginal = PlayerPrefSave.GetCoinUpgradeField(nameField);
-        if (PlayerPrefSave.HasSpeedField(nameField))
+        if (Prefs.HasKey(PlayerPrefSave.Key(PlayerPrefSave.PrefixCoinUpgradeLevel, _nameField)))
+            coinOriginal = PlayerPrefSave.GetCoinUpgradeField(_nameField);
+        if (PlayerPrefSave.HasSpeedField(_nameField))
         {
-            var divisor = PlayerPrefSave.GetSpeedField(nameField);
+            var divisor = PlayerPrefSave.GetSpeedField(_nameField);
             if (divisor > 0)
                 time = timeGoc / divisor;
             else
-                Log.Warning($"o dat {nameField}: stored speed divisor {divisor} is out of range; keeping growth time {time}");
+                Log.Warning($"o dat {_nameField}: stored speed divisor {divisor} is out of range; keeping growth time {time}");
         }
 
-        if (Prefs.HasKey(PlayerPrefSave.Key(PlayerPrefSave.PrefixIdPlants, nameField)))
+        if (Prefs.HasKey(PlayerPrefSave.Key(PlayerPrefSave.PrefixIdPlants, _nameField)))
         {
-            var stored = PlayerPrefSave.GetIdPlantsInFields(nameField);
+            var stored = PlayerPrefSave.GetIdPlantsInFields(_nameField);
             if (ManagerGame.ins == null || ManagerGame.ins.plants.IsValidId(stored))
                 idPlants = stored;
             else
-                Log.Warning($"o dat {nameField}: stored plant id {stored} is not in the catalogue; keeping plant {idPlants}");
+                Log.Warning($"o dat {_nameField}: stored plant id {stored} is not in the catalogue; keeping plant {idPlants}");
         }
 
         quantityCoin = quantityCoinGoc + quantityCoinGoc * StoredQuantityStep();
 
         RegisterListeners();
 
-        unlocked = PlayerPrefSave.checkUnlock(nameField);
+        _unlocked = PlayerPrefSave.checkUnlock(_nameField);
         if (IsUnlocked)
         {
-            if (PlayerPrefSave.CheckLoop(nameField))
-                coinInField = quantityCoin * OfflineCycles(PlayerPrefSave.GetTimeNow() - PlayerPrefSave.GetTimeField(nameField), time);
+            if (PlayerPrefSave.CheckLoop(_nameField))
+                coinInField = quantityCoin * OfflineCycles(PlayerPrefSave.GetTimeNow() - PlayerPrefSave.GetTimeField(_nameField), time);
             PlantTree(idPlants);
-            if (ground != null)
-                ground.Sprite = fieldUnlock;
-            coinInField += PlayerPrefSave.GetCoinEachField(nameField);
-            readyMarker?.SetActive(true);
+            if (_ground != null)
+                _ground.Sprite = fieldUnlock;
+            coinInField += PlayerPrefSave.GetCoinEachField(_nameField);
+            _readyMarker?.SetActive(true);
         }
         else
         {
@@ -171,10 +169,10 @@ public sealed partial class SCRField : Component
 
     private int StoredQuantityStep()
     {
-        var step = PlayerPrefSave.GetQuantityField(nameField);
+        var step = PlayerPrefSave.GetQuantityField(_nameField);
         if (step >= 0)
             return step;
-        Log.Warning($"o dat {nameField}: stored quantity step {step} is out of range; using the base yield");
+        Log.Warning($"o dat {_nameField}: stored quantity step {step} is out of range; using the base yield");
         return 0;
     }
 
@@ -198,18 +196,18 @@ public sealed partial class SCRField : Component
 
     private void RegisterListeners()
     {
-        onClick ??= _ => CheckClick();
-        onCheckUnlock ??= _ => CheckUnlock();
-        onReset ??= _ => ResetField();
-        onUpgradeOn ??= _ => ShowUpgradeField();
-        onUpgradeOff ??= _ => TurnOffUpgradeField();
-        onUpgradeQuantity ??= p => UpgradeQuantity(p is int times ? times : 0);
-        this.RegisterListener(EventID.Click, onClick);
-        this.RegisterListener(EventID.checkUnlock, onCheckUnlock);
-        this.RegisterListener(EventID.resetField, onReset);
-        this.RegisterListener(EventID.UpgradeField, onUpgradeOn);
-        this.RegisterListener(EventID.OffUpgradeField, onUpgradeOff);
-        this.RegisterListener(EventID.UpgradeQuantity, onUpgradeQuantity);
+        _onClick ??= _ => CheckClick();
+        _onCheckUnlock ??= _ => CheckUnlock();
+        _onReset ??= _ => ResetField();
+        _onUpgradeOn ??= _ => ShowUpgradeField();
+        _onUpgradeOff ??= _ => TurnOffUpgradeField();
+        _onUpgradeQuantity ??= p => UpgradeQuantity(p is int times ? times : 0);
+        this.RegisterListener(EventID.Click, _onClick);
+        this.RegisterListener(EventID.checkUnlock, _onCheckUnlock);
+        this.RegisterListener(EventID.resetField, _onReset);
+        this.RegisterListener(EventID.UpgradeField, _onUpgradeOn);
+        this.RegisterListener(EventID.OffUpgradeField, _onUpgradeOff);
+        this.RegisterListener(EventID.UpgradeQuantity, _onUpgradeQuantity);
         RegisterBadgeListeners();
     }
 
@@ -219,7 +217,7 @@ public sealed partial class SCRField : Component
         var plant = ManagerGame.ins?.PlantOrNull(id);
         if (plant == null && ManagerGame.ins != null && ManagerGame.ins.plants.IsValidId(idPlants))
         {
-            Log.Warning($"o dat {nameField}: planting configured plant {idPlants} instead of {id}");
+            Log.Warning($"o dat {_nameField}: planting configured plant {idPlants} instead of {id}");
             id = idPlants;
             plant = ManagerGame.ins.plants.plants[id];
         }
@@ -232,7 +230,7 @@ public sealed partial class SCRField : Component
             icon.SetNativeSize();
         }
 
-        PlayerPrefSave.SetIdPlantsInFields(nameField, id);
+        PlayerPrefSave.SetIdPlantsInFields(_nameField, id);
         var template = ManagerGame.ins != null && id >= 0 && id < ManagerGame.ins.prePlants.Length ? ManagerGame.ins.prePlants[id] : null;
         if (template != null)
         {
@@ -244,17 +242,17 @@ public sealed partial class SCRField : Component
         Unlock();
         if (time < 0.5f)
         {
-            fastMarker?.SetActive(true);
-            growthBar?.SetActive(false);
+            _fastMarker?.SetActive(true);
+            _growthBar?.SetActive(false);
         }
         else
         {
-            growthBar?.SetActive(true);
+            _growthBar?.SetActive(true);
         }
 
-        PlayerPrefSave.UnlockedField(nameField);
-        unlocked = true;
-        growthRoutine = StartCycle(time);
+        PlayerPrefSave.UnlockedField(_nameField);
+        _unlocked = true;
+        _growthRoutine = StartCycle(time);
     }
 
     /// <summary>Shows the bank instead of the price and sets up the planted visual's plants.</summary>
@@ -334,11 +332,11 @@ public sealed partial class SCRField : Component
         coinInField = 0;
         if (txtCoinHarvest != null)
             txtCoinHarvest.text = "0";
-        PlayerPrefSave.SetCoinEachField(nameField, 0);
+        PlayerPrefSave.SetCoinEachField(_nameField, 0);
         var p = Transform.Position;
         manager.iconFly(idPlants, new Vector2(p.X, p.Y));
-        if (!PlayerPrefSave.CheckLoop(nameField))
-            growthRoutine = StartCycle(time);
+        if (!PlayerPrefSave.CheckLoop(_nameField))
+            _growthRoutine = StartCycle(time);
         animClick?.Play("clickOdat");
         if (idField == 0 && ManagerGame.TutorialStep == 1)
         {
@@ -387,15 +385,15 @@ public sealed partial class SCRField : Component
 
             txtCoinHarvest?.Object.SetActive(false);
             txtCoinUnlock?.Object.SetActive(true);
-            badge?.SetActive(false);
-            growthBar?.SetActive(false);
-            fastMarker?.SetActive(false);
+            _badge?.SetActive(false);
+            _growthBar?.SetActive(false);
+            _fastMarker?.SetActive(false);
             if (txtCoinUnlock != null)
                 txtCoinUnlock.text = ManagerGame.CurrencyToString(priceUnlock);
         }
 
-        PlayerPrefSave.DeleteFieldKeys(nameField);
-        unlocked = false;
+        PlayerPrefSave.DeleteFieldKeys(_nameField);
+        _unlocked = false;
         quantityCoin = quantityCoinGoc;
         CheckUnlock();
     }

@@ -31,7 +31,6 @@ public sealed class RandomCard : Component
     public const string NotEnoughDiamondVni = "Không đủ kim cương!";
     public const string NotEnoughDiamondEng = "Not Enough Diamond";
 
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>Number of plants in the catalogue, taken when the dialog is first activated.</summary>
     public int totalCard;
 
@@ -59,26 +58,25 @@ public sealed class RandomCard : Component
 
     /// <summary>Part of the layout; unused.</summary>
     public float Coin;
-#pragma warning restore IDE1006
 
-    private SceneObject? backdrop;
-    private SceneObject? window;
-    private SceneObject? openButton;
-    private Image[] pieceImages = [];
+    private SceneObject? _backdrop;
+    private SceneObject? _window;
+    private SceneObject? _openButton;
+    private Image[] _pieceImages = [];
 
     /// <summary>Takes the dialog's pieces from its builder.</summary>
     public void Use(BoxParts parts)
     {
-        backdrop = parts.Backdrop;
-        window = parts.Window;
-        openButton = parts.OpenButton;
+        _backdrop = parts.Backdrop;
+        _window = parts.Window;
+        _openButton = parts.OpenButton;
         btnBuy = parts.Buy;
         txtCoin = parts.CoinPrice;
         obTextSlBox = parts.Badge;
         txtSlBox = parts.BadgeText;
         obNewCard = parts.Reveal;
         mangManhOpen = parts.Pieces;
-        pieceImages = parts.PieceImages;
+        _pieceImages = parts.PieceImages;
         txtNewCardName = parts.NewCardName;
     }
 
@@ -118,8 +116,8 @@ public sealed class RandomCard : Component
             return;
         SetChildrenActive(true);
         CheckBox();
-        if (step == 4 && openButton != null)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(openButton.Transform);
+        if (step == 4 && _openButton != null)
+            SCR_Tutorial.ins?.ChangeObjectToTranform(_openButton.Transform);
     }
 
     /// <summary>Hides the dialog; never while the tutorial runs.</summary>
@@ -132,8 +130,8 @@ public sealed class RandomCard : Component
 
     private void SetChildrenActive(bool active)
     {
-        backdrop?.SetActive(active);
-        window?.SetActive(active);
+        _backdrop?.SetActive(active);
+        _window?.SetActive(active);
     }
 
     /// <summary>Buys <paramref name="soLuongBox"/> boxes for <paramref name="price"/> coins or diamonds, when the balance covers it.</summary>
@@ -298,9 +296,9 @@ public sealed class RandomCard : Component
             return;
         var reveal = mangManhOpen[piece];
         reveal.SetActive(true);
-        if (piece >= pieceImages.Length)
+        if (piece >= _pieceImages.Length)
             return;
-        var image = pieceImages[piece];
+        var image = _pieceImages[piece];
         image.Sprite = plant != null && piece < plant.manhCard.Length ? Sprites.Get(plant.manhCard[piece]) : null;
         image.SetNativeSize();
     }

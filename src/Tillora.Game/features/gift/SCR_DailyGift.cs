@@ -12,7 +12,6 @@ namespace Tillora.Game.Features.Gift;
 /// </summary>
 public sealed class SCR_DailyGift : Component
 {
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The dialog's backdrop and window, shown and hidden together.</summary>
     public SceneObject? dialog;
 
@@ -21,7 +20,6 @@ public sealed class SCR_DailyGift : Component
 
     /// <summary>The exclamation badge of the gift button.</summary>
     public SceneObject? chamThan;
-#pragma warning restore IDE1006
 
     /// <summary>Takes its pieces from the builder.</summary>
     public void Use(GiftParts parts)

@@ -10,7 +10,6 @@ namespace Tillora.Game.Features.Language;
 /// </summary>
 public sealed class Translate : Component
 {
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The Vietnamese text.</summary>
     public string VNI = "";
 
@@ -19,7 +18,6 @@ public sealed class Translate : Component
 
     /// <summary>The text element it sits on (its own object's text).</summary>
     public Text? text;
-#pragma warning restore IDE1006
 
     /// <summary>True when the device's system language is Vietnamese.</summary>
     public static bool IsVietnamese

@@ -16,7 +16,6 @@ public sealed class SCR_Loading : Component
 
     public const float Step = 0.005f;
 
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The progress image, filled by amount.</summary>
     public Image? fill;
 
@@ -25,9 +24,8 @@ public sealed class SCR_Loading : Component
 
     /// <summary>The bar's progress, 0 at start.</summary>
     public float i;
-#pragma warning restore IDE1006
 
-    private readonly Wait stepWait = Wait.Seconds(0.01f);
+    private readonly Wait _stepWait = Wait.Seconds(0.01f);
 
     /// <summary>The background load under way, once started.</summary>
     public SceneLoadOperation? Operation { get; private set; }
@@ -54,7 +52,7 @@ public sealed class SCR_Loading : Component
         {
             i += Step;
             Steps++;
-            yield return stepWait;
+            yield return _stepWait;
             if (fill != null)
                 fill.FillAmount = Math.Min(i, 1f);
             if (i >= 1f)

@@ -10,7 +10,6 @@ namespace Tillora.Game.Features.Notification;
 /// </summary>
 public sealed class FloatingText : Component
 {
-#pragma warning disable IDE1006
     /// <summary>Seconds from showing to fully faded.</summary>
     public float duration = 1.6f;
 
@@ -19,49 +18,48 @@ public sealed class FloatingText : Component
 
     /// <summary>The texts and images faded with it.</summary>
     public Graphic[] graphics = [];
-#pragma warning restore IDE1006
 
-    private Vector2 start;
-    private float elapsed;
-    private Color[] baseColors = [];
-    private bool placed;
+    private Vector2 _start;
+    private float _elapsed;
+    private Color[] _baseColors = [];
+    private bool _placed;
 
     protected override void OnEnabled()
     {
         // Take the world point once per showing: the position is canvas pixels from then on.
-        if (placed)
+        if (_placed)
             return;
-        placed = true;
+        _placed = true;
         var world = Transform.Position;
-        start = ScreenSpace.WorldToCanvas(new Vector3(world.X, world.Y, world.Z));
+        _start = ScreenSpace.WorldToCanvas(new Vector3(world.X, world.Y, world.Z));
         // Keep the text on the canvas even for a point at the screen's edge.
-        start = new Vector2(Math.Clamp(start.X, 200f, 880f), Math.Clamp(start.Y, 240f, 1700f));
-        elapsed = 0f;
-        if (baseColors.Length != graphics.Length)
+        _start = new Vector2(Math.Clamp(_start.X, 200f, 880f), Math.Clamp(_start.Y, 240f, 1700f));
+        _elapsed = 0f;
+        if (_baseColors.Length != graphics.Length)
         {
-            baseColors = new Color[graphics.Length];
+            _baseColors = new Color[graphics.Length];
             for (var i = 0; i < graphics.Length; i++)
-                baseColors[i] = graphics[i].Color;
+                _baseColors[i] = graphics[i].Color;
         }
 
         Apply();
     }
 
-    protected override void OnDisabled() => placed = false;
+    protected override void OnDisabled() => _placed = false;
 
     protected override void OnFrame()
     {
-        elapsed += Time.Delta;
+        _elapsed += Time.Delta;
         Apply();
     }
 
     private void Apply()
     {
-        var t = duration <= 0f ? 1f : Math.Clamp(elapsed / duration, 0f, 1f);
+        var t = duration <= 0f ? 1f : Math.Clamp(_elapsed / duration, 0f, 1f);
         var eased = 1f - (1f - t) * (1f - t);
-        Transform.Position = new Vector3(start.X, start.Y - rise * eased, 0f);
+        Transform.Position = new Vector3(_start.X, _start.Y - rise * eased, 0f);
         var alpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
         for (var i = 0; i < graphics.Length; i++)
-            graphics[i].Color = baseColors[i].WithAlpha(baseColors[i].A / 255f * alpha);
+            graphics[i].Color = _baseColors[i].WithAlpha(_baseColors[i].A / 255f * alpha);
     }
 }

@@ -11,7 +11,6 @@ namespace Tillora.Game.Features.Notification;
 /// </summary>
 public sealed class SCR_Notification : Component
 {
-#pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The scene's instance, set at creation.</summary>
     public static SCR_Notification ins { get => PerHost.Get<SCR_Notification>()!; set => PerHost.Set(value); }
 
@@ -20,7 +19,6 @@ public sealed class SCR_Notification : Component
 
     /// <summary>The parent of new copies.</summary>
     public SceneObject? poolParent;
-#pragma warning restore IDE1006, CA2211
 
     /// <summary>The tutorial's reminder, shown when the player leaves the tutorial's path.</summary>
     public const string FollowTutorialVni = "Hãy làm theo hướng dẫn!";
@@ -47,9 +45,7 @@ public sealed class SCR_Notification : Component
     }
 
     /// <summary>Shows <paramref name="VNI"/> on Vietnamese devices, <paramref name="ENG"/> on all others, at the world point <paramref name="pos"/>.</summary>
-#pragma warning disable IDE1006
     public void ShowNotification(string VNI, string ENG, Vector3 pos)
-#pragma warning restore IDE1006
     {
         if (Notification == null)
             return;

@@ -14,7 +14,6 @@ public sealed class DialogCard : Component
 {
     public const int Columns = 3;
 
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The entry template (destroyed once the entries are built).</summary>
     public SceneObject? item;
 
@@ -24,14 +23,13 @@ public sealed class DialogCard : Component
     /// <summary>Canvas size of one grid cell, and the scale of an entry drawn at its card's native size.</summary>
     public Vector2 cellSize = new(300, 420);
     public float entryScale = 0.95f;
-#pragma warning restore IDE1006
 
-    private PickerParts? parts;
+    private PickerParts? _parts;
 
     /// <summary>Takes the dialog's pieces from its builder.</summary>
     public void Use(PickerParts pieces)
     {
-        parts = pieces;
+        _parts = pieces;
         item = pieces.Entry;
         content = pieces.Content;
     }
@@ -74,7 +72,7 @@ public sealed class DialogCard : Component
             return;
         }
 
-        PickerLayout.SetShown(parts, true);
+        PickerLayout.SetShown(_parts, true);
         if (content == null)
             return;
         for (var i = 0; i < content.ChildCount; i++)
@@ -82,5 +80,5 @@ public sealed class DialogCard : Component
     }
 
     /// <summary>Closes the collection.</summary>
-    public void CloseDialog() => PickerLayout.SetShown(parts, false);
+    public void CloseDialog() => PickerLayout.SetShown(_parts, false);
 }

@@ -17,7 +17,6 @@ public sealed class DialogSeed : Component
     /// <summary>Entries per row of the picker's grid.</summary>
     public const int Columns = 5;
 
-#pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The picker, set when first activated.</summary>
     public static DialogSeed ins { get => PerHost.Get<DialogSeed>()!; set => PerHost.Set(value); }
 
@@ -36,14 +35,13 @@ public sealed class DialogSeed : Component
     /// <summary>Canvas size of one grid cell, and the scale of an entry drawn at its card's native size.</summary>
     public Vector2 cellSize = new(196, 250);
     public float entryScale = 0.7f;
-#pragma warning restore IDE1006, CA2211
 
-    private PickerParts? parts;
+    private PickerParts? _parts;
 
     /// <summary>Takes the dialog's pieces from its builder.</summary>
     public void Use(PickerParts pieces)
     {
-        parts = pieces;
+        _parts = pieces;
         Item = pieces.Entry;
         content = pieces.Content;
     }
@@ -89,7 +87,7 @@ public sealed class DialogSeed : Component
     /// <summary>Shows the backdrop and the window; at tutorial step 0 the hand moves to the first entry.</summary>
     public void Open()
     {
-        PickerLayout.SetShown(parts, true);
+        PickerLayout.SetShown(_parts, true);
         if (SCR_Tutorial.IsAt(0) && content != null && content.ChildCount > 1)
             SCR_Tutorial.ins?.ChangeObjectToTranform(content.GetChild(1));
     }
@@ -100,14 +98,12 @@ public sealed class DialogSeed : Component
         if (SCR_Tutorial.IsRunning && !SCR_Tutorial.IsAt(1))
             return;
         isShow = false;
-        PickerLayout.SetShown(parts, false);
+        PickerLayout.SetShown(_parts, false);
         if (content == null)
             return;
         for (var i = content.ChildCount - 1; i >= 1; i--)
             SceneObject.Destroy(content.GetChild(i));
     }
-
-
 
     private static void BlankSlot(SceneObject entry)
     {

@@ -12,7 +12,6 @@ namespace Tillora.Game.Features.Settings;
 /// </summary>
 public sealed class DialogSetting : Component
 {
-#pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The dialog, set when first activated.</summary>
     public static DialogSetting ins { get => PerHost.Get<DialogSetting>()!; set => PerHost.Set(value); }
 
@@ -39,12 +38,11 @@ public sealed class DialogSetting : Component
 
     /// <summary>Cheer.</summary>
     public AudioClip? yeah;
-#pragma warning restore IDE1006, CA2211
 
     /// <summary>Seconds between the goodbye view and quitting.</summary>
     public const float QuitDelay = 1f;
 
-    private SceneObject? goodbye;
+    private SceneObject? _goodbye;
 
     /// <summary>Takes the dialog's pieces from its builder.</summary>
     public void Use(SettingsParts parts)
@@ -53,7 +51,7 @@ public sealed class DialogSetting : Component
         sound = parts.Sound;
         music = parts.Music;
         dialogExit = parts.Exit;
-        goodbye = parts.Goodbye;
+        _goodbye = parts.Goodbye;
         sourceSound = parts.SoundSource;
         sourceMusic = parts.MusicSource;
     }
@@ -133,14 +131,12 @@ public sealed class DialogSetting : Component
     }
 
     /// <summary>Shows the goodbye view and quits one second later.</summary>
-#pragma warning disable IDE1006
     public void btnExit()
-#pragma warning restore IDE1006
     {
         if (dialogExit != null)
         {
             dialogExit.SetActive(true);
-            goodbye?.SetActive(true);
+            _goodbye?.SetActive(true);
         }
 
         Schedule("thoat", QuitDelay);

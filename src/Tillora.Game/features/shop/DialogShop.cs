@@ -32,7 +32,6 @@ public sealed class DialogShop : Component
     /// <summary>Child index of a slot's cover, shown when the slot has no offer, in the slot's layout.</summary>
     public const int CoverChild = 4;
 
-#pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The dialog, set when it is first activated.</summary>
     public static DialogShop? instance { get => PerHost.Get<DialogShop>(); set => PerHost.Set(value); }
 
@@ -55,7 +54,6 @@ public sealed class DialogShop : Component
 
     /// <summary>Icon of the upgrade banner after seed and diamond purchases.</summary>
     public Sprite? like;
-#pragma warning restore IDE1006, CA2211
 
     /// <summary>Purchase flag key of catalogue entry <paramref name="index"/> of a kind.</summary>
     public static string PurchaseKey(int kind, int index) => kind switch
@@ -70,8 +68,8 @@ public sealed class DialogShop : Component
 
     internal static DataShops Catalogue => ManagerGame.ins?.shop ?? new DataShops();
 
-    private SceneObject[] buyButtons = [];
-    private SceneObject[] covers = [];
+    private SceneObject[] _buyButtons = [];
+    private SceneObject[] _covers = [];
 
     /// <summary>Takes the dialog's pieces from its builder.</summary>
     public void Use(ShopParts parts)
@@ -83,8 +81,8 @@ public sealed class DialogShop : Component
         btnCoin = parts.CoinTab;
         btnDiamond = parts.DiamondTab;
         arrayCard = parts.Slots;
-        buyButtons = parts.BuyButtons;
-        covers = parts.Covers;
+        _buyButtons = parts.BuyButtons;
+        _covers = parts.Covers;
         Odat = parts.Fields;
     }
 
@@ -133,8 +131,8 @@ public sealed class DialogShop : Component
         }
 
         DialogSetting.ins?.UICLick();
-        if (step == 3 && buyButtons.Length > 0)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(buyButtons[0].Transform);
+        if (step == 3 && _buyButtons.Length > 0)
+            SCR_Tutorial.ins?.ChangeObjectToTranform(_buyButtons[0].Transform);
     }
 
     /// <summary>
@@ -161,7 +159,7 @@ public sealed class DialogShop : Component
         for (var slot = 0; slot < arrayCard.Length && slot < SlotCount; slot++)
         {
             var card = arrayCard[slot];
-            if (slot < covers.Length && covers[slot].ActiveSelf)
+            if (slot < _covers.Length && _covers[slot].ActiveSelf)
                 continue;
             if (card.Get<ItemShop>() is { } item && item.CanAfford())
                 return true;
@@ -221,8 +219,8 @@ public sealed class DialogShop : Component
 
     private void SetCover(int slot, bool covered)
     {
-        if (slot < covers.Length)
-            covers[slot].SetActive(covered);
+        if (slot < _covers.Length)
+            _covers[slot].SetActive(covered);
     }
 
     /// <summary>The selected tab's button goes to the front layer, the close button and the other tabs to the back.</summary>

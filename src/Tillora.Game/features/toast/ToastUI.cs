@@ -9,20 +9,16 @@ namespace Tillora.Game.Features.Toast;
 /// </summary>
 public sealed class ToastUI : Component
 {
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The text that shows the message.</summary>
     public Text? text;
 
     /// <summary>Seconds the panel stays visible; 0 keeps it until <see cref="Hide"/>.</summary>
     public float showSeconds;
-#pragma warning restore IDE1006
 
-    private RoutineHandle? hideRoutine;
+    private RoutineHandle? _hideRoutine;
 
-#pragma warning disable IDE1006
     /// <summary>The message shown on the panel.</summary>
     public string infoMessage
-#pragma warning restore IDE1006
     {
         get => text?.text ?? "";
         set
@@ -42,15 +38,15 @@ public sealed class ToastUI : Component
     {
         if (showSeconds <= 0f || !Object.ActiveInHierarchy)
             return;
-        if (hideRoutine != null)
-            StopRoutine(hideRoutine);
-        hideRoutine = StartRoutine(HideLater());
+        if (_hideRoutine != null)
+            StopRoutine(_hideRoutine);
+        _hideRoutine = StartRoutine(HideLater());
     }
 
     private System.Collections.IEnumerator HideLater()
     {
         yield return Wait.RealSeconds(showSeconds);
-        hideRoutine = null;
+        _hideRoutine = null;
         Hide();
     }
 }

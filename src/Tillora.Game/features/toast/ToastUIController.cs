@@ -5,10 +5,8 @@ namespace Tillora.Game.Features.Toast;
 /// <summary>Shows a message on one of two in-game panels: type 0 the short toast, type 1 the popup.</summary>
 public sealed class ToastUIController : Component
 {
-#pragma warning disable IDE1006 // the scene's own member names
     public ToastUI? toastUI;
     public ToastUI? PopUpUI;
-#pragma warning restore IDE1006
 
     /// <summary>Takes its pieces from the builder.</summary>
     public void Use(ToastParts parts)

@@ -5,13 +5,11 @@ namespace Tillora.Game.Features.Tutorial;
 /// <summary>A slideshow of images on a panel: one image visible at a time, the next on each press; closing it shows the hands again.</summary>
 public sealed class ImageSwitcher : Component
 {
-#pragma warning disable IDE1006 // the scene's own member names
     public SceneObject? panel;
     public SceneObject[] images = [];
     public int currentIndex;
     public SceneObject? hand;
     public SceneObject? hand2;
-#pragma warning restore IDE1006
 
     protected override void OnStart()
     {
@@ -36,10 +34,8 @@ public sealed class ImageSwitcher : Component
         images[currentIndex].SetActive(true);
     }
 
-#pragma warning disable IDE1006
     /// <summary>Hides the panel and shows the hands.</summary>
     public void close()
-#pragma warning restore IDE1006
     {
         panel?.SetActive(false);
         hand?.SetActive(true);

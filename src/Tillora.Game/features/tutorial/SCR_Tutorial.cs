@@ -25,7 +25,6 @@ public sealed class SCR_Tutorial : Component
     /// <summary>Where the second hand waits when it is not needed.</summary>
     public static readonly Vector3 AwayPosition2 = new(100, 100, 100);
 
-#pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The pointer component, set at creation.</summary>
     public static SCR_Tutorial ins { get => PerHost.Get<SCR_Tutorial>()!; set => PerHost.Set(value); }
 
@@ -34,20 +33,19 @@ public sealed class SCR_Tutorial : Component
 
     /// <summary>The second hand, which shows where to harvest.</summary>
     public SceneObject? handObject2;
-#pragma warning restore IDE1006, CA2211
 
-    private readonly HandPlacement main = new();
-    private readonly HandPlacement second = new();
-    private SceneObject? handPicture;
-    private SceneObject? hand2Picture;
+    private readonly HandPlacement _main = new();
+    private readonly HandPlacement _second = new();
+    private SceneObject? _handPicture;
+    private SceneObject? _hand2Picture;
 
     /// <summary>Takes the two hands from the builder.</summary>
     public void Use(TutorialParts parts)
     {
         handObject = parts.Hand;
-        handPicture = parts.HandPicture;
+        _handPicture = parts.HandPicture;
         handObject2 = parts.Hand2;
-        hand2Picture = parts.Hand2Picture;
+        _hand2Picture = parts.Hand2Picture;
     }
 
     /// <summary>True while the tutorial runs (the step is stored).</summary>
@@ -60,19 +58,19 @@ public sealed class SCR_Tutorial : Component
     public static bool IsAt(int step) => Prefs.HasKey(Key) && Prefs.GetInt(Key) == step;
 
     /// <summary>The object the main hand sits on, or null when it was placed at a point.</summary>
-    public SceneObject? HandTarget => main.Target;
+    public SceneObject? HandTarget => _main.Target;
 
     /// <summary>The world point the main hand points at.</summary>
-    public Vector3 HandWorldPosition => main.WorldPosition;
+    public Vector3 HandWorldPosition => _main.WorldPosition;
 
     /// <summary>The world point the second hand points at.</summary>
-    public Vector3 Hand2WorldPosition => second.WorldPosition;
+    public Vector3 Hand2WorldPosition => _second.WorldPosition;
 
     protected override void OnCreate()
     {
         ins = this;
-        main.World = AwayPosition;
-        second.World = AwayPosition2;
+        _main.World = AwayPosition;
+        _second.World = AwayPosition2;
     }
 
     protected override void OnStart()
@@ -96,40 +94,38 @@ public sealed class SCR_Tutorial : Component
     /// <summary>Puts the main hand on <paramref name="target"/>, which it follows.</summary>
     public void ChangeObjectToTranform(SceneObject target)
     {
-        main.Target = target;
+        _main.Target = target;
         Follow();
     }
 
     /// <summary>Puts the main hand at the world point <paramref name="Target"/>.</summary>
-#pragma warning disable IDE1006
     public void ChangeObjectToPosition(Vector3 Target)
     {
-        main.Target = null;
-        main.World = Target;
+        _main.Target = null;
+        _main.World = Target;
         Follow();
     }
 
     /// <summary>Puts the second hand at the world point <paramref name="Target"/>.</summary>
     public void ChangeObjectToPosition2(Vector3 Target)
     {
-        second.Target = null;
-        second.World = Target;
+        _second.Target = null;
+        _second.World = Target;
         Follow();
     }
-#pragma warning restore IDE1006
 
     /// <summary>Takes the main hand back to the tutorial object and parks it off screen at (100, 100, 0).</summary>
     public void ExitParent()
     {
-        main.Target = null;
-        main.World = AwayPosition;
+        _main.Target = null;
+        _main.World = AwayPosition;
         Follow();
     }
 
     private void Follow()
     {
-        main.Apply(handObject, handPicture);
-        second.Apply(handObject2, hand2Picture);
+        _main.Apply(handObject, _handPicture);
+        _second.Apply(handObject2, _hand2Picture);
     }
 
     /// <summary>Where one hand points: an object it follows, or a fixed world point.</summary>

@@ -12,7 +12,6 @@ namespace Tillora.Game.Features.Video;
 /// </summary>
 public sealed class SCR_RewardVideo : Component
 {
-#pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The dialog, set when first activated.</summary>
     public static SCR_RewardVideo? ins { get => PerHost.Get<SCR_RewardVideo>(); set => PerHost.Set(value); }
 
@@ -25,7 +24,6 @@ public sealed class SCR_RewardVideo : Component
 
     /// <summary>The reward chosen last.</summary>
     public int idReward;
-#pragma warning restore IDE1006, CA2211
 
     protected override void OnCreate() => ins = this;
 

@@ -1,7 +1,7 @@
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Picker;
-using Tillora.Game.Core;
 using Tillora.Game.Tests.Support;
 
 namespace Tillora.Game.Tests.Farm.Fields;
