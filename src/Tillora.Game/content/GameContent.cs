@@ -22,7 +22,7 @@ public sealed class GameContent
         Shops = shops;
     }
 
-    /// <summary>The content of the game running on this thread's host; set by <see cref="Scenes.GameScenes.Install"/>.</summary>
+    /// <summary>The content of the game running on this thread's host; set when the game is installed on the host.</summary>
     public static GameContent Current
     {
         get => PerHost.Get<GameContent>() ?? throw new InvalidOperationException("GameContent.Current is not set: install the game first.");

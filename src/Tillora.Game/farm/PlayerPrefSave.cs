@@ -30,6 +30,11 @@ public static class PlayerPrefSave
     public const string PrefixUpgradeQuantity = "upgradequantity";
     public const string PrefixTime = "time";
 
+    /// <summary>A shop offer's purchase: one of these prefixes followed by the offer's catalogue index.</summary>
+    public const string PrefixShopSeed = "upgradeseed";
+    public const string PrefixShopCoin = "upgradecoin";
+    public const string PrefixShopDiamond = "upgradediamond";
+
     /// <summary>The per-field key prefixes a sell-all deletes (with the bare field name).</summary>
     public static readonly string[] FieldPrefixes =
     [
@@ -126,6 +131,15 @@ public static class PlayerPrefSave
     }
 
     public static void SetLevelCard(int idCard, int level) => Prefs.SetInt(CardKey(idCard), level);
+
+    /// <summary>Forgets the purchases of every coin and seed offer of <paramref name="shop"/> (diamond ones stay).</summary>
+    public static void DeleteShopPurchases(DataShops shop)
+    {
+        for (var i = 0; i < shop.coin.Length; i++)
+            Prefs.DeleteKey(PrefixShopCoin + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (var i = 0; i < shop.seed.Length; i++)
+            Prefs.DeleteKey(PrefixShopSeed + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     public static int GetLevelCard(int idCard) => Prefs.GetInt(CardKey(idCard));
 

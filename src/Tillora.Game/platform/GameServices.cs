@@ -12,7 +12,7 @@ public sealed class GameServices
         Settings = settings ?? new GameSettings();
     }
 
-    /// <summary>The services of the game running on this thread's host; set by <see cref="Scenes.GameScenes.Install"/>.</summary>
+    /// <summary>The services of the game running on this thread's host; set when the game is installed on the host.</summary>
     public static GameServices Current
     {
         get => PerHost.Get<GameServices>() ?? throw new InvalidOperationException("GameServices.Current is not set: install the game first.");

@@ -27,6 +27,14 @@ public static class MainScene
     /// <summary>Sort order of the scene's main canvas: above the small canvases laid over the fields.</summary>
     public const int CanvasSortOrder = 10;
 
+    /// <summary>The dialogs the header's buttons open, looked up when a button is pressed.</summary>
+    private static readonly HeaderActions HeaderButtons = new(
+        Video: () => SCR_RewardVideo.ins?.Open(),
+        Gift: () => Scene.FindObjectOfType<SCR_DailyGift>(true)?.OpenDialog(),
+        Shop: () => DialogShop.instance?.Open(DialogShop.KindCoin),
+        Box: () => Scene.FindObjectOfType<RandomCard>(true)?.Open(),
+        Cards: () => Scene.FindObjectOfType<DialogCard>(true)?.OpenDialog());
+
     /// <summary>
     /// The parts of "Main", built in this order. Later parts draw above earlier ones on the same layer;
     /// the header, the shop and the box dialog find objects that the parts before them built.
@@ -34,7 +42,7 @@ public static class MainScene
     public static readonly IReadOnlyList<ScenePart<MainSceneContext>> Parts =
     [
         new("farm", ctx => FarmBuilder.Build(ctx.World, ctx.Content.Plants, ctx.Content.Shops, ctx.Content.Fields)),
-        new("header", ctx => HeaderBuilder.Build(ctx.World, ctx.Hud, ctx.Dialogs, ctx.Overlay)),
+        new("header", ctx => HeaderBuilder.Build(ctx.World, ctx.Hud, ctx.Dialogs, ctx.Overlay, HeaderButtons)),
         new("notifications", ctx => NotificationBuilder.Build(ctx.Overlay)),
         new("settings", ctx => SettingsBuilder.Build(ctx.Dialogs, ctx.Hud)),
         new("shop", ctx => ShopBuilder.Build(ctx.Dialogs, ctx.World)),

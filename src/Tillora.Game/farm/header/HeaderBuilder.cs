@@ -2,12 +2,7 @@ using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Core;
-using Tillora.Game.Features.Boxes;
-using Tillora.Game.Features.Gift;
-using Tillora.Game.Features.Language;
-using Tillora.Game.Features.Picker;
-using Tillora.Game.Features.Shop;
-using Tillora.Game.Features.Video;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Farm;
 
@@ -22,7 +17,7 @@ public static class HeaderBuilder
     public const float BarY = 1716;
     public const float BarButtonSize = 136;
 
-    public static void Build(SceneObject world, SceneObject hud, SceneObject dialogs, SceneObject overlay)
+    public static void Build(SceneObject world, SceneObject hud, SceneObject dialogs, SceneObject overlay, HeaderActions open)
     {
         var manager = world.FindChild("ManagerGame")?.Get<ManagerGame>()
             ?? throw new InvalidOperationException("The farm's world must be built before its header.");
@@ -37,24 +32,24 @@ public static class HeaderBuilder
         coinIcon.Name = "targetCoin";
         ArtAnimations.AddIconCoinUi(coinIcon.Add<Animator>());
 
-        var video = SmallButton("btnVideo", hud, 800, ArtNames.IconVideo, Translate.Trans("Video", "Video"),
-            () => SCR_RewardVideo.ins?.Open());
-        var gift = SmallButton("btnGift", hud, 940, ArtNames.IconGift, Translate.Trans("Gift", "Quà"),
-            () => Scene.FindObjectOfType<SCR_DailyGift>(true)?.OpenDialog());
+        var video = SmallButton("btnVideo", hud, 800, ArtNames.IconVideo, DeviceLanguage.Pick("Video", "Video"),
+            open.Video);
+        var gift = SmallButton("btnGift", hud, 940, ArtNames.IconGift, DeviceLanguage.Pick("Gift", "Quà"),
+            open.Gift);
 
         var bar = UiKit.Node("ButtonBar", hud, 0, BarY, 1080, 204);
-        var upgradeOn = BarButton("btnUpgrade", bar, 0, ArtNames.IconUpgrade, Translate.Trans("Upgrade", "Nâng cấp"),
+        var upgradeOn = BarButton("btnUpgrade", bar, 0, ArtNames.IconUpgrade, DeviceLanguage.Pick("Upgrade", "Nâng cấp"),
             () => ManagerGame.ins?.TurnOnUpgradeField());
-        var upgradeOff = BarButton("btnOffUpgrade", bar, 0, ArtNames.IconUpgradeOff, Translate.Trans("Done", "Xong"),
+        var upgradeOff = BarButton("btnOffUpgrade", bar, 0, ArtNames.IconUpgradeOff, DeviceLanguage.Pick("Done", "Xong"),
             () => ManagerGame.ins?.TurnOffUpgradeField());
         upgradeOff.SetActive(false);
-        var shop = BarButton("btnShop", bar, 1, ArtNames.IconShop, Translate.Trans("Shop", "Cửa hàng"),
-            () => DialogShop.instance?.Open(DialogShop.KindCoin));
-        var box = BarButton("btnBox", bar, 2, ArtNames.IconBox, Translate.Trans("Box", "Hộp"),
-            () => Scene.FindObjectOfType<RandomCard>(true)?.Open());
-        var card = BarButton("btnCard", bar, 3, ArtNames.IconCard, Translate.Trans("Cards", "Thẻ"),
-            () => Scene.FindObjectOfType<DialogCard>(true)?.OpenDialog());
-        var sell = BarButton("btnSellSeed", bar, 4, ArtNames.IconSell, Translate.Trans("Sell", "Bán"),
+        var shop = BarButton("btnShop", bar, 1, ArtNames.IconShop, DeviceLanguage.Pick("Shop", "Cửa hàng"),
+            open.Shop);
+        var box = BarButton("btnBox", bar, 2, ArtNames.IconBox, DeviceLanguage.Pick("Box", "Hộp"),
+            open.Box);
+        var card = BarButton("btnCard", bar, 3, ArtNames.IconCard, DeviceLanguage.Pick("Cards", "Thẻ"),
+            open.Cards);
+        var sell = BarButton("btnSellSeed", bar, 4, ArtNames.IconSell, DeviceLanguage.Pick("Sell", "Bán"),
             () => ManagerGame.ins?.OpenSell());
 
         var (sellDialog, sellText) = BuildSellDialog(dialogs);
@@ -96,13 +91,13 @@ public static class HeaderBuilder
 
     private static (SceneObject Dialog, Text Text) BuildSellDialog(SceneObject dialogs)
     {
-        var parts = UiKit.Dialog("dialogSellSeed", dialogs, Translate.Trans("Sell the farm", "Bán nông trại"), 900, 820,
+        var parts = UiKit.Dialog("dialogSellSeed", dialogs, DeviceLanguage.Pick("Sell the farm", "Bán nông trại"), 900, 820,
             () => ManagerGame.ins?.Close(), "btnCloseSell");
         var body = parts.Body;
         UiKit.Icon("iconSeed", body, ArtNames.Seed, 410, 70, 160);
         var text = UiKit.Label("txtSell", body, 20, 180, 780, 300, "", LabelSize.Body);
         text.Wrap = true;
-        UiKit.Button("btnSell", body, 210, 500, 400, 130, Translate.Trans("Sell", "Bán"), ButtonColor.Orange, ArtNames.IconSell,
+        UiKit.Button("btnSell", body, 210, 500, 400, 130, DeviceLanguage.Pick("Sell", "Bán"), ButtonColor.Orange, ArtNames.IconSell,
             () => ManagerGame.ins?.BtnSellSeed(), LabelSize.Large);
         parts.Root.SetActive(false);
         return (parts.Root, text);

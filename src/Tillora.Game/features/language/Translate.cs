@@ -20,20 +20,10 @@ public sealed class Translate : Component
     public Text? text;
 
     /// <summary>True when the device's system language is Vietnamese.</summary>
-    public static bool IsVietnamese
-    {
-        get
-        {
-            if (!GameServices.HasCurrent)
-                return false;
-            var language = GameServices.Current.Device.SystemLanguage;
-            return string.Equals(language, "Vietnamese", StringComparison.OrdinalIgnoreCase)
-                || string.Equals(language, "vi", StringComparison.OrdinalIgnoreCase);
-        }
-    }
+    public static bool IsVietnamese => DeviceLanguage.IsVietnamese;
 
     /// <summary>The Vietnamese text on Vietnamese devices, the English one on every other device.</summary>
-    public static string Trans(string eng, string vni) => IsVietnamese ? vni : eng;
+    public static string Trans(string eng, string vni) => DeviceLanguage.Pick(eng, vni);
 
     /// <summary>
     /// Puts a translated text on <paramref name="textObject"/>: sets the pair, shows the device's text at

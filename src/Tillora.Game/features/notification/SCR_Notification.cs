@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Core;
+using Tillora.Game.Farm;
 using Tillora.Game.Features.Language;
 
 namespace Tillora.Game.Features.Notification;
@@ -9,10 +10,18 @@ namespace Tillora.Game.Features.Notification;
 /// Shows a floating text at a world point in the player's language, taken from the object pool.
 /// The text's motion and its hiding belong to the template (<see cref="FloatingText"/> and <see cref="OffPool"/>).
 /// </summary>
-public sealed class SCR_Notification : Component
+public sealed class SCR_Notification : Component, IFarmNotifications
 {
     /// <summary>The scene's instance, set at creation.</summary>
-    public static SCR_Notification ins { get => PerHost.Get<SCR_Notification>()!; set => PerHost.Set(value); }
+    public static SCR_Notification ins
+    {
+        get => PerHost.Get<SCR_Notification>()!;
+        set
+        {
+            PerHost.Set(value);
+            PerHost.Set<IFarmNotifications>(value);
+        }
+    }
 
     /// <summary>The floating-text template; its one text carries the message.</summary>
     public SceneObject? Notification;

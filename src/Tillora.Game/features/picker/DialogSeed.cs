@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Core;
+using Tillora.Game.Farm;
 using Tillora.Game.Features.Tutorial;
 
 namespace Tillora.Game.Features.Picker;
@@ -9,7 +10,7 @@ namespace Tillora.Game.Features.Picker;
 /// The plant picker, opened by a tap on a locked field the player can afford: ten entries, the field's
 /// plants first and blank, inert slots after them. Its children are 0 the backdrop and 1 the window.
 /// </summary>
-public sealed class DialogSeed : Component
+public sealed class DialogSeed : Component, IPlantPicker
 {
     /// <summary>Number of entries the picker always shows.</summary>
     public const int EntryCount = 10;
@@ -18,7 +19,15 @@ public sealed class DialogSeed : Component
     public const int Columns = 5;
 
     /// <summary>The picker, set when first activated.</summary>
-    public static DialogSeed ins { get => PerHost.Get<DialogSeed>()!; set => PerHost.Set(value); }
+    public static DialogSeed ins
+    {
+        get => PerHost.Get<DialogSeed>()!;
+        set
+        {
+            PerHost.Set(value);
+            PerHost.Set<IPlantPicker>(value);
+        }
+    }
 
     /// <summary>The entry template: the inactive child 0 of <see cref="content"/>.</summary>
     public SceneObject? Item;
@@ -37,6 +46,8 @@ public sealed class DialogSeed : Component
     public float entryScale = 0.7f;
 
     private PickerParts? _parts;
+
+    bool IPlantPicker.IsShowing => isShow;
 
     /// <summary>Takes the dialog's pieces from its builder.</summary>
     public void Use(PickerParts pieces)

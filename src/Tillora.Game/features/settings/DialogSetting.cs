@@ -10,10 +10,18 @@ namespace Tillora.Game.Features.Settings;
 /// farm dialog plays its clicks through it) and the exit button. Volumes are stored as "sound" and
 /// "music" at every slider movement.
 /// </summary>
-public sealed class DialogSetting : Component
+public sealed class DialogSetting : Component, IFieldSounds
 {
     /// <summary>The dialog, set when first activated.</summary>
-    public static DialogSetting ins { get => PerHost.Get<DialogSetting>()!; set => PerHost.Set(value); }
+    public static DialogSetting ins
+    {
+        get => PerHost.Get<DialogSetting>()!;
+        set
+        {
+            PerHost.Set(value);
+            PerHost.Set<IFieldSounds>(value);
+        }
+    }
 
     /// <summary>The settings panel.</summary>
     public SceneObject? dialogsetting;

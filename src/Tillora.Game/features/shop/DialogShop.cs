@@ -15,9 +15,9 @@ namespace Tillora.Game.Features.Shop;
 /// </summary>
 public sealed class DialogShop : Component
 {
-    public const string PrefixSeed = "upgradeseed";
-    public const string PrefixCoin = "upgradecoin";
-    public const string PrefixDiamond = "upgradediamond";
+    public const string PrefixSeed = PlayerPrefSave.PrefixShopSeed;
+    public const string PrefixCoin = PlayerPrefSave.PrefixShopCoin;
+    public const string PrefixDiamond = PlayerPrefSave.PrefixShopDiamond;
 
     public const int KindSeed = 1;
     public const int KindCoin = 2;
@@ -169,14 +169,7 @@ public sealed class DialogShop : Component
     }
 
     /// <summary>Forgets every coin and seed purchase (a sell-all); diamond purchases stay.</summary>
-    public void ResetCoinandSeed()
-    {
-        var shop = Catalogue;
-        for (var i = 0; i < shop.coin.Length; i++)
-            Prefs.DeleteKey(PurchaseKey(KindCoin, i));
-        for (var i = 0; i < shop.seed.Length; i++)
-            Prefs.DeleteKey(PurchaseKey(KindSeed, i));
-    }
+    public void ResetCoinandSeed() => PlayerPrefSave.DeleteShopPurchases(Catalogue);
 
     public void SetInfoSeed() => FillLowestUnbought(KindSeed, Catalogue.seed.Length);
 

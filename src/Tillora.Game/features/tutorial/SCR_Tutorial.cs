@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Core;
+using Tillora.Game.Farm;
 
 namespace Tillora.Game.Features.Tutorial;
 
@@ -14,7 +15,7 @@ namespace Tillora.Game.Features.Tutorial;
 /// without being destroyed with it. Positions are world points; the parking point (100, 100, 0) lies far
 /// outside the camera's view.
 /// </summary>
-public sealed class SCR_Tutorial : Component
+public sealed class SCR_Tutorial : Component, ITutorialPointer
 {
     /// <summary>The stored tutorial step.</summary>
     public const string Key = "huongdan";
@@ -26,7 +27,15 @@ public sealed class SCR_Tutorial : Component
     public static readonly Vector3 AwayPosition2 = new(100, 100, 100);
 
     /// <summary>The pointer component, set at creation.</summary>
-    public static SCR_Tutorial ins { get => PerHost.Get<SCR_Tutorial>()!; set => PerHost.Set(value); }
+    public static SCR_Tutorial ins
+    {
+        get => PerHost.Get<SCR_Tutorial>()!;
+        set
+        {
+            PerHost.Set(value);
+            PerHost.Set<ITutorialPointer>(value);
+        }
+    }
 
     /// <summary>The main hand.</summary>
     public SceneObject? handObject;
