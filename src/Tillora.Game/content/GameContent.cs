@@ -1,4 +1,3 @@
-using System.Reflection;
 using Tillora.Engine;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;

@@ -1,6 +1,5 @@
 using Tillora.Engine;
 using Tillora.Game.Core;
-using Tillora.Game.Farm;
 
 namespace Tillora.Game.Farm;
 

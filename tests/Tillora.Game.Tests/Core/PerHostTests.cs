@@ -1,4 +1,3 @@
-using Tillora.Engine;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Platform;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tillora.Game.Core;
 using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Tests.Support;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Language;
 using Tillora.Game.Features.Notification;

@@ -1,5 +1,4 @@
 using Tillora.Engine;
-using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Settings;

@@ -1,6 +1,5 @@
 using Tillora.Engine;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Language;
 using Tillora.Game.Features.Tutorial;
 
 namespace Tillora.Game.Features.Picker;

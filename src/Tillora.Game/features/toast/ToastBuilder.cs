@@ -1,6 +1,5 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
-using Tillora.Game.Core;
 
 namespace Tillora.Game.Features.Toast;
 

@@ -1,5 +1,3 @@
-using Tillora.Engine;
-
 namespace Tillora.Game.Features.Toast;
 
 /// <summary>The message views, made by <see cref="ToastBuilder"/> and handed to <see cref="ToastUIController"/>.</summary>
