@@ -5,6 +5,7 @@ using Tillora.Game.Tests.Support;
 
 namespace Tillora.Game.Tests.Features;
 
+[Collection(AllocationCollection.Name)]
 public sealed class SteadyFrameTests
 {
     [Fact]
