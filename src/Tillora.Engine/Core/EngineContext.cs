@@ -106,6 +106,39 @@ public sealed class EngineContext
         }
     }
 
+    // One slot per service type, numbered the first time a type is used, so that a lookup is an array read.
+    private static int _serviceTypes;
+    private object?[] _services = [];
+
+    /// <summary>
+    /// This host's service of type <typeparamref name="T"/>, or null when none was set. Code that runs on
+    /// the engine keeps its per-game singletons here, so two hosts in one process never share them.
+    /// </summary>
+    public T? GetService<T>() where T : class
+    {
+        var slot = ServiceSlot<T>.Index;
+        return slot < _services.Length ? (T?)_services[slot] : null;
+    }
+
+    /// <summary>Sets (or, with null, clears) this host's service of type <typeparamref name="T"/>.</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        var slot = ServiceSlot<T>.Index;
+        if (slot >= _services.Length)
+        {
+            if (service == null)
+                return;
+            Array.Resize(ref _services, Math.Max(slot + 1, _services.Length * 2));
+        }
+
+        _services[slot] = service;
+    }
+
+    private static class ServiceSlot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref _serviceTypes) - 1;
+    }
+
     private sealed class Scope : IDisposable
     {
         private readonly ContextSwitch _switch;
