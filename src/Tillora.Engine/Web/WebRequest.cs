@@ -122,6 +122,9 @@ public static class WebRequest
     /// <summary>Starts a GET; see <see cref="WebOperation"/>.</summary>
     public static WebOperation Get(string url, TimeSpan? timeout = null) => EngineContext.Require().Web.Get(url, timeout ?? DefaultTimeout);
 
+    /// <summary>Requests of the current host whose result has not been delivered yet.</summary>
+    public static int InFlight => EngineContext.Require().Web.InFlight;
+
     /// <summary>Starts a request of any method; see <see cref="WebRequestMessage"/> and <see cref="WebOperation"/>.</summary>
     public static WebOperation Send(WebRequestMessage message) => EngineContext.Require().Web.Send(message);
 }

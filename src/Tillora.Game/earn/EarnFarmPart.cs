@@ -1,0 +1,20 @@
+using Tillora.Game.Art;
+using Tillora.Game.Earn.Scores;
+using Tillora.Game.Scenes;
+
+namespace Tillora.Game.Earn;
+
+/// <summary>The earning layer's place on the farm: the header button that opens the earning screens, and the harvest counter.</summary>
+public sealed class EarnFarmPart : IMainScenePart
+{
+    /// <summary>After the header (200), before the dialogs.</summary>
+    public int Order => 250;
+
+    public const float ButtonX = 660;
+
+    public void Build(MainSceneContext ctx)
+    {
+        var button = UiKit.IconButton("btnEarn", ctx.Hud, ButtonX, 156, 112, ArtNames.IconStar, "Earn", () => EarnOverlay.instance?.Open());
+        button.Object.Add<HarvestCounter>();
+    }
+}
