@@ -159,11 +159,14 @@ internal sealed class EarnGame : IDisposable
         return this;
     }
 
-    public void OpenOverlay()
+    /// <summary>Taps the farm header's Earn button; <paramref name="dismissWelcome"/> also closes the earn-sats welcome.</summary>
+    public void OpenOverlay(bool dismissWelcome = false)
     {
         Host.StepUntil(() => Host.TryFind("btnEarn")?.ActiveInHierarchy == true, 10);
         Host.Tap("btnEarn");
         Host.StepFrames(2);
+        if (dismissWelcome && IsActive("EarnSatPanel"))
+            Host.Tap("btnStart");
     }
 
     public string TextOf(string path) => Host.TextOf(path);

@@ -66,20 +66,22 @@ public sealed partial class BackendGameController
 
     public void EnrolledInTournament()
     {
-        var argument = new JsonObject { ["leaderBoard"] = StatisticOf(tournamentType) };
-        Client.ExecuteFunction(FunctionNames.IsEnrolledInTournament, argument, true, OnEnrolledInTournamentSuccess, OnEnrolledInTournamentFail);
+        var asked = StatisticOf(tournamentType);
+        var argument = new JsonObject { ["leaderBoard"] = asked };
+        Client.ExecuteFunction(FunctionNames.IsEnrolledInTournament, argument, true,
+            result => OnEnrolledInTournamentSuccess(result, asked), OnEnrolledInTournamentFail);
     }
 
-    private void OnEnrolledInTournamentSuccess(ExecuteFunctionResponse result)
+    private void OnEnrolledInTournamentSuccess(ExecuteFunctionResponse result, string asked)
     {
         if (!BackendClient.TryReadResult<TournamentEnrolment>(result, out var data))
             return;
         Log.Info("Enrolment " + data.Type + ", " + data.Success + ", " + data.Data);
         LastEnrolment = data;
-        tournamentType = TournamentType.WEEKLY;
-        var statistic = StatisticOf(tournamentType);
+        // The fee in the answer is the one of the statistic asked about.
         if (data.Fee > 0)
-            _serverFees[statistic] = data.Fee;
+            _serverFees[asked] = data.Fee;
+        tournamentType = TournamentType.WEEKLY;
         if (data.PrizeSats > 0)
             winningPrizeSats = data.PrizeSats;
         var prize = winningPrizeSats.ToString(CultureInfo.InvariantCulture);
