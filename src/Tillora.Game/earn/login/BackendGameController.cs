@@ -115,6 +115,9 @@ public sealed partial class BackendGameController : Component
     /// <summary>Seconds until the next automatic login attempt; 0 when none is waiting.</summary>
     public int RetryInSeconds { get; private set; }
 
+    /// <summary>The wait before the coming automatic login attempt: 2 s after the first failure, doubling up to a minute.</summary>
+    public int RetryWaitSeconds { get; private set; }
+
     /// <summary>The last login failure, or null.</summary>
     public BackendError? LoginError { get; private set; }
 
@@ -218,8 +221,8 @@ public sealed partial class BackendGameController : Component
         }
         _loginFailures++;
         StopRoutine(_retry);
-        int wait = Math.Max(error.RetryAfterSeconds, 1 << Math.Min(_loginFailures, 6));
-        _retry = StartRoutine(RetryLater(Math.Min(wait, 60)));
+        RetryWaitSeconds = Math.Min(Math.Max(error.RetryAfterSeconds, 1 << Math.Min(_loginFailures, 6)), 60);
+        _retry = StartRoutine(RetryLater(RetryWaitSeconds));
     }
 
     private IEnumerator RetryLater(int seconds)

@@ -51,7 +51,7 @@ internal static class LoginScene
         parts.serviceText = EarnUi.Paragraph("serviceText", window, 40, 50, 820, 250, BackendGameController.TextLoginFailed, LabelSize.Large);
         var retry = UiKit.Button("btnRetry", window, 60, 360, 380, 140, "Retry", ButtonColor.Green, null, controller.RetryLogin, LabelSize.Large);
         parts.serviceRetry = retry.Object;
-        UiKit.Button("btnFarm", window, 460, 360, 380, 140, "Back to farm", ButtonColor.Orange, null, overlay.Close);
+        UiKit.Button("btnServiceFarm", window, 460, 360, 380, 140, "Back to farm", ButtonColor.Orange, null, overlay.Close);
         parts.servicePanel = service;
         service.SetActive(false);
     }
