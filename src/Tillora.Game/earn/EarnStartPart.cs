@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Game.Art;
 using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Leaderboards;
 using Tillora.Game.Earn.Login;
@@ -42,8 +43,11 @@ public sealed class EarnStartPart : IStartScenePart
         var top = systems.Add<LeaderboardManager>();
         systems.Add<ScoreReporter>();
 
+        // The farm stays in sight, dimmed, and takes no taps while the earning screens are open.
+        UiKit.Backdrop("Backdrop", screens);
         var bar = BalancesScene.BuildHeader(screens, overlay);
         BalancesScene.BuildMenu(screens, bar, overlay);
+        TournamentScene.BuildTutorial(screens, board);
         LoginScene.BuildPanels(screens, controller);
         ComingPanels.Build(screens, controller, referral);
         TournamentScene.Build(screens, controller, board);

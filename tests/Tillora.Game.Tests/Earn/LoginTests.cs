@@ -17,7 +17,9 @@ public class LoginTests
         Assert.False(game.IsActive("loding_canva"), "The loading overlay is gone once logged in");
         game.OpenOverlay();
         Assert.True(game.IsActive("UserNamePanel"), "A player without a display name is asked for one");
-        Assert.True(game.IsActive("EarnSatPanel"), "The earn-sats panel shows once");
+        Assert.True(game.IsActive("EarnSatPanel"), "The earn-sats welcome shows first, above the name panel");
+        game.Host.Tap("btnStart");
+        Assert.False(game.IsActive("EarnSatPanel"));
         var sent = game.Sent.Select(s => s.Path).ToList();
         Assert.Equal(new[] { "auth/login", "functions/createUser", "account", "functions/hasDayPassed" }, sent.Take(4).ToArray());
         var functions = game.Functions();

@@ -28,7 +28,7 @@ internal static class BalancesScene
 
         var timer = UiKit.Button("LeaderboardTimerBtn", screens, 250, 214, 580, 92, "", ButtonColor.Orange, null, bar.TournamentBtn);
         var t = timer.Object;
-        UiKit.Label("txtEnds", t, 24, 0, 230, 84, "Week ends in", LabelSize.Small, TextAlign.MiddleLeft, light: true);
+        bar.countdownTitle = UiKit.Label("txtEnds", t, 24, 0, 230, 84, "Week ends in", LabelSize.Small, TextAlign.MiddleLeft, light: true);
         bar._menudaysText = CountdownPart("txtDays", t, 256);
         bar._menuHoursText = CountdownPart("txtHours", t, 334);
         bar._menuMinutesText = CountdownPart("txtMinutes", t, 412);

@@ -31,6 +31,9 @@ public sealed class fetchBalance : Component
     public Text? _menuSecondsText;
     public SceneObject? LeaderboardTimerBtn;
 
+    /// <summary>Says which period the countdown runs to ("Week ends in").</summary>
+    public Text? countdownTitle;
+
     protected override void OnCreate()
     {
         current.Set(this);
@@ -50,26 +53,41 @@ public sealed class fetchBalance : Component
     /// <summary>The token balance as the header shows it: two decimals (device format) and " vrl".</summary>
     public static string VarelText(float varel) => varel.ToString("F2", CultureInfo.CurrentCulture) + " vrl";
 
+    private int _shownSats = int.MinValue;
+    private float _shownVarel = float.NaN;
+
+    // Texts are rebuilt only when a balance changed, so a steady frame allocates nothing.
     private void Refresh()
     {
         var c = BackendGameController.Instance;
         if (c == null) return;
-        if (MenuSatValueTxt != null)
+        if (MenuSatValueTxt != null && c.Totalsats != _shownSats)
             MenuSatValueTxt.text = BackendGameController.SatsText(c.Totalsats);
-        if (varelText != null)
+        if (varelText != null && !c.TotalVarel.Equals(_shownVarel))
             varelText.text = VarelText(c.TotalVarel);
+        _shownSats = c.Totalsats;
+        _shownVarel = c.TotalVarel;
         if (anim != null)
             anim.Enabled = c.TotalVarel > 0;
     }
 
     /// <summary>Writes the four countdown texts (days, hours, minutes, seconds).</summary>
-    public void ShowCountdown(string days, string hours, string minutes, string seconds)
+    public void ShowCountdown(string days, string hours, string minutes, string seconds, string? statistic = null)
     {
+        if (countdownTitle != null && statistic != null) countdownTitle.text = CountdownTitle(statistic);
         if (_menudaysText != null) _menudaysText.text = days;
         if (_menuHoursText != null) _menuHoursText.text = hours;
         if (_menuMinutesText != null) _menuMinutesText.text = minutes;
         if (_menuSecondsText != null) _menuSecondsText.text = seconds;
     }
+
+    /// <summary>The countdown's title for a statistic.</summary>
+    public static string CountdownTitle(string statistic) => statistic switch
+    {
+        "Daily" => "Day ends in",
+        "Monthly" => "Month ends in",
+        _ => "Week ends in",
+    };
 
     /// <summary>The countdown as one line ("03 :04 :05 :06").</summary>
     public string CountdownLine =>

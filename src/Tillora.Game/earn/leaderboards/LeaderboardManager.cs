@@ -26,6 +26,9 @@ public sealed class LeaderboardManager : Component
     public Text? UNameTxt;
     public Text? UScoreTxt;
 
+    /// <summary>Shown while the board has no row to show.</summary>
+    public Text? emptyText;
+
     protected override void OnCreate() => current.Set(this);
 
     protected override void OnDestroyed() => current.Clear(this);
@@ -42,6 +45,10 @@ public sealed class LeaderboardManager : Component
                 Set(NameTxt, i, entry.DisplayName ?? entry.PlayerId);
                 Set(ScoreTxt, i, entry.Value.ToString(CultureInfo.InvariantCulture));
             }
+            // A row shows once it has had an entry; the hint shows while none has.
+            foreach (var name in NameTxt)
+                if (name?.Object.Parent is { } row) row.SetActive(name.text.Length > 0);
+            emptyText?.Object.SetActive(NameTxt.Length == 0 || NameTxt[0] == null || NameTxt[0]!.text.Length == 0);
             if (WinnerTxt != null && NameTxt.Length > 0 && NameTxt[0] != null)
                 WinnerTxt.text = NameTxt[0]!.text;
             GetPlayerLeaderboardData();

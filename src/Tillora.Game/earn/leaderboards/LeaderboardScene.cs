@@ -22,7 +22,9 @@ internal static class LeaderboardScene
             board.RankTxt[i] = UiKit.Label("RankTxt", row, 20, 0, 110, 96, "", LabelSize.Body, TextAlign.MiddleLeft);
             board.NameTxt[i] = UiKit.Label("NameTxt", row, 130, 0, w - 390, 96, "", LabelSize.Body, TextAlign.MiddleLeft);
             board.ScoreTxt[i] = UiKit.Label("ScoreTxt", row, w - 250, 0, 230, 96, "", LabelSize.Body, TextAlign.MiddleRight);
+            row.SetActive(false);
         }
+        board.emptyText = EarnUi.Paragraph("txtEmpty", body, 40, 300, w - 80, 200, "No scores yet this week. Harvest coins to be the first!", LabelSize.Large);
         var own = UiKit.Panel("OwnRow", body, 0, 1160, w, 110, ArtNames.PanelInner).Object;
         board.URankTxt = UiKit.Label("URankTxt", own, 20, 0, 110, 110, "-", LabelSize.Large, TextAlign.MiddleLeft);
         board.UNameTxt = UiKit.Label("UNameTxt", own, 130, 0, w - 390, 110, "You", LabelSize.Large, TextAlign.MiddleLeft);

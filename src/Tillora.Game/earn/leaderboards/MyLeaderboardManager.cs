@@ -40,6 +40,9 @@ public sealed class MyLeaderboardManager : Component
     public SceneObject? LeaderboardPanel;
     public SceneObject? EntryFee;
 
+    /// <summary>The token balance line of the entry view, refreshed while it shows.</summary>
+    public Text? balanceText;
+
     /// <summary>Row height of the list, in canvas pixels.</summary>
     public float rowHeight = 112;
 
@@ -70,6 +73,15 @@ public sealed class MyLeaderboardManager : Component
     }
 
     protected override void OnDestroyed() => current.Clear(this);
+
+    private float _shownBalance = float.NaN;
+
+    protected override void OnFrame()
+    {
+        if (balanceText == null || Controller is not { } c || c.TotalVarel.Equals(_shownBalance)) return;
+        _shownBalance = c.TotalVarel;
+        balanceText.text = "You have " + fetchBalance.VarelText(c.TotalVarel) + ".";
+    }
 
     private void Tutorial()
     {
@@ -121,7 +133,7 @@ public sealed class MyLeaderboardManager : Component
             GetTopPlayers();
         }
         StopRoutine(_countdown);
-        _countdown = result.NextReset is { } reset ? StartRoutine(Countdown(reset)) : null;
+        _countdown = result.NextReset is { } reset ? StartRoutine(Countdown(reset, result.StatisticName)) : null;
     }
 
     public void GetTopPlayers()
@@ -156,14 +168,14 @@ public sealed class MyLeaderboardManager : Component
             rt.SetSize(rt.Size.X, Math.Max(index * rowHeight, rt.Parent is RectTransform p ? p.Size.Y : 0));
     }
 
-    private IEnumerator Countdown(DateTimeOffset reset)
+    private IEnumerator Countdown(DateTimeOffset reset, string statistic)
     {
         if (!isTimerActive) yield break;
         while (true)
         {
             var left = reset - EarnClock.UtcNow();
             if (left < TimeSpan.Zero) left = TimeSpan.Zero;
-            ShowTimeLeft(left, header: true);
+            ShowTimeLeft(left, statistic);
             if (left == TimeSpan.Zero)
             {
                 if (_turnedAt != reset)
@@ -185,7 +197,7 @@ public sealed class MyLeaderboardManager : Component
     {
         if (result.NextReset is not { } reset) return;
         var left = reset - EarnClock.UtcNow();
-        ShowTimeLeft(left < TimeSpan.Zero ? TimeSpan.Zero : left, header: false);
+        ShowTimeLeft(left < TimeSpan.Zero ? TimeSpan.Zero : left, null);
     }
 
     /// <summary>The four countdown texts of a time left: days, hours and minutes followed by " :", then seconds.</summary>
@@ -195,15 +207,15 @@ public sealed class MyLeaderboardManager : Component
          left.Minutes.ToString("00", CultureInfo.InvariantCulture) + " :",
          left.Seconds.ToString("00", CultureInfo.InvariantCulture));
 
-    private void ShowTimeLeft(TimeSpan left, bool header)
+    private void ShowTimeLeft(TimeSpan left, string? headerStatistic)
     {
         var (d, h, m, s) = CountdownTexts(left);
         SetText(daysText, d);
         SetText(HoursText, h);
         SetText(MinutesText, m);
         SetText(SecondsText, s);
-        if (header && fetchBalance.instance is { } bar)
-            bar.ShowCountdown(d, h, m, s);
+        if (headerStatistic != null && fetchBalance.instance is { } bar)
+            bar.ShowCountdown(d, h, m, s, headerStatistic);
     }
 
     private static void SetText(Text? t, string value)

@@ -156,10 +156,13 @@ public sealed partial class BackendGameController : Component
     /// <summary>The service setting that holds the title id.</summary>
     public const string TitleIdSetting = "Backend:TitleId";
 
+    private int _shownSats = int.MinValue;
+
     protected override void OnFrame()
     {
-        if (parts.RedeemSatsTxt != null)
-            parts.RedeemSatsTxt.text = SatsText(Totalsats);
+        if (parts.RedeemSatsTxt == null || Totalsats == _shownSats) return;
+        _shownSats = Totalsats;
+        parts.RedeemSatsTxt.text = SatsText(Totalsats);
     }
 
     protected override void OnDestroyed() => instance.Clear(this);

@@ -10,17 +10,8 @@ internal static class LoginScene
     {
         var parts = controller.parts;
 
-        var welcome = EarnUi.Dialog("EarnSatPanel", screens, "Earn sats", 900, 940);
-        float w = welcome.Body.RectTransform!.Size.X;
-        UiKit.Icon("icon", welcome.Body, ArtNames.Coin, w / 2, 130, 180);
-        EarnUi.Paragraph("txtWelcome", welcome.Body, 20, 240, w - 40, 330,
-            "Harvest coins on your farm to climb the weekly ranking. Enter the tournament with Varel tokens: the top player of the week wins sats.");
-        var root = welcome.Root;
-        UiKit.Button("btnStart", welcome.Body, (w - 420) / 2, 610, 420, 140, "Let's go", ButtonColor.Green, null, () => root.SetActive(false), LabelSize.Large);
-        parts.EarnSatPanel = root;
-
         var name = EarnUi.Dialog("UserNamePanel", screens, "Your name", 900, 820);
-        w = name.Body.RectTransform!.Size.X;
+        var w = name.Body.RectTransform!.Size.X;
         EarnUi.Paragraph("txtAsk", name.Body, 20, 20, w - 40, 150, "Choose the name other players see in the rankings.");
         parts.UserNameField = EarnUi.Input("UserNameField", name.Body, 30, 190, w - 60, 130, "3 to 25 letters or digits");
         var notice = EarnUi.Paragraph("UserNoticeText", name.Body, 20, 330, w - 40, 130, "", LabelSize.Body);
@@ -31,6 +22,17 @@ internal static class LoginScene
 
         parts.ReferralPanel = EarnUi.ComingPanel("ReferralPanel", screens, "Friend's code",
             "Did a friend invite you? Their referral code gives you both sats.", "Coming soon: redeeming a friend's code.", "Redeem code");
+
+        // The welcome comes first, above the name panel.
+        var welcome = EarnUi.Dialog("EarnSatPanel", screens, "Earn sats", 900, 940);
+        w = welcome.Body.RectTransform!.Size.X;
+        UiKit.Icon("icon", welcome.Body, ArtNames.Coin, w / 2, 130, 180);
+        EarnUi.Paragraph("txtWelcome", welcome.Body, 20, 240, w - 40, 330,
+            "Harvest coins on your farm to climb the weekly ranking. Enter the tournament with Varel tokens: the top player of the week wins sats.");
+        var root = welcome.Root;
+        UiKit.Button("btnStart", welcome.Body, (w - 420) / 2, 610, 420, 140, "Let's go", ButtonColor.Green, null, () => root.SetActive(false), LabelSize.Large);
+        parts.EarnSatPanel = root;
+
     }
 
     /// <summary>The loading overlay and the service notice, above every other earning screen.</summary>

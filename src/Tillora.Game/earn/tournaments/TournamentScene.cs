@@ -23,20 +23,21 @@ internal static class TournamentScene
         prize.Color = Palette.Gold;
         parts.winningPrizeText = prize;
 
-        // Ranking view.
-        var ranking = UiKit.Node("LeaderboardView", body, 0, 110, w, h - 110);
-        UiKit.Label("txtEnds", ranking, 0, 0, 330, 80, "Ends in", LabelSize.Body, TextAlign.MiddleRight);
-        board.daysText = UiKit.Label("daysText", ranking, 350, 0, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
-        board.HoursText = UiKit.Label("HoursText", ranking, 460, 0, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
-        board.MinutesText = UiKit.Label("MinutesText", ranking, 570, 0, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
-        board.SecondsText = UiKit.Label("SecondsText", ranking, 680, 0, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
+        // The countdown, over both views.
+        UiKit.Label("txtEnds", body, 0, 100, 330, 80, "Ends in", LabelSize.Body, TextAlign.MiddleRight);
+        board.daysText = UiKit.Label("daysText", body, 350, 100, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
+        board.HoursText = UiKit.Label("HoursText", body, 460, 100, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
+        board.MinutesText = UiKit.Label("MinutesText", body, 570, 100, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
+        board.SecondsText = UiKit.Label("SecondsText", body, 680, 100, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
 
-        var own = UiKit.Panel("OwnRow", ranking, 0, 96, w, 112, ArtNames.PanelInner).Object;
+        // Ranking view.
+        var ranking = UiKit.Node("LeaderboardView", body, 0, 200, w, h - 200);
+        var own = UiKit.Panel("OwnRow", ranking, 0, 0, w, 112, ArtNames.PanelInner).Object;
         board.URankTxt = UiKit.Label("URankTxt", own, 20, 0, 140, 112, "-", LabelSize.Large, TextAlign.MiddleLeft);
         UiKit.Label("txtYou", own, 170, 0, 400, 112, "You", LabelSize.Large, TextAlign.MiddleLeft);
         board.UScoreTxt = UiKit.Label("UScoreTxt", own, w - 320, 0, 290, 112, "0", LabelSize.Large, TextAlign.MiddleRight);
 
-        float listTop = 226, listHeight = ranking.RectTransform!.Size.Y - listTop;
+        float listTop = 130, listHeight = ranking.RectTransform!.Size.Y - listTop;
         var view = UiKit.Node("viewport", ranking, 0, listTop, w, listHeight);
         var content = UiKit.Node("content", view, 0, 0, w, listHeight);
         view.Add<ScrollList>().Content = content.RectTransform;
@@ -47,12 +48,13 @@ internal static class TournamentScene
         ranking.SetActive(false);
 
         // Entry view.
-        var entry = UiKit.Node("EntryFee", body, 0, 110, w, h - 110);
+        var entry = UiKit.Node("EntryFee", body, 0, 200, w, h - 200);
         parts.entryRewardText = EarnUi.Paragraph("entryRewardText", entry, 20, 10, w - 40, 200, "", LabelSize.Large);
         UiKit.Icon("iconPrize", entry, ArtNames.IconStar, w / 2, 330, 200);
         var low = UiKit.Node("LowBalance", entry, 0, 480, w, 600);
         parts.lowBalanceText = EarnUi.Paragraph("lowBalanceText", low, 20, 0, w - 40, 200, "", LabelSize.Large);
-        EarnUi.Paragraph("txtHowTo", low, 20, 220, w - 40, 180, "Varel tokens come with adverts and rewards (coming soon).");
+        board.balanceText = EarnUi.Paragraph("txtYourTokens", low, 20, 200, w - 40, 80, "", LabelSize.Body);
+        EarnUi.Paragraph("txtHowTo", low, 20, 290, w - 40, 160, "Varel tokens come with adverts and rewards (coming soon).");
         parts.go_leaderboard.lowBalance = low;
         low.SetActive(false);
         var pay = UiKit.Node("PayEntry", entry, 0, 480, w, 600);
@@ -64,8 +66,13 @@ internal static class TournamentScene
         board.EntryFee = entry;
         entry.SetActive(false);
 
-        // Tutorial, over the whole screen.
-        var tutorial = UiKit.Fill("leaderboardTutorial", dialog.Root);
+        parts.TournamentPanel = dialog.Root;
+    }
+
+    /// <summary>The tournament tutorial, over the main menu (the panels open above it).</summary>
+    public static void BuildTutorial(SceneObject screens, MyLeaderboardManager board)
+    {
+        var tutorial = UiKit.Fill("leaderboardTutorial", screens);
         UiKit.Backdrop("Backdrop", tutorial);
         var card = UiKit.Panel("Card", tutorial, 110, 560, 860, 800).Object;
         UiKit.Label("txtTitle", card, 20, 30, 820, 90, "How it works", LabelSize.Title);
@@ -76,7 +83,6 @@ internal static class TournamentScene
         board.leaderboardTutorial = tutorial;
         tutorial.SetActive(false);
 
-        parts.TournamentPanel = dialog.Root;
     }
 
     /// <summary>The hidden row template: rank, prize marker, name and score.</summary>
