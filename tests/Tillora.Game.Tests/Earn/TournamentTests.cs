@@ -36,6 +36,10 @@ public class TournamentTests
             Assert.Equal(!low, game.IsActive("PayEntry"));
         }
         Assert.Equal("Pay 10 Varel", game.TextOf("btnPay"));
+        game.Host.StepSeconds(1.1f);
+        Assert.Equal("04 :", game.TextOf("daysText"));
+        Assert.Equal("13 :", game.TextOf("HoursText"));
+        Assert.Equal("Week ends in", game.TextOf("LeaderboardTimerBtn/txtEnds"));
 
         var ticket = server.Login("earn-device-0001");
         server.Call(ticket, "addVarel", new() { ["score"] = 10, ["type"] = "test", ["timestamp"] = 0, ["isTournamentFee"] = false });

@@ -136,6 +136,14 @@ public sealed class MyLeaderboardManager : Component
         _countdown = result.NextReset is { } reset ? StartRoutine(Countdown(reset, result.StatisticName)) : null;
     }
 
+    /// <summary>Runs the countdown to a period's end told by another answer (the enrolment check), for the screen and the header.</summary>
+    public void ShowPeriodEnd(DateTimeOffset end, string statistic)
+    {
+        isTimerActive = true;
+        StopRoutine(_countdown);
+        _countdown = StartRoutine(Countdown(end, statistic));
+    }
+
     public void GetTopPlayers()
     {
         var c = Controller;

@@ -86,6 +86,8 @@ public sealed partial class BackendGameController
             winningPrizeSats = data.PrizeSats;
         var prize = winningPrizeSats.ToString(CultureInfo.InvariantCulture);
         var board = MyLeaderboardManager.instance;
+        if (data.PeriodEnd is { } end)
+            board?.ShowPeriodEnd(end, asked);
         if (data.Success)
         {
             board?.GetPlayerLeaderboardData();
