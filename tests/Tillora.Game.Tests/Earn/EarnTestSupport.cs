@@ -47,7 +47,7 @@ internal sealed class EarnServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static EarnServer Start(DateTimeOffset? start = null)
+    public static EarnServer Start(DateTimeOffset? start = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tillora-earn-tests", Guid.NewGuid().ToString("N"));
         var clock = new ServerClock(start ?? DefaultStart);
@@ -56,6 +56,8 @@ internal sealed class EarnServer : IAsyncDisposable
         options.Settings["RateLimits:LoginPermits"] = "100000";
         options.Settings["Scores:SubmissionsPerMinute"] = "100000";
         options.Settings["Development:AllowMintFunctions"] = "true";
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>())
+            options.Settings[key] = value;
         var server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
         return new EarnServer(server, dir, clock);
     }

@@ -60,6 +60,28 @@ public class TournamentTests
     }
 
     [Fact]
+    public async Task The_fee_and_prize_shown_and_paid_are_the_servers_own()
+    {
+        await using var server = EarnServer.Start(settings: new Dictionary<string, string>
+        {
+            ["Tournaments:PrizeSats"] = "25000",
+            ["Tournaments:Fees:PlayerScore"] = "15",
+        });
+        using var game = new EarnGame(server.Address).LoggedIn();
+        game.OpenOverlay(dismissWelcome: true);
+        Prefs.SetFloat(BackendGameController.VarelKey, 12);
+        game.Controller.ShowTournament("weekly");
+        game.Settle();
+        Assert.True(game.IsActive("LowBalance"), "12 tokens do not pay a fee of 15");
+        Assert.Equal("15 Varel \nneeds to participate", game.TextOf("lowBalanceText"));
+        Assert.Equal("25000 Satoshi", game.TextOf("winningPrizeText"));
+        Assert.Equal("Pay 15 Varel", game.TextOf("btnPay"));
+        game.Sent.Clear();
+        Tillora.Game.Earn.Leaderboards.MyLeaderboardManager.instance!.EnrollTournament();
+        Assert.Equal(15, EarnGame.ArgumentOf(game.Sent.Single().Body)!["amount"]!.GetValue<int>());
+    }
+
+    [Fact]
     public async Task The_ranking_lists_the_top_players_with_the_leaders_prize_marker_names_or_ids_and_the_own_rank()
     {
         await using var server = EarnServer.Start();
