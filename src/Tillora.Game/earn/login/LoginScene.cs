@@ -21,7 +21,7 @@ internal static class LoginScene
         parts.UserNamePanel = name.Root;
 
         parts.ReferralPanel = EarnUi.ComingPanel("ReferralPanel", screens, "Friend's code",
-            "Did a friend invite you? Their referral code gives you both sats.", "Coming soon: redeeming a friend's code.", "Redeem code");
+            "Did a friend invite you? Their referral code gives you both sats.", "Coming soon: redeeming a friend's code.", 0, "Redeem code");
 
         // The welcome comes first, above the name panel.
         var welcome = EarnUi.Dialog("EarnSatPanel", screens, "Earn sats", 900, 940);

@@ -18,6 +18,6 @@ public sealed class ReferralCodeDemo : Component
     public void OnLogin(LoginResponse result)
     {
         MyReferralCode = result.PlayerId;
-        if (ownCodeText != null) ownCodeText.text = "Your code: " + MyReferralCode;
+        if (ownCodeText != null) ownCodeText.text = "Your code:\n" + MyReferralCode;
     }
 }

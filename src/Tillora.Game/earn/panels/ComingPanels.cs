@@ -14,15 +14,16 @@ internal static class ComingPanels
     {
         var parts = controller.parts;
         parts.LuckyWheelPanel = EarnUi.ComingPanel("LuckyWheelPanel", screens, "Lucky wheel",
-            "Spin the wheel to win sats.", "Coming soon: the lucky wheel.", "Spin");
+            "Spin the wheel to win sats.", "Coming soon: the lucky wheel.", 0, "Spin");
         parts.SharePanel = EarnUi.ComingPanel("SharePanel", screens, "Share & earn",
-            "Share the game with your friends.", "Coming soon: sharing.", "Share");
+            "Share the game with your friends.", "Coming soon: sharing.", 0, "Share");
         parts.FollowAndWinPanel = EarnUi.ComingPanel("FollowAndWinPanel", screens, "Follow & win",
-            "Follow us and win sats.", "Coming soon: follow and win.", "Follow");
+            "Follow us and win sats.", "Coming soon: follow and win.", 0, "Follow");
         var refer = EarnUi.ComingPanel("ReferPanel", screens, "Refer a friend",
-            "Give friends your code: you both get sats when they redeem it.", "Coming soon: referral rewards.", "Copy code");
-        var explain = refer.FindPath("Window/Body/txtExplain")!;
-        var code = UiKit.Label("ownCodeText", explain, 0, 110, explain.RectTransform!.Size.X, 70, "", LabelSize.Large);
+            "Give friends your code: you both get sats when they redeem it.", "Coming soon: referral rewards.", 150, "Copy code");
+        var extra = refer.FindPath("Window/Body/Extra")!;
+        var code = UiKit.Label("ownCodeText", extra, 0, 10, extra.RectTransform!.Size.X, 130, "", LabelSize.Large);
+        code.Wrap = true;
         code.Color = Palette.OrangeDark;
         referral.ownCodeText = code;
         parts.ReferPanel = refer;
