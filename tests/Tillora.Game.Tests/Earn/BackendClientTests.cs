@@ -41,7 +41,9 @@ public class BackendClientTests
             client.ExecuteFunction(FunctionNames.GetBalance, new JsonObject { ["symbol"] = "VRL" }, false, ok, err));
         Assert.True(BackendClient.TryReadResult<ResponseGetVarel>(balance, out var read));
         Assert.Equal("GetBalance", read.Type);
-        Assert.Equal(new[] { "auth/login", "functions/nosuchfunction", "functions/GetBalance", "auth/login", "functions/GetBalance" }, paths.ToArray());
+        var inventory = Await<Tillora.Contracts.Auth.InventoryResponse>(host, client.GetUserInventory);
+        Assert.True(inventory.VirtualCurrency.ContainsKey("PT"));
+        Assert.Equal(new[] { "auth/login", "functions/nosuchfunction", "functions/GetBalance", "auth/login", "functions/GetBalance", "inventory" }, paths.ToArray());
     }
 
     [Fact]

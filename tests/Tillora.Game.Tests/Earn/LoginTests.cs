@@ -26,6 +26,8 @@ public class LoginTests
         Assert.Equal(2, functions.Count(f => f == "createUser"));
         Assert.Equal(2, functions.Count(f => f == "getVarel"));
         Assert.Equal(2, functions.Count(f => f == "getPoints"));
+        var createUser = game.Sent.Where(s => s.Path == "functions/createUser").Select(s => System.Text.Json.Nodes.JsonNode.Parse(s.Body!)!["recordEvent"]!.GetValue<bool>());
+        Assert.Equal(new[] { true, false }, createUser.ToArray());
 
         foreach (var (name, refusal) in new[]
         {
