@@ -76,6 +76,14 @@ public class LoginTests
         Assert.Equal("3.5 varel", game.TextOf("txt_varel"));
         Assert.Equal("Rich Player", game.TextOf("userProfileName"));
         Assert.Equal("Rich Player", Tillora.Engine.Prefs.GetString(BackendGameController.DisplayNameKey));
+
+        var pulse = game.Host.Find("Varel/Icon").Get<Tillora.Engine.Animator>()!;
+        foreach (var (tokens, on) in new[] { (0f, false), (0.01f, true), (0f, false) })
+        {
+            game.Controller.TotalVarel = tokens;
+            game.Host.StepFrames(1);
+            Assert.Equal(on, pulse.Enabled);
+        }
     }
 
     [Fact]

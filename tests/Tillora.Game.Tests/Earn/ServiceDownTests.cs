@@ -26,6 +26,7 @@ public class ServiceDownTests
         await using var server = EarnServer.Start();
         using var web = new Switch();
         using var game = new EarnGame(server.Address, handler: web);
+        Assert.False(game.IsActive("loding_canva"), "The loading overlay covers the earning screens only, which are closed");
         Assert.True(game.StepUntil(() => game.Controller.LoginError != null), "The login fails");
         Assert.Equal(2, game.Controller.RetryWaitSeconds);
         Assert.True(game.StepUntil(() => web.Refused == 2, 3), "The login is tried again by itself after 2 s");
@@ -79,5 +80,23 @@ public class ServiceDownTests
         Assert.Single(Scene.FindObjectsOfType<BackendGameController>(true));
         Assert.Equal(77, first.Totalsats);
         Assert.False(first.parts.EarnSatPanel.ActiveSelf, "The earn-sats panel shows once per game");
+    }
+
+    [Theory]
+    [InlineData(0, true, 0)]
+    [InlineData(1, false, 2)]
+    [InlineData(2, true, 2)]
+    public void The_tournament_button_shows_the_tutorial_once_more_after_its_automatic_showing(int stored, bool opens, int after)
+    {
+        using var game = new EarnGame(null, prefill: p => p.SetInt(Tillora.Game.Earn.Leaderboards.MyLeaderboardManager.TutorialKey, stored));
+        game.Host.StepFrames(3);
+        game.OpenOverlay();
+        game.Controller.parts.EarnSatPanel!.SetActive(false);
+        game.Controller.parts.servicePanel!.SetActive(false);
+        game.Host.StepFrames(1);
+        game.Host.Tap("btnTournament");
+        Assert.Equal(opens, game.IsActive("TournamentPanel"));
+        Assert.Equal(!opens, game.IsActive("leaderboardTutorial"));
+        Assert.Equal(after, Prefs.GetInt(Tillora.Game.Earn.Leaderboards.MyLeaderboardManager.TutorialKey));
     }
 }
