@@ -80,6 +80,12 @@ public class ServiceDownTests
         Assert.Single(Scene.FindObjectsOfType<BackendGameController>(true));
         Assert.Equal(77, first.Totalsats);
         Assert.False(first.parts.EarnSatPanel.ActiveSelf, "The earn-sats panel shows once per game");
+        Assert.True(game.StepUntil(() => game.IsActive("btnEarn"), 10));
+        game.OpenOverlay();
+        Assert.True(game.IsActive("EarnScreens"), "The kept earning screens still open from the farm");
+        Assert.NotNull(Tillora.Game.Earn.Scores.ScoreReporter.instance);
+        Assert.NotNull(Tillora.Game.Earn.Leaderboards.LeaderboardManager.instance);
+        Assert.Same(first.Object, Tillora.Game.Earn.Leaderboards.MyLeaderboardManager.instance!.Object);
     }
 
     [Theory]

@@ -33,8 +33,7 @@ public sealed partial class BackendGameController : Component
     public const string TextOffline = "The earning service is off in this game.";
 
     private static HostSingleton<BackendGameController> instance;
-    private static HostSingleton<object> earnSatShown;
-    private static readonly object Shown = new();
+    private static EngineContext? earnSatShownIn;
 
     /// <summary>The live controller of this game.</summary>
     public static BackendGameController? Instance => instance.Value;
@@ -42,8 +41,8 @@ public sealed partial class BackendGameController : Component
     /// <summary>True once the earn-sats panel has been shown in this game.</summary>
     public static bool EarnSatBool
     {
-        get => earnSatShown.Value != null;
-        set => earnSatShown.Set(value ? Shown : null);
+        get => earnSatShownIn != null && ReferenceEquals(earnSatShownIn, EngineContext.Current);
+        set => earnSatShownIn = value ? EngineContext.Current : null;
     }
 
     private OnUpdateCurrency? _currencyupdate;
