@@ -91,6 +91,8 @@ public class TournamentTests
         var nameless = server.Login("player-nameless");
         server.Call(nameless, "UpdateHighScore", new() { ["amount"] = 50 });
         var nameless_id = server.Get(nameless, "account")["playerId"]!.GetValue<string>();
+        for (int i = 1; i <= 12; i++)
+            server.Call(server.Login($"player-small-{i:00}"), "UpdateHighScore", new() { ["amount"] = i });
         var me = server.Login("earn-device-0001");
         server.SetName(me, "Me Myself");
         server.Call(me, "addVarel", new() { ["score"] = 10, ["type"] = "test", ["timestamp"] = 0, ["isTournamentFee"] = false });
@@ -103,10 +105,14 @@ public class TournamentTests
         game.Settle();
         Assert.True(game.IsActive("LeaderboardView"));
         var rows = MyLeaderboardManager.instance!.Rows;
-        Assert.Equal(new[] { "1", "2", "3" }, rows.Select(r => r.rank).ToArray());
-        Assert.Equal(new[] { "Top Farmer", nameless_id, "Me Myself" }, rows.Select(r => r.userName).ToArray());
-        Assert.Equal(new[] { "90", "50", "20" }, rows.Select(r => r.score).ToArray());
-        Assert.Equal(new[] { true, false, false }, rows.Select(r => r.prize!.ActiveSelf).ToArray());
+        Assert.Equal(15, rows.Count);
+        Assert.Equal(new[] { "1", "2", "3" }, rows.Take(3).Select(r => r.rank).ToArray());
+        Assert.Equal(new[] { "Top Farmer", nameless_id, "Me Myself" }, rows.Take(3).Select(r => r.userName).ToArray());
+        Assert.Equal(new[] { "90", "50", "20" }, rows.Take(3).Select(r => r.score).ToArray());
+        Assert.Equal(rows.Select((_, i) => i == 0).ToArray(), rows.Select(r => r.prize!.ActiveSelf).ToArray());
+        var viewport = game.Host.Find("LeaderboardView/viewport").RectTransform!.CanvasRect;
+        Assert.Equal(viewport.Y, rows[0].Object.RectTransform!.CanvasRect.Y, 1);
+        Assert.True(rows[14].Object.RectTransform!.CanvasRect.Y > viewport.Y + viewport.Height, "The last rows wait below, to be scrolled to");
         Assert.Equal("3.", game.TextOf("URankTxt"));
         Assert.Equal("20", game.TextOf("UScoreTxt"));
 

@@ -172,8 +172,9 @@ public sealed class MyLeaderboardManager : Component
             Rows.Add(row);
             index++;
         }
-        if (leaderboardContainer.RectTransform is { } rt)
-            rt.SetSize(rt.Size.X, Math.Max(index * rowHeight, rt.Parent is RectTransform p ? p.Size.Y : 0));
+        // The list grows downwards from the viewport's top so that the scroll list can reach every row.
+        if (leaderboardContainer.RectTransform is { } rt && leaderboardContainer.Parent?.RectTransform is { } view)
+            rt.SetRect(0, 0, view.Size.X, Math.Max(index * rowHeight, view.Size.Y));
     }
 
     private IEnumerator Countdown(DateTimeOffset reset, string statistic)
