@@ -43,10 +43,16 @@ public class TournamentTests
 
         var ticket = server.Login("earn-device-0001");
         server.Call(ticket, "addVarel", new() { ["score"] = 10, ["type"] = "test", ["timestamp"] = 0, ["isTournamentFee"] = false });
+        c.GetVarel();
+        game.Settle();
+        Assert.Equal(10f, c.TotalVarel);
         if (game.IsActive("leaderboardTutorial"))
             game.Host.Tap("btnGotIt");
         game.Sent.Clear();
         game.Host.Tap("btnPay");
+        Assert.True(game.StepUntil(() => game.Sent.Any(s => s.Path == "functions/getPoints")), "The payment's answer asks for fresh balances");
+        Assert.Equal(0f, c.TotalVarel);
+        Assert.Equal(0, c.Totalsats);
         game.Settle();
         var pay = EarnGame.ArgumentOf(game.Sent.First(s => s.Path == "functions/subtractVarelForTournament").Body)!;
         Assert.Equal(10, pay["amount"]!.GetValue<int>());

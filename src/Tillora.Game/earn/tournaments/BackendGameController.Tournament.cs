@@ -131,7 +131,7 @@ public sealed partial class BackendGameController
             BackendClient.TryReadResult<ResponseData>(result, out var data);
             Log.Info(data.Type + (data.Success ? "" : " refused: " + data.Data));
             if (data.Success)
-                TotalVarel -= amount;
+                TotalVarel = Math.Max(0, TotalVarel - amount);
             GetPoint();
             GetVarel();
             EnrolledInTournament();
