@@ -124,6 +124,7 @@ public sealed class DesktopApp(
             {
                 Log.Info(backend.Describe());
                 Install(device, backend);
+                host.Quitting += Tillora.Game.Earn.EarnLayer.OnQuitting;
                 SetWindowIcon();
             }
             if (script != null)

@@ -159,10 +159,14 @@ public sealed partial class ManagerGame : Component
     /// <summary>Adds <paramref name="coin"/> (negative spends) to the coin balance and lets locked fields re-test their price.</summary>
     public void HarvestCoin(float coin)
     {
+        if (coin > 0) CoinsHarvested?.Invoke(coin);
         PlayerPrefSave.Coin += coin;
         RefreshCoin();
         this.PostEvent(EventID.checkUnlock);
     }
+
+    /// <summary>Raised with every positive amount passed to <see cref="HarvestCoin"/>.</summary>
+    public event Action<float>? CoinsHarvested;
 
     /// <summary>Adds <paramref name="seed"/> (negative spends) to the seed balance.</summary>
     public void PlusSeed(float seed)

@@ -1,6 +1,7 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Content;
+using Tillora.Game.Earn;
 using Tillora.Game.Features.Loading;
 using Tillora.Game.Platform;
 
@@ -15,6 +16,7 @@ public static class GameScenes
     public static readonly IReadOnlyList<ScenePart<StartSceneContext>> StartParts =
     [
         new("loading", ctx => LoadingBuilder.Build(ctx.Canvas)),
+        new("earn", EarnStartPart.Build),
     ];
 
     /// <summary>

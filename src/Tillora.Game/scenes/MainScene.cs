@@ -1,6 +1,7 @@
 using Tillora.Engine;
 using Tillora.Game.Content;
 using Tillora.Game.Core;
+using Tillora.Game.Earn;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Boxes;
 using Tillora.Game.Features.Gift;
@@ -43,6 +44,7 @@ public static class MainScene
     [
         new("farm", ctx => FarmBuilder.Build(ctx.World, ctx.Content.Plants, ctx.Content.Shops, ctx.Content.Fields)),
         new("header", ctx => HeaderBuilder.Build(ctx.World, ctx.Hud, ctx.Dialogs, ctx.Overlay, HeaderButtons)),
+        new("earn", EarnFarmPart.Build),
         new("notifications", ctx => NotificationBuilder.Build(ctx.Overlay)),
         new("settings", ctx => SettingsBuilder.Build(ctx.Dialogs, ctx.Hud)),
         new("shop", ctx => ShopBuilder.Build(ctx.Dialogs, ctx.World)),
