@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Platform;
@@ -17,10 +18,8 @@ public sealed class fetchBalance : Component
     /// <summary>Set to 0 when a header first becomes active; kept for old saves, nothing reads it.</summary>
     public const string TournamentClickedKey = "isTournamentClicked";
 
-    private static HostSingleton<fetchBalance> current;
-
-    /// <summary>The last created header.</summary>
-    public static fetchBalance? instance => current.Value;
+    /// <summary>The balance header of this game.</summary>
+    public static fetchBalance? instance => PerHost.Get<fetchBalance>();
 
     public Text? MenuSatValueTxt;
     public Text? varelText;
@@ -36,7 +35,7 @@ public sealed class fetchBalance : Component
 
     protected override void OnCreate()
     {
-        current.Set(this);
+        PerHost.Claim(this);
         anim ??= Get<Animator>();
     }
 
@@ -48,7 +47,7 @@ public sealed class fetchBalance : Component
 
     protected override void OnFrame() => Refresh();
 
-    protected override void OnDestroyed() => current.Clear(this);
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     /// <summary>The token balance as the header shows it: two decimals (device format) and " vrl".</summary>
     public static string VarelText(float varel) => varel.ToString("F2", CultureInfo.CurrentCulture) + " vrl";

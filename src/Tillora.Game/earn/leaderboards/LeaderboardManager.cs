@@ -2,6 +2,7 @@ using System.Globalization;
 using Tillora.Contracts.Functions;
 using Tillora.Contracts.Leaderboards;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
 
@@ -14,9 +15,7 @@ public sealed class LeaderboardManager : Component
 {
     public const int TopCount = 10;
 
-    private static HostSingleton<LeaderboardManager> current;
-
-    public static LeaderboardManager? instance => current.Value;
+    public static LeaderboardManager? instance => PerHost.Get<LeaderboardManager>();
 
     public Text?[] RankTxt = [];
     public Text?[] NameTxt = [];
@@ -29,9 +28,9 @@ public sealed class LeaderboardManager : Component
     /// <summary>Shown while the board has no row to show.</summary>
     public Text? emptyText;
 
-    protected override void OnCreate() => current.Set(this);
+    protected override void OnCreate() => PerHost.Claim(this);
 
-    protected override void OnDestroyed() => current.Clear(this);
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     private static BackendClient? Client => BackendGameController.Instance?.Client;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Tillora.Contracts.Leaderboards;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
@@ -23,9 +24,7 @@ public sealed class MyLeaderboardManager : Component
 
     public const int TopCount = 50;
 
-    private static HostSingleton<MyLeaderboardManager> current;
-
-    public static MyLeaderboardManager? instance => current.Value;
+    public static MyLeaderboardManager? instance => PerHost.Get<MyLeaderboardManager>();
 
     public SceneObject? leaderboardTutorial;
     public SceneObject? leaderboardContainer;
@@ -56,15 +55,7 @@ public sealed class MyLeaderboardManager : Component
     /// <summary>The rows now listed, in order.</summary>
     public List<LeaderboardPlayerContainer> Rows { get; } = new();
 
-    protected override void OnCreate()
-    {
-        if (instance != null && instance != this && !instance.IsDestroyed)
-        {
-            _duplicate = true;
-            return;
-        }
-        current.Set(this);
-    }
+    protected override void OnCreate() => _duplicate = !PerHost.Claim(this);
 
     protected override void OnStart()
     {
@@ -72,7 +63,7 @@ public sealed class MyLeaderboardManager : Component
             Schedule(nameof(Tutorial), 4f);
     }
 
-    protected override void OnDestroyed() => current.Clear(this);
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     private float _shownBalance = float.NaN;
 
