@@ -128,6 +128,7 @@ public sealed class DesktopApp(
             {
                 Log.Info(backend.Describe());
                 Install(device, backend, links, redirects);
+                host.Quitting += Tillora.Game.Earn.EarnLayer.OnQuitting;
                 SetWindowIcon();
             }
             if (script != null)

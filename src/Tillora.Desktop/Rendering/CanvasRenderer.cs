@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using EColor = Tillora.Engine.Color;
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
@@ -162,10 +163,10 @@ public sealed class CanvasRenderer : IDisposable
 
     // ---- world ----
 
-    private static float PixelsPerUnit(Camera? camera) => camera == null ? Height / 19.2f : 1f / camera.UnitsPerPixel;
+    private static float PixelsPerUnit(Camera? camera) => camera == null ? ScreenSpace.PixelsPerUnit : 1f / camera.UnitsPerPixel;
 
     private static Vector2 ToCanvas(Camera? camera, Vector3 world) =>
-        camera?.WorldToScreen(world) ?? new Vector2(Width / 2f + world.X * Height / 19.2f, Height / 2f - world.Y * Height / 19.2f);
+        camera?.WorldToScreen(world) ?? ScreenSpace.FixedWorldToCanvas(world);
 
     private void DrawWorld(Camera? camera)
     {

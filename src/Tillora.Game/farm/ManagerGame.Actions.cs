@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Presentation.Events;
+using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
 
@@ -39,14 +39,14 @@ public sealed partial class ManagerGame
             return;
         if (!UiNotification.ActiveSelf)
             UiNotification.SetActive(true);
-        if (UiNotification.ChildCount > 0 && UiNotification.GetChild(0).Get<Image>() is { } image)
+        if (_bannerIcon != null)
         {
-            image.Sprite = icon;
-            image.SetNativeSize();
+            _bannerIcon.Sprite = icon;
+            _bannerIcon.SetNativeSize();
         }
 
-        if (UiNotification.ChildCount > 1 && UiNotification.GetChild(1).Get<Text>() is { } text)
-            text.text = detail;
+        if (_bannerText != null)
+            _bannerText.text = detail;
         UiNotification.Get<Animator>()?.Play("Notification");
     }
 
@@ -118,22 +118,21 @@ public sealed partial class ManagerGame
 
     private IEnumerator TruckRoutine()
     {
-        yield return truckDelayWait;
+        yield return _truckDelayWait;
         if (Car != null)
         {
-            Car.Transform.Position = carIdlePosition;
+            Car.Transform.Position = _carIdlePosition;
             Car.SetActive(true);
-            Tween.Move(Car, carIdlePosition + new Vector3(-9f, 0, 0), 3f, Ease.InQuad);
+            Tween.Move(Car, _carIdlePosition + new Vector3(-9f, 0, 0), 3f, Ease.InQuad);
         }
 
         CarIdle?.SetActive(false);
-        yield return truckAwayWait;
+        yield return _truckAwayWait;
         Car?.SetActive(false);
         if (CarIdle != null)
         {
             CarIdle.SetActive(true);
-            if (CarIdle.ChildCount > 0)
-                CarIdle.GetChild(0).SetActive(true);
+            _truckShine?.SetActive(true);
         }
 
         PlusSeed(seedHarvest);

@@ -1,8 +1,7 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Presentation.Events;
+using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
 
@@ -29,8 +28,7 @@ public sealed partial class ManagerGame : Component
     public const float TruckDelay = 2f;
     public const float TruckAway = 16f;
 
-#pragma warning disable IDE1006, CA2211 // the game's own names
-    public static ManagerGame? ins;
+    public static ManagerGame? ins { get => PerHost.Get<ManagerGame>(); set => PerHost.Set(value); }
 
     public static readonly string[] suffix =
         ["", "k", "M", "B", "T", "aa", "bb", "cc", "dd", "ee", "ff", "gg", "hh", "ii", "jj", "kk"];
@@ -51,7 +49,7 @@ public sealed partial class ManagerGame : Component
     public SceneObject? coinFly;
     public SceneObject? FxSellAll;
 
-    /// <summary>Icon banner: child 0 an image, child 1 a text; its animator has the state "Notification".</summary>
+    /// <summary>Icon banner with a picture and a text; its animator has the state "Notification".</summary>
     public SceneObject? UiNotification;
 
     public SceneObject? btnVideo;
@@ -69,7 +67,7 @@ public sealed partial class ManagerGame : Component
     /// <summary>The truck driving away.</summary>
     public SceneObject? Car;
 
-    /// <summary>The parked truck, goal of the sell-all particles; its child 0 is shown when the truck is back.</summary>
+    /// <summary>The parked truck, goal of the sell-all particles; its shine is shown when the truck is back.</summary>
     public SceneObject? CarIdle;
 
     /// <summary>Templates of the planted visual of each plant id (copied into a field when planted).</summary>
@@ -78,11 +76,38 @@ public sealed partial class ManagerGame : Component
     public bool checkSellAll;
     public float seedHarvest;
     public float dem = 100;
-#pragma warning restore IDE1006, CA2211
 
-    private readonly object truckDelayWait = Wait.Seconds(TruckDelay);
-    private readonly object truckAwayWait = Wait.Seconds(TruckAway);
-    private Vector3 carIdlePosition;
+    private readonly object _truckDelayWait = Wait.Seconds(TruckDelay);
+    private readonly object _truckAwayWait = Wait.Seconds(TruckAway);
+    private Vector3 _carIdlePosition;
+    private Image? _bannerIcon;
+    private Text? _bannerText;
+    private SceneObject? _truckShine;
+
+    /// <summary>Takes the header's pieces from its builder.</summary>
+    public void Use(HeaderParts parts)
+    {
+        txtCoin = parts.Coin;
+        txtSeed = parts.Seed;
+        txtDiamond = parts.Diamond;
+        targetCoin = parts.CoinIcon;
+        btnVideo = parts.Video;
+        btnGift = parts.Gift;
+        btnOnUpgrade = parts.UpgradeOn;
+        btnOffUpgrade = parts.UpgradeOff;
+        btnShop = parts.Shop;
+        btnBox = parts.Box;
+        btnCard = parts.Card;
+        btnSellSeed = parts.Sell;
+        dialogSellSeed = parts.SellDialog;
+        txtSell = parts.SellText;
+        UiNotification = parts.Banner;
+        _bannerIcon = parts.BannerIcon;
+        _bannerText = parts.BannerText;
+        CarIdle = parts.TruckParked;
+        _truckShine = parts.TruckShine;
+        Car = parts.Truck;
+    }
 
     protected override void OnCreate()
     {
@@ -114,7 +139,7 @@ public sealed partial class ManagerGame : Component
         RefreshSeed();
         RefreshDiamond();
         if (CarIdle != null)
-            carIdlePosition = CarIdle.Transform.Position;
+            _carIdlePosition = CarIdle.Transform.Position;
         if (Prefs.HasKey(KeyTutorial))
             HuongDan();
     }
@@ -134,10 +159,14 @@ public sealed partial class ManagerGame : Component
     /// <summary>Adds <paramref name="coin"/> (negative spends) to the coin balance and lets locked fields re-test their price.</summary>
     public void HarvestCoin(float coin)
     {
+        if (coin > 0) CoinsHarvested?.Invoke(coin);
         PlayerPrefSave.Coin += coin;
         RefreshCoin();
         this.PostEvent(EventID.checkUnlock);
     }
+
+    /// <summary>Raised with every positive amount passed to <see cref="HarvestCoin"/>.</summary>
+    public event Action<float>? CoinsHarvested;
 
     /// <summary>Adds <paramref name="seed"/> (negative spends) to the seed balance.</summary>
     public void PlusSeed(float seed)

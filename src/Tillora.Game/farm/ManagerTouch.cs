@@ -1,33 +1,25 @@
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Presentation.Events;
+using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
 
 /// <summary>
 /// Turns the pointer into farm taps: a press outside the UI, and every frame of a pointer held outside
 /// the UI, records the world point under it and posts <see cref="EventID.Click"/>; each field tests the
-/// point itself, so a sweep across the farm harvests every field it passes. The first child is the
-/// finger trail that follows a held pointer.
+/// point itself, so a sweep across the farm harvests every field it passes. The finger trail
+/// (<see cref="trial"/>, set by the farm's builder) follows a held pointer.
 /// </summary>
 public sealed class ManagerTouch : Component
 {
-#pragma warning disable IDE1006, CA2211 // the game's own names
-    public static ManagerTouch? ins;
+    public static ManagerTouch? ins { get => PerHost.Get<ManagerTouch>(); set => PerHost.Set(value); }
 
     public float xTouch;
     public float yTouch;
     public SceneObject? trial;
     public bool checkTrial;
-#pragma warning restore IDE1006, CA2211
 
     protected override void OnCreate() => ins = this;
-
-    protected override void OnStart()
-    {
-        if (Object.ChildCount > 0)
-            trial = Object.GetChild(0);
-    }
 
     protected override void OnDestroyed()
     {
@@ -72,6 +64,6 @@ public sealed class ManagerTouch : Component
         var camera = Camera.Main;
         return camera != null
             ? camera.ScreenToWorld(Input.PointerPosition)
-            : Scenes.MainSceneContext.CanvasToWorld(Input.PointerPosition.X, Input.PointerPosition.Y);
+            : ScreenSpace.FixedCanvasToWorld(Input.PointerPosition.X, Input.PointerPosition.Y);
     }
 }

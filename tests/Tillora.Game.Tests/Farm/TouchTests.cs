@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Tests.Support;
 
@@ -57,7 +58,7 @@ public sealed class TouchTests
         using (var probe = FarmFixture.Start(p => FarmFixture.Veteran(p), content))
         {
             var under = probe.Host.PointOf(probe.Find("btnShop"));
-            world = Scenes.MainSceneContext.CanvasToWorld(under.X, under.Y);
+            world = ScreenSpace.FixedCanvasToWorld(under.X, under.Y);
         }
 
         content.Fields.fields[3].x = world.X;

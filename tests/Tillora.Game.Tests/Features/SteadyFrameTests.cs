@@ -1,10 +1,11 @@
 using System.Numerics;
+using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Tutorial;
-using Tillora.Game.Presentation;
 using Tillora.Game.Tests.Support;
 
 namespace Tillora.Game.Tests.Features;
 
+[Collection(AllocationCollection.Name)]
 public sealed class SteadyFrameTests
 {
     [Fact]

@@ -3,10 +3,10 @@ using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Language;
+using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Shop;
 using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Platform;
-using Tillora.Game.Presentation;
 
 namespace Tillora.Game.Features.Boxes;
 
@@ -25,15 +25,11 @@ public sealed class RandomCard : Component
     public const int DuplicateDiamonds = 5;
     public const float CoinPriceFactor = 4f;
 
-    /// <summary>The box's open button: child 3 of child 0 of the dialog's window (child 1).</summary>
-    public const int OpenButtonChild = 3;
-
     public const string NotEnoughGoldVni = "Không đủ vàng!";
     public const string NotEnoughGoldEng = "Not Enough Gold";
     public const string NotEnoughDiamondVni = "Không đủ kim cương!";
     public const string NotEnoughDiamondEng = "Not Enough Diamond";
 
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>Number of plants in the catalogue, taken when the dialog is first activated.</summary>
     public int totalCard;
 
@@ -53,7 +49,7 @@ public sealed class RandomCard : Component
     /// <summary>The reveal panel of a drawn piece; a tap on it hides it again.</summary>
     public SceneObject? obNewCard;
 
-    /// <summary>One reveal object per piece index; child 0 of each is the piece's image.</summary>
+    /// <summary>One reveal object per piece index, each showing the piece's image.</summary>
     public SceneObject[] mangManhOpen = [];
 
     /// <summary>The name of the plant whose piece is revealed.</summary>
@@ -61,7 +57,27 @@ public sealed class RandomCard : Component
 
     /// <summary>Part of the layout; unused.</summary>
     public float Coin;
-#pragma warning restore IDE1006
+
+    private SceneObject? _backdrop;
+    private SceneObject? _window;
+    private SceneObject? _openButton;
+    private Image[] _pieceImages = [];
+
+    /// <summary>Takes the dialog's pieces from its builder.</summary>
+    public void Use(BoxParts parts)
+    {
+        _backdrop = parts.Backdrop;
+        _window = parts.Window;
+        _openButton = parts.OpenButton;
+        btnBuy = parts.Buy;
+        txtCoin = parts.CoinPrice;
+        obTextSlBox = parts.Badge;
+        txtSlBox = parts.BadgeText;
+        obNewCard = parts.Reveal;
+        mangManhOpen = parts.Pieces;
+        _pieceImages = parts.PieceImages;
+        txtNewCardName = parts.NewCardName;
+    }
 
     /// <summary>Key of a held piece: "manhcard" + card + piece, in decimal without separators.</summary>
     public static string PieceKey(int card, int piece) =>
@@ -99,8 +115,8 @@ public sealed class RandomCard : Component
             return;
         SetChildrenActive(true);
         CheckBox();
-        if (step == 4 && OpenButton() is { } openButton)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(openButton.Transform);
+        if (step == 4 && _openButton != null)
+            SCR_Tutorial.ins?.ChangeObjectToTranform(_openButton.Transform);
     }
 
     /// <summary>Hides the dialog; never while the tutorial runs.</summary>
@@ -113,19 +129,8 @@ public sealed class RandomCard : Component
 
     private void SetChildrenActive(bool active)
     {
-        for (var i = 0; i < 2 && i < Object.ChildCount; i++)
-            Object.GetChild(i).SetActive(active);
-    }
-
-    private SceneObject? OpenButton()
-    {
-        if (Object.ChildCount < 2)
-            return null;
-        var window = Object.GetChild(1);
-        if (window.ChildCount < 1)
-            return null;
-        var box = window.GetChild(0);
-        return box.ChildCount > OpenButtonChild ? box.GetChild(OpenButtonChild) : null;
+        _backdrop?.SetActive(active);
+        _window?.SetActive(active);
     }
 
     /// <summary>Buys <paramref name="soLuongBox"/> boxes for <paramref name="price"/> coins or diamonds, when the balance covers it.</summary>
@@ -290,8 +295,9 @@ public sealed class RandomCard : Component
             return;
         var reveal = mangManhOpen[piece];
         reveal.SetActive(true);
-        if (reveal.ChildCount == 0 || reveal.GetChild(0).Get<Image>() is not { } image)
+        if (piece >= _pieceImages.Length)
             return;
+        var image = _pieceImages[piece];
         image.Sprite = plant != null && piece < plant.manhCard.Length ? Sprites.Get(plant.manhCard[piece]) : null;
         image.SetNativeSize();
     }

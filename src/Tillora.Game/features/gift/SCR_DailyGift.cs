@@ -1,7 +1,7 @@
 using Tillora.Engine;
 using Tillora.Game.Farm;
+using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Settings;
-using Tillora.Game.Presentation;
 
 namespace Tillora.Game.Features.Gift;
 
@@ -11,7 +11,6 @@ namespace Tillora.Game.Features.Gift;
 /// </summary>
 public sealed class SCR_DailyGift : Component
 {
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The dialog's backdrop and window, shown and hidden together.</summary>
     public SceneObject? dialog;
 
@@ -20,7 +19,12 @@ public sealed class SCR_DailyGift : Component
 
     /// <summary>The exclamation badge of the gift button.</summary>
     public SceneObject? chamThan;
-#pragma warning restore IDE1006
+
+    /// <summary>Takes its pieces from the builder.</summary>
+    public void Use(GiftParts parts)
+    {
+        dialog = parts.Dialog;
+    }
 
     /// <summary>Shows the dialog, or the tutorial reminder while the tutorial runs.</summary>
     public void OpenDialog()

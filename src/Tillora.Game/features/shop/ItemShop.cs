@@ -1,9 +1,9 @@
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Language;
 using Tillora.Game.Features.Settings;
 using Tillora.Game.Features.Tutorial;
-using Tillora.Game.Presentation.Events;
 
 namespace Tillora.Game.Features.Shop;
 
@@ -16,7 +16,6 @@ public sealed class ItemShop : Component
     public const string UpgradeEng = "Upgrade";
     public const string UpgradeVni = "Nâng cấp!";
 
-#pragma warning disable IDE1006 // the scene's own member names
     public Text? txtTitle;
     public Text? txtDetail;
     public Text? txtPrice;
@@ -47,7 +46,6 @@ public sealed class ItemShop : Component
 
     /// <summary>Catalogue index of the offer shown.</summary>
     public int idCard;
-#pragma warning restore IDE1006
 
     /// <summary>Fills the slot with catalogue entry <paramref name="id"/> of kind <paramref name="loai"/>.</summary>
     public void SetInfo(int loai, int id)

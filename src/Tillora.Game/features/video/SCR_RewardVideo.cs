@@ -1,7 +1,8 @@
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
+using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Settings;
-using Tillora.Game.Presentation;
 
 namespace Tillora.Game.Features.Video;
 
@@ -11,9 +12,8 @@ namespace Tillora.Game.Features.Video;
 /// </summary>
 public sealed class SCR_RewardVideo : Component
 {
-#pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The dialog, set when first activated.</summary>
-    public static SCR_RewardVideo? ins;
+    public static SCR_RewardVideo? ins { get => PerHost.Get<SCR_RewardVideo>(); set => PerHost.Set(value); }
 
     /// <summary>The dialog's backdrop and window, shown and hidden together.</summary>
     public SceneObject? dialog;
@@ -24,9 +24,15 @@ public sealed class SCR_RewardVideo : Component
 
     /// <summary>The reward chosen last.</summary>
     public int idReward;
-#pragma warning restore IDE1006, CA2211
 
     protected override void OnCreate() => ins = this;
+
+    /// <summary>Takes its pieces from the builder.</summary>
+    public void Use(VideoParts parts)
+    {
+        dialog = parts.Dialog;
+        txt = parts.Text;
+    }
 
     protected override void OnDestroyed()
     {
