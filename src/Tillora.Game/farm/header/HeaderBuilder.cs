@@ -98,7 +98,7 @@ public static class HeaderBuilder
         var text = UiKit.Label("txtSell", body, 20, 180, 780, 300, "", LabelSize.Body);
         text.Wrap = true;
         UiKit.Button("btnSell", body, 210, 500, 400, 130, DeviceLanguage.Pick("Sell", "Bán"), ButtonColor.Orange, ArtNames.IconSell,
-            () => ManagerGame.ins?.BtnSellSeed(), LabelSize.Large);
+            () => ManagerGame.ins?.AskSellSeed(), LabelSize.Large);
         parts.Root.SetActive(false);
         return (parts.Root, text);
     }

@@ -44,12 +44,20 @@ public sealed class ItemShop : Component
 
     public float price;
 
+    /// <summary>Seconds a slot that was just refilled with another offer ignores its buy button.</summary>
+    public const float RefillPause = 0.6f;
+
+    private double _ignoreTapsUntil = double.NegativeInfinity;
+
     /// <summary>Catalogue index of the offer shown.</summary>
     public int idCard;
 
     /// <summary>Fills the slot with catalogue entry <paramref name="id"/> of kind <paramref name="loai"/>.</summary>
     public void SetInfo(int loai, int id)
     {
+        // A fast second tap on a slot that has just been refilled would buy an offer the player never saw.
+        if (DialogShop.instance is { Refilling: true } && loai == loaiTien && id != idCard)
+            _ignoreTapsUntil = Time.RealNow + RefillPause;
         loaiTien = loai;
         idCard = id;
         var shop = DialogShop.Catalogue;
@@ -117,6 +125,12 @@ public sealed class ItemShop : Component
     {
         var manager = ManagerGame.ins;
         var shop = DialogShop.instance;
+        if (Time.RealNow < _ignoreTapsUntil)
+        {
+            DialogSetting.ins?.UICLick();
+            return;
+        }
+
         // A covered slot keeps the offer it showed last: never sell an offer twice.
         if (manager != null && shop != null && !DialogShop.IsBought(loaiTien, idCard))
         {
