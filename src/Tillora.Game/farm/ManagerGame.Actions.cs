@@ -41,8 +41,11 @@ public sealed partial class ManagerGame
             UiNotification.SetActive(true);
         if (_bannerIcon != null)
         {
+            // Without a picture the banner shows its text alone, never an empty frame.
+            _bannerIcon.Object.SetActive(icon != null);
             _bannerIcon.Sprite = icon;
-            _bannerIcon.SetNativeSize();
+            if (icon != null)
+                _bannerIcon.SetNativeSize();
         }
 
         if (_bannerText != null)

@@ -315,6 +315,24 @@ public sealed partial class SCRField : Component
         }
     }
 
+    /// <summary>
+    /// The icon of the plant the field grows, or, on a field never planted, of the plant it would show: what
+    /// banners and shop offers about the field picture.
+    /// </summary>
+    public Sprite? PlantIcon
+    {
+        get
+        {
+            if (sprIcon != null)
+                return sprIcon;
+            var plant = ManagerGame.ins?.plants is { } catalogue && catalogue.IsValidId(idPlants) ? catalogue.plants[idPlants] : null;
+            return plant != null && !string.IsNullOrEmpty(plant.icon) ? Sprites.Get(plant.icon) : null;
+        }
+    }
+
+    /// <summary>The plant the field grows or would show (see <see cref="PlantIcon"/>).</summary>
+    public int PlantId => idPlants;
+
     /// <summary>The planted visual (child 1), or null when nothing grows.</summary>
     public SceneObject? PlantedVisual => Object.ChildCount > 1 ? Object.GetChild(1) : null;
 

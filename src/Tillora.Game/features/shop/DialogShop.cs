@@ -71,7 +71,7 @@ public sealed class DialogShop : Component
     /// <summary>True while <see cref="Open"/> refills the slots of a dialog that was already showing (after a purchase).</summary>
     internal bool Refilling { get; private set; }
 
-    private static readonly Color InactiveTab = new(175, 175, 175);
+    private static readonly Color InactiveTab = new(150, 150, 150);
     private static readonly System.Numerics.Vector3 InactiveTabScale = new(0.9f, 0.9f, 1f);
     private static readonly System.Numerics.Vector3 ActiveTabScale = new(1.08f, 1.08f, 1f);
 

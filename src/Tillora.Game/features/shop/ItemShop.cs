@@ -72,8 +72,12 @@ public sealed class ItemShop : Component
             case DialogShop.KindCoin when id >= 0 && id < shop.coin.Length:
             {
                 var r = shop.coin[id];
-                var detail = Translate.Trans(r.detailENG, r.detailVNI).Replace("#", PlantName(r.idTarget), StringComparison.Ordinal);
+                // A field offer shows the plant of its field, the one the player sees there.
+                var field = TargetField(r.idTarget);
+                var detail = Translate.Trans(r.detailENG, r.detailVNI).Replace("#", PlantName(field?.PlantId ?? r.idTarget), StringComparison.Ordinal);
                 Show(r, detail, r.price, coin, PlayerPrefSave.Coin >= r.price);
+                if (imgIcon != null && field?.PlantIcon is { } plantIcon)
+                    imgIcon.Sprite = plantIcon;
                 break;
             }
             case DialogShop.KindDiamond when id >= 0 && id < shop.diamond.Length:
@@ -113,6 +117,12 @@ public sealed class ItemShop : Component
         DialogShop.KindDiamond => PlayerPrefSave.Diamond >= price,
         _ => false,
     };
+
+    private static SCRField? TargetField(int index)
+    {
+        var fields = DialogShop.instance?.Odat;
+        return fields != null && index >= 0 && index < fields.Length ? fields[index].Get<SCRField>() : null;
+    }
 
     private static string PlantName(int id)
     {
@@ -184,7 +194,7 @@ public sealed class ItemShop : Component
         {
             Log.Info("x2");
             field.UpgradeQuantity(2);
-            manager.ShowIconNotification(field.sprIcon, Translate.Trans(UpgradeEng, UpgradeVni));
+            manager.ShowIconNotification(field.PlantIcon, Translate.Trans(UpgradeEng, UpgradeVni));
         }
         else
         {
