@@ -37,6 +37,12 @@ public sealed record DesktopOptions
     public string? FontPath { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>Copy the save to this file and exit.</summary>
+    public string? ExportSavePath { get; init; }
+
+    /// <summary>Replace the save with this file, once checked, and exit.</summary>
+    public string? ImportSavePath { get; init; }
+
     /// <summary>Settings given with <c>--set KEY=VALUE</c> (the last layer of the settings).</summary>
     public IReadOnlyDictionary<string, string> SettingOverrides { get; init; } =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -58,6 +64,8 @@ public sealed record DesktopOptions
           --gallery-page N        the gallery page to show (from 1)
           --font FILE             the TTF font to draw text with
           --set KEY=VALUE         sets one setting (repeatable)
+          --export-save FILE      copies the farm's save to FILE and exits
+          --import-save FILE      checks FILE and makes it the farm's save (the old one is kept as a backup), then exits
           --help                  prints this text
         """;
 
@@ -151,6 +159,12 @@ public sealed record DesktopOptions
                         throw new OptionsException($"Option --set needs KEY=VALUE, not \"{pair}\".");
                     overrides[pair[..sep].Trim()] = pair[(sep + 1)..];
                     break;
+                case "--export-save":
+                    o = o with { ExportSavePath = Value() };
+                    break;
+                case "--import-save":
+                    o = o with { ImportSavePath = Value() };
+                    break;
                 case "--help":
                 case "-h":
                     NoValue();
@@ -163,6 +177,8 @@ public sealed record DesktopOptions
 
         if (o.Demo && o.Gallery)
             throw new OptionsException("Options --demo and --gallery cannot be used together.");
+        if (o.ExportSavePath != null && o.ImportSavePath != null)
+            throw new OptionsException("Options --export-save and --import-save cannot be used together.");
         return o with { FixedStep = fixedStep ?? o.ScriptPath != null, SettingOverrides = overrides };
     }
 
