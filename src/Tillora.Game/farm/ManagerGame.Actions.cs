@@ -108,6 +108,7 @@ public sealed partial class ManagerGame
         // pays them at the next start instead of losing both the farm and the seeds.
         Prefs.SetFloat(KeyPendingSeed, Prefs.GetFloat(KeyPendingSeed) + seedHarvest);
         Prefs.Save();
+        Log.Info($"ban nong trai: the truck owes {seedHarvest} seeds");
         Close();
     }
 

@@ -170,6 +170,7 @@ public sealed partial class SCRField : Component
                 // or a close before this cycle ends would lose it.
                 PlayerPrefSave.SetCoinEachField(_nameField, coinInField);
                 Prefs.Save();
+                Log.Info($"vang nha: {_nameField} banked {awayCoins} for {awaySeconds} s away");
                 ManagerGame.ins?.ReportAwayEarnings(this, awayCoins, awaySeconds);
             }
         }
