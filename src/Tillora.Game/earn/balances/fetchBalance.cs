@@ -33,11 +33,21 @@ public sealed class fetchBalance : Component
     /// <summary>Says which period the countdown runs to ("Week ends in").</summary>
     public Text? countdownTitle;
 
-    protected override void OnCreate()
+    /// <summary>Takes the header's pieces from its builder.</summary>
+    public void Use(BalanceHeaderParts parts)
     {
-        PerHost.Claim(this);
-        anim ??= Get<Animator>();
+        MenuSatValueTxt = parts.Sats;
+        varelText = parts.Tokens;
+        anim = parts.TokenPulse;
+        LeaderboardTimerBtn = parts.CountdownButton;
+        countdownTitle = parts.CountdownTitle;
+        _menudaysText = parts.Days;
+        _menuHoursText = parts.Hours;
+        _menuMinutesText = parts.Minutes;
+        _menuSecondsText = parts.Seconds;
     }
+
+    protected override void OnCreate() => PerHost.Claim(this);
 
     protected override void OnStart()
     {

@@ -55,6 +55,23 @@ public sealed class MyLeaderboardManager : Component
     /// <summary>The rows now listed, in order.</summary>
     public List<LeaderboardPlayerContainer> Rows { get; } = new();
 
+    /// <summary>Takes the tournament screen's pieces from its builder.</summary>
+    public void Use(TournamentBoardParts parts)
+    {
+        leaderboardTutorial = parts.Tutorial;
+        LeaderboardPanel = parts.RankingView;
+        EntryFee = parts.EntryView;
+        leaderboardContainer = parts.RowContainer;
+        leaderboardScoreUI = parts.RowTemplate;
+        URankTxt = parts.OwnRank;
+        UScoreTxt = parts.OwnScore;
+        daysText = parts.Days;
+        HoursText = parts.Hours;
+        MinutesText = parts.Minutes;
+        SecondsText = parts.Seconds;
+        balanceText = parts.TokenBalance;
+    }
+
     protected override void OnCreate() => _duplicate = !PerHost.Claim(this);
 
     protected override void OnStart()
@@ -146,8 +163,8 @@ public sealed class MyLeaderboardManager : Component
     private void OnTopPlayers(LeaderboardResponse result)
     {
         if (leaderboardContainer == null || leaderboardScoreUI == null) return;
-        for (int i = leaderboardContainer.ChildCount - 1; i >= 0; i--)
-            SceneObject.Destroy(leaderboardContainer.GetChild(i));
+        foreach (var old in Rows)
+            SceneObject.Destroy(old.Object);
         Rows.Clear();
         int index = 0;
         foreach (var entry in result.Leaderboard)
