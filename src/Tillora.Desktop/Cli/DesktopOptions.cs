@@ -43,6 +43,12 @@ public sealed record DesktopOptions
     /// <summary>The app:// links the game was started with, in order.</summary>
     public IReadOnlyList<string> Links { get; init; } = [];
 
+    /// <summary>Copy the save to this file and exit.</summary>
+    public string? ExportSavePath { get; init; }
+
+    /// <summary>Replace the save with this file, once checked, and exit.</summary>
+    public string? ImportSavePath { get; init; }
+
     /// <summary>Settings given with <c>--set KEY=VALUE</c> (the last layer of the settings).</summary>
     public IReadOnlyDictionary<string, string> SettingOverrides { get; init; } =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -66,6 +72,8 @@ public sealed record DesktopOptions
           --set KEY=VALUE         sets one setting (repeatable)
           --register-url-handler  makes the desktop open app:// links in this game, then exits
           app://...               a link for the game; given while the game runs, it goes to the running game
+          --export-save FILE      copies the farm's save to FILE and exits
+          --import-save FILE      checks FILE and makes it the farm's save (the old one is kept as a backup), then exits
           --help                  prints this text
         """;
 
@@ -164,6 +172,12 @@ public sealed record DesktopOptions
                     NoValue();
                     o = o with { RegisterUrlHandler = true };
                     break;
+                case "--export-save":
+                    o = o with { ExportSavePath = Value() };
+                    break;
+                case "--import-save":
+                    o = o with { ImportSavePath = Value() };
+                    break;
                 case "--help":
                 case "-h":
                     NoValue();
@@ -181,6 +195,8 @@ public sealed record DesktopOptions
 
         if (o.Demo && o.Gallery)
             throw new OptionsException("Options --demo and --gallery cannot be used together.");
+        if (o.ExportSavePath != null && o.ImportSavePath != null)
+            throw new OptionsException("Options --export-save and --import-save cannot be used together.");
         return o with { FixedStep = fixedStep ?? o.ScriptPath != null, SettingOverrides = overrides, Links = links };
     }
 

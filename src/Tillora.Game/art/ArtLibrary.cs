@@ -22,6 +22,7 @@ public static class ArtLibrary
             PlantArt.Register();
             PropArt.Register();
             IconArt.Register();
+            OfferArt.Register();
             UiArt.Register();
             CardArt.Register();
             FxArt.Register();

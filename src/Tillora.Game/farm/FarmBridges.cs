@@ -32,6 +32,13 @@ public interface IFieldSounds
     void ClickField();
 }
 
+/// <summary>What the farm asks of the sell-all's confirmation.</summary>
+public interface ISellConfirmation
+{
+    /// <summary>Asks the player to confirm a sell-all that pays <paramref name="seeds"/>; a yes calls <see cref="ManagerGame.BtnSellSeed"/>.</summary>
+    void Ask(float seeds);
+}
+
 /// <summary>What the farm asks of the plant picker.</summary>
 public interface IPlantPicker
 {
@@ -63,6 +70,9 @@ internal static class FarmTutorial
 
     /// <summary>A floating notification at the world origin in the device's language.</summary>
     public static void Notify(string vni, string eng) => PerHost.Get<IFarmNotifications>()?.ShowNotification(vni, eng, Vector3.Zero);
+
+    /// <summary>A floating notification at a world point in the device's language.</summary>
+    public static void NotifyAt(string vni, string eng, Vector3 world) => PerHost.Get<IFarmNotifications>()?.ShowNotification(vni, eng, world);
 
     public static string Trans(string eng, string vni) => DeviceLanguage.Pick(eng, vni);
 

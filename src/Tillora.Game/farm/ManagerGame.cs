@@ -17,6 +17,9 @@ public sealed partial class ManagerGame : Component
     public const string KeyTutorial = "huongdan";
     public const string FirstFieldName = "Odat0";
 
+    /// <summary>Seeds a sell-all owes until its truck is back; paid at the next start if the game closed before.</summary>
+    public const string KeyPendingSeed = "pendingSeed";
+
     public const string TutorialReminderVni = "Hãy làm theo hướng dẫn!";
     public const string TutorialReminderEng = "Please follow the tutorial!";
     public const string SellRefusalVni = "Bạn cần có nhiều hơn 6 ô đất!";
@@ -83,6 +86,12 @@ public sealed partial class ManagerGame : Component
     private Image? _bannerIcon;
     private Text? _bannerText;
     private SceneObject? _truckShine;
+    private CountingText? _coinCounter;
+    private CountingText? _seedCounter;
+    private CountingText? _diamondCounter;
+
+    /// <summary>What the auto-harvest fields earned while the game was closed, reported by the fields as they start.</summary>
+    public AwayEarnings Away { get; } = new();
 
     /// <summary>Takes the header's pieces from its builder.</summary>
     public void Use(HeaderParts parts)
@@ -90,6 +99,9 @@ public sealed partial class ManagerGame : Component
         txtCoin = parts.Coin;
         txtSeed = parts.Seed;
         txtDiamond = parts.Diamond;
+        _coinCounter = new CountingText(txtCoin);
+        _seedCounter = new CountingText(txtSeed);
+        _diamondCounter = new CountingText(txtDiamond);
         targetCoin = parts.CoinIcon;
         btnVideo = parts.Video;
         btnGift = parts.Gift;
@@ -142,6 +154,45 @@ public sealed partial class ManagerGame : Component
             _carIdlePosition = CarIdle.Transform.Position;
         if (Prefs.HasKey(KeyTutorial))
             HuongDan();
+        PayPendingSeeds();
+    }
+
+    protected override void OnFrame()
+    {
+        var now = Time.RealNow;
+        _coinCounter?.Step(now);
+        _seedCounter?.Step(now);
+        _diamondCounter?.Step(now);
+    }
+
+    /// <summary>A field reports the coins it was credited for cycles missed while the game was closed.</summary>
+    public void ReportAwayEarnings(SCRField field, float coins, int seconds) => Away.Add(field, coins, seconds);
+
+    /// <summary>
+    /// Moves the coins earned while away out of the fields' banks into the balance, in one save write, and
+    /// returns the amount.
+    /// </summary>
+    public float CollectAway()
+    {
+        var taken = Away.TakeAll();
+        if (taken > 0)
+        {
+            HarvestCoin(taken);
+            Prefs.Save();
+        }
+
+        return taken;
+    }
+
+    private void PayPendingSeeds()
+    {
+        if (!Prefs.HasKey(KeyPendingSeed))
+            return;
+        var owed = Prefs.GetFloat(KeyPendingSeed);
+        Log.Info($"ban nong trai: paying {owed} seeds of a sell-all whose truck never came back");
+        Prefs.DeleteKey(KeyPendingSeed);
+        PlusSeed(owed);
+        Prefs.Save();
     }
 
     protected override void OnDestroyed()
@@ -189,22 +240,18 @@ public sealed partial class ManagerGame : Component
         dem *= 2;
     }
 
-    private void RefreshCoin()
-    {
-        if (txtCoin != null)
-            txtCoin.text = CurrencyToString(PlayerPrefSave.Coin);
-    }
+    private void RefreshCoin() => Refresh(_coinCounter, txtCoin, PlayerPrefSave.Coin);
 
-    private void RefreshSeed()
-    {
-        if (txtSeed != null)
-            txtSeed.text = CurrencyToString(PlayerPrefSave.Seed);
-    }
+    private void RefreshSeed() => Refresh(_seedCounter, txtSeed, PlayerPrefSave.Seed);
 
-    private void RefreshDiamond()
+    private void RefreshDiamond() => Refresh(_diamondCounter, txtDiamond, PlayerPrefSave.Diamond);
+
+    private static void Refresh(CountingText? counter, Text? text, double value)
     {
-        if (txtDiamond != null)
-            txtDiamond.text = CurrencyToString(PlayerPrefSave.Diamond);
+        if (counter != null)
+            counter.Set(value, Time.RealNow);
+        else if (text != null)
+            text.text = CurrencyToString(value);
     }
 
     /// <summary>

@@ -7,7 +7,10 @@ namespace Tillora.Game.Farm;
 /// <summary>
 /// Turns the pointer into farm taps: a press outside the UI, and every frame of a pointer held outside
 /// the UI, records the world point under it and posts <see cref="EventID.Click"/>; each field tests the
-/// point itself, so a sweep across the farm harvests every field it passes. The finger trail
+/// point itself, so a sweep across the farm harvests every field it passes. The release of a press that
+/// began outside the UI posts one more <see cref="EventID.Click"/> with <see cref="IsRelease"/> set and the
+/// press point kept in <see cref="xPress"/>, <see cref="yPress"/>: a locked field opens only on such a tap
+/// that began and ended on it, never under a sweep. The finger trail
 /// (<see cref="trial"/>, set by the farm's builder) follows a held pointer.
 /// </summary>
 public sealed class ManagerTouch : Component
@@ -18,6 +21,15 @@ public sealed class ManagerTouch : Component
     public float yTouch;
     public SceneObject? trial;
     public bool checkTrial;
+
+    /// <summary>World point where the press under way (or just released) began.</summary>
+    public float xPress;
+    public float yPress;
+
+    /// <summary>True while the <see cref="EventID.Click"/> of a release is being handled.</summary>
+    public bool IsRelease { get; private set; }
+
+    private bool _pressOutsideUi;
 
     protected override void OnCreate() => ins = this;
 
@@ -32,7 +44,13 @@ public sealed class ManagerTouch : Component
         if (!Ui.IsPointerOverUi)
         {
             if (Input.PointerPressed)
+            {
+                var start = PointerWorld();
+                xPress = start.X;
+                yPress = start.Y;
+                _pressOutsideUi = true;
                 Click();
+            }
             if (checkTrial)
             {
                 if (trial != null)
@@ -46,7 +64,20 @@ public sealed class ManagerTouch : Component
         }
 
         if (Input.PointerReleased)
+        {
             checkTrial = false;
+            if (_pressOutsideUi && !Ui.IsPointerOverUi)
+            {
+                var world = PointerWorld();
+                xTouch = world.X;
+                yTouch = world.Y;
+                IsRelease = true;
+                this.PostEvent(EventID.Click);
+                IsRelease = false;
+            }
+
+            _pressOutsideUi = false;
+        }
     }
 
     /// <summary>Records the pointer's world point and posts <see cref="EventID.Click"/>.</summary>

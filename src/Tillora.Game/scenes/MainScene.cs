@@ -3,10 +3,12 @@ using Tillora.Game.Content;
 using Tillora.Game.Core;
 using Tillora.Game.Earn;
 using Tillora.Game.Farm;
+using Tillora.Game.Features.Away;
 using Tillora.Game.Features.Boxes;
 using Tillora.Game.Features.Gift;
 using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Picker;
+using Tillora.Game.Features.SellConfirm;
 using Tillora.Game.Features.Settings;
 using Tillora.Game.Features.Shop;
 using Tillora.Game.Features.Toast;
@@ -54,6 +56,8 @@ public static class MainScene
         new("video", ctx => VideoBuilder.Build(ctx.Dialogs)),
         new("tutorial", ctx => TutorialBuilder.Build(ctx.Overlay)),
         new("toasts", ctx => ToastBuilder.Build(ctx.Overlay)),
+        new("sell confirmation", ctx => SellConfirmBuilder.Build(ctx.Dialogs)),
+        new("away summary", ctx => AwayBuilder.Build(ctx.Dialogs)),
     ];
 
     public static void Build(GameScene scene, GameContent content, GameServices services)

@@ -46,8 +46,9 @@ public static class FieldBuilder
         badgeImage.RaycastTarget = true;
         var badge = badgeImage.Object;
         var plantIcon = UiKit.Icon("icon", badge, ArtNames.Coin, 12, 25, 110, 110);
-        var level = UiKit.Label("txtLevel", badge, 136, 10, 136, 74, "1", LabelSize.Title);
-        var upgradePrice = UiKit.Label("txtCoinUpgrade", badge, 178, 90, 96, 54, "0", LabelSize.Body);
+        // Light, outlined figures: dark ones drown in the badge's green.
+        var level = UiKit.Label("txtLevel", badge, 136, 10, 136, 74, "1", LabelSize.Title, light: true);
+        var upgradePrice = UiKit.Label("txtCoinUpgrade", badge, 178, 90, 96, 54, "0", LabelSize.Body, light: true);
         UiKit.Icon("coin", badge, ArtNames.Coin, 134, 94, 46, 46);
         UiKit.Icon("arrow", badge, ArtNames.IconArrowUp, 236, 6, 40, 40);
         badge.Add<PointerTrigger>();

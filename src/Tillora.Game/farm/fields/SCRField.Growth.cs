@@ -109,3 +109,22 @@ public sealed partial class SCRField
             FarmTutorial.PointAt2(Transform.Position);
     }
 }
+
+public sealed partial class SCRField
+{
+    /// <summary>
+    /// Moves up to <paramref name="coins"/> out of the bank (for a collect elsewhere) and stores the bank; returns
+    /// what was taken.
+    /// </summary>
+    public float TakeFromBank(float coins)
+    {
+        var taken = Math.Clamp(coins, 0, Math.Max(0, coinInField));
+        if (taken <= 0)
+            return 0;
+        coinInField -= taken;
+        if (txtCoinHarvest != null)
+            txtCoinHarvest.text = ManagerGame.CurrencyToString(coinInField);
+        PlayerPrefSave.SetCoinEachField(_nameField, coinInField);
+        return taken;
+    }
+}

@@ -197,7 +197,7 @@ public sealed partial class SCRField
             StartCycle(time);
         }
 
-        ManagerGame.ins?.ShowIconNotification(sprIcon, FarmTutorial.Trans(AutoBannerEng, AutoBannerVni));
+        ManagerGame.ins?.ShowIconNotification(PlantIcon, FarmTutorial.Trans(AutoBannerEng, AutoBannerVni));
     }
 
     private void RegisterBadgeListeners()

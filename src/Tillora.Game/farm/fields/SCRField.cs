@@ -16,6 +16,9 @@ public sealed partial class SCRField : Component
     public const string TutorialHarvestPark = "btnUpgrade";
     public static readonly Vector3 OffScreen = new(100, 100, 100);
 
+    /// <summary>Where the floating "+amount" of a harvest starts, from the field's centre.</summary>
+    public static readonly Vector3 HarvestTextOffset = new(0, 0.6f, 0);
+
     /// <summary>How long a sell-all particle copy lives (its pull to the truck takes well under a second).</summary>
     public const float SellEffectSeconds = 3f;
 
@@ -148,13 +151,28 @@ public sealed partial class SCRField : Component
         _unlocked = PlayerPrefSave.checkUnlock(_nameField);
         if (IsUnlocked)
         {
+            var awaySeconds = 0;
             if (PlayerPrefSave.CheckLoop(_nameField))
-                coinInField = quantityCoin * OfflineCycles(PlayerPrefSave.GetTimeNow() - PlayerPrefSave.GetTimeField(_nameField), time);
+            {
+                awaySeconds = PlayerPrefSave.GetTimeNow() - PlayerPrefSave.GetTimeField(_nameField);
+                coinInField = quantityCoin * OfflineCycles(awaySeconds, time);
+            }
+
+            var awayCoins = coinInField;
             PlantTree(idPlants);
             if (_ground != null)
                 _ground.Sprite = fieldUnlock;
             coinInField += PlayerPrefSave.GetCoinEachField(_nameField);
             _readyMarker?.SetActive(true);
+            if (awayCoins > 0)
+            {
+                // PlantTree has just stored a fresh stamp: the credit must reach the save in the same write,
+                // or a close before this cycle ends would lose it.
+                PlayerPrefSave.SetCoinEachField(_nameField, coinInField);
+                Prefs.Save();
+                Log.Info($"vang nha: {_nameField} banked {awayCoins} for {awaySeconds} s away");
+                ManagerGame.ins?.ReportAwayEarnings(this, awayCoins, awaySeconds);
+            }
         }
         else
         {
@@ -298,6 +316,24 @@ public sealed partial class SCRField : Component
         }
     }
 
+    /// <summary>
+    /// The icon of the plant the field grows, or, on a field never planted, of the plant it would show: what
+    /// banners and shop offers about the field picture.
+    /// </summary>
+    public Sprite? PlantIcon
+    {
+        get
+        {
+            if (sprIcon != null)
+                return sprIcon;
+            var plant = ManagerGame.ins?.plants is { } catalogue && catalogue.IsValidId(idPlants) ? catalogue.plants[idPlants] : null;
+            return plant != null && !string.IsNullOrEmpty(plant.icon) ? Sprites.Get(plant.icon) : null;
+        }
+    }
+
+    /// <summary>The plant the field grows or would show (see <see cref="PlantIcon"/>).</summary>
+    public int PlantId => idPlants;
+
     /// <summary>The planted visual (child 1), or null when nothing grows.</summary>
     public SceneObject? PlantedVisual => Object.ChildCount > 1 ? Object.GetChild(1) : null;
 
@@ -307,9 +343,17 @@ public sealed partial class SCRField : Component
         var touch = ManagerTouch.ins;
         if (touch == null || checkUpgrade)
             return;
-        var p = Transform.Position;
-        if (p.X - deltaX < touch.xTouch && touch.xTouch < p.X + deltaX && p.Y - deltaY < touch.yTouch && touch.yTouch < p.Y + deltaY)
+        if (!Hits(touch.xTouch, touch.yTouch))
+            return;
+        // A press or a sweep harvests; only a tap that began and ended on a locked field opens it.
+        if (IsUnlocked ? !touch.IsRelease : touch.IsRelease && Hits(touch.xPress, touch.yPress))
             ClickField();
+    }
+
+    private bool Hits(float x, float y)
+    {
+        var p = Transform.Position;
+        return p.X - deltaX < x && x < p.X + deltaX && p.Y - deltaY < y && y < p.Y + deltaY;
     }
 
     /// <summary>A tap on the field: harvest an unlocked field with coins, or open a locked one.</summary>
@@ -329,6 +373,8 @@ public sealed partial class SCRField : Component
             return;
 
         manager.HarvestCoin(coinInField);
+        var gained = "+" + ManagerGame.CurrencyToString(coinInField);
+        FarmTutorial.NotifyAt(gained, gained, Transform.Position + HarvestTextOffset);
         coinInField = 0;
         if (txtCoinHarvest != null)
             txtCoinHarvest.text = "0";

@@ -98,20 +98,21 @@ public static class HeaderBuilder
         var text = UiKit.Label("txtSell", body, 20, 180, 780, 300, "", LabelSize.Body);
         text.Wrap = true;
         UiKit.Button("btnSell", body, 210, 500, 400, 130, DeviceLanguage.Pick("Sell", "Bán"), ButtonColor.Orange, ArtNames.IconSell,
-            () => ManagerGame.ins?.BtnSellSeed(), LabelSize.Large);
+            () => ManagerGame.ins?.AskSellSeed(), LabelSize.Large);
         parts.Root.SetActive(false);
         return (parts.Root, text);
     }
 
     private static (SceneObject Banner, Image Icon, Text Text) BuildBanner(SceneObject overlay)
     {
-        // Just under the header, over the small round buttons, so that it never hides a dialog's title.
-        const float top = 140, height = 150;
+        // In the strip above the button bar, below the windows of the dialogs and clear of the header's
+        // buttons; it slides up from the bottom edge and back down.
+        const float top = 1562, height = 140;
         var banner = UiKit.Panel("UiNotification", overlay, 190, top, 700, height, ArtNames.Banner);
         banner.RaycastTarget = false;
-        var icon = UiKit.Icon("icon", banner.Object, ArtNames.Coin, 40, 15, 120, 120);
-        var text = UiKit.Label("txtDetail", banner.Object, 180, 10, 480, 130, "", LabelSize.Large, light: true);
-        ArtAnimations.AddNotification(banner.Object.Add<Animator>(), distance: top + height + 40);
+        var icon = UiKit.Icon("icon", banner.Object, ArtNames.Coin, 40, 10, 120, 120);
+        var text = UiKit.Label("txtDetail", banner.Object, 180, 5, 480, 130, "", LabelSize.Large, light: true);
+        ArtAnimations.AddNotification(banner.Object.Add<Animator>(), distance: -(1920 - top + 40));
         banner.Object.SetActive(false);
         return (banner.Object, icon, text);
     }

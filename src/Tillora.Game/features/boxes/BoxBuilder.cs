@@ -42,7 +42,7 @@ public static class BoxBuilder
         diamondPrice3.text = "120";
 
         var (badge, badgeText) = BuildBadge(hud, body);
-        var (reveal, pieces, pieceImages, newCardName) = BuildReveal(root);
+        var (reveal, pieces, pieceImages, newCardName, revealCard, revealTitle, pieceResult) = BuildReveal(root);
         box.Use(new BoxParts
         {
             Backdrop = parts.Backdrop,
@@ -56,6 +56,9 @@ public static class BoxBuilder
             Pieces = pieces,
             PieceImages = pieceImages,
             NewCardName = newCardName,
+            Card = revealCard,
+            Title = revealTitle,
+            Result = pieceResult,
         });
 
         parts.Backdrop.SetActive(false);
@@ -92,12 +95,12 @@ public static class BoxBuilder
     /// The reveal panel: the card's back, drawn at twice its size, with one reveal object per piece over its
     /// quarters (each piece picture is a quarter of the card at its native size).
     /// </summary>
-    private static (SceneObject Reveal, SceneObject[] Pieces, Image[] Images, Text Name) BuildReveal(SceneObject root)
+    private static (SceneObject Reveal, SceneObject[] Pieces, Image[] Images, Text Name, SceneObject Card, Text Title, Text Result) BuildReveal(SceneObject root)
     {
         var reveal = UiKit.Backdrop("obNewCard", root).Object;
         reveal.Add<Button>();
         UiKit.Backdrop("dim", reveal).RaycastTarget = false;
-        UiKit.Label("txtNewCard", reveal, 90, 420, 900, 120, Translate.Trans("New card piece!", "Mảnh thẻ mới!"),
+        var title = UiKit.Label("txtNewCard", reveal, 90, 420, 900, 120, Translate.Trans("New card piece!", "Mảnh thẻ mới!"),
             LabelSize.Title, light: true);
         const float cardW = 256, cardH = 320, scale = 2;
         var card = UiKit.Icon("imgCardBack", reveal, ArtNames.CardBack, (1080 - cardW) / 2, 900 - cardH / 2, cardW, cardH).Object;
@@ -113,10 +116,11 @@ public static class BoxBuilder
         }
 
         var name = UiKit.Label("txtNewCardName", reveal, 90, 1240, 900, 90, "", LabelSize.Large, light: true);
-        UiKit.Label("txtTapToClose", reveal, 90, 1350, 900, 80, Translate.Trans("Tap to continue", "Chạm để tiếp tục"),
+        UiKit.Label("txtTapToClose", reveal, 90, 1440, 900, 80, Translate.Trans("Tap to continue", "Chạm để tiếp tục"),
             LabelSize.Body, light: true);
+        var result = UiKit.Label("txtPieceResult", reveal, 90, 1330, 900, 90, "", LabelSize.Large, light: true);
         reveal.SetActive(false);
-        return (reveal, pieces, images, name);
+        return (reveal, pieces, images, name, card, title, result);
     }
 
     private static SceneObject? FindBelow(SceneObject parent, string name)

@@ -24,4 +24,9 @@ public sealed record BoxParts
     public required SceneObject[] Pieces { get; init; }
     public required Image[] PieceImages { get; init; }
     public required Text NewCardName { get; init; }
+
+    /// <summary>The card shown on the reveal panel (it flips open), the panel's title and what the piece brought.</summary>
+    public required SceneObject Card { get; init; }
+    public required Text Title { get; init; }
+    public required Text Result { get; init; }
 }

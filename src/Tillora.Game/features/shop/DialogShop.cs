@@ -68,6 +68,13 @@ public sealed class DialogShop : Component
 
     internal static DataShops Catalogue => ManagerGame.ins?.shop ?? new DataShops();
 
+    /// <summary>True while <see cref="Open"/> refills the slots of a dialog that was already showing (after a purchase).</summary>
+    internal bool Refilling { get; private set; }
+
+    private static readonly Color InactiveTab = new(150, 150, 150);
+    private static readonly System.Numerics.Vector3 InactiveTabScale = new(0.9f, 0.9f, 1f);
+    private static readonly System.Numerics.Vector3 ActiveTabScale = new(1.08f, 1.08f, 1f);
+
     private SceneObject[] _buyButtons = [];
     private SceneObject[] _covers = [];
 
@@ -108,6 +115,7 @@ public sealed class DialogShop : Component
     {
         var step = ManagerGame.TutorialStep;
         var running = step != -1;
+        Refilling = dialog != null && dialog.ActiveSelf;
         if (step == 3 || !running)
         {
             dialog?.SetActive(true);
@@ -130,6 +138,7 @@ public sealed class DialogShop : Component
             SetInforDiamond();
         }
 
+        Refilling = false;
         DialogSetting.ins?.UICLick();
         if (step == 3 && _buyButtons.Length > 0)
             SCR_Tutorial.ins?.ChangeObjectToTranform(_buyButtons[0].Transform);
@@ -210,6 +219,14 @@ public sealed class DialogShop : Component
             SetCover(slot, true);
     }
 
+    /// <summary>The open tab stands out, full colour and a little larger; the others are greyed and smaller.</summary>
+    private static void LookActive(SceneObject tab, bool active)
+    {
+        tab.Transform.LocalScale = active ? ActiveTabScale : InactiveTabScale;
+        if (tab.Get<Image>() is { } image)
+            image.Color = active ? Color.White : InactiveTab;
+    }
+
     private void SetCover(int slot, bool covered)
     {
         if (slot < _covers.Length)
@@ -225,9 +242,14 @@ public sealed class DialogShop : Component
                 continue;
             if (panel != null)
                 button.SetParent(panel, true);
+            if (button != btnHome)
+                LookActive(button, false);
         }
 
         if (selected != null && dialog != null)
+        {
             selected.SetParent(dialog, true);
+            LookActive(selected, true);
+        }
     }
 }

@@ -143,6 +143,11 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
         public SceneObject? Target;
         public Vector3 World;
 
+        /// <summary>How far above a button's lower edge the fingertip rests.</summary>
+        private const float FingertipInset = 14f;
+
+        private float _drop;
+
         public Vector3 WorldPosition => Target != null && !Target.IsDestroyed ? PointOf(Target) : World;
 
         /// <summary>The centre of a UI object's rectangle, or a world object's position, as a world point.</summary>
@@ -162,6 +167,14 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
             var visible = Target == null || Target.ActiveInHierarchy;
             var point = ScreenSpace.WorldToCanvas(Target != null ? PointOf(Target) : World);
             hand.Transform.Position = new Vector3(point.X, point.Y, 0f);
+            // On a button the fingertip rests on its lower edge, so the hand never hides the price written on it.
+            var drop = Target?.RectTransform is { } rect ? MathF.Max(0, rect.CanvasRect.Height / 2 - FingertipInset) : 0f;
+            if (image != null && drop != _drop)
+            {
+                image.Transform.LocalPosition += new Vector3(0, drop - _drop, 0);
+                _drop = drop;
+            }
+
             if (image != null && image.ActiveSelf != visible)
                 image.SetActive(visible);
         }

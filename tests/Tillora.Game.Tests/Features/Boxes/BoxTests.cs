@@ -197,4 +197,44 @@ public sealed class BoxTests
 
         return null;
     }
+
+    [Fact]
+    public void An_opened_box_flips_its_card_open_and_a_duplicate_says_what_it_paid()
+    {
+        using var game = Start(p =>
+        {
+            AfterTutorial(p, diamond: 7);
+            p.SetInt("box", 1);
+            for (var card = 0; card < 10; card++)
+            for (var k = 0; k < 4; k++)
+                p.SetInt(RandomCard.PieceKey(card, k), 1);
+        });
+        game.Tap("btnBox");
+        game.Tap("btnOpenBox");
+
+        Assert.True(game.IsActive("obNewCard"));
+        Assert.Equal("You already have this piece", game.TextOf("txtNewCard"));
+        Assert.Equal("+5 diamonds", game.TextOf("txtPieceResult"));
+        Assert.Equal(12, PlayerPrefSave.Diamond);
+        var card = game.Find("imgCardBack").Transform;
+        Assert.True(card.LocalScale.X < 1.5f, "The card starts its flip edge-on");
+        game.StepSeconds(RandomCard.FlipSeconds + 0.05f);
+        Assert.Equal(2f, card.LocalScale.X, 3);
+    }
+
+    [Theory]
+    [InlineData(new int[0], 0, "New card piece!", "Pieces 1/4")]
+    [InlineData(new[] { 0 }, 2, "New card piece!", "Pieces 2/4")]
+    [InlineData(new[] { 0, 1, 2 }, 3, "New plant unlocked!", "You can plant it now")]
+    [InlineData(new[] { 1 }, 1, "You already have this piece", "+5 diamonds")]
+    public void The_reveal_says_what_the_piece_brought(int[] held, int piece, string title, string said)
+    {
+        using var game = Start(p =>
+        {
+            AfterTutorial(p);
+            foreach (var k in held)
+                p.SetInt(RandomCard.PieceKey(6, k), 1);
+        });
+        Assert.Equal((title, said), RandomCard.Describe(Box.ApplyPiece(6, piece)));
+    }
 }

@@ -27,14 +27,33 @@ public sealed class ShopTests
         Assert.Equal([1, 2, 3], Shown());
 
         PlayerPrefSave.Coin = 10_000;
+        game.StepSeconds(ItemShop.RefillPause);
         game.Tap(BuyButton(1));
         Assert.True(game.Prefs.HasKey("upgradecoin2"));
         Assert.Equal([1, 3, 4], Shown());
+        game.StepSeconds(ItemShop.RefillPause);
         game.Tap(BuyButton(0));
         Assert.Equal(1, game.Prefs.GetInt("upgradequantityOdat0"));
         Assert.False(game.Prefs.HasKey("upgradecoin3"));
         Assert.Equal([3, 4, 5], Shown());
         Assert.Equal(10_000f - 300 - 150, PlayerPrefSave.Coin);
+    }
+
+    [Fact]
+    public void Five_fast_taps_on_a_buy_button_buy_one_offer_and_the_refilled_slot_buys_again_after_a_pause()
+    {
+        using var game = Start(p => AfterTutorial(p, coin: 100_000));
+        game.Tap("btnShop");
+        for (var i = 0; i < 5; i++)
+            game.Tap(BuyButton(0));
+
+        Assert.True(game.Prefs.HasKey("upgradecoin0"));
+        Assert.False(game.Prefs.HasKey("upgradecoin1"), "Taps on a slot that was just refilled buy nothing");
+        Assert.Equal(100_000f - 50, PlayerPrefSave.Coin);
+
+        game.StepSeconds(ItemShop.RefillPause);
+        game.Tap(BuyButton(0));
+        Assert.True(game.Prefs.HasKey("upgradecoin1"), "After the pause the refilled offer can be bought");
     }
 
     [Theory]
@@ -197,6 +216,7 @@ public sealed class ShopTests
 
         game.Tap("btnSellSeed");
         game.Tap("btnSell");
+        game.Tap("btnSellYes");
         foreach (var key in new[] { "upgradecoin0", "upgradecoin1", "upgradecoin2", "upgradeseed0", "upgradeseed1" })
             Assert.False(game.Prefs.HasKey(key), $"A sell-all forgets {key}");
         Assert.True(game.Prefs.HasKey("upgradediamond0"), "A sell-all keeps the diamond purchases");
