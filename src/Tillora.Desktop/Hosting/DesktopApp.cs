@@ -92,7 +92,7 @@ public sealed class DesktopApp(
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnQuitSignal);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.Fps);
 
         var host = new EngineHost(prefs, new SilentAudio(), SystemClock.Instance);
         host.Log.AddSink(logFile);
