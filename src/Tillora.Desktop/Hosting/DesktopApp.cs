@@ -182,7 +182,7 @@ public sealed class DesktopApp(
         if (!Sprites.Has(Tillora.Game.Art.ArtNames.AppIcon))
             return;
         var sprite = Sprites.Get(Tillora.Game.Art.ArtNames.AppIcon);
-        var image = SpriteTextures.ToImage(SpriteRasterizer.Rasterize(sprite), sprite.Width, sprite.Height);
+        var image = SpriteAtlas.ToImage(SpriteRasterizer.Rasterize(sprite), sprite.Width, sprite.Height);
         Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
@@ -14,53 +15,70 @@ namespace Tillora.Desktop.Rendering;
 /// (by sorting layer, sorting order, then hierarchy), particles, then each canvas's UI in hierarchy order
 /// (images, texts, input carets; scroll lists clip their content). <see cref="Present"/> letterboxes the
 /// texture into the window; <see cref="SaveScreenshot"/> reads it back to a PNG.
+/// Sprites, solid shapes and texts at rest all come from the sprite atlas's first page, so a frame switches
+/// textures only a few times; whatever lies wholly outside the canvas (or its clip) is skipped.
 /// </summary>
 public sealed class CanvasRenderer : IDisposable
 {
     public const int Width = (int)Letterbox.ReferenceWidth;
     public const int Height = (int)Letterbox.ReferenceHeight;
 
+    /// <summary>Time a frame may spend putting finished sprite rasters on the atlas.</summary>
+    public const double UploadBudgetMs = 3;
+
     // Colour channels blend as usual; alpha accumulates towards opaque so the canvas (and its screenshots)
     // stay opaque where translucent things were drawn over the background.
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
-    private readonly RenderTexture2D target;
-    private readonly SpriteTextures sprites = new();
-    private readonly FontAtlas fonts;
-    private readonly ConditionalWeakTable<Text, LayoutEntry> layouts = new();
-    private readonly List<(SpriteRenderer R, int Layer, int Order, int Index)> worldList = [];
-    private readonly List<ParticleSystem> particleList = [];
-    private readonly List<(Canvas C, int Index)> canvasList = [];
-    private readonly Stack<Rect> clips = new();
-    private Particle[] particleBuffer = new Particle[256];
-    private Turn turn = Turn.None;
-    private int hierarchyIndex;
-
-    private readonly record struct LayoutKey(int FontVersion, int TextVersion, float FontSize, Vector2 Size, TextAlign Align, bool Wrap,
-        bool Rich, FontStyle Style, EColor Color, float LineSpacing);
-
-    private sealed class LayoutEntry
-    {
-        public LayoutKey Key;
-        public List<PlacedGlyph> Glyphs = [];
-    }
+    private readonly RenderTexture2D _target;
+    private readonly SpriteAtlas _atlas = new();
+    private readonly TextCache _textCache;
+    private readonly FontAtlas _fonts;
+    private readonly ConditionalWeakTable<Text, CachedText> _layouts = new();
+    private readonly List<(SpriteRenderer R, int Layer, int Order, int Index)> _worldList = [];
+    private readonly List<ParticleSystem> _particleList = [];
+    private readonly List<(Canvas C, int Index)> _canvasList = [];
+    private readonly Stack<Rect> _clips = new();
+    private readonly long _uploadBudget = (long)(Stopwatch.Frequency * UploadBudgetMs / 1000);
+    private Particle[] _particleBuffer = new Particle[256];
+    private Turn _turn = Turn.None;
+    private int _hierarchyIndex;
+    private uint _lastTexture;
+    private RenderStats _stats;
 
     public CanvasRenderer(FontAtlas fonts)
     {
-        this.fonts = fonts;
-        target = Raylib.LoadRenderTexture(Width, Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        _fonts = fonts;
+        _target = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        _textCache = new TextCache(_atlas, fonts);
+        var white = _atlas.WhiteRegion;
+        Raylib.SetShapesTexture(white.Page, new Rectangle(white.X, white.Y, white.Width, white.Height));
     }
 
-    public FontAtlas Fonts => fonts;
+    /// <summary>What the last frame drew.</summary>
+    public RenderStats Stats => _stats;
 
-    public SpriteTextures Sprites => sprites;
+    /// <summary>The render texture holding the canvas.</summary>
+    public RenderTexture2D Target => _target;
+
+    public FontAtlas Fonts => _fonts;
+
+    public SpriteAtlas Atlas => _atlas;
 
     /// <summary>Draws the current context's scenes into the canvas texture. Call inside the engine context.</summary>
     public void Draw()
     {
-        Raylib.BeginTextureMode(target);
+        if (_atlas.Count == 0)
+            _atlas.Discover();
+        if (_atlas.Waiting > 0)
+            _atlas.Pump(_uploadBudget);
+        _textCache.RenderPending();
+        _stats = new RenderStats { CachedTextsDrawn = _textCache.Rendered };
+        _lastTexture = 0;
+
+        Raylib.BeginTextureMode(_target);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var camera = Camera.Main;
@@ -70,7 +88,7 @@ public sealed class CanvasRenderer : IDisposable
         Collect();
         DrawWorld(camera);
         DrawParticles(camera);
-        foreach (var (canvas, _) in canvasList)
+        foreach (var (canvas, _) in _canvasList)
             DrawUi(canvas.Object);
 
         Raylib.EndBlendMode();
@@ -84,7 +102,7 @@ public sealed class CanvasRenderer : IDisposable
         var (x, y, w, h) = fit.Destination;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(12, 16, 12, 255));
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(x, y, w, h), Vector2.Zero, 0,
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(x, y, w, h), Vector2.Zero, 0,
             RColor.White);
         Raylib.EndDrawing();
     }
@@ -95,7 +113,7 @@ public sealed class CanvasRenderer : IDisposable
         string full = Path.GetFullPath(path);
         if (Path.GetDirectoryName(full) is { } dir)
             Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromTexture(target.Texture);
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(ref image);
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
@@ -106,10 +124,10 @@ public sealed class CanvasRenderer : IDisposable
 
     private void Collect()
     {
-        worldList.Clear();
-        particleList.Clear();
-        canvasList.Clear();
-        hierarchyIndex = 0;
+        _worldList.Clear();
+        _particleList.Clear();
+        _canvasList.Clear();
+        _hierarchyIndex = 0;
         var scenes = Scene.Loaded;
         for (int s = 0; s < scenes.Count; s++)
         {
@@ -117,9 +135,9 @@ public sealed class CanvasRenderer : IDisposable
             for (int i = 0; i < roots.Count; i++)
                 CollectTree(roots[i], insideCanvas: false);
         }
-        worldList.Sort(static (a, b) =>
+        _worldList.Sort(static (a, b) =>
             a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-        canvasList.Sort(static (a, b) =>
+        _canvasList.Sort(static (a, b) =>
             a.C.SortOrder != b.C.SortOrder ? a.C.SortOrder.CompareTo(b.C.SortOrder) : a.Index.CompareTo(b.Index));
     }
 
@@ -127,20 +145,20 @@ public sealed class CanvasRenderer : IDisposable
     {
         if (!o.ActiveInHierarchy)
             return;
-        int index = hierarchyIndex++;
+        int index = _hierarchyIndex++;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case SpriteRenderer sr when sr.Enabled && sr.Sprite != null:
-                    worldList.Add((sr, LayerIndex(sr.SortingLayer), sr.SortingOrder, index));
+                    _worldList.Add((sr, LayerIndex(sr.SortingLayer), sr.SortingOrder, index));
                     break;
                 case ParticleSystem ps when ps.Enabled:
-                    particleList.Add(ps);
+                    _particleList.Add(ps);
                     break;
                 case Canvas c when c.Enabled && !insideCanvas:
-                    canvasList.Add((c, index));
+                    _canvasList.Add((c, index));
                     insideCanvas = true;
                     break;
             }
@@ -167,24 +185,35 @@ public sealed class CanvasRenderer : IDisposable
     private static Vector2 ToCanvas(Camera? camera, Vector3 world) =>
         camera?.WorldToScreen(world) ?? new Vector2(Width / 2f + world.X * Height / 19.2f, Height / 2f - world.Y * Height / 19.2f);
 
+    /// <summary>True when a quad reaching at most <paramref name="reach"/> from <paramref name="at"/> misses the canvas.</summary>
+    private static bool OffCanvas(Vector2 at, float reach) =>
+        at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > Width || at.Y - reach > Height;
+
     private void DrawWorld(Camera? camera)
     {
         float ppu = PixelsPerUnit(camera);
-        foreach (var (sr, _, _, _) in worldList)
+        foreach (var (sr, _, _, _) in _worldList)
         {
             var sprite = sr.Sprite!;
-            var tex = sprites.Get(sprite);
             var at = ToCanvas(camera, sr.Transform.Position);
             var size = sr.WorldSize * ppu;
+            // However it is turned, the quad stays within its diagonal of the pivot.
+            if (OffCanvas(at, MathF.Abs(size.X) + MathF.Abs(size.Y)))
+            {
+                _stats.Culled++;
+                continue;
+            }
+            var tex = _atlas.Get(sprite);
             var scale = sr.Transform.LossyScale;
             bool flipX = sr.FlipX ^ (scale.X < 0), flipY = sr.FlipY ^ (scale.Y < 0);
-            var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+            var src = new Rectangle(tex.X, tex.Y, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
             var origin = new Vector2(sprite.Pivot.X * size.X, sprite.Pivot.Y * size.Y);
             bool additive = string.Equals(sr.Material, "Additive", StringComparison.OrdinalIgnoreCase);
             if (additive)
                 Raylib.BeginBlendMode(BlendMode.Additive);
+            Use(tex.Page.Id);
             // World rotation is counter-clockwise with y up; raylib turns clockwise with y down.
-            Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, size.X, size.Y), origin, -sr.Transform.RotationZ, ToRl(sr.Color));
+            Raylib.DrawTexturePro(tex.Page, src, new Rectangle(at.X, at.Y, size.X, size.Y), origin, -sr.Transform.RotationZ, ToRl(sr.Color));
             if (additive)
                 Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         }
@@ -193,29 +222,38 @@ public sealed class CanvasRenderer : IDisposable
     private void DrawParticles(Camera? camera)
     {
         float ppu = PixelsPerUnit(camera);
-        foreach (var ps in particleList)
+        foreach (var ps in _particleList)
         {
             int n = ps.ParticleCount;
             if (n == 0)
                 continue;
-            if (particleBuffer.Length < n)
-                particleBuffer = new Particle[Math.Max(n, particleBuffer.Length * 2)];
-            n = ps.GetParticles(particleBuffer);
+            if (_particleBuffer.Length < n)
+                _particleBuffer = new Particle[Math.Max(n, _particleBuffer.Length * 2)];
+            n = ps.GetParticles(_particleBuffer);
             Sprite? sprite = string.IsNullOrEmpty(ps.SpriteName) ? null : Tillora.Engine.Sprites.Get(ps.SpriteName);
-            Texture2D? tex = sprite == null ? null : sprites.Get(sprite);
+            AtlasRegion? region = sprite == null ? null : _atlas.Get(sprite);
             for (int i = 0; i < n; i++)
             {
-                ref var p = ref particleBuffer[i];
+                ref var p = ref _particleBuffer[i];
                 var at = ToCanvas(camera, ps.WorldSpace ? p.Position : ps.Transform.TransformPoint(p.Position));
                 float size = p.Size * ppu;
-                var tint = ToRl(p.Color);
-                if (tex is { } t)
+                if (OffCanvas(at, MathF.Abs(size)))
                 {
-                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(at.X, at.Y, size, size),
+                    _stats.Culled++;
+                    continue;
+                }
+                var tint = ToRl(p.Color);
+                if (region is { } t)
+                {
+                    Use(t.Page.Id);
+                    Raylib.DrawTexturePro(t.Page, new Rectangle(t.X, t.Y, t.Width, t.Height), new Rectangle(at.X, at.Y, size, size),
                         new Vector2(size / 2, size / 2), -p.Rotation, tint);
                 }
                 else
+                {
+                    Use(_atlas.WhiteRegion.Page.Id);
                     Raylib.DrawCircleV(at, size / 2, tint);
+                }
             }
         }
     }
@@ -227,12 +265,12 @@ public sealed class CanvasRenderer : IDisposable
         if (!o.ActiveInHierarchy || o.Transform is not RectTransform rt)
             return;
         var rect = rt.CanvasRect;
-        var outerTurn = turn;
+        var outerTurn = _turn;
         float local = rt.LocalRotationZ;
         if (local != 0)
         {
             var pivot = rt.Position;
-            turn = turn.Then(new Vector2(pivot.X, pivot.Y), local);
+            _turn = _turn.Then(new Vector2(pivot.X, pivot.Y), local);
         }
         var components = o.Components;
         bool clip = false;
@@ -241,10 +279,17 @@ public sealed class CanvasRenderer : IDisposable
             switch (components[i])
             {
                 case Image image when image.Enabled:
-                    DrawImage(image, rect);
+                    if (Visible(rect, 0))
+                        DrawImage(image, rect);
+                    else
+                        _stats.Culled++;
                     break;
                 case Text text when text.Enabled:
-                    DrawText(text, rt, rect);
+                    // Glyphs may stand out of their rectangle (an outline, a line too long for it): leave them room.
+                    if (Visible(rect, MathF.Max(rect.Width, rect.Height) + 64))
+                        DrawText(text, rt, rect);
+                    else
+                        _stats.Culled++;
                     break;
                 case InputField field when field.Enabled && field.CaretVisible:
                     DrawCaret(field);
@@ -263,45 +308,76 @@ public sealed class CanvasRenderer : IDisposable
             DrawUi(o.GetChild(i));
         if (clip)
             PopClip();
-        turn = outerTurn;
+        _turn = outerTurn;
+    }
+
+    /// <summary>False when the rectangle, grown by <paramref name="margin"/>, lies wholly outside the canvas or the clip.</summary>
+    private bool Visible(Rect r, float margin)
+    {
+        // A turned subtree may swing anywhere near its pivot: it is always drawn.
+        if (!_turn.IsNone)
+            return true;
+        float x0 = 0, y0 = 0, x1 = Width, y1 = Height;
+        if (_clips.Count > 0)
+        {
+            var c = _clips.Peek();
+            x0 = c.X;
+            y0 = c.Y;
+            x1 = c.X + c.Width;
+            y1 = c.Y + c.Height;
+        }
+        return r.X + r.Width + margin >= x0 && r.Y + r.Height + margin >= y0 && r.X - margin <= x1 && r.Y - margin <= y1;
+    }
+
+    /// <summary>Notes the texture the next quad samples, to count how often a frame switches.</summary>
+    private void Use(uint texture)
+    {
+        if (texture == _lastTexture)
+            return;
+        _lastTexture = texture;
+        _stats.TextureSwitches++;
     }
 
     /// <summary>Draws part of a texture into a canvas rectangle, turned with the current UI rotation.</summary>
     private void Quad(Texture2D tex, Rectangle src, Rect dst, RColor tint)
     {
-        if (turn.IsNone)
+        Use(tex.Id);
+        _stats.Quads++;
+        if (_turn.IsNone)
         {
             Raylib.DrawTexturePro(tex, src, new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, tint);
             return;
         }
-        Raylib.DrawTexturePro(tex, src, new Rectangle(turn.To.X, turn.To.Y, dst.Width, dst.Height),
-            turn.From - new Vector2(dst.X, dst.Y), turn.RaylibDegrees, tint);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(_turn.To.X, _turn.To.Y, dst.Width, dst.Height),
+            _turn.From - new Vector2(dst.X, dst.Y), _turn.RaylibDegrees, tint);
     }
 
     private void Solid(Rect dst, RColor tint)
     {
-        if (turn.IsNone)
+        Use(_atlas.WhiteRegion.Page.Id);
+        _stats.Quads++;
+        if (_turn.IsNone)
         {
             Raylib.DrawRectangleRec(new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), tint);
             return;
         }
-        Raylib.DrawRectanglePro(new Rectangle(turn.To.X, turn.To.Y, dst.Width, dst.Height), turn.From - new Vector2(dst.X, dst.Y),
-            turn.RaylibDegrees, tint);
+        Raylib.DrawRectanglePro(new Rectangle(_turn.To.X, _turn.To.Y, dst.Width, dst.Height), _turn.From - new Vector2(dst.X, dst.Y),
+            _turn.RaylibDegrees, tint);
     }
 
     private void PushClip(Rect r)
     {
-        if (clips.Count > 0)
-            r = r.Intersect(clips.Peek());
-        clips.Push(r);
+        if (_clips.Count > 0)
+            r = r.Intersect(_clips.Peek());
+        _clips.Push(r);
         Scissor(r);
     }
 
     private void PopClip()
     {
-        clips.Pop();
-        if (clips.Count > 0)
-            Scissor(clips.Peek());
+        _clips.Pop();
+        if (_clips.Count > 0)
+            Scissor(_clips.Peek());
         else
             Raylib.EndScissorMode();
     }
@@ -322,10 +398,10 @@ public sealed class CanvasRenderer : IDisposable
             Solid(rect, tint);
             return;
         }
-        var tex = sprites.Get(sprite);
+        var tex = _atlas.Get(sprite);
         var scale = image.Transform.LossyScale;
         // A negative scale mirrors the picture (the rectangle itself is kept positive by the engine).
-        var src = new Rectangle(0, 0, scale.X < 0 ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
+        var src = new Rectangle(tex.X, tex.Y, scale.X < 0 ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
         if (image.PreserveAspect && image.Type != ImageType.Sliced)
             rect = Fit(rect, tex.Width, tex.Height);
         switch (image.Type)
@@ -340,10 +416,10 @@ public sealed class CanvasRenderer : IDisposable
                 switch (image.FillMethod)
                 {
                     case FillMethod.Horizontal:
-                        Quad(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height), new Rect(rect.X, rect.Y, rect.Width * fill, rect.Height), tint);
+                        Quad(tex.Page, new Rectangle(tex.X, tex.Y, tex.Width * fill, tex.Height), new Rect(rect.X, rect.Y, rect.Width * fill, rect.Height), tint);
                         return;
                     case FillMethod.Vertical:
-                        Quad(tex, new Rectangle(0, tex.Height * (1 - fill), tex.Width, tex.Height * fill),
+                        Quad(tex.Page, new Rectangle(tex.X, tex.Y + tex.Height * (1 - fill), tex.Width, tex.Height * fill),
                             new Rect(rect.X, rect.Y + rect.Height * (1 - fill), rect.Width, rect.Height * fill), tint);
                         return;
                     default:
@@ -351,19 +427,19 @@ public sealed class CanvasRenderer : IDisposable
                         return;
                 }
             default:
-                Quad(tex, src, rect, tint);
+                Quad(tex.Page, src, rect, tint);
                 return;
         }
     }
 
-    private void DrawSliced(Texture2D tex, Border b, Rect r, RColor tint)
+    private void DrawSliced(AtlasRegion tex, Border b, Rect r, RColor tint)
     {
         Span<NineSlice.Piece> pieces = stackalloc NineSlice.Piece[9];
         int n = NineSlice.Compute(b, tex.Width, tex.Height, r, pieces);
         for (int i = 0; i < n; i++)
         {
             var (src, dst) = (pieces[i].Source, pieces[i].Destination);
-            Quad(tex, new Rectangle(src.X, src.Y, src.Width, src.Height), dst, tint);
+            Quad(tex.Page, new Rectangle(tex.X + src.X, tex.Y + src.Y, src.Width, src.Height), dst, tint);
         }
     }
 
@@ -383,13 +459,14 @@ public sealed class CanvasRenderer : IDisposable
     }
 
     /// <summary>A radial fill from 12 o'clock, clockwise: a fan of triangles from the centre to the rectangle's edge.</summary>
-    private void DrawRadial(Texture2D tex, Rect r, float fill, RColor tint)
+    private void DrawRadial(AtlasRegion tex, Rect r, float fill, RColor tint)
     {
         const int Steps = 64;
         var c = r.Center;
         int steps = Math.Max(1, (int)MathF.Ceiling(Steps * fill));
+        Use(tex.Page.Id);
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(tex.Id);
+        Rlgl.SetTexture(tex.Page.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var prev = EdgePoint(r, 0);
@@ -397,9 +474,9 @@ public sealed class CanvasRenderer : IDisposable
         {
             float t = MathF.Min(fill, (float)i / Steps);
             var next = EdgePoint(r, t);
-            Vertex(r, c);
-            Vertex(r, prev);
-            Vertex(r, next);
+            Vertex(tex, r, c);
+            Vertex(tex, r, prev);
+            Vertex(tex, r, next);
             prev = next;
         }
         Rlgl.End();
@@ -407,10 +484,10 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void Vertex(Rect r, Vector2 p)
+    private void Vertex(AtlasRegion tex, Rect r, Vector2 p)
     {
-        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
-        var at = turn.Apply(p);
+        Rlgl.TexCoord2f((tex.X + (p.X - r.X) / r.Width * tex.Width) / tex.Page.Width, (tex.Y + (p.Y - r.Y) / r.Height * tex.Height) / tex.Page.Height);
+        var at = _turn.Apply(p);
         Rlgl.Vertex2f(at.X, at.Y);
     }
 
@@ -427,27 +504,54 @@ public sealed class CanvasRenderer : IDisposable
 
     // ---- text ----
 
-    private LayoutEntry Layout(Text text, RectTransform rt, Rect rect, out float scale)
+    private CachedText Layout(Text text, RectTransform rt, Rect rect, out float scale)
     {
         float layoutHeight = rt.Size.Y;
         scale = layoutHeight > 0 ? rect.Height / layoutHeight : 1;
         if (scale <= 0 || !float.IsFinite(scale))
             scale = 1;
-        string value = text.Value ?? "";
-        fonts.Require(value);
         var (h, v) = Align(text.Alignment);
-        var color = text.DrawColor;
+        var color = text.DrawColor with { A = 255 };
         var size = rt.Size;
-        var key = new LayoutKey(fonts.Version, text.Version, text.FontSize, size, text.Alignment, text.Wrap, text.RichText, text.FontStyle,
-            color with { A = 255 }, text.LineSpacing);
-        var entry = layouts.GetOrCreateValue(text);
+        var outline = text.OutlineColor is { } oc && text.OutlineWidth > 0 && oc.A > 0 ? oc : default;
+        float outlineWidth = outline.A > 0 ? text.OutlineWidth : 0;
+        var entry = _layouts.GetOrCreateValue(text);
+        var key = new TextCacheKey(_fonts.Version, text.Version, text.FontSize, size, text.Alignment, text.Wrap, text.RichText, text.FontStyle,
+            color, text.LineSpacing, scale, outline, outlineWidth);
         if (entry.Key == key)
+        {
+            entry.Steady = true;
             return entry;
+        }
+        entry.Steady = false;
+        if (!LayoutMatches(entry.Key, key))
+        {
+            string value = text.Value ?? "";
+            _fonts.Require(value);
+            key = key with { FontVersion = _fonts.Version };
+            // Laid out opaque: the text's alpha (a fade) multiplies every run, tagged colours included, when drawn.
+            entry.Glyphs = GlyphLayout.Layout(value, text.RichText, text.FontSize, ToText(color), text.FontStyle == FontStyle.Bold, size.X, size.Y,
+                text.Wrap, h, v, _fonts.Advance, text.LineSpacing);
+            entry.SingleColour = SingleColour(entry.Glyphs);
+            entry.Uncacheable = false;
+        }
         entry.Key = key;
-        // Laid out opaque: the text's alpha (a fade) multiplies every run, tagged colours included, when drawn.
-        entry.Glyphs = GlyphLayout.Layout(value, text.RichText, text.FontSize, ToText(color with { A = 255 }), text.FontStyle == FontStyle.Bold, size.X, size.Y,
-            text.Wrap, h, v, fonts.Advance, text.LineSpacing);
         return entry;
+    }
+
+    // Everything but the drawing scale and the outline decides where the glyphs go.
+    private static bool LayoutMatches(TextCacheKey a, TextCacheKey b) =>
+        a.FontVersion == b.FontVersion && a.TextVersion == b.TextVersion && a.FontSize == b.FontSize && a.Size == b.Size && a.Align == b.Align
+        && a.Wrap == b.Wrap && a.Rich == b.Rich && a.Style == b.Style && a.Color == b.Color && a.LineSpacing == b.LineSpacing;
+
+    private static bool SingleColour(List<PlacedGlyph> glyphs)
+    {
+        for (int i = 1; i < glyphs.Count; i++)
+        {
+            if (glyphs[i].Color != glyphs[0].Color)
+                return false;
+        }
+        return true;
     }
 
     private void DrawText(Text text, RectTransform rt, Rect rect)
@@ -455,11 +559,32 @@ public sealed class CanvasRenderer : IDisposable
         if (text.DrawColor.A == 0 || string.IsNullOrEmpty(text.Value))
             return;
         var entry = Layout(text, rt, rect, out float scale);
-        float alpha = text.DrawColor.A / 255f;
+        if (entry.Glyphs.Count == 0)
+            return;
         var origin = new Vector2(rect.X, rect.Y);
-        if (text.OutlineColor is { } oc && text.OutlineWidth > 0 && oc.A > 0)
+        // A text at rest comes from the cache; a fading one is drawn run by run, so its outline shows through as it fades.
+        bool opaque = text.DrawColor.A == 255;
+        bool cacheable = opaque && (entry.Key.OutlineWidth > 0 || entry.SingleColour);
+        if (cacheable && TextCache.IsCurrent(entry, _textCache.Generation))
         {
-            float w = text.OutlineWidth * scale;
+            var (src, dst) = _textCache.Placement(entry, origin);
+            Quad(_textCache.Page, src, dst, RColor.White);
+            _stats.TextsFromCache++;
+            return;
+        }
+        if (cacheable && entry.Steady)
+            _textCache.Request(entry, origin, scale);
+        DrawGlyphs(text, entry, origin, scale);
+    }
+
+    private void DrawGlyphs(Text text, CachedText entry, Vector2 origin, float scale)
+    {
+        _stats.TextsDrawnDirectly++;
+        float alpha = text.DrawColor.A / 255f;
+        if (entry.Key.OutlineWidth > 0)
+        {
+            var oc = entry.Key.Outline;
+            float w = entry.Key.OutlineWidth * scale;
             var outline = new RColor(oc.R, oc.G, oc.B, (byte)(oc.A * text.DrawColor.A / 255));
             // A wide outline needs more directions to stay round.
             int directions = w > 2.5f ? 16 : 8;
@@ -468,13 +593,17 @@ public sealed class CanvasRenderer : IDisposable
                 float a = k * MathF.Tau / directions;
                 var offset = new Vector2(MathF.Cos(a) * w, MathF.Sin(a) * w);
                 foreach (var g in entry.Glyphs)
-                    fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale + offset, g.Size * scale, outline, g.Bold, turn);
+                {
+                    Use(_fonts.TextureId(g.Bold));
+                    _fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale + offset, g.Size * scale, outline, g.Bold, _turn);
+                }
             }
         }
         foreach (var g in entry.Glyphs)
         {
             var c = new RColor(g.Color.R, g.Color.G, g.Color.B, (byte)(g.Color.A * alpha));
-            fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale, g.Size * scale, c, g.Bold, turn);
+            Use(_fonts.TextureId(g.Bold));
+            _fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale, g.Size * scale, c, g.Bold, _turn);
         }
     }
 
@@ -491,9 +620,9 @@ public sealed class CanvasRenderer : IDisposable
         string shown = field.DisplayText;
         bool bold = text.FontStyle == FontStyle.Bold;
         // One line is assumed: the caret sits after the measured prefix, from where the line starts.
-        float full = GlyphLayout.Measure(shown, false, text.FontSize, fonts.Advance, text.LineSpacing, bold).Width;
+        float full = GlyphLayout.Measure(shown, false, text.FontSize, _fonts.Advance, text.LineSpacing, bold).Width;
         int caret = Math.Clamp(field.CaretPosition, 0, shown.Length);
-        float prefix = GlyphLayout.Measure(shown[..caret], false, text.FontSize, fonts.Advance, text.LineSpacing, bold).Width;
+        float prefix = GlyphLayout.Measure(shown[..caret], false, text.FontSize, _fonts.Advance, text.LineSpacing, bold).Width;
         var (h, v) = Align(text.Alignment);
         float x = (h switch { HAlign.Left => 0, HAlign.Center => (size.X - full) / 2, _ => size.X - full }) + prefix;
         float lineHeight = text.FontSize;
@@ -528,7 +657,29 @@ public sealed class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
-        sprites.Dispose();
-        Raylib.UnloadRenderTexture(target);
+        Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            new Rectangle(0, 0, 1, 1));
+        _textCache.Dispose();
+        _atlas.Dispose();
+        Raylib.UnloadRenderTexture(_target);
     }
+}
+
+/// <summary>Counts of one drawn frame.</summary>
+public struct RenderStats
+{
+    /// <summary>Times a quad sampled another texture than the quad before it (each one ends a batch).</summary>
+    public int TextureSwitches;
+
+    /// <summary>Image, solid and cached-text quads of the UI.</summary>
+    public int Quads;
+
+    /// <summary>Sprites, particles, images and texts skipped because they lie outside the canvas or the clip.</summary>
+    public int Culled;
+
+    public int TextsFromCache;
+    public int TextsDrawnDirectly;
+
+    /// <summary>Texts drawn into the cache before this frame.</summary>
+    public int CachedTextsDrawn;
 }

@@ -133,6 +133,23 @@ public sealed class FontAtlas : IDisposable
             Glyph(regular, codepoint, topLeft + new Vector2(MathF.Max(1, size / 24), 0), size, tint, turn);
     }
 
+    /// <summary>The box a glyph's quads cover, relative to its cell's top-left corner.</summary>
+    public unsafe (float X0, float Y0, float X1, float Y1) Bounds(int codepoint, float size, bool boldFace)
+    {
+        var font = boldFace && hasBold ? bold : regular;
+        int i = Raylib.GetGlyphIndex(font, codepoint);
+        float k = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        var rec = font.Recs[i];
+        var g = font.Glyphs[i];
+        float x = (g.OffsetX - pad) * k, y = (g.OffsetY - pad) * k;
+        float extra = boldFace && !hasBold ? MathF.Max(1, size / 24) : 0;
+        return (x, y, x + (rec.Width + 2 * pad) * k + extra, y + (rec.Height + 2 * pad) * k);
+    }
+
+    /// <summary>The texture a face's glyphs are drawn from.</summary>
+    public uint TextureId(bool boldFace) => (boldFace && hasBold ? bold : regular).Texture.Id;
+
     // The glyph's quad as raylib's own codepoint drawing places it, so that it can also be turned.
     private static unsafe void Glyph(Font font, int codepoint, Vector2 at, float size, Raylib_cs.Color tint, Turn turn)
     {
