@@ -244,7 +244,7 @@ public sealed class DesktopApp(
                 renderer.Draw();
             long t2 = Stopwatch.GetTimestamp();
             renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            timing.Add(t0, t1, t2, Stopwatch.GetTimestamp());
+            timing.Add(t0, t1, t2, Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
             if (pendingScreenshots.Count > 0)
             {
                 using (host.Enter())
