@@ -26,6 +26,9 @@ public sealed class CanvasRenderer : IDisposable
     /// <summary>Time a frame may spend putting finished sprite rasters on the atlas.</summary>
     public const double UploadBudgetMs = 3;
 
+    /// <summary>How far beyond the screen a canvas's rectangle may lie and still be drawn.</summary>
+    public const float FarCanvasMargin = Height * 2;
+
     // Colour channels blend as usual; alpha accumulates towards opaque so the canvas (and its screenshots)
     // stay opaque where translucent things were drawn over the background.
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
@@ -35,7 +38,7 @@ public sealed class CanvasRenderer : IDisposable
     private readonly TextCache _textCache;
     private readonly FontAtlas _fonts;
     private readonly ConditionalWeakTable<Text, CachedText> _layouts = new();
-    private readonly List<(SpriteRenderer R, int Layer, int Order, int Index)> _worldList = [];
+    private readonly List<(SpriteRenderer R, int Layer, int Order, int Index, Vector2 At, Vector2 Size, float Degrees, bool FlipX, bool FlipY)> _worldList = [];
     private readonly List<ParticleSystem> _particleList = [];
     private readonly List<(Canvas C, int Index)> _canvasList = [];
     private readonly Stack<Rect> _clips = new();
@@ -45,6 +48,9 @@ public sealed class CanvasRenderer : IDisposable
     private int _hierarchyIndex;
     private uint _lastTexture;
     private RenderStats _stats;
+    private Camera? _collectCamera;
+    private float _collectPpu;
+    private List<RecordedDraw>? _recording;
 
     public CanvasRenderer(FontAtlas fonts)
     {
@@ -60,6 +66,20 @@ public sealed class CanvasRenderer : IDisposable
     /// <summary>What the last frame drew.</summary>
     public RenderStats Stats => _stats;
 
+    /// <summary>When set, every raylib call of the frames drawn is added to it (benchmarks replay them).</summary>
+    public List<RecordedDraw>? Recording
+    {
+        get => _recording;
+        set
+        {
+            _recording = value;
+            _fonts.Recording = value;
+        }
+    }
+
+    /// <summary>Waits until the GPU has finished everything asked of it (benchmarks time whole frames with it).</summary>
+    public static void WaitForGpu() => Gl.Finish();
+
     /// <summary>The render texture holding the canvas.</summary>
     public RenderTexture2D Target => _target;
 
@@ -74,7 +94,10 @@ public sealed class CanvasRenderer : IDisposable
             _atlas.Discover();
         if (_atlas.Waiting > 0)
             _atlas.Pump(_uploadBudget);
+        // Texts drawn into the cache are not part of the frame's own calls.
+        _fonts.Recording = null;
         _textCache.RenderPending();
+        _fonts.Recording = _recording;
         _stats = new RenderStats { CachedTextsDrawn = _textCache.Rendered };
         _lastTexture = 0;
 
@@ -85,11 +108,27 @@ public sealed class CanvasRenderer : IDisposable
         var bg = camera?.Background ?? new EColor(46, 74, 52);
         Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
 
-        Collect();
-        DrawWorld(camera);
+        long t0 = Stopwatch.GetTimestamp();
+        Collect(camera);
+        long t1 = Stopwatch.GetTimestamp();
+        DrawWorld();
         DrawParticles(camera);
+        long t2 = Stopwatch.GetTimestamp();
         foreach (var (canvas, _) in _canvasList)
+        {
+            // A canvas far beyond the screen (a field's labels at the far end of a big farm) is skipped whole:
+            // its pieces stay within a screen of its rectangle.
+            if (canvas.Object.Transform is RectTransform crt && _clips.Count == 0 && !Visible(crt.CanvasRect, FarCanvasMargin))
+            {
+                _stats.Culled++;
+                continue;
+            }
             DrawUi(canvas.Object);
+        }
+        long t3 = Stopwatch.GetTimestamp();
+        _stats.CollectTicks = t1 - t0;
+        _stats.WorldTicks = t2 - t1;
+        _stats.UiTicks = t3 - t2;
 
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
@@ -122,8 +161,10 @@ public sealed class CanvasRenderer : IDisposable
 
     // ---- collection ----
 
-    private void Collect()
+    private void Collect(Camera? camera)
     {
+        _collectCamera = camera;
+        _collectPpu = PixelsPerUnit(camera);
         _worldList.Clear();
         _particleList.Clear();
         _canvasList.Clear();
@@ -133,7 +174,7 @@ public sealed class CanvasRenderer : IDisposable
         {
             var roots = scenes[s].Roots;
             for (int i = 0; i < roots.Count; i++)
-                CollectTree(roots[i], insideCanvas: false);
+                CollectTree(roots[i], insideCanvas: false, WorldPose.Root);
         }
         _worldList.Sort(static (a, b) =>
             a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
@@ -141,10 +182,35 @@ public sealed class CanvasRenderer : IDisposable
             a.C.SortOrder != b.C.SortOrder ? a.C.SortOrder.CompareTo(b.C.SortOrder) : a.Index.CompareTo(b.Index));
     }
 
-    private void CollectTree(SceneObject o, bool insideCanvas)
+    /// <summary>
+    /// An object's place in the world, worked out from the root down while collecting (each object once) the way
+    /// <see cref="Tillora.Engine.Transform.TransformPoint"/> works it out upwards: scale, then turn, then move, parent after child.
+    /// </summary>
+    private readonly record struct WorldPose(Matrix3x2 Linear, Vector3 Origin, float Degrees, Vector3 Scale, bool Valid)
+    {
+        public static readonly WorldPose Root = new(Matrix3x2.Identity, Vector3.Zero, 0, Vector3.One, true);
+
+        public WorldPose Child(Tillora.Engine.Transform t)
+        {
+            // Canvas objects place themselves in pixels: below one, ask the transform.
+            if (!Valid || t is RectTransform)
+                return this with { Valid = false };
+            var local = t.LocalPosition;
+            var scale = t.LocalScale;
+            float degrees = t.LocalRotationZ;
+            var turn = degrees == 0 ? Matrix3x2.Identity : Matrix3x2.CreateRotation(degrees * (MathF.PI / 180f));
+            var at = Vector2.Transform(new Vector2(local.X, local.Y), Linear);
+            var linear = Matrix3x2.CreateScale(scale.X, scale.Y) * turn * Linear;
+            return new WorldPose(linear, new Vector3(Origin.X + at.X, Origin.Y + at.Y, Origin.Z + Scale.Z * local.Z), Degrees + degrees,
+                Scale * scale, true);
+        }
+    }
+
+    private void CollectTree(SceneObject o, bool insideCanvas, in WorldPose parent)
     {
         if (!o.ActiveInHierarchy)
             return;
+        var pose = parent.Child(o.Transform);
         int index = _hierarchyIndex++;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
@@ -152,7 +218,21 @@ public sealed class CanvasRenderer : IDisposable
             switch (components[i])
             {
                 case SpriteRenderer sr when sr.Enabled && sr.Sprite != null:
-                    _worldList.Add((sr, LayerIndex(sr.SortingLayer), sr.SortingOrder, index));
+                    var position = pose.Valid ? pose.Origin : sr.Transform.Position;
+                    var scale = pose.Valid ? pose.Scale : sr.Transform.LossyScale;
+                    var at = ToCanvas(_collectCamera, position);
+                    var baseSize = sr.Size ?? sr.Sprite.WorldSize;
+                    var size = new Vector2(baseSize.X * MathF.Abs(scale.X), baseSize.Y * MathF.Abs(scale.Y)) * _collectPpu;
+                    // However it is turned, the quad stays within its diagonal of the pivot.
+                    if (OffCanvas(at, MathF.Abs(size.X) + MathF.Abs(size.Y)))
+                        _stats.Culled++;
+                    else
+                    {
+                        // World rotation is counter-clockwise with y up; raylib turns clockwise with y down.
+                        float degrees = -(pose.Valid ? pose.Degrees : sr.Transform.RotationZ);
+                        _worldList.Add((sr, LayerIndex(sr.SortingLayer), sr.SortingOrder, index, at, size, degrees,
+                            sr.FlipX ^ (scale.X < 0), sr.FlipY ^ (scale.Y < 0)));
+                    }
                     break;
                 case ParticleSystem ps when ps.Enabled:
                     _particleList.Add(ps);
@@ -164,7 +244,7 @@ public sealed class CanvasRenderer : IDisposable
             }
         }
         for (int i = 0; i < o.ChildCount; i++)
-            CollectTree(o.GetChild(i), insideCanvas);
+            CollectTree(o.GetChild(i), insideCanvas, pose);
     }
 
     private static int LayerIndex(string layer)
@@ -189,33 +269,30 @@ public sealed class CanvasRenderer : IDisposable
     private static bool OffCanvas(Vector2 at, float reach) =>
         at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > Width || at.Y - reach > Height;
 
-    private void DrawWorld(Camera? camera)
+    private void DrawWorld()
     {
-        float ppu = PixelsPerUnit(camera);
-        foreach (var (sr, _, _, _) in _worldList)
+        foreach (var (sr, _, _, _, at, size, degrees, flipX, flipY) in _worldList)
         {
             var sprite = sr.Sprite!;
-            var at = ToCanvas(camera, sr.Transform.Position);
-            var size = sr.WorldSize * ppu;
-            // However it is turned, the quad stays within its diagonal of the pivot.
-            if (OffCanvas(at, MathF.Abs(size.X) + MathF.Abs(size.Y)))
-            {
-                _stats.Culled++;
-                continue;
-            }
             var tex = _atlas.Get(sprite);
-            var scale = sr.Transform.LossyScale;
-            bool flipX = sr.FlipX ^ (scale.X < 0), flipY = sr.FlipY ^ (scale.Y < 0);
             var src = new Rectangle(tex.X, tex.Y, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
             var origin = new Vector2(sprite.Pivot.X * size.X, sprite.Pivot.Y * size.Y);
             bool additive = string.Equals(sr.Material, "Additive", StringComparison.OrdinalIgnoreCase);
             if (additive)
+            {
                 Raylib.BeginBlendMode(BlendMode.Additive);
+                _recording?.Add(new RecordedDraw { Kind = RecordedKind.BlendAdditive });
+            }
             Use(tex.Page.Id);
-            // World rotation is counter-clockwise with y up; raylib turns clockwise with y down.
-            Raylib.DrawTexturePro(tex.Page, src, new Rectangle(at.X, at.Y, size.X, size.Y), origin, -sr.Transform.RotationZ, ToRl(sr.Color));
+            var dst = new Rectangle(at.X, at.Y, size.X, size.Y);
+            var tint = ToRl(sr.Color);
+            Raylib.DrawTexturePro(tex.Page, src, dst, origin, degrees, tint);
+            _recording?.Add(new RecordedDraw(RecordedKind.Quad, tex.Page, src, dst, origin, degrees, tint));
             if (additive)
+            {
                 Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                _recording?.Add(new RecordedDraw { Kind = RecordedKind.BlendNormal });
+            }
         }
     }
 
@@ -246,13 +323,17 @@ public sealed class CanvasRenderer : IDisposable
                 if (region is { } t)
                 {
                     Use(t.Page.Id);
-                    Raylib.DrawTexturePro(t.Page, new Rectangle(t.X, t.Y, t.Width, t.Height), new Rectangle(at.X, at.Y, size, size),
-                        new Vector2(size / 2, size / 2), -p.Rotation, tint);
+                    var src = new Rectangle(t.X, t.Y, t.Width, t.Height);
+                    var dst = new Rectangle(at.X, at.Y, size, size);
+                    var origin = new Vector2(size / 2, size / 2);
+                    Raylib.DrawTexturePro(t.Page, src, dst, origin, -p.Rotation, tint);
+                    _recording?.Add(new RecordedDraw(RecordedKind.Quad, t.Page, src, dst, origin, -p.Rotation, tint));
                 }
                 else
                 {
                     Use(_atlas.WhiteRegion.Page.Id);
                     Raylib.DrawCircleV(at, size / 2, tint);
+                    _recording?.Add(new RecordedDraw(RecordedKind.Circle, default, default, new Rectangle(at.X, at.Y, size / 2, 0), default, 0, tint));
                 }
             }
         }
@@ -343,26 +424,22 @@ public sealed class CanvasRenderer : IDisposable
     {
         Use(tex.Id);
         _stats.Quads++;
-        if (_turn.IsNone)
-        {
-            Raylib.DrawTexturePro(tex, src, new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, tint);
-            return;
-        }
-        Raylib.DrawTexturePro(tex, src, new Rectangle(_turn.To.X, _turn.To.Y, dst.Width, dst.Height),
-            _turn.From - new Vector2(dst.X, dst.Y), _turn.RaylibDegrees, tint);
+        var (rect, origin, degrees) = _turn.IsNone
+            ? (new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f)
+            : (new Rectangle(_turn.To.X, _turn.To.Y, dst.Width, dst.Height), _turn.From - new Vector2(dst.X, dst.Y), _turn.RaylibDegrees);
+        Raylib.DrawTexturePro(tex, src, rect, origin, degrees, tint);
+        _recording?.Add(new RecordedDraw(RecordedKind.Quad, tex, src, rect, origin, degrees, tint));
     }
 
     private void Solid(Rect dst, RColor tint)
     {
         Use(_atlas.WhiteRegion.Page.Id);
         _stats.Quads++;
-        if (_turn.IsNone)
-        {
-            Raylib.DrawRectangleRec(new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), tint);
-            return;
-        }
-        Raylib.DrawRectanglePro(new Rectangle(_turn.To.X, _turn.To.Y, dst.Width, dst.Height), _turn.From - new Vector2(dst.X, dst.Y),
-            _turn.RaylibDegrees, tint);
+        var (rect, origin, degrees) = _turn.IsNone
+            ? (new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f)
+            : (new Rectangle(_turn.To.X, _turn.To.Y, dst.Width, dst.Height), _turn.From - new Vector2(dst.X, dst.Y), _turn.RaylibDegrees);
+        Raylib.DrawRectanglePro(rect, origin, degrees, tint);
+        _recording?.Add(new RecordedDraw(RecordedKind.Rect, default, default, rect, origin, degrees, tint));
     }
 
     private void PushClip(Rect r)
@@ -379,11 +456,18 @@ public sealed class CanvasRenderer : IDisposable
         if (_clips.Count > 0)
             Scissor(_clips.Peek());
         else
+        {
             Raylib.EndScissorMode();
+            _recording?.Add(new RecordedDraw { Kind = RecordedKind.EndScissor });
+        }
     }
 
-    private static void Scissor(Rect r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    private void Scissor(Rect r)
+    {
+        var box = new Rectangle(MathF.Floor(r.X), MathF.Floor(r.Y), MathF.Ceiling(r.Width), MathF.Ceiling(r.Height));
+        Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+        _recording?.Add(new RecordedDraw { Kind = RecordedKind.Scissor, Dest = box });
+    }
 
     private void DrawImage(Image image, Rect rect)
     {
@@ -458,13 +542,20 @@ public sealed class CanvasRenderer : IDisposable
         return new Rect(r.X + (r.Width - fw) / 2, r.Y + (r.Height - fh) / 2, fw, fh);
     }
 
-    /// <summary>A radial fill from 12 o'clock, clockwise: a fan of triangles from the centre to the rectangle's edge.</summary>
     private void DrawRadial(AtlasRegion tex, Rect r, float fill, RColor tint)
+    {
+        Use(tex.Page.Id);
+        RadialFan(tex, r, fill, tint, _turn);
+        _recording?.Add(new RecordedDraw(RecordedKind.Radial, tex.Page, new Rectangle(tex.X, tex.Y, tex.Width, tex.Height),
+            new Rectangle(r.X, r.Y, r.Width, r.Height), default, fill, tint));
+    }
+
+    /// <summary>A radial fill from 12 o'clock, clockwise: a fan of triangles from the centre to the rectangle's edge.</summary>
+    public static void RadialFan(AtlasRegion tex, Rect r, float fill, RColor tint, Turn turn)
     {
         const int Steps = 64;
         var c = r.Center;
         int steps = Math.Max(1, (int)MathF.Ceiling(Steps * fill));
-        Use(tex.Page.Id);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(tex.Page.Id);
         Rlgl.Begin(DrawMode.Triangles);
@@ -474,9 +565,9 @@ public sealed class CanvasRenderer : IDisposable
         {
             float t = MathF.Min(fill, (float)i / Steps);
             var next = EdgePoint(r, t);
-            Vertex(tex, r, c);
-            Vertex(tex, r, prev);
-            Vertex(tex, r, next);
+            Vertex(tex, r, c, turn);
+            Vertex(tex, r, prev, turn);
+            Vertex(tex, r, next, turn);
             prev = next;
         }
         Rlgl.End();
@@ -484,10 +575,10 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void Vertex(AtlasRegion tex, Rect r, Vector2 p)
+    private static void Vertex(AtlasRegion tex, Rect r, Vector2 p, Turn turn)
     {
         Rlgl.TexCoord2f((tex.X + (p.X - r.X) / r.Width * tex.Width) / tex.Page.Width, (tex.Y + (p.Y - r.Y) / r.Height * tex.Height) / tex.Page.Height);
-        var at = _turn.Apply(p);
+        var at = turn.Apply(p);
         Rlgl.Vertex2f(at.X, at.Y);
     }
 
@@ -682,4 +773,7 @@ public struct RenderStats
 
     /// <summary>Texts drawn into the cache before this frame.</summary>
     public int CachedTextsDrawn;
+
+    /// <summary>Stopwatch ticks spent finding what to draw, drawing the world (sprites, particles) and drawing the UI.</summary>
+    public long CollectTicks, WorldTicks, UiTicks;
 }

@@ -29,15 +29,15 @@ public sealed class SpriteAtlas : IDisposable
     public const int Pad = Grid;
 
     /// <summary>Rows at the bottom of the first page that hold cached texts instead of sprites.</summary>
-    public const int TextRows = 1024;
+    public const int TextRows = 768;
 
     /// <summary>Pages after the first: large enough for most sprites, small enough to waste little memory.</summary>
     public const int ExtraPageSize = 2048;
 
-    private sealed class Page(Texture2D texture, ShelfPacker packer)
+    private sealed class Page(Texture2D texture, SkylinePacker packer)
     {
         public readonly Texture2D Texture = texture;
-        public readonly ShelfPacker Packer = packer;
+        public readonly SkylinePacker Packer = packer;
     }
 
     private sealed class Entry(Sprite? sprite, int width, int height)
@@ -46,7 +46,9 @@ public sealed class SpriteAtlas : IDisposable
         public readonly int Width = width, Height = height;
         public int Page = -1;
         public int X, Y, BlockWidth, BlockHeight;
-        public Task<byte[][]>? Raster;
+        public Task<byte[][]?>? Raster;
+        public byte[][]? Levels;
+        public int Claimed;
         public bool Uploaded;
     }
 
@@ -64,7 +66,7 @@ public sealed class SpriteAtlas : IDisposable
         Place(white);
         var pixels = new byte[4];
         Array.Fill(pixels, (byte)255);
-        white.Raster = Task.FromResult(BuildBlock(pixels, 1, 1, white.BlockWidth, white.BlockHeight));
+        white.Levels = BuildBlock(pixels, 1, 1, white.BlockWidth, white.BlockHeight);
         _waiting++;
         Upload(white);
         WhiteRegion = new AtlasRegion(FirstPage, white.X + Pad / 2f, white.Y + Pad / 2f, Pad, Pad);
@@ -116,6 +118,9 @@ public sealed class SpriteAtlas : IDisposable
         int bw = e.BlockWidth, bh = e.BlockHeight;
         e.Raster = Task.Run(() =>
         {
+            // The main thread may have needed the sprite first and rasterised it itself.
+            if (Interlocked.Exchange(ref e.Claimed, 1) != 0)
+                return null;
             var levels = BuildBlock(SpriteRasterizer.Rasterize(sprite), sprite.Width, sprite.Height, bw, bh);
             _ready.Enqueue(e);
             return levels;
@@ -162,7 +167,7 @@ public sealed class SpriteAtlas : IDisposable
             Mipmaps = Levels,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        var page = new Page(texture, new ShelfPacker(width, spriteRows, Grid));
+        var page = new Page(texture, new SkylinePacker(width, spriteRows, Grid));
         _pages.Add(page);
         return page;
     }
@@ -184,6 +189,8 @@ public sealed class SpriteAtlas : IDisposable
         {
             if (!e.Raster!.IsCompleted)
                 SynchronousUploads++;
+            if (Interlocked.Exchange(ref e.Claimed, 1) == 0)
+                e.Levels = BuildBlock(SpriteRasterizer.Rasterize(sprite), sprite.Width, sprite.Height, e.BlockWidth, e.BlockHeight);
             Upload(e);
         }
         return new AtlasRegion(_pages[e.Page].Texture, e.X + Pad, e.Y + Pad, sprite.Width, sprite.Height);
@@ -203,20 +210,9 @@ public sealed class SpriteAtlas : IDisposable
         return _waiting == 0;
     }
 
-    /// <summary>Waits for every raster and uploads it (tools and benchmarks; the game pumps instead).</summary>
-    public void UploadAll()
-    {
-        foreach (var e in _entries.Values)
-        {
-            if (!e.Uploaded)
-                Upload(e);
-        }
-        _ready.Clear();
-    }
-
     private unsafe void Upload(Entry e)
     {
-        var levels = e.Raster!.GetAwaiter().GetResult();
+        var levels = e.Levels ?? e.Raster!.GetAwaiter().GetResult()!;
         var page = _pages[e.Page].Texture;
         Gl.BindTexture(Gl.Texture2D, page.Id);
         for (int l = 0; l < levels.Length; l++)
@@ -226,7 +222,8 @@ public sealed class SpriteAtlas : IDisposable
         }
         Gl.BindTexture(Gl.Texture2D, 0);
         e.Uploaded = true;
-        e.Raster = Task.FromResult<byte[][]>([]);
+        e.Levels = null;
+        e.Raster = Task.FromResult<byte[][]?>(null);
         _waiting--;
     }
 

@@ -46,7 +46,7 @@ internal sealed class TextCache : IDisposable
 
     private readonly SpriteAtlas _atlas;
     private readonly FontAtlas _fonts;
-    private readonly ShelfPacker _packer = new(SpriteAtlas.PageSize, SpriteAtlas.TextRows, 2);
+    private readonly SkylinePacker _packer = new(SpriteAtlas.PageSize, SpriteAtlas.TextRows, 2);
     private readonly List<CachedText> _pending = [];
     private readonly uint _fbo;
     private readonly RenderTexture2D _target;

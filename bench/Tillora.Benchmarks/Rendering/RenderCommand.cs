@@ -1,0 +1,269 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Tillora.Benchmarks.Farm;
+using Tillora.Benchmarks.Frames;
+using Tillora.Desktop.Audio;
+using Tillora.Desktop.Rendering;
+using Tillora.Engine;
+using Tillora.Engine.Hosting;
+using Tillora.Game.Platform;
+using Tillora.Game.Scenes;
+
+namespace Tillora.Benchmarks.Rendering;
+
+/// <summary>
+/// <c>render [--fields 12,1200] [--frames N] [--rounds N]</c>: the desktop renderer in a real window (run it under
+/// Xvfb), with the frame rate unlocked, on the real game from the shipped content. For each farm size it plays the
+/// loading bar into the farm as the game does and reports the slowest frame of our own work after the bar; runs
+/// the whole window loop (step, draw, present) for the frame rate and the bytes a frame allocates; and draws one
+/// frozen frame alternately with our renderer and with raylib alone replaying the very calls our renderer made,
+/// each waited for on the GPU, and prints the ratio.
+/// </summary>
+public static class RenderCommand
+{
+    private const float Delta = 1f / 60f;
+    private const double FrameBudgetMs = 1000.0 / 60;
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    public static int Run(string[] args)
+    {
+        int[] fieldCounts = [12, 1200];
+        int frames = 600, rounds = 7;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--fields" when i + 1 < args.Length:
+                    fieldCounts = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+                    break;
+                case "--frames" when i + 1 < args.Length:
+                    frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--rounds" when i + 1 < args.Length:
+                    rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                default:
+                    Console.Error.WriteLine($"Unknown argument \"{args[i]}\". Usage: render [--fields 12,1200] [--frames N] [--rounds N]");
+                    return 2;
+            }
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "Tillora render benchmark");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("No window could be opened: run it under xvfb-run -a.");
+            return 1;
+        }
+        Raylib.SetTargetFPS(0);
+        Console.WriteLine(Inv($"Machine: {Environment.ProcessorCount} logical processors; load average {LoadAverage()}; GL renderer {Rlgl.GetVersion()}"));
+        try
+        {
+            foreach (int fields in fieldCounts)
+                RunFarm(fields, frames, rounds);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private static void RunFarm(int fieldCount, int frames, int rounds)
+    {
+        Console.WriteLine();
+        Console.WriteLine(Inv($"== {fieldCount} fields =="));
+        var content = ShippedFarm.Content(fieldCount);
+        var prefs = new MemoryPreferenceStore();
+        var clock = new ManualClock(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Local));
+        using var host = new EngineHost(prefs, new SilentAudio(), clock);
+        FontAtlas fonts;
+        using (host.Enter())
+            fonts = FontAtlas.Create(null, _ => { }, Path.GetTempPath());
+        Tillora.Engine.TextLayout.Measurer = (text, size, style) =>
+        {
+            var (w, h) = GlyphLayout.Measure(text, false, size, fonts.Advance, GlyphLayout.DefaultLineSpacing, style == FontStyle.Bold);
+            return new Vector2(w, h);
+        };
+        var renderer = new CanvasRenderer(fonts);
+        try
+        {
+            using (host.Enter())
+            {
+                ShippedFarm.Save(prefs, content);
+                GameScenes.Install(new GameServices(new BenchDevice(clock), new SystemRandomSource(7)), content);
+            }
+            LoadingIntoFarm(host, renderer);
+            WindowLoop(host, renderer, frames);
+            DrawAgainstRaw(host, renderer, frames / 4, rounds);
+        }
+        finally
+        {
+            Tillora.Engine.TextLayout.Measurer = null;
+            renderer.Dispose();
+            fonts.Dispose();
+        }
+    }
+
+    private static long _lastStep;
+
+    /// <summary>One frame as the window plays it; returns the ticks of our own work (step and draw).</summary>
+    private static long Frame(EngineHost host, CanvasRenderer renderer)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        host.Step(Delta);
+        _lastStep = Stopwatch.GetTimestamp() - t0;
+        using (host.Enter())
+            renderer.Draw();
+        long own = Stopwatch.GetTimestamp() - t0;
+        renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return own;
+    }
+
+    private static void LoadingIntoFarm(EngineHost host, CanvasRenderer renderer)
+    {
+        int loadingFrames = 0;
+        long slowestLoading = 0;
+        while (!MainLoaded(host) && loadingFrames < 60 * 30)
+        {
+            long own = Frame(host, renderer);
+            if (loadingFrames > 0)
+                slowestLoading = Math.Max(slowestLoading, own);
+            else
+                Console.WriteLine(Inv($"First frame (the game's start: scenes built, sprites queued for rasterising): {Ms(own):0.00} ms, of which step {Ms(_lastStep):0.00} ms."));
+            loadingFrames++;
+        }
+        int waitingAtFarm = renderer.Atlas.Waiting;
+        int syncBefore = renderer.Atlas.SynchronousUploads;
+        long slowest = 0, sum = 0, slowestStep = 0;
+        int over = 0, slowestAt = 0;
+        const int After = 600;
+        for (int i = 0; i < After; i++)
+        {
+            long own = Frame(host, renderer);
+            if (own > slowest)
+            {
+                slowest = own;
+                slowestStep = _lastStep;
+                slowestAt = i;
+            }
+            sum += own;
+            if (Ms(own) > FrameBudgetMs)
+                over++;
+        }
+        Console.WriteLine(Inv($"Loading bar: {loadingFrames} frames, slowest after the first {Ms(slowestLoading):0.00} ms; sprites not yet on the atlas when the farm appeared: {waitingAtFarm} of {renderer.Atlas.Count} ({renderer.Atlas.PageCount} pages)."));
+        Console.WriteLine(Inv($"First {After} farm frames (own work: step + draw): mean {Ms(sum) / After:0.00} ms, slowest {Ms(slowest):0.00} ms (frame {slowestAt}, step {Ms(slowestStep):0.00} ms), {over} over {FrameBudgetMs:0.0} ms; sprites rasterised at first draw since: {renderer.Atlas.SynchronousUploads - syncBefore}."));
+    }
+
+    private static bool MainLoaded(EngineHost host)
+    {
+        foreach (var s in host.LoadedScenes)
+        {
+            if (s.Name == MainScene.SceneName)
+                return true;
+        }
+        return false;
+    }
+
+    private static void WindowLoop(EngineHost host, CanvasRenderer renderer, int frames)
+    {
+        for (int i = 0; i < 60; i++)
+            Frame(host, renderer);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        long own = 0;
+        for (int i = 0; i < frames; i++)
+            own += Frame(host, renderer);
+        long elapsed = Stopwatch.GetTimestamp() - start;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var s = renderer.Stats;
+        Console.WriteLine(Inv($"Window loop, {frames} frames unlocked: {frames / (elapsed / (double)Stopwatch.Frequency):0.0} fps (own work {Ms(own) / frames:0.00} ms a frame); allocated {allocated / (double)frames:0.#} B a frame ({allocated} B in all)."));
+        Console.WriteLine(Inv($"Last frame: {s.TextureSwitches} texture switches, {s.Quads} UI quads, {s.TextsFromCache} texts from the cache, {s.TextsDrawnDirectly} drawn glyph by glyph, {s.Culled} things outside the canvas skipped; collecting {Ms(s.CollectTicks):0.00} ms, world {Ms(s.WorldTicks):0.00} ms, UI {Ms(s.UiTicks):0.00} ms."));
+    }
+
+    private static void DrawAgainstRaw(EngineHost host, CanvasRenderer renderer, int frames, int rounds)
+    {
+        var recorded = new List<RecordedDraw>();
+        using (host.Enter())
+        {
+            renderer.Draw();
+            renderer.Recording = recorded;
+            renderer.Draw();
+            renderer.Recording = null;
+        }
+        Tillora.Engine.Color bg;
+        using (host.Enter())
+            bg = Camera.Main?.Background ?? new Tillora.Engine.Color(46, 74, 52);
+        var ours = new List<double>();
+        var raw = new List<double>();
+        var oursCpu = new List<double>();
+        var rawCpu = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            var (total, cpu) = Time(frames, () =>
+            {
+                using (host.Enter())
+                    renderer.Draw();
+            });
+            ours.Add(total);
+            oursCpu.Add(cpu);
+            (total, cpu) = Time(frames, () =>
+            {
+                Raylib.BeginTextureMode(renderer.Target);
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
+                RecordedDraw.Replay(recorded);
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+            });
+            raw.Add(total);
+            rawCpu.Add(cpu);
+        }
+        double o = Median(ours), w = Median(raw), oc = Median(oursCpu), wc = Median(rawCpu);
+        int quads = recorded.Count(d => d.Kind == RecordedKind.Quad || d.Kind == RecordedKind.Rect);
+        Console.WriteLine(Inv($"Frozen frame, {recorded.Count} raylib calls ({quads} quads), median of {rounds} rounds of {frames} frames, each waited for on the GPU:"));
+        Console.WriteLine(Inv($"  ours {o:0.000} ms, raw raylib {w:0.000} ms: ratio {o / w:0.00} (calls only, without the GPU wait: {oc:0.000} / {wc:0.000} ms = {oc / wc:0.00})"));
+    }
+
+    private static (double TotalMs, double CpuMs) Time(int frames, Action draw)
+    {
+        draw();
+        CanvasRenderer.WaitForGpu();
+        long cpu = 0;
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            long c0 = Stopwatch.GetTimestamp();
+            draw();
+            cpu += Stopwatch.GetTimestamp() - c0;
+            CanvasRenderer.WaitForGpu();
+        }
+        long elapsed = Stopwatch.GetTimestamp() - start;
+        return (Ms(elapsed) / frames, Ms(cpu) / frames);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}
