@@ -96,6 +96,7 @@ public static class RenderCommand
                 GameScenes.Install(new GameServices(new BenchDevice(clock), new SystemRandomSource(7)), content);
             }
             LoadingIntoFarm(host, renderer);
+            ShopOpening(host, renderer);
             WindowLoop(host, renderer, frames);
             DrawAgainstRaw(host, renderer, frames / 4, rounds);
         }
@@ -107,17 +108,22 @@ public static class RenderCommand
         }
     }
 
-    private static long _lastStep;
+    private static long _lastStep, _stepAllocated, _drawAllocated;
 
     /// <summary>One frame as the window plays it; returns the ticks of our own work (step and draw).</summary>
     private static long Frame(EngineHost host, CanvasRenderer renderer)
     {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         host.Step(Delta);
         _lastStep = Stopwatch.GetTimestamp() - t0;
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         using (host.Enter())
             renderer.Draw();
         long own = Stopwatch.GetTimestamp() - t0;
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
+        _stepAllocated += a1 - a0;
+        _drawAllocated += a2 - a1;
         renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return own;
     }
@@ -132,7 +138,7 @@ public static class RenderCommand
             if (loadingFrames > 0)
                 slowestLoading = Math.Max(slowestLoading, own);
             else
-                Console.WriteLine(Inv($"First frame (the game's start: scenes built, sprites queued for rasterising): {Ms(own):0.00} ms, of which step {Ms(_lastStep):0.00} ms."));
+                Console.WriteLine(Inv($"First frame (the game's start: scenes built, sprites queued for rasterising): {Ms(own):0.00} ms, of which step {Ms(_lastStep):0.00} ms; sprites it rasterised itself: {renderer.Atlas.SynchronousUploads}."));
             loadingFrames++;
         }
         int waitingAtFarm = renderer.Atlas.Waiting;
@@ -157,6 +163,36 @@ public static class RenderCommand
         Console.WriteLine(Inv($"First {After} farm frames (own work: step + draw): mean {Ms(sum) / After:0.00} ms, slowest {Ms(slowest):0.00} ms (frame {slowestAt}, step {Ms(slowestStep):0.00} ms), {over} over {FrameBudgetMs:0.0} ms; sprites rasterised at first draw since: {renderer.Atlas.SynchronousUploads - syncBefore}."));
     }
 
+    /// <summary>The shop opened for the first time (its cards, texts and pictures first shown), then closed.</summary>
+    private static void ShopOpening(EngineHost host, CanvasRenderer renderer)
+    {
+        Button? open;
+        using (host.Enter())
+            open = Scene.Find("btnShop")?.Get<Button>();
+        if (open == null)
+        {
+            Console.WriteLine("The farm has no shop button; the shop's first opening is not measured.");
+            return;
+        }
+        int syncBefore = renderer.Atlas.SynchronousUploads;
+        using (host.Enter())
+            open.Click();
+        long slowest = 0;
+        int over = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            long own = Frame(host, renderer);
+            slowest = Math.Max(slowest, own);
+            if (Ms(own) > FrameBudgetMs)
+                over++;
+        }
+        Console.WriteLine(Inv($"Shop opened for the first time: slowest of the next 120 frames {Ms(slowest):0.00} ms, {over} over {FrameBudgetMs:0.0} ms; sprites rasterised at first draw: {renderer.Atlas.SynchronousUploads - syncBefore}."));
+        using (host.Enter())
+            Tillora.Game.Features.Shop.DialogShop.instance?.Close();
+        for (int i = 0; i < 30; i++)
+            Frame(host, renderer);
+    }
+
     private static bool MainLoaded(EngineHost host)
     {
         foreach (var s in host.LoadedScenes)
@@ -172,6 +208,7 @@ public static class RenderCommand
         for (int i = 0; i < 60; i++)
             Frame(host, renderer);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        _stepAllocated = _drawAllocated = 0;
         long start = Stopwatch.GetTimestamp();
         long own = 0;
         for (int i = 0; i < frames; i++)
@@ -179,7 +216,7 @@ public static class RenderCommand
         long elapsed = Stopwatch.GetTimestamp() - start;
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var s = renderer.Stats;
-        Console.WriteLine(Inv($"Window loop, {frames} frames unlocked: {frames / (elapsed / (double)Stopwatch.Frequency):0.0} fps (own work {Ms(own) / frames:0.00} ms a frame); allocated {allocated / (double)frames:0.#} B a frame ({allocated} B in all)."));
+        Console.WriteLine(Inv($"Window loop, {frames} frames unlocked: {frames / (elapsed / (double)Stopwatch.Frequency):0.0} fps (own work {Ms(own) / frames:0.00} ms a frame); allocated {allocated / (double)frames:0.#} B a frame ({allocated} B in all: {_stepAllocated} B in the game's steps, {_drawAllocated} B drawing)."));
         Console.WriteLine(Inv($"Last frame: {s.TextureSwitches} texture switches, {s.Quads} UI quads, {s.TextsFromCache} texts from the cache, {s.TextsDrawnDirectly} drawn glyph by glyph, {s.Culled} things outside the canvas skipped; collecting {Ms(s.CollectTicks):0.00} ms, world {Ms(s.WorldTicks):0.00} ms, UI {Ms(s.UiTicks):0.00} ms."));
     }
 

@@ -37,6 +37,7 @@ public sealed class CanvasRenderer : IDisposable
     private readonly SpriteAtlas _atlas = new();
     private readonly TextCache _textCache;
     private readonly FontAtlas _fonts;
+    private readonly GlyphLayout.Advance _advance;
     private readonly ConditionalWeakTable<Text, CachedText> _layouts = new();
     private readonly List<(SpriteRenderer R, int Layer, int Order, int Index, Vector2 At, Vector2 Size, float Degrees, bool FlipX, bool FlipY)> _worldList = [];
     private readonly List<ParticleSystem> _particleList = [];
@@ -49,12 +50,16 @@ public sealed class CanvasRenderer : IDisposable
     private uint _lastTexture;
     private RenderStats _stats;
     private Camera? _collectCamera;
+    private InputField? _caretField;
+    private (string Shown, int Caret, float Size, float Spacing, bool Bold, int FontVersion) _caretKey;
+    private float _caretFull, _caretPrefix;
     private float _collectPpu;
     private List<RecordedDraw>? _recording;
 
     public CanvasRenderer(FontAtlas fonts)
     {
         _fonts = fonts;
+        _advance = fonts.Advance;
         _target = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
@@ -621,8 +626,8 @@ public sealed class CanvasRenderer : IDisposable
             _fonts.Require(value);
             key = key with { FontVersion = _fonts.Version };
             // Laid out opaque: the text's alpha (a fade) multiplies every run, tagged colours included, when drawn.
-            entry.Glyphs = GlyphLayout.Layout(value, text.RichText, text.FontSize, ToText(color), text.FontStyle == FontStyle.Bold, size.X, size.Y,
-                text.Wrap, h, v, _fonts.Advance, text.LineSpacing);
+            GlyphLayout.Layout(value, text.RichText, text.FontSize, ToText(color), text.FontStyle == FontStyle.Bold, size.X, size.Y,
+                text.Wrap, h, v, _advance, text.LineSpacing, entry.Glyphs);
             entry.SingleColour = SingleColour(entry.Glyphs);
             entry.Uncacheable = false;
         }
@@ -711,9 +716,17 @@ public sealed class CanvasRenderer : IDisposable
         string shown = field.DisplayText;
         bool bold = text.FontStyle == FontStyle.Bold;
         // One line is assumed: the caret sits after the measured prefix, from where the line starts.
-        float full = GlyphLayout.Measure(shown, false, text.FontSize, _fonts.Advance, text.LineSpacing, bold).Width;
         int caret = Math.Clamp(field.CaretPosition, 0, shown.Length);
-        float prefix = GlyphLayout.Measure(shown[..caret], false, text.FontSize, _fonts.Advance, text.LineSpacing, bold).Width;
+        var caretKey = (shown, caret, text.FontSize, text.LineSpacing, bold, _fonts.Version);
+        if (!ReferenceEquals(_caretField, field) || _caretKey != caretKey)
+        {
+            // Measured again only when the field's text or caret changes: a blinking caret costs no new prefix string.
+            _caretField = field;
+            _caretKey = caretKey;
+            _caretFull = GlyphLayout.Measure(shown, false, text.FontSize, _advance, text.LineSpacing, bold).Width;
+            _caretPrefix = GlyphLayout.Measure(shown[..caret], false, text.FontSize, _advance, text.LineSpacing, bold).Width;
+        }
+        float full = _caretFull, prefix = _caretPrefix;
         var (h, v) = Align(text.Alignment);
         float x = (h switch { HAlign.Left => 0, HAlign.Center => (size.X - full) / 2, _ => size.X - full }) + prefix;
         float lineHeight = text.FontSize;
