@@ -177,16 +177,20 @@ public static class RenderCommand
         int syncBefore = renderer.Atlas.SynchronousUploads;
         using (host.Enter())
             open.Click();
-        long slowest = 0;
+        long slowest = 0, slowestStep = 0;
         int over = 0;
         for (int i = 0; i < 120; i++)
         {
             long own = Frame(host, renderer);
-            slowest = Math.Max(slowest, own);
+            if (own > slowest)
+            {
+                slowest = own;
+                slowestStep = _lastStep;
+            }
             if (Ms(own) > FrameBudgetMs)
                 over++;
         }
-        Console.WriteLine(Inv($"Shop opened for the first time: slowest of the next 120 frames {Ms(slowest):0.00} ms, {over} over {FrameBudgetMs:0.0} ms; sprites rasterised at first draw: {renderer.Atlas.SynchronousUploads - syncBefore}."));
+        Console.WriteLine(Inv($"Shop opened for the first time: slowest of the next 120 frames {Ms(slowest):0.00} ms (step {Ms(slowestStep):0.00} ms), {over} over {FrameBudgetMs:0.0} ms; sprites rasterised at first draw: {renderer.Atlas.SynchronousUploads - syncBefore}."));
         using (host.Enter())
             Tillora.Game.Features.Shop.DialogShop.instance?.Close();
         for (int i = 0; i < 30; i++)
