@@ -49,7 +49,7 @@ public sealed class CanvasRenderer : IDisposable
     private int _hierarchyIndex;
     private uint _lastTexture;
     private RenderStats _stats;
-    private Camera? _collectCamera;
+    private View _collectView;
     private InputField? _caretField;
     private (string Shown, int Caret, float Size, float Spacing, bool Bold, int FontVersion) _caretKey;
     private float _caretFull, _caretPrefix;
@@ -120,16 +120,7 @@ public sealed class CanvasRenderer : IDisposable
         DrawParticles(camera);
         long t2 = Stopwatch.GetTimestamp();
         foreach (var (canvas, _) in _canvasList)
-        {
-            // A canvas far beyond the screen (a field's labels at the far end of a big farm) is skipped whole:
-            // its pieces stay within a screen of its rectangle.
-            if (canvas.Object.Transform is RectTransform crt && _clips.Count == 0 && !Visible(crt.CanvasRect, FarCanvasMargin))
-            {
-                _stats.Culled++;
-                continue;
-            }
             DrawUi(canvas.Object);
-        }
         long t3 = Stopwatch.GetTimestamp();
         _stats.CollectTicks = t1 - t0;
         _stats.WorldTicks = t2 - t1;
@@ -168,7 +159,7 @@ public sealed class CanvasRenderer : IDisposable
 
     private void Collect(Camera? camera)
     {
-        _collectCamera = camera;
+        _collectView = new View(camera);
         _collectPpu = PixelsPerUnit(camera);
         _worldList.Clear();
         _particleList.Clear();
@@ -195,7 +186,8 @@ public sealed class CanvasRenderer : IDisposable
     {
         public static readonly WorldPose Root = new(Matrix3x2.Identity, Vector3.Zero, 0, Vector3.One, true);
 
-        public WorldPose Child(Tillora.Engine.Transform t)
+        /// <summary>The child's pose; its own linear part (needed only to place its children) when <paramref name="forChildren"/>.</summary>
+        public WorldPose Child(Tillora.Engine.Transform t, bool forChildren)
         {
             // Canvas objects place themselves in pixels: below one, ask the transform.
             if (!Valid || t is RectTransform)
@@ -203,9 +195,13 @@ public sealed class CanvasRenderer : IDisposable
             var local = t.LocalPosition;
             var scale = t.LocalScale;
             float degrees = t.LocalRotationZ;
-            var turn = degrees == 0 ? Matrix3x2.Identity : Matrix3x2.CreateRotation(degrees * (MathF.PI / 180f));
             var at = Vector2.Transform(new Vector2(local.X, local.Y), Linear);
-            var linear = Matrix3x2.CreateScale(scale.X, scale.Y) * turn * Linear;
+            var linear = Linear;
+            if (forChildren)
+            {
+                var turn = degrees == 0 ? Matrix3x2.Identity : Matrix3x2.CreateRotation(degrees * (MathF.PI / 180f));
+                linear = Matrix3x2.CreateScale(scale.X, scale.Y) * turn * Linear;
+            }
             return new WorldPose(linear, new Vector3(Origin.X + at.X, Origin.Y + at.Y, Origin.Z + Scale.Z * local.Z), Degrees + degrees,
                 Scale * scale, true);
         }
@@ -215,7 +211,7 @@ public sealed class CanvasRenderer : IDisposable
     {
         if (!o.ActiveInHierarchy)
             return;
-        var pose = parent.Child(o.Transform);
+        var pose = parent.Child(o.Transform, o.ChildCount > 0);
         int index = _hierarchyIndex++;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
@@ -225,7 +221,7 @@ public sealed class CanvasRenderer : IDisposable
                 case SpriteRenderer sr when sr.Enabled && sr.Sprite != null:
                     var position = pose.Valid ? pose.Origin : sr.Transform.Position;
                     var scale = pose.Valid ? pose.Scale : sr.Transform.LossyScale;
-                    var at = ToCanvas(_collectCamera, position);
+                    var at = _collectView.ToCanvas(position);
                     var baseSize = sr.Size ?? sr.Sprite.WorldSize;
                     var size = new Vector2(baseSize.X * MathF.Abs(scale.X), baseSize.Y * MathF.Abs(scale.Y)) * _collectPpu;
                     // However it is turned, the quad stays within its diagonal of the pivot.
@@ -243,6 +239,13 @@ public sealed class CanvasRenderer : IDisposable
                     _particleList.Add(ps);
                     break;
                 case Canvas c when c.Enabled && !insideCanvas:
+                    // A canvas far beyond the screen (a field's labels at the far end of a big farm) is skipped
+                    // whole, here and when the UI is drawn: its pieces stay within a screen of its rectangle.
+                    if (o.Transform is RectTransform crt && !Visible(crt.CanvasRect, FarCanvasMargin))
+                    {
+                        _stats.Culled++;
+                        return;
+                    }
                     _canvasList.Add((c, index));
                     insideCanvas = true;
                     break;
@@ -269,6 +272,30 @@ public sealed class CanvasRenderer : IDisposable
 
     private static Vector2 ToCanvas(Camera? camera, Vector3 world) =>
         camera?.WorldToScreen(world) ?? new Vector2(Width / 2f + world.X * Height / 19.2f, Height / 2f - world.Y * Height / 19.2f);
+
+    /// <summary>The camera's world-to-canvas mapping, read once a frame (the camera's position is worked out from its parents).</summary>
+    private readonly struct View
+    {
+        private readonly bool _none;
+        private readonly Vector2 _centre;
+        private readonly float _upp;
+
+        public View(Camera? camera)
+        {
+            _none = camera == null;
+            if (camera != null)
+            {
+                var c = camera.Transform.Position;
+                _centre = new Vector2(c.X, c.Y);
+                _upp = camera.UnitsPerPixel;
+            }
+        }
+
+        // The same mapping as Camera.WorldToScreen.
+        public Vector2 ToCanvas(Vector3 world) => _none
+            ? new Vector2(Width / 2f + world.X * Height / 19.2f, Height / 2f - world.Y * Height / 19.2f)
+            : new Vector2(Canvas.ReferenceWidth / 2f + (world.X - _centre.X) / _upp, Canvas.ReferenceHeight / 2f - (world.Y - _centre.Y) / _upp);
+    }
 
     /// <summary>True when a quad reaching at most <paramref name="reach"/> from <paramref name="at"/> misses the canvas.</summary>
     private static bool OffCanvas(Vector2 at, float reach) =>
