@@ -237,53 +237,65 @@ public static class RenderCommand
         Tillora.Engine.Color bg;
         using (host.Enter())
             bg = Camera.Main?.Background ?? new Tillora.Engine.Color(46, 74, 52);
-        var ours = new List<double>();
-        var raw = new List<double>();
-        var oursCpu = new List<double>();
-        var rawCpu = new List<double>();
+        void Ours()
+        {
+            using (host.Enter())
+                renderer.Draw();
+        }
+        void Raw()
+        {
+            Raylib.BeginTextureMode(renderer.Target);
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
+            RecordedDraw.Replay(recorded);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+        // The two alternate frame by frame (in turns of who goes first), so a change of load hits both alike.
+        var ratios = new List<double>();
+        var cpuRatios = new List<double>();
+        double oursTotal = 0, rawTotal = 0, oursCpu = 0, rawCpu = 0;
+        Ours();
+        Raw();
+        CanvasRenderer.WaitForGpu();
         for (int r = 0; r < rounds; r++)
         {
-            var (total, cpu) = Time(frames, () =>
+            long o = 0, w = 0, oc = 0, wc = 0;
+            for (int i = 0; i < frames; i++)
             {
-                using (host.Enter())
-                    renderer.Draw();
-            });
-            ours.Add(total);
-            oursCpu.Add(cpu);
-            (total, cpu) = Time(frames, () =>
-            {
-                Raylib.BeginTextureMode(renderer.Target);
-                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-                Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
-                RecordedDraw.Replay(recorded);
-                Raylib.EndBlendMode();
-                Raylib.EndTextureMode();
-            });
-            raw.Add(total);
-            rawCpu.Add(cpu);
+                if (i % 2 == 0)
+                {
+                    Timed(Ours, ref o, ref oc);
+                    Timed(Raw, ref w, ref wc);
+                }
+                else
+                {
+                    Timed(Raw, ref w, ref wc);
+                    Timed(Ours, ref o, ref oc);
+                }
+            }
+            ratios.Add(o / (double)w);
+            cpuRatios.Add(oc / (double)wc);
+            oursTotal += Ms(o) / frames;
+            rawTotal += Ms(w) / frames;
+            oursCpu += Ms(oc) / frames;
+            rawCpu += Ms(wc) / frames;
         }
-        double o = Median(ours), w = Median(raw), oc = Median(oursCpu), wc = Median(rawCpu);
         int quads = recorded.Count(d => d.Kind == RecordedKind.Quad || d.Kind == RecordedKind.Rect);
-        Console.WriteLine(Inv($"Frozen frame, {recorded.Count} raylib calls ({quads} quads), median of {rounds} rounds of {frames} frames, each waited for on the GPU:"));
-        Console.WriteLine(Inv($"  ours {o:0.000} ms, raw raylib {w:0.000} ms: ratio {o / w:0.00} (calls only, without the GPU wait: {oc:0.000} / {wc:0.000} ms = {oc / wc:0.00})"));
+        Console.WriteLine(Inv($"Frozen frame, {recorded.Count} raylib calls ({quads} quads), {rounds} rounds of {frames} frame pairs, ours and raw raylib alternating, each waited for on the GPU:"));
+        Console.WriteLine(Inv($"  mean ours {oursTotal / rounds:0.000} ms, raw raylib {rawTotal / rounds:0.000} ms; median ratio {Median(ratios):0.00} (rounds {string.Join(' ', ratios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))})"));
+        Console.WriteLine(Inv($"  the calls only, without the GPU wait: {oursCpu / rounds:0.000} / {rawCpu / rounds:0.000} ms, median ratio {Median(cpuRatios):0.00}"));
     }
 
-    private static (double TotalMs, double CpuMs) Time(int frames, Action draw)
+    private static void Timed(Action draw, ref long total, ref long cpu)
     {
+        long t0 = Stopwatch.GetTimestamp();
         draw();
+        long t1 = Stopwatch.GetTimestamp();
         CanvasRenderer.WaitForGpu();
-        long cpu = 0;
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++)
-        {
-            long c0 = Stopwatch.GetTimestamp();
-            draw();
-            cpu += Stopwatch.GetTimestamp() - c0;
-            CanvasRenderer.WaitForGpu();
-        }
-        long elapsed = Stopwatch.GetTimestamp() - start;
-        return (Ms(elapsed) / frames, Ms(cpu) / frames);
+        total += Stopwatch.GetTimestamp() - t0;
+        cpu += t1 - t0;
     }
 
     private static double Median(List<double> values)
