@@ -50,6 +50,7 @@ public sealed class CanvasRenderer : IDisposable
     private uint _lastTexture;
     private RenderStats _stats;
     private View _collectView;
+    private bool _discovered;
     private InputField? _caretField;
     private (string Shown, int Caret, float Size, float Spacing, bool Bold, int FontVersion) _caretKey;
     private float _caretFull, _caretPrefix;
@@ -95,8 +96,12 @@ public sealed class CanvasRenderer : IDisposable
     /// <summary>Draws the current context's scenes into the canvas texture. Call inside the engine context.</summary>
     public void Draw()
     {
-        if (_atlas.Count == 0)
+        if (!_discovered)
+        {
+            // The game registers its art when it is installed: from the first frame on, it is rasterised behind the loading bar.
+            _discovered = true;
             _atlas.Discover();
+        }
         if (_atlas.Waiting > 0)
             _atlas.Pump(_uploadBudget);
         // Texts drawn into the cache are not part of the frame's own calls.
