@@ -1,18 +1,21 @@
 using BenchmarkDotNet.Running;
 using Tillora.Benchmarks.Load;
+using Tillora.Benchmarks.Rendering;
 
 namespace Tillora.Benchmarks;
 
 internal static class BenchProgram
 {
     /// <summary>
-    /// <c>load [options]</c> runs the back end's loopback load test; anything else goes to the
-    /// BenchmarkDotNet switcher.
+    /// <c>load [options]</c> runs the back end's loopback load test; <c>render [options]</c> the renderer in a
+    /// window (under Xvfb); anything else goes to the BenchmarkDotNet switcher.
     /// </summary>
     private static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "load")
             return await LoadTest.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "render")
+            return RenderCommand.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

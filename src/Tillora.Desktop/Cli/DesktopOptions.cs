@@ -35,6 +35,7 @@ public sealed record DesktopOptions
     public bool Gallery { get; init; }
     public int GalleryPage { get; init; } = 1;
     public string? FontPath { get; init; }
+    public int Fps { get; init; } = 60;
     public bool ShowHelp { get; init; }
 
     /// <summary>Registers the game for app:// links with the desktop, then exits.</summary>
@@ -69,6 +70,7 @@ public sealed record DesktopOptions
           --gallery               shows every registered sprite in a paged grid
           --gallery-page N        the gallery page to show (from 1)
           --font FILE             the TTF font to draw text with
+          --fps N                 the frame rate the window keeps (default 60; 0 draws as fast as it can)
           --set KEY=VALUE         sets one setting (repeatable)
           --register-url-handler  makes the desktop open app:// links in this game, then exits
           app://...               a link for the game; given while the game runs, it goes to the running game
@@ -160,6 +162,12 @@ public sealed record DesktopOptions
                     break;
                 case "--font":
                     o = o with { FontPath = Value() };
+                    break;
+                case "--fps":
+                    string fps = Value();
+                    if (!int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f > 1000)
+                        throw new OptionsException($"Option --fps must be a frame rate from 0 (unlocked) to 1000, not \"{fps}\".");
+                    o = o with { Fps = f };
                     break;
                 case "--set":
                     string pair = Value();

@@ -85,8 +85,11 @@ public sealed class EngineContext
 
     internal int BuildDepth;
 
-    /// <summary>Makes this the thread's current context until the returned scope is disposed.</summary>
-    public IDisposable Enter() => new Scope(this);
+    /// <summary>
+    /// Makes this the thread's current context until the returned scope is disposed. The scope is a struct, so
+    /// <c>using (ctx.Enter())</c> around every frame of a window allocates nothing.
+    /// </summary>
+    public Scope Enter() => new(this);
 
     internal ContextSwitch Switch() => new(this);
 
@@ -148,18 +151,13 @@ public sealed class EngineContext
         internal static readonly int Index = Interlocked.Increment(ref _serviceTypes) - 1;
     }
 
-    private sealed class Scope : IDisposable
+    /// <summary>The scope returned by <see cref="Enter"/>; disposing it restores the thread's previous context.</summary>
+    public readonly struct Scope : IDisposable
     {
         private readonly ContextSwitch _switch;
-        private bool _disposed;
 
-        public Scope(EngineContext ctx) => _switch = new ContextSwitch(ctx);
+        internal Scope(EngineContext ctx) => _switch = new ContextSwitch(ctx);
 
-        public void Dispose()
-        {
-            if (_disposed) return;
-            _disposed = true;
-            _switch.Dispose();
-        }
+        public void Dispose() => _switch.Dispose();
     }
 }
