@@ -1,6 +1,7 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Earn.Balances;
+using Tillora.Game.Earn.Cashout;
 using Tillora.Game.Earn.Leaderboards;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Earn.Panels;
@@ -40,6 +41,7 @@ public static class EarnStartPart
         var board = systems.Add<MyLeaderboardManager>();
         var top = systems.Add<LeaderboardManager>();
         systems.Add<ScoreReporter>();
+        var lightning = CashOutScene.BuildSystems(systems, root);
 
         // The farm stays in sight, dimmed, and takes no taps while the earning screens are open.
         UiKit.Backdrop("Backdrop", screens);
@@ -48,6 +50,7 @@ public static class EarnStartPart
         TournamentScene.BuildTutorial(screens, board);
         LoginScene.BuildPanels(screens, controller);
         ComingPanels.Build(screens, controller, referral);
+        CashOutScene.Build(screens, controller, lightning);
         TournamentScene.Build(screens, controller, board);
         controller.parts.LeaderboardPanel = LeaderboardScene.Build(screens, top);
         LoginScene.BuildStatus(screens, controller, overlay);

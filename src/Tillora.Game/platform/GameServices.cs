@@ -26,4 +26,13 @@ public sealed class GameServices
     public IRandomSource Random { get; }
 
     public GameSettings Settings { get; }
+
+    /// <summary>Links the system hands to the game (started by one, or given one while it runs).</summary>
+    public IDeepLinks DeepLinks { get; init; } = NoDeepLinks.Instance;
+
+    /// <summary>The browser's return at the end of a login in the system browser.</summary>
+    public ILoginRedirectReceiver LoginRedirects { get; init; } = NoLoginRedirectReceiver.Instance;
+
+    /// <summary>Which companion apps are installed.</summary>
+    public IPackageLookup Packages { get; init; } = NoPackages.Instance;
 }
