@@ -44,6 +44,7 @@ public sealed partial class BackendGameController
         if (config.DailyCapSats > 0) satsRedeemedValue = config.DailyCapSats;
         satsRedeemed = (int)Math.Clamp(config.SatsWithdrawnToday, 0, int.MaxValue);
         FillBar();
+        TimeCashOutMnager.instance?.CapChanged();
     }
 
     private void FillBar()

@@ -106,6 +106,13 @@ public sealed class TimeCashOutMnager : Component
         SetLabel(ReadyText);
     }
 
+    /// <summary>The server stated its cap: a free button's label names it.</summary>
+    public void CapChanged()
+    {
+        if (timerButton is { Interactable: true } && !_timerIsReady)
+            SetLabel(ReadyText);
+    }
+
     public void disableButton()
     {
         if (timerButton != null) timerButton.Interactable = false;
