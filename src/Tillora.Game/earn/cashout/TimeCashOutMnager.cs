@@ -57,6 +57,9 @@ public sealed class TimeCashOutMnager : Component
     private long _shownSecond = long.MinValue;
     private RoutineHandle? _check;
 
+    /// <summary>True while a time check runs.</summary>
+    public bool IsChecking => _check != null;
+
     /// <summary>The daily cap as the server states it.</summary>
     public static int Cap => BackendGameController.Instance?.satsRedeemedValue ?? 200;
 
@@ -134,6 +137,7 @@ public sealed class TimeCashOutMnager : Component
         SetLabel(CheckingText);
         while (true)
         {
+            SetLabel(CheckingText);
             var clock = TimeManger.sharedInstance;
             if (clock != null)
                 yield return clock.getMyTime();
