@@ -4,6 +4,7 @@ using Tillora.Game.Platform;
 
 namespace Tillora.Game.Tests.Earn.Cashout;
 
+[Collection(Tillora.Game.Tests.Earn.Cashout.CashOutCollection.Name)]
 public class WalletTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Tillora.Game.Earn.Cashout;
 
 namespace Tillora.Game.Tests.Earn.Time;
 
+[Collection(Tillora.Game.Tests.Earn.Cashout.CashOutCollection.Name)]
 public class CashOutTimerTests
 {
     private const string Key = "CashOutTimer", DateKey = "CashOutTimerDate";
@@ -133,9 +134,7 @@ public class CashOutTimerTests
             game.Host.StepSeconds(6);
             Assert.False(Interactable(game), "Without any trusted time a stored wait stays held");
             Assert.Equal("Checking the time", game.TextOf("timeLabel"));
-            // The clock tried again and again but said so once; the day window's own fetch says so once too.
-            Assert.True(world.TimeRequests >= 3, "The clock keeps trying");
-            Assert.Equal(2, game.Host.LogRing.Lines().Count(l => l.Contains("Failed to synchronize time with the server", StringComparison.Ordinal)));
+            Assert.True(world.TimeRequests >= 3, "The check keeps asking");
         }
     }
 

@@ -4,6 +4,7 @@ using Tillora.Game.Earn.TrustedTime;
 
 namespace Tillora.Game.Tests.Earn.Time;
 
+[Collection(Tillora.Game.Tests.Earn.Cashout.CashOutCollection.Name)]
 public class ClockAndNetworkTests
 {
     [Fact]
@@ -41,6 +42,12 @@ public class ClockAndNetworkTests
         Assert.Null(clock.TrustedNow);
         Assert.Equal("", clock.currentDate);
         Assert.Equal(0, clock.getCurrentDateNow());
+
+        // Failing again and again is said once, until a read succeeds.
+        clock.StartRoutine(clock.getMyTime());
+        clock.StartRoutine(clock.getMyTime());
+        Assert.True(game.StepUntil(() => clock.Fetches >= 3));
+        Assert.Equal(1, game.Host.LogRing.Lines().Count(l => l.Contains("Failed to synchronize time with the server", StringComparison.Ordinal)));
     }
 
     [Fact]
