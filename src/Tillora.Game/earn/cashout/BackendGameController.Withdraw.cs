@@ -45,6 +45,7 @@ public sealed partial class BackendGameController
         satsRedeemed = (int)Math.Clamp(config.SatsWithdrawnToday, 0, int.MaxValue);
         FillBar();
         TimeCashOutMnager.instance?.CapChanged();
+        ZBDLoginController.instance?.ShowLinkedBefore(config.LightningLinked);
     }
 
     private void FillBar()

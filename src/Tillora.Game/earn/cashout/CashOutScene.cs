@@ -48,7 +48,7 @@ internal static class CashOutScene
         UiKit.Slot("Frame", lightning, 0, 0, w, 800).RaycastTarget = false;
         var account = UiKit.Label("txtAccount", lightning, 30, 16, w - 60, 50, "Lightning account", LabelSize.Body, TextAlign.MiddleLeft);
         account.FontStyle = FontStyle.Bold;
-        var tag = UiKit.Label("GamerTagText", lightning, 30, 66, w - 60, 50, "Not linked yet: withdrawing links it.", LabelSize.Small, TextAlign.MiddleLeft);
+        var tag = UiKit.Label("GamerTagText", lightning, 30, 66, w - 60, 50, ZBDLoginController.NotLinkedText, LabelSize.Small, TextAlign.MiddleLeft);
         var email = UiKit.Label("emailText", lightning, 30, 110, w - 60, 44, "", LabelSize.Small, TextAlign.MiddleLeft, color: Palette.GrayDark);
         UiKit.Label("txtToday", lightning, 30, 170, w - 60, 50, "Withdrawn today", LabelSize.Body, TextAlign.MiddleLeft);
         cash.FillSlider = Bar(lightning, 30, 230, w - 60, 50);
@@ -68,6 +68,7 @@ internal static class CashOutScene
         UiKit.CloseButton("btnCloseNotice", notice, w - 150, 35, 96, () => notice.SetActive(false));
         notice.SetActive(false);
         cash.NoticeMsg = notice;
+        lightning.Add<SatsWithdrawView>();
         var timer = lightning.Add<TimeCashOutMnager>();
         timer.timeLabel = label;
         timer.timerButton = button;

@@ -98,6 +98,16 @@ public sealed class ZBDLoginController : Component
         redirectUrl = config.RedirectUri;
     }
 
+    /// <summary>Until this run's login, says whether the server still holds a link from an earlier one.</summary>
+    public void ShowLinkedBefore(bool linked)
+    {
+        if (LoggedIn || GamerTagText == null) return;
+        GamerTagText.text = linked ? LinkedBeforeText : NotLinkedText;
+    }
+
+    public const string NotLinkedText = "Not linked yet: withdrawing links it.";
+    public const string LinkedBeforeText = "Linked before: withdrawing signs you in again.";
+
     public void LoginViaBrowser() => StartLogin();
 
     public void StartLogin()
@@ -145,9 +155,16 @@ public sealed class ZBDLoginController : Component
         }
         _login = new PendingLogin(state, verifier, redirect);
         var url = AuthorizeUrl(baseUrl, redirect, clientId, challenge, state);
-        Log.Info("zbdOauthUrl:" + Redact.Url(url));
+        Log.Info("zbdOauthUrl:" + WithoutQuery(url));
         if (GameServices.HasCurrent)
             GameServices.Current.Device.OpenUrl(url);
+    }
+
+    /// <summary>An address for the log: its parameters (state, code, connect ids) stay out of it.</summary>
+    public static string WithoutQuery(string url)
+    {
+        int q = url.IndexOfAny(['?', '#']);
+        return q < 0 ? url : url[..q] + " (parameters not shown)";
     }
 
     private static bool IsLoopback(string address) =>
@@ -187,7 +204,7 @@ public sealed class ZBDLoginController : Component
 
     public void onDeepLinkActivated(string url)
     {
-        Log.Info("deep link url " + Redact.Url(url));
+        Log.Info("deep link url " + WithoutQuery(url));
         ContinueLogin(url);
     }
 

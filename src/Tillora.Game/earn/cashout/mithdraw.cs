@@ -75,7 +75,7 @@ public sealed class mithdraw : Component
         {
             LoadingPanel?.SetActive(false);
             _connectId = answer.ConnectId;
-            Log.Info("Opening the wallet's connect page " + Redact.Url(answer.ConnectUrl));
+            Log.Info("Opening the wallet's connect page " + ZBDLoginController.WithoutQuery(answer.ConnectUrl));
             if (GameServices.HasCurrent) GameServices.Current.Device.OpenUrl(answer.ConnectUrl);
         }, error =>
         {

@@ -79,12 +79,12 @@ internal static class CashOutSteps
 
     public static ZBDLoginController Login => ZBDLoginController.instance ?? throw new InvalidOperationException("No Lightning login component.");
 
-    /// <summary>Opens the withdraw screen the way the menu does.</summary>
+    /// <summary>Opens the withdraw screen with what the menu's button calls (the name panel of a new player covers the menu).</summary>
     public static void OpenWithdraw(EarnGame game)
     {
         game.OpenOverlay(dismissWelcome: true);
         game.Controller.OpenWithdrawPanel();
-        game.Controller.OnOpenWithdrawPanel();
+        game.Host.StepFrames(1);
         game.Settle();
     }
 

@@ -139,6 +139,7 @@ public class LightningLoginTests
         using var game = new EarnGame(server.Address, redirects: redirects).LoggedIn();
         CashOutSteps.OpenWithdraw(game);
         Assert.False(CashOutSteps.Login.LoggedIn, "Every start begins logged out");
+        Assert.Equal("Not linked yet: withdrawing links it.", game.TextOf("GamerTagText"));
 
         // Withdrawing while not linked starts the login instead.
         game.Host.Tap("btnWithdrawSats");
@@ -160,7 +161,8 @@ public class LightningLoginTests
         var code = RedirectQuery.FromAddress(back).Get("code")!;
         var verifier = EarnGame.ArgumentOf(game.Sent.Single(s => s.Path == "functions/getUserData").Body)!["code_verifier"]!.GetValue<string>();
         var log = string.Join("\n", game.Host.LogRing.Lines());
-        foreach (var secret in new[] { code, verifier, "player@example.test" })
+        var state = RedirectQuery.FromAddress(back).Get("state")!;
+        foreach (var secret in new[] { code, verifier, state, "player@example.test" })
             Assert.DoesNotContain(secret, log);
     }
 

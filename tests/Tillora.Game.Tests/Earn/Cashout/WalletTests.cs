@@ -95,6 +95,9 @@ public class WalletTests
         Assert.True(game.StepUntil(() => game.IsActive("withdrawPanel")), "The right return connects the wallet");
         Assert.Equal("wallet@example.test", game.TextOf("Email_Text"));
         Assert.False(game.IsActive("connectionPanel"));
+        var log = string.Join("\n", game.Host.LogRing.Lines());
+        Assert.DoesNotContain(route.token, log);
+        Assert.DoesNotContain("wallet@example.test", log);
 
         foreach (var (amount, option, symbol) in new[] { ("1.5", "VRL", "VRL"), ("12", "SAT", "BTC") })
         {

@@ -61,6 +61,8 @@ public class WithdrawTests
         using var again = new EarnGame(server.Address, deviceId: "earn-device-0001").LoggedIn();
         CashOutSteps.OpenWithdraw(again);
         Assert.Equal("200/200", again.TextOf("FillText"));
+        Assert.Equal("Linked before: withdrawing signs you in again.", again.TextOf("GamerTagText"));
+        Assert.False(CashOutSteps.Login.LoggedIn, "A new start links again before paying");
     }
 
     [Fact]
