@@ -16,7 +16,7 @@ public static class GameScenes
     public static readonly IReadOnlyList<ScenePart<StartSceneContext>> StartParts =
     [
         new("loading", ctx => LoadingBuilder.Build(ctx.Canvas)),
-        new("earn", EarnStartPart.Build),
+        new("earn", _ => EarnStartPart.Build()),
     ];
 
     /// <summary>

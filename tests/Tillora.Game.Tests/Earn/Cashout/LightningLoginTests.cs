@@ -7,7 +7,6 @@ using Tillora.Game.Platform;
 
 namespace Tillora.Game.Tests.Earn.Cashout;
 
-[Collection(Tillora.Game.Tests.Earn.Cashout.CashOutCollection.Name)]
 public class LightningLoginTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Tillora.Game.Platform;
 
 namespace Tillora.Game.Tests.Earn.Cashout;
 
-[Collection(Tillora.Game.Tests.Earn.Cashout.CashOutCollection.Name)]
 public class WalletTests
 {
     [Theory]

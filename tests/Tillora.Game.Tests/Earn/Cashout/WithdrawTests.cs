@@ -3,7 +3,6 @@ using Tillora.Game.Earn.Cashout;
 
 namespace Tillora.Game.Tests.Earn.Cashout;
 
-[Collection(Tillora.Game.Tests.Earn.Cashout.CashOutCollection.Name)]
 public class WithdrawTests
 {
     private static void Give(EarnServer server, int sats) =>

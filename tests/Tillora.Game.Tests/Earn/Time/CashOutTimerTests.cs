@@ -3,7 +3,6 @@ using Tillora.Game.Earn.Cashout;
 
 namespace Tillora.Game.Tests.Earn.Time;
 
-[Collection(Tillora.Game.Tests.Earn.Cashout.CashOutCollection.Name)]
 public class CashOutTimerTests
 {
     private const string Key = "CashOutTimer", DateKey = "CashOutTimerDate";

@@ -4,7 +4,6 @@ using Tillora.Game.Earn.TrustedTime;
 
 namespace Tillora.Game.Tests.Earn.Time;
 
-[Collection(Tillora.Game.Tests.Earn.Cashout.CashOutCollection.Name)]
 public class ClockAndNetworkTests
 {
     [Fact]

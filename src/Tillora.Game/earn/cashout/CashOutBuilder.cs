@@ -11,7 +11,7 @@ namespace Tillora.Game.Earn.Cashout;
 /// Also the trusted clock, the connectivity watch and the Lightning login on the earning systems object, with
 /// the offline panel above everything.
 /// </summary>
-internal static class CashOutScene
+internal static class CashOutBuilder
 {
     public static ZBDLoginController BuildSystems(SceneObject systems, SceneObject root)
     {
@@ -102,7 +102,9 @@ internal static class CashOutScene
     private static void BuildWallet(SceneObject body, BackendGameController controller, float w)
     {
         var parts = controller.parts;
-        var area = UiKit.Node("WalletArea", body, 0, 980, w, 500);
+        // The frame and title come first so the wallet's views, siblings after them, draw on top.
+        const float top = 980;
+        var area = UiKit.Node("WalletArea", body, 0, top, w, 500);
         UiKit.Slot("Frame", area, 0, 0, w, 500).RaycastTarget = false;
         UiKit.Label("txtWallet", area, 30, 10, w - 60, 50, "Token wallet", LabelSize.Body, TextAlign.MiddleLeft).FontStyle = FontStyle.Bold;
         var route = area.Add<mithdraw>();
@@ -111,13 +113,13 @@ internal static class CashOutScene
         panel.withdrawlObject = route;
         controller.cashOut.withdrawalObject = route;
 
-        var connection = UiKit.Node("connectionPanel", area, 0, 70, w, 420);
+        var connection = UiKit.Node("connectionPanel", body, 0, top + 70, w, 420);
         EarnUi.Paragraph("txtConnect", connection, 30, 0, w - 60, 130, "Connect your token wallet to withdraw tokens or sats to it.");
         UiKit.Button("btnConnect", connection, (w - 560) / 2, 150, 560, 140, "Connect wallet", ButtonColor.Blue, onClick: route.OpenURLVarelWallet);
         parts.connectionPanel = connection;
         route.ConnectionPanel = connection;
 
-        var form = UiKit.Node("withdrawPanel", area, 0, 70, w, 420);
+        var form = UiKit.Node("withdrawPanel", body, 0, top + 70, w, 420);
         var mail = UiKit.Label("Email_Text", form, 30, 0, w - 60, 50, "", LabelSize.Small, TextAlign.MiddleLeft, color: Palette.GrayDark);
         var input = EarnUi.Input("withdrawalAmountInput", form, 30, 60, w - 330, 110, "Amount");
         input.CharacterLimit = 16;
@@ -144,7 +146,7 @@ internal static class CashOutScene
         controller.cashOut.withdrawalAmountInput = input;
         controller.cashOut.dropDownCurrencyText = caption;
 
-        var message = UiKit.Node("messagePanel", area, 0, 70, w, 420);
+        var message = UiKit.Node("messagePanel", body, 0, top + 70, w, 420);
         var header = UiKit.Label("MessageHeaderText", message, 30, 0, w - 60, 70, "", LabelSize.Large);
         var text = EarnUi.Paragraph("MessageBodyText", message, 30, 80, w - 60, 170, "");
         UiKit.Button("btnOk", message, (w - 400) / 2, 270, 400, 120, "OK", ButtonColor.Green, onClick: () =>
@@ -159,7 +161,7 @@ internal static class CashOutScene
         route.MessageBodyText = text;
         panel.messagePanel = message;
 
-        var loading = UiKit.Node("LoadingPanel", area, 0, 0, w, 500);
+        var loading = UiKit.Node("LoadingPanel", body, 0, top, w, 500);
         UiKit.Panel("Shade", loading, 0, 0, w, 500, ArtNames.PanelInner).RaycastTarget = true;
         UiKit.Label("txtBusy", loading, 0, 200, w, 100, "Please wait…", LabelSize.Large);
         loading.SetActive(false);
