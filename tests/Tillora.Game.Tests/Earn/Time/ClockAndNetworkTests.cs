@@ -103,6 +103,8 @@ public class ClockAndNetworkTests
         var world = new TrustedWorld { Probe = probe };
         using var game = new EarnGame(TrustedWorld.Backend, handler: world);
         var watch = game.Host.Find("EarnSystems").Get<InternetChecking>()!;
+        // A paused game still watches the network: the probe waits in real time.
+        Tillora.Engine.Time.Scale = 0;
         game.Host.StepSeconds(4.8f);
         Assert.False(game.IsActive("InternetConnectionPanel"), "No panel before the first probe");
         Assert.True(game.StepUntil(() => game.IsActive("InternetConnectionPanel"), 1), why);
