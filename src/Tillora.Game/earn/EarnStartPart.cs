@@ -1,6 +1,7 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Earn.Balances;
+using Tillora.Game.Earn.Cashout;
 using Tillora.Game.Earn.Leaderboards;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Earn.Panels;
@@ -39,6 +40,7 @@ public static class EarnStartPart
         var board = systems.Add<MyLeaderboardManager>();
         var top = systems.Add<LeaderboardManager>();
         systems.Add<ScoreReporter>();
+        var lightning = CashOutBuilder.BuildSystems(systems, root);
 
         // The farm stays in sight, dimmed, and takes no taps while the earning screens are open.
         UiKit.Backdrop("Backdrop", screens);
@@ -47,6 +49,7 @@ public static class EarnStartPart
         var tutorial = TournamentBuilder.BuildTutorial(screens);
         LoginScene.BuildPanels(screens, controller);
         ComingPanels.Build(screens, controller, referral);
+        CashOutBuilder.Build(screens, controller, lightning);
         TournamentBuilder.Build(screens, controller, board, tutorial);
         controller.parts.LeaderboardPanel = LeaderboardBuilder.Build(screens, top);
         LoginScene.BuildStatus(screens, controller, overlay);

@@ -117,14 +117,20 @@ internal sealed class EarnGame : IDisposable
     private readonly IDisposable _entered;
 
     public EarnGame(Uri? backend, string deviceId = "earn-device-0001", DateTimeOffset? now = null, HttpMessageHandler? handler = null,
-        Action<PreferenceStore>? prefill = null)
+        Action<PreferenceStore>? prefill = null, ILoginRedirectReceiver? redirects = null, IDeepLinks? links = null,
+        Action<GameSettings>? configure = null)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Clock = new FakeTimeProvider(now ?? EarnServer.DefaultStart);
         Device = new FakeDevice(Clock) { DeviceUniqueId = deviceId };
         var settings = new GameSettings();
         settings.Set(BackendGameController.UrlSetting, backend?.ToString() ?? "");
-        Services = new GameServices(Device, new SystemRandomSource(7), settings);
+        configure?.Invoke(settings);
+        Services = new GameServices(Device, new SystemRandomSource(7), settings)
+        {
+            LoginRedirects = redirects ?? NoLoginRedirectReceiver.Instance,
+            DeepLinks = links ?? NoDeepLinks.Instance,
+        };
         Host = new HeadlessHost(null, Clock) { ClockFollowsFrames = true };
         if (handler != null) Host.HttpHandler = handler;
         _entered = Host.Enter();

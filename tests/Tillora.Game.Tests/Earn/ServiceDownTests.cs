@@ -15,7 +15,9 @@ public class ServiceDownTests
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             if (!Down) return base.SendAsync(request, cancellationToken);
-            Interlocked.Increment(ref Refused);
+            // Only logins count: the clock and the connectivity watch also reach the service.
+            if (request.RequestUri?.AbsolutePath.EndsWith("auth/login", StringComparison.Ordinal) == true)
+                Interlocked.Increment(ref Refused);
             throw new HttpRequestException(HttpRequestError.ConnectionError, "refused");
         }
     }

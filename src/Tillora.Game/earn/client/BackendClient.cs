@@ -5,6 +5,7 @@ using Tillora.Contracts.Auth;
 using Tillora.Contracts.Errors;
 using Tillora.Contracts.Functions;
 using Tillora.Contracts.Leaderboards;
+using Tillora.Contracts.Payouts;
 using Tillora.Engine;
 
 namespace Tillora.Game.Earn.Client;
@@ -100,6 +101,22 @@ public sealed class BackendClient
         Action<BackendError> onError) =>
         Send("GET", $"leaderboards/{Uri.EscapeDataString(statisticName)}/around-player?maxResults={maxResults.ToString(CultureInfo.InvariantCulture)}",
             null, true, onSuccess, onError);
+
+    // ---- cash-out ----
+
+    /// <summary>What the Lightning login needs and the player's cap: the service's address, client id, redirect and today's figures.</summary>
+    public void GetCashOutConfig(Action<CashOutConfigResponse> onSuccess, Action<BackendError> onError) =>
+        Send("GET", "cashout/config", null, true, onSuccess, onError);
+
+    /// <summary>Asks for a one-time wallet connect id and the connect page to open for it.</summary>
+    public void WalletConnect(string? redirectUrl, Action<WalletConnectResponse> onSuccess, Action<BackendError> onError) =>
+        Send("POST", "wallet/connect", JsonSerializer.Serialize(new WalletConnectRequest { RedirectUrl = redirectUrl }, JsonOptions),
+            true, onSuccess, onError);
+
+    /// <summary>Completes a wallet connect after the browser came back with its connect id.</summary>
+    public void WalletConnectComplete(string connectId, Action<BaseResponse> onSuccess, Action<BackendError> onError) =>
+        Send("POST", "wallet/connect/complete", JsonSerializer.Serialize(new WalletConnectCompleteRequest { ConnectId = connectId }, JsonOptions),
+            true, onSuccess, onError);
 
     // ---- server functions ----
 
