@@ -71,7 +71,10 @@ public sealed class TimeManger : Component
     {
         if (serverTimeEndpoint.Length == 0)
         {
-            Fail();
+            // With the earning service off there is nothing to ask; that is the setting, not a failure.
+            if (!_failureLogged)
+                Log.Info("No trusted time: the earning service is off.");
+            _failureLogged = true;
             yield break;
         }
         var op = WebRequest.Get(serverTimeEndpoint, WorldTime.RequestTimeout);
