@@ -13,8 +13,7 @@ internal static class ComingPanels
     public static void Build(SceneObject screens, BackendGameController controller, ReferralCodeDemo referral)
     {
         var parts = controller.parts;
-        parts.LuckyWheelPanel = EarnUi.ComingPanel("LuckyWheelPanel", screens, "Lucky wheel",
-            "Spin the wheel to win sats.", "Coming soon: the lucky wheel.", 0, "Spin");
+        parts.LuckyWheelPanel = FortuneWheel.WheelScene.Build(screens);
         parts.SharePanel = EarnUi.ComingPanel("SharePanel", screens, "Share & earn",
             "Share the game with your friends.", "Coming soon: sharing.", 0, "Share");
         parts.FollowAndWinPanel = EarnUi.ComingPanel("FollowAndWinPanel", screens, "Follow & win",
