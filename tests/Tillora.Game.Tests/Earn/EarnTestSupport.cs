@@ -104,13 +104,14 @@ internal sealed class EarnGame : IDisposable
     private readonly IDisposable _entered;
 
     public EarnGame(Uri? backend, string deviceId = "earn-device-0001", DateTimeOffset? now = null, HttpMessageHandler? handler = null,
-        Action<PreferenceStore>? prefill = null)
+        Action<PreferenceStore>? prefill = null, Action<GameSettings>? configure = null)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Clock = new FakeTimeProvider(now ?? EarnServer.DefaultStart);
         Device = new FakeDevice(Clock) { DeviceUniqueId = deviceId };
         var settings = new GameSettings();
         settings.Set(BackendGameController.UrlSetting, backend?.ToString() ?? "");
+        configure?.Invoke(settings);
         Services = new GameServices(Device, new SystemRandomSource(7), settings);
         Host = new HeadlessHost(null, Clock) { ClockFollowsFrames = true };
         if (handler != null) Host.HttpHandler = handler;

@@ -13,9 +13,9 @@ public static class AdsStartPart
     public static void Build(StartSceneContext ctx)
     {
         var root = SceneObject.CreateUi("Ads", null);
-        root.Add<Canvas>().SortOrder = AdOverlayBuilder.CanvasSortOrder;
+        root.Add<Canvas>().SortOrder = AdOverlayScene.CanvasSortOrder;
         ((RectTransform)root.Transform).SetRect(0, 0, 1080, 1920);
-        var overlay = AdOverlayBuilder.Build(root);
+        var overlay = AdOverlayScene.Build(root);
         var home = root.Add<HomeScreen>();
         home.overlay = overlay;
 

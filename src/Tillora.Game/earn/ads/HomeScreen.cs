@@ -72,7 +72,7 @@ public sealed class HomeScreen : Component, IRewardedAdverts
     private bool _paused;
     private float _scaleBefore = 1, _volumeBefore = 1;
 
-    /// <summary>The ad network in use (the local one unless a host gave another before the start).</summary>
+    /// <summary>The ad network in use: the local one, unless the host set another (as its <see cref="IAdNetwork"/>) before the start.</summary>
     public IAdNetwork? Sdk => _sdk;
 
     /// <summary>Interstitials shown and closed so far, each followed by a credit request.</summary>
@@ -114,6 +114,7 @@ public sealed class HomeScreen : Component, IRewardedAdverts
         AppOpenAdUnitId = settings.Get(AppOpenUnitSetting, AppOpenAdUnitId);
         firstInterstitialSeconds = settings.GetFloat(FirstInterstitialSetting, firstInterstitialSeconds);
         interstitialSeconds = settings.GetFloat(InterstitialEverySetting, interstitialSeconds);
+        _sdk ??= PerHost.Get<IAdNetwork>();
         if (_sdk == null && overlay != null)
         {
             var networkUrl = settings.Get(NetworkUrlSetting);

@@ -2,7 +2,7 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Platform.Ads;
 
-/// <summary>The ad overlay's pieces, made by <see cref="AdOverlayBuilder"/> and handed to <see cref="AdOverlay"/>.</summary>
+/// <summary>The ad overlay's pieces, made by <see cref="AdOverlayScene"/> and handed to <see cref="AdOverlay"/>.</summary>
 public sealed record AdOverlayParts
 {
     /// <summary>The full-screen advert (hidden until one plays).</summary>

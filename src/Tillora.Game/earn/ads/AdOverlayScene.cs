@@ -5,7 +5,7 @@ using Tillora.Game.Platform.Ads;
 namespace Tillora.Game.Earn.Ads;
 
 /// <summary>The ad overlay: its own canvas above every other, kept across scenes, with the full-screen advert and the strips.</summary>
-public static class AdOverlayBuilder
+public static class AdOverlayScene
 {
     /// <summary>Sort order of the ad canvas: above the farm's and the earning layer's canvases.</summary>
     public const int CanvasSortOrder = 60;
