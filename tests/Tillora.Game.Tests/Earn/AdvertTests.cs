@@ -158,6 +158,8 @@ public class AdvertTests
         Assert.True(game.StepUntil(() => home.Sdk!.IsReady(home.RewardedAdUnitId), 5));
         Assert.True(home.ShowRewardedAd(() => wheelPaid = true));
         Assert.True(game.StepUntil(() => game.IsActive("AdScreen"), 5));
+        game.Host.StepSeconds(2);
+        Assert.False(wheelPaid, "Nothing is paid before the advert has run");
         server.Clock.Advance(TimeSpan.FromSeconds(16));
         game.Host.StepSeconds(15.2f);
         game.Host.Tap("btnAdClose");

@@ -65,9 +65,11 @@ public sealed class OpenUrl : Component
                 Log.Info("Share Reward: Granted");
                 if (statusText != null) statusText.text = answer.Success ? "Thanks for following! Your sats are on their way." : "Already rewarded.";
             }
-            else if (statusText != null)
+            else
             {
-                statusText.text = answer.Data;
+                // A refusal (a link the server does not pay) does not change by asking again.
+                isVisiting = false;
+                if (statusText != null) statusText.text = answer.Data;
             }
         });
     }
