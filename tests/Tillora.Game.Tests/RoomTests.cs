@@ -18,6 +18,7 @@ public sealed partial class RoomTests
         ["content"] = ["Core", "Farm"],
         ["farm"] = ["Core", "Platform", "Art"],
         ["features"] = ["Core", "Farm", "Platform", "Art", "Features"],
+        ["earn"] = ["Core", "Farm", "Platform", "Art"],
     };
 
     [Fact]
@@ -48,7 +49,8 @@ public sealed partial class RoomTests
         {
             var relative = Path.GetRelativePath(GameSource(), file);
             if (relative.StartsWith("scenes", StringComparison.Ordinal) || relative.StartsWith("bin", StringComparison.Ordinal)
-                || relative.StartsWith("obj", StringComparison.Ordinal) || file.EndsWith("Builder.cs", StringComparison.Ordinal))
+                || relative.StartsWith("obj", StringComparison.Ordinal) || file.EndsWith("Builder.cs", StringComparison.Ordinal)
+                || IsEarnScenePart(relative))
                 continue;
             foreach (Match m in BuilderUse().Matches(File.ReadAllText(file)))
                 wrong.Add($"{relative} uses {m.Value}");
@@ -56,6 +58,10 @@ public sealed partial class RoomTests
 
         Assert.True(wrong.Count == 0, "Only builders and the scene composition use builders:\n" + string.Join("\n", wrong));
     }
+
+    // The earning layer's two scene parts compose its builders, as the scene lists compose the features'.
+    private static bool IsEarnScenePart(string relative) =>
+        Path.GetDirectoryName(relative) == "earn" && relative.EndsWith("Part.cs", StringComparison.Ordinal);
 
     private static string RoomNamespace(string room) => char.ToUpperInvariant(room[0]) + room[1..];
 

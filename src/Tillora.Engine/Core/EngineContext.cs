@@ -14,7 +14,10 @@ namespace Tillora.Engine;
 public sealed class EngineContext
 {
     [ThreadStatic] private static EngineContext? _current;
-    private static volatile EngineContext? _lastCreated;
+
+    // The context that work started from a host's thread carries with it (threads and tasks inherit it when
+    // they start), so that a worker's post reaches the host that started it.
+    private static readonly AsyncLocal<EngineContext?> _started = new();
 
     public EngineContext(PreferenceStore? prefs = null, IAudioBackend? audio = null, TimeProvider? clock = null)
     {
@@ -34,14 +37,16 @@ public sealed class EngineContext
         MainThreadQueue = new MainThreadQueue();
         SyncContext = new EngineSynchronizationContext(MainThreadQueue);
         Web = new WebClient(this);
-        _lastCreated = this;
     }
 
     /// <summary>The context of this thread, or null outside a frame and outside <see cref="Enter"/>.</summary>
     public static EngineContext? Current => _current;
 
-    /// <summary>The most recently created context; used by <see cref="MainThread.Post"/> from worker threads.</summary>
-    internal static EngineContext? LastCreated => _lastCreated;
+    /// <summary>
+    /// The context that was current where the running work started: a thread or task started during a frame
+    /// or inside <see cref="Enter"/> carries it. Used by <see cref="MainThread.Post"/> from worker threads.
+    /// </summary>
+    internal static EngineContext? StartedFrom => _started.Value;
 
     internal static EngineContext Require() =>
         _current ?? throw new InvalidOperationException(
@@ -97,6 +102,10 @@ public sealed class EngineContext
             _previousSync = SynchronizationContext.Current;
             _current = ctx;
             SynchronizationContext.SetSynchronizationContext(ctx.SyncContext);
+            // Kept after the scope ends and written only when it changes, so a thread stepping one host
+            // allocates nothing per frame.
+            if (!ReferenceEquals(_started.Value, ctx))
+                _started.Value = ctx;
         }
 
         public void Dispose()

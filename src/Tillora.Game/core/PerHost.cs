@@ -39,4 +39,25 @@ public static class PerHost
 
         return value;
     }
+
+    /// <summary>
+    /// Makes <paramref name="component"/> the current host's <typeparamref name="T"/> unless a live one already
+    /// holds the slot: the first one keeps it, so a copy built by a reloaded scene leaves it in charge.
+    /// True when <paramref name="component"/> holds the slot.
+    /// </summary>
+    public static bool Claim<T>(T component) where T : Component
+    {
+        var held = Get<T>();
+        if (held != null && held != component && !held.IsDestroyed)
+            return false;
+        Set(component);
+        return true;
+    }
+
+    /// <summary>Empties the current host's <typeparamref name="T"/> slot when <paramref name="component"/> holds it.</summary>
+    public static void Release<T>(T component) where T : Component
+    {
+        if (ReferenceEquals(Get<T>(), component))
+            Set<T>(null);
+    }
 }

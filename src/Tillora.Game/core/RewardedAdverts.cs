@@ -23,8 +23,23 @@ public static class RewardedAdverts
         }
     }
 
+    /// <summary>
+    /// What the farm grants when the advert it asked for was watched to its end (the reward-video
+    /// dialog's grant); the advert controller calls it.
+    /// </summary>
+    public static Action? FarmReward
+    {
+        get => PerHost.Get<Holder>()?.FarmReward;
+        set
+        {
+            if (value == null && PerHost.Get<Holder>() == null) return;
+            PerHost.GetOrCreate<Holder>().FarmReward = value;
+        }
+    }
+
     private sealed class Holder
     {
         public IRewardedAdverts? Value;
+        public Action? FarmReward;
     }
 }

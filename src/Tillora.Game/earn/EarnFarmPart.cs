@@ -1,6 +1,6 @@
+using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Earn.Scores;
-using Tillora.Game.Scenes;
 
 namespace Tillora.Game.Earn;
 
@@ -9,9 +9,9 @@ public static class EarnFarmPart
 {
     public const float ButtonX = 660;
 
-    public static void Build(MainSceneContext ctx)
+    public static void Build(SceneObject hud)
     {
-        var button = UiKit.IconButton("btnEarn", ctx.Hud, ButtonX, 156, 112, ArtNames.IconStar, "Earn", () => EarnOverlay.instance?.Open());
+        var button = UiKit.IconButton("btnEarn", hud, ButtonX, 156, 112, ArtNames.IconStar, "Earn", () => EarnOverlay.instance?.Open());
         button.Object.Add<HarvestCounter>();
     }
 }

@@ -6,7 +6,6 @@ using Tillora.Game.Earn.Login;
 using Tillora.Game.Earn.Panels;
 using Tillora.Game.Earn.Scores;
 using Tillora.Game.Earn.Tournaments;
-using Tillora.Game.Scenes;
 
 namespace Tillora.Game.Earn;
 
@@ -21,7 +20,7 @@ public static class EarnStartPart
     /// <summary>Sort order of the earning canvas: above the farm's canvas and its dialogs.</summary>
     public const int CanvasSortOrder = 40;
 
-    public static void Build(StartSceneContext ctx)
+    public static void Build()
     {
         var root = SceneObject.CreateUi("Earn", null);
         root.Add<Canvas>().SortOrder = CanvasSortOrder;
@@ -33,7 +32,7 @@ public static class EarnStartPart
         ((RectTransform)screens.Transform).Stretch();
 
         var overlay = systems.Add<EarnOverlay>();
-        overlay.screens = screens;
+        overlay.Use(new EarnOverlayParts { Screens = screens });
         var controller = systems.Add<BackendGameController>();
         var referral = systems.Add<ReferralCodeDemo>();
         controller.ReferralCode = referral;
@@ -43,13 +42,13 @@ public static class EarnStartPart
 
         // The farm stays in sight, dimmed, and takes no taps while the earning screens are open.
         UiKit.Backdrop("Backdrop", screens);
-        var bar = BalancesScene.BuildHeader(screens, overlay);
-        BalancesScene.BuildMenu(screens, bar, overlay);
-        TournamentScene.BuildTutorial(screens, board);
+        var bar = BalancesBuilder.BuildHeader(screens, overlay);
+        BalancesBuilder.BuildMenu(screens, bar, overlay);
+        var tutorial = TournamentBuilder.BuildTutorial(screens);
         LoginScene.BuildPanels(screens, controller);
         ComingPanels.Build(screens, controller, referral);
-        TournamentScene.Build(screens, controller, board);
-        controller.parts.LeaderboardPanel = LeaderboardScene.Build(screens, top);
+        TournamentBuilder.Build(screens, controller, board, tutorial);
+        controller.parts.LeaderboardPanel = LeaderboardBuilder.Build(screens, top);
         LoginScene.BuildStatus(screens, controller, overlay);
         screens.SetActive(false);
     }

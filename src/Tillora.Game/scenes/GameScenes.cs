@@ -17,8 +17,8 @@ public static class GameScenes
     public static readonly IReadOnlyList<ScenePart<StartSceneContext>> StartParts =
     [
         new("loading", ctx => LoadingBuilder.Build(ctx.Canvas)),
-        new("earn", EarnStartPart.Build),
-        new("ads", AdsStartPart.Build),
+        new("earn", _ => EarnStartPart.Build()),
+        new("ads", ctx => AdsStartPart.Build(ctx.Canvas)),
     ];
 
     /// <summary>

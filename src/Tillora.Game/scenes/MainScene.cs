@@ -44,7 +44,7 @@ public static class MainScene
     [
         new("farm", ctx => FarmBuilder.Build(ctx.World, ctx.Content.Plants, ctx.Content.Shops, ctx.Content.Fields)),
         new("header", ctx => HeaderBuilder.Build(ctx.World, ctx.Hud, ctx.Dialogs, ctx.Overlay, HeaderButtons)),
-        new("earn", EarnFarmPart.Build),
+        new("earn", ctx => EarnFarmPart.Build(ctx.Hud)),
         new("notifications", ctx => NotificationBuilder.Build(ctx.Overlay)),
         new("settings", ctx => SettingsBuilder.Build(ctx.Dialogs, ctx.Hud)),
         new("shop", ctx => ShopBuilder.Build(ctx.Dialogs, ctx.World)),

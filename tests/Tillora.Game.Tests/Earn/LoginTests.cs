@@ -87,10 +87,11 @@ public class LoginTests
     }
 
     [Fact]
-    public async Task A_reward_report_is_followed_by_the_sats_then_the_token_balance()
+    public async Task An_advert_report_is_followed_by_the_sats_then_the_token_balance()
     {
         await using var server = EarnServer.Start();
         using var game = new EarnGame(server.Address).LoggedIn();
+        server.WatchInterstitial(server.Login("earn-device-0001"));
         int updates = 0;
         BackendGameController.currencyupdate += () => updates++;
         game.Sent.Clear();
@@ -102,5 +103,33 @@ public class LoginTests
         Assert.Equal(1f, game.Controller.TotalVarel);
         Assert.Equal(1f, Tillora.Engine.Prefs.GetFloat("VRL"));
         Assert.Equal(2, updates);
+    }
+
+    [Fact]
+    public async Task A_wheel_claim_names_the_servers_spin_and_a_follow_its_link_and_each_pays_once_whatever_amount_is_sent()
+    {
+        // The first piece wins every roll, so the spin's prize is known.
+        var wheel = new Dictionary<string, string>();
+        for (var i = 0; i < 8; i++)
+        {
+            wheel[$"Wheel:Pieces:{i}:Category"] = i == 0 ? "Money" : "None";
+            wheel[$"Wheel:Pieces:{i}:Amount"] = i == 0 ? "25" : "0";
+            wheel[$"Wheel:Pieces:{i}:Chance"] = i == 0 ? "100" : "0";
+        }
+        await using var server = EarnServer.Start(settings: wheel);
+        using var game = new EarnGame(server.Address).LoggedIn();
+        var spin = server.Call(server.Login("earn-device-0001"), "SpinWheel");
+        Assert.Equal(0, spin["pieceIndex"]!.GetValue<int>());
+        var spinId = spin["spinId"]!.GetValue<string>();
+
+        foreach (var (type, id, sats) in new[] { ("Spinner", spinId, 25), ("Follow", "news", 35), ("Spinner", spinId, 35), ("Follow", "news", 35) })
+        {
+            game.Sent.Clear();
+            game.Controller.UpdateBalance("BTC", 5000, type, id);
+            game.Settle();
+            var argument = EarnGame.ArgumentOf(game.Sent.First(s => s.Path == "functions/UpdateBalance").Body)!;
+            Assert.Equal(id, argument[type == "Spinner" ? "spinId" : "linkId"]!.GetValue<string>());
+            Assert.Equal(sats, game.Controller.Totalsats);
+        }
     }
 }

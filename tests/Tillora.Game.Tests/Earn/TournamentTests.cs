@@ -121,10 +121,42 @@ public class TournamentTests
         Assert.True(rows[14].Object.RectTransform!.CanvasRect.Y > viewport.Y + viewport.Height, "The last rows wait below, to be scrolled to");
         Assert.Equal("3.", game.TextOf("URankTxt"));
         Assert.Equal("20", game.TextOf("UScoreTxt"));
+        MyLeaderboardManager.instance.GetPlayerLeaderboardData();
+        game.Settle();
+        Assert.True(game.Host.Find("LeaderboardView/viewport/content").ChildCount == 15, "A refreshed ranking replaces its rows, never adds to them");
 
         game.Host.StepSeconds(1.5f);
         Assert.Equal(game.TextOf("daysText"), game.TextOf("txtDays"));
         Assert.Equal(game.TextOf("SecondsText"), game.TextOf("txtSeconds"));
+    }
+
+    [Fact]
+    public async Task The_top_board_shows_a_row_per_ranked_player_under_the_leaders_name_and_hides_the_rest()
+    {
+        await using var server = EarnServer.Start();
+        server.SetName(server.Login("earn-device-0001"), "Me Myself");
+        using var game = new EarnGame(server.Address, prefill: p => p.SetInt(MyLeaderboardManager.TutorialKey, 2)).LoggedIn();
+        game.OpenOverlay(dismissWelcome: true);
+        game.Host.Tap("btnLeaderboard");
+        game.Settle();
+        Assert.True(game.IsActive("LeaderboardPanel"));
+        Assert.True(game.IsActive("txtEmpty"), "An empty week shows its hint");
+        Assert.False(game.IsActive("row0"));
+        Assert.Equal("-", game.TextOf("WinnerTxt"));
+
+        var top = server.Login("player-top-01");
+        server.SetName(top, "Top Farmer");
+        server.Call(top, "UpdateHighScore", new() { ["amount"] = 90 });
+        var nameless = server.Login("player-nameless");
+        server.Call(nameless, "UpdateHighScore", new() { ["amount"] = 50 });
+        var namelessId = server.Get(nameless, "account")["playerId"]!.GetValue<string>();
+        LeaderboardManager.instance!.GetTopPlayers();
+        game.Settle();
+        Assert.Equal("Top Farmer", game.TextOf("WinnerTxt"));
+        Assert.Equal(new[] { true, true, false }, new[] { "row0", "row1", "row2" }.Select(game.IsActive).ToArray());
+        Assert.Equal(("1.", "Top Farmer", "90"), (game.TextOf("row0/RankTxt"), game.TextOf("row0/NameTxt"), game.TextOf("row0/ScoreTxt")));
+        Assert.Equal(namelessId, game.TextOf("row1/NameTxt"));
+        Assert.False(game.IsActive("txtEmpty"), "The empty-board hint hides once a player is ranked");
     }
 
     [Theory]

@@ -1,6 +1,5 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
-using Tillora.Game.Scenes;
 
 namespace Tillora.Game.Earn.Ads;
 
@@ -10,7 +9,7 @@ namespace Tillora.Game.Earn.Ads;
 /// </summary>
 public static class AdsStartPart
 {
-    public static void Build(StartSceneContext ctx)
+    public static void Build(SceneObject startCanvas)
     {
         var root = SceneObject.CreateUi("Ads", null);
         root.Add<Canvas>().SortOrder = AdOverlayScene.CanvasSortOrder;
@@ -19,7 +18,7 @@ public static class AdsStartPart
         var home = root.Add<HomeScreen>();
         home.overlay = overlay;
 
-        var bar = UiKit.Node("AdLoadingBar", ctx.Canvas, 240, 1640, 600, 16);
+        var bar = UiKit.Node("AdLoadingBar", startCanvas, 240, 1640, 600, 16);
         var track = bar.Add<Image>();
         track.Sprite = Sprites.Get(ArtNames.SliderTrack);
         track.Type = ImageType.Sliced;

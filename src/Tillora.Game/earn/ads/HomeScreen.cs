@@ -2,7 +2,6 @@ using System.Collections;
 using Tillora.Engine;
 using Tillora.Game.Core;
 using Tillora.Game.Earn.Login;
-using Tillora.Game.Features.Video;
 using Tillora.Game.Platform;
 using Tillora.Game.Platform.Ads;
 
@@ -355,7 +354,7 @@ public sealed class HomeScreen : Component, IRewardedAdverts
         if (Prefs.GetInt(KeyRewardCallback) == 1)
         {
             Prefs.SetInt(KeyRewardCallback, 0);
-            SCR_RewardVideo.ins?.ReceivedReward();
+            RewardedAdverts.FarmReward?.Invoke();
         }
     }
 

@@ -125,10 +125,18 @@ public sealed partial class BackendGameController
             RaiseCurrencyUpdate();
         }, _ => { });
 
-    /// <summary>Reports a reward the game showed (the wheel, an advert, a follow); the server's rules decide the credit.</summary>
-    public void UpdateBalance(string symbol, int score, string type)
+    /// <summary>
+    /// Reports a reward the game showed (the wheel, an advert, a follow); the server's rules decide the credit.
+    /// A wheel claim names the spin the server drew (<paramref name="rewardId"/> as its spin id), a follow the
+    /// link followed (as its link id); the amount and symbol are sent as the call requires but pay nothing.
+    /// </summary>
+    public void UpdateBalance(string symbol, int score, string type, string? rewardId = null)
     {
         var argument = new JsonObject { ["amount"] = score, ["type"] = type, ["symbol"] = symbol };
+        if (rewardId != null && type == RewardTypes.Spinner)
+            argument["spinId"] = rewardId;
+        else if (rewardId != null && type == RewardTypes.Follow)
+            argument["linkId"] = rewardId;
         Client.ExecuteFunction(FunctionNames.UpdateBalance, argument, false, result =>
         {
             Log.Info("Varel Added " + type);

@@ -16,6 +16,16 @@ public sealed class MainMenuLeaderboard : Component
     public Text? userProfileName;
     public Text? txt_varel;
     public Text? txt_sats;
+    private SceneObject? _countdownButton;
+
+    /// <summary>Takes the menu's pieces from its builder.</summary>
+    public void Use(MainMenuParts parts)
+    {
+        userProfileName = parts.ProfileName;
+        txt_sats = parts.Sats;
+        txt_varel = parts.Tokens;
+        _countdownButton = parts.CountdownButton;
+    }
 
     protected override void OnEnabled()
     {
@@ -28,7 +38,7 @@ public sealed class MainMenuLeaderboard : Component
     {
         CancelScheduled();
         if (BackendGameController.Instance != null)
-            fetchBalance.instance?.LeaderboardTimerBtn?.SetActive(false);
+            _countdownButton?.SetActive(false);
     }
 
     private void CheckName()
@@ -37,7 +47,7 @@ public sealed class MainMenuLeaderboard : Component
         if (string.IsNullOrEmpty(name)) return;
         if (userProfileName != null) userProfileName.text = name;
         CancelScheduled(nameof(CheckName));
-        fetchBalance.instance?.LeaderboardTimerBtn?.SetActive(true);
+        _countdownButton?.SetActive(true);
     }
 
     /// <summary>The token balance as the menu shows it: the general number format and " varel".</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Platform;
@@ -17,10 +18,8 @@ public sealed class fetchBalance : Component
     /// <summary>Set to 0 when a header first becomes active; kept for old saves, nothing reads it.</summary>
     public const string TournamentClickedKey = "isTournamentClicked";
 
-    private static HostSingleton<fetchBalance> current;
-
-    /// <summary>The last created header.</summary>
-    public static fetchBalance? instance => current.Value;
+    /// <summary>The balance header of this game.</summary>
+    public static fetchBalance? instance => PerHost.Get<fetchBalance>();
 
     public Text? MenuSatValueTxt;
     public Text? varelText;
@@ -34,11 +33,21 @@ public sealed class fetchBalance : Component
     /// <summary>Says which period the countdown runs to ("Week ends in").</summary>
     public Text? countdownTitle;
 
-    protected override void OnCreate()
+    /// <summary>Takes the header's pieces from its builder.</summary>
+    public void Use(BalanceHeaderParts parts)
     {
-        current.Set(this);
-        anim ??= Get<Animator>();
+        MenuSatValueTxt = parts.Sats;
+        varelText = parts.Tokens;
+        anim = parts.TokenPulse;
+        LeaderboardTimerBtn = parts.CountdownButton;
+        countdownTitle = parts.CountdownTitle;
+        _menudaysText = parts.Days;
+        _menuHoursText = parts.Hours;
+        _menuMinutesText = parts.Minutes;
+        _menuSecondsText = parts.Seconds;
     }
+
+    protected override void OnCreate() => PerHost.Claim(this);
 
     protected override void OnStart()
     {
@@ -48,7 +57,7 @@ public sealed class fetchBalance : Component
 
     protected override void OnFrame() => Refresh();
 
-    protected override void OnDestroyed() => current.Clear(this);
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     /// <summary>The token balance as the header shows it: two decimals (device format) and " vrl".</summary>
     public static string VarelText(float varel) => varel.ToString("F2", CultureInfo.CurrentCulture) + " vrl";

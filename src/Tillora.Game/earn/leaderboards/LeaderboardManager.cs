@@ -2,6 +2,7 @@ using System.Globalization;
 using Tillora.Contracts.Functions;
 using Tillora.Contracts.Leaderboards;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
 
@@ -14,9 +15,7 @@ public sealed class LeaderboardManager : Component
 {
     public const int TopCount = 10;
 
-    private static HostSingleton<LeaderboardManager> current;
-
-    public static LeaderboardManager? instance => current.Value;
+    public static LeaderboardManager? instance => PerHost.Get<LeaderboardManager>();
 
     public Text?[] RankTxt = [];
     public Text?[] NameTxt = [];
@@ -29,9 +28,25 @@ public sealed class LeaderboardManager : Component
     /// <summary>Shown while the board has no row to show.</summary>
     public Text? emptyText;
 
-    protected override void OnCreate() => current.Set(this);
+    private SceneObject?[] _rows = [];
 
-    protected override void OnDestroyed() => current.Clear(this);
+    /// <summary>Takes the board's pieces from its builder.</summary>
+    public void Use(TopBoardParts parts)
+    {
+        WinnerTxt = parts.Winner;
+        _rows = parts.Rows;
+        RankTxt = parts.Ranks;
+        NameTxt = parts.Names;
+        ScoreTxt = parts.Scores;
+        emptyText = parts.Empty;
+        URankTxt = parts.OwnRank;
+        UNameTxt = parts.OwnName;
+        UScoreTxt = parts.OwnScore;
+    }
+
+    protected override void OnCreate() => PerHost.Claim(this);
+
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     private static BackendClient? Client => BackendGameController.Instance?.Client;
 
@@ -46,11 +61,12 @@ public sealed class LeaderboardManager : Component
                 Set(ScoreTxt, i, entry.Value.ToString(CultureInfo.InvariantCulture));
             }
             // A row shows once it has had an entry; the hint shows while none has.
-            foreach (var name in NameTxt)
-                if (name?.Object.Parent is { } row) row.SetActive(name.text.Length > 0);
+            for (int i = 0; i < _rows.Length && i < NameTxt.Length; i++)
+                _rows[i]?.SetActive(NameTxt[i]?.text.Length > 0);
             emptyText?.Object.SetActive(NameTxt.Length == 0 || NameTxt[0] == null || NameTxt[0]!.text.Length == 0);
+            // Until someone is ranked the leader line keeps its dash rather than going blank.
             if (WinnerTxt != null && NameTxt.Length > 0 && NameTxt[0] != null)
-                WinnerTxt.text = NameTxt[0]!.text;
+                WinnerTxt.text = NameTxt[0]!.text.Length > 0 ? NameTxt[0]!.text : "-";
             GetPlayerLeaderboardData();
         }, error => Log.Error("Failed to retrieve leaderboard: " + error.ErrorReport));
 

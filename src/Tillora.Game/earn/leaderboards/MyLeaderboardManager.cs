@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Tillora.Contracts.Leaderboards;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
@@ -23,9 +24,7 @@ public sealed class MyLeaderboardManager : Component
 
     public const int TopCount = 50;
 
-    private static HostSingleton<MyLeaderboardManager> current;
-
-    public static MyLeaderboardManager? instance => current.Value;
+    public static MyLeaderboardManager? instance => PerHost.Get<MyLeaderboardManager>();
 
     public SceneObject? leaderboardTutorial;
     public SceneObject? leaderboardContainer;
@@ -56,15 +55,24 @@ public sealed class MyLeaderboardManager : Component
     /// <summary>The rows now listed, in order.</summary>
     public List<LeaderboardPlayerContainer> Rows { get; } = new();
 
-    protected override void OnCreate()
+    /// <summary>Takes the tournament screen's pieces from its builder.</summary>
+    public void Use(TournamentBoardParts parts)
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
-        {
-            _duplicate = true;
-            return;
-        }
-        current.Set(this);
+        leaderboardTutorial = parts.Tutorial;
+        LeaderboardPanel = parts.RankingView;
+        EntryFee = parts.EntryView;
+        leaderboardContainer = parts.RowContainer;
+        leaderboardScoreUI = parts.RowTemplate;
+        URankTxt = parts.OwnRank;
+        UScoreTxt = parts.OwnScore;
+        daysText = parts.Days;
+        HoursText = parts.Hours;
+        MinutesText = parts.Minutes;
+        SecondsText = parts.Seconds;
+        balanceText = parts.TokenBalance;
     }
+
+    protected override void OnCreate() => _duplicate = !PerHost.Claim(this);
 
     protected override void OnStart()
     {
@@ -72,7 +80,7 @@ public sealed class MyLeaderboardManager : Component
             Schedule(nameof(Tutorial), 4f);
     }
 
-    protected override void OnDestroyed() => current.Clear(this);
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     private float _shownBalance = float.NaN;
 
@@ -155,8 +163,8 @@ public sealed class MyLeaderboardManager : Component
     private void OnTopPlayers(LeaderboardResponse result)
     {
         if (leaderboardContainer == null || leaderboardScoreUI == null) return;
-        for (int i = leaderboardContainer.ChildCount - 1; i >= 0; i--)
-            SceneObject.Destroy(leaderboardContainer.GetChild(i));
+        foreach (var old in Rows)
+            SceneObject.Destroy(old.Object);
         Rows.Clear();
         int index = 0;
         foreach (var entry in result.Leaderboard)

@@ -2,6 +2,7 @@ using System.Collections;
 using Tillora.Contracts.Auth;
 using Tillora.Contracts.Functions;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Leaderboards;
 using Tillora.Game.Platform;
@@ -32,18 +33,17 @@ public sealed partial class BackendGameController : Component
     public const string TextLoginFailed = "The earning service cannot be reached.";
     public const string TextOffline = "The earning service is off in this game.";
 
-    private static HostSingleton<BackendGameController> instance;
-    private static EngineContext? earnSatShownIn;
-
     /// <summary>The live controller of this game.</summary>
-    public static BackendGameController? Instance => instance.Value;
+    public static BackendGameController? Instance => PerHost.Get<BackendGameController>();
 
     /// <summary>True once the earn-sats panel has been shown in this game.</summary>
     public static bool EarnSatBool
     {
-        get => earnSatShownIn != null && ReferenceEquals(earnSatShownIn, EngineContext.Current);
-        set => earnSatShownIn = value ? EngineContext.Current : null;
+        get => PerHost.Get<EarnSatShown>() != null;
+        set => PerHost.Set(value ? new EarnSatShown() : null);
     }
+
+    private sealed class EarnSatShown;
 
     private OnUpdateCurrency? _currencyupdate;
 
@@ -124,13 +124,12 @@ public sealed partial class BackendGameController : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        if (!PerHost.Claim(this))
         {
             SceneObject.Destroy(Object.Root);
             _destroyedAsDuplicate = true;
             return;
         }
-        instance.Set(this);
         Object.Root.KeepAcrossScenes();
         if (!EarnSatBool)
         {
@@ -164,7 +163,7 @@ public sealed partial class BackendGameController : Component
         parts.RedeemSatsTxt.text = SatsText(Totalsats);
     }
 
-    protected override void OnDestroyed() => instance.Clear(this);
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     /// <summary>A sats amount as shown: its decimal value followed by " sats".</summary>
     public static string SatsText(int sats) => sats.ToString(System.Globalization.CultureInfo.CurrentCulture) + " sats";

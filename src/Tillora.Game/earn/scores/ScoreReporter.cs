@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tillora.Contracts.Functions;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Leaderboards;
 using Tillora.Game.Earn.Login;
@@ -16,9 +17,7 @@ public sealed class ScoreReporter : Component
     /// <summary>The last counter the server accepted, a decimal integer text.</summary>
     public const string ReportedKey = "earnCoinsReported";
 
-    private static HostSingleton<ScoreReporter> current;
-
-    public static ScoreReporter? instance => current.Value;
+    public static ScoreReporter? instance => PerHost.Get<ScoreReporter>();
 
     /// <summary>Least real seconds between two reports.</summary>
     public float interval = 60f;
@@ -33,12 +32,12 @@ public sealed class ScoreReporter : Component
     /// <summary>Reports sent so far in this game.</summary>
     public int ReportsSent { get; private set; }
 
-    protected override void OnCreate() => current.Set(this);
+    protected override void OnCreate() => PerHost.Claim(this);
 
     protected override void OnDestroyed()
     {
         if (_board != null) _board.PeriodEnded -= OnPeriodEnded;
-        current.Clear(this);
+        PerHost.Release(this);
     }
 
     protected override void OnFrame()

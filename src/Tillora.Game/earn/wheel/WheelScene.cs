@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Art;
-using Tillora.Game.Content;
 
 namespace Tillora.Game.Earn.FortuneWheel;
 
@@ -30,7 +29,17 @@ public static class WheelScene
     /// <summary>The piece table of the content file.</summary>
     public static PieceFeatures[] LoadPieces()
     {
-        var content = GameContent.Load<WheelContent>(WheelContent.File);
+        WheelContent content;
+        using (var stream = typeof(WheelScene).Assembly.GetManifestResourceStream(WheelContent.File))
+        {
+            if (stream == null)
+            {
+                Log.Error($"Content file {WheelContent.File} is missing from the game; the wheel has no pieces.");
+                return [];
+            }
+            using var reader = new StreamReader(stream);
+            content = Json.FromJson<WheelContent>(reader.ReadToEnd()) ?? new WheelContent();
+        }
         var pieces = new PieceFeatures[content.pieces.Count];
         for (int i = 0; i < pieces.Length; i++)
         {

@@ -46,7 +46,11 @@ public sealed class SCR_RewardVideo : Component
     /// <summary>The reward chosen last.</summary>
     public int idReward;
 
-    protected override void OnCreate() => ins = this;
+    protected override void OnCreate()
+    {
+        ins = this;
+        RewardedAdverts.FarmReward = ReceivedReward;
+    }
 
     /// <summary>Takes its pieces from the builder.</summary>
     public void Use(VideoParts parts)
@@ -58,8 +62,9 @@ public sealed class SCR_RewardVideo : Component
 
     protected override void OnDestroyed()
     {
-        if (ins == this)
-            ins = null;
+        if (ins != this) return;
+        ins = null;
+        RewardedAdverts.FarmReward = null;
     }
 
     /// <summary>Shows the dialog, or the tutorial reminder while the tutorial runs.</summary>

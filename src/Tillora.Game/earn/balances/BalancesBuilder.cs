@@ -9,7 +9,7 @@ namespace Tillora.Game.Earn.Balances;
 /// with the player's name, balances and the buttons of every earning panel.
 /// Layout in canvas pixels: header 0-200, countdown button 200-300, menu from 320.
 /// </summary>
-internal static class BalancesScene
+internal static class BalancesBuilder
 {
     public static fetchBalance BuildHeader(SceneObject screens, EarnOverlay overlay)
     {
@@ -17,23 +17,28 @@ internal static class BalancesScene
         panel.RaycastTarget = true;
         var header = panel.Object;
         var bar = header.Add<fetchBalance>();
-        bar.MenuSatValueTxt = UiKit.Counter("Sats", header, 90, 70, 360, 84, ArtNames.Coin, "MenuSatValueTxt", "0 sats");
-        bar.varelText = UiKit.Counter("Varel", header, 510, 70, 330, 84, ArtNames.IconStar, "varelText", "0.00 vrl");
-        var tokenIcon = bar.varelText.Object.Parent!.FindChild("Icon")!;
+        var sats = UiKit.Counter("Sats", header, 90, 70, 360, 84, ArtNames.Coin, "MenuSatValueTxt", "0 sats");
+        var tokens = UiKit.Counter("Varel", header, 510, 70, 330, 84, ArtNames.IconStar, "varelText", "0.00 vrl");
+        var tokenIcon = tokens.Object.Parent!.FindChild("Icon")!;
         var anim = tokenIcon.Add<Animator>();
         ArtAnimations.AddPulse(anim);
         anim.Enabled = false;
-        bar.anim = anim;
         UiKit.CloseButton("btnBackToFarm", header, 950, 56, 108, overlay.Close);
 
         var timer = UiKit.Button("LeaderboardTimerBtn", screens, 250, 214, 580, 92, "", ButtonColor.Orange, null, bar.TournamentBtn);
         var t = timer.Object;
-        bar.countdownTitle = UiKit.Label("txtEnds", t, 24, 0, 230, 84, "Week ends in", LabelSize.Small, TextAlign.MiddleLeft, light: true);
-        bar._menudaysText = CountdownPart("txtDays", t, 256);
-        bar._menuHoursText = CountdownPart("txtHours", t, 334);
-        bar._menuMinutesText = CountdownPart("txtMinutes", t, 412);
-        bar._menuSecondsText = CountdownPart("txtSeconds", t, 490);
-        bar.LeaderboardTimerBtn = t;
+        bar.Use(new BalanceHeaderParts
+        {
+            Sats = sats,
+            Tokens = tokens,
+            TokenPulse = anim,
+            CountdownButton = t,
+            CountdownTitle = UiKit.Label("txtEnds", t, 24, 0, 230, 84, "Week ends in", LabelSize.Small, TextAlign.MiddleLeft, light: true),
+            Days = CountdownPart("txtDays", t, 256),
+            Hours = CountdownPart("txtHours", t, 334),
+            Minutes = CountdownPart("txtMinutes", t, 412),
+            Seconds = CountdownPart("txtSeconds", t, 490),
+        });
         t.SetActive(false);
         return bar;
     }
@@ -50,9 +55,13 @@ internal static class BalancesScene
 
         var card = UiKit.Panel("Profile", menu, 90, 50, 900, 270, ArtNames.PanelInner).Object;
         UiKit.Label("txtHello", card, 30, 16, 840, 60, "Player", LabelSize.Small, TextAlign.MiddleLeft, color: Palette.InkSoft);
-        main.userProfileName = UiKit.Label("userProfileName", card, 30, 70, 840, 90, "", LabelSize.Title, TextAlign.MiddleLeft);
-        main.txt_sats = UiKit.Label("txt_sats", card, 30, 170, 400, 80, "0 sats", LabelSize.Large, TextAlign.MiddleLeft, color: Palette.OrangeDark);
-        main.txt_varel = UiKit.Label("txt_varel", card, 450, 170, 420, 80, "0 varel", LabelSize.Large, TextAlign.MiddleRight, color: Palette.TealDark);
+        main.Use(new MainMenuParts
+        {
+            ProfileName = UiKit.Label("userProfileName", card, 30, 70, 840, 90, "", LabelSize.Title, TextAlign.MiddleLeft),
+            Sats = UiKit.Label("txt_sats", card, 30, 170, 400, 80, "0 sats", LabelSize.Large, TextAlign.MiddleLeft, color: Palette.OrangeDark),
+            Tokens = UiKit.Label("txt_varel", card, 450, 170, 420, 80, "0 varel", LabelSize.Large, TextAlign.MiddleRight, color: Palette.TealDark),
+            CountdownButton = bar.LeaderboardTimerBtn!,
+        });
 
         var buttons = new (string Name, string Label, ButtonColor Color, string Icon, Action Click)[]
         {
