@@ -31,7 +31,8 @@ public class WheelTests
         Assert.Equal(-2160f, wheel.wheelParent!.Transform.LocalRotationZ);
         Assert.Equal(0f, wheel.startAngle);
         Assert.Equal(6, wheel.rewardIndex);
-        Assert.True(stopper.LastPieceIndex >= 0, "The pins passed the pointer and touched it");
+        Assert.Equal(6, stopper.LastPieceIndex);
+        Assert.Equal(wheel.PiecesOfWheel[6].rewardAmount.ToString(), game.TextOf("rewardTextHeader"));
         Assert.True(game.IsActive("popupPanel"), "A piece with an amount shows its pop-up");
         Assert.Equal(wheel.PiecesOfWheel[6].rewardAmount.ToString(), game.TextOf("rewardTextPopup"));
 

@@ -4,7 +4,7 @@ namespace Tillora.Game.Earn.FortuneWheel;
 
 #pragma warning disable IDE1006 // the scene's own member names
 
-/// <summary>One piece on the wheel: its background wedge, its icon and amount, what it pays and its index in the table.</summary>
+/// <summary>One piece on the wheel: its coloured slot, its icon and amount, what it pays and its index in the table.</summary>
 public sealed class PieceObject : Component
 {
     public Image? backgroundImage;

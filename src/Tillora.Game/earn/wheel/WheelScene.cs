@@ -6,7 +6,7 @@ namespace Tillora.Game.Earn.FortuneWheel;
 
 /// <summary>
 /// The lucky wheel's panel: the header showing the piece under the pointer, the wheel with its eight
-/// pieces (each a 45° wedge with its icon, amount and a pin on its rim), the pointer, the spin button,
+/// pieces (each a coloured slot with its icon and amount, and a pin on the rim), the pointer, the spin button,
 /// the cost line and the reward pop-up.
 /// </summary>
 public static class WheelScene
@@ -74,6 +74,8 @@ public static class WheelScene
         float cx = w / 2, top = 180;
         var frame = UiKit.Icon("WheelFrame", body, ArtNames.Circle, cx - WheelSize / 2 - 24, top - 24, WheelSize + 48, WheelSize + 48);
         frame.Color = Palette.WoodDark;
+        var face = UiKit.Icon("WheelFace", body, ArtNames.Circle, cx - WheelSize / 2 + 8, top + 8, WheelSize - 16, WheelSize - 16);
+        face.Color = Palette.Parchment;
         var wheel = UiKit.Node("Wheel", body, cx - WheelSize / 2, top, WheelSize, WheelSize);
         var template = PieceTemplate(wheel);
         var hub = UiKit.Icon("WheelHub", body, ArtNames.ButtonRound, cx - 70, top + WheelSize / 2 - 70, 140, 140);
@@ -144,25 +146,22 @@ public static class WheelScene
         return root;
     }
 
-    // One piece: a 45° wedge centred at 9 o'clock of the piece (the stop angles put piece i under the
-    // pointer when the wheel stands at -90 - 45 i), its icon and amount, and a pin on the rim at its edge.
+    // One piece, centred at 9 o'clock of the piece (the stop angles put piece i under the pointer when
+    // the wheel stands at -90 - 45 i): its slot, icon and amount, and a pin on the rim at its edge.
     private static SceneObject PieceTemplate(SceneObject wheel)
     {
         const float r = WheelSize / 2;
         var piece = UiKit.Node("PieceTemplate", wheel, 0, 0, WheelSize, WheelSize);
-        var wedge = UiKit.Icon("bg", piece, ArtNames.Circle, 0, 0, WheelSize, WheelSize);
-        wedge.PreserveAspect = false;
-        wedge.Type = ImageType.Filled;
-        wedge.FillMethod = FillMethod.Radial360;
-        wedge.FillAmount = 0.125f;
-        wedge.Object.Transform.LocalRotationZ = 112.5f;
+        // The piece's slot: a coloured disc at 9 o'clock of the piece, with its icon and amount.
+        var centre = new Vector2(r - 0.64f * r, r);
+        var slot = UiKit.Icon("bg", piece, ArtNames.Circle, centre.X - 92, centre.Y - 92, 184, 184);
+        slot.PreserveAspect = false;
+        var icon = UiKit.Icon("rewardIcon", piece, ArtNames.Coin, centre.X - 38, centre.Y - 78, 76, 76);
+        var amount = UiKit.Label("rewardAmount", piece, centre.X - 80, centre.Y - 2, 160, 70, "", LabelSize.Large, light: true);
 
-        var centre = new Vector2(r - 0.62f * r, r);
-        var icon = UiKit.Icon("rewardIcon", piece, ArtNames.Coin, centre.X - 45, centre.Y - 90, 90, 90);
-        var amount = UiKit.Label("rewardAmount", piece, centre.X - 80, centre.Y + 2, 160, 70, "", LabelSize.Large, light: true);
-
-        // The pin at the piece's edge, 112.5° counter-clockwise from 12 o'clock.
-        float a = 112.5f * MathF.PI / 180f, pr = 0.95f * r;
+        // The pin at the piece's clockwise edge, 67.5° counter-clockwise from 12 o'clock: the wheel turns
+        // clockwise, so once this pin has passed the pointer the piece is the one under it.
+        float a = 67.5f * MathF.PI / 180f, pr = 0.95f * r;
         var pinAt = new Vector2(r - MathF.Sin(a) * pr, r - MathF.Cos(a) * pr);
         var pin = UiKit.Icon("Pin", piece, ArtNames.FxDot, pinAt.X - 14, pinAt.Y - 14, 28, 28);
         pin.Object.Tag = Stopper.PinTag;
@@ -172,7 +171,7 @@ public static class WheelScene
         pin.Object.Add<WheelPin>();
 
         var component = piece.Add<PieceObject>();
-        component.backgroundImage = wedge;
+        component.backgroundImage = slot;
         component.rewardIcon = icon;
         component.rewardAmount = amount;
         piece.SetActive(false);
