@@ -51,10 +51,11 @@ internal static class LoginScene
         var service = UiKit.Fill("servicePanel", screens);
         UiKit.Backdrop("Backdrop", service);
         var window = UiKit.Panel("Window", service, 90, 660, 900, 600).Object;
-        parts.serviceText = EarnUi.Paragraph("serviceText", window, 40, 50, 820, 250, BackendGameController.TextLoginFailed, LabelSize.Large);
-        var retry = UiKit.Button("btnRetry", window, 60, 360, 380, 140, "Retry", ButtonColor.Green, null, controller.RetryLogin, LabelSize.Large);
+        parts.serviceText = EarnUi.Paragraph("serviceText", window, 40, 40, 820, 240, BackendGameController.TextLoginFailed, LabelSize.Large);
+        // Stacked and centred, so that the way back stays centred when retrying cannot help (offline).
+        var retry = UiKit.Button("btnRetry", window, 220, 290, 460, 130, "Retry", ButtonColor.Green, null, controller.RetryLogin, LabelSize.Large);
         parts.serviceRetry = retry.Object;
-        UiKit.Button("btnServiceFarm", window, 460, 360, 380, 140, "Back to farm", ButtonColor.Orange, null, overlay.Close);
+        UiKit.Button("btnServiceFarm", window, 220, 430, 460, 130, "Back to farm", ButtonColor.Orange, null, overlay.Close, LabelSize.Large);
         parts.servicePanel = service;
         service.SetActive(false);
     }
