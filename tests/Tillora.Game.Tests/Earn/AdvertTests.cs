@@ -171,4 +171,30 @@ public class AdvertTests
         video.BtnWatch(1);
         Assert.Equal(0, Prefs.GetInt(HomeScreen.KeyRewardCallback));
     }
+
+    [Fact]
+    public void The_loading_bar_fills_in_2_s_then_asks_for_the_app_open_advert_and_a_reloaded_start_scene_keeps_the_first_controller()
+    {
+        var network = new ScriptedAdNetwork();
+        using var game = new EarnGame(null, prefill: _ => PerHost.Set<IAdNetwork>(network));
+        var home = HomeScreen.instance!;
+        var bar = Scene.FindObjectOfType<ImageFillController>(true)!;
+        var appOpen = home.AppOpenAdUnitId;
+        game.Host.StepSeconds(1);
+        Assert.InRange(bar.fillSlider!.Value, 0.4f, 0.6f);
+        Assert.True(bar.isFilling);
+        game.Host.StepSeconds(1.1f);
+        Assert.Equal(1f, bar.fillSlider.Value);
+        Assert.False(bar.isFilling);
+        var asked = network.Loads.Where(l => l.Unit == appOpen).Select(l => l.At).ToList();
+        Assert.Equal(2, asked.Count);
+        Assert.InRange(asked[1], 1.9, 2.2);
+
+        int loads = network.Loads.Count;
+        Scene.Load("Start");
+        game.Host.StepFrames(5);
+        Assert.Same(home, HomeScreen.instance);
+        Assert.Single(Scene.FindObjectsOfType<HomeScreen>(true));
+        Assert.DoesNotContain(network.Loads.Skip(loads), l => l.Unit == home.InterstitialAdUnitId);
+    }
 }
