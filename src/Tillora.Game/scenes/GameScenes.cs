@@ -2,6 +2,7 @@ using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Content;
 using Tillora.Game.Earn;
+using Tillora.Game.Earn.Ads;
 using Tillora.Game.Features.Loading;
 using Tillora.Game.Platform;
 
@@ -17,6 +18,7 @@ public static class GameScenes
     [
         new("loading", ctx => LoadingBuilder.Build(ctx.Canvas)),
         new("earn", _ => EarnStartPart.Build()),
+        new("ads", ctx => AdsStartPart.Build(ctx.Canvas)),
     ];
 
     /// <summary>

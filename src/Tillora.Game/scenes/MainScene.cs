@@ -52,7 +52,7 @@ public static class MainScene
         new("shop", ctx => ShopBuilder.Build(ctx.Dialogs, ctx.World)),
         new("box", ctx => BoxBuilder.Build(ctx.Dialogs, ctx.Hud)),
         new("picker", ctx => PickerBuilder.Build(ctx.Dialogs)),
-        new("gift", ctx => GiftBuilder.Build(ctx.Dialogs)),
+        new("gift", ctx => GiftBuilder.Build(ctx.Dialogs, ctx.Hud.FindChild("btnGift"))),
         new("video", ctx => VideoBuilder.Build(ctx.Dialogs)),
         new("tutorial", ctx => TutorialBuilder.Build(ctx.Overlay)),
         new("toasts", ctx => ToastBuilder.Build(ctx.Overlay)),

@@ -20,8 +20,9 @@ internal static class LoginScene
         UiKit.Button("btnConfirm", name.Body, (w - 420) / 2, 490, 420, 140, "Confirm", ButtonColor.Green, ArtNames.IconCheck, controller.SetName, LabelSize.Large);
         parts.UserNamePanel = name.Root;
 
-        parts.ReferralPanel = EarnUi.ComingPanel("ReferralPanel", screens, "Friend's code",
-            "Did a friend invite you? Their referral code gives you both sats.", "Coming soon: redeeming a friend's code.", 0, "Redeem code");
+        parts.ReferralPanel = controller.ReferralCode != null
+            ? Referral.ReferralScene.BuildRedeem(screens, controller.ReferralCode)
+            : EarnUi.Dialog("ReferralPanel", screens, "Friend's code", 900, 600).Root;
 
         // The welcome comes first, above the name panel.
         var welcome = EarnUi.Dialog("EarnSatPanel", screens, "Earn sats", 900, 940);

@@ -11,13 +11,38 @@ public static class VideoBuilder
     {
         var root = UiKit.Fill("SCR_RewardVideo", dialogs);
         var video = root.Add<SCR_RewardVideo>();
-        var parts = UiKit.Dialog("dialog", root, Translate.Trans("Rewards", "Phần thưởng"), 900, 900,
+        var parts = UiKit.Dialog("dialog", root, Translate.Trans("Rewards", "Phần thưởng"), 900, 1200,
             video.Close, "btnCloseVideo");
-        UiKit.Icon("imgVideo", parts.Body, ArtNames.IconVideo, (820 - 240) / 2, 80, 240, 240);
-        var text = UiKit.Label("txt", parts.Body, 20, 360, 780, 200,
-            Translate.Trans("Watch a video to earn a reward!", "Xem video để nhận thưởng!"), LabelSize.Body);
+        var body = parts.Body;
+        UiKit.Icon("imgVideo", body, ArtNames.IconVideo, (820 - 200) / 2, 10, 200, 200);
+        var text = UiKit.Label("txt", body, 20, 220, 780, 120, SCR_RewardVideo.OfferText, LabelSize.Body);
         text.Wrap = true;
-        video.Use(new VideoParts { Dialog = parts.Root, Text = text });
+
+        var choices = new (string Name, string Icon, string Eng, string Vni)[]
+        {
+            ("btnWatchCoin", ArtNames.Coin, "500 coins", "500 vàng"),
+            ("btnWatchDiamond", ArtNames.Diamond, "10 diamonds", "10 kim cương"),
+            ("btnWatchSeed", ArtNames.Seed, "10 seeds", "10 hạt giống"),
+            ("btnWatchBox", ArtNames.IconBox, "1 box", "1 rương"),
+        };
+        for (int i = 0; i < choices.Length; i++)
+        {
+            int id = i;
+            var c = choices[i];
+            UiKit.Button(c.Name, body, (820 - 600) / 2, 360 + i * 160, 600, 136, Translate.Trans(c.Eng, c.Vni),
+                ButtonColor.Orange, c.Icon, () => video.BtnWatch(id));
+        }
+
+        var reward = UiKit.Fill("imgReward", parts.Window);
+        var shade = reward.Add<Image>();
+        shade.Sprite = Sprites.Get(ArtNames.PanelInner);
+        shade.Type = ImageType.Sliced;
+        ((RectTransform)reward.Transform).SetRect(40, 470, 820, 680);
+        UiKit.Icon("imgRewardIcon", reward, ArtNames.IconGift, (820 - 260) / 2, 60, 260, 260);
+        UiKit.Button("btnRewardOk", reward, (820 - 400) / 2, 400, 400, 136, "OK", ButtonColor.Green, onClick: video.CloseReward);
+        reward.SetActive(false);
+
+        video.Use(new VideoParts { Dialog = parts.Root, Text = text, RewardPanel = reward });
         parts.Root.SetActive(false);
     }
 }

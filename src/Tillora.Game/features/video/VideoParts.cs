@@ -7,6 +7,9 @@ public sealed record VideoParts
 {
     public required SceneObject Dialog { get; init; }
 
-    /// <summary>The offer's text.</summary>
+    /// <summary>The message of the reward panel.</summary>
     public required Text Text { get; init; }
+
+    /// <summary>The panel shown when a reward was granted.</summary>
+    public required SceneObject RewardPanel { get; init; }
 }
