@@ -64,6 +64,13 @@ public sealed class ScoreReporter : Component
         if (controller == null || !controller.IsLoggedIn || _inFlight) return;
         long counter = HarvestCounter.Read();
         if (counter == Reported()) return;
+        Send(controller, counter);
+    }
+
+    // Apart from ReportIfChanged, which runs every frame: the answer's closure captures the counter, and a
+    // closure is allocated when its enclosing method is entered, even on the frames that send nothing.
+    private void Send(BackendGameController controller, long counter)
+    {
         _lastSent = Time.RealNow;
         _inFlight = true;
         ReportsSent++;
