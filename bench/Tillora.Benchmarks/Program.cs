@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Tillora.Benchmarks.Load;
+using Tillora.Benchmarks.Rendering;
 
 namespace Tillora.Benchmarks;
 
@@ -7,8 +8,8 @@ internal static class BenchProgram
 {
     /// <summary>
     /// <c>load [options]</c> runs the back end's loopback load test, <c>faults ...</c> and <c>fuzz</c> its
-    /// fault and fuzz suite; anything else goes to the
-    /// BenchmarkDotNet switcher.
+    /// fault and fuzz suite; <c>render [options]</c> the renderer in a window (under Xvfb); anything else
+    /// goes to the BenchmarkDotNet switcher.
     /// </summary>
     private static async Task<int> Main(string[] args)
     {
@@ -16,6 +17,8 @@ internal static class BenchProgram
             return await LoadTest.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] is "faults" or "fuzz")
             return await Faults.FaultCommands.RunAsync(args);
+        if (args.Length > 0 && args[0] == "render")
+            return RenderCommand.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

@@ -99,6 +99,17 @@ internal static class Program
         }
 
         using var _ = instance;
+
+        if (options.ExportSavePath != null || options.ImportSavePath != null)
+        {
+            var prefsPath = Path.Combine(dataDir, DesktopApp.PrefsFileName);
+            var (code, message) = options.ExportSavePath != null
+                ? SaveTransfer.Export(prefsPath, options.ExportSavePath)
+                : SaveTransfer.Import(prefsPath, options.ImportSavePath!, TimeProvider.System);
+            (code == 0 ? Console.Out : Console.Error).WriteLine(message);
+            return code;
+        }
+
         string language = SystemLanguage.Detect(options.Lang, Environment.GetEnvironmentVariable);
         var app = new DesktopApp(options, settings, dataDir, installId, language, script, scriptDir) { Instance = instance };
         return app.Run();

@@ -52,6 +52,19 @@ public record ResponseData
     public string? Code { get; init; }
 }
 
+/// <summary>Answer of "isEnrolledInTournament": the verdict plus the tournament's terms as the server holds them.</summary>
+public sealed record TournamentEnrolment : ResponseData
+{
+    /// <summary>The entry fee of the statistic's tournament, in whole tokens.</summary>
+    [JsonPropertyName("fee")] public int Fee { get; init; }
+
+    /// <summary>The sats the period's winner is paid.</summary>
+    [JsonPropertyName("prizeSats")] public long PrizeSats { get; init; }
+
+    /// <summary>When the current period ends (UTC).</summary>
+    [JsonPropertyName("periodEnd")] public DateTimeOffset? PeriodEnd { get; init; }
+}
+
 /// <summary>Answer of a token withdrawal.</summary>
 public sealed record ResponseDataWithdraw
 {

@@ -35,6 +35,7 @@ public sealed record DesktopOptions
     public bool Gallery { get; init; }
     public int GalleryPage { get; init; } = 1;
     public string? FontPath { get; init; }
+    public int Fps { get; init; } = 60;
     public bool ShowHelp { get; init; }
 
     /// <summary>Registers the game for app:// links with the desktop, then exits.</summary>
@@ -42,6 +43,12 @@ public sealed record DesktopOptions
 
     /// <summary>The app:// links the game was started with, in order.</summary>
     public IReadOnlyList<string> Links { get; init; } = [];
+
+    /// <summary>Copy the save to this file and exit.</summary>
+    public string? ExportSavePath { get; init; }
+
+    /// <summary>Replace the save with this file, once checked, and exit.</summary>
+    public string? ImportSavePath { get; init; }
 
     /// <summary>Settings given with <c>--set KEY=VALUE</c> (the last layer of the settings).</summary>
     public IReadOnlyDictionary<string, string> SettingOverrides { get; init; } =
@@ -63,9 +70,12 @@ public sealed record DesktopOptions
           --gallery               shows every registered sprite in a paged grid
           --gallery-page N        the gallery page to show (from 1)
           --font FILE             the TTF font to draw text with
+          --fps N                 the frame rate the window keeps (default 60; 0 draws as fast as it can)
           --set KEY=VALUE         sets one setting (repeatable)
           --register-url-handler  makes the desktop open app:// links in this game, then exits
           app://...               a link for the game; given while the game runs, it goes to the running game
+          --export-save FILE      copies the farm's save to FILE and exits
+          --import-save FILE      checks FILE and makes it the farm's save (the old one is kept as a backup), then exits
           --help                  prints this text
         """;
 
@@ -153,6 +163,12 @@ public sealed record DesktopOptions
                 case "--font":
                     o = o with { FontPath = Value() };
                     break;
+                case "--fps":
+                    string fps = Value();
+                    if (!int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f > 1000)
+                        throw new OptionsException($"Option --fps must be a frame rate from 0 (unlocked) to 1000, not \"{fps}\".");
+                    o = o with { Fps = f };
+                    break;
                 case "--set":
                     string pair = Value();
                     int sep = pair.IndexOf('=');
@@ -163,6 +179,12 @@ public sealed record DesktopOptions
                 case "--register-url-handler":
                     NoValue();
                     o = o with { RegisterUrlHandler = true };
+                    break;
+                case "--export-save":
+                    o = o with { ExportSavePath = Value() };
+                    break;
+                case "--import-save":
+                    o = o with { ImportSavePath = Value() };
                     break;
                 case "--help":
                 case "-h":
@@ -181,6 +203,8 @@ public sealed record DesktopOptions
 
         if (o.Demo && o.Gallery)
             throw new OptionsException("Options --demo and --gallery cannot be used together.");
+        if (o.ExportSavePath != null && o.ImportSavePath != null)
+            throw new OptionsException("Options --export-save and --import-save cannot be used together.");
         return o with { FixedStep = fixedStep ?? o.ScriptPath != null, SettingOverrides = overrides, Links = links };
     }
 

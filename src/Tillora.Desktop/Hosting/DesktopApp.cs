@@ -95,7 +95,7 @@ public sealed class DesktopApp(
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnQuitSignal);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.Fps);
 
         var host = new EngineHost(prefs, new SilentAudio(), TimeProvider.System);
         host.Log.AddSink(logFile);
@@ -128,6 +128,7 @@ public sealed class DesktopApp(
             {
                 Log.Info(backend.Describe());
                 Install(device, backend, links, redirects);
+                host.Quitting += Tillora.Game.Earn.EarnLayer.OnQuitting;
                 SetWindowIcon();
             }
             if (script != null)
@@ -210,7 +211,7 @@ public sealed class DesktopApp(
         if (!Sprites.Has(Tillora.Game.Art.ArtNames.AppIcon))
             return;
         var sprite = Sprites.Get(Tillora.Game.Art.ArtNames.AppIcon);
-        var image = SpriteTextures.ToImage(SpriteRasterizer.Rasterize(sprite), sprite.Width, sprite.Height);
+        var image = SpriteAtlas.ToImage(SpriteRasterizer.Rasterize(sprite), sprite.Width, sprite.Height);
         Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
     }
@@ -272,7 +273,7 @@ public sealed class DesktopApp(
                 renderer.Draw();
             long t2 = Stopwatch.GetTimestamp();
             renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            _timing.Add(t0, t1, t2, Stopwatch.GetTimestamp());
+            _timing.Add(t0, t1, t2, Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
             if (_pendingScreenshots.Count > 0)
             {
                 using (host.Enter())

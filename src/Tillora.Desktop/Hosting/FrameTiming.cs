@@ -3,17 +3,29 @@ using System.Globalization;
 
 namespace Tillora.Desktop.Hosting;
 
-/// <summary>Adds up where frames spend their time (engine step, drawing, presenting) for one log line at exit.</summary>
+/// <summary>
+/// Adds up where _frames spend their time (engine _step, drawing, presenting) for one log line at exit, and, after
+/// the first <see cref="WarmupFrames"/> (the loading bar and the farm's first seconds), what the frames allocate
+/// and the _slowest frame of the game's own work (_step and _draw).
+/// </summary>
 public sealed class FrameTiming
 {
-    private long _frames, _step, _draw, _present;
+    public const int WarmupFrames = 480;
 
-    public void Add(long start, long stepped, long drawn, long presented)
+    private long _frames, _step, _draw, _present;
+    private long _allocatedAtWarmup = -1, _allocatedLast, _slowest;
+
+    public void Add(long start, long stepped, long drawn, long presented, long allocatedSoFar)
     {
         _frames++;
         _step += stepped - start;
         _draw += drawn - stepped;
         _present += presented - drawn;
+        if (_frames == WarmupFrames)
+            _allocatedAtWarmup = allocatedSoFar;
+        else if (_frames > WarmupFrames)
+            _slowest = Math.Max(_slowest, drawn - start);
+        _allocatedLast = allocatedSoFar;
     }
 
     public string Describe()
@@ -21,7 +33,12 @@ public sealed class FrameTiming
         if (_frames == 0)
             return "No frame was drawn.";
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / _frames;
-        return string.Create(CultureInfo.InvariantCulture,
+        string line = string.Create(CultureInfo.InvariantCulture,
             $"{_frames} frames; per frame on average: step {Ms(_step):0.00} ms, draw {Ms(_draw):0.00} ms, present {Ms(_present):0.00} ms (present includes waiting for the frame rate).");
+        long counted = _frames - WarmupFrames;
+        if (_allocatedAtWarmup < 0 || counted <= 0)
+            return line;
+        return line + string.Create(CultureInfo.InvariantCulture,
+            $" After the first {WarmupFrames} frames: {(_allocatedLast - _allocatedAtWarmup) / (double)counted:0.#} B allocated a frame over {counted} frames, slowest step and draw {_slowest * 1000.0 / Stopwatch.Frequency:0.00} ms.");
     }
 }

@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using EColor = Tillora.Engine.Color;
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
@@ -14,64 +16,121 @@ namespace Tillora.Desktop.Rendering;
 /// (by sorting layer, sorting order, then hierarchy), particles, then each canvas's UI in hierarchy order
 /// (images, texts, input carets; scroll lists clip their content). <see cref="Present"/> letterboxes the
 /// texture into the window; <see cref="SaveScreenshot"/> reads it back to a PNG.
+/// Sprites, solid shapes and texts at rest all come from the sprite atlas's first page, so a frame switches
+/// textures only a few times; whatever lies wholly outside the canvas (or its clip) is skipped.
 /// </summary>
 public sealed class CanvasRenderer : IDisposable
 {
     public const int Width = (int)Letterbox.ReferenceWidth;
     public const int Height = (int)Letterbox.ReferenceHeight;
 
+    /// <summary>Time a frame may spend putting finished sprite rasters on the atlas.</summary>
+    public const double UploadBudgetMs = 3;
+
+    /// <summary>How far beyond the screen a canvas's rectangle may lie and still be drawn.</summary>
+    public const float FarCanvasMargin = Height * 2;
+
     // Colour channels blend as usual; alpha accumulates towards opaque so the canvas (and its screenshots)
     // stay opaque where translucent things were drawn over the background.
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
-    private readonly RenderTexture2D target;
-    private readonly SpriteTextures sprites = new();
-    private readonly FontAtlas fonts;
-    private readonly ConditionalWeakTable<Text, LayoutEntry> layouts = new();
-    private readonly List<(SpriteRenderer R, int Layer, int Order, int Index)> worldList = [];
-    private readonly List<ParticleSystem> particleList = [];
-    private readonly List<(Canvas C, int Index)> canvasList = [];
-    private readonly Stack<Rect> clips = new();
-    private Particle[] particleBuffer = new Particle[256];
-    private Turn turn = Turn.None;
-    private int hierarchyIndex;
-
-    private readonly record struct LayoutKey(int FontVersion, int TextVersion, float FontSize, Vector2 Size, TextAlign Align, bool Wrap,
-        bool Rich, FontStyle Style, EColor Color, float LineSpacing);
-
-    private sealed class LayoutEntry
-    {
-        public LayoutKey Key;
-        public List<PlacedGlyph> Glyphs = [];
-    }
+    private readonly RenderTexture2D _target;
+    private readonly SpriteAtlas _atlas = new();
+    private readonly TextCache _textCache;
+    private readonly FontAtlas _fonts;
+    private readonly GlyphLayout.Advance _advance;
+    private readonly ConditionalWeakTable<Text, CachedText> _layouts = new();
+    private readonly List<(SpriteRenderer R, int Layer, int Order, int Index, Vector2 At, Vector2 Size, float Degrees, bool FlipX, bool FlipY)> _worldList = [];
+    private readonly List<ParticleSystem> _particleList = [];
+    private readonly List<(Canvas C, int Index)> _canvasList = [];
+    private readonly Stack<Rect> _clips = new();
+    private readonly long _uploadBudget = (long)(Stopwatch.Frequency * UploadBudgetMs / 1000);
+    private Particle[] _particleBuffer = new Particle[256];
+    private Turn _turn = Turn.None;
+    private int _hierarchyIndex;
+    private uint _lastTexture;
+    private RenderStats _stats;
+    private View _collectView;
+    private bool _discovered;
+    private InputField? _caretField;
+    private (string Shown, int Caret, float Size, float Spacing, bool Bold, int FontVersion) _caretKey;
+    private float _caretFull, _caretPrefix;
+    private float _collectPpu;
+    private List<RecordedDraw>? _recording;
 
     public CanvasRenderer(FontAtlas fonts)
     {
-        this.fonts = fonts;
-        target = Raylib.LoadRenderTexture(Width, Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        _fonts = fonts;
+        _advance = fonts.Advance;
+        _target = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        _textCache = new TextCache(_atlas, fonts);
+        var white = _atlas.WhiteRegion;
+        Raylib.SetShapesTexture(white.Page, new Rectangle(white.X, white.Y, white.Width, white.Height));
     }
 
-    public FontAtlas Fonts => fonts;
+    /// <summary>What the last frame drew.</summary>
+    public RenderStats Stats => _stats;
 
-    public SpriteTextures Sprites => sprites;
+    /// <summary>When set, every raylib call of the frames drawn is added to it (benchmarks replay them).</summary>
+    public List<RecordedDraw>? Recording
+    {
+        get => _recording;
+        set
+        {
+            _recording = value;
+            _fonts.Recording = value;
+        }
+    }
+
+    /// <summary>Waits until the GPU has finished everything asked of it (benchmarks time whole frames with it).</summary>
+    public static void WaitForGpu() => Gl.Finish();
+
+    /// <summary>The render texture holding the canvas.</summary>
+    public RenderTexture2D Target => _target;
+
+    public FontAtlas Fonts => _fonts;
+
+    public SpriteAtlas Atlas => _atlas;
 
     /// <summary>Draws the current context's scenes into the canvas texture. Call inside the engine context.</summary>
     public void Draw()
     {
-        Raylib.BeginTextureMode(target);
+        if (!_discovered)
+        {
+            // The game registers its art when it is installed: from the first frame on, it is rasterised behind the loading bar.
+            _discovered = true;
+            _atlas.Discover();
+        }
+        if (_atlas.Waiting > 0)
+            _atlas.Pump(_uploadBudget);
+        // Texts drawn into the cache are not part of the frame's own calls.
+        _fonts.Recording = null;
+        _textCache.RenderPending();
+        _fonts.Recording = _recording;
+        _stats = new RenderStats { CachedTextsDrawn = _textCache.Rendered };
+        _lastTexture = 0;
+
+        Raylib.BeginTextureMode(_target);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var camera = Camera.Main;
         var bg = camera?.Background ?? new EColor(46, 74, 52);
         Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
 
-        Collect();
-        DrawWorld(camera);
+        long t0 = Stopwatch.GetTimestamp();
+        Collect(camera);
+        long t1 = Stopwatch.GetTimestamp();
+        DrawWorld();
         DrawParticles(camera);
-        foreach (var (canvas, _) in canvasList)
+        long t2 = Stopwatch.GetTimestamp();
+        foreach (var (canvas, _) in _canvasList)
             DrawUi(canvas.Object);
+        long t3 = Stopwatch.GetTimestamp();
+        _stats.CollectTicks = t1 - t0;
+        _stats.WorldTicks = t2 - t1;
+        _stats.UiTicks = t3 - t2;
 
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
@@ -84,7 +143,7 @@ public sealed class CanvasRenderer : IDisposable
         var (x, y, w, h) = fit.Destination;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(12, 16, 12, 255));
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(x, y, w, h), Vector2.Zero, 0,
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(x, y, w, h), Vector2.Zero, 0,
             RColor.White);
         Raylib.EndDrawing();
     }
@@ -95,7 +154,7 @@ public sealed class CanvasRenderer : IDisposable
         string full = Path.GetFullPath(path);
         if (Path.GetDirectoryName(full) is { } dir)
             Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromTexture(target.Texture);
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(ref image);
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
@@ -104,49 +163,102 @@ public sealed class CanvasRenderer : IDisposable
 
     // ---- collection ----
 
-    private void Collect()
+    private void Collect(Camera? camera)
     {
-        worldList.Clear();
-        particleList.Clear();
-        canvasList.Clear();
-        hierarchyIndex = 0;
+        _collectView = new View(camera);
+        _collectPpu = PixelsPerUnit(camera);
+        _worldList.Clear();
+        _particleList.Clear();
+        _canvasList.Clear();
+        _hierarchyIndex = 0;
         var scenes = Scene.Loaded;
         for (int s = 0; s < scenes.Count; s++)
         {
             var roots = scenes[s].Roots;
             for (int i = 0; i < roots.Count; i++)
-                CollectTree(roots[i], insideCanvas: false);
+                CollectTree(roots[i], insideCanvas: false, WorldPose.Root);
         }
-        worldList.Sort(static (a, b) =>
+        _worldList.Sort(static (a, b) =>
             a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-        canvasList.Sort(static (a, b) =>
+        _canvasList.Sort(static (a, b) =>
             a.C.SortOrder != b.C.SortOrder ? a.C.SortOrder.CompareTo(b.C.SortOrder) : a.Index.CompareTo(b.Index));
     }
 
-    private void CollectTree(SceneObject o, bool insideCanvas)
+    /// <summary>
+    /// An object's place in the world, worked out from the root down while collecting (each object once) the way
+    /// <see cref="Tillora.Engine.Transform.TransformPoint"/> works it out upwards: scale, then turn, then move, parent after child.
+    /// </summary>
+    private readonly record struct WorldPose(Matrix3x2 Linear, Vector3 Origin, float Degrees, Vector3 Scale, bool Valid)
+    {
+        public static readonly WorldPose Root = new(Matrix3x2.Identity, Vector3.Zero, 0, Vector3.One, true);
+
+        /// <summary>The child's pose; its own linear part (needed only to place its children) when <paramref name="forChildren"/>.</summary>
+        public WorldPose Child(Tillora.Engine.Transform t, bool forChildren)
+        {
+            // Canvas objects place themselves in pixels: below one, ask the transform.
+            if (!Valid || t is RectTransform)
+                return this with { Valid = false };
+            var local = t.LocalPosition;
+            var scale = t.LocalScale;
+            float degrees = t.LocalRotationZ;
+            var at = Vector2.Transform(new Vector2(local.X, local.Y), Linear);
+            var linear = Linear;
+            if (forChildren)
+            {
+                var turn = degrees == 0 ? Matrix3x2.Identity : Matrix3x2.CreateRotation(degrees * (MathF.PI / 180f));
+                linear = Matrix3x2.CreateScale(scale.X, scale.Y) * turn * Linear;
+            }
+            return new WorldPose(linear, new Vector3(Origin.X + at.X, Origin.Y + at.Y, Origin.Z + Scale.Z * local.Z), Degrees + degrees,
+                Scale * scale, true);
+        }
+    }
+
+    private void CollectTree(SceneObject o, bool insideCanvas, in WorldPose parent)
     {
         if (!o.ActiveInHierarchy)
             return;
-        int index = hierarchyIndex++;
+        var pose = parent.Child(o.Transform, o.ChildCount > 0);
+        int index = _hierarchyIndex++;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case SpriteRenderer sr when sr.Enabled && sr.Sprite != null:
-                    worldList.Add((sr, LayerIndex(sr.SortingLayer), sr.SortingOrder, index));
+                    var position = pose.Valid ? pose.Origin : sr.Transform.Position;
+                    var scale = pose.Valid ? pose.Scale : sr.Transform.LossyScale;
+                    var at = _collectView.ToCanvas(position);
+                    var baseSize = sr.Size ?? sr.Sprite.WorldSize;
+                    var size = new Vector2(baseSize.X * MathF.Abs(scale.X), baseSize.Y * MathF.Abs(scale.Y)) * _collectPpu;
+                    // However it is turned, the quad stays within its diagonal of the pivot.
+                    if (OffCanvas(at, MathF.Abs(size.X) + MathF.Abs(size.Y)))
+                        _stats.Culled++;
+                    else
+                    {
+                        // World rotation is counter-clockwise with y up; raylib turns clockwise with y down.
+                        float degrees = -(pose.Valid ? pose.Degrees : sr.Transform.RotationZ);
+                        _worldList.Add((sr, LayerIndex(sr.SortingLayer), sr.SortingOrder, index, at, size, degrees,
+                            sr.FlipX ^ (scale.X < 0), sr.FlipY ^ (scale.Y < 0)));
+                    }
                     break;
                 case ParticleSystem ps when ps.Enabled:
-                    particleList.Add(ps);
+                    _particleList.Add(ps);
                     break;
                 case Canvas c when c.Enabled && !insideCanvas:
-                    canvasList.Add((c, index));
+                    // A canvas far beyond the screen (a field's labels at the far end of a big farm) is skipped
+                    // whole, here and when the UI is drawn: its pieces stay within a screen of its rectangle.
+                    if (o.Transform is RectTransform crt && !Visible(crt.CanvasRect, FarCanvasMargin))
+                    {
+                        _stats.Culled++;
+                        return;
+                    }
+                    _canvasList.Add((c, index));
                     insideCanvas = true;
                     break;
             }
         }
         for (int i = 0; i < o.ChildCount; i++)
-            CollectTree(o.GetChild(i), insideCanvas);
+            CollectTree(o.GetChild(i), insideCanvas, pose);
     }
 
     private static int LayerIndex(string layer)
@@ -162,60 +274,105 @@ public sealed class CanvasRenderer : IDisposable
 
     // ---- world ----
 
-    private static float PixelsPerUnit(Camera? camera) => camera == null ? Height / 19.2f : 1f / camera.UnitsPerPixel;
+    private static float PixelsPerUnit(Camera? camera) => camera == null ? ScreenSpace.PixelsPerUnit : 1f / camera.UnitsPerPixel;
 
     private static Vector2 ToCanvas(Camera? camera, Vector3 world) =>
-        camera?.WorldToScreen(world) ?? new Vector2(Width / 2f + world.X * Height / 19.2f, Height / 2f - world.Y * Height / 19.2f);
+        camera?.WorldToScreen(world) ?? ScreenSpace.FixedWorldToCanvas(world);
 
-    private void DrawWorld(Camera? camera)
+    /// <summary>The camera's world-to-canvas mapping, read once a frame (the camera's position is worked out from its parents).</summary>
+    private readonly struct View
     {
-        float ppu = PixelsPerUnit(camera);
-        foreach (var (sr, _, _, _) in worldList)
+        private readonly bool _none;
+        private readonly Vector2 _centre;
+        private readonly float _upp;
+
+        public View(Camera? camera)
+        {
+            _none = camera == null;
+            if (camera != null)
+            {
+                var c = camera.Transform.Position;
+                _centre = new Vector2(c.X, c.Y);
+                _upp = camera.UnitsPerPixel;
+            }
+        }
+
+        // The same mapping as Camera.WorldToScreen.
+        public Vector2 ToCanvas(Vector3 world) => _none
+            ? new Vector2(Width / 2f + world.X * Height / 19.2f, Height / 2f - world.Y * Height / 19.2f)
+            : new Vector2(Canvas.ReferenceWidth / 2f + (world.X - _centre.X) / _upp, Canvas.ReferenceHeight / 2f - (world.Y - _centre.Y) / _upp);
+    }
+
+    /// <summary>True when a quad reaching at most <paramref name="reach"/> from <paramref name="at"/> misses the canvas.</summary>
+    private static bool OffCanvas(Vector2 at, float reach) =>
+        at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > Width || at.Y - reach > Height;
+
+    private void DrawWorld()
+    {
+        foreach (var (sr, _, _, _, at, size, degrees, flipX, flipY) in _worldList)
         {
             var sprite = sr.Sprite!;
-            var tex = sprites.Get(sprite);
-            var at = ToCanvas(camera, sr.Transform.Position);
-            var size = sr.WorldSize * ppu;
-            var scale = sr.Transform.LossyScale;
-            bool flipX = sr.FlipX ^ (scale.X < 0), flipY = sr.FlipY ^ (scale.Y < 0);
-            var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+            var tex = _atlas.Get(sprite);
+            var src = new Rectangle(tex.X, tex.Y, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
             var origin = new Vector2(sprite.Pivot.X * size.X, sprite.Pivot.Y * size.Y);
             bool additive = string.Equals(sr.Material, "Additive", StringComparison.OrdinalIgnoreCase);
             if (additive)
+            {
                 Raylib.BeginBlendMode(BlendMode.Additive);
-            // World rotation is counter-clockwise with y up; raylib turns clockwise with y down.
-            Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, size.X, size.Y), origin, -sr.Transform.RotationZ, ToRl(sr.Color));
+                _recording?.Add(new RecordedDraw { Kind = RecordedKind.BlendAdditive });
+            }
+            Use(tex.Page.Id);
+            var dst = new Rectangle(at.X, at.Y, size.X, size.Y);
+            var tint = ToRl(sr.Color);
+            Raylib.DrawTexturePro(tex.Page, src, dst, origin, degrees, tint);
+            _recording?.Add(new RecordedDraw(RecordedKind.Quad, tex.Page, src, dst, origin, degrees, tint));
             if (additive)
+            {
                 Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                _recording?.Add(new RecordedDraw { Kind = RecordedKind.BlendNormal });
+            }
         }
     }
 
     private void DrawParticles(Camera? camera)
     {
         float ppu = PixelsPerUnit(camera);
-        foreach (var ps in particleList)
+        foreach (var ps in _particleList)
         {
             int n = ps.ParticleCount;
             if (n == 0)
                 continue;
-            if (particleBuffer.Length < n)
-                particleBuffer = new Particle[Math.Max(n, particleBuffer.Length * 2)];
-            n = ps.GetParticles(particleBuffer);
+            if (_particleBuffer.Length < n)
+                _particleBuffer = new Particle[Math.Max(n, _particleBuffer.Length * 2)];
+            n = ps.GetParticles(_particleBuffer);
             Sprite? sprite = string.IsNullOrEmpty(ps.SpriteName) ? null : Tillora.Engine.Sprites.Get(ps.SpriteName);
-            Texture2D? tex = sprite == null ? null : sprites.Get(sprite);
+            AtlasRegion? region = sprite == null ? null : _atlas.Get(sprite);
             for (int i = 0; i < n; i++)
             {
-                ref var p = ref particleBuffer[i];
+                ref var p = ref _particleBuffer[i];
                 var at = ToCanvas(camera, ps.WorldSpace ? p.Position : ps.Transform.TransformPoint(p.Position));
                 float size = p.Size * ppu;
-                var tint = ToRl(p.Color);
-                if (tex is { } t)
+                if (OffCanvas(at, MathF.Abs(size)))
                 {
-                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(at.X, at.Y, size, size),
-                        new Vector2(size / 2, size / 2), -p.Rotation, tint);
+                    _stats.Culled++;
+                    continue;
+                }
+                var tint = ToRl(p.Color);
+                if (region is { } t)
+                {
+                    Use(t.Page.Id);
+                    var src = new Rectangle(t.X, t.Y, t.Width, t.Height);
+                    var dst = new Rectangle(at.X, at.Y, size, size);
+                    var origin = new Vector2(size / 2, size / 2);
+                    Raylib.DrawTexturePro(t.Page, src, dst, origin, -p.Rotation, tint);
+                    _recording?.Add(new RecordedDraw(RecordedKind.Quad, t.Page, src, dst, origin, -p.Rotation, tint));
                 }
                 else
+                {
+                    Use(_atlas.WhiteRegion.Page.Id);
                     Raylib.DrawCircleV(at, size / 2, tint);
+                    _recording?.Add(new RecordedDraw(RecordedKind.Circle, default, default, new Rectangle(at.X, at.Y, size / 2, 0), default, 0, tint));
+                }
             }
         }
     }
@@ -227,12 +384,12 @@ public sealed class CanvasRenderer : IDisposable
         if (!o.ActiveInHierarchy || o.Transform is not RectTransform rt)
             return;
         var rect = rt.CanvasRect;
-        var outerTurn = turn;
+        var outerTurn = _turn;
         float local = rt.LocalRotationZ;
         if (local != 0)
         {
             var pivot = rt.Position;
-            turn = turn.Then(new Vector2(pivot.X, pivot.Y), local);
+            _turn = _turn.Then(new Vector2(pivot.X, pivot.Y), local);
         }
         var components = o.Components;
         bool clip = false;
@@ -241,10 +398,17 @@ public sealed class CanvasRenderer : IDisposable
             switch (components[i])
             {
                 case Image image when image.Enabled:
-                    DrawImage(image, rect);
+                    if (Visible(rect, 0))
+                        DrawImage(image, rect);
+                    else
+                        _stats.Culled++;
                     break;
                 case Text text when text.Enabled:
-                    DrawText(text, rt, rect);
+                    // Glyphs may stand out of their rectangle (an outline, a line too long for it): leave them room.
+                    if (Visible(rect, MathF.Max(rect.Width, rect.Height) + 64))
+                        DrawText(text, rt, rect);
+                    else
+                        _stats.Culled++;
                     break;
                 case InputField field when field.Enabled && field.CaretVisible:
                     DrawCaret(field);
@@ -263,51 +427,85 @@ public sealed class CanvasRenderer : IDisposable
             DrawUi(o.GetChild(i));
         if (clip)
             PopClip();
-        turn = outerTurn;
+        _turn = outerTurn;
+    }
+
+    /// <summary>False when the rectangle, grown by <paramref name="margin"/>, lies wholly outside the canvas or the clip.</summary>
+    private bool Visible(Rect r, float margin)
+    {
+        // A turned subtree may swing anywhere near its pivot: it is always drawn.
+        if (!_turn.IsNone)
+            return true;
+        float x0 = 0, y0 = 0, x1 = Width, y1 = Height;
+        if (_clips.Count > 0)
+        {
+            var c = _clips.Peek();
+            x0 = c.X;
+            y0 = c.Y;
+            x1 = c.X + c.Width;
+            y1 = c.Y + c.Height;
+        }
+        return r.X + r.Width + margin >= x0 && r.Y + r.Height + margin >= y0 && r.X - margin <= x1 && r.Y - margin <= y1;
+    }
+
+    /// <summary>Notes the texture the next quad samples, to count how often a frame switches.</summary>
+    private void Use(uint texture)
+    {
+        if (texture == _lastTexture)
+            return;
+        _lastTexture = texture;
+        _stats.TextureSwitches++;
     }
 
     /// <summary>Draws part of a texture into a canvas rectangle, turned with the current UI rotation.</summary>
     private void Quad(Texture2D tex, Rectangle src, Rect dst, RColor tint)
     {
-        if (turn.IsNone)
-        {
-            Raylib.DrawTexturePro(tex, src, new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, tint);
-            return;
-        }
-        Raylib.DrawTexturePro(tex, src, new Rectangle(turn.To.X, turn.To.Y, dst.Width, dst.Height),
-            turn.From - new Vector2(dst.X, dst.Y), turn.RaylibDegrees, tint);
+        Use(tex.Id);
+        _stats.Quads++;
+        var (rect, origin, degrees) = _turn.IsNone
+            ? (new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f)
+            : (new Rectangle(_turn.To.X, _turn.To.Y, dst.Width, dst.Height), _turn.From - new Vector2(dst.X, dst.Y), _turn.RaylibDegrees);
+        Raylib.DrawTexturePro(tex, src, rect, origin, degrees, tint);
+        _recording?.Add(new RecordedDraw(RecordedKind.Quad, tex, src, rect, origin, degrees, tint));
     }
 
     private void Solid(Rect dst, RColor tint)
     {
-        if (turn.IsNone)
-        {
-            Raylib.DrawRectangleRec(new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), tint);
-            return;
-        }
-        Raylib.DrawRectanglePro(new Rectangle(turn.To.X, turn.To.Y, dst.Width, dst.Height), turn.From - new Vector2(dst.X, dst.Y),
-            turn.RaylibDegrees, tint);
+        Use(_atlas.WhiteRegion.Page.Id);
+        _stats.Quads++;
+        var (rect, origin, degrees) = _turn.IsNone
+            ? (new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f)
+            : (new Rectangle(_turn.To.X, _turn.To.Y, dst.Width, dst.Height), _turn.From - new Vector2(dst.X, dst.Y), _turn.RaylibDegrees);
+        Raylib.DrawRectanglePro(rect, origin, degrees, tint);
+        _recording?.Add(new RecordedDraw(RecordedKind.Rect, default, default, rect, origin, degrees, tint));
     }
 
     private void PushClip(Rect r)
     {
-        if (clips.Count > 0)
-            r = r.Intersect(clips.Peek());
-        clips.Push(r);
+        if (_clips.Count > 0)
+            r = r.Intersect(_clips.Peek());
+        _clips.Push(r);
         Scissor(r);
     }
 
     private void PopClip()
     {
-        clips.Pop();
-        if (clips.Count > 0)
-            Scissor(clips.Peek());
+        _clips.Pop();
+        if (_clips.Count > 0)
+            Scissor(_clips.Peek());
         else
+        {
             Raylib.EndScissorMode();
+            _recording?.Add(new RecordedDraw { Kind = RecordedKind.EndScissor });
+        }
     }
 
-    private static void Scissor(Rect r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    private void Scissor(Rect r)
+    {
+        var box = new Rectangle(MathF.Floor(r.X), MathF.Floor(r.Y), MathF.Ceiling(r.Width), MathF.Ceiling(r.Height));
+        Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+        _recording?.Add(new RecordedDraw { Kind = RecordedKind.Scissor, Dest = box });
+    }
 
     private void DrawImage(Image image, Rect rect)
     {
@@ -322,10 +520,10 @@ public sealed class CanvasRenderer : IDisposable
             Solid(rect, tint);
             return;
         }
-        var tex = sprites.Get(sprite);
+        var tex = _atlas.Get(sprite);
         var scale = image.Transform.LossyScale;
         // A negative scale mirrors the picture (the rectangle itself is kept positive by the engine).
-        var src = new Rectangle(0, 0, scale.X < 0 ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
+        var src = new Rectangle(tex.X, tex.Y, scale.X < 0 ? -tex.Width : tex.Width, scale.Y < 0 ? -tex.Height : tex.Height);
         if (image.PreserveAspect && image.Type != ImageType.Sliced)
             rect = Fit(rect, tex.Width, tex.Height);
         switch (image.Type)
@@ -340,10 +538,10 @@ public sealed class CanvasRenderer : IDisposable
                 switch (image.FillMethod)
                 {
                     case FillMethod.Horizontal:
-                        Quad(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height), new Rect(rect.X, rect.Y, rect.Width * fill, rect.Height), tint);
+                        Quad(tex.Page, new Rectangle(tex.X, tex.Y, tex.Width * fill, tex.Height), new Rect(rect.X, rect.Y, rect.Width * fill, rect.Height), tint);
                         return;
                     case FillMethod.Vertical:
-                        Quad(tex, new Rectangle(0, tex.Height * (1 - fill), tex.Width, tex.Height * fill),
+                        Quad(tex.Page, new Rectangle(tex.X, tex.Y + tex.Height * (1 - fill), tex.Width, tex.Height * fill),
                             new Rect(rect.X, rect.Y + rect.Height * (1 - fill), rect.Width, rect.Height * fill), tint);
                         return;
                     default:
@@ -351,19 +549,19 @@ public sealed class CanvasRenderer : IDisposable
                         return;
                 }
             default:
-                Quad(tex, src, rect, tint);
+                Quad(tex.Page, src, rect, tint);
                 return;
         }
     }
 
-    private void DrawSliced(Texture2D tex, Border b, Rect r, RColor tint)
+    private void DrawSliced(AtlasRegion tex, Border b, Rect r, RColor tint)
     {
         Span<NineSlice.Piece> pieces = stackalloc NineSlice.Piece[9];
         int n = NineSlice.Compute(b, tex.Width, tex.Height, r, pieces);
         for (int i = 0; i < n; i++)
         {
             var (src, dst) = (pieces[i].Source, pieces[i].Destination);
-            Quad(tex, new Rectangle(src.X, src.Y, src.Width, src.Height), dst, tint);
+            Quad(tex.Page, new Rectangle(tex.X + src.X, tex.Y + src.Y, src.Width, src.Height), dst, tint);
         }
     }
 
@@ -382,14 +580,22 @@ public sealed class CanvasRenderer : IDisposable
         return new Rect(r.X + (r.Width - fw) / 2, r.Y + (r.Height - fh) / 2, fw, fh);
     }
 
+    private void DrawRadial(AtlasRegion tex, Rect r, float fill, RColor tint)
+    {
+        Use(tex.Page.Id);
+        RadialFan(tex, r, fill, tint, _turn);
+        _recording?.Add(new RecordedDraw(RecordedKind.Radial, tex.Page, new Rectangle(tex.X, tex.Y, tex.Width, tex.Height),
+            new Rectangle(r.X, r.Y, r.Width, r.Height), default, fill, tint));
+    }
+
     /// <summary>A radial fill from 12 o'clock, clockwise: a fan of triangles from the centre to the rectangle's edge.</summary>
-    private void DrawRadial(Texture2D tex, Rect r, float fill, RColor tint)
+    public static void RadialFan(AtlasRegion tex, Rect r, float fill, RColor tint, Turn turn)
     {
         const int Steps = 64;
         var c = r.Center;
         int steps = Math.Max(1, (int)MathF.Ceiling(Steps * fill));
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(tex.Id);
+        Rlgl.SetTexture(tex.Page.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var prev = EdgePoint(r, 0);
@@ -397,9 +603,9 @@ public sealed class CanvasRenderer : IDisposable
         {
             float t = MathF.Min(fill, (float)i / Steps);
             var next = EdgePoint(r, t);
-            Vertex(r, c);
-            Vertex(r, prev);
-            Vertex(r, next);
+            Vertex(tex, r, c, turn);
+            Vertex(tex, r, prev, turn);
+            Vertex(tex, r, next, turn);
             prev = next;
         }
         Rlgl.End();
@@ -407,9 +613,9 @@ public sealed class CanvasRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void Vertex(Rect r, Vector2 p)
+    private static void Vertex(AtlasRegion tex, Rect r, Vector2 p, Turn turn)
     {
-        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Rlgl.TexCoord2f((tex.X + (p.X - r.X) / r.Width * tex.Width) / tex.Page.Width, (tex.Y + (p.Y - r.Y) / r.Height * tex.Height) / tex.Page.Height);
         var at = turn.Apply(p);
         Rlgl.Vertex2f(at.X, at.Y);
     }
@@ -427,27 +633,54 @@ public sealed class CanvasRenderer : IDisposable
 
     // ---- text ----
 
-    private LayoutEntry Layout(Text text, RectTransform rt, Rect rect, out float scale)
+    private CachedText Layout(Text text, RectTransform rt, Rect rect, out float scale)
     {
         float layoutHeight = rt.Size.Y;
         scale = layoutHeight > 0 ? rect.Height / layoutHeight : 1;
         if (scale <= 0 || !float.IsFinite(scale))
             scale = 1;
-        string value = text.Value ?? "";
-        fonts.Require(value);
         var (h, v) = Align(text.Alignment);
-        var color = text.DrawColor;
+        var color = text.DrawColor with { A = 255 };
         var size = rt.Size;
-        var key = new LayoutKey(fonts.Version, text.Version, text.FontSize, size, text.Alignment, text.Wrap, text.RichText, text.FontStyle,
-            color with { A = 255 }, text.LineSpacing);
-        var entry = layouts.GetOrCreateValue(text);
+        var outline = text.OutlineColor is { } oc && text.OutlineWidth > 0 && oc.A > 0 ? oc : default;
+        float outlineWidth = outline.A > 0 ? text.OutlineWidth : 0;
+        var entry = _layouts.GetOrCreateValue(text);
+        var key = new TextCacheKey(_fonts.Version, text.Version, text.FontSize, size, text.Alignment, text.Wrap, text.RichText, text.FontStyle,
+            color, text.LineSpacing, scale, outline, outlineWidth);
         if (entry.Key == key)
+        {
+            entry.Steady = true;
             return entry;
+        }
+        entry.Steady = false;
+        if (!LayoutMatches(entry.Key, key))
+        {
+            string value = text.Value ?? "";
+            _fonts.Require(value);
+            key = key with { FontVersion = _fonts.Version };
+            // Laid out opaque: the text's alpha (a fade) multiplies every run, tagged colours included, when drawn.
+            GlyphLayout.Layout(value, text.RichText, text.FontSize, ToText(color), text.FontStyle == FontStyle.Bold, size.X, size.Y,
+                text.Wrap, h, v, _advance, text.LineSpacing, entry.Glyphs);
+            entry.SingleColour = SingleColour(entry.Glyphs);
+            entry.Uncacheable = false;
+        }
         entry.Key = key;
-        // Laid out opaque: the text's alpha (a fade) multiplies every run, tagged colours included, when drawn.
-        entry.Glyphs = GlyphLayout.Layout(value, text.RichText, text.FontSize, ToText(color with { A = 255 }), text.FontStyle == FontStyle.Bold, size.X, size.Y,
-            text.Wrap, h, v, fonts.Advance, text.LineSpacing);
         return entry;
+    }
+
+    // Everything but the drawing scale and the outline decides where the glyphs go.
+    private static bool LayoutMatches(TextCacheKey a, TextCacheKey b) =>
+        a.FontVersion == b.FontVersion && a.TextVersion == b.TextVersion && a.FontSize == b.FontSize && a.Size == b.Size && a.Align == b.Align
+        && a.Wrap == b.Wrap && a.Rich == b.Rich && a.Style == b.Style && a.Color == b.Color && a.LineSpacing == b.LineSpacing;
+
+    private static bool SingleColour(List<PlacedGlyph> glyphs)
+    {
+        for (int i = 1; i < glyphs.Count; i++)
+        {
+            if (glyphs[i].Color != glyphs[0].Color)
+                return false;
+        }
+        return true;
     }
 
     private void DrawText(Text text, RectTransform rt, Rect rect)
@@ -455,11 +688,32 @@ public sealed class CanvasRenderer : IDisposable
         if (text.DrawColor.A == 0 || string.IsNullOrEmpty(text.Value))
             return;
         var entry = Layout(text, rt, rect, out float scale);
-        float alpha = text.DrawColor.A / 255f;
+        if (entry.Glyphs.Count == 0)
+            return;
         var origin = new Vector2(rect.X, rect.Y);
-        if (text.OutlineColor is { } oc && text.OutlineWidth > 0 && oc.A > 0)
+        // A text at rest comes from the cache; a fading one is drawn run by run, so its outline shows through as it fades.
+        bool opaque = text.DrawColor.A == 255;
+        bool cacheable = opaque && (entry.Key.OutlineWidth > 0 || entry.SingleColour);
+        if (cacheable && TextCache.IsCurrent(entry, _textCache.Generation))
         {
-            float w = text.OutlineWidth * scale;
+            var (src, dst) = _textCache.Placement(entry, origin);
+            Quad(_textCache.Page, src, dst, RColor.White);
+            _stats.TextsFromCache++;
+            return;
+        }
+        if (cacheable && entry.Steady)
+            _textCache.Request(entry, origin, scale);
+        DrawGlyphs(text, entry, origin, scale);
+    }
+
+    private void DrawGlyphs(Text text, CachedText entry, Vector2 origin, float scale)
+    {
+        _stats.TextsDrawnDirectly++;
+        float alpha = text.DrawColor.A / 255f;
+        if (entry.Key.OutlineWidth > 0)
+        {
+            var oc = entry.Key.Outline;
+            float w = entry.Key.OutlineWidth * scale;
             var outline = new RColor(oc.R, oc.G, oc.B, (byte)(oc.A * text.DrawColor.A / 255));
             // A wide outline needs more directions to stay round.
             int directions = w > 2.5f ? 16 : 8;
@@ -468,13 +722,17 @@ public sealed class CanvasRenderer : IDisposable
                 float a = k * MathF.Tau / directions;
                 var offset = new Vector2(MathF.Cos(a) * w, MathF.Sin(a) * w);
                 foreach (var g in entry.Glyphs)
-                    fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale + offset, g.Size * scale, outline, g.Bold, turn);
+                {
+                    Use(_fonts.TextureId(g.Bold));
+                    _fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale + offset, g.Size * scale, outline, g.Bold, _turn);
+                }
             }
         }
         foreach (var g in entry.Glyphs)
         {
             var c = new RColor(g.Color.R, g.Color.G, g.Color.B, (byte)(g.Color.A * alpha));
-            fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale, g.Size * scale, c, g.Bold, turn);
+            Use(_fonts.TextureId(g.Bold));
+            _fonts.Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale, g.Size * scale, c, g.Bold, _turn);
         }
     }
 
@@ -491,9 +749,17 @@ public sealed class CanvasRenderer : IDisposable
         string shown = field.DisplayText;
         bool bold = text.FontStyle == FontStyle.Bold;
         // One line is assumed: the caret sits after the measured prefix, from where the line starts.
-        float full = GlyphLayout.Measure(shown, false, text.FontSize, fonts.Advance, text.LineSpacing, bold).Width;
         int caret = Math.Clamp(field.CaretPosition, 0, shown.Length);
-        float prefix = GlyphLayout.Measure(shown[..caret], false, text.FontSize, fonts.Advance, text.LineSpacing, bold).Width;
+        var caretKey = (shown, caret, text.FontSize, text.LineSpacing, bold, _fonts.Version);
+        if (!ReferenceEquals(_caretField, field) || _caretKey != caretKey)
+        {
+            // Measured again only when the field's text or caret changes: a blinking caret costs no new prefix string.
+            _caretField = field;
+            _caretKey = caretKey;
+            _caretFull = GlyphLayout.Measure(shown, false, text.FontSize, _advance, text.LineSpacing, bold).Width;
+            _caretPrefix = GlyphLayout.Measure(shown[..caret], false, text.FontSize, _advance, text.LineSpacing, bold).Width;
+        }
+        float full = _caretFull, prefix = _caretPrefix;
         var (h, v) = Align(text.Alignment);
         float x = (h switch { HAlign.Left => 0, HAlign.Center => (size.X - full) / 2, _ => size.X - full }) + prefix;
         float lineHeight = text.FontSize;
@@ -528,7 +794,32 @@ public sealed class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
-        sprites.Dispose();
-        Raylib.UnloadRenderTexture(target);
+        Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            new Rectangle(0, 0, 1, 1));
+        _textCache.Dispose();
+        _atlas.Dispose();
+        Raylib.UnloadRenderTexture(_target);
     }
+}
+
+/// <summary>Counts of one drawn frame.</summary>
+public struct RenderStats
+{
+    /// <summary>Times a quad sampled another texture than the quad before it (each one ends a batch).</summary>
+    public int TextureSwitches;
+
+    /// <summary>Image, solid and cached-text quads of the UI.</summary>
+    public int Quads;
+
+    /// <summary>Sprites, particles, images and texts skipped because they lie outside the canvas or the clip.</summary>
+    public int Culled;
+
+    public int TextsFromCache;
+    public int TextsDrawnDirectly;
+
+    /// <summary>Texts drawn into the cache before this frame.</summary>
+    public int CachedTextsDrawn;
+
+    /// <summary>Stopwatch ticks spent finding what to draw, drawing the world (sprites, particles) and drawing the UI.</summary>
+    public long CollectTicks, WorldTicks, UiTicks;
 }

@@ -37,6 +37,9 @@ public sealed class FontAtlas : IDisposable
 
     public string? Path => regularPath;
 
+    /// <summary>When set, every glyph quad drawn is added to it (see <see cref="CanvasRenderer.Recording"/>).</summary>
+    internal List<RecordedDraw>? Recording { get; set; }
+
     /// <summary>Grows by one on every reload of the atlas (cached layouts depend on it).</summary>
     public int Version { get; private set; }
 
@@ -133,8 +136,25 @@ public sealed class FontAtlas : IDisposable
             Glyph(regular, codepoint, topLeft + new Vector2(MathF.Max(1, size / 24), 0), size, tint, turn);
     }
 
+    /// <summary>The box a glyph's quads cover, relative to its cell's top-left corner.</summary>
+    public unsafe (float X0, float Y0, float X1, float Y1) Bounds(int codepoint, float size, bool boldFace)
+    {
+        var font = boldFace && hasBold ? bold : regular;
+        int i = Raylib.GetGlyphIndex(font, codepoint);
+        float k = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        var rec = font.Recs[i];
+        var g = font.Glyphs[i];
+        float x = (g.OffsetX - pad) * k, y = (g.OffsetY - pad) * k;
+        float extra = boldFace && !hasBold ? MathF.Max(1, size / 24) : 0;
+        return (x, y, x + (rec.Width + 2 * pad) * k + extra, y + (rec.Height + 2 * pad) * k);
+    }
+
+    /// <summary>The texture a face's glyphs are drawn from.</summary>
+    public uint TextureId(bool boldFace) => (boldFace && hasBold ? bold : regular).Texture.Id;
+
     // The glyph's quad as raylib's own codepoint drawing places it, so that it can also be turned.
-    private static unsafe void Glyph(Font font, int codepoint, Vector2 at, float size, Raylib_cs.Color tint, Turn turn)
+    private unsafe void Glyph(Font font, int codepoint, Vector2 at, float size, Raylib_cs.Color tint, Turn turn)
     {
         int i = Raylib.GetGlyphIndex(font, codepoint);
         float k = size / font.BaseSize;
@@ -144,13 +164,11 @@ public sealed class FontAtlas : IDisposable
         var src = new Raylib_cs.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
         float x = at.X + (g.OffsetX - pad) * k, y = at.Y + (g.OffsetY - pad) * k;
         float w = (rec.Width + 2 * pad) * k, h = (rec.Height + 2 * pad) * k;
-        if (turn.IsNone)
-        {
-            Raylib.DrawTexturePro(font.Texture, src, new Raylib_cs.Rectangle(x, y, w, h), Vector2.Zero, 0, tint);
-            return;
-        }
-        Raylib.DrawTexturePro(font.Texture, src, new Raylib_cs.Rectangle(turn.To.X, turn.To.Y, w, h), turn.From - new Vector2(x, y),
-            turn.RaylibDegrees, tint);
+        var (rect, origin, degrees) = turn.IsNone
+            ? (new Raylib_cs.Rectangle(x, y, w, h), Vector2.Zero, 0f)
+            : (new Raylib_cs.Rectangle(turn.To.X, turn.To.Y, w, h), turn.From - new Vector2(x, y), turn.RaylibDegrees);
+        Raylib.DrawTexturePro(font.Texture, src, rect, origin, degrees, tint);
+        Recording?.Add(new RecordedDraw(RecordedKind.Quad, font.Texture, src, rect, origin, degrees, tint));
     }
 
     private void Load()

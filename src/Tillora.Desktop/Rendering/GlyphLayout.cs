@@ -28,11 +28,19 @@ public static class GlyphLayout
 
     private readonly record struct Run(int Codepoint, float Size, TextColor Color, bool Bold);
 
+    // Working lists reused from call to call, so that laying out a changed text allocates (almost) nothing.
+    [ThreadStatic] private static List<Run>? t_runs;
+    [ThreadStatic] private static List<(int Start, int End, float Width, float Height)>? t_lines;
+    [ThreadStatic] private static Stack<TextColor>? t_colors;
+    [ThreadStatic] private static Stack<float>? t_sizes;
+
+    /// <summary>Lays the text out; the glyphs go into <paramref name="into"/> (cleared first) when given, else into a new list.</summary>
     public static List<PlacedGlyph> Layout(string text, bool rich, float size, TextColor color, bool bold, float boxWidth,
-        float boxHeight, bool wrap, HAlign h, VAlign v, Advance advance, float lineSpacing = DefaultLineSpacing)
+        float boxHeight, bool wrap, HAlign h, VAlign v, Advance advance, float lineSpacing = DefaultLineSpacing, List<PlacedGlyph>? into = null)
     {
         var runs = Parse(text, rich, size, color, bold);
-        var lines = new List<(int Start, int End, float Width, float Height)>();
+        var lines = t_lines ??= [];
+        lines.Clear();
         int lineStart = 0;
         float lineWidth = 0, lineHeight = size;
         int lastSpace = -1;
@@ -85,7 +93,8 @@ public static class GlyphLayout
             VAlign.Middle => (boxHeight - total) / 2,
             _ => boxHeight - total,
         };
-        var placed = new List<PlacedGlyph>(runs.Count);
+        var placed = into ?? new List<PlacedGlyph>(runs.Count);
+        placed.Clear();
         foreach (var (start, end, width, height) in lines)
         {
             float x = h switch
@@ -153,9 +162,12 @@ public static class GlyphLayout
     private static List<Run> Parse(string text, bool rich, float size, TextColor color, bool bold)
     {
         text = FontCodepoints.Normalise(text ?? "");
-        var runs = new List<Run>(text.Length);
-        var colors = new Stack<TextColor>();
-        var sizes = new Stack<float>();
+        var runs = t_runs ??= [];
+        runs.Clear();
+        var colors = t_colors ??= new Stack<TextColor>();
+        colors.Clear();
+        var sizes = t_sizes ??= new Stack<float>();
+        sizes.Clear();
         int boldDepth = 0;
         int i = 0;
         while (i < text.Length)

@@ -14,7 +14,10 @@ namespace Tillora.Engine;
 public sealed class EngineContext
 {
     [ThreadStatic] private static EngineContext? _current;
-    private static volatile EngineContext? _lastCreated;
+
+    // The context that work started from a host's thread carries with it (threads and tasks inherit it when
+    // they start), so that a worker's post reaches the host that started it.
+    private static readonly AsyncLocal<EngineContext?> _started = new();
 
     public EngineContext(PreferenceStore? prefs = null, IAudioBackend? audio = null, TimeProvider? clock = null)
     {
@@ -34,14 +37,16 @@ public sealed class EngineContext
         MainThreadQueue = new MainThreadQueue();
         SyncContext = new EngineSynchronizationContext(MainThreadQueue);
         Web = new WebClient(this);
-        _lastCreated = this;
     }
 
     /// <summary>The context of this thread, or null outside a frame and outside <see cref="Enter"/>.</summary>
     public static EngineContext? Current => _current;
 
-    /// <summary>The most recently created context; used by <see cref="MainThread.Post"/> from worker threads.</summary>
-    internal static EngineContext? LastCreated => _lastCreated;
+    /// <summary>
+    /// The context that was current where the running work started: a thread or task started during a frame
+    /// or inside <see cref="Enter"/> carries it. Used by <see cref="MainThread.Post"/> from worker threads.
+    /// </summary>
+    internal static EngineContext? StartedFrom => _started.Value;
 
     internal static EngineContext Require() =>
         _current ?? throw new InvalidOperationException(
@@ -80,8 +85,11 @@ public sealed class EngineContext
 
     internal int BuildDepth;
 
-    /// <summary>Makes this the thread's current context until the returned scope is disposed.</summary>
-    public IDisposable Enter() => new Scope(this);
+    /// <summary>
+    /// Makes this the thread's current context until the returned scope is disposed. The scope is a struct, so
+    /// <c>using (ctx.Enter())</c> around every frame of a window allocates nothing.
+    /// </summary>
+    public Scope Enter() => new(this);
 
     internal ContextSwitch Switch() => new(this);
 
@@ -97,6 +105,10 @@ public sealed class EngineContext
             _previousSync = SynchronizationContext.Current;
             _current = ctx;
             SynchronizationContext.SetSynchronizationContext(ctx.SyncContext);
+            // Kept after the scope ends and written only when it changes, so a thread stepping one host
+            // allocates nothing per frame.
+            if (!ReferenceEquals(_started.Value, ctx))
+                _started.Value = ctx;
         }
 
         public void Dispose()
@@ -106,18 +118,46 @@ public sealed class EngineContext
         }
     }
 
-    private sealed class Scope : IDisposable
+    // One slot per service type, numbered the first time a type is used, so that a lookup is an array read.
+    private static int _serviceTypes;
+    private object?[] _services = [];
+
+    /// <summary>
+    /// This host's service of type <typeparamref name="T"/>, or null when none was set. Code that runs on
+    /// the engine keeps its per-game singletons here, so two hosts in one process never share them.
+    /// </summary>
+    public T? GetService<T>() where T : class
+    {
+        var slot = ServiceSlot<T>.Index;
+        return slot < _services.Length ? (T?)_services[slot] : null;
+    }
+
+    /// <summary>Sets (or, with null, clears) this host's service of type <typeparamref name="T"/>.</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        var slot = ServiceSlot<T>.Index;
+        if (slot >= _services.Length)
+        {
+            if (service == null)
+                return;
+            Array.Resize(ref _services, Math.Max(slot + 1, _services.Length * 2));
+        }
+
+        _services[slot] = service;
+    }
+
+    private static class ServiceSlot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref _serviceTypes) - 1;
+    }
+
+    /// <summary>The scope returned by <see cref="Enter"/>; disposing it restores the thread's previous context.</summary>
+    public readonly struct Scope : IDisposable
     {
         private readonly ContextSwitch _switch;
-        private bool _disposed;
 
-        public Scope(EngineContext ctx) => _switch = new ContextSwitch(ctx);
+        internal Scope(EngineContext ctx) => _switch = new ContextSwitch(ctx);
 
-        public void Dispose()
-        {
-            if (_disposed) return;
-            _disposed = true;
-            _switch.Dispose();
-        }
+        public void Dispose() => _switch.Dispose();
     }
 }

@@ -74,7 +74,7 @@ public class EngineHost : IDisposable
     public long Frame => Context.Time.Frame;
 
     /// <summary>Makes the host's context current on this thread (for building scenes in tests).</summary>
-    public IDisposable Enter() => Context.Enter();
+    public EngineContext.Scope Enter() => Context.Enter();
 
     /// <summary>Registers a scene builder.</summary>
     public void RegisterScene(string name, Action<GameScene> build)

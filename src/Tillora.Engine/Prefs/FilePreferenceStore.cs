@@ -5,8 +5,10 @@ namespace Tillora.Engine;
 /// <summary>
 /// A preference store kept in a JSON file. <see cref="Save"/> writes a temporary file beside it, flushes it
 /// to disk and renames it over the old file, so a crash in the middle of a save leaves the previous save
-/// intact. A file that cannot be read is renamed aside to "name.corrupt-YYYYMMDD-HHMMSS", reported as an
-/// error, and the store starts empty.
+/// intact. Before a save replaces the file, the file is copied to "name.backup-YYYYMMDD-HHMMSS" when the newest
+/// such copy is older than <see cref="BackupInterval"/>; the newest <see cref="BackupsKept"/> copies are kept.
+/// A file that cannot be read is renamed aside to "name.corrupt-YYYYMMDD-HHMMSS", reported as an error, and the
+/// store starts from the newest backup that reads, or empty when none does.
 /// </summary>
 public sealed class FilePreferenceStore : PreferenceStore
 {
@@ -26,6 +28,90 @@ public sealed class FilePreferenceStore : PreferenceStore
     public string Path { get; }
 
     public string TempPath => Path + ".tmp";
+
+    /// <summary>At most one backup copy of the file is made per this interval.</summary>
+    public static readonly TimeSpan BackupInterval = TimeSpan.FromHours(1);
+
+    /// <summary>How many backup copies are kept.</summary>
+    public const int BackupsKept = 3;
+
+    private const string BackupMark = ".backup-";
+
+    /// <summary>The backup copies of the store at <paramref name="path"/>, newest first.</summary>
+    public static IReadOnlyList<string> BackupsOf(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var dir = System.IO.Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(dir)) return [];
+        var list = Directory.GetFiles(dir, System.IO.Path.GetFileName(full) + BackupMark + "*");
+        Array.Sort(list, StringComparer.Ordinal);
+        Array.Reverse(list);
+        return list;
+    }
+
+    /// <summary>This store's backup copies, newest first.</summary>
+    public IReadOnlyList<string> Backups => BackupsOf(Path);
+
+    /// <summary>
+    /// Copies the file at <paramref name="path"/> to a new backup stamped with <paramref name="clock"/>'s local time
+    /// and removes all but the newest <see cref="BackupsKept"/>; returns the copy's path (null when there is no file).
+    /// </summary>
+    public static string? Backup(string path, TimeProvider clock)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        if (!File.Exists(full)) return null;
+        var stamp = clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = full + BackupMark + stamp;
+        for (int i = 1; File.Exists(target); i++) target = $"{full}{BackupMark}{stamp}-{i}";
+        File.Copy(full, target);
+        var all = BackupsOf(full);
+        for (int i = BackupsKept; i < all.Count; i++)
+        {
+            try { File.Delete(all[i]); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return target;
+    }
+
+    /// <summary>
+    /// Null when the file at <paramref name="path"/> reads as a preference file; otherwise why it does not. The file
+    /// is only read.
+    /// </summary>
+    public static string? Check(string path) => Check(path, out _);
+
+    /// <summary>As <see cref="Check(string)"/>; a file that reads is also handed back as a store in memory.</summary>
+    public static string? Check(string path, out PreferenceStore? copy)
+    {
+        copy = null;
+        try
+        {
+            var read = new MemoryPreferenceStore();
+            ParseInto(ReadBytes(path), read.ItemsForLoad);
+            copy = read;
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or KeyNotFoundException)
+        {
+            return $"it is not a preference file ({e.Message})";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"it cannot be read ({e.Message})";
+        }
+    }
+
+    private static byte[] ReadBytes(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        // A file saved by a text editor may start with a byte-order mark; it is still the same save.
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
+            bytes = bytes[3..];
+        return bytes;
+    }
+
+    /// <summary>The backup this store was restored from, when its file could not be read.</summary>
+    public string? RestoredFrom { get; private set; }
 
     /// <summary>
     /// Writes the serialised bytes into the open temporary file. Replaceable so that tests can simulate a
@@ -53,16 +139,13 @@ public sealed class FilePreferenceStore : PreferenceStore
         if (!File.Exists(Path)) return;
         try
         {
-            var bytes = File.ReadAllBytes(Path);
-            // A file saved by a text editor may start with a byte-order mark; it is still the same save.
-            if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
-                bytes = bytes[3..];
-            Parse(bytes);
+            Parse(ReadBytes(Path));
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or KeyNotFoundException)
         {
             lock (Gate) Items.Clear();
             MoveAside(e.Message);
+            RestoreNewestBackup();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -75,26 +158,53 @@ public sealed class FilePreferenceStore : PreferenceStore
 
     private void Parse(byte[] bytes)
     {
+        lock (Gate)
+        {
+            ParseInto(bytes, Items);
+            IsDirty = false;
+        }
+    }
+
+    private static void ParseInto(byte[] bytes, Dictionary<string, Item> items)
+    {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("the file has no \"entries\" object");
-        lock (Gate)
+        foreach (var p in entries.EnumerateObject())
         {
-            foreach (var p in entries.EnumerateObject())
+            var e = p.Value;
+            var type = e.GetProperty("t").GetString();
+            var v = e.GetProperty("v");
+            switch (type)
             {
-                var e = p.Value;
-                var type = e.GetProperty("t").GetString();
-                var v = e.GetProperty("v");
-                switch (type)
-                {
-                    case "int": Items[p.Name] = new Item(v.GetInt32()); break;
-                    case "float": Items[p.Name] = new Item(v.ValueKind == JsonValueKind.String ? ParseSpecialFloat(v.GetString()!) : v.GetSingle()); break;
-                    case "string": Items[p.Name] = new Item(v.GetString() ?? ""); break;
-                    default: throw new InvalidDataException($"unknown value type \"{type}\" for key \"{p.Name}\"");
-                }
+                case "int": items[p.Name] = new Item(v.GetInt32()); break;
+                case "float": items[p.Name] = new Item(v.ValueKind == JsonValueKind.String ? ParseSpecialFloat(v.GetString()!) : v.GetSingle()); break;
+                case "string": items[p.Name] = new Item(v.GetString() ?? ""); break;
+                default: throw new InvalidDataException($"unknown value type \"{type}\" for key \"{p.Name}\"");
             }
-            IsDirty = false;
+        }
+    }
+
+    /// <summary>After an unreadable file was set aside: the newest backup that reads becomes the store, saved at the next save.</summary>
+    private void RestoreNewestBackup()
+    {
+        foreach (var backup in Backups)
+        {
+            var items = new Dictionary<string, Item>(StringComparer.Ordinal);
+            try { ParseInto(ReadBytes(backup), items); }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or KeyNotFoundException or IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            lock (Gate)
+            {
+                foreach (var (k, v) in items) Items[k] = v;
+                IsDirty = true;
+            }
+            RestoredFrom = backup;
+            Report(LogLevel.Error, $"The preferences were restored from the backup \"{System.IO.Path.GetFileName(backup)}\".");
+            return;
         }
     }
 
@@ -150,6 +260,7 @@ public sealed class FilePreferenceStore : PreferenceStore
                 WriteStep(fs, bytes);
                 fs.Flush(flushToDisk: true);
             }
+            RollBackup();
             File.Move(TempPath, Path, overwrite: true);
             lock (Gate)
             {
@@ -163,6 +274,35 @@ public sealed class FilePreferenceStore : PreferenceStore
             try { if (File.Exists(TempPath)) File.Delete(TempPath); }
             catch (Exception) { /* the next load deletes it */ }
         }
+    }
+
+    /// <summary>Keeps a copy of the file about to be replaced, at most once per <see cref="BackupInterval"/>.</summary>
+    private void RollBackup()
+    {
+        if (!File.Exists(Path)) return;
+        var now = _clock.GetLocalNow().DateTime;
+        var backups = Backups;
+        // The newest copy's name carries the local time it was made at.
+        if (backups.Count > 0 && StampOf(backups[0]) is { } made && now - made < BackupInterval && now >= made) return;
+        try
+        {
+            Backup(Path, _clock);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report(LogLevel.Error, $"The preference backup could not be written: {e.Message}");
+        }
+    }
+
+    private static DateTime? StampOf(string backup)
+    {
+        var name = System.IO.Path.GetFileName(backup);
+        var at = name.LastIndexOf(BackupMark, StringComparison.Ordinal);
+        if (at < 0) return null;
+        var stamp = name[(at + BackupMark.Length)..];
+        if (stamp.Length > 15) stamp = stamp[..15];
+        return DateTime.TryParseExact(stamp, "yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.None, out var t) ? t : null;
     }
 
     private byte[] Serialize()

@@ -26,6 +26,8 @@ public abstract class PreferenceStore
     }
 
     private protected readonly Dictionary<string, Item> Items = new(StringComparer.Ordinal);
+
+    internal Dictionary<string, Item> ItemsForLoad => Items;
     private protected readonly object Gate = new();
 
     /// <summary>Unsaved changes exist.</summary>

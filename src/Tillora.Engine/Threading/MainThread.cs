@@ -6,14 +6,15 @@ namespace Tillora.Engine;
 public static class MainThread
 {
     /// <summary>
-    /// Queues an action for the start of the next frame, in order; callable from any thread. From a thread
-    /// without a current context it goes to the most recently created host (capture <see cref="Queue"/> on
-    /// the main thread to pick one explicitly).
+    /// Queues an action for the start of the next frame, in order; callable from any thread. From a worker
+    /// thread it goes to the host whose frame (or <c>Enter</c> scope) started that work; work started
+    /// outside every host has none and is refused (capture <see cref="Queue"/> on the main thread and hand
+    /// it over instead).
     /// </summary>
     public static void Post(Action action)
     {
-        var ctx = EngineContext.Current ?? EngineContext.LastCreated
-            ?? throw new InvalidOperationException("No engine host exists to run the action on.");
+        var ctx = EngineContext.Current ?? EngineContext.StartedFrom
+            ?? throw new InvalidOperationException("No engine host started this work: capture MainThread.Queue on the host's thread and post to it.");
         ctx.MainThreadQueue.Post(action);
     }
 

@@ -1,15 +1,23 @@
 using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
 using Tillora.Engine;
 
 namespace Tillora.Engine.Web;
 
-/// <summary>Owns the HTTP client of one context.</summary>
+/// <summary>
+/// Owns the one HTTP client of a host (disposed with it) and runs its requests on worker threads; every
+/// result goes back through the host's main-thread queue, so handlers run at the start of a frame, in
+/// arrival order.
+/// </summary>
 internal sealed class WebClient : IDisposable
 {
     private readonly EngineContext _ctx;
     private HttpMessageHandler? _handler;
     private HttpClient? _client;
     private readonly object _gate = new();
+    private readonly CancellationTokenSource _disposing = new();
+    private bool _disposed;
 
     private int _inFlight;
 
@@ -32,12 +40,13 @@ internal sealed class WebClient : IDisposable
         }
     }
 
-    private HttpClient Client
+    private HttpClient? Client
     {
         get
         {
             lock (_gate)
             {
+                if (_disposed) return null;
                 return _client ??= _handler == null
                     ? new HttpClient { Timeout = Timeout.InfiniteTimeSpan }
                     : new HttpClient(_handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
@@ -45,16 +54,41 @@ internal sealed class WebClient : IDisposable
         }
     }
 
-    public WebOperation Get(string url, TimeSpan timeout)
+    public WebOperation Get(string url, TimeSpan timeout) =>
+        Send(new WebRequestMessage { Url = url, Timeout = timeout });
+
+    public WebOperation Send(WebRequestMessage message)
     {
-        var op = new WebOperation(url);
+        ArgumentNullException.ThrowIfNull(message);
+        string method = string.IsNullOrWhiteSpace(message.Method) ? "GET" : message.Method.Trim().ToUpperInvariant();
+        var op = new WebOperation(message.Url, method);
         var queue = _ctx.MainThreadQueue;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(message.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            queue.Post(() => op.Finish(WebResult.ConnectionError, 0, "", $"\"{Redact.Url(url)}\" is not an http(s) address."));
+            op.Answered(WebResult.ConnectionError, 0, "", $"\"{Redact.Url(message.Url)}\" is not an http(s) address.", null);
+            queue.Post(op.Deliver);
             return op;
         }
         var client = Client;
+        if (client == null)
+        {
+            op.Answered(WebResult.Cancelled, 0, "", "The web client has been shut down.", null);
+            queue.Post(op.Deliver);
+            return op;
+        }
+        HttpRequestMessage request;
+        try
+        {
+            request = BuildRequest(message, method, uri);
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+        {
+            op.Answered(WebResult.ConnectionError, 0, "", $"The request could not be built: {e.Message}", null);
+            queue.Post(op.Deliver);
+            return op;
+        }
+        var timeout = message.Timeout ?? WebRequest.DefaultTimeout;
+        var caller = message.Cancellation;
         Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
@@ -62,19 +96,30 @@ internal sealed class WebClient : IDisposable
             long code = 0;
             string body = "";
             string? error = null;
-            using var cts = new CancellationTokenSource(timeout);
+            Dictionary<string, string>? headers = null;
+            using var timer = new CancellationTokenSource(timeout);
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, caller, _disposing.Token);
             try
             {
-                using var response = await client.GetAsync(uri, cts.Token).ConfigureAwait(false);
-                code = (long)response.StatusCode;
-                body = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-                result = response.IsSuccessStatusCode ? WebResult.Success : WebResult.ProtocolError;
-                if (!response.IsSuccessStatusCode) error = $"HTTP/1.1 {code} {response.ReasonPhrase}";
+                using (request)
+                {
+                    using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+                    code = (long)response.StatusCode;
+                    body = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
+                    headers = ReadHeaders(response);
+                    result = response.IsSuccessStatusCode ? WebResult.Success : WebResult.ProtocolError;
+                    if (!response.IsSuccessStatusCode) error = $"HTTP/1.1 {code} {response.ReasonPhrase}";
+                }
             }
-            catch (OperationCanceledException) when (cts.IsCancellationRequested)
+            catch (OperationCanceledException) when (timer.IsCancellationRequested && !caller.IsCancellationRequested && !_disposing.IsCancellationRequested)
             {
                 result = WebResult.Timeout;
                 error = "Request timeout";
+            }
+            catch (OperationCanceledException)
+            {
+                result = WebResult.Cancelled;
+                error = "Request cancelled";
             }
             catch (HttpRequestException e)
             {
@@ -82,24 +127,65 @@ internal sealed class WebClient : IDisposable
                 error = e.HttpRequestError == HttpRequestError.NameResolutionError ? "Cannot resolve destination host" : "Cannot connect to destination host";
                 if (e.StatusCode is HttpStatusCode sc) code = (long)sc;
             }
+            catch (ObjectDisposedException)
+            {
+                result = WebResult.Cancelled;
+                error = "The web client has been shut down.";
+            }
             catch (Exception e)
             {
                 result = WebResult.ConnectionError;
                 error = e.Message;
             }
+            op.Answered(result, code, body, error, headers);
             queue.Post(() =>
             {
                 Interlocked.Decrement(ref _inFlight);
-                op.Finish(result, code, body, error);
+                op.Deliver();
             });
         });
         return op;
+    }
+
+    private static HttpRequestMessage BuildRequest(WebRequestMessage message, string method, Uri uri)
+    {
+        var request = new HttpRequestMessage(new HttpMethod(method), uri);
+        if (message.Body != null)
+        {
+            request.Content = new StringContent(message.Body, Encoding.UTF8);
+            var type = MediaTypeHeaderValue.Parse(message.ContentType);
+            type.CharSet ??= "utf-8";
+            request.Content.Headers.ContentType = type;
+        }
+        if (message.Headers != null)
+        {
+            foreach (var (name, value) in message.Headers)
+            {
+                if (request.Headers.TryAddWithoutValidation(name, value)) continue;
+                if (request.Content == null || !request.Content.Headers.TryAddWithoutValidation(name, value))
+                    throw new ArgumentException($"The header \"{name}\" cannot be sent.");
+            }
+        }
+        return request;
+    }
+
+    private static Dictionary<string, string> ReadHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers)
+            headers[name] = string.Join(", ", values);
+        foreach (var (name, values) in response.Content.Headers)
+            headers[name] = string.Join(", ", values);
+        return headers;
     }
 
     public void Dispose()
     {
         lock (_gate)
         {
+            if (_disposed) return;
+            _disposed = true;
+            _disposing.Cancel();
             _client?.Dispose();
             _client = null;
         }

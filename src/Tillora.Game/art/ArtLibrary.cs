@@ -15,32 +15,39 @@ public static class ArtLibrary
     /// <summary>Registers all sprites and sounds (idempotent).</summary>
     public static void RegisterAll()
     {
-        GroundArt.Register();
-        PlantArt.Register();
-        PropArt.Register();
-        IconArt.Register();
-        UiArt.Register();
-        CardArt.Register();
-        FxArt.Register();
-        SoundArt.Register();
+        // The art is shared by every host in the process; hosts on other threads may install at the same time.
+        lock (Registering)
+        {
+            GroundArt.Register();
+            PlantArt.Register();
+            PropArt.Register();
+            IconArt.Register();
+            OfferArt.Register();
+            UiArt.Register();
+            CardArt.Register();
+            FxArt.Register();
+            SoundArt.Register();
+        }
     }
 
+    private static readonly object Registering = new();
+
     /// <summary>Every sprite name this library registers, for tests and the gallery.</summary>
-    public static IReadOnlyList<string> SpriteNames => registered;
+    public static IReadOnlyList<string> SpriteNames => Registered;
 
     /// <summary>Every sound name this library registers.</summary>
     public static IReadOnlyList<string> SoundNames => SoundArt.Names;
 
-    private static readonly List<string> registered = new();
-    private static readonly HashSet<string> registeredSet = new();
+    private static readonly List<string> Registered = new();
+    private static readonly HashSet<string> RegisteredSet = new();
 
     /// <summary>Registers one sprite unless the name is already known. Pivot (0.5, 0.5) by default.</summary>
     /// <param name="cull">Drop the shapes that fall wholly outside the texture (pictures cut from a bigger one).</param>
     internal static void Sprite(string name, int w, int h, Action<Pen> draw, Vector2? pivot = null,
         Border? border = null, bool cull = false)
     {
-        if (registeredSet.Add(name))
-            registered.Add(name);
+        if (RegisteredSet.Add(name))
+            Registered.Add(name);
         if (Sprites.Has(name))
             return;
         if (!cull)

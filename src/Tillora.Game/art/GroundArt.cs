@@ -195,14 +195,14 @@ internal static class GroundArt
 /// <summary>A tiny deterministic random sequence so recipes draw the same picture every time.</summary>
 internal struct Lcg
 {
-    private uint state;
+    private uint _state;
 
-    public Lcg(uint seed) => state = seed * 2654435761u + 12345u;
+    public Lcg(uint seed) => _state = seed * 2654435761u + 12345u;
 
     public float Next()
     {
-        state = state * 1664525u + 1013904223u;
-        return (state >> 8) / 16777216f;
+        _state = _state * 1664525u + 1013904223u;
+        return (_state >> 8) / 16777216f;
     }
 
     public float Range(float min, float max) => min + (max - min) * Next();

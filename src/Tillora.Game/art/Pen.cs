@@ -9,11 +9,11 @@ namespace Tillora.Game.Art;
 /// </summary>
 internal sealed class Pen
 {
-    private readonly SpriteRecipe recipe;
+    private readonly SpriteRecipe _recipe;
 
     public Pen(SpriteRecipe recipe, int width, int height)
     {
-        this.recipe = recipe;
+        _recipe = recipe;
         W = width;
         H = height;
     }
@@ -58,7 +58,7 @@ internal sealed class Pen
 
     private Shape Add(Shape s)
     {
-        recipe.Add(s);
+        _recipe.Add(s);
         return s;
     }
 

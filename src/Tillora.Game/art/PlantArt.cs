@@ -19,7 +19,7 @@ internal static class PlantArt
 
     private sealed record Kind(string Slug, Color Main, Color CardTop, Color CardBottom, PlantDraw Plant, ProduceDraw Produce);
 
-    private static readonly Kind[] kinds =
+    private static readonly Kind[] Kinds =
     {
         new("rice", Palette.RiceGold, Palette.Hex("#FFF3C4"), Palette.Hex("#F2D98A"), Rice, RiceIcon),
         new("carrot", Palette.CarrotOrange, Palette.Hex("#FFE2C2"), Palette.Hex("#FFB978"), Carrot, CarrotIcon),
@@ -36,10 +36,10 @@ internal static class PlantArt
     };
 
     /// <summary>Plant slugs in plant id order.</summary>
-    public static readonly string[] Slugs = kinds.Select(k => k.Slug).ToArray();
+    public static readonly string[] Slugs = Kinds.Select(k => k.Slug).ToArray();
 
     /// <summary>The plant's main colour (particles, tints), by slug.</summary>
-    public static Color MainColor(string slug) => kinds.First(k => k.Slug == slug).Main;
+    public static Color MainColor(string slug) => Kinds.First(k => k.Slug == slug).Main;
 
     /// <summary>Where the plants of a planted plot stand, in plot pixels (foot points), back row first.</summary>
     public static readonly Vector2[] PlotSpots =
@@ -52,7 +52,7 @@ internal static class PlantArt
 
     public static void Register()
     {
-        foreach (var k in kinds)
+        foreach (var k in Kinds)
         {
             string b = "plant/" + k.Slug + "/";
             ArtLibrary.Sprite(b + "sprout", PlantW, PlantH, p => Sprout(p, PlantW / 2f, PlantH - 6, 1f), Foot);

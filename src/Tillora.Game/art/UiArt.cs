@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tillora.Engine;
 
 namespace Tillora.Game.Art;

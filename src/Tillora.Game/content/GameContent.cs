@@ -1,5 +1,5 @@
-using System.Reflection;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 
 namespace Tillora.Game.Content;
@@ -14,8 +14,6 @@ public sealed class GameContent
     public const string FieldsFile = "content/fields.json";
     public const string ShopFile = "content/shop.json";
 
-    private static GameContent? current;
-
     public GameContent(DataPlants plants, DataFields fields, DataShops shops)
     {
         Plants = plants;
@@ -23,14 +21,14 @@ public sealed class GameContent
         Shops = shops;
     }
 
-    /// <summary>The content of the running game; set by <see cref="Scenes.GameScenes.Install"/>.</summary>
+    /// <summary>The content of the game running on this thread's host; set when the game is installed on the host.</summary>
     public static GameContent Current
     {
-        get => current ?? throw new InvalidOperationException("GameContent.Current is not set: install the game first.");
-        set => current = value;
+        get => PerHost.Get<GameContent>() ?? throw new InvalidOperationException("GameContent.Current is not set: install the game first.");
+        set => PerHost.Set(value);
     }
 
-    public static bool HasCurrent => current != null;
+    public static bool HasCurrent => PerHost.Get<GameContent>() != null;
 
     public DataPlants Plants { get; }
 

@@ -1,49 +1,95 @@
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Features.Language;
-using Tillora.Game.Features.Picker;
-using Tillora.Game.Features.Settings;
-using Tillora.Game.Features.Shop;
-using Tillora.Game.Features.Tutorial;
-using Tillora.Game.Presentation;
+using Tillora.Game.Core;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Farm;
 
-/// <summary>The farm's calls into the tutorial pointer, notifications, language, sounds and the plant picker.</summary>
+/// <summary>What the farm asks of the tutorial's pointing hands.</summary>
+public interface ITutorialPointer
+{
+    /// <summary>Puts the main hand on a world point.</summary>
+    void ChangeObjectToPosition(Vector3 world);
+
+    /// <summary>Puts the second hand on a world point.</summary>
+    void ChangeObjectToPosition2(Vector3 world);
+
+    /// <summary>Puts the main hand on an object, following it.</summary>
+    void ChangeObjectToTranform(Transform transform);
+}
+
+/// <summary>What the farm asks of the floating notifications.</summary>
+public interface IFarmNotifications
+{
+    /// <summary>Shows the text of the device's language at a world point.</summary>
+    void ShowNotification(string vni, string eng, Vector3 pos);
+}
+
+/// <summary>What the farm asks of the sound settings.</summary>
+public interface IFieldSounds
+{
+    /// <summary>Plays the field-tap sound.</summary>
+    void ClickField();
+}
+
+/// <summary>What the farm asks of the sell-all's confirmation.</summary>
+public interface ISellConfirmation
+{
+    /// <summary>Asks the player to confirm a sell-all that pays <paramref name="seeds"/>; a yes calls <see cref="ManagerGame.BtnSellSeed"/>.</summary>
+    void Ask(float seeds);
+}
+
+/// <summary>What the farm asks of the plant picker.</summary>
+public interface IPlantPicker
+{
+    /// <summary>True while the picker shows.</summary>
+    bool IsShowing { get; }
+
+    /// <summary>Offers <paramref name="plantIds"/> for planting on <paramref name="field"/>.</summary>
+    void ShowSeed(int[] plantIds, SceneObject field);
+}
+
+/// <summary>
+/// The farm's calls into the tutorial pointer, notifications, language, sounds and the plant picker. Each
+/// of those registers itself with the host (see <see cref="PerHost"/>) under the interface the farm knows.
+/// </summary>
 internal static class FarmTutorial
 {
-    public static void PointAt(Vector3 world) => SCR_Tutorial.ins?.ChangeObjectToPosition(world);
+    public static void PointAt(Vector3 world) => PerHost.Get<ITutorialPointer>()?.ChangeObjectToPosition(world);
 
-    public static void PointAt2(Vector3 world) => SCR_Tutorial.ins?.ChangeObjectToPosition2(world);
+    public static void PointAt2(Vector3 world) => PerHost.Get<ITutorialPointer>()?.ChangeObjectToPosition2(world);
 
     public static void Attach(SceneObject? target)
     {
         if (target != null)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(target.Transform);
+            PerHost.Get<ITutorialPointer>()?.ChangeObjectToTranform(target.Transform);
     }
 
     /// <summary>The floating "follow the tutorial" reminder at the world origin.</summary>
     public static void Remind() => Notify(ManagerGame.TutorialReminderVni, ManagerGame.TutorialReminderEng);
 
     /// <summary>A floating notification at the world origin in the device's language.</summary>
-    public static void Notify(string vni, string eng) => SCR_Notification.ins?.ShowNotification(vni, eng, Vector3.Zero);
+    public static void Notify(string vni, string eng) => PerHost.Get<IFarmNotifications>()?.ShowNotification(vni, eng, Vector3.Zero);
 
-    public static string Trans(string eng, string vni) => Translate.Trans(eng, vni);
+    /// <summary>A floating notification at a world point in the device's language.</summary>
+    public static void NotifyAt(string vni, string eng, Vector3 world) => PerHost.Get<IFarmNotifications>()?.ShowNotification(vni, eng, world);
+
+    public static string Trans(string eng, string vni) => DeviceLanguage.Pick(eng, vni);
 
     /// <summary>The field-tap sound.</summary>
-    public static void FieldSound() => DialogSetting.ins?.ClickField();
+    public static void FieldSound() => PerHost.Get<IFieldSounds>()?.ClickField();
 
     /// <summary>Opens the plant picker for <paramref name="field"/> unless it is already showing.</summary>
     public static void OpenPicker(int[] plantIds, SceneObject field)
     {
-        var picker = DialogSeed.ins;
+        var picker = PerHost.Get<IPlantPicker>();
         if (picker == null)
         {
             Log.Warning("chua co hop chon cay: the plant picker is not in the scene");
             return;
         }
 
-        if (!picker.isShow)
+        if (!picker.IsShowing)
             picker.ShowSeed(plantIds, field);
     }
 }
@@ -87,24 +133,14 @@ internal static class FarmEffects
     }
 }
 
-/// <summary>The farm's call into the shop.</summary>
+/// <summary>The sell-all's reset of the shop.</summary>
 internal static class FarmShop
 {
     /// <summary>Forgets the coin and seed shop purchases.</summary>
     public static void ResetCoinandSeed()
     {
-        if (DialogShop.instance != null)
-        {
-            DialogShop.instance.ResetCoinandSeed();
-            return;
-        }
-
         var shop = ManagerGame.ins?.shop;
-        if (shop == null)
-            return;
-        for (var i = 0; i < shop.coin.Length; i++)
-            Prefs.DeleteKey(DialogShop.PurchaseKey(DialogShop.KindCoin, i));
-        for (var i = 0; i < shop.seed.Length; i++)
-            Prefs.DeleteKey(DialogShop.PurchaseKey(DialogShop.KindSeed, i));
+        if (shop != null)
+            PlayerPrefSave.DeleteShopPurchases(shop);
     }
 }

@@ -22,7 +22,7 @@ public static class FarmParticles
         ps.EndSize = size * 0.4f;
         ps.Spread = 360;
         ps.Gravity = new System.Numerics.Vector3(0, -3f, 0);
-        ps.SortingOrder = Scenes.FarmScene.EffectOrder;
+        ps.SortingOrder = FarmLayout.EffectOrder;
         ps.MaxParticles = Math.Max(count, 8);
     }
 
@@ -50,13 +50,14 @@ public static class FarmParticles
 /// <summary>A plant's particle look: a "#RRGGBB" material tints the particles, any other text names their sprite.</summary>
 public static class PlantLook
 {
-    private static readonly Dictionary<string, Color> colours = new(StringComparer.Ordinal);
+    // Shared by every host: a colour text always means the same colour.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Color> Colours = new(StringComparer.Ordinal);
 
     public static void Apply(ParticleSystem ps, string material)
     {
         if (material.StartsWith('#'))
         {
-            if (!colours.TryGetValue(material, out var color))
+            if (!Colours.TryGetValue(material, out var color))
             {
                 try
                 {
@@ -68,7 +69,7 @@ public static class PlantLook
                     color = Color.White;
                 }
 
-                colours[material] = color;
+                Colours[material] = color;
             }
 
             ps.StartColor = color;

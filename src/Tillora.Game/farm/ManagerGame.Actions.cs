@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Presentation.Events;
+using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
 
@@ -39,14 +39,17 @@ public sealed partial class ManagerGame
             return;
         if (!UiNotification.ActiveSelf)
             UiNotification.SetActive(true);
-        if (UiNotification.ChildCount > 0 && UiNotification.GetChild(0).Get<Image>() is { } image)
+        if (_bannerIcon != null)
         {
-            image.Sprite = icon;
-            image.SetNativeSize();
+            // Without a picture the banner shows its text alone, never an empty frame.
+            _bannerIcon.Object.SetActive(icon != null);
+            _bannerIcon.Sprite = icon;
+            if (icon != null)
+                _bannerIcon.SetNativeSize();
         }
 
-        if (UiNotification.ChildCount > 1 && UiNotification.GetChild(1).Get<Text>() is { } text)
-            text.text = detail;
+        if (_bannerText != null)
+            _bannerText.text = detail;
         UiNotification.Get<Animator>()?.Play("Notification");
     }
 
@@ -96,13 +99,57 @@ public sealed partial class ManagerGame
             return;
         }
 
-        if (txtCoin != null)
-            txtCoin.text = "0";
         PlayerPrefSave.Coin = 0;
+        RefreshCoin();
         checkSellAll = true;
         StartRoutine(TruckRoutine());
         ResetField();
+        // The reset and the seeds it owes go to the save in one write: a close before the truck is back
+        // pays them at the next start instead of losing both the farm and the seeds.
+        Prefs.SetFloat(KeyPendingSeed, Prefs.GetFloat(KeyPendingSeed) + seedHarvest);
+        Prefs.Save();
+        Log.Info($"ban nong trai: the truck owes {seedHarvest} seeds");
         Close();
+    }
+
+    /// <summary>
+    /// The sell dialog's button: refused below six planted fields; otherwise asks for confirmation, showing the
+    /// seeds the sell-all will pay.
+    /// </summary>
+    public void AskSellSeed()
+    {
+        if (PlayerPrefSave.OpenedField < 6)
+        {
+            FarmTutorial.Notify(SellRefusalVni, SellRefusalEng);
+            return;
+        }
+
+        var confirm = PerHost.Get<ISellConfirmation>();
+        if (confirm == null)
+            BtnSellSeed();
+        else
+            confirm.Ask(SellPreview());
+    }
+
+    /// <summary>
+    /// The seeds a sell-all now would pay: each planted field's yield per cycle and its share of the seed
+    /// balance, as the fields add them up when they are reset.
+    /// </summary>
+    public float SellPreview()
+    {
+        var opened = PlayerPrefSave.OpenedField;
+        var share = opened > 0 ? PlayerPrefSave.Seed / opened : 0f;
+        var total = 0f;
+        var root = Object.Parent;
+        if (root == null)
+            return 0;
+        foreach (var field in root.GetAllInChildren<SCRField>(includeInactive: true))
+        {
+            if (field.IsUnlocked)
+                total += field.quantityCoin + share;
+        }
+
+        return total;
     }
 
     /// <summary>Hides the sell dialog.</summary>
@@ -118,27 +165,28 @@ public sealed partial class ManagerGame
 
     private IEnumerator TruckRoutine()
     {
-        yield return truckDelayWait;
+        yield return _truckDelayWait;
         if (Car != null)
         {
-            Car.Transform.Position = carIdlePosition;
+            Car.Transform.Position = _carIdlePosition;
             Car.SetActive(true);
-            Tween.Move(Car, carIdlePosition + new Vector3(-9f, 0, 0), 3f, Ease.InQuad);
+            Tween.Move(Car, _carIdlePosition + new Vector3(-9f, 0, 0), 3f, Ease.InQuad);
         }
 
         CarIdle?.SetActive(false);
-        yield return truckAwayWait;
+        yield return _truckAwayWait;
         Car?.SetActive(false);
         if (CarIdle != null)
         {
             CarIdle.SetActive(true);
-            if (CarIdle.ChildCount > 0)
-                CarIdle.GetChild(0).SetActive(true);
+            _truckShine?.SetActive(true);
         }
 
+        Prefs.DeleteKey(KeyPendingSeed);
         PlusSeed(seedHarvest);
         seedHarvest = 0;
         checkSellAll = false;
+        Prefs.Save();
     }
 
     /// <summary>Upgrade mode on: the header shows only the off button and every field shows its badge.</summary>

@@ -1,8 +1,7 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Presentation.Events;
+using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
 
@@ -18,6 +17,9 @@ public sealed partial class ManagerGame : Component
     public const string KeyTutorial = "huongdan";
     public const string FirstFieldName = "Odat0";
 
+    /// <summary>Seeds a sell-all owes until its truck is back; paid at the next start if the game closed before.</summary>
+    public const string KeyPendingSeed = "pendingSeed";
+
     public const string TutorialReminderVni = "Hãy làm theo hướng dẫn!";
     public const string TutorialReminderEng = "Please follow the tutorial!";
     public const string SellRefusalVni = "Bạn cần có nhiều hơn 6 ô đất!";
@@ -29,8 +31,7 @@ public sealed partial class ManagerGame : Component
     public const float TruckDelay = 2f;
     public const float TruckAway = 16f;
 
-#pragma warning disable IDE1006, CA2211 // the game's own names
-    public static ManagerGame? ins;
+    public static ManagerGame? ins { get => PerHost.Get<ManagerGame>(); set => PerHost.Set(value); }
 
     public static readonly string[] suffix =
         ["", "k", "M", "B", "T", "aa", "bb", "cc", "dd", "ee", "ff", "gg", "hh", "ii", "jj", "kk"];
@@ -51,7 +52,7 @@ public sealed partial class ManagerGame : Component
     public SceneObject? coinFly;
     public SceneObject? FxSellAll;
 
-    /// <summary>Icon banner: child 0 an image, child 1 a text; its animator has the state "Notification".</summary>
+    /// <summary>Icon banner with a picture and a text; its animator has the state "Notification".</summary>
     public SceneObject? UiNotification;
 
     public SceneObject? btnVideo;
@@ -69,7 +70,7 @@ public sealed partial class ManagerGame : Component
     /// <summary>The truck driving away.</summary>
     public SceneObject? Car;
 
-    /// <summary>The parked truck, goal of the sell-all particles; its child 0 is shown when the truck is back.</summary>
+    /// <summary>The parked truck, goal of the sell-all particles; its shine is shown when the truck is back.</summary>
     public SceneObject? CarIdle;
 
     /// <summary>Templates of the planted visual of each plant id (copied into a field when planted).</summary>
@@ -78,11 +79,47 @@ public sealed partial class ManagerGame : Component
     public bool checkSellAll;
     public float seedHarvest;
     public float dem = 100;
-#pragma warning restore IDE1006, CA2211
 
-    private readonly object truckDelayWait = Wait.Seconds(TruckDelay);
-    private readonly object truckAwayWait = Wait.Seconds(TruckAway);
-    private Vector3 carIdlePosition;
+    private readonly object _truckDelayWait = Wait.Seconds(TruckDelay);
+    private readonly object _truckAwayWait = Wait.Seconds(TruckAway);
+    private Vector3 _carIdlePosition;
+    private Image? _bannerIcon;
+    private Text? _bannerText;
+    private SceneObject? _truckShine;
+    private CountingText? _coinCounter;
+    private CountingText? _seedCounter;
+    private CountingText? _diamondCounter;
+
+    /// <summary>What the auto-harvest fields earned while the game was closed, reported by the fields as they start.</summary>
+    public AwayEarnings Away { get; } = new();
+
+    /// <summary>Takes the header's pieces from its builder.</summary>
+    public void Use(HeaderParts parts)
+    {
+        txtCoin = parts.Coin;
+        txtSeed = parts.Seed;
+        txtDiamond = parts.Diamond;
+        _coinCounter = new CountingText(txtCoin);
+        _seedCounter = new CountingText(txtSeed);
+        _diamondCounter = new CountingText(txtDiamond);
+        targetCoin = parts.CoinIcon;
+        btnVideo = parts.Video;
+        btnGift = parts.Gift;
+        btnOnUpgrade = parts.UpgradeOn;
+        btnOffUpgrade = parts.UpgradeOff;
+        btnShop = parts.Shop;
+        btnBox = parts.Box;
+        btnCard = parts.Card;
+        btnSellSeed = parts.Sell;
+        dialogSellSeed = parts.SellDialog;
+        txtSell = parts.SellText;
+        UiNotification = parts.Banner;
+        _bannerIcon = parts.BannerIcon;
+        _bannerText = parts.BannerText;
+        CarIdle = parts.TruckParked;
+        _truckShine = parts.TruckShine;
+        Car = parts.Truck;
+    }
 
     protected override void OnCreate()
     {
@@ -114,9 +151,48 @@ public sealed partial class ManagerGame : Component
         RefreshSeed();
         RefreshDiamond();
         if (CarIdle != null)
-            carIdlePosition = CarIdle.Transform.Position;
+            _carIdlePosition = CarIdle.Transform.Position;
         if (Prefs.HasKey(KeyTutorial))
             HuongDan();
+        PayPendingSeeds();
+    }
+
+    protected override void OnFrame()
+    {
+        var now = Time.RealNow;
+        _coinCounter?.Step(now);
+        _seedCounter?.Step(now);
+        _diamondCounter?.Step(now);
+    }
+
+    /// <summary>A field reports the coins it was credited for cycles missed while the game was closed.</summary>
+    public void ReportAwayEarnings(SCRField field, float coins, int seconds) => Away.Add(field, coins, seconds);
+
+    /// <summary>
+    /// Moves the coins earned while away out of the fields' banks into the balance, in one save write, and
+    /// returns the amount.
+    /// </summary>
+    public float CollectAway()
+    {
+        var taken = Away.TakeAll();
+        if (taken > 0)
+        {
+            HarvestCoin(taken);
+            Prefs.Save();
+        }
+
+        return taken;
+    }
+
+    private void PayPendingSeeds()
+    {
+        if (!Prefs.HasKey(KeyPendingSeed))
+            return;
+        var owed = Prefs.GetFloat(KeyPendingSeed);
+        Log.Info($"ban nong trai: paying {owed} seeds of a sell-all whose truck never came back");
+        Prefs.DeleteKey(KeyPendingSeed);
+        PlusSeed(owed);
+        Prefs.Save();
     }
 
     protected override void OnDestroyed()
@@ -134,10 +210,14 @@ public sealed partial class ManagerGame : Component
     /// <summary>Adds <paramref name="coin"/> (negative spends) to the coin balance and lets locked fields re-test their price.</summary>
     public void HarvestCoin(float coin)
     {
+        if (coin > 0) CoinsHarvested?.Invoke(coin);
         PlayerPrefSave.Coin += coin;
         RefreshCoin();
         this.PostEvent(EventID.checkUnlock);
     }
+
+    /// <summary>Raised with every positive amount passed to <see cref="HarvestCoin"/>.</summary>
+    public event Action<float>? CoinsHarvested;
 
     /// <summary>Adds <paramref name="seed"/> (negative spends) to the seed balance.</summary>
     public void PlusSeed(float seed)
@@ -160,22 +240,18 @@ public sealed partial class ManagerGame : Component
         dem *= 2;
     }
 
-    private void RefreshCoin()
-    {
-        if (txtCoin != null)
-            txtCoin.text = CurrencyToString(PlayerPrefSave.Coin);
-    }
+    private void RefreshCoin() => Refresh(_coinCounter, txtCoin, PlayerPrefSave.Coin);
 
-    private void RefreshSeed()
-    {
-        if (txtSeed != null)
-            txtSeed.text = CurrencyToString(PlayerPrefSave.Seed);
-    }
+    private void RefreshSeed() => Refresh(_seedCounter, txtSeed, PlayerPrefSave.Seed);
 
-    private void RefreshDiamond()
+    private void RefreshDiamond() => Refresh(_diamondCounter, txtDiamond, PlayerPrefSave.Diamond);
+
+    private static void Refresh(CountingText? counter, Text? text, double value)
     {
-        if (txtDiamond != null)
-            txtDiamond.text = CurrencyToString(PlayerPrefSave.Diamond);
+        if (counter != null)
+            counter.Set(value, Time.RealNow);
+        else if (text != null)
+            text.text = CurrencyToString(value);
     }
 
     /// <summary>

@@ -1,33 +1,37 @@
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Presentation.Events;
+using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
 
 /// <summary>
 /// Turns the pointer into farm taps: a press outside the UI, and every frame of a pointer held outside
 /// the UI, records the world point under it and posts <see cref="EventID.Click"/>; each field tests the
-/// point itself, so a sweep across the farm harvests every field it passes. The first child is the
-/// finger trail that follows a held pointer.
+/// point itself, so a sweep across the farm harvests every field it passes. The release of a press that
+/// began outside the UI posts one more <see cref="EventID.Click"/> with <see cref="IsRelease"/> set and the
+/// press point kept in <see cref="xPress"/>, <see cref="yPress"/>: a locked field opens only on such a tap
+/// that began and ended on it, never under a sweep. The finger trail
+/// (<see cref="trial"/>, set by the farm's builder) follows a held pointer.
 /// </summary>
 public sealed class ManagerTouch : Component
 {
-#pragma warning disable IDE1006, CA2211 // the game's own names
-    public static ManagerTouch? ins;
+    public static ManagerTouch? ins { get => PerHost.Get<ManagerTouch>(); set => PerHost.Set(value); }
 
     public float xTouch;
     public float yTouch;
     public SceneObject? trial;
     public bool checkTrial;
-#pragma warning restore IDE1006, CA2211
+
+    /// <summary>World point where the press under way (or just released) began.</summary>
+    public float xPress;
+    public float yPress;
+
+    /// <summary>True while the <see cref="EventID.Click"/> of a release is being handled.</summary>
+    public bool IsRelease { get; private set; }
+
+    private bool _pressOutsideUi;
 
     protected override void OnCreate() => ins = this;
-
-    protected override void OnStart()
-    {
-        if (Object.ChildCount > 0)
-            trial = Object.GetChild(0);
-    }
 
     protected override void OnDestroyed()
     {
@@ -40,7 +44,13 @@ public sealed class ManagerTouch : Component
         if (!Ui.IsPointerOverUi)
         {
             if (Input.PointerPressed)
+            {
+                var start = PointerWorld();
+                xPress = start.X;
+                yPress = start.Y;
+                _pressOutsideUi = true;
                 Click();
+            }
             if (checkTrial)
             {
                 if (trial != null)
@@ -54,7 +64,20 @@ public sealed class ManagerTouch : Component
         }
 
         if (Input.PointerReleased)
+        {
             checkTrial = false;
+            if (_pressOutsideUi && !Ui.IsPointerOverUi)
+            {
+                var world = PointerWorld();
+                xTouch = world.X;
+                yTouch = world.Y;
+                IsRelease = true;
+                this.PostEvent(EventID.Click);
+                IsRelease = false;
+            }
+
+            _pressOutsideUi = false;
+        }
     }
 
     /// <summary>Records the pointer's world point and posts <see cref="EventID.Click"/>.</summary>
@@ -72,6 +95,6 @@ public sealed class ManagerTouch : Component
         var camera = Camera.Main;
         return camera != null
             ? camera.ScreenToWorld(Input.PointerPosition)
-            : Scenes.MainSceneContext.CanvasToWorld(Input.PointerPosition.X, Input.PointerPosition.Y);
+            : ScreenSpace.FixedCanvasToWorld(Input.PointerPosition.X, Input.PointerPosition.Y);
     }
 }

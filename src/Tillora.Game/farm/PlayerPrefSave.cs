@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Platform;
 
 namespace Tillora.Game.Farm;
@@ -28,6 +30,11 @@ public static class PlayerPrefSave
     public const string PrefixUpgradeQuantity = "upgradequantity";
     public const string PrefixTime = "time";
 
+    /// <summary>A shop offer's purchase: one of these prefixes followed by the offer's catalogue index.</summary>
+    public const string PrefixShopSeed = "upgradeseed";
+    public const string PrefixShopCoin = "upgradecoin";
+    public const string PrefixShopDiamond = "upgradediamond";
+
     /// <summary>The per-field key prefixes a sell-all deletes (with the bare field name).</summary>
     public static readonly string[] FieldPrefixes =
     [
@@ -35,9 +42,10 @@ public static class PlayerPrefSave
         PrefixUpgradeLevel, PrefixCoinUpgradeLevel,
     ];
 
-    private static TimeProvider? clock;
-    private static readonly Dictionary<string, Dictionary<string, string>> composedKeys = new(StringComparer.Ordinal);
-    private static readonly Dictionary<int, string> cardKeys = new();
+    // Composed keys are the same texts for every host, so one cache serves all of them; hosts on other
+    // threads may fill it at the same time.
+    private static readonly ConcurrentDictionary<string, ConcurrentDictionary<string, string>> ComposedKeys = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<int, string> CardKeys = new();
 
     /// <summary>
     /// The key <paramref name="prefix"/> + <paramref name="nameField"/>. Composed keys are cached so that
@@ -45,17 +53,11 @@ public static class PlayerPrefSave
     /// </summary>
     public static string Key(string prefix, string nameField)
     {
-        if (!composedKeys.TryGetValue(prefix, out var byName))
-        {
-            byName = new Dictionary<string, string>(StringComparer.Ordinal);
-            composedKeys.Add(prefix, byName);
-        }
+        if (!ComposedKeys.TryGetValue(prefix, out var byName))
+            byName = ComposedKeys.GetOrAdd(prefix, static _ => new ConcurrentDictionary<string, string>(StringComparer.Ordinal));
 
         if (!byName.TryGetValue(nameField, out var key))
-        {
-            key = prefix + nameField;
-            byName.Add(nameField, key);
-        }
+            key = byName.GetOrAdd(nameField, prefix + nameField);
 
         return key;
     }
@@ -63,11 +65,17 @@ public static class PlayerPrefSave
     /// <summary>The local clock behind <see cref="GetTimeNow"/>: the device's clock unless set (tests).</summary>
     public static TimeProvider Clock
     {
-        get => clock ?? GameServices.Current.Device.Clock;
-        set => clock = value;
+        get => PerHost.Get<ClockOverride>()?.Clock ?? GameServices.Current.Device.Clock;
+        set => PerHost.GetOrCreate<ClockOverride>().Clock = value;
     }
 
-    internal static void ResetClock() => clock = null;
+    internal static void ResetClock() => PerHost.Set<ClockOverride>(null);
+
+    /// <summary>A clock set in place of the device's, kept per host.</summary>
+    private sealed class ClockOverride
+    {
+        public TimeProvider? Clock;
+    }
 
     public static float Coin
     {
@@ -93,7 +101,6 @@ public static class PlayerPrefSave
         set => Prefs.SetInt(KeyBox, value);
     }
 
-#pragma warning disable IDE1006 // the store's own key names
     public static float sound
     {
         get => Prefs.GetFloat(KeySound);
@@ -105,7 +112,6 @@ public static class PlayerPrefSave
         get => Prefs.GetFloat(KeyMusic);
         set => Prefs.SetFloat(KeyMusic, value);
     }
-#pragma warning restore IDE1006
 
     public static int OpenedField
     {
@@ -115,16 +121,25 @@ public static class PlayerPrefSave
 
     public static string CardKey(int idCard)
     {
-        if (!cardKeys.TryGetValue(idCard, out var key))
+        if (!CardKeys.TryGetValue(idCard, out var key))
         {
             key = PrefixCard + idCard.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            cardKeys.Add(idCard, key);
+            CardKeys.TryAdd(idCard, key);
         }
 
         return key;
     }
 
     public static void SetLevelCard(int idCard, int level) => Prefs.SetInt(CardKey(idCard), level);
+
+    /// <summary>Forgets the purchases of every coin and seed offer of <paramref name="shop"/> (diamond ones stay).</summary>
+    public static void DeleteShopPurchases(DataShops shop)
+    {
+        for (var i = 0; i < shop.coin.Length; i++)
+            Prefs.DeleteKey(PrefixShopCoin + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (var i = 0; i < shop.seed.Length; i++)
+            Prefs.DeleteKey(PrefixShopSeed + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     public static int GetLevelCard(int idCard) => Prefs.GetInt(CardKey(idCard));
 

@@ -1,10 +1,10 @@
+using Tillora.Game.Core;
+
 namespace Tillora.Game.Platform;
 
 /// <summary>The outside world as the game sees it. One instance per running game, set by the host.</summary>
 public sealed class GameServices
 {
-    private static GameServices? current;
-
     public GameServices(IDeviceServices device, IRandomSource random, GameSettings? settings = null)
     {
         Device = device;
@@ -12,14 +12,14 @@ public sealed class GameServices
         Settings = settings ?? new GameSettings();
     }
 
-    /// <summary>The running game's services; set by <see cref="Scenes.GameScenes.Install"/>.</summary>
+    /// <summary>The services of the game running on this thread's host; set when the game is installed on the host.</summary>
     public static GameServices Current
     {
-        get => current ?? throw new InvalidOperationException("GameServices.Current is not set: install the game first.");
-        set => current = value;
+        get => PerHost.Get<GameServices>() ?? throw new InvalidOperationException("GameServices.Current is not set: install the game first.");
+        set => PerHost.Set(value);
     }
 
-    public static bool HasCurrent => current != null;
+    public static bool HasCurrent => PerHost.Get<GameServices>() != null;
 
     public IDeviceServices Device { get; }
 

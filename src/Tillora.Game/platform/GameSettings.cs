@@ -9,33 +9,33 @@ namespace Tillora.Game.Platform;
 /// </summary>
 public sealed class GameSettings
 {
-    private readonly Dictionary<string, string> values;
+    private readonly Dictionary<string, string> _values;
 
     public GameSettings(IEnumerable<KeyValuePair<string, string>>? values = null)
     {
-        this.values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        _values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         if (values != null)
         {
             foreach (var pair in values)
-                this.values[pair.Key] = pair.Value;
+                _values[pair.Key] = pair.Value;
         }
     }
 
-    public IReadOnlyDictionary<string, string> Values => values;
+    public IReadOnlyDictionary<string, string> Values => _values;
 
-    public bool Has(string key) => values.ContainsKey(key);
+    public bool Has(string key) => _values.ContainsKey(key);
 
     public string Get(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var v) ? v : defaultValue;
+        _values.TryGetValue(key, out var v) ? v : defaultValue;
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
+        _values.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
+        _values.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
 
     public bool GetBool(string key, bool defaultValue = false) =>
-        values.TryGetValue(key, out var v) && bool.TryParse(v, out var b) ? b : defaultValue;
+        _values.TryGetValue(key, out var v) && bool.TryParse(v, out var b) ? b : defaultValue;
 
-    public void Set(string key, string value) => values[key] = value;
+    public void Set(string key, string value) => _values[key] = value;
 }

@@ -13,11 +13,11 @@ public interface IRandomSource
 /// <summary>Random numbers from <see cref="System.Random"/>, seeded for reproducible tests.</summary>
 public sealed class SystemRandomSource : IRandomSource
 {
-    private readonly Random random;
+    private readonly Random _random;
 
-    public SystemRandomSource(int? seed = null) => random = seed is { } s ? new Random(s) : new Random();
+    public SystemRandomSource(int? seed = null) => _random = seed is { } s ? new Random(s) : new Random();
 
-    public float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
+    public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
 
-    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : random.Next(min, maxExclusive);
+    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
 }

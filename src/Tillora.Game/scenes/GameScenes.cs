@@ -1,6 +1,9 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Content;
+using Tillora.Game.Earn;
+using Tillora.Game.Earn.Ads;
+using Tillora.Game.Features.Loading;
 using Tillora.Game.Platform;
 
 namespace Tillora.Game.Scenes;
@@ -10,7 +13,13 @@ public static class GameScenes
 {
     public const string StartSceneName = "Start";
 
-    private static List<Type>? startPartTypes;
+    /// <summary>The parts of "Start", built in this order.</summary>
+    public static readonly IReadOnlyList<ScenePart<StartSceneContext>> StartParts =
+    [
+        new("loading", ctx => LoadingBuilder.Build(ctx.Canvas)),
+        new("earn", _ => EarnStartPart.Build()),
+        new("ads", ctx => AdsStartPart.Build(ctx.Canvas)),
+    ];
 
     /// <summary>
     /// Installs the game into the current engine context: registers the art, loads the content
@@ -37,8 +46,7 @@ public static class GameScenes
         canvas.Add<Canvas>();
         ((RectTransform)canvas.Transform).SetRect(0, 0, 1080, 1920);
         var ctx = new StartSceneContext(scene, canvas, services);
-        startPartTypes ??= MainScene.PartTypes<IStartScenePart>();
-        foreach (var part in MainScene.Create<IStartScenePart>(startPartTypes, p => p.Order))
+        foreach (var part in StartParts)
             part.Build(ctx);
     }
 }

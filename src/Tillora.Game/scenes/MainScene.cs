@@ -1,40 +1,73 @@
-using System.Reflection;
 using Tillora.Engine;
 using Tillora.Game.Content;
+using Tillora.Game.Core;
+using Tillora.Game.Earn;
+using Tillora.Game.Farm;
+using Tillora.Game.Features.Away;
+using Tillora.Game.Features.Boxes;
+using Tillora.Game.Features.Gift;
+using Tillora.Game.Features.Notification;
+using Tillora.Game.Features.Picker;
+using Tillora.Game.Features.SellConfirm;
+using Tillora.Game.Features.Settings;
+using Tillora.Game.Features.Shop;
+using Tillora.Game.Features.Toast;
+using Tillora.Game.Features.Tutorial;
+using Tillora.Game.Features.Video;
 using Tillora.Game.Platform;
 
 namespace Tillora.Game.Scenes;
 
 /// <summary>
 /// Builds the farm scene "Main": the world root with its camera, the canvas with its three layers,
-/// then every <see cref="IMainScenePart"/> of the game in order.
-///
-/// World scale: one world unit is 100 canvas pixels and the camera's view is exactly the 1080 x 1920
-/// canvas (orthographic half height 9.6), centred on the world origin; world y grows upwards. So the
-/// canvas runs from world x -5.4 to 5.4 and y -9.6 to 9.6. A field's tap area (deltaX, deltaY around
-/// its position) is therefore given in these units (1.5 x 1.2 is a 300 x 240 pixel area), the plants'
-/// drawing order (10 - y) x 100 stays positive over the whole view, and the tutorial's parking points
-/// (100, 100, 0) and (100, 100, 100) lie far outside the view.
+/// then its <see cref="Parts"/> in order.
+/// The camera's view is the canvas as <see cref="ScreenSpace"/> maps it.
 /// </summary>
 public static class MainScene
 {
     public const string SceneName = "Main";
 
-    public const float CameraHalfHeight = 9.6f;
-
     /// <summary>Sort order of the scene's main canvas: above the small canvases laid over the fields.</summary>
     public const int CanvasSortOrder = 10;
 
-    private static List<Type>? partTypes;
+    /// <summary>The dialogs the header's buttons open, looked up when a button is pressed.</summary>
+    private static readonly HeaderActions HeaderButtons = new(
+        Video: () => SCR_RewardVideo.ins?.Open(),
+        Gift: () => Scene.FindObjectOfType<SCR_DailyGift>(true)?.OpenDialog(),
+        Shop: () => DialogShop.instance?.Open(DialogShop.KindCoin),
+        Box: () => Scene.FindObjectOfType<RandomCard>(true)?.Open(),
+        Cards: () => Scene.FindObjectOfType<DialogCard>(true)?.OpenDialog());
+
+    /// <summary>
+    /// The parts of "Main", built in this order. Later parts draw above earlier ones on the same layer;
+    /// the header, the shop and the box dialog find objects that the parts before them built.
+    /// </summary>
+    public static readonly IReadOnlyList<ScenePart<MainSceneContext>> Parts =
+    [
+        new("farm", ctx => FarmBuilder.Build(ctx.World, ctx.Content.Plants, ctx.Content.Shops, ctx.Content.Fields)),
+        new("header", ctx => HeaderBuilder.Build(ctx.World, ctx.Hud, ctx.Dialogs, ctx.Overlay, HeaderButtons)),
+        new("earn", ctx => EarnFarmPart.Build(ctx.Hud)),
+        new("notifications", ctx => NotificationBuilder.Build(ctx.Overlay)),
+        new("settings", ctx => SettingsBuilder.Build(ctx.Dialogs, ctx.Hud)),
+        new("shop", ctx => ShopBuilder.Build(ctx.Dialogs, ctx.World)),
+        new("box", ctx => BoxBuilder.Build(ctx.Dialogs, ctx.Hud)),
+        new("picker", ctx => PickerBuilder.Build(ctx.Dialogs)),
+        new("gift", ctx => GiftBuilder.Build(ctx.Dialogs, ctx.Hud.FindChild("btnGift"))),
+        new("video", ctx => VideoBuilder.Build(ctx.Dialogs)),
+        new("tutorial", ctx => TutorialBuilder.Build(ctx.Overlay)),
+        new("toasts", ctx => ToastBuilder.Build(ctx.Overlay)),
+        new("sell confirmation", ctx => SellConfirmBuilder.Build(ctx.Dialogs)),
+        new("away summary", ctx => AwayBuilder.Build(ctx.Dialogs)),
+    ];
 
     public static void Build(GameScene scene, GameContent content, GameServices services)
     {
-        Presentation.Events.EventDispatcher.CreateForScene();
+        EventDispatcher.CreateForScene();
         var world = new SceneObject("World");
         var cameraObject = new SceneObject("Main Camera", world);
         cameraObject.Tag = "MainCamera";
         var camera = cameraObject.Add<Camera>();
-        camera.OrthographicSize = CameraHalfHeight;
+        camera.OrthographicSize = ScreenSpace.CameraHalfHeight;
         cameraObject.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
 
         var canvas = SceneObject.CreateUi("Canvas", null);
@@ -45,7 +78,7 @@ public static class MainScene
         var overlay = Layer("Overlay", canvas);
 
         var ctx = new MainSceneContext(scene, world, camera, canvas, hud, dialogs, overlay, content, services);
-        foreach (var part in Parts())
+        foreach (var part in Parts)
             part.Build(ctx);
     }
 
@@ -54,40 +87,5 @@ public static class MainScene
         var layer = SceneObject.CreateUi(name, canvas);
         ((RectTransform)layer.Transform).Stretch();
         return layer;
-    }
-
-    /// <summary>
-    /// Fresh instances of every farm-scene part of the game assembly, sorted by order (then by type name,
-    /// for a stable order).
-    /// </summary>
-    public static IReadOnlyList<IMainScenePart> Parts() => Create<IMainScenePart>(partTypes ??= PartTypes<IMainScenePart>(), p => p.Order);
-
-    internal static List<Type> PartTypes<T>() where T : class
-    {
-        var types = new List<Type>();
-        foreach (var type in typeof(MainScene).Assembly.GetTypes())
-        {
-            if (type.IsAbstract || type.IsInterface || !typeof(T).IsAssignableFrom(type))
-                continue;
-            if (type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) == null)
-                continue;
-            types.Add(type);
-        }
-
-        return types;
-    }
-
-    internal static List<T> Create<T>(List<Type> types, Func<T, int> order) where T : class
-    {
-        var parts = new List<T>(types.Count);
-        foreach (var type in types)
-            parts.Add((T)Activator.CreateInstance(type, nonPublic: true)!);
-
-        parts.Sort((a, b) =>
-        {
-            var c = order(a).CompareTo(order(b));
-            return c != 0 ? c : string.CompareOrdinal(a.GetType().FullName, b.GetType().FullName);
-        });
-        return parts;
     }
 }

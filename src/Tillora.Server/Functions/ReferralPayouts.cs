@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Tillora.Contracts.Auth;
 using Tillora.Server.Economy;
 using Tillora.Server.Settings;
@@ -13,20 +12,45 @@ namespace Tillora.Server.Functions;
 /// </summary>
 internal sealed class ReferralPayouts(IGameStore store, ServerSettings settings, TimeProvider clock)
 {
-    // The last UTC day each player was recorded active by this process, so a day costs one write.
-    private readonly ConcurrentDictionary<long, string> _seen = new();
+    // The last UTC day each player was recorded active by this process, with that day's one write,
+    // so a day costs one write and the player's other requests of the day wait for it.
+    private readonly Dictionary<long, (string Day, Task Write)> _seen = [];
+    private readonly Lock _gate = new();
 
-    /// <summary>Records that the player is active today and pays their held referral once they qualify.</summary>
+    /// <summary>
+    /// Records that the player is active today and pays their held referral once they qualify. A
+    /// burst of one player's requests on a new day makes one write, and every request of the burst
+    /// goes on only once it is committed, so none of them reads the day as it was before.
+    /// </summary>
     public async Task SeenAsync(long playerId, CancellationToken ct)
     {
         var today = SatsRedeemedDay.Of(clock.GetUtcNow());
-        if (_seen.TryGetValue(playerId, out var day) && day == today)
+        TaskCompletionSource? mine = null;
+        Task write;
+        lock (_gate)
+        {
+            if (_seen.TryGetValue(playerId, out var seen) && seen.Day == today)
+            {
+                write = seen.Write;
+            }
+            else
+            {
+                if (_seen.Count > 100_000)
+                    _seen.Clear();
+                mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                write = mine.Task;
+                _seen[playerId] = (today, write);
+            }
+        }
+        if (mine is null)
+        {
+            if (write.IsCompleted)
+                return;
+            // Another request of the player records the day; its failure is its own to report.
+            await write.WaitAsync(ct).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            ct.ThrowIfCancellationRequested();
             return;
-        if (_seen.Count > 100_000)
-            _seen.Clear();
-        // Marked before the write, so a burst of one player's requests costs one write, not one each
-        // queued behind the player's lock; should the write fail, a later request records the day.
-        _seen[playerId] = today;
+        }
         try
         {
             var referrer = await store.ReadAsync(s => s.GetReferralState(playerId) is { PaidAt: null } r ? r.ReferrerPlayerId : (long?)null, ct);
@@ -40,8 +64,17 @@ internal sealed class ReferralPayouts(IGameStore store, ServerSettings settings,
         }
         catch
         {
-            _seen.TryRemove(new KeyValuePair<long, string>(playerId, today));
+            // A later request records the day.
+            lock (_gate)
+            {
+                if (_seen.TryGetValue(playerId, out var seen) && seen.Write == write)
+                    _seen.Remove(playerId);
+            }
             throw;
+        }
+        finally
+        {
+            mine.SetResult();
         }
     }
 

@@ -21,8 +21,15 @@ internal sealed class TournamentFunctions(IGameStore store, ServerSettings setti
         var period = StatisticPeriods.At(RequireStatistic(call), call.Now);
         await settlement.EnsureSettledAsync(call.Cancellation);
         var enrolled = await store.ReadAsync(s => s.IsEnrolled(period.Statistic, period.Key, call.PlayerId), call.Cancellation);
-        return FunctionResults.Answer(FunctionNames.IsEnrolledInTournament, enrolled,
-            enrolled ? $"Enrolled in {period.Statistic} until {period.End:O}" : $"Not enrolled in {period.Statistic}");
+        return FunctionOutcome.Ok(new TournamentEnrolment
+        {
+            Type = FunctionNames.IsEnrolledInTournament,
+            Success = enrolled,
+            Data = enrolled ? $"Enrolled in {period.Statistic} until {period.End:O}" : $"Not enrolled in {period.Statistic}",
+            Fee = settings.Tournaments.Fees.GetValueOrDefault(period.Statistic),
+            PrizeSats = settings.Tournaments.PrizeSats,
+            PeriodEnd = period.End,
+        });
     }
 
     private async Task<FunctionOutcome> PayFeeAsync(FunctionCall call)

@@ -24,6 +24,7 @@ public class DesktopOptionsTests
         Assert.False(o.Demo);
         Assert.Null(o.Lang);
         Assert.Equal(1, o.GalleryPage);
+        Assert.Equal(60, o.Fps);
     }
 
     [Fact]
@@ -32,7 +33,7 @@ public class DesktopOptionsTests
         var o = DesktopOptions.Parse([
             "--data-dir", "d", "--profile", "p2", "--lang", "vi", "--backend", "offline", "--script", "s.txt",
             "--screenshot", "a.png", "--exit-after", "2.5", "--dump", "x.json", "--gallery", "--gallery-page=3",
-            "--font", "f.ttf", "--set", "Title=abc=d",
+            "--font", "f.ttf", "--set", "Title=abc=d", "--fps", "0",
         ]);
         Assert.Equal("d", o.DataDir);
         Assert.Equal("p2", o.Profile);
@@ -47,6 +48,7 @@ public class DesktopOptionsTests
         Assert.Equal(3, o.GalleryPage);
         Assert.Equal("f.ttf", o.FontPath);
         Assert.Equal("abc=d", o.SettingOverrides["title"]);
+        Assert.Equal(0, o.Fps);
     }
 
     [Theory]
@@ -74,6 +76,8 @@ public class DesktopOptionsTests
     [InlineData("--profile must be a simple name", "--profile", "..")]
     [InlineData("--demo takes no value", "--demo=1")]
     [InlineData("--set needs KEY=VALUE", "--set", "novalue")]
+    [InlineData("--fps must be a frame rate", "--fps", "-5")]
+    [InlineData("--fps must be a frame rate", "--fps", "fast")]
     [InlineData("cannot be used together", "--demo", "--gallery")]
     [InlineData("Unknown option \"https://example.test/\"", "https://example.test/")]
     [InlineData("Unknown option \"stray\"", "stray")]

@@ -20,6 +20,19 @@ public sealed class GameRun : IDisposable
 
     public void Dispose() => _tempFolder.Dispose();
 
+    public string DataDir => Path.Combine(Folder, "data");
+
+    public string SavePath => Path.Combine(DataDir, "prefs.json");
+
+    /// <summary>Writes the save the next play starts from.</summary>
+    public void WriteSave(Action<Tillora.Engine.PreferenceStore> fill)
+    {
+        Directory.CreateDirectory(DataDir);
+        var store = new Tillora.Engine.FilePreferenceStore(SavePath);
+        fill(store);
+        store.Save();
+    }
+
     /// <summary>Plays the shared script <paramref name="scriptName"/> with the game's language <paramref name="lang"/> and returns the dump.</summary>
     public GameDump Play(string scriptName, string lang = "en", TimeSpan? timeout = null)
     {

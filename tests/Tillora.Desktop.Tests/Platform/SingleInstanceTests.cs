@@ -93,6 +93,10 @@ public sealed class SingleInstanceTests : IDisposable
 
         Assert.Equal(InstanceRole.Unreachable, role);
         Assert.Contains("could not be handed", message);
+        // The accepting task may run late on a busy machine: wait for the one connection, then make sure no second one follows.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Volatile.Read(ref connections) == 0 && DateTime.UtcNow < deadline)
+            Thread.Sleep(20);
         Thread.Sleep(300);
         Assert.Equal(1, Volatile.Read(ref connections));
     }

@@ -168,4 +168,71 @@ public sealed class PreferenceStoreTests : IDisposable
         }
         Assert.False(Directory.Exists(dir));
     }
+
+    [Fact]
+    public void Saves_keep_one_backup_an_hour_and_the_three_newest()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 3, 4, 5, 0, 0, TimeSpan.Zero));
+        var store = new FilePreferenceStore(FilePath, new LogRing(), clock);
+        store.SetInt("coin", 0);
+        store.Save();
+        Assert.Empty(store.Backups);
+
+        for (var hour = 1; hour <= 5; hour++)
+        {
+            store.SetInt("coin", hour);
+            store.Save();
+            clock.Advance(TimeSpan.FromMinutes(20));
+            store.SetInt("coin", hour * 100);
+            store.Save();
+            clock.Advance(TimeSpan.FromMinutes(40));
+        }
+
+        var backups = store.Backups;
+        Assert.Equal(FilePreferenceStore.BackupsKept, backups.Count);
+        Assert.EndsWith(".backup-20250304-090000", backups[0]);
+        // Each backup is the save that the hour's first save replaced.
+        Assert.Equal(400, new FilePreferenceStore(backups[0]).GetInt("coin"));
+        Assert.Equal(300, new FilePreferenceStore(backups[1]).GetInt("coin"));
+        Assert.Equal(200, new FilePreferenceStore(backups[2]).GetInt("coin"));
+    }
+
+    [Fact]
+    public void An_unreadable_save_is_kept_aside_and_the_newest_readable_backup_takes_its_place()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 3, 4, 5, 0, 0, TimeSpan.Zero));
+        var store = new FilePreferenceStore(FilePath, new LogRing(), clock);
+        store.SetFloat("coin", 10);
+        store.Save();
+        clock.Advance(TimeSpan.FromHours(2));
+        store.SetFloat("coin", 20);
+        store.Save();
+        clock.Advance(TimeSpan.FromHours(2));
+        store.SetFloat("coin", 30);
+        store.Save();
+        File.WriteAllText(store.Backups[0], "damaged too");
+        File.WriteAllText(FilePath, "{ half a save");
+
+        var log = new LogRing();
+        var restored = new FilePreferenceStore(FilePath, log, clock);
+        Assert.NotNull(restored.CorruptFileMovedTo);
+        Assert.Equal(10f, restored.GetFloat("coin"));
+        Assert.Equal(store.Backups[1], restored.RestoredFrom);
+        Assert.True(log.Contains("restored from the backup", LogLevel.Error));
+        restored.Save();
+        Assert.Equal(10f, new FilePreferenceStore(FilePath).GetFloat("coin"));
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"entries\":{\"coin\":{\"t\":\"float\",\"v\":5}}}", true)]
+    [InlineData("{\"version\":1}", false)]
+    [InlineData("nothing", false)]
+    public void Check_tells_a_preference_file_from_anything_else_and_leaves_the_file_alone(string content, bool good)
+    {
+        File.WriteAllText(FilePath, content);
+        var reason = FilePreferenceStore.Check(FilePath);
+        Assert.Equal(good, reason == null);
+        Assert.Equal(content, File.ReadAllText(FilePath));
+        Assert.NotNull(FilePreferenceStore.Check(Path.Combine(_dir, "absent.json")));
+    }
 }

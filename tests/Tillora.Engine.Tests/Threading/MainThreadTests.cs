@@ -27,6 +27,66 @@ public class MainThreadTests
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, seen);
     }
 
+    [Fact]
+    public void A_workers_post_reaches_the_host_that_started_the_work_while_two_hosts_run_on_two_threads()
+    {
+        using var lockstep = new Barrier(2);
+        var ranOn = new List<EngineContext?>[] { new(), new() };
+        var hosts = new EngineContext?[2];
+        var errors = new Exception?[2];
+        var threads = new Thread[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var index = i;
+            threads[i] = new Thread(() =>
+            {
+                try
+                {
+                    using var host = new HeadlessHost();
+                    hosts[index] = host.Context;
+                    host.StepFrames(1);
+                    // Both hosts exist before either starts its work, so neither is merely the newest.
+                    lockstep.SignalAndWait();
+                    var worker = Task.Run(() => Engine.MainThread.Post(() => ranOn[index].Add(EngineContext.Current)));
+                    var thread = new Thread(() => Engine.MainThread.Post(() => ranOn[index].Add(EngineContext.Current)));
+                    thread.Start();
+                    thread.Join();
+                    worker.Wait();
+                    lockstep.SignalAndWait();
+                    host.StepFrames(1);
+                }
+                catch (Exception e)
+                {
+                    errors[index] = e;
+                    lockstep.RemoveParticipant();
+                }
+            });
+        }
+
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        Assert.All(errors, e => Assert.Null(e));
+        for (var i = 0; i < 2; i++)
+            Assert.True(ranOn[i].Count == 2 && ranOn[i].TrueForAll(c => ReferenceEquals(c, hosts[i])),
+                $"Host {i}'s two workers post to host {i} only");
+    }
+
+    [Fact]
+    public void A_post_from_work_that_no_host_started_is_refused()
+    {
+        using var host = new HeadlessHost();
+        host.StepFrames(1);
+        Exception? refused = null;
+        using (ExecutionContext.SuppressFlow())
+        {
+            var t = new Thread(() => refused = Record.Exception(() => Engine.MainThread.Post(() => { })));
+            t.Start();
+            t.Join();
+        }
+
+        Assert.IsType<InvalidOperationException>(refused);
+    }
+
     private sealed class Awaiter : Component
     {
         public int ResumedOn = -1;

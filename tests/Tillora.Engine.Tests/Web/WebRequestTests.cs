@@ -41,6 +41,13 @@ public class WebRequestTests
                 _ = Task.Run(async () =>
                 {
                     var (status, body, delay) = _routes.TryGetValue(ctx.Request.Url!.AbsolutePath, out var r) ? r : (404, "missing", 0);
+                    if (ctx.Request.Url!.AbsolutePath == "/echo")
+                    {
+                        using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
+                        body = $"{ctx.Request.HttpMethod}|{ctx.Request.Headers["X-Test"]}|{ctx.Request.ContentType}|{await reader.ReadToEndAsync()}";
+                        status = 201;
+                        ctx.Response.Headers["Retry-After"] = "7";
+                    }
                     if (delay > 0) await Task.Delay(delay);
                     var bytes = Encoding.UTF8.GetBytes(body);
                     ctx.Response.StatusCode = status;
@@ -197,5 +204,66 @@ public class WebRequestTests
         host.StepUntil(() => f.Body != null, 5);
         Assert.Equal("canned", f.Body);
         Assert.Equal(1, handler.Calls);
+    }
+
+    [Fact]
+    public void A_post_sends_its_method_headers_and_json_body_and_reads_the_answers_headers()
+    {
+        using var server = new LoopbackServer();
+        using var host = new HeadlessHost();
+        WebOperation op;
+        using (host.Enter())
+        {
+            op = WebRequest.Send(new WebRequestMessage
+            {
+                Method = "post",
+                Url = server.Url("/echo"),
+                Headers = new Dictionary<string, string> { ["X-Test"] = "yes" },
+                Body = "{\"name\":\"Nguyễn\"}",
+            });
+        }
+        StepUntilDone(host, op);
+        Assert.Equal(WebResult.Success, op.Result);
+        Assert.Equal(201, op.ResponseCode);
+        Assert.Equal("POST|yes|application/json; charset=utf-8|{\"name\":\"Nguyễn\"}", op.Text);
+        Assert.Equal("7", op.ResponseHeaders["retry-after"]);
+    }
+
+    [Fact]
+    public void A_cancelled_request_reports_cancelled_on_the_main_thread_and_an_answer_can_be_awaited_without_frames()
+    {
+        using var server = new LoopbackServer();
+        server.Route("/slow", 200, "late", delayMs: 3000);
+        server.Route("/fast", 200, "fast");
+        using var host = new HeadlessHost();
+        using var cancel = new CancellationTokenSource();
+        WebOperation slow, fast;
+        using (host.Enter())
+        {
+            slow = WebRequest.Send(new WebRequestMessage { Url = server.Url("/slow"), Cancellation = cancel.Token });
+            fast = WebRequest.Send(new WebRequestMessage { Method = "PUT", Url = server.Url("/fast"), Body = "{}" });
+        }
+        cancel.Cancel();
+        Assert.True(fast.WaitForAnswer(TimeSpan.FromSeconds(5)), "A quitting game can wait for its last answer without stepping frames");
+        Assert.False(fast.IsDone, "The answer is still handed over at the start of a frame");
+        StepUntilDone(host, slow, fast);
+        Assert.Equal(WebResult.Cancelled, slow.Result);
+        Assert.Equal("fast", fast.Text);
+    }
+
+    [Fact]
+    public void Disposing_the_host_cancels_requests_in_flight_and_refuses_new_ones()
+    {
+        using var server = new LoopbackServer();
+        server.Route("/slow", 200, "late", delayMs: 3000);
+        var host = new HeadlessHost();
+        WebOperation slow;
+        using (host.Enter()) slow = WebRequest.Get(server.Url("/slow"));
+        host.Dispose();
+        Assert.True(slow.WaitForAnswer(TimeSpan.FromSeconds(2)), "Disposing ends the request at once");
+        WebOperation late;
+        using (host.Enter()) late = WebRequest.Get(server.Url("/slow"));
+        host.StepFrames(1);
+        Assert.Equal(WebResult.Cancelled, late.Result);
     }
 }

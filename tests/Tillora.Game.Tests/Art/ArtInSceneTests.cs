@@ -101,12 +101,12 @@ public class ArtInSceneTests
     }
 
     [Fact]
-    public void The_icon_banner_drops_onto_the_screen_then_leaves_it_until_it_is_shown_again()
+    public void The_icon_banner_slides_onto_the_screen_then_leaves_it_until_it_is_shown_again()
     {
         using var game = GameTestHost.Start();
         game.StepFrames(2);
         var banner = game.Find("UiNotification").RectTransform!;
-        bool OnScreen() => banner.CanvasRect.Max.Y > 0;
+        bool OnScreen() => banner.CanvasRect.Max.Y > 0 && banner.CanvasRect.Min.Y < 1920;
 
         game.Manager.ShowIconNotification(Sprites.Get(ArtNames.Coin), "Upgrade");
         game.StepSeconds(1f);

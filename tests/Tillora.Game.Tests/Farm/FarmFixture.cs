@@ -2,7 +2,6 @@ using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Content;
 using Tillora.Game.Farm;
-using Tillora.Game.Scenes;
 using Tillora.Game.Tests.Support;
 
 namespace Tillora.Game.Tests.Farm;

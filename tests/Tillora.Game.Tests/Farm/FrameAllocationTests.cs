@@ -2,6 +2,7 @@ using Tillora.Game.Tests.Support;
 
 namespace Tillora.Game.Tests.Farm;
 
+[Collection(AllocationCollection.Name)]
 public sealed class FrameAllocationTests
 {
     [Fact]

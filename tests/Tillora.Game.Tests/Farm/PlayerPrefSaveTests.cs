@@ -7,16 +7,16 @@ namespace Tillora.Game.Tests.Farm;
 
 public sealed class PlayerPrefSaveTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
-    private readonly IDisposable entered;
+    private readonly HeadlessHost _host = new();
+    private readonly IDisposable _entered;
 
-    public PlayerPrefSaveTests() => entered = host.Enter();
+    public PlayerPrefSaveTests() => _entered = _host.Enter();
 
     public void Dispose()
     {
         PlayerPrefSave.ResetClock();
-        entered.Dispose();
-        host.Dispose();
+        _entered.Dispose();
+        _host.Dispose();
     }
 
     [Fact]

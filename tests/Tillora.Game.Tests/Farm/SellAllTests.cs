@@ -43,7 +43,12 @@ public sealed class SellAllTests
         using var game = Farm(6);
         game.Tap("btnSellSeed");
         game.Tap("btnSell");
+        Assert.True(game.IsActive("DialogSellConfirm/dialog"), "The sell button asks before selling");
+        Assert.Equal("You will get 270 seeds.\nYour fields lock again and your coins are given up.", game.TextOf("txtSellSeeds"));
+        Assert.Equal(500f, PlayerPrefSave.Coin);
+        game.Tap("btnSellYes");
 
+        Assert.False(game.IsActive("DialogSellConfirm/dialog"));
         Assert.Equal(0f, PlayerPrefSave.Coin);
         Assert.Equal("0", game.TextOf("txtCoin"));
         Assert.True(game.Manager.checkSellAll);
@@ -85,8 +90,24 @@ public sealed class SellAllTests
         using var game = Farm(6);
         game.Tap("btnSellSeed");
         game.Tap("btnSell");
+        game.Tap("btnSellYes");
         game.Field("Odat0").ClickField();
         Assert.Equal(0f, PlayerPrefSave.Coin);
         Assert.False(Prefs.HasKey("Odat0"));
+    }
+
+    [Fact]
+    public void Keeping_the_farm_at_the_question_sells_nothing()
+    {
+        using var game = Farm(6);
+        game.Tap("btnSellSeed");
+        game.Tap("btnSell");
+        game.Tap("btnSellNo");
+
+        Assert.False(game.IsActive("DialogSellConfirm/dialog"));
+        Assert.Equal(500f, PlayerPrefSave.Coin);
+        Assert.Equal(6, PlayerPrefSave.OpenedField);
+        Assert.True(Prefs.HasKey("Odat0"));
+        Assert.False(game.Manager.checkSellAll);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Tests.Support;
 
@@ -57,7 +58,7 @@ public sealed class TouchTests
         using (var probe = FarmFixture.Start(p => FarmFixture.Veteran(p), content))
         {
             var under = probe.Host.PointOf(probe.Find("btnShop"));
-            world = Scenes.MainSceneContext.CanvasToWorld(under.X, under.Y);
+            world = ScreenSpace.FixedCanvasToWorld(under.X, under.Y);
         }
 
         content.Fields.fields[3].x = world.X;
@@ -80,5 +81,54 @@ public sealed class TouchTests
         ManagerTouch.ins.yTouch = world.Y;
         game.Field("Odat3").CheckClick();
         Assert.Equal(40f, PlayerPrefSave.Coin);
+    }
+
+    [Fact]
+    public void Only_a_tap_that_begins_and_ends_on_a_locked_field_opens_the_plant_picker()
+    {
+        using var game = FarmFixture.Start(p =>
+        {
+            FarmFixture.Veteran(p, coins: 10_000);
+            FarmFixture.Planted(p, "Odat0", bank: 10);
+        });
+        var picker = Tillora.Game.Core.PerHost.Get<IPlantPicker>()!;
+        var y = game.Find("Odat0").Transform.Position.Y;
+        var from = game.Find("Odat0").Transform.Position;
+        var locked = game.Find("Odat1").Transform.Position;
+        var beyond = game.Find("Odat2").Transform.Position;
+
+        // A harvest sweep from field 0 over locked field 1.
+        game.Press(GameTestHost.CanvasOf(from));
+        for (var x = from.X; x <= locked.X; x += 0.25f)
+            game.Move(GameTestHost.CanvasOf(new Vector3(x, y, 0)));
+        game.Release();
+        Assert.Equal(10_010f, PlayerPrefSave.Coin);
+        Assert.False(picker.IsShowing, "A sweep that ends on a locked field does not open it");
+
+        // A press on the locked field let go over another.
+        game.Press(GameTestHost.CanvasOf(locked));
+        game.Move(GameTestHost.CanvasOf(beyond));
+        game.Release();
+        Assert.False(picker.IsShowing, "A press moved off the locked field does not open it");
+
+        game.TapWorld(locked);
+        Assert.True(picker.IsShowing, "A tap on the locked field opens the picker");
+    }
+
+    [Fact]
+    public void A_harvest_floats_its_amount_over_the_field_and_the_coin_counter_counts_up_to_it()
+    {
+        using var game = FarmFixture.Start(p =>
+        {
+            FarmFixture.Veteran(p, coins: 1000);
+            FarmFixture.Planted(p, "Odat2", bank: 1500);
+        });
+        game.TapWorld(game.Find("Odat2").Transform.Position);
+
+        Assert.Contains(game.Host.Find("Canvas").GetAllInChildren<Tillora.Engine.Text>(), t => t.text == "+1.5k" && t.Object.ActiveInHierarchy);
+        Assert.Equal(2500f, PlayerPrefSave.Coin);
+        Assert.NotEqual("2.5k", game.TextOf("txtCoin"));
+        game.StepSeconds(CountingText.Seconds + 0.05f);
+        Assert.Equal("2.5k", game.TextOf("txtCoin"));
     }
 }

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Presentation;
+using Tillora.Game.Core;
+using Tillora.Game.Farm;
+using Tillora.Game.Features.Toast;
+using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Tests.Support;
 
 namespace Tillora.Game.Tests.Features;

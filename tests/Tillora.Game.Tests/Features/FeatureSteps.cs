@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Presentation;
+using Tillora.Game.Core;
+using Tillora.Game.Features.Notification;
 using Tillora.Game.Tests.Support;
 
 namespace Tillora.Game.Tests.Features;

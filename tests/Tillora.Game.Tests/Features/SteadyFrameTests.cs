@@ -1,10 +1,13 @@
 using System.Numerics;
+using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Tutorial;
-using Tillora.Game.Presentation;
+using Tillora.Game.Farm;
+using Tillora.Game.Tests.Earn;
 using Tillora.Game.Tests.Support;
 
 namespace Tillora.Game.Tests.Features;
 
+[Collection(AllocationCollection.Name)]
 public sealed class SteadyFrameTests
 {
     [Fact]
@@ -23,5 +26,22 @@ public sealed class SteadyFrameTests
         game.Host.StepFrames(60);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated == 0, $"Steady frames allocate nothing, but 60 frames allocated {allocated} bytes.");
+    }
+
+    [Fact]
+    public void The_whole_game_from_its_start_scene_offline_waiting_on_the_tutorial_allocates_nothing_a_frame()
+    {
+        // Everything the window runs on a fresh farm: the start scene's earning systems kept across scenes,
+        // the farm, its header and the tutorial's hand waiting for the first tap.
+        using var game = new EarnGame(backend: null);
+        game.Host.StepFrames(480);
+        Assert.NotNull(ManagerGame.ins);
+        Assert.True(SCR_Tutorial.IsRunning, "The fresh farm waits on its tutorial");
+        Assert.False(game.Controller.IsLoggedIn, "The game plays offline");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.StepFrames(180);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"Settled frames of the whole game allocate nothing, but 180 frames allocated {allocated} bytes.");
     }
 }

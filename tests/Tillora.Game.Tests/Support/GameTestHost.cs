@@ -4,11 +4,10 @@ using Microsoft.Extensions.Time.Testing;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
 using Tillora.Game.Content;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Platform;
 using Tillora.Game.Scenes;
-
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Tillora.Game.Tests.Support;
 
@@ -67,11 +66,11 @@ public sealed class GameTestOptions
 /// <summary>
 /// The real game scenes in the engine's headless host: fake device, manual clock, seeded random source and
 /// a memory preference store. The engine context stays entered on the test's thread while the game lives,
-/// so tests may read and write the game's statics (the store, the singletons) directly.
+/// so tests may read and write the game's statics (the store, the singletons) directly: they are this host's own.
 /// </summary>
 public sealed class GameTestHost : IDisposable
 {
-    private readonly IDisposable entered;
+    private readonly IDisposable _entered;
 
     private GameTestHost(GameTestOptions options)
     {
@@ -82,7 +81,7 @@ public sealed class GameTestHost : IDisposable
         Random = new SystemRandomSource(options.Seed);
         Services = new GameServices(Device, Random);
         Host = new HeadlessHost(options.Store, Clock) { ClockFollowsFrames = true };
-        entered = Host.Enter();
+        _entered = Host.Enter();
         options.Prefill?.Invoke(Host.Prefs);
         GameScenes.Install(Services, options.Content, loadStart: false);
         Scene.Load(options.FromStartScene ? GameScenes.StartSceneName : MainScene.SceneName);
@@ -175,7 +174,7 @@ public sealed class GameTestHost : IDisposable
     public void Release() => Host.Release();
 
     /// <summary>The canvas point over a world point, for this game's camera.</summary>
-    public static Vector2 CanvasOf(Vector3 world) => MainSceneContext.WorldToCanvas(world);
+    public static Vector2 CanvasOf(Vector3 world) => ScreenSpace.FixedWorldToCanvas(world);
 
     /// <summary>The field component of the field object named <paramref name="name"/>.</summary>
     public SCRField Field(string name) =>
@@ -186,7 +185,7 @@ public sealed class GameTestHost : IDisposable
 
     public void Dispose()
     {
-        entered.Dispose();
+        _entered.Dispose();
         Host.Dispose();
     }
 }

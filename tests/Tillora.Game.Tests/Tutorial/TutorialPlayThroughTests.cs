@@ -1,11 +1,12 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Boxes;
+using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Picker;
 using Tillora.Game.Features.Shop;
 using Tillora.Game.Features.Tutorial;
-using Tillora.Game.Presentation;
 using Tillora.Game.Tests.Support;
 
 namespace Tillora.Game.Tests.Tutorial;

@@ -48,6 +48,21 @@ public sealed class ReferralTests
     }
 
     [Fact]
+    public async Task Every_request_of_a_burst_on_the_paying_day_sees_the_referral_paid_and_it_is_paid_once()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var friend = await server.LoginAsync();
+        var newcomer = await server.LoginAsync();
+        await newcomer.ResultAsync("RedeemReferral", new { referralCode = friend.PlayerId });
+
+        // The game's start-up on the second day sends its calls together; none may read the day as it was.
+        server.Clock.Now = NextDay;
+        var burst = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => PendingAsync(newcomer)));
+        Assert.All(burst, pending => Assert.Empty(pending));
+        Assert.Equal((50m, 50m), (await newcomer.BalanceAsync("BTC"), await friend.BalanceAsync("BTC")));
+    }
+
+    [Fact]
     public async Task An_account_active_on_an_earlier_day_is_paid_when_it_redeems()
     {
         await using var server = await ServerHarness.StartAsync();

@@ -3,10 +3,10 @@ using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Language;
+using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Shop;
 using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Platform;
-using Tillora.Game.Presentation;
 
 namespace Tillora.Game.Features.Boxes;
 
@@ -25,15 +25,14 @@ public sealed class RandomCard : Component
     public const int DuplicateDiamonds = 5;
     public const float CoinPriceFactor = 4f;
 
-    /// <summary>The box's open button: child 3 of child 0 of the dialog's window (child 1).</summary>
-    public const int OpenButtonChild = 3;
-
     public const string NotEnoughGoldVni = "Không đủ vàng!";
     public const string NotEnoughGoldEng = "Not Enough Gold";
     public const string NotEnoughDiamondVni = "Không đủ kim cương!";
     public const string NotEnoughDiamondEng = "Not Enough Diamond";
 
-#pragma warning disable IDE1006 // the scene's own member names
+    /// <summary>Seconds the card on the reveal panel takes to flip open.</summary>
+    public const float FlipSeconds = 0.35f;
+
     /// <summary>Number of plants in the catalogue, taken when the dialog is first activated.</summary>
     public int totalCard;
 
@@ -53,7 +52,7 @@ public sealed class RandomCard : Component
     /// <summary>The reveal panel of a drawn piece; a tap on it hides it again.</summary>
     public SceneObject? obNewCard;
 
-    /// <summary>One reveal object per piece index; child 0 of each is the piece's image.</summary>
+    /// <summary>One reveal object per piece index, each showing the piece's image.</summary>
     public SceneObject[] mangManhOpen = [];
 
     /// <summary>The name of the plant whose piece is revealed.</summary>
@@ -61,7 +60,36 @@ public sealed class RandomCard : Component
 
     /// <summary>Part of the layout; unused.</summary>
     public float Coin;
-#pragma warning restore IDE1006
+
+    private SceneObject? _backdrop;
+    private SceneObject? _window;
+    private SceneObject? _openButton;
+    private Image[] _pieceImages = [];
+    private SceneObject? _revealCard;
+    private Text? _revealTitle;
+    private Text? _pieceResult;
+    private Vector3 _cardScale = Vector3.One;
+    private double _flipStartedAt = double.NaN;
+
+    /// <summary>Takes the dialog's pieces from its builder.</summary>
+    public void Use(BoxParts parts)
+    {
+        _backdrop = parts.Backdrop;
+        _window = parts.Window;
+        _openButton = parts.OpenButton;
+        btnBuy = parts.Buy;
+        txtCoin = parts.CoinPrice;
+        obTextSlBox = parts.Badge;
+        txtSlBox = parts.BadgeText;
+        obNewCard = parts.Reveal;
+        mangManhOpen = parts.Pieces;
+        _pieceImages = parts.PieceImages;
+        txtNewCardName = parts.NewCardName;
+        _revealCard = parts.Card;
+        _revealTitle = parts.Title;
+        _pieceResult = parts.Result;
+        _cardScale = parts.Card.Transform.LocalScale;
+    }
 
     /// <summary>Key of a held piece: "manhcard" + card + piece, in decimal without separators.</summary>
     public static string PieceKey(int card, int piece) =>
@@ -99,8 +127,8 @@ public sealed class RandomCard : Component
             return;
         SetChildrenActive(true);
         CheckBox();
-        if (step == 4 && OpenButton() is { } openButton)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(openButton.Transform);
+        if (step == 4 && _openButton != null)
+            SCR_Tutorial.ins?.ChangeObjectToTranform(_openButton.Transform);
     }
 
     /// <summary>Hides the dialog; never while the tutorial runs.</summary>
@@ -113,19 +141,8 @@ public sealed class RandomCard : Component
 
     private void SetChildrenActive(bool active)
     {
-        for (var i = 0; i < 2 && i < Object.ChildCount; i++)
-            Object.GetChild(i).SetActive(active);
-    }
-
-    private SceneObject? OpenButton()
-    {
-        if (Object.ChildCount < 2)
-            return null;
-        var window = Object.GetChild(1);
-        if (window.ChildCount < 1)
-            return null;
-        var box = window.GetChild(0);
-        return box.ChildCount > OpenButtonChild ? box.GetChild(OpenButtonChild) : null;
+        _backdrop?.SetActive(active);
+        _window?.SetActive(active);
     }
 
     /// <summary>Buys <paramref name="soLuongBox"/> boxes for <paramref name="price"/> coins or diamonds, when the balance covers it.</summary>
@@ -231,12 +248,27 @@ public sealed class RandomCard : Component
         var random = GameServices.Current.Random;
         var card = random.Range(0, totalCard);
         var piece = random.Range(0, PiecesPerCard);
-        ApplyPiece(card, piece);
-        Reveal(card, piece);
+        var result = ApplyPiece(card, piece);
+        Reveal(card, piece, result);
+    }
+
+    /// <summary>The card of the reveal panel turns from its edge to its face.</summary>
+    protected override void OnFrame()
+    {
+        if (double.IsNaN(_flipStartedAt) || _revealCard == null)
+            return;
+        var t = (float)((Time.RealNow - _flipStartedAt) / FlipSeconds);
+        if (t >= 1)
+        {
+            t = 1;
+            _flipStartedAt = double.NaN;
+        }
+
+        _revealCard.Transform.LocalScale = new Vector3(_cardScale.X * MathF.Max(0.02f, MathF.Sin(t * MathF.PI / 2)), _cardScale.Y, _cardScale.Z);
     }
 
     /// <summary>Adds piece <paramref name="piece"/> of card <paramref name="card"/> to the collection.</summary>
-    internal void ApplyPiece(int card, int piece)
+    internal PieceResult ApplyPiece(int card, int piece)
     {
         var manager = ManagerGame.ins;
         var key = PieceKey(card, piece);
@@ -244,7 +276,7 @@ public sealed class RandomCard : Component
         {
             Log.Info("da ton tai manh nay");
             manager?.PlusDiamond(DuplicateDiamonds);
-            return;
+            return new PieceResult(PieceOutcome.Duplicate, PiecesHeld(card), PlayerPrefSave.GetLevelCard(card));
         }
 
         Prefs.SetInt(key, 1);
@@ -256,7 +288,7 @@ public sealed class RandomCard : Component
         }
 
         if (held < PiecesPerCard)
-            return;
+            return new PieceResult(PieceOutcome.Piece, held, PlayerPrefSave.GetLevelCard(card));
         if (PlayerPrefSave.CheckOpenCard(card))
         {
             for (var k = 0; k < PiecesPerCard; k++)
@@ -266,23 +298,57 @@ public sealed class RandomCard : Component
             {
                 PlayerPrefSave.SetLevelCard(card, level + 1);
                 Log.Info("len cap");
+                return new PieceResult(PieceOutcome.LevelUp, PiecesPerCard, level + 1);
             }
-            else
-            {
-                Log.Info("max cap");
-                manager?.PlusDiamond(DuplicateDiamonds);
-            }
+
+            Log.Info("max cap");
+            manager?.PlusDiamond(DuplicateDiamonds);
+            return new PieceResult(PieceOutcome.TopLevel, PiecesPerCard, level);
         }
-        else
-        {
-            PlayerPrefSave.SetLevelCard(card, 0);
-            Log.Info("mo khoa cay trong");
-        }
+
+        PlayerPrefSave.SetLevelCard(card, 0);
+        Log.Info("mo khoa cay trong");
+        return new PieceResult(PieceOutcome.Unlocked, PiecesPerCard, 0);
     }
 
-    private void Reveal(int card, int piece)
+    private static int PiecesHeld(int card)
+    {
+        var held = 0;
+        for (var k = 0; k < PiecesPerCard; k++)
+        {
+            if (Prefs.HasKey(PieceKey(card, k)))
+                held++;
+        }
+
+        return held;
+    }
+
+    /// <summary>What the reveal panel says a piece brought, in the device's language.</summary>
+    public static (string Title, string Result) Describe(PieceResult result) => result.Outcome switch
+    {
+        PieceOutcome.Duplicate => (Translate.Trans("You already have this piece", "Bạn đã có mảnh này"),
+            Translate.Trans($"+{DuplicateDiamonds} diamonds", $"+{DuplicateDiamonds} kim cương")),
+        PieceOutcome.Unlocked => (Translate.Trans("New plant unlocked!", "Mở khóa cây mới!"),
+            Translate.Trans("You can plant it now", "Bạn có thể trồng cây này")),
+        PieceOutcome.LevelUp => (Translate.Trans("Card level up!", "Thẻ lên cấp!"),
+            Translate.Trans($"Level {result.Level}", $"Cấp {result.Level}")),
+        PieceOutcome.TopLevel => (Translate.Trans("Card at top level", "Thẻ đã đạt cấp tối đa"),
+            Translate.Trans($"+{DuplicateDiamonds} diamonds", $"+{DuplicateDiamonds} kim cương")),
+        _ => (Translate.Trans("New card piece!", "Mảnh thẻ mới!"),
+            Translate.Trans($"Pieces {result.Held}/{PiecesPerCard}", $"Mảnh {result.Held}/{PiecesPerCard}")),
+    };
+
+    private void Reveal(int card, int piece, PieceResult result)
     {
         obNewCard?.SetActive(true);
+        var (title, said) = Describe(result);
+        if (_revealTitle != null)
+            _revealTitle.text = title;
+        if (_pieceResult != null)
+            _pieceResult.text = said;
+        _flipStartedAt = Time.RealNow;
+        if (_revealCard != null)
+            _revealCard.Transform.LocalScale = new Vector3(_cardScale.X * 0.02f, _cardScale.Y, _cardScale.Z);
         var plant = ManagerGame.ins?.PlantOrNull(card);
         if (txtNewCardName != null)
             txtNewCardName.text = plant == null ? "" : Translate.Trans(plant.nameENG, plant.nameVNI);
@@ -290,8 +356,9 @@ public sealed class RandomCard : Component
             return;
         var reveal = mangManhOpen[piece];
         reveal.SetActive(true);
-        if (reveal.ChildCount == 0 || reveal.GetChild(0).Get<Image>() is not { } image)
+        if (piece >= _pieceImages.Length)
             return;
+        var image = _pieceImages[piece];
         image.Sprite = plant != null && piece < plant.manhCard.Length ? Sprites.Get(plant.manhCard[piece]) : null;
         image.SetNativeSize();
     }

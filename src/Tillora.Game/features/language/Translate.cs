@@ -10,7 +10,6 @@ namespace Tillora.Game.Features.Language;
 /// </summary>
 public sealed class Translate : Component
 {
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The Vietnamese text.</summary>
     public string VNI = "";
 
@@ -19,23 +18,12 @@ public sealed class Translate : Component
 
     /// <summary>The text element it sits on (its own object's text).</summary>
     public Text? text;
-#pragma warning restore IDE1006
 
     /// <summary>True when the device's system language is Vietnamese.</summary>
-    public static bool IsVietnamese
-    {
-        get
-        {
-            if (!GameServices.HasCurrent)
-                return false;
-            var language = GameServices.Current.Device.SystemLanguage;
-            return string.Equals(language, "Vietnamese", StringComparison.OrdinalIgnoreCase)
-                || string.Equals(language, "vi", StringComparison.OrdinalIgnoreCase);
-        }
-    }
+    public static bool IsVietnamese => DeviceLanguage.IsVietnamese;
 
     /// <summary>The Vietnamese text on Vietnamese devices, the English one on every other device.</summary>
-    public static string Trans(string eng, string vni) => IsVietnamese ? vni : eng;
+    public static string Trans(string eng, string vni) => DeviceLanguage.Pick(eng, vni);
 
     /// <summary>
     /// Puts a translated text on <paramref name="textObject"/>: sets the pair, shows the device's text at

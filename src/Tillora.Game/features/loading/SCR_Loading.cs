@@ -16,7 +16,6 @@ public sealed class SCR_Loading : Component
 
     public const float Step = 0.005f;
 
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The progress image, filled by amount.</summary>
     public Image? fill;
 
@@ -25,9 +24,8 @@ public sealed class SCR_Loading : Component
 
     /// <summary>The bar's progress, 0 at start.</summary>
     public float i;
-#pragma warning restore IDE1006
 
-    private readonly Wait stepWait = Wait.Seconds(0.01f);
+    private readonly Wait _stepWait = Wait.Seconds(0.01f);
 
     /// <summary>The background load under way, once started.</summary>
     public SceneLoadOperation? Operation { get; private set; }
@@ -36,6 +34,13 @@ public sealed class SCR_Loading : Component
     public int Steps { get; private set; }
 
     protected override void OnStart() => StartRoutine(Load());
+
+    /// <summary>Takes its pieces from the builder.</summary>
+    public void Use(LoadingParts parts)
+    {
+        fill = parts.Fill;
+        txt = parts.Text;
+    }
 
     private IEnumerator Load()
     {
@@ -47,7 +52,7 @@ public sealed class SCR_Loading : Component
         {
             i += Step;
             Steps++;
-            yield return stepWait;
+            yield return _stepWait;
             if (fill != null)
                 fill.FillAmount = Math.Min(i, 1f);
             if (i >= 1f)

@@ -7,7 +7,6 @@ namespace Tillora.Game.Features.Picker;
 /// <summary>What a plant picker entry and a collection card share: the card picture, its quarters and the name.</summary>
 public abstract class CardEntry : Component
 {
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The plant's card picture.</summary>
     public Image? icon;
 
@@ -22,7 +21,6 @@ public abstract class CardEntry : Component
 
     /// <summary>The plant's name.</summary>
     public Text? txtName;
-#pragma warning restore IDE1006
 
     /// <summary>Shows plant <paramref name="id"/>'s card picture and name.</summary>
     protected void ShowPlant(int id)

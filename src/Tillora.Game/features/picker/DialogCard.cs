@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Farm;
-using Tillora.Game.Presentation;
+using Tillora.Game.Features.Notification;
 
 namespace Tillora.Game.Features.Picker;
 
@@ -13,7 +13,6 @@ public sealed class DialogCard : Component
 {
     public const int Columns = 3;
 
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The entry template (destroyed once the entries are built).</summary>
     public SceneObject? item;
 
@@ -23,7 +22,16 @@ public sealed class DialogCard : Component
     /// <summary>Canvas size of one grid cell, and the scale of an entry drawn at its card's native size.</summary>
     public Vector2 cellSize = new(300, 420);
     public float entryScale = 0.95f;
-#pragma warning restore IDE1006
+
+    private PickerParts? _parts;
+
+    /// <summary>Takes the dialog's pieces from its builder.</summary>
+    public void Use(PickerParts pieces)
+    {
+        _parts = pieces;
+        item = pieces.Entry;
+        content = pieces.Content;
+    }
 
     protected override void OnStart()
     {
@@ -63,7 +71,7 @@ public sealed class DialogCard : Component
             return;
         }
 
-        PickerLayout.SetShown(Object, true);
+        PickerLayout.SetShown(_parts, true);
         if (content == null)
             return;
         for (var i = 0; i < content.ChildCount; i++)
@@ -71,5 +79,5 @@ public sealed class DialogCard : Component
     }
 
     /// <summary>Closes the collection.</summary>
-    public void CloseDialog() => PickerLayout.SetShown(Object, false);
+    public void CloseDialog() => PickerLayout.SetShown(_parts, false);
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Game.Core;
+using Tillora.Game.Farm;
 using Tillora.Game.Features.Tutorial;
 
 namespace Tillora.Game.Features.Picker;
@@ -8,7 +10,7 @@ namespace Tillora.Game.Features.Picker;
 /// The plant picker, opened by a tap on a locked field the player can afford: ten entries, the field's
 /// plants first and blank, inert slots after them. Its children are 0 the backdrop and 1 the window.
 /// </summary>
-public sealed class DialogSeed : Component
+public sealed class DialogSeed : Component, IPlantPicker
 {
     /// <summary>Number of entries the picker always shows.</summary>
     public const int EntryCount = 10;
@@ -16,9 +18,16 @@ public sealed class DialogSeed : Component
     /// <summary>Entries per row of the picker's grid.</summary>
     public const int Columns = 5;
 
-#pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The picker, set when first activated.</summary>
-    public static DialogSeed ins = null!;
+    public static DialogSeed ins
+    {
+        get => PerHost.Get<DialogSeed>()!;
+        set
+        {
+            PerHost.Set(value);
+            PerHost.Set<IPlantPicker>(value);
+        }
+    }
 
     /// <summary>The entry template: the inactive child 0 of <see cref="content"/>.</summary>
     public SceneObject? Item;
@@ -35,7 +44,18 @@ public sealed class DialogSeed : Component
     /// <summary>Canvas size of one grid cell, and the scale of an entry drawn at its card's native size.</summary>
     public Vector2 cellSize = new(196, 250);
     public float entryScale = 0.7f;
-#pragma warning restore IDE1006, CA2211
+
+    private PickerParts? _parts;
+
+    bool IPlantPicker.IsShowing => isShow;
+
+    /// <summary>Takes the dialog's pieces from its builder.</summary>
+    public void Use(PickerParts pieces)
+    {
+        _parts = pieces;
+        Item = pieces.Entry;
+        content = pieces.Content;
+    }
 
     protected override void OnStart() => ins = this;
 
@@ -78,7 +98,7 @@ public sealed class DialogSeed : Component
     /// <summary>Shows the backdrop and the window; at tutorial step 0 the hand moves to the first entry.</summary>
     public void Open()
     {
-        PickerLayout.SetShown(Object, true);
+        PickerLayout.SetShown(_parts, true);
         if (SCR_Tutorial.IsAt(0) && content != null && content.ChildCount > 1)
             SCR_Tutorial.ins?.ChangeObjectToTranform(content.GetChild(1));
     }
@@ -89,14 +109,12 @@ public sealed class DialogSeed : Component
         if (SCR_Tutorial.IsRunning && !SCR_Tutorial.IsAt(1))
             return;
         isShow = false;
-        PickerLayout.SetShown(Object, false);
+        PickerLayout.SetShown(_parts, false);
         if (content == null)
             return;
         for (var i = content.ChildCount - 1; i >= 1; i--)
             SceneObject.Destroy(content.GetChild(i));
     }
-
-
 
     private static void BlankSlot(SceneObject entry)
     {

@@ -7,10 +7,8 @@ namespace Tillora.Game.Features.Picker;
 /// <summary>One card of the card collection: the plant's picture, its collected pieces and its level.</summary>
 public sealed class ItemCard : CardEntry
 {
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The card's level ("Lv 2"), hidden while the card is locked.</summary>
     public Text? txtLevel;
-#pragma warning restore IDE1006
 
     /// <summary>Fills the entry for plant <paramref name="id"/>: picture, pieces and level.</summary>
     public void SetInfoCard(int id, int level)

@@ -1,6 +1,5 @@
 using Tillora.Engine;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Language;
 using Tillora.Game.Features.Tutorial;
 
 namespace Tillora.Game.Features.Picker;
@@ -8,18 +7,16 @@ namespace Tillora.Game.Features.Picker;
 /// <summary>One entry of the plant picker: a plant's card; tapping an unlocked plant plants it in the picker's field and pays the field's price.</summary>
 public sealed class ItemSeed : CardEntry
 {
-#pragma warning disable IDE1006 // the scene's own member names
     /// <summary>The plant index of the entry.</summary>
     public int idSeed;
-#pragma warning restore IDE1006
 
-    private Action? clicked;
+    private Action? _clicked;
 
     protected override void OnCreate()
     {
         // Each entry listens on its own button (the template's button has no listener to copy).
-        clicked ??= () => OnPointerClick();
-        Object.Get<Button>()?.OnClick.AddListener(clicked);
+        _clicked ??= () => OnPointerClick();
+        Object.Get<Button>()?.OnClick.AddListener(_clicked);
     }
 
     /// <summary>Fills the entry for plant <paramref name="id"/>.</summary>

@@ -6,11 +6,11 @@ namespace Tillora.Game.Features.Picker;
 /// <summary>What the plant picker and the card collection share: a centred grid of entries, shown as two layers.</summary>
 internal static class PickerLayout
 {
-    /// <summary>Shows or hides a dialog's two layers (children 0 and 1: the dim backdrop and the window).</summary>
-    public static void SetShown(SceneObject dialog, bool shown)
+    /// <summary>Shows or hides a dialog's two layers: the dim backdrop and the window.</summary>
+    public static void SetShown(PickerParts? parts, bool shown)
     {
-        for (var i = 0; i < 2 && i < dialog.ChildCount; i++)
-            dialog.GetChild(i).SetActive(shown);
+        parts?.Backdrop.SetActive(shown);
+        parts?.Window.SetActive(shown);
     }
 
     /// <summary>Puts entry <paramref name="index"/> in its cell: rows from <paramref name="top"/> down, columns centred.</summary>

@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Platform;
 
@@ -9,11 +10,18 @@ namespace Tillora.Game.Features.Settings;
 /// farm dialog plays its clicks through it) and the exit button. Volumes are stored as "sound" and
 /// "music" at every slider movement.
 /// </summary>
-public sealed class DialogSetting : Component
+public sealed class DialogSetting : Component, IFieldSounds
 {
-#pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The dialog, set when first activated.</summary>
-    public static DialogSetting ins = null!;
+    public static DialogSetting ins
+    {
+        get => PerHost.Get<DialogSetting>()!;
+        set
+        {
+            PerHost.Set(value);
+            PerHost.Set<IFieldSounds>(value);
+        }
+    }
 
     /// <summary>The settings panel.</summary>
     public SceneObject? dialogsetting;
@@ -38,10 +46,23 @@ public sealed class DialogSetting : Component
 
     /// <summary>Cheer.</summary>
     public AudioClip? yeah;
-#pragma warning restore IDE1006, CA2211
 
     /// <summary>Seconds between the goodbye view and quitting.</summary>
     public const float QuitDelay = 1f;
+
+    private SceneObject? _goodbye;
+
+    /// <summary>Takes the dialog's pieces from its builder.</summary>
+    public void Use(SettingsParts parts)
+    {
+        dialogsetting = parts.Panel;
+        sound = parts.Sound;
+        music = parts.Music;
+        dialogExit = parts.Exit;
+        _goodbye = parts.Goodbye;
+        sourceSound = parts.SoundSource;
+        sourceMusic = parts.MusicSource;
+    }
 
     protected override void OnStart()
     {
@@ -118,15 +139,12 @@ public sealed class DialogSetting : Component
     }
 
     /// <summary>Shows the goodbye view and quits one second later.</summary>
-#pragma warning disable IDE1006
     public void btnExit()
-#pragma warning restore IDE1006
     {
         if (dialogExit != null)
         {
             dialogExit.SetActive(true);
-            if (dialogExit.ChildCount > 1)
-                dialogExit.GetChild(1).SetActive(true);
+            _goodbye?.SetActive(true);
         }
 
         Schedule("thoat", QuitDelay);

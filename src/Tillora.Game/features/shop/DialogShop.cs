@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Settings;
 using Tillora.Game.Features.Tutorial;
@@ -14,9 +15,9 @@ namespace Tillora.Game.Features.Shop;
 /// </summary>
 public sealed class DialogShop : Component
 {
-    public const string PrefixSeed = "upgradeseed";
-    public const string PrefixCoin = "upgradecoin";
-    public const string PrefixDiamond = "upgradediamond";
+    public const string PrefixSeed = PlayerPrefSave.PrefixShopSeed;
+    public const string PrefixCoin = PlayerPrefSave.PrefixShopCoin;
+    public const string PrefixDiamond = PlayerPrefSave.PrefixShopDiamond;
 
     public const int KindSeed = 1;
     public const int KindCoin = 2;
@@ -25,15 +26,14 @@ public sealed class DialogShop : Component
     /// <summary>Number of offer slots, and of diamond entries ever offered.</summary>
     public const int SlotCount = 3;
 
-    /// <summary>Child index of a slot's buy button (the tutorial hand's target).</summary>
+    /// <summary>Child index of a slot's buy button (the tutorial hand's target) in the slot's layout.</summary>
     public const int BuyButtonChild = 3;
 
-    /// <summary>Child index of a slot's cover, shown when the slot has no offer.</summary>
+    /// <summary>Child index of a slot's cover, shown when the slot has no offer, in the slot's layout.</summary>
     public const int CoverChild = 4;
 
-#pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The dialog, set when it is first activated.</summary>
-    public static DialogShop? instance;
+    public static DialogShop? instance { get => PerHost.Get<DialogShop>(); set => PerHost.Set(value); }
 
     public SceneObject? btnHome;
     public SceneObject? btnSeed;
@@ -54,7 +54,6 @@ public sealed class DialogShop : Component
 
     /// <summary>Icon of the upgrade banner after seed and diamond purchases.</summary>
     public Sprite? like;
-#pragma warning restore IDE1006, CA2211
 
     /// <summary>Purchase flag key of catalogue entry <paramref name="index"/> of a kind.</summary>
     public static string PurchaseKey(int kind, int index) => kind switch
@@ -68,6 +67,31 @@ public sealed class DialogShop : Component
     public static bool IsBought(int kind, int index) => Prefs.HasKey(PurchaseKey(kind, index));
 
     internal static DataShops Catalogue => ManagerGame.ins?.shop ?? new DataShops();
+
+    /// <summary>True while <see cref="Open"/> refills the slots of a dialog that was already showing (after a purchase).</summary>
+    internal bool Refilling { get; private set; }
+
+    private static readonly Color InactiveTab = new(150, 150, 150);
+    private static readonly System.Numerics.Vector3 InactiveTabScale = new(0.9f, 0.9f, 1f);
+    private static readonly System.Numerics.Vector3 ActiveTabScale = new(1.08f, 1.08f, 1f);
+
+    private SceneObject[] _buyButtons = [];
+    private SceneObject[] _covers = [];
+
+    /// <summary>Takes the dialog's pieces from its builder.</summary>
+    public void Use(ShopParts parts)
+    {
+        panel = parts.Panel;
+        dialog = parts.Dialog;
+        btnHome = parts.Home;
+        btnSeed = parts.SeedTab;
+        btnCoin = parts.CoinTab;
+        btnDiamond = parts.DiamondTab;
+        arrayCard = parts.Slots;
+        _buyButtons = parts.BuyButtons;
+        _covers = parts.Covers;
+        Odat = parts.Fields;
+    }
 
     protected override void OnCreate()
     {
@@ -91,6 +115,7 @@ public sealed class DialogShop : Component
     {
         var step = ManagerGame.TutorialStep;
         var running = step != -1;
+        Refilling = dialog != null && dialog.ActiveSelf;
         if (step == 3 || !running)
         {
             dialog?.SetActive(true);
@@ -113,9 +138,10 @@ public sealed class DialogShop : Component
             SetInforDiamond();
         }
 
+        Refilling = false;
         DialogSetting.ins?.UICLick();
-        if (step == 3 && arrayCard.Length > 0 && arrayCard[0].ChildCount > BuyButtonChild)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(arrayCard[0].GetChild(BuyButtonChild).Transform);
+        if (step == 3 && _buyButtons.Length > 0)
+            SCR_Tutorial.ins?.ChangeObjectToTranform(_buyButtons[0].Transform);
     }
 
     /// <summary>
@@ -142,7 +168,7 @@ public sealed class DialogShop : Component
         for (var slot = 0; slot < arrayCard.Length && slot < SlotCount; slot++)
         {
             var card = arrayCard[slot];
-            if (card.ChildCount > CoverChild && card.GetChild(CoverChild).ActiveSelf)
+            if (slot < _covers.Length && _covers[slot].ActiveSelf)
                 continue;
             if (card.Get<ItemShop>() is { } item && item.CanAfford())
                 return true;
@@ -152,14 +178,7 @@ public sealed class DialogShop : Component
     }
 
     /// <summary>Forgets every coin and seed purchase (a sell-all); diamond purchases stay.</summary>
-    public void ResetCoinandSeed()
-    {
-        var shop = Catalogue;
-        for (var i = 0; i < shop.coin.Length; i++)
-            Prefs.DeleteKey(PurchaseKey(KindCoin, i));
-        for (var i = 0; i < shop.seed.Length; i++)
-            Prefs.DeleteKey(PurchaseKey(KindSeed, i));
-    }
+    public void ResetCoinandSeed() => PlayerPrefSave.DeleteShopPurchases(Catalogue);
 
     public void SetInfoSeed() => FillLowestUnbought(KindSeed, Catalogue.seed.Length);
 
@@ -200,11 +219,18 @@ public sealed class DialogShop : Component
             SetCover(slot, true);
     }
 
+    /// <summary>The open tab stands out, full colour and a little larger; the others are greyed and smaller.</summary>
+    private static void LookActive(SceneObject tab, bool active)
+    {
+        tab.Transform.LocalScale = active ? ActiveTabScale : InactiveTabScale;
+        if (tab.Get<Image>() is { } image)
+            image.Color = active ? Color.White : InactiveTab;
+    }
+
     private void SetCover(int slot, bool covered)
     {
-        var card = arrayCard[slot];
-        if (card.ChildCount > CoverChild)
-            card.GetChild(CoverChild).SetActive(covered);
+        if (slot < _covers.Length)
+            _covers[slot].SetActive(covered);
     }
 
     /// <summary>The selected tab's button goes to the front layer, the close button and the other tabs to the back.</summary>
@@ -216,9 +242,14 @@ public sealed class DialogShop : Component
                 continue;
             if (panel != null)
                 button.SetParent(panel, true);
+            if (button != btnHome)
+                LookActive(button, false);
         }
 
         if (selected != null && dialog != null)
+        {
             selected.SetParent(dialog, true);
+            LookActive(selected, true);
+        }
     }
 }

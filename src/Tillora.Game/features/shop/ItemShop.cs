@@ -1,9 +1,9 @@
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Language;
 using Tillora.Game.Features.Settings;
 using Tillora.Game.Features.Tutorial;
-using Tillora.Game.Presentation.Events;
 
 namespace Tillora.Game.Features.Shop;
 
@@ -16,7 +16,6 @@ public sealed class ItemShop : Component
     public const string UpgradeEng = "Upgrade";
     public const string UpgradeVni = "Nâng cấp!";
 
-#pragma warning disable IDE1006 // the scene's own member names
     public Text? txtTitle;
     public Text? txtDetail;
     public Text? txtPrice;
@@ -45,13 +44,20 @@ public sealed class ItemShop : Component
 
     public float price;
 
+    /// <summary>Seconds a slot that was just refilled with another offer ignores its buy button.</summary>
+    public const float RefillPause = 0.6f;
+
+    private double _ignoreTapsUntil = double.NegativeInfinity;
+
     /// <summary>Catalogue index of the offer shown.</summary>
     public int idCard;
-#pragma warning restore IDE1006
 
     /// <summary>Fills the slot with catalogue entry <paramref name="id"/> of kind <paramref name="loai"/>.</summary>
     public void SetInfo(int loai, int id)
     {
+        // A fast second tap on a slot that has just been refilled would buy an offer the player never saw.
+        if (DialogShop.instance is { Refilling: true } && loai == loaiTien && id != idCard)
+            _ignoreTapsUntil = Time.RealNow + RefillPause;
         loaiTien = loai;
         idCard = id;
         var shop = DialogShop.Catalogue;
@@ -66,8 +72,12 @@ public sealed class ItemShop : Component
             case DialogShop.KindCoin when id >= 0 && id < shop.coin.Length:
             {
                 var r = shop.coin[id];
-                var detail = Translate.Trans(r.detailENG, r.detailVNI).Replace("#", PlantName(r.idTarget), StringComparison.Ordinal);
+                // A field offer shows the plant of its field, the one the player sees there.
+                var field = TargetField(r.idTarget);
+                var detail = Translate.Trans(r.detailENG, r.detailVNI).Replace("#", PlantName(field?.PlantId ?? r.idTarget), StringComparison.Ordinal);
                 Show(r, detail, r.price, coin, PlayerPrefSave.Coin >= r.price);
+                if (imgIcon != null && field?.PlantIcon is { } plantIcon)
+                    imgIcon.Sprite = plantIcon;
                 break;
             }
             case DialogShop.KindDiamond when id >= 0 && id < shop.diamond.Length:
@@ -108,6 +118,12 @@ public sealed class ItemShop : Component
         _ => false,
     };
 
+    private static SCRField? TargetField(int index)
+    {
+        var fields = DialogShop.instance?.Odat;
+        return fields != null && index >= 0 && index < fields.Length ? fields[index].Get<SCRField>() : null;
+    }
+
     private static string PlantName(int id)
     {
         var plant = ManagerGame.ins?.PlantOrNull(id);
@@ -119,6 +135,12 @@ public sealed class ItemShop : Component
     {
         var manager = ManagerGame.ins;
         var shop = DialogShop.instance;
+        if (Time.RealNow < _ignoreTapsUntil)
+        {
+            DialogSetting.ins?.UICLick();
+            return;
+        }
+
         // A covered slot keeps the offer it showed last: never sell an offer twice.
         if (manager != null && shop != null && !DialogShop.IsBought(loaiTien, idCard))
         {
@@ -172,7 +194,7 @@ public sealed class ItemShop : Component
         {
             Log.Info("x2");
             field.UpgradeQuantity(2);
-            manager.ShowIconNotification(field.sprIcon, Translate.Trans(UpgradeEng, UpgradeVni));
+            manager.ShowIconNotification(field.PlantIcon, Translate.Trans(UpgradeEng, UpgradeVni));
         }
         else
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Presentation;
+using Tillora.Game.Core;
+using Tillora.Game.Farm;
 
 namespace Tillora.Game.Features.Tutorial;
 
@@ -14,7 +15,7 @@ namespace Tillora.Game.Features.Tutorial;
 /// without being destroyed with it. Positions are world points; the parking point (100, 100, 0) lies far
 /// outside the camera's view.
 /// </summary>
-public sealed class SCR_Tutorial : Component
+public sealed class SCR_Tutorial : Component, ITutorialPointer
 {
     /// <summary>The stored tutorial step.</summary>
     public const string Key = "huongdan";
@@ -25,19 +26,36 @@ public sealed class SCR_Tutorial : Component
     /// <summary>Where the second hand waits when it is not needed.</summary>
     public static readonly Vector3 AwayPosition2 = new(100, 100, 100);
 
-#pragma warning disable IDE1006, CA2211 // the scene's own member names
     /// <summary>The pointer component, set at creation.</summary>
-    public static SCR_Tutorial ins = null!;
+    public static SCR_Tutorial ins
+    {
+        get => PerHost.Get<SCR_Tutorial>()!;
+        set
+        {
+            PerHost.Set(value);
+            PerHost.Set<ITutorialPointer>(value);
+        }
+    }
 
     /// <summary>The main hand.</summary>
     public SceneObject? handObject;
 
     /// <summary>The second hand, which shows where to harvest.</summary>
     public SceneObject? handObject2;
-#pragma warning restore IDE1006, CA2211
 
-    private readonly HandPlacement main = new();
-    private readonly HandPlacement second = new();
+    private readonly HandPlacement _main = new();
+    private readonly HandPlacement _second = new();
+    private SceneObject? _handPicture;
+    private SceneObject? _hand2Picture;
+
+    /// <summary>Takes the two hands from the builder.</summary>
+    public void Use(TutorialParts parts)
+    {
+        handObject = parts.Hand;
+        _handPicture = parts.HandPicture;
+        handObject2 = parts.Hand2;
+        _hand2Picture = parts.Hand2Picture;
+    }
 
     /// <summary>True while the tutorial runs (the step is stored).</summary>
     public static bool IsRunning => Prefs.HasKey(Key);
@@ -49,19 +67,19 @@ public sealed class SCR_Tutorial : Component
     public static bool IsAt(int step) => Prefs.HasKey(Key) && Prefs.GetInt(Key) == step;
 
     /// <summary>The object the main hand sits on, or null when it was placed at a point.</summary>
-    public SceneObject? HandTarget => main.Target;
+    public SceneObject? HandTarget => _main.Target;
 
     /// <summary>The world point the main hand points at.</summary>
-    public Vector3 HandWorldPosition => main.WorldPosition;
+    public Vector3 HandWorldPosition => _main.WorldPosition;
 
     /// <summary>The world point the second hand points at.</summary>
-    public Vector3 Hand2WorldPosition => second.WorldPosition;
+    public Vector3 Hand2WorldPosition => _second.WorldPosition;
 
     protected override void OnCreate()
     {
         ins = this;
-        main.World = AwayPosition;
-        second.World = AwayPosition2;
+        _main.World = AwayPosition;
+        _second.World = AwayPosition2;
     }
 
     protected override void OnStart()
@@ -85,40 +103,38 @@ public sealed class SCR_Tutorial : Component
     /// <summary>Puts the main hand on <paramref name="target"/>, which it follows.</summary>
     public void ChangeObjectToTranform(SceneObject target)
     {
-        main.Target = target;
+        _main.Target = target;
         Follow();
     }
 
     /// <summary>Puts the main hand at the world point <paramref name="Target"/>.</summary>
-#pragma warning disable IDE1006
     public void ChangeObjectToPosition(Vector3 Target)
     {
-        main.Target = null;
-        main.World = Target;
+        _main.Target = null;
+        _main.World = Target;
         Follow();
     }
 
     /// <summary>Puts the second hand at the world point <paramref name="Target"/>.</summary>
     public void ChangeObjectToPosition2(Vector3 Target)
     {
-        second.Target = null;
-        second.World = Target;
+        _second.Target = null;
+        _second.World = Target;
         Follow();
     }
-#pragma warning restore IDE1006
 
     /// <summary>Takes the main hand back to the tutorial object and parks it off screen at (100, 100, 0).</summary>
     public void ExitParent()
     {
-        main.Target = null;
-        main.World = AwayPosition;
+        _main.Target = null;
+        _main.World = AwayPosition;
         Follow();
     }
 
     private void Follow()
     {
-        main.Apply(handObject);
-        second.Apply(handObject2);
+        _main.Apply(handObject, _handPicture);
+        _second.Apply(handObject2, _hand2Picture);
     }
 
     /// <summary>Where one hand points: an object it follows, or a fixed world point.</summary>
@@ -127,13 +143,18 @@ public sealed class SCR_Tutorial : Component
         public SceneObject? Target;
         public Vector3 World;
 
+        /// <summary>How far above a button's lower edge the fingertip rests.</summary>
+        private const float FingertipInset = 14f;
+
+        private float _drop;
+
         public Vector3 WorldPosition => Target != null && !Target.IsDestroyed ? PointOf(Target) : World;
 
         /// <summary>The centre of a UI object's rectangle, or a world object's position, as a world point.</summary>
         private static Vector3 PointOf(SceneObject target) =>
             target.RectTransform is { } rect ? ScreenSpace.CanvasToWorld(rect.CanvasRect.Center) : target.Transform.Position;
 
-        public void Apply(SceneObject? hand)
+        public void Apply(SceneObject? hand, SceneObject? image)
         {
             if (hand == null)
                 return;
@@ -146,7 +167,14 @@ public sealed class SCR_Tutorial : Component
             var visible = Target == null || Target.ActiveInHierarchy;
             var point = ScreenSpace.WorldToCanvas(Target != null ? PointOf(Target) : World);
             hand.Transform.Position = new Vector3(point.X, point.Y, 0f);
-            var image = hand.ChildCount > 0 ? hand.GetChild(0) : null;
+            // On a button the fingertip rests on its lower edge, so the hand never hides the price written on it.
+            var drop = Target?.RectTransform is { } rect ? MathF.Max(0, rect.CanvasRect.Height / 2 - FingertipInset) : 0f;
+            if (image != null && drop != _drop)
+            {
+                image.Transform.LocalPosition += new Vector3(0, drop - _drop, 0);
+                _drop = drop;
+            }
+
             if (image != null && image.ActiveSelf != visible)
                 image.SetActive(visible);
         }

@@ -1,19 +1,40 @@
+using System.Numerics;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
+using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Settings;
-using Tillora.Game.Presentation;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Video;
 
 /// <summary>
-/// The reward-video dialog opened by the header's video button. It refuses to open while the tutorial
-/// runs; the reward choices come later, so for now it is the dialog's frame.
+/// The reward-video dialog opened by the header's video button: the player picks one of four rewards
+/// (500 coins, 10 diamonds, 10 seeds, one card box), watches a rewarded advert, and the advert controller
+/// pays the choice through <see cref="ReceivedReward"/> once the advert was watched to its end. The
+/// pending grant is noted ("RewardCallback" = 1) only when an advert is really shown. It refuses to
+/// open while the tutorial runs.
 /// </summary>
 public sealed class SCR_RewardVideo : Component
 {
-#pragma warning disable IDE1006, CA2211 // the scene's own member names
+    public const string KeyRewardCallback = "RewardCallback";
+    public const string TryAgainVni = "Mời bạn thử lại lần khác, chúc bạn may mắn!";
+    public const string TryAgainEng = "Please try again later, good luck!";
+
     /// <summary>The dialog, set when first activated.</summary>
-    public static SCR_RewardVideo? ins;
+    public static SCR_RewardVideo? ins { get => PerHost.Get<SCR_RewardVideo>(); set => PerHost.Set(value); }
+
+    /// <summary>The rewards: what each choice grants and says (Vietnamese, English).</summary>
+    public static readonly (string Vni, string Eng)[] Messages =
+    [
+        ("Chúc mừng! Bạn đã nhận 500 vàng!", "Congratulations! You received 500 Coin"),
+        ("Chúc mừng! Bạn đã nhận 10 kim cương!", "Congratulations! You received 10 Diamond"),
+        ("Chúc mừng! Bạn đã nhận 10 hạt giống!", "Congratulations! You received 10 Seed"),
+        ("Chúc mừng! Bạn đã nhận 1 rương!", "Congratulations! You received 1 Box"),
+    ];
+
+    /// <summary>What the dialog says before a reward.</summary>
+    public static string OfferText => DeviceLanguage.Pick("Watch a video to earn a reward!", "Xem video để nhận thưởng!");
 
     /// <summary>The dialog's backdrop and window, shown and hidden together.</summary>
     public SceneObject? dialog;
@@ -24,14 +45,26 @@ public sealed class SCR_RewardVideo : Component
 
     /// <summary>The reward chosen last.</summary>
     public int idReward;
-#pragma warning restore IDE1006, CA2211
 
-    protected override void OnCreate() => ins = this;
+    protected override void OnCreate()
+    {
+        ins = this;
+        RewardedAdverts.FarmReward = ReceivedReward;
+    }
+
+    /// <summary>Takes its pieces from the builder.</summary>
+    public void Use(VideoParts parts)
+    {
+        dialog = parts.Dialog;
+        txt = parts.Text;
+        imgReward = parts.RewardPanel;
+    }
 
     protected override void OnDestroyed()
     {
-        if (ins == this)
-            ins = null;
+        if (ins != this) return;
+        ins = null;
+        RewardedAdverts.FarmReward = null;
     }
 
     /// <summary>Shows the dialog, or the tutorial reminder while the tutorial runs.</summary>
@@ -44,6 +77,8 @@ public sealed class SCR_RewardVideo : Component
         }
 
         DialogSetting.ins?.UICLick();
+        imgReward?.SetActive(false);
+        if (txt != null) txt.text = OfferText;
         dialog?.SetActive(true);
     }
 
@@ -52,4 +87,38 @@ public sealed class SCR_RewardVideo : Component
         DialogSetting.ins?.UICLick();
         dialog?.SetActive(false);
     }
+
+    /// <summary>Bound to the four reward buttons (0 coins, 1 diamonds, 2 seeds, 3 a box): asks for a rewarded advert.</summary>
+    public void BtnWatch(int id)
+    {
+        DialogSetting.ins?.UICLick();
+        var adverts = RewardedAdverts.Current;
+        if (adverts != null && adverts.ShowRewardedAd())
+        {
+            idReward = id;
+            Prefs.SetInt(KeyRewardCallback, 1);
+            return;
+        }
+        SCR_Notification.ins?.ShowNotification(TryAgainVni, TryAgainEng, Vector3.Zero);
+    }
+
+    /// <summary>Called by the advert controller when the advert asked for was watched to its end: grants the choice.</summary>
+    public void ReceivedReward()
+    {
+        imgReward?.SetActive(true);
+        if (idReward < 0 || idReward >= Messages.Length) return;
+        if (txt != null)
+            txt.text = DeviceLanguage.Pick(Messages[idReward].Eng, Messages[idReward].Vni);
+        var game = ManagerGame.ins;
+        switch (idReward)
+        {
+            case 0: game?.HarvestCoin(500); break;
+            case 1: game?.PlusDiamond(10); break;
+            case 2: game?.PlusSeed(10); break;
+            case 3: PlayerPrefSave.Box += 1; break;
+        }
+    }
+
+    /// <summary>Bound to the reward panel's button: closes the panel.</summary>
+    public void CloseReward() => imgReward?.SetActive(false);
 }

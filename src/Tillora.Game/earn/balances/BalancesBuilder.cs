@@ -1,0 +1,85 @@
+using Tillora.Engine;
+using Tillora.Game.Art;
+using Tillora.Game.Earn.Login;
+
+namespace Tillora.Game.Earn.Balances;
+
+/// <summary>
+/// The balance header (sats, tokens, the countdown button, back to the farm) and the earning main menu
+/// with the player's name, balances and the buttons of every earning panel.
+/// Layout in canvas pixels: header 0-200, countdown button 200-300, menu from 320.
+/// </summary>
+internal static class BalancesBuilder
+{
+    public static fetchBalance BuildHeader(SceneObject screens, EarnOverlay overlay)
+    {
+        var panel = UiKit.Panel("BalanceHeader", screens, -20, -20, 1120, 220, ArtNames.Header);
+        panel.RaycastTarget = true;
+        var header = panel.Object;
+        var bar = header.Add<fetchBalance>();
+        var sats = UiKit.Counter("Sats", header, 90, 70, 360, 84, ArtNames.Coin, "MenuSatValueTxt", "0 sats");
+        var tokens = UiKit.Counter("Varel", header, 510, 70, 330, 84, ArtNames.IconStar, "varelText", "0.00 vrl");
+        var tokenIcon = tokens.Object.Parent!.FindChild("Icon")!;
+        var anim = tokenIcon.Add<Animator>();
+        ArtAnimations.AddPulse(anim);
+        anim.Enabled = false;
+        UiKit.CloseButton("btnBackToFarm", header, 950, 56, 108, overlay.Close);
+
+        var timer = UiKit.Button("LeaderboardTimerBtn", screens, 250, 214, 580, 92, "", ButtonColor.Orange, null, bar.TournamentBtn);
+        var t = timer.Object;
+        bar.Use(new BalanceHeaderParts
+        {
+            Sats = sats,
+            Tokens = tokens,
+            TokenPulse = anim,
+            CountdownButton = t,
+            CountdownTitle = UiKit.Label("txtEnds", t, 24, 0, 230, 84, "Week ends in", LabelSize.Small, TextAlign.MiddleLeft, light: true),
+            Days = CountdownPart("txtDays", t, 256),
+            Hours = CountdownPart("txtHours", t, 334),
+            Minutes = CountdownPart("txtMinutes", t, 412),
+            Seconds = CountdownPart("txtSeconds", t, 490),
+        });
+        t.SetActive(false);
+        return bar;
+    }
+
+    private static Text CountdownPart(string name, SceneObject parent, float x) =>
+        UiKit.Label(name, parent, x, 0, 80, 84, "--", LabelSize.Body, TextAlign.MiddleLeft, light: true);
+
+    public static void BuildMenu(SceneObject screens, fetchBalance bar, EarnOverlay overlay)
+    {
+        var menu = UiKit.Node("MainMenu", screens, 0, 320, 1080, 1600);
+        var bg = UiKit.Panel("bgMenu", menu, 40, 0, 1000, 1560);
+        bg.RaycastTarget = true;
+        var main = menu.Add<MainMenuLeaderboard>();
+
+        var card = UiKit.Panel("Profile", menu, 90, 50, 900, 270, ArtNames.PanelInner).Object;
+        UiKit.Label("txtHello", card, 30, 16, 840, 60, "Player", LabelSize.Small, TextAlign.MiddleLeft, color: Palette.InkSoft);
+        main.Use(new MainMenuParts
+        {
+            ProfileName = UiKit.Label("userProfileName", card, 30, 70, 840, 90, "", LabelSize.Title, TextAlign.MiddleLeft),
+            Sats = UiKit.Label("txt_sats", card, 30, 170, 400, 80, "0 sats", LabelSize.Large, TextAlign.MiddleLeft, color: Palette.OrangeDark),
+            Tokens = UiKit.Label("txt_varel", card, 450, 170, 420, 80, "0 varel", LabelSize.Large, TextAlign.MiddleRight, color: Palette.TealDark),
+            CountdownButton = bar.LeaderboardTimerBtn!,
+        });
+
+        var buttons = new (string Name, string Label, ButtonColor Color, string Icon, Action Click)[]
+        {
+            ("btnTournament", "Tournament", ButtonColor.Orange, ArtNames.IconStar, main.OpenTournament),
+            ("btnLeaderboard", "Top 10", ButtonColor.Blue, ArtNames.IconArrowUp, bar.LeaderboardPanel),
+            ("btnWheel", "Lucky wheel", ButtonColor.Purple, ArtNames.IconGift, bar.LuckyPanel),
+            ("btnWithdraw", "Withdraw", ButtonColor.Green, ArtNames.Coin, bar.RedeemPanel),
+            ("btnShare", "Share", ButtonColor.Blue, ArtNames.IconPlus, bar.SharePanel),
+            ("btnRefer", "Refer a friend", ButtonColor.Green, ArtNames.IconCheck, bar.OpenReferrelPanel),
+            ("btnFollow", "Follow & win", ButtonColor.Purple, ArtNames.IconVideo, bar.FollowAndWinPanel),
+            ("btnFarm", "Back to farm", ButtonColor.Red, ArtNames.Seed, overlay.Close),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, label, color, icon, click) = buttons[i];
+            UiKit.Button(name, menu, 90 + i % 2 * 460, 380 + i / 2 * 200, 440, 170, label, color, icon, click);
+        }
+        UiKit.Label("txtHint", menu, 90, 1220, 900, 160,
+            "Every coin you harvest on the farm counts in this week's tournament.", LabelSize.Body).Wrap = true;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Globalization;
+using Tillora.Engine;
+using Tillora.Game.Core;
+using Tillora.Game.Earn.Client;
+using Tillora.Game.Earn.Login;
+using Tillora.Game.Platform;
+
+namespace Tillora.Game.Earn.Balances;
+
+#pragma warning disable IDE1006 // the scene's own member names
+
+/// <summary>
+/// The balance header of the earning screens: sats and tokens every frame, the countdown to the
+/// tournament's reset (filled by the ranking's countdown) and the buttons that open the earning panels.
+/// </summary>
+public sealed class fetchBalance : Component
+{
+    /// <summary>Set to 0 when a header first becomes active; kept for old saves, nothing reads it.</summary>
+    public const string TournamentClickedKey = "isTournamentClicked";
+
+    /// <summary>The balance header of this game.</summary>
+    public static fetchBalance? instance => PerHost.Get<fetchBalance>();
+
+    public Text? MenuSatValueTxt;
+    public Text? varelText;
+    public Animator? anim;
+    public Text? _menudaysText;
+    public Text? _menuHoursText;
+    public Text? _menuMinutesText;
+    public Text? _menuSecondsText;
+    public SceneObject? LeaderboardTimerBtn;
+
+    /// <summary>Says which period the countdown runs to ("Week ends in").</summary>
+    public Text? countdownTitle;
+
+    /// <summary>Takes the header's pieces from its builder.</summary>
+    public void Use(BalanceHeaderParts parts)
+    {
+        MenuSatValueTxt = parts.Sats;
+        varelText = parts.Tokens;
+        anim = parts.TokenPulse;
+        LeaderboardTimerBtn = parts.CountdownButton;
+        countdownTitle = parts.CountdownTitle;
+        _menudaysText = parts.Days;
+        _menuHoursText = parts.Hours;
+        _menuMinutesText = parts.Minutes;
+        _menuSecondsText = parts.Seconds;
+    }
+
+    protected override void OnCreate() => PerHost.Claim(this);
+
+    protected override void OnStart()
+    {
+        Refresh();
+        Prefs.SetInt(TournamentClickedKey, 0);
+    }
+
+    protected override void OnFrame() => Refresh();
+
+    protected override void OnDestroyed() => PerHost.Release(this);
+
+    /// <summary>The token balance as the header shows it: two decimals (device format) and " vrl".</summary>
+    public static string VarelText(float varel) => varel.ToString("F2", CultureInfo.CurrentCulture) + " vrl";
+
+    private int _shownSats = int.MinValue;
+    private float _shownVarel = float.NaN;
+
+    // Texts are rebuilt only when a balance changed, so a steady frame allocates nothing.
+    private void Refresh()
+    {
+        var c = BackendGameController.Instance;
+        if (c == null) return;
+        if (MenuSatValueTxt != null && c.Totalsats != _shownSats)
+            MenuSatValueTxt.text = BackendGameController.SatsText(c.Totalsats);
+        if (varelText != null && !c.TotalVarel.Equals(_shownVarel))
+            varelText.text = VarelText(c.TotalVarel);
+        _shownSats = c.Totalsats;
+        _shownVarel = c.TotalVarel;
+        if (anim != null)
+            anim.Enabled = c.TotalVarel > 0;
+    }
+
+    /// <summary>Writes the four countdown texts (days, hours, minutes, seconds).</summary>
+    public void ShowCountdown(string days, string hours, string minutes, string seconds, string? statistic = null)
+    {
+        if (countdownTitle != null && statistic != null) countdownTitle.text = CountdownTitle(statistic);
+        if (_menudaysText != null) _menudaysText.text = days;
+        if (_menuHoursText != null) _menuHoursText.text = hours;
+        if (_menuMinutesText != null) _menuMinutesText.text = minutes;
+        if (_menuSecondsText != null) _menuSecondsText.text = seconds;
+    }
+
+    /// <summary>The countdown's title for a statistic.</summary>
+    public static string CountdownTitle(string statistic) => statistic switch
+    {
+        "Daily" => "Day ends in",
+        "Monthly" => "Month ends in",
+        _ => "Week ends in",
+    };
+
+    /// <summary>The countdown as one line ("03 :04 :05 :06").</summary>
+    public string CountdownLine =>
+        (_menudaysText?.text ?? "") + (_menuHoursText?.text ?? "") + (_menuMinutesText?.text ?? "") + (_menuSecondsText?.text ?? "");
+
+    public void OpenTournament() => TournamentGate.Open();
+
+    public void TournamentBtn() => BackendGameController.Instance?.ShowTournament("weekly");
+
+    public void RedeemPanel() => BackendGameController.Instance?.OpenWithdrawPanel();
+
+    public void LuckyPanel() => BackendGameController.Instance?.OpenLuckyWheelPanel();
+
+    public void SharePanel() => BackendGameController.Instance?.OpenSharePanel();
+
+    public void LeaderboardPanel() => BackendGameController.Instance?.OpenLeaderboardPanel();
+
+    public void OpenReferrelPanel() => BackendGameController.Instance?.parts.ReferPanel?.SetActive(true);
+
+    public void FollowAndWinPanel() => BackendGameController.Instance?.parts.FollowAndWinPanel?.SetActive(true);
+
+    public void OpenLink(string str)
+    {
+        if (str.Length > 0 && GameServices.HasCurrent)
+            GameServices.Current.Device.OpenUrl(str);
+    }
+}
+
+/// <summary>The tournament buttons' gate: the tutorial overlay shows once more after its automatic showing, then the weekly tournament opens.</summary>
+public static class TournamentGate
+{
+    public static void Open()
+    {
+        if (Prefs.GetInt(Leaderboards.MyLeaderboardManager.TutorialKey) == 1)
+        {
+            Leaderboards.MyLeaderboardManager.instance?.leaderboardTutorial?.SetActive(true);
+            Prefs.SetInt(Leaderboards.MyLeaderboardManager.TutorialKey, 2);
+            return;
+        }
+        BackendGameController.Instance?.ShowTournament("weekly");
+    }
+}
+#pragma warning restore IDE1006

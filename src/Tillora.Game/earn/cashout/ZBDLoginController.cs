@@ -1,0 +1,266 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Tillora.Contracts.Functions;
+using Tillora.Contracts.Payouts;
+using Tillora.Engine;
+using Tillora.Game.Core;
+using Tillora.Game.Earn.Client;
+using Tillora.Game.Earn.Login;
+using Tillora.Game.Platform;
+
+namespace Tillora.Game.Earn.Cashout;
+
+#pragma warning disable IDE1006 // the scene's own member names
+
+/// <summary>
+/// Links the player's Lightning account: an OAuth 2 authorization-code login with PKCE (S256) in the system
+/// browser. The browser comes back to a loopback address the desktop listens on only while the login runs
+/// (or, on a device without one, through the app's deep link); the code and the verifier go to the back end's
+/// "getUserData", which completes the exchange. The verifier and the state live in memory only and belong to
+/// the login in progress: a redirect without that state, or a second one with it, makes no call.
+/// </summary>
+public sealed class ZBDLoginController : Component
+{
+    private sealed class Live
+    {
+        public ZBDLoginController? Value;
+    }
+
+    public static ZBDLoginController? instance => PerHost.Get<Live>()?.Value is { IsDestroyed: false } z ? z : null;
+
+    /// <summary>How long the browser has to come back.</summary>
+    public static readonly TimeSpan LoginTimeout = TimeSpan.FromMinutes(10);
+
+    /// <summary>The service's API address, ending in "/" (from the back end's cash-out settings).</summary>
+    public string baseUrl = "";
+
+    public string clientId = "";
+
+    /// <summary>The registered redirect address (from the back end); the loopback one of a login replaces it for that login.</summary>
+    public string redirectUrl = "";
+
+    public string zbdTag = "";
+    public string zbdEmail = "";
+    public Text? emailText;
+    public Text? GamerTagText;
+
+    /// <summary>True once an exchange in this run answered success.</summary>
+    public bool LoggedIn;
+
+    private sealed record PendingLogin(string State, string Verifier, string RedirectUri);
+
+    private PendingLogin? _login;
+    private ILoginRedirect? _listener;
+    private bool _configAsked;
+    private bool _startWhenConfigured;
+    private Action<string>? _deepLinkHandler;
+
+    /// <summary>The redirect address of the login in progress; null when none runs.</summary>
+    public string? PendingRedirect => _login?.RedirectUri;
+
+    /// <summary>The state of the login in progress; null when none runs.</summary>
+    public string? PendingState => _login?.State;
+
+    private static BackendClient? Client => BackendGameController.Instance?.Client;
+
+    protected override void OnCreate()
+    {
+        var live = PerHost.GetOrCreate<Live>();
+        if (live.Value != null && !live.Value.IsDestroyed && live.Value != this)
+        {
+            Enabled = false;
+            return;
+        }
+        live.Value = this;
+        if (!GameServices.HasCurrent) return;
+        var links = GameServices.Current.DeepLinks;
+        _deepLinkHandler = onDeepLinkActivated;
+        links.DeepLinkActivated += _deepLinkHandler;
+        if (!string.IsNullOrEmpty(links.LaunchUrl))
+            onDeepLinkActivated(links.LaunchUrl);
+    }
+
+    protected override void OnDestroyed()
+    {
+        _listener?.Cancel();
+        if (_deepLinkHandler != null && GameServices.HasCurrent)
+            GameServices.Current.DeepLinks.DeepLinkActivated -= _deepLinkHandler;
+        if (PerHost.Get<Live>() is { } live && live.Value == this)
+            live.Value = null;
+    }
+
+    /// <summary>Takes the service's address, client id and redirect from the back end's cash-out settings.</summary>
+    public void ApplyConfig(CashOutConfigResponse config)
+    {
+        baseUrl = config.LightningBaseUrl;
+        clientId = config.ClientId;
+        redirectUrl = config.RedirectUri;
+    }
+
+    /// <summary>Until this run's login, says whether the server still holds a link from an earlier one.</summary>
+    public void ShowLinkedBefore(bool linked)
+    {
+        if (LoggedIn || GamerTagText == null) return;
+        GamerTagText.text = linked ? LinkedBeforeText : NotLinkedText;
+    }
+
+    public const string NotLinkedText = "Not linked yet: withdrawing links it.";
+    public const string LinkedBeforeText = "Linked before: withdrawing signs you in again.";
+
+    public void LoginViaBrowser() => StartLogin();
+
+    public void StartLogin()
+    {
+        if (baseUrl.Length == 0 || clientId.Length == 0)
+        {
+            // The addresses come from the back end; ask once and start when they arrive.
+            _startWhenConfigured = true;
+            if (!_configAsked && Client is { } client)
+            {
+                _configAsked = true;
+                client.GetCashOutConfig(c =>
+                {
+                    _configAsked = false;
+                    ApplyConfig(c);
+                    BackendGameController.Instance?.ApplyCashOutConfig(c);
+                    if (_startWhenConfigured && baseUrl.Length > 0)
+                    {
+                        _startWhenConfigured = false;
+                        StartLogin();
+                    }
+                }, e =>
+                {
+                    _configAsked = false;
+                    Log.Warning("The Lightning login's settings could not be read: " + e.ErrorReport);
+                });
+            }
+            return;
+        }
+        var (verifier, challenge) = GeneratePKCE();
+        var state = Guid.NewGuid().ToString("D");
+        _listener?.Cancel();
+        _listener = null;
+        string redirect = redirectUrl;
+        if (IsLoopback(redirectUrl) && GameServices.HasCurrent)
+        {
+            _listener = GameServices.Current.LoginRedirects.Listen(new Uri(redirectUrl).AbsolutePath, LoginTimeout, OnRedirect);
+            if (_listener == null)
+            {
+                Log.Warning("The Lightning login cannot start: the browser's return cannot be received.");
+                _login = null;
+                return;
+            }
+            redirect = _listener.RedirectUri;
+        }
+        _login = new PendingLogin(state, verifier, redirect);
+        var url = AuthorizeUrl(baseUrl, redirect, clientId, challenge, state);
+        Log.Info("zbdOauthUrl:" + WithoutQuery(url));
+        if (GameServices.HasCurrent)
+            GameServices.Current.Device.OpenUrl(url);
+    }
+
+    /// <summary>An address for the log: its parameters (state, code, connect ids) stay out of it.</summary>
+    public static string WithoutQuery(string url)
+    {
+        int q = url.IndexOfAny(['?', '#']);
+        return q < 0 ? url : url[..q] + " (parameters not shown)";
+    }
+
+    private static bool IsLoopback(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttp && u.IsLoopback;
+
+    /// <summary>The authorize address: the parameters in their fixed order, only the redirect percent-encoded.</summary>
+    public static string AuthorizeUrl(string baseUrl, string redirectUri, string clientId, string challenge, string state) =>
+        baseUrl + "v0/oauth2/authorize?redirect_uri=" + Uri.EscapeDataString(redirectUri)
+        + "&scope=user&client_id=" + clientId
+        + "&response_type=code&code_challenge=" + challenge
+        + "&code_challenge_method=S256&state=" + state;
+
+    /// <summary>A PKCE verifier (32 random bytes) and its S256 challenge, both URL-safe Base64 without padding.</summary>
+    public static (string Verifier, string Challenge) GeneratePKCE()
+    {
+        var verifier = URLEncode(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+        return (verifier, ChallengeOf(verifier));
+    }
+
+    public static string ChallengeOf(string verifier) => URLEncode(Convert.ToBase64String(Sha256(verifier)));
+
+    public static byte[] Sha256(string text) => SHA256.HashData(Encoding.ASCII.GetBytes(text));
+
+    public static string URLEncode(string base64) => base64.Replace('+', '-').Replace('/', '_').Replace("=", "");
+
+    private void OnRedirect(LoginRedirectResult result)
+    {
+        _listener = null;
+        if (result.Outcome == LoginRedirectOutcome.Received)
+            ContinueLogin(result.Query);
+        else if (result.Outcome == LoginRedirectOutcome.TimedOut)
+        {
+            Log.Info("The Lightning login timed out in the browser.");
+            _login = null;
+        }
+    }
+
+    public void onDeepLinkActivated(string url)
+    {
+        Log.Info("deep link url " + WithoutQuery(url));
+        ContinueLogin(url);
+    }
+
+    /// <summary>A deep link: handled only when it is the redirect of the login in progress.</summary>
+    public void ContinueLogin(string url)
+    {
+        if (_login == null || !url.StartsWith(_login.RedirectUri, StringComparison.OrdinalIgnoreCase))
+            return;
+        ContinueLogin(RedirectQuery.FromAddress(url));
+    }
+
+    /// <summary>The redirect's parameters: with the state of the login in progress, its code goes to the back end once.</summary>
+    public void ContinueLogin(RedirectQuery query)
+    {
+        var login = _login;
+        var state = query.Get("state");
+        if (login == null || string.IsNullOrEmpty(state) || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(state), Encoding.UTF8.GetBytes(login.State)))
+        {
+            Log.Warning("A Lightning login redirect that is not the login in progress was ignored.");
+            return;
+        }
+        _login = null;
+        _listener?.Cancel();
+        _listener = null;
+        if (query.Get("error") is { } error)
+        {
+            Log.Info("The Lightning login was not approved: " + error);
+            return;
+        }
+        var argument = new JsonObject
+        {
+            ["client_id"] = clientId,
+            ["code_verifier"] = login.Verifier,
+            ["grant_type"] = "authorization_code",
+            ["redirect_uri"] = login.RedirectUri,
+            ["code"] = query.Get("code"),
+        };
+        Client?.ExecuteFunction(FunctionNames.GetUserData, argument, true, OnCloudScriptSuccess, OnCloudScriptFailure);
+    }
+
+    public void OnCloudScriptSuccess(Contracts.Functions.ExecuteFunctionResponse result)
+    {
+        Log.Info("Successfully executed cloud script.");
+        if (!BackendClient.TryReadResult<RootObject>(result, out var answer) || !answer.Success)
+        {
+            Log.Warning("The Lightning login was refused by the earning service.");
+            return;
+        }
+        LoggedIn = true;
+        zbdTag = answer.Data?.Gamertag ?? "";
+        zbdEmail = answer.Data?.Email ?? "";
+        if (emailText != null) emailText.text = zbdEmail;
+        if (GamerTagText != null) GamerTagText.text = zbdTag;
+    }
+
+    public void OnCloudScriptFailure(BackendError error) =>
+        Log.Warning("Failed to execute cloud script. Error: " + error.ErrorReport);
+}
+#pragma warning restore IDE1006

@@ -1,0 +1,243 @@
+using System.Collections;
+using System.Globalization;
+using Tillora.Contracts.Leaderboards;
+using Tillora.Engine;
+using Tillora.Game.Core;
+using Tillora.Game.Earn.Balances;
+using Tillora.Game.Earn.Client;
+using Tillora.Game.Earn.Login;
+
+namespace Tillora.Game.Earn.Leaderboards;
+
+#pragma warning disable IDE1006 // the scene's own member names
+
+/// <summary>
+/// The tournament ranking: the top 50 of the current tournament's statistic, the player's own rank and
+/// score, and the countdown to the statistic's next reset, mirrored into the balance header. One
+/// countdown runs at a time; it stops at zero, and when the period turns it reloads the ranking of the
+/// new period and tells <see cref="PeriodEnded"/> listeners.
+/// </summary>
+public sealed class MyLeaderboardManager : Component
+{
+    /// <summary>How many times the tournament tutorial overlay has been shown.</summary>
+    public const string TutorialKey = "TutorailData";
+
+    public const int TopCount = 50;
+
+    public static MyLeaderboardManager? instance => PerHost.Get<MyLeaderboardManager>();
+
+    public SceneObject? leaderboardTutorial;
+    public SceneObject? leaderboardContainer;
+    public LeaderboardPlayerContainer? leaderboardScoreUI;
+    public Text? URankTxt;
+    public Text? UScoreTxt;
+    public Text? daysText;
+    public Text? HoursText;
+    public Text? MinutesText;
+    public Text? SecondsText;
+    public bool isTimerActive;
+    public SceneObject? LeaderboardPanel;
+    public SceneObject? EntryFee;
+
+    /// <summary>The token balance line of the entry view, refreshed while it shows.</summary>
+    public Text? balanceText;
+
+    /// <summary>Row height of the list, in canvas pixels.</summary>
+    public float rowHeight = 112;
+
+    private RoutineHandle? _countdown;
+    private DateTimeOffset? _turnedAt;
+    private bool _duplicate;
+
+    /// <summary>Raised once when the countdown reaches a period's end.</summary>
+    public event Action? PeriodEnded;
+
+    /// <summary>The rows now listed, in order.</summary>
+    public List<LeaderboardPlayerContainer> Rows { get; } = new();
+
+    /// <summary>Takes the tournament screen's pieces from its builder.</summary>
+    public void Use(TournamentBoardParts parts)
+    {
+        leaderboardTutorial = parts.Tutorial;
+        LeaderboardPanel = parts.RankingView;
+        EntryFee = parts.EntryView;
+        leaderboardContainer = parts.RowContainer;
+        leaderboardScoreUI = parts.RowTemplate;
+        URankTxt = parts.OwnRank;
+        UScoreTxt = parts.OwnScore;
+        daysText = parts.Days;
+        HoursText = parts.Hours;
+        MinutesText = parts.Minutes;
+        SecondsText = parts.Seconds;
+        balanceText = parts.TokenBalance;
+    }
+
+    protected override void OnCreate() => _duplicate = !PerHost.Claim(this);
+
+    protected override void OnStart()
+    {
+        if (!_duplicate)
+            Schedule(nameof(Tutorial), 4f);
+    }
+
+    protected override void OnDestroyed() => PerHost.Release(this);
+
+    private float _shownBalance = float.NaN;
+
+    protected override void OnFrame()
+    {
+        if (balanceText == null || Controller is not { } c || c.TotalVarel.Equals(_shownBalance)) return;
+        _shownBalance = c.TotalVarel;
+        balanceText.text = "You have " + fetchBalance.VarelText(c.TotalVarel) + ".";
+    }
+
+    private void Tutorial()
+    {
+        if (Prefs.GetInt(TutorialKey) != 0) return;
+        leaderboardTutorial?.SetActive(true);
+        Prefs.SetInt(TutorialKey, 1);
+    }
+
+    private static BackendGameController? Controller => BackendGameController.Instance;
+
+    private static string Statistic => Controller is { } c ? BackendGameController.StatisticOf(c.tournamentType) : "";
+
+    public void GetPlayer() => Controller?.EnrolledInTournament();
+
+    public void EnrollTournament()
+    {
+        var c = Controller;
+        if (c == null) return;
+        c.subtractVarelForTournament(c.FeeOf(c.tournamentType), c.tournamentType);
+    }
+
+    public void StartTimer(bool value) => isTimerActive = value;
+
+    public void GetPlayerLeaderboardData()
+    {
+        var c = Controller;
+        if (c == null) return;
+        isTimerActive = true;
+        Log.Info($"{c.tournamentType} LeaderBoard");
+        c.Client.GetLeaderboardAroundPlayer(Statistic, 1, OnOwnEntry,
+            error => Log.Error("Failed to retrieve player leaderboard data: " + error.ErrorReport));
+    }
+
+    private void OnOwnEntry(LeaderboardResponse result)
+    {
+        if (result.Leaderboard.Count == 0)
+        {
+            GetTopPlayers();
+            Log.Info("Player data not found in the leaderboard");
+        }
+        else
+        {
+            var entry = result.Leaderboard[0];
+            if (entry.Value >= 0)
+            {
+                SetText(URankTxt, (entry.Position + 1).ToString(CultureInfo.InvariantCulture) + ".");
+                SetText(UScoreTxt, entry.Value.ToString(CultureInfo.InvariantCulture));
+            }
+            GetTopPlayers();
+        }
+        StopRoutine(_countdown);
+        _countdown = result.NextReset is { } reset ? StartRoutine(Countdown(reset, result.StatisticName)) : null;
+    }
+
+    /// <summary>Runs the countdown to a period's end told by another answer (the enrolment check), for the screen and the header.</summary>
+    public void ShowPeriodEnd(DateTimeOffset end, string statistic)
+    {
+        isTimerActive = true;
+        StopRoutine(_countdown);
+        _countdown = StartRoutine(Countdown(end, statistic));
+    }
+
+    public void GetTopPlayers()
+    {
+        var c = Controller;
+        if (c == null) return;
+        c.Client.GetLeaderboard(Statistic, 0, TopCount, OnTopPlayers,
+            error => Log.Error("Failed to retrieve leaderboard: " + error.ErrorReport));
+    }
+
+    private void OnTopPlayers(LeaderboardResponse result)
+    {
+        if (leaderboardContainer == null || leaderboardScoreUI == null) return;
+        foreach (var old in Rows)
+            SceneObject.Destroy(old.Object);
+        Rows.Clear();
+        int index = 0;
+        foreach (var entry in result.Leaderboard)
+        {
+            var row = SceneObject.Clone(leaderboardScoreUI, leaderboardContainer);
+            row.Object.SetActive(true);
+            row.Object.Name = entry.PlayerId;
+            row.Object.RectTransform?.SetRect(0, index * rowHeight, leaderboardContainer.RectTransform?.Size.X ?? 0, rowHeight - 8);
+            row.rank = (entry.Position + 1).ToString(CultureInfo.InvariantCulture);
+            row.userName = entry.DisplayName ?? entry.PlayerId;
+            row.score = entry.Value.ToString(CultureInfo.InvariantCulture);
+            row.prize?.SetActive(entry.Position == 0);
+            Rows.Add(row);
+            index++;
+        }
+        // The list grows downwards from the viewport's top so that the scroll list can reach every row.
+        if (leaderboardContainer.RectTransform is { } rt && leaderboardContainer.Parent?.RectTransform is { } view)
+            rt.SetRect(0, 0, view.Size.X, Math.Max(index * rowHeight, view.Size.Y));
+    }
+
+    private IEnumerator Countdown(DateTimeOffset reset, string statistic)
+    {
+        if (!isTimerActive) yield break;
+        while (true)
+        {
+            var left = reset - EarnClock.UtcNow();
+            if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+            ShowTimeLeft(left, statistic);
+            if (left == TimeSpan.Zero)
+            {
+                if (_turnedAt != reset)
+                {
+                    _turnedAt = reset;
+                    _countdown = null;
+                    PeriodEnded?.Invoke();
+                    GetPlayerLeaderboardData();
+                }
+                yield break;
+            }
+            yield return Wait.RealSeconds(1f);
+            if (!isTimerActive) yield break;
+        }
+    }
+
+    /// <summary>Fills the screen's four countdown texts once from an around-player answer.</summary>
+    public void TimeToDisplay(LeaderboardResponse result)
+    {
+        if (result.NextReset is not { } reset) return;
+        var left = reset - EarnClock.UtcNow();
+        ShowTimeLeft(left < TimeSpan.Zero ? TimeSpan.Zero : left, null);
+    }
+
+    /// <summary>The four countdown texts of a time left: days, hours and minutes followed by " :", then seconds.</summary>
+    public static (string Days, string Hours, string Minutes, string Seconds) CountdownTexts(TimeSpan left) =>
+        (left.Days.ToString("00", CultureInfo.InvariantCulture) + " :",
+         left.Hours.ToString("00", CultureInfo.InvariantCulture) + " :",
+         left.Minutes.ToString("00", CultureInfo.InvariantCulture) + " :",
+         left.Seconds.ToString("00", CultureInfo.InvariantCulture));
+
+    private void ShowTimeLeft(TimeSpan left, string? headerStatistic)
+    {
+        var (d, h, m, s) = CountdownTexts(left);
+        SetText(daysText, d);
+        SetText(HoursText, h);
+        SetText(MinutesText, m);
+        SetText(SecondsText, s);
+        if (headerStatistic != null && fetchBalance.instance is { } bar)
+            bar.ShowCountdown(d, h, m, s, headerStatistic);
+    }
+
+    private static void SetText(Text? t, string value)
+    {
+        if (t != null) t.text = value;
+    }
+}
+#pragma warning restore IDE1006

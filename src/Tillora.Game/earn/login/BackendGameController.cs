@@ -1,0 +1,390 @@
+using System.Collections;
+using Tillora.Contracts.Auth;
+using Tillora.Contracts.Functions;
+using Tillora.Engine;
+using Tillora.Game.Core;
+using Tillora.Game.Earn.Client;
+using Tillora.Game.Earn.Leaderboards;
+using Tillora.Game.Platform;
+
+namespace Tillora.Game.Earn.Login;
+
+/// <summary>Listener of <see cref="BackendGameController.currencyupdate"/>.</summary>
+public delegate void OnUpdateCurrency();
+
+#pragma warning disable IDE1006 // the scene's own member names
+
+/// <summary>
+/// The player's connection to the back end: logs in with the install id, creates the token account,
+/// reads the profile (asking for a display name when there is none), runs the day-rollover check, loads
+/// the leaderboards and keeps the local mirrors of the balances. It lives on the start scene's earning
+/// object, kept across scenes; a second one created by a reload removes itself.
+/// A failed login leaves the farm alone: the earning screens say the service cannot be reached, offer a
+/// retry and try again by themselves, waiting twice as long each time (2 s up to a minute).
+/// </summary>
+public sealed partial class BackendGameController : Component
+{
+    /// <summary>The game setting with the back end's base address (empty: offline).</summary>
+    public const string UrlSetting = "Backend:Url";
+
+    /// <summary>The game setting with the store page of the companion wallet app.</summary>
+    public const string WalletStoreSetting = "Earn:WalletStoreUrl";
+
+    public const string TextLoginFailed = "The earning service cannot be reached.";
+    public const string TextOffline = "The earning service is off in this game.";
+
+    /// <summary>The live controller of this game.</summary>
+    public static BackendGameController? Instance => PerHost.Get<BackendGameController>();
+
+    /// <summary>True once the earn-sats panel has been shown in this game.</summary>
+    public static bool EarnSatBool
+    {
+        get => PerHost.Get<EarnSatShown>() != null;
+        set => PerHost.Set(value ? new EarnSatShown() : null);
+    }
+
+    private sealed class EarnSatShown;
+
+    private OnUpdateCurrency? _currencyupdate;
+
+    /// <summary>Raised after each balance answer, once the mirror and the stored balance were updated.</summary>
+    public static event OnUpdateCurrency currencyupdate
+    {
+        add { if (Instance is { } c) c._currencyupdate += value; }
+        remove { if (Instance is { } c) c._currencyupdate -= value; }
+    }
+
+    /// <summary>The back-end title id, used when the service settings hold none.</summary>
+    public string titleId = "tillora";
+
+    /// <summary>What the login answer must carry: the virtual currencies.</summary>
+    public LoginInfoRequest info = new() { VirtualCurrency = true };
+
+    /// <summary>When true, the login loads the leaderboards.</summary>
+    public bool WannaUseLeaderboard = true;
+
+    /// <summary>1: show the tournament panel after the login (with <see cref="WannaUseLeaderboard"/>).</summary>
+    public int ShowTournamentPanel;
+
+    /// <summary>The referral component on the same object, which receives the login answer.</summary>
+    public ReferralCodeDemo? ReferralCode;
+
+    /// <summary>Sats points ("PT").</summary>
+    public int Totalsats;
+
+    /// <summary>Sats withdrawn today ("SR").</summary>
+    public int satsRedeemed;
+
+    /// <summary>Daily withdrawal cap in sats.</summary>
+    public int satsRedeemedValue = 200;
+
+    /// <summary>Withdrawal progress shown on the withdraw panel.</summary>
+    public int totalSatoshiRedeemed;
+
+    /// <summary>Token balance.</summary>
+    public float TotalVarel;
+
+    /// <summary>Last balance answered by "GetBalance".</summary>
+    public float amount;
+
+    /// <summary>Divisor from the stored coin total to sats units.</summary>
+    public int PerUnit = 1000;
+
+    public TournamentType tournamentType = TournamentType.DAILY;
+
+    /// <summary>The panels and texts this controller drives.</summary>
+    public BackendGameParts parts = new();
+
+    private BackendClient? _client;
+    private int _loginFailures;
+    private RoutineHandle? _retry;
+
+    /// <summary>The typed back-end client (created when first activated from the game's settings).</summary>
+    public BackendClient Client => _client ??= BackendClient.FromSetting(Settings.Get(UrlSetting));
+
+    /// <summary>Sets the client before the first activation (tests, other hosts).</summary>
+    public void UseClient(BackendClient client) => _client = client;
+
+    /// <summary>True once a login succeeded.</summary>
+    public bool IsLoggedIn { get; private set; }
+
+    /// <summary>The login answer, once logged in.</summary>
+    public LoginResponse? LoginAnswer { get; private set; }
+
+    /// <summary>Seconds until the next automatic login attempt; 0 when none is waiting.</summary>
+    public int RetryInSeconds { get; private set; }
+
+    /// <summary>The wait before the coming automatic login attempt: 2 s after the first failure, doubling up to a minute.</summary>
+    public int RetryWaitSeconds { get; private set; }
+
+    /// <summary>The last login failure, or null.</summary>
+    public BackendError? LoginError { get; private set; }
+
+    private static GameSettings Settings => GameServices.HasCurrent ? GameServices.Current.Settings : new GameSettings();
+
+    protected override void OnCreate()
+    {
+        if (!PerHost.Claim(this))
+        {
+            SceneObject.Destroy(Object.Root);
+            _destroyedAsDuplicate = true;
+            return;
+        }
+        Object.Root.KeepAcrossScenes();
+        if (!EarnSatBool)
+        {
+            parts.EarnSatPanel?.SetActive(true);
+            EarnSatBool = true;
+        }
+    }
+
+    private bool _destroyedAsDuplicate;
+
+    protected override void OnStart()
+    {
+        if (_destroyedAsDuplicate) return;
+        ReferralCode ??= Get<ReferralCodeDemo>();
+        parts.loding_canva?.SetActive(true);
+        parts.servicePanel?.SetActive(false);
+        if (string.IsNullOrEmpty(Settings.Get(TitleIdSetting)))
+            Settings.Set(TitleIdSetting, titleId);
+        Login();
+    }
+
+    /// <summary>The service setting that holds the title id.</summary>
+    public const string TitleIdSetting = "Backend:TitleId";
+
+    private int _shownSats = int.MinValue;
+
+    protected override void OnFrame()
+    {
+        if (parts.RedeemSatsTxt == null || Totalsats == _shownSats) return;
+        _shownSats = Totalsats;
+        parts.RedeemSatsTxt.text = SatsText(Totalsats);
+    }
+
+    protected override void OnDestroyed() => PerHost.Release(this);
+
+    /// <summary>A sats amount as shown: its decimal value followed by " sats".</summary>
+    public static string SatsText(int sats) => sats.ToString(System.Globalization.CultureInfo.CurrentCulture) + " sats";
+
+    // ---- login ----
+
+    private void Login()
+    {
+        parts.loding_canva?.SetActive(true);
+        Client.LoginWithCustomId(DeviceId(), true, info, OnLoginSuccess, OnLoginFailure);
+    }
+
+    private static string DeviceId() => GameServices.HasCurrent ? GameServices.Current.Device.DeviceUniqueId : "";
+
+    private void OnLoginSuccess(LoginResponse result)
+    {
+        Log.Info("Successfully logged in to Backend.");
+        IsLoggedIn = true;
+        LoginAnswer = result;
+        LoginError = null;
+        _loginFailures = 0;
+        RetryInSeconds = 0;
+        parts.servicePanel?.SetActive(false);
+        var currencies = result.Info.VirtualCurrency;
+        if (currencies != null && currencies.TryGetValue(CurrencyCodes.Points, out var pt))
+            Totalsats = ClampToInt(pt);
+        if (currencies != null && currencies.TryGetValue(CurrencyCodes.SatsRedeemed, out var sr))
+            satsRedeemed = ClampToInt(sr);
+        ReferralCode?.OnLogin(result);
+        CreateVarelUser();
+        GetPlayerProfile();
+        parts.loding_canva?.SetActive(false);
+        CheckHasDayPassed();
+        if (WannaUseLeaderboard)
+        {
+            LeaderboardManager.instance?.GetTopPlayers();
+            if (ShowTournamentPanel == 1)
+                parts.TournamentPanel?.SetActive(true);
+            MyLeaderboardManager.instance?.GetPlayerLeaderboardData();
+        }
+        Schedule(nameof(loginPlintarServer), 3f);
+    }
+
+    private void OnLoginFailure(BackendError error)
+    {
+        Log.Warning("Failed to log in to Backend. Error: " + error.ErrorReport);
+        LoginError = error;
+        parts.loding_canva?.SetActive(false);
+        parts.servicePanel?.SetActive(true);
+        bool canRetry = error.Code != BackendError.Offline;
+        parts.serviceRetry?.SetActive(canRetry);
+        if (!canRetry)
+        {
+            SetServiceText(TextOffline);
+            return;
+        }
+        _loginFailures++;
+        StopRoutine(_retry);
+        RetryWaitSeconds = Math.Min(Math.Max(error.RetryAfterSeconds, 1 << Math.Min(_loginFailures, 6)), 60);
+        _retry = StartRoutine(RetryLater(RetryWaitSeconds));
+    }
+
+    private IEnumerator RetryLater(int seconds)
+    {
+        for (RetryInSeconds = seconds; RetryInSeconds > 0; RetryInSeconds--)
+        {
+            SetServiceText($"{TextLoginFailed}\nTrying again in {RetryInSeconds} s.");
+            yield return Wait.RealSeconds(1f);
+        }
+        _retry = null;
+        RetryLogin();
+    }
+
+    /// <summary>Bound to the service panel's retry button: tries the login again now.</summary>
+    public void RetryLogin()
+    {
+        if (IsLoggedIn || Client.IsOffline) return;
+        StopRoutine(_retry);
+        _retry = null;
+        RetryInSeconds = 0;
+        parts.servicePanel?.SetActive(false);
+        Login();
+    }
+
+    private void SetServiceText(string text)
+    {
+        if (parts.serviceText != null) parts.serviceText.text = text;
+    }
+
+    // ---- token account ----
+
+    private void CreateVarelUser() =>
+        Client.ExecuteFunction(FunctionNames.CreateUser, null, true, OnVarelUserCreatedSuccess, OnVarelUserCreatedFail);
+
+    private void OnVarelUserCreatedSuccess(Contracts.Functions.ExecuteFunctionResponse result)
+    {
+        Log.Info("Created Varel User Successfully executed cloud script.");
+        if (BackendClient.TryReadResult<ResponseData>(result, out var data))
+            Log.Info("Varel User :" + data.Type + ", " + data.Success + ", " + data.Data);
+        GetVarel();
+    }
+
+    private void OnVarelUserCreatedFail(BackendError error) => Log.Warning("Varel Failed :" + error.ErrorReport);
+
+    /// <summary>The second "createUser", 3 s after the login, followed by a token read.</summary>
+    public void loginPlintarServer()
+    {
+        Log.Info("loginPlintarServer");
+        Client.ExecuteFunction(FunctionNames.CreateUser, null, false, _ => GetVarel(), _ => { });
+    }
+
+    // ---- profile and display name ----
+
+    /// <summary>The stored key that holds the display name shown by the menus.</summary>
+    public const string DisplayNameKey = "DisplayName";
+
+    private void GetPlayerProfile() => Client.GetAccountInfo(OnPlayerProfileReceived, OnGetNameError);
+
+    private void OnPlayerProfileReceived(AccountInfo result)
+    {
+        var name = result.DisplayName;
+        Log.Info("Player display name: " + name);
+        if (name == null)
+        {
+            parts.UserNamePanel?.SetActive(true);
+            return;
+        }
+        // The menus show the stored name; the account answer is where it comes from.
+        Prefs.SetString(DisplayNameKey, name);
+    }
+
+    private void OnGetNameError(BackendError error)
+    {
+        parts.UserNamePanel?.SetActive(true);
+        Log.Error("Failed to get player profile: " + error.ErrorReport);
+    }
+
+    /// <summary>Bound to the name panel's confirm button.</summary>
+    public void SetName()
+    {
+        var name = parts.UserNameField?.text;
+        if (name != null)
+            SetPlayerDisplayName(name);
+    }
+
+    public void SetPlayerDisplayName(string displayName)
+    {
+        if (parts.UserNoticeText != null) parts.UserNoticeText.text = "";
+        Client.UpdateUserTitleDisplayName(displayName, OnDisplayNameSet, OnErrorNameSet);
+    }
+
+    private void OnDisplayNameSet(DisplayNameRecord result)
+    {
+        Log.Info("Display name updated successfully");
+        if (!string.IsNullOrEmpty(result.DisplayName))
+            Prefs.SetString(DisplayNameKey, result.DisplayName);
+        parts.UserNamePanel?.SetActive(false);
+        parts.ReferralPanel?.SetActive(true);
+    }
+
+    private void OnErrorNameSet(BackendError error)
+    {
+        if (parts.UserNoticeText != null)
+            parts.UserNoticeText.text = "*" + NameRefusal(error);
+        Log.Error("Failed to set display name: " + error.ErrorReport);
+    }
+
+    /// <summary>What the name panel says for a refused name: the service's own reason, or that it cannot be reached.</summary>
+    public static string NameRefusal(BackendError error) =>
+        error.IsUnreachable ? TextLoginFailed + " Try again." : error.Message;
+
+    // ---- day-passed check ----
+
+    public void CheckHasDayPassed() =>
+        Client.ExecuteFunction(FunctionNames.HasDayPassed, null, false, OnDayPassedSuccess, OnDayPassedFailure);
+
+    private void OnDayPassedSuccess(Contracts.Functions.ExecuteFunctionResponse result)
+    {
+        if (!BackendClient.TryReadResult<ResponseData>(result, out var data) || data.Type != FunctionNames.HasDayPassed)
+            return;
+        if (data.Success)
+        {
+            Log.Info("A day has passed!");
+            satsRedeemed = 0;
+        }
+        else
+        {
+            Log.Info("A day has not passed yet. " + data.Data);
+        }
+    }
+
+    private void OnDayPassedFailure(BackendError error) => Log.Error("Cloud Script execution failed: " + error.ErrorReport);
+
+    // ---- panels ----
+
+    public void OpenSharePanel() => parts.SharePanel?.SetActive(true);
+
+    public void OpenLuckyWheelPanel() => parts.LuckyWheelPanel?.SetActive(true);
+
+    public void OpenLeaderboardPanel() => parts.LeaderboardPanel?.SetActive(true);
+
+    public void OpenWithdrawPanel() => OnStartReset();
+
+    public void OnStartReset()
+    {
+        parts.parentPanel?.SetActive(true);
+        parts.connectionPanel?.SetActive(true);
+        parts.withdrawPanel?.SetActive(false);
+        parts.messagePanel?.SetActive(false);
+    }
+
+    /// <summary>Opens the companion wallet app's store page (a setting).</summary>
+    public void OpenWalletApponStore()
+    {
+        var url = Settings.Get(WalletStoreSetting);
+        if (url.Length > 0 && GameServices.HasCurrent)
+            GameServices.Current.Device.OpenUrl(url);
+    }
+
+    private static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
+    private void RaiseCurrencyUpdate() => _currencyupdate?.Invoke();
+}
+#pragma warning restore IDE1006

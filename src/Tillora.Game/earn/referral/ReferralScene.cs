@@ -1,0 +1,122 @@
+using Tillora.Engine;
+using Tillora.Game.Art;
+using Tillora.Game.Earn.Login;
+using Tillora.Game.Platform;
+
+namespace Tillora.Game.Earn.Referral;
+
+/// <summary>
+/// The referral screens: the friend's-code form (after the name, and from the refer panel), the refer
+/// panel with the player's own code, the share panel with its milestones and the in-game share sheet,
+/// and the follow-and-win panel with its links.
+/// </summary>
+public static class ReferralScene
+{
+    /// <summary>The game setting with the address of the rewarded "news" link.</summary>
+    public const string NewsUrlSetting = "Follow:NewsUrl";
+    public const string DefaultNewsUrl = "https://tillora.example/news";
+
+    /// <summary>The friend's-code panel: the redeem form, its message line and the thank-you panel.</summary>
+    public static SceneObject BuildRedeem(SceneObject screens, ReferralCodeDemo referral)
+    {
+        var dialog = EarnUi.Dialog("ReferralPanel", screens, "Friend's code", 900, 980);
+        var body = dialog.Body;
+        float w = body.RectTransform!.Size.X;
+        EarnUi.Paragraph("txtExplain", body, 20, 20, w - 40, 170, "Did a friend invite you? Their referral code gives you both sats.");
+        var group = UiKit.Node("redeemGroup", body, 0, 200, w, 330);
+        referral.inputReferralCode = EarnUi.Input("inputReferralCode", group, 30, 0, w - 60, 130, "Your friend's code");
+        referral.redeem = UiKit.Button("btnRedeem", group, (w - 460) / 2, 170, 460, 140, "Redeem code", ButtonColor.Green, ArtNames.IconCheck,
+            referral.OnRedeemClicked, LabelSize.Large);
+        referral.redeemGroup = group;
+        var error = EarnUi.Paragraph("errorMsg", body, 20, 550, w - 40, 180, "", LabelSize.Body);
+        error.Color = Palette.RedDark;
+        referral.errorMsg = error;
+
+        var done = EarnUi.Dialog("redeemedReferralPanel", screens, "Code redeemed", 900, 700);
+        float dw = done.Body.RectTransform!.Size.X;
+        UiKit.Icon("icon", done.Body, ArtNames.IconCheck, dw / 2, 100, 150);
+        referral.redeemedReferralText = EarnUi.Paragraph("txtRedeemed", done.Body, 20, 200, dw - 40, 250, "", LabelSize.Body);
+        var doneRoot = done.Root;
+        UiKit.Button("btnRedeemedOk", done.Body, (dw - 360) / 2, 460, 360, 120, "OK", ButtonColor.Green, null, () => doneRoot.SetActive(false));
+        referral.redeemedReferralPanel = doneRoot;
+        return dialog.Root;
+    }
+
+    /// <summary>The refer panel: the player's own code, the copy button and what the server holds as pending.</summary>
+    public static SceneObject BuildRefer(SceneObject screens, BackendGameController controller, ReferralCodeDemo referral)
+    {
+        var dialog = EarnUi.Dialog("ReferPanel", screens, "Refer a friend", 900, 1120);
+        var body = dialog.Body;
+        float w = body.RectTransform!.Size.X;
+        EarnUi.Paragraph("txtExplain", body, 20, 20, w - 40, 170, "Give friends your code: you both get sats when they redeem it.");
+        var code = UiKit.Label("ownCodeText", body, 20, 200, w - 40, 140, "", LabelSize.Large);
+        code.Wrap = true;
+        code.Color = Palette.OrangeDark;
+        referral.ownCodeText = code;
+        UiKit.Button("btnCopyCode", body, (w - 560) / 2, 360, 560, 140, "Copy invitation", ButtonColor.Blue, ArtNames.IconPlus, referral.CopyToClipBoard);
+        UiKit.Button("btnEnterCode", body, (w - 560) / 2, 530, 560, 140, "Enter a friend's code", ButtonColor.Green, ArtNames.IconCheck,
+            () => controller.parts.ReferralPanel?.SetActive(true));
+        var pending = EarnUi.Paragraph("txtPending", body, 20, 700, w - 40, 200, "", LabelSize.Body);
+        pending.Color = Palette.InkSoft;
+        referral.pendingText = pending;
+        return dialog.Root;
+    }
+
+    /// <summary>The share panel with its invite milestones, and the in-game share sheet it opens.</summary>
+    public static SceneObject BuildShare(SceneObject screens, ReferralCodeDemo referral)
+    {
+        var dialog = EarnUi.Dialog("SharePanel", screens, "Share & earn", 900, 1160);
+        var body = dialog.Body;
+        float w = body.RectTransform!.Size.X;
+        EarnUi.Paragraph("txtExplain", body, 20, 20, w - 40, 170, "Share the game with your friends: they join with your code.");
+        var share = body.Add<ShareManager>();
+        share.referral = referral;
+        UiKit.Button("btnShareCode", body, (w - 560) / 2, 200, 560, 140, "Share my code", ButtonColor.Blue, ArtNames.IconPlus, share.ShareCode);
+        UiKit.Button("btnShareGame", body, (w - 560) / 2, 360, 560, 140, "Share the game", ButtonColor.Purple, null, share.ShareBtn);
+        UiKit.Label("txtInvitedTitle", body, 20, 520, w - 40, 70, "Friends invited", LabelSize.Body);
+        share.TotalInvitedTxt = UiKit.Label("TotalInvitedTxt", body, 20, 590, w - 40, 90, "0", LabelSize.Title);
+        int[] milestones = [1, 5, 10];
+        var locks = new SceneObject[milestones.Length];
+        for (int i = 0; i < milestones.Length; i++)
+        {
+            float x = 40 + i * ((w - 80) / milestones.Length);
+            var slot = UiKit.Slot("Milestone" + i, body, x, 700, (w - 80) / milestones.Length - 20, 200).Object;
+            UiKit.Label("txtMilestone", slot, 0, 120, (w - 80) / milestones.Length - 20, 70, milestones[i] + " invites", LabelSize.Small);
+            UiKit.Icon("imgReached", slot, ArtNames.IconCheck, 40, 10, 100, 100);
+            locks[i] = UiKit.Icon("Lock", slot, ArtNames.IconLock, 40, 10, 100, 100).Object;
+        }
+        share.Locks = locks;
+        share.RewardSats = milestones;
+
+        var sheet = EarnUi.Dialog("ShareSheet", screens, "Share", 940, 1000);
+        float sw = sheet.Body.RectTransform!.Size.X;
+        EarnUi.Paragraph("txtCopied", sheet.Body, 20, 10, sw - 40, 90, "Copied to the clipboard: paste it to your friends.", LabelSize.Small);
+        var text = UiKit.Panel("ShareTextBox", sheet.Body, 20, 110, sw - 40, 560, ArtNames.PanelInner).Object;
+        share.shareText = EarnUi.Paragraph("shareText", text, 30, 20, sw - 100, 520, "", LabelSize.Body, TextAlign.UpperLeft);
+        UiKit.Button("btnShareDone", sheet.Body, (sw - 360) / 2, 700, 360, 130, "Done", ButtonColor.Green, null, share.CloseSharePanel);
+        share.sharePanel = sheet.Root;
+        return dialog.Root;
+    }
+
+    /// <summary>The follow-and-win panel: one rewarded link, paid once by the server.</summary>
+    public static SceneObject BuildFollow(SceneObject screens, BackendGameController controller)
+    {
+        var dialog = EarnUi.Dialog("FollowAndWinPanel", screens, "Follow & win", 900, 900);
+        var body = dialog.Body;
+        float w = body.RectTransform!.Size.X;
+        EarnUi.Paragraph("txtExplain", body, 20, 20, w - 40, 170, "Follow our news and win 10 sats, once.");
+        var button = UiKit.Button("btnFollowNews", body, (w - 560) / 2, 210, 560, 150, "Follow our news", ButtonColor.Purple, ArtNames.IconStar);
+        var check = UiKit.Icon("checkImage", button.Object, ArtNames.IconCheck, 470, 20, 90, 90).Object;
+        var status = EarnUi.Paragraph("txtFollowStatus", body, 20, 400, w - 40, 180, "", LabelSize.Body);
+        status.Color = Palette.OrangeDark;
+        var link = button.Object.Add<OpenUrl>();
+        link.url = GameServices.HasCurrent ? GameServices.Current.Settings.Get(NewsUrlSetting, DefaultNewsUrl) : DefaultNewsUrl;
+        link.linkId = "news";
+        link.checkImage = check;
+        link.statusText = status;
+        link.backendGameController = controller;
+        check.SetActive(false);
+        button.OnClick.AddListener(link.VisitUrl);
+        return dialog.Root;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+using Tillora.Engine;
+using Tillora.Game.Earn.Login;
+using Tillora.Game.Platform;
+
+namespace Tillora.Game.Earn.Referral;
+
+#pragma warning disable IDE1006 // the scene's own member names
+
+/// <summary>
+/// Sharing the game: the invitation with the player's referral code and the store page. The desktop has
+/// no share sheet: the shared text is copied to the clipboard and shown in the in-game share panel.
+/// Sharing pays nothing. The invite milestones show the stored invite count against their thresholds.
+/// </summary>
+public sealed class ShareManager : Component
+{
+    public const string KeyTotalInvited = "TotalInvited";
+    public const string ProductName = "Tillora";
+
+    public SceneObject[] Locks = [];
+    public int[] RewardSats = [];
+    public Text? TotalInvitedTxt;
+
+    /// <summary>The in-game share panel and its text.</summary>
+    public SceneObject? sharePanel;
+    public Text? shareText;
+
+    /// <summary>Where the player's own code comes from.</summary>
+    public ReferralCodeDemo? referral;
+
+    /// <summary>The text shared last.</summary>
+    public string LastShared { get; private set; } = "";
+
+    protected override void OnEnabled() => UpdateStatus();
+
+    private string Code => (referral ?? BackendGameController.Instance?.ReferralCode)?.MyReferralCode ?? "";
+
+    /// <summary>Bound to the share button: the code to the clipboard, then the invitation to the share panel.</summary>
+    public void ShareCode()
+    {
+        var code = Code;
+        if (GameServices.HasCurrent) GameServices.Current.Device.Clipboard = code;
+        ShareTextAndURL(InviteText(code));
+    }
+
+    /// <summary>The shared invitation for a code.</summary>
+    public static string InviteText(string code) =>
+        "Install " + ProductName + " now and earn 50 sats! Use my referral code on sign up and claim reward.\nReferral code: " + code
+        + "\nAvailable now on Android: " + ReferralCodeDemo.StorePage(ReferralCodeDemo.PackageId) + " \nComing Soon on iOS";
+
+    public void ShareBtn() => ShareTextAndURL("Hello, This is " + ProductName, ReferralCodeDemo.StorePage(ReferralCodeDemo.PackageId));
+
+    public void ShareTextAndURL(string? text) => Share(text ?? "");
+
+    public void ShareTextAndURL(string text, string url) => Share(text + "\n\n" + url);
+
+    private void Share(string text)
+    {
+        LastShared = text;
+        if (GameServices.HasCurrent) GameServices.Current.Device.Clipboard = text;
+        if (shareText != null) shareText.text = text;
+        sharePanel?.SetActive(true);
+        Log.Info("Shared the invitation: it is on the clipboard and in the share panel.");
+    }
+
+    public void CloseSharePanel() => sharePanel?.SetActive(false);
+
+    /// <summary>Shows the invite count and opens the milestones it reached.</summary>
+    public void UpdateStatus()
+    {
+        int count = Prefs.GetInt(KeyTotalInvited);
+        if (TotalInvitedTxt != null) TotalInvitedTxt.text = count.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < Locks.Length && i < RewardSats.Length; i++)
+            if (count >= RewardSats[i]) Locks[i].SetActive(false);
+    }
+}
+#pragma warning restore IDE1006

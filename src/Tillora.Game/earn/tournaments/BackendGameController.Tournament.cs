@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Tillora.Contracts.Functions;
+using Tillora.Engine;
+using Tillora.Game.Earn.Client;
+using Tillora.Game.Earn.Leaderboards;
+
+namespace Tillora.Game.Earn.Login;
+
+#pragma warning disable IDE1006 // the scene's own member names
+
+/// <summary>
+/// The tournament operations: which tournament is shown, whether the player is enrolled, the entry view
+/// with the fee and prize the server holds, paying the fee, and reporting the harvest counter as a score.
+/// </summary>
+public sealed partial class BackendGameController
+{
+    /// <summary>The three tournaments, by the statistic they rank.</summary>
+    public enum TournamentType { DAILY = 0, WEEKLY = 1, MONTHLY = 2 }
+
+    /// <summary>The statistic of a tournament type ("" for a value outside the three).</summary>
+    public static string StatisticOf(TournamentType type) => type switch
+    {
+        TournamentType.DAILY => StatisticNames.Daily,
+        TournamentType.WEEKLY => StatisticNames.PlayerScore,
+        TournamentType.MONTHLY => StatisticNames.Monthly,
+        _ => "",
+    };
+
+    /// <summary>The fee used until the server has told its own (daily 10, weekly 10, anything else 500).</summary>
+    public static int DefaultFeeOf(TournamentType type) => type is TournamentType.DAILY or TournamentType.WEEKLY ? 10 : 500;
+
+    /// <summary>The prize shown until the server has told its own.</summary>
+    public long winningPrizeSats = 17000;
+
+    private readonly Dictionary<string, int> _serverFees = new(StringComparer.Ordinal);
+
+    /// <summary>The last enrolment answer, or null.</summary>
+    public TournamentEnrolment? LastEnrolment { get; private set; }
+
+    public string lowBalance { get => parts.lowBalanceText?.text ?? ""; set { if (parts.lowBalanceText != null) parts.lowBalanceText.text = value; } }
+    public string entryFee { get => parts.entryFeeText?.text ?? ""; set { if (parts.entryFeeText != null) parts.entryFeeText.text = value; } }
+    public string entryRewardFee { get => parts.entryRewardText?.text ?? ""; set { if (parts.entryRewardText != null) parts.entryRewardText.text = value; } }
+    public string winningPrize { get => parts.winningPrizeText?.text ?? ""; set { if (parts.winningPrizeText != null) parts.winningPrizeText.text = value; } }
+
+    /// <summary>The entry fee of a tournament: the server's figure once known.</summary>
+    public int FeeOf(TournamentType type) =>
+        _serverFees.TryGetValue(StatisticOf(type), out var fee) ? fee : DefaultFeeOf(type);
+
+    /// <summary>Opens the tournament "daily", "weekly" or "monthly"; any other name is an error and changes nothing.</summary>
+    public void ShowTournament(string value)
+    {
+        tournamentType = value switch
+        {
+            "daily" => TournamentType.DAILY,
+            "weekly" => TournamentType.WEEKLY,
+            "monthly" => TournamentType.MONTHLY,
+            _ => throw new ArgumentException($"There is no tournament \"{value}\".", nameof(value)),
+        };
+        parts.TournamentPanel?.SetActive(true);
+        if (MyLeaderboardManager.instance is { } board)
+            board.GetPlayer();
+        else
+            EnrolledInTournament();
+    }
+
+    public void EnrolledInTournament()
+    {
+        var asked = StatisticOf(tournamentType);
+        var argument = new JsonObject { ["leaderBoard"] = asked };
+        Client.ExecuteFunction(FunctionNames.IsEnrolledInTournament, argument, true,
+            result => OnEnrolledInTournamentSuccess(result, asked), OnEnrolledInTournamentFail);
+    }
+
+    private void OnEnrolledInTournamentSuccess(ExecuteFunctionResponse result, string asked)
+    {
+        if (!BackendClient.TryReadResult<TournamentEnrolment>(result, out var data))
+            return;
+        Log.Info("Enrolment " + data.Type + ", " + data.Success + ", " + data.Data);
+        LastEnrolment = data;
+        // The fee in the answer is the one of the statistic asked about.
+        if (data.Fee > 0)
+            _serverFees[asked] = data.Fee;
+        tournamentType = TournamentType.WEEKLY;
+        if (data.PrizeSats > 0)
+            winningPrizeSats = data.PrizeSats;
+        var prize = winningPrizeSats.ToString(CultureInfo.InvariantCulture);
+        var board = MyLeaderboardManager.instance;
+        if (data.PeriodEnd is { } end)
+            board?.ShowPeriodEnd(end, asked);
+        if (data.Success)
+        {
+            board?.GetPlayerLeaderboardData();
+            board?.LeaderboardPanel?.SetActive(true);
+            parts.go_leaderboard.board?.SetActive(true);
+            board?.EntryFee?.SetActive(false);
+            winningPrize = prize + " SATS";
+            return;
+        }
+        float balance = Prefs.GetFloat(VarelKey);
+        int fee = FeeOf(tournamentType);
+        board?.EntryFee?.SetActive(true);
+        parts.go_leaderboard.board?.SetActive(false);
+        bool low = balance < fee;
+        parts.go_leaderboard.lowBalance?.SetActive(low);
+        parts.go_leaderboard.payEntry?.SetActive(!low);
+        lowBalance = fee + " Varel \nneeds to participate";
+        winningPrize = prize + " Satoshi";
+        entryRewardFee = "The Top Player will get " + prize + " satoshi at the end of tournament";
+        entryFee = "Pay " + fee + " Varel";
+    }
+
+    private void OnEnrolledInTournamentFail(BackendError error) =>
+        Log.Warning("Enrolment check failed: " + error.ErrorReport);
+
+    /// <summary>
+    /// Pays a tournament's entry fee in tokens. The token mirror drops by the fee at once; the balance
+    /// reads that follow put the server's figures back, and the enrolment is checked again.
+    /// </summary>
+    public void subtractVarelForTournament(int amount, TournamentType tournament)
+    {
+        Log.Info("SUBTRACT");
+        var argument = new JsonObject
+        {
+            ["amount"] = amount,
+            ["isTournamentFee"] = true,
+            ["leaderBoard"] = StatisticOf(tournamentType),
+        };
+        Client.ExecuteFunction(FunctionNames.SubtractVarelForTournament, argument, false, result =>
+        {
+            BackendClient.TryReadResult<ResponseData>(result, out var data);
+            Log.Info(data.Type + (data.Success ? "" : " refused: " + data.Data));
+            if (data.Success)
+                TotalVarel = Math.Max(0, TotalVarel - amount);
+            GetPoint();
+            GetVarel();
+            EnrolledInTournament();
+        }, _ => { });
+    }
+
+    /// <summary>
+    /// Reports the lifetime harvest counter: "UpdateHighScore" with the counter, then the same counter as
+    /// the "PlayerScore" statistic. The server turns the counter into each period's score.
+    /// </summary>
+    public WebOperation? CheckHighScore(long counter) =>
+        Client.ExecuteFunction(FunctionNames.UpdateHighScore, new JsonObject { ["amount"] = counter }, false, result =>
+        {
+            if (BackendClient.TryReadResult<ResponseData>(result, out var data) && !data.Success)
+            {
+                Log.Warning("Score refused: " + data.Data);
+                return;
+            }
+            Log.Info("Updated");
+            PostScoreToLeaderboard(counter);
+        }, _ => { });
+
+    public void PostScoreToLeaderboard(long counter) =>
+        Client.UpdatePlayerStatistics([(StatisticNames.PlayerScore, counter)],
+            _ => Log.Info("Score posted to leaderboard: " + StatisticNames.PlayerScore),
+            error => Log.Error("Failed to post score to leaderboard: " + error.ErrorReport));
+}
+#pragma warning restore IDE1006

@@ -1,0 +1,115 @@
+using Tillora.Engine;
+using Tillora.Game.Art;
+using Tillora.Game.Earn.Leaderboards;
+using Tillora.Game.Earn.Login;
+
+namespace Tillora.Game.Earn.Tournaments;
+
+/// <summary>
+/// The tournament screen: the prize line, the ranking view (countdown, own row, the top list) and the
+/// entry view (the prize explanation, then the low-balance or the pay-entry view), and its tutorial.
+/// </summary>
+internal static class TournamentBuilder
+{
+    public const float Width = 1000, Height = 1560;
+
+    public static void Build(SceneObject screens, BackendGameController controller, MyLeaderboardManager board, SceneObject tutorial)
+    {
+        var parts = controller.parts;
+        var dialog = EarnUi.Dialog("TournamentPanel", screens, "Weekly tournament", Width, Height, 60);
+        var body = dialog.Body;
+        float w = body.RectTransform!.Size.X, h = body.RectTransform.Size.Y;
+        var prize = UiKit.Label("winningPrizeText", body, 0, 10, w, 90, "", LabelSize.Title, light: true);
+        prize.Color = Palette.Gold;
+        parts.winningPrizeText = prize;
+
+        // The countdown, over both views.
+        UiKit.Label("txtEnds", body, 0, 100, 330, 80, "Ends in", LabelSize.Body, TextAlign.MiddleRight);
+        var days = UiKit.Label("daysText", body, 350, 100, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
+        var hours = UiKit.Label("HoursText", body, 460, 100, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
+        var minutes = UiKit.Label("MinutesText", body, 570, 100, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
+        var seconds = UiKit.Label("SecondsText", body, 680, 100, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
+
+        // Ranking view.
+        var ranking = UiKit.Node("LeaderboardView", body, 0, 200, w, h - 200);
+        var own = UiKit.Panel("OwnRow", ranking, 0, 0, w, 112, ArtNames.PanelInner).Object;
+        var ownRank = UiKit.Label("URankTxt", own, 20, 0, 140, 112, "-", LabelSize.Large, TextAlign.MiddleLeft);
+        UiKit.Label("txtYou", own, 170, 0, 400, 112, "You", LabelSize.Large, TextAlign.MiddleLeft);
+        var ownScore = UiKit.Label("UScoreTxt", own, w - 320, 0, 290, 112, "0", LabelSize.Large, TextAlign.MiddleRight);
+
+        float listTop = 130, listHeight = ranking.RectTransform!.Size.Y - listTop;
+        var view = UiKit.Node("viewport", ranking, 0, listTop, w, listHeight);
+        var content = UiKit.Node("content", view, 0, 0, w, listHeight);
+        view.Add<ScrollList>().Content = content.RectTransform;
+        var rowTemplate = BuildRow(ranking, w);
+        parts.go_leaderboard.board = ranking;
+        ranking.SetActive(false);
+
+        // Entry view.
+        var entry = UiKit.Node("EntryFee", body, 0, 200, w, h - 200);
+        parts.entryRewardText = EarnUi.Paragraph("entryRewardText", entry, 20, 10, w - 40, 200, "", LabelSize.Large);
+        UiKit.Icon("iconPrize", entry, ArtNames.IconStar, w / 2, 330, 200);
+        var low = UiKit.Node("LowBalance", entry, 0, 480, w, 600);
+        parts.lowBalanceText = EarnUi.Paragraph("lowBalanceText", low, 20, 0, w - 40, 200, "", LabelSize.Large);
+        var tokenBalance = EarnUi.Paragraph("txtYourTokens", low, 20, 200, w - 40, 80, "", LabelSize.Body);
+        EarnUi.Paragraph("txtHowTo", low, 20, 290, w - 40, 160, "Varel tokens come with adverts and rewards (coming soon).");
+        parts.go_leaderboard.lowBalance = low;
+        low.SetActive(false);
+        var pay = UiKit.Node("PayEntry", entry, 0, 480, w, 600);
+        var payButton = UiKit.Button("btnPay", pay, (w - 560) / 2, 40, 560, 170, "Pay", ButtonColor.Orange, ArtNames.IconStar, board.EnrollTournament, LabelSize.Large);
+        parts.entryFeeText = payButton.Object.FindChild("Text")!.Get<Text>();
+        EarnUi.Paragraph("txtPayHint", pay, 20, 250, w - 40, 160, "The fee buys a place in this week's ranking.");
+        parts.go_leaderboard.payEntry = pay;
+        pay.SetActive(false);
+        entry.SetActive(false);
+
+        board.Use(new TournamentBoardParts
+        {
+            Tutorial = tutorial,
+            RankingView = ranking,
+            EntryView = entry,
+            RowContainer = content,
+            RowTemplate = rowTemplate,
+            OwnRank = ownRank,
+            OwnScore = ownScore,
+            Days = days,
+            Hours = hours,
+            Minutes = minutes,
+            Seconds = seconds,
+            TokenBalance = tokenBalance,
+        });
+
+        parts.TournamentPanel = dialog.Root;
+    }
+
+    /// <summary>The tournament tutorial, over the main menu (the panels open above it).</summary>
+    public static SceneObject BuildTutorial(SceneObject screens)
+    {
+        var tutorial = UiKit.Fill("leaderboardTutorial", screens);
+        UiKit.Backdrop("Backdrop", tutorial);
+        var card = UiKit.Panel("Card", tutorial, 110, 560, 860, 800).Object;
+        UiKit.Label("txtTitle", card, 20, 30, 820, 90, "How it works", LabelSize.Title);
+        EarnUi.Paragraph("txtSteps", card, 40, 140, 780, 450,
+            "1. Pay the entry fee in Varel tokens.\n2. Harvest coins on your farm: every coin counts.\n3. The top player when the week ends wins the prize.",
+            LabelSize.Body, TextAlign.MiddleLeft);
+        UiKit.Button("btnGotIt", card, 230, 620, 400, 130, "Got it", ButtonColor.Green, null, () => tutorial.SetActive(false), LabelSize.Large);
+        tutorial.SetActive(false);
+        return tutorial;
+    }
+
+    /// <summary>The hidden row template: rank, prize marker, name and score.</summary>
+    private static LeaderboardPlayerContainer BuildRow(SceneObject parent, float w)
+    {
+        var slot = UiKit.Slot("rowTemplate", parent, 0, 0, w, 104).Object;
+        var row = slot.Add<LeaderboardPlayerContainer>();
+        row.Use(new LeaderboardRowParts
+        {
+            Rank = UiKit.Label("rankText", slot, 20, 0, 100, 104, "", LabelSize.Large, TextAlign.MiddleLeft),
+            Prize = UiKit.Icon("prize", slot, ArtNames.IconStar, 160, 52, 80).Object,
+            Name = UiKit.Label("nameText", slot, 220, 0, w - 500, 104, "", LabelSize.Body, TextAlign.MiddleLeft),
+            Score = UiKit.Label("scoreText", slot, w - 280, 0, 250, 104, "", LabelSize.Large, TextAlign.MiddleRight),
+        });
+        slot.SetActive(false);
+        return row;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Tillora.Engine;
+using Tillora.Game.Art;
+using Tillora.Game.Core;
+
+namespace Tillora.Game.Farm;
+
+/// <summary>
+/// Builds one field: a world object with its ground, its squash animation and its <see cref="SCRField"/>,
+/// and as child 0 its overlay, a small canvas laid over the plot (the camera never moves, so the overlay's
+/// canvas rectangle is fixed): bank text, unlock price, upgrade badge, growth bar, fast-growth marker and
+/// ready marker, handed to the field as its <see cref="FieldParts"/>.
+/// </summary>
+public static class FieldBuilder
+{
+    public const float OverlayWidth = 300;
+    public const float OverlayHeight = 220;
+
+    /// <summary>Sort order of the field overlays' canvases (the HUD's canvas is above them).</summary>
+    public const int OverlaySortOrder = 0;
+
+    public static SceneObject Build(FieldData data, Vector3 position, SceneObject parent)
+    {
+        var o = new SceneObject(data.name, parent);
+        o.Transform.Position = position;
+        var ground = o.Add<SpriteRenderer>();
+        ground.Sprite = Sprites.Get(data.fieldLock);
+        ground.SortingOrder = FarmLayout.GroundOrder;
+        var animator = o.Add<Animator>();
+        ArtAnimations.AddClickOdat(animator);
+
+        var field = o.Add<SCRField>();
+
+        var centre = ScreenSpace.FixedWorldToCanvas(position);
+        var overlay = SceneObject.CreateUi("overlay", o);
+        var canvas = overlay.Add<Canvas>();
+        canvas.SortOrder = OverlaySortOrder;
+        ((RectTransform)overlay.Transform).SetRect(centre.X - OverlayWidth / 2, centre.Y - OverlayHeight / 2, OverlayWidth, OverlayHeight);
+
+        var bank = UiKit.Label("txtCoinHarvest", overlay, 30, -34, 240, 60, "0", LabelSize.Large, light: true);
+        bank.Object.SetActive(false);
+        var unlockPrice = UiKit.Label("txtCoinUnlock", overlay, 30, 80, 240, 64, ManagerGame.CurrencyToString(data.priceUnlock), LabelSize.Large, light: true);
+
+        // The badge takes the pointer: hold it to buy levels.
+        var badgeImage = UiKit.Panel("badge", overlay, 10, 30, 280, 160, ArtNames.FieldBadge);
+        badgeImage.RaycastTarget = true;
+        var badge = badgeImage.Object;
+        var plantIcon = UiKit.Icon("icon", badge, ArtNames.Coin, 12, 25, 110, 110);
+        // Light, outlined figures: dark ones drown in the badge's green.
+        var level = UiKit.Label("txtLevel", badge, 136, 10, 136, 74, "1", LabelSize.Title, light: true);
+        var upgradePrice = UiKit.Label("txtCoinUpgrade", badge, 178, 90, 96, 54, "0", LabelSize.Body, light: true);
+        UiKit.Icon("coin", badge, ArtNames.Coin, 134, 94, 46, 46);
+        UiKit.Icon("arrow", badge, ArtNames.IconArrowUp, 236, 6, 40, 40);
+        badge.Add<PointerTrigger>();
+        badge.SetActive(false);
+
+        var fill = UiKit.ProgressBar("growthBar", overlay, 50, 176, 200, 32, 0, fillName: "imgFill");
+        var growthBar = fill.Object.Parent!;
+        growthBar.SetActive(false);
+
+        var fast = UiKit.Icon("fastMarker", overlay, ArtNames.FieldFast, 150, 192, 56);
+        fast.Object.SetActive(false);
+
+        var ready = UiKit.Icon("readyMarker", overlay, ArtNames.FieldReady, 268, 20, 72);
+        ready.Object.SetActive(false);
+
+        field.Setup(data, new FieldParts
+        {
+            Bank = bank,
+            UnlockPrice = unlockPrice,
+            Badge = badge,
+            PlantIcon = plantIcon,
+            Level = level,
+            UpgradePrice = upgradePrice,
+            GrowthBar = growthBar,
+            Fill = fill,
+            FastMarker = fast.Object,
+            ReadyMarker = ready.Object,
+        });
+        return o;
+    }
+}

@@ -1,0 +1,446 @@
+using System.Numerics;
+using Tillora.Engine;
+using Tillora.Game.Core;
+
+namespace Tillora.Game.Farm;
+
+/// <summary>
+/// One field of the farm. Locked until it is planted; then it runs growth cycles that bank its yield,
+/// is harvested by a tap, and can be upgraded (level, speed, yield, auto-harvest). Identified in the
+/// save by its object's name. Its configuration and its overlay's pieces come from its builder
+/// (<see cref="Setup"/>). Child 0 is the overlay; child 1 is the planted visual while a plant grows,
+/// whose children are the plants, each with its picture and animator on its child 0.
+/// </summary>
+public sealed partial class SCRField : Component
+{
+    public const string TutorialHarvestPark = "btnUpgrade";
+    public static readonly Vector3 OffScreen = new(100, 100, 100);
+
+    /// <summary>Where the floating "+amount" of a harvest starts, from the field's centre.</summary>
+    public static readonly Vector3 HarvestTextOffset = new(0, 0.6f, 0);
+
+    /// <summary>How long a sell-all particle copy lives (its pull to the truck takes well under a second).</summary>
+    public const float SellEffectSeconds = 3f;
+
+    public float time;
+    public float coinOriginal;
+    public float coinInField;
+    public int idPlants;
+
+    public float quantityCoin;
+    public bool checkUpgrade;
+    public readonly List<int> pointUpgrade = [25, 50, 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000, 1100, 1200];
+    public Sprite? sprIcon;
+    public Animator[] anim = [];
+
+    public Text? txtCoinHarvest;
+    public Text? txtCoinUnlock;
+    public Image? icon;
+    public Text? txtLevel;
+    public Text? txtCoinUpgrade;
+    public Image? imgFill;
+    public Animator? animClick;
+
+    private FieldData _config = new();
+    private FieldParts? _parts;
+    private SceneObject? _badge;
+    private SceneObject? _growthBar;
+    private SceneObject? _fastMarker;
+    private SceneObject? _readyMarker;
+    private SpriteRenderer? _ground;
+    private string _nameField = "";
+
+    private Action<object?>? _onClick;
+    private Action<object?>? _onCheckUnlock;
+    private Action<object?>? _onReset;
+    private Action<object?>? _onUpgradeOn;
+    private Action<object?>? _onUpgradeOff;
+    private Action<object?>? _onUpgradeQuantity;
+
+    /// <summary>Name of the field: its object's name, the second part of its save keys.</summary>
+    public string NameField => _nameField;
+
+    // Mirrors the stored unlocked flag (the bare name), which only this field writes and deletes, so
+    // that the per-coin-change affordability test of a big farm does not go to the store.
+    private bool _unlocked;
+
+    /// <summary>True when the field is unlocked (its bare name is stored).</summary>
+    public bool IsUnlocked => _unlocked;
+
+    /// <summary>
+    /// Gives the field its configuration, which it keeps and only reads, and the pieces of its overlay.
+    /// Called by the field's builder before the field is first created.
+    /// </summary>
+    public void Setup(FieldData data, FieldParts pieces)
+    {
+        _config = data;
+        _parts = pieces;
+        time = data.time > 0 ? data.time : data.timeGoc;
+        coinOriginal = data.coinOriginal > 0 ? data.coinOriginal : data.coinOriginalGoc;
+        idPlants = data.idPlants;
+        fieldLock = Sprites.Get(data.fieldLock);
+        fieldUnlock = Sprites.Get(data.fieldUnlock);
+    }
+
+    /// <summary>The field's configuration from the content (read only).</summary>
+    public FieldData Config => _config;
+
+    public int idField => _config.idField;
+    public float priceUnlock => _config.priceUnlock;
+    public float quantityCoinGoc => _config.quantityCoinGoc;
+    public float timeGoc => _config.timeGoc;
+    public float coinOriginalGoc => _config.coinOriginalGoc;
+    public int[] arrayId => _config.arrayId;
+    public float deltaX => _config.deltaX;
+    public float deltaY => _config.deltaY;
+    public bool randomAnim => _config.randomAnim;
+
+    /// <summary>Ground sprites of a locked (or unaffordable) and of an unlocked field, resolved from the configuration.</summary>
+    public Sprite? fieldLock { get; private set; }
+    public Sprite? fieldUnlock { get; private set; }
+
+    protected override void OnCreate()
+    {
+        _nameField = Object.Name;
+        _ground = Object.Get<SpriteRenderer>();
+        animClick = Object.Get<Animator>();
+        if (_parts == null)
+        {
+            Log.Error($"o dat {_nameField}: the field has no overlay");
+            return;
+        }
+
+        txtCoinHarvest = _parts.Bank;
+        txtCoinUnlock = _parts.UnlockPrice;
+        _badge = _parts.Badge;
+        icon = _parts.PlantIcon;
+        txtLevel = _parts.Level;
+        txtCoinUpgrade = _parts.UpgradePrice;
+        _growthBar = _parts.GrowthBar;
+        imgFill = _parts.Fill;
+        _fastMarker = _parts.FastMarker;
+        _readyMarker = _parts.ReadyMarker;
+    }
+
+    protected override void OnStart()
+    {
+        if (Prefs.HasKey(PlayerPrefSave.Key(PlayerPrefSave.PrefixCoinUpgradeLevel, _nameField)))
+            coinOriginal = PlayerPrefSave.GetCoinUpgradeField(_nameField);
+        if (PlayerPrefSave.HasSpeedField(_nameField))
+        {
+            var divisor = PlayerPrefSave.GetSpeedField(_nameField);
+            if (divisor > 0)
+                time = timeGoc / divisor;
+            else
+                Log.Warning($"o dat {_nameField}: stored speed divisor {divisor} is out of range; keeping growth time {time}");
+        }
+
+        if (Prefs.HasKey(PlayerPrefSave.Key(PlayerPrefSave.PrefixIdPlants, _nameField)))
+        {
+            var stored = PlayerPrefSave.GetIdPlantsInFields(_nameField);
+            if (ManagerGame.ins == null || ManagerGame.ins.plants.IsValidId(stored))
+                idPlants = stored;
+            else
+                Log.Warning($"o dat {_nameField}: stored plant id {stored} is not in the catalogue; keeping plant {idPlants}");
+        }
+
+        quantityCoin = quantityCoinGoc + quantityCoinGoc * StoredQuantityStep();
+
+        RegisterListeners();
+
+        _unlocked = PlayerPrefSave.checkUnlock(_nameField);
+        if (IsUnlocked)
+        {
+            var awaySeconds = 0;
+            if (PlayerPrefSave.CheckLoop(_nameField))
+            {
+                awaySeconds = PlayerPrefSave.GetTimeNow() - PlayerPrefSave.GetTimeField(_nameField);
+                coinInField = quantityCoin * OfflineCycles(awaySeconds, time);
+            }
+
+            var awayCoins = coinInField;
+            PlantTree(idPlants);
+            if (_ground != null)
+                _ground.Sprite = fieldUnlock;
+            coinInField += PlayerPrefSave.GetCoinEachField(_nameField);
+            _readyMarker?.SetActive(true);
+            if (awayCoins > 0)
+            {
+                // PlantTree has just stored a fresh stamp: the credit must reach the save in the same write,
+                // or a close before this cycle ends would lose it.
+                PlayerPrefSave.SetCoinEachField(_nameField, coinInField);
+                Prefs.Save();
+                Log.Info($"vang nha: {_nameField} banked {awayCoins} for {awaySeconds} s away");
+                ManagerGame.ins?.ReportAwayEarnings(this, awayCoins, awaySeconds);
+            }
+        }
+        else
+        {
+            if (txtCoinUnlock != null)
+                txtCoinUnlock.text = ManagerGame.CurrencyToString(priceUnlock);
+            CheckUnlock();
+        }
+
+        if (txtCoinHarvest != null)
+            txtCoinHarvest.text = ManagerGame.CurrencyToString(coinInField);
+    }
+
+    private int StoredQuantityStep()
+    {
+        var step = PlayerPrefSave.GetQuantityField(_nameField);
+        if (step >= 0)
+            return step;
+        Log.Warning($"o dat {_nameField}: stored quantity step {step} is out of range; using the base yield");
+        return 0;
+    }
+
+    /// <summary>
+    /// Growth cycles an auto-harvest field completed while the game was closed: elapsed / time rounded to
+    /// the nearest integer, a half going to the even neighbour. A negative elapsed time (a year boundary,
+    /// a clock set back) credits nothing.
+    /// </summary>
+    public static int OfflineCycles(int elapsedSeconds, float cycleTime)
+    {
+        if (elapsedSeconds < 0)
+        {
+            Log.Info($"thoi gian am: the clock stamp went back {-elapsedSeconds} s; no offline credit");
+            return 0;
+        }
+
+        if (cycleTime <= 0)
+            return 0;
+        return (int)MathF.Round(elapsedSeconds / cycleTime, MidpointRounding.ToEven);
+    }
+
+    private void RegisterListeners()
+    {
+        _onClick ??= _ => CheckClick();
+        _onCheckUnlock ??= _ => CheckUnlock();
+        _onReset ??= _ => ResetField();
+        _onUpgradeOn ??= _ => ShowUpgradeField();
+        _onUpgradeOff ??= _ => TurnOffUpgradeField();
+        _onUpgradeQuantity ??= p => UpgradeQuantity(p is int times ? times : 0);
+        this.RegisterListener(EventID.Click, _onClick);
+        this.RegisterListener(EventID.checkUnlock, _onCheckUnlock);
+        this.RegisterListener(EventID.resetField, _onReset);
+        this.RegisterListener(EventID.UpgradeField, _onUpgradeOn);
+        this.RegisterListener(EventID.OffUpgradeField, _onUpgradeOff);
+        this.RegisterListener(EventID.UpgradeQuantity, _onUpgradeQuantity);
+        RegisterBadgeListeners();
+    }
+
+    /// <summary>Plants plant <paramref name="id"/> and starts growing.</summary>
+    public void PlantTree(int id)
+    {
+        var plant = ManagerGame.ins?.PlantOrNull(id);
+        if (plant == null && ManagerGame.ins != null && ManagerGame.ins.plants.IsValidId(idPlants))
+        {
+            Log.Warning($"o dat {_nameField}: planting configured plant {idPlants} instead of {id}");
+            id = idPlants;
+            plant = ManagerGame.ins.plants.plants[id];
+        }
+
+        idPlants = id;
+        sprIcon = plant != null ? Sprites.Get(plant.icon) : null;
+        if (icon != null)
+        {
+            icon.Sprite = sprIcon;
+            icon.SetNativeSize();
+        }
+
+        PlayerPrefSave.SetIdPlantsInFields(_nameField, id);
+        var template = ManagerGame.ins != null && id >= 0 && id < ManagerGame.ins.prePlants.Length ? ManagerGame.ins.prePlants[id] : null;
+        if (template != null)
+        {
+            var visual = SceneObject.Clone(template, Object);
+            visual.Transform.LocalPosition = Vector3.Zero;
+            visual.SetActive(true);
+        }
+
+        Unlock();
+        if (time < 0.5f)
+        {
+            _fastMarker?.SetActive(true);
+            _growthBar?.SetActive(false);
+        }
+        else
+        {
+            _growthBar?.SetActive(true);
+        }
+
+        PlayerPrefSave.UnlockedField(_nameField);
+        _unlocked = true;
+        _growthRoutine = StartCycle(time);
+    }
+
+    /// <summary>Shows the bank instead of the price and sets up the planted visual's plants.</summary>
+    public void Unlock()
+    {
+        txtCoinUnlock?.Object.SetActive(false);
+        txtCoinHarvest?.Object.SetActive(true);
+        var visual = PlantedVisual;
+        if (!randomAnim && visual != null)
+        {
+            if (anim.Length != visual.ChildCount)
+                anim = new Animator[visual.ChildCount];
+            var random = Platform.GameServices.HasCurrent ? Platform.GameServices.Current.Random : null;
+            for (var i = 0; i < visual.ChildCount; i++)
+            {
+                var plant = visual.GetChild(i);
+                var animator = plant.ChildCount > 0 ? plant.GetChild(0).Get<Animator>() : null;
+                if (animator == null)
+                    continue;
+                anim[i] = animator;
+                animator.Speed = random?.Range(0.8f, 1.2f) ?? 1f;
+            }
+        }
+
+        SetOder();
+    }
+
+    /// <summary>Drawing order of the plants: lower plants over higher ones.</summary>
+    public void SetOder()
+    {
+        var visual = PlantedVisual;
+        if (visual == null)
+            return;
+        for (var i = 0; i < visual.ChildCount; i++)
+        {
+            var plant = visual.GetChild(i);
+            if (plant.ChildCount == 0)
+                continue;
+            var picture = plant.GetChild(0);
+            var renderer = picture.Get<SpriteRenderer>();
+            if (renderer != null)
+                renderer.SortingOrder = (int)MathF.Round((10f - picture.Transform.Position.Y) * 100f, MidpointRounding.ToEven);
+        }
+    }
+
+    /// <summary>
+    /// The icon of the plant the field grows, or, on a field never planted, of the plant it would show: what
+    /// banners and shop offers about the field picture.
+    /// </summary>
+    public Sprite? PlantIcon
+    {
+        get
+        {
+            if (sprIcon != null)
+                return sprIcon;
+            var plant = ManagerGame.ins?.plants is { } catalogue && catalogue.IsValidId(idPlants) ? catalogue.plants[idPlants] : null;
+            return plant != null && !string.IsNullOrEmpty(plant.icon) ? Sprites.Get(plant.icon) : null;
+        }
+    }
+
+    /// <summary>The plant the field grows or would show (see <see cref="PlantIcon"/>).</summary>
+    public int PlantId => idPlants;
+
+    /// <summary>The planted visual (child 1), or null when nothing grows.</summary>
+    public SceneObject? PlantedVisual => Object.ChildCount > 1 ? Object.GetChild(1) : null;
+
+    /// <summary>Tap test against the last routed touch point; a hit harvests or opens the field.</summary>
+    public void CheckClick()
+    {
+        var touch = ManagerTouch.ins;
+        if (touch == null || checkUpgrade)
+            return;
+        if (!Hits(touch.xTouch, touch.yTouch))
+            return;
+        // A press or a sweep harvests; only a tap that began and ended on a locked field opens it.
+        if (IsUnlocked ? !touch.IsRelease : touch.IsRelease && Hits(touch.xPress, touch.yPress))
+            ClickField();
+    }
+
+    private bool Hits(float x, float y)
+    {
+        var p = Transform.Position;
+        return p.X - deltaX < x && x < p.X + deltaX && p.Y - deltaY < y && y < p.Y + deltaY;
+    }
+
+    /// <summary>A tap on the field: harvest an unlocked field with coins, or open a locked one.</summary>
+    public void ClickField()
+    {
+        var manager = ManagerGame.ins;
+        if (manager == null || manager.checkSellAll)
+            return;
+        if (!IsUnlocked)
+        {
+            if (TapLocked())
+                FarmTutorial.FieldSound();
+            return;
+        }
+
+        if (coinInField <= 0)
+            return;
+
+        manager.HarvestCoin(coinInField);
+        var gained = "+" + ManagerGame.CurrencyToString(coinInField);
+        FarmTutorial.NotifyAt(gained, gained, Transform.Position + HarvestTextOffset);
+        coinInField = 0;
+        if (txtCoinHarvest != null)
+            txtCoinHarvest.text = "0";
+        PlayerPrefSave.SetCoinEachField(_nameField, 0);
+        var p = Transform.Position;
+        manager.iconFly(idPlants, new Vector2(p.X, p.Y));
+        if (!PlayerPrefSave.CheckLoop(_nameField))
+            _growthRoutine = StartCycle(time);
+        animClick?.Play("clickOdat");
+        if (idField == 0 && ManagerGame.TutorialStep == 1)
+        {
+            Prefs.SetInt(ManagerGame.KeyTutorial, 2);
+            FarmTutorial.PointAt2(OffScreen);
+            FarmTutorial.Attach(Scene.Find(TutorialHarvestPark));
+        }
+
+        FarmTutorial.FieldSound();
+    }
+
+    /// <summary>Sell-all: back to the locked state with every stored key of the field gone.</summary>
+    public void ResetField()
+    {
+        var manager = ManagerGame.ins;
+        StopAllCycles();
+        StopUpgrade();
+        if (IsUnlocked)
+        {
+            coinInField = 0;
+            time = timeGoc;
+            coinOriginal = coinOriginalGoc;
+            if (txtCoinHarvest != null)
+                txtCoinHarvest.text = "0";
+            if (manager != null)
+            {
+                var opened = PlayerPrefSave.OpenedField;
+                manager.seedHarvest += quantityCoin + (opened > 0 ? PlayerPrefSave.Seed / opened : 0f);
+                if (manager.FxSellAll != null)
+                {
+                    var fx = SceneObject.Clone(manager.FxSellAll, manager.obParentPool);
+                    fx.Transform.Position = Transform.Position;
+                    FarmEffects.ApplyMaterial(fx, manager.PlantOrNull(idPlants));
+                    FarmEffects.PullParticlesTo(fx, manager.CarIdle);
+                    fx.SetActive(true);
+                    SceneObject.Destroy(fx, SellEffectSeconds);
+                }
+            }
+
+            var visual = PlantedVisual;
+            if (visual != null)
+            {
+                visual.SetParent(null);
+                SceneObject.Destroy(visual);
+            }
+
+            txtCoinHarvest?.Object.SetActive(false);
+            txtCoinUnlock?.Object.SetActive(true);
+            _badge?.SetActive(false);
+            _growthBar?.SetActive(false);
+            _fastMarker?.SetActive(false);
+            if (txtCoinUnlock != null)
+                txtCoinUnlock.text = ManagerGame.CurrencyToString(priceUnlock);
+        }
+
+        PlayerPrefSave.DeleteFieldKeys(_nameField);
+        _unlocked = false;
+        quantityCoin = quantityCoinGoc;
+        CheckUnlock();
+    }
+}

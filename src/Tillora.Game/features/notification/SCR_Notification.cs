@@ -1,0 +1,69 @@
+using System.Numerics;
+using Tillora.Engine;
+using Tillora.Game.Core;
+using Tillora.Game.Farm;
+using Tillora.Game.Features.Language;
+
+namespace Tillora.Game.Features.Notification;
+
+/// <summary>
+/// Shows a floating text at a world point in the player's language, taken from the object pool.
+/// The text's motion and its hiding belong to the template (<see cref="FloatingText"/> and <see cref="OffPool"/>).
+/// </summary>
+public sealed class SCR_Notification : Component, IFarmNotifications
+{
+    /// <summary>The scene's instance, set at creation.</summary>
+    public static SCR_Notification ins
+    {
+        get => PerHost.Get<SCR_Notification>()!;
+        set
+        {
+            PerHost.Set(value);
+            PerHost.Set<IFarmNotifications>(value);
+        }
+    }
+
+    /// <summary>The floating-text template; its one text carries the message.</summary>
+    public SceneObject? Notification;
+
+    /// <summary>The parent of new copies.</summary>
+    public SceneObject? poolParent;
+
+    /// <summary>The tutorial's reminder, shown when the player leaves the tutorial's path.</summary>
+    public const string FollowTutorialVni = "Hãy làm theo hướng dẫn!";
+
+    /// <summary>The tutorial's reminder, shown when the player leaves the tutorial's path.</summary>
+    public const string FollowTutorialEng = "Please follow the tutorial!";
+
+    /// <summary>True when the system language is Vietnamese.</summary>
+    public static bool CheckLanguage() => Translate.IsVietnamese;
+
+    protected override void OnCreate() => ins = this;
+
+    /// <summary>Takes its pieces from the builder.</summary>
+    public void Use(NotificationParts parts)
+    {
+        poolParent = parts.Layer;
+        Notification = parts.Template;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(ins, this))
+            ins = null!;
+    }
+
+    /// <summary>Shows <paramref name="VNI"/> on Vietnamese devices, <paramref name="ENG"/> on all others, at the world point <paramref name="pos"/>.</summary>
+    public void ShowNotification(string VNI, string ENG, Vector3 pos)
+    {
+        if (Notification == null)
+            return;
+        var copy = SCR_Pool.GetFreeObject(Notification, poolParent, pos);
+        var text = copy.GetInChildren<Text>(includeInactive: true);
+        if (text != null)
+            text.text = CheckLanguage() ? VNI : ENG;
+    }
+
+    /// <summary>The tutorial's reminder at the world origin.</summary>
+    public void ShowFollowTutorial() => ShowNotification(FollowTutorialVni, FollowTutorialEng, Vector3.Zero);
+}

@@ -1,0 +1,58 @@
+using Tillora.Engine;
+using Tillora.Game.Core;
+using Tillora.Game.Farm;
+using Tillora.Game.Features.Language;
+using Tillora.Game.Features.Settings;
+
+namespace Tillora.Game.Features.SellConfirm;
+
+/// <summary>
+/// Asks before a sell-all: the farm's fields go back to locked and the coins are given up, for the seeds
+/// shown. Yes sells, No (or the close button) keeps the farm as it is.
+/// </summary>
+public sealed class DialogSellConfirm : Component, ISellConfirmation
+{
+    public const string SeedsEng = "You will get {0} seeds.\nYour fields lock again and your coins are given up.";
+    public const string SeedsVni = "Bạn sẽ nhận {0} hạt giống.\nRuộng sẽ khóa lại và bạn mất hết vàng.";
+
+    private SellConfirmParts? _parts;
+
+    public void Use(SellConfirmParts parts) => _parts = parts;
+
+    /// <summary>True while the question shows.</summary>
+    public bool IsShowing => _parts?.Dialog.ActiveSelf ?? false;
+
+    protected override void OnCreate() => PerHost.Set<ISellConfirmation>(this);
+
+    protected override void OnDestroyed()
+    {
+        if (PerHost.Get<ISellConfirmation>() == this)
+            PerHost.Set<ISellConfirmation>(null);
+    }
+
+    public void Ask(float seeds)
+    {
+        if (_parts == null)
+            return;
+        DialogSetting.ins?.UICLick();
+        _parts.Seeds.text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            Translate.Trans(SeedsEng, SeedsVni), ManagerGame.CurrencyToString(seeds));
+        _parts.Dialog.SetActive(true);
+    }
+
+    /// <summary>Yes: the sell-all goes ahead.</summary>
+    public void Confirm()
+    {
+        Hide();
+        ManagerGame.ins?.BtnSellSeed();
+    }
+
+    /// <summary>No: nothing is sold.</summary>
+    public void Cancel()
+    {
+        DialogSetting.ins?.UICLick();
+        Hide();
+    }
+
+    private void Hide() => _parts?.Dialog.SetActive(false);
+}

@@ -1,0 +1,116 @@
+using Tillora.Engine;
+using Tillora.Game.Art;
+using Tillora.Game.Features.Language;
+
+namespace Tillora.Game.Features.Settings;
+
+/// <summary>
+/// The settings dialog: the settings button on the HUD, the panel with the effect and music
+/// sliders and the exit button, the exit confirmation with its goodbye view, and the two audio sources.
+/// </summary>
+public static class SettingsBuilder
+{
+    /// <summary>Where the settings button sits on the HUD (top-left x, y and size).</summary>
+    public const float ButtonX = 24, ButtonY = 156, ButtonSize = 112;
+
+    public static void Build(SceneObject dialogs, SceneObject hud)
+    {
+        var root = UiKit.Fill("DialogSetting", dialogs);
+        var setting = root.Add<DialogSetting>();
+
+        var sounds = UiKit.Node("Audio", root, 0, 0, 1, 1);
+        var effects = UiKit.Node("sourceSound", sounds, 0, 0, 1, 1).Add<AudioSource>();
+        var music = UiKit.Node("sourceMusic", sounds, 0, 0, 1, 1).Add<AudioSource>();
+        music.Clip = AudioClips.Get("music");
+        music.Loop = true;
+        setting.click = AudioClips.Get("tap");
+        setting.uiClick = AudioClips.Get("click");
+        setting.yeah = AudioClips.Get("harvest");
+
+        var (panel, soundSlider, musicSlider) = BuildPanel(setting, root);
+        var (exit, goodbye) = BuildExit(setting, root);
+        setting.Use(new SettingsParts
+        {
+            Panel = panel,
+            Sound = soundSlider,
+            Music = musicSlider,
+            Exit = exit,
+            Goodbye = goodbye,
+            SoundSource = effects,
+            MusicSource = music,
+        });
+
+        var button = UiKit.IconButton("btnSetting", hud, ButtonX, ButtonY, ButtonSize, ArtNames.IconSettings,
+            onClick: setting.Open);
+        button.Object.SetAsLastSibling();
+    }
+
+    private static (SceneObject Panel, Slider Sound, Slider Music) BuildPanel(DialogSetting setting, SceneObject root)
+    {
+        var parts = UiKit.Dialog("dialogsetting", root, Translate.Trans("Settings", "Cài đặt"), 880, 900,
+            onClose: setting.Close);
+        var body = parts.Body;
+        var sound = VolumeRow(body, "sound", ArtNames.IconSound, Translate.Trans("Sound", "Âm thanh"), 40);
+        var music = VolumeRow(body, "music", ArtNames.IconMusic, Translate.Trans("Music", "Âm nhạc"), 260);
+        UiKit.Button("btnQuit", body, 190, 520, 420, 130, Translate.Trans("Exit game", "Thoát game"), ButtonColor.Red,
+            onClick: () =>
+            {
+                setting.UICLick();
+                setting.dialogExit?.SetActive(true);
+            });
+        parts.Root.SetActive(false);
+        return (parts.Root, sound, music);
+    }
+
+    /// <summary>A labelled volume slider (0 to 1) with its icon; the slider object is named after its member.</summary>
+    private static Slider VolumeRow(SceneObject body, string name, string icon, string label, float y)
+    {
+        UiKit.Icon("icon" + name, body, icon, 20, y + 20, 110, 110);
+        UiKit.Label("txt" + name, body, 150, y, 600, 70, label, LabelSize.Large, TextAlign.MiddleLeft);
+        var track = UiKit.Panel(name, body, 150, y + 100, 600, 48, ArtNames.SliderTrack);
+        var fill = UiKit.Panel("Fill", track.Object, 0, 0, 600, 48, ArtNames.SliderFill);
+        fill.RaycastTarget = false;
+        // The slider drives both by their anchors: the fill spans 0..value, the handle sits on the value.
+        fill.Object.RectTransform!.Stretch();
+        var handle = UiKit.Icon("Handle", track.Object, ArtNames.SliderHandle, 600 - 40, -16, 80, 80);
+        var handleRect = handle.Object.RectTransform!;
+        handleRect.AnchorMin = new System.Numerics.Vector2(1, 0);
+        handleRect.AnchorMax = new System.Numerics.Vector2(1, 1);
+        handleRect.SizeDelta = new System.Numerics.Vector2(80, 32);
+        handleRect.AnchoredPosition = System.Numerics.Vector2.Zero;
+        var slider = track.Object.Add<Slider>();
+        slider.MinValue = 0;
+        slider.MaxValue = 1;
+        slider.FillRect = fill.Object.RectTransform;
+        slider.HandleRect = handle.Object.RectTransform;
+        slider.Value = 1;
+        return slider;
+    }
+
+    private static (SceneObject Exit, SceneObject Goodbye) BuildExit(DialogSetting setting, SceneObject root)
+    {
+        // One view asks, the other says goodbye; each covers the screen with its own backdrop.
+        var exit = UiKit.Fill("dialogExit", root);
+        var confirm = UiKit.Fill("Confirm", exit);
+        UiKit.Backdrop("Backdrop", confirm);
+        var ask = UiKit.Panel("Window", confirm, 140, 640, 800, 560).Object;
+        UiKit.Label("txtAsk", ask, 40, 60, 720, 200, Translate.Trans("Leave the farm?", "Rời khỏi nông trại?"), LabelSize.Title);
+        UiKit.Button("btnExit", ask, 60, 340, 320, 130, Translate.Trans("Quit", "Thoát"), ButtonColor.Red, onClick: setting.btnExit);
+        UiKit.Button("btnStay", ask, 420, 340, 320, 130, Translate.Trans("Stay", "Ở lại"), ButtonColor.Green,
+            onClick: () =>
+            {
+                setting.UICLick();
+                exit.SetActive(false);
+            });
+
+        var goodbye = UiKit.Fill("Goodbye", exit);
+        UiKit.Backdrop("Backdrop", goodbye);
+        var farewell = UiKit.Panel("Window", goodbye, 140, 640, 800, 560).Object;
+        UiKit.Label("txtGoodbye", farewell, 40, 80, 720, 240, Translate.Trans("See you soon!", "Hẹn gặp lại!"), LabelSize.Huge);
+        UiKit.Icon("imgGoodbye", farewell, ArtNames.IconStar, 340, 340, 120, 120);
+        goodbye.SetActive(false);
+
+        exit.SetActive(false);
+        return (exit, goodbye);
+    }
+}

@@ -1,0 +1,119 @@
+using Tillora.Engine;
+using Tillora.Game.Earn.Cashout;
+using Tillora.Game.Platform;
+
+namespace Tillora.Game.Tests.Earn.Cashout;
+
+public class WalletTests
+{
+    [Theory]
+    [InlineData("0.5", "VRL", "Invalid Input")]
+    [InlineData("-3", "VRL", "Invalid Input")]
+    [InlineData("", "VRL", "Invalid Input")]
+    [InlineData("abc", "VRL", "Invalid Input")]
+    [InlineData("5", "VRL", "Insuffiecient Balance")]
+    [InlineData("4.5", "VRL", null)]
+    [InlineData(".5", "VRL", null)]
+    [InlineData("7", "SAT", null)]
+    [InlineData("8", "SAT", "Insuffiecient Balance")]
+    public void The_wallet_panel_checks_the_typed_amount_against_the_chosen_balance(string typed, string currency, string? error)
+    {
+        using var game = new EarnGame(null);
+        game.Host.StepFrames(2);
+        game.Controller.TotalVarel = 4.5f;
+        game.Controller.Totalsats = 7;
+        var panel = game.Host.Find("WalletArea").Get<MainScriptVarelWallet>()!;
+        game.OpenOverlay(dismissWelcome: true);
+        game.Controller.OpenWithdrawPanel();
+        game.Host.Find("withdrawPanel").SetActive(true);
+        panel.withdrawlAmountInput!.SetTextWithoutNotify(typed);
+        panel.dropDownCurrencyText!.text = currency;
+        Assert.Equal(error == null, panel.AmountValidate());
+        if (error == null) return;
+        Assert.Equal(error, game.TextOf("errorMessage"));
+        Assert.True(game.IsActive("errorMessage"));
+        game.Host.StepSeconds(1.6f);
+        Assert.False(game.IsActive("errorMessage"), "The error line goes after 1.5 s");
+    }
+
+    [Theory]
+    [InlineData("abc", "VRL", "Invalid Amount")]
+    [InlineData("0", "VRL", "Invalid Amount")]
+    [InlineData("4.6", "VRL", "Insufficient Balance")]
+    [InlineData("4.5", "VRL", null)]
+    [InlineData("7", "SAT", null)]
+    public void The_controllers_check_refuses_nonsense_and_more_than_the_balance(string typed, string currency, string? error)
+    {
+        using var game = new EarnGame(null);
+        game.Host.StepFrames(2);
+        var c = game.Controller;
+        c.TotalVarel = 4.5f;
+        c.Totalsats = 7;
+        game.OpenOverlay(dismissWelcome: true);
+        c.OpenWithdrawPanel();
+        game.Host.Find("withdrawPanel").SetActive(true);
+        c.cashOut.errorMessage!.text = "";
+        c.cashOut.withdrawalAmountInput!.SetTextWithoutNotify(typed);
+        c.cashOut.dropDownCurrencyText!.text = currency;
+        c.AmountValidate();
+        Assert.Equal(error ?? "", game.TextOf("errorMessage"));
+    }
+
+    [Fact]
+    public async Task A_connected_wallet_takes_tokens_and_sats_and_only_the_connect_id_asked_for_is_accepted()
+    {
+        await using var server = EarnServer.Start();
+        var redirects = new FakeRedirects();
+        using var game = new EarnGame(server.Address, redirects: redirects).LoggedIn();
+        var ticket = server.Login("earn-device-0001");
+        server.Call(ticket, "addVarel", new() { ["score"] = 3, ["type"] = "test", ["timestamp"] = 0, ["isTournamentFee"] = false });
+        server.Call(ticket, "addPoint", new() { ["amount"] = 20 });
+        game.Controller.GetVarel();
+        game.Controller.GetPoint();
+        CashOutSteps.OpenWithdraw(game);
+        var route = game.Host.Find("WalletArea").Get<mithdraw>()!;
+
+        game.Host.Tap("btnConnect");
+        Assert.True(game.StepUntil(() => game.Device.OpenedUrls.Count > 0), "The connect page opens in the browser");
+        var page = game.Device.OpenedUrls[^1];
+        Assert.DoesNotContain("apiKey", page, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("connectId=" + route.PendingConnectId, page);
+
+        using var browser = new Browser();
+        var back = browser.Decide(page, "approve", ("email", "wallet@example.test"));
+        Assert.StartsWith(redirects.Current!.RedirectUri, back);
+
+        // A return with another id, and an answer for another connect, change nothing.
+        route.ContinueConnect(RedirectQuery.Parse("connectId=someone-else&status=connected"));
+        route.ConnectionSuccessful("""{"success":true,"message":"Wallet connected","data":{"email":"x@y.test","token":"someone-else"}}""");
+        game.Settle();
+        Assert.Equal("", route.token);
+        Assert.False(game.IsActive("withdrawPanel"));
+
+        redirects.Arrive(back);
+        Assert.True(game.StepUntil(() => game.IsActive("withdrawPanel")), "The right return connects the wallet");
+        Assert.Equal("wallet@example.test", game.TextOf("Email_Text"));
+        Assert.False(game.IsActive("connectionPanel"));
+        var log = string.Join("\n", game.Host.LogRing.Lines());
+        Assert.DoesNotContain(route.token, log);
+        Assert.DoesNotContain("wallet@example.test", log);
+
+        foreach (var (amount, option, symbol) in new[] { ("1.5", "VRL", "VRL"), ("12", "SAT", "BTC") })
+        {
+            game.Controller.cashOut.withdrawalAmountInput!.SetTextWithoutNotify(amount);
+            game.Controller.cashOut.dropDownCurrencyText!.text = option;
+            game.Host.Tap("btnSend");
+            game.Settle();
+            var sent = EarnGame.ArgumentOf(game.Sent.Last(s => s.Path == "functions/UserWithdraw").Body)!;
+            Assert.Equal(symbol, sent["symbol"]!.GetValue<string>());
+            Assert.Equal(amount, sent["amount"]!.GetValue<string>());
+            Assert.Equal(route.token, sent["token"]!.GetValue<string>());
+            Assert.Equal("Transaction Status", game.TextOf("MessageHeaderText"));
+            Assert.True(game.IsActive("messagePanel"));
+            Assert.False(game.IsActive("LoadingPanel"));
+            game.Host.Tap("btnOk");
+        }
+        Assert.Equal(1.5f, Prefs.GetFloat("VRL"), 3);
+        Assert.Equal(8, game.Controller.Totalsats);
+    }
+}
