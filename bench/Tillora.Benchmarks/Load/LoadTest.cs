@@ -160,7 +160,7 @@ internal static class LoadTest
             if (o.Phases is not null)
                 phases = phases.Where(p => o.Phases.Contains(p.Name) || p.Name == "GET /health (bare)").ToList();
 
-            var sqlite = server.Services.GetRequiredService<IGameStore>() as SqliteGameStore;
+            var sqlite = (store as GuardedGameStore)?.Inner as SqliteGameStore;
             var failed = false;
             var loads = o.Rates is { } rates
                 ? rates.Select(r => (Label: $"open loop, {r} requests/s", Clients: 0, Rate: r))

@@ -27,7 +27,10 @@ public sealed class GroupCommitTests
         using var gate = new ManualResetEventSlim();
         var blocker = server.Store.WriteAsync(WriteScope.Shared, _ => { running.Set(); return gate.Wait(TimeSpan.FromSeconds(10)); }, default);
         Assert.True(running.Wait(TimeSpan.FromSeconds(10)));
-        var commitsBefore = (server.Store as SqliteGameStore)?.Commits;
+        // The server's store is the storage guard around the database's own store.
+        var sqlite = (server.Store as Tillora.Server.Hosting.GuardedGameStore)?.Inner as SqliteGameStore;
+        Assert.True(ServerHarness.UsesPostgres || sqlite is not null, "SQLite serves through its group-commit store");
+        var commitsBefore = sqlite?.Commits;
         var first = server.Store.WriteAsync(WriteScope.Player(players[0]),
             s => s.TryChangeBalance(players[0], "PT", 7, "test", null, 1), default);
         var failing = server.Store.WriteAsync<long?>(WriteScope.Player(players[1]), s =>
@@ -46,7 +49,7 @@ public sealed class GroupCommitTests
         var balances = await server.Store.ReadAsync(s => players.Select(p => (s.GetBalance(p, "PT"), s.GetLedger(p, 10).Count)).ToList(), default);
         Assert.Equal([(7L, 1), (0L, 0), (11L, 1)], balances);
         if (commitsBefore is { } before)
-            Assert.True(((SqliteGameStore)server.Store).Commits - before == 2, "The three queued writes were committed together, after the one that held the writer");
+            Assert.True(sqlite!.Commits - before == 2, "The three queued writes were committed together, after the one that held the writer");
     }
 
     [Fact]
