@@ -163,6 +163,7 @@ public class TournamentTests
     [InlineData(3, 4, 5, 6, "03 :", "04 :", "05 :", "06")]
     [InlineData(0, 0, 0, 0, "00 :", "00 :", "00 :", "00")]
     [InlineData(12, 23, 59, 59, "12 :", "23 :", "59 :", "59")]
+    [InlineData(120, 1, 0, 9, "120 :", "01 :", "00 :", "09")]
     public void Countdown_texts_show_two_digits_each_the_first_three_followed_by_a_colon(int d, int h, int m, int s,
         string days, string hours, string minutes, string seconds) =>
         Assert.Equal((days, hours, minutes, seconds), MyLeaderboardManager.CountdownTexts(new TimeSpan(d, h, m, s)));

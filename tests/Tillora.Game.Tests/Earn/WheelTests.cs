@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tillora.Engine;
+using Tillora.Game.Earn.Ads;
 using Tillora.Game.Earn.FortuneWheel;
 
 namespace Tillora.Game.Tests.Earn;
@@ -102,5 +103,46 @@ public class WheelTests
         var again = server.Call(ticket, "UpdateBalance", new JsonObject { ["amount"] = 1000, ["type"] = "Spinner", ["symbol"] = "BTC", ["spinId"] = spinId });
         if (claims) Assert.False(again["success"]!.GetValue<bool>(), "A spin is paid once");
         Assert.Equal(sats.ToString(), server.Call(ticket, "getPoints")["data"]!.GetValue<string>());
+    }
+    [Theory]
+    [InlineData("Money", 25, 25, "Spinner claim answered: True 25")]
+    [InlineData("Gold", 50, 0, "A Gold piece pays nothing; nothing is claimed.")]
+    public async Task Claiming_after_a_rewarded_advert_claims_the_drawn_piece_once_the_advert_paid_and_logs_the_outcome(
+        string category, int amount, int sats, string logged)
+    {
+        var settings = new Dictionary<string, string>();
+        for (int i = 0; i < 8; i++)
+        {
+            settings[$"Wheel:Pieces:{i}:Category"] = category;
+            settings[$"Wheel:Pieces:{i}:Amount"] = amount.ToString();
+            settings[$"Wheel:Pieces:{i}:Chance"] = "100";
+        }
+        await using var server = EarnServer.Start(settings: settings);
+        using var game = new EarnGame(server.Address).LoggedIn();
+        var wheel = OpenWheel(game);
+        game.Settle();
+        wheel.TurnWheel();
+        game.Settle();
+        game.Host.StepSeconds(5.3f);
+        Assert.True(game.IsActive("popupPanel"));
+        var home = HomeScreen.instance!;
+        Assert.True(game.StepUntil(() => home.Sdk!.IsReady(home.RewardedAdUnitId), 5));
+
+        game.Sent.Clear();
+        game.Host.Tap("btnClaimAd");
+        Assert.True(game.StepUntil(() => game.IsActive("AdScreen"), 5));
+        game.Host.StepSeconds(2);
+        Assert.True(game.IsActive("popupPanel"), "Nothing is claimed while the advert runs");
+        server.Clock.Advance(TimeSpan.FromSeconds(16));
+        game.Host.StepSeconds(15.2f);
+        game.Host.Tap("btnAdClose");
+        game.Settle();
+
+        Assert.False(game.IsActive("popupPanel"));
+        Assert.Equal(sats > 0 ? 1 : 0, game.Sent.Count(s => s.Path == "functions/UpdateBalance"
+            && EarnGame.ArgumentOf(s.Body)?["type"]?.GetValue<string>() == "Spinner"));
+        Assert.Contains(game.Host.LogRing.Lines(), l => l.Contains(logged, StringComparison.Ordinal));
+        Assert.Equal(sats, game.Controller.Totalsats);
+        Assert.True(wheel.turnButton!.Interactable);
     }
 }

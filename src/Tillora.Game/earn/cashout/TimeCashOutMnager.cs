@@ -252,8 +252,8 @@ public sealed class TimeCashOutMnager : Component
     {
         var left = TimeSpan.FromMilliseconds(Math.Max(0, ms));
         Timeformat = left.TotalDays >= 1
-            ? string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", (int)left.TotalDays, left.Hours, left.Minutes)
-            : string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", left.Hours, left.Minutes, left.Seconds);
+            ? string.Create(CultureInfo.InvariantCulture, $"{(int)left.TotalDays:D2}:{left.Hours:D2}:{left.Minutes:D2}")
+            : string.Create(CultureInfo.InvariantCulture, $"{left.Hours:D2}:{left.Minutes:D2}:{left.Seconds:D2}");
         return Timeformat;
     }
 

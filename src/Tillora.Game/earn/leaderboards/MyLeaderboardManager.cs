@@ -185,6 +185,8 @@ public sealed class MyLeaderboardManager : Component
             rt.SetRect(0, 0, view.Size.X, Math.Max(index * rowHeight, view.Size.Y));
     }
 
+    private static readonly WaitSeconds OneSecond = Wait.RealSeconds(1f);
+
     private IEnumerator Countdown(DateTimeOffset reset, string statistic)
     {
         if (!isTimerActive) yield break;
@@ -204,7 +206,7 @@ public sealed class MyLeaderboardManager : Component
                 }
                 yield break;
             }
-            yield return Wait.RealSeconds(1f);
+            yield return OneSecond;
             if (!isTimerActive) yield break;
         }
     }
@@ -219,10 +221,16 @@ public sealed class MyLeaderboardManager : Component
 
     /// <summary>The four countdown texts of a time left: days, hours and minutes followed by " :", then seconds.</summary>
     public static (string Days, string Hours, string Minutes, string Seconds) CountdownTexts(TimeSpan left) =>
-        (left.Days.ToString("00", CultureInfo.InvariantCulture) + " :",
-         left.Hours.ToString("00", CultureInfo.InvariantCulture) + " :",
-         left.Minutes.ToString("00", CultureInfo.InvariantCulture) + " :",
-         left.Seconds.ToString("00", CultureInfo.InvariantCulture));
+        (WithColon(left.Days), WithColon(left.Hours), WithColon(left.Minutes), TwoDigits(left.Seconds));
+
+    // The countdown ticks every second: its two-digit pieces come from tables built once, so a tick
+    // allocates nothing. Only a count of 100 days or more is formatted on the spot.
+    private static readonly string[] TwoDigitTexts = Enumerable.Range(0, 100).Select(n => n.ToString("00", CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] WithColonTexts = TwoDigitTexts.Select(t => t + " :").ToArray();
+
+    private static string TwoDigits(int n) => (uint)n < 100 ? TwoDigitTexts[n] : n.ToString("00", CultureInfo.InvariantCulture);
+
+    private static string WithColon(int n) => (uint)n < 100 ? WithColonTexts[n] : n.ToString("00", CultureInfo.InvariantCulture) + " :";
 
     private void ShowTimeLeft(TimeSpan left, string? headerStatistic)
     {

@@ -98,7 +98,7 @@ public sealed class DayChecker : Component
         long second = (long)left.TotalSeconds;
         if (second == _shownSecond) return;
         _shownSecond = second;
-        Show("Next day in: " + string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", left.Hours, left.Minutes, left.Seconds));
+        Show(string.Create(CultureInfo.InvariantCulture, $"Next day in: {left.Hours:D2}:{left.Minutes:D2}:{left.Seconds:D2}"));
     }
 
     private void Show(string text)

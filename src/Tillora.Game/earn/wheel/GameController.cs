@@ -282,6 +282,12 @@ public sealed class GameController : Component
             case RewardEnum.None:
                 Log.Info("There is no reward for this angle, please check angles");
                 break;
+            case RewardEnum.Money:
+                Log.Info("No spin is waiting for its claim; nothing is claimed.");
+                break;
+            default:
+                Log.Info($"A {piece.rewardCategory} piece pays nothing; nothing is claimed.");
+                break;
         }
         SetInteractable(true);
     }
