@@ -72,16 +72,21 @@ public class HeadlessHost : EngineHost
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of real time passed.</summary>
     public void StepSeconds(float seconds) => StepFrames(Math.Max(0, (int)MathF.Ceiling(seconds / FrameDelta - 1e-3f)));
 
+    /// <summary>How long <see cref="StepUntil"/> waits in real time, at most, for answers in flight.</summary>
+    public static TimeSpan AnswerPatience { get; } = TimeSpan.FromSeconds(60);
+
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxSeconds"/>
     /// of game time. While web requests are in flight each frame also waits a millisecond of real time, so
-    /// that loopback answers can arrive.
+    /// that loopback answers can arrive; frames go on past the game-time budget while an answer is awaited,
+    /// for up to <see cref="AnswerPatience"/> of real time, so a machine busy with other work only slows a
+    /// test down.
     /// </summary>
     public bool StepUntil(Func<bool> condition, float maxSeconds = 10)
     {
         int frames = (int)MathF.Ceiling(maxSeconds / FrameDelta);
-        var realDeadline = DateTime.UtcNow.AddSeconds(Math.Max(10, maxSeconds));
-        for (int i = 0; i < frames || (Context.Web.InFlight > 0 && DateTime.UtcNow < realDeadline); i++)
+        var realDeadline = DateTime.UtcNow + TimeSpan.FromSeconds(Math.Max(AnswerPatience.TotalSeconds, maxSeconds));
+        for (int i = 0; i < frames || ((Context.Web.InFlight > 0 || Context.MainThreadQueue.Count > 0) && DateTime.UtcNow < realDeadline); i++)
         {
             using (Enter())
             {

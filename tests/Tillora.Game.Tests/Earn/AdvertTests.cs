@@ -134,6 +134,8 @@ public class AdvertTests
         Assert.Equal(0f, Audio.MasterVolume);
         server.Clock.Advance(TimeSpan.FromSeconds(16));
         game.Host.StepSeconds(15.2f);
+        // The view's completion goes to the ad network and back before the reward is paid.
+        Assert.True(game.StepUntil(() => Prefs.GetInt(HomeScreen.KeyRewardCallback) == 0, 5), "The watched advert pays its reward");
         Assert.Equal(1f, Tillora.Engine.Time.Scale);
         Assert.Equal(1f, Audio.MasterVolume);
         Assert.Equal(boxes + 1, PlayerPrefSave.Box);
