@@ -38,11 +38,25 @@ internal static partial class Baselines
         }
     }
 
-    /// <summary>The pgbench program of the newest PostgreSQL installed, or null.</summary>
-    public static string? FindPgbench() =>
-        Directory.Exists("/usr/lib/postgresql")
-            ? Directory.GetDirectories("/usr/lib/postgresql").Order().Select(d => Path.Combine(d, "bin", "pgbench")).LastOrDefault(File.Exists)
+    /// <summary>
+    /// The pgbench program: the setting <c>TILLORA_PGBENCH</c>, else the first on <c>PATH</c>, else the newest
+    /// in Debian's PostgreSQL layout; null when none is found.
+    /// </summary>
+    public static string? FindPgbench()
+    {
+        if (Environment.GetEnvironmentVariable("TILLORA_PGBENCH") is { Length: > 0 } set)
+            return File.Exists(set) ? set : null;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, "pgbench");
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        const string debianRoot = "/usr/lib/postgresql";
+        return Directory.Exists(debianRoot)
+            ? Directory.GetDirectories(debianRoot).Order().Select(d => Path.Combine(d, "bin", "pgbench")).LastOrDefault(File.Exists)
             : null;
+    }
 
     /// <summary>
     /// Initialises a pgbench database beside the back end's (scale 10) on the same server; returns its

@@ -27,12 +27,13 @@ public class ScriptRunTests
         using var _ = host;
         var script = InputScript.Parse("wait 0.5\ntapname btnPlay\ntap 200 150\nscreenshot shots/a.png\nquit\ntap 200 150\n");
 
-        var result = host.PlayScript(script, baseDir: "/tmp/play");
+        string baseDir = Path.Combine(Path.GetTempPath(), "play");
+        var result = host.PlayScript(script, baseDir: baseDir);
 
         Assert.Null(result.Error);
         Assert.Equal(0, result.ExitCode);
         Assert.True(result.Quit);
-        Assert.Equal(["/tmp/play/shots/a.png"], result.Screenshots);
+        Assert.Equal([Path.Combine(baseDir, "shots", "a.png")], result.Screenshots);
         Assert.Equal(["frame 33", "frame 35"], clicks);
         Assert.Equal(36, result.Frames);
         Assert.Contains("Screenshot not taken", string.Join("\n", host.LogRing.Lines()));
