@@ -1,3 +1,4 @@
+using Tillora.Tests.Scripts;
 using System.Diagnostics;
 using Tillora.Desktop.Tests.Support;
 using Tillora.Engine;
@@ -109,7 +110,7 @@ public sealed class ClosingRunTests : IDisposable
     [WindowFact]
     public void Coming_back_after_an_hour_shows_the_summary_harvests_with_its_amount_and_opens_a_duplicate_piece()
     {
-        _run.WriteSave(p => ComeBack.Save(p, DateTime.Now));
+        _run.WriteSave(p => ComeBackSave.Write(p, DateTime.Now));
         var dump = _run.Play("come-back.script");
 
         Assert.True(dump.Number("coin") >= 1000 + 359 * 110 + 500, $"Collected and harvested: {dump.Number("coin")}.");
@@ -118,36 +119,5 @@ public sealed class ClosingRunTests : IDisposable
         Assert.Equal("+5 diamonds", dump.TextOf("Canvas/Dialogs/RandomCard/obNewCard/txtPieceResult"));
         foreach (var shot in new[] { "away-summary.png", "collected.png", "harvest.png", "duplicate.png" })
             _run.AssertDrawn(Path.Combine(_run.Folder, shot));
-    }
-}
-
-/// <summary>The save come-back.script expects: see the script's head.</summary>
-internal static class ComeBack
-{
-    public static void Save(PreferenceStore p, DateTime now)
-    {
-        var away = now.AddHours(-1);
-        p.SetInt("firstopen", 1);
-        p.SetFloat("coin", 1000);
-        p.SetFloat("seed", 0);
-        p.SetInt("diamond", 10);
-        p.SetInt("box", 1);
-        p.SetFloat("priceBoxCoin", 100);
-        p.SetFloat("sound", 1);
-        p.SetFloat("music", 1);
-        for (var c = 0; c < 3; c++)
-            p.SetInt("card" + c, 0);
-        p.SetInt("openedField", 2);
-        p.SetInt("Odat0", 1);
-        p.SetInt("idplantsOdat0", 0);
-        p.SetInt("loopOdat0", 1);
-        p.SetInt("timeOdat0", away.DayOfYear * 86400 + away.Hour * 3600 + away.Minute * 60 + away.Second);
-        p.SetFloat("coinOdat0", 0);
-        p.SetInt("Odat1", 1);
-        p.SetInt("idplantsOdat1", 1);
-        p.SetFloat("coinOdat1", 500);
-        for (var c = 0; c < 12; c++)
-        for (var k = 0; k < 4; k++)
-            p.SetInt($"manhcard{c}{k}", 1);
     }
 }

@@ -1,3 +1,4 @@
+using Tillora.Tests.Scripts;
 using System.Globalization;
 using System.Text.Json;
 using Tillora.Engine.Scripting;
@@ -63,39 +64,11 @@ public sealed class ScriptedPlayTests
         Assert.Contains(game.LogLines, l => l.Contains("Screenshot not taken", StringComparison.Ordinal));
     }
 
-    /// <summary>The save come-back.script expects: see the script's head.</summary>
-    internal static void ComeBackSave(Tillora.Engine.PreferenceStore p, DateTime now)
-    {
-        var away = now.AddHours(-1);
-        p.SetInt("firstopen", 1);
-        p.SetFloat("coin", 1000);
-        p.SetFloat("seed", 0);
-        p.SetInt("diamond", 10);
-        p.SetInt("box", 1);
-        p.SetFloat("priceBoxCoin", 100);
-        p.SetFloat("sound", 1);
-        p.SetFloat("music", 1);
-        for (var c = 0; c < 3; c++)
-            p.SetInt("card" + c, 0);
-        p.SetInt("openedField", 2);
-        p.SetInt("Odat0", 1);
-        p.SetInt("idplantsOdat0", 0);
-        p.SetInt("loopOdat0", 1);
-        p.SetInt("timeOdat0", away.DayOfYear * 86400 + away.Hour * 3600 + away.Minute * 60 + away.Second);
-        p.SetFloat("coinOdat0", 0);
-        p.SetInt("Odat1", 1);
-        p.SetInt("idplantsOdat1", 1);
-        p.SetFloat("coinOdat1", 500);
-        for (var c = 0; c < 12; c++)
-        for (var k = 0; k < 4; k++)
-            p.SetInt($"manhcard{c}{k}", 1);
-    }
-
     [Fact]
     public void The_come_back_script_collects_an_hour_of_auto_harvest_harvests_a_field_and_opens_a_duplicate_piece()
     {
         var options = new GameTestOptions { FromStartScene = true, WarmupFrames = 0 };
-        options.Prefill = p => ComeBackSave(p, options.Now);
+        options.Prefill = p => ComeBackSave.Write(p, options.Now);
         using var game = GameTestHost.Start(options);
         Play(game, "come-back.script");
 
