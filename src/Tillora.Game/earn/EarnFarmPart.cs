@@ -1,6 +1,7 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Earn.Scores;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn;
 
@@ -11,7 +12,7 @@ public static class EarnFarmPart
 
     public static void Build(SceneObject hud)
     {
-        var button = UiKit.IconButton("btnEarn", hud, ButtonX, 156, 112, ArtNames.IconStar, "Earn", () => EarnOverlay.instance?.Open());
+        var button = UiKit.IconButton("btnEarn", hud, ButtonX, 156, 112, ArtNames.IconStar, DeviceLanguage.Pick("Earn", "Kiếm"), () => EarnOverlay.instance?.Open());
         button.Object.Add<HarvestCounter>();
     }
 }

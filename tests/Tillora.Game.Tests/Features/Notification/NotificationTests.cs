@@ -23,6 +23,16 @@ public sealed class NotificationTests
         Assert.Equal(language == "Vietnamese" ? "vi" : "en", Translate.Trans("en", "vi"));
     }
 
+    [Theory]
+    [InlineData("Vietnamese", "Kiếm", "Quà")]
+    [InlineData("English", "Earn", "Gift")]
+    public void The_header_buttons_are_captioned_in_the_device_language(string language, string earn, string gift)
+    {
+        using var game = GameTestHost.Start(new GameTestOptions { Language = language });
+        Assert.Equal(earn, game.TextOf("btnEarn/Caption"));
+        Assert.Equal(gift, game.TextOf("btnGift/Caption"));
+    }
+
     [Fact]
     public void A_notification_shows_over_its_world_point_and_then_goes_back_to_the_pool()
     {
