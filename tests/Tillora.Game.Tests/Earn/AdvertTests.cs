@@ -121,14 +121,27 @@ public class AdvertTests
     public async Task A_rewarded_advert_pauses_and_mutes_the_game_and_pays_only_the_reward_it_was_shown_for()
     {
         await using var server = EarnServer.Start();
-        using var game = new EarnGame(server.Address, prefill: p => p.SetInt(ManagerGame.KeyFirstOpen, 1)).LoggedIn();
-        Assert.True(game.StepUntil(() => SCR_RewardVideo.ins != null && HomeScreen.instance!.Sdk!.IsReady(HomeScreen.instance.RewardedAdUnitId), 10));
+        // The repeating interstitial stays off: on a slow machine the game time spent waiting for answers would
+        // bring it on screen between the adverts this test shows.
+        using var game = new EarnGame(server.Address, prefill: p =>
+        {
+            p.SetInt(ManagerGame.KeyFirstOpen, 1);
+            p.SetInt(HomeScreen.KeyNoAds, 1);
+        }).LoggedIn();
+        Assert.True(game.StepUntil(() => SCR_RewardVideo.ins != null
+            && HomeScreen.instance!.Sdk!.IsReady(HomeScreen.instance.RewardedAdUnitId)
+            && HomeScreen.instance.Sdk.IsReady(HomeScreen.instance.InterstitialAdUnitId), 10));
         var video = SCR_RewardVideo.ins!;
         var home = HomeScreen.instance!;
         int boxes = PlayerPrefSave.Box;
+        var refused = new List<string>();
+        home.Sdk!.DisplayFailed += (unit, _) => refused.Add(unit);
 
         video.BtnWatch(3);
         Assert.Equal(1, Prefs.GetInt(HomeScreen.KeyRewardCallback));
+        // An advert asked for while the rewarded one is still being started is refused, not shown over it.
+        home.Sdk.Show(home.InterstitialAdUnitId);
+        Assert.True(game.StepUntil(() => refused.Contains(home.InterstitialAdUnitId), 5), "A second advert waits its turn");
         Assert.True(game.StepUntil(() => game.IsActive("AdScreen"), 5));
         Assert.Equal(0f, Tillora.Engine.Time.Scale);
         Assert.Equal(0f, Audio.MasterVolume);
@@ -164,9 +177,9 @@ public class AdvertTests
         Assert.False(wheelPaid, "Nothing is paid before the advert has run");
         server.Clock.Advance(TimeSpan.FromSeconds(16));
         game.Host.StepSeconds(15.2f);
+        Assert.True(game.StepUntil(() => wheelPaid, 5), "The wheel's advert pays the wheel");
         game.Host.Tap("btnAdClose");
         game.Settle();
-        Assert.True(wheelPaid, "The wheel's advert pays the wheel");
         Assert.Equal(coins, PlayerPrefSave.Coin);
 
         game.Device.IsReachable = false;

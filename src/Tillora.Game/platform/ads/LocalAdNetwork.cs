@@ -23,6 +23,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     private readonly Func<bool> _reachable;
     private readonly IRandomSource _random;
     private readonly Dictionary<string, AdFormat> _ready = new(StringComparer.Ordinal);
+    private bool _starting;
     private readonly Dictionary<string, AdFormat> _views = new(StringComparer.Ordinal);
     private string _sdkKey = "";
 
@@ -99,15 +100,18 @@ public sealed class LocalAdNetwork : IAdNetwork
             MainThread.Post(() => DisplayFailed?.Invoke(adUnitId, new AdError(AdError.NotReady, "No advert of this unit is loaded.")));
             return;
         }
-        if (_overlay.IsPlaying || !CanReach())
+        // One advert at a time: one being started counts as on screen, or a second would replace it unseen.
+        if (_overlay.IsPlaying || _starting || !CanReach())
         {
             MainThread.Post(() => DisplayFailed?.Invoke(adUnitId, new AdError(AdError.NoConnection, "The advert cannot be shown now.")));
             return;
         }
         var body = JsonSerializer.Serialize(new StartAdViewRequest { PlayerId = _playerId(), AdUnit = adUnitId }, Json);
         var op = Post("adnet/v1/views", body);
+        _starting = true;
         op.Completed += o =>
         {
+            _starting = false;
             AdViewStarted? view = null;
             if (o.IsSuccess)
             {
