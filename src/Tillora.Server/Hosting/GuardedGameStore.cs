@@ -34,10 +34,11 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
 
     public async Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct)
     {
-        if (!health.IsReady)
-            throw Unavailable();
+        // The file is looked at even when a fault is known already: its cause may only show now.
         if (Probe() is { } before)
             throw Unavailable(before);
+        if (!health.IsReady)
+            throw Unavailable();
         T result;
         try
         {

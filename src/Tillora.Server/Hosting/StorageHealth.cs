@@ -2,7 +2,7 @@ namespace Tillora.Server.Hosting;
 
 /// <summary>
 /// Whether the database takes writes, as the server last found it. A fault is logged once when it
-/// is found and once when it clears; a database file that vanished never clears (a file that later
+/// is found, again if it turns out to be permanent, and once when it clears; a database file that vanished never clears (a file that later
 /// appears at its path is another database).
 /// </summary>
 internal sealed class StorageHealth(ILogger<StorageHealth> logger)
@@ -24,6 +24,10 @@ internal sealed class StorageHealth(ILogger<StorageHealth> logger)
         {
             if (_problem is null)
                 logger.LogError("The database stopped taking writes: {Problem}", problem);
+            else if (permanent && !_permanent)
+                // A background check may have met the fault first, as a bare storage error; the cause found
+                // afterwards (the file is gone) is what the operator needs to read.
+                logger.LogError("The database stopped taking writes for good: {Problem}", problem);
             _permanent |= permanent;
             Volatile.Write(ref _problem, problem);
         }

@@ -112,6 +112,32 @@ public sealed class StorageFaultTests
     }
 
     [Fact]
+    public void A_fault_met_first_as_a_bare_storage_error_is_logged_again_once_its_cause_is_found_to_be_permanent()
+    {
+        var logger = new ListLogger<StorageHealth>();
+        var health = new StorageHealth(logger);
+        health.Fail("SQLite Error 10: 'disk I/O error'.");
+        health.Fail("the database file /x/tillora.db is gone", permanent: true);
+        health.Fail("the database file /x/tillora.db is gone", permanent: true);
+        health.Clear();
+
+        Assert.Equal(["disk I/O error", "is gone"], logger.Errors.Select(e => e.Contains("is gone") ? "is gone" : "disk I/O error"));
+        Assert.False(health.IsReady);
+    }
+
+    private sealed class ListLogger<T> : ILogger<T>
+    {
+        public List<string> Errors { get; } = [];
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (logLevel == LogLevel.Error)
+                Errors.Add(formatter(state, exception));
+        }
+    }
+
+    [Fact]
     public async Task A_database_file_made_read_only_while_running_refuses_writes_until_it_is_writable_again()
     {
         if (ServerHarness.UsesPostgres)
