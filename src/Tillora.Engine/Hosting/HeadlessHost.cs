@@ -72,13 +72,29 @@ public class HeadlessHost : EngineHost
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of real time passed.</summary>
     public void StepSeconds(float seconds) => StepFrames(Math.Max(0, (int)MathF.Ceiling(seconds / FrameDelta - 1e-3f)));
 
+    /// <summary>The longest real wait for an answer before a frame is stepped anyway.</summary>
+    public static TimeSpan FrameAnswerWait { get; } = TimeSpan.FromMilliseconds(25);
+
+    /// <summary>
+    /// Frames take no real time here, so while web requests are in flight and no answer waits for its frame,
+    /// this waits for one to arrive, up to <see cref="FrameAnswerWait"/>. Game time then runs no faster than
+    /// real time while answers are awaited: a machine slow to answer does not make minutes of game time
+    /// (timers, schedules, adverts) pass before the answer a test waits for.
+    /// </summary>
+    public void AwaitAnswers()
+    {
+        var until = DateTime.UtcNow + FrameAnswerWait;
+        while (Context.Web.InFlight > 0 && Context.MainThreadQueue.Count == 0 && DateTime.UtcNow < until)
+            Thread.Sleep(1);
+    }
+
     /// <summary>How long <see cref="StepUntil"/> waits in real time, at most, for answers in flight.</summary>
     public static TimeSpan AnswerPatience { get; } = TimeSpan.FromSeconds(60);
 
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxSeconds"/>
-    /// of game time. While web requests are in flight each frame also waits a millisecond of real time, so
-    /// that loopback answers can arrive; frames go on past the game-time budget while an answer is awaited,
+    /// of game time. While web requests are in flight each frame first waits for an answer (<see cref="AwaitAnswers"/>);
+    /// frames go on past the game-time budget while an answer is awaited,
     /// for up to <see cref="AnswerPatience"/> of real time, so a machine busy with other work only slows a
     /// test down.
     /// </summary>
@@ -92,7 +108,7 @@ public class HeadlessHost : EngineHost
             {
                 if (condition()) return true;
             }
-            if (Context.Web.InFlight > 0 || Context.MainThreadQueue.Count > 0) Thread.Sleep(1);
+            AwaitAnswers();
             StepFrames(1);
         }
         using (Enter()) return condition();
@@ -152,7 +168,14 @@ public class HeadlessHost : EngineHost
     public void Tap(string nameOrPath)
     {
         var o = Find(nameOrPath);
-        if (!o.ActiveInHierarchy) throw new InvalidOperationException($"Cannot tap \"{o.Path}\": it is not active.");
+        if (!o.ActiveInHierarchy)
+        {
+            var off = o;
+            while (off.Parent is { } parent && !parent.ActiveInHierarchy) off = parent;
+            throw new InvalidOperationException(off == o
+                ? $"Cannot tap \"{o.Path}\": it is not active."
+                : $"Cannot tap \"{o.Path}\": \"{off.Path}\" is not active.");
+        }
         Tap(PointOf(o));
     }
 

@@ -46,9 +46,7 @@ public static class ScriptRun
                     Log.Error(player.Error);
                 break;
             }
-            // Frames take no real time here: give answers of web requests in flight a moment to arrive.
-            if (host.Context.Web.InFlight > 0 || host.Context.MainThreadQueue.Count > 0)
-                Thread.Sleep(1);
+            host.AwaitAnswers();
             host.Step(HeadlessHost.FrameDelta);
             frames++;
         }

@@ -179,6 +179,7 @@ internal sealed class EarnGame : IDisposable
         Host.StepUntil(() => Host.TryFind("btnEarn")?.ActiveInHierarchy == true, 10);
         Host.Tap("btnEarn");
         Host.StepFrames(2);
+        Assert.True(IsActive("EarnScreens"), "The Earn button opens the earning screens (nothing covers it)");
         if (dismissWelcome && IsActive("EarnSatPanel"))
             Host.Tap("btnStart");
     }
