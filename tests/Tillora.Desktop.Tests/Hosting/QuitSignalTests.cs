@@ -26,6 +26,10 @@ public sealed class QuitSignalTests : IDisposable
     [InlineData("SIGHUP")]
     public void A_quit_signal_saves_the_farm_and_exits_cleanly_with_the_embedded_back_end_running(string name)
     {
+        // A shell without job control starts background commands with Ctrl+C ignored, and the game inherits
+        // that (as any program should): there is no Ctrl+C to test then.
+        if (name == "SIGINT" && IgnoresInterrupt())
+            return;
         string log = Path.Combine(dir, "tillora.log");
         var sent = Stopwatch.StartNew();
         var r = DesktopProcess.Run(["--data-dir", dir, "--lang", "en"], underXvfb: true, TimeSpan.FromMinutes(3),
@@ -52,6 +56,17 @@ public sealed class QuitSignalTests : IDisposable
         Assert.Contains("firstopen", save);
         Assert.Contains("huongdan", save);
         Assert.DoesNotContain("ERROR", lines);
+    }
+
+    private static bool IgnoresInterrupt()
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status))
+            return false;
+        var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null
+            && ulong.TryParse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var mask)
+            && (mask & (1UL << 1)) != 0; // bit n-1 stands for signal n; SIGINT is 2
     }
 
     private static string ReadShared(string path)
