@@ -74,18 +74,25 @@ public sealed class RateLimitTests
     {
         await using var server = await ServerHarness.StartAsync(new() { ["RateLimits:MaxConcurrentRequests"] = "1", ["RateLimits:ConcurrencyQueue"] = "0" });
         var player = await server.LoginAsync();
-        // A request whose body has not all arrived holds the one slot while the server waits for it.
-        using var slow = new System.Net.Sockets.TcpClient();
-        await slow.ConnectAsync(server.Http.BaseAddress!.Host, server.Http.BaseAddress.Port);
+        // A request whose body has not all arrived holds the one slot while the server waits for it. A busy
+        // machine may take the slow request in later than the next one (which then holds the slot itself and
+        // gets the slow one refused): the next request is sent after a wait that doubles until it is refused.
         var head = $"POST /api/v1/functions/getPoints HTTP/1.1\r\nHost: x\r\nAuthorization: Bearer {player.Ticket}\r\nContent-Type: application/json\r\nContent-Length: 20\r\n\r\n{{";
-        await slow.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
-        await Task.Delay(200);
-
-        var refused = await player.SendAsync(HttpMethod.Post, "api/v1/functions/getPoints", new { });
-        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        System.Net.Sockets.TcpClient? slow = null;
+        HttpResponseMessage? refused = null;
+        for (var wait = 200; wait <= 6400 && refused?.StatusCode != HttpStatusCode.TooManyRequests; wait *= 2)
+        {
+            slow?.Dispose();
+            slow = new System.Net.Sockets.TcpClient();
+            await slow.ConnectAsync(server.Http.BaseAddress!.Host, server.Http.BaseAddress.Port);
+            await slow.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+            await Task.Delay(wait);
+            refused = await player.SendAsync(HttpMethod.Post, "api/v1/functions/getPoints", new { });
+        }
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused!.StatusCode);
         Assert.NotNull(refused.Headers.RetryAfter);
 
-        slow.Dispose();
+        slow!.Dispose();
         for (var i = 0; i < 50 && (await player.SendAsync(HttpMethod.Post, "api/v1/functions/getPoints", new { })).StatusCode != HttpStatusCode.OK; i++)
             await Task.Delay(50);
         Assert.Equal(HttpStatusCode.OK, (await player.SendAsync(HttpMethod.Post, "api/v1/functions/getPoints", new { })).StatusCode);

@@ -45,7 +45,9 @@ public sealed class MetricsTests
         await server.CreditAsync(saver.PlayerId, "PT", "100");
         using var browser = new CashOutBrowser();
         Assert.True((await browser.LinkAsync(saver)).GetProperty("success").GetBoolean());
-        await Task.Delay(300); // the first refresh marks where the ledger stood at start
+        // The first refresh marks where the ledger stood at start; the board figures show once it has run.
+        for (var i = 0; i < 200 && !(await server.Http.GetStringAsync("metrics")).Contains("tillora_rank_index_entries"); i++)
+            await Task.Delay(50);
 
         var spin = await player.ResultAsync("SpinWheel");
         await player.ResultAsync("UpdateBalance", new { amount = 7, type = "Spinner", symbol = "BTC", spinId = spin.GetProperty("spinId").GetString() });
