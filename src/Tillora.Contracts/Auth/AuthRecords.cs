@@ -104,6 +104,9 @@ public sealed record InventoryResponse
 
     /// <summary>Referral rewards the player is due but that are held until the new account has been active long enough.</summary>
     [JsonPropertyName("pendingReferrals")] public List<PendingReferral> PendingReferrals { get; init; } = [];
+
+    /// <summary>How many players redeemed this player's referral code, paid or still held.</summary>
+    [JsonPropertyName("invitedPlayers")] public int InvitedPlayers { get; init; }
 }
 
 /// <summary>A redeemed referral whose sats are held.</summary>

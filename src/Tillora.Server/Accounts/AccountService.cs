@@ -85,6 +85,7 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
             Inventory = Items(s, playerId),
             VirtualCurrency = VirtualCurrencies(s, playerId, now),
             PendingReferrals = referrals.Pending(s, playerId),
+            InvitedPlayers = s.CountReferralsBy(playerId),
         }, ct);
     }
 

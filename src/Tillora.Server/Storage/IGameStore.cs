@@ -137,6 +137,8 @@ internal interface IStoreSession
     void InsertItem(string instanceId, long playerId, string itemId, long now);
     /// <summary>Records that a player redeemed a code; false when the player already had.</summary>
     bool TryInsertReferral(long refereePlayerId, long referrerPlayerId, long now);
+    /// <summary>How many players redeemed the code of <paramref name="referrerPlayerId"/>.</summary>
+    int CountReferralsBy(long referrerPlayerId);
 
     void InsertEvent(long playerId, string name, long now);
 

@@ -356,6 +356,9 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
     public int CountActivityDays(long playerId) =>
         db.ExecuteScalar<int>("SELECT COUNT(*) FROM activity_days WHERE player_id = @playerId", new { playerId });
 
+    public int CountReferralsBy(long referrerPlayerId) =>
+        db.ExecuteScalar<int>("SELECT COUNT(*) FROM referrals WHERE referrer_player_id = @referrerPlayerId", new { referrerPlayerId });
+
     public long? ReferrerOf(long refereePlayerId) =>
         db.ExecuteScalar<long?>("SELECT referrer_player_id FROM referrals WHERE referee_player_id = @refereePlayerId", new { refereePlayerId });
 

@@ -127,5 +127,16 @@ public class ReferralTests
         Assert.Equal(ReferralCodeDemo.Invitation(code), game.Device.Clipboard);
         Assert.EndsWith("\nComing Soon on iOS", game.Device.Clipboard);
         Assert.True(share.Locks.All(l => l.ActiveSelf), "No invites counted: every milestone stays locked");
+        Assert.Equal("0", share.TotalInvitedTxt!.text);
+
+        // A friend redeems the code: the next time the panel opens it shows the server's count.
+        var friend = server.Login("friend-device-share");
+        Assert.True(server.Call(friend, "RedeemReferral", new JsonObject { ["referralCode"] = code })["success"]!.GetValue<bool>());
+        game.Controller.parts.SharePanel.SetActive(false);
+        game.Controller.OpenSharePanel();
+        game.Settle();
+        Assert.Equal("1", share.TotalInvitedTxt.text);
+        Assert.Equal([false, true, true], share.Locks.Select(l => l.ActiveSelf));
+        Assert.Equal(1, Prefs.GetInt(ShareManager.KeyTotalInvited));
     }
 }

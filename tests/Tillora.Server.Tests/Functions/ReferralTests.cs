@@ -11,6 +11,9 @@ public sealed class ReferralTests
         (await player.GetJsonAsync("api/v1/inventory")).GetProperty("pendingReferrals").EnumerateArray()
             .Select(p => (p.GetProperty("role").GetString()!, p.GetProperty("playerId").GetString()!, p.GetProperty("sats").GetInt64())).ToList();
 
+    private static async Task<int> InvitedAsync(Player player) =>
+        (await player.GetJsonAsync("api/v1/inventory")).GetProperty("invitedPlayers").GetInt32();
+
     [Fact]
     public async Task A_redemption_grants_the_badge_at_once_and_pays_both_players_on_the_new_accounts_second_active_day()
     {
@@ -95,6 +98,8 @@ public sealed class ReferralTests
         Assert.True((await c.ResultAsync("RedeemReferral", new { referralCode = b.PlayerId })).GetProperty("success").GetBoolean());
         Assert.Equal("ReferralRing", (await a.ResultAsync("RedeemReferral", new { referralCode = c.PlayerId })).GetProperty("code").GetString());
         Assert.Equal("ReferralRing", (await a.ResultAsync("RedeemReferral", new { referralCode = b.PlayerId })).GetProperty("code").GetString());
+        // The invite count takes every redemption of the code, bonus or not, and no refused one.
+        Assert.Equal((5, 1, 1, 0), (await InvitedAsync(hub), await InvitedAsync(a), await InvitedAsync(b), await InvitedAsync(c)));
 
         server.Clock.Now = NextDay;
         foreach (var spoke in spokes)
@@ -109,6 +114,7 @@ public sealed class ReferralTests
         var late = await server.LoginAsync();
         await late.ResultAsync("RedeemReferral", new { referralCode = hub.PlayerId });
         Assert.Equal([("referrer", late.PlayerId, 50L)], await PendingAsync(hub));
+        Assert.Equal(6, await InvitedAsync(hub));
     }
 
     [Fact]

@@ -52,6 +52,9 @@ public sealed class ReferralCodeDemo : Component
     /// <summary>True once the inventory was read.</summary>
     public bool InventoryKnown { get; private set; }
 
+    /// <summary>Raised after each inventory answer (the invite count is stored by then).</summary>
+    public event Action? InventoryRead;
+
     protected override void OnCreate() => LockUI();
 
     private void LockUI()
@@ -90,8 +93,11 @@ public sealed class ReferralCodeDemo : Component
         InventoryKnown = true;
         Log.Info($"Inventory retrieved. You have {inventory.Count} items.");
         Log.Info($"You have {(result.VirtualCurrency.TryGetValue("PT", out var pt) ? pt : 0)} Points.");
+        // The server counts the players who redeemed this player's code; the invite milestones read it here.
+        Prefs.SetInt(Referral.ShareManager.KeyTotalInvited, result.InvitedPlayers);
         ShowPending();
         UnlockUI();
+        InventoryRead?.Invoke();
     }
 
     private void UnlockUI()

@@ -10,7 +10,8 @@ namespace Tillora.Game.Earn.Referral;
 /// <summary>
 /// Sharing the game: the invitation with the player's referral code and the store page. The desktop has
 /// no share sheet: the shared text is copied to the clipboard and shown in the in-game share panel.
-/// Sharing pays nothing. The invite milestones show the stored invite count against their thresholds.
+/// Sharing pays nothing. The invite milestones show the invite count against their thresholds: the count
+/// the server gave with the last inventory, read again each time the panel opens.
 /// </summary>
 public sealed class ShareManager : Component
 {
@@ -31,9 +32,27 @@ public sealed class ShareManager : Component
     /// <summary>The text shared last.</summary>
     public string LastShared { get; private set; } = "";
 
-    protected override void OnEnabled() => UpdateStatus();
+    private ReferralCodeDemo? _listened;
 
-    private string Code => (referral ?? BackendGameController.Instance?.ReferralCode)?.MyReferralCode ?? "";
+    protected override void OnEnabled()
+    {
+        UpdateStatus();
+        _listened = Referral;
+        if (_listened == null) return;
+        _listened.InventoryRead += UpdateStatus;
+        if (BackendGameController.Instance?.Client.IsLoggedIn == true)
+            _listened.GetInventory();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_listened != null) _listened.InventoryRead -= UpdateStatus;
+        _listened = null;
+    }
+
+    private ReferralCodeDemo? Referral => referral ?? BackendGameController.Instance?.ReferralCode;
+
+    private string Code => Referral?.MyReferralCode ?? "";
 
     /// <summary>Bound to the share button: the code to the clipboard, then the invitation to the share panel.</summary>
     public void ShareCode()

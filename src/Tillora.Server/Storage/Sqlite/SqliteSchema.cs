@@ -207,6 +207,10 @@ internal static class SqliteSchema
         ALTER TABLE players ADD COLUMN banned_at INTEGER;
         CREATE INDEX events_created ON events(created_at);
         """,
+        // 8: the index that counts the players each referral code brought in.
+        """
+        CREATE INDEX referrals_referrer ON referrals(referrer_player_id);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;
