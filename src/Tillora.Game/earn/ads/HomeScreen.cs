@@ -194,23 +194,23 @@ public sealed class HomeScreen : Component, IRewardedAdverts
         {
             interstitialRetryAttempt++;
             Schedule(nameof(LoadInterstitial), RetryDelaySeconds(interstitialRetryAttempt));
-            Log.Info("Interstitial failed to load with error code: " + error.Code);
+            Log.Info("Interstitial failed to load, error " + error.Code);
         }
         else if (unit == RewardedAdUnitId)
         {
             rewardedRetryAttempt++;
             Schedule(nameof(LoadRewardedAd), RetryDelaySeconds(rewardedRetryAttempt));
-            Log.Info("Rewarded ad failed to load with error code: " + error.Code);
+            Log.Info("Rewarded ad failed to load, error " + error.Code);
         }
         else if (unit == RewardedInterstitialAdUnitId)
         {
             rewardedInterstitialRetryAttempt++;
             Schedule(nameof(LoadRewardedInterstitialAd), RetryDelaySeconds(rewardedInterstitialRetryAttempt));
-            Log.Info("Rewarded interstitial ad failed to load with error code: " + error.Code);
+            Log.Info("Rewarded interstitial ad failed to load, error " + error.Code);
         }
-        else if (unit == BannerAdUnitId) Log.Info("Banner ad failed to load with error code: " + error.Code);
-        else if (unit == MRecAdUnitId) Log.Info("MRec ad failed to load with error code: " + error.Code);
-        else if (unit == AppOpenAdUnitId) Log.Info("App open ad failed to load with error code: " + error.Code);
+        else if (unit == BannerAdUnitId) Log.Info("Banner ad failed to load, error " + error.Code);
+        else if (unit == MRecAdUnitId) Log.Info("MRec ad failed to load, error " + error.Code);
+        else if (unit == AppOpenAdUnitId) Log.Info("App open ad failed to load, error " + error.Code);
     }
 
     // ---- showing ----
@@ -292,18 +292,18 @@ public sealed class HomeScreen : Component, IRewardedAdverts
     {
         if (unit == InterstitialAdUnitId)
         {
-            Log.Info("Interstitial failed to display with error code: " + error.Code);
+            Log.Info("Interstitial failed to display, error " + error.Code);
             LoadInterstitial();
         }
         else if (unit == RewardedAdUnitId)
         {
-            Log.Info("Rewarded ad failed to display with error code: " + error.Code);
+            Log.Info("Rewarded ad failed to display, error " + error.Code);
             ClearPendingReward();
             ResumeAfterAdvert();
             LoadRewardedAd();
         }
         else if (unit == RewardedInterstitialAdUnitId) LoadRewardedInterstitialAd();
-        else if (unit == AppOpenAdUnitId) Log.Info("App open ad failed to display with error code: " + error.Code);
+        else if (unit == AppOpenAdUnitId) Log.Info("App open ad failed to display, error " + error.Code);
     }
 
     private void OnClicked(string unit)
