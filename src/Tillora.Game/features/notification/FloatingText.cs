@@ -16,6 +16,9 @@ public sealed class FloatingText : Component
     /// <summary>Canvas pixels the text rises while it shows.</summary>
     public float rise = 160f;
 
+    // Canvas pixels kept between the pill and the canvas's edges.
+    private const float Margin = 16f;
+
     /// <summary>The texts and images faded with it.</summary>
     public Graphic[] graphics = [];
 
@@ -32,8 +35,7 @@ public sealed class FloatingText : Component
         _placed = true;
         var world = Transform.Position;
         _start = ScreenSpace.WorldToCanvas(new Vector3(world.X, world.Y, world.Z));
-        // Keep the text on the canvas even for a point at the screen's edge.
-        _start = new Vector2(Math.Clamp(_start.X, 200f, 880f), Math.Clamp(_start.Y, 240f, 1700f));
+        _start = new Vector2(_start.X, Math.Clamp(_start.Y, 240f, 1700f));
         _elapsed = 0f;
         if (_baseColors.Length != graphics.Length)
         {
@@ -57,7 +59,11 @@ public sealed class FloatingText : Component
     {
         var t = duration <= 0f ? 1f : Math.Clamp(_elapsed / duration, 0f, 1f);
         var eased = 1f - (1f - t) * (1f - t);
-        Transform.Position = new Vector3(_start.X, _start.Y - rise * eased, 0f);
+        // The whole pill stays on the canvas, even for a point at the screen's edge (its width is its text's,
+        // set after it was shown, so it is read here).
+        float half = Transform is RectTransform box ? box.Size.X / 2 + Margin : 200f;
+        float x = half * 2 >= RectTransform.CanvasSize.X ? RectTransform.CanvasSize.X / 2 : Math.Clamp(_start.X, half, RectTransform.CanvasSize.X - half);
+        Transform.Position = new Vector3(x, _start.Y - rise * eased, 0f);
         var alpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
         for (var i = 0; i < graphics.Length; i++)
             graphics[i].Color = _baseColors[i].WithAlpha(_baseColors[i].A / 255f * alpha);

@@ -11,7 +11,7 @@ namespace Tillora.Game.Features.Notification;
 /// </summary>
 public static class NotificationBuilder
 {
-    public const float NotificationWidth = 820;
+    public const float NotificationWidth = SCR_Notification.MaxWidth;
     public const float NotificationHeight = 120;
 
     public static void Build(SceneObject overlay)
@@ -33,7 +33,7 @@ public static class NotificationBuilder
         var background = UiKit.Panel("Notification", parent, 0, 0, NotificationWidth, NotificationHeight, ArtNames.Toast);
         background.RaycastTarget = false;
         var root = background.Object;
-        var text = UiKit.Label("txtNotification", root, 24, 0, NotificationWidth - 48, NotificationHeight - 6, "",
+        var text = UiKit.Label("txtNotification", root, SCR_Notification.TextPadding, 0, NotificationWidth - 2 * SCR_Notification.TextPadding, NotificationHeight - 6, "",
             LabelSize.Body, TextAlign.MiddleCenter, light: true);
         var motion = root.Add<FloatingText>();
         motion.graphics = [background, text];

@@ -29,6 +29,9 @@ public sealed class SCR_Notification : Component, IFarmNotifications
     /// <summary>The parent of new copies.</summary>
     public SceneObject? poolParent;
 
+    /// <summary>The widest and narrowest pill, and the room between its edges and its text (canvas pixels).</summary>
+    public const float MaxWidth = 820, MinWidth = 220, TextPadding = 24;
+
     /// <summary>The tutorial's reminder, shown when the player leaves the tutorial's path.</summary>
     public const string FollowTutorialVni = "Hãy làm theo hướng dẫn!";
 
@@ -61,7 +64,21 @@ public sealed class SCR_Notification : Component, IFarmNotifications
         var copy = SCR_Pool.GetFreeObject(Notification, poolParent, pos);
         var text = copy.GetInChildren<Text>(includeInactive: true);
         if (text != null)
+        {
             text.text = CheckLanguage() ? VNI : ENG;
+            FitToText(copy, text);
+        }
+    }
+
+    // A pill as wide as its text (within the template's width), so a short "+110" is not a wide band.
+    private static void FitToText(SceneObject pill, Text text)
+    {
+        if (pill.Transform is not RectTransform box || text.Transform is not RectTransform label)
+            return;
+        float pad = TextPadding;
+        float width = Math.Clamp(text.PreferredSize.X + 2 * pad + 24, MinWidth, MaxWidth);
+        box.SetSize(width, box.Size.Y);
+        label.SetRect(pad, 0, width - 2 * pad, label.Size.Y);
     }
 
     /// <summary>The tutorial's reminder at the world origin.</summary>

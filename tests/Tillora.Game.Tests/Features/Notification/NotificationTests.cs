@@ -51,6 +51,25 @@ public sealed class NotificationTests
         Assert.Equal("d", copy.GetChild(0).Get<Text>()!.text);
     }
 
+    [Theory]
+    [InlineData("+110", 220, 400)]
+    [InlineData("Please follow the tutorial! Please follow the tutorial! Please follow it!", 820, 820)]
+    public void A_notification_is_as_wide_as_its_text_and_stays_on_the_canvas_at_the_screens_edge(string text, float minWidth, float maxWidth)
+    {
+        using var game = GameTestHost.Start();
+        foreach (var world in new[] { new Vector3(-100, 0, 0), new Vector3(100, 0, 0) })
+        {
+            SCR_Notification.ins.ShowNotification(text, text, world);
+            game.StepFrames(2);
+            var pill = (RectTransform)ShownCopy().Transform;
+            Assert.InRange(pill.CanvasRect.Width, minWidth, maxWidth);
+            Assert.True(pill.CanvasRect.X >= 0 && pill.CanvasRect.XMax <= RectTransform.CanvasSize.X, $"{pill.CanvasRect} leaves the canvas");
+            var label = (RectTransform)pill.Object.GetChild(0).Transform;
+            Assert.Equal(pill.CanvasRect.Center.X, label.CanvasRect.Center.X, 1f);
+            game.StepSeconds(2f);
+        }
+    }
+
     private static SceneObject ShownCopy() =>
         Assert.Single(SCR_Pool.GetObjectList(SCR_Notification.ins.Notification!), o => o.ActiveSelf);
 }
