@@ -25,7 +25,7 @@ internal static class ComeBackSave
         p.SetInt("Odat0", 1);
         p.SetInt("idplantsOdat0", 0);
         p.SetInt("loopOdat0", 1);
-        p.SetInt("timeOdat0", away.DayOfYear * 86400 + away.Hour * 3600 + away.Minute * 60 + away.Second);
+        p.SetInt("timeOdat0", Tillora.Game.Farm.PlayerPrefSave.GetTimeNow(away));
         p.SetFloat("coinOdat0", 0);
         p.SetInt("Odat1", 1);
         p.SetInt("idplantsOdat1", 1);

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Dapper;
 using Microsoft.Data.Sqlite;
+using Tillora.Server.Tests.Support;
 
 namespace Tillora.Benchmarks.Faults;
 
@@ -25,8 +26,8 @@ internal static class StorageFaults
         }
         var failures = 0;
         failures += await FolderDeletedAsync() ? 0 : 1;
-        failures += await RefusedAtStartAsync("one damaged page", path => DamagePage(path)) ? 0 : 1;
-        failures += await RefusedAtStartAsync("a read-only file", path => MakeReadOnly(path)) ? 0 : 1;
+        failures += await RefusedAtStartAsync("one damaged page", path => { DatabaseFiles.DamagePageOf(path, "players"); return true; }) ? 0 : 1;
+        failures += await RefusedAtStartAsync("a read-only file", path => DatabaseFiles.MakeReadOnly(path)) ? 0 : 1;
         return failures == 0 ? 0 : 1;
     }
 
@@ -125,7 +126,7 @@ internal static class StorageFaults
         }
         finally
         {
-            MakeWritable(path);
+            DatabaseFiles.MakeWritable(path);
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
@@ -148,59 +149,6 @@ internal static class StorageFaults
         using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
         connection.Open();
         connection.Execute("PRAGMA wal_checkpoint(TRUNCATE);");
-    }
-
-    private static bool DamagePage(string path)
-    {
-        long page;
-        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
-        {
-            connection.Open();
-            page = connection.ExecuteScalar<long>("SELECT rootpage FROM sqlite_schema WHERE name = 'players'");
-        }
-        var noise = new byte[4096];
-        new Random(5).NextBytes(noise);
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Write);
-        file.Position = (page - 1) * 4096;
-        file.Write(noise);
-        return true;
-    }
-
-    private static bool MakeReadOnly(string path)
-    {
-        if (OperatingSystem.IsWindows())
-            return false;
-        if (Environment.UserName == "root")
-            return RunTool("chattr", "+i", path);
-        File.SetUnixFileMode(path, UnixFileMode.UserRead);
-        return true;
-    }
-
-    private static void MakeWritable(string path)
-    {
-        if (OperatingSystem.IsWindows() || !File.Exists(path))
-            return;
-        if (Environment.UserName == "root")
-            RunTool("chattr", "-i", path);
-        else
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-    }
-
-    private static bool RunTool(string tool, params string[] args)
-    {
-        try
-        {
-            var info = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var arg in args)
-                info.ArgumentList.Add(arg);
-            using var process = Process.Start(info)!;
-            process.WaitForExit();
-            return process.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
     }
 
     private static string Hash(string path) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));

@@ -16,7 +16,7 @@ public sealed class ClosingRunTests : IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    private static int Stamp(DateTime t) => t.DayOfYear * 86400 + t.Hour * 3600 + t.Minute * 60 + t.Second;
+    private static int Stamp(DateTime t) => Tillora.Game.Farm.PlayerPrefSave.GetTimeNow(t);
 
     /// <summary>Runs <paramref name="script"/> and kills the game <paramref name="after"/> the log shows <paramref name="marker"/>.</summary>
     private void KillAfter(string script, string marker, TimeSpan after)

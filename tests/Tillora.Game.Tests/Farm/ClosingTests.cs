@@ -21,7 +21,7 @@ public sealed class ClosingTests : IDisposable
     private string SavePath => Path.Combine(_dir, "prefs.json");
 
     /// <summary>The clock stamp of a local time, as the fields store it.</summary>
-    internal static int Stamp(DateTime t) => t.DayOfYear * 86400 + t.Hour * 3600 + t.Minute * 60 + t.Second;
+    internal static int Stamp(DateTime t) => PlayerPrefSave.GetTimeNow(t);
 
     private GameTestHost Open(DateTime now, Action<PreferenceStore>? prefill = null) => GameTestHost.Start(new GameTestOptions
     {
