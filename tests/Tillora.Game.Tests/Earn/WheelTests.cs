@@ -56,10 +56,8 @@ public class WheelTests
     [InlineData(-100, -1)]
     public void A_stop_angle_selects_its_piece(float angle, int piece) => Assert.Equal(piece, GameController.PieceAt(angle));
 
-    [Theory]
-    [InlineData("Money", 25, 25, true)]
-    [InlineData("Gold", 50, 0, false)]
-    public async Task A_spin_pays_the_piece_the_server_drew_once_whatever_the_claim_names(string category, int amount, int sats, bool claims)
+    // A wheel whose eight pieces are all the same, so the server's draw is known.
+    private static Dictionary<string, string> EveryPiece(string category, int amount)
     {
         var settings = new Dictionary<string, string>();
         for (int i = 0; i < 8; i++)
@@ -68,7 +66,15 @@ public class WheelTests
             settings[$"Wheel:Pieces:{i}:Amount"] = amount.ToString();
             settings[$"Wheel:Pieces:{i}:Chance"] = "100";
         }
-        await using var server = EarnServer.Start(settings: settings);
+        return settings;
+    }
+
+    [Theory]
+    [InlineData("Money", 25, 25, true)]
+    [InlineData("Gold", 50, 0, false)]
+    public async Task A_spin_pays_the_piece_the_server_drew_once_whatever_the_claim_names(string category, int amount, int sats, bool claims)
+    {
+        await using var server = EarnServer.Start(settings: EveryPiece(category, amount));
         using var game = new EarnGame(server.Address).LoggedIn();
         var wheel = OpenWheel(game);
         game.Settle();
@@ -110,14 +116,7 @@ public class WheelTests
     public async Task Claiming_after_a_rewarded_advert_claims_the_drawn_piece_once_the_advert_paid_and_logs_the_outcome(
         string category, int amount, int sats, string logged)
     {
-        var settings = new Dictionary<string, string>();
-        for (int i = 0; i < 8; i++)
-        {
-            settings[$"Wheel:Pieces:{i}:Category"] = category;
-            settings[$"Wheel:Pieces:{i}:Amount"] = amount.ToString();
-            settings[$"Wheel:Pieces:{i}:Chance"] = "100";
-        }
-        await using var server = EarnServer.Start(settings: settings);
+        await using var server = EarnServer.Start(settings: EveryPiece(category, amount));
         using var game = new EarnGame(server.Address).LoggedIn();
         var wheel = OpenWheel(game);
         game.Settle();

@@ -27,7 +27,7 @@ public sealed class KilledServerTests
             ["Simulators:Lightning:DelayMs"] = "120000",
         });
         var dir = Path.Combine(Path.GetTempPath(), "tillora-tests", Guid.NewGuid().ToString("N"));
-        var port = FreePort();
+        var port = ServerHarness.FreePort();
         string[] args =
         [
             "--urls", $"http://127.0.0.1:{port}", "--environment", "Development", "--Storage:Provider", "sqlite", "--Storage:DataDir", dir,
@@ -127,12 +127,5 @@ public sealed class KilledServerTests
             await Task.Delay(100);
         }
         throw new TimeoutException("The server did not start: " + string.Join('\n', output));
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

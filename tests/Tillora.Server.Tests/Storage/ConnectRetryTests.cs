@@ -18,7 +18,7 @@ public sealed class ConnectRetryTests
         if (ServerHarness.PostgresConnection is null)
             return; // needs a PostgreSQL server behind the closed port
         var real = new NpgsqlConnectionStringBuilder(ServerHarness.PostgresConnection);
-        var port = FreePort();
+        var port = ServerHarness.FreePort();
         var schema = "t_" + Guid.NewGuid().ToString("N");
         await using (var admin = new NpgsqlConnection(ServerHarness.PostgresConnection))
         {
@@ -74,15 +74,6 @@ public sealed class ConnectRetryTests
             await new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin).ExecuteNonQueryAsync();
             Directory.Delete(options.DataDir, recursive: true);
         }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     // Listens on the port from now on and forwards every connection to the real database.

@@ -86,7 +86,7 @@ public sealed class GroupCommitTests
             return; // the file's own durability
         var dir = Path.Combine(Path.GetTempPath(), "tillora-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var port = FreePort();
+        var port = ServerHarness.FreePort();
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Tillora.Server.dll");
         var start = new ProcessStartInfo("dotnet")
         {
@@ -186,13 +186,6 @@ public sealed class GroupCommitTests
                 process.Kill();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static async Task WaitForHealthAsync(HttpClient http, Process process)

@@ -22,6 +22,14 @@ public sealed class ServerHarness : IAsyncDisposable
 
     public static bool UsesPostgres => PostgresConnection is not null;
 
+    /// <summary>A loopback port that was free a moment ago, for a server or a stand-in started by a test.</summary>
+    public static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
     /// <summary>The Redis server for the shared rank index (TILLORA_TEST_REDIS, "host:port"), or null to rank in process.</summary>
     public static readonly string? RedisConfiguration = Environment.GetEnvironmentVariable("TILLORA_TEST_REDIS") is { Length: > 0 } r ? r : null;
 
