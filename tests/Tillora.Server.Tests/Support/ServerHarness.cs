@@ -22,6 +22,12 @@ public sealed class ServerHarness : IAsyncDisposable
 
     public static bool UsesPostgres => PostgresConnection is not null;
 
+    /// <summary>Why a PostgreSQL-only test is skipped.</summary>
+    public const string NeedsPostgres = "Needs a PostgreSQL server: set TILLORA_TEST_POSTGRES to its connection string.";
+
+    /// <summary>Why a Redis-only test is skipped.</summary>
+    public const string NeedsRedis = "Needs a Redis server: set TILLORA_TEST_REDIS to its address.";
+
     /// <summary>A loopback port that was free a moment ago, for a server or a stand-in started by a test.</summary>
     public static int FreePort()
     {
