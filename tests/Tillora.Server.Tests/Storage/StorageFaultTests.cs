@@ -64,7 +64,7 @@ public sealed class StorageFaultTests
         {
             await File.WriteAllBytesAsync(Path.Combine(dir, DbFile), new byte[4096]);
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tillora.Server.dll"), "--Storage:DataDir", dir, "--urls", "http://127.0.0.1:0" })
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tillora.Server.dll"), "--environment", "Development", "--Storage:DataDir", dir, "--urls", "http://127.0.0.1:0" })
                 info.ArgumentList.Add(arg);
             using var process = Process.Start(info)!;
             var error = process.StandardError.ReadToEndAsync();

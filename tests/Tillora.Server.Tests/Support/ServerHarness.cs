@@ -68,8 +68,13 @@ public sealed class ServerHarness : IAsyncDisposable
     public EmbeddedServer Embedded => _server!;
     internal IServiceProvider Services => _server!.Services;
 
-    /// <summary>Starts a server; the rate limits are loose unless a test sets them.</summary>
-    public static async Task<ServerHarness> StartAsync(Dictionary<string, string?>? settings = null, DateTimeOffset? start = null)
+    /// <summary>
+    /// Starts a server; the rate limits are loose unless a test sets them. <paramref name="seed"/> fills
+    /// the database before the server first opens it: it gets the data folder (created, still empty) and
+    /// the PostgreSQL connection string of the server's schema, or null on SQLite.
+    /// </summary>
+    public static async Task<ServerHarness> StartAsync(Dictionary<string, string?>? settings = null, DateTimeOffset? start = null,
+        Func<string, string?, Task>? seed = null)
     {
         var all = new Dictionary<string, string?>
         {
@@ -103,6 +108,11 @@ public sealed class ServerHarness : IAsyncDisposable
         var harness = new ServerHarness(dir, new ServerClock(start ?? DefaultStart), all) { _schema = schema, _redisPrefix = redisPrefix };
         try
         {
+            if (seed is not null)
+            {
+                Directory.CreateDirectory(dir);
+                await seed(dir, schema is null ? null : all["Storage:ConnectionString"]);
+            }
             await harness.BootAsync();
         }
         catch
