@@ -36,8 +36,9 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
         await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INT NOT NULL)", transaction: transaction);
         var version = await connection.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: transaction) ?? 0;
         if (version > PostgresSchema.CurrentVersion)
-            throw new InvalidOperationException(
-                $"The database has schema version {version}, newer than this server knows ({PostgresSchema.CurrentVersion}).");
+            throw new Hosting.StorageUnavailableException(
+                $"The PostgreSQL database {connection.Database} (schema {connection.ExecuteScalar<string>("SELECT current_schema()", transaction: transaction)}) " +
+                $"has schema version {version}, newer than this server's {PostgresSchema.CurrentVersion}; it was left as it is. Run the server release that wrote it.");
         for (var v = version; v < PostgresSchema.CurrentVersion; v++)
         {
             await connection.ExecuteAsync(PostgresSchema.Migrations[v], transaction: transaction);
