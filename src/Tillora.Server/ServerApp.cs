@@ -65,6 +65,8 @@ internal static class ServerApp
             builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
 
         var settings = LoadSettings(builder.Configuration);
+        if (!options.OwnedByHost && !builder.Environment.IsDevelopment())
+            ProductionRules.Enforce(settings, builder.Environment.EnvironmentName);
         var clock = options.Clock ?? TimeProvider.System;
         ConfigureServices(builder.Services, settings, clock);
         Payouts.CashOut.AddServices(builder, settings, embedded: options.OwnedByHost);

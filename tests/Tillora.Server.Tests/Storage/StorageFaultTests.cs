@@ -14,7 +14,7 @@ public sealed class StorageFaultTests
 {
     private const string DbFile = "tillora.db";
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("noise")]
     [InlineData("damaged page")]
     [InlineData("read-only")]
@@ -22,8 +22,7 @@ public sealed class StorageFaultTests
     [InlineData("deleted")]
     public async Task The_server_refuses_to_start_on_a_database_it_cannot_use_and_leaves_the_file_as_it_is(string fault)
     {
-        if (ServerHarness.UsesPostgres)
-            return; // a property of the SQLite file
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = DatabaseFiles.NewFolder();
         var path = Path.Combine(dir, DbFile);
         try
@@ -40,8 +39,7 @@ public sealed class StorageFaultTests
                     DatabaseFiles.DamagePageOf(path, "players");
                     break;
                 case "read-only":
-                    if (!DatabaseFiles.MakeReadOnly(path))
-                        return; // no way to make a file read-only here
+                    Skip.IfNot(DatabaseFiles.MakeReadOnly(path), DatabaseFiles.CannotMakeReadOnly);
                     break;
                 case "emptied":
                     await File.WriteAllBytesAsync(path, []);
@@ -66,13 +64,12 @@ public sealed class StorageFaultTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("damaged", "damaged")]
     [InlineData("newer schema", "schema version 99, newer than this server's")]
     public async Task The_standalone_server_exits_with_code_3_and_says_why_when_its_database_is_damaged_or_newer(string fault, string said)
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = DatabaseFiles.NewFolder();
         try
         {
@@ -89,7 +86,7 @@ public sealed class StorageFaultTests
             }
             var before = await File.ReadAllBytesAsync(Path.Combine(dir, DbFile));
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tillora.Server.dll"), "--Storage:DataDir", dir, "--urls", "http://127.0.0.1:0" })
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tillora.Server.dll"), "--environment", "Development", "--Storage:DataDir", dir, "--urls", "http://127.0.0.1:0" })
                 info.ArgumentList.Add(arg);
             using var process = Process.Start(info)!;
             var error = process.StandardError.ReadToEndAsync();
@@ -119,17 +116,16 @@ public sealed class StorageFaultTests
 
         var refused = await Assert.ThrowsAsync<StorageUnavailableException>(() => server.RestartAsync(() => server.ExecuteSql(newer)));
         Assert.Contains($"schema version 99, newer than this server's", refused.Message);
-        Assert.Contains(ServerHarness.UsesPostgres ? "(schema t_" : Path.Combine(server.DataDir, DbFile), refused.Message);
+        Assert.Contains(ServerHarness.UsesPostgres ? "on the PostgreSQL server" : Path.Combine(server.DataDir, DbFile), refused.Message);
 
         await server.RestartAsync(() => server.ExecuteSql(back));
         Assert.Equal(player.PlayerId, (await server.LoginAsync("older-release-device")).PlayerId);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_database_folder_deleted_while_running_stops_writes_with_503_and_shows_in_readiness_and_the_log()
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         await using var server = await ServerHarness.StartAsync(WatchedWithAFixedWheel());
         var player = await server.LoginAsync();
         Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync("health/ready")).StatusCode);
@@ -177,18 +173,16 @@ public sealed class StorageFaultTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_database_file_made_read_only_while_running_refuses_writes_until_it_is_writable_again()
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         await using var server = await ServerHarness.StartAsync(WatchedWithAFixedWheel());
         var path = Path.Combine(server.DataDir, DbFile);
         var player = await server.LoginAsync();
         try
         {
-            if (!DatabaseFiles.MakeReadOnly(path))
-                return;
+            Skip.IfNot(DatabaseFiles.MakeReadOnly(path), DatabaseFiles.CannotMakeReadOnly);
             var (status, _) = await player.CallAsync("SpinWheel");
             Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.Http.GetAsync("health/ready")).StatusCode);
@@ -218,11 +212,10 @@ public sealed class StorageFaultTests
         return settings;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Admin_check_finds_the_damage_and_recover_writes_a_copy_the_server_runs_on_without_touching_the_original()
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = DatabaseFiles.NewFolder();
         var copyDir = DatabaseFiles.NewFolder();
         try
@@ -255,11 +248,10 @@ public sealed class StorageFaultTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Recovering_a_file_that_is_no_database_writes_nothing_and_says_so()
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = DatabaseFiles.NewFolder();
         try
         {

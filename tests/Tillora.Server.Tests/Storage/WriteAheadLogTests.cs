@@ -19,15 +19,14 @@ public sealed class WriteAheadLogTests
     private const string DbFile = "tillora.db";
     private const int Players = 300;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("byte flipped in the middle", true)]
     [InlineData("header damaged", true)]
     [InlineData("last frame torn", false)]
     [InlineData("intact", false)]
     public async Task A_log_damaged_before_its_last_commit_stops_the_start_and_its_commits_are_salvaged(string fault, bool refused)
     {
-        if (ServerHarness.UsesPostgres)
-            return; // a property of the SQLite file
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = await CrashedWithPlayersInTheLogAsync();
         var copyDir = DatabaseFiles.NewFolder();
         var path = Path.Combine(dir, DbFile);

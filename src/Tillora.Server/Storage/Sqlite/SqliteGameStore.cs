@@ -20,9 +20,11 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     private readonly GroupCommitWriter _writer;
     private readonly Checkpointer _checkpointer;
     private readonly DedicatedWorkers<ReaderSlot> _readers;
+    private readonly IReadOnlyList<string> _schema;
 
-    public SqliteGameStore(string path, int busyTimeoutMs, TimeProvider clock, ILogger<SqliteGameStore> logger)
+    public SqliteGameStore(string path, int busyTimeoutMs, TimeProvider clock, ILogger<SqliteGameStore> logger, IReadOnlyList<string>? schema = null)
     {
+        _schema = schema ?? SqliteSchema.Migrations;
         _path = path;
         _busyTimeoutMs = busyTimeoutMs;
         _clock = clock;
@@ -61,7 +63,7 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     /// <summary>The copy of a non-empty write-ahead log taken before the database is opened.</summary>
     public static string KeptLogOf(string path) => path + "-wal.kept";
 
-    public Task InitializeAsync(CancellationToken ct)
+    public async Task InitializeAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path))!);
         RefuseLostFile();
@@ -73,27 +75,21 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
                 $"The database file {_path} is damaged ({damage}); it was left as it is. Run 'admin check' and 'admin recover OUTPUT' on it.");
 
         using var connection = OpenNew();
-        var found = connection.ExecuteScalar<long>("PRAGMA user_version;");
-        if (found > SqliteSchema.CurrentVersion)
-            throw new Hosting.StorageUnavailableException(
-                $"The database file {_path} has schema version {found}, newer than this server's {SqliteSchema.CurrentVersion}; it was left as it is. " +
-                "Run the server release that wrote it.");
         connection.Execute("PRAGMA journal_mode=WAL;");
-        for (var v = (int)found; v < SqliteSchema.CurrentVersion; v++)
+        // The whole upgrade is one transaction, and BEGIN IMMEDIATE keeps a second server out until it
+        // ends; the version is read inside it, so that server finds the work done.
+        connection.Execute("BEGIN IMMEDIATE;");
+        try
         {
-            connection.Execute("BEGIN IMMEDIATE;");
-            try
-            {
-                connection.Execute(SqliteSchema.Migrations[v]);
-                connection.Execute($"PRAGMA user_version = {v + 1};");
-                connection.Execute("COMMIT;");
-            }
-            catch
-            {
-                connection.Execute("ROLLBACK;");
-                throw;
-            }
-            _logger.LogInformation("Database schema migrated to version {Version}", v + 1);
+            var version = (int)connection.ExecuteScalar<long>("PRAGMA user_version;");
+            var reached = await SchemaUpgrade.ApplyAsync(version, _schema, sql => connection.ExecuteAsync(sql), _logger);
+            connection.Execute($"PRAGMA user_version = {reached};");
+            connection.Execute("COMMIT;");
+        }
+        catch
+        {
+            connection.Execute("ROLLBACK;");
+            throw;
         }
         // One real write, so a file that opens but cannot be written stops the start instead of every login.
         var current = connection.ExecuteScalar<long>("PRAGMA user_version;");
@@ -103,7 +99,6 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
         if (keptLog is not null)
             File.Delete(keptLog);
         _checkpointer.Start();
-        return Task.CompletedTask;
     }
 
     // A folder that held a database never gets a new, empty one in its place: old players would find
@@ -127,7 +122,8 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
         var marker = CreatedMarkerOf(_path);
         if (File.Exists(marker))
             return;
-        var temporary = marker + ".tmp";
+        // Servers starting together each write their own temporary file; the last rename wins, with the same text.
+        var temporary = marker + "." + Guid.NewGuid().ToString("N") + ".tmp";
         using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write))
         {
             file.Write(System.Text.Encoding.UTF8.GetBytes($"database created {_clock.GetUtcNow():yyyy-MM-dd HH:mm:ss} UTC\n"));
