@@ -121,6 +121,31 @@ public sealed class ScreenLayoutTests
         }
     }
 
+    [Fact]
+    public void The_icon_banner_is_never_cut_by_the_screens_edge_and_is_gone_after_it_showed()
+    {
+        using var game = Start(p => AfterTutorial(p, coin: 10_000));
+        var screen = new Rect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        var banner = game.Find("UiNotification");
+        for (var showing = 0; showing < 2; showing++)
+        {
+            game.Manager.ShowIconNotification(null, "Autoharvest");
+            var seen = 0;
+            for (var frame = 0; frame < 200; frame++)
+            {
+                game.StepFrames(1);
+                var r = banner.RectTransform!.CanvasRect;
+                if (r.Width < 2 || !banner.ActiveInHierarchy)
+                    continue;
+                seen++;
+                Assert.True(r.Min.X >= 0 && r.Max.X <= screen.Max.X && r.Min.Y >= 0 && r.Max.Y <= screen.Max.Y,
+                    $"Showing {showing}, frame {frame}: the banner {r} is wholly on the screen");
+            }
+            Assert.True(seen > 100, "The banner shows for a couple of seconds");
+            Assert.True(banner.RectTransform!.CanvasRect.Width < 2, "Then it is gone");
+        }
+    }
+
     private static Rect Union(Rect a, Rect b)
     {
         var min = System.Numerics.Vector2.Min(a.Min, b.Min);
