@@ -84,7 +84,7 @@ internal static class AdminCommand
         {
             await store.InitializeAsync(CancellationToken.None);
         }
-        catch (Exception e) when (e is StorageUnavailableException || GuardedGameStore.IsStorageFault(e))
+        catch (Exception e) when (e is StorageUnavailableException or SchemaTooNewException || GuardedGameStore.IsStorageFault(e))
         {
             await output.WriteLineAsync("the database cannot be used: " + e.Message);
             return 3;
