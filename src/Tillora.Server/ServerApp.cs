@@ -65,6 +65,8 @@ internal static class ServerApp
             builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
 
         var settings = LoadSettings(builder.Configuration);
+        if (!options.OwnedByHost && !builder.Environment.IsDevelopment())
+            ProductionRules.Enforce(settings, builder.Environment.EnvironmentName);
         var clock = options.Clock ?? TimeProvider.System;
         ConfigureServices(builder.Services, settings, clock);
         Payouts.CashOut.AddServices(builder, settings, embedded: options.OwnedByHost);
@@ -97,7 +99,7 @@ internal static class ServerApp
         services.AddSingleton(clock);
         services.AddSingleton<StorageHealth>();
         services.AddSingleton<IGameStore>(sp => new GuardedGameStore(
-            GameStores.Create(settings, clock, sp.GetRequiredService<ILoggerFactory>()),
+            GameStores.Create(settings, clock, sp.GetRequiredService<ILoggerFactory>(), serving: true),
             sp.GetRequiredService<StorageHealth>(),
             GuardOptions(settings),
             sp.GetRequiredService<ILogger<GuardedGameStore>>()));

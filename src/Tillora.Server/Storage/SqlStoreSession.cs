@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Dapper;
 
 namespace Tillora.Server.Storage;
@@ -7,7 +6,7 @@ namespace Tillora.Server.Storage;
 /// The statements of one transaction, in SQL that SQLite and PostgreSQL both run unchanged.
 /// The store has opened the transaction and holds the write lock for writing work.
 /// </summary>
-internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>? holdScopes = null, bool postgres = false) : IStoreSession
+internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>? holdScopes = null, bool postgres = false) : IStoreSession
 {
     private const string PlayerColumns =
         "id AS Id, public_id AS PublicId, custom_id AS CustomId, display_name AS DisplayName, " +
@@ -223,15 +222,15 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
             new { lightningUserId, playerId, gamertag, now });
     }
 
-    public long SumPlayerPayouts(long playerId, string route, string day) =>
+    public long SumPlayerPayouts(long playerId, string currency, string day) =>
         db.ExecuteScalar<long?>(
-            "SELECT SUM(units) FROM payouts WHERE player_id = @playerId AND route = @route AND day = @day AND status <> 'failed'",
-            new { playerId, route, day }) ?? 0;
+            "SELECT SUM(units) FROM payouts WHERE player_id = @playerId AND currency = @currency AND day = @day AND status <> 'failed'",
+            new { playerId, currency, day }) ?? 0;
 
-    public long SumDestinationPayouts(string route, string destination, string day) =>
+    public long SumDestinationPayouts(string route, string currency, string destination, string day) =>
         db.ExecuteScalar<long?>(
-            "SELECT SUM(units) FROM payouts WHERE route = @route AND destination = @destination AND day = @day AND status <> 'failed'",
-            new { route, destination, day }) ?? 0;
+            "SELECT SUM(units) FROM payouts WHERE route = @route AND destination = @destination AND currency = @currency AND day = @day AND status <> 'failed'",
+            new { route, destination, currency, day }) ?? 0;
 
     public void InsertPayout(PayoutRow payout) =>
         db.Execute(

@@ -14,14 +14,15 @@ public sealed class StorageFaultTests
 {
     private const string DbFile = "tillora.db";
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("noise")]
     [InlineData("damaged page")]
     [InlineData("read-only")]
+    [InlineData("emptied")]
+    [InlineData("deleted")]
     public async Task The_server_refuses_to_start_on_a_database_it_cannot_use_and_leaves_the_file_as_it_is(string fault)
     {
-        if (ServerHarness.UsesPostgres)
-            return; // a property of the SQLite file
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = DatabaseFiles.NewFolder();
         var path = Path.Combine(dir, DbFile);
         try
@@ -38,17 +39,23 @@ public sealed class StorageFaultTests
                     DatabaseFiles.DamagePageOf(path, "players");
                     break;
                 case "read-only":
-                    if (!DatabaseFiles.MakeReadOnly(path))
-                        return; // no way to make a file read-only here
+                    Skip.IfNot(DatabaseFiles.MakeReadOnly(path), DatabaseFiles.CannotMakeReadOnly);
+                    break;
+                case "emptied":
+                    await File.WriteAllBytesAsync(path, []);
+                    break;
+                case "deleted":
+                    File.Delete(path);
                     break;
             }
-            var before = await File.ReadAllBytesAsync(path);
+            var before = File.Exists(path) ? await File.ReadAllBytesAsync(path) : null;
 
             var refused = await Assert.ThrowsAsync<StorageUnavailableException>(() => EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDir = dir }));
 
             Assert.Contains(path, refused.Message);
-            Assert.Equal(before, await File.ReadAllBytesAsync(path));
-            Assert.Equal([DbFile], Directory.GetFiles(dir).Select(f => Path.GetFileName(f)).Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray());
+            Assert.Equal(before, File.Exists(path) ? await File.ReadAllBytesAsync(path) : null);
+            Assert.Equal(before is null ? [] : [DbFile], Directory.GetFiles(dir).Select(f => Path.GetFileName(f))
+                .Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm") && !f.EndsWith(".created")).ToArray());
         }
         finally
         {
@@ -57,17 +64,29 @@ public sealed class StorageFaultTests
         }
     }
 
-    [Fact]
-    public async Task The_standalone_server_exits_with_code_3_and_says_why_when_its_database_is_damaged()
+    [SkippableTheory]
+    [InlineData("damaged", "damaged")]
+    [InlineData("newer schema", "schema version 99, newer than this server's")]
+    public async Task The_standalone_server_exits_with_code_3_and_says_why_when_its_database_is_damaged_or_newer(string fault, string said)
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = DatabaseFiles.NewFolder();
         try
         {
-            await File.WriteAllBytesAsync(Path.Combine(dir, DbFile), new byte[4096]);
+            if (fault == "damaged")
+                await File.WriteAllBytesAsync(Path.Combine(dir, DbFile), new byte[4096]);
+            else
+            {
+                await SeedAsync(dir);
+                using var sqlite = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, DbFile)};Pooling=False");
+                sqlite.Open();
+                using var set = sqlite.CreateCommand();
+                set.CommandText = "PRAGMA user_version = 99;";
+                set.ExecuteNonQuery();
+            }
+            var before = await File.ReadAllBytesAsync(Path.Combine(dir, DbFile));
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tillora.Server.dll"), "--Storage:DataDir", dir, "--urls", "http://127.0.0.1:0" })
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tillora.Server.dll"), "--environment", "Development", "--Storage:DataDir", dir, "--urls", "http://127.0.0.1:0" })
                 info.ArgumentList.Add(arg);
             using var process = Process.Start(info)!;
             var error = process.StandardError.ReadToEndAsync();
@@ -76,8 +95,9 @@ public sealed class StorageFaultTests
             await process.WaitForExitAsync(timeout.Token);
 
             Assert.Equal(3, process.ExitCode);
-            Assert.Contains("damaged", await error);
-            Assert.Equal(new byte[4096], await File.ReadAllBytesAsync(Path.Combine(dir, DbFile)));
+            Assert.Contains(said, await error);
+            Assert.Contains(Path.Combine(dir, DbFile), await error);
+            Assert.Equal(before, await File.ReadAllBytesAsync(Path.Combine(dir, DbFile)));
         }
         finally
         {
@@ -86,10 +106,26 @@ public sealed class StorageFaultTests
     }
 
     [Fact]
+    public async Task A_database_of_a_newer_schema_is_refused_naming_both_versions_and_is_left_as_it_is()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync("older-release-device");
+        var (newer, back) = ServerHarness.UsesPostgres
+            ? ("UPDATE schema_version SET version = 99", $"UPDATE schema_version SET version = {Tillora.Server.Storage.Postgres.PostgresSchema.CurrentVersion}")
+            : ("PRAGMA user_version = 99", $"PRAGMA user_version = {Tillora.Server.Storage.Sqlite.SqliteSchema.CurrentVersion}");
+
+        var refused = await Assert.ThrowsAsync<StorageUnavailableException>(() => server.RestartAsync(() => server.ExecuteSql(newer)));
+        Assert.Contains($"schema version 99, newer than this server's", refused.Message);
+        Assert.Contains(ServerHarness.UsesPostgres ? "on the PostgreSQL server" : Path.Combine(server.DataDir, DbFile), refused.Message);
+
+        await server.RestartAsync(() => server.ExecuteSql(back));
+        Assert.Equal(player.PlayerId, (await server.LoginAsync("older-release-device")).PlayerId);
+    }
+
+    [SkippableFact]
     public async Task A_database_folder_deleted_while_running_stops_writes_with_503_and_shows_in_readiness_and_the_log()
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         await using var server = await ServerHarness.StartAsync(WatchedWithAFixedWheel());
         var player = await server.LoginAsync();
         Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync("health/ready")).StatusCode);
@@ -137,18 +173,16 @@ public sealed class StorageFaultTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_database_file_made_read_only_while_running_refuses_writes_until_it_is_writable_again()
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         await using var server = await ServerHarness.StartAsync(WatchedWithAFixedWheel());
         var path = Path.Combine(server.DataDir, DbFile);
         var player = await server.LoginAsync();
         try
         {
-            if (!DatabaseFiles.MakeReadOnly(path))
-                return;
+            Skip.IfNot(DatabaseFiles.MakeReadOnly(path), DatabaseFiles.CannotMakeReadOnly);
             var (status, _) = await player.CallAsync("SpinWheel");
             Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.Http.GetAsync("health/ready")).StatusCode);
@@ -178,11 +212,10 @@ public sealed class StorageFaultTests
         return settings;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Admin_check_finds_the_damage_and_recover_writes_a_copy_the_server_runs_on_without_touching_the_original()
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = DatabaseFiles.NewFolder();
         var copyDir = DatabaseFiles.NewFolder();
         try
@@ -215,11 +248,10 @@ public sealed class StorageFaultTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Recovering_a_file_that_is_no_database_writes_nothing_and_says_so()
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = DatabaseFiles.NewFolder();
         try
         {

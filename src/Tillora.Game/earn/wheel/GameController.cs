@@ -49,6 +49,9 @@ public sealed class GameController : Component
     /// <summary>Refusals and claim results.</summary>
     public Text? messageText;
 
+    /// <summary>The header's line before the first spin, so the result box never stands empty.</summary>
+    public Text? headerHint;
+
     /// <summary>Stop angle of each piece index.</summary>
     public float[] sectorsAngles = [-90, -135, -180, -225, -270, -315, -360, -45];
 
@@ -89,6 +92,7 @@ public sealed class GameController : Component
         turnCostText = parts.TurnCostText;
         confetiEffect = parts.Confetti;
         messageText = parts.Message;
+        headerHint = parts.HeaderHint;
         WheelPanel = parts.Panel;
         PiecesOfWheel = parts.Pieces;
         categoryIcons = parts.CategoryIcons;
@@ -178,6 +182,7 @@ public sealed class GameController : Component
             ShowInHeader(6);
             rewardImageHeader?.Object.SetActive(true);
             rewardTextHeader?.Object.SetActive(true);
+            headerHint?.Object.SetActive(false);
             firstSpin = false;
         }
         selectedRewardIndex = index;
@@ -248,7 +253,7 @@ public sealed class GameController : Component
         yield return Wait.Seconds(0.1f);
         var piece = PiecesOfWheel[index];
         if (rewardImagePopup != null) rewardImagePopup.Sprite = Sprites.Get(piece.rewardIcon);
-        if (rewardTextPopup != null) rewardTextPopup.text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
+        if (rewardTextPopup != null) rewardTextPopup.text = RewardText(piece);
         if (piece.rewardAmount <= 0)
         {
             _spinId = "";
@@ -317,12 +322,17 @@ public sealed class GameController : Component
     public void ClaimTurnCost() => Log.Info($"A spin costs {turnCost.ToString(CultureInfo.InvariantCulture)}; the server charges it.");
 
     /// <summary>Shows piece <paramref name="index"/> in the header.</summary>
+    /// <summary>What a piece pays as the header and the pop-up write it: sats say so ("5 sats"), other pieces show their amount.</summary>
+    public static string RewardText(PieceFeatures piece) => piece.rewardCategory == RewardEnum.Money
+        ? BackendGameController.SatsText(piece.rewardAmount)
+        : piece.rewardAmount.ToString(CultureInfo.CurrentCulture);
+
     public void ShowInHeader(int index)
     {
         if (index < 0 || index >= PiecesOfWheel.Length) return;
         var piece = PiecesOfWheel[index];
         if (rewardImageHeader != null) rewardImageHeader.Sprite = Sprites.Get(piece.rewardIcon);
-        if (rewardTextHeader != null) rewardTextHeader.text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
+        if (rewardTextHeader != null) rewardTextHeader.text = RewardText(piece);
     }
 
     // The server holds the wheel: its table, its cost and the spins left.
