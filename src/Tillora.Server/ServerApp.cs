@@ -99,7 +99,7 @@ internal static class ServerApp
         services.AddSingleton(clock);
         services.AddSingleton<StorageHealth>();
         services.AddSingleton<IGameStore>(sp => new GuardedGameStore(
-            GameStores.Create(settings, clock, sp.GetRequiredService<ILoggerFactory>()),
+            GameStores.Create(settings, clock, sp.GetRequiredService<ILoggerFactory>(), serving: true),
             sp.GetRequiredService<StorageHealth>(),
             GuardOptions(settings),
             sp.GetRequiredService<ILogger<GuardedGameStore>>()));

@@ -16,7 +16,7 @@ internal static class AdminCommand
     public const string Usage =
         "usage: admin player ID | admin ledger ID | admin credit ID CURRENCY AMOUNT REASON | " + PayoutAdminCommand.Usage + "\n" +
         "       admin revoke ID | admin ban ID | admin unban ID\n" +
-        "       admin check | admin recover OUTPUT\n" +
+        "       admin check | admin recover OUTPUT\n" + AdminBackup.Usage +
         "  ID        the public player id or the custom id\n" +
         "  CURRENCY  PT (sats points), SR (sats withdrawn today) or VRL (tokens, up to 6 decimals)\n" +
         "  AMOUNT    signed; a debit that would take the balance below zero is refused\n" +
@@ -60,7 +60,11 @@ internal static class AdminCommand
                 return await AdminDatabase.CheckAsync(settings, output);
             case ["recover", var target]:
                 return await AdminDatabase.RecoverAsync(settings, target, output);
-            case ["check" or "recover", ..]:
+            case ["backup", var target]:
+                return await AdminBackup.BackupAsync(settings, target, output, clock ?? TimeProvider.System);
+            case ["restore", var backup]:
+                return await AdminBackup.RestoreAsync(settings, backup, output);
+            case ["check" or "recover" or "backup" or "restore", ..]:
                 await output.WriteLineAsync(Usage);
                 return 2;
         }
@@ -80,7 +84,7 @@ internal static class AdminCommand
         {
             await store.InitializeAsync(CancellationToken.None);
         }
-        catch (Exception e) when (e is StorageUnavailableException || GuardedGameStore.IsStorageFault(e))
+        catch (Exception e) when (e is StorageUnavailableException or SchemaTooNewException || GuardedGameStore.IsStorageFault(e))
         {
             await output.WriteLineAsync("the database cannot be used: " + e.Message);
             return 3;

@@ -81,7 +81,7 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
             if (held.Count > 0)
                 connection.Execute(LockSql(held), LockArgs(held), transaction);
         }
-        var result = await _workers.RunAsync(_ => work(new SqlStoreSession(connection, Hold, postgres: true)), ct);
+        var result = await _workers.RunAsync(_ => work(new SqlStoreSession(SqlStatements.Passing(connection), Hold, postgres: true)), ct);
         await transaction.CommitAsync(ct);
         return result;
     }
@@ -110,7 +110,7 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
             await using var single = await _source.OpenConnectionAsync(ct);
             try
             {
-                return await _workers.RunAsync(_ => work(new SqlStoreSession(new SingleStatementConnection(single), postgres: true)), ct);
+                return await _workers.RunAsync(_ => work(new SqlStoreSession(SqlStatements.Passing(new SingleStatementConnection(single)), postgres: true)), ct);
             }
             catch (NeedsSnapshotException)
             {
@@ -119,7 +119,7 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
         }
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
-        var result = await _workers.RunAsync(_ => work(new SqlStoreSession(connection, postgres: true)), ct);
+        var result = await _workers.RunAsync(_ => work(new SqlStoreSession(SqlStatements.Passing(connection), postgres: true)), ct);
         await transaction.CommitAsync(ct);
         return result;
     }
