@@ -140,10 +140,10 @@ internal static class AdminDatabase
         return verdict == "ok" ? 0 : 1;
     }
 
-    private static bool IsSqlite(ServerSettings settings) =>
+    internal static bool IsSqlite(ServerSettings settings) =>
         string.Equals(settings.Storage.Provider, GameStores.Sqlite, StringComparison.OrdinalIgnoreCase);
 
-    private static SqliteConnection Open(string path, SqliteOpenMode mode)
+    internal static SqliteConnection Open(string path, SqliteOpenMode mode)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString());
         connection.Open();
@@ -302,12 +302,12 @@ internal static class AdminDatabase
         return info;
     }
 
-    private static string? FindOnPath(string name) =>
+    internal static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Select(dir => Path.Combine(dir, name))
             .FirstOrDefault(File.Exists);
 
-    private static void TryDelete(string path)
+    internal static void TryDelete(string path)
     {
         foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
         {

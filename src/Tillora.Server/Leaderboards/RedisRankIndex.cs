@@ -78,6 +78,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
     private readonly IGameStore _store;
     private readonly TimeProvider _clock;
     private readonly ILogger _logger;
+    private readonly Action<string> _rebuilt;
     private readonly ResiliencePipeline _calls;
     private readonly CircuitBreakerStateProvider _breaker = new();
     private readonly ConcurrentDictionary<(string, string), Lazy<Task>> _loads = new();
@@ -86,8 +87,10 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
     private volatile bool _unchecked = true;
     private int _checking;
 
-    public RedisRankIndex(string configuration, RankSettings settings, IGameStore store, TimeProvider clock, ILogger<RedisRankIndex> logger)
+    public RedisRankIndex(string configuration, RankSettings settings, IGameStore store, TimeProvider clock, ILogger<RedisRankIndex> logger,
+        Action<string>? rebuilt = null)
     {
+        _rebuilt = rebuilt ?? (_ => { });
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = Math.Max(100, settings.RedisConnectTimeoutMs);
@@ -199,7 +202,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
                         [.. Triple(playerId, value, reachedAt)]), ct);
                     if (rank >= 0)
                         return rank;
-                    await LoadAsync(statistic, periodKey, ct);
+                    await LoadAsync(statistic, periodKey, "missing", ct);
                 }
             }
         }
@@ -227,7 +230,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
                         var pair = (RedisResult[])result!;
                         return pair.Length < 2 ? null : Decode((string)pair[0]!, (double)pair[1]);
                     }
-                    await LoadAsync(statistic, periodKey, ct);
+                    await LoadAsync(statistic, periodKey, "missing", ct);
                 }
             }
         }
@@ -281,7 +284,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
                     statistic, periodKey, inRedis.Item1, database.Count);
                 await db.KeyDeleteAsync([keys.Ready, keys.Set, keys.Players, keys.Totals]);
             }
-            await LoadAsync(statistic, periodKey, ct);
+            await LoadAsync(statistic, periodKey, ready ? "differs" : "missing", ct);
         }
     }
 
@@ -298,15 +301,18 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
         if (_unsynced.TryRemove((statistic, periodKey), out _))
         {
             await CallAsync(db => db.KeyDeleteAsync(keys.Ready), ct);
-            await LoadAsync(statistic, periodKey, ct);
+            await LoadAsync(statistic, periodKey, "unsynced", ct);
         }
         return keys;
     }
 
     // One load per board at a time in this process; loads of several servers at once are harmless,
     // as every row merges under the same rule as the writes.
-    private async Task LoadAsync(string statistic, string periodKey, CancellationToken ct)
+    // The cause is counted for the metrics: "missing" (a board not in Redis yet, or flushed), "differs"
+    // (totals unlike the database's when checked), "unsynced" (this server failed to update it).
+    private async Task LoadAsync(string statistic, string periodKey, string cause, CancellationToken ct)
     {
+        _rebuilt(cause);
         var lazy = _loads.GetOrAdd((statistic, periodKey), board => new Lazy<Task>(() => LoadNowAsync(board.Item1, board.Item2)));
         try
         {

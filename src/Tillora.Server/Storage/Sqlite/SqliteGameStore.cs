@@ -38,7 +38,7 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
         }.ToString();
         // Every thread keeps one open connection (with its pragmas) for the life of the store.
         _checkpointer = new Checkpointer(OpenNew);
-        _writer = new GroupCommitWriter(OpenNew, _checkpointer);
+        _writer = new GroupCommitWriter(OpenNew, path, _checkpointer);
         _readers = new DedicatedWorkers<ReaderSlot>("database reader", ReaderCount, () => new ReaderSlot(OpenNew), slot => slot.Close());
     }
 
@@ -171,34 +171,38 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     /// <summary>A reader thread's connection, reopened when a failed rollback left it in an unknown state.</summary>
     private sealed class ReaderSlot(Func<SqliteConnection> open)
     {
-        private SqliteConnection? _connection;
+        private SqlStatements? _statements;
 
         public T Read<T>(Func<IStoreSession, T> work)
         {
-            var connection = _connection ??= open();
-            connection.Execute("BEGIN;");
+            var sql = _statements ??= SqlStatements.Kept(open());
+            sql.Execute("BEGIN;");
             try
             {
-                var result = work(new SqlStoreSession(connection));
-                connection.Execute("COMMIT;");
+                var result = work(new SqlStoreSession(sql));
+                sql.Execute("COMMIT;");
                 return result;
             }
             catch
             {
                 try
                 {
-                    connection.Execute("ROLLBACK;");
+                    sql.Execute("ROLLBACK;");
                 }
                 catch (SqliteException)
                 {
-                    connection.Dispose();
-                    _connection = null;
+                    Close();
                 }
                 throw;
             }
         }
 
-        public void Close() => _connection?.Dispose();
+        public void Close()
+        {
+            _statements?.Dispose();
+            _statements?.Connection.Dispose();
+            _statements = null;
+        }
     }
 
     private SqliteConnection OpenNew()
