@@ -18,6 +18,7 @@ public sealed class SceneObject
     private SceneObject? _parent;
     internal GameScene? _scene;
     internal bool _destroyed, _destroyQueued;
+    internal int _hierarchyIndex;
 
     /// <summary>Creates a world object under <paramref name="parent"/>, or as a root of the current scene.</summary>
     public SceneObject(string name, SceneObject? parent = null) : this(name, parent, ui: false) { }
@@ -47,6 +48,7 @@ public sealed class SceneObject
             scene.RootList.Add(this);
             _activeInHierarchy = true;
         }
+        Context.Drawing.HierarchyChanged();
     }
 
     /// <summary>An object whose active flag is set without hooks (its components are attached later).</summary>
@@ -219,6 +221,8 @@ public sealed class SceneObject
 
         if (_parent != null) _parent._children.Remove(this);
         else _scene?.RootList.Remove(this);
+        Context.Drawing.HierarchyChanged();
+        Transform.InvalidatePose();
 
         _parent = parent;
         if (parent != null)
@@ -262,6 +266,7 @@ public sealed class SceneObject
             if (current < 0) return;
             list.RemoveAt(current);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            Context.Drawing.HierarchyChanged();
         }
     }
 
@@ -453,6 +458,7 @@ public sealed class SceneObject
     {
         if (_parent != null) _parent._children.Remove(this);
         else _scene?.RootList.Remove(this);
+        Context.Drawing.HierarchyChanged();
     }
 
     internal void MarkDestroyed()

@@ -5,6 +5,11 @@ namespace Tillora.Engine;
 /// <summary>Draws a sprite at its object's world transform (world y up).</summary>
 public class SpriteRenderer : Component
 {
+    internal int _drawSlot = -1;
+
+    internal override void EngineEnabled() => Context.Drawing.Add(this);
+    internal override void EngineDisabled() => Context.Drawing.Remove(this);
+
     public Sprite? Sprite { get; set; }
 
     /// <summary>Tint multiplied with the sprite's pixels.</summary>
