@@ -1,4 +1,4 @@
-using Tillora.Game.Farm;
+using Tillora.Game.Content;
 using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using System.Globalization;

@@ -16,7 +16,6 @@ using Tillora.Engine;
 using Tillora.Engine.Hosting;
 using Tillora.Engine.Web;
 using Tillora.Game.Content;
-using Tillora.Game.Farm;
 using Tillora.Game.Platform;
 using Tillora.Game.Scenes;
 using EKey = Tillora.Engine.Key;

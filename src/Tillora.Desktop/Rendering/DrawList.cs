@@ -8,9 +8,11 @@ namespace Tillora.Desktop.Rendering;
 /// What a frame draws, in draw order: the world's sprites on the canvas (by sorting layer, sorting
 /// order, then hierarchy), the particle systems and the outermost canvases. It is taken from the
 /// engine's registry of enabled renderers (<see cref="DrawRegistry"/>) instead of a walk of every
-/// object: a sprite renderer's world pose is kept by its transform until the object or a parent
-/// moves, so a frame maps each pose through the camera, culls it against the canvas and sorts what is
-/// left; objects that appear, hide or change join, leave or change the list through the registry.
+/// object. Each sprite renderer's world pose and size are kept here, in one array, until the registry
+/// says that it or its object changed (it moved, or a parent did; its sprite or size changed), so a frame
+/// maps each kept pose through the camera, culls it against the canvas and sorts what is left, touching
+/// the renderers themselves only for what changed and what is drawn. Objects that appear or hide join
+/// or leave the list through the registry. One list follows one registry.
 /// </summary>
 public sealed class DrawList
 {
@@ -26,7 +28,8 @@ public sealed class DrawList
         a.C.SortOrder != b.C.SortOrder ? a.C.SortOrder.CompareTo(b.C.SortOrder) : a.Index.CompareTo(b.Index);
     private readonly Comparison<WorldSprite> _worldOrder = static (a, b) =>
         a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
-    private DrawRegistry? _registry;
+    private DrawRegistry? _registry, _keptFor;
+    private Kept[] _kept = new Kept[64];
     private int _canvasesVersion = -1, _canvasesHierarchy = -1;
     private View _view;
     private float _ppu;
@@ -60,10 +63,21 @@ public sealed class DrawList
     /// <summary>Sprites and canvases the last collection left out as off the canvas.</summary>
     public int Culled { get; private set; }
 
+    // What was worked out for the renderer in one slot of the registry.
+    private struct Kept
+    {
+        public Vector3 Position, Scale;
+        public Vector2 BaseSize;
+        public float Rotation;
+        public bool Empty, InCanvas;
+    }
+
     /// <summary>Collects the current context's frame as seen through <paramref name="camera"/> (none: the fixed screen space).</summary>
     public void Collect(Camera? camera)
     {
         var registry = _registry = DrawRegistry.Current;
+        bool all = _keptFor != registry;
+        _keptFor = registry;
         _view = new View(camera);
         _ppu = camera == null ? ScreenSpace.PixelsPerUnit : 1f / camera.UnitsPerPixel;
         _world.Clear();
@@ -71,8 +85,16 @@ public sealed class DrawList
         _canvases.Clear();
         Culled = 0;
         var sprites = registry.Sprites;
+        if (_kept.Length < sprites.Count)
+            Array.Resize(ref _kept, Math.Max(sprites.Count, _kept.Length * 2));
         for (int i = 0; i < sprites.Count; i++)
-            CollectSprite(registry, sprites[i]);
+        {
+            ref var kept = ref _kept[i];
+            if (registry.TakeChanged(i) || all || kept.InCanvas)
+                Keep(sprites[i], ref kept);
+            if (!kept.Empty)
+                CollectSprite(registry, sprites, i, ref kept);
+        }
         var particles = registry.Particles;
         for (int i = 0; i < particles.Count; i++)
             _particles.Add(particles[i]);
@@ -82,29 +104,37 @@ public sealed class DrawList
         _world.Sort(_worldOrder);
     }
 
-    private void CollectSprite(DrawRegistry registry, SpriteRenderer sr)
+    private static void Keep(SpriteRenderer sr, ref Kept kept)
     {
         var sprite = sr.Sprite;
+        kept.Empty = sprite == null;
         if (sprite == null)
             return;
+        kept.BaseSize = sr.Size ?? sprite.WorldSize;
         var t = sr.Transform;
-        if (!t.TryGetWorldPose(out var position, out var rotation, out var scale))
+        kept.InCanvas = !t.TryGetWorldPose(out kept.Position, out kept.Rotation, out kept.Scale);
+        if (kept.InCanvas)
         {
-            position = t.Position;
-            rotation = t.RotationZ;
-            scale = t.LossyScale;
+            kept.Position = t.Position;
+            kept.Rotation = t.RotationZ;
+            kept.Scale = t.LossyScale;
         }
-        var at = _view.ToCanvas(position);
-        var baseSize = sr.Size ?? sprite.WorldSize;
-        var size = new Vector2(baseSize.X * MathF.Abs(scale.X), baseSize.Y * MathF.Abs(scale.Y)) * _ppu;
+    }
+
+    private void CollectSprite(DrawRegistry registry, IReadOnlyList<SpriteRenderer> sprites, int slot, ref Kept kept)
+    {
+        var at = _view.ToCanvas(kept.Position);
+        var scale = kept.Scale;
+        var size = new Vector2(kept.BaseSize.X * MathF.Abs(scale.X), kept.BaseSize.Y * MathF.Abs(scale.Y)) * _ppu;
         // However it is turned, the quad stays within its diagonal of the pivot.
         if (OffCanvas(at, MathF.Abs(size.X) + MathF.Abs(size.Y)))
         {
             Culled++;
             return;
         }
+        var sr = sprites[slot];
         // World rotation is counter-clockwise with y up; raylib turns clockwise with y down.
-        _world.Add(new WorldSprite(sr, LayerIndex(sr.SortingLayer), sr.SortingOrder, registry.HierarchyIndex(sr.Object), at, size, -rotation,
+        _world.Add(new WorldSprite(sr, LayerIndex(sr.SortingLayer), sr.SortingOrder, registry.HierarchyIndex(sr.Object), at, size, -kept.Rotation,
             sr.FlipX ^ (scale.X < 0), sr.FlipY ^ (scale.Y < 0)));
     }
 

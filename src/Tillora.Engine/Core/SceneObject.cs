@@ -19,6 +19,17 @@ public sealed class SceneObject
     internal GameScene? _scene;
     internal bool _destroyed, _destroyQueued;
     internal int _hierarchyIndex;
+    // Sprite renderers of this object in the draw registry: a move of the object marks them changed.
+    internal int _drawnSprites;
+
+    internal void DrawnSpritesMoved()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is SpriteRenderer { _drawSlot: >= 0 } r)
+                Context.Drawing.Changed(r);
+        }
+    }
 
     /// <summary>Creates a world object under <paramref name="parent"/>, or as a root of the current scene.</summary>
     public SceneObject(string name, SceneObject? parent = null) : this(name, parent, ui: false) { }

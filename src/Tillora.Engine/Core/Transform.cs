@@ -14,7 +14,7 @@ public class Transform
 
     // The world pose kept for renderers: valid until this transform or a parent changes. A valid pose
     // implies valid poses up to the root, so invalidating stops at a pose already invalid.
-    private bool _poseValid;
+    private bool _poseValid, _linearValid;
     private Matrix3x2 _poseLinear;
     private Vector3 _posePosition, _poseScale;
     private float _poseRotation;
@@ -79,39 +79,44 @@ public class Transform
         return true;
     }
 
-    // Scale, then turn, then move, parent after child: the way TransformPoint maps upwards.
+    // Scale, then turn, then move, parent after child: the way TransformPoint maps upwards. The linear
+    // part (scale and turn from the root down) is only needed to place children, so it is worked out
+    // when a child asks: a swaying leaf costs one transform of its position.
     private bool EnsurePose()
     {
         if (_poseValid) return true;
         if (this is RectTransform) return false;
         var parent = Parent;
-        Matrix3x2 parentLinear;
-        Vector3 parentPosition, parentScale;
-        float parentRotation;
+        var local = LocalPosition;
         if (parent == null)
         {
-            parentLinear = Matrix3x2.Identity;
-            parentPosition = Vector3.Zero;
-            parentScale = Vector3.One;
-            parentRotation = 0;
+            _posePosition = local;
+            _poseRotation = _localRotationZ;
+            _poseScale = _localScale;
         }
         else
         {
             if (!parent.EnsurePose()) return false;
-            parentLinear = parent._poseLinear;
-            parentPosition = parent._posePosition;
-            parentScale = parent._poseScale;
-            parentRotation = parent._poseRotation;
+            var at = Vector2.Transform(new Vector2(local.X, local.Y), parent.Linear());
+            var p = parent._posePosition;
+            _posePosition = new Vector3(p.X + at.X, p.Y + at.Y, p.Z + parent._poseScale.Z * local.Z);
+            _poseRotation = parent._poseRotation + _localRotationZ;
+            _poseScale = parent._poseScale * _localScale;
         }
-        var local = LocalPosition;
-        var at = Vector2.Transform(new Vector2(local.X, local.Y), parentLinear);
-        var turn = _localRotationZ == 0 ? Matrix3x2.Identity : Matrix3x2.CreateRotation(_localRotationZ * (MathF.PI / 180f));
-        _poseLinear = Matrix3x2.CreateScale(_localScale.X, _localScale.Y) * turn * parentLinear;
-        _posePosition = new Vector3(parentPosition.X + at.X, parentPosition.Y + at.Y, parentPosition.Z + parentScale.Z * local.Z);
-        _poseRotation = parentRotation + _localRotationZ;
-        _poseScale = parentScale * _localScale;
+        _linearValid = false;
         _poseValid = true;
         return true;
+    }
+
+    // The linear part of a valid pose.
+    private Matrix3x2 Linear()
+    {
+        if (_linearValid) return _poseLinear;
+        var turn = _localRotationZ == 0 ? Matrix3x2.Identity : Matrix3x2.CreateRotation(_localRotationZ * (MathF.PI / 180f));
+        var own = Matrix3x2.CreateScale(_localScale.X, _localScale.Y) * turn;
+        _poseLinear = Parent is { } parent ? own * parent.Linear() : own;
+        _linearValid = true;
+        return _poseLinear;
     }
 
     /// <summary>Drops the kept world pose of this transform and of every transform below it.</summary>
@@ -119,6 +124,7 @@ public class Transform
     {
         if (!_poseValid) return;
         _poseValid = false;
+        if (Object._drawnSprites > 0) Object.DrawnSpritesMoved();
         var children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.InvalidatePose();
     }

@@ -13,6 +13,7 @@ public sealed class DrawRegistry
     private readonly EngineContext _ctx;
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<ParticleSystem> _particles = new();
+    private bool[] _changed = new bool[64];
     private int _hierarchyVersion = 1, _indexedVersion, _version;
 
     internal DrawRegistry(EngineContext ctx) => _ctx = ctx;
@@ -28,6 +29,19 @@ public sealed class DrawRegistry
 
     /// <summary>Enabled canvases of active objects (a canvas inside another one among them).</summary>
     public IReadOnlyList<Canvas> Canvases => _ctx.Ui.Canvases;
+
+    /// <summary>
+    /// True once for the sprite renderer at <paramref name="slot"/> of <see cref="Sprites"/> when it joined
+    /// that slot, or its sprite, its size or the world pose of its object changed since the last call
+    /// (then false until the next change): the one renderer keeps what it worked out for the others. A
+    /// renderer whose object is in a canvas has no kept pose and is to be worked out every frame.
+    /// </summary>
+    public bool TakeChanged(int slot)
+    {
+        if (!_changed[slot]) return false;
+        _changed[slot] = false;
+        return true;
+    }
 
     /// <summary>Changes whenever a sprite renderer, particle system or canvas joins or leaves the lists.</summary>
     public int Version => _version;
@@ -68,9 +82,22 @@ public sealed class DrawRegistry
 
     internal void CanvasesChanged() => _version++;
 
-    internal void Add(SpriteRenderer r) => Add(_sprites, r, ref r._drawSlot);
+    internal void Add(SpriteRenderer r)
+    {
+        Add(_sprites, r, ref r._drawSlot);
+        if (_changed.Length < _sprites.Count) Array.Resize(ref _changed, _sprites.Count * 2);
+        _changed[r._drawSlot] = true;
+    }
 
-    internal void Remove(SpriteRenderer r) => Remove(_sprites, ref r._drawSlot, static (x, slot) => x._drawSlot = slot);
+    internal void Remove(SpriteRenderer r)
+    {
+        int at = r._drawSlot;
+        Remove(_sprites, ref r._drawSlot, static (x, slot) => x._drawSlot = slot);
+        // The last renderer moved into the slot: what was kept for the slot is not its.
+        if (at >= 0 && at < _sprites.Count) _changed[at] = true;
+    }
+
+    internal void Changed(SpriteRenderer r) => _changed[r._drawSlot] = true;
 
     internal void Add(ParticleSystem p) => Add(_particles, p, ref p._drawSlot);
 

@@ -127,6 +127,16 @@ public sealed class DrawListTests
         AssertPlaced(scene, scene.Child, grown);
         Assert.NotEqual(bigger.Single(d => d.Name == "child").Size, grown.Size);
 
+        var wide = Sprites.Register("draw-list-wide-" + Guid.NewGuid().ToString("N"), 300, 50, r => r.Rect(0, 0, 300, 50, 0).Fill(Color.White));
+        scene.Near.Sprite = wide;
+        AssertPlaced(scene, scene.Near, scene.Drawn().Single(d => d.Name == "near"));
+
+        // Hiding one renderer hands its place in the registry to another, which is still drawn where it belongs.
+        scene.Far.Enabled = false;
+        Assert.Equal("near,child", Names());
+        AssertPlaced(scene, scene.Child, scene.Drawn().Single(d => d.Name == "child"));
+        scene.Far.Enabled = true;
+
         var added = new SceneObject("new", scene.Farm).Add<SpriteRenderer>();
         added.Sprite = scene.Near.Sprite;
         scene.Step();

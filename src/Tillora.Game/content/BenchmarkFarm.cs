@@ -1,7 +1,7 @@
 using Tillora.Engine;
-using Tillora.Game.Content;
+using Tillora.Game.Farm;
 
-namespace Tillora.Game.Farm;
+namespace Tillora.Game.Content;
 
 /// <summary>
 /// The game's shipped content with its farm grown to a number of fields: the shipped fields first, then copies of
