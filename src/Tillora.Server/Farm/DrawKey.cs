@@ -17,7 +17,7 @@ internal sealed class DrawKey
 
     private DrawKey(byte[] key) => _key = key;
 
-    public ReadOnlySpan<byte> Bytes => _key;
+    public byte[] Bytes => _key;
 
     public static DrawKey Load(ServerSettings settings, bool mayGenerate)
     {

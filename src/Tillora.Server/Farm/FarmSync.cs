@@ -24,8 +24,9 @@ internal sealed class FarmRequestException(string message) : Exception(message);
 /// never before the farm's last entry nor before the previous batch was sent; never after this batch
 /// was sent nor ahead of the server's clock by more than <see cref="FarmSettings.FutureToleranceSeconds"/>;
 /// and never more than the server time since the previous batch (plus
-/// <see cref="FarmSettings.SpanToleranceSeconds"/>) after the previous batch was sent. A moved device
-/// clock or a faster game clock thus gains nothing: the farm's time never runs ahead of the server's.
+/// <see cref="FarmSettings.SpanToleranceSeconds"/>) after the previous batch was sent (before the first
+/// whole batch: after the account was created). A moved device clock or a faster game clock thus gains
+/// nothing: the farm's time never runs ahead of the server's.
 /// Entries timed before the account was created are replayed but, like a starting state, earn nothing.
 /// </remarks>
 internal sealed class FarmSync(
@@ -153,16 +154,16 @@ internal sealed class FarmSync(
         var future = (long)(Math.Max(0, farmSettings.FutureToleranceSeconds) * 1000);
         var span = (long)(Math.Max(0, farmSettings.SpanToleranceSeconds) * 1000);
         var sentAt = request.SentAtMs ?? (entries.Count > 0 ? entries[^1].AtMs : nowMs);
-        var latest = Math.Min(sentAt, nowMs + future);
-        var earliest = farm?.ClockMs ?? long.MinValue;
-        if (farm?.SentMs is { } previousSent)
-        {
-            var sinceMs = (now.UtcTicks - farm.SyncedAt) / TimeSpan.TicksPerMillisecond;
-            latest = Math.Min(latest, previousSent + Math.Max(0, sinceMs) + span);
-            earliest = Math.Max(earliest, previousSent);
-        }
+        // A part of a longer journal (sent at its own last entry's time) does not move the clocks the next
+        // batch is measured against; until a whole batch has come, the account's creation stands for them.
+        var isPart = request.SentAtMs is null || (entries.Count > 0 && request.SentAtMs <= entries[^1].AtMs);
+        var anchorSent = farm?.SentMs ?? createdMs;
+        var anchorServer = farm?.SentMs is null ? player.CreatedAt : farm.SyncedAt;
+        var sinceMs = Math.Max(0, (now.UtcTicks - anchorServer) / TimeSpan.TicksPerMillisecond);
+        var latest = Math.Min(Math.Min(sentAt, nowMs + future), anchorSent + sinceMs + span);
+        var earliest = Math.Max(farm?.ClockMs ?? long.MinValue, farm?.SentMs ?? long.MinValue);
 
-        var draws = new ServerDraws(rules, playerId: player.Id);
+        var draws = rules.DrawsOf(player.Id);
         var harvest = new List<Harvest>();
         long? lastAt = null;
         string? refusal = null;
@@ -212,9 +213,9 @@ internal sealed class FarmSync(
             AckSeq = ackSeq,
             AckHash = ackHash,
             ClockMs = lastAt ?? farm?.ClockMs,
-            SentMs = Math.Max(Math.Min(sentAt, nowMs + future), lastAt ?? long.MinValue),
+            SentMs = isPart ? farm?.SentMs : Math.Max(Math.Min(sentAt, nowMs + future), lastAt ?? long.MinValue),
             StartedAt = farm?.StartedAt ?? now.UtcTicks,
-            SyncedAt = now.UtcTicks,
+            SyncedAt = isPart ? farm?.SyncedAt ?? now.UtcTicks : now.UtcTicks,
         };
         return new Replayed(save, state, ackSeq, refusal, refusedSeq, Flag: refusal is not null, SendFarm: refusal is not null, HasFarm: true, harvest);
     }
@@ -281,7 +282,7 @@ internal sealed class FarmSync(
     {
         if (state is null)
             return [];
-        var draws = new ServerDraws(rules, playerId);
+        var draws = rules.DrawsOf(playerId);
         var count = Math.Max(0, settings.Farm.DrawsAhead);
         var list = new List<BoxDrawDto>(count);
         for (var n = state.BoxesOpened; n < state.BoxesOpened + count; n++)
@@ -330,15 +331,8 @@ internal sealed class FarmRules
     public FarmModel Model { get; }
     public DrawKey Key { get; }
 
-    public BoxDrawDto ToDto(BoxDraw draw) => new(draw.Number, draw.Card, draw.Piece);
-}
+    /// <summary>The box draws of one player: the server knows every box's draw.</summary>
+    public IBoxDraws DrawsOf(long playerId) => new KeyedBoxDraws(Key.Bytes, playerId, Content);
 
-/// <summary>The box draws of one player: every box's draw is known to the server.</summary>
-internal sealed class ServerDraws(FarmRules rules, long playerId) : IBoxDraws
-{
-    public bool TryGet(long boxNumber, out BoxDraw draw)
-    {
-        draw = BoxDrawSequence.Draw(rules.Key.Bytes, playerId, boxNumber, rules.Content);
-        return true;
-    }
+    public BoxDrawDto ToDto(BoxDraw draw) => new(draw.Number, draw.Card, draw.Piece);
 }

@@ -129,4 +129,97 @@ public sealed class FarmSyncTests
         var again = await player.SyncAsync(farm);
         Assert.True(again.Accepted, again.Refusal);
     }
+
+    /// <summary>An honest hour: the tutorial, then a tick a second collecting every ripe field and buying fields and offers.</summary>
+    internal static async Task PlayHonestHourAsync(FarmPlay farm, Action<TimeSpan> wait, Func<Task>? everyThirtySeconds = null)
+    {
+        var end = farm.Now + 3_600_000;
+        farm.PlayTutorial(wait);
+        var sinceSync = 0;
+        while (farm.Now < end)
+        {
+            wait(TimeSpan.FromSeconds(1));
+            farm.PlayTick();
+            if (++sinceSync == 30)
+            {
+                if (everyThirtySeconds is not null)
+                    await everyThirtySeconds();
+                sinceSync = 0;
+            }
+        }
+    }
+
+    [Fact]
+    public async Task An_hour_of_play_synced_every_30_seconds_is_replayed_to_exactly_the_farms_counter_and_scores_it_and_sets_the_referral_threshold()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var farm = new FarmPlay(server);
+        // The game syncs at start, which also hands it the box draws the tutorial's box needs.
+        Assert.False((await player.SyncAsync(farm)).Draws.Count == 0);
+        var syncs = 0;
+        await PlayHonestHourAsync(farm, server.Clock.Advance, async () =>
+        {
+            var answer = await player.SyncAsync(farm);
+            Assert.True(answer.Accepted, answer.Refusal);
+            syncs++;
+        });
+        var last = await player.SyncAsync(farm);
+
+        Assert.True(last.Accepted, last.Refusal);
+        Assert.True(syncs >= 100, $"{syncs} syncs");
+        Assert.Empty(farm.Unsent);
+        Assert.True(farm.State.HarvestedCoins > 10_000, $"an hour harvests {farm.State.HarvestedCoins} coins");
+        Assert.Equal(farm.State.ToJson(), (await player.GetFarmAsync()).Farm);
+        var counter = (long)Math.Floor(farm.State.HarvestedCoins);
+        foreach (var statistic in StatisticPeriods.All)
+            Assert.Equal(counter, await ScoreAsync(player, statistic));
+        Assert.Equal(0, await FlagsAsync(server, player));
+        // The referral threshold's default is what this hour harvests.
+        Assert.Equal(counter, new Tillora.Server.Settings.ReferralSettings().PlayCoinsPerDay);
+    }
+
+    [Fact]
+    public async Task Three_days_played_offline_are_taken_in_one_sync_in_parts_with_a_box_opened_on_the_servers_card()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var farm = new FarmPlay(server, Started(Ms(server.Clock.Now), coins: 0));
+        var first = await player.SyncAsync(farm, startState: farm.State.ToJson());
+        var handed = first.Draws[0];
+        Assert.Equal(20, first.Draws.Count);
+
+        // Offline: a harvest every 30 s for three days, and the box opened with the card the server handed out.
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        var opened = Model.Apply(farm.State, OpenBox(handed.Card, handed.Piece), farm.Now, farm.Draws);
+        Assert.True(opened.Accepted, opened.Refusal);
+        farm.Forge(OpenBox(handed.Card, handed.Piece), farm.Now);
+        var end = server.Clock.Now.AddDays(3);
+        while (server.Clock.Now < end)
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(30));
+            farm.Do(Harvest(0));
+        }
+        Assert.True(farm.Unsent.Count > 2 * 2000);
+
+        // Back online: the journal goes in parts of at most 2000, each but the last sent with its last entry's time.
+        var journal = farm.Unsent.ToList();
+        FarmSyncResponse answer = null!;
+        for (var i = 0; i < journal.Count; i += 2000)
+        {
+            var part = journal.Skip(i).Take(2000).ToList();
+            answer = await player.PostSyncAsync(new FarmSyncRequest(part[0].Seq, part, null, i + 2000 < journal.Count ? part[^1].AtMs : farm.Now));
+            Assert.True(answer.Accepted, answer.Refusal);
+        }
+        farm.Take(answer);
+
+        Assert.Equal(farm.NextSeq - 1, answer.AckSeq);
+        Assert.Equal(farm.State.ToJson(), (await player.GetFarmAsync()).Farm);
+        Assert.Equal(1, farm.State.BoxesOpened);
+        Assert.Equal(first.Draws[1], answer.Draws[0]);
+        // Each day's harvest went to that day's period.
+        var today = server.Clock.Now.UtcDateTime.Date;
+        Assert.Equal(110L * journal.Count(e => e.Kind == (int)FarmActionKind.Harvest && DateTimeOffset.FromUnixTimeMilliseconds(e.AtMs).UtcDateTime.Date == today),
+            await ScoreAsync(player, "Daily"));
+    }
 }

@@ -168,12 +168,17 @@ public static class FarmCalls
 
     public static async Task<FarmSyncResponse> SyncAsync(this Player player, FarmPlay farm, long? sentAtMs = null, string? startState = null)
     {
-        var response = await player.SendAsync(HttpMethod.Post, "api/v1/farm/sync", farm.Batch(sentAtMs, startState));
-        var text = await response.Content.ReadAsStringAsync();
-        Assert.True(response.StatusCode == HttpStatusCode.OK, $"farm/sync answered {(int)response.StatusCode}: {text}");
-        var answer = JsonSerializer.Deserialize<FarmSyncResponse>(text)!;
+        var answer = await player.PostSyncAsync(farm.Batch(sentAtMs, startState));
         farm.Take(answer);
         return answer;
+    }
+
+    public static async Task<FarmSyncResponse> PostSyncAsync(this Player player, FarmSyncRequest request)
+    {
+        var response = await player.SendAsync(HttpMethod.Post, "api/v1/farm/sync", request);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == HttpStatusCode.OK, $"farm/sync answered {(int)response.StatusCode}: {text}");
+        return JsonSerializer.Deserialize<FarmSyncResponse>(text)!;
     }
 
     public static async Task<FarmSyncResponse> GetFarmAsync(this Player player) =>
