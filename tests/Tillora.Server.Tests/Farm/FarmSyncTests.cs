@@ -222,4 +222,66 @@ public sealed class FarmSyncTests
         Assert.Equal(110L * journal.Count(e => e.Kind == (int)FarmActionKind.Harvest && DateTimeOffset.FromUnixTimeMilliseconds(e.AtMs).UtcDateTime.Date == today),
             await ScoreAsync(player, "Daily"));
     }
+
+    [Fact]
+    public async Task A_batch_sent_twice_changes_nothing_and_of_two_installs_the_first_batch_for_each_entry_wins()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var phone = new FarmPlay(server);
+        Assert.True((await player.SyncAsync(phone)).Accepted);
+        var laptop = new FarmPlay(server, phone.State);
+
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        phone.Do(Plant(0, 0));
+        server.Clock.Advance(TimeSpan.FromSeconds(12));
+        phone.Do(Harvest(0));
+        var batch = phone.Batch();
+        var first = await player.PostSyncAsync(batch);
+        var again = await player.PostSyncAsync(batch);
+        Assert.Equal((true, 2L, (string?)null), (first.Accepted, first.AckSeq, first.Farm));
+        Assert.Equal((true, 2L, (string?)null), (again.Accepted, again.AckSeq, again.Farm));
+        phone.Take(first);
+
+        // The laptop played the same numbers otherwise: it is answered with the server's farm, not flagged.
+        laptop.Do(Plant(0, 0), Ms(server.Clock.Now) - 5_000);
+        var other = await player.SyncAsync(laptop);
+        Assert.False(other.Accepted);
+        Assert.Contains("Another install", other.Refusal);
+        Assert.Equal(phone.State.ToJson(), other.Farm);
+        Assert.Equal(0, await FlagsAsync(server, player));
+
+        // Having taken it, the laptop plays on from entry 3.
+        server.Clock.Advance(TimeSpan.FromSeconds(12));
+        laptop.Do(Harvest(0));
+        var on = await player.SyncAsync(laptop);
+        Assert.Equal((true, 3L), (on.Accepted, on.AckSeq));
+        Assert.Equal(220, await ScoreAsync(player, "Daily"));
+
+        // An install whose journal starts past the server's is told what is missing.
+        var gap = await player.PostSyncAsync(new FarmSyncRequest(9, [new FarmJournalEntryDto(9, Ms(server.Clock.Now), (int)FarmActionKind.Harvest, 0)]));
+        Assert.Equal((false, 3L), (gap.Accepted, gap.AckSeq));
+        Assert.NotNull(gap.Farm);
+    }
+
+    [Fact]
+    public async Task A_reported_counter_never_becomes_a_score()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var fresh = await server.LoginAsync();
+        var farmer = await server.LoginAsync();
+        var earned = await farmer.EarnAsync(server, harvests: 3);
+
+        foreach (var player in new[] { fresh, farmer })
+        {
+            var reported = await player.ResultAsync("UpdateHighScore", new { amount = 5_006_000_000_000L });
+            Assert.True(reported.GetProperty("success").GetBoolean());
+            var posted = await player.SendAsync(HttpMethod.Post, "api/v1/statistics",
+                new { statistics = new[] { new { statisticName = "Daily", value = 5_006_000_000_000L } } });
+            Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+        }
+        Assert.Equal(330, earned);
+        Assert.Equal((0L, 330L), (await ScoreAsync(fresh, "Daily"), await ScoreAsync(farmer, "Daily")));
+        Assert.Equal("330", (await farmer.ResultAsync("UpdateHighScore", new { amount = 1 })).GetProperty("data").GetString());
+    }
 }
