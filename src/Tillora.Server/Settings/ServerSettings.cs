@@ -61,9 +61,10 @@ public sealed class FarmSettings
     public double FutureToleranceSeconds { get; set; } = 10;
     /// <summary>
     /// How much more time a batch may span than passed on the server since the previous accepted batch, in
-    /// seconds (network delays); a faster game clock or a device clock moved forward gains at most this much.
+    /// seconds: room for the previous batch's delay on the network (its arrival, not its sending, is what
+    /// the server saw). A faster game clock or a device clock moved forward gains at most this much.
     /// </summary>
-    public double SpanToleranceSeconds { get; set; } = 10;
+    public double SpanToleranceSeconds { get; set; } = 30;
     /// <summary>The most entries one sync may carry; a longer journal is sent in parts.</summary>
     public int MaxEntriesPerBatch { get; set; } = 2000;
     /// <summary>How long a transfer code can be used, in hours.</summary>

@@ -103,10 +103,10 @@ public sealed class FarmSyncTests
                 sentAt = farm.Unsent[^1].AtMs;
                 break;
             case "a faster game clock":
-                // The game's clock runs twice as fast: 60 s of play stamped in the 30 s between two syncs.
+                // The game's clock runs three times as fast: 90 s of play stamped in the 30 s between two syncs.
                 server.Clock.Advance(TimeSpan.FromSeconds(30));
-                farm.Do(Harvest(0), lastSent + 30_000).Forge(Harvest(0), lastSent + 60_000);
-                sentAt = lastSent + 60_000;
+                farm.Do(Harvest(0), lastSent + 30_000).Forge(Harvest(0), lastSent + 90_000);
+                sentAt = lastSent + 90_000;
                 break;
         }
         var forgedSeq = farm.FirstForged!.Value;
