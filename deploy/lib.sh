@@ -16,11 +16,12 @@ render() {
   printf '%s\n' "$text" >"$output"
 }
 
-# A loopback port that nothing listened on a moment ago.
+# A loopback port that nothing listened on a moment ago, below the range the system hands out to
+# outgoing connections (32768 and up), which the servers' own connections take while others start.
 free_port() {
   local p
   while :; do
-    p=$((20000 + RANDOM % 30000))
+    p=$((20000 + RANDOM % 12000))
     (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null || { echo "$p"; return; }
   done
 }
