@@ -66,10 +66,12 @@ public sealed record CashOutConfigResponse
     [JsonPropertyName("clientId")] public string ClientId { get; init; } = "";
     /// <summary>The registered redirect address; a loopback address without a port accepts any port.</summary>
     [JsonPropertyName("redirectUri")] public string RedirectUri { get; init; } = "";
-    /// <summary>The daily cap of "withdraw", in sats.</summary>
+    /// <summary>The daily cap of sats leaving by every route together (Lightning and wallet).</summary>
     [JsonPropertyName("dailyCapSats")] public int DailyCapSats { get; init; }
-    /// <summary>Sats this player has withdrawn (or has pending) today, UTC.</summary>
+    /// <summary>Sats of today's cap (UTC) this player has used, withdrawn or pending, over both routes (or the linked account has, if more).</summary>
     [JsonPropertyName("satsWithdrawnToday")] public long SatsWithdrawnToday { get; init; }
+    /// <summary>Sats this player may still withdraw today over both routes together.</summary>
+    [JsonPropertyName("satsLeftToday")] public long SatsLeftToday { get; init; }
     /// <summary>Whether the player has a linked Lightning account.</summary>
     [JsonPropertyName("lightningLinked")] public bool LightningLinked { get; init; }
 }

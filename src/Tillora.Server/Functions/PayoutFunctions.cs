@@ -29,16 +29,28 @@ internal sealed class PayoutFunctions(IGameStore store, ServerSettings settings,
         catalog.Add(FunctionNames.WithdrawVarel, WithdrawVarelAsync);
     }
 
-    /// <summary>The scope of one Lightning account's daily cap, held by every withdrawal to it.</summary>
-    internal static WriteScope LightningAccount(string lightningUserId) => WriteScope.Name("lightning:" + lightningUserId);
+    /// <summary>The scope of one destination's daily cap (a Lightning account, a wallet account, an address), held by every payout to it.</summary>
+    internal static WriteScope Destination(string route, string destination) => WriteScope.Name(route + ":" + destination);
 
-    /// <summary>Sats of the daily cap that a player (and the Lightning account) may still withdraw today.</summary>
-    internal static long LeftToday(IStoreSession s, long playerId, string? lightningUserId, int cap, DateTimeOffset now)
+    /// <summary>The scope of one Lightning account, held by every withdrawal to it and by linking it.</summary>
+    internal static WriteScope LightningAccount(string lightningUserId) => Destination(PayoutRoutes.Lightning, lightningUserId);
+
+    /// <summary>Units of a currency that may still leave today, per UTC day, for sats over every route together.</summary>
+    internal static long DailyCapUnits(PayoutSettings payouts, string currency) => currency == Currency.Points
+        ? Math.Max(0, payouts.DailyCapSats)
+        : Math.Max(0, (long)payouts.DailyCapTokens) * Currency.UnitsPerWhole(currency);
+
+    /// <summary>
+    /// Units of the daily cap a player may still take out today in a currency: what the player's payouts
+    /// over every route and, when given, the destination's payouts (whoever asked) leave of it.
+    /// </summary>
+    internal static long LeftToday(IStoreSession s, long playerId, string currency, string? route, string? destination, long cap,
+        DateTimeOffset now)
     {
         var day = SatsRedeemedDay.Of(now);
-        var used = s.SumPlayerPayouts(playerId, PayoutRoutes.Lightning, day);
-        if (lightningUserId is not null)
-            used = Math.Max(used, s.SumDestinationPayouts(PayoutRoutes.Lightning, lightningUserId, day));
+        var used = s.SumPlayerPayouts(playerId, currency, day);
+        if (route is not null && destination is not null)
+            used = Math.Max(used, s.SumDestinationPayouts(route, currency, destination, day));
         return Math.Max(0, cap - used);
     }
 
@@ -46,7 +58,7 @@ internal sealed class PayoutFunctions(IGameStore store, ServerSettings settings,
     {
         const string name = FunctionNames.Withdraw;
         var amount = call.RequireInt("amount");
-        var cap = settings.Payouts.DailyCapSats;
+        var cap = DailyCapUnits(settings.Payouts, Currency.Points);
         var link = await store.ReadAsync(s => s.GetLightningLinkOfPlayer(call.PlayerId), call.Cancellation);
         if (link is null)
             return FunctionResults.Refused(name, RefusalCodes.LightningNotLinked, PayoutTexts.LoginRequired);
@@ -62,15 +74,13 @@ internal sealed class PayoutFunctions(IGameStore store, ServerSettings settings,
             var now = clock.GetUtcNow();
             if (s.GetLightningLinkOfPlayer(call.PlayerId)?.LightningUserId != link.LightningUserId)
                 return FunctionResults.Refused(name, RefusalCodes.LightningNotLinked, PayoutTexts.LoginRequired);
-            var left = LeftToday(s, call.PlayerId, link.LightningUserId, cap, now);
+            var left = LeftToday(s, call.PlayerId, Currency.Points, PayoutRoutes.Lightning, link.LightningUserId, cap, now);
             if (left == 0)
-                return FunctionResults.Refused(name, RefusalCodes.DailyCapReached,
-                    $"You have withdrawn today's limit of {cap} sats; come back tomorrow (UTC).");
+                return CapRefusal(name, Currency.Points, 0, cap);
             if (amount <= 0)
                 return FunctionResults.Refused(name, RefusalCodes.InvalidAmount, "The amount must be a positive whole number of sats.");
             if (amount > left)
-                return FunctionResults.Refused(name, RefusalCodes.DailyCapReached,
-                    $"You can withdraw {left} more sats today (limit {cap} a day).");
+                return CapRefusal(name, Currency.Points, left, cap);
             return PayoutOutbox.TryDebit(s, payout, now)
                 ? null
                 : FunctionResults.Refused(name, RefusalCodes.InsufficientFunds, $"Your balance does not cover {amount} sats.");
@@ -86,6 +96,15 @@ internal sealed class PayoutFunctions(IGameStore store, ServerSettings settings,
             _ => FunctionResults.Refused(name, RefusalCodes.PayoutPending,
                 $"Your withdrawal of {amount} sats is on its way; it is paid, or returned to your balance, shortly."),
         };
+    }
+
+    private static FunctionOutcome CapRefusal(string name, string currency, long left, long cap)
+    {
+        var unit = currency == Currency.Points ? "sats" : "VRL";
+        var routes = currency == Currency.Points ? "Lightning and wallet together" : "wallet and address together";
+        return FunctionResults.Refused(name, RefusalCodes.DailyCapReached, left == 0
+            ? $"You have withdrawn today's limit of {Currency.Format(currency, cap)} {unit} ({routes}); come back tomorrow (UTC)."
+            : $"You can withdraw {Currency.Format(currency, left)} more {unit} today (limit {Currency.Format(currency, cap)} a day, {routes}).");
     }
 
     private async Task<FunctionOutcome> GetUserDataAsync(FunctionCall call)
@@ -181,10 +200,19 @@ internal sealed class PayoutFunctions(IGameStore store, ServerSettings settings,
     private async Task<FunctionOutcome> DebitAndSendAsync(FunctionCall call, string name, PayoutRow payout, string what)
     {
         using var reservation = outbox.Reserve(payout.IdempotencyKey);
-        var debited = await store.WriteAsync(WriteScope.Player(call.PlayerId), s => PayoutOutbox.TryDebit(s, payout, clock.GetUtcNow()),
-            call.Cancellation);
-        if (!debited)
-            return FunctionResults.Refused(name, RefusalCodes.InsufficientFunds, $"Your balance does not cover {what}.");
+        var cap = DailyCapUnits(settings.Payouts, payout.Currency);
+        var refusal = await store.WriteAsync([WriteScope.Player(call.PlayerId), Destination(payout.Route, payout.Destination)], s =>
+        {
+            var now = clock.GetUtcNow();
+            var left = LeftToday(s, call.PlayerId, payout.Currency, payout.Route, payout.Destination, cap, now);
+            if (payout.Units > left)
+                return CapRefusal(name, payout.Currency, left, cap);
+            return PayoutOutbox.TryDebit(s, payout, now)
+                ? null
+                : FunctionResults.Refused(name, RefusalCodes.InsufficientFunds, $"Your balance does not cover {what}.");
+        }, call.Cancellation);
+        if (refusal is not null)
+            return refusal;
         return await outbox.SendAsync(payout) switch
         {
             PayoutState.Paid => FunctionResults.Ok(name, $"Sent {what}."),

@@ -37,7 +37,8 @@ internal static class CashOutEndpoints
         var (linked, left) = await store.ReadAsync(s =>
         {
             var link = s.GetLightningLinkOfPlayer(playerId);
-            return (link is not null, PayoutFunctions.LeftToday(s, playerId, link?.LightningUserId, settings.Payouts.DailyCapSats, now));
+            return (link is not null, PayoutFunctions.LeftToday(s, playerId, Currency.Points, PayoutRoutes.Lightning, link?.LightningUserId,
+                PayoutFunctions.DailyCapUnits(settings.Payouts, Currency.Points), now));
         }, http.RequestAborted);
         return TypedResults.Ok(new CashOutConfigResponse
         {
@@ -45,7 +46,8 @@ internal static class CashOutEndpoints
             ClientId = settings.Lightning.ClientId,
             RedirectUri = settings.Lightning.RedirectUri,
             DailyCapSats = settings.Payouts.DailyCapSats,
-            SatsWithdrawnToday = settings.Payouts.DailyCapSats - left,
+            SatsWithdrawnToday = PayoutFunctions.DailyCapUnits(settings.Payouts, Currency.Points) - left,
+            SatsLeftToday = left,
             LightningLinked = linked,
         });
     }

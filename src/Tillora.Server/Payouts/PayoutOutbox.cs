@@ -56,7 +56,7 @@ internal sealed class PayoutOutbox(IGameStore store, ILightningService lightning
 
     /// <summary>
     /// Inside the caller's write transaction, which holds the player's scope: debits the amount, counts
-    /// Lightning sats as withdrawn today, and writes the pending row. False when the balance does not
+    /// sats (by any route) as withdrawn today, and writes the pending row. False when the balance does not
     /// cover the amount (nothing written).
     /// </summary>
     public static bool TryDebit(IStoreSession s, PayoutRow payout, DateTimeOffset now)
@@ -64,7 +64,7 @@ internal sealed class PayoutOutbox(IGameStore store, ILightningService lightning
         var reason = PayoutLedger.Payout(payout.Route);
         if (s.TryChangeBalance(payout.PlayerId, payout.Currency, -payout.Units, reason, payout.IdempotencyKey, now.UtcTicks) is null)
             return false;
-        if (payout.Route == PayoutRoutes.Lightning)
+        if (payout.Currency == Currency.Points)
         {
             var player = s.GetPlayer(payout.PlayerId)!;
             if (SatsRedeemedDay.HasEnded(player.SrDay, now))
@@ -209,14 +209,14 @@ internal sealed class PayoutOutbox(IGameStore store, ILightningService lightning
         }
     }
 
-    // A refused payout goes back to the balance, and Lightning sats stop counting as withdrawn today.
+    // A refused payout goes back to the balance, and its sats stop counting as withdrawn today.
     private static bool Refund(IStoreSession s, PayoutRow payout, string? reason, long now)
     {
         if (!s.TrySettlePayout(payout.IdempotencyKey, PayoutStatuses.Failed, reason, now))
             return false;
         var refund = PayoutLedger.Refund(payout.Route);
         s.TryChangeBalance(payout.PlayerId, payout.Currency, payout.Units, refund, payout.IdempotencyKey, now);
-        if (payout.Route == PayoutRoutes.Lightning && s.GetPlayer(payout.PlayerId) is { } player && player.SrDay == payout.Day)
+        if (payout.Currency == Currency.Points && s.GetPlayer(payout.PlayerId) is { } player && player.SrDay == payout.Day)
         {
             var take = Math.Min(payout.Units, s.GetBalance(payout.PlayerId, Currency.SatsRedeemed));
             if (take > 0)

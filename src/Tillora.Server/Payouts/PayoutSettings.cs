@@ -3,8 +3,13 @@ namespace Tillora.Server.Payouts;
 /// <summary>The cash-out rules and the payout outbox.</summary>
 public sealed class PayoutSettings
 {
-    /// <summary>Sats "withdraw" may pay per UTC day, per game account and per linked Lightning account.</summary>
+    /// <summary>
+    /// Sats that may leave per UTC day over every route together (Lightning and wallet), counted per
+    /// game account and per destination (a Lightning account, a wallet account).
+    /// </summary>
     public int DailyCapSats { get; set; } = 200;
+    /// <summary>Whole tokens that may leave per UTC day (wallet and blockchain address together), per game account and per destination.</summary>
+    public int DailyCapTokens { get; set; } = 1000;
     /// <summary>How long a call to a payout service may take before its outcome counts as unknown, in milliseconds.</summary>
     public int ProviderTimeoutMs { get; set; } = 10_000;
     /// <summary>How often pending payouts are settled through the provider's status lookup, in milliseconds.</summary>

@@ -147,10 +147,10 @@ internal interface IStoreSession
     LightningLinkRow? GetLightningLinkOfPlayer(long playerId);
     /// <summary>Links a Lightning account to a player, dropping its link to any other player and the player's other link.</summary>
     void LinkLightning(string lightningUserId, long playerId, string gamertag, long now);
-    /// <summary>Units of a player's payouts on one route and day that are pending or paid.</summary>
-    long SumPlayerPayouts(long playerId, string route, string day);
-    /// <summary>Units of the payouts to one destination on one route and day that are pending or paid, whoever asked.</summary>
-    long SumDestinationPayouts(string route, string destination, string day);
+    /// <summary>Units of one currency a player's payouts of one day took out over every route, pending or paid.</summary>
+    long SumPlayerPayouts(long playerId, string currency, string day);
+    /// <summary>Units of one currency the payouts to one destination of a route took out on one day, pending or paid, whoever asked.</summary>
+    long SumDestinationPayouts(string route, string currency, string destination, string day);
     void InsertPayout(PayoutRow payout);
     PayoutRow? GetPayout(string idempotencyKey);
     /// <summary>Moves a pending payout to "paid" or "failed"; false when it was not pending (settled already).</summary>

@@ -223,15 +223,15 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
             new { lightningUserId, playerId, gamertag, now });
     }
 
-    public long SumPlayerPayouts(long playerId, string route, string day) =>
+    public long SumPlayerPayouts(long playerId, string currency, string day) =>
         db.ExecuteScalar<long?>(
-            "SELECT SUM(units) FROM payouts WHERE player_id = @playerId AND route = @route AND day = @day AND status <> 'failed'",
-            new { playerId, route, day }) ?? 0;
+            "SELECT SUM(units) FROM payouts WHERE player_id = @playerId AND currency = @currency AND day = @day AND status <> 'failed'",
+            new { playerId, currency, day }) ?? 0;
 
-    public long SumDestinationPayouts(string route, string destination, string day) =>
+    public long SumDestinationPayouts(string route, string currency, string destination, string day) =>
         db.ExecuteScalar<long?>(
-            "SELECT SUM(units) FROM payouts WHERE route = @route AND destination = @destination AND day = @day AND status <> 'failed'",
-            new { route, destination, day }) ?? 0;
+            "SELECT SUM(units) FROM payouts WHERE route = @route AND destination = @destination AND currency = @currency AND day = @day AND status <> 'failed'",
+            new { route, destination, currency, day }) ?? 0;
 
     public void InsertPayout(PayoutRow payout) =>
         db.Execute(

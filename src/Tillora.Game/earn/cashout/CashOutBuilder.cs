@@ -50,7 +50,7 @@ internal static class CashOutBuilder
         account.FontStyle = FontStyle.Bold;
         var tag = UiKit.Label("GamerTagText", lightning, 30, 66, w - 60, 50, ZBDLoginController.NotLinkedText, LabelSize.Small, TextAlign.MiddleLeft);
         var email = UiKit.Label("emailText", lightning, 30, 110, w - 60, 44, "", LabelSize.Small, TextAlign.MiddleLeft, color: Palette.GrayDark);
-        UiKit.Label("txtToday", lightning, 30, 170, w - 60, 50, "Withdrawn today", LabelSize.Body, TextAlign.MiddleLeft);
+        UiKit.Label("txtToday", lightning, 30, 170, w - 60, 50, "Withdrawn today (Lightning and wallet)", LabelSize.Body, TextAlign.MiddleLeft);
         cash.FillSlider = Bar(lightning, 30, 230, w - 60, 50);
         cash.FillText = UiKit.Label("FillText", lightning, 30, 286, w - 60, 56, "0/" + controller.satsRedeemedValue, LabelSize.Body);
         var button = UiKit.Button("btnWithdrawSats", lightning, (w - 600) / 2, 360, 600, 140, "Withdraw to Lightning", ButtonColor.Orange,

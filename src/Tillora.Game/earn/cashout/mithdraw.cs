@@ -182,6 +182,8 @@ public sealed class mithdraw : Component
             if (BackendClient.TryReadResult<ResponseData>(result, out var data))
             {
                 if (data.Success) BackendGameController.Instance?.GetBalance(symbol);
+                // Sats sent to the wallet count against the same daily cap as the Lightning route: the bar shows both.
+                if (symbol == CurrencyCodes.BtcSymbol) BackendGameController.Instance?.OnOpenWithdrawPanel();
                 ShowMessage("Transaction Status", data.Data);
             }
             else

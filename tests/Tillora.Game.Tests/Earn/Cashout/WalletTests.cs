@@ -115,5 +115,7 @@ public class WalletTests
         }
         Assert.Equal(1.5f, Prefs.GetFloat("VRL"), 3);
         Assert.Equal(8, game.Controller.Totalsats);
+        // Sats sent to the wallet use up the same daily cap as the Lightning route, and the bar says so.
+        Assert.True(game.StepUntil(() => game.TextOf("FillText").StartsWith("12/", StringComparison.Ordinal)), game.TextOf("FillText"));
     }
 }
