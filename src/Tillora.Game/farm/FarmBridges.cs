@@ -39,6 +39,20 @@ public interface ISellConfirmation
     void Ask(float seeds);
 }
 
+/// <summary>
+/// What the settings ask of the account behind the farm: a one-time code that moves the farm to another
+/// install, and taking over an account with such a code. Every answer arrives later on the main thread; a
+/// failure comes with a sentence for the player.
+/// </summary>
+public interface IFarmTransfer
+{
+    /// <summary>Asks the back end for a code; <paramref name="onCode"/> gets it grouped for the screen, with its expiry.</summary>
+    void RequestCode(Action<string, DateTimeOffset> onCode, Action<string> onError);
+
+    /// <summary>Adopts the account of <paramref name="code"/> (its farm, balances, name and links).</summary>
+    void UseCode(string code, Action onDone, Action<string> onError);
+}
+
 /// <summary>What the farm asks of the plant picker.</summary>
 public interface IPlantPicker
 {
