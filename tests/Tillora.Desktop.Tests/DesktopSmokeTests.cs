@@ -117,11 +117,10 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains("data dir", unusable.Stderr);
     }
 
-    [Fact]
+    [SkippableFact]
     public void WithoutADisplayTheGameSaysSoAndExitsWith1()
     {
-        if (!OperatingSystem.IsLinux())
-            return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "The display variable is read this way on Linux only.");
         var r = DesktopProcess.Run(["--demo", "--backend", "offline", "--data-dir", Path.Combine(temp, "data")], underXvfb: false,
             TimeSpan.FromSeconds(30), new Dictionary<string, string> { ["DISPLAY"] = ":99999", ["WAYLAND_DISPLAY"] = "" });
         Assert.Equal(1, r.ExitCode);

@@ -46,7 +46,7 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
-    public void AMissingDataDirIsCreatedAndAnUnwritableOneIsAClearError()
+    public void AMissingDataDirIsCreatedAndAPathThroughAFileIsAClearError()
     {
         string dir = Path.Combine(_temp, "a", "b");
         DataDirectory.Ensure(dir);
@@ -56,14 +56,17 @@ public sealed class EnvironmentTests : IDisposable
         File.WriteAllText(file, "");
         var e = Assert.Throws<DataDirectoryException>(() => DataDirectory.Ensure(Path.Combine(file, "sub")));
         Assert.Contains("cannot be created", e.Message);
+    }
 
-        if (!OperatingSystem.IsWindows() && Environment.UserName != "root")
-        {
-            string ro = Path.Combine(_temp, "ro");
-            Directory.CreateDirectory(ro);
-            File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            Assert.Contains("not writable", Assert.Throws<DataDirectoryException>(() => DataDirectory.Ensure(ro)).Message);
-        }
+    [SkippableFact]
+    public void AnUnwritableDataDirIsAClearError()
+    {
+        if (OperatingSystem.IsWindows() || Environment.UserName == "root")
+            throw new SkipException("A folder cannot be made unwritable here: the mode bits do not hold for root, nor on Windows.");
+        string ro = Path.Combine(_temp, "ro");
+        Directory.CreateDirectory(ro);
+        File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        Assert.Contains("not writable", Assert.Throws<DataDirectoryException>(() => DataDirectory.Ensure(ro)).Message);
     }
 
     [Fact]

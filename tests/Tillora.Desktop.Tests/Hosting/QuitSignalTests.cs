@@ -28,8 +28,7 @@ public sealed class QuitSignalTests : IDisposable
     {
         // A shell without job control starts background commands with Ctrl+C ignored, and the game inherits
         // that (as any program should): there is no Ctrl+C to test then.
-        if (name == "SIGINT" && IgnoresInterrupt())
-            return;
+        Skip.If(name == "SIGINT" && IgnoresInterrupt(), "This test runs with Ctrl+C ignored (a shell without job control started it): there is no SIGINT to deliver.");
         string log = Path.Combine(dir, "tillora.log");
         var sent = Stopwatch.StartNew();
         var r = DesktopProcess.Run(["--data-dir", dir, "--lang", "en"], underXvfb: true, TimeSpan.FromMinutes(3),

@@ -1,3 +1,5 @@
+using Xunit.Sdk;
+
 namespace Tillora.Desktop.Tests.Support;
 
 /// <summary>
@@ -13,7 +15,11 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A table of cases that each open a real window under Xvfb; skipped as <see cref="WindowFactAttribute"/> is.</summary>
+/// <summary>
+/// A table of cases that each open a real window under Xvfb; skipped as <see cref="WindowFactAttribute"/> is,
+/// and a case may skip itself at run time (<c>Skip.If</c>) when it cannot run where it is started.
+/// </summary>
+[XunitTestCaseDiscoverer("Xunit.Sdk.SkippableTheoryDiscoverer", "Xunit.SkippableFact")]
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()

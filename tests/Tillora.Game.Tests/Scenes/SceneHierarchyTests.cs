@@ -9,7 +9,7 @@ namespace Tillora.Game.Tests.Scenes;
 /// The whole object tree of the "Start" and "Main" scenes (names, child order, active flags, UI or world
 /// placement and the components on every object) against a recorded copy. Scripts, saves and the window find objects by
 /// name and path, so a change to the tree must be a decision, never a side effect of moving code.
-/// Set TILLORA_UPDATE_GOLDEN=1 to record the current tree after such a decision.
+/// Set TILLORA_UPDATE_GOLDEN=1 to record the current tree after such a decision; a missing record fails the run in CI.
 /// </summary>
 public sealed class SceneHierarchyTests
 {
@@ -21,8 +21,15 @@ public sealed class SceneHierarchyTests
         using var game = GameTestHost.Start(new GameTestOptions { FromStartScene = fromStart, WarmupFrames = 2 });
         var actual = Describe(game.Host.Context.LoadedScenes);
         var path = GoldenPath(file);
-        if (Environment.GetEnvironmentVariable("TILLORA_UPDATE_GOLDEN") == "1" || !File.Exists(path))
+        if (Environment.GetEnvironmentVariable("TILLORA_UPDATE_GOLDEN") == "1")
         {
+            File.WriteAllText(path, actual);
+            return;
+        }
+        if (!File.Exists(path))
+        {
+            // A missing record is written for a developer to look at and commit; in CI nobody looks, so it fails.
+            Assert.False(InCi, $"The recorded tree {file} is missing: record it with TILLORA_UPDATE_GOLDEN=1 and commit it.");
             File.WriteAllText(path, actual);
             return;
         }
@@ -37,6 +44,8 @@ public sealed class SceneHierarchyTests
             line++;
         Assert.Fail($"The scene tree differs from {file} at line {line + 1}:\n  recorded: {Line(e, line)}\n  now:      {Line(a, line)}");
     }
+
+    private static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     private static string Line(string[] lines, int i) => i < lines.Length ? lines[i] : "(end)";
 

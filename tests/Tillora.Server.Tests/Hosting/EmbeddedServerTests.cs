@@ -27,11 +27,10 @@ public sealed class EmbeddedServerTests
         Assert.True(ServerHarness.UsesPostgres || File.Exists(Path.Combine(server.DataDir, "tillora.db")));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_database_uses_wal_and_records_its_schema_version()
     {
-        if (ServerHarness.UsesPostgres)
-            return; // a SQLite property
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         await using var server = await ServerHarness.StartAsync();
         await using var connection = new SqliteConnection($"Data Source={Path.Combine(server.DataDir, "tillora.db")};Pooling=False");
         await connection.OpenAsync();

@@ -27,11 +27,10 @@ public sealed class SharedRankIndexTests
         board.GetProperty("leaderboard").EnumerateArray()
             .Select(e => (e.GetProperty("playerId").GetString()!, e.GetProperty("position").GetInt32())).ToList();
 
-    [Fact]
+    [SkippableFact]
     public async Task Servers_sharing_the_database_rank_each_others_scores()
     {
-        if (ServerHarness.RedisConfiguration is null)
-            return;
+        Skip.If(ServerHarness.RedisConfiguration is null, ServerHarness.NeedsRedis);
         await using var one = await ServerHarness.StartAsync();
         await using var two = await one.StartPeerAsync();
         var a = await ScoredAsync(one, 30);
@@ -45,11 +44,10 @@ public sealed class SharedRankIndexTests
         AssertIndexAnswered(one, two);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_flushed_index_is_loaded_again_from_the_database()
     {
-        if (ServerHarness.RedisConfiguration is null)
-            return;
+        Skip.If(ServerHarness.RedisConfiguration is null, ServerHarness.NeedsRedis);
         await using var server = await ServerHarness.StartAsync();
         var players = new List<Player>();
         foreach (var score in new[] { 9, 7, 5, 3 })

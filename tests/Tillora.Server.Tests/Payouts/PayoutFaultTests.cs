@@ -101,11 +101,10 @@ public sealed class PayoutFaultTests
         Assert.Equal(finalState != PayoutStatuses.Paid, output.ToString().Contains(payout.IdempotencyKey));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_payout_whose_answer_cannot_be_recorded_is_answered_pending_and_settled_once_the_database_takes_writes_again()
     {
-        if (ServerHarness.UsesPostgres)
-            return; // a read-only SQLite file stands for the database refusing writes
+        Skip.If(ServerHarness.UsesPostgres, "A read-only SQLite file stands for the database refusing writes: this run uses PostgreSQL.");
         await using var server = await ServerHarness.StartAsync(new() { ["Storage:WatchSeconds"] = "0.05", ["Payouts:SettleIntervalMs"] = "100" });
         using var browser = new CashOutBrowser();
         var player = await server.LoginAsync();
@@ -119,8 +118,7 @@ public sealed class PayoutFaultTests
         try
         {
             var (status, body) = await player.CallAsync("withdraw", new { amount = 120 });
-            if (!readOnly)
-                return; // no way to make a file read-only here
+            Skip.IfNot(readOnly, DatabaseFiles.CannotMakeReadOnly);
             Assert.Equal(HttpStatusCode.OK, status);
             Assert.Equal("PayoutPending", body.GetProperty("result").GetProperty("code").GetString());
         }

@@ -10,13 +10,12 @@ namespace Tillora.Server.Tests.Storage;
 /// <summary>A database that refuses connections is tried again with back-off, and at last reported.</summary>
 public sealed class ConnectRetryTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task A_server_whose_database_refuses_connections_retries_with_backoff_and_starts_once_it_accepts_or_says_why(bool databaseComesUp)
     {
-        if (ServerHarness.PostgresConnection is null)
-            return; // needs a PostgreSQL server behind the closed port
+        Skip.If(ServerHarness.PostgresConnection is null, ServerHarness.NeedsPostgres);
         var real = new NpgsqlConnectionStringBuilder(ServerHarness.PostgresConnection);
         var port = ServerHarness.FreePort();
         var schema = "t_" + Guid.NewGuid().ToString("N");

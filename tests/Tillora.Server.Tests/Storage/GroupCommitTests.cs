@@ -52,11 +52,10 @@ public sealed class GroupCommitTests
             Assert.True(sqlite!.Commits - before == 2, "The three queued writes were committed together, after the one that held the writer");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Committed_writes_reach_the_database_file_itself_without_waiting_for_a_shutdown()
     {
-        if (ServerHarness.UsesPostgres)
-            return; // the file's own checkpoints
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         await using var server = await ServerHarness.StartAsync(new() { ["Development:AllowMintFunctions"] = "true" });
         var player = await server.LoginAsync();
         await player.ResultAsync("addPoint", new { amount = 5 });
@@ -79,11 +78,10 @@ public sealed class GroupCommitTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Every_acknowledged_write_survives_killing_the_server_process()
     {
-        if (ServerHarness.UsesPostgres)
-            return; // the file's own durability
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = Path.Combine(Path.GetTempPath(), "tillora-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var port = ServerHarness.FreePort();

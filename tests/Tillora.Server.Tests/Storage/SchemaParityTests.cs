@@ -7,11 +7,10 @@ namespace Tillora.Server.Tests.Storage;
 
 public sealed class SchemaParityTests
 {
-    [Fact]
+    [SkippableFact]
     public async Task The_sqlite_and_postgres_schemas_have_the_same_tables_and_columns()
     {
-        if (ServerHarness.PostgresConnection is null)
-            return; // needs both databases
+        Skip.If(ServerHarness.PostgresConnection is null, ServerHarness.NeedsPostgres);
         var dir = DatabaseFiles.NewFolder();
         var schema = "t_" + Guid.NewGuid().ToString("N");
         try

@@ -14,14 +14,13 @@ public sealed class StorageFaultTests
 {
     private const string DbFile = "tillora.db";
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("noise")]
     [InlineData("damaged page")]
     [InlineData("read-only")]
     public async Task The_server_refuses_to_start_on_a_database_it_cannot_use_and_leaves_the_file_as_it_is(string fault)
     {
-        if (ServerHarness.UsesPostgres)
-            return; // a property of the SQLite file
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = DatabaseFiles.NewFolder();
         var path = Path.Combine(dir, DbFile);
         try
@@ -38,8 +37,7 @@ public sealed class StorageFaultTests
                     DatabaseFiles.DamagePageOf(path, "players");
                     break;
                 case "read-only":
-                    if (!DatabaseFiles.MakeReadOnly(path))
-                        return; // no way to make a file read-only here
+                    Skip.IfNot(DatabaseFiles.MakeReadOnly(path), DatabaseFiles.CannotMakeReadOnly);
                     break;
             }
             var before = await File.ReadAllBytesAsync(path);
@@ -57,11 +55,10 @@ public sealed class StorageFaultTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_standalone_server_exits_with_code_3_and_says_why_when_its_database_is_damaged()
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = DatabaseFiles.NewFolder();
         try
         {
@@ -85,11 +82,10 @@ public sealed class StorageFaultTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_database_folder_deleted_while_running_stops_writes_with_503_and_shows_in_readiness_and_the_log()
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         await using var server = await ServerHarness.StartAsync(WatchedWithAFixedWheel());
         var player = await server.LoginAsync();
         Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync("health/ready")).StatusCode);
@@ -137,18 +133,16 @@ public sealed class StorageFaultTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_database_file_made_read_only_while_running_refuses_writes_until_it_is_writable_again()
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         await using var server = await ServerHarness.StartAsync(WatchedWithAFixedWheel());
         var path = Path.Combine(server.DataDir, DbFile);
         var player = await server.LoginAsync();
         try
         {
-            if (!DatabaseFiles.MakeReadOnly(path))
-                return;
+            Skip.IfNot(DatabaseFiles.MakeReadOnly(path), DatabaseFiles.CannotMakeReadOnly);
             var (status, _) = await player.CallAsync("SpinWheel");
             Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.Http.GetAsync("health/ready")).StatusCode);
@@ -178,11 +172,10 @@ public sealed class StorageFaultTests
         return settings;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Admin_check_finds_the_damage_and_recover_writes_a_copy_the_server_runs_on_without_touching_the_original()
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = DatabaseFiles.NewFolder();
         var copyDir = DatabaseFiles.NewFolder();
         try
@@ -215,11 +208,10 @@ public sealed class StorageFaultTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Recovering_a_file_that_is_no_database_writes_nothing_and_says_so()
     {
-        if (ServerHarness.UsesPostgres)
-            return;
+        Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = DatabaseFiles.NewFolder();
         try
         {

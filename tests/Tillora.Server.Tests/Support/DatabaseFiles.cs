@@ -36,6 +36,9 @@ public static class DatabaseFiles
         file.Write(noise);
     }
 
+    /// <summary>Why a read-only-file case is skipped.</summary>
+    public const string CannotMakeReadOnly = "A file cannot be made read-only here (as root that needs chattr on a file system that has the immutable attribute).";
+
     /// <summary>
     /// Makes a file unwritable even for root (the immutable attribute, else the mode bits); false when
     /// neither works here, so the caller can skip.

@@ -22,6 +22,12 @@ public sealed class ServerHarness : IAsyncDisposable
 
     public static bool UsesPostgres => PostgresConnection is not null;
 
+    /// <summary>Why a PostgreSQL-only test is skipped.</summary>
+    public const string NeedsPostgres = "Needs a PostgreSQL server: set TILLORA_TEST_POSTGRES to its connection string.";
+
+    /// <summary>Why a Redis-only test is skipped.</summary>
+    public const string NeedsRedis = "Needs a Redis server: set TILLORA_TEST_REDIS to its address.";
+
     /// <summary>A loopback port that was free a moment ago, for a server or a stand-in started by a test.</summary>
     public static int FreePort()
     {
@@ -62,8 +68,13 @@ public sealed class ServerHarness : IAsyncDisposable
     public EmbeddedServer Embedded => _server!;
     internal IServiceProvider Services => _server!.Services;
 
-    /// <summary>Starts a server; the rate limits are loose unless a test sets them.</summary>
-    public static async Task<ServerHarness> StartAsync(Dictionary<string, string?>? settings = null, DateTimeOffset? start = null)
+    /// <summary>
+    /// Starts a server; the rate limits are loose unless a test sets them. <paramref name="seed"/> fills
+    /// the database before the server first opens it: it gets the data folder (created, still empty) and
+    /// the PostgreSQL connection string of the server's schema, or null on SQLite.
+    /// </summary>
+    public static async Task<ServerHarness> StartAsync(Dictionary<string, string?>? settings = null, DateTimeOffset? start = null,
+        Func<string, string?, Task>? seed = null)
     {
         var all = new Dictionary<string, string?>
         {
@@ -97,6 +108,11 @@ public sealed class ServerHarness : IAsyncDisposable
         var harness = new ServerHarness(dir, new ServerClock(start ?? DefaultStart), all) { _schema = schema, _redisPrefix = redisPrefix };
         try
         {
+            if (seed is not null)
+            {
+                Directory.CreateDirectory(dir);
+                await seed(dir, schema is null ? null : all["Storage:ConnectionString"]);
+            }
             await harness.BootAsync();
         }
         catch

@@ -13,8 +13,10 @@ namespace Tillora.Server.Storage.Postgres;
 /// Reads of one statement run alone (one round trip); reads of several run in a repeatable-read
 /// snapshot. The synchronous statements run on a bounded set of dedicated threads.
 /// </summary>
-internal sealed class PostgresGameStore(string connectionString, ILogger<PostgresGameStore> logger) : IGameStore, IDisposable
+internal sealed class PostgresGameStore(string connectionString, ILogger<PostgresGameStore> logger, IReadOnlyList<string>? schema = null)
+    : IGameStore, IDisposable
 {
+    private readonly IReadOnlyList<string> _schema = schema ?? PostgresSchema.Migrations;
     // Arbitrary constants that name the back end's locks among the database's advisory locks.
     private const long WriteLockKey = 0x54696C6C6F7261;
     private const int ScopeSpace = 0x54696C00;
@@ -32,19 +34,15 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     {
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        // Servers starting together on one database queue on this lock: the first upgrades, the others
+        // then read the version it committed and find nothing left to do.
         await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@WriteLockKey)", new { WriteLockKey }, transaction);
         await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INT NOT NULL)", transaction: transaction);
         var version = await connection.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: transaction) ?? 0;
-        if (version > PostgresSchema.CurrentVersion)
-            throw new InvalidOperationException(
-                $"The database has schema version {version}, newer than this server knows ({PostgresSchema.CurrentVersion}).");
-        for (var v = version; v < PostgresSchema.CurrentVersion; v++)
-        {
-            await connection.ExecuteAsync(PostgresSchema.Migrations[v], transaction: transaction);
-            await connection.ExecuteAsync("DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (@next)",
-                new { next = v + 1 }, transaction);
-            logger.LogInformation("Database schema migrated to version {Version}", v + 1);
-        }
+        var reached = await SchemaUpgrade.ApplyAsync(version, _schema, sql => connection.ExecuteAsync(sql, transaction: transaction), logger);
+        if (reached != version)
+            await connection.ExecuteAsync("DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (@reached)",
+                new { reached }, transaction);
         await transaction.CommitAsync(ct);
     }
 

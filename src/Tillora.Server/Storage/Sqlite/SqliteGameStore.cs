@@ -20,9 +20,11 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     private readonly GroupCommitWriter _writer;
     private readonly Checkpointer _checkpointer;
     private readonly DedicatedWorkers<ReaderSlot> _readers;
+    private readonly IReadOnlyList<string> _schema;
 
-    public SqliteGameStore(string path, int busyTimeoutMs, TimeProvider clock, ILogger<SqliteGameStore> logger)
+    public SqliteGameStore(string path, int busyTimeoutMs, TimeProvider clock, ILogger<SqliteGameStore> logger, IReadOnlyList<string>? schema = null)
     {
+        _schema = schema ?? SqliteSchema.Migrations;
         _path = path;
         _busyTimeoutMs = busyTimeoutMs;
         _clock = clock;
@@ -49,7 +51,7 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     /// <summary>The database file.</summary>
     public string Path => _path;
 
-    public Task InitializeAsync(CancellationToken ct)
+    public async Task InitializeAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path))!);
         // A damaged file stops the server where it is: serving players an empty database in its
@@ -60,31 +62,25 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
 
         using var connection = OpenNew();
         connection.Execute("PRAGMA journal_mode=WAL;");
-        var version = connection.ExecuteScalar<long>("PRAGMA user_version;");
-        if (version > SqliteSchema.CurrentVersion)
-            throw new InvalidOperationException(
-                $"The database has schema version {version}, newer than this server knows ({SqliteSchema.CurrentVersion}).");
-        for (var v = (int)version; v < SqliteSchema.CurrentVersion; v++)
+        // The whole upgrade is one transaction, and BEGIN IMMEDIATE keeps a second server out until it
+        // ends; the version is read inside it, so that server finds the work done.
+        connection.Execute("BEGIN IMMEDIATE;");
+        try
         {
-            connection.Execute("BEGIN IMMEDIATE;");
-            try
-            {
-                connection.Execute(SqliteSchema.Migrations[v]);
-                connection.Execute($"PRAGMA user_version = {v + 1};");
-                connection.Execute("COMMIT;");
-            }
-            catch
-            {
-                connection.Execute("ROLLBACK;");
-                throw;
-            }
-            _logger.LogInformation("Database schema migrated to version {Version}", v + 1);
+            var version = (int)connection.ExecuteScalar<long>("PRAGMA user_version;");
+            var reached = await SchemaUpgrade.ApplyAsync(version, _schema, sql => connection.ExecuteAsync(sql), _logger);
+            connection.Execute($"PRAGMA user_version = {reached};");
+            connection.Execute("COMMIT;");
+        }
+        catch
+        {
+            connection.Execute("ROLLBACK;");
+            throw;
         }
         // One real write, so a file that opens but cannot be written stops the start instead of every login.
         var current = connection.ExecuteScalar<long>("PRAGMA user_version;");
         connection.Execute($"BEGIN IMMEDIATE; PRAGMA user_version = {current}; COMMIT;");
         _checkpointer.Start();
-        return Task.CompletedTask;
     }
 
     // One file has one writer at a time, whatever the scopes: the group-commit writer.
