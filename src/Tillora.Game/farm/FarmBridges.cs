@@ -146,15 +146,3 @@ internal static class FarmEffects
             mover.target = target;
     }
 }
-
-/// <summary>The sell-all's reset of the shop.</summary>
-internal static class FarmShop
-{
-    /// <summary>Forgets the coin and seed shop purchases.</summary>
-    public static void ResetCoinandSeed()
-    {
-        var shop = ManagerGame.ins?.shop;
-        if (shop != null)
-            PlayerPrefSave.DeleteShopPurchases(shop);
-    }
-}

@@ -114,10 +114,12 @@ public sealed class FarmSync : IFarmTransfer
         _lastSent = Time.RealNow;
         _inFlight = true;
         BatchesSent++;
+        // The first sync of an account sends the farm as it is now as the server's start, and no entry:
+        // what was played before the account knew the farm counts for nothing.
         var start = session.StartStateFor(controller.Client.PlayerId);
         _batch.Clear();
         var unsent = session.Unsent;
-        for (var i = 0; i < unsent.Count && _batch.Count < MaxBatch; i++)
+        for (var i = 0; start == null && i < unsent.Count && _batch.Count < MaxBatch; i++)
             _batch.Add(ToDto(unsent[i]));
         var request = new FarmSyncRequest(_batch.Count > 0 ? _batch[0].Seq : session.NextSeq, _batch, start);
         var body = JsonSerializer.Serialize(request, BackendClient.JsonOptions);
