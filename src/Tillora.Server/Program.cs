@@ -11,6 +11,11 @@ try
     await app.RunAsync();
     return 0;
 }
+catch (Tillora.Server.Settings.SettingsRefusedException e)
+{
+    await Console.Error.WriteLineAsync("tillora-server: not started: " + e.Message);
+    return ServerExitCodes.BadSettings;
+}
 catch (StorageUnavailableException e)
 {
     // The database stays as it is; the operator decides what happens to it.
@@ -23,6 +28,9 @@ internal static class ServerExitCodes
 {
     /// <summary>The database cannot be opened, read and written.</summary>
     public const int StorageUnavailable = 3;
+
+    /// <summary>The settings are not fit for a hosted server (a simulator or a mint switch on, a secret empty).</summary>
+    public const int BadSettings = 2;
 }
 
 public partial class Program;

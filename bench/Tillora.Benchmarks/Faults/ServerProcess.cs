@@ -32,7 +32,8 @@ internal sealed class ServerProcess : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "Tillora.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--Storage:DataDir", dataDir, .. settings])
+        // Development: these runs switch on what a hosted server refuses (the mint functions, the simulators).
+        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "Tillora.Server.dll"), "--environment", "Development", "--urls", $"http://127.0.0.1:{port}", "--Storage:DataDir", dataDir, .. settings])
             info.ArgumentList.Add(arg);
         info.Environment["Logging__LogLevel__Default"] = "Warning";
         return new ServerProcess(Process.Start(info)!, new Uri($"http://127.0.0.1:{port}/"));

@@ -7,10 +7,16 @@ namespace Tillora.Benchmarks.Load;
 /// <summary>
 /// Fills one board with generated players and scores straight in the database, in one statement per
 /// table, so a million entries take seconds instead of a million requests. Seeded values are 1 and
-/// up; a player who scores 0 afterwards ranks last.
+/// up; a player who scores 0 afterwards ranks last. The first seeded player (custom id
+/// <see cref="Leader"/>) leads the board with a value above every other.
 /// </summary>
 internal static class BoardSeeder
 {
+    /// <summary>The custom id of the seeded player who leads the board.</summary>
+    public const string Leader = "seed-1";
+
+    private const string LeaderValue = "UPDATE scores SET value = 10000001 WHERE player_id = (SELECT id FROM players WHERE custom_id = 'seed-1');";
+
     public static void SeedSqlite(string databasePath, string statistic, string periodKey, int entries, long now)
     {
         using var connection = new SqliteConnection($"Data Source={databasePath};Pooling=False");
@@ -29,7 +35,7 @@ internal static class BoardSeeder
             "SELECT printf('5EED%012X', i), 'seed-' || i, $now, $day FROM n;" +
             "INSERT INTO scores (statistic, period_key, player_id, value, reached_at) " +
             "SELECT $statistic, $periodKey, id, 1 + abs(random()) % 10000000, $now - (abs(random()) % 36000000000) " +
-            "FROM players WHERE custom_id LIKE 'seed-%';";
+            "FROM players WHERE custom_id LIKE 'seed-%';" + LeaderValue;
         command.ExecuteNonQuery();
         transaction.Commit();
     }
@@ -44,7 +50,7 @@ internal static class BoardSeeder
             "SELECT '5EED' || upper(lpad(to_hex(i), 12, '0')), 'seed-' || i, @now, @day FROM generate_series(1, @n) i;" +
             "INSERT INTO scores (statistic, period_key, player_id, value, reached_at) " +
             "SELECT @statistic, @periodKey, id, 1 + floor(random() * 10000000)::bigint, @now - floor(random() * 36000000000)::bigint " +
-            "FROM players WHERE custom_id LIKE 'seed-%';", connection, transaction);
+            "FROM players WHERE custom_id LIKE 'seed-%';" + LeaderValue, connection, transaction);
         command.Parameters.AddWithValue("n", entries);
         command.Parameters.AddWithValue("now", now);
         command.Parameters.AddWithValue("statistic", statistic);

@@ -135,6 +135,9 @@ internal static class LoadTest
             Console.WriteLine($"First around-player after start (the board's rank index ready): {firstRank.Elapsed.TotalMilliseconds:F0} ms; " +
                 $"the clients rank at position {lastPosition:N0}");
 
+            // The board's leader, as a baseline for the last player's page.
+            var leader = o.Entries > 0 ? await LoginAsync(http, BoardSeeder.Leader) : tickets[0];
+
             var baselines = await MeasureBaselinesAsync(o, dataDir);
 
             var deepStart = Math.Max(0, o.Entries - 100);
@@ -153,6 +156,7 @@ internal static class LoadTest
                 new("board top 100", (client, _) => Get("api/v1/leaderboards/PlayerScore?maxResults=100", tickets[client])),
                 new("board last 100", (client, _) => Get($"api/v1/leaderboards/PlayerScore?startPosition={deepStart}&maxResults=100", tickets[client])),
                 new("around-player last", (client, _) => Get("api/v1/leaderboards/PlayerScore/around-player?maxResults=10", tickets[client])),
+                new("around-player leader", (_, _) => Get("api/v1/leaderboards/PlayerScore/around-player?maxResults=10", leader)),
                 new("health, around busy", (_, _) => new HttpRequestMessage(HttpMethod.Get, "health"), UnderLoad: true),
                 new("GetBalance, around busy", (client, _) => Json(HttpMethod.Post, "api/v1/functions/GetBalance",
                     """{"argument":{"symbol":"BTC"}}""", tickets[client]), UnderLoad: true),
@@ -406,8 +410,11 @@ internal static class LoadTest
         {
             Ratio("UpdateHighScore", Rate("UpdateHighScore"), pg.N, "pgbench -N", "; goal 0.70");
             Ratio("store money writes", Rate("store money write"), pg.N, "pgbench -N", "");
-            Ratio("GetBalance", Rate("GetBalance"), pg.S, "pgbench -S", "; goal 0.50");
+            Ratio("GetBalance", Rate("GetBalance"), pg.S, "pgbench -S", "");
         }
+        Ratio("GetBalance", Rate("GetBalance"), Rate("GET /health (bare)") ?? 0, "bare /health of the same server", o.Postgres is null ? "" : "; goal 0.50");
+        if (Rate("around-player last") is > 0 and var last && Rate("around-player leader") is > 0 and var top)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  around-player last costs {top / last:F2} x the leader's; goal 1.50 or less"));
         Ratio("/health while around-player calls run", Rate("health, around busy"), Rate("GET /health (bare)") ?? 0, "/health alone", "; goal 0.50");
         Ratio("GetBalance while around-player calls run", Rate("GetBalance, around busy"), Rate("GetBalance") ?? 0, "GetBalance alone", "; goal 0.50");
     }
@@ -439,12 +446,15 @@ internal static class LoadTest
     {
         var tickets = new string[clients];
         for (var c = 0; c < clients; c++)
-        {
-            var response = await http.PostAsJsonAsync("api/v1/auth/login", new { customId = $"load-client-{c}-{role}", createAccount = true });
-            response.EnsureSuccessStatusCode();
-            tickets[c] = (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("sessionTicket").GetString()!;
-        }
+            tickets[c] = await LoginAsync(http, $"load-client-{c}-{role}");
         return tickets;
+    }
+
+    private static async Task<string> LoginAsync(HttpClient http, string customId)
+    {
+        var response = await http.PostAsJsonAsync("api/v1/auth/login", new { customId, createAccount = true });
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("sessionTicket").GetString()!;
     }
 
     private static HttpRequestMessage Json(HttpMethod method, string path, string body, string? ticket)

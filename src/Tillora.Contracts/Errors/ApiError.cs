@@ -60,6 +60,8 @@ public static class ApiErrorCodes
     public const string UnsupportedMediaType = "UnsupportedMediaType";
     /// <summary>The player is banned; its tickets and logins are refused (403).</summary>
     public const string PlayerBanned = "PlayerBanned";
+    /// <summary>A transfer code that is unknown, used or expired (404).</summary>
+    public const string TransferCodeInvalid = "TransferCodeInvalid";
     /// <summary>The database cannot take writes right now; nothing was changed (503).</summary>
     public const string StorageUnavailable = "StorageUnavailable";
 }

@@ -33,12 +33,19 @@ public sealed record FarmJournalEntryDto(
 /// The farm's state (its JSON) before the first entry. Sent only on the first sync of an account, or when
 /// the server answered that it holds no farm; it becomes the server's starting state and earns nothing.
 /// </param>
+/// <param name="SentAtMs">
+/// The device clock (Unix ms) when the batch was taken from the journal. A journal sent in several parts
+/// gives each part but the last the time of its own last entry. Null: the last entry's time.
+/// </param>
 public sealed record FarmSyncRequest(
     [property: JsonPropertyName("fromSeq")] long FromSeq,
     [property: JsonPropertyName("entries")] List<FarmJournalEntryDto> Entries,
     [property: JsonPropertyName("startState")]
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
-    string? StartState = null);
+    string? StartState = null,
+    [property: JsonPropertyName("sentAtMs")]
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    long? SentAtMs = null);
 
 /// <summary>One upcoming box draw: what opening box number <see cref="Number"/> yields.</summary>
 /// <param name="Number">The box's number: how many boxes the farm had opened before it.</param>

@@ -63,7 +63,9 @@ public sealed record DesktopOptions
           --profile NAME          profile folder under the default data dir (default "default")
           --lang en|vi            the system language the game sees
           --backend embedded|offline|URL
-                                  which back end the earning layer talks to (embedded by default)
+                                  which back end the earning layer talks to (embedded by default); a URL is
+                                  https (certificates checked; --set Backend:CaFile=FILE trusts an extra CA)
+                                  or plain http on this machine only
           --script FILE           plays an input script (turns on --fixed-step)
           --fixed-step            every frame advances game time by exactly 1/60 s
           --screenshot FILE       writes a PNG of the last frame at exit
@@ -223,7 +225,12 @@ public sealed record DesktopOptions
             return o with { Backend = BackendMode.Offline, BackendUrl = null };
         if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             && uri.Host.Length > 0)
+        {
+            // The session ticket and the player's balances travel on this connection: in clear only on this machine.
+            if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+                throw new OptionsException($"Option --backend takes plain http only for this machine (127.0.0.1, localhost); use https:// for \"{uri.Host}\".");
             return o with { Backend = BackendMode.Remote, BackendUrl = uri };
+        }
         throw new OptionsException($"Option --backend must be embedded, offline or an http(s) address, not \"{value}\".");
     }
 

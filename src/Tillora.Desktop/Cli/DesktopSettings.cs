@@ -7,6 +7,19 @@ public sealed record DesktopAppSettings
 {
     /// <summary>The TTF font to draw text with; fontconfig finds one when empty.</summary>
     public string? FontPath { get; set; }
+
+    /// <summary>How the game reaches a back end of its own choosing.</summary>
+    public DesktopBackendSettings Backend { get; set; } = new();
+}
+
+/// <summary>The remote back end's connection ("Backend:CaFile").</summary>
+public sealed record DesktopBackendSettings
+{
+    /// <summary>
+    /// A PEM file of CA certificates trusted besides the system's (a private test CA); every web request
+    /// of the game then accepts certificates issued under them. Empty: the system's roots only.
+    /// </summary>
+    public string? CaFile { get; set; }
 }
 
 /// <summary>

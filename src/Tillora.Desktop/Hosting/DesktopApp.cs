@@ -14,6 +14,7 @@ using Tillora.Desktop.Rendering;
 using Tillora.Engine.Scripting;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
+using Tillora.Engine.Web;
 using Tillora.Game.Platform;
 using Tillora.Game.Scenes;
 using EKey = Tillora.Engine.Key;
@@ -60,6 +61,21 @@ public sealed class DesktopApp(
     {
         using var logFile = new RollingLogFile(dataDir);
         Log.Global.AddSink(logFile);
+        HttpMessageHandler? trust = null;
+        if (settings.App.Backend.CaFile is { Length: > 0 } caFile)
+        {
+            try
+            {
+                trust = WebTrust.CreateHandler(caFile);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                logFile.WriteLine("ERROR", e.Message);
+                Console.Error.WriteLine(e.Message);
+                Log.Global.RemoveSink(logFile);
+                return 2;
+            }
+        }
 
         // The back end starts while the window opens.
         var backend = BackendLauncher.Start(options, settings, dataDir, logFile);
@@ -98,6 +114,8 @@ public sealed class DesktopApp(
         Raylib.SetTargetFPS(options.Fps);
 
         var host = new EngineHost(prefs, new SilentAudio(), TimeProvider.System);
+        if (trust != null)
+            host.HttpHandler = trust;
         host.Log.AddSink(logFile);
         host.Log.AddSink(new ConsoleLogSink());
         prefsLog.Release(host.Log);

@@ -397,6 +397,10 @@ public sealed class CanvasRenderer : IDisposable
         {
             switch (components[i])
             {
+                case Sector sector when sector.Enabled:
+                    if (Visible(rect, 0))
+                        DrawSector(sector, rect);
+                    break;
                 case Image image when image.Enabled:
                     if (Visible(rect, 0))
                         DrawImage(image, rect);
@@ -552,6 +556,21 @@ public sealed class CanvasRenderer : IDisposable
                 Quad(tex.Page, src, rect, tint);
                 return;
         }
+    }
+
+    private void DrawSector(Sector sector, Rect rect)
+    {
+        var tint = ToRl(sector.DrawColor);
+        float radius = MathF.Min(rect.Width, rect.Height) / 2;
+        if (tint.A == 0 || radius <= 0 || sector.SweepDegrees <= 0)
+            return;
+        var tex = sector.Sprite != null ? _atlas.Get(sector.Sprite) : _atlas.WhiteRegion;
+        var centre = _turn.Apply(rect.Center);
+        Use(tex.Page.Id);
+        _stats.Quads++;
+        SectorFan.Draw(tex, centre, radius, sector.StartDegrees, sector.SweepDegrees, sector.InnerRadius, _turn.RaylibDegrees, tint);
+        _recording?.Add(new RecordedDraw(RecordedKind.Sector, tex.Page, new Rectangle(tex.X, tex.Y, tex.Width, tex.Height),
+            new Rectangle(centre.X, centre.Y, radius, sector.InnerRadius), new Vector2(sector.StartDegrees, sector.SweepDegrees), _turn.RaylibDegrees, tint));
     }
 
     private void DrawSliced(AtlasRegion tex, Border b, Rect r, RColor tint)

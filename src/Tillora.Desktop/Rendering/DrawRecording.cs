@@ -3,12 +3,13 @@ using Raylib_cs;
 
 namespace Tillora.Desktop.Rendering;
 
-public enum RecordedKind { Quad, Rect, Circle, Radial, Scissor, EndScissor, BlendAdditive, BlendNormal }
+public enum RecordedKind { Quad, Rect, Circle, Radial, Sector, Scissor, EndScissor, BlendAdditive, BlendNormal }
 
 /// <summary>
 /// One raylib call of a drawn frame, as the renderer made it: a textured quad (<c>DrawTexturePro</c>), a solid
-/// rectangle, a circle, a radial fill (Rotation holds the fill amount, Source the sprite's region), a clip or a
-/// blend change. A recorded frame replayed with <see cref="Replay"/> is the same picture drawn by raylib alone.
+/// rectangle, a circle, a radial fill (Rotation holds the fill amount, Source the sprite's region), a circle's
+/// slice (Dest holds the centre, the radius and the inner fraction, Origin the start and sweep, Rotation the turn),
+/// a clip or a blend change. A recorded frame replayed with <see cref="Replay"/> is the same picture drawn by raylib alone.
 /// </summary>
 public readonly record struct RecordedDraw(RecordedKind Kind, Texture2D Texture, Rectangle Source, Rectangle Dest, Vector2 Origin,
     float Rotation, Color Tint)
@@ -32,6 +33,10 @@ public readonly record struct RecordedDraw(RecordedKind Kind, Texture2D Texture,
                 case RecordedKind.Radial:
                     CanvasRenderer.RadialFan(new AtlasRegion(d.Texture, d.Source.X, d.Source.Y, d.Source.Width, d.Source.Height),
                         new Tillora.Engine.Rect(d.Dest.X, d.Dest.Y, d.Dest.Width, d.Dest.Height), d.Rotation, d.Tint, Turn.None);
+                    break;
+                case RecordedKind.Sector:
+                    SectorFan.Draw(new AtlasRegion(d.Texture, d.Source.X, d.Source.Y, d.Source.Width, d.Source.Height),
+                        new Vector2(d.Dest.X, d.Dest.Y), d.Dest.Width, d.Origin.X, d.Origin.Y, d.Dest.Height, d.Rotation, d.Tint);
                     break;
                 case RecordedKind.Scissor:
                     Raylib.BeginScissorMode((int)d.Dest.X, (int)d.Dest.Y, (int)d.Dest.Width, (int)d.Dest.Height);

@@ -48,6 +48,7 @@ public static class ArtNames
     public static string CardLevel(int level) => "card/level" + level;
 
     public const string Coin = "icon/coin";
+    public const string IconSats = "icon/sats";
     public const string Seed = "icon/seed";
     public const string Diamond = "icon/diamond";
     public const string IconBox = "icon/box";

@@ -9,6 +9,7 @@ internal static class IconArt
     public static void Register()
     {
         ArtLibrary.Sprite("icon/coin", 96, 96, p => Coin(p, 48, 48, 40));
+        ArtLibrary.Sprite("icon/sats", 96, 96, p => Sats(p, 48, 48, 40));
         ArtLibrary.Sprite("icon/seed", 96, 96, p => SeedBag(p, 48, 50, 40));
         ArtLibrary.Sprite("icon/diamond", 96, 96, p => Diamond(p, 48, 50, 40));
         ArtLibrary.Sprite("icon/box", 128, 128, p => Box(p, 64, 70, 52, open: false));
@@ -88,6 +89,20 @@ internal static class IconArt
         p.Ellipse(cx - r * 0.22f, cy - r * 0.2f, r * 0.22f, r * 0.12f).Fill(Palette.GoldDark);
         p.Ellipse(cx + r * 0.22f, cy - r * 0.28f, r * 0.22f, r * 0.12f).Fill(Palette.GoldDark);
         p.Ellipse(cx - r * 0.35f, cy - r * 0.5f, r * 0.2f, r * 0.12f).Fill(Palette.Highlight);
+    }
+
+    /// <summary>The earning layer's sats: an orange coin with a lightning bolt, unlike the farm's gold coin.</summary>
+    public static void Sats(Pen p, float cx, float cy, float r)
+    {
+        float o = Palette.Outline * (r >= 20 ? 1 : 0.6f);
+        p.Circle(cx, cy + r * 0.12f, r).Fill(Palette.OrangeDark).Outline(Palette.Ink, o);
+        p.Circle(cx, cy, r).Gradient(Palette.OrangeLight, Palette.Orange).Outline(Palette.Ink, o);
+        p.Circle(cx, cy, r * 0.72f).Fill(Palette.OrangeDark.WithAlpha(0.45f));
+        p.PolyXY(
+                cx + r * 0.12f, cy - r * 0.62f, cx - r * 0.34f, cy + r * 0.08f, cx - r * 0.02f, cy + r * 0.08f,
+                cx - r * 0.14f, cy + r * 0.62f, cx + r * 0.34f, cy - r * 0.1f, cx + r * 0.02f, cy - r * 0.1f)
+            .Fill(Palette.Cream).Outline(Palette.Ink, o * 0.6f);
+        p.Ellipse(cx - r * 0.38f, cy - r * 0.5f, r * 0.18f, r * 0.1f).Fill(Palette.Highlight);
     }
 
     public static void SeedBag(Pen p, float cx, float cy, float s)

@@ -8,7 +8,9 @@ namespace Tillora.Game.Content;
 
 /// <summary>
 /// The game's configuration data, read from the JSON files embedded under content/ (logical names
-/// "content/&lt;file&gt;"). A missing or unreadable file leaves its catalogue empty and logs an error.
+/// "content/&lt;file&gt;"). The fields, plants and shop files belong to the farm model (src/Tillora.Farm/content),
+/// which reads their economy; the game embeds the same files for their visual parts. A missing or unreadable
+/// file leaves its catalogue empty and logs an error.
 /// </summary>
 public sealed class GameContent
 {

@@ -21,6 +21,12 @@ public static class ScreenSpace
     /// <summary>Half the camera's view height in world units: half the canvas height.</summary>
     public const float CameraHalfHeight = Canvas.ReferenceHeight / 2f / PixelsPerUnit;
 
+    /// <summary>
+    /// The canvas line under the farm's top row: the header and the round buttons beneath it with their
+    /// captions. What floats over the farm stays below it, so the settings, earn, video and gift buttons stay visible.
+    /// </summary>
+    public const float TopRowBottom = 290f;
+
     private const float CentreX = Canvas.ReferenceWidth / 2f;
     private const float CentreY = Canvas.ReferenceHeight / 2f;
 

@@ -1,11 +1,15 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn;
 
 /// <summary>Small widget recipes the earning screens share.</summary>
 internal static class EarnUi
 {
+    /// <summary>The game's two-language rule for a text of the earning screens: English first, Vietnamese second.</summary>
+    public static string T(string eng, string vni) => DeviceLanguage.Pick(eng, vni);
+
     /// <summary>A dialog of the earning screens, hidden, closed by its own button.</summary>
     public static DialogParts Dialog(string name, SceneObject parent, string title, float w, float h, float offsetY = 0)
     {

@@ -16,7 +16,7 @@ internal static class AdminCommand
     public const string Usage =
         "usage: admin player ID | admin ledger ID | admin credit ID CURRENCY AMOUNT REASON | " + PayoutAdminCommand.Usage + "\n" +
         "       admin revoke ID | admin ban ID | admin unban ID\n" +
-        "       admin check | admin recover OUTPUT\n" +
+        "       admin check | admin recover OUTPUT\n" + AdminBackup.Usage +
         "  ID        the public player id or the custom id\n" +
         "  CURRENCY  PT (sats points), SR (sats withdrawn today) or VRL (tokens, up to 6 decimals)\n" +
         "  AMOUNT    signed; a debit that would take the balance below zero is refused\n" +
@@ -44,13 +44,19 @@ internal static class AdminCommand
             }
         }
 
-        var configuration = new ConfigurationBuilder()
+        var sources = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables("TILLORA_")
-            .AddCommandLine(options.ToArray())
-            .Build();
-        var settings = ServerApp.LoadSettings(configuration);
+            .AddJsonFile("appsettings.json", optional: true);
+        try
+        {
+            ServerApp.AddSources(sources, options.ToArray());
+        }
+        catch (Tillora.Server.Settings.SettingsRefusedException e)
+        {
+            await output.WriteLineAsync(e.Message);
+            return 2;
+        }
+        var settings = ServerApp.LoadSettings(sources.Build());
         clock ??= TimeProvider.System;
 
         // The file commands work on a database the server would refuse, so they never open it as a store.
@@ -60,7 +66,11 @@ internal static class AdminCommand
                 return await AdminDatabase.CheckAsync(settings, output);
             case ["recover", var target]:
                 return await AdminDatabase.RecoverAsync(settings, target, output);
-            case ["check" or "recover", ..]:
+            case ["backup", var target]:
+                return await AdminBackup.BackupAsync(settings, target, output, clock ?? TimeProvider.System);
+            case ["restore", var backup]:
+                return await AdminBackup.RestoreAsync(settings, backup, output);
+            case ["check" or "recover" or "backup" or "restore", ..]:
                 await output.WriteLineAsync(Usage);
                 return 2;
         }
@@ -80,7 +90,7 @@ internal static class AdminCommand
         {
             await store.InitializeAsync(CancellationToken.None);
         }
-        catch (Exception e) when (e is StorageUnavailableException || GuardedGameStore.IsStorageFault(e))
+        catch (Exception e) when (e is StorageUnavailableException or SchemaTooNewException || GuardedGameStore.IsStorageFault(e))
         {
             await output.WriteLineAsync("the database cannot be used: " + e.Message);
             return 3;

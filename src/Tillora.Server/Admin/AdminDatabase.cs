@@ -71,6 +71,45 @@ internal static class AdminDatabase
             return 2;
         }
 
+        // A damaged write-ahead log would lose, on SQLite's replay, every commit after its first bad
+        // frame: the copy is made from the file with the log's intact commits instead.
+        var salvageDir = await SalvageLogAsync(source, output);
+        try
+        {
+            return await RecoverFromAsync(salvageDir is null ? source : Path.Combine(salvageDir, Path.GetFileName(source)), source, copy, output);
+        }
+        finally
+        {
+            if (salvageDir is not null)
+                Directory.Delete(salvageDir, recursive: true);
+        }
+    }
+
+    // The live log when there is one, else the copy the server kept at its last start; when it is damaged,
+    // a folder with a copy of the database file and a log of the intact frames up to the last intact commit.
+    private static async Task<string?> SalvageLogAsync(string source, TextWriter output)
+    {
+        var live = source + "-wal";
+        var log = File.Exists(live) && new FileInfo(live).Length > 0 ? live
+            : Storage.Sqlite.SqliteGameStore.KeptLogOf(source) is var kept && File.Exists(kept) ? kept : null;
+        if (log is null)
+            return null;
+        var wal = Storage.Sqlite.WriteAheadLog.Read(log);
+        if (wal.Damage is null)
+            return null;
+        var dir = Path.Combine(Path.GetTempPath(), "tillora-salvage-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var target = Path.Combine(dir, Path.GetFileName(source));
+        File.Copy(source, target);
+        var salvaged = wal.Salvaged();
+        await File.WriteAllBytesAsync(target + "-wal", salvaged);
+        await output.WriteLineAsync($"the write-ahead log {log} is damaged ({wal.Damage}); "
+            + $"its intact frames up to the last intact commit are applied");
+        return dir;
+    }
+
+    private static async Task<int> RecoverFromAsync(string source, string original, string copy, TextWriter output)
+    {
         // First SQLite's own copy, row by row through the b-trees; when the damage stops it, SQLite's
         // recovery (the sqlite3 shell's .recover), which reads every page that can still be read.
         var how = TryVacuumInto(source, copy, out var vacuumError) ? "a clean copy (VACUUM INTO)" : null;
@@ -97,14 +136,14 @@ internal static class AdminDatabase
         await output.WriteLineAsync($"recovered through {how} into {copy}: integrity {verdict}");
         foreach (var table in recovered.Query<string>("SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name"))
             await output.WriteLineAsync($"  {table,-12} {recovered.ExecuteScalar<long>($"SELECT COUNT(*) FROM \"{table.Replace("\"", "\"\"")}\"")} row(s)");
-        await output.WriteLineAsync($"the damaged file {source} was not changed; stop the server and put the copy in its place to use it");
+        await output.WriteLineAsync($"the damaged file {original} was not changed; stop the server, move its -wal, -wal.kept and -shm files away and put the copy in its place to use it");
         return verdict == "ok" ? 0 : 1;
     }
 
-    private static bool IsSqlite(ServerSettings settings) =>
+    internal static bool IsSqlite(ServerSettings settings) =>
         string.Equals(settings.Storage.Provider, GameStores.Sqlite, StringComparison.OrdinalIgnoreCase);
 
-    private static SqliteConnection Open(string path, SqliteOpenMode mode)
+    internal static SqliteConnection Open(string path, SqliteOpenMode mode)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString());
         connection.Open();
@@ -263,12 +302,12 @@ internal static class AdminDatabase
         return info;
     }
 
-    private static string? FindOnPath(string name) =>
+    internal static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Select(dir => Path.Combine(dir, name))
             .FirstOrDefault(File.Exists);
 
-    private static void TryDelete(string path)
+    internal static void TryDelete(string path)
     {
         foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
         {

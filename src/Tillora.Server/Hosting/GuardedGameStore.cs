@@ -28,6 +28,11 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
         {
             throw new StorageUnavailableException($"The database {options.Where} cannot be opened, read and written: {e.Message}", e);
         }
+        catch (SchemaTooNewException e)
+        {
+            throw new StorageUnavailableException($"The database {options.Where} has schema version {e.Version}, newer than this server's {e.Known}; " +
+                "it was left as it is. Run the server release that wrote it.", e);
+        }
         if (options.FilePath is not null && FileProblem() is { } problem)
             throw new StorageUnavailableException($"The database {options.Where} cannot be written: {problem}.");
     }

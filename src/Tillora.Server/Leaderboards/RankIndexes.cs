@@ -12,6 +12,6 @@ internal static class RankIndexes
         if (string.IsNullOrWhiteSpace(settings.Ranks.Redis))
             return new InProcessRankIndex(store, services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<InProcessRankIndex>>());
         return new RedisRankIndex(settings.Ranks.Redis, settings.Ranks.RedisPrefix, store,
-            services.GetRequiredService<ILogger<RedisRankIndex>>());
+            services.GetRequiredService<ILogger<RedisRankIndex>>(), services.GetRequiredService<Hosting.ServerMetrics>().RankIndexRebuilt);
     }
 }

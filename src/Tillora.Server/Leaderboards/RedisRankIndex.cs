@@ -71,13 +71,15 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
     private readonly string _prefix;
     private readonly IGameStore _store;
     private readonly ILogger _logger;
+    private readonly Action<string> _rebuilt;
     private readonly ConcurrentDictionary<(string, string), Lazy<Task>> _loads = new();
     private readonly ConcurrentDictionary<(string, string), byte> _unsynced = new();
     // Reads wait for the first check against the database, so a stale board never answers after a start.
     private readonly TaskCompletionSource _firstCheck = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public RedisRankIndex(string configuration, string prefix, IGameStore store, ILogger<RedisRankIndex> logger)
+    public RedisRankIndex(string configuration, string prefix, IGameStore store, ILogger<RedisRankIndex> logger, Action<string>? rebuilt = null)
     {
+        _rebuilt = rebuilt ?? (_ => { });
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
         _redis = ConnectionMultiplexer.Connect(options);
@@ -113,7 +115,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
                     [.. Triple(playerId, value, reachedAt)]);
                 if (rank >= 0)
                     return rank;
-                await LoadAsync(statistic, periodKey, ct);
+                await LoadAsync(statistic, periodKey, "missing", ct);
             }
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
@@ -137,7 +139,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
                     var pair = (RedisResult[])result!;
                     return pair.Length < 2 ? null : Decode((string)pair[0]!, (double)pair[1]);
                 }
-                await LoadAsync(statistic, periodKey, ct);
+                await LoadAsync(statistic, periodKey, "missing", ct);
             }
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
@@ -185,7 +187,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
                     statistic, periodKey, inRedis.Item1, database.Count);
                 await _db.KeyDeleteAsync([keys.Ready, keys.Set, keys.Players, keys.Totals]);
             }
-            await LoadAsync(statistic, periodKey, ct);
+            await LoadAsync(statistic, periodKey, ready ? "differs" : "missing", ct);
         }
     }
 
@@ -199,15 +201,18 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
         if (_unsynced.TryRemove((statistic, periodKey), out _))
         {
             await _db.KeyDeleteAsync(keys.Ready);
-            await LoadAsync(statistic, periodKey, ct);
+            await LoadAsync(statistic, periodKey, "unsynced", ct);
         }
         return keys;
     }
 
     // One load per board at a time in this process; loads of several servers at once are harmless,
     // as every row merges under the same rule as the writes.
-    private async Task LoadAsync(string statistic, string periodKey, CancellationToken ct)
+    // The cause is counted for the metrics: "missing" (a board not in Redis yet, or flushed), "differs"
+    // (totals unlike the database's at start), "unsynced" (this server failed to update it).
+    private async Task LoadAsync(string statistic, string periodKey, string cause, CancellationToken ct)
     {
+        _rebuilt(cause);
         var lazy = _loads.GetOrAdd((statistic, periodKey), board => new Lazy<Task>(() => LoadNowAsync(board.Item1, board.Item2)));
         try
         {

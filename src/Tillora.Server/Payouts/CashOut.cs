@@ -11,19 +11,8 @@ internal static class CashOut
     {
         var development = builder.Environment.IsDevelopment();
         var simulators = settings.Simulators.Enabled ?? (embedded || development);
-        if (simulators && !embedded && !development)
-            throw new InvalidOperationException(
-                $"Simulators:Enabled is on in the {builder.Environment.EnvironmentName} environment. The payment simulators are served only by " +
-                "the embedded back end or in Development; set Lightning:* and Wallet:* to the real services instead.");
-        if (!embedded && !development)
-        {
-            // The client secret and the API keys travel to these addresses.
-            foreach (var (key, address) in new[] { ("Lightning:BaseUrl", settings.Lightning.BaseUrl), ("Wallet:BaseUrl", settings.Wallet.BaseUrl) })
-            {
-                if (address.Length > 0 && !IsSecureOrLoopback(address))
-                    throw new InvalidOperationException($"{key} must be an https address (or a loopback one) in the {builder.Environment.EnvironmentName} environment.");
-            }
-        }
+        // A hosted server's settings were checked before (ProductionRules): outside Development only
+        // the embedded back end runs the simulators.
         if (simulators)
         {
             // The simulators and the clients share these settings; made up per start unless given.
@@ -51,9 +40,6 @@ internal static class CashOut
             services.AddSingleton<WalletSimulator>();
         }
     }
-
-    private static bool IsSecureOrLoopback(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 
     public static void Map(WebApplication app, RouteGroupBuilder api)
     {

@@ -22,7 +22,8 @@ internal static class GameStores
             Timeout = Math.Max(1, storage.PoolWaitSeconds),
         }.ConnectionString;
 
-    public static IGameStore Create(ServerSettings settings, TimeProvider clock, ILoggerFactory loggers)
+    /// <summary>The store; <paramref name="serving"/> when a server (not the admin command, which may run beside one) opens it.</summary>
+    public static IGameStore Create(ServerSettings settings, TimeProvider clock, ILoggerFactory loggers, bool serving = false)
     {
         var storage = settings.Storage;
         if (string.Equals(storage.Provider, Postgres, StringComparison.OrdinalIgnoreCase))
@@ -33,6 +34,9 @@ internal static class GameStores
         }
         if (!string.Equals(storage.Provider, Sqlite, StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"Unknown Storage:Provider '{storage.Provider}'; use sqlite or postgres.");
-        return new SqliteGameStore(storage.DatabasePath(), storage.BusyTimeoutMs, clock, loggers.CreateLogger<SqliteGameStore>());
+        return new SqliteGameStore(storage.DatabasePath(), storage.BusyTimeoutMs, clock, loggers.CreateLogger<SqliteGameStore>())
+        {
+            ChecksLogAtStart = serving,
+        };
     }
 }

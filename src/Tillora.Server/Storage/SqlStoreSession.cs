@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Dapper;
 
 namespace Tillora.Server.Storage;
@@ -7,7 +6,7 @@ namespace Tillora.Server.Storage;
 /// The statements of one transaction, in SQL that SQLite and PostgreSQL both run unchanged.
 /// The store has opened the transaction and holds the write lock for writing work.
 /// </summary>
-internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>? holdScopes = null, bool postgres = false) : IStoreSession
+internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>? holdScopes = null, bool postgres = false) : IStoreSession
 {
     private const string PlayerColumns =
         "id AS Id, public_id AS PublicId, custom_id AS CustomId, display_name AS DisplayName, " +
@@ -256,6 +255,9 @@ internal sealed class SqlStoreSession(DbConnection db, Action<List<WriteScope>>?
 
     public long CountPayoutsByStatus(string status) =>
         db.ExecuteScalar<long>("SELECT COUNT(*) FROM payouts WHERE status = @status", new { status });
+
+    public long? OldestPayoutCreatedAt(string status) =>
+        db.ExecuteScalar<long?>("SELECT MIN(created_at) FROM payouts WHERE status = @status", new { status });
 
     public void InsertWalletConnect(string connectId, long playerId, long now, long expiresAt) =>
         db.Execute("INSERT INTO wallet_connects (connect_id, player_id, created_at, expires_at) VALUES (@connectId, @playerId, @now, @expiresAt)",

@@ -63,6 +63,8 @@ public class DesktopOptionsTests
 
     [Theory]
     [InlineData("http://127.0.0.1:5180", BackendMode.Remote)]
+    [InlineData("http://localhost:5180/", BackendMode.Remote)]
+    [InlineData("http://[::1]:5180/", BackendMode.Remote)]
     [InlineData("https://example.test/api", BackendMode.Remote)]
     [InlineData("embedded", BackendMode.Embedded)]
     [InlineData("offline", BackendMode.Offline)]
@@ -79,6 +81,8 @@ public class DesktopOptionsTests
     [InlineData("--lang needs a value", "--lang")]
     [InlineData("--backend must be embedded, offline or an http(s) address", "--backend", "ftp://x")]
     [InlineData("--backend must be", "--backend", "somewhere")]
+    [InlineData("plain http only for this machine", "--backend", "http://example.test/")]
+    [InlineData("plain http only for this machine", "--backend", "http://10.0.0.5:5180/")]
     [InlineData("--exit-after must be a number", "--exit-after", "-1")]
     [InlineData("--exit-after must be a number", "--exit-after", "soon")]
     [InlineData("--gallery-page must be a page number", "--gallery-page", "0")]

@@ -104,12 +104,12 @@ public sealed class GameDump
         new($"The save has no key \"{key}\"; it holds: {string.Join(", ", _prefs.Keys.Order())}.\nLast log lines:\n{string.Join("\n", Log.TakeLast(20))}");
 }
 
-/// <summary>The numbers of field 0 as the game's content file configures them.</summary>
+/// <summary>The numbers of field 0 as the farm's content file configures them.</summary>
 public sealed record FirstField(string Name, double PriceUnlock, double Yield, double GrowthSeconds, double LevelPrice, int FirstPlant)
 {
     public static FirstField Read()
     {
-        string path = Path.Combine(DesktopProcess.RepoRoot, "src", "Tillora.Game", "content", "fields.json");
+        string path = Path.Combine(DesktopProcess.RepoRoot, "src", "Tillora.Farm", "content", "fields.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         var f = doc.RootElement.GetProperty("fields").EnumerateArray().First(e => e.GetProperty("idField").GetInt32() == 0);
         return new FirstField(

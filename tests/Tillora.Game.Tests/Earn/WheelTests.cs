@@ -25,17 +25,20 @@ public class WheelTests
         Assert.Equal(315f, wheel.Pieces[7].Transform.LocalRotationZ);
         var stopper = Scene.FindObjectOfType<Stopper>(true)!;
 
+        Assert.Equal("Spin to win sats!", game.TextOf("txtSpinHint"));
         wheel.SpinTo(6, 5);
-        Assert.Equal(wheel.PiecesOfWheel[6].rewardAmount.ToString(), game.TextOf("rewardTextHeader"));
+        // Piece 6 of the content file pays 50 sats, and says so.
+        Assert.Equal("50 sats", game.TextOf("rewardTextHeader"));
+        Assert.False(game.IsActive("txtSpinHint"), "The header's hint gives way to the piece under the pointer");
         game.Host.StepSeconds(5.2f);
         Assert.False(wheel.isStarted);
         Assert.Equal(-2160f, wheel.wheelParent!.Transform.LocalRotationZ);
         Assert.Equal(0f, wheel.startAngle);
         Assert.Equal(6, wheel.rewardIndex);
         Assert.Equal(6, stopper.LastPieceIndex);
-        Assert.Equal(wheel.PiecesOfWheel[6].rewardAmount.ToString(), game.TextOf("rewardTextHeader"));
+        Assert.Equal("50 sats", game.TextOf("rewardTextHeader"));
         Assert.True(game.IsActive("popupPanel"), "A piece with an amount shows its pop-up");
-        Assert.Equal(wheel.PiecesOfWheel[6].rewardAmount.ToString(), game.TextOf("rewardTextPopup"));
+        Assert.Equal("50 sats", game.TextOf("rewardTextPopup"));
 
         wheel.popupPanel!.SetActive(false);
         wheel.SpinTo(6, 5);
@@ -70,9 +73,9 @@ public class WheelTests
     }
 
     [Theory]
-    [InlineData("Money", 25, 25, true)]
-    [InlineData("Gold", 50, 0, false)]
-    public async Task A_spin_pays_the_piece_the_server_drew_once_whatever_the_claim_names(string category, int amount, int sats, bool claims)
+    [InlineData("Money", 25, 25, true, "25 sats")]
+    [InlineData("Gold", 50, 0, false, "50")]
+    public async Task A_spin_pays_the_piece_the_server_drew_once_whatever_the_claim_names(string category, int amount, int sats, bool claims, string shown)
     {
         await using var server = EarnServer.Start(settings: EveryPiece(category, amount));
         using var game = new EarnGame(server.Address).LoggedIn();
@@ -87,7 +90,7 @@ public class WheelTests
         Assert.NotEqual("", spinId);
         game.Host.StepSeconds(5.3f);
         Assert.True(game.IsActive("popupPanel"));
-        Assert.Equal(amount.ToString(), game.TextOf("rewardTextPopup"));
+        Assert.Equal(shown, game.TextOf("rewardTextPopup"));
 
         game.Sent.Clear();
         wheel.ClaimReward();

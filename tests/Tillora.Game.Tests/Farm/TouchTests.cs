@@ -131,4 +131,25 @@ public sealed class TouchTests
         game.StepSeconds(CountingText.Seconds + 0.05f);
         Assert.Equal("2.5k", game.TextOf("txtCoin"));
     }
+
+    [Fact]
+    public void The_coin_counter_counts_up_in_whole_figures()
+    {
+        using var game = FarmFixture.Start(p =>
+        {
+            FarmFixture.Veteran(p, coins: 0);
+            FarmFixture.Planted(p, "Odat2", bank: 110);
+        });
+        game.TapWorld(game.Find("Odat2").Transform.Position);
+        var shown = new List<string>();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            shown.Add(game.TextOf("txtCoin"));
+            game.StepFrames(1);
+        }
+
+        Assert.All(shown, s => Assert.True(int.TryParse(s, out _), $"\"{s}\" is a whole figure"));
+        Assert.True(shown.Distinct().Count() > 5, "The counter counts instead of jumping");
+        Assert.Equal("110", shown[^1]);
+    }
 }

@@ -82,7 +82,7 @@ public sealed class ScriptedPlayTests
         Assert.Equal("+5 diamonds", game.TextOf("txtPieceResult"));
     }
 
-    /// <summary>The numbers of field 0 as the game's content file configures them.</summary>
+    /// <summary>The numbers of field 0 as the farm's content file configures them.</summary>
     private sealed record FirstField(string Name, float PriceUnlock, float Yield, int FirstPlant)
     {
         public static FirstField Read()
@@ -91,7 +91,7 @@ public sealed class ScriptedPlayTests
             while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tillora.slnx")))
                 dir = dir.Parent;
             Assert.NotNull(dir);
-            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "src", "Tillora.Game", "content", "fields.json")));
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "src", "Tillora.Farm", "content", "fields.json")));
             var f = doc.RootElement.GetProperty("fields").EnumerateArray().First(e => e.GetProperty("idField").GetInt32() == 0);
             return new FirstField(f.GetProperty("name").GetString()!, f.GetProperty("priceUnlock").GetSingle(),
                 f.GetProperty("quantityCoinGoc").GetSingle(), f.GetProperty("arrayId")[0].GetInt32());

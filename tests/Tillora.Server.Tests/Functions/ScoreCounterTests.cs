@@ -20,7 +20,7 @@ public sealed class ScoreCounterTests
     {
         public static BestFarm FromContent()
         {
-            var content = Path.Combine(RepositoryRoot(), "src", "Tillora.Game", "content");
+            var content = Path.Combine(RepositoryRoot(), "src", "Tillora.Farm", "content");
             using var fields = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "fields.json")));
             using var shop = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "shop.json")));
             var coinOffers = shop.RootElement.GetProperty("coin").EnumerateArray().ToList();

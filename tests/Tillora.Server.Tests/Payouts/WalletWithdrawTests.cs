@@ -134,47 +134,4 @@ public sealed class WalletWithdrawTests
             Assert.Empty(server.Service<WalletSimulator>().Transfers.All);
         }
     }
-
-    [Fact]
-    public async Task Simulators_are_off_in_a_standalone_server_and_refused_in_a_production_configuration_as_are_plain_http_services()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "tillora-tests", Guid.NewGuid().ToString("N"));
-        try
-        {
-            var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerApp.BuildAsync(new ServerAppOptions
-            {
-                Args = ["--environment", "Production"],
-                Settings = new Dictionary<string, string?> { ["Storage:DataDir"] = dir, ["Simulators:Enabled"] = "true" },
-                QuietLogs = true,
-            }));
-            Assert.Contains("Simulators:Enabled", refused.Message);
-            // The client secret is never sent to a plain http service.
-            var insecure = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerApp.BuildAsync(new ServerAppOptions
-            {
-                Args = ["--environment", "Production"],
-                Settings = new Dictionary<string, string?> { ["Storage:DataDir"] = dir, ["Lightning:BaseUrl"] = "http://payments.example/" },
-                QuietLogs = true,
-            }));
-            Assert.Contains("Lightning:BaseUrl", insecure.Message);
-
-            await using var app = await ServerApp.BuildAsync(new ServerAppOptions
-            {
-                Args = ["--environment", "Production"],
-                Settings = new Dictionary<string, string?> { ["Storage:DataDir"] = dir },
-                Urls = "http://127.0.0.1:0",
-                QuietLogs = true,
-            });
-            await app.StartAsync();
-            using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
-            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("sim/lightning/v0/oauth2/authorize")).StatusCode);
-            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("sim/wallet/connect")).StatusCode);
-            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("health")).StatusCode);
-            await app.StopAsync();
-        }
-        finally
-        {
-            if (Directory.Exists(dir))
-                Directory.Delete(dir, recursive: true);
-        }
-    }
 }

@@ -90,7 +90,7 @@ public sealed class GroupCommitTests
         {
             ArgumentList =
             {
-                serverDll, "--urls", $"http://127.0.0.1:{port}", "--Storage:DataDir", dir,
+                serverDll, "--environment", "Development", "--urls", $"http://127.0.0.1:{port}", "--Storage:DataDir", dir,
                 "--Development:AllowMintFunctions", "true", "--RateLimits:PlayerPermits", "100000000",
                 "--RateLimits:LoginPermits", "100000",
             },

@@ -18,6 +18,8 @@ public sealed class StorageFaultTests
     [InlineData("noise")]
     [InlineData("damaged page")]
     [InlineData("read-only")]
+    [InlineData("emptied")]
+    [InlineData("deleted")]
     public async Task The_server_refuses_to_start_on_a_database_it_cannot_use_and_leaves_the_file_as_it_is(string fault)
     {
         Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
@@ -39,14 +41,21 @@ public sealed class StorageFaultTests
                 case "read-only":
                     Skip.IfNot(DatabaseFiles.MakeReadOnly(path), DatabaseFiles.CannotMakeReadOnly);
                     break;
+                case "emptied":
+                    await File.WriteAllBytesAsync(path, []);
+                    break;
+                case "deleted":
+                    File.Delete(path);
+                    break;
             }
-            var before = await File.ReadAllBytesAsync(path);
+            var before = File.Exists(path) ? await File.ReadAllBytesAsync(path) : null;
 
             var refused = await Assert.ThrowsAsync<StorageUnavailableException>(() => EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDir = dir }));
 
             Assert.Contains(path, refused.Message);
-            Assert.Equal(before, await File.ReadAllBytesAsync(path));
-            Assert.Equal([DbFile], Directory.GetFiles(dir).Select(f => Path.GetFileName(f)).Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")).ToArray());
+            Assert.Equal(before, File.Exists(path) ? await File.ReadAllBytesAsync(path) : null);
+            Assert.Equal(before is null ? [] : [DbFile], Directory.GetFiles(dir).Select(f => Path.GetFileName(f))
+                .Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm") && !f.EndsWith(".created")).ToArray());
         }
         finally
         {
@@ -55,16 +64,29 @@ public sealed class StorageFaultTests
         }
     }
 
-    [SkippableFact]
-    public async Task The_standalone_server_exits_with_code_3_and_says_why_when_its_database_is_damaged()
+    [SkippableTheory]
+    [InlineData("damaged", "damaged")]
+    [InlineData("newer schema", "schema version 99, newer than this server's")]
+    public async Task The_standalone_server_exits_with_code_3_and_says_why_when_its_database_is_damaged_or_newer(string fault, string said)
     {
         Skip.If(ServerHarness.UsesPostgres, "A property of the SQLite file: this run uses PostgreSQL.");
         var dir = DatabaseFiles.NewFolder();
         try
         {
-            await File.WriteAllBytesAsync(Path.Combine(dir, DbFile), new byte[4096]);
+            if (fault == "damaged")
+                await File.WriteAllBytesAsync(Path.Combine(dir, DbFile), new byte[4096]);
+            else
+            {
+                await SeedAsync(dir);
+                using var sqlite = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, DbFile)};Pooling=False");
+                sqlite.Open();
+                using var set = sqlite.CreateCommand();
+                set.CommandText = "PRAGMA user_version = 99;";
+                set.ExecuteNonQuery();
+            }
+            var before = await File.ReadAllBytesAsync(Path.Combine(dir, DbFile));
             var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tillora.Server.dll"), "--Storage:DataDir", dir, "--urls", "http://127.0.0.1:0" })
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tillora.Server.dll"), "--environment", "Development", "--Storage:DataDir", dir, "--urls", "http://127.0.0.1:0" })
                 info.ArgumentList.Add(arg);
             using var process = Process.Start(info)!;
             var error = process.StandardError.ReadToEndAsync();
@@ -73,13 +95,31 @@ public sealed class StorageFaultTests
             await process.WaitForExitAsync(timeout.Token);
 
             Assert.Equal(3, process.ExitCode);
-            Assert.Contains("damaged", await error);
-            Assert.Equal(new byte[4096], await File.ReadAllBytesAsync(Path.Combine(dir, DbFile)));
+            Assert.Contains(said, await error);
+            Assert.Contains(Path.Combine(dir, DbFile), await error);
+            Assert.Equal(before, await File.ReadAllBytesAsync(Path.Combine(dir, DbFile)));
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task A_database_of_a_newer_schema_is_refused_naming_both_versions_and_is_left_as_it_is()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync("older-release-device");
+        var (newer, back) = ServerHarness.UsesPostgres
+            ? ("UPDATE schema_version SET version = 99", $"UPDATE schema_version SET version = {Tillora.Server.Storage.Postgres.PostgresSchema.CurrentVersion}")
+            : ("PRAGMA user_version = 99", $"PRAGMA user_version = {Tillora.Server.Storage.Sqlite.SqliteSchema.CurrentVersion}");
+
+        var refused = await Assert.ThrowsAsync<StorageUnavailableException>(() => server.RestartAsync(() => server.ExecuteSql(newer)));
+        Assert.Contains($"schema version 99, newer than this server's", refused.Message);
+        Assert.Contains(ServerHarness.UsesPostgres ? "on the PostgreSQL server" : Path.Combine(server.DataDir, DbFile), refused.Message);
+
+        await server.RestartAsync(() => server.ExecuteSql(back));
+        Assert.Equal(player.PlayerId, (await server.LoginAsync("older-release-device")).PlayerId);
     }
 
     [SkippableFact]

@@ -18,11 +18,11 @@ public sealed class ReleaseFixtureMaker
         ("release-carol", 0, 0, 0, true),
     ];
 
-    [Fact]
+    [SkippableFact]
     public async Task Make_the_release_fixtures_when_asked()
     {
-        if (Environment.GetEnvironmentVariable("TILLORA_MAKE_RELEASE_FIXTURE") is not { Length: > 0 } folder)
-            return;
+        var folder = Environment.GetEnvironmentVariable("TILLORA_MAKE_RELEASE_FIXTURE");
+        Skip.If(string.IsNullOrEmpty(folder), "TILLORA_MAKE_RELEASE_FIXTURE names no folder to write the fixtures to.");
         await using var server = await ServerHarness.StartAsync();
         using var browser = new CashOutBrowser();
 

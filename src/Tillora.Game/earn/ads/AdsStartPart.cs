@@ -23,7 +23,9 @@ public static class AdsStartPart
         track.Sprite = Sprites.Get(ArtNames.SliderTrack);
         track.Type = ImageType.Sliced;
         track.RaycastTarget = false;
+        // The slider stretches its fill over the part of the track it has reached, so the fill starts with no size of its own.
         var fill = UiKit.Node("Fill", bar, 0, 0, 600, 16);
+        fill.RectTransform!.Stretch();
         var fillImage = fill.Add<Image>();
         fillImage.Sprite = Sprites.Get(ArtNames.SliderFill);
         fillImage.Type = ImageType.Sliced;

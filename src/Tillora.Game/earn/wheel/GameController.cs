@@ -21,7 +21,7 @@ namespace Tillora.Game.Earn.FortuneWheel;
 /// </summary>
 public sealed class GameController : Component
 {
-    public const string TextNoService = "The earning service cannot be reached.";
+    public static string TextNoService => BackendGameController.TextUnreachable;
 
     public static GameController? instance
     {
@@ -48,6 +48,9 @@ public sealed class GameController : Component
 
     /// <summary>Refusals and claim results.</summary>
     public Text? messageText;
+
+    /// <summary>The header's line before the first spin, so the result box never stands empty.</summary>
+    public Text? headerHint;
 
     /// <summary>Stop angle of each piece index.</summary>
     public float[] sectorsAngles = [-90, -135, -180, -225, -270, -315, -360, -45];
@@ -89,6 +92,7 @@ public sealed class GameController : Component
         turnCostText = parts.TurnCostText;
         confetiEffect = parts.Confetti;
         messageText = parts.Message;
+        headerHint = parts.HeaderHint;
         WheelPanel = parts.Panel;
         PiecesOfWheel = parts.Pieces;
         categoryIcons = parts.CategoryIcons;
@@ -150,7 +154,7 @@ public sealed class GameController : Component
             if (!BackendClient.TryReadResult<WheelSpinResult>(answer, out var spin) || !spin.Success
                 || spin.PieceIndex < 0 || spin.PieceIndex >= sectorsAngles.Length)
             {
-                SetMessage(spin.Data.Length > 0 ? spin.Data : "The wheel cannot spin now.");
+                SetMessage(spin.Data.Length > 0 ? spin.Data : EarnUi.T("The wheel cannot spin now.", "Vòng quay chưa thể quay lúc này."));
                 SetInteractable(true);
                 return;
             }
@@ -178,6 +182,7 @@ public sealed class GameController : Component
             ShowInHeader(6);
             rewardImageHeader?.Object.SetActive(true);
             rewardTextHeader?.Object.SetActive(true);
+            headerHint?.Object.SetActive(false);
             firstSpin = false;
         }
         selectedRewardIndex = index;
@@ -248,7 +253,7 @@ public sealed class GameController : Component
         yield return Wait.Seconds(0.1f);
         var piece = PiecesOfWheel[index];
         if (rewardImagePopup != null) rewardImagePopup.Sprite = Sprites.Get(piece.rewardIcon);
-        if (rewardTextPopup != null) rewardTextPopup.text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
+        if (rewardTextPopup != null) rewardTextPopup.text = RewardText(piece);
         if (piece.rewardAmount <= 0)
         {
             _spinId = "";
@@ -275,7 +280,7 @@ public sealed class GameController : Component
             case RewardEnum.Money when spinId.Length > 0:
                 BackendGameController.Instance?.UpdateBalance("BTC", piece.rewardAmount, "Spinner", "spinId", spinId, answer =>
                 {
-                    if (answer is { Success: true }) SetMessage($"+{piece.rewardAmount} sats!");
+                    if (answer is { Success: true }) SetMessage("+" + BackendGameController.SatsText(piece.rewardAmount) + "!");
                     else if (answer != null) SetMessage(answer.Data);
                 });
                 break;
@@ -317,12 +322,17 @@ public sealed class GameController : Component
     public void ClaimTurnCost() => Log.Info($"A spin costs {turnCost.ToString(CultureInfo.InvariantCulture)}; the server charges it.");
 
     /// <summary>Shows piece <paramref name="index"/> in the header.</summary>
+    /// <summary>What a piece pays as the header and the pop-up write it: sats say so ("5 sats"), other pieces show their amount.</summary>
+    public static string RewardText(PieceFeatures piece) => piece.rewardCategory == RewardEnum.Money
+        ? BackendGameController.SatsText(piece.rewardAmount)
+        : piece.rewardAmount.ToString(CultureInfo.CurrentCulture);
+
     public void ShowInHeader(int index)
     {
         if (index < 0 || index >= PiecesOfWheel.Length) return;
         var piece = PiecesOfWheel[index];
         if (rewardImageHeader != null) rewardImageHeader.Sprite = Sprites.Get(piece.rewardIcon);
-        if (rewardTextHeader != null) rewardTextHeader.text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
+        if (rewardTextHeader != null) rewardTextHeader.text = RewardText(piece);
     }
 
     // The server holds the wheel: its table, its cost and the spins left.
@@ -353,8 +363,10 @@ public sealed class GameController : Component
     private void ShowCost()
     {
         if (turnCostText == null) return;
-        var cost = turnCost == 0 ? "Free spin" : $"{turnCost.ToString(CultureInfo.InvariantCulture)} VRL a spin";
-        turnCostText.text = SpinsLeft >= 0 ? $"{cost} · {SpinsLeft.ToString(CultureInfo.InvariantCulture)} left today" : cost;
+        var cost = turnCost == 0 ? EarnUi.T("Free spin", "Quay miễn phí") : turnCost.ToString(CultureInfo.InvariantCulture) + EarnUi.T(" VRL a spin", " VRL một lượt");
+        turnCostText.text = SpinsLeft >= 0
+            ? cost + " · " + EarnUi.T("{0} left today", "còn {0} lượt hôm nay").Replace("{0}", SpinsLeft.ToString(CultureInfo.InvariantCulture))
+            : cost;
     }
 
     private void SetInteractable(bool on)

@@ -23,6 +23,9 @@ public sealed record WheelParts
     public required ParticleSystem Confetti { get; init; }
     public required Text Message { get; init; }
 
+    /// <summary>The header's line before the first spin.</summary>
+    public Text? HeaderHint { get; init; }
+
     /// <summary>The piece table, from the content file.</summary>
     public required PieceFeatures[] Pieces { get; init; }
 

@@ -15,7 +15,7 @@ public static class WheelScene
 
     public static readonly CategoryIcons[] Icons =
     [
-        new(RewardEnum.Money, ArtNames.Coin),
+        new(RewardEnum.Money, ArtNames.IconSats),
         new(RewardEnum.Gold, ArtNames.IconStar),
         new(RewardEnum.Life, ArtNames.IconCheck),
         new(RewardEnum.Energy, ArtNames.IconSpeed),
@@ -59,17 +59,18 @@ public static class WheelScene
 
     public static SceneObject Build(SceneObject screens)
     {
-        var dialog = EarnUi.Dialog("LuckyWheelPanel", screens, "Lucky wheel", 1000, 1640, 40);
+        var dialog = EarnUi.Dialog("LuckyWheelPanel", screens, EarnUi.T("Lucky wheel", "Vòng quay may mắn"), 1000, 1640, 40);
         var root = dialog.Root;
         var body = dialog.Body;
         float w = body.RectTransform!.Size.X;
 
-        var header = UiKit.Panel("WheelHeader", body, (w - 420) / 2, 10, 420, 110, ArtNames.Pill);
+        var header = UiKit.Panel("WheelHeader", body, (w - 560) / 2, 10, 560, 110, ArtNames.Pill);
         header.RaycastTarget = false;
         var headerImage = UiKit.Icon("rewardImageHeader", header.Object, ArtNames.Coin, 40, 10, 90, 90);
-        var headerText = UiKit.Label("rewardTextHeader", header.Object, 140, 0, 240, 110, "", LabelSize.Title, light: true);
+        var headerText = UiKit.Label("rewardTextHeader", header.Object, 140, 0, 380, 110, "", LabelSize.Title, light: true);
         headerImage.Object.SetActive(false);
         headerText.Object.SetActive(false);
+        var hint = UiKit.Label("txtSpinHint", header.Object, 20, 0, 520, 110, EarnUi.T("Spin to win sats!", "Quay để nhận sats!"), LabelSize.Large, light: true);
 
         float cx = w / 2, top = 180;
         var frame = UiKit.Icon("WheelFrame", body, ArtNames.Circle, cx - WheelSize / 2 - 24, top - 24, WheelSize + 48, WheelSize + 48);
@@ -98,7 +99,7 @@ public static class WheelScene
         stopper.anim = anim;
 
         float y = top + WheelSize + 60;
-        var turn = UiKit.Button("btnSpin", body, (w - 520) / 2, y, 520, 150, "SPIN", ButtonColor.Orange, ArtNames.IconGift, size: LabelSize.Large);
+        var turn = UiKit.Button("btnSpin", body, (w - 520) / 2, y, 520, 150, EarnUi.T("SPIN", "QUAY"), ButtonColor.Orange, ArtNames.IconGift, size: LabelSize.Large);
         var cost = UiKit.Label("turnCostText", body, 20, y + 165, w - 40, 70, "", LabelSize.Body);
         var message = UiKit.Label("txtWheelMessage", body, 20, y + 240, w - 40, 110, "", LabelSize.Body);
         message.Wrap = true;
@@ -113,11 +114,11 @@ public static class WheelScene
         // The reward pop-up over the wheel.
         var popup = UiKit.Panel("popupPanel", root, 190, 560, 700, 760, ArtNames.Panel).Object;
         popup.Get<Image>()!.RaycastTarget = true;
-        UiKit.Label("txtWon", popup, 40, 40, 620, 90, "You won!", LabelSize.Title);
+        UiKit.Label("txtWon", popup, 40, 40, 620, 90, EarnUi.T("You won!", "Bạn đã thắng!"), LabelSize.Title);
         var popupImage = UiKit.Icon("rewardImagePopup", popup, ArtNames.Coin, 250, 150, 200, 200);
         var popupText = UiKit.Label("rewardTextPopup", popup, 40, 360, 620, 110, "", LabelSize.Huge);
-        var claim = UiKit.Button("btnClaim", popup, 100, 490, 500, 120, "Claim", ButtonColor.Green);
-        var advert = UiKit.Button("btnClaimAd", popup, 100, 620, 500, 110, "Claim after a video", ButtonColor.Purple, ArtNames.IconVideo);
+        var claim = UiKit.Button("btnClaim", popup, 100, 490, 500, 120, EarnUi.T("Claim", "Nhận"), ButtonColor.Green);
+        var advert = UiKit.Button("btnClaimAd", popup, 100, 620, 500, 110, EarnUi.T("Claim after a video", "Nhận sau khi xem video"), ButtonColor.Purple, ArtNames.IconVideo);
         popup.SetActive(false);
 
         var controller = root.Add<GameController>();
@@ -135,6 +136,7 @@ public static class WheelScene
             TurnCostText = cost,
             Confetti = confetti,
             Message = message,
+            HeaderHint = hint,
             Pieces = LoadPieces(),
             CategoryIcons = Icons,
         });
@@ -146,18 +148,31 @@ public static class WheelScene
         return root;
     }
 
+    /// <summary>Where the first piece's wedge begins, in degrees clockwise from 12 o'clock (it is centred at 9 o'clock).</summary>
+    public const float WedgeStart = 247.5f;
+
+    /// <summary>The share of the radius left to the hub inside the wedges.</summary>
+    public const float WedgeInner = 0.17f;
+
     // One piece, centred at 9 o'clock of the piece (the stop angles put piece i under the pointer when
-    // the wheel stands at -90 - 45 i): its slot, icon and amount, and a pin on the rim at its edge.
+    // the wheel stands at -90 - 45 i): its wedge, and along the wedge's middle its icon on a light plate
+    // near the rim and its amount towards the hub; a pin on the rim at its edge.
     private static SceneObject PieceTemplate(SceneObject wheel)
     {
         const float r = WheelSize / 2;
         var piece = UiKit.Node("PieceTemplate", wheel, 0, 0, WheelSize, WheelSize);
-        // The piece's slot: a coloured disc at 9 o'clock of the piece, with its icon and amount.
-        var centre = new Vector2(r - 0.64f * r, r);
-        var slot = UiKit.Icon("bg", piece, ArtNames.Circle, centre.X - 92, centre.Y - 92, 184, 184);
-        slot.PreserveAspect = false;
-        var icon = UiKit.Icon("rewardIcon", piece, ArtNames.Coin, centre.X - 38, centre.Y - 78, 76, 76);
-        var amount = UiKit.Label("rewardAmount", piece, centre.X - 80, centre.Y - 2, 160, 70, "", LabelSize.Large, light: true);
+        var wedge = UiKit.Node("Wedge", piece, 0, 0, WheelSize, WheelSize).Add<Sector>();
+        // A hair narrower than its eighth, so the face shows a thin line between neighbours.
+        wedge.StartDegrees = WedgeStart + 0.7f;
+        wedge.SweepDegrees = 45 - 1.4f;
+        wedge.InnerRadius = WedgeInner;
+        var iconAt = new Vector2(r - 0.75f * r, r);
+        var plate = UiKit.Icon("bg", piece, ArtNames.Circle, iconAt.X - 56, iconAt.Y - 56, 112, 112);
+        plate.Color = Palette.White.WithAlpha(0.4f);
+        plate.RaycastTarget = false;
+        var icon = UiKit.Icon("rewardIcon", piece, ArtNames.Coin, iconAt.X - 42, iconAt.Y - 42, 84, 84);
+        var amountAt = new Vector2(r - 0.45f * r, r);
+        var amount = UiKit.Label("rewardAmount", piece, amountAt.X - 64, amountAt.Y - 40, 128, 80, "", LabelSize.Large, light: true);
 
         // The pin at the piece's clockwise edge, 67.5° counter-clockwise from 12 o'clock: the wheel turns
         // clockwise, so once this pin has passed the pointer the piece is the one under it.
@@ -171,7 +186,7 @@ public static class WheelScene
         pin.Object.Add<WheelPin>();
 
         var component = piece.Add<PieceObject>();
-        component.backgroundImage = slot;
+        component.backgroundImage = wedge;
         component.rewardIcon = icon;
         component.rewardAmount = amount;
         piece.SetActive(false);

@@ -19,6 +19,12 @@ public static class FieldBuilder
     /// <summary>Sort order of the field overlays' canvases (the HUD's canvas is above them).</summary>
     public const int OverlaySortOrder = 0;
 
+    // The plot's bottom band, below the plants' roots: the bank on the left, the growth bar on the right.
+    private const float BandY = 160, BandHeight = 52, BankX = 6, BankWidth = 150, BarX = 162, BarY = 176, BarWidth = 128;
+
+    /// <summary>The board of a locked field's sign, which holds the unlock price.</summary>
+    public const float SignWidth = 160;
+
     public static SceneObject Build(FieldData data, Vector3 position, SceneObject parent)
     {
         var o = new SceneObject(data.name, parent);
@@ -37,9 +43,13 @@ public static class FieldBuilder
         canvas.SortOrder = OverlaySortOrder;
         ((RectTransform)overlay.Transform).SetRect(centre.X - OverlayWidth / 2, centre.Y - OverlayHeight / 2, OverlayWidth, OverlayHeight);
 
-        var bank = UiKit.Label("txtCoinHarvest", overlay, 30, -34, 240, 60, "0", LabelSize.Large, light: true);
+        // The bank sits in the plot's bottom band, under the crops and beside the growth bar; the unlock price on
+        // the sign. Each has a coin in front of it, so neither figure reads as a bare number.
+        var bank = UiKit.Label("txtCoinHarvest", overlay, BankX, BandY, BankWidth, BandHeight, "0", LabelSize.Body, light: true);
+        WithCoin(bank, 34, BankWidth);
         bank.Object.SetActive(false);
         var unlockPrice = UiKit.Label("txtCoinUnlock", overlay, 30, 80, 240, 64, ManagerGame.CurrencyToString(data.priceUnlock), LabelSize.Large, light: true);
+        WithCoin(unlockPrice, 40, SignWidth);
 
         // The badge takes the pointer: hold it to buy levels.
         var badgeImage = UiKit.Panel("badge", overlay, 10, 30, 280, 160, ArtNames.FieldBadge);
@@ -54,11 +64,11 @@ public static class FieldBuilder
         badge.Add<PointerTrigger>();
         badge.SetActive(false);
 
-        var fill = UiKit.ProgressBar("growthBar", overlay, 50, 176, 200, 32, 0, fillName: "imgFill");
+        var fill = UiKit.ProgressBar("growthBar", overlay, BarX, BarY, BarWidth, 32, 0, fillName: "imgFill");
         var growthBar = fill.Object.Parent!;
         growthBar.SetActive(false);
 
-        var fast = UiKit.Icon("fastMarker", overlay, ArtNames.FieldFast, 150, 192, 56);
+        var fast = UiKit.Icon("fastMarker", overlay, ArtNames.FieldFast, BarX + BarWidth / 2, BarY + 16, 56);
         fast.Object.SetActive(false);
 
         var ready = UiKit.Icon("readyMarker", overlay, ArtNames.FieldReady, 268, 20, 72);
@@ -78,5 +88,11 @@ public static class FieldBuilder
             ReadyMarker = ready.Object,
         });
         return o;
+    }
+
+    private static void WithCoin(Text text, float size, float maxWidth)
+    {
+        var coin = UiKit.Icon("coin", text.Object, ArtNames.Coin, 0, 0, size, size);
+        text.Object.Add<CoinLabel>().Use(text, coin.Object.RectTransform!, maxWidth);
     }
 }

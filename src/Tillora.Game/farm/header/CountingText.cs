@@ -55,9 +55,10 @@ public sealed class CountingText
             return;
         }
 
-        // Ease out: fast at first, settling on the new balance.
+        // Ease out: fast at first, settling on the new balance. The figures on the way are whole ones: a
+        // counter running through "97.8" reads as a balance with fractions, which the farm never has.
         var eased = 1 - (1 - t) * (1 - t);
-        var value = _from + (_to - _from) * eased;
+        var value = Math.Max(_from, Math.Floor(_from + (_to - _from) * eased));
         if (ManagerGame.CurrencyToString(value) != _text!.text)
             _text.text = ManagerGame.CurrencyToString(value);
         _shown = value;

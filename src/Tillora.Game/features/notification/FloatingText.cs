@@ -63,7 +63,10 @@ public sealed class FloatingText : Component
         // set after it was shown, so it is read here).
         float half = Transform is RectTransform box ? box.Size.X / 2 + Margin : 200f;
         float x = half * 2 >= RectTransform.CanvasSize.X ? RectTransform.CanvasSize.X / 2 : Math.Clamp(_start.X, half, RectTransform.CanvasSize.X - half);
-        Transform.Position = new Vector3(x, _start.Y - rise * eased, 0f);
+        // It rises no higher than the farm's top row: a harvest on a top field would otherwise float over the buttons.
+        float halfHeight = Transform is RectTransform pill ? pill.Size.Y / 2 : 60f;
+        float y = Math.Max(_start.Y - rise * eased, ScreenSpace.TopRowBottom + halfHeight);
+        Transform.Position = new Vector3(x, y, 0f);
         var alpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
         for (var i = 0; i < graphics.Length; i++)
             graphics[i].Color = _baseColors[i].WithAlpha(_baseColors[i].A / 255f * alpha);

@@ -81,7 +81,7 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
             if (held.Count > 0)
                 connection.Execute(LockSql(held), LockArgs(held), transaction);
         }
-        var result = await _workers.RunAsync(_ => work(new SqlStoreSession(connection, Hold, postgres: true)), ct);
+        var result = await _workers.RunAsync(_ => work(new SqlStoreSession(SqlStatements.Passing(connection), Hold, postgres: true)), ct);
         await transaction.CommitAsync(ct);
         return result;
     }
@@ -110,7 +110,7 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
             await using var single = await _source.OpenConnectionAsync(ct);
             try
             {
-                return await _workers.RunAsync(_ => work(new SqlStoreSession(new SingleStatementConnection(single), postgres: true)), ct);
+                return await _workers.RunAsync(_ => work(new SqlStoreSession(SqlStatements.Passing(new SingleStatementConnection(single)), postgres: true)), ct);
             }
             catch (NeedsSnapshotException)
             {
@@ -119,18 +119,23 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
         }
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
-        var result = await _workers.RunAsync(_ => work(new SqlStoreSession(connection, postgres: true)), ct);
+        var result = await _workers.RunAsync(_ => work(new SqlStoreSession(SqlStatements.Passing(connection), postgres: true)), ct);
         await transaction.CommitAsync(ct);
         return result;
     }
 
     // The same few statements run all day: unless the connection string says otherwise, each
     // connection keeps the most used ones prepared, so the server parses and plans them once.
+    // The store sets no session state (its locks end with their transaction, the search path comes
+    // with the connection), so a connection goes back to the pool without the reset that would
+    // otherwise cost a round trip on its next use.
     private static NpgsqlDataSource CreateSource(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
             builder.MaxAutoPrepare = 64;
+        if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
+            builder.NoResetOnClose = true;
         return NpgsqlDataSource.Create(builder.ConnectionString);
     }
 

@@ -38,7 +38,7 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
         }.ToString();
         // Every thread keeps one open connection (with its pragmas) for the life of the store.
         _checkpointer = new Checkpointer(OpenNew);
-        _writer = new GroupCommitWriter(OpenNew, _checkpointer);
+        _writer = new GroupCommitWriter(OpenNew, path, _checkpointer);
         _readers = new DedicatedWorkers<ReaderSlot>("database reader", ReaderCount, () => new ReaderSlot(OpenNew), slot => slot.Close());
     }
 
@@ -51,9 +51,23 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     /// <summary>The database file.</summary>
     public string Path => _path;
 
+    /// <summary>
+    /// Examine the write-ahead log before the first open (the server does; the admin command, which may
+    /// run while a server appends to the log, does not).
+    /// </summary>
+    public bool ChecksLogAtStart { get; init; }
+
+    /// <summary>The file that records that this data folder holds a database the server created.</summary>
+    public static string CreatedMarkerOf(string path) => path + ".created";
+
+    /// <summary>The copy of a non-empty write-ahead log taken before the database is opened.</summary>
+    public static string KeptLogOf(string path) => path + "-wal.kept";
+
     public async Task InitializeAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path))!);
+        RefuseLostFile();
+        var keptLog = ChecksLogAtStart ? KeepLog() : null;
         // A damaged file stops the server where it is: serving players an empty database in its
         // place would hand them fresh accounts. The operator checks and recovers it (admin check, recover).
         if (File.Exists(_path) && Damage() is { } damage)
@@ -80,7 +94,64 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
         // One real write, so a file that opens but cannot be written stops the start instead of every login.
         var current = connection.ExecuteScalar<long>("PRAGMA user_version;");
         connection.Execute($"BEGIN IMMEDIATE; PRAGMA user_version = {current}; COMMIT;");
+        RecordCreated();
+        // The log replayed in full; its copy has served its purpose.
+        if (keptLog is not null)
+            File.Delete(keptLog);
         _checkpointer.Start();
+    }
+
+    // A folder that held a database never gets a new, empty one in its place: old players would find
+    // no account and new ones would be served from it. Only a folder that never held one creates it.
+    private void RefuseLostFile()
+    {
+        var marker = CreatedMarkerOf(_path);
+        if (!File.Exists(marker))
+            return;
+        var state = !File.Exists(_path) ? "missing" : new FileInfo(_path).Length == 0 ? "empty" : null;
+        if (state is null)
+            return;
+        var created = File.ReadAllText(marker).Trim();
+        throw new Hosting.StorageUnavailableException(
+            $"The database file {_path} is {state}, but this data folder held a database ({created}); no new one was created in its place. " +
+            $"Restore the file from a backup, or delete {marker} to start with an empty database.");
+    }
+
+    private void RecordCreated()
+    {
+        var marker = CreatedMarkerOf(_path);
+        if (File.Exists(marker))
+            return;
+        // Servers starting together each write their own temporary file; the last rename wins, with the same text.
+        var temporary = marker + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+        {
+            file.Write(System.Text.Encoding.UTF8.GetBytes($"database created {_clock.GetUtcNow():yyyy-MM-dd HH:mm:ss} UTC\n"));
+            file.Flush(flushToDisk: true);
+        }
+        File.Move(temporary, marker, overwrite: true);
+    }
+
+    // Copies a non-empty log before anything opens the database, and refuses to open it when frames
+    // that were committed after a damaged one would be dropped by SQLite's replay. The copy stays
+    // then, for 'admin recover'; null when there was no log to keep.
+    private string? KeepLog()
+    {
+        var log = _path + "-wal";
+        if (!File.Exists(log) || new FileInfo(log).Length == 0)
+            return null;
+        var kept = KeptLogOf(_path);
+        using (var from = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        using (var to = new FileStream(kept, FileMode.Create, FileAccess.Write))
+        {
+            from.CopyTo(to);
+            to.Flush(flushToDisk: true);
+        }
+        if (WriteAheadLog.Read(kept).Damage is { } damage)
+            throw new Hosting.StorageUnavailableException(
+                $"The write-ahead log {log} of the database file {_path} is damaged: {damage}. Nothing was opened or changed; " +
+                $"a copy of the log is kept at {kept}. Run 'admin recover OUTPUT', which salvages every intact commit of it.");
+        return kept;
     }
 
     // One file has one writer at a time, whatever the scopes: the group-commit writer.
@@ -100,34 +171,38 @@ internal sealed class SqliteGameStore : IGameStore, IDisposable
     /// <summary>A reader thread's connection, reopened when a failed rollback left it in an unknown state.</summary>
     private sealed class ReaderSlot(Func<SqliteConnection> open)
     {
-        private SqliteConnection? _connection;
+        private SqlStatements? _statements;
 
         public T Read<T>(Func<IStoreSession, T> work)
         {
-            var connection = _connection ??= open();
-            connection.Execute("BEGIN;");
+            var sql = _statements ??= SqlStatements.Kept(open());
+            sql.Execute("BEGIN;");
             try
             {
-                var result = work(new SqlStoreSession(connection));
-                connection.Execute("COMMIT;");
+                var result = work(new SqlStoreSession(sql));
+                sql.Execute("COMMIT;");
                 return result;
             }
             catch
             {
                 try
                 {
-                    connection.Execute("ROLLBACK;");
+                    sql.Execute("ROLLBACK;");
                 }
                 catch (SqliteException)
                 {
-                    connection.Dispose();
-                    _connection = null;
+                    Close();
                 }
                 throw;
             }
         }
 
-        public void Close() => _connection?.Dispose();
+        public void Close()
+        {
+            _statements?.Dispose();
+            _statements?.Connection.Dispose();
+            _statements = null;
+        }
     }
 
     private SqliteConnection OpenNew()

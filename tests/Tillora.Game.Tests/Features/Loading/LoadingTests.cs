@@ -57,4 +57,38 @@ public sealed class LoadingTests
         Assert.Equal(done, txt.text);
         Assert.Equal(1f, loading.fill!.FillAmount);
     }
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Vietnamese")]
+    public void Every_bar_of_the_start_screen_stays_within_the_screen_while_it_fills(string language)
+    {
+        using var game = GameTestHost.Start(new GameTestOptions { FromStartScene = true, WarmupFrames = 1, Language = language });
+        var screen = new Rect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        var frames = 0;
+        while (Scene.Active.Name == "Start")
+        {
+            foreach (var name in new[] { "barLoading", "AdLoadingBar" })
+            {
+                var bar = game.Find(name);
+                Assert.True(Inside(bar.RectTransform!.CanvasRect, screen), $"{name} stays on the screen");
+                foreach (var part in SelfAndDescendants(bar))
+                    Assert.True(Inside(part.RectTransform!.CanvasRect, bar.RectTransform.CanvasRect),
+                        $"Frame {frames}: {part.Name} at {part.RectTransform.CanvasRect} stays within {name}");
+            }
+            game.StepFrames(1);
+            Assert.True(++frames < 1000, "The farm takes over.");
+        }
+    }
+
+    private static bool Inside(Rect r, Rect outer) =>
+        r.Min.X >= outer.Min.X - 0.5f && r.Max.X <= outer.Max.X + 0.5f && r.Min.Y >= outer.Min.Y - 0.5f && r.Max.Y <= outer.Max.Y + 0.5f;
+
+    private static IEnumerable<SceneObject> SelfAndDescendants(SceneObject o)
+    {
+        yield return o;
+        for (var i = 0; i < o.ChildCount; i++)
+            foreach (var d in SelfAndDescendants(o.GetChild(i)))
+                yield return d;
+    }
 }

@@ -1,0 +1,223 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Globalization;
+using System.Linq.Expressions;
+using Dapper;
+
+namespace Tillora.Server.Storage;
+
+/// <summary>
+/// How the store's statements run on one connection, with the calls of Dapper (<c>Execute</c>,
+/// <c>Query</c>, <c>ExecuteScalar</c> ...), so a new statement is written the usual way. When the
+/// statements are kept (<see cref="Kept"/>, SQLite: one long-lived connection per thread), each
+/// text is prepared the first time it runs and kept with its parameters for the connection's life,
+/// so the database parses and plans it once instead of on every call; rows are read by Dapper's
+/// parsers, cached per statement. Otherwise (<see cref="Passing"/>, PostgreSQL: a pooled
+/// connection per transaction, which prepares on the server itself) every call goes to Dapper.
+/// Parameters are the public properties of an object whose <c>@name</c> appears in the text.
+/// </summary>
+internal sealed class SqlStatements : IDisposable
+{
+    private readonly DbConnection _connection;
+    private readonly Dictionary<string, Statement>? _kept;
+
+    private SqlStatements(DbConnection connection, bool keep)
+    {
+        _connection = connection;
+        _kept = keep ? new Dictionary<string, Statement>(StringComparer.Ordinal) : null;
+    }
+
+    /// <summary>Statements prepared once and kept for as long as <paramref name="connection"/> is open.</summary>
+    public static SqlStatements Kept(DbConnection connection) => new(connection, keep: true);
+
+    /// <summary>Every call handed to Dapper on <paramref name="connection"/> as it is.</summary>
+    public static SqlStatements Passing(DbConnection connection) => new(connection, keep: false);
+
+    /// <summary>The connection the statements run on.</summary>
+    public DbConnection Connection => _connection;
+
+    /// <summary>How many statements are kept prepared.</summary>
+    public int KeptCount => _kept?.Count ?? 0;
+
+    public int Execute(string sql, object? param = null)
+    {
+        if (_kept is null)
+            return _connection.Execute(sql, param);
+        return Bind(sql, param).ExecuteNonQuery();
+    }
+
+    public T? ExecuteScalar<T>(string sql, object? param = null)
+    {
+        if (_kept is null)
+            return _connection.ExecuteScalar<T>(sql, param);
+        return Convert<T>(Bind(sql, param).ExecuteScalar());
+    }
+
+    public IEnumerable<T> Query<T>(string sql, object? param = null)
+    {
+        if (_kept is null)
+            return _connection.Query<T>(sql, param);
+        var statement = Find(sql);
+        var command = statement.Bind(param);
+        using var reader = command.ExecuteReader();
+        var rows = new List<T>();
+        if (!reader.Read())
+            return rows;
+        var parse = statement.Parser<T>(reader);
+        do
+            rows.Add(parse(reader));
+        while (reader.Read());
+        return rows;
+    }
+
+    public T? QueryFirstOrDefault<T>(string sql, object? param = null) =>
+        _kept is null ? _connection.QueryFirstOrDefault<T>(sql, param) : ReadOne<T>(sql, param, single: false, required: false);
+
+    public T? QuerySingleOrDefault<T>(string sql, object? param = null) =>
+        _kept is null ? _connection.QuerySingleOrDefault<T>(sql, param) : ReadOne<T>(sql, param, single: true, required: false);
+
+    public T QuerySingle<T>(string sql, object? param = null) =>
+        _kept is null ? _connection.QuerySingle<T>(sql, param) : ReadOne<T>(sql, param, single: true, required: true)!;
+
+    /// <summary>A reader over the rows; dispose it before the same statement runs again.</summary>
+    public DbDataReader ExecuteReader(string sql, object? param = null) =>
+        _kept is null ? (DbDataReader)_connection.ExecuteReader(sql, param) : Bind(sql, param).ExecuteReader();
+
+    private T? ReadOne<T>(string sql, object? param, bool single, bool required)
+    {
+        var statement = Find(sql);
+        using var reader = statement.Bind(param).ExecuteReader();
+        if (!reader.Read())
+            return required ? throw new InvalidOperationException("Sequence contains no elements") : default;
+        var row = statement.Parser<T>(reader)(reader);
+        if (single && reader.Read())
+            throw new InvalidOperationException("Sequence contains more than one element");
+        return row;
+    }
+
+    private DbCommand Bind(string sql, object? param) => Find(sql).Bind(param);
+
+    private Statement Find(string sql)
+    {
+        if (!_kept!.TryGetValue(sql, out var statement))
+        {
+            statement = new Statement(_connection, sql);
+            _kept.Add(sql, statement);
+        }
+        return statement;
+    }
+
+    // The conversions Dapper makes of a scalar: a database null is the default, a number of another
+    // width is converted.
+    private static T? Convert<T>(object? value)
+    {
+        if (value is null or DBNull)
+            return default;
+        if (value is T same)
+            return same;
+        var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        if (type.IsEnum)
+            return (T)Enum.ToObject(type, value);
+        return (T)System.Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Disposes the kept statements (before their connection closes).</summary>
+    public void Dispose()
+    {
+        if (_kept is null)
+            return;
+        foreach (var statement in _kept.Values)
+            statement.Dispose();
+        _kept.Clear();
+    }
+
+    private sealed class Statement : IDisposable
+    {
+        private readonly DbCommand _command;
+        private readonly string _sql;
+        private Type? _paramType;
+        private (DbParameter Parameter, Func<object, object?> Get)[] _bindings = [];
+        private Type? _rowType;
+        private object? _parser;
+        private bool _prepared;
+
+        public Statement(DbConnection connection, string sql)
+        {
+            _sql = sql;
+            _command = connection.CreateCommand();
+            _command.CommandText = sql;
+        }
+
+        public DbCommand Bind(object? param)
+        {
+            var type = param?.GetType();
+            if (type != _paramType)
+            {
+                _command.Parameters.Clear();
+                _bindings = type is null ? [] : Getters.Of(type).Where(g => Mentions(_sql, g.Name)).Select(g =>
+                {
+                    var parameter = _command.CreateParameter();
+                    parameter.ParameterName = "@" + g.Name;
+                    _command.Parameters.Add(parameter);
+                    return (parameter, g.Get);
+                }).ToArray();
+                _paramType = type;
+            }
+            foreach (var (parameter, get) in _bindings)
+                parameter.Value = Value(get(param!));
+            if (!_prepared)
+            {
+                _command.Prepare();
+                _prepared = true;
+            }
+            return _command;
+        }
+
+        public Func<DbDataReader, T> Parser<T>(DbDataReader reader)
+        {
+            if (_rowType != typeof(T))
+            {
+                _parser = reader.GetRowParser<T>();
+                _rowType = typeof(T);
+            }
+            return (Func<DbDataReader, T>)_parser!;
+        }
+
+        public void Dispose() => _command.Dispose();
+
+        private static object Value(object? value) => value switch
+        {
+            null => DBNull.Value,
+            Enum e => System.Convert.ChangeType(e, Enum.GetUnderlyingType(e.GetType()), CultureInfo.InvariantCulture),
+            _ => value,
+        };
+
+        private static bool Mentions(string sql, string name)
+        {
+            for (var at = sql.IndexOf("@" + name, StringComparison.Ordinal); at >= 0; at = sql.IndexOf("@" + name, at + 1, StringComparison.Ordinal))
+            {
+                var end = at + 1 + name.Length;
+                if (end == sql.Length || !(char.IsLetterOrDigit(sql[end]) || sql[end] == '_'))
+                    return true;
+            }
+            return false;
+        }
+    }
+
+    // Compiled readers of a parameter object's public properties, one list per type.
+    private static class Getters
+    {
+        private static readonly ConcurrentDictionary<Type, (string Name, Func<object, object?> Get)[]> ByType = new();
+
+        public static (string Name, Func<object, object?> Get)[] Of(Type type) => ByType.GetOrAdd(type, static t =>
+            t.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+                .Where(p => p.CanRead && p.GetIndexParameters().Length == 0)
+                .Select(p =>
+                {
+                    var target = Expression.Parameter(typeof(object));
+                    var read = Expression.Convert(Expression.Property(Expression.Convert(target, t), p), typeof(object));
+                    return (p.Name, Expression.Lambda<Func<object, object?>>(read, target).Compile());
+                })
+                .ToArray());
+    }
+}
