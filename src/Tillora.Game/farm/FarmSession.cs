@@ -58,10 +58,27 @@ public sealed class FarmSession : IBoxDraws
         var previous = PerHost.Get<FarmSession>();
         content ??= previous?.Content ?? FarmContent.LoadEmbedded();
         var session = new FarmSession(Prefs.Store, content, PlayerPrefSave.Clock) { PendingNotice = previous?.PendingNotice };
+        session.ReportBadStoredValues();
         if (previous != null)
             session._lastAtMs = Math.Max(session._lastAtMs, previous._lastAtMs);
         PerHost.Set(session);
         return session;
+    }
+
+    /// <summary>Says in the log which stored values the farm could not use (it falls back to the configured ones).</summary>
+    private void ReportBadStoredValues()
+    {
+        for (var i = 0; i < Content.Fields.Length; i++)
+        {
+            var name = Content.Fields[i].Name;
+            var plantKey = PlayerPrefSave.Key(PlayerPrefSave.PrefixIdPlants, name);
+            if (_store.HasKey(plantKey) && State.Fields[i].IdPlants != _store.GetInt(plantKey))
+                Log.Warning($"o dat {name}: stored plant id {_store.GetInt(plantKey)} is not in the catalogue; keeping plant {Model.PlantOf(State, i)}");
+            if (PlayerPrefSave.HasSpeedField(name) && PlayerPrefSave.GetSpeedField(name) <= 0)
+                Log.Warning($"o dat {name}: stored speed divisor {PlayerPrefSave.GetSpeedField(name)} is out of range; keeping growth time {Model.GrowthTime(State, i)}");
+            if (PlayerPrefSave.GetQuantityField(name) < 0)
+                Log.Warning($"o dat {name}: stored quantity step {PlayerPrefSave.GetQuantityField(name)} is out of range; using the base yield");
+        }
     }
 
     /// <summary>Forgets this host's farm (a test's new game on the same host reads the save again).</summary>

@@ -148,11 +148,26 @@ public sealed partial class ManagerGame : Component
         if (AnyFieldPlanted(session.State))
         {
             var away = (int)Math.Clamp((session.NowMs - session.State.LastMs) / 1000, 0, int.MaxValue);
+            var since = SecondsSinceLatestCycle(session);
             var outcome = session.Apply(new FarmAction(FarmActionKind.AwayCredit, Count: away));
             if (outcome.Accepted && outcome.Coins > 0)
+            {
+                // The credit reaches the file at once: a close before the next cycle ends keeps it.
+                Prefs.Save();
                 Log.Info($"vang nha: the auto-harvest fields banked {outcome.Coins} for {away} s away");
-            AwaySeconds = away;
+            }
+            AwaySeconds = Math.Max(away, since);
         }
+    }
+
+    /// <summary>The longest time since an auto-harvest field's latest cycle began: what its credit covers.</summary>
+    private static int SecondsSinceLatestCycle(FarmSession session)
+    {
+        var longest = 0L;
+        foreach (var f in session.State.Fields)
+            if (f.Unlocked && f.Loop && f.StampMs >= 0)
+                longest = Math.Max(longest, (session.NowMs - f.StampMs) / 1000);
+        return (int)Math.Min(longest, int.MaxValue);
     }
 
     private static bool AnyFieldPlanted(FarmState state)
@@ -242,7 +257,10 @@ public sealed partial class ManagerGame : Component
             return;
         Log.Info($"ban nong trai: paying {owed} seeds of a sell-all whose truck never came back");
         if (Session.Apply(new FarmAction(FarmActionKind.TruckArrived)).Accepted)
+        {
             FarmChanged();
+            Prefs.Save();
+        }
     }
 
     protected override void OnDestroyed()

@@ -178,6 +178,15 @@ internal sealed class EarnGame : IDisposable
         return this;
     }
 
+    /// <summary>The farm's lifetime harvest counter set to <paramref name="coins"/>, once the farm scene runs (a test's set-up).</summary>
+    public void SetHarvested(long coins)
+    {
+        Assert.True(StepUntil(() => Tillora.Game.Farm.ManagerGame.ins != null, 10), "The farm scene starts");
+        var session = Tillora.Game.Farm.FarmSession.Current;
+        session.State.HarvestedCoins = coins;
+        session.Save();
+    }
+
     /// <summary>Taps the farm header's Earn button; <paramref name="dismissWelcome"/> also closes the earn-sats welcome.</summary>
     public void OpenOverlay(bool dismissWelcome = false)
     {
