@@ -83,6 +83,18 @@ public sealed class SaveTests
     }
 
     [Fact]
+    public void A_balance_grown_past_the_largest_float_still_serializes()
+    {
+        // Sell-alls double the seeds and coin boxes quadruple their price: both reach infinity in long play.
+        var s = Rich();
+        s.Seed = float.PositiveInfinity;
+        s.PriceBoxCoin = 100f * MathF.Pow(4, 64);
+        var back = FarmState.FromJson(s.ToJson());
+        Assert.Equal((float.PositiveInfinity, float.PositiveInfinity), (back.Seed, back.PriceBoxCoin));
+        Assert.False(Do(back, Box(FarmShop.Coin, 1), S(1)).Accepted);
+    }
+
+    [Fact]
     public void A_new_farm_writes_the_first_run_values()
     {
         var store = new DictionaryFarmStore();

@@ -2,8 +2,8 @@ namespace Tillora.Farm.Tests;
 
 /// <summary>
 /// A scripted honest player: every tick it harvests what is ripe, opens the cheapest field it can pay,
-/// buys the cheapest level, the shop offers and boxes it can afford, opens its boxes and claims the day's
-/// gift; between sessions the farm is closed and started again with the time away. Every action goes
+/// buys the cheapest level, the shop offers and boxes it can afford, opens its boxes, claims the day's
+/// gift and sells a fully planted farm once a day; between sessions the farm is closed and started again with the time away. Every action goes
 /// through the model and only accepted ones are journaled, so the journal is what a real game would send.
 /// Shared with the benchmarks.
 /// </summary>
@@ -16,7 +16,7 @@ public sealed class HonestPlay(FarmModel model, FarmState state, IBoxDraws draws
     /// <summary>Optional: called at every tick before the player acts (the game's frame-by-frame Advance).</summary>
     public Action<long>? BeforeTick { get; set; }
 
-    /// <summary>Stops a session early once the journal holds this many entries.</summary>
+    /// <summary>The player stops once the journal holds this many entries.</summary>
     public int MaxEntries { get; set; } = int.MaxValue;
 
     /// <summary>Plays from <paramref name="fromMs"/> for <paramref name="seconds"/>, acting every <paramref name="tickMs"/>; returns the end time.</summary>
@@ -42,8 +42,12 @@ public sealed class HonestPlay(FarmModel model, FarmState state, IBoxDraws draws
             Try(new FarmAction(FarmActionKind.TruckArrived), atMs);
     }
 
+    private int _soldOn;
+
     private FarmOutcome Try(FarmAction action, long atMs)
     {
+        if (Journal.Count >= MaxEntries)
+            return FarmOutcome.Refuse("the journal is full");
         var outcome = model.Apply(state, action, atMs, draws);
         if (outcome.Accepted)
             Journal.Append(action, atMs);
@@ -103,7 +107,8 @@ public sealed class HonestPlay(FarmModel model, FarmState state, IBoxDraws draws
         if (!state.TutorialRunning && date > state.GiftToday)
             Try(new FarmAction(FarmActionKind.DailyGift, Item: state.GiftDay, Count: date), t);
 
-        if (state.OpenedField == content.Fields.Length && !state.TutorialRunning)
-            Try(new FarmAction(FarmActionKind.SellAll), t);
+        // Once a day at most, a farm with every field planted is sold for seeds.
+        if (state.OpenedField == content.Fields.Length && date > _soldOn && Try(new FarmAction(FarmActionKind.SellAll), t).Accepted)
+            _soldOn = date;
     }
 }
