@@ -121,16 +121,16 @@ public static class ArtAnimations
     }
 
     /// <summary>
-    /// "Notification": the icon banner drops in from above (0.3 s), stays, and rises out again after
-    /// <paramref name="hold"/> seconds; <paramref name="distance"/> is the drop in the object's units
-    /// (canvas pixels for UI, y down, so a positive distance comes from above) and should take the banner
-    /// clear of the screen, where it stays until it is played again.
+    /// "Notification": the icon banner pops up in its place (0.3 s, rising <paramref name="rise"/> canvas pixels
+    /// as it grows), stays for <paramref name="hold"/> seconds, and shrinks away where it stands. It never
+    /// slides past the screen's edge, so no frame shows it cut off; between showings it rests at no size.
     /// </summary>
-    public static string AddNotification(Animator animator, float hold = 2f, float distance = 260f)
+    public static string AddNotification(Animator animator, float hold = 2f, float rise = 40f)
     {
-        // Between showings the banner rests where it left to, out of sight, rather than back in place.
-        animator.DefineState(Idle, new AnimState { Loop = true, Pose = _ => new AnimPose { Position = new Vector3(0, -distance, 0) } });
-        float total = 0.3f + hold + 0.3f;
+        // "No size" is a thousandth: the animator multiplies its poses into the scale, and a zero would lose it.
+        const float none = 0.001f;
+        animator.DefineState(Idle, new AnimState { Loop = true, Pose = _ => AnimPose.Scaled(none) });
+        float total = 0.3f + hold + 0.25f;
         animator.DefineState(Notification, new AnimState
         {
             Loop = false,
@@ -138,14 +138,15 @@ public static class ArtAnimations
             Next = Idle,
             Pose = t =>
             {
-                float off;
                 if (t < 0.3f)
-                    off = 1 - EaseOutBack(t / 0.3f);
-                else if (t < 0.3f + hold)
-                    off = 0;
-                else
-                    off = MathF.Min(1, (t - 0.3f - hold) / 0.3f);
-                return new AnimPose { Position = new Vector3(0, -distance * off, 0) };
+                {
+                    float k = MathF.Max(none, EaseOutBack(t / 0.3f));
+                    return new AnimPose { Position = new Vector3(0, rise * (1 - k), 0), Scale = new Vector3(k, k, 1) };
+                }
+                if (t < 0.3f + hold)
+                    return AnimPose.Identity;
+                float s = MathF.Max(none, 1 - (t - 0.3f - hold) / 0.25f);
+                return AnimPose.Scaled(s);
             },
         });
         return Notification;

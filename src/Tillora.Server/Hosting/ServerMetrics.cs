@@ -17,6 +17,8 @@ internal sealed class ServerMetrics
     private readonly Meter _meter;
     private readonly Counter<long> _rateLimited;
     private readonly Counter<long> _ledgerWrites;
+    private readonly Counter<long> _rankRebuilds;
+    private double _oldestPendingSeconds;
     private readonly Lock _gate = new();
     private Dictionary<string, long> _rankEntries = [];
     private long _lastLedgerId = -1;
@@ -30,28 +32,38 @@ internal sealed class ServerMetrics
         _meter.CreateObservableGauge("tillora.rank_index.entries", ObserveRankEntries, description: "Entries of the current period's board, by statistic");
         _meter.CreateObservableGauge("tillora.payouts.pending", () => Volatile.Read(ref _pendingPayouts),
             description: "Payouts debited but not yet known to be paid or refunded");
+        _meter.CreateObservableGauge("tillora.payouts.pending.oldest_age", () => Volatile.Read(ref _oldestPendingSeconds), unit: "s",
+            description: "Age of the oldest pending payout; 0 when none is pending");
         _meter.CreateObservableGauge("tillora.storage.ready", () => health.IsReady ? 1 : 0, description: "1 while the database takes writes");
+        _meter.CreateObservableCounter("tillora.storage.failures", () => health.Failures,
+            description: "Database faults found by the periodic check or by a failed call");
+        _rankRebuilds = _meter.CreateCounter<long>("tillora.rank_index.rebuilds",
+            description: "Boards of the shared rank index loaded again from the database, by cause (missing, differs, unsynced)");
     }
 
     public void RateLimited() => _rateLimited.Add(1);
+
+    public void RankIndexRebuilt(string cause) => _rankRebuilds.Add(1, new KeyValuePair<string, object?>("cause", cause));
 
     /// <summary>Reads what changed in the database since the last refresh.</summary>
     public async Task RefreshAsync(IGameStore store, TimeProvider clock, CancellationToken ct)
     {
         var now = clock.GetUtcNow();
-        var (ranks, ledger, lastId, pending) = await store.ReadAsync(s =>
+        var (ranks, ledger, lastId, pending, oldest) = await store.ReadAsync(s =>
         {
             var counts = StatisticPeriods.All.ToDictionary(st => st, st => s.CountPeriodEntries(st, StatisticPeriods.At(st, now).Key));
             var pendingPayouts = s.CountPayoutsByStatus(Payouts.PayoutStatuses.Pending);
+            var oldestPending = s.OldestPayoutCreatedAt(Payouts.PayoutStatuses.Pending);
             var last = Volatile.Read(ref _lastLedgerId);
             return last < 0
-                ? (counts, new List<(string Reason, long Count)>(), s.LastLedgerId(), pendingPayouts)
-                : (counts, s.LedgerCountsAfter(last, out var newest), newest, pendingPayouts);
+                ? (counts, new List<(string Reason, long Count)>(), s.LastLedgerId(), pendingPayouts, oldestPending)
+                : (counts, s.LedgerCountsAfter(last, out var newest), newest, pendingPayouts, oldestPending);
         }, ct);
         lock (_gate)
         {
             _rankEntries = ranks;
             Volatile.Write(ref _pendingPayouts, pending);
+            Volatile.Write(ref _oldestPendingSeconds, oldest is { } at ? Math.Max(0, (now.UtcTicks - at) / (double)TimeSpan.TicksPerSecond) : 0);
             foreach (var (reason, count) in ledger)
                 _ledgerWrites.Add(count, new KeyValuePair<string, object?>("reason", reason));
             _lastLedgerId = lastId;

@@ -10,6 +10,10 @@ internal sealed class StorageHealth(ILogger<StorageHealth> logger)
     private readonly Lock _gate = new();
     private string? _problem;
     private bool _permanent;
+    private long _failures;
+
+    /// <summary>Faults found since the server started (by a probe or a failed call), for the metrics.</summary>
+    public long Failures => Interlocked.Read(ref _failures);
 
     /// <summary>True while writes are taken.</summary>
     public bool IsReady => Volatile.Read(ref _problem) is null;
@@ -20,6 +24,7 @@ internal sealed class StorageHealth(ILogger<StorageHealth> logger)
     /// <summary>Records a fault; writes are refused from now on.</summary>
     public void Fail(string problem, bool permanent = false)
     {
+        Interlocked.Increment(ref _failures);
         lock (_gate)
         {
             if (_problem is null)

@@ -166,6 +166,8 @@ internal interface IStoreSession
     List<PayoutRow> GetPayoutsByStatus(string status, int limit);
     /// <summary>How many payouts are in a status.</summary>
     long CountPayoutsByStatus(string status);
+    /// <summary>When the oldest payout of this status was made (UTC ticks), or null when there is none.</summary>
+    long? OldestPayoutCreatedAt(string status);
     void InsertWalletConnect(string connectId, long playerId, long now, long expiresAt);
     WalletConnectRow? GetWalletConnect(string connectId);
     /// <summary>Binds a connect id to the wallet account that approved it; false when it was already bound.</summary>

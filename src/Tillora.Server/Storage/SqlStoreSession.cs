@@ -265,6 +265,9 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
     public long CountPayoutsByStatus(string status) =>
         db.ExecuteScalar<long>("SELECT COUNT(*) FROM payouts WHERE status = @status", new { status });
 
+    public long? OldestPayoutCreatedAt(string status) =>
+        db.ExecuteScalar<long?>("SELECT MIN(created_at) FROM payouts WHERE status = @status", new { status });
+
     public void InsertWalletConnect(string connectId, long playerId, long now, long expiresAt) =>
         db.Execute("INSERT INTO wallet_connects (connect_id, player_id, created_at, expires_at) VALUES (@connectId, @playerId, @now, @expiresAt)",
             new { connectId, playerId, now, expiresAt });

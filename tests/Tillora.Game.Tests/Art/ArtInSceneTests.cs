@@ -101,12 +101,12 @@ public class ArtInSceneTests
     }
 
     [Fact]
-    public void The_icon_banner_slides_onto_the_screen_then_leaves_it_until_it_is_shown_again()
+    public void The_icon_banner_comes_onto_the_screen_then_leaves_it_until_it_is_shown_again()
     {
         using var game = GameTestHost.Start();
         game.StepFrames(2);
         var banner = game.Find("UiNotification").RectTransform!;
-        bool OnScreen() => banner.CanvasRect.Max.Y > 0 && banner.CanvasRect.Min.Y < 1920;
+        bool OnScreen() => banner.CanvasRect.Width > 2 && banner.CanvasRect.Max.Y > 0 && banner.CanvasRect.Min.Y < 1920;
 
         game.Manager.ShowIconNotification(Sprites.Get(ArtNames.Coin), "Upgrade");
         game.StepSeconds(1f);
@@ -117,6 +117,6 @@ public class ArtInSceneTests
 
         game.Manager.ShowIconNotification(Sprites.Get(ArtNames.Coin), "Autoharvest");
         game.StepSeconds(1f);
-        Assert.True(OnScreen(), "Shown again, it drops in again.");
+        Assert.True(OnScreen(), "Shown again, it comes back.");
     }
 }

@@ -121,6 +121,61 @@ public sealed class ScreenLayoutTests
         }
     }
 
+    [Fact]
+    public void The_icon_banner_is_never_cut_by_the_screens_edge_and_is_gone_after_it_showed()
+    {
+        using var game = Start(p => AfterTutorial(p, coin: 10_000));
+        var screen = new Rect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        var banner = game.Find("UiNotification");
+        for (var showing = 0; showing < 2; showing++)
+        {
+            game.Manager.ShowIconNotification(null, "Autoharvest");
+            var seen = 0;
+            for (var frame = 0; frame < 200; frame++)
+            {
+                game.StepFrames(1);
+                var r = banner.RectTransform!.CanvasRect;
+                if (r.Width < 2 || !banner.ActiveInHierarchy)
+                    continue;
+                seen++;
+                Assert.True(r.Min.X >= 0 && r.Max.X <= screen.Max.X && r.Min.Y >= 0 && r.Max.Y <= screen.Max.Y,
+                    $"Showing {showing}, frame {frame}: the banner {r} is wholly on the screen");
+            }
+            Assert.True(seen > 100, "The banner shows for a couple of seconds");
+            Assert.True(banner.RectTransform!.CanvasRect.Width < 2, "Then it is gone");
+        }
+    }
+
+    [Fact]
+    public void The_card_reveal_writes_its_texts_on_its_own_window_not_over_the_dimmed_buttons()
+    {
+        using var game = Start(p => AfterTutorial(p, box: 1));
+        game.Tap("btnBox");
+        game.StepFrames(2);
+        game.Tap("btnOpenBox");
+        game.StepFrames(2);
+        var reveal = game.Find("obNewCard");
+        Assert.True(reveal.ActiveInHierarchy);
+        var window = game.Find("obNewCard/dim/window").RectTransform!.CanvasRect;
+        var buttons = game.Find("RandomCard").GetAllInChildren<Button>().Where(b => b.Object.ActiveInHierarchy && !IsUnder(b.Object, reveal)).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var text in reveal.GetAllInChildren<Text>().Where(t => t.Object.ActiveInHierarchy && t.text.Length > 0))
+        {
+            var r = text.Object.RectTransform!.CanvasRect;
+            var inked = new Rect(r.Center.X - text.PreferredSize.X / 2, r.Center.Y - text.PreferredSize.Y / 2, text.PreferredSize.X, text.PreferredSize.Y);
+            Assert.True(inked.Min.X >= window.Min.X && inked.Max.X <= window.Max.X && inked.Min.Y >= window.Min.Y && inked.Max.Y <= window.Max.Y,
+                $"\"{text.text}\" {inked} is written on the reveal's window {window}");
+        }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == ancestor)
+                return true;
+        return false;
+    }
+
     private static Rect Union(Rect a, Rect b)
     {
         var min = System.Numerics.Vector2.Min(a.Min, b.Min);

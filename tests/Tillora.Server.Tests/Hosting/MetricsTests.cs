@@ -56,9 +56,11 @@ public sealed class MetricsTests
         await player.CallAsync("getPoints");
         await player.CallAsync("getPoints"); // over the player's window: 429
         Assert.Equal("PayoutPending", (await saver.ResultAsync("withdraw", new { amount = 30 })).GetProperty("code").GetString());
+        server.Clock.Advance(TimeSpan.FromMinutes(10)); // the pending payout ages
 
         string text = "";
-        for (var i = 0; i < 100 && !(text.Contains("reward:Spinner") && text.Contains("tillora_rank_index_entries") && Regex.IsMatch(text, "tillora_payouts_pending(\\{[^}]*\\})? 1")); i++)
+        for (var i = 0; i < 100 && !(text.Contains("reward:Spinner") && text.Contains("tillora_rank_index_entries") && Regex.IsMatch(text, "tillora_payouts_pending(\\{[^}]*\\})? 1")
+                                 && Regex.IsMatch(text, "tillora_payouts_pending_oldest_age_seconds(\\{[^}]*\\})? 6\\d\\d")); i++)
         {
             await Task.Delay(50);
             text = await server.Http.GetStringAsync("metrics");
@@ -73,5 +75,7 @@ public sealed class MetricsTests
         // Counters are per process; other test servers in this process refuse requests too.
         Assert.Matches("tillora_rate_limit_refusals_total(\\{[^}]*\\})? [1-9]", text);
         Assert.Matches("tillora_storage_ready(\\{[^}]*\\})? 1", text);
+        Assert.Matches("tillora_payouts_pending_oldest_age_seconds(\\{[^}]*\\})? 6\\d\\d", text);
+        Assert.Matches("tillora_storage_failures_total(\\{[^}]*\\})? \\d", text);
     }
 }

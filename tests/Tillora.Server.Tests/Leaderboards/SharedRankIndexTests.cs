@@ -48,15 +48,28 @@ public sealed class SharedRankIndexTests
     public async Task A_flushed_index_is_loaded_again_from_the_database()
     {
         Skip.If(ServerHarness.RedisConfiguration is null, ServerHarness.NeedsRedis);
-        await using var server = await ServerHarness.StartAsync();
+        await using var server = await ServerHarness.StartAsync(new() { ["Metrics:Enabled"] = "true" });
         var players = new List<Player>();
         foreach (var score in new[] { 9, 7, 5, 3 })
             players.Add(await ScoredAsync(server, score));
         await server.FlushRedisAsync();
+        var loads = Loads(await server.Http.GetStringAsync("metrics"));
 
         Assert.Equal([(players[2].PlayerId, 2)], Rows(await players[2].GetJsonAsync("api/v1/leaderboards/Monthly/around-player")));
         Assert.Equal([(players[1].PlayerId, 1), (players[2].PlayerId, 2), (players[3].PlayerId, 3)],
             Rows(await players[0].GetJsonAsync("api/v1/leaderboards/Monthly?startPosition=1&maxResults=5")));
         AssertIndexAnswered(server);
+        // The reload shows in the metrics, for the rebuild alert (a scrape is cached for a moment).
+        var after = loads;
+        for (var i = 0; i < 40 && after <= loads; i++)
+        {
+            await Task.Delay(50);
+            after = Loads(await server.Http.GetStringAsync("metrics"));
+        }
+        Assert.True(after > loads, $"{after} loads after the flush, {loads} before");
     }
+
+    private static long Loads(string metrics) =>
+        System.Text.RegularExpressions.Regex.Matches(metrics, "tillora_rank_index_rebuilds_total\\{[^}]*cause=\"missing\"[^}]*\\} (\\d+)")
+            .Sum(m => long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
 }

@@ -32,7 +32,7 @@ public static class HeaderBuilder
         coinIcon.Name = "targetCoin";
         ArtAnimations.AddIconCoinUi(coinIcon.Add<Animator>());
 
-        var video = SmallButton("btnVideo", hud, 800, ArtNames.IconVideo, DeviceLanguage.Pick("Video", "Video"),
+        var video = SmallButton("btnVideo", hud, 800, ArtNames.IconVideo, DeviceLanguage.Pick("Video", "Xem"),
             open.Video);
         var gift = SmallButton("btnGift", hud, 940, ArtNames.IconGift, DeviceLanguage.Pick("Gift", "Quà"),
             open.Gift);
@@ -106,13 +106,13 @@ public static class HeaderBuilder
     private static (SceneObject Banner, Image Icon, Text Text) BuildBanner(SceneObject overlay)
     {
         // In the strip above the button bar, below the windows of the dialogs and clear of the header's
-        // buttons; it slides up from the bottom edge and back down.
+        // buttons; it pops up in place and shrinks away again, wholly on the screen.
         const float top = 1562, height = 140;
         var banner = UiKit.Panel("UiNotification", overlay, 190, top, 700, height, ArtNames.Banner);
         banner.RaycastTarget = false;
         var icon = UiKit.Icon("icon", banner.Object, ArtNames.Coin, 40, 10, 120, 120);
         var text = UiKit.Label("txtDetail", banner.Object, 180, 5, 480, 130, "", LabelSize.Large, light: true);
-        ArtAnimations.AddNotification(banner.Object.Add<Animator>(), distance: -(1920 - top + 40));
+        ArtAnimations.AddNotification(banner.Object.Add<Animator>());
         banner.Object.SetActive(false);
         return (banner.Object, icon, text);
     }

@@ -95,11 +95,16 @@ public static class BoxBuilder
     /// The reveal panel: the card's back, drawn at twice its size, with one reveal object per piece over its
     /// quarters (each piece picture is a quarter of the card at its native size).
     /// </summary>
+    private const float RevealX = 90, RevealY = 380, RevealHeight = 1180;
+
     private static (SceneObject Reveal, SceneObject[] Pieces, Image[] Images, Text Name, SceneObject Card, Text Title, Text Result) BuildReveal(SceneObject root)
     {
         var reveal = UiKit.Backdrop("obNewCard", root).Object;
         reveal.Add<Button>();
-        UiKit.Backdrop("dim", reveal).RaycastTarget = false;
+        var dim = UiKit.Backdrop("dim", reveal);
+        dim.RaycastTarget = false;
+        // The reveal stands on a window of its own, so its texts never run over the dimmed buttons behind it.
+        UiKit.Panel("window", dim.Object, RevealX, RevealY, 1080 - 2 * RevealX, RevealHeight, ArtNames.Toast).RaycastTarget = false;
         var title = UiKit.Label("txtNewCard", reveal, 90, 420, 900, 120, Translate.Trans("New card piece!", "Mảnh thẻ mới!"),
             LabelSize.Title, light: true);
         const float cardW = 256, cardH = 320, scale = 2;
