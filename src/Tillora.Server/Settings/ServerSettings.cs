@@ -179,13 +179,13 @@ public sealed class ReferralSettings
     public int ActiveDaysToPay { get; set; } = 2;
     /// <summary>
     /// Coins the new account's replayed farm must harvest on a day for the day to count towards
-    /// <see cref="ActiveDaysToPay"/>: what an honest first hour of play harvests. Measured by replaying a
-    /// scripted hour through the farm model on the embedded content (the server test that plays an hour):
-    /// the tutorial (plant the first field, harvest it, one level, the first coin offer, open the box), then
-    /// once a second every ripe field collected, the cheapest field planted or the next coin offer bought
-    /// when affordable; 1237 journal entries, 8 fields open after the hour, 8,969,050 coins harvested.
+    /// <see cref="ActiveDaysToPay"/>: what an honest first hour of play harvests. Measured by replaying, on
+    /// the server, the farm tests' scripted honest player through the farm model on the embedded content:
+    /// from a new farm, acting at most once a second (the tutorial, then harvesting what is ripe, opening
+    /// the cheapest affordable field, buying levels, offers and boxes), synced every 30 s for one hour of
+    /// server time: 371,550 coins harvested (the server test that plays this hour checks the figure).
     /// </summary>
-    public double PlayCoinsPerDay { get; set; } = 8_969_050;
+    public double PlayCoinsPerDay { get; set; } = 371_550;
 }
 
 /// <summary>Score limits.</summary>

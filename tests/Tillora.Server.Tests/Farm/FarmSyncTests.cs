@@ -130,48 +130,42 @@ public sealed class FarmSyncTests
         Assert.True(again.Accepted, again.Refusal);
     }
 
-    /// <summary>An honest hour: the tutorial, then a tick a second collecting every ripe field and buying fields and offers.</summary>
-    internal static async Task PlayHonestHourAsync(FarmPlay farm, Action<TimeSpan> wait, Func<Task>? everyThirtySeconds = null)
-    {
-        var end = farm.Now + 3_600_000;
-        farm.PlayTutorial(wait);
-        var sinceSync = 0;
-        while (farm.Now < end)
-        {
-            wait(TimeSpan.FromSeconds(1));
-            farm.PlayTick();
-            if (++sinceSync == 30)
-            {
-                if (everyThirtySeconds is not null)
-                    await everyThirtySeconds();
-                sinceSync = 0;
-            }
-        }
-    }
-
     [Fact]
-    public async Task An_hour_of_play_synced_every_30_seconds_is_replayed_to_exactly_the_farms_counter_and_scores_it_and_sets_the_referral_threshold()
+    public async Task An_hour_of_honest_play_synced_every_30_seconds_is_replayed_to_exactly_the_farms_counter_and_sets_the_referral_threshold()
     {
         await using var server = await ServerHarness.StartAsync();
         var player = await server.LoginAsync();
-        var farm = new FarmPlay(server);
-        // The game syncs at start, which also hands it the box draws the tutorial's box needs.
-        Assert.False((await player.SyncAsync(farm)).Draws.Count == 0);
-        var syncs = 0;
-        await PlayHonestHourAsync(farm, server.Clock.Advance, async () =>
+        // The game's first sync starts the server's farm from the new farm and hands out the box draws.
+        var draws = new BoxDrawList();
+        var start = Ms(server.Clock.Now);
+        var hello = await player.PostSyncAsync(new FarmSyncRequest(1, [], null, start));
+        var play = new Tillora.Farm.Tests.HonestPlay(Model, FarmState.NewFarm(Content), draws);
+        long acked = 0;
+        void Take(FarmSyncResponse answer)
         {
-            var answer = await player.SyncAsync(farm);
             Assert.True(answer.Accepted, answer.Refusal);
-            syncs++;
-        });
-        var last = await player.SyncAsync(farm);
+            acked = answer.AckSeq;
+            play.Journal.Acknowledge(acked);
+            foreach (var d in answer.Draws)
+                draws.Add(new BoxDraw(d.Number, d.Card, d.Piece));
+        }
+        Take(hello);
 
-        Assert.True(last.Accepted, last.Refusal);
-        Assert.True(syncs >= 100, $"{syncs} syncs");
-        Assert.Empty(farm.Unsent);
-        Assert.True(farm.State.HarvestedCoins > 10_000, $"an hour harvests {farm.State.HarvestedCoins} coins");
-        Assert.Equal(farm.State.ToJson(), (await player.GetFarmAsync()).Farm);
-        var counter = (long)Math.Floor(farm.State.HarvestedCoins);
+        // The tutorial and an hour of play, one move a second at most; every 30 s the game sends what waits.
+        for (var t = start; t < start + 3_600_000; t += 30_000)
+        {
+            play.Session(t, 29);
+            server.Clock.Now = DateTimeOffset.FromUnixTimeMilliseconds(t + 30_000);
+            var batch = play.Journal.From(acked + 1)
+                .Select(e => new FarmJournalEntryDto(e.Seq, e.AtMs, (int)e.Action.Kind, e.Action.Field, e.Action.Plant, e.Action.Shop, e.Action.Item, e.Action.Count))
+                .ToList();
+            Take(await player.PostSyncAsync(new FarmSyncRequest(acked + 1, batch, null, Ms(server.Clock.Now))));
+        }
+
+        Assert.Equal(0, play.Journal.Count);
+        Assert.True(play.State.TutorialRunning is false && play.State.BoxesOpened > 0);
+        Assert.Equal(play.State.ToJson(), (await player.GetFarmAsync()).Farm);
+        var counter = (long)Math.Floor(play.State.HarvestedCoins);
         foreach (var statistic in StatisticPeriods.All)
             Assert.Equal(counter, await ScoreAsync(player, statistic));
         Assert.Equal(0, await FlagsAsync(server, player));

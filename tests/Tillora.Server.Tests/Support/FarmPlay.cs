@@ -101,63 +101,6 @@ public sealed class FarmPlay
             Do(Plant(0, Model.PlantOf(State, 0)));
         return Model.IsRipe(State, 0, Now) ? 0 : Model.MsToNextRipe(State, 0, Now);
     }
-
-    /// <summary>
-    /// One tick of an honest player: collects every ripe field, then plants the cheapest locked field it
-    /// can afford, or buys the next coin offer it can afford.
-    /// </summary>
-    public void PlayTick()
-    {
-        var now = Now;
-        for (var f = 0; f < State.Fields.Length; f++)
-        {
-            if (Model.IsRipe(State, f, now))
-                Do(Harvest(f), now);
-        }
-        for (var f = 0; f < State.Fields.Length; f++)
-        {
-            if (State.Fields[f].Unlocked)
-                continue;
-            foreach (var plant in Content.Fields[f].ArrayId)
-            {
-                if (Try(Plant(f, plant), now).Accepted)
-                    return;
-            }
-            break;
-        }
-        for (var item = 0; item < Content.CoinOffers.Length; item++)
-        {
-            if (!FarmModel.IsBought(State, 0, item) && Content.CoinOffers[item].IdTarget is var target && State.Fields[target].Unlocked
-                && Try(Offer(0, item), now).Accepted)
-                return;
-        }
-    }
-
-    /// <summary>
-    /// The tutorial as a new player follows it (plant the first field, harvest it, one level, the first
-    /// coin offer, open the box), with the time the player takes between steps.
-    /// </summary>
-    public void PlayTutorial(Action<TimeSpan> wait)
-    {
-        Do(Plant(0, Model.PlantOf(State, 0)));
-        while (State.Tutorial >= 0)
-        {
-            wait(TimeSpan.FromSeconds(1));
-            var now = Now;
-            switch (State.Tutorial)
-            {
-                case 1 or 2 or 3 when Model.IsRipe(State, 0, now):
-                    Do(Harvest(0), now);
-                    break;
-                case 2 when Try(Level(0), now).Accepted:
-                case 3 when Try(Offer(0, 0), now).Accepted:
-                    break;
-                case 4:
-                    Do(OpenBox());
-                    break;
-            }
-        }
-    }
 }
 
 /// <summary>The farm calls of a signed-in player.</summary>
