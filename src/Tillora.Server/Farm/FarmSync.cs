@@ -59,7 +59,7 @@ internal sealed class FarmSync(
             WriteScope[] scopes = referrer is { } owner
                 ? [WriteScope.PeriodEntries, WriteScope.Player(playerId), WriteScope.Player(owner)]
                 : [WriteScope.PeriodEntries, WriteScope.Player(playerId)];
-            var written = await store.WriteAsync(scopes, s => Store(s, playerId, farm, replay, now), ct);
+            var written = await store.WriteAsync(scopes, s => Store(s, playerId, farm, replay, referrer is not null, now), ct);
             if (written is null)
             {
                 // Another batch of the player was stored after this one was read.
@@ -120,7 +120,7 @@ internal sealed class FarmSync(
             {
                 state = request.StartState is null ? FarmState.NewFarm(rules.Content) : FarmState.FromJson(request.StartState);
             }
-            catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or ArgumentException or NotSupportedException)
             {
                 throw new FarmRequestException("startState is not a farm's state.");
             }
@@ -236,7 +236,7 @@ internal sealed class FarmSync(
     private static string Stamp(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).ToString("yyyy-MM-dd HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
     // Inside the write: null when the stored farm is no longer the one the batch was replayed on.
-    private List<(string Statistic, string PeriodKey, ScoreRow Row)>? Store(IStoreSession s, long playerId, FarmRow? read, Replayed replay, DateTimeOffset now)
+    private List<(string Statistic, string PeriodKey, ScoreRow Row)>? Store(IStoreSession s, long playerId, FarmRow? read, Replayed replay, bool referralHeld, DateTimeOffset now)
     {
         var current = s.GetFarm(playerId);
         if (!SameFarm(current, read))
@@ -260,7 +260,8 @@ internal sealed class FarmSync(
         }
         foreach (var day in replay.Harvest.GroupBy(h => DateTimeOffset.FromUnixTimeMilliseconds(h.AtMs).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)))
             s.AddFarmHarvest(playerId, day.Key, day.Sum(h => h.Coins));
-        if (replay.Harvest.Count > 0)
+        // A referral redeemed after the read is paid by a later sync, whose transaction holds its owner too.
+        if (replay.Harvest.Count > 0 && referralHeld)
             referrals.PayWhenDue(s, playerId, now.UtcTicks);
         return written;
     }

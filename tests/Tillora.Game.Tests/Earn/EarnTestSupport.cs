@@ -73,14 +73,24 @@ internal sealed class EarnServer : IAsyncDisposable
     /// <summary>
     /// Earns the player a score the only way there is, by play: plants the first field of a new farm and
     /// harvests it <paramref name="harvests"/> times as it ripens (110 coins each; the server's clock moves
-    /// on meanwhile), then sends that journal to the server. A player's later plays go on with the same farm.
+    /// on meanwhile), then sends that journal to the server. It plays on the farm the server holds (the
+    /// game's own, once the game has synced), and a player's later plays go on with the same farm.
     /// </summary>
     public void Play(string ticket, int harvests)
     {
         var player = Get(ticket, "account")["playerId"]!.GetValue<string>();
         if (!_farms.TryGetValue(player, out var farm))
-            _farms[player] = farm = (Tillora.Farm.FarmState.NewFarm(_model.Content), 1);
+        {
+            var held = Get(ticket, "farm");
+            farm = held["farm"]?.GetValue<string>() is { } json
+                ? (Tillora.Farm.FarmState.FromJson(json), (int)held["ackSeq"]!.GetValue<long>() + 1)
+                : (Tillora.Farm.FarmState.NewFarm(_model.Content), 1);
+        }
         var (state, first) = farm;
+        // The farm's last move may be stamped by the game's own clock, a little ahead of the server's.
+        var behind = state.LastMs - Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (behind >= 0)
+            Clock.Advance(TimeSpan.FromMilliseconds(behind + 1000));
         var model = _model;
         var entries = new JsonArray();
         void Do(Tillora.Farm.FarmAction action)
