@@ -13,6 +13,9 @@ internal sealed class ScriptedAdNetwork : IAdNetwork
     public List<(string Unit, double At)> Loads { get; } = new();
     public Func<string, bool> Fails { get; set; } = _ => true;
 
+    /// <summary>The error code of a failed load: a unit that is no ad unit id fails as not configured.</summary>
+    public Func<string, int> ErrorCode { get; set; } = unit => LocalAdNetwork.IsAdUnitId(unit) ? AdError.NoFill : AdError.UnknownUnit;
+
     public event Action? Initialized;
     public event Action<string>? Loaded;
     public event Action<string, AdError>? LoadFailed;
@@ -35,7 +38,7 @@ internal sealed class ScriptedAdNetwork : IAdNetwork
         bool fail = Fails(adUnitId);
         MainThread.Post(() =>
         {
-            if (fail) LoadFailed?.Invoke(adUnitId, new AdError(AdError.NoFill, "no fill"));
+            if (fail) LoadFailed?.Invoke(adUnitId, new AdError(ErrorCode(adUnitId), "no fill"));
             else Loaded?.Invoke(adUnitId);
         });
     }
@@ -80,6 +83,23 @@ public class AdvertTests
         home.LoadInterstitial();
         Assert.True(game.StepUntil(() => Times().Count == 11, 5), "After a success the next failure waits 2 s again");
         Assert.Equal(2, Math.Round(Times()[^1] - Times()[^2]));
+    }
+
+    [Fact]
+    public void Load_failures_are_logged_with_their_error_code_and_a_unit_that_is_not_configured_only_once()
+    {
+        var network = new ScriptedAdNetwork();
+        using var game = new EarnGame(null, prefill: _ => PerHost.Set<IAdNetwork>(network));
+        var home = HomeScreen.instance!;
+        int LoadsOf(string unit) => network.Loads.Count(l => l.Unit == unit);
+        Assert.True(game.StepUntil(() => LoadsOf(home.InterstitialAdUnitId) >= 5 && LoadsOf(home.RewardedInterstitialAdUnitId) >= 5, 100));
+
+        List<string> log = game.Host.LogRing!.Lines();
+        int Lines(string text) => log.Count(l => l.EndsWith(text, StringComparison.Ordinal));
+        Assert.True(Lines("Interstitial failed to load with error code: " + AdError.NoFill) >= 4, "Every failed load of a configured unit is logged, its code in full");
+        Assert.True(Lines("Rewarded ad failed to load with error code: " + AdError.NoFill) >= 4);
+        Assert.Equal(1, Lines("Rewarded interstitial ad failed to load with error code: " + AdError.UnknownUnit));
+        Assert.Equal(1, Lines("App open ad failed to load with error code: " + AdError.UnknownUnit));
     }
 
     [Fact]
