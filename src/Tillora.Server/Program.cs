@@ -11,7 +11,7 @@ try
     await app.RunAsync();
     return 0;
 }
-catch (Tillora.Server.Settings.ProductionSettingsException e)
+catch (Tillora.Server.Settings.SettingsRefusedException e)
 {
     await Console.Error.WriteLineAsync("tillora-server: not started: " + e.Message);
     return ServerExitCodes.BadSettings;

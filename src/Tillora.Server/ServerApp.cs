@@ -46,8 +46,7 @@ internal static class ServerApp
             Args = options.Args,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.Configuration.AddEnvironmentVariables("TILLORA_");
-        builder.Configuration.AddCommandLine(options.Args);
+        AddSources(builder.Configuration, options.Args);
         if (options.Settings is not null)
             builder.Configuration.AddInMemoryCollection(options.Settings);
         if (options.Urls is not null)
@@ -65,6 +64,8 @@ internal static class ServerApp
             builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
 
         var settings = LoadSettings(builder.Configuration);
+        if (settings.Hosting.ForwardedProxies.Where(p => !System.Net.IPAddress.TryParse(p, out _)).ToList() is { Count: > 0 } bad)
+            throw new SettingsRefusedException("the settings cannot be used", bad.Select(p => $"Hosting:ForwardedProxies holds '{p}', which is no IP address").ToList());
         if (!options.OwnedByHost && !builder.Environment.IsDevelopment())
             ProductionRules.Enforce(settings, builder.Environment.EnvironmentName);
         var clock = options.Clock ?? TimeProvider.System;
@@ -83,6 +84,28 @@ internal static class ServerApp
         }
         MapEndpoints(app, settings);
         return app;
+    }
+
+    /// <summary>The setting that names an operator's settings file (JSON), one per hosted instance.</summary>
+    public const string SettingsFileKey = "Hosting:SettingsFile";
+
+    /// <summary>
+    /// The sources above appsettings.json, each winning over the one before: the settings file that
+    /// <see cref="SettingsFileKey"/> names (given in the environment or on the command line),
+    /// <c>TILLORA_*</c> environment variables, the command line. The server and the admin command read the same.
+    /// </summary>
+    public static void AddSources(IConfigurationBuilder configuration, string[] args)
+    {
+        var early = new ConfigurationBuilder().AddEnvironmentVariables("TILLORA_").AddCommandLine(args).Build();
+        if (early[SettingsFileKey] is { Length: > 0 } file)
+        {
+            var path = Path.GetFullPath(file);
+            if (!File.Exists(path))
+                throw new SettingsRefusedException("the settings cannot be read", [$"{SettingsFileKey} names {path}, which does not exist"]);
+            configuration.AddJsonFile(path, optional: false, reloadOnChange: false);
+        }
+        configuration.AddEnvironmentVariables("TILLORA_");
+        configuration.AddCommandLine(args);
     }
 
     /// <summary>The settings from every configuration source, with the code's defaults underneath.</summary>
@@ -107,6 +130,7 @@ internal static class ServerApp
         services.AddHostedService<StorageWatchService>();
         services.AddHostedService<EventRetentionService>();
         services.AddSingleton<ServerMetrics>();
+        services.AddSingleton<SessionCache>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<IRankIndex>(sp => RankIndexes.Create(settings, sp));
         services.AddHostedService<RankIndexWarmup>();
@@ -158,6 +182,20 @@ internal static class ServerApp
 
     private static void MapEndpoints(WebApplication app, ServerSettings settings)
     {
+        if (settings.Hosting.ForwardedProxies.Count > 0)
+        {
+            var forwarded = new Microsoft.AspNetCore.Builder.ForwardedHeadersOptions
+            {
+                ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto,
+                // The one proxy in front: the address it saw, the last in the list, is the player's.
+                ForwardLimit = 1,
+            };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in settings.Hosting.ForwardedProxies)
+                forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseMiddleware<ErrorMiddleware>();
         // Limits come before the ticket check: a flood of forged tickets is refused per address
         // without a database read each.

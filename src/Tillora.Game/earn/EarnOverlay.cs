@@ -30,4 +30,58 @@ public sealed class EarnOverlay : Component
     public void Open() => screens?.SetActive(true);
 
     public void Close() => screens?.SetActive(false);
+
+    private readonly List<SceneObject> _waiting = [];
+    private SceneObject? _shown;
+
+    /// <summary>The dialog of the queue that is up now, if any.</summary>
+    public SceneObject? ShownDialog => _shown is { ActiveSelf: true, IsDestroyed: false } ? _shown : null;
+
+    /// <summary>The dialogs waiting for their turn, in order.</summary>
+    public IReadOnlyList<SceneObject> Waiting => _waiting;
+
+    /// <summary>
+    /// Shows one of the dialogs that come by themselves (the welcome, the name, a friend's code, the tournament's
+    /// "How it works", the service notice) once no other of them is up: one thing at a time, the next when it closes.
+    /// Without an overlay (a host with no earning screens) the dialog simply shows.
+    /// </summary>
+    public static void Show(SceneObject? dialog)
+    {
+        if (dialog == null) return;
+        if (instance is not { } overlay)
+        {
+            dialog.SetActive(true);
+            return;
+        }
+        overlay.Enqueue(dialog);
+    }
+
+    /// <summary>Hides a dialog of the queue, or takes it out of the queue while it waits.</summary>
+    public static void Hide(SceneObject? dialog)
+    {
+        if (dialog == null) return;
+        instance?._waiting.Remove(dialog);
+        dialog.SetActive(false);
+    }
+
+    private void Enqueue(SceneObject dialog)
+    {
+        if (dialog == ShownDialog || _waiting.Contains(dialog)) return;
+        if (ShownDialog != null)
+        {
+            dialog.SetActive(false);
+            _waiting.Add(dialog);
+            return;
+        }
+        _shown = dialog;
+        dialog.SetActive(true);
+    }
+
+    protected override void OnFrame()
+    {
+        if (ShownDialog != null || _waiting.Count == 0) return;
+        _shown = _waiting[0];
+        _waiting.RemoveAt(0);
+        _shown.SetActive(true);
+    }
 }

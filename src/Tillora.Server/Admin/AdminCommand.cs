@@ -44,13 +44,19 @@ internal static class AdminCommand
             }
         }
 
-        var configuration = new ConfigurationBuilder()
+        var sources = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables("TILLORA_")
-            .AddCommandLine(options.ToArray())
-            .Build();
-        var settings = ServerApp.LoadSettings(configuration);
+            .AddJsonFile("appsettings.json", optional: true);
+        try
+        {
+            ServerApp.AddSources(sources, options.ToArray());
+        }
+        catch (Tillora.Server.Settings.SettingsRefusedException e)
+        {
+            await output.WriteLineAsync(e.Message);
+            return 2;
+        }
+        var settings = ServerApp.LoadSettings(sources.Build());
         clock ??= TimeProvider.System;
 
         // The file commands work on a database the server would refuse, so they never open it as a store.

@@ -38,20 +38,20 @@ internal static class ProductionRules
         return problems;
     }
 
-    /// <summary>Throws <see cref="ProductionSettingsException"/> when the settings have problems.</summary>
+    /// <summary>Throws <see cref="SettingsRefusedException"/> when the settings have problems.</summary>
     public static void Enforce(ServerSettings settings, string environment)
     {
         if (Problems(settings) is { Count: > 0 } problems)
-            throw new ProductionSettingsException(environment, problems);
+            throw new SettingsRefusedException($"the settings are not fit for the {environment} environment", problems);
     }
 
     public static bool IsSecureOrLoopback(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 }
 
-/// <summary>The settings are not fit for a hosted server; nothing was started and no database opened.</summary>
-internal sealed class ProductionSettingsException(string environment, IReadOnlyList<string> problems)
-    : InvalidOperationException($"the settings are not fit for the {environment} environment:\n  " + string.Join("\n  ", problems))
+/// <summary>The settings cannot be used (unfit for a hosted server, a settings file missing); nothing was started and no database opened.</summary>
+internal sealed class SettingsRefusedException(string why, IReadOnlyList<string> problems)
+    : InvalidOperationException($"{why}:\n  " + string.Join("\n  ", problems))
 {
     public IReadOnlyList<string> Problems { get; } = problems;
 }

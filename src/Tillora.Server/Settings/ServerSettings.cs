@@ -38,6 +38,8 @@ public sealed class ServerSettings
     public EventSettings Events { get; set; } = new();
     /// <summary>The metrics scrape endpoint.</summary>
     public MetricsSettings Metrics { get; set; } = new();
+    /// <summary>How the server sits behind a proxy.</summary>
+    public HostingSettings Hosting { get; set; } = new();
     /// <summary>Where the rank index lives.</summary>
     public Leaderboards.RankSettings Ranks { get; set; } = new();
 }
@@ -88,6 +90,13 @@ public sealed class SessionSettings
 {
     /// <summary>How long a ticket is accepted after login, in minutes.</summary>
     public int LifetimeMinutes { get; set; } = 24 * 60;
+    /// <summary>
+    /// How long a server trusts a session it has read, in milliseconds, before reading it again. A
+    /// logout on the same server ends the ticket at once; a revocation or ban by the admin command or
+    /// another server takes effect within this time. Unset: 1000 on PostgreSQL, 0 (every call reads
+    /// its session) on SQLite.
+    /// </summary>
+    public int? CacheMilliseconds { get; set; }
 }
 
 /// <summary>What "UpdateBalance" may credit for one reward type.</summary>
@@ -205,4 +214,17 @@ public sealed class MetricsSettings
     public string Path { get; set; } = "/metrics";
     /// <summary>How often the figures read from the database (ledger writes, board sizes) are refreshed, in seconds.</summary>
     public double RefreshSeconds { get; set; } = 5;
+}
+
+/// <summary>A hosted server behind a reverse proxy.</summary>
+public sealed class HostingSettings
+{
+    /// <summary>An operator's settings file (JSON) read above appsettings.json; see <c>ServerApp.AddSources</c>.</summary>
+    public string SettingsFile { get; set; } = "";
+    /// <summary>
+    /// Addresses of the proxies (nginx) whose X-Forwarded-For and X-Forwarded-Proto headers are believed,
+    /// so limits per network address count the player's address, not the proxy's. Empty: the headers are
+    /// ignored, as a client could write anything in them.
+    /// </summary>
+    public List<string> ForwardedProxies { get; set; } = [];
 }

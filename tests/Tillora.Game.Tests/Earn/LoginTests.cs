@@ -16,10 +16,12 @@ public class LoginTests
         Assert.True(c.LoginAnswer!.NewlyCreated, "The first login creates the account");
         Assert.False(game.IsActive("loding_canva"), "The loading overlay is gone once logged in");
         game.OpenOverlay();
-        Assert.True(game.IsActive("UserNamePanel"), "A player without a display name is asked for one");
-        Assert.True(game.IsActive("EarnSatPanel"), "The earn-sats welcome shows first, above the name panel");
+        Assert.True(game.IsActive("EarnSatPanel"), "The earn-sats welcome shows first");
+        Assert.False(game.IsActive("UserNamePanel"), "one thing at a time: the name panel waits for the welcome");
         game.Host.Tap("btnStart");
         Assert.False(game.IsActive("EarnSatPanel"));
+        game.Host.StepFrames(1);
+        Assert.True(game.IsActive("UserNamePanel"), "A player without a display name is asked for one");
         var sent = game.Sent.Select(s => s.Path).ToList();
         Assert.Equal(new[] { "auth/login", "functions/createUser", "account", "functions/hasDayPassed" }, sent.Take(4).ToArray());
         var functions = game.Functions();

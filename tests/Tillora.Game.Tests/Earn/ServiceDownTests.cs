@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Game.Earn;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Farm;
 
@@ -35,10 +36,13 @@ public class ServiceDownTests
         Assert.True(game.StepUntil(() => game.Controller.RetryWaitSeconds == 4, 1), "then after 4 s");
         Assert.True(game.StepUntil(() => ManagerGame.ins != null, 10), "The farm loads all the same");
         game.OpenOverlay();
+        Assert.True(game.IsActive("EarnSatPanel") && !game.IsActive("servicePanel"), "One thing at a time: the welcome first");
+        game.Host.Tap("btnStart");
+        game.Host.StepFrames(1);
         Assert.True(game.IsActive("servicePanel"));
         Assert.False(game.IsActive("loding_canva"), "The loading overlay gives way to the notice");
         Assert.True(game.IsActive("btnRetry"));
-        Assert.Matches(@"^The earning service cannot be reached\.\nTrying again in \d s\.$", game.TextOf("serviceText"));
+        Assert.Matches(@"^The Tillora server cannot be reached\.\nTrying again in \d s\.$", game.TextOf("serviceText"));
         Assert.All(game.Sent, s => Assert.Equal("auth/login", s.Path));
 
         game.Host.Tap("btnServiceFarm");
@@ -99,8 +103,8 @@ public class ServiceDownTests
         using var game = new EarnGame(null, prefill: p => p.SetInt(Tillora.Game.Earn.Leaderboards.MyLeaderboardManager.TutorialKey, stored));
         game.Host.StepFrames(3);
         game.OpenOverlay();
-        game.Controller.parts.EarnSatPanel!.SetActive(false);
-        game.Controller.parts.servicePanel!.SetActive(false);
+        EarnOverlay.Hide(game.Controller.parts.EarnSatPanel);
+        EarnOverlay.Hide(game.Controller.parts.servicePanel);
         game.Host.StepFrames(1);
         game.Host.Tap("btnTournament");
         Assert.Equal(opens, game.IsActive("TournamentPanel"));

@@ -23,9 +23,10 @@ public class TournamentTests
         Assert.True(game.IsActive("LowBalance"), "No tokens: the low-balance view");
         Assert.False(game.IsActive("PayEntry"));
         Assert.False(game.IsActive("LeaderboardView"));
-        Assert.Equal("10 Varel \nneeds to participate", game.TextOf("lowBalanceText"));
-        Assert.Equal("17000 Satoshi", game.TextOf("winningPrizeText"));
-        Assert.Equal("The Top Player will get 17000 satoshi at the end of tournament", game.TextOf("entryRewardText"));
+        Assert.Equal("You need 10 Varel\nto take part", game.TextOf("lowBalanceText"));
+        // The prize is written one way, enrolled or not.
+        Assert.Equal("17000 SATS", game.TextOf("winningPrizeText"));
+        Assert.Equal("The top player wins 17000 SATS at the end of the tournament", game.TextOf("entryRewardText"));
 
         foreach (var (stored, low) in new[] { (9.99f, true), (10f, false) })
         {
@@ -79,8 +80,8 @@ public class TournamentTests
         game.Controller.ShowTournament("weekly");
         game.Settle();
         Assert.True(game.IsActive("LowBalance"), "12 tokens do not pay a fee of 15");
-        Assert.Equal("15 Varel \nneeds to participate", game.TextOf("lowBalanceText"));
-        Assert.Equal("25000 Satoshi", game.TextOf("winningPrizeText"));
+        Assert.Equal("You need 15 Varel\nto take part", game.TextOf("lowBalanceText"));
+        Assert.Equal("25000 SATS", game.TextOf("winningPrizeText"));
         Assert.Equal("Pay 15 Varel", game.TextOf("btnPay"));
         game.Sent.Clear();
         Tillora.Game.Earn.Leaderboards.MyLeaderboardManager.instance!.EnrollTournament();
@@ -126,8 +127,10 @@ public class TournamentTests
         Assert.True(game.Host.Find("LeaderboardView/viewport/content").ChildCount == 15, "A refreshed ranking replaces its rows, never adds to them");
 
         game.Host.StepSeconds(1.5f);
-        Assert.Equal(game.TextOf("daysText"), game.TextOf("txtDays"));
-        Assert.Equal(game.TextOf("SecondsText"), game.TextOf("txtSeconds"));
+        // The menu's countdown shows the same time, with its units.
+        Assert.Equal(int.Parse(game.TextOf("daysText")![..2]) + "d", game.TextOf("txtDays"));
+        Assert.Equal(game.TextOf("HoursText")![..2] + "h", game.TextOf("txtHours"));
+        Assert.EndsWith("s", game.TextOf("txtSeconds"));
     }
 
     [Fact]
@@ -174,23 +177,23 @@ public class TournamentTests
         var reset = new DateTimeOffset(2026, 12, 28, 0, 0, 0, TimeSpan.Zero);
         await using var server = EarnServer.Start(reset.AddSeconds(-30));
         using var game = new EarnGame(server.Address, now: reset.AddSeconds(-30)).LoggedIn();
-        Prefs.SetString("earnCoinsTotal", "40");
+        game.SetHarvested(40);
         game.Host.StepSeconds(0.5f);
         game.Settle();
         Assert.Equal("40", Prefs.GetString("earnCoinsReported"));
         game.OpenOverlay();
         game.Sent.Clear();
-        Prefs.SetString("earnCoinsTotal", "55");
+        game.SetHarvested(55);
         Assert.True(game.StepUntil(() => game.Sent.Any(x => x.Path == "functions/UpdateHighScore"), 40), "The period's end reports the counter at once");
-        Assert.Equal("00", game.TextOf("txtSeconds"));
-        Assert.Equal("00 :", game.TextOf("txtDays"));
+        Assert.Equal("00s", game.TextOf("txtSeconds"));
+        Assert.Equal("0d", game.TextOf("txtDays"));
         Assert.Equal("00", game.TextOf("SecondsText"));
         game.Settle();
         var report = game.Sent.FirstOrDefault(s => s.Path == "functions/UpdateHighScore");
         Assert.Equal(55, EarnGame.ArgumentOf(report.Body)!["amount"]!.GetValue<long>());
 
         game.Host.StepSeconds(5);
-        Assert.Equal("00", game.TextOf("txtSeconds"));
+        Assert.Equal("00s", game.TextOf("txtSeconds"));
         Assert.DoesNotContain(game.TextOf("txtHours") + game.TextOf("txtMinutes"), "-");
         server.Clock.SetUtcNow(reset.AddSeconds(2));
         game.Controller.ShowTournament("weekly");
@@ -198,6 +201,6 @@ public class TournamentTests
         MyLeaderboardManager.instance!.GetPlayerLeaderboardData();
         game.Settle();
         game.Host.StepSeconds(1.5f);
-        Assert.Equal("06 :", game.TextOf("txtDays"));
+        Assert.Equal("6d", game.TextOf("txtDays"));
     }
 }

@@ -31,7 +31,7 @@ public sealed class ProductionSettingsTests
         var dir = Path.Combine(Path.GetTempPath(), "tillora-tests", Guid.NewGuid().ToString("N"));
         var settings = Complete(dir);
         settings[key] = value;
-        var refused = await Assert.ThrowsAsync<ProductionSettingsException>(() => ServerApp.BuildAsync(new ServerAppOptions
+        var refused = await Assert.ThrowsAsync<SettingsRefusedException>(() => ServerApp.BuildAsync(new ServerAppOptions
         {
             Args = ["--environment", "Production"],
             Settings = settings,

@@ -120,7 +120,12 @@ public sealed partial class BackendGameController
             if (symbol == CurrencyCodes.BtcSymbol)
                 Totalsats = (int)Math.Clamp(decimal.Truncate(data.Data), int.MinValue, int.MaxValue);
             else if (symbol == CurrencyCodes.Varel)
-                TotalVarel = (float)decimal.Truncate(data.Data);
+            {
+                // The exact balance, as "getVarel" gives it, and under the key the menu reads: every place
+                // that shows the tokens shows this same answer.
+                TotalVarel = (float)data.Data;
+                Prefs.SetFloat(VarelKey, TotalVarel);
+            }
             Prefs.SetFloat(symbol, (float)data.Data);
             RaiseCurrencyUpdate();
         }, _ => { });

@@ -33,7 +33,7 @@ internal static class BalancesBuilder
             Tokens = tokens,
             TokenPulse = anim,
             CountdownButton = t,
-            CountdownTitle = UiKit.Label("txtEnds", t, 24, 0, 230, 84, "Week ends in", LabelSize.Small, TextAlign.MiddleLeft, light: true),
+            CountdownTitle = UiKit.Label("txtEnds", t, 24, 0, 230, 84, fetchBalance.CountdownTitle(Tillora.Contracts.Functions.StatisticNames.PlayerScore), LabelSize.Small, TextAlign.MiddleLeft, light: true),
             Days = CountdownPart("txtDays", t, 256),
             Hours = CountdownPart("txtHours", t, 334),
             Minutes = CountdownPart("txtMinutes", t, 412),
@@ -54,7 +54,7 @@ internal static class BalancesBuilder
         var main = menu.Add<MainMenuLeaderboard>();
 
         var card = UiKit.Panel("Profile", menu, 90, 50, 900, 270, ArtNames.PanelInner).Object;
-        UiKit.Label("txtHello", card, 30, 16, 840, 60, "Player", LabelSize.Small, TextAlign.MiddleLeft, color: Palette.InkSoft);
+        UiKit.Label("txtHello", card, 30, 16, 840, 60, EarnUi.T("Player", "Người chơi"), LabelSize.Small, TextAlign.MiddleLeft, color: Palette.InkSoft);
         main.Use(new MainMenuParts
         {
             ProfileName = UiKit.Label("userProfileName", card, 30, 70, 840, 90, "", LabelSize.Title, TextAlign.MiddleLeft),
@@ -65,14 +65,14 @@ internal static class BalancesBuilder
 
         var buttons = new (string Name, string Label, ButtonColor Color, string Icon, Action Click)[]
         {
-            ("btnTournament", "Tournament", ButtonColor.Orange, ArtNames.IconStar, main.OpenTournament),
+            ("btnTournament", EarnUi.T("Tournament", "Giải đấu"), ButtonColor.Orange, ArtNames.IconStar, main.OpenTournament),
             ("btnLeaderboard", "Top 10", ButtonColor.Blue, ArtNames.IconArrowUp, bar.LeaderboardPanel),
-            ("btnWheel", "Lucky wheel", ButtonColor.Purple, ArtNames.IconGift, bar.LuckyPanel),
-            ("btnWithdraw", "Withdraw", ButtonColor.Green, ArtNames.Coin, bar.RedeemPanel),
-            ("btnShare", "Share", ButtonColor.Blue, ArtNames.IconPlus, bar.SharePanel),
-            ("btnRefer", "Refer a friend", ButtonColor.Green, ArtNames.IconCheck, bar.OpenReferrelPanel),
-            ("btnFollow", "Follow & win", ButtonColor.Purple, ArtNames.IconVideo, bar.FollowAndWinPanel),
-            ("btnFarm", "Back to farm", ButtonColor.Red, ArtNames.Seed, overlay.Close),
+            ("btnWheel", EarnUi.T("Lucky wheel", "Vòng quay"), ButtonColor.Purple, ArtNames.IconGift, bar.LuckyPanel),
+            ("btnWithdraw", EarnUi.T("Withdraw", "Rút tiền"), ButtonColor.Green, ArtNames.Coin, bar.RedeemPanel),
+            ("btnShare", EarnUi.T("Share", "Chia sẻ"), ButtonColor.Blue, ArtNames.IconPlus, bar.SharePanel),
+            ("btnRefer", EarnUi.T("Refer a friend", "Mời bạn bè"), ButtonColor.Green, ArtNames.IconCheck, bar.OpenReferrelPanel),
+            ("btnFollow", EarnUi.T("Follow & win", "Theo dõi & thắng"), ButtonColor.Purple, ArtNames.IconVideo, bar.FollowAndWinPanel),
+            ("btnFarm", EarnUi.T("Back to farm", "Về nông trại"), ButtonColor.Red, ArtNames.Seed, overlay.Close),
         };
         for (int i = 0; i < buttons.Length; i++)
         {
@@ -80,6 +80,6 @@ internal static class BalancesBuilder
             UiKit.Button(name, menu, 90 + i % 2 * 460, 380 + i / 2 * 200, 440, 170, label, color, icon, click);
         }
         UiKit.Label("txtHint", menu, 90, 1220, 900, 160,
-            "Every coin you harvest on the farm counts in this week's tournament.", LabelSize.Body).Wrap = true;
+            EarnUi.T("Every coin you harvest on the farm counts in this week's tournament.", "Mỗi đồng xu bạn thu hoạch ở nông trại đều được tính trong giải đấu tuần này."), LabelSize.Body).Wrap = true;
     }
 }

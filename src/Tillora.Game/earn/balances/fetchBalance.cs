@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tillora.Engine;
 using Tillora.Game.Core;
+using Tillora.Contracts.Functions;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Platform;
@@ -78,29 +79,49 @@ public sealed class fetchBalance : Component
         _shownVarel = c.TotalVarel;
         if (anim != null)
             anim.Enabled = c.TotalVarel > 0;
+        RefreshCountdown();
     }
 
-    /// <summary>Writes the four countdown texts (days, hours, minutes, seconds).</summary>
-    public void ShowCountdown(string days, string hours, string minutes, string seconds, string? statistic = null)
+    private long _shownSecondsLeft = -1;
+
+    // The countdown button opens the weekly board, so it counts down to that board's next reset (whatever type
+    // the tournament screen shows now), with units: "3d" "04h" "05m" "06s".
+    private void RefreshCountdown()
     {
-        if (countdownTitle != null && statistic != null) countdownTitle.text = CountdownTitle(statistic);
-        if (_menudaysText != null) _menudaysText.text = days;
-        if (_menuHoursText != null) _menuHoursText.text = hours;
-        if (_menuMinutesText != null) _menuMinutesText.text = minutes;
-        if (_menuSecondsText != null) _menuSecondsText.text = seconds;
+        if (Leaderboards.MyLeaderboardManager.instance?.WeeklyReset is not { } reset) return;
+        var left = reset - EarnClock.UtcNow();
+        if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+        long seconds = (long)left.TotalSeconds;
+        if (seconds == _shownSecondsLeft) return;
+        _shownSecondsLeft = seconds;
+        var (d, h, m, sec) = CountdownTexts(left);
+        if (_menudaysText != null) _menudaysText.text = d;
+        if (_menuHoursText != null) _menuHoursText.text = h;
+        if (_menuMinutesText != null) _menuMinutesText.text = m;
+        if (_menuSecondsText != null) _menuSecondsText.text = sec;
     }
+
+    /// <summary>
+    /// The header's countdown pieces with their units (the symbols d h m s read the same in both languages):
+    /// whole days, then hours, minutes and seconds in two digits.
+    /// </summary>
+    public static (string Days, string Hours, string Minutes, string Seconds) CountdownTexts(TimeSpan left) =>
+        (left.Days.ToString(CultureInfo.InvariantCulture) + "d",
+         left.Hours.ToString("00", CultureInfo.InvariantCulture) + "h",
+         left.Minutes.ToString("00", CultureInfo.InvariantCulture) + "m",
+         left.Seconds.ToString("00", CultureInfo.InvariantCulture) + "s");
 
     /// <summary>The countdown's title for a statistic.</summary>
     public static string CountdownTitle(string statistic) => statistic switch
     {
-        "Daily" => "Day ends in",
-        "Monthly" => "Month ends in",
-        _ => "Week ends in",
+        StatisticNames.Daily => EarnUi.T("Day ends in", "Ngày kết thúc sau"),
+        StatisticNames.Monthly => EarnUi.T("Month ends in", "Tháng kết thúc sau"),
+        _ => EarnUi.T("Week ends in", "Tuần kết thúc sau"),
     };
 
-    /// <summary>The countdown as one line ("03 :04 :05 :06").</summary>
+    /// <summary>The countdown as one line ("3d 04h 05m 06s").</summary>
     public string CountdownLine =>
-        (_menudaysText?.text ?? "") + (_menuHoursText?.text ?? "") + (_menuMinutesText?.text ?? "") + (_menuSecondsText?.text ?? "");
+        string.Join(" ", _menudaysText?.text ?? "", _menuHoursText?.text ?? "", _menuMinutesText?.text ?? "", _menuSecondsText?.text ?? "");
 
     public void OpenTournament() => TournamentGate.Open();
 

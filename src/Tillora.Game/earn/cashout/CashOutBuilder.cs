@@ -16,18 +16,22 @@ internal static class CashOutBuilder
 {
     private const float DayButtonWidth = 250;
 
+    /// <summary>Where the offline banner stands on the canvas.</summary>
+    public const float OfflineBannerY = 1560;
+
     public static ZBDLoginController BuildSystems(SceneObject systems, SceneObject root)
     {
         systems.Add<TimeManger>();
         var login = systems.Add<ZBDLoginController>();
         var watch = systems.Add<InternetChecking>();
-        var offline = UiKit.Node("InternetConnectionPanel", root, 90, 40, 900, 150);
-        UiKit.Panel("Frame", offline, 0, 0, 900, 150, ArtNames.Toast);
-        var line = EarnUi.Paragraph("txtOffline", offline, 30, 10, 840, 130, "No internet connection. The earning screens wait until it is back.",
-            LabelSize.Body);
+        // Low on the screen, over the earning menu's closing hint and the farm's grass: it covers no balance and no button.
+        var offline = UiKit.Node("InternetConnectionPanel", root, 90, OfflineBannerY, 900, 130);
+        UiKit.Panel("Frame", offline, 0, 0, 900, 130, ArtNames.Toast);
+        var line = EarnUi.Paragraph("txtOffline", offline, 30, 8, 840, 114, BackendGameController.TextNoInternet, LabelSize.Small);
         line.Color = Palette.White;
         offline.SetActive(false);
         watch.InternetConnectionPanel = offline;
+        watch.messageText = line;
         return login;
     }
 

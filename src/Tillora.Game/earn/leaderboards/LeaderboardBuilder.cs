@@ -8,10 +8,10 @@ internal static class LeaderboardBuilder
 {
     public static SceneObject Build(SceneObject screens, LeaderboardManager board)
     {
-        var dialog = EarnUi.Dialog("LeaderboardPanel", screens, "Top 10 this week", 940, 1540);
+        var dialog = EarnUi.Dialog("LeaderboardPanel", screens, EarnUi.T("Top 10 this week", "Top 10 tuần này"), 940, 1540);
         var body = dialog.Body;
         float w = body.RectTransform!.Size.X;
-        UiKit.Label("txtLeader", body, 0, 0, 260, 90, "Leader:", LabelSize.Large, TextAlign.MiddleLeft);
+        UiKit.Label("txtLeader", body, 0, 0, 260, 90, EarnUi.T("Leader:", "Dẫn đầu:"), LabelSize.Large, TextAlign.MiddleLeft);
         var winner = UiKit.Label("WinnerTxt", body, 260, 0, w - 260, 90, "-", LabelSize.Large, TextAlign.MiddleLeft, color: Palette.OrangeDark);
         var rows = new SceneObject[LeaderboardManager.TopCount];
         var ranks = new Text[LeaderboardManager.TopCount];
@@ -26,7 +26,7 @@ internal static class LeaderboardBuilder
             scores[i] = UiKit.Label("ScoreTxt", row, w - 250, 0, 230, 96, "", LabelSize.Body, TextAlign.MiddleRight);
             row.SetActive(false);
         }
-        var empty = EarnUi.Paragraph("txtEmpty", body, 40, 300, w - 80, 200, "No scores yet this week. Harvest coins to be the first!", LabelSize.Large);
+        var empty = EarnUi.Paragraph("txtEmpty", body, 40, 300, w - 80, 200, EarnUi.T("No scores yet this week. Harvest coins to be the first!", "Tuần này chưa có điểm. Hãy thu hoạch xu để là người đầu tiên!"), LabelSize.Large);
         var own = UiKit.Panel("OwnRow", body, 0, 1160, w, 110, ArtNames.PanelInner).Object;
         board.Use(new TopBoardParts
         {
@@ -37,7 +37,7 @@ internal static class LeaderboardBuilder
             Scores = scores,
             Empty = empty,
             OwnRank = UiKit.Label("URankTxt", own, 20, 0, 110, 110, "-", LabelSize.Large, TextAlign.MiddleLeft),
-            OwnName = UiKit.Label("UNameTxt", own, 130, 0, w - 390, 110, "You", LabelSize.Large, TextAlign.MiddleLeft),
+            OwnName = UiKit.Label("UNameTxt", own, 130, 0, w - 390, 110, EarnUi.T("You", "Bạn"), LabelSize.Large, TextAlign.MiddleLeft),
             OwnScore = UiKit.Label("UScoreTxt", own, w - 250, 0, 230, 110, "", LabelSize.Large, TextAlign.MiddleRight),
         });
         return dialog.Root;

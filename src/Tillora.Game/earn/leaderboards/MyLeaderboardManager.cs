@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Tillora.Contracts.Functions;
 using Tillora.Contracts.Leaderboards;
 using Tillora.Engine;
 using Tillora.Game.Core;
@@ -88,13 +89,14 @@ public sealed class MyLeaderboardManager : Component
     {
         if (balanceText == null || Controller is not { } c || c.TotalVarel.Equals(_shownBalance)) return;
         _shownBalance = c.TotalVarel;
-        balanceText.text = "You have " + fetchBalance.VarelText(c.TotalVarel) + ".";
+        balanceText.text = EarnUi.T("You have ", "Bạn có ") + fetchBalance.VarelText(c.TotalVarel) + ".";
     }
 
     private void Tutorial()
     {
         if (Prefs.GetInt(TutorialKey) != 0) return;
-        leaderboardTutorial?.SetActive(true);
+        // It waits its turn behind the other dialogs that come by themselves (the welcome, the name).
+        EarnOverlay.Show(leaderboardTutorial);
         Prefs.SetInt(TutorialKey, 1);
     }
 
@@ -118,6 +120,14 @@ public sealed class MyLeaderboardManager : Component
         var c = Controller;
         if (c == null) return;
         isTimerActive = true;
+        // The rank reflects the farm the server has replayed: its journal goes first.
+        Sync.FarmSync.Current.AfterSync(ReadOwnEntry);
+    }
+
+    private void ReadOwnEntry()
+    {
+        var c = Controller;
+        if (c == null) return;
         Log.Info($"{c.tournamentType} LeaderBoard");
         c.Client.GetLeaderboardAroundPlayer(Statistic, 1, OnOwnEntry,
             error => Log.Error("Failed to retrieve player leaderboard data: " + error.ErrorReport));
@@ -145,6 +155,23 @@ public sealed class MyLeaderboardManager : Component
     }
 
     /// <summary>Runs the countdown to a period's end told by another answer (the enrolment check), for the screen and the header.</summary>
+    /// <summary>
+    /// Asks for the weekly board's next reset and hands it to the balance header, whose countdown button opens
+    /// the weekly tournament (the login may have asked about another type).
+    /// </summary>
+    public void WatchWeeklyPeriod()
+    {
+        var c = Controller;
+        if (c == null || c.tournamentType == BackendGameController.TournamentType.WEEKLY) return;
+        c.Client.GetLeaderboardAroundPlayer(StatisticNames.PlayerScore, 1, result =>
+        {
+            if (result.NextReset is { } reset) WeeklyReset = reset;
+        }, _ => { });
+    }
+
+    /// <summary>The weekly board's next reset, once an answer gave it; the balance header counts down to it.</summary>
+    public DateTimeOffset? WeeklyReset { get; private set; }
+
     public void ShowPeriodEnd(DateTimeOffset end, string statistic)
     {
         isTimerActive = true;
@@ -190,6 +217,9 @@ public sealed class MyLeaderboardManager : Component
     private IEnumerator Countdown(DateTimeOffset reset, string statistic)
     {
         if (!isTimerActive) yield break;
+        // The menu's countdown button opens the weekly board: it counts that board's period only.
+        if (statistic == StatisticNames.PlayerScore)
+            WeeklyReset = reset;
         while (true)
         {
             var left = reset - EarnClock.UtcNow();
@@ -239,8 +269,6 @@ public sealed class MyLeaderboardManager : Component
         SetText(HoursText, h);
         SetText(MinutesText, m);
         SetText(SecondsText, s);
-        if (headerStatistic != null && fetchBalance.instance is { } bar)
-            bar.ShowCountdown(d, h, m, s, headerStatistic);
     }
 
     private static void SetText(Text? t, string value)

@@ -30,8 +30,17 @@ public sealed partial class BackendGameController : Component
     /// <summary>The game setting with the store page of the companion wallet app.</summary>
     public const string WalletStoreSetting = "Earn:WalletStoreUrl";
 
-    public const string TextLoginFailed = "The earning service cannot be reached.";
-    public const string TextOffline = "The earning service is off in this game.";
+    /// <summary>Says the back end is down while the network works.</summary>
+    public static string TextLoginFailed => EarnUi.T("The Tillora server cannot be reached.", "Không kết nối được máy chủ Tillora.");
+
+    /// <summary>Says the network itself is down.</summary>
+    public static string TextNoInternet => EarnUi.T("No internet connection.", "Không có kết nối Internet.");
+
+    public static string TextOffline => EarnUi.T("The earning service is off in this game.", "Dịch vụ kiếm sats đang tắt trong trò chơi này.");
+
+    /// <summary>Which of the two is down: the network (the device says so) or only the back end.</summary>
+    public static string TextUnreachable =>
+        !GameServices.HasCurrent || GameServices.Current.Device.IsReachable ? TextLoginFailed : TextNoInternet;
 
     /// <summary>The live controller of this game.</summary>
     public static BackendGameController? Instance => PerHost.Get<BackendGameController>();
@@ -133,9 +142,31 @@ public sealed partial class BackendGameController : Component
         Object.Root.KeepAcrossScenes();
         if (!EarnSatBool)
         {
-            parts.EarnSatPanel?.SetActive(true);
+            // Once per account: a save that has seen it keeps it closed at every later start.
+            if (Prefs.GetString(WelcomeKey).Length == 0)
+                EarnOverlay.Show(parts.EarnSatPanel);
             EarnSatBool = true;
         }
+    }
+
+    /// <summary>The stored key that says the earn-sats welcome was seen: the account id it was seen with ("-" before a login).</summary>
+    public const string WelcomeKey = "earnWelcome";
+
+    /// <summary>Bound to the welcome's buttons: closes it and remembers it for this account.</summary>
+    public void CloseWelcome()
+    {
+        EarnOverlay.Hide(parts.EarnSatPanel);
+        Prefs.SetString(WelcomeKey, LoginAnswer?.PlayerId is { Length: > 0 } id ? id : "-");
+    }
+
+    // A save that saw the welcome with another account (a new back end, a reset account) shows it once more.
+    private void WelcomeForAccount(string playerId)
+    {
+        var seen = Prefs.GetString(WelcomeKey);
+        if (seen == "-")
+            Prefs.SetString(WelcomeKey, playerId);
+        else if (seen.Length > 0 && seen != playerId)
+            EarnOverlay.Show(parts.EarnSatPanel);
     }
 
     private bool _destroyedAsDuplicate;
@@ -145,10 +176,11 @@ public sealed partial class BackendGameController : Component
         if (_destroyedAsDuplicate) return;
         ReferralCode ??= Get<ReferralCodeDemo>();
         parts.loding_canva?.SetActive(true);
-        parts.servicePanel?.SetActive(false);
+        EarnOverlay.Hide(parts.servicePanel);
         if (string.IsNullOrEmpty(Settings.Get(TitleIdSetting)))
             Settings.Set(TitleIdSetting, titleId);
-        Login();
+        if (!TryTransferAtStart())
+            Login();
     }
 
     /// <summary>The service setting that holds the title id.</summary>
@@ -180,19 +212,22 @@ public sealed partial class BackendGameController : Component
 
     private void OnLoginSuccess(LoginResponse result)
     {
+        StopRoutine(_retry);
+        _retry = null;
         Log.Info("Successfully logged in to Backend.");
         IsLoggedIn = true;
         LoginAnswer = result;
         LoginError = null;
         _loginFailures = 0;
         RetryInSeconds = 0;
-        parts.servicePanel?.SetActive(false);
+        EarnOverlay.Hide(parts.servicePanel);
         var currencies = result.Info.VirtualCurrency;
         if (currencies != null && currencies.TryGetValue(CurrencyCodes.Points, out var pt))
             Totalsats = ClampToInt(pt);
         if (currencies != null && currencies.TryGetValue(CurrencyCodes.SatsRedeemed, out var sr))
             satsRedeemed = ClampToInt(sr);
         ReferralCode?.OnLogin(result);
+        WelcomeForAccount(result.PlayerId);
         CreateVarelUser();
         GetPlayerProfile();
         parts.loding_canva?.SetActive(false);
@@ -203,6 +238,8 @@ public sealed partial class BackendGameController : Component
             if (ShowTournamentPanel == 1)
                 parts.TournamentPanel?.SetActive(true);
             MyLeaderboardManager.instance?.GetPlayerLeaderboardData();
+            // The menu's countdown counts the period of the board its button opens, whatever type this login asked for.
+            MyLeaderboardManager.instance?.WatchWeeklyPeriod();
         }
         Schedule(nameof(loginPlintarServer), 3f);
     }
@@ -212,7 +249,7 @@ public sealed partial class BackendGameController : Component
         Log.Warning("Failed to log in to Backend. Error: " + error.ErrorReport);
         LoginError = error;
         parts.loding_canva?.SetActive(false);
-        parts.servicePanel?.SetActive(true);
+        EarnOverlay.Show(parts.servicePanel);
         bool canRetry = error.Code != BackendError.Offline;
         parts.serviceRetry?.SetActive(canRetry);
         if (!canRetry)
@@ -230,7 +267,7 @@ public sealed partial class BackendGameController : Component
     {
         for (RetryInSeconds = seconds; RetryInSeconds > 0; RetryInSeconds--)
         {
-            SetServiceText($"{TextLoginFailed}\nTrying again in {RetryInSeconds} s.");
+            SetServiceText(TextUnreachable + "\n" + EarnUi.T("Trying again in {0} s.", "Thử lại sau {0} giây.").Replace("{0}", RetryInSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             yield return Wait.RealSeconds(1f);
         }
         _retry = null;
@@ -244,7 +281,7 @@ public sealed partial class BackendGameController : Component
         StopRoutine(_retry);
         _retry = null;
         RetryInSeconds = 0;
-        parts.servicePanel?.SetActive(false);
+        EarnOverlay.Hide(parts.servicePanel);
         Login();
     }
 
@@ -288,7 +325,7 @@ public sealed partial class BackendGameController : Component
         Log.Info("Player display name: " + name);
         if (name == null)
         {
-            parts.UserNamePanel?.SetActive(true);
+            EarnOverlay.Show(parts.UserNamePanel);
             return;
         }
         // The menus show the stored name; the account answer is where it comes from.
@@ -297,7 +334,7 @@ public sealed partial class BackendGameController : Component
 
     private void OnGetNameError(BackendError error)
     {
-        parts.UserNamePanel?.SetActive(true);
+        EarnOverlay.Show(parts.UserNamePanel);
         Log.Error("Failed to get player profile: " + error.ErrorReport);
     }
 
@@ -320,8 +357,8 @@ public sealed partial class BackendGameController : Component
         Log.Info("Display name updated successfully");
         if (!string.IsNullOrEmpty(result.DisplayName))
             Prefs.SetString(DisplayNameKey, result.DisplayName);
-        parts.UserNamePanel?.SetActive(false);
-        parts.ReferralPanel?.SetActive(true);
+        EarnOverlay.Hide(parts.UserNamePanel);
+        EarnOverlay.Show(parts.ReferralPanel);
     }
 
     private void OnErrorNameSet(BackendError error)
@@ -333,7 +370,7 @@ public sealed partial class BackendGameController : Component
 
     /// <summary>What the name panel says for a refused name: the service's own reason, or that it cannot be reached.</summary>
     public static string NameRefusal(BackendError error) =>
-        error.IsUnreachable ? TextLoginFailed + " Try again." : error.Message;
+        error.IsUnreachable ? TextUnreachable + EarnUi.T(" Try again.", " Hãy thử lại.") : error.Message;
 
     // ---- day-passed check ----
 

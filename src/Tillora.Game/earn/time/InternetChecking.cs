@@ -19,6 +19,9 @@ public sealed class InternetChecking : Component
 
     public SceneObject? InternetConnectionPanel;
 
+    /// <summary>The panel's line, which says which is down: the network or only the back end.</summary>
+    public Text? messageText;
+
     public float checkInterval = 5;
 
     public string probeUrl = "";
@@ -42,6 +45,9 @@ public sealed class InternetChecking : Component
             var op = WebRequest.Get(probeUrl, ProbeTimeout);
             yield return op;
             IsConnected = op.Result is not (WebResult.ConnectionError or WebResult.ProtocolError or WebResult.Timeout or WebResult.Cancelled);
+            if (!IsConnected && messageText != null)
+                messageText.text = Login.BackendGameController.TextUnreachable + " "
+                    + EarnUi.T("The farm plays on; earning waits until it is back.", "Nông trại vẫn chạy; phần kiếm sats chờ đến khi có lại kết nối.");
             InternetConnectionPanel?.SetActive(!IsConnected);
         }
     }

@@ -84,7 +84,6 @@ public sealed partial class BackendGameController
         tournamentType = TournamentType.WEEKLY;
         if (data.PrizeSats > 0)
             winningPrizeSats = data.PrizeSats;
-        var prize = winningPrizeSats.ToString(CultureInfo.InvariantCulture);
         var board = MyLeaderboardManager.instance;
         if (data.PeriodEnd is { } end)
             board?.ShowPeriodEnd(end, asked);
@@ -94,7 +93,7 @@ public sealed partial class BackendGameController
             board?.LeaderboardPanel?.SetActive(true);
             parts.go_leaderboard.board?.SetActive(true);
             board?.EntryFee?.SetActive(false);
-            winningPrize = prize + " SATS";
+            winningPrize = PrizeText(winningPrizeSats);
             return;
         }
         float balance = Prefs.GetFloat(VarelKey);
@@ -104,11 +103,16 @@ public sealed partial class BackendGameController
         bool low = balance < fee;
         parts.go_leaderboard.lowBalance?.SetActive(low);
         parts.go_leaderboard.payEntry?.SetActive(!low);
-        lowBalance = fee + " Varel \nneeds to participate";
-        winningPrize = prize + " Satoshi";
-        entryRewardFee = "The Top Player will get " + prize + " satoshi at the end of tournament";
-        entryFee = "Pay " + fee + " Varel";
+        var feeText = fee.ToString(CultureInfo.InvariantCulture);
+        lowBalance = EarnUi.T("You need {0} Varel\nto take part", "Bạn cần {0} Varel\nđể tham gia").Replace("{0}", feeText);
+        winningPrize = PrizeText(winningPrizeSats);
+        entryRewardFee = EarnUi.T("The top player wins {0} at the end of the tournament", "Người đứng đầu nhận {0} khi giải đấu kết thúc")
+            .Replace("{0}", PrizeText(winningPrizeSats));
+        entryFee = EarnUi.T("Pay ", "Trả ") + feeText + " Varel";
     }
+
+    /// <summary>The tournament's prize, written one way wherever it stands: "17000 SATS".</summary>
+    public static string PrizeText(long sats) => sats.ToString(CultureInfo.InvariantCulture) + " SATS";
 
     private void OnEnrolledInTournamentFail(BackendError error) =>
         Log.Warning("Enrolment check failed: " + error.ErrorReport);

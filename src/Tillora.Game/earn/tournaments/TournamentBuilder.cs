@@ -16,7 +16,7 @@ internal static class TournamentBuilder
     public static void Build(SceneObject screens, BackendGameController controller, MyLeaderboardManager board, SceneObject tutorial)
     {
         var parts = controller.parts;
-        var dialog = EarnUi.Dialog("TournamentPanel", screens, "Weekly tournament", Width, Height, 60);
+        var dialog = EarnUi.Dialog("TournamentPanel", screens, EarnUi.T("Weekly tournament", "Giải đấu tuần"), Width, Height, 60);
         var body = dialog.Body;
         float w = body.RectTransform!.Size.X, h = body.RectTransform.Size.Y;
         var prize = UiKit.Label("winningPrizeText", body, 0, 10, w, 90, "", LabelSize.Title, light: true);
@@ -24,7 +24,7 @@ internal static class TournamentBuilder
         parts.winningPrizeText = prize;
 
         // The countdown, over both views.
-        UiKit.Label("txtEnds", body, 0, 100, 330, 80, "Ends in", LabelSize.Body, TextAlign.MiddleRight);
+        UiKit.Label("txtEnds", body, 0, 100, 330, 80, EarnUi.T("Ends in", "Kết thúc sau"), LabelSize.Body, TextAlign.MiddleRight);
         var days = UiKit.Label("daysText", body, 350, 100, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
         var hours = UiKit.Label("HoursText", body, 460, 100, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
         var minutes = UiKit.Label("MinutesText", body, 570, 100, 110, 80, "--", LabelSize.Large, TextAlign.MiddleLeft);
@@ -34,7 +34,7 @@ internal static class TournamentBuilder
         var ranking = UiKit.Node("LeaderboardView", body, 0, 200, w, h - 200);
         var own = UiKit.Panel("OwnRow", ranking, 0, 0, w, 112, ArtNames.PanelInner).Object;
         var ownRank = UiKit.Label("URankTxt", own, 20, 0, 140, 112, "-", LabelSize.Large, TextAlign.MiddleLeft);
-        UiKit.Label("txtYou", own, 170, 0, 400, 112, "You", LabelSize.Large, TextAlign.MiddleLeft);
+        UiKit.Label("txtYou", own, 170, 0, 400, 112, EarnUi.T("You", "Bạn"), LabelSize.Large, TextAlign.MiddleLeft);
         var ownScore = UiKit.Label("UScoreTxt", own, w - 320, 0, 290, 112, "0", LabelSize.Large, TextAlign.MiddleRight);
 
         float listTop = 130, listHeight = ranking.RectTransform!.Size.Y - listTop;
@@ -52,13 +52,13 @@ internal static class TournamentBuilder
         var low = UiKit.Node("LowBalance", entry, 0, 480, w, 600);
         parts.lowBalanceText = EarnUi.Paragraph("lowBalanceText", low, 20, 0, w - 40, 200, "", LabelSize.Large);
         var tokenBalance = EarnUi.Paragraph("txtYourTokens", low, 20, 200, w - 40, 80, "", LabelSize.Body);
-        EarnUi.Paragraph("txtHowTo", low, 20, 290, w - 40, 160, "Varel tokens come with adverts and rewards (coming soon).");
+        EarnUi.Paragraph("txtHowTo", low, 20, 290, w - 40, 160, EarnUi.T("Varel tokens come with the adverts between plays: each one watched to its end adds 1 Varel.", "Varel đến từ quảng cáo giữa các lượt chơi: mỗi quảng cáo xem hết cộng 1 Varel."));
         parts.go_leaderboard.lowBalance = low;
         low.SetActive(false);
         var pay = UiKit.Node("PayEntry", entry, 0, 480, w, 600);
-        var payButton = UiKit.Button("btnPay", pay, (w - 560) / 2, 40, 560, 170, "Pay", ButtonColor.Orange, ArtNames.IconStar, board.EnrollTournament, LabelSize.Large);
+        var payButton = UiKit.Button("btnPay", pay, (w - 560) / 2, 40, 560, 170, EarnUi.T("Pay", "Trả"), ButtonColor.Orange, ArtNames.IconStar, board.EnrollTournament, LabelSize.Large);
         parts.entryFeeText = payButton.Object.FindChild("Text")!.Get<Text>();
-        EarnUi.Paragraph("txtPayHint", pay, 20, 250, w - 40, 160, "The fee buys a place in this week's ranking.");
+        EarnUi.Paragraph("txtPayHint", pay, 20, 250, w - 40, 160, EarnUi.T("The fee buys a place in this week's ranking.", "Phí này mua một chỗ trong bảng xếp hạng tuần này."));
         parts.go_leaderboard.payEntry = pay;
         pay.SetActive(false);
         entry.SetActive(false);
@@ -88,11 +88,11 @@ internal static class TournamentBuilder
         var tutorial = UiKit.Fill("leaderboardTutorial", screens);
         UiKit.Backdrop("Backdrop", tutorial);
         var card = UiKit.Panel("Card", tutorial, 110, 560, 860, 800).Object;
-        UiKit.Label("txtTitle", card, 20, 30, 820, 90, "How it works", LabelSize.Title);
+        UiKit.Label("txtTitle", card, 20, 30, 820, 90, EarnUi.T("How it works", "Cách chơi"), LabelSize.Title);
         EarnUi.Paragraph("txtSteps", card, 40, 140, 780, 450,
-            "1. Pay the entry fee in Varel tokens.\n2. Harvest coins on your farm: every coin counts.\n3. The top player when the week ends wins the prize.",
+            EarnUi.T("1. Pay the entry fee in Varel tokens.\n2. Harvest coins on your farm: every coin counts.\n3. The top player when the week ends wins the prize.", "1. Trả phí tham gia bằng Varel.\n2. Thu hoạch xu ở nông trại: mỗi xu đều được tính.\n3. Người đứng đầu khi tuần kết thúc nhận giải."),
             LabelSize.Body, TextAlign.MiddleLeft);
-        UiKit.Button("btnGotIt", card, 230, 620, 400, 130, "Got it", ButtonColor.Green, null, () => tutorial.SetActive(false), LabelSize.Large);
+        UiKit.Button("btnGotIt", card, 230, 620, 400, 130, EarnUi.T("Got it", "Đã hiểu"), ButtonColor.Green, null, () => tutorial.SetActive(false), LabelSize.Large);
         tutorial.SetActive(false);
         return tutorial;
     }

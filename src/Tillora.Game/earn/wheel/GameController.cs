@@ -21,7 +21,7 @@ namespace Tillora.Game.Earn.FortuneWheel;
 /// </summary>
 public sealed class GameController : Component
 {
-    public const string TextNoService = "The earning service cannot be reached.";
+    public static string TextNoService => BackendGameController.TextUnreachable;
 
     public static GameController? instance
     {
@@ -154,7 +154,7 @@ public sealed class GameController : Component
             if (!BackendClient.TryReadResult<WheelSpinResult>(answer, out var spin) || !spin.Success
                 || spin.PieceIndex < 0 || spin.PieceIndex >= sectorsAngles.Length)
             {
-                SetMessage(spin.Data.Length > 0 ? spin.Data : "The wheel cannot spin now.");
+                SetMessage(spin.Data.Length > 0 ? spin.Data : EarnUi.T("The wheel cannot spin now.", "Vòng quay chưa thể quay lúc này."));
                 SetInteractable(true);
                 return;
             }
@@ -280,7 +280,7 @@ public sealed class GameController : Component
             case RewardEnum.Money when spinId.Length > 0:
                 BackendGameController.Instance?.UpdateBalance("BTC", piece.rewardAmount, "Spinner", "spinId", spinId, answer =>
                 {
-                    if (answer is { Success: true }) SetMessage($"+{piece.rewardAmount} sats!");
+                    if (answer is { Success: true }) SetMessage("+" + BackendGameController.SatsText(piece.rewardAmount) + "!");
                     else if (answer != null) SetMessage(answer.Data);
                 });
                 break;
@@ -363,8 +363,10 @@ public sealed class GameController : Component
     private void ShowCost()
     {
         if (turnCostText == null) return;
-        var cost = turnCost == 0 ? "Free spin" : $"{turnCost.ToString(CultureInfo.InvariantCulture)} VRL a spin";
-        turnCostText.text = SpinsLeft >= 0 ? $"{cost} · {SpinsLeft.ToString(CultureInfo.InvariantCulture)} left today" : cost;
+        var cost = turnCost == 0 ? EarnUi.T("Free spin", "Quay miễn phí") : turnCost.ToString(CultureInfo.InvariantCulture) + EarnUi.T(" VRL a spin", " VRL một lượt");
+        turnCostText.text = SpinsLeft >= 0
+            ? cost + " · " + EarnUi.T("{0} left today", "còn {0} lượt hôm nay").Replace("{0}", SpinsLeft.ToString(CultureInfo.InvariantCulture))
+            : cost;
     }
 
     private void SetInteractable(bool on)

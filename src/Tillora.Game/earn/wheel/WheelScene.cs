@@ -59,7 +59,7 @@ public static class WheelScene
 
     public static SceneObject Build(SceneObject screens)
     {
-        var dialog = EarnUi.Dialog("LuckyWheelPanel", screens, "Lucky wheel", 1000, 1640, 40);
+        var dialog = EarnUi.Dialog("LuckyWheelPanel", screens, EarnUi.T("Lucky wheel", "Vòng quay may mắn"), 1000, 1640, 40);
         var root = dialog.Root;
         var body = dialog.Body;
         float w = body.RectTransform!.Size.X;
@@ -70,7 +70,7 @@ public static class WheelScene
         var headerText = UiKit.Label("rewardTextHeader", header.Object, 140, 0, 380, 110, "", LabelSize.Title, light: true);
         headerImage.Object.SetActive(false);
         headerText.Object.SetActive(false);
-        var hint = UiKit.Label("txtSpinHint", header.Object, 20, 0, 520, 110, "Spin to win sats!", LabelSize.Large, light: true);
+        var hint = UiKit.Label("txtSpinHint", header.Object, 20, 0, 520, 110, EarnUi.T("Spin to win sats!", "Quay để nhận sats!"), LabelSize.Large, light: true);
 
         float cx = w / 2, top = 180;
         var frame = UiKit.Icon("WheelFrame", body, ArtNames.Circle, cx - WheelSize / 2 - 24, top - 24, WheelSize + 48, WheelSize + 48);
@@ -99,7 +99,7 @@ public static class WheelScene
         stopper.anim = anim;
 
         float y = top + WheelSize + 60;
-        var turn = UiKit.Button("btnSpin", body, (w - 520) / 2, y, 520, 150, "SPIN", ButtonColor.Orange, ArtNames.IconGift, size: LabelSize.Large);
+        var turn = UiKit.Button("btnSpin", body, (w - 520) / 2, y, 520, 150, EarnUi.T("SPIN", "QUAY"), ButtonColor.Orange, ArtNames.IconGift, size: LabelSize.Large);
         var cost = UiKit.Label("turnCostText", body, 20, y + 165, w - 40, 70, "", LabelSize.Body);
         var message = UiKit.Label("txtWheelMessage", body, 20, y + 240, w - 40, 110, "", LabelSize.Body);
         message.Wrap = true;
@@ -114,11 +114,11 @@ public static class WheelScene
         // The reward pop-up over the wheel.
         var popup = UiKit.Panel("popupPanel", root, 190, 560, 700, 760, ArtNames.Panel).Object;
         popup.Get<Image>()!.RaycastTarget = true;
-        UiKit.Label("txtWon", popup, 40, 40, 620, 90, "You won!", LabelSize.Title);
+        UiKit.Label("txtWon", popup, 40, 40, 620, 90, EarnUi.T("You won!", "Bạn đã thắng!"), LabelSize.Title);
         var popupImage = UiKit.Icon("rewardImagePopup", popup, ArtNames.Coin, 250, 150, 200, 200);
         var popupText = UiKit.Label("rewardTextPopup", popup, 40, 360, 620, 110, "", LabelSize.Huge);
-        var claim = UiKit.Button("btnClaim", popup, 100, 490, 500, 120, "Claim", ButtonColor.Green);
-        var advert = UiKit.Button("btnClaimAd", popup, 100, 620, 500, 110, "Claim after a video", ButtonColor.Purple, ArtNames.IconVideo);
+        var claim = UiKit.Button("btnClaim", popup, 100, 490, 500, 120, EarnUi.T("Claim", "Nhận"), ButtonColor.Green);
+        var advert = UiKit.Button("btnClaimAd", popup, 100, 620, 500, 110, EarnUi.T("Claim after a video", "Nhận sau khi xem video"), ButtonColor.Purple, ArtNames.IconVideo);
         popup.SetActive(false);
 
         var controller = root.Add<GameController>();

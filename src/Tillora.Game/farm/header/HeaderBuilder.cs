@@ -32,7 +32,7 @@ public static class HeaderBuilder
         coinIcon.Name = "targetCoin";
         ArtAnimations.AddIconCoinUi(coinIcon.Add<Animator>());
 
-        var video = SmallButton("btnVideo", hud, 800, ArtNames.IconVideo, DeviceLanguage.Pick("Video", "Video"),
+        var video = SmallButton("btnVideo", hud, 800, ArtNames.IconVideo, DeviceLanguage.Pick("Video", "Xem"),
             open.Video);
         var gift = SmallButton("btnGift", hud, 940, ArtNames.IconGift, DeviceLanguage.Pick("Gift", "Quà"),
             open.Gift);
