@@ -25,6 +25,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     private readonly Dictionary<string, AdFormat> _ready = new(StringComparer.Ordinal);
     private bool _starting;
     private readonly Dictionary<string, AdFormat> _views = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _viewsShown = new(StringComparer.Ordinal);
     private string _sdkKey = "";
 
     /// <param name="overlay">Where adverts are drawn.</param>
@@ -88,6 +89,8 @@ public sealed class LocalAdNetwork : IAdNetwork
             return;
         }
         _ready[adUnitId] = format;
+        if (_viewsShown.Contains(adUnitId))
+            _overlay.SetStripVisible(adUnitId, true);
         Loaded?.Invoke(adUnitId);
     });
 
@@ -137,13 +140,17 @@ public sealed class LocalAdNetwork : IAdNetwork
 
     public void SetViewBackground(string adUnitId, Color color) => _overlay.SetStripBackground(adUnitId, color);
 
+    // A view asked to show is drawn once it has an advert: never an empty strip for a unit that failed to load.
     public void ShowView(string adUnitId)
     {
-        if (_views.ContainsKey(adUnitId)) _overlay.SetStripVisible(adUnitId, true);
+        if (!_views.ContainsKey(adUnitId)) return;
+        _viewsShown.Add(adUnitId);
+        _overlay.SetStripVisible(adUnitId, _ready.ContainsKey(adUnitId));
     }
 
     public void HideView(string adUnitId)
     {
+        _viewsShown.Remove(adUnitId);
         if (_views.ContainsKey(adUnitId)) _overlay.SetStripVisible(adUnitId, false);
     }
 
