@@ -8,8 +8,9 @@ internal static class BenchProgram
 {
     /// <summary>
     /// <c>load [options]</c> runs the back end's loopback load test, <c>faults ...</c> and <c>fuzz</c> its
-    /// fault and fuzz suite; <c>render [options]</c> the renderer in a window (under Xvfb); anything else
-    /// goes to the BenchmarkDotNet switcher.
+    /// fault and fuzz suite; <c>render [options]</c> the renderer in a window (under Xvfb); <c>farm-size</c>
+    /// prints the serialized size of a heavy farm and its unacknowledged journal; anything else goes to the
+    /// BenchmarkDotNet switcher.
     /// </summary>
     private static async Task<int> Main(string[] args)
     {
@@ -19,6 +20,8 @@ internal static class BenchProgram
             return await Faults.FaultCommands.RunAsync(args);
         if (args.Length > 0 && args[0] == "render")
             return RenderCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "farm-size")
+            return Farm.FarmSizeCommand.Run();
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

@@ -141,6 +141,41 @@ public sealed partial class FarmModel(FarmContent content)
         return best;
     }
 
+    /// <summary>The start and end (Unix ms) of the field's latest cycle, the one its growth bar shows; false when none runs.</summary>
+    public static bool CurrentCycle(FarmState state, int field, out long startMs, out long endMs)
+    {
+        startMs = endMs = 0;
+        var found = false;
+        foreach (var c in state.Fields[field].Cycles)
+        {
+            if (found && c.StartMs < startMs)
+                continue;
+            startMs = c.StartMs;
+            endMs = c.EndMs;
+            found = true;
+        }
+
+        return found;
+    }
+
+    /// <summary>True when the coin balance covers the field's unlock price (a locked field lights up).</summary>
+    public bool CanAffordUnlock(FarmState state, int field) => state.Coin >= Content.Fields[field].PriceUnlock;
+
+    /// <summary>True when the coin balance covers the field's next level.</summary>
+    public bool CanAffordLevel(FarmState state, int field) => state.Coin >= LevelPrice(state, field);
+
+    /// <summary>True when the balance of the offer's tab covers its price.</summary>
+    public bool CanAffordOffer(FarmState state, int shop, int item) => shop switch
+    {
+        FarmShop.Coin => item >= 0 && item < Content.CoinOffers.Length && state.Coin >= Content.CoinOffers[item].Price,
+        FarmShop.Seed => item >= 0 && item < Content.SeedOffers.Length && state.Seed >= Content.SeedOffers[item].Price,
+        FarmShop.Diamond => item >= 0 && item < Content.DiamondOffers.Length && Content.DiamondOffers[item].Price <= state.Diamond,
+        _ => false,
+    };
+
+    /// <summary>True when <see cref="Apply"/> would accept the action (a reason text is built only for a refusal).</summary>
+    public bool CanApply(FarmState state, in FarmAction action, long atMs, IBoxDraws draws) => Refusal(state, action, atMs, draws) == null;
+
     /// <summary>The seeds a sell-all now would pay: each planted field's yield and its share of the seed balance.</summary>
     public float SellPreview(FarmState state)
     {

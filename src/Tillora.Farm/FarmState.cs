@@ -223,15 +223,4 @@ public sealed partial class FarmState
             copy.Fields[i] = Fields[i].Clone();
         return copy;
     }
-
-    /// <summary>Copies every value of <paramref name="other"/> into this state (a refused action puts the state back).</summary>
-    internal void CopyFrom(FarmState other)
-    {
-        var c = other.Clone();
-        Coin = c.Coin; Seed = c.Seed; Diamond = c.Diamond; Box = c.Box; FirstOpen = c.FirstOpen;
-        OpenedField = c.OpenedField; PriceBoxCoin = c.PriceBoxCoin; Tutorial = c.Tutorial;
-        GiftToday = c.GiftToday; GiftDay = c.GiftDay; SeedsOwed = c.SeedsOwed; HarvestedCoins = c.HarvestedCoins;
-        BoxesOpened = c.BoxesOpened; LastMs = c.LastMs; Cards = c.Cards; Pieces = c.Pieces;
-        CoinBought = c.CoinBought; SeedBought = c.SeedBought; DiamondBought = c.DiamondBought; Fields = c.Fields;
-    }
 }

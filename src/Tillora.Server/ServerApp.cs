@@ -130,6 +130,7 @@ internal static class ServerApp
         services.AddHostedService<StorageWatchService>();
         services.AddHostedService<EventRetentionService>();
         services.AddSingleton<ServerMetrics>();
+        services.AddSingleton<SessionCache>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<IRankIndex>(sp => RankIndexes.Create(settings, sp));
         services.AddHostedService<RankIndexWarmup>();

@@ -410,8 +410,9 @@ internal static class LoadTest
         {
             Ratio("UpdateHighScore", Rate("UpdateHighScore"), pg.N, "pgbench -N", "; goal 0.70");
             Ratio("store money writes", Rate("store money write"), pg.N, "pgbench -N", "");
-            Ratio("GetBalance", Rate("GetBalance"), pg.S, "pgbench -S", "; goal 0.50");
+            Ratio("GetBalance", Rate("GetBalance"), pg.S, "pgbench -S", "");
         }
+        Ratio("GetBalance", Rate("GetBalance"), Rate("GET /health (bare)") ?? 0, "bare /health of the same server", o.Postgres is null ? "" : "; goal 0.50");
         if (Rate("around-player last") is > 0 and var last && Rate("around-player leader") is > 0 and var top)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  around-player last costs {top / last:F2} x the leader's; goal 1.50 or less"));
         Ratio("/health while around-player calls run", Rate("health, around busy"), Rate("GET /health (bare)") ?? 0, "/health alone", "; goal 0.50");

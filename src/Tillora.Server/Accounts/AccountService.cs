@@ -7,7 +7,7 @@ using Tillora.Server.Storage;
 namespace Tillora.Server.Accounts;
 
 /// <summary>Login (creating the account when asked), account info, display names and the inventory.</summary>
-internal sealed class AccountService(IGameStore store, ServerSettings settings, TimeProvider clock, Functions.ReferralPayouts referrals)
+internal sealed class AccountService(IGameStore store, ServerSettings settings, TimeProvider clock, Functions.ReferralPayouts referrals, SessionCache sessions)
 {
     /// <summary>
     /// The outcome of a login: the answer; or no answer when the account is unknown and creation was
@@ -58,8 +58,17 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
     }
 
     /// <summary>Ends the session of one ticket of the player (a logout).</summary>
-    public Task<bool> RevokeSessionAsync(long playerId, byte[] ticketHash, CancellationToken ct) =>
-        store.WriteAsync(WriteScope.Player(playerId), s => s.DeleteSession(ticketHash, playerId), ct);
+    public async Task<bool> RevokeSessionAsync(long playerId, byte[] ticketHash, CancellationToken ct)
+    {
+        try
+        {
+            return await store.WriteAsync(WriteScope.Player(playerId), s => s.DeleteSession(ticketHash, playerId), ct);
+        }
+        finally
+        {
+            sessions.Forget(ticketHash);
+        }
+    }
 
     public Task<AccountInfo> GetAccountAsync(long playerId, CancellationToken ct) =>
         store.ReadAsync(s =>

@@ -11,12 +11,14 @@ namespace Tillora.Server.Auth;
 /// <summary>
 /// Accepts <c>Authorization: Bearer TICKET</c> when the ticket's hash names a session that has not
 /// expired by the server's clock; anything else is answered 401 in the structured error shape.
+/// Sessions come through the <see cref="SessionCache"/>.
 /// </summary>
 internal sealed class TicketAuthenticationHandler(
     IOptionsMonitor<AuthenticationSchemeOptions> options,
     ILoggerFactory loggerFactory,
     UrlEncoder encoder,
     IGameStore store,
+    SessionCache sessions,
     TimeProvider clock) : AuthenticationHandler<AuthenticationSchemeOptions>(options, loggerFactory, encoder)
 {
     public const string SchemeName = "Ticket";
@@ -34,7 +36,8 @@ internal sealed class TicketAuthenticationHandler(
             return AuthenticateResult.Fail("Malformed ticket.");
 
         var hash = SessionTickets.Hash(ticket);
-        var session = await store.ReadAsync(s => s.FindSessionGrant(hash), Context.RequestAborted);
+        var aborted = Context.RequestAborted;
+        var session = await sessions.FindAsync(hash, h => store.ReadAsync(s => s.FindSessionGrant(h), aborted));
         if (session is null)
             return AuthenticateResult.Fail("Unknown ticket.");
         if (session.ExpiresAt <= clock.GetUtcNow().UtcTicks)

@@ -11,7 +11,7 @@ internal static class RankIndexes
         var store = services.GetRequiredService<IGameStore>();
         if (string.IsNullOrWhiteSpace(settings.Ranks.Redis))
             return new InProcessRankIndex(store, services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<InProcessRankIndex>>());
-        return new RedisRankIndex(settings.Ranks.Redis, settings.Ranks.RedisPrefix, store,
+        return new RedisRankIndex(settings.Ranks.Redis, settings.Ranks, store, services.GetRequiredService<TimeProvider>(),
             services.GetRequiredService<ILogger<RedisRankIndex>>(), services.GetRequiredService<Hosting.ServerMetrics>().RankIndexRebuilt);
     }
 }

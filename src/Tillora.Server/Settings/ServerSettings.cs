@@ -90,6 +90,13 @@ public sealed class SessionSettings
 {
     /// <summary>How long a ticket is accepted after login, in minutes.</summary>
     public int LifetimeMinutes { get; set; } = 24 * 60;
+    /// <summary>
+    /// How long a server trusts a session it has read, in milliseconds, before reading it again. A
+    /// logout on the same server ends the ticket at once; a revocation or ban by the admin command or
+    /// another server takes effect within this time. Unset: 1000 on PostgreSQL, 0 (every call reads
+    /// its session) on SQLite.
+    /// </summary>
+    public int? CacheMilliseconds { get; set; }
 }
 
 /// <summary>What "UpdateBalance" may credit for one reward type.</summary>

@@ -102,7 +102,7 @@ public sealed class ServerHarness : IAsyncDisposable
         if (RedisConfiguration is not null)
         {
             redisPrefix = "t_" + Guid.NewGuid().ToString("N") + ":";
-            all["Ranks:Redis"] = RedisConfiguration;
+            all.TryAdd("Ranks:Redis", RedisConfiguration);
             all["Ranks:RedisPrefix"] = redisPrefix;
         }
         var harness = new ServerHarness(dir, new ServerClock(start ?? DefaultStart), all) { _schema = schema, _redisPrefix = redisPrefix };

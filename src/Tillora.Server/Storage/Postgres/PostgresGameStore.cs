@@ -126,11 +126,16 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
 
     // The same few statements run all day: unless the connection string says otherwise, each
     // connection keeps the most used ones prepared, so the server parses and plans them once.
+    // The store sets no session state (its locks end with their transaction, the search path comes
+    // with the connection), so a connection goes back to the pool without the reset that would
+    // otherwise cost a round trip on its next use.
     private static NpgsqlDataSource CreateSource(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
             builder.MaxAutoPrepare = 64;
+        if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
+            builder.NoResetOnClose = true;
         return NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
