@@ -23,17 +23,31 @@ internal sealed class ServerProcess : IDisposable
     public bool HasExited => _process.HasExited;
 
     /// <summary>Starts the server on a free loopback port with its database in <paramref name="dataDir"/>.</summary>
-    public static ServerProcess Start(string dataDir, params string[] settings)
+    public static ServerProcess Start(string dataDir, params string[] settings) => Start(dataDir, null, null, settings);
+
+    /// <summary>
+    /// Starts the server of <paramref name="serverDir"/> (default: the one built beside this program),
+    /// on the one logical core <paramref name="core"/> when given.
+    /// </summary>
+    public static ServerProcess Start(string dataDir, string? serverDir, int? core, params string[] settings)
     {
         var port = FreePort();
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(core is null ? "dotnet" : "taskset")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        if (core is { } c)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(c.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            info.ArgumentList.Add("dotnet");
+            info.Environment["DOTNET_PROCESSOR_COUNT"] = "1";
+        }
+        var dll = Path.Combine(serverDir ?? AppContext.BaseDirectory, "Tillora.Server.dll");
         // Development: these runs switch on what a hosted server refuses (the mint functions, the simulators).
-        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "Tillora.Server.dll"), "--environment", "Development", "--urls", $"http://127.0.0.1:{port}", "--Storage:DataDir", dataDir, .. settings])
+        foreach (var arg in (string[])[dll, "--environment", "Development", "--urls", $"http://127.0.0.1:{port}", "--Storage:DataDir", dataDir, .. settings])
             info.ArgumentList.Add(arg);
         info.Environment["Logging__LogLevel__Default"] = "Warning";
         return new ServerProcess(Process.Start(info)!, new Uri($"http://127.0.0.1:{port}/"));

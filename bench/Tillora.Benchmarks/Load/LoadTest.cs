@@ -38,7 +38,11 @@ internal static class LoadTest
         "  --baseline-seconds  how long the fsync probe and each pgbench run last (default 5)\n" +
         "  --data-dir          database folder (default: a temporary folder, deleted afterwards)\n" +
         "  --postgres          run on PostgreSQL with this connection string (a schema of its own, dropped afterwards)\n" +
-        "  --redis             keep the rank index in Redis (as several servers do) instead of in the process";
+        "  --redis             keep the rank index in Redis (as several servers do) instead of in the process\n" +
+        "  --cold LABEL=DIR,.. instead of the phases: the first minute of a fresh server process of each build (DIR holds its\n" +
+        "                      Tillora.Server.dll; empty: the one beside this program), logins from --clients clients, --rounds rounds\n" +
+        "  --cold-seconds S    how long each cold run sends logins (default 60)\n" +
+        "  --core N            the logical core the cold server runs on (default 1)";
 
     private sealed class Options
     {
@@ -54,6 +58,9 @@ internal static class LoadTest
         public string? DataDir;
         public string? Postgres;
         public string? Redis;
+        public List<(string Label, string? Dir)>? Cold;
+        public int ColdSeconds = 60;
+        public int Core = 1;
     }
 
     private sealed record Phase(string Name, Func<int, int, HttpRequestMessage>? Request, bool UnderLoad = false,
@@ -69,6 +76,10 @@ internal static class LoadTest
             Console.Error.WriteLine(Usage);
             return 2;
         }
+
+        if (o.Cold is { } builds)
+            return await ColdStart.RunAsync(builds, o.ColdSeconds, o.Clients.Max(), o.Core, o.Rounds, o.Postgres,
+                schema => ExecutePostgresAsync(o.Postgres!, $"CREATE SCHEMA {schema}"), schema => ExecutePostgresAsync(o.Postgres!, $"DROP SCHEMA {schema} CASCADE"));
 
         var ownDir = o.DataDir is null;
         var dataDir = o.DataDir ?? Path.Combine(Path.GetTempPath(), "tillora-load-" + Guid.NewGuid().ToString("N"));
@@ -215,6 +226,12 @@ internal static class LoadTest
                 case "--data-dir" when value is not null: o.DataDir = value; i++; break;
                 case "--postgres" when value is not null: o.Postgres = value; i++; break;
                 case "--redis" when value is not null: o.Redis = value; i++; break;
+                case "--cold" when value is not null:
+                    o.Cold = value.Split(',').Select(b => b.Split('=', 2)).Select(p => (p[0], p.Length > 1 && p[1].Length > 0 ? p[1] : null)).ToList();
+                    i++;
+                    break;
+                case "--cold-seconds" when int.TryParse(value, out var n) && n > 0: o.ColdSeconds = n; i++; break;
+                case "--core" when int.TryParse(value, out var n) && n >= 0: o.Core = n; i++; break;
                 default: return null;
             }
         }

@@ -11,7 +11,7 @@ namespace Tillora.Game.Farm;
 /// </summary>
 public static class FarmBuilder
 {
-    public static void Build(SceneObject world, DataPlants plants, DataShops shops, DataFields fieldData)
+    public static void Build(SceneObject world, DataPlants plants, DataShops shops, DataFields fieldData, Tillora.Farm.FarmContent? farm = null)
     {
         var backdrop = new SceneObject("Backdrop", world);
         var bg = backdrop.Add<SpriteRenderer>();
@@ -26,6 +26,7 @@ public static class FarmBuilder
         var manager = managerObject.Add<ManagerGame>();
         manager.plants = plants;
         manager.shop = shops;
+        manager.farmContent = farm;
         manager.obParentPool = new SceneObject("obParentPool", world);
         BuildEffects(manager, templates);
         manager.prePlants = BuildPlantTemplates(plants, templates);

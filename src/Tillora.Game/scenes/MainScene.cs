@@ -44,7 +44,7 @@ public static class MainScene
     /// </summary>
     public static readonly IReadOnlyList<ScenePart<MainSceneContext>> Parts =
     [
-        new("farm", ctx => FarmBuilder.Build(ctx.World, ctx.Content.Plants, ctx.Content.Shops, ctx.Content.Fields)),
+        new("farm", ctx => FarmBuilder.Build(ctx.World, ctx.Content.Plants, ctx.Content.Shops, ctx.Content.Fields, ctx.Content.Farm)),
         new("header", ctx => HeaderBuilder.Build(ctx.World, ctx.Hud, ctx.Dialogs, ctx.Overlay, HeaderButtons)),
         new("earn", ctx => EarnFarmPart.Build(ctx.Hud)),
         new("notifications", ctx => NotificationBuilder.Build(ctx.Overlay)),

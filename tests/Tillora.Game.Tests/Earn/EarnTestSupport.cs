@@ -40,10 +40,15 @@ internal sealed class EarnServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static EarnServer Start(DateTimeOffset? start = null, IReadOnlyDictionary<string, string>? settings = null)
+    /// <summary>
+    /// Starts the back end; with <paramref name="clock"/> it reads that clock (a game's, so that the server's
+    /// time follows the game's frames) instead of one of its own starting at <paramref name="start"/>.
+    /// </summary>
+    public static EarnServer Start(DateTimeOffset? start = null, IReadOnlyDictionary<string, string>? settings = null,
+        FakeTimeProvider? clock = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tillora-earn-tests", Guid.NewGuid().ToString("N"));
-        var clock = new FakeTimeProvider(start ?? DefaultStart);
+        clock ??= new FakeTimeProvider(start ?? DefaultStart);
         var options = new EmbeddedServerOptions { DataDir = dir, Clock = clock };
         options.Settings["RateLimits:PlayerPermits"] = "100000";
         options.Settings["RateLimits:LoginPermits"] = "100000";
@@ -118,10 +123,10 @@ internal sealed class EarnGame : IDisposable
 
     public EarnGame(Uri? backend, string deviceId = "earn-device-0001", DateTimeOffset? now = null, HttpMessageHandler? handler = null,
         Action<PreferenceStore>? prefill = null, ILoginRedirectReceiver? redirects = null, IDeepLinks? links = null,
-        Action<GameSettings>? configure = null)
+        Action<GameSettings>? configure = null, FakeTimeProvider? clock = null, PreferenceStore? store = null)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        Clock = new FakeTimeProvider(now ?? EarnServer.DefaultStart);
+        Clock = clock ?? new FakeTimeProvider(now ?? EarnServer.DefaultStart);
         Device = new FakeDevice(Clock) { DeviceUniqueId = deviceId };
         var settings = new GameSettings();
         settings.Set(BackendGameController.UrlSetting, backend?.ToString() ?? "");
@@ -131,7 +136,7 @@ internal sealed class EarnGame : IDisposable
             LoginRedirects = redirects ?? NoLoginRedirectReceiver.Instance,
             DeepLinks = links ?? NoDeepLinks.Instance,
         };
-        Host = new HeadlessHost(null, Clock) { ClockFollowsFrames = true };
+        Host = new HeadlessHost(store, Clock) { ClockFollowsFrames = true };
         if (handler != null) Host.HttpHandler = handler;
         _entered = Host.Enter();
         prefill?.Invoke(Host.Prefs);
@@ -171,6 +176,15 @@ internal sealed class EarnGame : IDisposable
         Host.StepSeconds(3.2f);
         Settle();
         return this;
+    }
+
+    /// <summary>The farm's lifetime harvest counter set to <paramref name="coins"/>, once the farm scene runs (a test's set-up).</summary>
+    public void SetHarvested(long coins)
+    {
+        Assert.True(StepUntil(() => Tillora.Game.Farm.ManagerGame.ins != null, 10), "The farm scene starts");
+        var session = Tillora.Game.Farm.FarmSession.Current;
+        session.State.HarvestedCoins = coins;
+        session.Save();
     }
 
     /// <summary>Taps the farm header's Earn button; <paramref name="dismissWelcome"/> also closes the earn-sats welcome.</summary>

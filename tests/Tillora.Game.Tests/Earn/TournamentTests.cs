@@ -177,13 +177,13 @@ public class TournamentTests
         var reset = new DateTimeOffset(2026, 12, 28, 0, 0, 0, TimeSpan.Zero);
         await using var server = EarnServer.Start(reset.AddSeconds(-30));
         using var game = new EarnGame(server.Address, now: reset.AddSeconds(-30)).LoggedIn();
-        Prefs.SetString("earnCoinsTotal", "40");
+        game.SetHarvested(40);
         game.Host.StepSeconds(0.5f);
         game.Settle();
         Assert.Equal("40", Prefs.GetString("earnCoinsReported"));
         game.OpenOverlay();
         game.Sent.Clear();
-        Prefs.SetString("earnCoinsTotal", "55");
+        game.SetHarvested(55);
         Assert.True(game.StepUntil(() => game.Sent.Any(x => x.Path == "functions/UpdateHighScore"), 40), "The period's end reports the counter at once");
         Assert.Equal("00s", game.TextOf("txtSeconds"));
         Assert.Equal("0d", game.TextOf("txtDays"));

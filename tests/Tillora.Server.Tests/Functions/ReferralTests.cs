@@ -152,10 +152,31 @@ public sealed class ReferralTests
     }
 
     [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public async Task Simultaneous_redemptions_across_two_servers_never_close_a_ring(int size)
+    {
+        await using var one = await ServerHarness.StartAsync();
+        await using var two = await one.StartPeerAsync();
+        for (var trial = 0; trial < 20; trial++)
+        {
+            var ring = new List<Player>();
+            for (var i = 0; i < size; i++)
+                ring.Add(i % 2 == 0 ? await one.LoginAsync() : (await one.LoginAsync()).On(two));
+            // Each redeems the next one's code, all at once: together they would close the ring.
+            var results = await Task.WhenAll(ring.Select((p, i) => p.ResultAsync("RedeemReferral", new { referralCode = ring[(i + 1) % size].PlayerId })));
+            Assert.True(results.Count(r => r.GetProperty("success").GetBoolean()) == size - 1,
+                $"trial {trial}: " + string.Join(" | ", results.Select(r => r.ToString())));
+            Assert.Equal("ReferralRing", Assert.Single(results, r => !r.GetProperty("success").GetBoolean()).GetProperty("code").GetString());
+        }
+    }
+
+    [Theory]
     [InlineData("unknown", "ReferralCodeNotFound")]
     [InlineData("empty", "ReferralCodeNotFound")]
     [InlineData("own", "OwnReferralCode")]
     [InlineData("second", "AlreadyRedeemed")]
+    [InlineData("banned owner", "ReferralCodeBanned")]
     public async Task Refused_redemptions_explain_why_and_change_nothing(string kind, string code)
     {
         await using var server = await ServerHarness.StartAsync();
@@ -165,6 +186,8 @@ public sealed class ReferralTests
         if (kind == "second")
             await player.ResultAsync("RedeemReferral", new { referralCode = other.PlayerId });
         var before = (await player.BalanceAsync("BTC"), await friend.BalanceAsync("BTC"), await other.BalanceAsync("BTC"));
+        if (kind == "banned owner")
+            Assert.Equal(0, await Tillora.Server.Admin.AdminCommand.RunAsync(["ban", friend.PlayerId, .. server.AdminStorageArgs()], new StringWriter(), server.Clock));
 
         var referralCode = kind switch
         {
@@ -180,6 +203,8 @@ public sealed class ReferralTests
         Assert.False(string.IsNullOrWhiteSpace(result.GetProperty("errorDetails").GetString()));
         Assert.Equal(result.GetProperty("errorDetails").GetString(), result.GetProperty("data").GetString());
         Assert.Empty(result.GetProperty("MyArray").EnumerateArray());
+        if (kind == "banned owner")
+            Assert.Equal(0, await Tillora.Server.Admin.AdminCommand.RunAsync(["unban", friend.PlayerId, .. server.AdminStorageArgs()], new StringWriter(), server.Clock));
         Assert.Equal(before, (await player.BalanceAsync("BTC"), await friend.BalanceAsync("BTC"), await other.BalanceAsync("BTC")));
         Assert.Equal(kind == "second" ? 1 : 0, (await player.GetJsonAsync("api/v1/inventory")).GetProperty("inventory").GetArrayLength());
     }

@@ -179,7 +179,8 @@ public sealed partial class BackendGameController : Component
         EarnOverlay.Hide(parts.servicePanel);
         if (string.IsNullOrEmpty(Settings.Get(TitleIdSetting)))
             Settings.Set(TitleIdSetting, titleId);
-        Login();
+        if (!TryTransferAtStart())
+            Login();
     }
 
     /// <summary>The service setting that holds the title id.</summary>
@@ -211,6 +212,8 @@ public sealed partial class BackendGameController : Component
 
     private void OnLoginSuccess(LoginResponse result)
     {
+        StopRoutine(_retry);
+        _retry = null;
         Log.Info("Successfully logged in to Backend.");
         IsLoggedIn = true;
         LoginAnswer = result;
