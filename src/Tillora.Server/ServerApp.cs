@@ -197,10 +197,11 @@ internal static class ServerApp
             app.UseForwardedHeaders(forwarded);
         }
         app.UseMiddleware<ErrorMiddleware>();
-        // Limits come before the ticket check: a flood of forged tickets is refused per address
-        // without a database read each.
+        // The server's slots come before the ticket check; the address's windows after it, so that a
+        // flood of forged tickets is refused per address while valid tickets from there are served.
         app.UseRateLimiter();
         app.UseAuthentication();
+        app.UseAddressLimits();
         app.UseAuthorization();
         EarningRules.Use(app);
 

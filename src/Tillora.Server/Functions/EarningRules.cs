@@ -14,6 +14,7 @@ internal static class EarningRules
         services.AddSingleton<FollowFunctions>();
         services.AddSingleton<ReferralPayouts>();
         services.AddSingleton<Ads.AdCallbacks>();
+        services.AddSingleton<Ads.ViewStartLimiter>();
         services.AddSingleton(sp => new Ads.Network.LocalAdNetwork(sp.GetRequiredService<Settings.ServerSettings>().Ads.Network,
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<Ads.Network.LocalAdNetwork>>()));
     }

@@ -181,10 +181,14 @@ public sealed class RateLimitSettings
     public int LoginPermits { get; set; } = 20;
     /// <summary>Window of <see cref="LoginPermits"/>, in seconds.</summary>
     public int LoginWindowSeconds { get; set; } = 60;
-    /// <summary>Requests one network address may make to any endpoint per window, counted before the ticket is checked.</summary>
+    /// <summary>Requests without a valid ticket one network address may make per window (requests with one count per player).</summary>
     public int AddressPermits { get; set; } = 1200;
     /// <summary>Window of <see cref="AddressPermits"/>, in seconds.</summary>
     public int AddressWindowSeconds { get; set; } = 60;
+    /// <summary>Failed ticket checks (unknown, expired, malformed tickets) one network address may cause per window; beyond, such requests answer 429.</summary>
+    public int FailedTicketPermits { get; set; } = 60;
+    /// <summary>Window of <see cref="FailedTicketPermits"/>, in seconds.</summary>
+    public int FailedTicketWindowSeconds { get; set; } = 60;
     /// <summary>Requests the whole server works on at once; more wait in a queue.</summary>
     public int MaxConcurrentRequests { get; set; } = 256;
     /// <summary>Requests that may wait for a free slot; beyond that they are refused with 429.</summary>

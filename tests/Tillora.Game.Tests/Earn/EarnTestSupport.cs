@@ -89,7 +89,7 @@ internal sealed class EarnServer : IAsyncDisposable
     public void WatchInterstitial(string ticket)
     {
         var playerId = Get(ticket, "account")["playerId"]!.GetValue<string>();
-        var view = Post(null, "/adnet/v1/views", new JsonObject { ["playerId"] = playerId, ["adUnit"] = "5f3a9c0e7b2d4e61" });
+        var view = Post(ticket, "/adnet/v1/views", new JsonObject { ["playerId"] = playerId, ["adUnit"] = "5f3a9c0e7b2d4e61" });
         Clock.Advance(TimeSpan.FromSeconds(view["lengthSeconds"]!.GetValue<int>()));
         var done = Post(null, $"/adnet/v1/views/{view["viewId"]!.GetValue<string>()}/complete", new JsonObject());
         if (done["confirmed"]?.GetValue<bool>() != true) throw new InvalidOperationException("The ad network did not confirm the view: " + done.ToJsonString());

@@ -49,13 +49,22 @@ public static class AdOverlayScene
         return overlay;
     }
 
-    /// <summary>A banner (1080 x 170) or MREC (600 x 500) strip for an ad unit, centred at the top or bottom.</summary>
-    public static SceneObject Strip(SceneObject parent, string adUnitId, AdFormat format, AdViewPosition position)
+    /// <summary>Where a banner (1080 x 170) or MREC (600 x 500) strip lies: centred at the top or the bottom of the screen.</summary>
+    public static Rect StripRect(AdFormat format, AdViewPosition position)
     {
         bool mrec = format == AdFormat.MRec;
         float w = mrec ? 600 : 1080, h = mrec ? 500 : 170;
-        float y = position == AdViewPosition.TopCenter ? 0 : 1920 - h;
-        var strip = UiKit.Panel((mrec ? "MRec " : "Banner ") + adUnitId, parent, (1080 - w) / 2, y, w, h, ArtNames.White);
+        float y = position == AdViewPosition.TopCenter ? 0 : Canvas.ReferenceHeight - h;
+        return new Rect((Canvas.ReferenceWidth - w) / 2, y, w, h);
+    }
+
+    /// <summary>A banner or MREC strip for an ad unit, at <see cref="StripRect"/>.</summary>
+    public static SceneObject Strip(SceneObject parent, string adUnitId, AdFormat format, AdViewPosition position)
+    {
+        bool mrec = format == AdFormat.MRec;
+        var r = StripRect(format, position);
+        float w = r.Width, h = r.Height;
+        var strip = UiKit.Panel((mrec ? "MRec " : "Banner ") + adUnitId, parent, r.X, r.Y, w, h, ArtNames.White);
         strip.Type = ImageType.Simple;
         strip.Color = new Color(255, 255, 255, 235);
         strip.RaycastTarget = true;

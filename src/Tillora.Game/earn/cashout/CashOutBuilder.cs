@@ -2,6 +2,7 @@ using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Earn.TrustedTime;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.Cashout;
 
@@ -13,6 +14,8 @@ namespace Tillora.Game.Earn.Cashout;
 /// </summary>
 internal static class CashOutBuilder
 {
+    private const float DayButtonWidth = 250;
+
     /// <summary>Where the offline banner stands on the canvas.</summary>
     public const float OfflineBannerY = 1560;
 
@@ -81,9 +84,13 @@ internal static class CashOutBuilder
         login.emailText = email;
         login.GamerTagText = tag;
 
+        // The day window: its line and the button that starts a 24-hour window.
         var day = UiKit.Node("DayWindow", body, 0, 1455, w, 50);
-        var dayText = UiKit.Label("remainingTimeText", day, 0, 0, w, 50, "", LabelSize.Small, color: Palette.GrayDark);
-        day.Add<DayChecker>().remainingTimeText = dayText;
+        var dayText = UiKit.Label("remainingTimeText", day, 0, 0, w - DayButtonWidth - 20, 50, "", LabelSize.Small, color: Palette.GrayDark);
+        var checker = day.Add<DayChecker>();
+        checker.remainingTimeText = dayText;
+        UiKit.Button("btnSetTime", day, w - DayButtonWidth, -10, DayButtonWidth, 70, DeviceLanguage.Pick("Start 24 h", "Bắt đầu 24 giờ"),
+            ButtonColor.Blue, onClick: checker.SetTime, size: LabelSize.Small);
 
         parts.parentPanel = dialog.Root;
     }

@@ -60,9 +60,9 @@ public class ClockAndNetworkTests
             game.Controller.OpenWithdrawPanel();
             Assert.True(game.StepUntil(() => game.TextOf("remainingTimeText").Length > 0));
             // The withdraw screen's one daily-limit sentence.
-        Assert.Equal("*You can withdraw 200 sats in a day.", game.TextOf("remainingTimeText"));
-            var day = game.Host.Find("DayWindow").Get<DayChecker>()!;
-            day.SetTime();
+            Assert.Equal("*You can withdraw 200 sats in a day.", game.TextOf("remainingTimeText"));
+            // The window's own button starts it (a click: this world's back end never answers, so its notice covers the panel).
+            game.Host.Find("DayWindow/btnSetTime").Get<Button>()!.Click();
             game.Host.StepFrames(1);
             Assert.Equal("Next day in: 23:59:59", game.TextOf("remainingTimeText"));
             save.SetString(DayChecker.TargetDateKey, Prefs.GetString(DayChecker.TargetDateKey));
