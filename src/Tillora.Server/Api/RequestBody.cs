@@ -40,8 +40,72 @@ internal static class RequestBody
         }
         catch (JsonException e)
         {
-            throw RequestProblemException.BadRequest($"The request body is not valid JSON for this call: {e.Message}");
+            throw Explain<T>(e);
         }
+    }
+
+    // What the caller got wrong, in the caller's words: the field and what it must be. The
+    // serializer's own message names .NET types, which say nothing to a client and too much of us.
+    private static RequestProblemException Explain<T>(JsonException e)
+    {
+        // The reader's own errors (the text is no JSON at all) come wrapped, or as a subtype.
+        if (e.GetType() != typeof(JsonException) || e.InnerException is JsonException)
+            return RequestProblemException.BadRequest(
+                $"The request body is not valid JSON (line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}).");
+        // The serializer's refusals of keys: one the record does not have, or one given twice.
+        var quoted = e.Message.Split('\'') is { Length: >= 3 } parts ? parts[1] : null;
+        if (quoted is not null && e.Message.Contains("could not be mapped", StringComparison.Ordinal))
+            return RequestProblemException.BadRequest($"The field '{quoted}' is not one of this call's fields.", quoted);
+        if (quoted is not null && e.Message.StartsWith("Duplicate", StringComparison.Ordinal))
+            return RequestProblemException.BadRequest($"The field '{quoted}' is given more than once.", quoted);
+        var (field, type) = FieldAt(typeof(T), e.Path);
+        if (field is null || type is null)
+            return RequestProblemException.BadRequest("The request body must be a JSON object with the fields of this call.");
+        return RequestProblemException.BadRequest($"The field '{field}' must be {Describe(type)}.", field);
+    }
+
+    // Follows a path such as "$.redirectUrl" or "$.items[0].name" through the record's JSON names.
+    private static (string? Field, Type? Type) FieldAt(Type root, string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path == "$")
+            return (null, null);
+        var type = root;
+        string? name = null;
+        foreach (var part in path.TrimStart('$').Split('.', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var bracket = part.IndexOf('[');
+            var key = bracket >= 0 ? part[..bracket] : part;
+            var property = type.GetProperties().FirstOrDefault(p =>
+                (p.GetCustomAttributes(typeof(System.Text.Json.Serialization.JsonPropertyNameAttribute), true).FirstOrDefault()
+                    is System.Text.Json.Serialization.JsonPropertyNameAttribute attribute ? attribute.Name : p.Name) == key);
+            if (property is null)
+                return (null, null);
+            name = name is null ? key : name + "." + key;
+            type = property.PropertyType;
+            if (bracket >= 0 && ElementOf(type) is { } element)
+            {
+                name += part[bracket..];
+                type = element;
+            }
+        }
+        return (name, type);
+    }
+
+    private static Type? ElementOf(Type type) =>
+        type.IsArray ? type.GetElementType() : type.IsGenericType ? type.GetGenericArguments().LastOrDefault() : null;
+
+    private static string Describe(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(string)) return "a string";
+        if (type == typeof(bool)) return "true or false";
+        if (type == typeof(int) || type == typeof(long) || type == typeof(short)) return "a whole number";
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return "a number";
+        if (type == typeof(DateTimeOffset) || type == typeof(DateTime)) return "a date and time (ISO 8601, UTC)";
+        if (type.IsEnum) return "one of " + string.Join(", ", Enum.GetNames(type));
+        if (type != typeof(string) && typeof(System.Collections.IEnumerable).IsAssignableFrom(type))
+            return type.IsGenericType && type.GetGenericArguments().Length == 2 ? "an object" : "a list";
+        return "an object";
     }
 
     // "application/json", with or without parameters such as "; charset=utf-8".

@@ -170,6 +170,9 @@ internal interface IStoreSession
     long? OldestPayoutCreatedAt(string status);
     void InsertWalletConnect(string connectId, long playerId, long now, long expiresAt);
     WalletConnectRow? GetWalletConnect(string connectId);
+
+    /// <summary>The player's most recently completed wallet connect, or null.</summary>
+    WalletConnectRow? GetLatestWalletConnectOfPlayer(long playerId);
     /// <summary>Binds a connect id to the wallet account that approved it; false when it was already bound.</summary>
     bool TryCompleteWalletConnect(string connectId, string walletAccount, long now);
     // Earning rules: flagged period entries and held prizes.

@@ -277,6 +277,12 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
             "SELECT connect_id AS ConnectId, player_id AS PlayerId, wallet_account AS WalletAccount, created_at AS CreatedAt, " +
             "expires_at AS ExpiresAt, connected_at AS ConnectedAt FROM wallet_connects WHERE connect_id = @connectId", new { connectId });
 
+    public WalletConnectRow? GetLatestWalletConnectOfPlayer(long playerId) =>
+        db.QueryFirstOrDefault<WalletConnectRow>(
+            "SELECT connect_id AS ConnectId, player_id AS PlayerId, wallet_account AS WalletAccount, created_at AS CreatedAt, " +
+            "expires_at AS ExpiresAt, connected_at AS ConnectedAt FROM wallet_connects " +
+            "WHERE player_id = @playerId AND wallet_account IS NOT NULL ORDER BY connected_at DESC, connect_id DESC LIMIT 1", new { playerId });
+
     public bool TryCompleteWalletConnect(string connectId, string walletAccount, long now) =>
         db.Execute("UPDATE wallet_connects SET wallet_account = @walletAccount, connected_at = @now WHERE connect_id = @connectId AND connected_at IS NULL",
             new { connectId, walletAccount, now }) == 1;

@@ -110,7 +110,7 @@ public class ReferralTests
     }
 
     [Fact]
-    public async Task Sharing_copies_the_invitation_and_shows_it_in_the_share_panel()
+    public async Task Sharing_leaves_the_code_on_the_clipboard_and_shows_the_invitation_in_the_share_panel()
     {
         await using var server = EarnServer.Start();
         using var game = new EarnGame(server.Address).LoggedIn();
@@ -121,14 +121,19 @@ public class ReferralTests
         var share = game.Controller.parts.SharePanel!.GetInChildren<ShareManager>()!;
         share.ShareCode();
         game.Host.StepFrames(1);
-        Assert.Equal(ShareManager.InviteText(code), game.Device.Clipboard);
-        Assert.Contains("Referral code: " + code, game.TextOf("shareText"));
+        Assert.Equal(code, game.Device.Clipboard);
+        var store = ReferralCodeDemo.StorePage("com.quorvex.tillora");
+        Assert.Equal("Install Tillora now and earn 50 sats! Use my referral code on sign up and claim reward.\nReferral code: " + code
+            + "\nAvailable now on Android: " + store + " \nComing Soon on iOS", game.TextOf("shareText"));
         Assert.Contains("/store/apps/details?id=com.quorvex.tillora", game.TextOf("shareText"));
         Assert.True(game.IsActive("ShareSheet"));
 
         game.Controller.ReferralCode!.CopyToClipBoard();
+        Assert.Equal("Install Tillora now and earn 50 satoshi! Use my referral code on sign up and claim reward.\nReferral code: " + code
+            + "\nAvailable now on Android: " + store + "\nComing Soon on iOS", game.Device.Clipboard);
+        share.ShareBtn();
+        Assert.Equal("Hello, This is Tillora\n\n" + store, game.TextOf("shareText"));
         Assert.Equal(ReferralCodeDemo.Invitation(code), game.Device.Clipboard);
-        Assert.EndsWith("\nComing Soon on iOS", game.Device.Clipboard);
         Assert.True(share.Locks.All(l => l.ActiveSelf), "No invites counted: every milestone stays locked");
         Assert.Equal("0", share.TotalInvitedTxt!.text);
 

@@ -63,7 +63,8 @@ public sealed class TimeCashOutMnager : Component
     /// <summary>The daily cap as the server states it.</summary>
     public static int Cap => BackendGameController.Instance?.satsRedeemedValue ?? 200;
 
-    public static string ReadyText => "*You can withdraw " + Cap.ToString(CultureInfo.InvariantCulture) + " sats in a day.";
+    public static string ReadyText => EarnUi.T("*You can withdraw {0} sats in a day.", "*Bạn có thể rút {0} sats mỗi ngày.")
+        .Replace("{0}", Cap.ToString(CultureInfo.InvariantCulture));
 
     public const string CheckingText = "Checking the time";
 

@@ -152,6 +152,23 @@ public sealed class mithdraw : Component
         WithdrawPanel?.SetActive(true);
     }
 
+    /// <summary>
+    /// Takes up the wallet connection the server keeps from an earlier run (its connect id): completed once more,
+    /// it gives the wallet's e-mail, and the withdraw screen opens on the amount step.
+    /// </summary>
+    public void RestoreConnection(string connectId)
+    {
+        if (connectId.Length == 0 || token == connectId || _connectId != null || Client is not { } client) return;
+        _connectId = connectId;
+        client.WalletConnectComplete(connectId, answer =>
+        {
+            if (answer.Success)
+                ConnectionSuccessful(JsonSerializer.Serialize(answer, BackendClient.JsonOptions));
+            else
+                _connectId = null;
+        }, _ => _connectId = null);
+    }
+
     public void ConnectionFailed(string response) =>
         ShowMessage("Connection Failed", Read(response)?.Message ?? "");
 

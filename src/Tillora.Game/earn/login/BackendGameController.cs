@@ -242,6 +242,12 @@ public sealed partial class BackendGameController : Component
             MyLeaderboardManager.instance?.WatchWeeklyPeriod();
         }
         Schedule(nameof(loginPlintarServer), 3f);
+        // The links the server keeps (Lightning account, token wallet) are known before the first withdraw tap.
+        Client.GetCashOutConfig(c =>
+        {
+            ApplyCashOutConfig(c);
+            Cashout.ZBDLoginController.instance?.ApplyConfig(c);
+        }, e => Log.Warning("The cash-out settings could not be read: " + e.ErrorReport));
     }
 
     private void OnLoginFailure(BackendError error)
@@ -406,9 +412,11 @@ public sealed partial class BackendGameController : Component
 
     public void OnStartReset()
     {
+        // A wallet still connected (the server keeps the connection) opens on the amount step.
+        bool connected = cashOut.withdrawalObject is { token.Length: > 0 };
         parts.parentPanel?.SetActive(true);
-        parts.connectionPanel?.SetActive(true);
-        parts.withdrawPanel?.SetActive(false);
+        parts.connectionPanel?.SetActive(!connected);
+        parts.withdrawPanel?.SetActive(connected);
         parts.messagePanel?.SetActive(false);
     }
 

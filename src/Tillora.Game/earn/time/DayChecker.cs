@@ -15,7 +15,8 @@ public sealed class DayChecker : Component
 {
     public const string TargetDateKey = "TargetDate";
     public const string StartNowKey = "TimeStartNow";
-    public const string IdleText = "*You can Cash Out once in a day.";
+    /// <summary>What the window says while idle: the withdraw screen's one daily-limit sentence.</summary>
+    public static string IdleText => Cashout.TimeCashOutMnager.ReadyText;
 
     public float dayDurationInSeconds = 86400;
 
