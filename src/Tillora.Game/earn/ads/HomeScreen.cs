@@ -132,7 +132,11 @@ public sealed class HomeScreen : Component, IRewardedAdverts
                 () => fixedAddress ?? BackendGameController.Instance?.Client.BaseAddress,
                 () => BackendGameController.Instance?.Client.PlayerId ?? "",
                 IsReachable,
-                GameServices.HasCurrent ? GameServices.Current.Random : new SystemRandomSource())
+                GameServices.HasCurrent ? GameServices.Current.Random : new SystemRandomSource(),
+                // The ticket goes only to the back end's own network, never to a network elsewhere.
+                () => fixedAddress is null || fixedAddress.GetLeftPart(UriPartial.Authority) == BackendGameController.Instance?.Client.BaseAddress?.GetLeftPart(UriPartial.Authority)
+                    ? BackendGameController.Instance?.Client.Ticket
+                    : null)
             {
                 FailRate = Math.Clamp(settings.GetFloat(FailRateSetting), 0, 1),
             };

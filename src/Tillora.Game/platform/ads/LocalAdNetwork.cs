@@ -20,6 +20,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     private readonly AdOverlay _overlay;
     private readonly Func<Uri?> _baseAddress;
     private readonly Func<string> _playerId;
+    private readonly Func<string?> _ticket;
     private readonly Func<bool> _reachable;
     private readonly IRandomSource _random;
     private readonly Dictionary<string, AdFormat> _ready = new(StringComparer.Ordinal);
@@ -32,8 +33,11 @@ public sealed class LocalAdNetwork : IAdNetwork
     /// <param name="baseAddress">The network's serving side (the back end's address in embedded mode); null: unreachable.</param>
     /// <param name="playerId">The public id of the player shown the adverts.</param>
     /// <param name="reachable">Whether the device has a network.</param>
-    public LocalAdNetwork(AdOverlay overlay, Func<Uri?> baseAddress, Func<string> playerId, Func<bool> reachable, IRandomSource random)
+    /// <param name="ticket">The player's session ticket, sent when a view is started (the network starts views only for the player whose ticket asks).</param>
+    public LocalAdNetwork(AdOverlay overlay, Func<Uri?> baseAddress, Func<string> playerId, Func<bool> reachable, IRandomSource random,
+        Func<string?>? ticket = null)
     {
+        _ticket = ticket ?? (() => null);
         _overlay = overlay;
         _baseAddress = baseAddress;
         _playerId = playerId;
@@ -194,8 +198,16 @@ public sealed class LocalAdNetwork : IAdNetwork
             Url = new Uri(address, path).ToString(),
             Body = body,
             Timeout = Timeout,
-            Headers = new Dictionary<string, string> { ["Accept"] = "application/json" },
+            Headers = Headers(),
         });
+    }
+
+    private Dictionary<string, string> Headers()
+    {
+        var headers = new Dictionary<string, string> { ["Accept"] = "application/json" };
+        if (_ticket() is { Length: > 0 } ticket)
+            headers["Authorization"] = "Bearer " + ticket;
+        return headers;
     }
 
     /// <summary>Ad unit ids are 16 lower-case hexadecimal digits; a placeholder is none.</summary>

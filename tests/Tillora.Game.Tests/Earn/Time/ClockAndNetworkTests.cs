@@ -90,7 +90,8 @@ public class ClockAndNetworkTests
             game.OpenOverlay(dismissWelcome: true);
             game.Controller.OpenWithdrawPanel();
             Assert.True(game.StepUntil(() => game.TextOf("remainingTimeText").Length > 0));
-            Assert.Equal("*You can Cash Out once in a day.", game.TextOf("remainingTimeText"));
+            // The withdraw screen's one daily-limit sentence.
+            Assert.Equal("*You can withdraw 200 sats in a day.", game.TextOf("remainingTimeText"));
             // The window's own button starts it (a click: this world's back end never answers, so its notice covers the panel).
             game.Host.Find("DayWindow/btnSetTime").Get<Button>()!.Click();
             game.Host.StepFrames(1);
@@ -115,7 +116,7 @@ public class ClockAndNetworkTests
             game.OpenOverlay(dismissWelcome: true);
             game.Controller.OpenWithdrawPanel();
             Assert.True(game.StepUntil(() => game.TextOf("remainingTimeText").Length > 0));
-            Assert.Equal("*You can Cash Out once in a day.", game.TextOf("remainingTimeText"));
+            Assert.Equal("*You can withdraw 200 sats in a day.", game.TextOf("remainingTimeText"));
             Assert.Equal(0, Prefs.GetInt(DayChecker.StartNowKey));
         }
     }
