@@ -177,11 +177,11 @@ internal sealed class EarnGame : IDisposable
 
     public EarnGame(Uri? backend, string deviceId = "earn-device-0001", DateTimeOffset? now = null, HttpMessageHandler? handler = null,
         Action<PreferenceStore>? prefill = null, ILoginRedirectReceiver? redirects = null, IDeepLinks? links = null,
-        Action<GameSettings>? configure = null, FakeTimeProvider? clock = null, PreferenceStore? store = null)
+        Action<GameSettings>? configure = null, FakeTimeProvider? clock = null, PreferenceStore? store = null, string language = "English")
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Clock = clock ?? new FakeTimeProvider(now ?? EarnServer.DefaultStart);
-        Device = new FakeDevice(Clock) { DeviceUniqueId = deviceId };
+        Device = new FakeDevice(Clock) { DeviceUniqueId = deviceId, SystemLanguage = language };
         var settings = new GameSettings();
         settings.Set(BackendGameController.UrlSetting, backend?.ToString() ?? "");
         configure?.Invoke(settings);
