@@ -70,12 +70,19 @@ internal static class ServerApp
             ProductionRules.Enforce(settings, builder.Environment.EnvironmentName);
         var clock = options.Clock ?? TimeProvider.System;
         ConfigureServices(builder.Services, settings, clock);
+        // One machine (SQLite, the embedded server, development) may make its own box-draw key; a
+        // PostgreSQL deployment shares the one its settings give.
+        var drawKeyMayBeMade = options.OwnedByHost || builder.Environment.IsDevelopment()
+            || !string.Equals(settings.Storage.Provider, GameStores.Postgres, StringComparison.OrdinalIgnoreCase);
+        builder.Services.AddSingleton(_ => Farm.DrawKey.Load(settings, drawKeyMayBeMade));
         Payouts.CashOut.AddServices(builder, settings, embedded: options.OwnedByHost);
 
         var app = builder.Build();
         try
         {
             await app.Services.GetRequiredService<IGameStore>().InitializeAsync(ct);
+            // A missing or broken key stops the start, not the first sync.
+            app.Services.GetRequiredService<Farm.FarmRules>();
         }
         catch
         {
@@ -141,6 +148,9 @@ internal static class ServerApp
         EarningRules.AddServices(services);
         services.AddSingleton<TournamentFunctions>();
         services.AddSingleton<ReferralFunctions>();
+        services.AddSingleton<Farm.FarmRules>();
+        services.AddSingleton<Farm.FarmSync>();
+        services.AddSingleton<Farm.TransferCodes>();
         services.AddSingleton<FunctionCatalog>();
         services.AddHostedService<TournamentSettlementService>();
 
@@ -214,6 +224,7 @@ internal static class ServerApp
         AccountEndpoints.Map(api);
         FunctionEndpoints.Map(api);
         LeaderboardEndpoints.Map(api);
+        FarmEndpoints.Map(app, api);
         Payouts.CashOut.Map(app, api);
     }
 }

@@ -8,9 +8,10 @@ namespace Tillora.Game.Tests.Earn;
 public class ReferralTests
 {
     [Fact]
-    public async Task A_redeemed_code_hides_the_form_is_held_and_is_paid_to_both_on_the_second_day()
+    public async Task A_redeemed_code_hides_the_form_is_held_and_is_paid_to_both_on_the_second_day_of_play()
     {
-        await using var server = EarnServer.Start();
+        // A day counts once the new account's farm has harvested 110 coins (one harvest) that day.
+        await using var server = EarnServer.Start(settings: new Dictionary<string, string> { ["Referrals:PlayCoinsPerDay"] = "110" });
         var friend = server.Post(null, "auth/login", new JsonObject { ["customId"] = "friend-device-1", ["createAccount"] = true });
         var friendCode = friend["playerId"]!.GetValue<string>();
 
@@ -40,8 +41,10 @@ public class ReferralTests
             Assert.Equal(0, game.Controller.Totalsats);
             Assert.StartsWith("Pending: 50 sats", referral.pendingText!.text);
         }
+        server.Play(server.Login("earn-device-0001"), harvests: 1);
 
         server.Clock.Advance(TimeSpan.FromDays(1));
+        server.Play(server.Login("earn-device-0001"), harvests: 1);
         using (var game = new EarnGame(server.Address).LoggedIn())
         {
             var referral = game.Controller.ReferralCode!;

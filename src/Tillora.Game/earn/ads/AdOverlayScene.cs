@@ -27,10 +27,10 @@ public static class AdOverlayScene
         poster.RaycastTarget = true;
         var body = poster.Object.Add<Button>();
         UiKit.Icon("imgAdArt", poster.Object, ArtNames.Farm, 40, 40, 760, 700);
-        UiKit.Label("txtAdHeadline", poster.Object, 40, 780, 760, 120, "Grow your farm faster!", LabelSize.Title);
-        UiKit.Label("txtAdLine", poster.Object, 40, 910, 760, 200, "Plant, harvest and upgrade:\nyour fields never sleep.", LabelSize.Body).Wrap = true;
+        UiKit.Label("txtAdHeadline", poster.Object, 40, 780, 760, 120, EarnUi.T("Grow your farm faster!", "Nông trại lớn nhanh hơn!"), LabelSize.Title);
+        UiKit.Label("txtAdLine", poster.Object, 40, 910, 760, 200, EarnUi.T("Plant, harvest and upgrade:\nyour fields never sleep.", "Trồng, thu hoạch và nâng cấp:\nruộng của bạn không bao giờ ngủ."), LabelSize.Body).Wrap = true;
 
-        var close = UiKit.Button("btnAdClose", screen, 340, 1700, 400, 130, "Close", ButtonColor.Gray);
+        var close = UiKit.Button("btnAdClose", screen, 340, 1700, 400, 130, EarnUi.T("Close", "Đóng"), ButtonColor.Gray);
         var closeLabel = close.Object.FindChild("Text")!.Get<Text>()!;
 
         screen.SetActive(false);
@@ -70,7 +70,7 @@ public static class AdOverlayScene
         strip.RaycastTarget = true;
         UiKit.Icon("imgAdIcon", strip.Object, ArtNames.AppIcon, 20, mrec ? 30 : 15, mrec ? 200 : 140, mrec ? 200 : 140);
         UiKit.Label("txtAdStrip", strip.Object, mrec ? 20 : 180, mrec ? 250 : 0, mrec ? 560 : 880, mrec ? 200 : h,
-            "Ad · Tillora: grow your farm faster!", LabelSize.Body).Wrap = true;
+            EarnUi.T("Ad · Tillora: grow your farm faster!", "Quảng cáo · Tillora: nông trại lớn nhanh hơn!"), LabelSize.Body).Wrap = true;
         return strip.Object;
     }
 }

@@ -18,8 +18,8 @@ namespace Tillora.Game.Earn.Login;
 /// </summary>
 public sealed partial class BackendGameController
 {
-    public const string TextNotEnough = "NOT ENOUGH BALANCE!";
-    public const string TextWithdrawn = "WITHDRAW SUCCESSFUL!";
+    public static string TextNotEnough => EarnUi.T("NOT ENOUGH BALANCE!", "KHÔNG ĐỦ SỐ DƯ!");
+    public static string TextWithdrawn => EarnUi.T("WITHDRAW SUCCESSFUL!", "RÚT THÀNH CÔNG!");
     public static string TextWithdrawSuccess => EarnUi.T("Withdraw Success", "Rút thành công");
     public static string TextWithdrawFailed => EarnUi.T("Withdraw Failed", "Rút thất bại");
 
@@ -146,13 +146,13 @@ public sealed partial class BackendGameController
         var text = cashOut.withdrawalAmountInput?.text ?? "";
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value > 0))
         {
-            ShowErrorMessage("Invalid Amount");
+            ShowErrorMessage(EarnUi.T("Invalid Amount", "Số lượng không hợp lệ"));
             return;
         }
         float balance = cashOut.dropDownCurrencyText?.text == CurrencyCodes.Varel ? TotalVarel : Totalsats;
         if (value > balance)
         {
-            ShowErrorMessage("Insufficient Balance");
+            ShowErrorMessage(EarnUi.T("Insufficient Balance", "Số dư không đủ"));
             return;
         }
         cashOut.withdrawalObject?.CheckWalletApp();

@@ -375,8 +375,14 @@ public sealed partial class BackendGameController : Component
     }
 
     /// <summary>What the name panel says for a refused name: the service's own reason, or that it cannot be reached.</summary>
-    public static string NameRefusal(BackendError error) =>
-        error.IsUnreachable ? TextUnreachable + EarnUi.T(" Try again.", " Hãy thử lại.") : error.Message;
+    // The service's refusals are in English; the two a player meets here have their Vietnamese form.
+    public static string NameRefusal(BackendError error) => error switch
+    {
+        { IsUnreachable: true } => TextUnreachable + EarnUi.T(" Try again.", " Hãy thử lại."),
+        { Code: Contracts.Errors.ApiErrorCodes.InvalidDisplayName } when DeviceLanguage.IsVietnamese => "Tên hiển thị gồm 3 đến 25 chữ cái, chữ số, dấu cách, '_', '-' hoặc '.'.",
+        { Code: Contracts.Errors.ApiErrorCodes.NameNotAvailable } when DeviceLanguage.IsVietnamese => "Tên hiển thị này đã có người dùng.",
+        _ => error.Message,
+    };
 
     // ---- day-passed check ----
 

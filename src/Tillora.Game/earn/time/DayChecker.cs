@@ -99,7 +99,7 @@ public sealed class DayChecker : Component
         long second = (long)left.TotalSeconds;
         if (second == _shownSecond) return;
         _shownSecond = second;
-        Show(string.Create(CultureInfo.InvariantCulture, $"Next day in: {left.Hours:D2}:{left.Minutes:D2}:{left.Seconds:D2}"));
+        Show(EarnUi.T("Next day in: ", "Ngày mới sau: ") + string.Create(CultureInfo.InvariantCulture, $"{left.Hours:D2}:{left.Minutes:D2}:{left.Seconds:D2}"));
     }
 
     private void Show(string text)
