@@ -101,6 +101,11 @@ public sealed class FarmContent
     /// <summary>Seconds from a sell-all to the truck's return with the seeds.</summary>
     public int TruckSeconds { get; init; } = 18;
 
+    private FarmKeyTable? _keys;
+
+    /// <summary>The composed save keys of these tables.</summary>
+    internal FarmKeyTable Keys => _keys ??= new FarmKeyTable(this);
+
     /// <summary>Coins of gift index <paramref name="day"/>.</summary>
     public int GiftCoins(int day) => day * GiftStepCoins + GiftBaseCoins;
 

@@ -9,7 +9,7 @@ namespace Tillora.Server.Functions;
 /// <summary>
 /// "RedeemReferral": the code is another player's public id. One redemption per player; it grants
 /// the badge item at once, in one transaction that holds both players' scopes. The sats are held
-/// until the new account has been active on two distinct UTC days (<see cref="ReferralPayouts"/>);
+/// until the new account's replayed farm has harvested enough on two distinct UTC days (<see cref="ReferralPayouts"/>);
 /// the code's owner earns a bonus for at most <see cref="ReferralSettings.BonusesPerDay"/>
 /// redemptions a day; and a code whose owner joined, directly or through others, with the redeeming
 /// player's own code is refused, so two players cannot redeem each other's codes. Every redemption
@@ -63,7 +63,7 @@ internal sealed class ReferralFunctions(IGameStore store, ServerSettings setting
                 Success = true,
                 Data = paid
                     ? $"You received {redeemerSats} sats."
-                    : $"Code accepted: you both receive your sats once you have played on {settings.Referrals.ActiveDaysToPay} different days.",
+                    : $"Code accepted: you both receive your sats once you have played your farm on {settings.Referrals.ActiveDaysToPay} different days.",
                 ErrorDetails = "",
                 Pending = !paid,
                 MyArray = [new ItemInstance { ItemId = ItemIds.ReferralBadge, ItemInstanceId = instanceId, GrantedAt = call.Now }],
@@ -73,7 +73,7 @@ internal sealed class ReferralFunctions(IGameStore store, ServerSettings setting
         if (outcome.Result is Response { Success: true } answer)
         {
             call.Log($"Granted {ItemIds.ReferralBadge}");
-            call.Log(answer.Pending == true ? $"{redeemerSats} sats held until the account has been active on {settings.Referrals.ActiveDaysToPay} days" : $"Credited {redeemerSats} sats");
+            call.Log(answer.Pending == true ? $"{redeemerSats} sats held until the account's farm has been played on {settings.Referrals.ActiveDaysToPay} days" : $"Credited {redeemerSats} sats");
         }
         return outcome;
     }

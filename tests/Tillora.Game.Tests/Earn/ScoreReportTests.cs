@@ -60,9 +60,10 @@ public class ScoreReportTests
         game.Host.Quit();
         Assert.Equal(new[] { "functions/UpdateHighScore" }, Reports(game));
         Assert.Equal(25, EarnGame.ArgumentOf(game.Sent.First(x => x.Path == "functions/UpdateHighScore").Body)!["amount"]!.GetValue<long>());
+        // The reports are answered, but a reported counter is never a score: scores come from the farm's journal.
         var ticket = server.Login("earn-device-0001");
         var row = server.Get(ticket, "leaderboards/Daily/around-player")["leaderboard"]!.AsArray();
-        Assert.Single(row);
+        Assert.Empty(row);
     }
 
     private static string[] Reports(EarnGame game) =>

@@ -47,6 +47,9 @@ public sealed class BackendClient
 
     public bool IsLoggedIn => _ticket != null;
 
+    /// <summary>The session ticket, for the back end's own services only (its local ad network); null before a login.</summary>
+    internal string? Ticket => _ticket;
+
     /// <summary>The public id of the logged-in player ("" before a login).</summary>
     public string PlayerId { get; private set; } = "";
 
