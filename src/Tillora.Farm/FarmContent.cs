@@ -101,6 +101,11 @@ public sealed class FarmContent
     /// <summary>Seconds from a sell-all to the truck's return with the seeds.</summary>
     public int TruckSeconds { get; init; } = 18;
 
+    private FarmKeyTable? _keys;
+
+    /// <summary>The composed save keys of these tables.</summary>
+    internal FarmKeyTable Keys => _keys ??= new FarmKeyTable(this);
+
     /// <summary>Coins of gift index <paramref name="day"/>.</summary>
     public int GiftCoins(int day) => day * GiftStepCoins + GiftBaseCoins;
 
@@ -112,11 +117,11 @@ public sealed class FarmContent
         return index >= 0;
     }
 
-    private static FarmContent? _embedded;
+    private static readonly Lazy<FarmContent> Embedded = new(() => Parse(
+        ReadEmbedded(FieldsFile), ReadEmbedded(PlantsFile), ReadEmbedded(ShopFile), ReadEmbedded(EconomyFile)));
 
-    /// <summary>The embedded content (read once; the tables are immutable).</summary>
-    public static FarmContent LoadEmbedded() => _embedded ??= Parse(
-        ReadEmbedded(FieldsFile), ReadEmbedded(PlantsFile), ReadEmbedded(ShopFile), ReadEmbedded(EconomyFile));
+    /// <summary>The embedded content (read once, shared by every thread; the tables are immutable).</summary>
+    public static FarmContent LoadEmbedded() => Embedded.Value;
 
     /// <summary>The text of an embedded content file (logical name "content/&lt;file&gt;").</summary>
     public static string ReadEmbedded(string logicalName)

@@ -40,6 +40,8 @@ internal sealed class GrowthCycleJson : JsonConverter<GrowthCycle>
 
         if (n < 2)
             throw new JsonException("A growth cycle has a start and a length.");
+        if (v[1] <= 0)
+            throw new JsonException($"A growth cycle of {v[1]} ms never ends.");
         return new GrowthCycle(v[0], v[1], n > 2 && v[2] != 0);
     }
 

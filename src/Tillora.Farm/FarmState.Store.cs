@@ -89,48 +89,48 @@ public sealed partial class FarmState
         s.BoxesOpened = ReadLong(store, FarmKeys.BoxesOpened);
         s.LastMs = ReadLong(store, FarmKeys.FarmTime);
 
+        var keys = content.Keys;
         for (var id = 0; id < content.Plants.Length; id++)
         {
-            var key = FarmKeys.Of(FarmKeys.PrefixCard, id);
-            s.Cards[id] = store.Has(key) ? Math.Max(0, store.GetInt(key)) : -1;
+            s.Cards[id] = store.Has(keys.Cards[id]) ? Math.Max(0, store.GetInt(keys.Cards[id])) : -1;
             for (var k = 0; k < content.PiecesPerCard; k++)
-                if (store.Has(FarmKeys.Piece(id, k)))
+                if (store.Has(keys.Pieces[id][k]))
                     s.Pieces[id] |= 1 << k;
         }
 
         for (var i = 0; i < s.CoinBought.Length; i++)
-            s.CoinBought[i] = store.Has(FarmKeys.Of(FarmKeys.PrefixShopCoin, i));
+            s.CoinBought[i] = store.Has(keys.ShopCoin[i]);
         for (var i = 0; i < s.SeedBought.Length; i++)
-            s.SeedBought[i] = store.Has(FarmKeys.Of(FarmKeys.PrefixShopSeed, i));
+            s.SeedBought[i] = store.Has(keys.ShopSeed[i]);
         for (var i = 0; i < s.DiamondBought.Length; i++)
-            s.DiamondBought[i] = store.Has(FarmKeys.Of(FarmKeys.PrefixShopDiamond, i));
+            s.DiamondBought[i] = store.Has(keys.ShopDiamond[i]);
 
         var legacy = false;
         for (var i = 0; i < content.Fields.Length; i++)
         {
-            var name = content.Fields[i].Name;
+            var k = keys.Fields[i];
             var f = s.Fields[i];
-            f.Unlocked = store.Has(name);
-            f.IdPlants = store.Has(FarmKeys.PrefixIdPlants + name) ? store.GetInt(FarmKeys.PrefixIdPlants + name) : -1;
+            f.Unlocked = store.Has(k.Unlocked);
+            f.IdPlants = store.Has(k.IdPlants) ? store.GetInt(k.IdPlants) : -1;
             if (f.IdPlants >= content.Plants.Length)
                 f.IdPlants = -1;
-            f.Bank = store.GetFloat(FarmKeys.PrefixBank + name);
-            f.Loop = store.Has(FarmKeys.PrefixLoop + name);
-            f.HasPrice = store.Has(FarmKeys.PrefixPrice + name);
-            f.Price = store.GetFloat(FarmKeys.PrefixPrice + name);
-            f.Level = store.Has(FarmKeys.PrefixLevel + name) ? store.GetInt(FarmKeys.PrefixLevel + name) : -1;
-            f.Speed = store.Has(FarmKeys.PrefixSpeed + name) ? store.GetInt(FarmKeys.PrefixSpeed + name) : -1;
-            f.Quantity = store.Has(FarmKeys.PrefixQuantity + name) ? Math.Max(0, store.GetInt(FarmKeys.PrefixQuantity + name)) : -1;
-            f.AwayCoins = store.GetFloat(FarmKeys.PrefixAwayCoins + name);
-            f.Cycles = ParseCycles(store.GetString(FarmKeys.PrefixCycles + name));
-            if (store.Has(FarmKeys.PrefixTimeMs + name))
+            f.Bank = store.GetFloat(k.Bank);
+            f.Loop = store.Has(k.Loop);
+            f.HasPrice = store.Has(k.Price);
+            f.Price = store.GetFloat(k.Price);
+            f.Level = store.Has(k.Level) ? store.GetInt(k.Level) : -1;
+            f.Speed = store.Has(k.Speed) ? store.GetInt(k.Speed) : -1;
+            f.Quantity = store.Has(k.Quantity) ? Math.Max(0, store.GetInt(k.Quantity)) : -1;
+            f.AwayCoins = store.GetFloat(k.Away);
+            f.Cycles = ParseCycles(store.GetString(k.Cycles));
+            if (store.Has(k.TimeMs))
             {
-                f.StampMs = ReadLong(store, FarmKeys.PrefixTimeMs + name);
+                f.StampMs = ReadLong(store, k.TimeMs);
             }
-            else if (store.Has(FarmKeys.PrefixTime + name) && nowMs >= 0)
+            else if (store.Has(k.Time) && nowMs >= 0)
             {
                 var now = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(nowMs), zone).DateTime;
-                var elapsed = (long)FarmKeys.YearStamp(now) - store.GetInt(FarmKeys.PrefixTime + name);
+                var elapsed = (long)FarmKeys.YearStamp(now) - store.GetInt(k.Time);
                 f.StampMs = nowMs - Math.Max(0, elapsed) * 1000;
                 legacy = true;
             }
@@ -166,64 +166,102 @@ public sealed partial class FarmState
             store.SetFloat(FarmKeys.PendingSeed, owed);
         else
             store.Delete(FarmKeys.PendingSeed);
-        store.SetString(FarmKeys.HarvestedCoins, ((long)Math.Min(Math.Floor(HarvestedCoins), MaxWholeCoins)).ToString(CultureInfo.InvariantCulture));
-        store.SetString(FarmKeys.BoxesOpened, BoxesOpened.ToString(CultureInfo.InvariantCulture));
-        store.SetString(FarmKeys.FarmTime, LastMs.ToString(CultureInfo.InvariantCulture));
+        SetLong(store, FarmKeys.HarvestedCoins, (long)Math.Min(Math.Floor(HarvestedCoins), MaxWholeCoins));
+        SetLong(store, FarmKeys.BoxesOpened, BoxesOpened);
+        SetLong(store, FarmKeys.FarmTime, LastMs);
 
+        var keys = content.Keys;
         for (var id = 0; id < Cards.Length; id++)
         {
-            SetIntOrDelete(store, FarmKeys.Of(FarmKeys.PrefixCard, id), Cards[id]);
+            SetIntOrDelete(store, keys.Cards[id], Cards[id]);
             for (var k = 0; k < content.PiecesPerCard; k++)
-                SetFlag(store, FarmKeys.Piece(id, k), (Pieces[id] & (1 << k)) != 0);
+                SetFlag(store, keys.Pieces[id][k], (Pieces[id] & (1 << k)) != 0);
         }
 
         for (var i = 0; i < CoinBought.Length; i++)
-            SetFlag(store, FarmKeys.Of(FarmKeys.PrefixShopCoin, i), CoinBought[i]);
+            SetFlag(store, keys.ShopCoin[i], CoinBought[i]);
         for (var i = 0; i < SeedBought.Length; i++)
-            SetFlag(store, FarmKeys.Of(FarmKeys.PrefixShopSeed, i), SeedBought[i]);
+            SetFlag(store, keys.ShopSeed[i], SeedBought[i]);
         for (var i = 0; i < DiamondBought.Length; i++)
-            SetFlag(store, FarmKeys.Of(FarmKeys.PrefixShopDiamond, i), DiamondBought[i]);
+            SetFlag(store, keys.ShopDiamond[i], DiamondBought[i]);
 
         for (var i = 0; i < Fields.Length && i < content.Fields.Length; i++)
-            SaveField(store, content.Fields[i].Name, Fields[i], zone);
+            SaveField(store, keys.Fields[i], Fields[i], zone);
     }
 
-    private static void SaveField(IFarmStore store, string name, FieldState f, TimeZoneInfo zone)
+    private static void SaveField(IFarmStore store, FarmKeyTable.FieldKeys k, FieldState f, TimeZoneInfo zone)
     {
-        SetFlag(store, name, f.Unlocked);
-        SetIntOrDelete(store, FarmKeys.PrefixIdPlants + name, f.IdPlants);
+        SetFlag(store, k.Unlocked, f.Unlocked);
+        SetIntOrDelete(store, k.IdPlants, f.IdPlants);
         if (f.Unlocked || f.Bank != 0)
-            store.SetFloat(FarmKeys.PrefixBank + name, f.Bank);
+            store.SetFloat(k.Bank, f.Bank);
         else
-            store.Delete(FarmKeys.PrefixBank + name);
-        SetFlag(store, FarmKeys.PrefixLoop + name, f.Loop);
+            store.Delete(k.Bank);
+        SetFlag(store, k.Loop, f.Loop);
         if (f.HasPrice)
-            store.SetFloat(FarmKeys.PrefixPrice + name, f.Price);
+            store.SetFloat(k.Price, f.Price);
         else
-            store.Delete(FarmKeys.PrefixPrice + name);
-        SetIntOrDelete(store, FarmKeys.PrefixLevel + name, f.Level);
-        SetIntOrDelete(store, FarmKeys.PrefixSpeed + name, f.Speed);
-        SetIntOrDelete(store, FarmKeys.PrefixQuantity + name, f.Quantity);
+            store.Delete(k.Price);
+        SetIntOrDelete(store, k.Level, f.Level);
+        SetIntOrDelete(store, k.Speed, f.Speed);
+        SetIntOrDelete(store, k.Quantity, f.Quantity);
         if (f.StampMs >= 0)
         {
             var local = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(f.StampMs), zone).DateTime;
-            store.SetInt(FarmKeys.PrefixTime + name, FarmKeys.YearStamp(local));
-            store.SetString(FarmKeys.PrefixTimeMs + name, f.StampMs.ToString(CultureInfo.InvariantCulture));
+            store.SetInt(k.Time, FarmKeys.YearStamp(local));
+            SetLong(store, k.TimeMs, f.StampMs);
         }
         else
         {
-            store.Delete(FarmKeys.PrefixTime + name);
-            store.Delete(FarmKeys.PrefixTimeMs + name);
+            store.Delete(k.Time);
+            store.Delete(k.TimeMs);
         }
 
         if (f.Cycles.Count > 0)
-            store.SetString(FarmKeys.PrefixCycles + name, FormatCycles(f.Cycles));
+            SetCycles(store, k.Cycles, f.Cycles);
         else
-            store.Delete(FarmKeys.PrefixCycles + name);
+            store.Delete(k.Cycles);
         if (f.AwayCoins != 0)
-            store.SetFloat(FarmKeys.PrefixAwayCoins + name, f.AwayCoins);
+            store.SetFloat(k.Away, f.AwayCoins);
         else
-            store.Delete(FarmKeys.PrefixAwayCoins + name);
+            store.Delete(k.Away);
+    }
+
+    /// <summary>Writes a whole number as text, unless the store already holds that number (no text is built then).</summary>
+    private static void SetLong(IFarmStore store, string key, long value)
+    {
+        if (long.TryParse(store.GetString(key), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var held) && held == value)
+            return;
+        store.SetString(key, value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Writes the cycles' text, unless the store already holds the same text.</summary>
+    private static void SetCycles(IFarmStore store, string key, List<GrowthCycle> cycles)
+    {
+        var size = cycles.Count * 48;
+        Span<char> buffer = size <= 1536 ? stackalloc char[size] : new char[size];
+        var length = 0;
+        for (var i = 0; i < cycles.Count; i++)
+        {
+            var c = cycles[i];
+            if (i > 0)
+                buffer[length++] = ',';
+            c.StartMs.TryFormat(buffer[length..], out var n, provider: CultureInfo.InvariantCulture);
+            length += n;
+            buffer[length++] = ':';
+            c.DurationMs.TryFormat(buffer[length..], out n, provider: CultureInfo.InvariantCulture);
+            length += n;
+            if (c.Remembered)
+            {
+                buffer[length++] = ':';
+                buffer[length++] = 'r';
+            }
+        }
+
+        var text = buffer[..length];
+        if (store.GetString(key) is { } held && text.SequenceEqual(held))
+            return;
+        store.SetString(key, new string(text));
     }
 
     /// <summary>The largest whole number every JSON reader keeps exactly: the counter stops there.</summary>
@@ -264,7 +302,4 @@ public sealed partial class FarmState
 
         return cycles;
     }
-
-    private static string FormatCycles(List<GrowthCycle> cycles) =>
-        string.Join(',', cycles.Select(c => string.Create(CultureInfo.InvariantCulture, $"{c.StartMs}:{c.DurationMs}{(c.Remembered ? ":r" : "")}")));
 }

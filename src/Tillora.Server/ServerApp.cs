@@ -70,12 +70,19 @@ internal static class ServerApp
             ProductionRules.Enforce(settings, builder.Environment.EnvironmentName);
         var clock = options.Clock ?? TimeProvider.System;
         ConfigureServices(builder.Services, settings, clock);
+        // One machine (SQLite, the embedded server, development) may make its own box-draw key; a
+        // PostgreSQL deployment shares the one its settings give.
+        var drawKeyMayBeMade = options.OwnedByHost || builder.Environment.IsDevelopment()
+            || !string.Equals(settings.Storage.Provider, GameStores.Postgres, StringComparison.OrdinalIgnoreCase);
+        builder.Services.AddSingleton(_ => Farm.DrawKey.Load(settings, drawKeyMayBeMade));
         Payouts.CashOut.AddServices(builder, settings, embedded: options.OwnedByHost);
 
         var app = builder.Build();
         try
         {
             await app.Services.GetRequiredService<IGameStore>().InitializeAsync(ct);
+            // A missing or broken key stops the start, not the first sync.
+            app.Services.GetRequiredService<Farm.FarmRules>();
         }
         catch
         {
@@ -141,6 +148,9 @@ internal static class ServerApp
         EarningRules.AddServices(services);
         services.AddSingleton<TournamentFunctions>();
         services.AddSingleton<ReferralFunctions>();
+        services.AddSingleton<Farm.FarmRules>();
+        services.AddSingleton<Farm.FarmSync>();
+        services.AddSingleton<Farm.TransferCodes>();
         services.AddSingleton<FunctionCatalog>();
         services.AddHostedService<TournamentSettlementService>();
 
@@ -197,10 +207,11 @@ internal static class ServerApp
             app.UseForwardedHeaders(forwarded);
         }
         app.UseMiddleware<ErrorMiddleware>();
-        // Limits come before the ticket check: a flood of forged tickets is refused per address
-        // without a database read each.
+        // The server's slots come before the ticket check; the address's windows after it, so that a
+        // flood of forged tickets is refused per address while valid tickets from there are served.
         app.UseRateLimiter();
         app.UseAuthentication();
+        app.UseAddressLimits();
         app.UseAuthorization();
         EarningRules.Use(app);
 
@@ -213,6 +224,7 @@ internal static class ServerApp
         AccountEndpoints.Map(api);
         FunctionEndpoints.Map(api);
         LeaderboardEndpoints.Map(api);
+        FarmEndpoints.Map(app, api);
         Payouts.CashOut.Map(app, api);
     }
 }

@@ -55,6 +55,20 @@ public sealed class SaveTests
         Assert.Equal(110f * 12, s.Fields[0].Bank);
     }
 
+    [Theory]
+    [InlineData(245339, 12)]  // 125 s before 20:11:04 on 2 January
+    [InlineData(31535999, 0)] // 31 December, 23:59:59 of the year before: the stamp counts from the year's start
+    [InlineData(245465, 0)]   // a second after now: the clock was set back
+    public void An_old_stamp_counts_the_seconds_before_now_and_one_ahead_of_now_counts_nothing(int stamp, int cycles)
+    {
+        var store = TutorialSave();
+        store.SetInt("timeOdat0", stamp);
+        var now = SavedAt + 125_000;
+        var s = FarmState.Load(store, Content, now, TimeZoneInfo.Utc);
+        Assert.True(Model.Apply(s, Away(0), now, BoxDrawList.Empty).Accepted);
+        Assert.Equal(110f * cycles, s.Fields[0].Bank);
+    }
+
     [Fact]
     public void Saving_keeps_every_key_of_todays_save_as_it_was()
     {

@@ -111,6 +111,8 @@ public static class RefusalCodes
     public const string OwnReferralCode = "OwnReferralCode";
     /// <summary>The player has already redeemed a code.</summary>
     public const string AlreadyRedeemed = "AlreadyRedeemed";
+    /// <summary>The code belongs to a banned account.</summary>
+    public const string ReferralCodeBanned = "ReferralCodeBanned";
 
     // Cash-out
     /// <summary>"withdraw" without a linked Lightning account; <c>data</c> is <see cref="Payouts.PayoutTexts.LoginRequired"/>.</summary>

@@ -74,6 +74,12 @@ public sealed record CashOutConfigResponse
     [JsonPropertyName("satsLeftToday")] public long SatsLeftToday { get; init; }
     /// <summary>Whether the player has a linked Lightning account.</summary>
     [JsonPropertyName("lightningLinked")] public bool LightningLinked { get; init; }
+
+    /// <summary>The gamer tag of the linked Lightning account; empty when none is linked.</summary>
+    [JsonPropertyName("lightningGamertag")] public string LightningGamertag { get; init; } = "";
+
+    /// <summary>The connect id of the player's last completed wallet connect, which the server keeps; empty when none.</summary>
+    [JsonPropertyName("walletConnectId")] public string WalletConnectId { get; init; } = "";
 }
 
 /// <summary>Body of <c>POST /api/v1/wallet/connect</c> (optional).</summary>

@@ -53,6 +53,9 @@ public sealed record DesktopOptions
     /// <summary>Replace the save with this file, once checked, and exit.</summary>
     public string? ImportSavePath { get; init; }
 
+    /// <summary>A one-time transfer code: the game adopts that account and its farm at start.</summary>
+    public string? TransferCode { get; init; }
+
     /// <summary>Settings given with <c>--set KEY=VALUE</c> (the last layer of the settings).</summary>
     public IReadOnlyDictionary<string, string> SettingOverrides { get; init; } =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -82,6 +85,7 @@ public sealed record DesktopOptions
           app://...               a link for the game; given while the game runs, it goes to the running game
           --export-save FILE      copies the farm's save to FILE and exits
           --import-save FILE      checks FILE and makes it the farm's save (the old one is kept as a backup), then exits
+          --transfer CODE         moves the farm of another install here: adopts the account of its one-time transfer code at start
           --help                  prints this text
         """;
 
@@ -198,6 +202,9 @@ public sealed record DesktopOptions
                 case "--import-save":
                     o = o with { ImportSavePath = Value() };
                     break;
+                case "--transfer":
+                    o = o with { TransferCode = CheckTransferCode(Value()) };
+                    break;
                 case "--help":
                 case "-h":
                     NoValue();
@@ -244,6 +251,14 @@ public sealed record DesktopOptions
         if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
             throw new OptionsException($"Option {name} must be a number of seconds (0 or more), not \"{value}\".");
         return s;
+    }
+
+    private static string CheckTransferCode(string code)
+    {
+        // Never echoed back: the code is a one-time key to an account.
+        if (!Tillora.Game.Earn.Sync.TransferCode.TryNormalize(code, out var normal))
+            throw new OptionsException("Option --transfer needs the code shown in the old game's settings (letters and digits, in groups).");
+        return normal;
     }
 
     private static string CheckProfile(string profile)

@@ -96,6 +96,8 @@ public sealed class DesktopSettings
         var commandLine = options.SettingOverrides.Select(p => new KeyValuePair<string, string?>(p.Key, p.Value)).ToList();
         if (options.FontPath != null)
             commandLine.Add(new(FontPathKey, options.FontPath));
+        if (options.TransferCode != null)
+            commandLine.Add(new(Tillora.Game.Earn.Sync.TransferCode.Setting, options.TransferCode));
         if (commandLine.Count > 0)
         {
             builder.AddInMemoryCollection(commandLine);

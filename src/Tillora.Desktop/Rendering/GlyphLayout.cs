@@ -43,8 +43,8 @@ public static class GlyphLayout
         lines.Clear();
         int lineStart = 0;
         float lineWidth = 0, lineHeight = size;
-        int lastSpace = -1;
-        float widthAtSpace = 0;
+        int lastSpace = -1, lastSoft = -1;
+        float widthAtSpace = 0, widthAtSoft = 0;
         for (int i = 0; i < runs.Count; i++)
         {
             var r = runs[i];
@@ -55,6 +55,7 @@ public static class GlyphLayout
                 lineWidth = 0;
                 lineHeight = size;
                 lastSpace = -1;
+                lastSoft = -1;
                 continue;
             }
             float adv = advance(r.Codepoint, r.Size, r.Bold);
@@ -67,6 +68,13 @@ public static class GlyphLayout
                     lineStart = lastSpace + 1;
                     lineWidth = Width(runs, lineStart, i, advance);
                 }
+                else if (lastSoft >= lineStart)
+                {
+                    // A word longer than the line (an address): break after its last '/', '?', '&', '=' or '-'.
+                    lines.Add((lineStart, lastSoft + 1, widthAtSoft, LineHeight(runs, lineStart, lastSoft + 1, size)));
+                    lineStart = lastSoft + 1;
+                    lineWidth = Width(runs, lineStart, i, advance);
+                }
                 else
                 {
                     lines.Add((lineStart, i, lineWidth, LineHeight(runs, lineStart, i, size)));
@@ -74,13 +82,31 @@ public static class GlyphLayout
                     lineWidth = 0;
                 }
                 lastSpace = -1;
+                // The word carried over keeps its own break points.
+                lastSoft = -1;
+                float carried = 0;
+                for (int k = lineStart; k < i; k++)
+                {
+                    carried += advance(runs[k].Codepoint, runs[k].Size, runs[k].Bold);
+                    if (IsSoftBreak(runs[k].Codepoint))
+                    {
+                        lastSoft = k;
+                        widthAtSoft = carried;
+                    }
+                }
             }
             if (r.Codepoint == ' ')
             {
                 lastSpace = i;
                 widthAtSpace = lineWidth;
+                lastSoft = -1;
             }
             lineWidth += adv;
+            if (IsSoftBreak(r.Codepoint) && i + 1 < runs.Count)
+            {
+                lastSoft = i;
+                widthAtSoft = lineWidth;
+            }
         }
         lines.Add((lineStart, runs.Count, lineWidth, LineHeight(runs, lineStart, runs.Count, size)));
 
@@ -118,6 +144,8 @@ public static class GlyphLayout
         }
         return placed;
     }
+
+    private static bool IsSoftBreak(int codepoint) => codepoint is '/' or '?' or '&' or '=' or '-';
 
     /// <summary>The width and height the text needs without wrapping.</summary>
     public static (float Width, float Height) Measure(string text, bool rich, float size, Advance advance,

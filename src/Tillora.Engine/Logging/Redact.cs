@@ -39,11 +39,21 @@ public static partial class Redact
         if (string.IsNullOrEmpty(text)) return text ?? "";
         var s = AuthorizationRegex().Replace(text, m => m.Groups[1].Value + (m.Groups[2].Success ? m.Groups[2].Value + " " : "") + Mask);
         s = BearerRegex().Replace(s, "Bearer " + Mask);
-        s = PairRegex().Replace(s, m => m.Groups[3].Length == 0 || m.Groups[3].Value == Mask ? m.Value : m.Groups[1].Value + m.Groups[2].Value + Mask);
+        s = PairRegex().Replace(s, m => m.Groups[3].Length == 0 || m.Groups[3].Value == Mask || IsErrorNumber(m)
+            ? m.Value
+            : m.Groups[1].Value + m.Groups[2].Value + Mask);
         s = JsonRegex().Replace(s, m => m.Groups[1].Value + "\"" + Mask + "\"");
         s = UserInfoRegex().Replace(s, "$1" + Mask + "@");
         return s;
     }
+
+    // "error code: -5601" in a sentence is a status, not a secret: a bare "code" followed by a colon and a whole
+    // number (an authorization code is never one) is kept. In a query or a form ("code=..."), every value is masked.
+    private static bool IsErrorNumber(Match m) =>
+        m.Groups[1].Value.Equals("code", StringComparison.OrdinalIgnoreCase)
+        && m.Groups[2].Value.Contains(':')
+        && m.Groups[3].Length <= 11
+        && long.TryParse(m.Groups[3].ValueSpan, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _);
 
     /// <summary>A URL with secret query parameters and credentials replaced by "***".</summary>
     public static string Url(string? url) => Text(url);

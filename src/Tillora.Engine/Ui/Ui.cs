@@ -13,6 +13,9 @@ public static class Ui
     /// <summary>The topmost active element taking raycasts at a canvas point, or null.</summary>
     public static SceneObject? Raycast(Vector2 canvasPoint) => U.Raycast(canvasPoint);
 
+    /// <summary>The same, among the canvases drawn below sort order <paramref name="belowSortOrder"/>: what an overlay drawn at that order would cover.</summary>
+    public static SceneObject? Raycast(Vector2 canvasPoint, int belowSortOrder) => U.Raycast(canvasPoint, belowSortOrder);
+
     /// <summary>The element under the pointer this frame.</summary>
     public static SceneObject? Hovered => U.Hovered;
 

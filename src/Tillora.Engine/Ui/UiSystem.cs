@@ -73,13 +73,13 @@ internal sealed class UiSystem
     // ---- hit test ----
 
     /// <summary>The topmost active element taking raycasts at <paramref name="point"/>, or null.</summary>
-    public SceneObject? Raycast(Vector2 point)
+    public SceneObject? Raycast(Vector2 point, int belowSortOrder = int.MaxValue)
     {
         SortCanvases();
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || c.SortOrder >= belowSortOrder) continue;
             var hit = RaycastObject(c.Object, point, Unbounded);
             if (hit != null) return hit;
         }

@@ -267,6 +267,24 @@ public static class UiKit
         return Label("Text", img.Object, 24, 0, w - 48, h, text, LabelSize.Body, light: true);
     }
 
+    /// <summary>A text input: the input frame, the typed text and a placeholder, kept to <paramref name="limit"/> characters.</summary>
+    public static InputField Input(string name, SceneObject parent, float x, float y, float w, float h, string placeholder, int limit = 40)
+    {
+        var o = Panel(name, parent, x, y, w, h, ArtNames.Input).Object;
+        o.Get<Image>()!.RaycastTarget = true;
+        var input = o.Add<InputField>();
+        var text = Label("Text", o, 30, 8, w - 60, h - 16, "", LabelSize.Large, TextAlign.MiddleLeft);
+        text.Wrap = false;
+        text.RichText = false;
+        var hint = Label("Placeholder", o, 30, 8, w - 60, h - 16, placeholder, LabelSize.Body, TextAlign.MiddleLeft, color: Palette.GrayDark);
+        hint.Wrap = false;
+        input.TextComponent = text;
+        input.PlaceholderComponent = hint;
+        input.Placeholder = placeholder;
+        input.CharacterLimit = limit;
+        return input;
+    }
+
     /// <summary>Centre of a rect, handy for placing icons.</summary>
     public static Vector2 Centre(float x, float y, float w, float h) => new(x + w / 2, y + h / 2);
 }

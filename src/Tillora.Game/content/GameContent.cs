@@ -1,4 +1,6 @@
+using System.Text.Json;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
 
@@ -38,9 +40,22 @@ public sealed class GameContent
 
     public DataShops Shops { get; }
 
+    private FarmContent? _farm;
+
+    /// <summary>
+    /// The economy's tables of these catalogues for the farm model: the model's own embedded tables for the
+    /// game's content, the same numbers read from these catalogues for content made elsewhere (tests).
+    /// </summary>
+    public FarmContent Farm
+    {
+        get => _farm ??= FarmContent.Parse(JsonSerializer.Serialize(Fields, Json.Options), JsonSerializer.Serialize(Plants, Json.Options),
+            JsonSerializer.Serialize(Shops, Json.Options), FarmContent.ReadEmbedded(FarmContent.EconomyFile));
+        private init => _farm = value;
+    }
+
     /// <summary>Loads every catalogue from the embedded content files.</summary>
     public static GameContent LoadEmbedded() =>
-        new(Load<DataPlants>(PlantsFile), Load<DataFields>(FieldsFile), Load<DataShops>(ShopFile));
+        new(Load<DataPlants>(PlantsFile), Load<DataFields>(FieldsFile), Load<DataShops>(ShopFile)) { Farm = FarmContent.LoadEmbedded() };
 
     /// <summary>Reads one embedded content file as JSON into <typeparamref name="T"/>; a new T when it is missing or bad.</summary>
     public static T Load<T>(string logicalName) where T : new()

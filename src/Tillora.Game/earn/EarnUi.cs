@@ -57,21 +57,7 @@ internal static class EarnUi
     }
 
     /// <summary>A text input: the input frame, the typed text and a placeholder.</summary>
-    public static InputField Input(string name, SceneObject parent, float x, float y, float w, float h, string placeholder)
-    {
-        var o = UiKit.Panel(name, parent, x, y, w, h, ArtNames.Input).Object;
-        o.Get<Image>()!.RaycastTarget = true;
-        var input = o.Add<InputField>();
-        var text = UiKit.Label("Text", o, 30, 8, w - 60, h - 16, "", LabelSize.Large, TextAlign.MiddleLeft);
-        text.Wrap = false;
-        text.RichText = false;
-        var hint = UiKit.Label("Placeholder", o, 30, 8, w - 60, h - 16, placeholder, LabelSize.Body, TextAlign.MiddleLeft, color: Palette.GrayDark);
-        hint.Wrap = false;
-        input.TextComponent = text;
-        input.PlaceholderComponent = hint;
-        input.Placeholder = placeholder;
-        // The service decides what a name may hold; the field only keeps it to a sensible length.
-        input.CharacterLimit = 40;
-        return input;
-    }
+    // The service decides what a name may hold; the field only keeps it to a sensible length.
+    public static InputField Input(string name, SceneObject parent, float x, float y, float w, float h, string placeholder) =>
+        UiKit.Input(name, parent, x, y, w, h, placeholder, 40);
 }

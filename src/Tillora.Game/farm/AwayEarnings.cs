@@ -2,7 +2,7 @@ namespace Tillora.Game.Farm;
 
 /// <summary>
 /// What the auto-harvest fields banked while the game was closed, gathered as the fields start: per field
-/// the coins credited for the missed cycles, and the longest time away one of them saw.
+/// the coins the farm credited for the missed cycles, and the time the farm was closed.
 /// </summary>
 public sealed class AwayEarnings
 {
@@ -27,19 +27,12 @@ public sealed class AwayEarnings
         Seconds = Math.Max(Seconds, seconds);
     }
 
-    /// <summary>
-    /// Takes the credited coins back out of the fields' banks (never more than a bank holds now) and returns
-    /// what was taken; the record is empty afterwards.
-    /// </summary>
-    internal float TakeAll()
+    /// <summary>Forgets the record (the coins were collected).</summary>
+    internal void Clear()
     {
-        var taken = 0f;
-        foreach (var (field, coins) in _fields)
-            taken += field.TakeFromBank(coins);
         _fields.Clear();
         Total = 0;
         Seconds = 0;
-        return taken;
     }
 
     /// <summary>"2 h 5 min", "45 min", "3 d 4 h" in the device's language.</summary>

@@ -39,6 +39,20 @@ public interface ISellConfirmation
     void Ask(float seeds);
 }
 
+/// <summary>
+/// What the settings ask of the account behind the farm: a one-time code that moves the farm to another
+/// install, and taking over an account with such a code. Every answer arrives later on the main thread; a
+/// failure comes with a sentence for the player.
+/// </summary>
+public interface IFarmTransfer
+{
+    /// <summary>Asks the back end for a code; <paramref name="onCode"/> gets it grouped for the screen, with its expiry.</summary>
+    void RequestCode(Action<string, DateTimeOffset> onCode, Action<string> onError);
+
+    /// <summary>Adopts the account of <paramref name="code"/> (its farm, balances, name and links).</summary>
+    void UseCode(string code, Action onDone, Action<string> onError);
+}
+
 /// <summary>What the farm asks of the plant picker.</summary>
 public interface IPlantPicker
 {
@@ -130,17 +144,5 @@ internal static class FarmEffects
         var mover = effect.Get<MoveParticle>();
         if (mover != null)
             mover.target = target;
-    }
-}
-
-/// <summary>The sell-all's reset of the shop.</summary>
-internal static class FarmShop
-{
-    /// <summary>Forgets the coin and seed shop purchases.</summary>
-    public static void ResetCoinandSeed()
-    {
-        var shop = ManagerGame.ins?.shop;
-        if (shop != null)
-            PlayerPrefSave.DeleteShopPurchases(shop);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
@@ -56,7 +57,7 @@ public sealed partial class ManagerGame
     /// <summary>Places the tutorial pointer for the stored step.</summary>
     public void HuongDan()
     {
-        switch (Prefs.GetInt(KeyTutorial))
+        switch (TutorialStep)
         {
             case 0:
             case 1:
@@ -93,20 +94,20 @@ public sealed partial class ManagerGame
     /// <summary>Sells the farm: gives up the coins, resets every field and pays seeds when the truck is back.</summary>
     public void BtnSellSeed()
     {
-        if (PlayerPrefSave.OpenedField < 6)
+        if (checkSellAll || !Session.Apply(new FarmAction(FarmActionKind.SellAll)).Accepted)
         {
-            FarmTutorial.Notify(SellRefusalVni, SellRefusalEng);
+            if (Session.State.OpenedField < Session.Content.SellAllMinimumFields)
+                FarmTutorial.Notify(SellRefusalVni, SellRefusalEng);
             return;
         }
 
-        PlayerPrefSave.Coin = 0;
+        // The farm's sell-all went to the save with the seeds its truck owes: a close before the truck is
+        // back pays them at the next start instead of losing both the farm and the seeds.
+        seedHarvest = Session.State.SeedsOwed ?? 0;
         RefreshCoin();
         checkSellAll = true;
         StartRoutine(TruckRoutine());
         ResetField();
-        // The reset and the seeds it owes go to the save in one write: a close before the truck is back
-        // pays them at the next start instead of losing both the farm and the seeds.
-        Prefs.SetFloat(KeyPendingSeed, Prefs.GetFloat(KeyPendingSeed) + seedHarvest);
         Prefs.Save();
         Log.Info($"ban nong trai: the truck owes {seedHarvest} seeds");
         Close();
@@ -118,7 +119,7 @@ public sealed partial class ManagerGame
     /// </summary>
     public void AskSellSeed()
     {
-        if (PlayerPrefSave.OpenedField < 6)
+        if (Session.State.OpenedField < Session.Content.SellAllMinimumFields)
         {
             FarmTutorial.Notify(SellRefusalVni, SellRefusalEng);
             return;
@@ -133,34 +134,21 @@ public sealed partial class ManagerGame
 
     /// <summary>
     /// The seeds a sell-all now would pay: each planted field's yield per cycle and its share of the seed
-    /// balance, as the fields add them up when they are reset.
+    /// balance.
     /// </summary>
-    public float SellPreview()
-    {
-        var opened = PlayerPrefSave.OpenedField;
-        var share = opened > 0 ? PlayerPrefSave.Seed / opened : 0f;
-        var total = 0f;
-        var root = Object.Parent;
-        if (root == null)
-            return 0;
-        foreach (var field in root.GetAllInChildren<SCRField>(includeInactive: true))
-        {
-            if (field.IsUnlocked)
-                total += field.quantityCoin + share;
-        }
-
-        return total;
-    }
+    public float SellPreview() => Session.Model.SellPreview(Session.State);
 
     /// <summary>Hides the sell dialog.</summary>
     public void Close() => dialogSellSeed?.SetActive(false);
 
-    /// <summary>Returns every field to the locked state and forgets the coin and seed shop purchases.</summary>
+    /// <summary>
+    /// Shows every field locked again after the farm's sell-all (which already forgot the fields and the coin
+    /// and seed shop purchases).
+    /// </summary>
     public void ResetField()
     {
         this.PostEvent(EventID.resetField);
-        FarmShop.ResetCoinandSeed();
-        PlayerPrefSave.OpenedField = 0;
+        FarmChanged();
     }
 
     private IEnumerator TruckRoutine()
@@ -182,10 +170,10 @@ public sealed partial class ManagerGame
             _truckShine?.SetActive(true);
         }
 
-        Prefs.DeleteKey(KeyPendingSeed);
-        PlusSeed(seedHarvest);
+        Session.Apply(new FarmAction(FarmActionKind.TruckArrived));
         seedHarvest = 0;
         checkSellAll = false;
+        FarmChanged();
         Prefs.Save();
     }
 

@@ -1,14 +1,17 @@
 using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
 
 /// <summary>
-/// The farm's game manager: first-run save, the coin, seed and diamond counters of the header and the
-/// only operations that change them, the compact number format, harvest effects, the icon banner,
-/// upgrade mode and the sell-all with its truck. Reached through <see cref="ins"/>.
+/// The farm's game manager: first-run save, the coin, seed and diamond counters of the header, the
+/// compact number format, harvest effects, the icon banner, upgrade mode and the sell-all with its truck.
+/// The farm itself is the host's <see cref="FarmSession"/>: this component opens it when the scene starts
+/// (writing the first-run farm, or crediting the time away), advances it every frame and shows what the
+/// farm's actions changed. Reached through <see cref="ins"/>.
 /// </summary>
 public sealed partial class ManagerGame : Component
 {
@@ -38,6 +41,12 @@ public sealed partial class ManagerGame : Component
 
     public DataPlants plants = new();
     public DataShops shop = new();
+
+    /// <summary>The economy's tables the farm model runs (the embedded ones unless the builder gives others).</summary>
+    public FarmContent? farmContent;
+
+    private FarmSession? _session;
+    private float _bankSum = float.NaN;
 
     public Text? txtCoin;
     public Text? txtSeed;
@@ -125,25 +134,55 @@ public sealed partial class ManagerGame : Component
     {
         ins = this;
         Time.TargetFrameRate = 60;
-        if (Prefs.HasKey(KeyFirstOpen))
-            return;
-
-        PlayerPrefSave.sound = 1;
-        PlayerPrefSave.music = 1;
-        PlayerPrefSave.Coin = 0;
-        PlayerPrefSave.Seed = 0;
-        PlayerPrefSave.Diamond = 10;
-        PlayerPrefSave.Box = 1;
-        Prefs.SetInt(KeyFirstOpen, 1);
-        Prefs.SetFloat(KeyPriceBoxCoin, 100f);
-        for (var id = 0; id < plants.plants.Length; id++)
+        var session = _session = FarmSession.Open(farmContent);
+        if (!session.State.FirstOpen)
         {
-            if (plants.plants[id].checkOpened)
-                PlayerPrefSave.SetLevelCard(id, 0);
+            PlayerPrefSave.sound = 1;
+            PlayerPrefSave.music = 1;
+            session.StartNewFarm();
+            return;
         }
 
-        Prefs.SetInt(KeyTutorial, 0);
+        // The farm starts again: auto-harvest fields are credited for the time away, every planted field
+        // starts a fresh cycle.
+        if (AnyFieldPlanted(session.State))
+        {
+            var away = (int)Math.Clamp((session.NowMs - session.State.LastMs) / 1000, 0, int.MaxValue);
+            var since = SecondsSinceLatestCycle(session);
+            var outcome = session.Apply(new FarmAction(FarmActionKind.AwayCredit, Count: away));
+            if (outcome.Accepted && outcome.Coins > 0)
+            {
+                // The credit reaches the file at once: a close before the next cycle ends keeps it.
+                Prefs.Save();
+                Log.Info($"vang nha: the auto-harvest fields banked {outcome.Coins} for {away} s away");
+            }
+            AwaySeconds = Math.Max(away, since);
+        }
     }
+
+    /// <summary>The longest time since an auto-harvest field's latest cycle began: what its credit covers.</summary>
+    private static int SecondsSinceLatestCycle(FarmSession session)
+    {
+        var longest = 0L;
+        foreach (var f in session.State.Fields)
+            if (f.Unlocked && f.Loop && f.StampMs >= 0)
+                longest = Math.Max(longest, (session.NowMs - f.StampMs) / 1000);
+        return (int)Math.Min(longest, int.MaxValue);
+    }
+
+    private static bool AnyFieldPlanted(FarmState state)
+    {
+        foreach (var f in state.Fields)
+            if (f.Unlocked)
+                return true;
+        return false;
+    }
+
+    /// <summary>Seconds the farm was closed before this start (0 on a first run).</summary>
+    public int AwaySeconds { get; private set; }
+
+    /// <summary>The farm this scene shows.</summary>
+    public FarmSession Session => _session ??= FarmSession.Current;
 
     protected override void OnStart()
     {
@@ -152,9 +191,14 @@ public sealed partial class ManagerGame : Component
         RefreshDiamond();
         if (CarIdle != null)
             _carIdlePosition = CarIdle.Transform.Position;
-        if (Prefs.HasKey(KeyTutorial))
+        if (TutorialRunning)
             HuongDan();
         PayPendingSeeds();
+        if (Session.PendingNotice is { } notice)
+        {
+            Session.PendingNotice = null;
+            FarmTutorial.Notify(notice, notice);
+        }
     }
 
     protected override void OnFrame()
@@ -163,36 +207,74 @@ public sealed partial class ManagerGame : Component
         _coinCounter?.Step(now);
         _seedCounter?.Step(now);
         _diamondCounter?.Step(now);
+        AdvanceFarm();
     }
 
-    /// <summary>A field reports the coins it was credited for cycles missed while the game was closed.</summary>
+    protected override void OnLateFrame() => _session?.EndOfFrame();
+
+    /// <summary>
+    /// Brings the farm up to now once a frame. When a field without auto-harvest banked a cycle, the farm goes
+    /// to the save: that bank would otherwise wait on the next action's write (a start again credits only
+    /// the auto-harvest fields for the time away). Any farm the model advanced is one the server's replay
+    /// reaches too, so a save written at any moment starts the same farm on both sides.
+    /// </summary>
+    private void AdvanceFarm()
+    {
+        var session = _session;
+        if (session == null)
+            return;
+        session.Advance();
+        var sum = 0f;
+        var fields = session.State.Fields;
+        for (var i = 0; i < fields.Length; i++)
+            if (!fields[i].Loop)
+                sum += fields[i].Bank;
+        if (sum != _bankSum)
+        {
+            if (sum > _bankSum)
+                session.Save();
+            _bankSum = sum;
+        }
+    }
+
+    /// <summary>Losing the focus (the host saves next): the farm goes to the save as it is now.</summary>
+    protected override void OnFocusChanged(bool focused)
+    {
+        if (focused || _session == null)
+            return;
+        _session.Advance();
+        _session.Save();
+    }
+
+    protected override void OnPaused(bool paused) => OnFocusChanged(!paused);
+
+    /// <summary>A field reports the coins the farm credited it for the time the game was closed.</summary>
     public void ReportAwayEarnings(SCRField field, float coins, int seconds) => Away.Add(field, coins, seconds);
 
     /// <summary>
-    /// Moves the coins earned while away out of the fields' banks into the balance, in one save write, and
+    /// Moves the coins earned while away out of the fields' banks into the balance (one farm action) and
     /// returns the amount.
     /// </summary>
     public float CollectAway()
     {
-        var taken = Away.TakeAll();
-        if (taken > 0)
-        {
-            HarvestCoin(taken);
-            Prefs.Save();
-        }
-
-        return taken;
+        Away.Clear();
+        var outcome = Session.Apply(new FarmAction(FarmActionKind.CollectAway));
+        if (!outcome.Accepted)
+            return 0;
+        FarmChanged(outcome.Coins);
+        return outcome.Coins;
     }
 
     private void PayPendingSeeds()
     {
-        if (!Prefs.HasKey(KeyPendingSeed))
+        if (Session.State.SeedsOwed is not { } owed || checkSellAll)
             return;
-        var owed = Prefs.GetFloat(KeyPendingSeed);
         Log.Info($"ban nong trai: paying {owed} seeds of a sell-all whose truck never came back");
-        Prefs.DeleteKey(KeyPendingSeed);
-        PlusSeed(owed);
-        Prefs.Save();
+        if (Session.Apply(new FarmAction(FarmActionKind.TruckArrived)).Accepted)
+        {
+            FarmChanged();
+            Prefs.Save();
+        }
     }
 
     protected override void OnDestroyed()
@@ -202,34 +284,57 @@ public sealed partial class ManagerGame : Component
     }
 
     /// <summary>True while the tutorial runs (its key exists).</summary>
-    public static bool TutorialRunning => Prefs.HasKey(KeyTutorial);
+    public static bool TutorialRunning => TutorialStep != -1;
 
-    /// <summary>The stored tutorial step, or -1 when no tutorial runs.</summary>
-    public static int TutorialStep => Prefs.HasKey(KeyTutorial) ? Prefs.GetInt(KeyTutorial) : -1;
+    /// <summary>The tutorial step of the farm, or -1 when no tutorial runs.</summary>
+    public static int TutorialStep => FarmSession.HasCurrent ? FarmSession.Current.State.Tutorial
+        : Prefs.HasKey(KeyTutorial) ? Prefs.GetInt(KeyTutorial) : -1;
 
-    /// <summary>Adds <paramref name="coin"/> (negative spends) to the coin balance and lets locked fields re-test their price.</summary>
-    public void HarvestCoin(float coin)
+    /// <summary>The farm's balances.</summary>
+    public static float Coin => FarmSession.Current.State.Coin;
+
+    public static float Seed => FarmSession.Current.State.Seed;
+
+    public static int Diamond => FarmSession.Current.State.Diamond;
+
+    /// <summary>
+    /// After a farm action: the header shows the new balances and locked fields re-test their price;
+    /// <paramref name="harvested"/> is what the action harvested.
+    /// </summary>
+    public void FarmChanged(float harvested = 0)
     {
-        if (coin > 0) CoinsHarvested?.Invoke(coin);
-        PlayerPrefSave.Coin += coin;
+        if (harvested > 0) CoinsHarvested?.Invoke(harvested);
         RefreshCoin();
+        RefreshSeed();
+        RefreshDiamond();
         this.PostEvent(EventID.checkUnlock);
     }
 
-    /// <summary>Raised with every positive amount passed to <see cref="HarvestCoin"/>.</summary>
+    /// <summary>
+    /// Adds <paramref name="coin"/> (negative spends) to the coin balance outside the farm's actions and lets
+    /// locked fields re-test their price. The journal never hears of it: a farm the server checks takes the
+    /// server's balance back at the next sync. Farm components change coins through their actions.
+    /// </summary>
+    public void HarvestCoin(float coin)
+    {
+        Session.Grant(coin: coin);
+        FarmChanged(coin);
+    }
+
+    /// <summary>Raised with every positive amount a farm action harvested.</summary>
     public event Action<float>? CoinsHarvested;
 
-    /// <summary>Adds <paramref name="seed"/> (negative spends) to the seed balance.</summary>
+    /// <summary>Adds <paramref name="seed"/> (negative spends) to the seed balance outside the farm's actions (see <see cref="HarvestCoin"/>).</summary>
     public void PlusSeed(float seed)
     {
-        PlayerPrefSave.Seed += seed;
+        Session.Grant(seed: seed);
         RefreshSeed();
     }
 
-    /// <summary>Adds <paramref name="diamond"/> (negative spends) to the diamond balance.</summary>
+    /// <summary>Adds <paramref name="diamond"/> (negative spends) to the diamond balance outside the farm's actions (see <see cref="HarvestCoin"/>).</summary>
     public void PlusDiamond(int diamond)
     {
-        PlayerPrefSave.Diamond += diamond;
+        Session.Grant(diamond: diamond);
         RefreshDiamond();
     }
 
@@ -240,11 +345,11 @@ public sealed partial class ManagerGame : Component
         dem *= 2;
     }
 
-    private void RefreshCoin() => Refresh(_coinCounter, txtCoin, PlayerPrefSave.Coin);
+    private void RefreshCoin() => Refresh(_coinCounter, txtCoin, Session.State.Coin);
 
-    private void RefreshSeed() => Refresh(_seedCounter, txtSeed, PlayerPrefSave.Seed);
+    private void RefreshSeed() => Refresh(_seedCounter, txtSeed, Session.State.Seed);
 
-    private void RefreshDiamond() => Refresh(_diamondCounter, txtDiamond, PlayerPrefSave.Diamond);
+    private void RefreshDiamond() => Refresh(_diamondCounter, txtDiamond, Session.State.Diamond);
 
     private static void Refresh(CountingText? counter, Text? text, double value)
     {

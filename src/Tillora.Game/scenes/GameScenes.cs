@@ -18,6 +18,7 @@ public static class GameScenes
     [
         new("loading", ctx => LoadingBuilder.Build(ctx.Canvas)),
         new("earn", _ => EarnStartPart.Build()),
+        new("popups", _ => Features.Toast.ToastBuilder.BuildForEarning()),
         new("ads", ctx => AdsStartPart.Build(ctx.Canvas)),
     ];
 

@@ -44,7 +44,7 @@ public static class MainScene
     /// </summary>
     public static readonly IReadOnlyList<ScenePart<MainSceneContext>> Parts =
     [
-        new("farm", ctx => FarmBuilder.Build(ctx.World, ctx.Content.Plants, ctx.Content.Shops, ctx.Content.Fields)),
+        new("farm", ctx => FarmBuilder.Build(ctx.World, ctx.Content.Plants, ctx.Content.Shops, ctx.Content.Fields, ctx.Content.Farm)),
         new("header", ctx => HeaderBuilder.Build(ctx.World, ctx.Hud, ctx.Dialogs, ctx.Overlay, HeaderButtons)),
         new("earn", ctx => EarnFarmPart.Build(ctx.Hud)),
         new("notifications", ctx => NotificationBuilder.Build(ctx.Overlay)),
@@ -54,7 +54,7 @@ public static class MainScene
         new("picker", ctx => PickerBuilder.Build(ctx.Dialogs)),
         new("gift", ctx => GiftBuilder.Build(ctx.Dialogs, ctx.Hud.FindChild("btnGift"))),
         new("video", ctx => VideoBuilder.Build(ctx.Dialogs)),
-        new("tutorial", ctx => TutorialBuilder.Build(ctx.Overlay)),
+        new("tutorial", ctx => TutorialBuilder.Build(ctx.Overlay, ctx.Hud)),
         new("toasts", ctx => ToastBuilder.Build(ctx.Overlay)),
         new("sell confirmation", ctx => SellConfirmBuilder.Build(ctx.Dialogs)),
         new("away summary", ctx => AwayBuilder.Build(ctx.Dialogs)),

@@ -5,7 +5,9 @@ using Tillora.Contracts.Ads;
 using Tillora.Contracts.Errors;
 using Tillora.Server.Ads.Network;
 using Tillora.Server.Api;
+using Tillora.Server.Auth;
 using Tillora.Server.Settings;
+using Tillora.Server.Storage;
 
 namespace Tillora.Server.Ads;
 
@@ -56,12 +58,31 @@ internal static class AdEndpoints
         };
     }
 
-    /// <summary><c>POST /adnet/v1/views</c>: the game is about to show an advert; the network opens a view.</summary>
-    public static async Task<Results<Ok<AdViewStarted>, JsonHttpResult<ApiError>>> StartViewAsync(HttpContext http, LocalAdNetwork ads)
+    /// <summary>
+    /// <c>POST /adnet/v1/views</c>: the game is about to show an advert; the network opens a view for the
+    /// player whose ticket asks (a view for anyone else would use up that player's reward window), within
+    /// the address's limit of view starts.
+    /// </summary>
+    public static async Task<Results<Ok<AdViewStarted>, JsonHttpResult<ApiError>>> StartViewAsync(HttpContext http, LocalAdNetwork ads,
+        IGameStore store, ViewStartLimiter limiter)
     {
+        if (http.User.Identity?.IsAuthenticated != true || http.User.IsBanned())
+            return ApiProblem.Of(StatusCodes.Status401Unauthorized, ApiErrorCodes.Unauthorized,
+                "A valid session ticket is required: a view is started for the player whose ticket asks.");
+        using (var lease = limiter.Acquire(http.Connection.RemoteIpAddress?.ToString() ?? "unknown"))
+        {
+            if (!lease.IsAcquired)
+            {
+                http.Response.Headers.RetryAfter = "60";
+                return ApiProblem.Of(StatusCodes.Status429TooManyRequests, ApiErrorCodes.TooManyRequests, "Too many adverts started from this address; try again in a minute.");
+            }
+        }
         var request = await RequestBody.ReadAsync<StartAdViewRequest>(http.Request);
-        if (request.PlayerId is not { Length: > 0 and <= MaxIdLength } playerId || playerId.Any(char.IsControl))
-            return ApiProblem.BadRequest("Give the player's id.", "playerId");
+        var playerId = (await store.ReadAsync(s => s.GetPlayer(http.User.PlayerId()), http.RequestAborted))?.PublicId;
+        if (playerId is null)
+            return ApiProblem.Of(StatusCodes.Status401Unauthorized, ApiErrorCodes.Unauthorized, "A valid session ticket is required.");
+        if (request.PlayerId is { Length: > 0 } asked && asked != playerId)
+            return ApiProblem.BadRequest("A view can be started only for the player whose ticket asks.", "playerId");
         if (request.AdUnit is not { Length: > 0 and <= MaxIdLength } adUnit)
             return ApiProblem.BadRequest("Give the ad unit.", "adUnit");
         var (started, busy) = ads.Start(playerId, adUnit);
@@ -102,6 +123,23 @@ internal static class AdEndpoints
         builder.Path = "/";
         return builder.Uri;
     }
+}
+
+/// <summary>View starts per network address, a fixed window of a minute.</summary>
+internal sealed class ViewStartLimiter(ServerSettings settings) : IDisposable
+{
+    private readonly System.Threading.RateLimiting.PartitionedRateLimiter<string> _limiter =
+        System.Threading.RateLimiting.PartitionedRateLimiter.Create<string, string>(address =>
+            System.Threading.RateLimiting.RateLimitPartition.GetFixedWindowLimiter(address, _ => new System.Threading.RateLimiting.FixedWindowRateLimiterOptions
+            {
+                PermitLimit = Math.Max(1, settings.Ads.Network.ViewStartsPerMinute),
+                Window = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+            }));
+
+    public System.Threading.RateLimiting.RateLimitLease Acquire(string address) => _limiter.AttemptAcquire(address);
+
+    public void Dispose() => _limiter.Dispose();
 }
 
 /// <summary>Error codes of the local ad network's serving side.</summary>

@@ -17,7 +17,7 @@ internal static class LeaderboardEndpoints
     {
         api.MapPost("/statistics", UpdateStatisticsAsync)
             .WithName("UpdateStatistics").WithBody<UpdateStatisticsRequest>()
-            .WithErrors(400, 401, 403, 404, 409, 413, 415, 429, 503);
+            .WithErrors(400, 401, 403, 404, 413, 415, 429, 503);
         api.MapGet("/leaderboards/{statistic}", GetLeaderboardAsync)
             .WithName("GetLeaderboard").WithErrors(400, 401, 403, 404, 429, 503);
         api.MapGet("/leaderboards/{statistic}/around-player", GetAroundPlayerAsync)
@@ -25,8 +25,9 @@ internal static class LeaderboardEndpoints
     }
 
     /// <summary>
-    /// <c>POST /api/v1/statistics</c>: every entry, whatever its statistic, reports the one coin counter
-    /// (see <see cref="ScoreCounter"/>); the server turns it into the periods' scores.
+    /// <c>POST /api/v1/statistics</c>: every entry, whatever its statistic, reports the one coin counter;
+    /// the answer carries the scores the replay of the farm journal made (see <see cref="ScoreCounter"/>),
+    /// and the reported values credit nothing.
     /// </summary>
     public static async Task<Results<Ok<UpdateStatisticsResponse>, JsonHttpResult<ApiError>>> UpdateStatisticsAsync(HttpContext http,
         ScoreBoard board, ScoreCounter counter)
@@ -52,16 +53,11 @@ internal static class LeaderboardEndpoints
             http.Response.Headers.RetryAfter = "60";
             return ApiProblem.Of(StatusCodes.Status429TooManyRequests, ApiErrorCodes.TooManyRequests, "Too many score updates; try again later.");
         }
-        var stored = new List<StatisticValue>(updates.Count);
-        foreach (var update in updates)
+        var scores = await counter.CurrentAsync(playerId, http.RequestAborted);
+        return TypedResults.Ok(new UpdateStatisticsResponse
         {
-            var outcome = await counter.ReportAsync(playerId, update.Value, http.RequestAborted);
-            if (outcome.Decreased)
-                return ApiProblem.Of(StatusCodes.Status409Conflict, ApiErrorCodes.CounterDecreased,
-                    $"The counter {update.Value} is below the last one accepted ({outcome.LastCounter}).", new() { ["statisticName"] = update.StatisticName! });
-            stored.Add(outcome.Scores.First(v => v.StatisticName == update.StatisticName));
-        }
-        return TypedResults.Ok(new UpdateStatisticsResponse { Statistics = stored });
+            Statistics = updates.Select(update => scores.First(v => v.StatisticName == update.StatisticName)).ToList(),
+        });
     }
 
     /// <summary><c>GET /api/v1/leaderboards/{statistic}</c>: a page of a period's board.</summary>

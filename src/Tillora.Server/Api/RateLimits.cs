@@ -9,10 +9,12 @@ using Tillora.Server.Settings;
 namespace Tillora.Server.Api;
 
 /// <summary>
-/// Request limits. Before the ticket is checked: every request holds one of the server's
-/// concurrent-request slots and counts against its address's fixed window, so a flood of forged
-/// tickets is throttled before it reaches the database. Login has its own window per address; the
-/// ticket-protected endpoints one per player.
+/// Request limits. Every request holds one of the server's concurrent-request slots. Once the ticket
+/// is checked, a request without a valid one counts against its address's fixed window, and a ticket
+/// that fails its check also against the address's window of failed checks: a flood of forged tickets
+/// is answered 429 while a valid ticket from the same address (a player behind the same router, or
+/// the flood's own victim) is still served under its player's window. Login has its own window per
+/// address; the ticket-protected endpoints one per player.
 /// </summary>
 internal static class RateLimits
 {
@@ -21,6 +23,7 @@ internal static class RateLimits
     public static void Add(IServiceCollection services, RateLimitSettings limits)
     {
         services.AddSingleton(new PlayerLimiter(limits));
+        services.AddSingleton(new AddressLimiter(limits));
         services.AddRateLimiter(options =>
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -34,10 +37,7 @@ internal static class RateLimits
                     QueueLimit = Math.Max(0, limits.ConcurrencyQueue),
                     QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
                 }));
-            var perAddress = PartitionedRateLimiter.Create<HttpContext, string>(http => IsOutsideHost(http)
-                ? RateLimitPartition.GetNoLimiter("outside")
-                : RateLimitPartition.GetFixedWindowLimiter(Address(http), _ => Window(limits.AddressPermits, limits.AddressWindowSeconds)));
-            options.GlobalLimiter = PartitionedRateLimiter.CreateChained(perAddress, concurrency);
+            options.GlobalLimiter = concurrency;
             options.AddPolicy(LoginPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
                 Address(http),
                 _ => Window(limits.LoginPermits, limits.LoginWindowSeconds)));
@@ -51,6 +51,33 @@ internal static class RateLimits
             };
         });
     }
+
+    /// <summary>
+    /// After the ticket check: the address's windows for requests without a valid ticket and for
+    /// failed ticket checks. A request with a valid ticket passes (its player's window applies).
+    /// </summary>
+    public static void UseAddressLimits(this WebApplication app) => app.Use(async (http, next) =>
+    {
+        if (http.User.Identity?.IsAuthenticated == true || IsOutsideHost(http))
+        {
+            await next(http);
+            return;
+        }
+        var limiter = http.RequestServices.GetRequiredService<AddressLimiter>();
+        var address = Address(http);
+        // The handler keeps its result for the request: this reads no session again.
+        var failedTicket = (await Microsoft.AspNetCore.Authentication.AuthenticationHttpContextExtensions.AuthenticateAsync(http, TicketAuthenticationHandler.SchemeName))
+            .Failure is not null;
+        using var lease = limiter.Acquire(address, failedTicket);
+        if (lease.IsAcquired)
+        {
+            await next(http);
+            return;
+        }
+        http.RequestServices.GetService<ServerMetrics>()?.RateLimited();
+        var seconds = lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)) : 1;
+        await TooMany(http, seconds).ExecuteAsync(http);
+    });
 
     /// <summary>The per-player window of the ticket-protected endpoints, applied once the ticket is known.</summary>
     public static RouteGroupBuilder RequirePlayerLimit(this RouteGroupBuilder group)
@@ -87,6 +114,30 @@ internal static class RateLimits
         http.Request.Path.StartsWithSegments("/sim", StringComparison.Ordinal) || http.Request.Path.StartsWithSegments("/adnet", StringComparison.Ordinal);
 
     private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    /// <summary>Per address: one window for requests without a valid ticket, one for failed ticket checks.</summary>
+    internal sealed class AddressLimiter(RateLimitSettings limits) : IDisposable
+    {
+        private readonly PartitionedRateLimiter<string> _requests = PartitionedRateLimiter.Create<string, string>(key =>
+            RateLimitPartition.GetFixedWindowLimiter(key, _ => Window(limits.AddressPermits, limits.AddressWindowSeconds)));
+        private readonly PartitionedRateLimiter<string> _failed = PartitionedRateLimiter.Create<string, string>(key =>
+            RateLimitPartition.GetFixedWindowLimiter(key, _ => Window(limits.FailedTicketPermits, limits.FailedTicketWindowSeconds)));
+
+        public RateLimitLease Acquire(string address, bool failedTicket)
+        {
+            var request = _requests.AttemptAcquire(address);
+            if (!request.IsAcquired || !failedTicket)
+                return request;
+            request.Dispose();
+            return _failed.AttemptAcquire(address);
+        }
+
+        public void Dispose()
+        {
+            _requests.Dispose();
+            _failed.Dispose();
+        }
+    }
 
     /// <summary>One fixed window per player.</summary>
     internal sealed class PlayerLimiter(RateLimitSettings limits) : IDisposable

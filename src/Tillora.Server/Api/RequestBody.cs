@@ -13,29 +13,99 @@ internal static class RequestBody
     /// The body as <typeparamref name="T"/>; a default instance when the body is empty. A body over
     /// <see cref="MaxBytes"/> is refused with 413 before it is parsed, whether or not it declares its length.
     /// </summary>
-    public static async Task<T> ReadAsync<T>(HttpRequest request) where T : new()
+    public static Task<T> ReadAsync<T>(HttpRequest request) where T : new() => ReadAsync(request, MaxBytes, () => new T());
+
+    /// <summary>
+    /// The body as <typeparamref name="T"/>, or <paramref name="empty"/>'s value when the body is empty;
+    /// a body over <paramref name="maxBytes"/> is refused with 413.
+    /// </summary>
+    public static async Task<T> ReadAsync<T>(HttpRequest request, int maxBytes, Func<T> empty)
     {
         if (request.ContentLength == 0)
-            return new T();
-        if (request.ContentLength > MaxBytes)
-            throw TooLarge();
+            return empty();
+        if (request.ContentLength > maxBytes)
+            throw TooLarge(maxBytes);
         if (!IsJson(request.ContentType) && (request.ContentLength > 0 || request.Headers.TransferEncoding.Count > 0))
             throw new RequestProblemException(StatusCodes.Status415UnsupportedMediaType, ApiErrorCodes.UnsupportedMediaType,
                 "The request body must be JSON, sent as Content-Type: application/json.");
-        var body = await ReadBoundedAsync(request.Body, request.HttpContext.RequestAborted);
+        var body = await ReadBoundedAsync(request.Body, maxBytes, request.HttpContext.RequestAborted);
         // Some clients start a UTF-8 body with a byte-order mark; the JSON is the same without it.
         if (body.Span.StartsWith("\uFEFF"u8))
             body = body[3..];
         if (body.IsEmpty || body.Span.IndexOfAnyExcept(" \t\r\n"u8) < 0)
-            return new T();
+            return empty();
         try
         {
-            return JsonSerializer.Deserialize<T>(body.Span, ApiJson.Options) ?? new T();
+            return JsonSerializer.Deserialize<T>(body.Span, ApiJson.Options) ?? empty();
         }
         catch (JsonException e)
         {
-            throw RequestProblemException.BadRequest($"The request body is not valid JSON for this call: {e.Message}");
+            throw Explain<T>(e);
         }
+    }
+
+    // What the caller got wrong, in the caller's words: the field and what it must be. The
+    // serializer's own message names .NET types, which say nothing to a client and too much of us.
+    private static RequestProblemException Explain<T>(JsonException e)
+    {
+        // The reader's own errors (the text is no JSON at all) come wrapped, or as a subtype.
+        if (e.GetType() != typeof(JsonException) || e.InnerException is JsonException)
+            return RequestProblemException.BadRequest(
+                $"The request body is not valid JSON (line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}).");
+        // The serializer's refusals of keys: one the record does not have, or one given twice.
+        var quoted = e.Message.Split('\'') is { Length: >= 3 } parts ? parts[1] : null;
+        if (quoted is not null && e.Message.Contains("could not be mapped", StringComparison.Ordinal))
+            return RequestProblemException.BadRequest($"The field '{quoted}' is not one of this call's fields.", quoted);
+        if (quoted is not null && e.Message.StartsWith("Duplicate", StringComparison.Ordinal))
+            return RequestProblemException.BadRequest($"The field '{quoted}' is given more than once.", quoted);
+        var (field, type) = FieldAt(typeof(T), e.Path);
+        if (field is null || type is null)
+            return RequestProblemException.BadRequest("The request body must be a JSON object with the fields of this call.");
+        return RequestProblemException.BadRequest($"The field '{field}' must be {Describe(type)}.", field);
+    }
+
+    // Follows a path such as "$.redirectUrl" or "$.items[0].name" through the record's JSON names.
+    private static (string? Field, Type? Type) FieldAt(Type root, string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path == "$")
+            return (null, null);
+        var type = root;
+        string? name = null;
+        foreach (var part in path.TrimStart('$').Split('.', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var bracket = part.IndexOf('[');
+            var key = bracket >= 0 ? part[..bracket] : part;
+            var property = type.GetProperties().FirstOrDefault(p =>
+                (p.GetCustomAttributes(typeof(System.Text.Json.Serialization.JsonPropertyNameAttribute), true).FirstOrDefault()
+                    is System.Text.Json.Serialization.JsonPropertyNameAttribute attribute ? attribute.Name : p.Name) == key);
+            if (property is null)
+                return (null, null);
+            name = name is null ? key : name + "." + key;
+            type = property.PropertyType;
+            if (bracket >= 0 && ElementOf(type) is { } element)
+            {
+                name += part[bracket..];
+                type = element;
+            }
+        }
+        return (name, type);
+    }
+
+    private static Type? ElementOf(Type type) =>
+        type.IsArray ? type.GetElementType() : type.IsGenericType ? type.GetGenericArguments().LastOrDefault() : null;
+
+    private static string Describe(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(string)) return "a string";
+        if (type == typeof(bool)) return "true or false";
+        if (type == typeof(int) || type == typeof(long) || type == typeof(short)) return "a whole number";
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return "a number";
+        if (type == typeof(DateTimeOffset) || type == typeof(DateTime)) return "a date and time (ISO 8601, UTC)";
+        if (type.IsEnum) return "one of " + string.Join(", ", Enum.GetNames(type));
+        if (type != typeof(string) && typeof(System.Collections.IEnumerable).IsAssignableFrom(type))
+            return type.IsGenericType && type.GetGenericArguments().Length == 2 ? "an object" : "a list";
+        return "an object";
     }
 
     // "application/json", with or without parameters such as "; charset=utf-8".
@@ -50,7 +120,7 @@ internal static class RequestBody
         return media.Trim().Equals("application/json", StringComparison.OrdinalIgnoreCase);
     }
 
-    private static async Task<ReadOnlyMemory<byte>> ReadBoundedAsync(Stream body, CancellationToken ct)
+    private static async Task<ReadOnlyMemory<byte>> ReadBoundedAsync(Stream body, int maxBytes, CancellationToken ct)
     {
         var buffer = new byte[4096];
         var length = 0;
@@ -58,22 +128,22 @@ internal static class RequestBody
         {
             if (length == buffer.Length)
             {
-                if (buffer.Length > MaxBytes)
-                    throw TooLarge();
-                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxBytes + 1));
+                if (buffer.Length > maxBytes)
+                    throw TooLarge(maxBytes);
+                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, maxBytes + 1));
             }
             var read = await body.ReadAsync(buffer.AsMemory(length), ct);
             if (read == 0)
                 return buffer.AsMemory(0, length);
             length += read;
-            if (length > MaxBytes)
-                throw TooLarge();
+            if (length > maxBytes)
+                throw TooLarge(maxBytes);
         }
     }
 
-    private static RequestProblemException TooLarge() =>
+    private static RequestProblemException TooLarge(int maxBytes) =>
         new(StatusCodes.Status413PayloadTooLarge, ApiErrorCodes.RequestTooLarge,
-            $"The request body is larger than {MaxBytes / 1024} KiB.");
+            $"The request body is larger than {maxBytes / 1024} KiB.");
 }
 
 /// <summary>The request itself is at fault (its body or a query parameter); answered in the error shape.</summary>

@@ -5,10 +5,11 @@ using Tillora.Server.Storage;
 namespace Tillora.Server.Functions;
 
 /// <summary>
-/// Which tournament prizes are paid at once and which wait for an operator. A winner is paid
-/// automatically only when none of their reports in the period was clamped and their account is
-/// older than the period's start; any other winner's prize is held until an operator releases or
-/// refuses it, once.
+/// Who may win a tournament prize, and the operator's review of held prizes. The prize of a period goes
+/// to the best-ranked enrolled entrant whose farm journal was never refused in the period (no flag) and
+/// whose account is older than the period; anyone else is passed over, so a flagged entrant never holds
+/// up the prize of the others. Prizes held for review (by earlier versions of the rules) are released or
+/// refused by an operator, once.
 /// </summary>
 internal static class HeldPrizes
 {
@@ -16,16 +17,15 @@ internal static class HeldPrizes
     public const string Released = "released";
     public const string Refused = "refused";
 
-    /// <summary>Why the winner's prize must wait for an operator, or null when it is paid at once.</summary>
-    public static string? ReasonToHold(IStoreSession s, string statistic, string periodKey, long winnerId)
-    {
-        if (s.IsScoreFlagged(statistic, periodKey, winnerId))
-            return "a score report in the period was clamped";
-        var start = StatisticPeriods.At(statistic, ParseKey(periodKey)).Start;
-        if (s.GetPlayer(winnerId) is not { } player || player.CreatedAt >= start.UtcTicks)
-            return "the account was created during the period";
-        return null;
-    }
+    /// <summary>The period's winner: the best eligible entrant, or null when no entrant is eligible.</summary>
+    public static ScoreRow? Winner(IStoreSession s, string statistic, string periodKey) =>
+        s.TopEligible(statistic, periodKey, StatisticPeriods.At(statistic, ParseKey(periodKey)).Start.UtcTicks);
+
+    /// <summary>Why an entrant ranked ahead of the winner was passed over.</summary>
+    public static string WhyPassedOver(IStoreSession s, string statistic, string periodKey, long playerId) =>
+        s.IsScoreFlagged(statistic, periodKey, playerId)
+            ? "the farm journal was refused in the period"
+            : "the account was created during the period";
 
     /// <summary>Credits the prize with its ledger row.</summary>
     public static void Pay(IStoreSession s, string statistic, string periodKey, long winnerId, long amount, long now) =>

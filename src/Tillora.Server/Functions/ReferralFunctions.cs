@@ -9,15 +9,20 @@ namespace Tillora.Server.Functions;
 /// <summary>
 /// "RedeemReferral": the code is another player's public id. One redemption per player; it grants
 /// the badge item at once, in one transaction that holds both players' scopes. The sats are held
-/// until the new account has been active on two distinct UTC days (<see cref="ReferralPayouts"/>);
+/// until the new account's replayed farm has harvested enough on two distinct UTC days (<see cref="ReferralPayouts"/>);
 /// the code's owner earns a bonus for at most <see cref="ReferralSettings.BonusesPerDay"/>
 /// redemptions a day; and a code whose owner joined, directly or through others, with the redeeming
-/// player's own code is refused, so two players cannot redeem each other's codes.
+/// player's own code is refused, so two players cannot redeem each other's codes. Every redemption
+/// also holds one shared scope, so redemptions that could close a ring together (each seeing none
+/// of the others) run one after another, on every server. A banned player's code is refused.
 /// </summary>
 internal sealed class ReferralFunctions(IGameStore store, ServerSettings settings, ReferralPayouts payouts)
 {
     // How far a chain of referrals is followed when looking for a ring.
     private const int MaxChain = 1000;
+
+    // Held by every redemption: a ring is closed by redemptions that each see the others' referrals.
+    private static readonly WriteScope Referrals = WriteScope.Name("referrals");
 
     public void Register(FunctionCatalog catalog) => catalog.Add(FunctionNames.RedeemReferral, RedeemAsync);
 
@@ -33,7 +38,7 @@ internal sealed class ReferralFunctions(IGameStore store, ServerSettings setting
         var referrer = code.Length == 0 ? null : await store.ReadAsync(s => s.FindPlayerByPublicId(code), call.Cancellation);
         WriteScope[] scopes = referrer is null
             ? [WriteScope.Player(call.PlayerId)]
-            : [WriteScope.Player(call.PlayerId), WriteScope.Player(referrer.Id)];
+            : [WriteScope.Player(call.PlayerId), WriteScope.Player(referrer.Id), Referrals];
 
         var outcome = await store.WriteAsync(scopes, s =>
         {
@@ -41,6 +46,8 @@ internal sealed class ReferralFunctions(IGameStore store, ServerSettings setting
                 return Refused(RefusalCodes.ReferralCodeNotFound, "This referral code does not exist.");
             if (referrer.Id == call.PlayerId)
                 return Refused(RefusalCodes.OwnReferralCode, "You cannot redeem your own referral code.");
+            if (s.BannedAt(referrer.Id) is not null)
+                return Refused(RefusalCodes.ReferralCodeBanned, "This referral code belongs to a suspended account and cannot be redeemed.");
             if (s.ReferrerOf(call.PlayerId) is not null)
                 return Refused(RefusalCodes.AlreadyRedeemed, "You have already redeemed a referral code.");
             if (JoinedThrough(s, referrer.Id, call.PlayerId))
@@ -56,7 +63,7 @@ internal sealed class ReferralFunctions(IGameStore store, ServerSettings setting
                 Success = true,
                 Data = paid
                     ? $"You received {redeemerSats} sats."
-                    : $"Code accepted: you both receive your sats once you have played on {settings.Referrals.ActiveDaysToPay} different days.",
+                    : $"Code accepted: you both receive your sats once you have played your farm on {settings.Referrals.ActiveDaysToPay} different days.",
                 ErrorDetails = "",
                 Pending = !paid,
                 MyArray = [new ItemInstance { ItemId = ItemIds.ReferralBadge, ItemInstanceId = instanceId, GrantedAt = call.Now }],
@@ -66,7 +73,7 @@ internal sealed class ReferralFunctions(IGameStore store, ServerSettings setting
         if (outcome.Result is Response { Success: true } answer)
         {
             call.Log($"Granted {ItemIds.ReferralBadge}");
-            call.Log(answer.Pending == true ? $"{redeemerSats} sats held until the account has been active on {settings.Referrals.ActiveDaysToPay} days" : $"Credited {redeemerSats} sats");
+            call.Log(answer.Pending == true ? $"{redeemerSats} sats held until the account's farm has been played on {settings.Referrals.ActiveDaysToPay} days" : $"Credited {redeemerSats} sats");
         }
         return outcome;
     }

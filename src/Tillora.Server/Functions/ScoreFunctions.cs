@@ -5,8 +5,9 @@ using Tillora.Server.Leaderboards;
 namespace Tillora.Server.Functions;
 
 /// <summary>
-/// "UpdateHighScore": a report of the lifetime counter of coins harvested. The server derives the
-/// daily, weekly and monthly scores from it (<see cref="ScoreCounter"/>); no call sets a score.
+/// "UpdateHighScore": the game's report of its lifetime counter of coins harvested. The scores come
+/// from the server's replay of the farm journal; the report is answered with the weekly score and
+/// credits nothing (<see cref="ScoreCounter"/>).
 /// </summary>
 internal sealed class ScoreFunctions(ScoreBoard board, ScoreCounter counter)
 {
@@ -20,12 +21,7 @@ internal sealed class ScoreFunctions(ScoreBoard board, ScoreCounter counter)
             return FunctionResults.Refused(name, RefusalCodes.ScoreOutOfRange, $"The counter {reported} is out of range.");
         if (!board.TryTakeSubmission(call.PlayerId))
             return FunctionResults.Refused(name, RefusalCodes.TooManyScores, "Too many scores in a short time; try again later.");
-        var outcome = await counter.ReportAsync(call.PlayerId, reported, call.Cancellation);
-        if (outcome.Decreased)
-            return FunctionResults.Refused(name, RefusalCodes.CounterDecreased,
-                $"The counter {reported} is below the last one accepted ({outcome.LastCounter}).");
-        if (outcome.Clamped)
-            call.Log($"Only {outcome.Credited} of the increase could have been harvested since the last report; the rest does not count.");
-        return FunctionResults.Ok(name, outcome.ScoreOf(StatisticNames.PlayerScore).ToString(CultureInfo.InvariantCulture));
+        var scores = await counter.CurrentAsync(call.PlayerId, call.Cancellation);
+        return FunctionResults.Ok(name, scores.First(v => v.StatisticName == StatisticNames.PlayerScore).Value.ToString(CultureInfo.InvariantCulture));
     }
 }

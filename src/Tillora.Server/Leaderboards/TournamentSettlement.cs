@@ -40,35 +40,35 @@ internal sealed class TournamentSettlement(IGameStore store, ServerSettings sett
         var (now, paid) = await store.WriteAsync([WriteScope.Shared, WriteScope.PeriodClosing], s =>
         {
             var now = clock.GetUtcNow();
-            var ended = new List<(PeriodRow Period, ScoreRow? Winner)>();
+            var ended = new List<(PeriodRow Period, ScoreRow? Top, ScoreRow? Winner)>();
             foreach (var period in s.UnsettledPeriods())
             {
                 if (StatisticPeriods.IsKnown(period.Statistic)
                     && string.CompareOrdinal(period.PeriodKey, StatisticPeriods.At(period.Statistic, now).Key) < 0)
-                    ended.Add((period, s.TopEnrolled(period.Statistic, period.PeriodKey)));
+                    ended.Add((period, s.TopEnrolled(period.Statistic, period.PeriodKey), HeldPrizes.Winner(s, period.Statistic, period.PeriodKey)));
             }
             s.HoldPlayers(ended.Where(e => e.Winner is not null).Select(e => e.Winner!.PlayerId));
 
-            var settled = new List<(string Statistic, string Key, string? Winner, string? HeldBecause)>();
-            foreach (var (period, winner) in ended)
+            var settled = new List<(string Statistic, string Key, string? Winner, string? PassedOver)>();
+            foreach (var (period, top, winner) in ended)
             {
                 if (!s.TryInsertPrize(period.Statistic, period.PeriodKey, winner?.PlayerId, winner is null ? 0 : prize, now.UtcTicks))
                     continue;
-                var heldBecause = winner is null ? null : HeldPrizes.ReasonToHold(s, period.Statistic, period.PeriodKey, winner.PlayerId);
-                if (heldBecause is not null)
-                    s.InsertHeldPrize(period.Statistic, period.PeriodKey, winner!.PlayerId, prize, heldBecause, now.UtcTicks);
-                else if (winner is not null)
+                if (winner is not null)
                     HeldPrizes.Pay(s, period.Statistic, period.PeriodKey, winner.PlayerId, prize, now.UtcTicks);
-                settled.Add((period.Statistic, period.PeriodKey, winner?.PublicId, heldBecause));
+                var passedOver = top is not null && top.PlayerId != winner?.PlayerId
+                    ? $"player {top.PublicId} ranked first but was passed over: {HeldPrizes.WhyPassedOver(s, period.Statistic, period.PeriodKey, top.PlayerId)}"
+                    : null;
+                settled.Add((period.Statistic, period.PeriodKey, winner?.PublicId, passedOver));
             }
             return (now, settled);
         }, ct);
-        foreach (var (statistic, key, winner, heldBecause) in paid)
+        foreach (var (statistic, key, winner, passedOver) in paid)
         {
+            if (passedOver is not null)
+                logger.LogWarning("Tournament {Statistic} {Period}: {PassedOver}", statistic, key, passedOver);
             if (winner is null)
-                logger.LogInformation("Tournament {Statistic} {Period} ended without a ranked entrant", statistic, key);
-            else if (heldBecause is not null)
-                logger.LogWarning("Tournament {Statistic} {Period}: the prize of player {Player} is held for an operator ({Reason})", statistic, key, winner, heldBecause);
+                logger.LogInformation("Tournament {Statistic} {Period} ended without an eligible ranked entrant", statistic, key);
             else
                 logger.LogInformation("Tournament {Statistic} {Period} paid {Prize} sats to player {Player}", statistic, key, prize, winner);
         }

@@ -34,11 +34,11 @@ internal static class CashOutEndpoints
     {
         var playerId = http.User.PlayerId();
         var now = clock.GetUtcNow();
-        var (linked, left) = await store.ReadAsync(s =>
+        var (link, wallet, left) = await store.ReadAsync(s =>
         {
             var link = s.GetLightningLinkOfPlayer(playerId);
-            return (link is not null, PayoutFunctions.LeftToday(s, playerId, Currency.Points, PayoutRoutes.Lightning, link?.LightningUserId,
-                PayoutFunctions.DailyCapUnits(settings.Payouts, Currency.Points), now));
+            return (link, s.GetLatestWalletConnectOfPlayer(playerId), PayoutFunctions.LeftToday(s, playerId, Currency.Points, PayoutRoutes.Lightning,
+                link?.LightningUserId, PayoutFunctions.DailyCapUnits(settings.Payouts, Currency.Points), now));
         }, http.RequestAborted);
         return TypedResults.Ok(new CashOutConfigResponse
         {
@@ -48,7 +48,10 @@ internal static class CashOutEndpoints
             DailyCapSats = settings.Payouts.DailyCapSats,
             SatsWithdrawnToday = PayoutFunctions.DailyCapUnits(settings.Payouts, Currency.Points) - left,
             SatsLeftToday = left,
-            LightningLinked = linked,
+            LightningLinked = link is not null,
+            LightningGamertag = link?.Gamertag ?? "",
+            // The wallet stays connected across the game's restarts: the game completes this connect again to get its e-mail.
+            WalletConnectId = wallet?.ConnectId ?? "",
         });
     }
 

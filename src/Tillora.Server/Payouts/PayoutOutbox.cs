@@ -195,12 +195,13 @@ internal sealed class PayoutOutbox(IGameStore store, ILightningService lightning
         {
             case PayoutState.Paid:
                 if (await store.WriteAsync(WriteScope.Player(payout.PlayerId), s => s.TrySettlePayout(key, PayoutStatuses.Paid, null, now), ct))
-                    logger.LogInformation("Payout {Key} of {Units} {Currency} by {Route} paid", key, payout.Units, payout.Currency, payout.Route);
+                    logger.LogInformation("Payout {Key} of {Amount} {Unit} by {Route} paid", key, Currency.Format(payout.Currency, payout.Units),
+                        UnitName(payout.Currency), payout.Route);
                 return PayoutState.Paid;
             case PayoutState.Failed:
                 if (await store.WriteAsync(WriteScope.Player(payout.PlayerId), s => Refund(s, payout, result.Message, now), ct))
-                    logger.LogWarning("Payout {Key} of {Units} {Currency} by {Route} refused ({Reason}); refunded", key, payout.Units, payout.Currency,
-                        payout.Route, result.Message);
+                    logger.LogWarning("Payout {Key} of {Amount} {Unit} by {Route} refused ({Reason}); refunded", key,
+                        Currency.Format(payout.Currency, payout.Units), UnitName(payout.Currency), payout.Route, result.Message);
                 return PayoutState.Failed;
             default:
                 await store.WriteAsync(WriteScope.Player(payout.PlayerId), s => { s.NotePayoutAttempt(key, result.Message); return 0; }, ct);
@@ -208,6 +209,9 @@ internal sealed class PayoutOutbox(IGameStore store, ILightningService lightning
                 return PayoutState.Pending;
         }
     }
+
+    // Amounts in the log read as the player sees them: whole tokens ("5 VRL"), not the stored micro-units.
+    private static string UnitName(string currency) => currency == Currency.Varel ? "VRL" : "sats";
 
     // A refused payout goes back to the balance, and its sats stop counting as withdrawn today.
     private static bool Refund(IStoreSession s, PayoutRow payout, string? reason, long now)

@@ -42,6 +42,35 @@ public sealed class ServerSettings
     public HostingSettings Hosting { get; set; } = new();
     /// <summary>Where the rank index lives.</summary>
     public Leaderboards.RankSettings Ranks { get; set; } = new();
+    /// <summary>The farm journal's replay, box draws and transfer codes.</summary>
+    public FarmSettings Farm { get; set; } = new();
+}
+
+/// <summary>The farm journal's replay, the box draws and the transfer codes.</summary>
+public sealed class FarmSettings
+{
+    /// <summary>
+    /// The secret key of the box draws, base64 of at least 32 bytes. Required for a server on
+    /// PostgreSQL outside development (every server of the deployment needs the same key); when empty
+    /// elsewhere, a random key is made once and kept in the file <see cref="DrawKeyFile"/> of the data folder.
+    /// </summary>
+    public string DrawKey { get; set; } = "";
+    /// <summary>File name, inside the data folder, of the generated draw key.</summary>
+    public string DrawKeyFile { get; set; } = "farm-draw.key";
+    /// <summary>How many upcoming box draws every sync answer carries, so boxes open offline.</summary>
+    public int DrawsAhead { get; set; } = 20;
+    /// <summary>How far an entry's time or a batch's send time may be ahead of the server's clock, in seconds (device clocks drift).</summary>
+    public double FutureToleranceSeconds { get; set; } = 10;
+    /// <summary>
+    /// How much more time a batch may span than passed on the server since the previous accepted batch, in
+    /// seconds: room for the previous batch's delay on the network (its arrival, not its sending, is what
+    /// the server saw). A faster game clock or a device clock moved forward gains at most this much.
+    /// </summary>
+    public double SpanToleranceSeconds { get; set; } = 30;
+    /// <summary>The most entries one sync may carry; a longer journal is sent in parts.</summary>
+    public int MaxEntriesPerBatch { get; set; } = 2000;
+    /// <summary>How long a transfer code can be used, in hours.</summary>
+    public double TransferCodeHours { get; set; } = 24;
 }
 
 /// <summary>Database location.</summary>
@@ -143,8 +172,20 @@ public sealed class ReferralSettings
     public int ReferrerSats { get; set; } = 50;
     /// <summary>How many redemptions of one code earn its owner a bonus per UTC day; later ones that day pay only the one who redeemed.</summary>
     public int BonusesPerDay { get; set; } = 5;
-    /// <summary>On how many distinct UTC days the new account must have been active before a redemption pays both players.</summary>
+    /// <summary>
+    /// On how many distinct UTC days the new account's replayed farm must have harvested at least
+    /// <see cref="PlayCoinsPerDay"/> before a redemption pays both players.
+    /// </summary>
     public int ActiveDaysToPay { get; set; } = 2;
+    /// <summary>
+    /// Coins the new account's replayed farm must harvest on a day for the day to count towards
+    /// <see cref="ActiveDaysToPay"/>: what an honest first hour of play harvests. Measured by replaying, on
+    /// the server, the farm tests' scripted honest player through the farm model on the embedded content:
+    /// from a new farm, acting at most once a second (the tutorial, then harvesting what is ripe, opening
+    /// the cheapest affordable field, buying levels, offers and boxes), synced every 30 s for one hour of
+    /// server time: 371,550 coins harvested (the server test that plays this hour checks the figure).
+    /// </summary>
+    public double PlayCoinsPerDay { get; set; } = 371_550;
 }
 
 /// <summary>Score limits.</summary>
@@ -155,17 +196,6 @@ public sealed class ScoreSettings
     /// refused as out of range.
     /// </summary>
     public long MaxScore { get; set; } = 9_007_199_254_740_991;
-    /// <summary>
-    /// The most coins per second the farm can yield: every field open, at the largest yield step and
-    /// the shortest growth time, running two growth cycles at once. Derived from the game's content;
-    /// a counter may grow by at most this much per second of the account's life.
-    /// </summary>
-    public long MaxCoinsPerSecond { get; set; } = 145_683_000;
-    /// <summary>
-    /// Coins a counter may grow by beyond <see cref="MaxCoinsPerSecond"/>: the banks of every field at
-    /// their largest (two cycles each) harvested at once, plus the coins of gifts and reward videos.
-    /// </summary>
-    public long BurstCoins { get; set; } = 7_710_000_000;
     /// <summary>Score submissions a player may make per minute.</summary>
     public int SubmissionsPerMinute { get; set; } = 12;
 }
@@ -181,10 +211,14 @@ public sealed class RateLimitSettings
     public int LoginPermits { get; set; } = 20;
     /// <summary>Window of <see cref="LoginPermits"/>, in seconds.</summary>
     public int LoginWindowSeconds { get; set; } = 60;
-    /// <summary>Requests one network address may make to any endpoint per window, counted before the ticket is checked.</summary>
+    /// <summary>Requests without a valid ticket one network address may make per window (requests with one count per player).</summary>
     public int AddressPermits { get; set; } = 1200;
     /// <summary>Window of <see cref="AddressPermits"/>, in seconds.</summary>
     public int AddressWindowSeconds { get; set; } = 60;
+    /// <summary>Failed ticket checks (unknown, expired, malformed tickets) one network address may cause per window; beyond, such requests answer 429.</summary>
+    public int FailedTicketPermits { get; set; } = 60;
+    /// <summary>Window of <see cref="FailedTicketPermits"/>, in seconds.</summary>
+    public int FailedTicketWindowSeconds { get; set; } = 60;
     /// <summary>Requests the whole server works on at once; more wait in a queue.</summary>
     public int MaxConcurrentRequests { get; set; } = 256;
     /// <summary>Requests that may wait for a free slot; beyond that they are refused with 429.</summary>

@@ -128,6 +128,11 @@ internal interface IStoreSession
     List<PeriodRow> UnsettledPeriods();
     /// <summary>The best-ranked enrolled player of a period, or null when no enrolled player has a score.</summary>
     ScoreRow? TopEnrolled(string statistic, string periodKey);
+    /// <summary>
+    /// The best-ranked enrolled player of a period whose entry is not flagged and whose account was
+    /// created before <paramref name="createdBefore"/>, or null when there is none.
+    /// </summary>
+    ScoreRow? TopEligible(string statistic, string periodKey, long createdBefore);
     /// <summary>Whether the period's prize row exists: the period is closed to scores and enrolments.</summary>
     bool IsSettled(string statistic, string periodKey);
     /// <summary>Records a settled period; false when it was already settled.</summary>
@@ -165,15 +170,15 @@ internal interface IStoreSession
     long? OldestPayoutCreatedAt(string status);
     void InsertWalletConnect(string connectId, long playerId, long now, long expiresAt);
     WalletConnectRow? GetWalletConnect(string connectId);
+
+    /// <summary>The player's most recently completed wallet connect, or null.</summary>
+    WalletConnectRow? GetLatestWalletConnectOfPlayer(long playerId);
     /// <summary>Binds a connect id to the wallet account that approved it; false when it was already bound.</summary>
     bool TryCompleteWalletConnect(string connectId, string walletAccount, long now);
-    // Earning rules: score counters, flagged reports and held prizes.
+    // Earning rules: flagged period entries and held prizes.
 
-    ScoreCounterRow? GetScoreCounter(long playerId);
-    /// <summary>Stores the player's last accepted counter, the credited total and the report time.</summary>
-    void SetScoreCounter(long playerId, long counter, long credited, long now);
-    /// <summary>Marks the player's entry of a period as flagged (a clamped report); the first flag's figures stay.</summary>
-    void FlagScore(string statistic, string periodKey, long playerId, long reported, long allowed, long now);
+    /// <summary>Marks the player's entry of a period as flagged (a refused farm journal); the first flag's reason stays.</summary>
+    void FlagEntry(string statistic, string periodKey, long playerId, string reason, long now);
     bool IsScoreFlagged(string statistic, string periodKey, long playerId);
     void InsertHeldPrize(string statistic, string periodKey, long playerId, long amount, string reason, long now);
     /// <summary>Held prizes, newest first; only those still waiting for a decision when <paramref name="openOnly"/>.</summary>
@@ -197,9 +202,6 @@ internal interface IStoreSession
 
     /// <summary>Records that the player followed a link; false when it was recorded before.</summary>
     bool TryInsertFollow(long playerId, string linkId, long now);
-    /// <summary>Records a UTC day on which the player was active; false when it was recorded before.</summary>
-    bool TryInsertActivityDay(long playerId, string day);
-    int CountActivityDays(long playerId);
     /// <summary>Who referred the player, or null; read from the redemption with its payout state.</summary>
     long? ReferrerOf(long refereePlayerId);
     void InsertReferralState(long refereePlayerId, long referrerPlayerId, bool ownerBonus, long now);
@@ -244,6 +246,23 @@ internal interface IStoreSession
     List<(long PlayerId, string DisplayName, string NameKey)> DisplayNameKeys();
     /// <summary>Stores a new key for a player's display name; false when another player holds that key.</summary>
     bool TryRekeyDisplayName(long playerId, string nameKey);
+    // The verified farm and transfer codes.
+
+    FarmRow? GetFarm(long playerId);
+    /// <summary>Stores the player's farm (inserted the first time, replaced afterwards).</summary>
+    void SaveFarm(FarmRow farm);
+    /// <summary>Adds replayed harvested coins to the player's total of a UTC day (yyyy-MM-dd).</summary>
+    void AddFarmHarvest(long playerId, string day, double coins);
+    /// <summary>On how many UTC days the player's replayed harvest reached <paramref name="minCoins"/>.</summary>
+    int CountPlayDays(long playerId, double minCoins);
+    /// <summary>Stores a new transfer code of the player; the player's earlier unused codes end.</summary>
+    void InsertTransferCode(byte[] codeHash, long playerId, long now, long expiresAt);
+    TransferCodeRow? GetTransferCode(byte[] codeHash);
+    /// <summary>Marks the code used; false when it was used before.</summary>
+    bool TryUseTransferCode(byte[] codeHash, long now);
+    /// <summary>Binds the player to another custom id (the custom id must be free).</summary>
+    void SetCustomId(long playerId, string customId);
+
     // Rank index and keyset pages.
 
     /// <summary>Every entry of a board (a statistic's period), for loading the rank index.</summary>

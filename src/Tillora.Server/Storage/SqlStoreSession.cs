@@ -174,6 +174,15 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
             "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT 1",
             new { statistic, periodKey });
 
+    public ScoreRow? TopEligible(string statistic, string periodKey, long createdBefore) =>
+        db.QueryFirstOrDefault<ScoreRow>(
+            $"SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
+            "JOIN enrollments e ON e.statistic = s.statistic AND e.period_key = s.period_key AND e.player_id = s.player_id " +
+            "WHERE s.statistic = @statistic AND s.period_key = @periodKey AND p.created_at < @createdBefore " +
+            "AND NOT EXISTS (SELECT 1 FROM score_flags f WHERE f.statistic = s.statistic AND f.period_key = s.period_key AND f.player_id = s.player_id) " +
+            "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT 1",
+            new { statistic, periodKey, createdBefore });
+
     public bool IsSettled(string statistic, string periodKey) =>
         db.ExecuteScalar<long>("SELECT COUNT(*) FROM prizes WHERE statistic = @statistic AND period_key = @periodKey",
             new { statistic, periodKey }) > 0;
@@ -268,27 +277,22 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
             "SELECT connect_id AS ConnectId, player_id AS PlayerId, wallet_account AS WalletAccount, created_at AS CreatedAt, " +
             "expires_at AS ExpiresAt, connected_at AS ConnectedAt FROM wallet_connects WHERE connect_id = @connectId", new { connectId });
 
+    public WalletConnectRow? GetLatestWalletConnectOfPlayer(long playerId) =>
+        db.QueryFirstOrDefault<WalletConnectRow>(
+            "SELECT connect_id AS ConnectId, player_id AS PlayerId, wallet_account AS WalletAccount, created_at AS CreatedAt, " +
+            "expires_at AS ExpiresAt, connected_at AS ConnectedAt FROM wallet_connects " +
+            "WHERE player_id = @playerId AND wallet_account IS NOT NULL ORDER BY connected_at DESC, connect_id DESC LIMIT 1", new { playerId });
+
     public bool TryCompleteWalletConnect(string connectId, string walletAccount, long now) =>
         db.Execute("UPDATE wallet_connects SET wallet_account = @walletAccount, connected_at = @now WHERE connect_id = @connectId AND connected_at IS NULL",
             new { connectId, walletAccount, now }) == 1;
-    // Earning rules: score counters, flagged reports and held prizes.
+    // Earning rules: flagged period entries and held prizes.
 
-    public ScoreCounterRow? GetScoreCounter(long playerId) =>
-        db.QuerySingleOrDefault<ScoreCounterRow>(
-            "SELECT player_id AS PlayerId, counter AS Counter, credited AS Credited, reported_at AS ReportedAt " +
-            "FROM score_counters WHERE player_id = @playerId", new { playerId });
-
-    public void SetScoreCounter(long playerId, long counter, long credited, long now) =>
+    public void FlagEntry(string statistic, string periodKey, long playerId, string reason, long now) =>
         db.Execute(
-            "INSERT INTO score_counters (player_id, counter, credited, reported_at) VALUES (@playerId, @counter, @credited, @now) " +
-            "ON CONFLICT (player_id) DO UPDATE SET counter = excluded.counter, credited = excluded.credited, reported_at = excluded.reported_at",
-            new { playerId, counter, credited, now });
-
-    public void FlagScore(string statistic, string periodKey, long playerId, long reported, long allowed, long now) =>
-        db.Execute(
-            "INSERT INTO score_flags (statistic, period_key, player_id, reported, allowed, flagged_at) " +
-            "VALUES (@statistic, @periodKey, @playerId, @reported, @allowed, @now) ON CONFLICT DO NOTHING",
-            new { statistic, periodKey, playerId, reported, allowed, now });
+            "INSERT INTO score_flags (statistic, period_key, player_id, reported, allowed, flagged_at, reason) " +
+            "VALUES (@statistic, @periodKey, @playerId, 0, 0, @now, @reason) ON CONFLICT DO NOTHING",
+            new { statistic, periodKey, playerId, reason, now });
 
     public bool IsScoreFlagged(string statistic, string periodKey, long playerId) =>
         db.ExecuteScalar<long>(
@@ -351,12 +355,6 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
     public bool TryInsertFollow(long playerId, string linkId, long now) =>
         db.Execute("INSERT INTO follows (player_id, link_id, followed_at) VALUES (@playerId, @linkId, @now) ON CONFLICT DO NOTHING",
             new { playerId, linkId, now }) == 1;
-
-    public bool TryInsertActivityDay(long playerId, string day) =>
-        db.Execute("INSERT INTO activity_days (player_id, day) VALUES (@playerId, @day) ON CONFLICT DO NOTHING", new { playerId, day }) == 1;
-
-    public int CountActivityDays(long playerId) =>
-        db.ExecuteScalar<int>("SELECT COUNT(*) FROM activity_days WHERE player_id = @playerId", new { playerId });
 
     public int CountReferralsBy(long referrerPlayerId) =>
         db.ExecuteScalar<int>("SELECT COUNT(*) FROM referrals WHERE referrer_player_id = @referrerPlayerId", new { referrerPlayerId });
@@ -456,6 +454,48 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
         db.Execute("UPDATE players SET display_name_key = @nameKey WHERE id = @playerId", new { playerId, nameKey });
         return true;
     }
+
+    // The verified farm and transfer codes.
+
+    public FarmRow? GetFarm(long playerId) =>
+        db.QuerySingleOrDefault<FarmRow>(
+            "SELECT player_id AS PlayerId, state AS State, ack_seq AS AckSeq, ack_hash AS AckHash, clock_ms AS ClockMs, sent_ms AS SentMs, " +
+            "started_at AS StartedAt, synced_at AS SyncedAt FROM farms WHERE player_id = @playerId", new { playerId });
+
+    public void SaveFarm(FarmRow farm) =>
+        db.Execute(
+            "INSERT INTO farms (player_id, state, ack_seq, ack_hash, clock_ms, sent_ms, started_at, synced_at) " +
+            "VALUES (@PlayerId, @State, @AckSeq, @AckHash, @ClockMs, @SentMs, @StartedAt, @SyncedAt) " +
+            "ON CONFLICT (player_id) DO UPDATE SET state = excluded.state, ack_seq = excluded.ack_seq, ack_hash = excluded.ack_hash, " +
+            "clock_ms = excluded.clock_ms, sent_ms = excluded.sent_ms, synced_at = excluded.synced_at",
+            farm);
+
+    public void AddFarmHarvest(long playerId, string day, double coins) =>
+        db.Execute(
+            "INSERT INTO farm_days (player_id, day, harvested) VALUES (@playerId, @day, @coins) " +
+            "ON CONFLICT (player_id, day) DO UPDATE SET harvested = farm_days.harvested + excluded.harvested",
+            new { playerId, day, coins });
+
+    public int CountPlayDays(long playerId, double minCoins) =>
+        db.ExecuteScalar<int>("SELECT COUNT(*) FROM farm_days WHERE player_id = @playerId AND harvested >= @minCoins", new { playerId, minCoins });
+
+    public void InsertTransferCode(byte[] codeHash, long playerId, long now, long expiresAt)
+    {
+        db.Execute("DELETE FROM transfer_codes WHERE player_id = @playerId AND used_at IS NULL", new { playerId });
+        db.Execute("INSERT INTO transfer_codes (code_hash, player_id, created_at, expires_at) VALUES (@codeHash, @playerId, @now, @expiresAt)",
+            new { codeHash, playerId, now, expiresAt });
+    }
+
+    public TransferCodeRow? GetTransferCode(byte[] codeHash) =>
+        db.QuerySingleOrDefault<TransferCodeRow>(
+            "SELECT player_id AS PlayerId, created_at AS CreatedAt, expires_at AS ExpiresAt, used_at AS UsedAt FROM transfer_codes WHERE code_hash = @codeHash",
+            new { codeHash });
+
+    public bool TryUseTransferCode(byte[] codeHash, long now) =>
+        db.Execute("UPDATE transfer_codes SET used_at = @now WHERE code_hash = @codeHash AND used_at IS NULL", new { codeHash, now }) == 1;
+
+    public void SetCustomId(long playerId, string customId) =>
+        db.Execute("UPDATE players SET custom_id = @customId WHERE id = @playerId", new { playerId, customId });
 
     // Rank index and keyset pages.
 

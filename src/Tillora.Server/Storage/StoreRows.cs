@@ -95,17 +95,7 @@ internal sealed class WalletConnectRow
     public long? ConnectedAt { get; init; }
 }
 
-// Earning rules: score counters, flags and held prizes.
-
-internal sealed class ScoreCounterRow
-{
-    public long PlayerId { get; init; }
-    /// <summary>The last accepted lifetime counter of coins harvested.</summary>
-    public long Counter { get; init; }
-    /// <summary>Sum of the increases credited to the periods (clamped ones at their allowed part).</summary>
-    public long Credited { get; init; }
-    public long ReportedAt { get; init; }
-}
+// Earning rules: held prizes.
 
 internal sealed class HeldPrizeRow
 {
@@ -152,3 +142,32 @@ internal sealed class SessionGrant
 }
 /// <summary>One entry of a board as the rank index loads it.</summary>
 internal readonly record struct BoardEntry(long PlayerId, long Value, long ReachedAt);
+
+// The verified farm.
+
+internal sealed class FarmRow
+{
+    public long PlayerId { get; init; }
+    /// <summary>The replayed farm state as JSON.</summary>
+    public string State { get; init; } = "";
+    /// <summary>The last journal sequence number held (0 before any entry).</summary>
+    public long AckSeq { get; init; }
+    /// <summary>A hash of the entry at <see cref="AckSeq"/>, to tell a resend from another install's entry.</summary>
+    public string? AckHash { get; init; }
+    /// <summary>The device time (Unix ms) of the last entry held, or null before any entry.</summary>
+    public long? ClockMs { get; init; }
+    /// <summary>The device time (Unix ms) at which the last batch taken was sent, or null before any batch.</summary>
+    public long? SentMs { get; init; }
+    /// <summary>When the verified farm started (UTC ticks).</summary>
+    public long StartedAt { get; init; }
+    /// <summary>When the last batch was taken (UTC ticks).</summary>
+    public long SyncedAt { get; init; }
+}
+
+internal sealed class TransferCodeRow
+{
+    public long PlayerId { get; init; }
+    public long CreatedAt { get; init; }
+    public long ExpiresAt { get; init; }
+    public long? UsedAt { get; init; }
+}

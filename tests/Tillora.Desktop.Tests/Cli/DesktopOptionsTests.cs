@@ -49,6 +49,16 @@ public class DesktopOptionsTests
         Assert.Equal("f.ttf", o.FontPath);
         Assert.Equal("abc=d", o.SettingOverrides["title"]);
         Assert.Equal(0, o.Fps);
+        Assert.Null(o.TransferCode);
+    }
+
+    [Fact]
+    public void A_transfer_code_is_read_without_its_groups_and_reaches_the_game_as_a_setting()
+    {
+        var o = DesktopOptions.Parse(["--transfer", "abcd-EFGH ijkl-mnop-qrst-uvwx"]);
+        Assert.Equal("ABCDEFGHIJKLMNOPQRSTUVWX", o.TransferCode);
+        var settings = DesktopSettings.Load(Path.GetTempPath(), Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), [], o);
+        Assert.Equal("ABCDEFGHIJKLMNOPQRSTUVWX", settings.Get(Tillora.Game.Earn.Sync.TransferCode.Setting));
     }
 
     [Theory]
@@ -82,6 +92,8 @@ public class DesktopOptionsTests
     [InlineData("--set needs KEY=VALUE", "--set", "novalue")]
     [InlineData("--fps must be a frame rate", "--fps", "-5")]
     [InlineData("--fps must be a frame rate", "--fps", "fast")]
+    [InlineData("--transfer needs the code", "--transfer", "ABCD-EFGH")]
+    [InlineData("--transfer needs the code", "--transfer", "ABCD-EFGH-IJKL-MNOP-QRS;rm")]
     [InlineData("cannot be used together", "--demo", "--gallery")]
     [InlineData("--bench-fields must be a number of fields", "--bench-fields", "0")]
     [InlineData("--bench-fields must be a number of fields", "--bench-fields", "many")]

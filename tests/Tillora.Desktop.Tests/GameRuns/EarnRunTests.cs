@@ -5,8 +5,9 @@ namespace Tillora.Desktop.Tests.GameRuns;
 
 /// <summary>
 /// A new player meets the earning layer in the real window, with the back end embedded as by default:
-/// logged in without a step of their own, they open the earning screens from the farm's header, pick a
-/// display name and open the weekly tournament.
+/// logged in without a step of their own, they open the earning screens from the farm's header and meet one
+/// dialog at a time (the welcome, the name, a friend's code, "How it works"), then open the weekly tournament
+/// with one press.
 /// </summary>
 public sealed class EarnRunTests : IDisposable
 {
@@ -22,19 +23,22 @@ public sealed class EarnRunTests : IDisposable
             wait 4.5
             tapname btnEarn
             wait 0.5
+            screenshot welcome.png
+            # one thing at a time: the welcome, then the name panel, then the friend's code, then "How it works"
             tapname btnStart
+            wait 0.3
+            screenshot name.png
             tapname UserNameField
             type Window Tester
             tapname btnConfirm
             wait 1.5
             tapname ReferralPanel/Window/btnClose
             wait 0.3
-            screenshot menu.png
-            # the tutorial showed by itself; the first press shows it once more, the second opens the tournament
+            screenshot howto.png
             tapname btnGotIt
-            tapname btnTournament
             wait 0.3
-            tapname btnGotIt
+            screenshot menu.png
+            # read once, "How it works" does not come back: the first press opens the tournament
             tapname btnTournament
             wait 1.5
             screenshot tournament.png
@@ -61,7 +65,11 @@ public sealed class EarnRunTests : IDisposable
         Assert.True(Active("LowBalance"), "A new player without tokens sees what the entry needs.");
         Assert.False(Active("UserNamePanel"), "The name panel closed once the name was taken.");
 
-        foreach (var shot in new[] { "menu.png", "tournament.png" })
+        Assert.Equal("2", prefs["TutorailData"]);
+        Assert.False(string.IsNullOrEmpty(prefs["earnWelcome"]), "The welcome is remembered for this account");
+        Assert.Matches(@"^\d+d$", objects.First(o => o.GetProperty("name").GetString() == "txtDays").GetProperty("text").GetString());
+
+        foreach (var shot in new[] { "welcome.png", "name.png", "howto.png", "menu.png", "tournament.png" })
         {
             var image = Png.Read(Path.Combine(folder.Path, shot));
             Assert.Equal((1080, 1920), (image.Width, image.Height));

@@ -49,6 +49,15 @@ public class GlyphLayoutTests
     }
 
     [Fact]
+    public void An_address_longer_than_the_line_breaks_after_a_slash_or_a_query_mark_not_inside_a_name()
+    {
+        // 10 wide glyphs, a box of 12: "ab/cd?id=xy" breaks as "ab/", "cd?id=", "xy" rather than every 12 characters.
+        var g = Lay("go ab/cd?id=xyzw", w: 120, wrap: true);
+        string Line(float y) => Chars(g.Where(x => x.Y == y));
+        Assert.Equal(["go", "ab/cd?id=", "xyzw"], g.Select(x => x.Y).Distinct().Select(Line));
+    }
+
+    [Fact]
     public void RichTagsSetBoldColourAndSizeAndUnknownTagsShowAsText()
     {
         var g = Lay("<b>a</b><color=#FF0000>b</color><size=20>c</size><i>d");

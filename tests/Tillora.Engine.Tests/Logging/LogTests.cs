@@ -23,6 +23,12 @@ public class LogTests
     [InlineData("accessToken=a&codeVerifier=v&refreshToken=r&idToken=i", "accessToken=***&codeVerifier=***&refreshToken=***&idToken=***")]
     [InlineData("next=%2Fcb%3Fticket%3DT1%26lang%3Dvi", "next=%2Fcb%3Fticket%3D***%26lang%3Dvi")]
     [InlineData("5 tokens=12 spent", "5 tokens=12 spent")]
+    [InlineData("Interstitial failed to load with error code: -5601", "Interstitial failed to load with error code: -5601")] // a status, not a secret
+    [InlineData("Banner ad failed to load with error code: 204", "Banner ad failed to load with error code: 204")]
+    [InlineData("code: 4/0AdQt8qh", "code: ***")]
+    [InlineData("code: 12345abc", "code: ***")]
+    [InlineData("cb?code=123456&state=xyz", "cb?code=***&state=xyz")]
+    [InlineData("code = 98765432109876", "code = ***")]
     public void Redact_hides_secret_values_and_keeps_the_rest(string input, string expected)
     {
         Assert.Equal(expected, Redact.Text(input));

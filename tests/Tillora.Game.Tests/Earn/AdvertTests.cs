@@ -13,6 +13,9 @@ internal sealed class ScriptedAdNetwork : IAdNetwork
     public List<(string Unit, double At)> Loads { get; } = new();
     public Func<string, bool> Fails { get; set; } = _ => true;
 
+    /// <summary>The error code of a failed load: a unit that is no ad unit id fails as not configured.</summary>
+    public Func<string, int> ErrorCode { get; set; } = unit => LocalAdNetwork.IsAdUnitId(unit) ? AdError.NoFill : AdError.UnknownUnit;
+
     public event Action? Initialized;
     public event Action<string>? Loaded;
     public event Action<string, AdError>? LoadFailed;
@@ -35,7 +38,7 @@ internal sealed class ScriptedAdNetwork : IAdNetwork
         bool fail = Fails(adUnitId);
         MainThread.Post(() =>
         {
-            if (fail) LoadFailed?.Invoke(adUnitId, new AdError(AdError.NoFill, "no fill"));
+            if (fail) LoadFailed?.Invoke(adUnitId, new AdError(ErrorCode(adUnitId), "no fill"));
             else Loaded?.Invoke(adUnitId);
         });
     }
@@ -83,6 +86,71 @@ public class AdvertTests
     }
 
     [Fact]
+    public void Load_failures_are_logged_with_their_error_code_and_a_unit_that_is_not_configured_only_once()
+    {
+        var network = new ScriptedAdNetwork();
+        using var game = new EarnGame(null, prefill: _ => PerHost.Set<IAdNetwork>(network));
+        var home = HomeScreen.instance!;
+        int LoadsOf(string unit) => network.Loads.Count(l => l.Unit == unit);
+        Assert.True(game.StepUntil(() => LoadsOf(home.InterstitialAdUnitId) >= 5 && LoadsOf(home.RewardedInterstitialAdUnitId) >= 5, 100));
+
+        List<string> log = game.Host.LogRing!.Lines();
+        int Lines(string text) => log.Count(l => l.EndsWith(text, StringComparison.Ordinal));
+        Assert.True(Lines("Interstitial failed to load with error code: " + AdError.NoFill) >= 4, "Every failed load of a configured unit is logged, its code in full");
+        Assert.True(Lines("Rewarded ad failed to load with error code: " + AdError.NoFill) >= 4);
+        Assert.Equal(1, Lines("Rewarded interstitial ad failed to load with error code: " + AdError.UnknownUnit));
+        Assert.Equal(1, Lines("App open ad failed to load with error code: " + AdError.UnknownUnit));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_banner_and_the_MREC_show_at_the_bottom_only_where_they_cover_no_control_and_no_full_screen_advert(bool mrecConfigured)
+    {
+        await using var server = EarnServer.Start();
+        using var game = new EarnGame(server.Address,
+            prefill: p =>
+            {
+                p.SetInt(ManagerGame.KeyFirstOpen, 1);
+                p.SetInt(HomeScreen.KeyNoAds, 1);
+            },
+            configure: s => { if (mrecConfigured) s.Set(HomeScreen.MRecUnitSetting, "0123456789abcdef"); }).LoggedIn();
+        var home = HomeScreen.instance!;
+        bool Strip(string kind, string unit) => game.Host.Find("AdStrips/" + kind + " " + unit).ActiveInHierarchy;
+        bool Banner() => Strip("Banner", home.BannerAdUnitId);
+        bool MRec() => Strip("MRec", home.MRecAdUnitId);
+        Assert.True(game.StepUntil(() => game.Host.TryFind("btnSetting")?.ActiveInHierarchy == true, 10));
+        game.Host.StepSeconds(0.5f);
+
+        // On the farm the strips would lie over the button bar.
+        Assert.False(Banner() || MRec(), "Nothing covers the farm's buttons");
+        Assert.False(home.BannerOnScreen);
+
+        // The settings dialog dims the farm: its buttons are out of reach, the dialog's own are above the strips.
+        game.Host.Tap("btnSetting");
+        game.Host.StepSeconds(0.5f);
+        Assert.Equal(mrecConfigured, MRec());
+        Assert.Equal(!mrecConfigured, Banner());
+        Assert.False(home.MRecOnScreen && home.BannerOnScreen, "The banner steps aside for the MREC");
+
+        // A full-screen advert hides both until it is gone.
+        Assert.True(game.StepUntil(() => home.Sdk!.IsReady(home.RewardedAdUnitId), 5));
+        Assert.True(home.ShowRewardedAd(() => { }));
+        Assert.True(game.StepUntil(() => game.IsActive("AdScreen"), 5));
+        game.Host.StepFrames(2);
+        Assert.False(Banner() || MRec(), "No strip over a full-screen advert");
+        game.Host.Tap("btnAdClose");
+        game.Settle();
+        game.Host.StepSeconds(0.5f);
+        Assert.Equal(mrecConfigured, MRec());
+        Assert.Equal(!mrecConfigured, Banner());
+
+        game.Host.Tap("dialogsetting/Window/btnClose");
+        game.Host.StepSeconds(0.5f);
+        Assert.False(Banner() || MRec(), "Back on the farm, the strips give way to the button bar again");
+    }
+
+    [Fact]
     public async Task An_interstitial_watched_to_its_end_earns_the_token_the_network_confirmed_and_offline_none_shows()
     {
         await using var server = EarnServer.Start();
@@ -94,6 +162,9 @@ public class AdvertTests
         game.Host.Tap("btnAdClose");
         game.Settle();
         Assert.Equal(0f, game.Controller.TotalVarel);
+        // The log says what the server answered: an advert closed early was confirmed by nobody, so nothing was added.
+        Assert.Contains(game.Host.LogRing!.Lines(), l => l.Contains("Nothing added On interstitial: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Host.LogRing!.Lines(), l => l.Contains("Varel Added", StringComparison.Ordinal));
 
         home.ShowInterstitial();
         Assert.True(game.StepUntil(() => game.IsActive("AdScreen"), 5), "The next interstitial was loaded and shows");
@@ -107,6 +178,7 @@ public class AdvertTests
         var ask = EarnGame.ArgumentOf(game.Sent.Last(s => s.Path == "functions/UpdateBalance").Body)!;
         Assert.Equal("On interstitial", ask["type"]!.GetValue<string>());
         Assert.Equal(1f, game.Controller.TotalVarel);
+        Assert.Contains(game.Host.LogRing!.Lines(), l => l.EndsWith("Varel Added On interstitial; the server answered: 1", StringComparison.Ordinal));
 
         game.Device.IsReachable = false;
         game.Sent.Clear();

@@ -40,10 +40,15 @@ internal sealed class EarnServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static EarnServer Start(DateTimeOffset? start = null, IReadOnlyDictionary<string, string>? settings = null)
+    /// <summary>
+    /// Starts the back end; with <paramref name="clock"/> it reads that clock (a game's, so that the server's
+    /// time follows the game's frames) instead of one of its own starting at <paramref name="start"/>.
+    /// </summary>
+    public static EarnServer Start(DateTimeOffset? start = null, IReadOnlyDictionary<string, string>? settings = null,
+        FakeTimeProvider? clock = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tillora-earn-tests", Guid.NewGuid().ToString("N"));
-        var clock = new FakeTimeProvider(start ?? DefaultStart);
+        clock ??= new FakeTimeProvider(start ?? DefaultStart);
         var options = new EmbeddedServerOptions { DataDir = dir, Clock = clock };
         options.Settings["RateLimits:PlayerPermits"] = "100000";
         options.Settings["RateLimits:LoginPermits"] = "100000";
@@ -65,6 +70,60 @@ internal sealed class EarnServer : IAsyncDisposable
     public JsonNode Call(string ticket, string function, JsonObject? argument = null) =>
         Post(ticket, "functions/" + function, new JsonObject { ["argument"] = argument, ["recordEvent"] = false })["result"]!;
 
+    /// <summary>
+    /// Earns the player a score the only way there is, by play: plants the first field of a new farm and
+    /// harvests it <paramref name="harvests"/> times as it ripens (110 coins each; the server's clock moves
+    /// on meanwhile), then sends that journal to the server. It plays on the farm the server holds (the
+    /// game's own, once the game has synced), and a player's later plays go on with the same farm.
+    /// </summary>
+    public void Play(string ticket, int harvests)
+    {
+        var player = Get(ticket, "account")["playerId"]!.GetValue<string>();
+        if (!_farms.TryGetValue(player, out var farm))
+        {
+            var held = Get(ticket, "farm");
+            farm = held["farm"]?.GetValue<string>() is { } json
+                ? (Tillora.Farm.FarmState.FromJson(json), (int)held["ackSeq"]!.GetValue<long>() + 1)
+                : (Tillora.Farm.FarmState.NewFarm(_model.Content), 1);
+        }
+        var (state, first) = farm;
+        // The farm's last move may be stamped by the game's own clock, a little ahead of the server's.
+        var behind = state.LastMs - Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (behind >= 0)
+            Clock.Advance(TimeSpan.FromMilliseconds(behind + 1000));
+        var model = _model;
+        var entries = new JsonArray();
+        void Do(Tillora.Farm.FarmAction action)
+        {
+            var at = Clock.GetUtcNow().ToUnixTimeMilliseconds();
+            var outcome = model.Apply(state, action, at, Tillora.Farm.BoxDrawList.Empty);
+            if (!outcome.Accepted)
+                throw new InvalidOperationException(outcome.Refusal);
+            entries.Add(new JsonObject
+            {
+                ["seq"] = first + entries.Count, ["atMs"] = at, ["kind"] = (int)action.Kind, ["field"] = action.Field,
+                ["plant"] = action.Plant, ["shop"] = action.Shop, ["item"] = action.Item, ["count"] = action.Count,
+            });
+        }
+        if (!state.Fields[0].Unlocked)
+            Do(new Tillora.Farm.FarmAction(Tillora.Farm.FarmActionKind.Plant, Field: 0, Plant: model.PlantOf(state, 0)));
+        for (var i = 0; i < harvests; i++)
+        {
+            Clock.Advance(TimeSpan.FromMilliseconds(model.MsToNextRipe(state, 0, Clock.GetUtcNow().ToUnixTimeMilliseconds())));
+            Do(new Tillora.Farm.FarmAction(Tillora.Farm.FarmActionKind.Harvest, Field: 0));
+        }
+        var answer = Post(ticket, "farm/sync", new JsonObject
+        {
+            ["fromSeq"] = first, ["entries"] = entries, ["sentAtMs"] = Clock.GetUtcNow().ToUnixTimeMilliseconds() + 1,
+        });
+        if (answer["accepted"]?.GetValue<bool>() != true)
+            throw new InvalidOperationException("The server refused the play: " + answer.ToJsonString());
+        _farms[player] = (state, first + entries.Count);
+    }
+
+    private readonly Tillora.Farm.FarmModel _model = new(Tillora.Farm.FarmContent.LoadEmbedded());
+    private readonly Dictionary<string, (Tillora.Farm.FarmState State, int NextSeq)> _farms = new();
+
     public void SetName(string ticket, string name) => Post(ticket, "account/display-name", new JsonObject { ["displayName"] = name });
 
     public JsonNode Post(string? ticket, string path, JsonObject body)
@@ -84,7 +143,7 @@ internal sealed class EarnServer : IAsyncDisposable
     public void WatchInterstitial(string ticket)
     {
         var playerId = Get(ticket, "account")["playerId"]!.GetValue<string>();
-        var view = Post(null, "/adnet/v1/views", new JsonObject { ["playerId"] = playerId, ["adUnit"] = "5f3a9c0e7b2d4e61" });
+        var view = Post(ticket, "/adnet/v1/views", new JsonObject { ["playerId"] = playerId, ["adUnit"] = "5f3a9c0e7b2d4e61" });
         Clock.Advance(TimeSpan.FromSeconds(view["lengthSeconds"]!.GetValue<int>()));
         var done = Post(null, $"/adnet/v1/views/{view["viewId"]!.GetValue<string>()}/complete", new JsonObject());
         if (done["confirmed"]?.GetValue<bool>() != true) throw new InvalidOperationException("The ad network did not confirm the view: " + done.ToJsonString());
@@ -118,11 +177,11 @@ internal sealed class EarnGame : IDisposable
 
     public EarnGame(Uri? backend, string deviceId = "earn-device-0001", DateTimeOffset? now = null, HttpMessageHandler? handler = null,
         Action<PreferenceStore>? prefill = null, ILoginRedirectReceiver? redirects = null, IDeepLinks? links = null,
-        Action<GameSettings>? configure = null)
+        Action<GameSettings>? configure = null, FakeTimeProvider? clock = null, PreferenceStore? store = null, string language = "English")
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        Clock = new FakeTimeProvider(now ?? EarnServer.DefaultStart);
-        Device = new FakeDevice(Clock) { DeviceUniqueId = deviceId };
+        Clock = clock ?? new FakeTimeProvider(now ?? EarnServer.DefaultStart);
+        Device = new FakeDevice(Clock) { DeviceUniqueId = deviceId, SystemLanguage = language };
         var settings = new GameSettings();
         settings.Set(BackendGameController.UrlSetting, backend?.ToString() ?? "");
         configure?.Invoke(settings);
@@ -131,7 +190,7 @@ internal sealed class EarnGame : IDisposable
             LoginRedirects = redirects ?? NoLoginRedirectReceiver.Instance,
             DeepLinks = links ?? NoDeepLinks.Instance,
         };
-        Host = new HeadlessHost(null, Clock) { ClockFollowsFrames = true };
+        Host = new HeadlessHost(store, Clock) { ClockFollowsFrames = true };
         if (handler != null) Host.HttpHandler = handler;
         _entered = Host.Enter();
         prefill?.Invoke(Host.Prefs);
@@ -171,6 +230,15 @@ internal sealed class EarnGame : IDisposable
         Host.StepSeconds(3.2f);
         Settle();
         return this;
+    }
+
+    /// <summary>The farm's lifetime harvest counter set to <paramref name="coins"/>, once the farm scene runs (a test's set-up).</summary>
+    public void SetHarvested(long coins)
+    {
+        Assert.True(StepUntil(() => Tillora.Game.Farm.ManagerGame.ins != null, 10), "The farm scene starts");
+        var session = Tillora.Game.Farm.FarmSession.Current;
+        session.State.HarvestedCoins = coins;
+        session.Save();
     }
 
     /// <summary>Taps the farm header's Earn button; <paramref name="dismissWelcome"/> also closes the earn-sats welcome.</summary>

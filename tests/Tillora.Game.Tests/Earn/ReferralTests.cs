@@ -8,9 +8,10 @@ namespace Tillora.Game.Tests.Earn;
 public class ReferralTests
 {
     [Fact]
-    public async Task A_redeemed_code_hides_the_form_is_held_and_is_paid_to_both_on_the_second_day()
+    public async Task A_redeemed_code_hides_the_form_is_held_and_is_paid_to_both_on_the_second_day_of_play()
     {
-        await using var server = EarnServer.Start();
+        // A day counts once the new account's farm has harvested 110 coins (one harvest) that day.
+        await using var server = EarnServer.Start(settings: new Dictionary<string, string> { ["Referrals:PlayCoinsPerDay"] = "110" });
         var friend = server.Post(null, "auth/login", new JsonObject { ["customId"] = "friend-device-1", ["createAccount"] = true });
         var friendCode = friend["playerId"]!.GetValue<string>();
 
@@ -40,8 +41,10 @@ public class ReferralTests
             Assert.Equal(0, game.Controller.Totalsats);
             Assert.StartsWith("Pending: 50 sats", referral.pendingText!.text);
         }
+        server.Play(server.Login("earn-device-0001"), harvests: 1);
 
         server.Clock.Advance(TimeSpan.FromDays(1));
+        server.Play(server.Login("earn-device-0001"), harvests: 1);
         using (var game = new EarnGame(server.Address).LoggedIn())
         {
             var referral = game.Controller.ReferralCode!;
@@ -107,7 +110,7 @@ public class ReferralTests
     }
 
     [Fact]
-    public async Task Sharing_copies_the_invitation_and_shows_it_in_the_share_panel()
+    public async Task Sharing_leaves_the_code_on_the_clipboard_and_shows_the_invitation_in_the_share_panel()
     {
         await using var server = EarnServer.Start();
         using var game = new EarnGame(server.Address).LoggedIn();
@@ -118,14 +121,19 @@ public class ReferralTests
         var share = game.Controller.parts.SharePanel!.GetInChildren<ShareManager>()!;
         share.ShareCode();
         game.Host.StepFrames(1);
-        Assert.Equal(ShareManager.InviteText(code), game.Device.Clipboard);
-        Assert.Contains("Referral code: " + code, game.TextOf("shareText"));
+        Assert.Equal(code, game.Device.Clipboard);
+        var store = ReferralCodeDemo.StorePage("com.quorvex.tillora");
+        Assert.Equal("Install Tillora now and earn 50 sats! Use my referral code on sign up and claim reward.\nReferral code: " + code
+            + "\nAvailable now on Android: " + store + " \nComing Soon on iOS", game.TextOf("shareText"));
         Assert.Contains("/store/apps/details?id=com.quorvex.tillora", game.TextOf("shareText"));
         Assert.True(game.IsActive("ShareSheet"));
 
         game.Controller.ReferralCode!.CopyToClipBoard();
+        Assert.Equal("Install Tillora now and earn 50 satoshi! Use my referral code on sign up and claim reward.\nReferral code: " + code
+            + "\nAvailable now on Android: " + store + "\nComing Soon on iOS", game.Device.Clipboard);
+        share.ShareBtn();
+        Assert.Equal("Hello, This is Tillora\n\n" + store, game.TextOf("shareText"));
         Assert.Equal(ReferralCodeDemo.Invitation(code), game.Device.Clipboard);
-        Assert.EndsWith("\nComing Soon on iOS", game.Device.Clipboard);
         Assert.True(share.Locks.All(l => l.ActiveSelf), "No invites counted: every milestone stays locked");
         Assert.Equal("0", share.TotalInvitedTxt!.text);
 

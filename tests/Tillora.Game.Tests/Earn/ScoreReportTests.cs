@@ -8,19 +8,16 @@ namespace Tillora.Game.Tests.Earn;
 public class ScoreReportTests
 {
     [Theory]
-    [InlineData("", new[] { 0.5f, 0.5f }, "1")]
-    [InlineData("10", new[] { 2.75f, 0.25f, 0.9f }, "13")]
-    [InlineData("10", new[] { -5f, 0f, float.NaN }, "10")]
-    [InlineData("9007199254740990", new[] { 5f }, "9007199254740991")]
-    [InlineData("9007199254740991", new[] { 3e38f }, "9007199254740991")]
-    public void The_harvest_counter_keeps_whole_coins_carries_fractions_ignores_spending_and_stops_at_2_pow_53_minus_1(
-        string stored, float[] harvests, string expected)
+    [InlineData(0.5 + 0.5, "1")]
+    [InlineData(12.99, "12")]
+    [InlineData(9007199254740991.0 + 4096, "9007199254740991")]
+    public void The_harvest_counter_is_the_farms_whole_harvested_coins_up_to_2_pow_53_minus_1(double harvested, string expected)
     {
-        using var host = new Tillora.Engine.Hosting.HeadlessHost();
-        using var _ = host.Enter();
-        if (stored.Length > 0) Prefs.SetString(HarvestCounter.CounterKey, stored);
-        var counter = new SceneObject("counter").Add<HarvestCounter>();
-        foreach (var coins in harvests) counter.Add(coins);
+        using var game = Tillora.Game.Tests.Support.GameTestHost.Start();
+        var session = FarmSession.Current;
+        session.State.HarvestedCoins = harvested;
+        session.Save();
+        Assert.Equal(long.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), HarvestCounter.Read());
         Assert.Equal(expected, Prefs.GetString(HarvestCounter.CounterKey));
     }
 
@@ -33,37 +30,42 @@ public class ScoreReportTests
         game.Host.StepFrames(2);
         game.Sent.Clear();
 
-        ManagerGame.ins!.HarvestCoin(12.5f);
-        ManagerGame.ins.HarvestCoin(-4f);
+        // The farm's counter as its harvests raise it; the journal's sync goes its own way (farm/ calls).
+        game.SetHarvested(12);
         game.Host.StepFrames(1);
         game.Settle();
         Assert.Equal("12", Prefs.GetString(HarvestCounter.CounterKey));
-        Assert.Equal(new[] { "functions/UpdateHighScore", "statistics" }, game.Sent.Select(s => s.Path).ToArray());
-        Assert.Equal(12, EarnGame.ArgumentOf(game.Sent[0].Body)!["amount"]!.GetValue<long>());
-        Assert.Contains("\"statisticName\":\"PlayerScore\",\"value\":12", game.Sent[1].Body);
+        Assert.Equal(new[] { "functions/UpdateHighScore", "statistics" }, Reports(game));
+        var sent = game.Sent.Where(x => !x.Path.StartsWith("farm/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(12, EarnGame.ArgumentOf(sent[0].Body)!["amount"]!.GetValue<long>());
+        Assert.Contains("\"statisticName\":\"PlayerScore\",\"value\":12", sent[1].Body);
         Assert.Equal("12", Prefs.GetString(ScoreReporter.ReportedKey));
 
         game.Sent.Clear();
-        ManagerGame.ins.HarvestCoin(8);
+        game.SetHarvested(20);
         game.Host.StepSeconds(30);
         game.Settle();
-        Assert.Empty(game.Sent);
+        Assert.Empty(Reports(game));
         game.Host.StepSeconds(31);
         game.Settle();
-        Assert.Equal(20, EarnGame.ArgumentOf(game.Sent[0].Body)!["amount"]!.GetValue<long>());
+        Assert.Equal(20, EarnGame.ArgumentOf(game.Sent.First(x => x.Path == "functions/UpdateHighScore").Body)!["amount"]!.GetValue<long>());
 
         game.Sent.Clear();
         game.Host.StepSeconds(61);
         game.Settle();
-        Assert.Empty(game.Sent);
+        Assert.Empty(Reports(game));
 
-        ManagerGame.ins.HarvestCoin(5);
+        game.SetHarvested(25);
         game.Host.Quitting += EarnLayer.OnQuitting;
         game.Host.Quit();
-        Assert.Equal(new[] { "functions/UpdateHighScore" }, game.Sent.Select(s => s.Path).ToArray());
-        Assert.Equal(25, EarnGame.ArgumentOf(game.Sent[0].Body)!["amount"]!.GetValue<long>());
+        Assert.Equal(new[] { "functions/UpdateHighScore" }, Reports(game));
+        Assert.Equal(25, EarnGame.ArgumentOf(game.Sent.First(x => x.Path == "functions/UpdateHighScore").Body)!["amount"]!.GetValue<long>());
+        // The reports are answered, but a reported counter is never a score: scores come from the farm's journal.
         var ticket = server.Login("earn-device-0001");
         var row = server.Get(ticket, "leaderboards/Daily/around-player")["leaderboard"]!.AsArray();
-        Assert.Single(row);
+        Assert.Empty(row);
     }
+
+    private static string[] Reports(EarnGame game) =>
+        game.Sent.Select(x => x.Path).Where(p => !p.StartsWith("farm/", StringComparison.Ordinal)).ToArray();
 }

@@ -94,17 +94,17 @@ public class TournamentTests
         await using var server = EarnServer.Start();
         var top = server.Login("player-top-01");
         server.SetName(top, "Top Farmer");
-        server.Call(top, "UpdateHighScore", new() { ["amount"] = 90 });
+        server.Play(top, harvests: 20);
         var nameless = server.Login("player-nameless");
-        server.Call(nameless, "UpdateHighScore", new() { ["amount"] = 50 });
+        server.Play(nameless, harvests: 15);
         var nameless_id = server.Get(nameless, "account")["playerId"]!.GetValue<string>();
         for (int i = 1; i <= 12; i++)
-            server.Call(server.Login($"player-small-{i:00}"), "UpdateHighScore", new() { ["amount"] = i });
+            server.Play(server.Login($"player-small-{i:00}"), harvests: i);
         var me = server.Login("earn-device-0001");
         server.SetName(me, "Me Myself");
         server.Call(me, "addVarel", new() { ["score"] = 10, ["type"] = "test", ["timestamp"] = 0, ["isTournamentFee"] = false });
         server.Call(me, "subtractVarelForTournament", new() { ["amount"] = 10, ["isTournamentFee"] = true, ["leaderBoard"] = "PlayerScore" });
-        server.Call(me, "UpdateHighScore", new() { ["amount"] = 20 });
+        server.Play(me, harvests: 13);
 
         using var game = new EarnGame(server.Address, prefill: p => p.SetInt(MyLeaderboardManager.TutorialKey, 2)).LoggedIn();
         game.OpenOverlay(dismissWelcome: true);
@@ -115,13 +115,13 @@ public class TournamentTests
         Assert.Equal(15, rows.Count);
         Assert.Equal(new[] { "1", "2", "3" }, rows.Take(3).Select(r => r.rank).ToArray());
         Assert.Equal(new[] { "Top Farmer", nameless_id, "Me Myself" }, rows.Take(3).Select(r => r.userName).ToArray());
-        Assert.Equal(new[] { "90", "50", "20" }, rows.Take(3).Select(r => r.score).ToArray());
+        Assert.Equal(new[] { "2200", "1650", "1430" }, rows.Take(3).Select(r => r.score).ToArray());
         Assert.Equal(rows.Select((_, i) => i == 0).ToArray(), rows.Select(r => r.prize!.ActiveSelf).ToArray());
         var viewport = game.Host.Find("LeaderboardView/viewport").RectTransform!.CanvasRect;
         Assert.Equal(viewport.Y, rows[0].Object.RectTransform!.CanvasRect.Y, 1);
         Assert.True(rows[14].Object.RectTransform!.CanvasRect.Y > viewport.Y + viewport.Height, "The last rows wait below, to be scrolled to");
         Assert.Equal("3.", game.TextOf("URankTxt"));
-        Assert.Equal("20", game.TextOf("UScoreTxt"));
+        Assert.Equal("1430", game.TextOf("UScoreTxt"));
         MyLeaderboardManager.instance.GetPlayerLeaderboardData();
         game.Settle();
         Assert.True(game.Host.Find("LeaderboardView/viewport/content").ChildCount == 15, "A refreshed ranking replaces its rows, never adds to them");
@@ -149,15 +149,15 @@ public class TournamentTests
 
         var top = server.Login("player-top-01");
         server.SetName(top, "Top Farmer");
-        server.Call(top, "UpdateHighScore", new() { ["amount"] = 90 });
+        server.Play(top, harvests: 9);
         var nameless = server.Login("player-nameless");
-        server.Call(nameless, "UpdateHighScore", new() { ["amount"] = 50 });
+        server.Play(nameless, harvests: 5);
         var namelessId = server.Get(nameless, "account")["playerId"]!.GetValue<string>();
         LeaderboardManager.instance!.GetTopPlayers();
         game.Settle();
         Assert.Equal("Top Farmer", game.TextOf("WinnerTxt"));
         Assert.Equal(new[] { true, true, false }, new[] { "row0", "row1", "row2" }.Select(game.IsActive).ToArray());
-        Assert.Equal(("1.", "Top Farmer", "90"), (game.TextOf("row0/RankTxt"), game.TextOf("row0/NameTxt"), game.TextOf("row0/ScoreTxt")));
+        Assert.Equal(("1.", "Top Farmer", "990"), (game.TextOf("row0/RankTxt"), game.TextOf("row0/NameTxt"), game.TextOf("row0/ScoreTxt")));
         Assert.Equal(namelessId, game.TextOf("row1/NameTxt"));
         Assert.False(game.IsActive("txtEmpty"), "The empty-board hint hides once a player is ranked");
     }
@@ -177,13 +177,13 @@ public class TournamentTests
         var reset = new DateTimeOffset(2026, 12, 28, 0, 0, 0, TimeSpan.Zero);
         await using var server = EarnServer.Start(reset.AddSeconds(-30));
         using var game = new EarnGame(server.Address, now: reset.AddSeconds(-30)).LoggedIn();
-        Prefs.SetString("earnCoinsTotal", "40");
+        game.SetHarvested(40);
         game.Host.StepSeconds(0.5f);
         game.Settle();
         Assert.Equal("40", Prefs.GetString("earnCoinsReported"));
         game.OpenOverlay();
         game.Sent.Clear();
-        Prefs.SetString("earnCoinsTotal", "55");
+        game.SetHarvested(55);
         Assert.True(game.StepUntil(() => game.Sent.Any(x => x.Path == "functions/UpdateHighScore"), 40), "The period's end reports the counter at once");
         Assert.Equal("00s", game.TextOf("txtSeconds"));
         Assert.Equal("0d", game.TextOf("txtDays"));

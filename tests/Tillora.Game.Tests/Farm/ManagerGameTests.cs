@@ -30,8 +30,9 @@ public sealed class ManagerGameTests
         Assert.False(prefs.HasKey("card2"), "A plant not owned from the start has no card");
         Assert.True(prefs.HasKey("huongdan"));
         Assert.Equal(0, prefs.GetInt("huongdan"));
-        var farmKeys = prefs.Entries.Select(e => e.Key).Where(k => k.Contains("Odat", StringComparison.Ordinal) || k == "openedField");
+        var farmKeys = prefs.Entries.Select(e => e.Key).Where(k => k.Contains("Odat", StringComparison.Ordinal));
         Assert.Empty(farmKeys);
+        Assert.Equal(0, prefs.GetInt("openedField"));
 
         var afterFirst = Dump(prefs);
         using var second = game.Restart(TimeSpan.FromMinutes(5));
@@ -83,7 +84,7 @@ public sealed class ManagerGameTests
         game.Tap("btnUpgrade");
         Assert.True(game.IsActive("btnUpgrade"), "At step 1 upgrade mode does not open");
 
-        Prefs.SetInt("huongdan", 2);
+        FarmSession.Current.State.Tutorial = 2;
         game.Tap("btnUpgrade");
         foreach (var name in new[] { "btnVideo", "btnGift", "btnShop", "btnBox", "btnCard", "btnSellSeed" })
             Assert.False(game.IsActive(name), name + " hides in upgrade mode");
@@ -92,7 +93,7 @@ public sealed class ManagerGameTests
 
         game.Tap("btnOffUpgrade");
         Assert.True(game.IsActive("btnOffUpgrade"), "At step 2 upgrade mode cannot be left");
-        Prefs.DeleteKey("huongdan");
+        FarmSession.Current.State.Tutorial = -1;
         game.Tap("btnOffUpgrade");
         Assert.True(game.IsActive("btnShop"));
         Assert.False(game.IsActive("btnOffUpgrade"));

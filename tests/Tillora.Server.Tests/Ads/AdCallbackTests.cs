@@ -13,9 +13,9 @@ public sealed class AdCallbackTests
     private const string Interstitial = "5f3a9c0e7b2d4e61";
     private const string Rewarded = "8c1d2e3f4a5b6c7d";
 
-    private static async Task<(HttpStatusCode Status, JsonElement Body)> PostAsync(ServerHarness server, string path, object body)
+    private static async Task<(HttpStatusCode Status, JsonElement Body)> PostAsync(ServerHarness server, string path, object body, Player? player = null)
     {
-        var response = await server.Http.PostAsJsonAsync(path, body);
+        var response = player is null ? await server.Http.PostAsJsonAsync(path, body) : await player.SendAsync(HttpMethod.Post, path, body);
         var text = await response.Content.ReadAsStringAsync();
         return (response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
     }
@@ -33,7 +33,7 @@ public sealed class AdCallbackTests
         var player = await server.LoginAsync();
         var other = await server.LoginAsync();
 
-        var (status, started) = await PostAsync(server, "adnet/v1/views", new { playerId = player.PlayerId, adUnit = Interstitial });
+        var (status, started) = await PostAsync(server, "adnet/v1/views", new { playerId = player.PlayerId, adUnit = Interstitial }, player);
         Assert.Equal(HttpStatusCode.OK, status);
         var viewId = started.GetProperty("viewId").GetString();
         Assert.Equal(5, started.GetProperty("lengthSeconds").GetInt32());
@@ -58,12 +58,35 @@ public sealed class AdCallbackTests
         Assert.Equal((1m, 0m), (await player.BalanceAsync("VRL"), await other.BalanceAsync("VRL")));
 
         // A rewarded view is verified too, but no server balance pays for it.
-        (_, started) = await PostAsync(server, "adnet/v1/views", new { playerId = player.PlayerId, adUnit = Rewarded });
+        (_, started) = await PostAsync(server, "adnet/v1/views", new { playerId = player.PlayerId, adUnit = Rewarded }, player);
         server.Clock.Advance(TimeSpan.FromSeconds(15));
         (status, done) = await PostAsync(server, $"adnet/v1/views/{started.GetProperty("viewId").GetString()}/complete", new { });
         Assert.True(done.GetProperty("confirmed").GetBoolean(), done.ToString());
         Assert.Equal(1m, await player.BalanceAsync("VRL"));
-        Assert.Equal(HttpStatusCode.NotFound, (await PostAsync(server, "adnet/v1/views", new { playerId = player.PlayerId, adUnit = "0000000000000000" })).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await PostAsync(server, "adnet/v1/views", new { playerId = player.PlayerId, adUnit = "0000000000000000" }, player)).Status);
+    }
+
+    [Fact]
+    public async Task A_view_starts_only_for_the_player_whose_ticket_asks_and_a_flood_from_one_address_is_cut_off()
+    {
+        await using var server = await ServerHarness.StartAsync(new() { ["Ads:Network:ViewStartsPerMinute"] = "5" });
+        var player = await server.LoginAsync();
+        var other = await server.LoginAsync();
+
+        // request as sent, status expected
+        (object Body, Player? As, HttpStatusCode Status)[] starts =
+        [
+            (new { playerId = player.PlayerId, adUnit = Interstitial }, null, HttpStatusCode.Unauthorized),
+            (new { playerId = player.PlayerId, adUnit = Interstitial }, other, HttpStatusCode.BadRequest),
+            (new { adUnit = Interstitial }, player, HttpStatusCode.OK),
+            (new { playerId = other.PlayerId, adUnit = Interstitial }, other, HttpStatusCode.OK),
+        ];
+        foreach (var (body, by, expected) in starts)
+            Assert.Equal(expected, (await PostAsync(server, "adnet/v1/views", body, by)).Status);
+
+        // Of the address's five starts a minute three are used; a flood gets the other two and 429s.
+        var flood = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => PostAsync(server, "adnet/v1/views", new { adUnit = Interstitial }, other)));
+        Assert.Equal((2, 48), (flood.Count(f => f.Status == HttpStatusCode.OK), flood.Count(f => f.Status == HttpStatusCode.TooManyRequests)));
     }
 
     [Fact]
@@ -73,7 +96,7 @@ public sealed class AdCallbackTests
         var player = await server.LoginAsync();
         async Task<bool> WatchAsync()
         {
-            var (_, started) = await PostAsync(server, "adnet/v1/views", new { playerId = player.PlayerId, adUnit = Interstitial });
+            var (_, started) = await PostAsync(server, "adnet/v1/views", new { playerId = player.PlayerId, adUnit = Interstitial }, player);
             server.Clock.Advance(TimeSpan.FromSeconds(5));
             var (_, done) = await PostAsync(server, $"adnet/v1/views/{started.GetProperty("viewId").GetString()}/complete", new { });
             return done.GetProperty("confirmed").GetBoolean();
@@ -98,7 +121,7 @@ public sealed class AdCallbackTests
     {
         await using var server = await ServerHarness.StartAsync(new() { ["Ads:Network:Enabled"] = "false" });
         var player = await server.LoginAsync();
-        Assert.Equal(HttpStatusCode.NotFound, (await PostAsync(server, "adnet/v1/views", new { playerId = player.PlayerId, adUnit = Interstitial })).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await PostAsync(server, "adnet/v1/views", new { playerId = player.PlayerId, adUnit = Interstitial }, player)).Status);
     }
 
     [Theory]

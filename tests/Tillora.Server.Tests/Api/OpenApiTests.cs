@@ -48,7 +48,7 @@ public sealed partial class OpenApiTests
             {
                 var responses = operation.Value.GetProperty("responses");
                 Assert.True(responses.EnumerateObject().Any(r => r.Name.StartsWith('2')), $"{operation.Name} {path.Name} documents its answer");
-                if (operation.Name == "post" && path.Name != "/api/v1/auth/logout")
+                if (operation.Name == "post" && path.Name is not ("/api/v1/auth/logout" or "/api/v1/farm/transfer-code"))
                     Assert.True(operation.Value.TryGetProperty("requestBody", out _), $"POST {path.Name} documents its body");
             }
         }

@@ -70,6 +70,30 @@ public sealed class RateLimitTests
     }
 
     [Fact]
+    public async Task A_flood_of_forged_tickets_never_locks_out_a_valid_ticket_from_the_same_address()
+    {
+        await using var server = await ServerHarness.StartAsync(new()
+        {
+            ["RateLimits:AddressPermits"] = "50",
+            ["RateLimits:FailedTicketPermits"] = "20",
+        });
+        var player = await server.LoginAsync();
+        var forged = await Task.WhenAll(Enumerable.Range(0, 120).Select(i =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, "api/v1/account");
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", "forged-" + i);
+            return server.Http.SendAsync(request);
+        }));
+        Assert.Equal((20, 100), (forged.Count(a => a.StatusCode == HttpStatusCode.Unauthorized), forged.Count(a => a.StatusCode == HttpStatusCode.TooManyRequests)));
+
+        // The real player behind the same address is served, again and again; a request without a
+        // ticket from there is refused, as the address's window is used up.
+        for (var i = 0; i < 60; i++)
+            Assert.Equal(HttpStatusCode.OK, (await player.SendAsync(HttpMethod.Get, "api/v1/account")).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.Http.GetAsync("api/v1/account")).StatusCode);
+    }
+
+    [Fact]
     public async Task Requests_beyond_the_concurrency_limit_and_its_queue_are_refused_while_the_slots_are_held()
     {
         await using var server = await ServerHarness.StartAsync(new() { ["RateLimits:MaxConcurrentRequests"] = "1", ["RateLimits:ConcurrencyQueue"] = "0" });

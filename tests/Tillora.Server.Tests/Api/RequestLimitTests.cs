@@ -32,21 +32,21 @@ public sealed class RequestLimitTests
     {
         await using var server = await ServerHarness.StartAsync();
         var player = await server.LoginAsync();
-        // A score report padded with white space to exactly the given size.
-        var call = """{"argument":{"amount":25}}""";
-        var (status, body) = await PostAsync(server, player, "api/v1/functions/UpdateHighScore", call + new string(' ', size - call.Length), declareLength);
-        var scores = (await player.GetJsonAsync("api/v1/leaderboards/Daily/around-player")).GetProperty("leaderboard");
+        // A display name padded with white space to exactly the given size.
+        var call = """{"displayName":"Padded Name"}""";
+        var (status, body) = await PostAsync(server, player, "api/v1/account/display-name", call + new string(' ', size - call.Length), declareLength);
+        var account = await player.GetJsonAsync("api/v1/account");
 
         if (accepted)
         {
             Assert.Equal(HttpStatusCode.OK, status);
-            Assert.Equal(25, Assert.Single(scores.EnumerateArray()).GetProperty("value").GetInt64());
+            Assert.Equal("Padded Name", account.GetProperty("displayName").GetString());
             return;
         }
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
         Assert.Equal("RequestTooLarge", body.GetProperty("code").GetString());
         Assert.False(string.IsNullOrEmpty(body.GetProperty("message").GetString()));
-        Assert.Empty(scores.EnumerateArray());
+        Assert.False(account.TryGetProperty("displayName", out _));
     }
 
     [Fact]
@@ -102,12 +102,13 @@ public sealed class RequestLimitTests
 
         Assert.Equal(expected, response.StatusCode);
         var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
-        var around = await player.GetJsonAsync("api/v1/leaderboards/Daily/around-player");
         if (expected == HttpStatusCode.OK)
         {
-            Assert.Equal(count, Assert.Single(around.GetProperty("leaderboard").EnumerateArray()).GetProperty("value").GetInt32());
+            // Answered with the replayed scores; the reported values credit nothing.
+            Assert.All(body.GetProperty("statistics").EnumerateArray(), v => Assert.Equal(0, v.GetProperty("value").GetInt64()));
             return;
         }
+        var around = await player.GetJsonAsync("api/v1/leaderboards/Daily/around-player");
         Assert.Equal("InvalidRequest", body.GetProperty("code").GetString());
         Assert.Equal("statistics", body.GetProperty("details").GetProperty("field").GetString());
         Assert.Empty(around.GetProperty("leaderboard").EnumerateArray());

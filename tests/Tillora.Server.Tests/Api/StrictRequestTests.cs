@@ -51,6 +51,27 @@ public sealed class StrictRequestTests
     }
 
     [Theory]
+    // path, body, the message the caller reads
+    [InlineData("api/v1/auth/login", """{"customId":5,"createAccount":true}""", "The field 'customId' must be a string.")]
+    [InlineData("api/v1/auth/login", """{"customId":"device-strict-1","createAccount":"yes"}""", "The field 'createAccount' must be true or false.")]
+    [InlineData("api/v1/auth/login", """{"customId":"device-strict-1","bogus":1}""", "The field 'bogus' is not one of this call's fields.")]
+    [InlineData("api/v1/auth/login", """{"customId":"a","customId":"b"}""", "The field 'customId' is given more than once.")]
+    [InlineData("api/v1/statistics", """{"statistics":[{"statisticName":"Daily","value":"5"}]}""", "The field 'statistics[0].value' must be a whole number.")]
+    [InlineData("api/v1/ads/callback", """{"timestamp":"now"}""", "The field 'timestamp' must be a whole number.")]
+    [InlineData("api/v1/ads/callback", """[1,2]""", "The request body must be a JSON object with the fields of this call.")]
+    [InlineData("api/v1/ads/callback", """{"timestamp":""", "The request body is not valid JSON (line 1, position 14).")]
+    public async Task Refusals_name_the_field_and_what_it_must_be_and_nothing_of_the_implementation(string path, string json, string message)
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var (status, body) = await SendAsync(server, player, HttpMethod.Post, path, json);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(message, body.GetProperty("message").GetString());
+        Assert.DoesNotContain("System.", body.ToString());
+        Assert.DoesNotContain("Tillora.", body.ToString());
+    }
+
+    [Theory]
     [InlineData("""{"customid":"device-strict-1","createAccount":true}""")]
     [InlineData("""{"customId":"device-strict-1","createAccount":"true"}""")]
     [InlineData("""{"customId":"device-strict-1","customId":"device-strict-2","createAccount":true}""")]

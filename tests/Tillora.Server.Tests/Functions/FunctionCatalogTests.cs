@@ -35,7 +35,7 @@ public sealed class FunctionCatalogTests
     [InlineData("addPoint", """{"amount":1000}""", 403, false, "FunctionForbidden")]
     [InlineData("subtractPoint", """{"amount":1}""", 403, false, "FunctionForbidden")]
     [InlineData("addVarel", """{"score":1000,"type":"x","timestamp":1,"isTournamentFee":false}""", 403, false, "FunctionForbidden")]
-    [InlineData("UpdateHighScore", """{"amount":120}""", 200, true, "120")]
+    [InlineData("UpdateHighScore", """{"amount":120}""", 200, true, "0")]
     [InlineData("UpdateHighScore", """{"amount":-1}""", 200, false, "ScoreOutOfRange")]
     [InlineData("UpdateHighScore", """{"amount":9007199254740992}""", 200, false, "ScoreOutOfRange")]
     [InlineData("isEnrolledInTournament", """{"leaderBoard":"Daily"}""", 200, false, null)]

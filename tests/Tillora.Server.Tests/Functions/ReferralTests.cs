@@ -7,6 +7,17 @@ public sealed class ReferralTests
 {
     private static readonly DateTimeOffset NextDay = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
 
+    // A day counts for a referral once the day's replayed harvest reaches this: three harvests of the first field.
+    private static readonly Dictionary<string, string?> ThreeHarvestsADay = new() { ["Referrals:PlayCoinsPerDay"] = "330" };
+
+    private static Task<ServerHarness> StartAsync(Dictionary<string, string?>? more = null)
+    {
+        var settings = new Dictionary<string, string?>(ThreeHarvestsADay);
+        foreach (var (key, value) in more ?? [])
+            settings[key] = value;
+        return ServerHarness.StartAsync(settings);
+    }
+
     private static async Task<List<(string Role, string PlayerId, long Sats)>> PendingAsync(Player player) =>
         (await player.GetJsonAsync("api/v1/inventory")).GetProperty("pendingReferrals").EnumerateArray()
             .Select(p => (p.GetProperty("role").GetString()!, p.GetProperty("playerId").GetString()!, p.GetProperty("sats").GetInt64())).ToList();
@@ -15,9 +26,9 @@ public sealed class ReferralTests
         (await player.GetJsonAsync("api/v1/inventory")).GetProperty("invitedPlayers").GetInt32();
 
     [Fact]
-    public async Task A_redemption_grants_the_badge_at_once_and_pays_both_players_on_the_new_accounts_second_active_day()
+    public async Task A_redemption_grants_the_badge_at_once_and_pays_both_players_once_the_new_account_played_on_a_second_day()
     {
-        await using var server = await ServerHarness.StartAsync(new() { ["Referrals:ReferrerSats"] = "30" });
+        await using var server = await StartAsync(new() { ["Referrals:ReferrerSats"] = "30" });
         var friend = await server.LoginAsync();
         var newcomer = await server.LoginAsync();
 
@@ -35,14 +46,20 @@ public sealed class ReferralTests
         Assert.Equal("referralBadge", Assert.Single(inventory.GetProperty("inventory").EnumerateArray()).GetProperty("itemId").GetString());
         Assert.Equal([("redeemer", friend.PlayerId, 50L)], await PendingAsync(newcomer));
         Assert.Equal([("referrer", newcomer.PlayerId, 30L)], await PendingAsync(friend));
+        await newcomer.EarnAsync(server, harvests: 3);
         server.Clock.Advance(TimeSpan.FromHours(13));
         Assert.Equal((0m, 0m), (await newcomer.BalanceAsync("BTC"), await friend.BalanceAsync("BTC")));
 
-        // The code's owner playing the next day pays nothing; the newcomer's first call of that day pays both, once.
+        // Signing in the next day pays nothing, nor does the owner's play, nor too little play; the
+        // newcomer's sync that completes the day's play pays both, once.
         server.Clock.Now = NextDay;
-        Assert.Equal(0m, await friend.BalanceAsync("BTC"));
+        await friend.EarnAsync(server, harvests: 3);
+        await newcomer.EarnAsync(server, harvests: 2);
+        Assert.Equal((0m, 0m), (await newcomer.BalanceAsync("BTC"), await friend.BalanceAsync("BTC")));
+        await newcomer.EarnAsync(server, harvests: 1);
         Assert.Equal(50m, await newcomer.BalanceAsync("BTC"));
         Assert.Equal(30m, await friend.BalanceAsync("BTC"));
+        await newcomer.EarnAsync(server, harvests: 3);
         server.Clock.Advance(TimeSpan.FromDays(1));
         await server.RestartAsync();
         Assert.Equal((50m, 30m), (await newcomer.BalanceAsync("BTC"), await friend.BalanceAsync("BTC")));
@@ -51,37 +68,47 @@ public sealed class ReferralTests
     }
 
     [Fact]
-    public async Task Every_request_of_a_burst_on_the_paying_day_sees_the_referral_paid_and_it_is_paid_once()
+    public async Task The_paying_batch_sent_many_times_at_once_pays_once()
     {
-        await using var server = await ServerHarness.StartAsync();
+        await using var server = await StartAsync();
         var friend = await server.LoginAsync();
         var newcomer = await server.LoginAsync();
         await newcomer.ResultAsync("RedeemReferral", new { referralCode = friend.PlayerId });
+        await newcomer.EarnAsync(server, harvests: 3);
 
-        // The game's start-up on the second day sends its calls together; none may read the day as it was.
+        // The second day's play, its batch sent by a flaky connection several times at once.
         server.Clock.Now = NextDay;
-        var burst = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => PendingAsync(newcomer)));
-        Assert.All(burst, pending => Assert.Empty(pending));
+        var farm = newcomer.Farm(server);
+        for (var i = 0; i < 3; i++)
+        {
+            server.Clock.Advance(TimeSpan.FromMilliseconds(farm.FirstFieldWait()));
+            farm.Do(Support.FarmPlay.Harvest(0));
+        }
+        var batch = farm.Batch();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => newcomer.PostSyncAsync(batch)));
+        Assert.All(answers, a => Assert.True(a.Accepted, a.Refusal));
         Assert.Equal((50m, 50m), (await newcomer.BalanceAsync("BTC"), await friend.BalanceAsync("BTC")));
+        Assert.Single(await BalanceTests.LedgerAsync(server, newcomer, "PT"));
     }
 
     [Fact]
-    public async Task An_account_active_on_an_earlier_day_is_paid_when_it_redeems()
+    public async Task An_account_that_played_on_two_days_already_is_paid_when_it_redeems()
     {
-        await using var server = await ServerHarness.StartAsync();
+        await using var server = await StartAsync();
         var friend = await server.LoginAsync();
         var player = await server.LoginAsync();
-        await player.ResultAsync("getPoints");
+        await player.EarnAsync(server, harvests: 3);
         server.Clock.Now = NextDay;
+        await player.EarnAsync(server, harvests: 3);
         var result = await player.ResultAsync("RedeemReferral", new { referralCode = friend.PlayerId });
         Assert.False(result.GetProperty("pending").GetBoolean());
         Assert.Equal((50m, 50m), (await player.BalanceAsync("BTC"), await friend.BalanceAsync("BTC")));
     }
 
     [Fact]
-    public async Task A_star_of_fresh_accounts_pays_the_owner_a_capped_number_of_bonuses_a_day_and_a_ring_cannot_close()
+    public async Task A_star_of_fresh_accounts_that_never_play_earns_nothing_and_players_earn_the_owner_a_capped_number_of_bonuses_a_day()
     {
-        await using var server = await ServerHarness.StartAsync(new() { ["Referrals:BonusesPerDay"] = "3" });
+        await using var server = await StartAsync(new() { ["Referrals:BonusesPerDay"] = "3" });
         var hub = await server.LoginAsync();
         var spokes = new List<Player>();
         for (var i = 0; i < 5; i++)
@@ -101,12 +128,31 @@ public sealed class ReferralTests
         // The invite count takes every redemption of the code, bonus or not, and no refused one.
         Assert.Equal((5, 1, 1, 0), (await InvitedAsync(hub), await InvitedAsync(a), await InvitedAsync(b), await InvitedAsync(c)));
 
-        server.Clock.Now = NextDay;
+        // Fresh accounts that sign in day after day but never play earn nothing, however many there are.
+        var sybils = new List<Player>();
+        for (var i = 0; i < 20; i++)
+        {
+            var sybil = await server.LoginAsync();
+            await sybil.ResultAsync("RedeemReferral", new { referralCode = a.PlayerId });
+            sybils.Add(sybil);
+        }
+        for (var day = 1; day <= 3; day++)
+        {
+            server.Clock.Now = NextDay.AddDays(day);
+            foreach (var sybil in sybils)
+                Assert.Equal(0m, await sybil.BalanceAsync("BTC"));
+        }
+        Assert.Equal(0m, await a.BalanceAsync("BTC"));
+
+        // Those that play on two days are paid.
+        foreach (var player in spokes.Concat([b, c]))
+            await player.EarnAsync(server, harvests: 3);
+        server.Clock.Now = NextDay.AddDays(4);
+        foreach (var player in spokes.Concat([b, c]))
+            await player.EarnAsync(server, harvests: 3);
         foreach (var spoke in spokes)
             Assert.Equal(50m, await spoke.BalanceAsync("BTC"));
         Assert.Equal(150m, await hub.BalanceAsync("BTC"));
-        await b.ResultAsync("getPoints");
-        await c.ResultAsync("getPoints");
         // b redeemed a's code and c redeemed b's: a earns an owner's bonus, b both, c a redeemer's.
         Assert.Equal((50m, 100m, 50m), (await a.BalanceAsync("BTC"), await b.BalanceAsync("BTC"), await c.BalanceAsync("BTC")));
 
@@ -115,12 +161,13 @@ public sealed class ReferralTests
         await late.ResultAsync("RedeemReferral", new { referralCode = hub.PlayerId });
         Assert.Equal([("referrer", late.PlayerId, 50L)], await PendingAsync(hub));
         Assert.Equal(6, await InvitedAsync(hub));
+        Assert.Equal(21, await InvitedAsync(a));
     }
 
     [Fact]
     public async Task Two_players_redeeming_each_others_codes_at_once_get_one_redemption_and_the_ledgers_add_up()
     {
-        await using var server = await ServerHarness.StartAsync();
+        await using var server = await StartAsync(new() { ["Referrals:PlayCoinsPerDay"] = "110" });
         var pairs = new List<(Player A, Player B)>();
         for (var i = 0; i < 30; i++)
             pairs.Add((await server.LoginAsync(), await server.LoginAsync()));
@@ -133,9 +180,11 @@ public sealed class ReferralTests
             return both;
         }));
 
+        foreach (var player in pairs.SelectMany(p => new[] { p.A, p.B }))
+            await player.EarnAsync(server, harvests: 1);
         server.Clock.Now = NextDay;
         foreach (var player in pairs.SelectMany(p => new[] { p.A, p.B }))
-            await player.ResultAsync("getPoints");
+            await player.EarnAsync(server, harvests: 1);
         foreach (var (pair, both) in pairs.Zip(answers))
         {
             Assert.All(both, a => Assert.True(a.Status == HttpStatusCode.OK, $"{(int)a.Status}: {a.Body}"));
@@ -152,19 +201,42 @@ public sealed class ReferralTests
     }
 
     [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public async Task Simultaneous_redemptions_across_two_servers_never_close_a_ring(int size)
+    {
+        await using var one = await ServerHarness.StartAsync();
+        await using var two = await one.StartPeerAsync();
+        for (var trial = 0; trial < 20; trial++)
+        {
+            var ring = new List<Player>();
+            for (var i = 0; i < size; i++)
+                ring.Add(i % 2 == 0 ? await one.LoginAsync() : (await one.LoginAsync()).On(two));
+            // Each redeems the next one's code, all at once: together they would close the ring.
+            var results = await Task.WhenAll(ring.Select((p, i) => p.ResultAsync("RedeemReferral", new { referralCode = ring[(i + 1) % size].PlayerId })));
+            Assert.True(results.Count(r => r.GetProperty("success").GetBoolean()) == size - 1,
+                $"trial {trial}: " + string.Join(" | ", results.Select(r => r.ToString())));
+            Assert.Equal("ReferralRing", Assert.Single(results, r => !r.GetProperty("success").GetBoolean()).GetProperty("code").GetString());
+        }
+    }
+
+    [Theory]
     [InlineData("unknown", "ReferralCodeNotFound")]
     [InlineData("empty", "ReferralCodeNotFound")]
     [InlineData("own", "OwnReferralCode")]
     [InlineData("second", "AlreadyRedeemed")]
+    [InlineData("banned owner", "ReferralCodeBanned")]
     public async Task Refused_redemptions_explain_why_and_change_nothing(string kind, string code)
     {
-        await using var server = await ServerHarness.StartAsync();
+        await using var server = await StartAsync();
         var friend = await server.LoginAsync();
         var other = await server.LoginAsync();
         var player = await server.LoginAsync();
         if (kind == "second")
             await player.ResultAsync("RedeemReferral", new { referralCode = other.PlayerId });
         var before = (await player.BalanceAsync("BTC"), await friend.BalanceAsync("BTC"), await other.BalanceAsync("BTC"));
+        if (kind == "banned owner")
+            Assert.Equal(0, await Tillora.Server.Admin.AdminCommand.RunAsync(["ban", friend.PlayerId, .. server.AdminStorageArgs()], new StringWriter(), server.Clock));
 
         var referralCode = kind switch
         {
@@ -180,6 +252,8 @@ public sealed class ReferralTests
         Assert.False(string.IsNullOrWhiteSpace(result.GetProperty("errorDetails").GetString()));
         Assert.Equal(result.GetProperty("errorDetails").GetString(), result.GetProperty("data").GetString());
         Assert.Empty(result.GetProperty("MyArray").EnumerateArray());
+        if (kind == "banned owner")
+            Assert.Equal(0, await Tillora.Server.Admin.AdminCommand.RunAsync(["unban", friend.PlayerId, .. server.AdminStorageArgs()], new StringWriter(), server.Clock));
         Assert.Equal(before, (await player.BalanceAsync("BTC"), await friend.BalanceAsync("BTC"), await other.BalanceAsync("BTC")));
         Assert.Equal(kind == "second" ? 1 : 0, (await player.GetJsonAsync("api/v1/inventory")).GetProperty("inventory").GetArrayLength());
     }

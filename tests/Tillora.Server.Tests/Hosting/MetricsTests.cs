@@ -51,7 +51,7 @@ public sealed class MetricsTests
 
         var spin = await player.ResultAsync("SpinWheel");
         await player.ResultAsync("UpdateBalance", new { amount = 7, type = "Spinner", symbol = "BTC", spinId = spin.GetProperty("spinId").GetString() });
-        await player.ResultAsync("UpdateHighScore", new { amount = 70 });
+        await player.EarnAsync(server, harvests: 1);
         await player.CallAsync("getPoints");
         await player.CallAsync("getPoints");
         await player.CallAsync("getPoints"); // over the player's window: 429

@@ -6,12 +6,15 @@ namespace Tillora.Server.Tests.Leaderboards;
 
 public sealed class LeaderboardTests
 {
-    private static async Task<Player> PlayerWithScoreAsync(ServerHarness server, string? name, int score)
+    // Scores are earned by play: each harvest of the first field is worth 110 coins.
+    private const int Harvest = 110;
+
+    private static async Task<Player> PlayerWithScoreAsync(ServerHarness server, string? name, int harvests)
     {
         var player = await server.LoginAsync();
         if (name is not null)
             await player.SendAsync(HttpMethod.Post, "api/v1/account/display-name", new { displayName = name });
-        Assert.True((await player.ResultAsync("UpdateHighScore", new { amount = score })).GetProperty("success").GetBoolean());
+        await player.EarnAsync(server, harvests);
         return player;
     }
 
@@ -26,21 +29,19 @@ public sealed class LeaderboardTests
     public async Task The_board_orders_by_score_then_by_who_reached_it_first_with_display_names()
     {
         await using var server = await ServerHarness.StartAsync();
-        var early = await PlayerWithScoreAsync(server, "Early Bird", 50);
+        var early = await PlayerWithScoreAsync(server, "Early Bird", 5);
         server.Clock.Advance(TimeSpan.FromSeconds(1));
-        var top = await PlayerWithScoreAsync(server, "Top", 90);
-        var late = await PlayerWithScoreAsync(server, null, 10);
+        var top = await PlayerWithScoreAsync(server, "Top", 9);
+        var late = await PlayerWithScoreAsync(server, null, 1);
         server.Clock.Advance(TimeSpan.FromSeconds(1));
-        // Reaching 50 later than "Early Bird" ranks behind: the counter rose from 10 to 50.
-        await late.ResultAsync("UpdateHighScore", new { amount = 50 });
-        // A counter that goes down is refused and changes nothing.
-        Assert.Equal("CounterDecreased", (await top.ResultAsync("UpdateHighScore", new { amount = 5 })).GetProperty("code").GetString());
+        // Reaching 550 later than "Early Bird" ranks behind.
+        await late.EarnAsync(server, 4);
 
         var board = Rows(await early.GetJsonAsync("api/v1/leaderboards/PlayerScore?startPosition=0&maxResults=50"));
-        Assert.Equal([(top.PlayerId, "Top", 0, 90), (early.PlayerId, "Early Bird", 1, 50), (late.PlayerId, null, 2, 50)], board);
+        Assert.Equal([(top.PlayerId, "Top", 0, 9 * Harvest), (early.PlayerId, "Early Bird", 1, 5 * Harvest), (late.PlayerId, null, 2, 5 * Harvest)], board);
 
         var page = Rows(await early.GetJsonAsync("api/v1/leaderboards/PlayerScore?startPosition=1&maxResults=1"));
-        Assert.Equal([(early.PlayerId, "Early Bird", 1, 50)], page);
+        Assert.Equal([(early.PlayerId, "Early Bird", 1, 5 * Harvest)], page);
 
         foreach (var statistic in new[] { "Daily", "Monthly" })
             Assert.Equal(3, Rows(await early.GetJsonAsync($"api/v1/leaderboards/{statistic}")).Count);
@@ -58,12 +59,12 @@ public sealed class LeaderboardTests
                 me = player;
         }
         var around = await me!.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player?maxResults=1");
-        Assert.Equal([(me.PlayerId, null, 37, 23)], Rows(around).Select(r => (r.Id, r.Name, r.Position, r.Value)).ToList());
+        Assert.Equal([(me.PlayerId, null, 37, 23 * Harvest)], Rows(around).Select(r => (r.Id, r.Name, r.Position, r.Value)).ToList());
         Assert.Equal(new DateTimeOffset(2026, 12, 28, 0, 0, 0, TimeSpan.Zero), around.GetProperty("nextReset").GetDateTimeOffset());
 
         var window = Rows(await me.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player?maxResults=3"));
         Assert.Equal([36, 37, 38], window.Select(r => r.Position).ToList());
-        Assert.Equal([24, 23, 22], window.Select(r => r.Value).ToList());
+        Assert.Equal([24 * Harvest, 23 * Harvest, 22 * Harvest], window.Select(r => r.Value).ToList());
     }
 
     [Fact]
@@ -71,20 +72,20 @@ public sealed class LeaderboardTests
     {
         await using var server = await ServerHarness.StartAsync();
         var players = new List<Player>();
-        foreach (var score in new[] { 50, 40, 30, 20, 10 })
-            players.Add(await PlayerWithScoreAsync(server, null, score));
+        foreach (var harvests in new[] { 10, 8, 6, 4, 2 })
+            players.Add(await PlayerWithScoreAsync(server, null, harvests));
         await server.RestartAsync();
 
         var last = players[^1];
-        Assert.Equal([(last.PlayerId, null, 4, 10)], Rows(await last.GetJsonAsync("api/v1/leaderboards/Daily/around-player")));
+        Assert.Equal([(last.PlayerId, null, 4, 2 * Harvest)], Rows(await last.GetJsonAsync("api/v1/leaderboards/Daily/around-player")));
         server.Clock.Advance(TimeSpan.FromSeconds(1));
-        await last.ResultAsync("UpdateHighScore", new { amount = 45 });
+        await last.EarnAsync(server, 7);
 
         var window = Rows(await last.GetJsonAsync("api/v1/leaderboards/Daily/around-player?maxResults=3"));
-        Assert.Equal([(players[0].PlayerId, 0, 50), (last.PlayerId, 1, 45), (players[1].PlayerId, 2, 40)],
+        Assert.Equal([(players[0].PlayerId, 0, 10 * Harvest), (last.PlayerId, 1, 9 * Harvest), (players[1].PlayerId, 2, 8 * Harvest)],
             window.Select(r => (r.Id, r.Position, r.Value)).ToList());
         var page = Rows(await last.GetJsonAsync("api/v1/leaderboards/Daily?startPosition=3&maxResults=5"));
-        Assert.Equal([(players[2].PlayerId, 3, 30), (players[3].PlayerId, 4, 20)], page.Select(r => (r.Id, r.Position, r.Value)).ToList());
+        Assert.Equal([(players[2].PlayerId, 3, 6 * Harvest), (players[3].PlayerId, 4, 4 * Harvest)], page.Select(r => (r.Id, r.Position, r.Value)).ToList());
         Assert.Empty(Rows(await last.GetJsonAsync("api/v1/leaderboards/Daily?startPosition=5")));
     }
 
@@ -92,12 +93,12 @@ public sealed class LeaderboardTests
     public async Task Scores_written_past_the_server_count_in_ranks_after_a_restart()
     {
         await using var server = await ServerHarness.StartAsync();
-        var low = await PlayerWithScoreAsync(server, null, 10);
-        await PlayerWithScoreAsync(server, null, 20);
+        var low = await PlayerWithScoreAsync(server, null, 1);
+        await PlayerWithScoreAsync(server, null, 2);
         await server.RestartAsync(() => server.ExecuteSql(
             "INSERT INTO players (public_id, custom_id, created_at, sr_day) VALUES ('B0B0B0B0B0B0B0B0', 'imported-player', 0, '2026-12-23');" +
             "INSERT INTO scores (statistic, period_key, player_id, value, reached_at) " +
-            "SELECT 'Daily', '2026-12-23', id, 30, 0 FROM players WHERE custom_id = 'imported-player';"));
+            "SELECT 'Daily', '2026-12-23', id, 3000, 0 FROM players WHERE custom_id = 'imported-player';"));
 
         Assert.Equal(2, Rows(await low.GetJsonAsync("api/v1/leaderboards/Daily/around-player")).Single().Position);
         Assert.Equal("B0B0B0B0B0B0B0B0", Rows(await low.GetJsonAsync("api/v1/leaderboards/Daily?startPosition=0&maxResults=1")).Single().Id);
@@ -109,12 +110,20 @@ public sealed class LeaderboardTests
         await using var server = await ServerHarness.StartAsync();
         var players = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => server.LoginAsync()));
         var random = new Random(3);
-        var plans = players.Select(_ => Enumerable.Range(0, 5).Select(_ => random.Next(0, 40)).ToList()).ToList();
-        await Task.WhenAll(players.Select(async (player, i) =>
+        // Five rounds: every player plays a few harvests, then all of them sync at once.
+        for (var round = 0; round < 5; round++)
         {
-            foreach (var score in plans[i])
-                await player.ResultAsync("UpdateHighScore", new { amount = score });
-        }));
+            foreach (var player in players)
+            {
+                var farm = player.Farm(server);
+                for (var h = random.Next(0, 4); h > 0; h--)
+                {
+                    server.Clock.Advance(TimeSpan.FromMilliseconds(farm.FirstFieldWait()));
+                    farm.Do(FarmPlay.Harvest(0));
+                }
+            }
+            await Task.WhenAll(players.Select(async player => Assert.True((await player.SyncAsync(player.Farm(server))).Accepted)));
+        }
 
         // The top of the board is read from the database in its own order, without the rank index.
         var stored = Rows(await players[0].GetJsonAsync("api/v1/leaderboards/Daily?maxResults=100"));
@@ -134,7 +143,7 @@ public sealed class LeaderboardTests
     public async Task A_player_without_a_score_has_no_entry_around_them()
     {
         await using var server = await ServerHarness.StartAsync();
-        await PlayerWithScoreAsync(server, null, 5);
+        await PlayerWithScoreAsync(server, null, 1);
         var newcomer = await server.LoginAsync();
         var around = await newcomer.GetJsonAsync("api/v1/leaderboards/Daily/around-player");
         Assert.Empty(around.GetProperty("leaderboard").EnumerateArray());
@@ -191,7 +200,7 @@ public sealed class LeaderboardTests
         Assert.Equal(status, response.StatusCode);
         var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
         if (code is null)
-            Assert.Equal(10, answer.GetProperty("statistics")[0].GetProperty("value").GetInt32());
+            Assert.Equal(0, answer.GetProperty("statistics")[0].GetProperty("value").GetInt32());
         else
             Assert.Equal(code, answer.GetProperty("code").GetString());
     }

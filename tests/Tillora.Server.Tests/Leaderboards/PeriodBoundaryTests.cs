@@ -20,14 +20,16 @@ public sealed class PeriodBoundaryTests
         string statistic, string reset, string keyBefore, string keyAt)
     {
         var edge = DateTimeOffset.Parse(reset + "Z", CultureInfo.InvariantCulture);
-        await using var server = await ServerHarness.StartAsync(start: edge.AddSeconds(-1));
+        await using var server = await ServerHarness.StartAsync(start: edge.AddMinutes(-1));
         var player = await server.LoginAsync();
-        await player.SendAsync(HttpMethod.Post, "api/v1/statistics", new { statistics = new[] { new { statisticName = statistic, value = 70 } } });
+        // One harvest, ten seconds after planting, well before the reset.
+        Assert.Equal(110, await player.EarnAsync(server, harvests: 1));
+        server.Clock.Now = edge.AddSeconds(-1);
 
         var before = await player.GetJsonAsync($"api/v1/leaderboards/{statistic}/around-player");
         Assert.Equal(keyBefore, before.GetProperty("periodKey").GetString());
         Assert.Equal(edge, before.GetProperty("nextReset").GetDateTimeOffset());
-        Assert.Equal(70, Assert.Single(before.GetProperty("leaderboard").EnumerateArray()).GetProperty("value").GetInt32());
+        Assert.Equal(110, Assert.Single(before.GetProperty("leaderboard").EnumerateArray()).GetProperty("value").GetInt32());
 
         server.Clock.Now = edge;
         var at = await player.GetJsonAsync($"api/v1/leaderboards/{statistic}?maxResults=10");
@@ -36,6 +38,6 @@ public sealed class PeriodBoundaryTests
         Assert.True(at.GetProperty("nextReset").GetDateTimeOffset() > edge);
 
         var old = await player.GetJsonAsync($"api/v1/leaderboards/{statistic}?periodKey={keyBefore}");
-        Assert.Equal(70, Assert.Single(old.GetProperty("leaderboard").EnumerateArray()).GetProperty("value").GetInt32());
+        Assert.Equal(110, Assert.Single(old.GetProperty("leaderboard").EnumerateArray()).GetProperty("value").GetInt32());
     }
 }

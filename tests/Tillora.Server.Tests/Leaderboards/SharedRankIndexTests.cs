@@ -6,10 +6,10 @@ namespace Tillora.Server.Tests.Leaderboards;
 /// <summary>The rank index in Redis, shared by servers on one database (runs when TILLORA_TEST_REDIS is set).</summary>
 public sealed class SharedRankIndexTests
 {
-    private static async Task<Player> ScoredAsync(ServerHarness server, int score)
+    private static async Task<Player> ScoredAsync(ServerHarness server, int harvests)
     {
         var player = await server.LoginAsync();
-        await player.ResultAsync("UpdateHighScore", new { amount = score });
+        await player.EarnAsync(server, harvests);
         return player;
     }
 
@@ -33,9 +33,9 @@ public sealed class SharedRankIndexTests
         Skip.If(ServerHarness.RedisConfiguration is null, ServerHarness.NeedsRedis);
         await using var one = await ServerHarness.StartAsync();
         await using var two = await one.StartPeerAsync();
-        var a = await ScoredAsync(one, 30);
-        var b = await ScoredAsync(two, 50);
-        var c = await ScoredAsync(one, 40);
+        var a = await ScoredAsync(one, 3);
+        var b = await ScoredAsync(two, 5);
+        var c = await ScoredAsync(one, 4);
 
         Assert.Equal([(a.PlayerId, 2)], Rows(await a.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player")));
         var cOnTwo = new Player(two, c.Ticket, c.PlayerId, c.Login);

@@ -55,9 +55,9 @@ public sealed class TournamentTests
             await server.CreditAsync(p.PlayerId, "VRL", "10");
             await EnrolAsync(p, "PlayerScore", 10);
         }
-        await champion.ResultAsync("UpdateHighScore", new { amount = 80 });
-        await runnerUp.ResultAsync("UpdateHighScore", new { amount = 60 });
-        await unenrolledBest.ResultAsync("UpdateHighScore", new { amount = 999 });
+        await champion.EarnAsync(server, harvests: 3);
+        await runnerUp.EarnAsync(server, harvests: 2);
+        await unenrolledBest.EarnAsync(server, harvests: 5);
 
         // The week ends (Monday 2026-12-28 00:00 UTC) while the server is stopped.
         await server.RestartAsync(whileDown: () => server.Clock.Now = new DateTimeOffset(2026, 12, 28, 0, 0, 5, TimeSpan.Zero));
@@ -84,9 +84,9 @@ public sealed class TournamentTests
             await server.CreditAsync(p.PlayerId, "VRL", "10");
             await EnrolAsync(p, "Daily", 10);
         }
-        await first.ResultAsync("UpdateHighScore", new { amount = 40 });
+        await first.EarnAsync(server, harvests: 1);
         server.Clock.Advance(TimeSpan.FromMinutes(1));
-        await second.ResultAsync("UpdateHighScore", new { amount = 40 });
+        await second.EarnAsync(server, harvests: 1);
 
         server.Clock.Now = new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero);
         await second.ResultAsync("getPoints");
@@ -107,15 +107,16 @@ public sealed class TournamentTests
     {
         var midnight = new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero);
         var players = new List<Player>();
-        await using var server = await StartWithOldAccountsAsync(midnight.AddMilliseconds(-1), 2, players);
+        await using var server = await StartWithOldAccountsAsync(midnight.AddMinutes(-1), 2, players);
         var (early, late) = (players[0], players[1]);
         foreach (var p in new[] { early, late })
             await server.CreditAsync(p.PlayerId, "VRL", "10");
         await EnrolAsync(early, "Daily", 10);
-        await early.ResultAsync("UpdateHighScore", new { amount = 5 });
-        await late.ResultAsync("UpdateHighScore", new { amount = 50 });
+        await early.EarnAsync(server, harvests: 1);
+        await late.EarnAsync(server, harvests: 2);
 
         // The late player pays at 23:59:59.999; midnight passes somewhere inside that request.
+        server.Clock.Now = midnight.AddMilliseconds(-1);
         server.Clock.JumpAfterReads(readsBeforeMidnight, midnight.AddMilliseconds(1));
         await EnrolAsync(late, "Daily", 10);
         server.Clock.Now = midnight.AddSeconds(1);
@@ -135,6 +136,37 @@ public sealed class TournamentTests
             Assert.True((await late.ResultAsync("isEnrolledInTournament", new { leaderBoard = "Daily" })).GetProperty("success").GetBoolean());
         }
         Assert.Equal(0m, await late.BalanceAsync("VRL"));
+    }
+
+    [Fact]
+    public async Task A_flagged_or_new_top_entrant_is_passed_over_and_the_next_eligible_entrant_is_paid_at_once()
+    {
+        var players = new List<Player>();
+        await using var server = await StartWithOldAccountsAsync(ServerHarness.DefaultStart, 2, players);
+        var (cheat, honest) = (players[0], players[1]);
+        var newcomer = await server.LoginAsync();
+        foreach (var p in new[] { cheat, honest, newcomer })
+        {
+            await server.CreditAsync(p.PlayerId, "VRL", "10");
+            await EnrolAsync(p, "Daily", 10);
+        }
+        await cheat.EarnAsync(server, harvests: 6);
+        await newcomer.EarnAsync(server, harvests: 4);
+        await honest.EarnAsync(server, harvests: 2);
+        // The cheat's next batch harvests a field it never planted.
+        var farm = cheat.Farm(server);
+        farm.Forge(FarmPlay.Harvest(3), farm.Now);
+        Assert.False((await cheat.SyncAsync(farm)).Accepted);
+        var board = (await honest.GetJsonAsync("api/v1/leaderboards/Daily")).GetProperty("leaderboard");
+        Assert.Equal([cheat.PlayerId, newcomer.PlayerId, honest.PlayerId], board.EnumerateArray().Select(e => e.GetProperty("playerId").GetString()));
+
+        server.Clock.Now = new DateTimeOffset(2026, 12, 24, 0, 0, 1, TimeSpan.Zero);
+        await honest.ResultAsync("getPoints");
+        Assert.Equal((0m, 0m, 17000m), (await cheat.BalanceAsync("BTC"), await newcomer.BalanceAsync("BTC"), await honest.BalanceAsync("BTC")));
+        Assert.Contains(server.Logs, l => l.Message.Contains($"player {cheat.PlayerId} ranked first but was passed over: the farm journal was refused"));
+        var held = new StringWriter();
+        await Tillora.Server.Admin.AdminCommand.RunAsync(["prizes", .. server.AdminStorageArgs()], held, server.Clock);
+        Assert.Contains("(no prize is waiting", held.ToString());
     }
 
     private static async Task WaitForAsync(Func<Task<bool>> condition)

@@ -55,7 +55,7 @@ public sealed class StorageFaultTests
             Assert.Contains(path, refused.Message);
             Assert.Equal(before, File.Exists(path) ? await File.ReadAllBytesAsync(path) : null);
             Assert.Equal(before is null ? [] : [DbFile], Directory.GetFiles(dir).Select(f => Path.GetFileName(f))
-                .Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm") && !f.EndsWith(".created")).ToArray());
+                .Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm") && !f.EndsWith(".created") && f != "farm-draw.key").ToArray());
         }
         finally
         {

@@ -12,7 +12,8 @@ public sealed class TwoServerTests
     {
         var dayEnd = new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero);
         // The accounts are older than the day's board, so its prize is paid without an operator.
-        await using var first = await ServerHarness.StartAsync(new() { ["Storage:MaxPoolSize"] = "8" }, start: dayEnd.AddDays(-1).AddHours(-1));
+        await using var first = await ServerHarness.StartAsync(new() { ["Storage:MaxPoolSize"] = "8", ["Referrals:PlayCoinsPerDay"] = "110" },
+            start: dayEnd.AddDays(-1).AddHours(-1));
         await using var second = await first.StartPeerAsync();
         var servers = new[] { first, second };
 
@@ -24,6 +25,17 @@ public sealed class TwoServerTests
         }
         foreach (var (player, _) in players)
             await first.CreditAsync(player.PlayerId, "VRL", "10");
+        // The day's play, not yet synced; the last player harvests most.
+        first.Clock.Now = dayEnd.AddHours(-1);
+        for (var i = 0; i < players.Count; i++)
+        {
+            var farm = players[i].Player.Farm(first);
+            for (var h = 0; h < (i == players.Count - 1 ? 6 : 1 + i % 4); h++)
+            {
+                first.Clock.Advance(TimeSpan.FromMilliseconds(farm.FirstFieldWait()));
+                farm.Do(FarmPlay.Harvest(0));
+            }
+        }
         first.Clock.Now = dayEnd.AddMinutes(-1);
 
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -33,7 +45,7 @@ public sealed class TwoServerTests
         {
             var paid = await p.Player.ResultAsync("subtractVarelForTournament", new { amount = 10, isTournamentFee = true, leaderBoard = "Daily" });
             Assert.True(paid.GetProperty("success").GetBoolean(), paid.ToString());
-            await p.Player.ResultAsync("UpdateHighScore", new { amount = 100 + i });
+            Assert.True((await p.Player.SyncAsync(p.Player.Farm(first))).Accepted);
         });
         await Task.WhenAll(entries).WaitAsync(timeout.Token);
         var referrals = Enumerable.Range(0, players.Count / 2).SelectMany(k => new[]
@@ -54,14 +66,16 @@ public sealed class TwoServerTests
             redeemers.Add(players[2 * k + Array.IndexOf(pair, accepted)].Player.PlayerId);
         }
 
-        // The day ends; both servers settle it at once, on access and in the background, and both see
-        // every player's second active day at once, which releases the held referrals.
+        // The day ends; both servers settle it at once, on access and in the background, while every
+        // player's first harvest of the second day comes in, which releases the held referrals.
         first.Clock.Now = dayEnd.AddSeconds(5);
+        foreach (var (player, _) in players)
+            player.Farm(first).Do(FarmPlay.Harvest(0));
         var reads = players.SelectMany(p => servers.Select(async s =>
         {
             var response = await p.Player.On(s).SendAsync(HttpMethod.Get, "api/v1/leaderboards/Daily?periodKey=2026-12-23");
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        }));
+        })).Concat(players.Select(async p => Assert.True((await p.Player.SyncAsync(p.Player.Farm(first))).Accepted)));
         await Task.WhenAll(reads).WaitAsync(timeout.Token);
 
         var ledgers = new List<(Player Player, List<Tillora.Server.Storage.LedgerRow> Rows)>();

@@ -35,5 +35,13 @@ public static class AdsStartPart
         slider.FillRect = (RectTransform)fill.Transform;
         var controller = bar.Add<ImageFillController>();
         controller.fillSlider = slider;
+        // Once loaded: the banner and the MREC are asked for (each shows where it covers nothing) and the bar goes.
+        controller.AfterLoading.Add(() => HomeScreen.instance?.ShowBanner());
+        controller.AfterLoading.Add(() =>
+        {
+            if (HomeScreen.instance is { isMRecShowing: false } home)
+                home.ToggleMRecVisibility();
+        });
+        controller.AfterLoading.Add(controller.ShowBanner);
     }
 }

@@ -33,6 +33,7 @@ public sealed class HomeScreen : Component, IRewardedAdverts
     public const string RewardedUnitSetting = "Ads:RewardedUnit";
     public const string BannerUnitSetting = "Ads:BannerUnit";
     public const string AppOpenUnitSetting = "Ads:AppOpenUnit";
+    public const string MRecUnitSetting = "Ads:MRecUnit";
     public const string FirstInterstitialSetting = "Ads:FirstInterstitialSeconds";
     public const string InterstitialEverySetting = "Ads:InterstitialSeconds";
 
@@ -64,7 +65,15 @@ public sealed class HomeScreen : Component, IRewardedAdverts
     /// <summary>The overlay the local ad network draws on (set by the builder).</summary>
     public AdOverlay? overlay;
 
+    private const float PlacementSeconds = 0.2f;
+    private const AdViewPosition ViewPosition = AdViewPosition.BottomCenter;
+
     private IAdNetwork? _sdk;
+    private readonly AdViewCover _cover = new();
+    private bool _bannerWanted, _mrecWanted, _bannerOn, _mrecOn;
+    private double _nextPlacement;
+    private string? _fullScreenUnit;
+    private readonly HashSet<string> _reportedUnconfigured = new(StringComparer.Ordinal);
     private bool _duplicate;
     private bool _interstitialShown;
     private Action? _pendingReward;
@@ -111,6 +120,7 @@ public sealed class HomeScreen : Component, IRewardedAdverts
         RewardedAdUnitId = settings.Get(RewardedUnitSetting, RewardedAdUnitId);
         BannerAdUnitId = settings.Get(BannerUnitSetting, BannerAdUnitId);
         AppOpenAdUnitId = settings.Get(AppOpenUnitSetting, AppOpenAdUnitId);
+        MRecAdUnitId = settings.Get(MRecUnitSetting, MRecAdUnitId);
         firstInterstitialSeconds = settings.GetFloat(FirstInterstitialSetting, firstInterstitialSeconds);
         interstitialSeconds = settings.GetFloat(InterstitialEverySetting, interstitialSeconds);
         _sdk ??= PerHost.Get<IAdNetwork>();
@@ -122,7 +132,11 @@ public sealed class HomeScreen : Component, IRewardedAdverts
                 () => fixedAddress ?? BackendGameController.Instance?.Client.BaseAddress,
                 () => BackendGameController.Instance?.Client.PlayerId ?? "",
                 IsReachable,
-                GameServices.HasCurrent ? GameServices.Current.Random : new SystemRandomSource())
+                GameServices.HasCurrent ? GameServices.Current.Random : new SystemRandomSource(),
+                // The ticket goes only to the back end's own network, never to a network elsewhere.
+                () => fixedAddress is null || fixedAddress.GetLeftPart(UriPartial.Authority) == BackendGameController.Instance?.Client.BaseAddress?.GetLeftPart(UriPartial.Authority)
+                    ? BackendGameController.Instance?.Client.Ticket
+                    : null)
             {
                 FailRate = Math.Clamp(settings.GetFloat(FailRateSetting), 0, 1),
             };
@@ -163,9 +177,9 @@ public sealed class HomeScreen : Component, IRewardedAdverts
         LoadInterstitial();
         LoadRewardedAd();
         LoadRewardedInterstitialAd();
-        _sdk!.CreateView(AdFormat.Banner, BannerAdUnitId, AdViewPosition.BottomCenter);
+        _sdk!.CreateView(AdFormat.Banner, BannerAdUnitId, ViewPosition);
         _sdk.SetViewBackground(BannerAdUnitId, Color.Clear);
-        _sdk.CreateView(AdFormat.MRec, MRecAdUnitId, AdViewPosition.BottomCenter);
+        _sdk.CreateView(AdFormat.MRec, MRecAdUnitId, ViewPosition);
         _sdk.Load(AdFormat.AppOpen, AppOpenAdUnitId);
     }
 
@@ -194,23 +208,31 @@ public sealed class HomeScreen : Component, IRewardedAdverts
         {
             interstitialRetryAttempt++;
             Schedule(nameof(LoadInterstitial), RetryDelaySeconds(interstitialRetryAttempt));
-            Log.Info("Interstitial failed to load, error " + error.Code);
+            LogLoadFailure(unit, "Interstitial failed to load with error code: ", error);
         }
         else if (unit == RewardedAdUnitId)
         {
             rewardedRetryAttempt++;
             Schedule(nameof(LoadRewardedAd), RetryDelaySeconds(rewardedRetryAttempt));
-            Log.Info("Rewarded ad failed to load, error " + error.Code);
+            LogLoadFailure(unit, "Rewarded ad failed to load with error code: ", error);
         }
         else if (unit == RewardedInterstitialAdUnitId)
         {
             rewardedInterstitialRetryAttempt++;
             Schedule(nameof(LoadRewardedInterstitialAd), RetryDelaySeconds(rewardedInterstitialRetryAttempt));
-            Log.Info("Rewarded interstitial ad failed to load, error " + error.Code);
+            LogLoadFailure(unit, "Rewarded interstitial ad failed to load with error code: ", error);
         }
-        else if (unit == BannerAdUnitId) Log.Info("Banner ad failed to load, error " + error.Code);
-        else if (unit == MRecAdUnitId) Log.Info("MRec ad failed to load, error " + error.Code);
-        else if (unit == AppOpenAdUnitId) Log.Info("App open ad failed to load, error " + error.Code);
+        else if (unit == BannerAdUnitId) LogLoadFailure(unit, "Banner ad failed to load with error code: ", error);
+        else if (unit == MRecAdUnitId) LogLoadFailure(unit, "MRec ad failed to load with error code: ", error);
+        else if (unit == AppOpenAdUnitId) LogLoadFailure(unit, "App open ad failed to load with error code: ", error);
+    }
+
+    // A unit that is not configured fails every retry the same way: the log says so once, not every few seconds.
+    private void LogLoadFailure(string unit, string text, AdError error)
+    {
+        if (error.Code == AdError.UnknownUnit && !_reportedUnconfigured.Add(unit))
+            return;
+        Log.Info(text + error.Code);
     }
 
     // ---- showing ----
@@ -252,14 +274,24 @@ public sealed class HomeScreen : Component, IRewardedAdverts
         else LoadAppOpen();
     }
 
+    /// <summary>
+    /// Asks for the banner at the bottom centre. It is on screen whenever it has an advert and covers nothing:
+    /// not while a full-screen advert is up, nor over a control the player can press (a dialog's buttons, the
+    /// farm's button bar), nor under the MREC.
+    /// </summary>
     public void ShowBanner()
     {
         if (Prefs.GetInt(KeyNoBanner) == 2) return;
         Log.Info("Show Banner");
-        _sdk?.ShowView(BannerAdUnitId);
+        _bannerWanted = true;
+        PlaceViews();
     }
 
-    public void HideBanner() => _sdk?.HideView(BannerAdUnitId);
+    public void HideBanner()
+    {
+        _bannerWanted = false;
+        PlaceViews();
+    }
 
     public void ToggleBannerVisibility()
     {
@@ -268,17 +300,63 @@ public sealed class HomeScreen : Component, IRewardedAdverts
         isBannerShowing = !isBannerShowing;
     }
 
+    /// <summary>Asks for the MREC at the bottom centre, or lets it go; on screen by the same rule as the banner.</summary>
     public void ToggleMRecVisibility()
     {
-        if (!isMRecShowing) _sdk?.ShowView(MRecAdUnitId);
-        else _sdk?.HideView(MRecAdUnitId);
+        _mrecWanted = !isMRecShowing;
         isMRecShowing = !isMRecShowing;
+        PlaceViews();
+    }
+
+    /// <summary>True while the banner strip is on screen (as far as this controller decides).</summary>
+    public bool BannerOnScreen => _bannerOn;
+
+    /// <summary>True while the MREC strip is on screen (as far as this controller decides).</summary>
+    public bool MRecOnScreen => _mrecOn;
+
+    protected override void OnFrame()
+    {
+        // The screen under the strips changes as dialogs open and close; a few looks a second are enough.
+        if ((_bannerWanted || _mrecWanted) && Time.RealNow >= _nextPlacement)
+            PlaceViews();
+    }
+
+    private void PlaceViews()
+    {
+        _nextPlacement = Time.RealNow + PlacementSeconds;
+        if (_sdk == null) return;
+        bool clear = _fullScreenUnit == null;
+        bool mrec = _mrecWanted && clear && _sdk.IsReady(MRecAdUnitId)
+            && !_cover.CoversControls(AdOverlayScene.StripRect(AdFormat.MRec, ViewPosition), AdOverlayScene.CanvasSortOrder);
+        bool banner = _bannerWanted && clear && !mrec
+            && !_cover.CoversControls(AdOverlayScene.StripRect(AdFormat.Banner, ViewPosition), AdOverlayScene.CanvasSortOrder);
+        if (mrec != _mrecOn)
+        {
+            _mrecOn = mrec;
+            if (mrec) _sdk.ShowView(MRecAdUnitId); else _sdk.HideView(MRecAdUnitId);
+        }
+        if (banner != _bannerOn)
+        {
+            _bannerOn = banner;
+            if (banner) _sdk.ShowView(BannerAdUnitId); else _sdk.HideView(BannerAdUnitId);
+        }
     }
 
     // ---- advert events ----
 
+    // A full-screen advert on screen hides the strips until it is gone.
+    private void FullScreen(string unit, bool up)
+    {
+        if (unit == BannerAdUnitId || unit == MRecAdUnitId) return;
+        if (up) _fullScreenUnit = unit;
+        else if (_fullScreenUnit == unit) _fullScreenUnit = null;
+        else return;
+        PlaceViews();
+    }
+
     private void OnDisplayed(string unit)
     {
+        FullScreen(unit, up: true);
         if (unit == InterstitialAdUnitId) _interstitialShown = true;
         else if (unit == RewardedAdUnitId)
         {
@@ -290,20 +368,21 @@ public sealed class HomeScreen : Component, IRewardedAdverts
 
     private void OnDisplayFailed(string unit, AdError error)
     {
+        FullScreen(unit, up: false);
         if (unit == InterstitialAdUnitId)
         {
-            Log.Info("Interstitial failed to display, error " + error.Code);
+            Log.Info("Interstitial failed to display with error code: " + error.Code);
             LoadInterstitial();
         }
         else if (unit == RewardedAdUnitId)
         {
-            Log.Info("Rewarded ad failed to display, error " + error.Code);
+            Log.Info("Rewarded ad failed to display with error code: " + error.Code);
             ClearPendingReward();
             ResumeAfterAdvert();
             LoadRewardedAd();
         }
         else if (unit == RewardedInterstitialAdUnitId) LoadRewardedInterstitialAd();
-        else if (unit == AppOpenAdUnitId) Log.Info("App open ad failed to display, error " + error.Code);
+        else if (unit == AppOpenAdUnitId) Log.Info("App open ad failed to display with error code: " + error.Code);
     }
 
     private void OnClicked(string unit)
@@ -315,6 +394,7 @@ public sealed class HomeScreen : Component, IRewardedAdverts
 
     private void OnHidden(string unit)
     {
+        FullScreen(unit, up: false);
         if (unit == InterstitialAdUnitId)
         {
             Log.Info("Interstitial dismissed");

@@ -144,10 +144,20 @@ public sealed partial class BackendGameController
             argument["linkId"] = rewardId;
         Client.ExecuteFunction(FunctionNames.UpdateBalance, argument, false, result =>
         {
-            Log.Info("Varel Added " + type);
+            Log.Info(CreditLine(type, result));
             GetBalance(CurrencyCodes.BtcSymbol);
             GetBalance(CurrencyCodes.Varel);
         }, error => Log.Error("Error calling cloud script: " + error.Message));
+    }
+
+    /// <summary>What the server answered to a reported reward: what it added, or why it added nothing.</summary>
+    internal static string CreditLine(string type, ExecuteFunctionResponse result)
+    {
+        if (!BackendClient.TryReadResult<ResponseData>(result, out var data))
+            return "Varel Added " + type;
+        if (!data.Success && data.Code != null)
+            return $"Nothing added {type}: {data.Data} ({data.Code})";
+        return $"Varel Added {type}; the server answered: {data.Data}";
     }
 
     private static bool Accepted(ExecuteFunctionResponse result) =>

@@ -43,8 +43,12 @@ internal static class BalancesBuilder
         return bar;
     }
 
-    private static Text CountdownPart(string name, SceneObject parent, float x) =>
-        UiKit.Label(name, parent, x, 0, 80, 84, "--", LabelSize.Body, TextAlign.MiddleLeft, light: true);
+    private static Text CountdownPart(string name, SceneObject parent, float x)
+    {
+        var t = UiKit.Label(name, parent, x, 0, 80, 84, "--", LabelSize.Body, TextAlign.MiddleLeft, light: true);
+        t.Wrap = false;
+        return t;
+    }
 
     public static void BuildMenu(SceneObject screens, fetchBalance bar, EarnOverlay overlay)
     {

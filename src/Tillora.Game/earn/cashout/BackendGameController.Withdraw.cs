@@ -4,6 +4,7 @@ using Tillora.Contracts.Functions;
 using Tillora.Contracts.Payouts;
 using Tillora.Engine;
 using Tillora.Game.Earn.Cashout;
+using Tillora.Game.Core;
 using Tillora.Game.Earn.Client;
 
 namespace Tillora.Game.Earn.Login;
@@ -17,8 +18,10 @@ namespace Tillora.Game.Earn.Login;
 /// </summary>
 public sealed partial class BackendGameController
 {
-    public const string TextNotEnough = "NOT ENOUGH BALANCE!";
-    public const string TextWithdrawn = "WITHDRAW SUCCESSFUL!";
+    public static string TextNotEnough => EarnUi.T("NOT ENOUGH BALANCE!", "KHÔNG ĐỦ SỐ DƯ!");
+    public static string TextWithdrawn => EarnUi.T("WITHDRAW SUCCESSFUL!", "RÚT THÀNH CÔNG!");
+    public static string TextWithdrawSuccess => EarnUi.T("Withdraw Success", "Rút thành công");
+    public static string TextWithdrawFailed => EarnUi.T("Withdraw Failed", "Rút thất bại");
 
     /// <summary>Amount of the last sats withdrawal request.</summary>
     public int satoshiToDetuct;
@@ -45,7 +48,8 @@ public sealed partial class BackendGameController
         satsRedeemed = (int)Math.Clamp(config.SatsWithdrawnToday, 0, int.MaxValue);
         FillBar();
         TimeCashOutMnager.instance?.CapChanged();
-        ZBDLoginController.instance?.ShowLinkedBefore(config.LightningLinked);
+        ZBDLoginController.instance?.ShowLinkedBefore(config.LightningLinked, config.LightningGamertag);
+        cashOut.withdrawalObject?.RestoreConnection(config.WalletConnectId);
     }
 
     private void FillBar()
@@ -69,7 +73,8 @@ public sealed partial class BackendGameController
         var login = ZBDLoginController.instance;
         if (login == null || !login.LoggedIn)
         {
-            login?.LoginViaBrowser();
+            // One tap: the login, then this withdrawal, without a second press.
+            login?.LoginThenWithdraw();
             return;
         }
         if (Totalsats <= 0)
@@ -93,7 +98,7 @@ public sealed partial class BackendGameController
         }
         if (data.Code == RefusalCodes.LightningNotLinked || data.Data == PayoutTexts.LoginRequired)
         {
-            ZBDLoginController.instance?.LoginViaBrowser();
+            ZBDLoginController.instance?.LinkLost();
         }
         else if (data.Success && data.Type == FunctionNames.Withdraw)
         {
@@ -141,13 +146,13 @@ public sealed partial class BackendGameController
         var text = cashOut.withdrawalAmountInput?.text ?? "";
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value > 0))
         {
-            ShowErrorMessage("Invalid Amount");
+            ShowErrorMessage(EarnUi.T("Invalid Amount", "Số lượng không hợp lệ"));
             return;
         }
         float balance = cashOut.dropDownCurrencyText?.text == CurrencyCodes.Varel ? TotalVarel : Totalsats;
         if (value > balance)
         {
-            ShowErrorMessage("Insufficient Balance");
+            ShowErrorMessage(EarnUi.T("Insufficient Balance", "Số dư không đủ"));
             return;
         }
         cashOut.withdrawalObject?.CheckWalletApp();
@@ -169,17 +174,28 @@ public sealed partial class BackendGameController
         var argument = new JsonObject
         {
             ["address"] = address,
-            ["amountInVarel"] = amountInVarel,
+            ["amountInVarel"] = Math.Abs(amountInVarel),
             ["symbol"] = "VAREL",
             ["market"] = "ethereum",
             ["timestamp"] = (Platform.GameServices.HasCurrent ? Platform.GameServices.Current.Device.Clock : TimeProvider.System).GetUtcNow().ToUnixTimeSeconds(),
         };
         Client.ExecuteFunction(FunctionNames.WithdrawVarel, argument, false, result =>
         {
-            if (BackendClient.TryReadResult<ResponseData>(result, out var data))
-                Log.Info("withdrawVarel: " + data.Success + " " + data.Data);
+            BackendClient.TryReadResult<ResponseData>(result, out var data);
+            if (!data.Success)
+            {
+                // The server's own reason, in the window popup.
+                Popups.Show(data.Data, 1);
+                return;
+            }
             GetVarel();
-        }, OnCloudScriptFailure);
+            Popups.Show(TextWithdrawSuccess, 1);
+            Log.Info("addVarel: " + data.Data);
+        }, error =>
+        {
+            Popups.Show(TextWithdrawFailed, 1);
+            Log.Error("Error calling cloud script: " + error.Message);
+        });
     }
 }
 #pragma warning restore IDE1006

@@ -2,6 +2,7 @@ using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Earn.TrustedTime;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.Cashout;
 
@@ -13,6 +14,8 @@ namespace Tillora.Game.Earn.Cashout;
 /// </summary>
 internal static class CashOutBuilder
 {
+    private const float DayButtonWidth = 250;
+
     /// <summary>Where the offline banner stands on the canvas.</summary>
     public const float OfflineBannerY = 1560;
 
@@ -36,10 +39,11 @@ internal static class CashOutBuilder
     {
         var parts = controller.parts;
         var cash = controller.cashOut;
-        var dialog = EarnUi.Dialog("WithdrawPanel", screens, "Withdraw sats", 900, 1700);
+        // Below the balance header, so its close button stands clear of the header's.
+        var dialog = EarnUi.Dialog("WithdrawPanel", screens, EarnUi.T("Withdraw", "Rút tiền"), 900, 1660, 110);
         var body = dialog.Body;
         float w = body.RectTransform!.Size.X;
-        UiKit.Label("txtBalance", body, 0, 0, w, 50, "Your balance", LabelSize.Body);
+        UiKit.Label("txtBalance", body, 0, 0, w, 50, EarnUi.T("Your balance", "Số dư của bạn"), LabelSize.Body);
         var sats = UiKit.Label("RedeemSatsTxt", body, 0, 50, w, 100, "0 sats", LabelSize.Title);
         sats.Color = Palette.OrangeDark;
         parts.RedeemSatsTxt = sats;
@@ -48,16 +52,16 @@ internal static class CashOutBuilder
         BuildWallet(body, controller, w);
 
         // The Lightning route.
-        var lightning = UiKit.Node("SatsWithdraw", body, 0, 160, w, 800);
-        UiKit.Slot("Frame", lightning, 0, 0, w, 800).RaycastTarget = false;
-        var account = UiKit.Label("txtAccount", lightning, 30, 16, w - 60, 50, "Lightning account", LabelSize.Body, TextAlign.MiddleLeft);
+        var lightning = UiKit.Node("SatsWithdraw", body, 0, 160, w, 780);
+        UiKit.Slot("Frame", lightning, 0, 0, w, 780).RaycastTarget = false;
+        var account = UiKit.Label("txtAccount", lightning, 30, 16, w - 60, 50, EarnUi.T("Sats to your Lightning account", "Sats về tài khoản Lightning"), LabelSize.Body, TextAlign.MiddleLeft);
         account.FontStyle = FontStyle.Bold;
         var tag = UiKit.Label("GamerTagText", lightning, 30, 66, w - 60, 50, ZBDLoginController.NotLinkedText, LabelSize.Small, TextAlign.MiddleLeft);
         var email = UiKit.Label("emailText", lightning, 30, 110, w - 60, 44, "", LabelSize.Small, TextAlign.MiddleLeft, color: Palette.GrayDark);
-        UiKit.Label("txtToday", lightning, 30, 170, w - 60, 50, "Withdrawn today (Lightning and wallet)", LabelSize.Body, TextAlign.MiddleLeft);
+        UiKit.Label("txtToday", lightning, 30, 170, w - 60, 50, EarnUi.T("Sats withdrawn today (Lightning and wallet)", "Sats đã rút hôm nay (Lightning và ví)"), LabelSize.Body, TextAlign.MiddleLeft);
         cash.FillSlider = Bar(lightning, 30, 230, w - 60, 50);
         cash.FillText = UiKit.Label("FillText", lightning, 30, 286, w - 60, 56, "0/" + controller.satsRedeemedValue, LabelSize.Body);
-        var button = UiKit.Button("btnWithdrawSats", lightning, (w - 600) / 2, 360, 600, 140, "Withdraw to Lightning", ButtonColor.Orange,
+        var button = UiKit.Button("btnWithdrawSats", lightning, (w - 600) / 2, 360, 600, 140, EarnUi.T("Withdraw to Lightning", "Rút về Lightning"), ButtonColor.Orange,
             onClick: () => BackendGameController.Instance?.WithdrawAll());
         var ring = UiKit.Icon("TimerFill", button.Object, ArtNames.Circle, 18, 22, 86, 86);
         ring.Type = ImageType.Filled;
@@ -80,9 +84,13 @@ internal static class CashOutBuilder
         login.emailText = email;
         login.GamerTagText = tag;
 
-        var day = UiKit.Node("DayWindow", body, 0, 1500, w, 50);
-        var dayText = UiKit.Label("remainingTimeText", day, 0, 0, w, 50, "", LabelSize.Small, color: Palette.GrayDark);
-        day.Add<DayChecker>().remainingTimeText = dayText;
+        // The day window: its line and the button that starts a 24-hour window.
+        var day = UiKit.Node("DayWindow", body, 0, 1455, w, 50);
+        var dayText = UiKit.Label("remainingTimeText", day, 0, 0, w - DayButtonWidth - 20, 50, "", LabelSize.Small, color: Palette.GrayDark);
+        var checker = day.Add<DayChecker>();
+        checker.remainingTimeText = dayText;
+        UiKit.Button("btnSetTime", day, w - DayButtonWidth, -10, DayButtonWidth, 70, DeviceLanguage.Pick("Start 24 h", "Bắt đầu 24 giờ"),
+            ButtonColor.Blue, onClick: checker.SetTime, size: LabelSize.Small);
 
         parts.parentPanel = dialog.Root;
     }
@@ -107,10 +115,10 @@ internal static class CashOutBuilder
     {
         var parts = controller.parts;
         // The frame and title come first so the wallet's views, siblings after them, draw on top.
-        const float top = 980;
+        const float top = 950;
         var area = UiKit.Node("WalletArea", body, 0, top, w, 500);
         UiKit.Slot("Frame", area, 0, 0, w, 500).RaycastTarget = false;
-        UiKit.Label("txtWallet", area, 30, 10, w - 60, 50, "Token wallet", LabelSize.Body, TextAlign.MiddleLeft).FontStyle = FontStyle.Bold;
+        UiKit.Label("txtWallet", area, 30, 10, w - 60, 50, EarnUi.T("Tokens or sats to your token wallet", "Token hoặc sats về ví token"), LabelSize.Body, TextAlign.MiddleLeft).FontStyle = FontStyle.Bold;
         var route = area.Add<mithdraw>();
         var panel = area.Add<MainScriptVarelWallet>();
         route.mainScriptVarelWallet = panel;
@@ -118,14 +126,14 @@ internal static class CashOutBuilder
         controller.cashOut.withdrawalObject = route;
 
         var connection = UiKit.Node("connectionPanel", body, 0, top + 70, w, 420);
-        EarnUi.Paragraph("txtConnect", connection, 30, 0, w - 60, 130, "Connect your token wallet to withdraw tokens or sats to it.");
-        UiKit.Button("btnConnect", connection, (w - 560) / 2, 150, 560, 140, "Connect wallet", ButtonColor.Blue, onClick: route.OpenURLVarelWallet);
+        EarnUi.Paragraph("txtConnect", connection, 30, 0, w - 60, 130, EarnUi.T("Connect your token wallet to withdraw tokens or sats to it.", "Kết nối ví token để rút token hoặc sats về ví."));
+        UiKit.Button("btnConnect", connection, (w - 560) / 2, 150, 560, 140, EarnUi.T("Connect wallet", "Kết nối ví"), ButtonColor.Blue, onClick: route.OpenURLVarelWallet);
         parts.connectionPanel = connection;
         route.ConnectionPanel = connection;
 
         var form = UiKit.Node("withdrawPanel", body, 0, top + 70, w, 420);
         var mail = UiKit.Label("Email_Text", form, 30, 0, w - 60, 50, "", LabelSize.Small, TextAlign.MiddleLeft, color: Palette.GrayDark);
-        var input = EarnUi.Input("withdrawalAmountInput", form, 30, 60, w - 330, 110, "Amount");
+        var input = EarnUi.Input("withdrawalAmountInput", form, 30, 60, w - 330, 110, EarnUi.T("Amount", "Số lượng"));
         input.CharacterLimit = 16;
         var currency = UiKit.Panel("dropDownCurrency", form, w - 280, 60, 250, 110, ArtNames.Input);
         currency.RaycastTarget = true;
@@ -134,7 +142,7 @@ internal static class CashOutBuilder
         drop.Options = ["VRL", "SAT"];
         drop.CaptionText = caption;
         drop.Value = 0;
-        UiKit.Button("btnSend", form, (w - 560) / 2, 190, 560, 140, "Send to wallet", ButtonColor.Green, onClick: panel.ValidateAndWithdraw);
+        UiKit.Button("btnSend", form, (w - 560) / 2, 190, 560, 140, EarnUi.T("Send to wallet", "Gửi về ví"), ButtonColor.Green, onClick: panel.ValidateAndWithdraw);
         var error = UiKit.Label("errorMessage", form, 30, 340, w - 60, 60, "", LabelSize.Body);
         error.Color = Palette.Red;
         error.Object.SetActive(false);
@@ -167,7 +175,7 @@ internal static class CashOutBuilder
 
         var loading = UiKit.Node("LoadingPanel", body, 0, top, w, 500);
         UiKit.Panel("Shade", loading, 0, 0, w, 500, ArtNames.PanelInner).RaycastTarget = true;
-        UiKit.Label("txtBusy", loading, 0, 200, w, 100, "Please wait…", LabelSize.Large);
+        UiKit.Label("txtBusy", loading, 0, 200, w, 100, EarnUi.T("Please wait…", "Vui lòng chờ…"), LabelSize.Large);
         loading.SetActive(false);
         route.LoadingPanel = loading;
     }

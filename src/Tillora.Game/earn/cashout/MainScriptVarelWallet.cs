@@ -35,7 +35,7 @@ public sealed class MainScriptVarelWallet : Component
         if (text.Length == 0 || text[0] == '0' || text.Contains('-')
             || !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
         {
-            ShowError("Invalid Input");
+            ShowError(EarnUi.T("Invalid Input", "Dữ liệu không hợp lệ"));
             return false;
         }
         var c = BackendGameController.Instance;
@@ -43,7 +43,7 @@ public sealed class MainScriptVarelWallet : Component
         float balance = token ? c?.TotalVarel ?? 0 : c?.Totalsats ?? 0;
         if (value > balance)
         {
-            ShowError("Insuffiecient Balance");
+            ShowError(EarnUi.T("Insuffiecient Balance", "Số dư không đủ"));
             return false;
         }
         ValidatedAmount = value;

@@ -63,9 +63,10 @@ public sealed class TimeCashOutMnager : Component
     /// <summary>The daily cap as the server states it.</summary>
     public static int Cap => BackendGameController.Instance?.satsRedeemedValue ?? 200;
 
-    public static string ReadyText => "*You can withdraw " + Cap.ToString(CultureInfo.InvariantCulture) + " sats in a day.";
+    public static string ReadyText => EarnUi.T("*You can withdraw {0} sats in a day.", "*Bạn có thể rút {0} sats mỗi ngày.")
+        .Replace("{0}", Cap.ToString(CultureInfo.InvariantCulture));
 
-    public const string CheckingText = "Checking the time";
+    public static string CheckingText => EarnUi.T("Checking the time", "Đang kiểm tra thời gian");
 
     private string Stored => Prefs.GetString(DataName, "");
 
@@ -244,7 +245,7 @@ public sealed class TimeCashOutMnager : Component
         long second = (long)Math.Floor(timer / 1000);
         if (second == _shownSecond) return;
         _shownSecond = second;
-        SetLabel("Come back in " + GetRemainingTime(timer) + " to more Withdrawal");
+        SetLabel(EarnUi.T("Come back in ", "Quay lại sau ") + GetRemainingTime(timer) + EarnUi.T(" to more Withdrawal", " để rút tiếp"));
     }
 
     /// <summary>The countdown text: hh:mm:ss below a day, dd:hh:mm from a day on.</summary>

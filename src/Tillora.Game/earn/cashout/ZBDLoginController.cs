@@ -45,8 +45,14 @@ public sealed class ZBDLoginController : Component
     public Text? emailText;
     public Text? GamerTagText;
 
-    /// <summary>True once an exchange in this run answered success.</summary>
+    /// <summary>True once an exchange answered success, or the server says it holds the link from an earlier run.</summary>
     public bool LoggedIn;
+
+    // A withdrawal that found no link: it goes on by itself once the login has linked the account.
+    private bool _withdrawAfterLogin;
+
+    /// <summary>True while a withdrawal waits for the login to finish.</summary>
+    public bool WithdrawWaitsForLogin => _withdrawAfterLogin;
 
     private sealed record PendingLogin(string State, string Verifier, string RedirectUri);
 
@@ -98,15 +104,61 @@ public sealed class ZBDLoginController : Component
         redirectUrl = config.RedirectUri;
     }
 
-    /// <summary>Until this run's login, says whether the server still holds a link from an earlier one.</summary>
-    public void ShowLinkedBefore(bool linked)
+    /// <summary>
+    /// Takes the link the server holds: a Lightning account linked in an earlier run stays linked, so a withdrawal
+    /// goes straight out (and a refusal asking for a login starts one).
+    /// </summary>
+    public void ShowLinkedBefore(bool linked, string gamertag = "")
     {
-        if (LoggedIn || GamerTagText == null) return;
-        GamerTagText.text = linked ? LinkedBeforeText : NotLinkedText;
+        if (linked && !LoggedIn)
+        {
+            LoggedIn = true;
+            if (gamertag.Length > 0) zbdTag = gamertag;
+        }
+        if (GamerTagText == null) return;
+        GamerTagText.text = LoggedIn ? (zbdTag.Length > 0 ? zbdTag : LinkedText) : NotLinkedText;
     }
 
-    public const string NotLinkedText = "Not linked yet: withdrawing links it.";
-    public const string LinkedBeforeText = "Linked before: withdrawing signs you in again.";
+    public static string NotLinkedText => EarnUi.T("Not linked yet: your first withdrawal links it.", "Chưa liên kết: lần rút đầu tiên sẽ liên kết.");
+    public static string LinkedText => EarnUi.T("Linked", "Đã liên kết");
+
+    /// <summary>
+    /// The withdraw button's way when no link is known: the login in the browser, after which the withdrawal goes
+    /// on by itself. The server is asked first whether it holds a link already.
+    /// </summary>
+    public void LoginThenWithdraw()
+    {
+        _withdrawAfterLogin = true;
+        if (Client is not { IsLoggedIn: true } client)
+        {
+            StartLogin();
+            return;
+        }
+        client.GetCashOutConfig(c =>
+        {
+            ApplyConfig(c);
+            BackendGameController.Instance?.ApplyCashOutConfig(c);
+            if (LoggedIn) ResumeWithdrawal();
+            else StartLogin();
+        }, _ => StartLogin());
+    }
+
+    /// <summary>The server asked for a new login (its link is gone): log in again, then withdraw.</summary>
+    public void LinkLost()
+    {
+        LoggedIn = false;
+        zbdTag = "";
+        ShowLinkedBefore(false);
+        _withdrawAfterLogin = true;
+        StartLogin();
+    }
+
+    private void ResumeWithdrawal()
+    {
+        if (!_withdrawAfterLogin) return;
+        _withdrawAfterLogin = false;
+        BackendGameController.Instance?.WithdrawAll();
+    }
 
     public void LoginViaBrowser() => StartLogin();
 
@@ -258,6 +310,7 @@ public sealed class ZBDLoginController : Component
         zbdEmail = answer.Data?.Email ?? "";
         if (emailText != null) emailText.text = zbdEmail;
         if (GamerTagText != null) GamerTagText.text = zbdTag;
+        ResumeWithdrawal();
     }
 
     public void OnCloudScriptFailure(BackendError error) =>

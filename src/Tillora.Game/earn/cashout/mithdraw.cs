@@ -32,6 +32,9 @@ public sealed class mithdraw : Component
     /// <summary>The connected wallet's handle (the connect id); empty until connected; memory only.</summary>
     public string token = "";
 
+    public static string TextConnectionFailed => EarnUi.T("Connection Failed", "Kết nối thất bại");
+    public static string TextSomethingWrong => EarnUi.T("Something went wrong. Please try again later...", "Đã có lỗi. Vui lòng thử lại sau...");
+
     public string packageName = "";
 
     /// <summary>The address the app's own deep link returns to after a connect, on devices without a loopback listener.</summary>
@@ -82,7 +85,7 @@ public sealed class mithdraw : Component
             LoadingPanel?.SetActive(false);
             _listener?.Cancel();
             _listener = null;
-            ShowMessage("Connection Failed", error.Message);
+            ShowMessage(TextConnectionFailed, error.Message);
         });
     }
 
@@ -113,7 +116,7 @@ public sealed class mithdraw : Component
         if (!string.Equals(query.Get("status"), "connected", StringComparison.OrdinalIgnoreCase))
         {
             _connectId = null;
-            ConnectionFailed(JsonSerializer.Serialize(new BaseResponse { Success = false, Message = "The wallet connection was cancelled." }, BackendClient.JsonOptions));
+            ConnectionFailed(JsonSerializer.Serialize(new BaseResponse { Success = false, Message = EarnUi.T("The wallet connection was cancelled.", "Kết nối ví đã bị hủy.") }, BackendClient.JsonOptions));
             return;
         }
         LoadingPanel?.SetActive(true);
@@ -131,7 +134,7 @@ public sealed class mithdraw : Component
         {
             LoadingPanel?.SetActive(false);
             _connectId = null;
-            ShowMessage("Connection Failed", error.Message);
+            ShowMessage(TextConnectionFailed, error.Message);
         });
     }
 
@@ -152,8 +155,25 @@ public sealed class mithdraw : Component
         WithdrawPanel?.SetActive(true);
     }
 
+    /// <summary>
+    /// Takes up the wallet connection the server keeps from an earlier run (its connect id): completed once more,
+    /// it gives the wallet's e-mail, and the withdraw screen opens on the amount step.
+    /// </summary>
+    public void RestoreConnection(string connectId)
+    {
+        if (connectId.Length == 0 || token == connectId || _connectId != null || Client is not { } client) return;
+        _connectId = connectId;
+        client.WalletConnectComplete(connectId, answer =>
+        {
+            if (answer.Success)
+                ConnectionSuccessful(JsonSerializer.Serialize(answer, BackendClient.JsonOptions));
+            else
+                _connectId = null;
+        }, _ => _connectId = null);
+    }
+
     public void ConnectionFailed(string response) =>
-        ShowMessage("Connection Failed", Read(response)?.Message ?? "");
+        ShowMessage(TextConnectionFailed, Read(response)?.Message ?? "");
 
     private static BaseResponse? Read(string response)
     {
@@ -184,16 +204,16 @@ public sealed class mithdraw : Component
                 if (data.Success) BackendGameController.Instance?.GetBalance(symbol);
                 // Sats sent to the wallet count against the same daily cap as the Lightning route: the bar shows both.
                 if (symbol == CurrencyCodes.BtcSymbol) BackendGameController.Instance?.OnOpenWithdrawPanel();
-                ShowMessage("Transaction Status", data.Data);
+                ShowMessage(EarnUi.T("Transaction Status", "Trạng thái giao dịch"), data.Data);
             }
             else
             {
-                ShowMessage("Error", "Something went wrong. Please try again later...");
+                ShowMessage(EarnUi.T("Error", "Lỗi"), TextSomethingWrong);
             }
             LoadingPanel?.SetActive(false);
         }, _ =>
         {
-            ShowMessage("Error", "Something went wrong. Please try again later...");
+            ShowMessage(EarnUi.T("Error", "Lỗi"), TextSomethingWrong);
             LoadingPanel?.SetActive(false);
         });
     }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tillora.Contracts.Auth;
 using Tillora.Contracts.Errors;
+using Tillora.Contracts.Farm;
 using Tillora.Contracts.Functions;
 using Tillora.Contracts.Leaderboards;
 using Tillora.Contracts.Payouts;
@@ -46,6 +47,9 @@ public sealed class BackendClient
 
     public bool IsLoggedIn => _ticket != null;
 
+    /// <summary>The session ticket, for the back end's own services only (its local ad network); null before a login.</summary>
+    internal string? Ticket => _ticket;
+
     /// <summary>The public id of the logged-in player ("" before a login).</summary>
     public string PlayerId { get; private set; } = "";
 
@@ -78,6 +82,36 @@ public sealed class BackendClient
 
     public void GetUserInventory(Action<InventoryResponse> onSuccess, Action<BackendError> onError) =>
         Send("GET", "inventory", null, true, onSuccess, onError);
+
+    /// <summary>
+    /// Adopts the account a one-time transfer code was made for, bound to <paramref name="customId"/>; the
+    /// answer is a login's, and later logins with that id reach the adopted account.
+    /// </summary>
+    public void LoginWithTransferCode(string code, string customId, Action<LoginResponse> onSuccess, Action<BackendError> onError)
+    {
+        var request = new TransferLoginRequest(code, customId);
+        Send<LoginResponse>("POST", "auth/transfer", JsonSerializer.Serialize(request, JsonOptions), false, answer =>
+        {
+            _ticket = answer.SessionTicket;
+            PlayerId = answer.PlayerId;
+            _lastLogin = new LoginRequest { CustomId = customId, CreateAccount = true };
+            onSuccess(answer);
+        }, onError);
+    }
+
+    // ---- the farm ----
+
+    /// <summary>Sends journal entries the server has not acknowledged; the answer says what it holds now.</summary>
+    public WebOperation? SyncFarm(string requestJson, Action<FarmSyncResponse> onSuccess, Action<BackendError> onError) =>
+        Send("POST", "farm/sync", requestJson, true, onSuccess, onError);
+
+    /// <summary>The server's farm of the logged-in account.</summary>
+    public void GetFarm(Action<FarmSyncResponse> onSuccess, Action<BackendError> onError) =>
+        Send("GET", "farm", null, true, onSuccess, onError);
+
+    /// <summary>Asks for a one-time code that moves this account to another install.</summary>
+    public void CreateTransferCode(Action<TransferCodeResponse> onSuccess, Action<BackendError> onError) =>
+        Send("POST", "farm/transfer-code", "{}", true, onSuccess, onError);
 
     // ---- statistics and leaderboards ----
 

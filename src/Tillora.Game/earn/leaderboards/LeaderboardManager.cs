@@ -50,7 +50,10 @@ public sealed class LeaderboardManager : Component
 
     private static BackendClient? Client => BackendGameController.Instance?.Client;
 
-    public void GetTopPlayers() =>
+    // The ranks reflect the farm the server has replayed: its journal goes first.
+    public void GetTopPlayers() => Sync.FarmSync.Current.AfterSync(ReadTopPlayers);
+
+    private void ReadTopPlayers() =>
         Client?.GetLeaderboard(StatisticNames.PlayerScore, 0, TopCount, result =>
         {
             for (int i = 0; i < result.Leaderboard.Count; i++)

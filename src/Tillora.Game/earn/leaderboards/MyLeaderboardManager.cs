@@ -120,6 +120,14 @@ public sealed class MyLeaderboardManager : Component
         var c = Controller;
         if (c == null) return;
         isTimerActive = true;
+        // The rank reflects the farm the server has replayed: its journal goes first.
+        Sync.FarmSync.Current.AfterSync(ReadOwnEntry);
+    }
+
+    private void ReadOwnEntry()
+    {
+        var c = Controller;
+        if (c == null) return;
         Log.Info($"{c.tournamentType} LeaderBoard");
         c.Client.GetLeaderboardAroundPlayer(Statistic, 1, OnOwnEntry,
             error => Log.Error("Failed to retrieve player leaderboard data: " + error.ErrorReport));

@@ -179,7 +179,8 @@ public sealed partial class BackendGameController : Component
         EarnOverlay.Hide(parts.servicePanel);
         if (string.IsNullOrEmpty(Settings.Get(TitleIdSetting)))
             Settings.Set(TitleIdSetting, titleId);
-        Login();
+        if (!TryTransferAtStart())
+            Login();
     }
 
     /// <summary>The service setting that holds the title id.</summary>
@@ -211,6 +212,8 @@ public sealed partial class BackendGameController : Component
 
     private void OnLoginSuccess(LoginResponse result)
     {
+        StopRoutine(_retry);
+        _retry = null;
         Log.Info("Successfully logged in to Backend.");
         IsLoggedIn = true;
         LoginAnswer = result;
@@ -239,6 +242,12 @@ public sealed partial class BackendGameController : Component
             MyLeaderboardManager.instance?.WatchWeeklyPeriod();
         }
         Schedule(nameof(loginPlintarServer), 3f);
+        // The links the server keeps (Lightning account, token wallet) are known before the first withdraw tap.
+        Client.GetCashOutConfig(c =>
+        {
+            ApplyCashOutConfig(c);
+            Cashout.ZBDLoginController.instance?.ApplyConfig(c);
+        }, e => Log.Warning("The cash-out settings could not be read: " + e.ErrorReport));
     }
 
     private void OnLoginFailure(BackendError error)
@@ -366,8 +375,14 @@ public sealed partial class BackendGameController : Component
     }
 
     /// <summary>What the name panel says for a refused name: the service's own reason, or that it cannot be reached.</summary>
-    public static string NameRefusal(BackendError error) =>
-        error.IsUnreachable ? TextUnreachable + EarnUi.T(" Try again.", " Hãy thử lại.") : error.Message;
+    // The service's refusals are in English; the two a player meets here have their Vietnamese form.
+    public static string NameRefusal(BackendError error) => error switch
+    {
+        { IsUnreachable: true } => TextUnreachable + EarnUi.T(" Try again.", " Hãy thử lại."),
+        { Code: Contracts.Errors.ApiErrorCodes.InvalidDisplayName } when DeviceLanguage.IsVietnamese => "Tên hiển thị gồm 3 đến 25 chữ cái, chữ số, dấu cách, '_', '-' hoặc '.'.",
+        { Code: Contracts.Errors.ApiErrorCodes.NameNotAvailable } when DeviceLanguage.IsVietnamese => "Tên hiển thị này đã có người dùng.",
+        _ => error.Message,
+    };
 
     // ---- day-passed check ----
 
@@ -403,9 +418,11 @@ public sealed partial class BackendGameController : Component
 
     public void OnStartReset()
     {
+        // A wallet still connected (the server keeps the connection) opens on the amount step.
+        bool connected = cashOut.withdrawalObject is { token.Length: > 0 };
         parts.parentPanel?.SetActive(true);
-        parts.connectionPanel?.SetActive(true);
-        parts.withdrawPanel?.SetActive(false);
+        parts.connectionPanel?.SetActive(!connected);
+        parts.withdrawPanel?.SetActive(connected);
         parts.messagePanel?.SetActive(false);
     }
 

@@ -63,7 +63,9 @@ public sealed class OpenUrl : Component
                 Prefs.SetInt(url, 1);
                 checkImage?.SetActive(true);
                 Log.Info("Share Reward: Granted");
-                if (statusText != null) statusText.text = answer.Success ? "Thanks for following! Your sats are on their way." : "Already rewarded.";
+                if (statusText != null) statusText.text = answer.Success
+                    ? EarnUi.T("Thanks for following! Your sats are on their way.", "Cảm ơn bạn đã theo dõi! Sats đang được gửi đến bạn.")
+                    : EarnUi.T("Already rewarded.", "Đã nhận thưởng rồi.");
             }
             else
             {

@@ -71,7 +71,7 @@ public sealed class ReferralCodeDemo : Component
         Log.Info($"Login Successful. Welcome Player:{result.PlayerId}!");
         referralCode = result.PlayerId;
         if (myReferralCode != null) myReferralCode.text = referralCode;
-        if (ownCodeText != null) ownCodeText.text = "Your code:\n" + referralCode;
+        if (ownCodeText != null) ownCodeText.text = EarnUi.T("Your code:", "Mã của bạn:") + "\n" + referralCode;
         Log.Info($"Your friend referral code is: {referralCode}");
         // After the login's own calls, in the next frame.
         MainThread.Post(GetInventory);
@@ -191,7 +191,7 @@ public sealed class ReferralCodeDemo : Component
     {
         if (!GameServices.HasCurrent) return;
         GameServices.Current.Device.Clipboard = Invitation(referralCode);
-        ShowError("Invitation copied.");
+        ShowError(EarnUi.T("Invitation copied.", "Đã sao chép lời mời."));
     }
 
     public void ShowReferredGroup() => redeemGroup?.SetActive(false);

@@ -9,7 +9,7 @@ namespace Tillora.Game.Earn.Referral;
 
 /// <summary>
 /// Sharing the game: the invitation with the player's referral code and the store page. The desktop has
-/// no share sheet: the shared text is copied to the clipboard and shown in the in-game share panel.
+/// no share sheet: the shared text is shown in the in-game share panel (the code alone goes to the clipboard).
 /// Sharing pays nothing. The invite milestones show the invite count against their thresholds: the count
 /// the server gave with the last inventory, read again each time the panel opens.
 /// </summary>
@@ -25,6 +25,22 @@ public sealed class ShareManager : Component
     /// <summary>The in-game share panel and its text.</summary>
     public SceneObject? sharePanel;
     public Text? shareText;
+
+    /// <summary>The sheet's line over the text: what is on the clipboard.</summary>
+    public Text? sheetNote;
+
+    /// <summary>The share panel the sheet stands in for while it is up.</summary>
+    public SceneObject? sharePanelBeneath;
+
+    /// <summary>What the server pays the player for each friend who redeems the player's code.</summary>
+    public const int SatsPerInvite = 50;
+
+    /// <summary>"1 invite", "5 invites".</summary>
+    public static string InvitesText(int count) => count.ToString(CultureInfo.InvariantCulture)
+        + (count == 1 ? EarnUi.T(" invite", " lời mời") : EarnUi.T(" invites", " lời mời"));
+
+    /// <summary>What a milestone's invites have paid: "+250 sats".</summary>
+    public static string MilestoneRewardText(int count) => "+" + BackendGameController.SatsText(count * SatsPerInvite);
 
     /// <summary>Where the player's own code comes from.</summary>
     public ReferralCodeDemo? referral;
@@ -58,8 +74,11 @@ public sealed class ShareManager : Component
     public void ShareCode()
     {
         var code = Code;
-        if (GameServices.HasCurrent) GameServices.Current.Device.Clipboard = code;
         ShareTextAndURL(InviteText(code));
+        // Only the code is left on the clipboard, to paste into a friend's game.
+        if (GameServices.HasCurrent) GameServices.Current.Device.Clipboard = code;
+        if (sheetNote != null)
+            sheetNote.text = EarnUi.T("Your code is on the clipboard. The invitation to send:", "Mã của bạn đã được sao chép. Lời mời để gửi:");
     }
 
     /// <summary>The shared invitation for a code.</summary>
@@ -67,7 +86,12 @@ public sealed class ShareManager : Component
         "Install " + ProductName + " now and earn 50 sats! Use my referral code on sign up and claim reward.\nReferral code: " + code
         + "\nAvailable now on Android: " + ReferralCodeDemo.StorePage(ReferralCodeDemo.PackageId) + " \nComing Soon on iOS";
 
-    public void ShareBtn() => ShareTextAndURL("Hello, This is " + ProductName, ReferralCodeDemo.StorePage(ReferralCodeDemo.PackageId));
+    public void ShareBtn()
+    {
+        ShareTextAndURL("Hello, This is " + ProductName, ReferralCodeDemo.StorePage(ReferralCodeDemo.PackageId));
+        if (sheetNote != null)
+            sheetNote.text = EarnUi.T("Send this to your friends:", "Gửi lời này cho bạn bè:");
+    }
 
     public void ShareTextAndURL(string? text) => Share(text ?? "");
 
@@ -76,13 +100,17 @@ public sealed class ShareManager : Component
     private void Share(string text)
     {
         LastShared = text;
-        if (GameServices.HasCurrent) GameServices.Current.Device.Clipboard = text;
         if (shareText != null) shareText.text = text;
+        sharePanelBeneath?.SetActive(false);
         sharePanel?.SetActive(true);
-        Log.Info("Shared the invitation: it is on the clipboard and in the share panel.");
+        Log.Info("Shared the invitation in the share panel.");
     }
 
-    public void CloseSharePanel() => sharePanel?.SetActive(false);
+    public void CloseSharePanel()
+    {
+        sharePanel?.SetActive(false);
+        sharePanelBeneath?.SetActive(true);
+    }
 
     /// <summary>Shows the invite count and opens the milestones it reached.</summary>
     public void UpdateStatus()

@@ -5,12 +5,15 @@ using Tillora.Game.Core;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Leaderboards;
 using Tillora.Game.Earn.Login;
+using Tillora.Game.Earn.Sync;
 
 namespace Tillora.Game.Earn.Scores;
 
 /// <summary>
 /// Reports the harvest counter to the back end while logged in: at most once a minute when it changed,
-/// when a tournament period ends, and when the game quits. The game sends the counter only, never a score.
+/// when a tournament period ends, and when the game quits. The game sends the counter only, never a score:
+/// the server scores what its replay of the farm's journal harvested, so every report follows the journal's
+/// sync. It also runs the journal's own schedule (<see cref="FarmSync"/>).
 /// </summary>
 public sealed class ScoreReporter : Component
 {
@@ -49,6 +52,7 @@ public sealed class ScoreReporter : Component
         }
         if (Time.RealNow - _lastSent >= interval)
             ReportIfChanged();
+        FarmSync.Current.Tick();
     }
 
     private void OnPeriodEnded() => ReportIfChanged();
@@ -73,6 +77,11 @@ public sealed class ScoreReporter : Component
     {
         _lastSent = Time.RealNow;
         _inFlight = true;
+        FarmSync.Current.AfterSync(() => Report(controller, counter));
+    }
+
+    private void Report(BackendGameController controller, long counter)
+    {
         ReportsSent++;
         var op = controller.CheckHighScore(counter);
         if (op == null)
@@ -96,6 +105,7 @@ public sealed class ScoreReporter : Component
     {
         var controller = BackendGameController.Instance;
         if (controller == null || !controller.IsLoggedIn) return;
+        FarmSync.Current.SyncAtQuit();
         long counter = HarvestCounter.Read();
         if (counter == Reported()) return;
         ReportsSent++;

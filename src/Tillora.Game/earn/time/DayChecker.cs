@@ -15,7 +15,8 @@ public sealed class DayChecker : Component
 {
     public const string TargetDateKey = "TargetDate";
     public const string StartNowKey = "TimeStartNow";
-    public const string IdleText = "*You can Cash Out once in a day.";
+    /// <summary>What the window says while idle: the withdraw screen's one daily-limit sentence.</summary>
+    public static string IdleText => Cashout.TimeCashOutMnager.ReadyText;
 
     public float dayDurationInSeconds = 86400;
 
@@ -98,7 +99,7 @@ public sealed class DayChecker : Component
         long second = (long)left.TotalSeconds;
         if (second == _shownSecond) return;
         _shownSecond = second;
-        Show(string.Create(CultureInfo.InvariantCulture, $"Next day in: {left.Hours:D2}:{left.Minutes:D2}:{left.Seconds:D2}"));
+        Show(EarnUi.T("Next day in: ", "Ngày mới sau: ") + string.Create(CultureInfo.InvariantCulture, $"{left.Hours:D2}:{left.Minutes:D2}:{left.Seconds:D2}"));
     }
 
     private void Show(string text)

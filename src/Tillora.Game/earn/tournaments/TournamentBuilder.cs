@@ -92,7 +92,13 @@ internal static class TournamentBuilder
         EarnUi.Paragraph("txtSteps", card, 40, 140, 780, 450,
             EarnUi.T("1. Pay the entry fee in Varel tokens.\n2. Harvest coins on your farm: every coin counts.\n3. The top player when the week ends wins the prize.", "1. Trả phí tham gia bằng Varel.\n2. Thu hoạch xu ở nông trại: mỗi xu đều được tính.\n3. Người đứng đầu khi tuần kết thúc nhận giải."),
             LabelSize.Body, TextAlign.MiddleLeft);
-        UiKit.Button("btnGotIt", card, 230, 620, 400, 130, EarnUi.T("Got it", "Đã hiểu"), ButtonColor.Green, null, () => tutorial.SetActive(false), LabelSize.Large);
+        UiKit.Button("btnGotIt", card, 230, 620, 400, 130, EarnUi.T("Got it", "Đã hiểu"), ButtonColor.Green, null, () =>
+        {
+            tutorial.SetActive(false);
+            // Read to its end: the tournament buttons open the tournament from now on, without showing it again.
+            if (Prefs.GetInt(MyLeaderboardManager.TutorialKey) == 1)
+                Prefs.SetInt(MyLeaderboardManager.TutorialKey, 2);
+        }, LabelSize.Large);
         tutorial.SetActive(false);
         return tutorial;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
@@ -25,7 +26,7 @@ public sealed partial class SCRField
     {
         if (IsUnlocked)
             return;
-        var affordable = PlayerPrefSave.Coin >= priceUnlock;
+        var affordable = ManagerGame.Coin >= priceUnlock;
         if (_ground != null)
             _ground.Sprite = affordable ? fieldUnlock : fieldLock;
         _readyMarker?.SetActive(affordable);
@@ -34,7 +35,7 @@ public sealed partial class SCRField
     /// <summary>The locked branch of a tap; true when the tap took effect (the field-tap sound plays).</summary>
     private bool TapLocked()
     {
-        if (PlayerPrefSave.Coin < priceUnlock)
+        if (ManagerGame.Coin < priceUnlock)
             return false;
         if (ManagerGame.TutorialRunning && idField != 0)
         {
@@ -55,7 +56,7 @@ public sealed partial class SCRField
         txtCoinHarvest?.Object.SetActive(false);
         _badge?.SetActive(true);
         if (txtLevel != null)
-            txtLevel.text = LevelText(PlayerPrefSave.GetLevelField(_nameField));
+            txtLevel.text = LevelText(_index >= 0 ? Session.Model.Level(Session.State, _index) : 1);
         if (txtCoinUpgrade != null)
             txtCoinUpgrade.text = ManagerGame.CurrencyToString(coinOriginal);
         _fastMarker?.SetActive(false);
@@ -86,18 +87,14 @@ public sealed partial class SCRField
     public void ClickUpgrade(PointerEventData? pointerEventData)
     {
         var manager = ManagerGame.ins;
-        if (manager == null || _upgrading)
-            return;
-        if (PlayerPrefSave.Coin < PlayerPrefSave.SaveCoinUpgradeField(_nameField, coinOriginal))
+        if (manager == null || _upgrading || !CanLevel())
             return;
         _upgrading = true;
+        var step = ManagerGame.TutorialStep;
         LoopClick();
         _upgradeRoutine = StartRoutine(UpgradeLoop());
-        if (ManagerGame.TutorialStep == 2)
-        {
-            Prefs.SetInt(ManagerGame.KeyTutorial, 3);
+        if (step == 2 && ManagerGame.TutorialStep == 3)
             FarmTutorial.Attach(Scene.Find("btnOffUpgrade"));
-        }
     }
 
     /// <summary>Hold-to-upgrade stops.</summary>
@@ -123,7 +120,7 @@ public sealed partial class SCRField
             // nor an exit: buying ends with the press, wherever the pointer was let go.
             if (!Input.PointerHeld)
                 break;
-            if (PlayerPrefSave.Coin < PlayerPrefSave.SaveCoinUpgradeField(_nameField, coinOriginal))
+            if (!CanLevel())
                 break;
             LoopClick();
         }
@@ -132,71 +129,47 @@ public sealed partial class SCRField
         _upgrading = false;
     }
 
-    /// <summary>One level purchase: pay, step the level, apply a milestone, raise the price.</summary>
+    /// <summary>True when the farm would sell the field its next level now.</summary>
+    private bool CanLevel() =>
+        _index >= 0 && Session.Model.Check(Session.State, new FarmAction(FarmActionKind.LevelUp, Field: _index), Session.NowMs, Session).Accepted;
+
+    /// <summary>One level purchase: the farm takes the price, steps the level, applies a milestone and raises the price.</summary>
     public void LoopClick()
     {
         var manager = ManagerGame.ins;
-        if (manager == null)
+        if (manager == null || !Act(FarmActionKind.LevelUp, out _))
             return;
-        manager.HarvestCoin(-coinOriginal);
-        PlayerPrefSave.SetLevelField(_nameField);
-        var level = PlayerPrefSave.GetLevelField(_nameField);
-        var milestone = pointUpgrade.IndexOf(level);
-        if (milestone >= 0)
-        {
-            string detail;
-            if (milestone <= 3)
-            {
-                UpgradeSpeed();
-                detail = FarmTutorial.Trans(SpeedBannerEng, SpeedBannerVni);
-            }
-            else
-            {
-                UpgradeQuantity(2);
-                detail = FarmTutorial.Trans(QuantityBannerEng, QuantityBannerVni);
-            }
-
-            manager.ShowIconNotification(sprIcon, detail);
-        }
-
+        manager.FarmChanged();
+        var model = Session.Model;
+        var level = model.Level(Session.State, _index);
+        if (Session.Content.IsMilestone(level, out var speed))
+            manager.ShowIconNotification(sprIcon, speed
+                ? FarmTutorial.Trans(SpeedBannerEng, SpeedBannerVni)
+                : FarmTutorial.Trans(QuantityBannerEng, QuantityBannerVni));
+        Mirror();
         if (txtLevel != null)
             txtLevel.text = LevelText(level);
-        coinOriginal += MathF.Round(coinOriginalGoc * 0.5f, MidpointRounding.ToEven);
-        PlayerPrefSave.SaveCoinUpgradeField(_nameField, coinOriginal);
         if (txtCoinUpgrade != null)
             txtCoinUpgrade.text = ManagerGame.CurrencyToString(coinOriginal);
     }
 
     private static string LevelText(int level) => level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Speed step: the growth time becomes the base time over the new divisor.</summary>
-    public void UpgradeSpeed()
-    {
-        PlayerPrefSave.SetSpeedField(_nameField);
-        var divisor = PlayerPrefSave.GetSpeedField(_nameField);
-        if (divisor > 0)
-            time = timeGoc / divisor;
-    }
+    /// <summary>A speed step of the farm reached the field: the growth time follows it.</summary>
+    public void UpgradeSpeed() => Mirror();
 
-    /// <summary>Quantity step: the yield becomes the base yield times (1 + the stored step).</summary>
-    public void UpgradeQuantity(int times)
-    {
-        PlayerPrefSave.SetQuantityField(_nameField, times);
-        quantityCoin = quantityCoinGoc + quantityCoinGoc * StoredQuantityStep();
-    }
+    /// <summary>
+    /// A yield step reached the field (a shop offer for every field, or its own doubling offer): the yield
+    /// follows the farm, which already holds the step.
+    /// </summary>
+    public void UpgradeQuantity(int times) => Mirror();
 
-    /// <summary>Turns on auto-harvest: cycles chain by themselves from now on.</summary>
+    /// <summary>Auto-harvest was bought for the field: cycles chain by themselves from now on.</summary>
     public void Loop()
     {
-        PlayerPrefSave.SetLoopField(_nameField);
-        // A locked field keeps the flag for when it is planted, but grows nothing until then.
-        if (IsUnlocked)
-        {
-            StopCycle(_growthRoutine);
-            _growthRoutine = null;
-            StartCycle(time);
-        }
-
+        Mirror();
+        if (IsUnlocked && imgFill != null)
+            imgFill.FillAmount = 0;
         ManagerGame.ins?.ShowIconNotification(PlantIcon, FarmTutorial.Trans(AutoBannerEng, AutoBannerVni));
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
@@ -10,6 +11,8 @@ namespace Tillora.Game.Farm;
 /// save by its object's name. Its configuration and its overlay's pieces come from its builder
 /// (<see cref="Setup"/>). Child 0 is the overlay; child 1 is the planted visual while a plant grows,
 /// whose children are the plants, each with its picture and animator on its child 0.
+/// The field's economy is the farm model's (<see cref="FarmSession"/>): a tap, a level or a planting is
+/// a farm action, and the members below (growth time, price, bank, yield) mirror the farm.
 /// </summary>
 public sealed partial class SCRField : Component
 {
@@ -124,54 +127,20 @@ public sealed partial class SCRField : Component
 
     protected override void OnStart()
     {
-        if (Prefs.HasKey(PlayerPrefSave.Key(PlayerPrefSave.PrefixCoinUpgradeLevel, _nameField)))
-            coinOriginal = PlayerPrefSave.GetCoinUpgradeField(_nameField);
-        if (PlayerPrefSave.HasSpeedField(_nameField))
-        {
-            var divisor = PlayerPrefSave.GetSpeedField(_nameField);
-            if (divisor > 0)
-                time = timeGoc / divisor;
-            else
-                Log.Warning($"o dat {_nameField}: stored speed divisor {divisor} is out of range; keeping growth time {time}");
-        }
-
-        if (Prefs.HasKey(PlayerPrefSave.Key(PlayerPrefSave.PrefixIdPlants, _nameField)))
-        {
-            var stored = PlayerPrefSave.GetIdPlantsInFields(_nameField);
-            if (ManagerGame.ins == null || ManagerGame.ins.plants.IsValidId(stored))
-                idPlants = stored;
-            else
-                Log.Warning($"o dat {_nameField}: stored plant id {stored} is not in the catalogue; keeping plant {idPlants}");
-        }
-
-        quantityCoin = quantityCoinGoc + quantityCoinGoc * StoredQuantityStep();
-
+        _index = IndexIn(Session.Content);
         RegisterListeners();
-
-        _unlocked = PlayerPrefSave.checkUnlock(_nameField);
+        Mirror();
         if (IsUnlocked)
         {
-            var awaySeconds = 0;
-            if (PlayerPrefSave.CheckLoop(_nameField))
-            {
-                awaySeconds = PlayerPrefSave.GetTimeNow() - PlayerPrefSave.GetTimeField(_nameField);
-                coinInField = quantityCoin * OfflineCycles(awaySeconds, time);
-            }
-
-            var awayCoins = coinInField;
-            PlantTree(idPlants);
+            ShowPlant(idPlants);
             if (_ground != null)
                 _ground.Sprite = fieldUnlock;
-            coinInField += PlayerPrefSave.GetCoinEachField(_nameField);
             _readyMarker?.SetActive(true);
-            if (awayCoins > 0)
+            var away = _index >= 0 ? Session.State.Fields[_index].AwayCoins : 0f;
+            if (away > 0)
             {
-                // PlantTree has just stored a fresh stamp: the credit must reach the save in the same write,
-                // or a close before this cycle ends would lose it.
-                PlayerPrefSave.SetCoinEachField(_nameField, coinInField);
-                Prefs.Save();
-                Log.Info($"vang nha: {_nameField} banked {awayCoins} for {awaySeconds} s away");
-                ManagerGame.ins?.ReportAwayEarnings(this, awayCoins, awaySeconds);
+                Log.Info($"vang nha: {_nameField} banked {away} for the time away");
+                ManagerGame.ins?.ReportAwayEarnings(this, away, ManagerGame.ins.AwaySeconds);
             }
         }
         else
@@ -185,31 +154,46 @@ public sealed partial class SCRField : Component
             txtCoinHarvest.text = ManagerGame.CurrencyToString(coinInField);
     }
 
-    private int StoredQuantityStep()
+    private int _index = -1;
+
+    /// <summary>The field's number in the farm's actions: its place in the farm's table of fields.</summary>
+    public int FieldIndex => _index;
+
+    private static FarmSession Session => ManagerGame.ins?.Session ?? FarmSession.Current;
+
+    private int IndexIn(FarmContent content)
     {
-        var step = PlayerPrefSave.GetQuantityField(_nameField);
-        if (step >= 0)
-            return step;
-        Log.Warning($"o dat {_nameField}: stored quantity step {step} is out of range; using the base yield");
-        return 0;
+        for (var i = 0; i < content.Fields.Length; i++)
+            if (content.Fields[i].Name == _nameField)
+                return i;
+        Log.Error($"o dat {_nameField}: the farm's tables have no such field");
+        return -1;
     }
 
-    /// <summary>
-    /// Growth cycles an auto-harvest field completed while the game was closed: elapsed / time rounded to
-    /// the nearest integer, a half going to the even neighbour. A negative elapsed time (a year boundary,
-    /// a clock set back) credits nothing.
-    /// </summary>
-    public static int OfflineCycles(int elapsedSeconds, float cycleTime)
+    /// <summary>Takes the field's growth time, price, plant, yield, bank and lock from the farm.</summary>
+    private void Mirror()
     {
-        if (elapsedSeconds < 0)
-        {
-            Log.Info($"thoi gian am: the clock stamp went back {-elapsedSeconds} s; no offline credit");
-            return 0;
-        }
+        if (_index < 0)
+            return;
+        var session = Session;
+        var model = session.Model;
+        var state = session.State;
+        time = model.GrowthTime(state, _index);
+        coinOriginal = model.LevelPrice(state, _index);
+        idPlants = model.PlantOf(state, _index);
+        quantityCoin = model.YieldPerCycle(state, _index);
+        coinInField = model.BankAt(state, _index, session.NowMs);
+        _unlocked = state.Fields[_index].Unlocked;
+    }
 
-        if (cycleTime <= 0)
-            return 0;
-        return (int)MathF.Round(elapsedSeconds / cycleTime, MidpointRounding.ToEven);
+    /// <summary>Applies a farm action on this field; false (and nothing changed) when the farm refuses it.</summary>
+    private bool Act(FarmActionKind kind, out FarmOutcome outcome, int plant = -1)
+    {
+        outcome = default;
+        if (_index < 0)
+            return false;
+        outcome = Session.Apply(new FarmAction(kind, Field: _index, Plant: plant));
+        return outcome.Accepted;
     }
 
     private void RegisterListeners()
@@ -229,18 +213,29 @@ public sealed partial class SCRField : Component
         RegisterBadgeListeners();
     }
 
-    /// <summary>Plants plant <paramref name="id"/> and starts growing.</summary>
-    public void PlantTree(int id)
+    /// <summary>
+    /// Plants plant <paramref name="id"/> and starts growing: the farm's planting of this field (its price is
+    /// paid, the opened-field count rises). False, with nothing changed, when the farm refuses it.
+    /// </summary>
+    public bool PlantTree(int id)
+    {
+        if (!Act(FarmActionKind.Plant, out _, id))
+            return false;
+        Mirror();
+        ShowPlant(idPlants);
+        if (_ground != null)
+            _ground.Sprite = fieldUnlock;
+        _readyMarker?.SetActive(true);
+        if (txtCoinHarvest != null)
+            txtCoinHarvest.text = ManagerGame.CurrencyToString(coinInField);
+        ManagerGame.ins?.FarmChanged();
+        return true;
+    }
+
+    /// <summary>The planted look of plant <paramref name="id"/>: its icon, its plants and the growth bar.</summary>
+    private void ShowPlant(int id)
     {
         var plant = ManagerGame.ins?.PlantOrNull(id);
-        if (plant == null && ManagerGame.ins != null && ManagerGame.ins.plants.IsValidId(idPlants))
-        {
-            Log.Warning($"o dat {_nameField}: planting configured plant {idPlants} instead of {id}");
-            id = idPlants;
-            plant = ManagerGame.ins.plants.plants[id];
-        }
-
-        idPlants = id;
         sprIcon = plant != null ? Sprites.Get(plant.icon) : null;
         if (icon != null)
         {
@@ -248,9 +243,8 @@ public sealed partial class SCRField : Component
             icon.SetNativeSize();
         }
 
-        PlayerPrefSave.SetIdPlantsInFields(_nameField, id);
         var template = ManagerGame.ins != null && id >= 0 && id < ManagerGame.ins.prePlants.Length ? ManagerGame.ins.prePlants[id] : null;
-        if (template != null)
+        if (template != null && PlantedVisual == null)
         {
             var visual = SceneObject.Clone(template, Object);
             visual.Transform.LocalPosition = Vector3.Zero;
@@ -268,9 +262,8 @@ public sealed partial class SCRField : Component
             _growthBar?.SetActive(true);
         }
 
-        PlayerPrefSave.UnlockedField(_nameField);
-        _unlocked = true;
-        _growthRoutine = StartCycle(time);
+        if (imgFill != null)
+            imgFill.FillAmount = 0;
     }
 
     /// <summary>Shows the bank instead of the price and sets up the planted visual's plants.</summary>
@@ -372,21 +365,20 @@ public sealed partial class SCRField : Component
         if (coinInField <= 0)
             return;
 
-        manager.HarvestCoin(coinInField);
-        var gained = "+" + ManagerGame.CurrencyToString(coinInField);
+        var step = ManagerGame.TutorialStep;
+        if (!Act(FarmActionKind.Harvest, out var outcome))
+            return;
+        manager.FarmChanged(outcome.Coins);
+        var gained = "+" + ManagerGame.CurrencyToString(outcome.Coins);
         FarmTutorial.NotifyAt(gained, gained, Transform.Position + HarvestTextOffset);
-        coinInField = 0;
+        Mirror();
         if (txtCoinHarvest != null)
             txtCoinHarvest.text = "0";
-        PlayerPrefSave.SetCoinEachField(_nameField, 0);
         var p = Transform.Position;
         manager.iconFly(idPlants, new Vector2(p.X, p.Y));
-        if (!PlayerPrefSave.CheckLoop(_nameField))
-            _growthRoutine = StartCycle(time);
         animClick?.Play("clickOdat");
-        if (idField == 0 && ManagerGame.TutorialStep == 1)
+        if (step == 1 && ManagerGame.TutorialStep == 2)
         {
-            Prefs.SetInt(ManagerGame.KeyTutorial, 2);
             FarmTutorial.PointAt2(OffScreen);
             FarmTutorial.Attach(Scene.Find(TutorialHarvestPark));
         }
@@ -394,32 +386,26 @@ public sealed partial class SCRField : Component
         FarmTutorial.FieldSound();
     }
 
-    /// <summary>Sell-all: back to the locked state with every stored key of the field gone.</summary>
+    /// <summary>
+    /// Sell-all: back to the locked look. The farm's sell-all has already reset the field's economy; this
+    /// sends the plants' particles to the parked truck and shows the field locked.
+    /// </summary>
     public void ResetField()
     {
         var manager = ManagerGame.ins;
-        StopAllCycles();
         StopUpgrade();
         if (IsUnlocked)
         {
-            coinInField = 0;
-            time = timeGoc;
-            coinOriginal = coinOriginalGoc;
             if (txtCoinHarvest != null)
                 txtCoinHarvest.text = "0";
-            if (manager != null)
+            if (manager?.FxSellAll != null)
             {
-                var opened = PlayerPrefSave.OpenedField;
-                manager.seedHarvest += quantityCoin + (opened > 0 ? PlayerPrefSave.Seed / opened : 0f);
-                if (manager.FxSellAll != null)
-                {
-                    var fx = SceneObject.Clone(manager.FxSellAll, manager.obParentPool);
-                    fx.Transform.Position = Transform.Position;
-                    FarmEffects.ApplyMaterial(fx, manager.PlantOrNull(idPlants));
-                    FarmEffects.PullParticlesTo(fx, manager.CarIdle);
-                    fx.SetActive(true);
-                    SceneObject.Destroy(fx, SellEffectSeconds);
-                }
+                var fx = SceneObject.Clone(manager.FxSellAll, manager.obParentPool);
+                fx.Transform.Position = Transform.Position;
+                FarmEffects.ApplyMaterial(fx, manager.PlantOrNull(idPlants));
+                FarmEffects.PullParticlesTo(fx, manager.CarIdle);
+                fx.SetActive(true);
+                SceneObject.Destroy(fx, SellEffectSeconds);
             }
 
             var visual = PlantedVisual;
@@ -438,9 +424,7 @@ public sealed partial class SCRField : Component
                 txtCoinUnlock.text = ManagerGame.CurrencyToString(priceUnlock);
         }
 
-        PlayerPrefSave.DeleteFieldKeys(_nameField);
-        _unlocked = false;
-        quantityCoin = quantityCoinGoc;
+        Mirror();
         CheckUnlock();
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Language;
 using Tillora.Game.Features.Notification;
@@ -13,9 +14,10 @@ namespace Tillora.Game.Features.Boxes;
 /// <summary>
 /// The card-box dialog: buys boxes with coins (one box, at a price that quadruples after each coin
 /// purchase) or diamonds (one for <see cref="Diamondx1"/>, three for <see cref="Diamondx3"/>), opens them
-/// and draws one uniform (card, piece) pair per box. Four different pieces unlock a locked card or raise an
-/// unlocked one a level, up to 4; a piece already held, and a completion at level 4, pay 5 diamonds.
-/// Opening the first box ends the tutorial.
+/// and opens them. Each box holds the (card, piece) pair the server drew for it and handed ahead (an install
+/// that never had an account draws from its own key): the game never picks a card. Four different pieces
+/// unlock a locked card or raise an unlocked one a level, up to 4; a piece already held, and a completion at
+/// level 4, pay 5 diamonds. Opening the first box ends the tutorial. The farm model applies all of it.
 /// </summary>
 public sealed class RandomCard : Component
 {
@@ -29,6 +31,8 @@ public sealed class RandomCard : Component
     public const string NotEnoughGoldEng = "Not Enough Gold";
     public const string NotEnoughDiamondVni = "Không đủ kim cương!";
     public const string NotEnoughDiamondEng = "Not Enough Diamond";
+    public const string NoDrawVni = "Rương sẽ mở khi trò chơi kết nối lại với máy chủ.";
+    public const string NoDrawEng = "Boxes open again once the game reaches the server.";
 
     /// <summary>Seconds the card on the reveal panel takes to flip open.</summary>
     public const float FlipSeconds = 0.35f;
@@ -96,7 +100,9 @@ public sealed class RandomCard : Component
         PrefixPiece + card.ToString(CultureInfo.InvariantCulture) + piece.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The coin price of the next box.</summary>
-    public static float PriceBoxCoin => Prefs.GetFloat(ManagerGame.KeyPriceBoxCoin);
+    public static float PriceBoxCoin => FarmSession.Current.State.PriceBoxCoin;
+
+    private static int BoxCount => FarmSession.Current.State.Box;
 
     protected override void OnStart()
     {
@@ -145,33 +151,27 @@ public sealed class RandomCard : Component
         _window?.SetActive(active);
     }
 
-    /// <summary>Buys <paramref name="soLuongBox"/> boxes for <paramref name="price"/> coins or diamonds, when the balance covers it.</summary>
+    /// <summary>
+    /// Buys <paramref name="soLuongBox"/> boxes for coins or diamonds, when the balance covers the farm's price
+    /// (<paramref name="price"/> is what the button shows).
+    /// </summary>
     public void BuyBox(bool coin, float price, int soLuongBox)
     {
         var manager = ManagerGame.ins;
         if (manager == null)
             return;
-        if (coin)
+        var action = new FarmAction(FarmActionKind.BuyBox, Shop: coin ? FarmShop.Coin : FarmShop.Diamond, Count: soLuongBox);
+        if (manager.Session.Apply(action).Accepted)
         {
-            if (price <= PlayerPrefSave.Coin)
-            {
-                manager.HarvestCoin(-price);
-                ShopSounds.Play(ShopSounds.Buy);
-                CongBox(soLuongBox);
-                Prefs.SetFloat(ManagerGame.KeyPriceBoxCoin, PriceBoxCoin * CoinPriceFactor);
-                RefreshCoinPrice();
-            }
-            else
-            {
-                Log.Info("Không đủ vàng");
-                Refuse(NotEnoughGoldVni, NotEnoughGoldEng);
-            }
-        }
-        else if (price <= PlayerPrefSave.Diamond)
-        {
-            manager.PlusDiamond(-(int)price);
+            manager.FarmChanged();
             ShopSounds.Play(ShopSounds.Buy);
             CongBox(soLuongBox);
+            RefreshCoinPrice();
+        }
+        else if (coin)
+        {
+            Log.Info("Không đủ vàng");
+            Refuse(NotEnoughGoldVni, NotEnoughGoldEng);
         }
         else
         {
@@ -194,12 +194,11 @@ public sealed class RandomCard : Component
             txtCoin.text = ManagerGame.CurrencyToString(PriceBoxCoin);
     }
 
-    /// <summary>Adds <paramref name="sl"/> boxes and shows the badge.</summary>
+    /// <summary><paramref name="sl"/> boxes were added to the farm: the badge shows the count.</summary>
     public void CongBox(int sl)
     {
-        PlayerPrefSave.Box += sl;
         if (txtSlBox != null)
-            txtSlBox.text = "x" + PlayerPrefSave.Box.ToString(CultureInfo.InvariantCulture);
+            txtSlBox.text = "x" + BoxCount.ToString(CultureInfo.InvariantCulture);
         if (obTextSlBox != null && !obTextSlBox.ActiveSelf)
             obTextSlBox.SetActive(true);
     }
@@ -207,7 +206,7 @@ public sealed class RandomCard : Component
     /// <summary>Shows the badge with the box count, or hides it when there is no box.</summary>
     public void CheckBox()
     {
-        var count = PlayerPrefSave.Box;
+        var count = BoxCount;
         if (count <= 0)
         {
             obTextSlBox?.SetActive(false);
@@ -219,37 +218,94 @@ public sealed class RandomCard : Component
             txtSlBox.text = "x" + count.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Opens one box: ends the tutorial at step 4, then draws a piece.</summary>
+    /// <summary>Opens one box: ends the tutorial at step 4, then shows the piece it held.</summary>
     public void OpenBox()
     {
-        if (PlayerPrefSave.Box <= 0)
+        if (BoxCount <= 0)
             return;
-        if (ManagerGame.TutorialStep == 4)
+        AutoRandomCard();
+    }
+
+    /// <summary>
+    /// Opens the next box with its known draw and shows the piece: the farm applies it (a new piece, a card
+    /// unlocked or levelled, or diamonds for a duplicate). Without a known draw the box stays closed.
+    /// </summary>
+    public void AutoRandomCard()
+    {
+        var manager = ManagerGame.ins;
+        if (manager == null || totalCard <= 0)
+            return;
+        var session = manager.Session;
+        var state = session.State;
+        var step = ManagerGame.TutorialStep;
+        if (!session.TryGet(state.BoxesOpened, out var next))
         {
-            Prefs.DeleteKey(ManagerGame.KeyTutorial);
-            SCR_Tutorial.ins?.ExitParent();
+            Log.Warning($"chua co the: no draw is known for box {state.BoxesOpened}");
+            SCR_Notification.ins?.ShowNotification(NoDrawVni, NoDrawEng, Vector3.Zero);
+            return;
         }
 
+        var before = new CardBefore(state.HasPiece(next.Card, next.Piece), state.OwnsCard(next.Card), CardLevel(state, next.Card));
+        var outcome = session.Apply(new FarmAction(FarmActionKind.OpenBox));
+        if (!outcome.Accepted || outcome.Draw is not { } draw)
+            return;
+        if (step == 4)
+            SCR_Tutorial.ins?.ExitParent();
         ShopSounds.Play(ShopSounds.BoxOpen);
-        PlayerPrefSave.Box -= 1;
-        var count = PlayerPrefSave.Box;
+        manager.FarmChanged();
+        var count = BoxCount;
         if (count == 0)
             obTextSlBox?.SetActive(false);
         if (txtSlBox != null)
             txtSlBox.text = "x" + count.ToString(CultureInfo.InvariantCulture);
-        AutoRandomCard();
+        Reveal(draw.Card, draw.Piece, ResultOf(session.State, draw.Card, before));
     }
 
-    /// <summary>Draws a uniform card and a uniform piece, applies it and shows it.</summary>
-    public void AutoRandomCard()
+    private readonly record struct CardBefore(bool HadPiece, bool Owned, int Level);
+
+    private static int CardLevel(FarmState state, int card) => state.OwnsCard(card) ? state.Cards[card] : 0;
+
+    /// <summary>What the piece brought, read from the card before and after the farm applied it.</summary>
+    private static PieceResult ResultOf(FarmState after, int card, CardBefore before)
     {
-        if (totalCard <= 0)
-            return;
-        var random = GameServices.Current.Random;
-        var card = random.Range(0, totalCard);
-        var piece = random.Range(0, PiecesPerCard);
-        var result = ApplyPiece(card, piece);
-        Reveal(card, piece, result);
+        var held = PiecesHeld(after, card);
+        var level = CardLevel(after, card);
+        if (before.HadPiece)
+        {
+            Log.Info("da ton tai manh nay");
+            return new PieceResult(PieceOutcome.Duplicate, held, level);
+        }
+
+        if (!before.Owned && after.OwnsCard(card))
+        {
+            Log.Info("mo khoa cay trong");
+            return new PieceResult(PieceOutcome.Unlocked, PiecesPerCard, 0);
+        }
+        if (before.Owned && held == 0)
+        {
+            if (level > before.Level)
+            {
+                Log.Info("len cap");
+                return new PieceResult(PieceOutcome.LevelUp, PiecesPerCard, level);
+            }
+
+            Log.Info("max cap");
+            return new PieceResult(PieceOutcome.TopLevel, PiecesPerCard, level);
+        }
+
+        return new PieceResult(PieceOutcome.Piece, held, level);
+    }
+
+    private static int PiecesHeld(FarmState state, int card)
+    {
+        var held = 0;
+        for (var k = 0; k < PiecesPerCard; k++)
+        {
+            if (state.HasPiece(card, k))
+                held++;
+        }
+
+        return held;
     }
 
     /// <summary>The card of the reveal panel turns from its edge to its face.</summary>
@@ -265,62 +321,6 @@ public sealed class RandomCard : Component
         }
 
         _revealCard.Transform.LocalScale = new Vector3(_cardScale.X * MathF.Max(0.02f, MathF.Sin(t * MathF.PI / 2)), _cardScale.Y, _cardScale.Z);
-    }
-
-    /// <summary>Adds piece <paramref name="piece"/> of card <paramref name="card"/> to the collection.</summary>
-    internal PieceResult ApplyPiece(int card, int piece)
-    {
-        var manager = ManagerGame.ins;
-        var key = PieceKey(card, piece);
-        if (Prefs.HasKey(key))
-        {
-            Log.Info("da ton tai manh nay");
-            manager?.PlusDiamond(DuplicateDiamonds);
-            return new PieceResult(PieceOutcome.Duplicate, PiecesHeld(card), PlayerPrefSave.GetLevelCard(card));
-        }
-
-        Prefs.SetInt(key, 1);
-        var held = 0;
-        for (var k = 0; k < PiecesPerCard; k++)
-        {
-            if (Prefs.HasKey(PieceKey(card, k)))
-                held++;
-        }
-
-        if (held < PiecesPerCard)
-            return new PieceResult(PieceOutcome.Piece, held, PlayerPrefSave.GetLevelCard(card));
-        if (PlayerPrefSave.CheckOpenCard(card))
-        {
-            for (var k = 0; k < PiecesPerCard; k++)
-                Prefs.DeleteKey(PieceKey(card, k));
-            var level = PlayerPrefSave.GetLevelCard(card);
-            if (level < MaxLevel)
-            {
-                PlayerPrefSave.SetLevelCard(card, level + 1);
-                Log.Info("len cap");
-                return new PieceResult(PieceOutcome.LevelUp, PiecesPerCard, level + 1);
-            }
-
-            Log.Info("max cap");
-            manager?.PlusDiamond(DuplicateDiamonds);
-            return new PieceResult(PieceOutcome.TopLevel, PiecesPerCard, level);
-        }
-
-        PlayerPrefSave.SetLevelCard(card, 0);
-        Log.Info("mo khoa cay trong");
-        return new PieceResult(PieceOutcome.Unlocked, PiecesPerCard, 0);
-    }
-
-    private static int PiecesHeld(int card)
-    {
-        var held = 0;
-        for (var k = 0; k < PiecesPerCard; k++)
-        {
-            if (Prefs.HasKey(PieceKey(card, k)))
-                held++;
-        }
-
-        return held;
     }
 
     /// <summary>What the reveal panel says a piece brought, in the device's language.</summary>

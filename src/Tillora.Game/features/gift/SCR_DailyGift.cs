@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Notification;
 using Tillora.Game.Features.Settings;
@@ -46,30 +47,25 @@ public sealed class SCR_DailyGift : Component
     }
 
     /// <summary>The coins of the gift with day index <paramref name="day"/>.</summary>
-    public static int GiftCoins(int day) => day * 500 + 500;
+    public static int GiftCoins(int day) => FarmSession.Current.Content.GiftCoins(day);
 
     /// <summary>A local date as the stored day: yyyymmdd.</summary>
-    public static int DateKey(DateTime local) => local.Year * 10000 + local.Month * 100 + local.Day;
+    public static int DateKey(DateTime local) => FarmModel.DateKey(local);
 
     private static int Today() => DateKey(GameServices.HasCurrent
         ? GameServices.Current.Device.Clock.GetLocalNow().DateTime
         : DateTime.Now);
 
-    protected override void OnStart()
-    {
-        if (!Prefs.HasKey(KeyToday))
-        {
-            Prefs.SetInt(KeyToday, 0);
-            Prefs.SetInt(KeyDay, 0);
-        }
-        CheckDay();
-    }
+    // A farm that never claimed a gift has no "today": no date equals it, so the first gift is due at once.
+    protected override void OnStart() => CheckDay();
+
+    private static FarmState Farm => FarmSession.Current.State;
 
     /// <summary>Repaints the slots and the badge from the stored day and today's date.</summary>
     public void CheckDay()
     {
-        int d = Prefs.GetInt(KeyDay);
-        bool claimedToday = Prefs.GetInt(KeyToday) == Today();
+        int d = Farm.GiftDay;
+        bool claimedToday = Farm.GiftToday == Today();
         chamThan?.SetActive(!claimedToday);
         if (!claimedToday) checkOpen = true;
         for (int i = 0; i < imgButton.Length; i++)
@@ -92,12 +88,12 @@ public sealed class SCR_DailyGift : Component
             SCR_Notification.ins?.ShowNotification(ReceivedTodayVni, ReceivedTodayEng, Vector3.Zero);
             return;
         }
-        int stored = Prefs.GetInt(KeyDay);
-        if (day != stored) return;
+        var manager = ManagerGame.ins;
+        if (day != Farm.GiftDay || manager == null) return;
+        // The farm pays the gift of the day index and moves the cycle on (0, 1, 2, 3, 4, then 1 … 4 again).
+        if (!manager.Session.Apply(new FarmAction(FarmActionKind.DailyGift, Item: day, Count: Today())).Accepted) return;
         checkOpen = false;
-        ManagerGame.ins?.HarvestCoin(GiftCoins(day));
-        Prefs.SetInt(KeyToday, Today());
-        Prefs.SetInt(KeyDay, stored <= 3 ? stored + 1 : 1);
+        manager.FarmChanged();
         CheckDay();
     }
 

@@ -14,7 +14,13 @@ public static class CardFace
     public const string PiecePrefix = "manhcard";
 
     /// <summary>True when piece <paramref name="piece"/> (0 to 3) of card <paramref name="id"/> is held.</summary>
-    public static bool HasPiece(int id, int piece) => Prefs.HasKey(PiecePrefix + id + piece);
+    public static bool HasPiece(int id, int piece) => FarmSession.Current.State.HasPiece(id, piece);
+
+    /// <summary>True when card <paramref name="id"/> is owned (its plant may be planted).</summary>
+    public static bool IsOwned(int id) => FarmSession.Current.State.OwnsCard(id);
+
+    /// <summary>The level of card <paramref name="id"/> (0 when not owned).</summary>
+    public static int Level(int id) => IsOwned(id) ? FarmSession.Current.State.Cards[id] : 0;
 
     /// <summary>Number of held pieces of card <paramref name="id"/>.</summary>
     public static int CountPieces(int id)
@@ -32,7 +38,7 @@ public static class CardFace
     /// <summary>Shows card <paramref name="id"/> at <paramref name="level"/> on the given lock covers and level frames.</summary>
     public static void Apply(int id, int level, Image?[] imgLock, Image?[] showCapDo, Sprite?[] capDo)
     {
-        if (!PlayerPrefSave.CheckOpenCard(id))
+        if (!IsOwned(id))
         {
             for (var k = 0; k < 4 && k < imgLock.Length; k++)
             {

@@ -43,7 +43,7 @@ public sealed class DialogCard : Component
             var entry = SceneObject.Clone(item, content);
             PickerLayout.Place(entry, id, Columns, cellSize, entryScale, top: 20);
             entry.SetActive(true);
-            entry.Get<ItemCard>()?.SetInfoCard(id, PlayerPrefSave.GetLevelCard(id));
+            entry.Get<ItemCard>()?.SetInfoCard(id, CardFace.Level(id));
         }
 
         if (content.Transform is RectTransform rect)
@@ -75,7 +75,7 @@ public sealed class DialogCard : Component
         if (content == null)
             return;
         for (var i = 0; i < content.ChildCount; i++)
-            content.GetChild(i).Get<ItemCard>()?.CheckInforCard(i, PlayerPrefSave.GetLevelCard(i));
+            content.GetChild(i).Get<ItemCard>()?.CheckInforCard(i, CardFace.Level(i));
     }
 
     /// <summary>Closes the collection.</summary>

@@ -23,7 +23,7 @@ public sealed class ItemCard : CardEntry
         ShowPieces(id, level);
         if (txtLevel != null)
         {
-            var open = PlayerPrefSave.CheckOpenCard(id);
+            var open = CardFace.IsOwned(id);
             txtLevel.text = open ? Translate.Trans("Lv ", "Cấp ") + level : Translate.Trans("Locked", "Chưa mở");
         }
     }

@@ -24,7 +24,7 @@ public sealed class ItemSeed : CardEntry
     {
         idSeed = id;
         ShowPlant(id);
-        ShowPieces(id, PlayerPrefSave.GetLevelCard(id));
+        ShowPieces(id, CardFace.Level(id));
     }
 
     /// <summary>A tap on the entry.</summary>
@@ -32,27 +32,23 @@ public sealed class ItemSeed : CardEntry
     {
         if (!Enabled)
             return;
-        if (!PlayerPrefSave.CheckOpenCard(idSeed))
+        if (!FarmSession.Current.State.OwnsCard(idSeed))
         {
             Log.Info("chua mo");
             return;
         }
 
         var dialog = DialogSeed.ins;
-        var manager = ManagerGame.ins;
         var field = dialog?.obField?.Get<SCRField>();
-        if (dialog == null || manager == null || field == null)
+        if (dialog == null || ManagerGame.ins == null || field == null)
             return;
 
-        if (SCR_Tutorial.IsAt(0))
-        {
-            Prefs.SetInt(SCR_Tutorial.Key, 1);
+        // The farm's planting pays the field's price, counts the field and moves the tutorial on from step 0.
+        var firstStep = SCR_Tutorial.IsAt(0);
+        if (!field.PlantTree(idSeed))
+            return;
+        if (firstStep)
             SCR_Tutorial.ins?.ExitParent();
-        }
-
-        PlayerPrefSave.OpenedField += 1;
-        field.PlantTree(idSeed);
-        manager.HarvestCoin(-field.priceUnlock);
         dialog.Close();
     }
 }

@@ -51,6 +51,17 @@ public sealed class DialogSetting : Component, IFieldSounds
     public const float QuitDelay = 1f;
 
     private SceneObject? _goodbye;
+    private TransferParts? _transfer;
+    private bool _transferBusy;
+
+    public const string TransferNoteEng = "Valid for 24 hours and works once. Enter it in the settings of the new device.";
+    public const string TransferNoteVni = "Mã có hiệu lực 24 giờ và chỉ dùng được một lần. Hãy nhập mã trong phần cài đặt của thiết bị mới.";
+    public const string TransferAskingEng = "Asking the server…";
+    public const string TransferAskingVni = "Đang hỏi máy chủ…";
+    public const string TransferNoCodeEng = "Type the code shown on your other device.";
+    public const string TransferNoCodeVni = "Hãy nhập mã hiện trên thiết bị kia của bạn.";
+    public const string TransferNoServiceEng = "Moving a farm needs the server, which this game cannot reach.";
+    public const string TransferNoServiceVni = "Chuyển nông trại cần máy chủ, mà trò chơi không kết nối được.";
 
     /// <summary>Takes the dialog's pieces from its builder.</summary>
     public void Use(SettingsParts parts)
@@ -60,6 +71,7 @@ public sealed class DialogSetting : Component, IFieldSounds
         music = parts.Music;
         dialogExit = parts.Exit;
         _goodbye = parts.Goodbye;
+        _transfer = parts.Transfer;
         sourceSound = parts.SoundSource;
         sourceMusic = parts.MusicSource;
     }
@@ -103,6 +115,92 @@ public sealed class DialogSetting : Component, IFieldSounds
     {
         UICLick();
         dialogsetting?.SetActive(false);
+    }
+
+    /// <summary>Shows the farm-moving panel over the settings.</summary>
+    public void OpenTransfer()
+    {
+        UICLick();
+        if (_transfer == null)
+            return;
+        if (!_transferBusy)
+        {
+            _transfer.Code.text = "";
+            _transfer.Note.text = "";
+            _transfer.Status.text = "";
+        }
+
+        _transfer.Panel.SetActive(true);
+    }
+
+    /// <summary>Hides the farm-moving panel.</summary>
+    public void CloseTransfer()
+    {
+        UICLick();
+        _transfer?.Panel.SetActive(false);
+    }
+
+    /// <summary>Asks the back end for a one-time code that moves this farm, and shows it in groups with its rules.</summary>
+    public void AskTransferCode()
+    {
+        UICLick();
+        var transfer = _transfer;
+        var service = PerHost.Get<IFarmTransfer>();
+        if (transfer == null || _transferBusy)
+            return;
+        if (service == null)
+        {
+            transfer.Note.text = DeviceLanguage.Pick(TransferNoServiceEng, TransferNoServiceVni);
+            return;
+        }
+
+        _transferBusy = true;
+        transfer.Code.text = "";
+        transfer.Note.text = DeviceLanguage.Pick(TransferAskingEng, TransferAskingVni);
+        service.RequestCode((code, _) =>
+        {
+            _transferBusy = false;
+            transfer.Code.text = code;
+            transfer.Note.text = DeviceLanguage.Pick(TransferNoteEng, TransferNoteVni);
+        }, message =>
+        {
+            _transferBusy = false;
+            transfer.Note.text = message;
+        });
+    }
+
+    /// <summary>Takes over the account of the code typed in the panel: its farm, balances, name and links.</summary>
+    public void UseTransferCode()
+    {
+        UICLick();
+        var transfer = _transfer;
+        var service = PerHost.Get<IFarmTransfer>();
+        if (transfer == null || _transferBusy)
+            return;
+        var typed = transfer.Entry.text;
+        if (string.IsNullOrWhiteSpace(typed))
+        {
+            transfer.Status.text = DeviceLanguage.Pick(TransferNoCodeEng, TransferNoCodeVni);
+            return;
+        }
+
+        if (service == null)
+        {
+            transfer.Status.text = DeviceLanguage.Pick(TransferNoServiceEng, TransferNoServiceVni);
+            return;
+        }
+
+        _transferBusy = true;
+        transfer.Status.text = DeviceLanguage.Pick(TransferAskingEng, TransferAskingVni);
+        service.UseCode(typed, () =>
+        {
+            // The farm scene is built again from the adopted farm; this dialog goes with it.
+            _transferBusy = false;
+        }, message =>
+        {
+            _transferBusy = false;
+            transfer.Status.text = message;
+        });
     }
 
     /// <summary>Stores the effect slider's value as "sound" and applies it.</summary>

@@ -29,6 +29,7 @@ public static class SettingsBuilder
 
         var (panel, soundSlider, musicSlider) = BuildPanel(setting, root);
         var (exit, goodbye) = BuildExit(setting, root);
+        var transfer = BuildTransfer(setting, root);
         setting.Use(new SettingsParts
         {
             Panel = panel,
@@ -38,6 +39,7 @@ public static class SettingsBuilder
             Goodbye = goodbye,
             SoundSource = effects,
             MusicSource = music,
+            Transfer = transfer,
         });
 
         var button = UiKit.IconButton("btnSetting", hud, ButtonX, ButtonY, ButtonSize, ArtNames.IconSettings,
@@ -47,7 +49,7 @@ public static class SettingsBuilder
 
     private static (SceneObject Panel, Slider Sound, Slider Music) BuildPanel(DialogSetting setting, SceneObject root)
     {
-        var parts = UiKit.Dialog("dialogsetting", root, Translate.Trans("Settings", "Cài đặt"), 880, 900,
+        var parts = UiKit.Dialog("dialogsetting", root, Translate.Trans("Settings", "Cài đặt"), 880, 1060,
             onClose: setting.Close);
         var body = parts.Body;
         var sound = VolumeRow(body, "sound", ArtNames.IconSound, Translate.Trans("Sound", "Âm thanh"), 40);
@@ -58,6 +60,8 @@ public static class SettingsBuilder
                 setting.UICLick();
                 setting.dialogExit?.SetActive(true);
             });
+        UiKit.Button("btnTransfer", body, 140, 700, 520, 130, Translate.Trans("Move farm", "Chuyển nông trại"), ButtonColor.Blue,
+            onClick: setting.OpenTransfer);
         parts.Root.SetActive(false);
         return (parts.Root, sound, music);
     }
@@ -85,6 +89,31 @@ public static class SettingsBuilder
         slider.HandleRect = handle.Object.RectTransform;
         slider.Value = 1;
         return slider;
+    }
+
+    /// <summary>
+    /// The farm-moving panel: "Transfer code" asks the back end for a one-time code and shows it grouped;
+    /// below, a code from another install can be typed and used.
+    /// </summary>
+    private static TransferParts BuildTransfer(DialogSetting setting, SceneObject root)
+    {
+        var parts = UiKit.Dialog("dialogTransfer", root, Translate.Trans("Move your farm", "Chuyển nông trại"), 920, 1240,
+            onClose: setting.CloseTransfer);
+        var body = parts.Body;
+        UiKit.Label("txtGive", body, 20, 0, 800, 90, Translate.Trans("Play this farm on another device:", "Chơi nông trại này trên thiết bị khác:"),
+            LabelSize.Body, TextAlign.MiddleLeft);
+        var ask = UiKit.Button("btnTransferCode", body, 150, 100, 540, 130, Translate.Trans("Transfer code", "Mã chuyển"), ButtonColor.Green,
+            onClick: setting.AskTransferCode);
+        var code = UiKit.Label("txtTransferCode", body, 20, 250, 800, 110, "", LabelSize.Title);
+        var note = UiKit.Label("txtTransferNote", body, 20, 360, 800, 130, "", LabelSize.Body);
+        UiKit.Label("txtTake", body, 20, 540, 800, 90, Translate.Trans("Have a code from another device?", "Bạn có mã từ thiết bị khác?"),
+            LabelSize.Body, TextAlign.MiddleLeft);
+        var entry = UiKit.Input("inputTransferCode", body, 20, 640, 800, 120, Translate.Trans("Transfer code", "Mã chuyển"), 48);
+        var use = UiKit.Button("btnUseCode", body, 150, 790, 540, 130, Translate.Trans("Use code", "Dùng mã"), ButtonColor.Blue,
+            onClick: setting.UseTransferCode);
+        var status = UiKit.Label("txtTransferStatus", body, 20, 940, 800, 130, "", LabelSize.Body);
+        parts.Root.SetActive(false);
+        return new TransferParts { Panel = parts.Root, Code = code, Note = note, Ask = ask, Entry = entry, Use = use, Status = status };
     }
 
     private static (SceneObject Exit, SceneObject Goodbye) BuildExit(DialogSetting setting, SceneObject root)

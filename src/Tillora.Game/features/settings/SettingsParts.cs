@@ -17,4 +17,26 @@ public sealed record SettingsParts
     /// <summary>The sources that play the effects and the music.</summary>
     public required AudioSource SoundSource { get; init; }
     public required AudioSource MusicSource { get; init; }
+
+    /// <summary>The farm-moving panel: a one-time code for another install, or a code from one.</summary>
+    public TransferParts? Transfer { get; init; }
+}
+
+/// <summary>The pieces of the settings' farm-moving panel.</summary>
+public sealed record TransferParts
+{
+    public required SceneObject Panel { get; init; }
+
+    /// <summary>The code the back end gave, in groups, or what is happening.</summary>
+    public required Text Code { get; init; }
+
+    /// <summary>How long the code lasts and that it works once.</summary>
+    public required Text Note { get; init; }
+
+    public required Button Ask { get; init; }
+    public required InputField Entry { get; init; }
+    public required Button Use { get; init; }
+
+    /// <summary>The answer to an entered code.</summary>
+    public required Text Status { get; init; }
 }

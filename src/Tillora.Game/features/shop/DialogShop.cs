@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Settings;
@@ -64,7 +65,15 @@ public sealed class DialogShop : Component
     } + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>True when catalogue entry <paramref name="index"/> of the kind has been bought.</summary>
-    public static bool IsBought(int kind, int index) => Prefs.HasKey(PurchaseKey(kind, index));
+    public static bool IsBought(int kind, int index) => FarmModel.IsBought(FarmSession.Current.State, FarmShopOf(kind), index);
+
+    /// <summary>The farm's number of a shop kind: the farm's actions count the tabs coin 0, seed 1, diamond 2.</summary>
+    public static int FarmShopOf(int kind) => kind switch
+    {
+        KindSeed => Tillora.Farm.FarmShop.Seed,
+        KindCoin => Tillora.Farm.FarmShop.Coin,
+        _ => Tillora.Farm.FarmShop.Diamond,
+    };
 
     internal static DataShops Catalogue => ManagerGame.ins?.shop ?? new DataShops();
 
@@ -177,8 +186,15 @@ public sealed class DialogShop : Component
         return false;
     }
 
-    /// <summary>Forgets every coin and seed purchase (a sell-all); diamond purchases stay.</summary>
-    public void ResetCoinandSeed() => PlayerPrefSave.DeleteShopPurchases(Catalogue);
+    /// <summary>
+    /// After a sell-all, which made the farm forget every coin and seed purchase (diamond purchases stay):
+    /// the tabs offer them again the next time they are filled.
+    /// </summary>
+    public void ResetCoinandSeed()
+    {
+        if (dialog != null && dialog.ActiveSelf)
+            SetInforCoin();
+    }
 
     public void SetInfoSeed() => FillLowestUnbought(KindSeed, Catalogue.seed.Length);
 

@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Language;
@@ -66,7 +67,7 @@ public sealed class ItemShop : Component
             case DialogShop.KindSeed when id >= 0 && id < shop.seed.Length:
             {
                 var r = shop.seed[id];
-                Show(r, Translate.Trans(r.detailENG, r.detailVNI), r.price, seed, PlayerPrefSave.Seed >= r.price);
+                Show(r, Translate.Trans(r.detailENG, r.detailVNI), r.price, seed, ManagerGame.Seed >= r.price);
                 break;
             }
             case DialogShop.KindCoin when id >= 0 && id < shop.coin.Length:
@@ -75,7 +76,7 @@ public sealed class ItemShop : Component
                 // A field offer shows the plant of its field, the one the player sees there.
                 var field = TargetField(r.idTarget);
                 var detail = Translate.Trans(r.detailENG, r.detailVNI).Replace("#", PlantName(field?.PlantId ?? r.idTarget), StringComparison.Ordinal);
-                Show(r, detail, r.price, coin, PlayerPrefSave.Coin >= r.price);
+                Show(r, detail, r.price, coin, ManagerGame.Coin >= r.price);
                 if (imgIcon != null && field?.PlantIcon is { } plantIcon)
                     imgIcon.Sprite = plantIcon;
                 break;
@@ -83,7 +84,7 @@ public sealed class ItemShop : Component
             case DialogShop.KindDiamond when id >= 0 && id < shop.diamond.Length:
             {
                 var r = shop.diamond[id];
-                Show(r, Translate.Trans(r.detailENG, r.detailVNI), r.price, diamond, PlayerPrefSave.Diamond >= r.price);
+                Show(r, Translate.Trans(r.detailENG, r.detailVNI), r.price, diamond, ManagerGame.Diamond >= r.price);
                 break;
             }
         }
@@ -112,9 +113,9 @@ public sealed class ItemShop : Component
     /// <summary>True when the balance of the offer's kind covers its price.</summary>
     public bool CanAfford() => loaiTien switch
     {
-        DialogShop.KindSeed => PlayerPrefSave.Seed >= price,
-        DialogShop.KindCoin => PlayerPrefSave.Coin >= price,
-        DialogShop.KindDiamond => PlayerPrefSave.Diamond >= price,
+        DialogShop.KindSeed => ManagerGame.Seed >= price,
+        DialogShop.KindCoin => ManagerGame.Coin >= price,
+        DialogShop.KindDiamond => ManagerGame.Diamond >= price,
         _ => false,
     };
 
@@ -161,14 +162,22 @@ public sealed class ItemShop : Component
         DialogSetting.ins?.UICLick();
     }
 
+    /// <summary>The farm's purchase of the offer shown; false (nothing changed) when the farm refuses it.</summary>
+    private bool Buy(ManagerGame manager)
+    {
+        var outcome = manager.Session.Apply(new FarmAction(FarmActionKind.BuyOffer, Shop: DialogShop.FarmShopOf(loaiTien), Item: idCard));
+        if (!outcome.Accepted)
+            return false;
+        manager.FarmChanged();
+        ShopSounds.Play(ShopSounds.Buy);
+        return true;
+    }
+
     private void BuyDiamond(ManagerGame manager, DialogShop shop)
     {
         var catalogue = DialogShop.Catalogue.diamond;
-        if (idCard < 0 || idCard >= catalogue.Length || price > PlayerPrefSave.Diamond)
+        if (idCard < 0 || idCard >= catalogue.Length || !Buy(manager))
             return;
-        manager.PlusDiamond(-(int)price);
-        ShopSounds.Play(ShopSounds.Buy);
-        Prefs.SetInt(DialogShop.PurchaseKey(DialogShop.KindDiamond, idCard), 1);
         shop.Open(DialogShop.KindDiamond);
         this.PostEvent(EventID.UpgradeQuantity, catalogue[idCard].times);
         manager.ShowIconNotification(shop.like, Translate.Trans(UpgradeEng, UpgradeVni));
@@ -177,7 +186,7 @@ public sealed class ItemShop : Component
     private void BuyCoin(ManagerGame manager, DialogShop shop)
     {
         var catalogue = DialogShop.Catalogue.coin;
-        if (idCard < 0 || idCard >= catalogue.Length || PlayerPrefSave.Coin < price)
+        if (idCard < 0 || idCard >= catalogue.Length)
             return;
         var target = catalogue[idCard].idTarget;
         var field = target >= 0 && target < shop.Odat.Length ? shop.Odat[target].Get<SCRField>() : null;
@@ -187,10 +196,12 @@ public sealed class ItemShop : Component
             return;
         }
 
-        manager.HarvestCoin(-price);
-        ShopSounds.Play(ShopSounds.Buy);
-        Prefs.SetInt(DialogShop.PurchaseKey(DialogShop.KindCoin, idCard), 1);
-        if (!coinAutoHarvest.Contains(idCard))
+        var step = ManagerGame.TutorialStep;
+        if (!Buy(manager))
+            return;
+        // Which offers turn on auto-harvest is the farm's table (the even indices of coinAutoHarvest).
+        var offers = manager.Session.Content.CoinOffers;
+        if (idCard < offers.Length && !offers[idCard].AutoHarvest)
         {
             Log.Info("x2");
             field.UpgradeQuantity(2);
@@ -203,12 +214,11 @@ public sealed class ItemShop : Component
         }
 
         shop.Open(DialogShop.KindCoin);
-        if (ManagerGame.TutorialStep == 3)
+        if (step == 3 && ManagerGame.TutorialStep == 4)
         {
             var box = Scene.Find("btnBox");
             if (box != null)
                 SCR_Tutorial.ins?.ChangeObjectToTranform(box.Transform);
-            Prefs.SetInt(ManagerGame.KeyTutorial, 4);
             shop.Close();
         }
     }
@@ -216,11 +226,8 @@ public sealed class ItemShop : Component
     private void BuySeed(ManagerGame manager, DialogShop shop)
     {
         var catalogue = DialogShop.Catalogue.seed;
-        if (idCard < 0 || idCard >= catalogue.Length || PlayerPrefSave.Seed < price)
+        if (idCard < 0 || idCard >= catalogue.Length || !Buy(manager))
             return;
-        manager.PlusSeed(-price);
-        ShopSounds.Play(ShopSounds.Buy);
-        Prefs.SetInt(DialogShop.PurchaseKey(DialogShop.KindSeed, idCard), 1);
         this.PostEvent(EventID.UpgradeQuantity, catalogue[idCard].times);
         shop.Open(DialogShop.KindSeed);
         manager.ShowIconNotification(shop.like, Translate.Trans(UpgradeEng, UpgradeVni));

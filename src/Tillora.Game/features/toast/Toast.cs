@@ -11,10 +11,27 @@ public sealed class Toast : Component
 
     public ToastUIController? ToastUIController;
 
-    protected override void OnCreate() => Instance = this;
+    /// <summary>True for the popups above the earning screens: they serve the game's <see cref="Popups"/> and outlive the start scene.</summary>
+    public bool servesPopups;
+
+    private Action<string, int>? _served;
+
+    protected override void OnCreate()
+    {
+        if (servesPopups)
+        {
+            Object.Root.KeepAcrossScenes();
+            _served = ShowAndroidToastMessage;
+            Popups.Use(_served);
+            return;
+        }
+        Instance = this;
+    }
 
     protected override void OnDestroyed()
     {
+        if (_served != null)
+            Popups.Release(_served);
         if (ReferenceEquals(Instance, this))
             Instance = null!;
     }

@@ -12,10 +12,28 @@ public static class ToastBuilder
     /// <summary>Seconds a toast stays on screen.</summary>
     public const float ToastSeconds = 2.5f;
 
-    public static void Build(SceneObject overlay)
+    /// <summary>Sort order of the popups' own canvas: above the earning screens, below a full-screen advert.</summary>
+    public const int PopupCanvasSortOrder = 50;
+
+    /// <summary>
+    /// The popups of the earning layer (a withdrawal's outcome): on their own canvas above the earning screens, kept
+    /// across scenes, serving the game's <see cref="Core.Popups"/>.
+    /// </summary>
+    public static void BuildForEarning()
+    {
+        var layer = SceneObject.CreateUi("EarnPopups", null);
+        layer.Add<Canvas>().SortOrder = PopupCanvasSortOrder;
+        ((RectTransform)layer.Transform).SetRect(0, 0, 1080, 1920);
+        Build(layer, servesPopups: true);
+    }
+
+    public static void Build(SceneObject overlay) => Build(overlay, servesPopups: false);
+
+    private static void Build(SceneObject overlay, bool servesPopups)
     {
         var root = UiKit.Fill("Toast", overlay);
         var toast = root.Add<Toast>();
+        toast.servesPopups = servesPopups;
         var controller = root.Add<ToastUIController>();
         toast.ToastUIController = controller;
 

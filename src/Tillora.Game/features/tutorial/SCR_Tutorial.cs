@@ -58,13 +58,13 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
     }
 
     /// <summary>True while the tutorial runs (the step is stored).</summary>
-    public static bool IsRunning => Prefs.HasKey(Key);
+    public static bool IsRunning => ManagerGame.TutorialRunning;
 
     /// <summary>The stored step, or -1 when no tutorial runs.</summary>
-    public static int Step => Prefs.HasKey(Key) ? Prefs.GetInt(Key) : -1;
+    public static int Step => ManagerGame.TutorialStep;
 
     /// <summary>True when the tutorial runs at <paramref name="step"/>.</summary>
-    public static bool IsAt(int step) => Prefs.HasKey(Key) && Prefs.GetInt(Key) == step;
+    public static bool IsAt(int step) => step >= 0 && ManagerGame.TutorialStep == step;
 
     /// <summary>The object the main hand sits on, or null when it was placed at a point.</summary>
     public SceneObject? HandTarget => _main.Target;

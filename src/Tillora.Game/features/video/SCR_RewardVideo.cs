@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Notification;
@@ -109,14 +110,10 @@ public sealed class SCR_RewardVideo : Component
         if (idReward < 0 || idReward >= Messages.Length) return;
         if (txt != null)
             txt.text = DeviceLanguage.Pick(Messages[idReward].Eng, Messages[idReward].Vni);
+        // The farm grants the reward: 500 coins, 10 diamonds, 10 seeds or one box.
         var game = ManagerGame.ins;
-        switch (idReward)
-        {
-            case 0: game?.HarvestCoin(500); break;
-            case 1: game?.PlusDiamond(10); break;
-            case 2: game?.PlusSeed(10); break;
-            case 3: PlayerPrefSave.Box += 1; break;
-        }
+        if (game != null && game.Session.Apply(new FarmAction(FarmActionKind.VideoReward, Item: idReward)).Accepted)
+            game.FarmChanged();
     }
 
     /// <summary>Bound to the reward panel's button: closes the panel.</summary>

@@ -11,7 +11,7 @@ public sealed record AdPlayback(string AdUnitId, bool Rewarded, int LengthSecond
 /// </summary>
 public sealed class AdOverlay : Component
 {
-    public const string TextAdvert = "Advertisement";
+    public static string TextAdvert => DeviceLanguage.Pick("Advertisement", "Quảng cáo");
 
     private readonly Dictionary<string, SceneObject> _strips = new(StringComparer.Ordinal);
     private AdOverlayParts? _parts;
@@ -43,7 +43,7 @@ public sealed class AdOverlay : Component
         _startedAt = Time.RealNow;
         _watched = false;
         _shownSeconds = -1;
-        _parts.Title.text = playback.Rewarded ? "Watch to the end for your reward" : TextAdvert;
+        _parts.Title.text = playback.Rewarded ? DeviceLanguage.Pick("Watch to the end for your reward", "Xem hết để nhận thưởng") : TextAdvert;
         _parts.Screen.SetActive(true);
         Refresh();
     }
@@ -77,13 +77,13 @@ public sealed class AdOverlay : Component
         _shownSeconds = left;
         if (left > 0)
         {
-            _parts.Countdown.text = _playing.Rewarded ? $"Reward in {left} s" : $"{left} s";
-            _parts.CloseLabel.text = _playing.Rewarded ? "Skip (no reward)" : "Close";
+            _parts.Countdown.text = _playing.Rewarded ? DeviceLanguage.Pick("Reward in {0} s", "Nhận thưởng sau {0} giây").Replace("{0}", left.ToString(System.Globalization.CultureInfo.InvariantCulture)) : $"{left} s";
+            _parts.CloseLabel.text = _playing.Rewarded ? DeviceLanguage.Pick("Skip (no reward)", "Bỏ qua (không thưởng)") : DeviceLanguage.Pick("Close", "Đóng");
         }
         else
         {
-            _parts.Countdown.text = _playing.Rewarded ? "Reward earned!" : "Thanks for watching";
-            _parts.CloseLabel.text = "Close";
+            _parts.Countdown.text = _playing.Rewarded ? DeviceLanguage.Pick("Reward earned!", "Đã nhận thưởng!") : DeviceLanguage.Pick("Thanks for watching", "Cảm ơn bạn đã xem");
+            _parts.CloseLabel.text = DeviceLanguage.Pick("Close", "Đóng");
         }
     }
 

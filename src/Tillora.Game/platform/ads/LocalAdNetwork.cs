@@ -20,19 +20,24 @@ public sealed class LocalAdNetwork : IAdNetwork
     private readonly AdOverlay _overlay;
     private readonly Func<Uri?> _baseAddress;
     private readonly Func<string> _playerId;
+    private readonly Func<string?> _ticket;
     private readonly Func<bool> _reachable;
     private readonly IRandomSource _random;
     private readonly Dictionary<string, AdFormat> _ready = new(StringComparer.Ordinal);
     private bool _starting;
     private readonly Dictionary<string, AdFormat> _views = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _viewsShown = new(StringComparer.Ordinal);
     private string _sdkKey = "";
 
     /// <param name="overlay">Where adverts are drawn.</param>
     /// <param name="baseAddress">The network's serving side (the back end's address in embedded mode); null: unreachable.</param>
     /// <param name="playerId">The public id of the player shown the adverts.</param>
     /// <param name="reachable">Whether the device has a network.</param>
-    public LocalAdNetwork(AdOverlay overlay, Func<Uri?> baseAddress, Func<string> playerId, Func<bool> reachable, IRandomSource random)
+    /// <param name="ticket">The player's session ticket, sent when a view is started (the network starts views only for the player whose ticket asks).</param>
+    public LocalAdNetwork(AdOverlay overlay, Func<Uri?> baseAddress, Func<string> playerId, Func<bool> reachable, IRandomSource random,
+        Func<string?>? ticket = null)
     {
+        _ticket = ticket ?? (() => null);
         _overlay = overlay;
         _baseAddress = baseAddress;
         _playerId = playerId;
@@ -88,6 +93,8 @@ public sealed class LocalAdNetwork : IAdNetwork
             return;
         }
         _ready[adUnitId] = format;
+        if (_viewsShown.Contains(adUnitId))
+            _overlay.SetStripVisible(adUnitId, true);
         Loaded?.Invoke(adUnitId);
     });
 
@@ -137,13 +144,17 @@ public sealed class LocalAdNetwork : IAdNetwork
 
     public void SetViewBackground(string adUnitId, Color color) => _overlay.SetStripBackground(adUnitId, color);
 
+    // A view asked to show is drawn once it has an advert: never an empty strip for a unit that failed to load.
     public void ShowView(string adUnitId)
     {
-        if (_views.ContainsKey(adUnitId)) _overlay.SetStripVisible(adUnitId, true);
+        if (!_views.ContainsKey(adUnitId)) return;
+        _viewsShown.Add(adUnitId);
+        _overlay.SetStripVisible(adUnitId, _ready.ContainsKey(adUnitId));
     }
 
     public void HideView(string adUnitId)
     {
+        _viewsShown.Remove(adUnitId);
         if (_views.ContainsKey(adUnitId)) _overlay.SetStripVisible(adUnitId, false);
     }
 
@@ -187,8 +198,16 @@ public sealed class LocalAdNetwork : IAdNetwork
             Url = new Uri(address, path).ToString(),
             Body = body,
             Timeout = Timeout,
-            Headers = new Dictionary<string, string> { ["Accept"] = "application/json" },
+            Headers = Headers(),
         });
+    }
+
+    private Dictionary<string, string> Headers()
+    {
+        var headers = new Dictionary<string, string> { ["Accept"] = "application/json" };
+        if (_ticket() is { Length: > 0 } ticket)
+            headers["Authorization"] = "Bearer " + ticket;
+        return headers;
     }
 
     /// <summary>Ad unit ids are 16 lower-case hexadecimal digits; a placeholder is none.</summary>

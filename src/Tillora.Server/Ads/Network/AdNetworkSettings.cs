@@ -18,6 +18,9 @@ public sealed class AdNetworkSettings
     /// </summary>
     public string SigningKey { get; set; } = "";
 
+    /// <summary>View starts one network address may make per minute.</summary>
+    public int ViewStartsPerMinute { get; set; } = 30;
+
     /// <summary>Where callbacks go; empty means this back end's own callback endpoint.</summary>
     public string CallbackUrl { get; set; } = "";
 

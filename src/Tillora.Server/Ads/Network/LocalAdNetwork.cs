@@ -26,7 +26,7 @@ internal enum CompletionVerdict
 internal sealed class LocalAdNetwork : IDisposable
 {
     private static readonly TimeSpan ViewLifetime = TimeSpan.FromHours(1);
-    // Views are started without a ticket, so their number is bounded.
+    // Views are started by players with a ticket, one open view each; the total stays bounded all the same.
     private const int MaxOpenViews = 10_000;
 
     private readonly AdNetworkSettings _settings;
@@ -82,6 +82,12 @@ internal sealed class LocalAdNetwork : IDisposable
         }
         if (_views.Count >= MaxOpenViews)
             return (null, true);
+        // A player watches one advert at a time: a new view replaces the player's view still open.
+        foreach (var (id, open) in _views)
+        {
+            if (open.PlayerId == playerId && open.IsOpen)
+                _views.TryRemove(id, out _);
+        }
         var view = new View(NewId(), playerId, adUnit, unit, now);
         _views[view.Id] = view;
         return (new AdViewStarted
@@ -189,6 +195,8 @@ internal sealed class LocalAdNetwork : IDisposable
         public string TransactionId { get; } = NewId();
 
         public bool TryBeginDelivery() => Interlocked.CompareExchange(ref _state, 1, 0) == 0;
+
+        public bool IsOpen => Volatile.Read(ref _state) == 0;
 
         public void EndDelivery(bool delivered) => Volatile.Write(ref _state, delivered ? 2 : 0);
     }

@@ -211,6 +211,34 @@ internal static class PostgresSchema
         """
         CREATE INDEX referrals_referrer ON referrals(referrer_player_id);
         """,
+        // 9: the verified farm: each player's replayed farm, its harvest by day, transfer codes, and why a period entry was flagged.
+        """
+        CREATE TABLE farms (
+            player_id BIGINT PRIMARY KEY REFERENCES players(id),
+            state TEXT NOT NULL,
+            ack_seq BIGINT NOT NULL,
+            ack_hash TEXT,
+            clock_ms BIGINT,
+            sent_ms BIGINT,
+            started_at BIGINT NOT NULL,
+            synced_at BIGINT NOT NULL
+        );
+        CREATE TABLE farm_days (
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            day TEXT NOT NULL,
+            harvested DOUBLE PRECISION NOT NULL,
+            PRIMARY KEY (player_id, day)
+        );
+        CREATE TABLE transfer_codes (
+            code_hash BYTEA PRIMARY KEY,
+            player_id BIGINT NOT NULL REFERENCES players(id),
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            used_at BIGINT
+        );
+        CREATE INDEX transfer_codes_player ON transfer_codes(player_id);
+        ALTER TABLE score_flags ADD COLUMN reason TEXT;
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -211,6 +211,34 @@ internal static class SqliteSchema
         """
         CREATE INDEX referrals_referrer ON referrals(referrer_player_id);
         """,
+        // 9: the verified farm: each player's replayed farm, its harvest by day, transfer codes, and why a period entry was flagged.
+        """
+        CREATE TABLE farms (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id),
+            state TEXT NOT NULL,
+            ack_seq INTEGER NOT NULL,
+            ack_hash TEXT,
+            clock_ms INTEGER,
+            sent_ms INTEGER,
+            started_at INTEGER NOT NULL,
+            synced_at INTEGER NOT NULL
+        );
+        CREATE TABLE farm_days (
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            day TEXT NOT NULL,
+            harvested REAL NOT NULL,
+            PRIMARY KEY (player_id, day)
+        );
+        CREATE TABLE transfer_codes (
+            code_hash BLOB PRIMARY KEY,
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            used_at INTEGER
+        );
+        CREATE INDEX transfer_codes_player ON transfer_codes(player_id);
+        ALTER TABLE score_flags ADD COLUMN reason TEXT;
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -138,7 +138,7 @@ public class LightningLoginTests
         using var game = new EarnGame(server.Address, redirects: redirects).LoggedIn();
         CashOutSteps.OpenWithdraw(game);
         Assert.False(CashOutSteps.Login.LoggedIn, "Every start begins logged out");
-        Assert.Equal("Not linked yet: withdrawing links it.", game.TextOf("GamerTagText"));
+        Assert.Equal("Not linked yet: your first withdrawal links it.", game.TextOf("GamerTagText"));
 
         // Withdrawing while not linked starts the login instead.
         game.Host.Tap("btnWithdrawSats");

@@ -60,8 +60,9 @@ public class WithdrawTests
         using var again = new EarnGame(server.Address, deviceId: "earn-device-0001").LoggedIn();
         CashOutSteps.OpenWithdraw(again);
         Assert.Equal("200/200", again.TextOf("FillText"));
-        Assert.Equal("Linked before: withdrawing signs you in again.", again.TextOf("GamerTagText"));
-        Assert.False(CashOutSteps.Login.LoggedIn, "A new start links again before paying");
+        // The link is the server's: a new start keeps it, shows the account and withdraws without a new login.
+        Assert.True(again.StepUntil(() => CashOutSteps.Login.LoggedIn), "A new start keeps the link the server holds");
+        Assert.Equal("farmer", again.TextOf("GamerTagText"));
     }
 
     [Fact]

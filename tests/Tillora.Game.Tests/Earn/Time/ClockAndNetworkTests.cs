@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Tillora.Engine;
 using Tillora.Game.Earn.TrustedTime;
@@ -30,6 +31,36 @@ public class ClockAndNetworkTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_legacy_time_script_is_read_as_date_slash_time_and_a_failed_read_keeps_the_texts(bool up)
+    {
+        var world = new TrustedWorld();
+        world.Trusted.AdjustTime(new DateTimeOffset(2024, 1, 5, 13, 4, 5, TimeSpan.Zero));
+        using var game = new EarnGame(TrustedWorld.Backend, handler: world,
+            configure: s => s.Set(TimeManger.LegacyUrlSetting, new Uri(TrustedWorld.Backend, "timemanager.php").ToString()));
+        var clock = TimeManger.sharedInstance!;
+        Assert.True(game.StepUntil(() => clock.Fetches > 0));
+        var (date, time) = (clock.currentDate, clock.currentTime);
+        world.TimeUp = up;
+
+        var done = false;
+        IEnumerator Read()
+        {
+            yield return clock.getTime();
+            done = true;
+        }
+        clock.StartRoutine(Read());
+        Assert.True(game.StepUntil(() => done));
+
+        var log = game.Host.LogRing!.Lines();
+        Assert.Contains(log, l => l.EndsWith("connecting to php", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith(up ? "got the php information" : "Error", StringComparison.Ordinal));
+        Assert.Equal(up ? "2024-01-05" : date, clock.currentDate);
+        Assert.Equal(up ? "13:04:05" : time, clock.currentTime);
+    }
+
     [Fact]
     public void A_failed_first_read_leaves_no_time_rather_than_the_first_day_of_the_calendar()
     {
@@ -59,9 +90,10 @@ public class ClockAndNetworkTests
             game.OpenOverlay(dismissWelcome: true);
             game.Controller.OpenWithdrawPanel();
             Assert.True(game.StepUntil(() => game.TextOf("remainingTimeText").Length > 0));
-            Assert.Equal("*You can Cash Out once in a day.", game.TextOf("remainingTimeText"));
-            var day = game.Host.Find("DayWindow").Get<DayChecker>()!;
-            day.SetTime();
+            // The withdraw screen's one daily-limit sentence.
+            Assert.Equal("*You can withdraw 200 sats in a day.", game.TextOf("remainingTimeText"));
+            // The window's own button starts it (a click: this world's back end never answers, so its notice covers the panel).
+            game.Host.Find("DayWindow/btnSetTime").Get<Button>()!.Click();
             game.Host.StepFrames(1);
             Assert.Equal("Next day in: 23:59:59", game.TextOf("remainingTimeText"));
             save.SetString(DayChecker.TargetDateKey, Prefs.GetString(DayChecker.TargetDateKey));
@@ -84,7 +116,7 @@ public class ClockAndNetworkTests
             game.OpenOverlay(dismissWelcome: true);
             game.Controller.OpenWithdrawPanel();
             Assert.True(game.StepUntil(() => game.TextOf("remainingTimeText").Length > 0));
-            Assert.Equal("*You can Cash Out once in a day.", game.TextOf("remainingTimeText"));
+            Assert.Equal("*You can withdraw 200 sats in a day.", game.TextOf("remainingTimeText"));
             Assert.Equal(0, Prefs.GetInt(DayChecker.StartNowKey));
         }
     }

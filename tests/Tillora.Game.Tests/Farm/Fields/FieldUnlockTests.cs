@@ -1,3 +1,4 @@
+using Tillora.Farm;
 using Tillora.Engine;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
@@ -73,14 +74,22 @@ public sealed class FieldUnlockTests
     [Fact]
     public void A_yield_step_from_the_shop_reaches_locked_fields_and_starts_at_one()
     {
-        using var game = FarmFixture.Start(p => FarmFixture.Veteran(p));
+        using var game = FarmFixture.Start(p =>
+        {
+            FarmFixture.Veteran(p);
+            p.SetFloat("seed", 50);
+            p.SetInt("diamond", 5);
+        });
         var locked = game.Field("Odat5");
 
-        EventDispatcher.Instance.PostEvent(EventID.UpgradeQuantity, 5);
+        // The seed offer steps every field by 2, the diamond offer by 2 again; the shop then tells the fields.
+        Assert.True(FarmSession.Current.Apply(new FarmAction(FarmActionKind.BuyOffer, Shop: FarmShop.Seed, Item: 0)).Accepted);
+        EventDispatcher.Instance.PostEvent(EventID.UpgradeQuantity, 2);
         Assert.Equal(1, Prefs.GetInt("upgradequantityOdat5"));
         Assert.Equal(2 * FarmFixture.Yield(5), locked.quantityCoin);
 
-        locked.UpgradeQuantity(2);
+        Assert.True(FarmSession.Current.Apply(new FarmAction(FarmActionKind.BuyOffer, Shop: FarmShop.Diamond, Item: 0)).Accepted);
+        EventDispatcher.Instance.PostEvent(EventID.UpgradeQuantity, 2);
         Assert.Equal(3, Prefs.GetInt("upgradequantityOdat5"));
         Assert.Equal(4 * FarmFixture.Yield(5), locked.quantityCoin);
     }

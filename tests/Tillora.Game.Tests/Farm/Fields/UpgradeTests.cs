@@ -1,3 +1,4 @@
+using Tillora.Farm;
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Farm;
@@ -80,7 +81,8 @@ public sealed class UpgradeTests
         game.Tap("btnUpgrade");
         HoldBadge(game, "Odat0", 0.5f);
 
-        Assert.Equal(1, Prefs.GetInt("upgradelevelOdat0"));
+        Assert.Equal("1", game.Field("Odat0").txtLevel!.text);
+        Assert.False(Prefs.HasKey("upgradelevelOdat0"), "No level was bought");
         Assert.Equal(99f, PlayerPrefSave.Coin);
     }
 
@@ -152,11 +154,11 @@ public sealed class UpgradeTests
     {
         using var game = FarmFixture.Start(p =>
         {
-            FarmFixture.Veteran(p);
+            FarmFixture.Veteran(p, coins: 1000);
             FarmFixture.Planted(p, "Odat0");
         });
         var field = game.Field("Odat0");
-        field.Loop();
+        BuyAutoHarvestOfFieldZero(field);
         Assert.True(Prefs.HasKey("loopOdat0"));
         Assert.Equal(1, field.RunningCycles);
         Assert.Equal("Autoharvest", game.Find("UiNotification").GetChild(1).Get<Text>()!.text);
@@ -169,17 +171,24 @@ public sealed class UpgradeTests
     [Fact]
     public void Auto_harvest_bought_for_a_locked_field_waits_for_its_planting()
     {
-        using var game = FarmFixture.Start(p => FarmFixture.Veteran(p));
-        var field = game.Field("Odat2");
-        field.Loop();
+        using var game = FarmFixture.Start(p => FarmFixture.Veteran(p, coins: 1000));
+        var field = game.Field("Odat0");
+        BuyAutoHarvestOfFieldZero(field);
         game.StepSeconds(2 * FarmFixture.CycleSeconds);
 
         Assert.Equal(0, field.RunningCycles);
         Assert.Equal(0f, field.coinInField);
-        Assert.False(Prefs.HasKey("coinOdat2"), "A locked field banks nothing");
+        Assert.Equal(0f, Prefs.GetFloat("coinOdat0"));
 
-        field.PlantTree(0);
+        Assert.True(field.PlantTree(0));
         game.StepSeconds(2 * FarmFixture.CycleSeconds + 0.5f);
-        Assert.Equal(2 * FarmFixture.Yield(2), field.coinInField);
+        Assert.Equal(2 * FarmFixture.Yield(0), field.coinInField);
+    }
+
+    /// <summary>The fixture's coin offer 0 (1000 coins) turns on auto-harvest for field 0; the shop then tells the field.</summary>
+    private static void BuyAutoHarvestOfFieldZero(SCRField field)
+    {
+        Assert.True(FarmSession.Current.Apply(new FarmAction(FarmActionKind.BuyOffer, Shop: FarmShop.Coin, Item: 0)).Accepted);
+        field.Loop();
     }
 }

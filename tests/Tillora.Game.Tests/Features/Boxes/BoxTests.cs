@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Art;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Boxes;
@@ -91,13 +92,13 @@ public sealed class BoxTests
             for (var k = 0; k < 3; k++)
                 p.SetInt(RandomCard.PieceKey(5, k), 1);
         });
-        Box.ApplyPiece(5, 3);
+        OpenWith(5, 3);
         Assert.True(PlayerPrefSave.CheckOpenCard(5));
         Assert.Equal(0, PlayerPrefSave.GetLevelCard(5));
         for (var k = 0; k < 4; k++)
             Assert.True(game.Prefs.HasKey(RandomCard.PieceKey(5, k)), $"Piece {k} stays held");
 
-        Box.ApplyPiece(5, 1);
+        OpenWith(5, 1);
         Assert.Equal(5, PlayerPrefSave.Diamond);
         Assert.Equal(0, PlayerPrefSave.GetLevelCard(5));
     }
@@ -115,7 +116,7 @@ public sealed class BoxTests
             foreach (var k in new[] { 0, 1, 3 })
                 p.SetInt(RandomCard.PieceKey(2, k), 1);
         });
-        Box.ApplyPiece(2, 2);
+        OpenWith(2, 2);
         Assert.Equal(after, PlayerPrefSave.GetLevelCard(2));
         Assert.Equal(diamonds, PlayerPrefSave.Diamond);
         for (var k = 0; k < 4; k++)
@@ -131,7 +132,7 @@ public sealed class BoxTests
             AfterTutorial(p, diamond: 7);
             p.SetInt(RandomCard.PieceKey(4, 2), 1);
         });
-        Box.ApplyPiece(4, 2);
+        OpenWith(4, 2);
         Assert.Equal(12, PlayerPrefSave.Diamond);
         Assert.False(PlayerPrefSave.CheckOpenCard(4));
         Assert.True(game.Prefs.HasKey(RandomCard.PieceKey(4, 2)));
@@ -139,13 +140,13 @@ public sealed class BoxTests
     }
 
     [Fact]
-    public void Boxes_draw_every_card_and_piece_pair_uniformly_from_the_games_random_source()
+    public void Boxes_of_an_install_without_account_draw_every_card_and_piece_pair_uniformly_from_its_own_key()
     {
         const int perPair = 100;
         using var game = Start(p => AfterTutorial(p));
         var cards = game.Manager.plants.plants.Length;
         var draws = cards * RandomCard.PiecesPerCard * perPair;
-        PlayerPrefSave.Box = draws;
+        FarmSession.Current.Grant(box: draws);
         var counts = new int[cards, RandomCard.PiecesPerCard];
         for (var i = 0; i < draws; i++)
         {
@@ -165,6 +166,15 @@ public sealed class BoxTests
 
         // 47 degrees of freedom for 12 cards: 82.7 is the 0.1 % critical value.
         Assert.True(chiSquare < 82.7, $"The draw is uniform over the pairs (chi-square {chiSquare:0.0})");
+    }
+
+    /// <summary>Opens one box whose draw is piece <paramref name="piece"/> of card <paramref name="card"/>, as the server hands it ahead.</summary>
+    private static void OpenWith(int card, int piece)
+    {
+        var session = FarmSession.Current;
+        session.Grant(box: 1);
+        session.KeepDraws([new BoxDraw(session.State.BoxesOpened, card, piece)]);
+        Box.OpenBox();
     }
 
     /// <summary>The (card, piece) on show: the active reveal object and the plant its picture belongs to.</summary>
@@ -205,7 +215,8 @@ public sealed class BoxTests
         {
             AfterTutorial(p, diamond: 7);
             p.SetInt("box", 1);
-            for (var card = 0; card < 10; card++)
+            // Every piece of every card: whatever the box holds is a duplicate.
+            for (var card = 0; card < FarmContent.LoadEmbedded().Plants.Length; card++)
             for (var k = 0; k < 4; k++)
                 p.SetInt(RandomCard.PieceKey(card, k), 1);
         });
@@ -235,6 +246,7 @@ public sealed class BoxTests
             foreach (var k in held)
                 p.SetInt(RandomCard.PieceKey(6, k), 1);
         });
-        Assert.Equal((title, said), RandomCard.Describe(Box.ApplyPiece(6, piece)));
+        OpenWith(6, piece);
+        Assert.Equal((title, said), (game.TextOf("txtNewCard"), game.TextOf("txtPieceResult")));
     }
 }

@@ -26,7 +26,7 @@ public sealed class ShopTests
         Assert.Equal(50f, PlayerPrefSave.Coin);
         Assert.Equal([1, 2, 3], Shown());
 
-        PlayerPrefSave.Coin = 10_000;
+        SetBalance("coin", 10_000);
         game.StepSeconds(ItemShop.RefillPause);
         game.Tap(BuyButton(1));
         Assert.True(game.Prefs.HasKey("upgradecoin2"));
@@ -243,20 +243,22 @@ public sealed class ShopTests
         Assert.Equal("Gấp đôi sản lượng", Slot(1).txtTitle!.text);
     }
 
+    /// <summary>Sets a balance of the running farm (outside its actions, as a test's set-up).</summary>
     private static void SetBalance(string key, float value)
     {
+        var state = FarmSession.Current.State;
         switch (key)
         {
-            case "seed": PlayerPrefSave.Seed = value; break;
-            case "coin": PlayerPrefSave.Coin = value; break;
-            default: PlayerPrefSave.Diamond = (int)value; break;
+            case "seed": state.Seed = value; break;
+            case "coin": state.Coin = value; break;
+            default: state.Diamond = (int)value; break;
         }
     }
 
     private static float Balance(string key) => key switch
     {
-        "seed" => PlayerPrefSave.Seed,
-        "coin" => PlayerPrefSave.Coin,
-        _ => PlayerPrefSave.Diamond,
+        "seed" => ManagerGame.Seed,
+        "coin" => ManagerGame.Coin,
+        _ => ManagerGame.Diamond,
     };
 }
