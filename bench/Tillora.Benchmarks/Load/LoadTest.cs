@@ -137,9 +137,15 @@ internal static class LoadTest
             var scorers = await LoginClientsAsync(http, maxClients, "scorer");
             var store = server.Services.GetRequiredService<IGameStore>();
             var playerIds = await PlayerIdsAsync(store, maxClients);
-            // Every client reports a counter of 1 after the seeded entries: each one is last on the board.
-            foreach (var ticket in tickets)
-                await SendOkAsync(http, Json(HttpMethod.Post, "api/v1/functions/UpdateHighScore", """{"argument":{"amount":1}}""", ticket));
+            // Every client gets a score of 1 after the seeded entries, as a replayed harvest would write it:
+            // each one is last on the board (a reported counter is never a score).
+            var index = server.Services.GetRequiredService<IRankIndex>();
+            foreach (var id in playerIds)
+            {
+                var row = await store.WriteAsync([WriteScope.PeriodEntries, WriteScope.Player(id)],
+                    s => s.SubmitBest("PlayerScore", weekly, id, 1, DateTimeOffset.UtcNow.UtcTicks), CancellationToken.None);
+                await index.ObserveAsync("PlayerScore", weekly, id, row.Value, row.ReachedAt, CancellationToken.None);
+            }
             var firstRank = Stopwatch.StartNew();
             var firstAround = await (await http.SendAsync(Get("api/v1/leaderboards/PlayerScore/around-player", tickets[0]))).Content.ReadFromJsonAsync<JsonElement>();
             var lastPosition = firstAround.GetProperty("leaderboard")[0].GetProperty("position").GetInt32();
