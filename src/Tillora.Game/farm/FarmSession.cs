@@ -214,6 +214,10 @@ public sealed class FarmSession : IBoxDraws
     /// <summary>True when the server has not got everything: entries wait, or the account has not got this farm yet.</summary>
     public bool HasUnsent => Journal.Count > 0 || !_store.HasKey(KeyAccount);
 
+    /// <summary>As <see cref="HasUnsent"/>, for the account <paramref name="playerId"/> (another account has not got this farm).</summary>
+    public bool HasUnsentFor(string playerId) =>
+        Journal.Count > 0 || !_store.HasKey(KeyAccount) || !string.Equals(_store.GetString(KeyAccount), playerId, StringComparison.Ordinal);
+
     public IReadOnlyList<JournalEntry> Unsent => Journal.Entries;
 
     public long NextSeq => Journal.NextSeq;
