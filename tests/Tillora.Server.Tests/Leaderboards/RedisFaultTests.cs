@@ -25,23 +25,26 @@ public sealed class RedisFaultTests
         await using var server = await ServerHarness.StartAsync(new() { ["Ranks:Redis"] = redis.Address, ["Ranks:RedisBreakMs"] = "1000" });
         var startup = started.Elapsed;
 
-        // 50 players each harvest once (their farm's sync writes the scores), then read the board around
-        // themselves all at once. Before, each score update waited out the Redis client's time-outs
-        // and most reads had no answer within a minute.
-        started.Restart();
-        var players = new List<Player>();
-        for (var i = 0; i < 50; i++)
+        // 50 players at once, each posting a score and reading the board around itself. Before, each
+        // call waited out the Redis client's time-outs and most had no answer within a minute.
+        var players = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => server.LoginAsync()));
+        // Player i has harvested 1 + i times (a farm journal is the only way to a score).
+        for (var i = 0; i < players.Length; i++)
         {
-            var player = await server.LoginAsync();
-            await player.EarnAsync(server, 1);
-            players.Add(player);
+            var farm = players[i].Farm(server);
+            for (var h = 0; h <= i; h++)
+            {
+                server.Clock.Advance(TimeSpan.FromMilliseconds(farm.FirstFieldWait()));
+                farm.Do(FarmPlay.Harvest(0));
+            }
         }
+        started.Restart();
+        await Task.WhenAll(players.Select(async p => Assert.True((await p.SyncAsync(p.Farm(server))).Accepted)));
         var around = await Task.WhenAll(players.Select(p => p.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player")));
         var calls = started.Elapsed;
-        Assert.True(startup < TimeSpan.FromSeconds(5) && calls < TimeSpan.FromSeconds(20), $"start {startup}, 100 calls {calls}");
-        // Equal scores rank by the time they were reached: the first to harvest leads.
-        for (var i = 0; i < players.Count; i++)
-            Assert.Equal(i, Position(around[i]));
+        Assert.True(startup < TimeSpan.FromSeconds(5) && calls < TimeSpan.FromSeconds(8), $"start {startup}, 100 calls {calls}");
+        for (var i = 0; i < players.Length; i++)
+            Assert.Equal(49 - i, Position(around[i]));
         var index = server.Service<IRankIndex>();
         Assert.False(((RedisRankIndex)index).Serving);
 
@@ -55,13 +58,16 @@ public sealed class RedisFaultTests
         }
         Assert.True(((RedisRankIndex)index).Serving, "The index serves again once Redis answers");
         var late = await server.LoginAsync();
-        await late.EarnAsync(server, 1);
-        Assert.Equal(50, Position(await late.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player")));
+        await late.EarnAsync(server, harvests: LateHarvests);
+        Assert.Equal(25, Position(await late.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player")));
         var board = server.Service<Tillora.Server.Settings.ServerSettings>().Ranks.RedisPrefix + "rank:PlayerScore:"
             + StatisticPeriods.At("PlayerScore", server.Clock.GetUtcNow()).Key;
         Assert.Equal(51, await redis.BoardSizeAsync(board));
         Assert.DoesNotContain(server.Logs, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
     }
+
+    // Ties the 26th player's score, reached later: 25 players rank ahead.
+    private const int LateHarvests = 26;
 
     private static int Position(JsonElement board) => board.GetProperty("leaderboard")[0].GetProperty("position").GetInt32();
 
