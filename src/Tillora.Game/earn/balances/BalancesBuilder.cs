@@ -17,7 +17,7 @@ internal static class BalancesBuilder
         panel.RaycastTarget = true;
         var header = panel.Object;
         var bar = header.Add<fetchBalance>();
-        var sats = UiKit.Counter("Sats", header, 90, 70, 360, 84, ArtNames.Coin, "MenuSatValueTxt", "0 sats");
+        var sats = UiKit.Counter("Sats", header, 90, 70, 360, 84, ArtNames.IconSats, "MenuSatValueTxt", "0 sats");
         var tokens = UiKit.Counter("Varel", header, 510, 70, 330, 84, ArtNames.IconStar, "varelText", "0.00 vrl");
         var tokenIcon = tokens.Object.Parent!.FindChild("Icon")!;
         var anim = tokenIcon.Add<Animator>();
@@ -45,7 +45,8 @@ internal static class BalancesBuilder
 
     private static Text CountdownPart(string name, SceneObject parent, float x)
     {
-        var t = UiKit.Label(name, parent, x, 0, 80, 84, "--", LabelSize.Body, TextAlign.MiddleLeft, light: true);
+        // Centred in equal boxes, so the four parts stand evenly whatever their widths ("1d", "03h").
+        var t = UiKit.Label(name, parent, x, 0, 80, 84, "--", LabelSize.Body, TextAlign.MiddleCenter, light: true);
         t.Wrap = false;
         return t;
     }
@@ -72,10 +73,10 @@ internal static class BalancesBuilder
             ("btnTournament", EarnUi.T("Tournament", "Giải đấu"), ButtonColor.Orange, ArtNames.IconStar, main.OpenTournament),
             ("btnLeaderboard", "Top 10", ButtonColor.Blue, ArtNames.IconArrowUp, bar.LeaderboardPanel),
             ("btnWheel", EarnUi.T("Lucky wheel", "Vòng quay"), ButtonColor.Purple, ArtNames.IconGift, bar.LuckyPanel),
-            ("btnWithdraw", EarnUi.T("Withdraw", "Rút tiền"), ButtonColor.Green, ArtNames.Coin, bar.RedeemPanel),
+            ("btnWithdraw", EarnUi.T("Withdraw", "Rút tiền"), ButtonColor.Green, ArtNames.IconSats, bar.RedeemPanel),
             ("btnShare", EarnUi.T("Share", "Chia sẻ"), ButtonColor.Blue, ArtNames.IconPlus, bar.SharePanel),
             ("btnRefer", EarnUi.T("Refer a friend", "Mời bạn bè"), ButtonColor.Green, ArtNames.IconCheck, bar.OpenReferrelPanel),
-            ("btnFollow", EarnUi.T("Follow & win", "Theo dõi & thắng"), ButtonColor.Purple, ArtNames.IconVideo, bar.FollowAndWinPanel),
+            ("btnFollow", EarnUi.T("Follow & win", "Theo dõi"), ButtonColor.Purple, ArtNames.IconVideo, bar.FollowAndWinPanel),
             ("btnFarm", EarnUi.T("Back to farm", "Về nông trại"), ButtonColor.Red, ArtNames.Seed, overlay.Close),
         };
         for (int i = 0; i < buttons.Length; i++)
