@@ -11,6 +11,14 @@ namespace Tillora.Game.Earn.Balances;
 /// </summary>
 internal static class BalancesBuilder
 {
+    /// <summary>The game settings with the addresses of the earning layer's help and of the tournament's rules.</summary>
+    public const string HelpUrlSetting = "Earn:HelpUrl", RulesUrlSetting = "Earn:RulesUrl";
+
+    public const string DefaultHelpUrl = "https://tillora.example/help", DefaultRulesUrl = "https://tillora.example/rules";
+
+    private static string Link(string setting, string fallback) =>
+        Platform.GameServices.HasCurrent ? Platform.GameServices.Current.Settings.Get(setting, fallback) : fallback;
+
     public static fetchBalance BuildHeader(SceneObject screens, EarnOverlay overlay)
     {
         var panel = UiKit.Panel("BalanceHeader", screens, -20, -20, 1120, 220, ArtNames.Header);
@@ -24,6 +32,9 @@ internal static class BalancesBuilder
         ArtAnimations.AddPulse(anim);
         anim.Enabled = false;
         UiKit.CloseButton("btnBackToFarm", header, 950, 56, 108, overlay.Close);
+        // Help on the earning layer, in the browser.
+        var help = UiKit.Button("btnHelp", header, 852, 70, 84, 84, "?", ButtonColor.Blue, null, null, LabelSize.Large);
+        help.OnClick.AddListener(() => bar.OpenLink(Link(HelpUrlSetting, DefaultHelpUrl)));
 
         var timer = UiKit.Button("LeaderboardTimerBtn", screens, 250, 214, 580, 92, "", ButtonColor.Orange, null, bar.TournamentBtn);
         var t = timer.Object;
@@ -84,7 +95,10 @@ internal static class BalancesBuilder
             var (name, label, color, icon, click) = buttons[i];
             UiKit.Button(name, menu, 90 + i % 2 * 460, 380 + i / 2 * 200, 440, 170, label, color, icon, click);
         }
-        UiKit.Label("txtHint", menu, 90, 1220, 900, 160,
+        var rules = UiKit.Button("btnRules", menu, 340, 1165, 400, 80, EarnUi.T("Tournament rules", "Luật giải đấu"), ButtonColor.Blue, null, null,
+            LabelSize.Small);
+        rules.OnClick.AddListener(() => main.OpenURL(Link(RulesUrlSetting, DefaultRulesUrl)));
+        UiKit.Label("txtHint", menu, 90, 1260, 900, 140,
             EarnUi.T("Every coin you harvest on the farm counts in this week's tournament.", "Mỗi đồng xu bạn thu hoạch ở nông trại đều được tính trong giải đấu tuần này."), LabelSize.Body).Wrap = true;
     }
 }
