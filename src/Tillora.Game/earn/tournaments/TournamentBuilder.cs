@@ -43,6 +43,10 @@ internal static class TournamentBuilder
         var content = UiKit.Node("content", view, 0, 0, w, listHeight);
         view.Add<ScrollList>().Content = content.RectTransform;
         var rowTemplate = BuildRow(ranking, w);
+        var empty = EarnUi.Paragraph("txtRankingEmpty", ranking, 40, listTop + 40, w - 80, 220,
+            EarnUi.T("No scores yet this period: harvest coins on your farm to be the first on the board.",
+                "Kỳ này chưa có điểm: hãy thu hoạch xu ở nông trại để đứng đầu bảng."), LabelSize.Large);
+        empty.Object.SetActive(false);
         parts.go_leaderboard.board = ranking;
         // While the ranking is in sight its countdown ticks; hidden, the countdown stops.
         var rankingActions = UiKit.Node("ViewActions", ranking, 0, 0, 0, 0).Add<OnEnableScriptLeaderboard>();
@@ -85,6 +89,7 @@ internal static class TournamentBuilder
             Minutes = minutes,
             Seconds = seconds,
             TokenBalance = tokenBalance,
+            EmptyList = empty.Object,
         });
 
         parts.TournamentPanel = dialog.Root;
