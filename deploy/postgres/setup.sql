@@ -1,4 +1,5 @@
--- The back end's role and database (run by deploy/up as the postgres user with psql -v password=...).
+-- The back end's role and database, run by deploy/up as the postgres user after a line that sets
+-- the psql variable password (\set password '...', on standard input, never on a command line).
 -- The server creates and upgrades its own tables at start; this only makes the place for them.
 SELECT 'CREATE ROLE tillora LOGIN' WHERE NOT EXISTS (SELECT FROM pg_roles WHERE rolname = 'tillora')\gexec
 ALTER ROLE tillora WITH LOGIN PASSWORD :'password';

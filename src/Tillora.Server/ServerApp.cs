@@ -135,6 +135,8 @@ internal static class ServerApp
             sp.GetRequiredService<ILogger<GuardedGameStore>>()));
         services.AddHostedService<DisplayNameKeyService>();
         services.AddHostedService<StorageWatchService>();
+        services.AddSingleton<DatabaseChecks>();
+        services.AddHostedService<DatabaseCheckService>();
         services.AddHostedService<EventRetentionService>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<SessionCache>();

@@ -7,7 +7,7 @@ internal static class FaultCommands
         "usage: fuzz [options] | faults kill [options] | faults storage | faults game [options]\n" +
         "  fuzz            hostile calls; counts 5xx, hangs and balance changes outside the rules\n" +
         "  faults kill     kill -9 of the server under writing clients, then integrity, acknowledged writes and ledger sums\n" +
-        "  faults storage  the database folder deleted while running, a damaged page and a read-only file at start\n" +
+        "  faults storage  the database folder deleted while running; a damaged page, a read-only file, an emptied file, a newer schema and a damaged log at start\n" +
         "  faults game     kill -9 of the game window during a scripted play, then the save";
 
     public static async Task<int> RunAsync(string[] args)

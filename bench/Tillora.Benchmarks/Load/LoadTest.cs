@@ -137,9 +137,15 @@ internal static class LoadTest
             var scorers = await LoginClientsAsync(http, maxClients, "scorer");
             var store = server.Services.GetRequiredService<IGameStore>();
             var playerIds = await PlayerIdsAsync(store, maxClients);
-            // Every client reports a counter of 1 after the seeded entries: each one is last on the board.
-            foreach (var ticket in tickets)
-                await SendOkAsync(http, Json(HttpMethod.Post, "api/v1/functions/UpdateHighScore", """{"argument":{"amount":1}}""", ticket));
+            // Every client gets a score of 1 after the seeded entries, as a replayed harvest would write it:
+            // each one is last on the board (a reported counter is never a score).
+            var index = server.Services.GetRequiredService<IRankIndex>();
+            foreach (var id in playerIds)
+            {
+                var row = await store.WriteAsync([WriteScope.PeriodEntries, WriteScope.Player(id)],
+                    s => s.SubmitBest("PlayerScore", weekly, id, 1, DateTimeOffset.UtcNow.UtcTicks), CancellationToken.None);
+                await index.ObserveAsync("PlayerScore", weekly, id, row.Value, row.ReachedAt, CancellationToken.None);
+            }
             var firstRank = Stopwatch.StartNew();
             var firstAround = await (await http.SendAsync(Get("api/v1/leaderboards/PlayerScore/around-player", tickets[0]))).Content.ReadFromJsonAsync<JsonElement>();
             var lastPosition = firstAround.GetProperty("leaderboard")[0].GetProperty("position").GetInt32();
@@ -152,6 +158,36 @@ internal static class LoadTest
             var baselines = await MeasureBaselinesAsync(o, dataDir);
 
             var deepStart = Math.Max(0, o.Entries - 100);
+            // Redis that accepts connections and never answers, and a rank index of its own pointed at it:
+            // its ranks go to the database once its calls fail, at what cost beside counting there directly.
+            using var silentRedis = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            silentRedis.Start(1024);
+            var silentAccepts = new List<System.Net.Sockets.Socket>();
+            _ = Task.Run(async () =>
+            {
+                while (true)
+                {
+                    try
+                    {
+                        var socket = await silentRedis.AcceptSocketAsync();
+                        lock (silentAccepts)
+                            silentAccepts.Add(socket);
+                    }
+                    catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+                    {
+                        return;
+                    }
+                }
+            });
+            using var redisDown = new RedisRankIndex($"127.0.0.1:{((System.Net.IPEndPoint)silentRedis.LocalEndpoint).Port}",
+                new RankSettings(), store, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger<RedisRankIndex>.Instance);
+            var entries = new ScoreRow[playerIds.Length];
+            for (var c = 0; c < playerIds.Length; c++)
+            {
+                var id = playerIds[c];
+                entries[c] = await store.ReadAsync(s => s.GetScore("PlayerScore", weekly, id), CancellationToken.None)
+                    ?? new ScoreRow { PlayerId = id, Value = 1, ReachedAt = DateTimeOffset.UtcNow.UtcTicks };
+            }
             var phases = new List<Phase>
             {
                 new("GET /health (bare)", (_, _) => new HttpRequestMessage(HttpMethod.Get, "health")),
@@ -168,6 +204,16 @@ internal static class LoadTest
                 new("board last 100", (client, _) => Get($"api/v1/leaderboards/PlayerScore?startPosition={deepStart}&maxResults=100", tickets[client])),
                 new("around-player last", (client, _) => Get("api/v1/leaderboards/PlayerScore/around-player?maxResults=10", tickets[client])),
                 new("around-player leader", (_, _) => Get("api/v1/leaderboards/PlayerScore/around-player?maxResults=10", leader)),
+                new("rank, database only", null, Direct: async (client, _) =>
+                {
+                    var entry = entries[client];
+                    return await store.ReadAsync(s => s.CountAhead("PlayerScore", weekly, entry), CancellationToken.None) >= 0;
+                }),
+                new("rank, Redis never answering", null, Direct: async (client, _) =>
+                {
+                    var entry = entries[client];
+                    return await redisDown.RankAsync("PlayerScore", weekly, entry.PlayerId, entry.Value, entry.ReachedAt, CancellationToken.None) >= 0;
+                }),
                 new("health, around busy", (_, _) => new HttpRequestMessage(HttpMethod.Get, "health"), UnderLoad: true),
                 new("GetBalance, around busy", (client, _) => Json(HttpMethod.Post, "api/v1/functions/GetBalance",
                     """{"argument":{"symbol":"BTC"}}""", tickets[client]), UnderLoad: true),
@@ -432,6 +478,8 @@ internal static class LoadTest
         Ratio("GetBalance", Rate("GetBalance"), Rate("GET /health (bare)") ?? 0, "bare /health of the same server", o.Postgres is null ? "" : "; goal 0.50");
         if (Rate("around-player last") is > 0 and var last && Rate("around-player leader") is > 0 and var top)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  around-player last costs {top / last:F2} x the leader's; goal 1.50 or less"));
+        if (Rate("rank, database only") is > 0 and var direct && Rate("rank, Redis never answering") is > 0 and var down)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  a rank with Redis never answering costs {direct / down:F2} x counting it in the database; goal 2.00 or less"));
         Ratio("/health while around-player calls run", Rate("health, around busy"), Rate("GET /health (bare)") ?? 0, "/health alone", "; goal 0.50");
         Ratio("GetBalance while around-player calls run", Rate("GetBalance, around busy"), Rate("GetBalance") ?? 0, "GetBalance alone", "; goal 0.50");
     }

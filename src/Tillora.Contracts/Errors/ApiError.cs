@@ -64,4 +64,6 @@ public static class ApiErrorCodes
     public const string TransferCodeInvalid = "TransferCodeInvalid";
     /// <summary>The database cannot take writes right now; nothing was changed (503).</summary>
     public const string StorageUnavailable = "StorageUnavailable";
+    /// <summary>The database check found balances that are not their ledger's sum, payouts without their debit, or damaged pages.</summary>
+    public const string DatabaseDamaged = "DatabaseDamaged";
 }

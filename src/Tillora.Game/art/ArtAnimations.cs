@@ -10,6 +10,7 @@ namespace Tillora.Game.Art;
 public static class ArtAnimations
 {
     public const string Sway = "sway";
+    public const string Wind = "wind";
     public const string Pulse = "pulse";
     public const string Bob = "bob";
     public const string Pop = "pop";
@@ -37,6 +38,22 @@ public static class ArtAnimations
         });
         animator.Play(Sway);
         return Sway;
+    }
+
+    /// <summary>
+    /// The wind in a whole plant: a slow lean of ±2.5° over 3.6 s, under the plant's own sway, so a plot's crops
+    /// never move in step (each plant's speed is its own, see <c>RandomSpeedAnim</c>).
+    /// </summary>
+    public static string AddWind(Animator animator)
+    {
+        float ph = PhaseOf(animator.Object);
+        animator.DefineState(Wind, new AnimState
+        {
+            Loop = true,
+            Pose = t => new AnimPose { RotationZ = 2.5f * MathF.Sin((t / 3.6f + ph) * MathF.Tau) },
+        });
+        animator.Play(Wind);
+        return Wind;
     }
 
     /// <summary>A soft breathing scale (markers, badges): 1 to 1.08 over 1.2 s.</summary>

@@ -24,6 +24,9 @@ public sealed class TextAnimation : Component
 
     private Text? _shown;
 
+    // Every prefix of the text, made at once: the frames that type it then allocate nothing. Dropped once typed.
+    private string[]? _prefixes;
+
     protected override void OnStart()
     {
         _shown = textComponent ?? richTextComponent;
@@ -31,6 +34,9 @@ public sealed class TextAnimation : Component
             return;
         fullText = _shown.text;
         _shown.text = "";
+        _prefixes = new string[fullText.Length];
+        for (var i = 0; i < fullText.Length; i++)
+            _prefixes[i] = fullText[..(i + 1)];
     }
 
     protected override void OnFrame()
@@ -41,9 +47,11 @@ public sealed class TextAnimation : Component
         if (timeElapsed > delayBetweenCharacters)
         {
             timeElapsed = 0f;
-            currentText += fullText[characterIndex];
+            currentText = _prefixes != null && characterIndex < _prefixes.Length ? _prefixes[characterIndex] : currentText + fullText[characterIndex];
             characterIndex++;
             _shown.text = currentText;
+            if (characterIndex >= fullText.Length)
+                _prefixes = null;
         }
     }
 }

@@ -83,7 +83,7 @@ public static class FarmBuilder
         manager.FxSellAll = sell;
     }
 
-    /// <summary>A planted visual per plant: six plants standing on the plot, each swaying on its own.</summary>
+    /// <summary>A planted visual per plant: six plants standing on the plot, each swaying and leaning in the wind on its own.</summary>
     private static SceneObject?[] BuildPlantTemplates(DataPlants plants, SceneObject templates)
     {
         var result = new SceneObject?[plants.plants.Length];
@@ -94,6 +94,9 @@ public static class FarmBuilder
             {
                 var plant = new SceneObject("plant" + s, visual);
                 plant.Transform.LocalPosition = FarmLayout.PlantSpots[s];
+                // The wind leans the whole plant at a speed of its own; the picture's sway runs at the speed the field gives it.
+                ArtAnimations.AddWind(plant.Add<Animator>());
+                plant.Add<RandomSpeedAnim>();
                 var picture = new SceneObject("picture", plant);
                 var renderer = picture.Add<SpriteRenderer>();
                 renderer.Sprite = Sprites.Get(plants.plants[id].prePlant);

@@ -219,22 +219,26 @@ public sealed class FarmSession : IBoxDraws
     public long NextSeq => Journal.NextSeq;
 
     /// <summary>
-    /// The farm to send as the server's starting state: on the first sync of <paramref name="playerId"/>
-    /// (this farm went to no account, or to another one), the farm as it is now, before every waiting entry
-    /// it already holds; otherwise null.
+    /// The farm to send as the server's starting state on the first sync of <paramref name="playerId"/> (this
+    /// farm went to no account, or to another one): the farm as it is now, which holds every waiting entry;
+    /// those entries leave the journal at once, and the farm counts as this account's from now on. If the
+    /// start never reaches the server, its answer to the next batch (no farm) brings the start again.
+    /// Null when the account already has this farm.
     /// </summary>
-    public string? StartStateFor(string playerId)
+    public string? TakeStartState(string playerId)
     {
-        if (_store.GetString(KeyAccount) == playerId && _store.HasKey(KeyAccount))
+        if (_store.HasKey(KeyAccount) && _store.GetString(KeyAccount) == playerId)
             return null;
-        return State.ToJson();
+        var start = State.ToJson();
+        Journal.Acknowledge(Journal.NextSeq - 1);
+        _store.SetString(KeyAccount, playerId);
+        WriteJournal();
+        return start;
     }
 
     /// <summary>The server holds every entry up to <paramref name="ackSeq"/>: they leave the save.</summary>
-    public void Acknowledge(long ackSeq, string playerId, bool sentStart)
+    public void Acknowledge(long ackSeq)
     {
-        if (sentStart)
-            _store.SetString(KeyAccount, playerId);
         Journal.Acknowledge(ackSeq);
         WriteJournal();
     }

@@ -213,8 +213,10 @@ public sealed partial class ManagerGame : Component
     protected override void OnLateFrame() => _session?.EndOfFrame();
 
     /// <summary>
-    /// Brings the farm up to now once a frame; when a cycle banked its yield the farm goes to the save, as
-    /// a field's bank is stored at the end of every cycle.
+    /// Brings the farm up to now once a frame. When a field without auto-harvest banked a cycle, the farm goes
+    /// to the save: that bank would otherwise wait on the next action's write (a start again credits only
+    /// the auto-harvest fields for the time away). Any farm the model advanced is one the server's replay
+    /// reaches too, so a save written at any moment starts the same farm on both sides.
     /// </summary>
     private void AdvanceFarm()
     {
@@ -225,14 +227,26 @@ public sealed partial class ManagerGame : Component
         var sum = 0f;
         var fields = session.State.Fields;
         for (var i = 0; i < fields.Length; i++)
-            sum += fields[i].Bank;
+            if (!fields[i].Loop)
+                sum += fields[i].Bank;
         if (sum != _bankSum)
         {
-            if (!float.IsNaN(_bankSum))
+            if (sum > _bankSum)
                 session.Save();
             _bankSum = sum;
         }
     }
+
+    /// <summary>Losing the focus (the host saves next): the farm goes to the save as it is now.</summary>
+    protected override void OnFocusChanged(bool focused)
+    {
+        if (focused || _session == null)
+            return;
+        _session.Advance();
+        _session.Save();
+    }
+
+    protected override void OnPaused(bool paused) => OnFocusChanged(!paused);
 
     /// <summary>A field reports the coins the farm credited it for the time the game was closed.</summary>
     public void ReportAwayEarnings(SCRField field, float coins, int seconds) => Away.Add(field, coins, seconds);

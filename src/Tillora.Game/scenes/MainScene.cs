@@ -54,7 +54,7 @@ public static class MainScene
         new("picker", ctx => PickerBuilder.Build(ctx.Dialogs)),
         new("gift", ctx => GiftBuilder.Build(ctx.Dialogs, ctx.Hud.FindChild("btnGift"))),
         new("video", ctx => VideoBuilder.Build(ctx.Dialogs)),
-        new("tutorial", ctx => TutorialBuilder.Build(ctx.Overlay)),
+        new("tutorial", ctx => TutorialBuilder.Build(ctx.Overlay, ctx.Hud)),
         new("toasts", ctx => ToastBuilder.Build(ctx.Overlay)),
         new("sell confirmation", ctx => SellConfirmBuilder.Build(ctx.Dialogs)),
         new("away summary", ctx => AwayBuilder.Build(ctx.Dialogs)),

@@ -15,10 +15,7 @@ internal static class AdminDatabase
     public static async Task<int> CheckAsync(ServerSettings settings, TextWriter output)
     {
         if (!IsSqlite(settings))
-        {
-            await output.WriteLineAsync("check works on the SQLite file; PostgreSQL has its own tools (amcheck, pg_dump)");
-            return 2;
-        }
+            return await AuditPostgresAsync(settings, output);
         var path = settings.Storage.DatabasePath();
         if (!File.Exists(path))
         {
@@ -31,9 +28,11 @@ internal static class AdminDatabase
             var problems = connection.Query<string>("PRAGMA integrity_check;").Where(l => l != "ok").ToList();
             var keys = connection.Query("PRAGMA foreign_key_check;").Count();
             var version = connection.ExecuteScalar<long>("PRAGMA user_version;");
-            if (problems.Count == 0 && keys == 0)
+            // A value damaged inside a well-formed page passes SQLite's checks; the books show it.
+            var books = version > 0 ? new SqlStoreSession(SqlStatements.Passing(connection)).AuditLedger(50) : [];
+            if (problems.Count == 0 && keys == 0 && books.Count == 0)
             {
-                await output.WriteLineAsync($"ok: {path} (schema version {version})");
+                await output.WriteLineAsync($"ok: {path} (schema version {version}; the books agree)");
                 return 0;
             }
             await output.WriteLineAsync($"damaged: {path}");
@@ -41,6 +40,8 @@ internal static class AdminDatabase
                 await output.WriteLineAsync("  " + line);
             if (keys > 0)
                 await output.WriteLineAsync($"  {keys} row(s) refer to rows that do not exist");
+            foreach (var line in books)
+                await output.WriteLineAsync("  books: " + line);
             await output.WriteLineAsync("run 'admin recover OUTPUT' to write a recovered copy");
             return 1;
         }
@@ -49,6 +50,24 @@ internal static class AdminDatabase
             await output.WriteLineAsync($"damaged: {path}: {e.Message}");
             return 1;
         }
+    }
+
+    // PostgreSQL checks its own pages (amcheck); the books are audited here.
+    private static async Task<int> AuditPostgresAsync(ServerSettings settings, TextWriter output)
+    {
+        var store = GameStores.Create(settings, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+        using var disposable = store as IDisposable;
+        await store.InitializeAsync(CancellationToken.None);
+        var books = await store.ReadAsync(s => s.AuditLedger(50), CancellationToken.None);
+        if (books.Count == 0)
+        {
+            await output.WriteLineAsync("ok: the books agree (PostgreSQL's own pages are checked with amcheck)");
+            return 0;
+        }
+        await output.WriteLineAsync("damaged: the books of the PostgreSQL database disagree");
+        foreach (var line in books)
+            await output.WriteLineAsync("  books: " + line);
+        return 1;
     }
 
     public static async Task<int> RecoverAsync(ServerSettings settings, string target, TextWriter output)

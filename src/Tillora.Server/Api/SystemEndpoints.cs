@@ -23,10 +23,13 @@ internal static class SystemEndpoints
     public static Ok<HealthStatus> Health() => TypedResults.Ok(new HealthStatus("ok"));
 
     /// <summary><c>GET /health/ready</c>: the database takes writes; 503 in the error shape when it does not.</summary>
-    public static Results<Ok<HealthStatus>, JsonHttpResult<ApiError>> Ready(StorageHealth health) =>
-        health.IsReady
-            ? TypedResults.Ok(new HealthStatus("ready"))
-            : ApiProblem.Of(StatusCodes.Status503ServiceUnavailable, ApiErrorCodes.StorageUnavailable, StorageUnavailableMessage);
+    public static Results<Ok<HealthStatus>, JsonHttpResult<ApiError>> Ready(StorageHealth health, Hosting.DatabaseChecks checks) =>
+        !health.IsReady
+            ? ApiProblem.Of(StatusCodes.Status503ServiceUnavailable, ApiErrorCodes.StorageUnavailable, StorageUnavailableMessage)
+            : checks.Findings is { Count: > 0 } found
+                ? ApiProblem.Of(StatusCodes.Status503ServiceUnavailable, ApiErrorCodes.DatabaseDamaged,
+                    $"The database check found {found.Count} fault(s); the operator runs 'admin check'.")
+                : TypedResults.Ok(new HealthStatus("ready"));
 
     /// <summary><c>GET /api/v1/time</c>: the server's clock, for the game's daily rules.</summary>
     public static Ok<WorldTimeApiResponse> Time(TimeProvider clock) => TypedResults.Ok(new WorldTimeApiResponse

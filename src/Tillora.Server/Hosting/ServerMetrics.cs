@@ -24,7 +24,7 @@ internal sealed class ServerMetrics
     private long _lastLedgerId = -1;
     private long _pendingPayouts;
 
-    public ServerMetrics(StorageHealth health, IMeterFactory meters)
+    public ServerMetrics(StorageHealth health, DatabaseChecks checks, IMeterFactory meters)
     {
         _meter = meters.Create(MeterName);
         _rateLimited = _meter.CreateCounter<long>("tillora.rate_limit.refusals", description: "Requests refused by a rate or concurrency limit");
@@ -37,6 +37,8 @@ internal sealed class ServerMetrics
         _meter.CreateObservableGauge("tillora.storage.ready", () => health.IsReady ? 1 : 0, description: "1 while the database takes writes");
         _meter.CreateObservableCounter("tillora.storage.failures", () => health.Failures,
             description: "Database faults found by the periodic check or by a failed call");
+        _meter.CreateObservableGauge("tillora.database.check_faults", () => checks.Findings.Count,
+            description: "Faults the last database check found (balances unlike their ledger, payouts without their debit, damaged pages)");
         _rankRebuilds = _meter.CreateCounter<long>("tillora.rank_index.rebuilds",
             description: "Boards of the shared rank index loaded again from the database, by cause (missing, differs, unsynced)");
     }

@@ -27,6 +27,10 @@ internal static class ProductionRules
             if (string.IsNullOrWhiteSpace(value))
                 problems.Add($"{key} is empty: set the secret (an environment variable such as TILLORA_{key.Replace(":", "__", StringComparison.Ordinal)})");
         }
+        // Several servers on one database must draw the same boxes; one machine keeps a key file instead.
+        if (string.Equals(settings.Storage.Provider, Storage.GameStores.Postgres, StringComparison.OrdinalIgnoreCase)
+            && string.IsNullOrWhiteSpace(settings.Farm.DrawKey))
+            problems.Add("Farm:DrawKey is empty: set the box-draw key that every server shares (base64 of 32 random bytes: openssl rand -base64 32)");
         // The client secret and the API keys travel to these addresses; empty would mean the simulators.
         foreach (var (key, address) in new[] { ("Lightning:BaseUrl", settings.Lightning.BaseUrl), ("Wallet:BaseUrl", settings.Wallet.BaseUrl) })
         {

@@ -89,6 +89,13 @@ public sealed class StorageSettings
     /// <summary>How often the server checks that its database is still there and writable, in seconds.</summary>
     public double WatchSeconds { get; set; } = 2;
     /// <summary>
+    /// How often the books are audited and SQLite's full integrity check runs, in hours, in the
+    /// background; 0 audits once, after the start, only.
+    /// </summary>
+    public double FullCheckHours { get; set; } = 24;
+    /// <summary>Seconds after the start at which the first audit of the books runs.</summary>
+    public double FirstCheckSeconds { get; set; } = 10;
+    /// <summary>
     /// PostgreSQL: the most connections one server process opens. Keep servers x this below the
     /// database's <c>max_connections</c> (100 by default, a few reserved): 20 fits four servers.
     /// </summary>

@@ -263,6 +263,17 @@ internal interface IStoreSession
     /// <summary>Binds the player to another custom id (the custom id must be free).</summary>
     void SetCustomId(long playerId, string customId);
 
+    // Checks of the stored data.
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> faults of the books: a balance that is not the sum of its ledger
+    /// rows, a payout without its debit, a failed payout without its refund, a payout debit without
+    /// its payout. Empty when the books agree.
+    /// </summary>
+    List<string> AuditLedger(int limit);
+    /// <summary>SQLite's full integrity check, up to <paramref name="limit"/> problems; empty when sound (and always on PostgreSQL).</summary>
+    List<string> IntegrityProblems(int limit);
+
     // Rank index and keyset pages.
 
     /// <summary>Every entry of a board (a statistic's period), for loading the rank index.</summary>

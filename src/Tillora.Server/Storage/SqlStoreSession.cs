@@ -532,4 +532,48 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
             : x.ReachedAt != y.ReachedAt ? x.ReachedAt.CompareTo(y.ReachedAt) : x.PlayerId.CompareTo(y.PlayerId));
         return rows;
     }
+
+    public List<string> AuditLedger(int limit)
+    {
+        var found = new List<string>();
+        foreach (var (player, currency, amount, total) in db.Query<(long, string, long, long)>(
+            "SELECT b.player_id, b.currency, b.amount, COALESCE(SUM(l.delta), 0) FROM balances b " +
+            "LEFT JOIN ledger l ON l.player_id = b.player_id AND l.currency = b.currency " +
+            "GROUP BY b.player_id, b.currency, b.amount HAVING b.amount <> COALESCE(SUM(l.delta), 0) LIMIT @limit", new { limit }))
+            found.Add($"player {player}: balance {amount} {currency} is not the sum of its ledger rows ({total})");
+        foreach (var (player, currency, total) in db.Query<(long, string, long)>(
+            "SELECT l.player_id, l.currency, SUM(l.delta) FROM ledger l " +
+            "WHERE NOT EXISTS (SELECT 1 FROM balances b WHERE b.player_id = l.player_id AND b.currency = l.currency) " +
+            "GROUP BY l.player_id, l.currency HAVING SUM(l.delta) <> 0 LIMIT @limit", new { limit }))
+            found.Add($"player {player}: ledger rows of {currency} add up to {total} with no balance");
+        foreach (var (key, units) in db.Query<(string, long)>(
+            "SELECT p.idempotency_key, p.units FROM payouts p WHERE NOT EXISTS (SELECT 1 FROM ledger l WHERE l.player_id = p.player_id " +
+            "AND l.reason = 'payout:' || p.route AND l.reference = p.idempotency_key AND l.currency = p.currency AND l.delta = -p.units) LIMIT @limit",
+            new { limit }))
+            found.Add($"payout {key} of {units} has no matching debit");
+        foreach (var key in db.Query<string>(
+            "SELECT p.idempotency_key FROM payouts p WHERE (p.status = 'failed') <> EXISTS (SELECT 1 FROM ledger l WHERE l.player_id = p.player_id " +
+            "AND l.reason = 'payout-refund:' || p.route AND l.reference = p.idempotency_key AND l.currency = p.currency AND l.delta = p.units) LIMIT @limit",
+            new { limit }))
+            found.Add($"payout {key}: its refund does not match its status");
+        foreach (var key in db.Query<string>(
+            "SELECT l.reference FROM ledger l WHERE l.reason LIKE 'payout:%' AND l.currency <> 'SR' " +
+            "AND NOT EXISTS (SELECT 1 FROM payouts p WHERE p.idempotency_key = l.reference) LIMIT @limit", new { limit }))
+            found.Add($"a payout debit ({key}) has no payout");
+        return found.Take(limit).ToList();
+    }
+
+    public List<string> IntegrityProblems(int limit)
+    {
+        if (postgres)
+            return [];
+        // A pragma's column has no declared type: read as text, past the kept statements.
+        using var command = db.Connection.CreateCommand();
+        command.CommandText = $"PRAGMA integrity_check({Math.Max(1, limit)});";
+        using var reader = command.ExecuteReader();
+        var lines = new List<string>();
+        while (reader.Read())
+            lines.Add(Convert.ToString(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) ?? "");
+        return lines.Where(line => line != "ok").ToList();
+    }
 }

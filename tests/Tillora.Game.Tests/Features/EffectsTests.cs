@@ -32,6 +32,32 @@ public sealed class EffectsTests
     }
 
     [Fact]
+    public void Each_crop_leans_in_the_wind_at_a_speed_of_its_own_beside_the_sway_its_field_gives_it()
+    {
+        using var game = Tillora.Game.Tests.Farm.FarmFixture.Start(p =>
+        {
+            Tillora.Game.Tests.Farm.FarmFixture.Veteran(p);
+            Tillora.Game.Tests.Farm.FarmFixture.Planted(p, "Odat0");
+            Tillora.Game.Tests.Farm.FarmFixture.Planted(p, "Odat1");
+        });
+        game.StepFrames(2);
+        var plants = new[] { "Odat0", "Odat1" }.SelectMany(f => Enumerable.Range(0, game.Find(f).GetChild(1).ChildCount).Select(i => game.Find(f).GetChild(1).GetChild(i))).ToList();
+        Assert.True(plants.Count >= 6);
+        foreach (var plant in plants)
+        {
+            Assert.NotNull(plant.Get<RandomSpeedAnim>());
+            var wind = plant.Get<Animator>()!;
+            Assert.Equal(Tillora.Game.Art.ArtAnimations.Wind, wind.CurrentState);
+            Assert.InRange(wind.Speed, 0.9f, 1.2f);
+            Assert.InRange(plant.GetChild(0).Get<Animator>()!.Speed, 0.8f, 1.2f);
+        }
+        Assert.True(plants.Select(p => p.Get<Animator>()!.Speed).Distinct().Count() > plants.Count / 2, "The crops do not lean in step");
+        var before = plants[0].Transform.LocalRotationZ;
+        game.StepSeconds(0.9f);
+        Assert.NotEqual(before, plants[0].Transform.LocalRotationZ);
+    }
+
+    [Fact]
     public void The_image_switcher_cycles_through_its_images_and_closing_shows_the_hands()
     {
         using var game = GameTestHost.Start();

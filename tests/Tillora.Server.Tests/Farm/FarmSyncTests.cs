@@ -278,4 +278,25 @@ public sealed class FarmSyncTests
         Assert.Equal((0L, 330L), (await ScoreAsync(fresh, "Daily"), await ScoreAsync(farmer, "Daily")));
         Assert.Equal("330", (await farmer.ResultAsync("UpdateHighScore", new { amount = 1 })).GetProperty("data").GetString());
     }
+
+    [Fact]
+    public async Task A_starting_state_earns_nothing_however_much_it_claims_and_play_from_it_counts()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var start = Started(Ms(server.Clock.Now), coins: 0);
+        start.HarvestedCoins = 5_006_000_000_000;
+        var farm = new FarmPlay(server, start);
+        Assert.True((await player.SyncAsync(farm, startState: farm.State.ToJson())).Accepted);
+        Assert.Equal(0, await ScoreAsync(player, "Daily"));
+
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        farm.Do(Harvest(0));
+        Assert.True((await player.SyncAsync(farm)).Accepted);
+        Assert.Equal(110, await ScoreAsync(player, "Daily"));
+        // A start state sent again, once the server holds the farm, changes nothing.
+        var again = await player.PostSyncAsync(new FarmSyncRequest(farm.NextSeq, [], FarmState.NewFarm(Content).ToJson(), farm.Now));
+        Assert.True(again.Accepted);
+        Assert.Equal(farm.State.ToJson(), (await player.GetFarmAsync()).Farm);
+    }
 }

@@ -43,6 +43,21 @@ public sealed class ProductionSettingsTests
     }
 
     [Fact]
+    public async Task Servers_sharing_postgres_are_refused_without_the_draw_key_they_must_share()
+    {
+        var settings = Complete(Path.Combine(Path.GetTempPath(), "tillora-tests", Guid.NewGuid().ToString("N")));
+        settings["Storage:Provider"] = "postgres";
+        settings["Storage:ConnectionString"] = "Host=127.0.0.1;Port=1;Username=nobody";
+        var refused = await Assert.ThrowsAsync<SettingsRefusedException>(() => ServerApp.BuildAsync(new ServerAppOptions
+        {
+            Args = ["--environment", "Production"],
+            Settings = settings,
+            QuietLogs = true,
+        }));
+        Assert.Contains("Farm:DrawKey", Assert.Single(refused.Problems));
+    }
+
+    [Fact]
     public async Task A_complete_production_server_starts_without_simulators_or_local_adverts()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tillora-tests", Guid.NewGuid().ToString("N"));

@@ -83,6 +83,8 @@ public sealed class ServerHarness : IAsyncDisposable
             ["RateLimits:AddressPermits"] = "1000000",
             ["Scores:SubmissionsPerMinute"] = "100000",
             ["Sessions:LifetimeMinutes"] = "43200",
+            // Tests that audit the books call the check themselves; tests that shape rows by hand are left alone.
+            ["Storage:FirstCheckSeconds"] = "3600",
         };
         foreach (var (key, value) in settings ?? [])
             all[key] = value;

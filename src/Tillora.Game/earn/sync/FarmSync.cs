@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tillora.Contracts.Errors;
 using Tillora.Contracts.Farm;
 using Tillora.Engine;
 using Tillora.Farm;
@@ -24,7 +25,7 @@ public sealed class FarmSync : IFarmTransfer
     public const float IntervalSeconds = 30f;
 
     /// <summary>Most entries in one batch; a longer journal goes in several, one after the other.</summary>
-    public const int MaxBatch = 5000;
+    public const int MaxBatch = 2000;
 
     /// <summary>How long a quitting game waits for its last batch to reach the server.</summary>
     public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(2);
@@ -116,12 +117,14 @@ public sealed class FarmSync : IFarmTransfer
         BatchesSent++;
         // The first sync of an account sends the farm as it is now as the server's start, and no entry:
         // what was played before the account knew the farm counts for nothing.
-        var start = session.StartStateFor(controller.Client.PlayerId);
+        var start = session.TakeStartState(controller.Client.PlayerId);
         _batch.Clear();
         var unsent = session.Unsent;
         for (var i = 0; start == null && i < unsent.Count && _batch.Count < MaxBatch; i++)
             _batch.Add(ToDto(unsent[i]));
-        var request = new FarmSyncRequest(_batch.Count > 0 ? _batch[0].Seq : session.NextSeq, _batch, start);
+        // A part of a longer journal is sent as of its own last entry, so each part spans only its own time.
+        var sentAt = _batch.Count >= MaxBatch && unsent.Count > MaxBatch ? _batch[^1].AtMs : session.NowMs;
+        var request = new FarmSyncRequest(_batch.Count > 0 ? _batch[0].Seq : session.NextSeq, _batch, start, sentAt);
         var body = JsonSerializer.Serialize(request, BackendClient.JsonOptions);
         var playerId = controller.Client.PlayerId;
         return controller.Client.SyncFarm(body, answer => OnAnswer(answer, playerId, start != null), OnError);
@@ -135,6 +138,7 @@ public sealed class FarmSync : IFarmTransfer
         _inFlight = false;
         LastAnswer = answer;
         var session = FarmSession.Current;
+        var waiting = session.Journal.Count;
         session.KeepDraws(answer.Draws.ConvertAll(d => new BoxDraw(d.Number, d.Card, d.Piece)));
         if (answer.Farm != null)
         {
@@ -151,26 +155,34 @@ public sealed class FarmSync : IFarmTransfer
         }
         else
         {
-            session.Acknowledge(answer.AckSeq, playerId, sentStart);
+            session.Acknowledge(answer.AckSeq);
             // A journal longer than one batch goes on at once.
             if (session.HasUnsent && _batch.Count >= MaxBatch)
                 _lastSent = double.NegativeInfinity;
         }
 
-        RunAfterSync();
+        // A batch that moved nothing on ends the wait of the calls after it, rather than sending again.
+        RunAfterSync(failed: answer.Farm == null && answer.HasFarm && !sentStart && session.Journal.Count >= waiting);
     }
 
     private void OnError(BackendError error)
     {
         _inFlight = false;
         Log.Warning("nong trai: the journal could not be sent: " + error.ErrorReport);
-        RunAfterSync();
+        RunAfterSync(failed: true);
     }
 
-    private void RunAfterSync()
+    private void RunAfterSync(bool failed = false)
     {
         if (_afterSync.Count == 0)
             return;
+        // The calls wait for a batch that holds every entry made before them: one sent earlier may not.
+        if (!failed && FarmSession.Current.HasUnsent && Online(out var controller))
+        {
+            Send(controller);
+            return;
+        }
+
         var calls = _afterSync.ToArray();
         _afterSync.Clear();
         foreach (var call in calls)
@@ -226,6 +238,11 @@ public sealed class FarmSync : IFarmTransfer
                 Log.Warning("nong trai: the adopted account's farm could not be read: " + error.ErrorReport);
                 onDone();
             }),
-            error => onError(error.IsUnreachable ? DeviceLanguage.Pick(NotLoggedInEng, NotLoggedInVni) : error.Message));
+            error => onError(error.IsUnreachable ? DeviceLanguage.Pick(NotLoggedInEng, NotLoggedInVni)
+                : error.Code == ApiErrorCodes.TransferCodeInvalid ? DeviceLanguage.Pick(CodeRefusedEng, CodeRefusedVni)
+                : error.Message));
     }
+
+    public const string CodeRefusedEng = "This code is not valid: it may be mistyped, used already or older than 24 hours.";
+    public const string CodeRefusedVni = "Mã này không hợp lệ: có thể gõ sai, đã được dùng hoặc đã quá 24 giờ.";
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Tillora.Engine;
 using Tillora.Game.Core;
+using Tillora.Game.Platform;
 using EngineTime = Tillora.Engine.Time;
 
 namespace Tillora.Game.Earn.TrustedTime;
@@ -26,6 +27,12 @@ public sealed class TimeManger : Component
 
     /// <summary>The world-time address (a setting; by default the back end's clock).</summary>
     public string serverTimeEndpoint = "";
+
+    /// <summary>The setting naming the legacy time script.</summary>
+    public const string LegacyUrlSetting = "Time:LegacyScriptUrl";
+
+    /// <summary>The legacy time script ("timemanager.php" on a web server; a setting), read only by <see cref="getTime"/>.</summary>
+    public string url = "";
 
     /// <summary>The last full date-time text.</summary>
     public string timeData = "";
@@ -58,6 +65,8 @@ public sealed class TimeManger : Component
             shared.Value = this;
         if (serverTimeEndpoint.Length == 0)
             serverTimeEndpoint = WorldTime.Endpoint();
+        if (url.Length == 0 && GameServices.HasCurrent)
+            url = GameServices.Current.Settings.Get(LegacyUrlSetting);
     }
 
     protected override void OnStart()
@@ -103,6 +112,32 @@ public sealed class TimeManger : Component
         if (_failureLogged) return;
         _failureLogged = true;
         Log.Error("Failed to synchronize time with the server");
+    }
+
+    /// <summary>
+    /// Reads the legacy time script instead of the world-time service: its answer is "date/time", kept as
+    /// <see cref="timeData"/> and split at "/". No component uses it; a failed read keeps the texts as they were.
+    /// </summary>
+    public IEnumerator getTime()
+    {
+        Log.Info("connecting to php");
+        if (url.Length == 0)
+        {
+            Log.Info("Error");
+            yield break;
+        }
+        var op = WebRequest.Get(url, WorldTime.RequestTimeout);
+        yield return op;
+        if (!op.IsSuccess)
+        {
+            Log.Info("Error");
+            yield break;
+        }
+        Log.Info("got the php information");
+        timeData = op.Text ?? "";
+        var pieces = timeData.Split('/');
+        currentDate = pieces[0];
+        currentTime = pieces.Length > 1 ? pieces[1] : "";
     }
 
     /// <summary>Starts a fetch and returns the time of day of the previous one.</summary>

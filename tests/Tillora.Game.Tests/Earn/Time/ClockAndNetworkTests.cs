@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Tillora.Engine;
 using Tillora.Game.Earn.TrustedTime;
@@ -28,6 +29,36 @@ public class ClockAndNetworkTests
         {
             CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_legacy_time_script_is_read_as_date_slash_time_and_a_failed_read_keeps_the_texts(bool up)
+    {
+        var world = new TrustedWorld();
+        world.Trusted.AdjustTime(new DateTimeOffset(2024, 1, 5, 13, 4, 5, TimeSpan.Zero));
+        using var game = new EarnGame(TrustedWorld.Backend, handler: world,
+            configure: s => s.Set(TimeManger.LegacyUrlSetting, new Uri(TrustedWorld.Backend, "timemanager.php").ToString()));
+        var clock = TimeManger.sharedInstance!;
+        Assert.True(game.StepUntil(() => clock.Fetches > 0));
+        var (date, time) = (clock.currentDate, clock.currentTime);
+        world.TimeUp = up;
+
+        var done = false;
+        IEnumerator Read()
+        {
+            yield return clock.getTime();
+            done = true;
+        }
+        clock.StartRoutine(Read());
+        Assert.True(game.StepUntil(() => done));
+
+        var log = game.Host.LogRing!.Lines();
+        Assert.Contains(log, l => l.EndsWith("connecting to php", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith(up ? "got the php information" : "Error", StringComparison.Ordinal));
+        Assert.Equal(up ? "2024-01-05" : date, clock.currentDate);
+        Assert.Equal(up ? "13:04:05" : time, clock.currentTime);
     }
 
     [Fact]

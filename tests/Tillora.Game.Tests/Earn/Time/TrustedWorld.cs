@@ -35,6 +35,16 @@ internal sealed class TrustedWorld : HttpMessageHandler
             var now = Trusted.GetUtcNow().ToOffset(Offset).ToString("yyyy-MM-dd'T'HH:mm:ss.ffffffzzz", CultureInfo.InvariantCulture);
             return Task.FromResult(Json(HttpStatusCode.OK, "{\"datetime\":\"" + now + "\",\"other\":1}"));
         }
+        if (path == "/timemanager.php")
+        {
+            // The legacy time script answers "date/time" as plain text.
+            if (!TimeUp) throw new HttpRequestException(HttpRequestError.ConnectionError, "refused");
+            var now = Trusted.GetUtcNow().ToOffset(Offset);
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK)
+            {
+                Content = new StringContent(now.ToString("yyyy-MM-dd'/'HH:mm:ss", CultureInfo.InvariantCulture), Encoding.UTF8, "text/plain"),
+            });
+        }
         if (path == "/health")
         {
             if (Probe == 0) throw new HttpRequestException(HttpRequestError.ConnectionError, "refused");

@@ -215,7 +215,8 @@ public sealed class BoxTests
         {
             AfterTutorial(p, diamond: 7);
             p.SetInt("box", 1);
-            for (var card = 0; card < 10; card++)
+            // Every piece of every card: whatever the box holds is a duplicate.
+            for (var card = 0; card < FarmContent.LoadEmbedded().Plants.Length; card++)
             for (var k = 0; k < 4; k++)
                 p.SetInt(RandomCard.PieceKey(card, k), 1);
         });

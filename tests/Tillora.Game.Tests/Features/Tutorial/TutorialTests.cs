@@ -100,4 +100,37 @@ public sealed class TutorialTests
             Assert.True(game.Find("DialogCard").GetChild(1).ActiveSelf, "The collection opens once the tutorial is over.");
         }
     }
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Vietnamese")]
+    public void The_hint_types_out_what_the_hand_asks_for_step_by_step_and_is_gone_after_the_tutorial(string language)
+    {
+        using var game = GameTestHost.Start(new GameTestOptions
+        {
+            Language = language,
+            Content = FarmFixture.Content(tweak: f => f[0].quantityCoinGoc = FarmFixture.LevelPrice),
+        });
+        string Expected(int step) => language == "Vietnamese" ? TutorialBuilder.Hints[step].Vni : TutorialBuilder.Hints[step].Eng;
+        string Shown(int step) => game.TextOf("TutorialHint/panel/txtHint" + step);
+
+        Assert.True(game.IsActive("TutorialHint/panel/txtHint0"));
+        Assert.True(Shown(0).Length < Expected(0).Length, "The hint is typed, not shown at once");
+        Assert.StartsWith(Shown(0), Expected(0));
+        game.StepSeconds(Expected(0).Length * 0.06f + 0.5f);
+        Assert.Equal(Expected(0), Shown(0));
+
+        // Planting moves the tutorial to step 1: its own hint takes the place and is typed in turn.
+        game.TapWorld(game.Find("Odat0").Transform.Position);
+        game.Tap("DialogSeed/Window/Body/content/#1");
+        game.StepFrames(1);
+        Assert.False(game.IsActive("TutorialHint/panel/txtHint0"));
+        Assert.True(game.IsActive("TutorialHint/panel/txtHint1"));
+        game.StepSeconds(Expected(1).Length * 0.06f + 0.5f);
+        Assert.Equal(Expected(1), Shown(1));
+
+        game.Prefs.DeleteKey(SCR_Tutorial.Key);
+        game.StepFrames(1);
+        Assert.False(game.IsActive("TutorialHint/panel"), "The hint goes with the tutorial");
+    }
 }

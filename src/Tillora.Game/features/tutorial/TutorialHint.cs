@@ -1,0 +1,39 @@
+using Tillora.Engine;
+
+namespace Tillora.Game.Features.Tutorial;
+
+/// <summary>
+/// The line that says what the hand asks for: one text per tutorial step, shown while the stored step is
+/// that one and typed out character by character (each text's <see cref="Core.TextAnimation"/>) the first time
+/// it shows. Once the tutorial is over the panel is gone.
+/// </summary>
+public sealed class TutorialHint : Component
+{
+    /// <summary>The hint of each step, 0 (plant) to 4 (card box).</summary>
+    public SceneObject[] steps = [];
+
+    /// <summary>The panel the hints stand on.</summary>
+    public SceneObject? panel;
+
+    private int _shown = int.MinValue;
+
+    /// <summary>The step whose hint is shown, or -1.</summary>
+    public int Shown => _shown;
+
+    protected override void OnStart() => Refresh();
+
+    protected override void OnFrame() => Refresh();
+
+    private void Refresh()
+    {
+        int step = Prefs.HasKey(SCR_Tutorial.Key) ? Prefs.GetInt(SCR_Tutorial.Key) : -1;
+        if (step < 0 || step >= steps.Length)
+            step = -1;
+        if (step == _shown)
+            return;
+        _shown = step;
+        panel?.SetActive(step >= 0);
+        for (var i = 0; i < steps.Length; i++)
+            steps[i].SetActive(i == step);
+    }
+}
