@@ -1,3 +1,4 @@
+using Tillora.Game.Content;
 using Microsoft.Extensions.Time.Testing;
 using BenchmarkDotNet.Attributes;
 using Tillora.Benchmarks.Farm;
@@ -25,10 +26,10 @@ public class MainSceneFrameBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost();
-        var content = ShippedFarm.Content(Fields);
+        var content = BenchmarkFarm.Content(Fields);
         using (_host.Enter())
         {
-            ShippedFarm.Save(_host.Prefs, content);
+            BenchmarkFarm.Save(_host.Prefs, content);
             var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero));
             GameScenes.Install(new GameServices(new BenchDevice(clock), new SystemRandomSource(7)), content, loadStart: false);
             Scene.Load(MainScene.SceneName);

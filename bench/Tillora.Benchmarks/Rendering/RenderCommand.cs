@@ -1,3 +1,4 @@
+using Tillora.Game.Content;
 using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using System.Globalization;
@@ -76,7 +77,7 @@ public static class RenderCommand
     {
         Console.WriteLine();
         Console.WriteLine(Inv($"== {fieldCount} fields =="));
-        var content = ShippedFarm.Content(fieldCount);
+        var content = BenchmarkFarm.Content(fieldCount);
         var prefs = new MemoryPreferenceStore();
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero));
         using var host = new EngineHost(prefs, new SilentAudio(), clock);
@@ -93,7 +94,7 @@ public static class RenderCommand
         {
             using (host.Enter())
             {
-                ShippedFarm.Save(prefs, content);
+                BenchmarkFarm.Save(prefs, content);
                 GameScenes.Install(new GameServices(new BenchDevice(clock), new SystemRandomSource(7)), content);
             }
             LoadingIntoFarm(host, renderer);

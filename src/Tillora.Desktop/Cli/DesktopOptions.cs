@@ -36,6 +36,9 @@ public sealed record DesktopOptions
     public int GalleryPage { get; init; } = 1;
     public string? FontPath { get; init; }
     public int Fps { get; init; } = 60;
+
+    /// <summary>A farm of this many fields, every one open and planted, in place of the save (nothing is saved).</summary>
+    public int? BenchFields { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Registers the game for app:// links with the desktop, then exits.</summary>
@@ -76,6 +79,7 @@ public sealed record DesktopOptions
           --gallery-page N        the gallery page to show (from 1)
           --font FILE             the TTF font to draw text with
           --fps N                 the frame rate the window keeps (default 60; 0 draws as fast as it can)
+          --bench-fields N        plays a farm of N fields, all open and planted, instead of the save (which stays untouched)
           --set KEY=VALUE         sets one setting (repeatable)
           --register-url-handler  makes the desktop open app:// links in this game, then exits
           app://...               a link for the game; given while the game runs, it goes to the running game
@@ -175,6 +179,12 @@ public sealed record DesktopOptions
                         throw new OptionsException($"Option --fps must be a frame rate from 0 (unlocked) to 1000, not \"{fps}\".");
                     o = o with { Fps = f };
                     break;
+                case "--bench-fields":
+                    string count = Value();
+                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 10_000)
+                        throw new OptionsException($"Option --bench-fields must be a number of fields from 1 to 10000, not \"{count}\".");
+                    o = o with { BenchFields = n };
+                    break;
                 case "--set":
                     string pair = Value();
                     int sep = pair.IndexOf('=');
@@ -212,6 +222,8 @@ public sealed record DesktopOptions
 
         if (o.Demo && o.Gallery)
             throw new OptionsException("Options --demo and --gallery cannot be used together.");
+        if (o.BenchFields != null && (o.Demo || o.Gallery))
+            throw new OptionsException("Option --bench-fields plays the farm: it cannot be used with --demo or --gallery.");
         if (o.ExportSavePath != null && o.ImportSavePath != null)
             throw new OptionsException("Options --export-save and --import-save cannot be used together.");
         return o with { FixedStep = fixedStep ?? o.ScriptPath != null, SettingOverrides = overrides, Links = links };

@@ -15,6 +15,7 @@ using Tillora.Engine.Scripting;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
 using Tillora.Engine.Web;
+using Tillora.Game.Content;
 using Tillora.Game.Platform;
 using Tillora.Game.Scenes;
 using EKey = Tillora.Engine.Key;
@@ -39,6 +40,8 @@ public sealed class DesktopApp(
     public const int WindowHeight = 960;
     public const float FixedDelta = 1f / 60f;
     public const string PrefsFileName = "prefs.json";
+
+    private GameContent? _benchContent;
 
     private static readonly (KeyboardKey Raylib, EKey Engine)[] KeyMap =
     [
@@ -83,7 +86,18 @@ public sealed class DesktopApp(
         // The save is opened before the engine's log exists: what it reports (a corrupt file set aside, a save
         // that failed) is held until then and goes through the engine's log like every other line.
         var prefsLog = new HeldSink();
-        var prefs = new FilePreferenceStore(Path.Combine(dataDir, PrefsFileName), prefsLog);
+        // A benchmark farm plays on a save of its own in memory: the player's save is not touched.
+        PreferenceStore prefs;
+        if (options.BenchFields is { } fields)
+        {
+            prefs = new MemoryPreferenceStore();
+            _benchContent = BenchmarkFarm.Content(fields);
+            BenchmarkFarm.Save(prefs, _benchContent);
+        }
+        else
+        {
+            prefs = new FilePreferenceStore(Path.Combine(dataDir, PrefsFileName), prefsLog);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         string? displayProblem = DisplayProbe.Problem();
@@ -220,7 +234,7 @@ public sealed class DesktopApp(
             DeepLinks = links,
             LoginRedirects = redirects,
             Packages = NoPackages.Instance,
-        });
+        }, _benchContent);
     }
 
     /// <summary>The game's own icon for the window's title bar and the task bar, drawn like every other sprite.</summary>

@@ -40,22 +40,17 @@ public sealed class CanvasRenderer : IDisposable
     private readonly FontAtlas _fonts;
     private readonly GlyphLayout.Advance _advance;
     private readonly ConditionalWeakTable<Text, CachedText> _layouts = new();
-    private readonly List<(SpriteRenderer R, int Layer, int Order, int Index, Vector2 At, Vector2 Size, float Degrees, bool FlipX, bool FlipY)> _worldList = [];
-    private readonly List<ParticleSystem> _particleList = [];
-    private readonly List<(Canvas C, int Index)> _canvasList = [];
+    private readonly DrawList _drawList = new();
     private readonly Stack<Rect> _clips = new();
     private readonly long _uploadBudget = (long)(Stopwatch.Frequency * UploadBudgetMs / 1000);
     private Particle[] _particleBuffer = new Particle[256];
     private Turn _turn = Turn.None;
-    private int _hierarchyIndex;
     private uint _lastTexture;
     private RenderStats _stats;
-    private View _collectView;
     private bool _discovered;
     private InputField? _caretField;
     private (string Shown, int Caret, float Size, float Spacing, bool Bold, int FontVersion) _caretKey;
     private float _caretFull, _caretPrefix;
-    private float _collectPpu;
     private List<RecordedDraw>? _recording;
 
     public CanvasRenderer(FontAtlas fonts)
@@ -120,13 +115,15 @@ public sealed class CanvasRenderer : IDisposable
         Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
 
         long t0 = Stopwatch.GetTimestamp();
-        Collect(camera);
+        _drawList.Collect(camera);
+        _stats.Culled += _drawList.Culled;
         long t1 = Stopwatch.GetTimestamp();
         DrawWorld();
         DrawParticles(camera);
         long t2 = Stopwatch.GetTimestamp();
-        foreach (var (canvas, _) in _canvasList)
-            DrawUi(canvas.Object);
+        var canvases = _drawList.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            DrawUi(canvases[i].Object);
         long t3 = Stopwatch.GetTimestamp();
         _stats.CollectTicks = t1 - t0;
         _stats.WorldTicks = t2 - t1;
@@ -161,117 +158,6 @@ public sealed class CanvasRenderer : IDisposable
         return ok;
     }
 
-    // ---- collection ----
-
-    private void Collect(Camera? camera)
-    {
-        _collectView = new View(camera);
-        _collectPpu = PixelsPerUnit(camera);
-        _worldList.Clear();
-        _particleList.Clear();
-        _canvasList.Clear();
-        _hierarchyIndex = 0;
-        var scenes = Scene.Loaded;
-        for (int s = 0; s < scenes.Count; s++)
-        {
-            var roots = scenes[s].Roots;
-            for (int i = 0; i < roots.Count; i++)
-                CollectTree(roots[i], insideCanvas: false, WorldPose.Root);
-        }
-        _worldList.Sort(static (a, b) =>
-            a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-        _canvasList.Sort(static (a, b) =>
-            a.C.SortOrder != b.C.SortOrder ? a.C.SortOrder.CompareTo(b.C.SortOrder) : a.Index.CompareTo(b.Index));
-    }
-
-    /// <summary>
-    /// An object's place in the world, worked out from the root down while collecting (each object once) the way
-    /// <see cref="Tillora.Engine.Transform.TransformPoint"/> works it out upwards: scale, then turn, then move, parent after child.
-    /// </summary>
-    private readonly record struct WorldPose(Matrix3x2 Linear, Vector3 Origin, float Degrees, Vector3 Scale, bool Valid)
-    {
-        public static readonly WorldPose Root = new(Matrix3x2.Identity, Vector3.Zero, 0, Vector3.One, true);
-
-        /// <summary>The child's pose; its own linear part (needed only to place its children) when <paramref name="forChildren"/>.</summary>
-        public WorldPose Child(Tillora.Engine.Transform t, bool forChildren)
-        {
-            // Canvas objects place themselves in pixels: below one, ask the transform.
-            if (!Valid || t is RectTransform)
-                return this with { Valid = false };
-            var local = t.LocalPosition;
-            var scale = t.LocalScale;
-            float degrees = t.LocalRotationZ;
-            var at = Vector2.Transform(new Vector2(local.X, local.Y), Linear);
-            var linear = Linear;
-            if (forChildren)
-            {
-                var turn = degrees == 0 ? Matrix3x2.Identity : Matrix3x2.CreateRotation(degrees * (MathF.PI / 180f));
-                linear = Matrix3x2.CreateScale(scale.X, scale.Y) * turn * Linear;
-            }
-            return new WorldPose(linear, new Vector3(Origin.X + at.X, Origin.Y + at.Y, Origin.Z + Scale.Z * local.Z), Degrees + degrees,
-                Scale * scale, true);
-        }
-    }
-
-    private void CollectTree(SceneObject o, bool insideCanvas, in WorldPose parent)
-    {
-        if (!o.ActiveInHierarchy)
-            return;
-        var pose = parent.Child(o.Transform, o.ChildCount > 0);
-        int index = _hierarchyIndex++;
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case SpriteRenderer sr when sr.Enabled && sr.Sprite != null:
-                    var position = pose.Valid ? pose.Origin : sr.Transform.Position;
-                    var scale = pose.Valid ? pose.Scale : sr.Transform.LossyScale;
-                    var at = _collectView.ToCanvas(position);
-                    var baseSize = sr.Size ?? sr.Sprite.WorldSize;
-                    var size = new Vector2(baseSize.X * MathF.Abs(scale.X), baseSize.Y * MathF.Abs(scale.Y)) * _collectPpu;
-                    // However it is turned, the quad stays within its diagonal of the pivot.
-                    if (OffCanvas(at, MathF.Abs(size.X) + MathF.Abs(size.Y)))
-                        _stats.Culled++;
-                    else
-                    {
-                        // World rotation is counter-clockwise with y up; raylib turns clockwise with y down.
-                        float degrees = -(pose.Valid ? pose.Degrees : sr.Transform.RotationZ);
-                        _worldList.Add((sr, LayerIndex(sr.SortingLayer), sr.SortingOrder, index, at, size, degrees,
-                            sr.FlipX ^ (scale.X < 0), sr.FlipY ^ (scale.Y < 0)));
-                    }
-                    break;
-                case ParticleSystem ps when ps.Enabled:
-                    _particleList.Add(ps);
-                    break;
-                case Canvas c when c.Enabled && !insideCanvas:
-                    // A canvas far beyond the screen (a field's labels at the far end of a big farm) is skipped
-                    // whole, here and when the UI is drawn: its pieces stay within a screen of its rectangle.
-                    if (o.Transform is RectTransform crt && !Visible(crt.CanvasRect, FarCanvasMargin))
-                    {
-                        _stats.Culled++;
-                        return;
-                    }
-                    _canvasList.Add((c, index));
-                    insideCanvas = true;
-                    break;
-            }
-        }
-        for (int i = 0; i < o.ChildCount; i++)
-            CollectTree(o.GetChild(i), insideCanvas, pose);
-    }
-
-    private static int LayerIndex(string layer)
-    {
-        var layers = DrawOrder.SortingLayers;
-        for (int i = 0; i < layers.Count; i++)
-        {
-            if (string.Equals(layers[i], layer, StringComparison.Ordinal))
-                return i;
-        }
-        return 0;
-    }
-
     // ---- world ----
 
     private static float PixelsPerUnit(Camera? camera) => camera == null ? ScreenSpace.PixelsPerUnit : 1f / camera.UnitsPerPixel;
@@ -279,38 +165,15 @@ public sealed class CanvasRenderer : IDisposable
     private static Vector2 ToCanvas(Camera? camera, Vector3 world) =>
         camera?.WorldToScreen(world) ?? ScreenSpace.FixedWorldToCanvas(world);
 
-    /// <summary>The camera's world-to-canvas mapping, read once a frame (the camera's position is worked out from its parents).</summary>
-    private readonly struct View
-    {
-        private readonly bool _none;
-        private readonly Vector2 _centre;
-        private readonly float _upp;
-
-        public View(Camera? camera)
-        {
-            _none = camera == null;
-            if (camera != null)
-            {
-                var c = camera.Transform.Position;
-                _centre = new Vector2(c.X, c.Y);
-                _upp = camera.UnitsPerPixel;
-            }
-        }
-
-        // The same mapping as Camera.WorldToScreen.
-        public Vector2 ToCanvas(Vector3 world) => _none
-            ? new Vector2(Width / 2f + world.X * Height / 19.2f, Height / 2f - world.Y * Height / 19.2f)
-            : new Vector2(Canvas.ReferenceWidth / 2f + (world.X - _centre.X) / _upp, Canvas.ReferenceHeight / 2f - (world.Y - _centre.Y) / _upp);
-    }
-
     /// <summary>True when a quad reaching at most <paramref name="reach"/> from <paramref name="at"/> misses the canvas.</summary>
-    private static bool OffCanvas(Vector2 at, float reach) =>
-        at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > Width || at.Y - reach > Height;
+    private static bool OffCanvas(Vector2 at, float reach) => DrawList.OffCanvas(at, reach);
 
     private void DrawWorld()
     {
-        foreach (var (sr, _, _, _, at, size, degrees, flipX, flipY) in _worldList)
+        var world = _drawList.World;
+        for (int i = 0; i < world.Count; i++)
         {
+            var (sr, at, size, degrees, flipX, flipY) = world[i];
             var sprite = sr.Sprite!;
             var tex = _atlas.Get(sprite);
             var src = new Rectangle(tex.X, tex.Y, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
@@ -337,8 +200,10 @@ public sealed class CanvasRenderer : IDisposable
     private void DrawParticles(Camera? camera)
     {
         float ppu = PixelsPerUnit(camera);
-        foreach (var ps in _particleList)
+        var particles = _drawList.Particles;
+        for (int k = 0; k < particles.Count; k++)
         {
+            var ps = particles[k];
             int n = ps.ParticleCount;
             if (n == 0)
                 continue;

@@ -25,6 +25,7 @@ public sealed class EngineContext
         Time = new TimeState();
         Input = new InputState();
         Lifecycle = new Lifecycle(this);
+        Drawing = new DrawRegistry(this);
         Scenes = new SceneSystem(this);
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
@@ -61,6 +62,7 @@ public sealed class EngineContext
     internal Scheduler Scheduler { get; }
     internal TweenRunner Tweens { get; }
     internal UiSystem Ui { get; }
+    internal DrawRegistry Drawing { get; }
     internal Physics2D Physics { get; }
     internal AudioSystem Audio { get; }
     internal MainThreadQueue MainThreadQueue { get; }

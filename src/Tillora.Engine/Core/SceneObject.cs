@@ -18,6 +18,18 @@ public sealed class SceneObject
     private SceneObject? _parent;
     internal GameScene? _scene;
     internal bool _destroyed, _destroyQueued;
+    internal int _hierarchyIndex;
+    // Sprite renderers of this object in the draw registry: a move of the object marks them changed.
+    internal int _drawnSprites;
+
+    internal void DrawnSpritesMoved()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is SpriteRenderer { _drawSlot: >= 0 } r)
+                Context.Drawing.Changed(r);
+        }
+    }
 
     /// <summary>Creates a world object under <paramref name="parent"/>, or as a root of the current scene.</summary>
     public SceneObject(string name, SceneObject? parent = null) : this(name, parent, ui: false) { }
@@ -47,6 +59,7 @@ public sealed class SceneObject
             scene.RootList.Add(this);
             _activeInHierarchy = true;
         }
+        Context.Drawing.HierarchyChanged();
     }
 
     /// <summary>An object whose active flag is set without hooks (its components are attached later).</summary>
@@ -219,6 +232,8 @@ public sealed class SceneObject
 
         if (_parent != null) _parent._children.Remove(this);
         else _scene?.RootList.Remove(this);
+        Context.Drawing.HierarchyChanged();
+        Transform.InvalidatePose();
 
         _parent = parent;
         if (parent != null)
@@ -262,6 +277,7 @@ public sealed class SceneObject
             if (current < 0) return;
             list.RemoveAt(current);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            Context.Drawing.HierarchyChanged();
         }
     }
 
@@ -453,6 +469,7 @@ public sealed class SceneObject
     {
         if (_parent != null) _parent._children.Remove(this);
         else _scene?.RootList.Remove(this);
+        Context.Drawing.HierarchyChanged();
     }
 
     internal void MarkDestroyed()

@@ -147,6 +147,9 @@ public class ParticleSystem : Component
     public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
 
     internal override void EngineFrame() => Simulate(Context.Time.Delta);
+    internal int _drawSlot = -1;
+    internal override void EngineEnabled() => Context.Drawing.Add(this);
+    internal override void EngineDisabled() => Context.Drawing.Remove(this);
 
     /// <summary>Advances the simulation by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)

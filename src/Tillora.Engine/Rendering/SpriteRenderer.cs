@@ -5,7 +5,32 @@ namespace Tillora.Engine;
 /// <summary>Draws a sprite at its object's world transform (world y up).</summary>
 public class SpriteRenderer : Component
 {
-    public Sprite? Sprite { get; set; }
+    internal int _drawSlot = -1;
+    private Sprite? _sprite;
+    private Vector2? _size;
+
+    internal override void EngineEnabled()
+    {
+        Context.Drawing.Add(this);
+        Object._drawnSprites++;
+    }
+
+    internal override void EngineDisabled()
+    {
+        Context.Drawing.Remove(this);
+        Object._drawnSprites--;
+    }
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (_sprite == value) return;
+            _sprite = value;
+            if (_drawSlot >= 0) Context.Drawing.Changed(this);
+        }
+    }
 
     /// <summary>Tint multiplied with the sprite's pixels.</summary>
     public Color Color { get; set; } = Color.White;
@@ -20,7 +45,16 @@ public class SpriteRenderer : Component
     public bool FlipY { get; set; }
 
     /// <summary>Optional draw size in world units (before the object's scale); null uses the sprite's size.</summary>
-    public Vector2? Size { get; set; }
+    public Vector2? Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            if (_drawSlot >= 0) Context.Drawing.Changed(this);
+        }
+    }
 
     /// <summary>Optional material name the renderer may interpret (for example "Additive").</summary>
     public string? Material { get; set; }

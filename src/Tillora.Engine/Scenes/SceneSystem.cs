@@ -75,6 +75,7 @@ internal sealed class SceneSystem
                 var root = scene.RootList[^1];
                 _ctx.Lifecycle.DestroyNow(root);
                 if (scene.RootList.Count > 0 && scene.RootList[^1] == root) scene.RootList.RemoveAt(scene.RootList.Count - 1);
+                _ctx.Drawing.HierarchyChanged();
             }
             scene.IsLoaded = false;
         }
@@ -82,6 +83,7 @@ internal sealed class SceneSystem
         var fresh = new GameScene(name);
         _loaded.Add(fresh);
         _loaded.Add(Persistent);
+        _ctx.Drawing.HierarchyChanged();
         Active = fresh;
         Build(fresh, build);
         Log.Info($"Scene \"{name}\" loaded");
@@ -150,6 +152,7 @@ internal sealed class SceneSystem
         o._scene?.RootList.Remove(o);
         o._scene = Persistent;
         Persistent.RootList.Add(o);
+        _ctx.Drawing.HierarchyChanged();
     }
 
     // ---- finding ----

@@ -27,6 +27,15 @@ public class Canvas : Component
         else Log.Warning($"Canvas on \"{Object.Name}\", which is not a UI object: create it with SceneObject.CreateUi.");
     }
 
-    internal override void EngineEnabled() => Context.Ui.AddCanvas(this);
-    internal override void EngineDisabled() => Context.Ui.RemoveCanvas(this);
+    internal override void EngineEnabled()
+    {
+        Context.Ui.AddCanvas(this);
+        Context.Drawing.CanvasesChanged();
+    }
+
+    internal override void EngineDisabled()
+    {
+        Context.Ui.RemoveCanvas(this);
+        Context.Drawing.CanvasesChanged();
+    }
 }

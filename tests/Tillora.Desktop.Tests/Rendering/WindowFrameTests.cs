@@ -69,4 +69,19 @@ public sealed partial class WindowFrameTests : IDisposable
         }
         Assert.True(differing == 0, $"{differing} pixels differ between the texts drawn glyph by glyph and from the cache, the first at {first}.");
     }
+
+    [WindowFact]
+    public void The_window_plays_a_benchmark_farm_of_the_fields_asked_for_and_leaves_the_save_alone()
+    {
+        var dump = Path("bench.json");
+        var r = DesktopProcess.Run(
+            ["--backend", "offline", "--data-dir", Path("bench"), "--bench-fields", "40", "--fixed-step", "--exit-after", "6", "--dump", dump],
+            underXvfb: true, TimeSpan.FromMinutes(3));
+
+        Assert.True(r.ExitCode == 0, $"The run ends normally, got {r.ExitCode}.\n{r.Stdout}\n{r.Stderr}");
+        var scene = File.ReadAllText(dump);
+        Assert.True(scene.Contains("\"Odat39\"", StringComparison.Ordinal) && !scene.Contains("\"Odat40\"", StringComparison.Ordinal),
+            "The farm has exactly the 40 fields asked for.");
+        Assert.False(File.Exists(System.IO.Path.Combine(Path("bench"), "prefs.json")), "The benchmark farm writes no save into the data dir.");
+    }
 }

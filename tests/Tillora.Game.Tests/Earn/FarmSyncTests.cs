@@ -262,7 +262,7 @@ public sealed class FarmSyncTests
                 old.Host.Tap("btnTransferCode");
                 Assert.True(old.StepUntil(() => old.TextOf("txtTransferCode").Length > 0, 20), old.TextOf("txtTransferNote"));
                 code = old.TextOf("txtTransferCode");
-                Assert.Matches("^[A-Z2-7]{4}(-[A-Z2-7]{1,4}){4,}$", code);
+                Assert.Matches("^[A-Z2-7]{4}-[A-Z2-7]{4}-[A-Z2-7]{4}\n[A-Z2-7]{4}-[A-Z2-7]{4}-[A-Z2-7]{4}$", code);
                 Assert.Contains("24 hours", old.TextOf("txtTransferNote"));
                 Assert.Contains("once", old.TextOf("txtTransferNote"));
                 Assert.Equal(0, FarmSession.Current.Journal.Count);
@@ -272,7 +272,7 @@ public sealed class FarmSyncTests
                 store: new FilePreferenceStore(Path.Combine(dirs[1], "prefs.json"))).LoggedIn();
             Assert.Equal(0, fresh.Controller.Totalsats);
             OpenTransfer(fresh);
-            fresh.Host.Find("inputTransferCode").Get<InputField>()!.text = code.ToLowerInvariant().Replace('-', ' ');
+            fresh.Host.Find("inputTransferCode").Get<InputField>()!.text = code.ToLowerInvariant().Replace('-', ' ').Replace('\n', ' ');
             fresh.Host.Tap("btnUseCode");
             Assert.True(fresh.StepUntil(() => fresh.Controller.Totalsats == 75 && ManagerGame.ins != null
                 && FarmSession.Current.State.HarvestedCoins == harvested, 20), "The new install takes the account and its farm");

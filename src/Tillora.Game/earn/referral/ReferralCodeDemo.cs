@@ -146,7 +146,7 @@ public sealed class ReferralCodeDemo : Component
     {
         BackendClient.TryReadResult<Response>(result, out var answer);
         ShowError(answer.ErrorDetails);
-        Log.Info("Redeem success: " + answer.Success);
+        Log.Info(answer.Success ? "The referral code was redeemed." : "The referral code was not redeemed.");
         if (!answer.Success)
         {
             ShowError(answer.Data);

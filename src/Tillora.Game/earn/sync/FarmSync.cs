@@ -77,9 +77,7 @@ public sealed class FarmSync : IFarmTransfer
     {
         if (_inFlight || Time.RealNow - _lastSent < IntervalSeconds)
             return;
-        if (!FarmSession.HasCurrent || !FarmSession.Current.HasUnsent)
-            return;
-        if (!Online(out var controller))
+        if (!FarmSession.HasCurrent || !Online(out var controller) || !FarmSession.Current.HasUnsentFor(controller.Client.PlayerId))
             return;
         Send(controller);
     }

@@ -76,7 +76,7 @@ public sealed partial class BackendGameController
     {
         if (!BackendClient.TryReadResult<TournamentEnrolment>(result, out var data))
             return;
-        Log.Info("Enrolment " + data.Type + ", " + data.Success + ", " + data.Data);
+        Log.Info($"The tournament enrolment check ({data.Type}) answered: {(data.Success ? "enrolled" : "not enrolled")} ({data.Data})");
         LastEnrolment = data;
         // The fee in the answer is the one of the statistic asked about.
         if (data.Fee > 0)

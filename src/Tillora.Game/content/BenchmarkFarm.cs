@@ -1,15 +1,15 @@
 using Tillora.Engine;
-using Tillora.Game.Content;
 using Tillora.Game.Farm;
 
-namespace Tillora.Benchmarks.Frames;
+namespace Tillora.Game.Content;
 
 /// <summary>
 /// The game's shipped content with its farm grown to a number of fields: the shipped fields first, then copies of
 /// them in further blocks below (as a farm that kept opening fields would extend downwards, off the screen), and
-/// a save in which every field is open and planted, the tutorial is over and the first start is behind.
+/// a save in which every field is open and planted, the tutorial is over and the first start is behind. The
+/// window's <c>--bench-fields N</c> and the benchmarks play it.
 /// </summary>
-public static class ShippedFarm
+public static class BenchmarkFarm
 {
     public static GameContent Content(int fieldCount)
     {

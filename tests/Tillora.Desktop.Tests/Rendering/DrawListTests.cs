@@ -1,0 +1,148 @@
+using System.Numerics;
+using Tillora.Desktop.Rendering;
+using Tillora.Engine;
+using Tillora.Engine.Hosting;
+
+namespace Tillora.Desktop.Tests.Rendering;
+
+/// <summary>
+/// The retained draw list follows the scene between frames: what moves, appears, hides or changes is
+/// drawn where and as the scene says, exactly as a walk of the whole scene would place it.
+/// </summary>
+public sealed class DrawListTests
+{
+    private sealed class Scene : IDisposable
+    {
+        private readonly HeadlessHost _host = new();
+        private readonly IDisposable _entered;
+        public readonly DrawList List = new();
+        public readonly Camera Camera;
+        public readonly SceneObject Farm;
+        public readonly SpriteRenderer Near, Far, Child;
+
+        public Scene()
+        {
+            _entered = _host.Enter();
+            var sprite = Sprites.Register("draw-list-" + Guid.NewGuid().ToString("N"), 100, 100, r => r.Rect(0, 0, 100, 100, 0).Fill(Color.White));
+            Camera = new SceneObject("camera").Add<Camera>();
+            Farm = new SceneObject("farm");
+            Near = Sprite("near", Farm, sprite, new Vector3(1, 1, 0));
+            Far = Sprite("far", Farm, sprite, new Vector3(0, 100, 0));
+            Child = Sprite("child", Near.Object, sprite, new Vector3(2, 0, 0));
+            _host.StepFrames(1);
+        }
+
+        private static SpriteRenderer Sprite(string name, SceneObject parent, Sprite sprite, Vector3 at)
+        {
+            var o = new SceneObject(name, parent);
+            o.Transform.LocalPosition = at;
+            var r = o.Add<SpriteRenderer>();
+            r.Sprite = sprite;
+            return r;
+        }
+
+        public void Step() => _host.StepFrames(1);
+
+        /// <summary>Where each drawn sprite lands, by name, in draw order.</summary>
+        public List<(string Name, Vector2 At, Vector2 Size, float Degrees)> Drawn()
+        {
+            List.Collect(Camera);
+            return List.World.Select(w => (w.Renderer.Object.Name, w.At, w.Size, w.Degrees)).ToList();
+        }
+
+        // What a walk of the scene gives for one renderer: the transform's own world figures through the camera.
+        public (Vector2 At, Vector2 Size, float Degrees) Expected(SpriteRenderer r) =>
+            (Camera.WorldToScreen(r.Transform.Position), r.WorldSize / Camera.UnitsPerPixel, -r.Transform.RotationZ);
+
+        public void Dispose()
+        {
+            _entered.Dispose();
+            _host.Dispose();
+        }
+    }
+
+    private static void AssertPlaced(Scene scene, SpriteRenderer r, (string Name, Vector2 At, Vector2 Size, float Degrees) drawn)
+    {
+        var (at, size, degrees) = scene.Expected(r);
+        Assert.Equal(r.Object.Name, drawn.Name);
+        Assert.True(Vector2.Distance(at, drawn.At) < 0.01f && Vector2.Distance(size, drawn.Size) < 0.01f && MathF.Abs(degrees - drawn.Degrees) < 0.01f,
+            $"{drawn.Name} is drawn at {drawn.At} size {drawn.Size} turned {drawn.Degrees}, where the scene puts it at {at} size {size} turned {degrees}");
+    }
+
+    [Fact]
+    public void Sprites_are_drawn_where_the_scene_puts_them_after_they_or_their_parents_move_turn_scale_or_change_parent()
+    {
+        using var scene = new Scene();
+        Assert.Equal(["near", "child"], scene.Drawn().Select(d => d.Name));
+        Assert.Equal(1, scene.List.Culled);
+
+        var moves = new (string What, Action Change)[]
+        {
+            ("the parent moves", () => scene.Near.Transform.LocalPosition = new Vector3(-2, 3, 0)),
+            ("the parent turns", () => scene.Near.Transform.LocalRotationZ = 30),
+            ("the grandparent scales", () => scene.Farm.Transform.LocalScale = new Vector3(1.5f, 0.5f, 1)),
+            ("the child moves by its world position", () => scene.Child.Transform.Position = new Vector3(0, -4, 0)),
+            ("the child changes parent", () => scene.Child.Object.SetParent(scene.Farm, keepWorld: false)),
+            ("the camera moves", () => scene.Camera.Transform.LocalPosition = new Vector3(1, -1, -10)),
+        };
+        foreach (var (what, change) in moves)
+        {
+            change();
+            scene.Step();
+            var drawn = scene.Drawn();
+            Assert.True(drawn.Count == 2, $"After {what}: {string.Join(", ", drawn.Select(d => d.Name))}");
+            foreach (var d in drawn)
+                AssertPlaced(scene, d.Name == "near" ? scene.Near : scene.Child, d);
+        }
+    }
+
+    [Fact]
+    public void A_sprite_that_hides_appears_or_changes_leaves_joins_or_changes_the_list()
+    {
+        using var scene = new Scene();
+        string Names() => string.Join(",", scene.Drawn().Select(d => d.Name));
+
+        scene.Near.Object.SetActive(false);
+        Assert.Equal("", Names());
+        scene.Near.Object.SetActive(true);
+        Assert.Equal("near,child", Names());
+
+        scene.Child.Enabled = false;
+        Assert.Equal("near", Names());
+        scene.Child.Enabled = true;
+
+        scene.Far.Transform.LocalPosition = new Vector3(0, -1, 0);
+        Assert.Equal("near,child,far", Names());
+
+        // Sorting: a higher order draws later; the same order keeps the hierarchy's order, which a move among siblings changes.
+        scene.Near.SortingOrder = 5;
+        Assert.Equal("child,far,near", Names());
+        scene.Near.SortingOrder = 0;
+        scene.Far.Object.SetAsFirstSibling();
+        Assert.Equal("far,near,child", Names());
+
+        var bigger = scene.Drawn();
+        scene.Child.Size = new Vector2(3, 1);
+        var grown = scene.Drawn().Single(d => d.Name == "child");
+        AssertPlaced(scene, scene.Child, grown);
+        Assert.NotEqual(bigger.Single(d => d.Name == "child").Size, grown.Size);
+
+        var wide = Sprites.Register("draw-list-wide-" + Guid.NewGuid().ToString("N"), 300, 50, r => r.Rect(0, 0, 300, 50, 0).Fill(Color.White));
+        scene.Near.Sprite = wide;
+        AssertPlaced(scene, scene.Near, scene.Drawn().Single(d => d.Name == "near"));
+
+        // Hiding one renderer hands its place in the registry to another, which is still drawn where it belongs.
+        scene.Far.Enabled = false;
+        Assert.Equal("near,child", Names());
+        AssertPlaced(scene, scene.Child, scene.Drawn().Single(d => d.Name == "child"));
+        scene.Far.Enabled = true;
+
+        var added = new SceneObject("new", scene.Farm).Add<SpriteRenderer>();
+        added.Sprite = scene.Near.Sprite;
+        scene.Step();
+        Assert.Equal("far,near,child,new", Names());
+        SceneObject.Destroy(added.Object);
+        scene.Step();
+        Assert.Equal("far,near,child", Names());
+    }
+}
