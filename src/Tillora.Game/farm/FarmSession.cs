@@ -27,7 +27,7 @@ public sealed class FarmSession : IBoxDraws
 
     private readonly PreferenceStore _store;
     private readonly PrefsFarmStore _farmStore;
-    private readonly Dictionary<long, BoxDraw> _draws = new();
+    private readonly BoxDrawList _draws = new();
     private byte[]? _localKey;
     private long _lastAtMs;
 
@@ -214,6 +214,10 @@ public sealed class FarmSession : IBoxDraws
     /// <summary>True when the server has not got everything: entries wait, or the account has not got this farm yet.</summary>
     public bool HasUnsent => Journal.Count > 0 || !_store.HasKey(KeyAccount);
 
+    /// <summary>As <see cref="HasUnsent"/>, for the account <paramref name="playerId"/> (another account has not got this farm).</summary>
+    public bool HasUnsentFor(string playerId) =>
+        Journal.Count > 0 || !_store.HasKey(KeyAccount) || !string.Equals(_store.GetString(KeyAccount), playerId, StringComparison.Ordinal);
+
     public IReadOnlyList<JournalEntry> Unsent => Journal.Entries;
 
     public long NextSeq => Journal.NextSeq;
@@ -287,21 +291,20 @@ public sealed class FarmSession : IBoxDraws
     {
         if (draws.Count == 0)
             return;
-        _draws.Clear();
+        _draws.DropBelow(long.MaxValue);
         foreach (var d in draws)
-            _draws[d.Number] = d;
+            _draws.Add(d);
         _store.SetString(KeyDraws, JsonSerializer.Serialize(draws.Select(d => new StoredDraw(d.Number, d.Card, d.Piece)).ToList()));
     }
 
     /// <summary>The draw of box <paramref name="boxNumber"/>: the server's, or, on an install that never had an account, its own key's.</summary>
     public bool TryGet(long boxNumber, out BoxDraw draw)
     {
-        if (_draws.TryGetValue(boxNumber, out draw))
+        if (_draws.TryGet(boxNumber, out draw))
             return true;
         if (_store.HasKey(KeyAccount))
             return false;
-        draw = BoxDrawSequence.Draw(LocalKey(), 0, boxNumber, Content);
-        return true;
+        return new KeyedBoxDraws(LocalKey(), 0, Content).TryGet(boxNumber, out draw);
     }
 
     private byte[] LocalKey()
@@ -336,7 +339,7 @@ public sealed class FarmSession : IBoxDraws
         try
         {
             foreach (var d in JsonSerializer.Deserialize<List<StoredDraw>>(text) ?? [])
-                _draws[d.Number] = new BoxDraw(d.Number, d.Card, d.Piece);
+                _draws.Add(new BoxDraw(d.Number, d.Card, d.Piece));
         }
         catch (JsonException)
         {

@@ -15,7 +15,7 @@ namespace Tillora.Server.Farm;
 /// install's custom id and ends every ticket of the account; an account the new install already had
 /// under that custom id lets go of it (its rows stay, under a custom id nobody sends).
 /// </summary>
-internal sealed class TransferCodes(IGameStore store, ServerSettings settings, TimeProvider clock)
+internal sealed class TransferCodes(IGameStore store, ServerSettings settings, TimeProvider clock, SessionCache sessions)
 {
     private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ234567";
     private const int Letters = 24;
@@ -47,7 +47,8 @@ internal sealed class TransferCodes(IGameStore store, ServerSettings settings, T
         var ticket = SessionTickets.NewTicket();
         var expires = now.AddMinutes(Math.Max(1, settings.Sessions.LifetimeMinutes));
         // The old and the new custom id are both held, so no login with either runs in between.
-        return await store.WriteAsync(
+        var ended = new List<byte[]>();
+        var outcome = await store.WriteAsync(
             [WriteScope.Player(owner.Id), WriteScope.Name("custom:" + owner.CustomId), WriteScope.Name("custom:" + customId)], s =>
             {
                 if (s.GetTransferCode(hash) is not { UsedAt: null } row || row.PlayerId != owner.Id || row.ExpiresAt <= now.UtcTicks)
@@ -55,13 +56,14 @@ internal sealed class TransferCodes(IGameStore store, ServerSettings settings, T
                 if (s.BannedAt(owner.Id) is not null)
                     return TransferOutcome.BannedAccount;
                 s.TryUseTransferCode(hash, now.UtcTicks);
+                ended.Clear();
                 if (s.FindPlayerByCustomId(customId) is { } previous && previous.Id != owner.Id)
                 {
                     s.SetCustomId(previous.Id, "replaced-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16)));
-                    s.DeleteSessions(previous.Id);
+                    ended.AddRange(s.EndSessions(previous.Id));
                 }
                 s.SetCustomId(owner.Id, customId);
-                s.DeleteSessions(owner.Id);
+                ended.AddRange(s.EndSessions(owner.Id));
                 s.InsertSession(SessionTickets.Hash(ticket), owner.Id, now.UtcTicks, expires.UtcTicks);
                 return new TransferOutcome(new LoginResponse
                 {
@@ -71,6 +73,10 @@ internal sealed class TransferCodes(IGameStore store, ServerSettings settings, T
                     ExpiresAt = expires,
                 }, Banned: false);
             }, ct);
+        // This server forgets the ended tickets at once; others within their session cache's short lifetime.
+        foreach (var ticketHash in ended)
+            sessions.Forget(ticketHash);
+        return outcome;
     }
 
     /// <summary>The code without separators and in upper case, or null when it cannot be a code.</summary>

@@ -54,7 +54,7 @@ public sealed class EarnRunTests : IDisposable
         var log = doc.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString() ?? "").ToList();
         Assert.Contains(log, l => l.Contains("Successfully logged in to Backend.", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("Display name updated successfully", StringComparison.Ordinal));
-        Assert.Contains(log, l => l.Contains("Enrolment isEnrolledInTournament, False", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("The tournament enrolment check (isEnrolledInTournament) answered: not enrolled", StringComparison.Ordinal));
         var prefs = doc.RootElement.GetProperty("prefs").EnumerateArray()
             .ToDictionary(p => p.GetProperty("key").GetString()!, p => p.GetProperty("value").ToString());
         Assert.Equal("Window Tester", prefs["DisplayName"]);

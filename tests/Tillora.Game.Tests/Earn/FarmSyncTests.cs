@@ -162,6 +162,40 @@ public sealed class FarmSyncTests
     }
 
     [Fact]
+    public async Task A_journal_longer_than_a_batch_goes_in_parts_one_after_the_other()
+    {
+        var clock = Clock();
+        await using var server = EarnServer.Start(clock: clock);
+        var store = new MemoryPreferenceStore();
+        using (var online = new EarnGame(server.Address, clock: clock, store: store, prefill: AutoFarm))
+        {
+            online.LoggedIn();
+            Synced(online);
+        }
+
+        clock.Advance(TimeSpan.FromHours(1));
+        using (var offline = new EarnGame(null, clock: clock, store: store))
+        {
+            Assert.True(offline.StepUntil(() => ManagerGame.ins != null, 10));
+            var session = FarmSession.Current;
+            for (var i = 0; i < 2 * FarmSync.MaxBatch + 500; i++)
+            {
+                Assert.True(session.Apply(new FarmAction(FarmActionKind.TutorialStep, Count: -1)).Accepted);
+                clock.Advance(TimeSpan.FromMilliseconds(5));
+            }
+
+            offline.Host.StepFrames(2);
+        }
+
+        using var back = new EarnGame(server.Address, clock: clock, store: store);
+        back.LoggedIn();
+        Synced(back);
+        Assert.Equal(3, back.Sent.Count(s => s.Path == "farm/sync"));
+        Assert.True(FarmSync.Current.LastAnswer!.Accepted, FarmSync.Current.LastAnswer.Refusal);
+        Assert.Equal(FarmSession.Current.NextSeq - 1, FarmSync.Current.LastAnswer.AckSeq);
+    }
+
+    [Fact]
     public async Task A_box_opened_offline_holds_the_card_the_server_drew_and_the_server_takes_it()
     {
         var clock = Clock();
@@ -262,7 +296,7 @@ public sealed class FarmSyncTests
                 old.Host.Tap("btnTransferCode");
                 Assert.True(old.StepUntil(() => old.TextOf("txtTransferCode").Length > 0, 20), old.TextOf("txtTransferNote"));
                 code = old.TextOf("txtTransferCode");
-                Assert.Matches("^[A-Z2-7]{4}(-[A-Z2-7]{1,4}){4,}$", code);
+                Assert.Matches("^[A-Z2-7]{4}-[A-Z2-7]{4}-[A-Z2-7]{4}\n[A-Z2-7]{4}-[A-Z2-7]{4}-[A-Z2-7]{4}$", code);
                 Assert.Contains("24 hours", old.TextOf("txtTransferNote"));
                 Assert.Contains("once", old.TextOf("txtTransferNote"));
                 Assert.Equal(0, FarmSession.Current.Journal.Count);
@@ -272,7 +306,7 @@ public sealed class FarmSyncTests
                 store: new FilePreferenceStore(Path.Combine(dirs[1], "prefs.json"))).LoggedIn();
             Assert.Equal(0, fresh.Controller.Totalsats);
             OpenTransfer(fresh);
-            fresh.Host.Find("inputTransferCode").Get<InputField>()!.text = code.ToLowerInvariant().Replace('-', ' ');
+            fresh.Host.Find("inputTransferCode").Get<InputField>()!.text = code.ToLowerInvariant().Replace('-', ' ').Replace('\n', ' ');
             fresh.Host.Tap("btnUseCode");
             Assert.True(fresh.StepUntil(() => fresh.Controller.Totalsats == 75 && ManagerGame.ins != null
                 && FarmSession.Current.State.HarvestedCoins == harvested, 20), "The new install takes the account and its farm");

@@ -28,8 +28,18 @@ public sealed class RedisFaultTests
         // 50 players at once, each posting a score and reading the board around itself. Before, each
         // call waited out the Redis client's time-outs and most had no answer within a minute.
         var players = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => server.LoginAsync()));
+        // Player i has harvested 1 + i times (a farm journal is the only way to a score).
+        for (var i = 0; i < players.Length; i++)
+        {
+            var farm = players[i].Farm(server);
+            for (var h = 0; h <= i; h++)
+            {
+                server.Clock.Advance(TimeSpan.FromMilliseconds(farm.FirstFieldWait()));
+                farm.Do(FarmPlay.Harvest(0));
+            }
+        }
         started.Restart();
-        await Task.WhenAll(players.Select((p, i) => p.ResultAsync("UpdateHighScore", new { amount = 1000 + i })));
+        await Task.WhenAll(players.Select(async p => Assert.True((await p.SyncAsync(p.Farm(server))).Accepted)));
         var around = await Task.WhenAll(players.Select(p => p.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player")));
         var calls = started.Elapsed;
         Assert.True(startup < TimeSpan.FromSeconds(5) && calls < TimeSpan.FromSeconds(8), $"start {startup}, 100 calls {calls}");
@@ -48,13 +58,16 @@ public sealed class RedisFaultTests
         }
         Assert.True(((RedisRankIndex)index).Serving, "The index serves again once Redis answers");
         var late = await server.LoginAsync();
-        await late.ResultAsync("UpdateHighScore", new { amount = 1025 });
+        await late.EarnAsync(server, harvests: LateHarvests);
         Assert.Equal(25, Position(await late.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player")));
         var board = server.Service<Tillora.Server.Settings.ServerSettings>().Ranks.RedisPrefix + "rank:PlayerScore:"
             + StatisticPeriods.At("PlayerScore", server.Clock.GetUtcNow()).Key;
         Assert.Equal(51, await redis.BoardSizeAsync(board));
         Assert.DoesNotContain(server.Logs, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
     }
+
+    // Ties the 26th player's score, reached later: 25 players rank ahead.
+    private const int LateHarvests = 26;
 
     private static int Position(JsonElement board) => board.GetProperty("leaderboard")[0].GetProperty("position").GetInt32();
 

@@ -37,17 +37,24 @@ public static class TransferCode
         return true;
     }
 
-    /// <summary>The code in groups of four for the screen ("ABCD-EFGH-…"); a code that already has dashes is shown as it is.</summary>
+    /// <summary>
+    /// The code for the screen: groups of four letters or digits joined by dashes, three groups a line
+    /// ("ABCD-EFGH-IJKL" / "MNOP-QRST-UVWX"). Dashes of a grouped code are where its groups end.
+    /// </summary>
     public static string Grouped(string code)
     {
+        var groups = new List<string>();
         if (code.Contains('-', StringComparison.Ordinal))
-            return code;
-        var sb = new StringBuilder(code.Length + code.Length / 4);
-        for (var i = 0; i < code.Length; i++)
+            groups.AddRange(code.Split('-', StringSplitOptions.RemoveEmptyEntries));
+        else
+            for (var i = 0; i < code.Length; i += 4)
+                groups.Add(code.Substring(i, Math.Min(4, code.Length - i)));
+        var sb = new StringBuilder(code.Length + groups.Count);
+        for (var g = 0; g < groups.Count; g++)
         {
-            if (i > 0 && i % 4 == 0)
-                sb.Append('-');
-            sb.Append(code[i]);
+            if (g > 0)
+                sb.Append(g % 3 == 0 ? '\n' : '-');
+            sb.Append(groups[g]);
         }
 
         return sb.ToString();

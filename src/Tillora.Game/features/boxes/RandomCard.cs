@@ -22,10 +22,11 @@ namespace Tillora.Game.Features.Boxes;
 public sealed class RandomCard : Component
 {
     public const string PrefixPiece = "manhcard";
+    /// <summary>The quarters of a card picture, one per piece (the reveal panel has one object each).</summary>
     public const int PiecesPerCard = 4;
-    public const int MaxLevel = 4;
-    public const int DuplicateDiamonds = 5;
-    public const float CoinPriceFactor = 4f;
+
+    /// <summary>What a duplicate piece, or a completion at the top level, pays: the farm's rule.</summary>
+    public static int DuplicateDiamonds => FarmSession.Current.Content.DuplicateDiamonds;
 
     public const string NotEnoughGoldVni = "Không đủ vàng!";
     public const string NotEnoughGoldEng = "Not Enough Gold";

@@ -104,8 +104,8 @@ public static class SettingsBuilder
             LabelSize.Body, TextAlign.MiddleLeft);
         var ask = UiKit.Button("btnTransferCode", body, 150, 100, 540, 130, Translate.Trans("Transfer code", "Mã chuyển"), ButtonColor.Green,
             onClick: setting.AskTransferCode);
-        var code = UiKit.Label("txtTransferCode", body, 20, 250, 800, 110, "", LabelSize.Title);
-        var note = UiKit.Label("txtTransferNote", body, 20, 360, 800, 130, "", LabelSize.Body);
+        var code = UiKit.Label("txtTransferCode", body, 20, 240, 800, 130, "", LabelSize.Title);
+        var note = UiKit.Label("txtTransferNote", body, 20, 385, 800, 130, "", LabelSize.Body);
         UiKit.Label("txtTake", body, 20, 540, 800, 90, Translate.Trans("Have a code from another device?", "Bạn có mã từ thiết bị khác?"),
             LabelSize.Body, TextAlign.MiddleLeft);
         var entry = UiKit.Input("inputTransferCode", body, 20, 640, 800, 120, Translate.Trans("Transfer code", "Mã chuyển"), 48);
