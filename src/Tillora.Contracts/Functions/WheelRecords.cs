@@ -48,4 +48,7 @@ public sealed record WheelInfo : ResponseData
 
     /// <summary>Spins left today.</summary>
     [JsonPropertyName("spinsLeft")] public int SpinsLeft { get; init; }
+
+    /// <summary>True when spins are drawn by the pieces' chance thresholds, false when every piece is as likely.</summary>
+    [JsonPropertyName("controlResultReward")] public bool ControlResultReward { get; init; } = true;
 }

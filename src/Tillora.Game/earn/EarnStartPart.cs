@@ -10,6 +10,9 @@ using Tillora.Game.Earn.Tournaments;
 
 namespace Tillora.Game.Earn;
 
+/// <summary>The steps of the tournament's "How it works" and their next-step button.</summary>
+public sealed record HowItWorksParts(SceneObject Steps, SceneObject[] Images, Button Next);
+
 /// <summary>
 /// The earning layer in the start scene: its own canvas above the farm's, kept across scenes, holding the
 /// long-lived controllers (always active) and the earning screens (hidden until the farm's header opens
@@ -21,7 +24,8 @@ public static class EarnStartPart
     /// <summary>Sort order of the earning canvas: above the farm's canvas and its dialogs.</summary>
     public const int CanvasSortOrder = 40;
 
-    public static void Build()
+    /// <param name="howItWorks">Gives the steps of the tournament's "How it works" the switcher that cycles them.</param>
+    public static void Build(Action<HowItWorksParts>? howItWorks = null)
     {
         var root = SceneObject.CreateUi("Earn", null);
         root.Add<Canvas>().SortOrder = CanvasSortOrder;
@@ -46,7 +50,7 @@ public static class EarnStartPart
         UiKit.Backdrop("Backdrop", screens);
         var bar = BalancesBuilder.BuildHeader(screens, overlay);
         BalancesBuilder.BuildMenu(screens, bar, overlay);
-        var tutorial = TournamentBuilder.BuildTutorial(screens);
+        var tutorial = TournamentBuilder.BuildTutorial(screens, howItWorks);
         LoginScene.BuildPanels(screens, controller);
         ComingPanels.Build(screens, controller, referral);
         CashOutBuilder.Build(screens, controller, lightning);

@@ -17,10 +17,19 @@ public static class GameScenes
     public static readonly IReadOnlyList<ScenePart<StartSceneContext>> StartParts =
     [
         new("loading", ctx => LoadingBuilder.Build(ctx.Canvas)),
-        new("earn", _ => EarnStartPart.Build()),
+        new("earn", _ => EarnStartPart.Build(CycleSteps)),
         new("popups", _ => Features.Toast.ToastBuilder.BuildForEarning()),
         new("ads", ctx => AdsStartPart.Build(ctx.Canvas)),
     ];
+
+    // "How it works" shows its steps one at a time with the tutorial's image switcher.
+    private static void CycleSteps(HowItWorksParts parts)
+    {
+        var switcher = parts.Steps.Add<Features.Tutorial.ImageSwitcher>();
+        switcher.panel = parts.Steps;
+        switcher.images = parts.Images;
+        parts.Next.OnClick.AddListener(switcher.ActivateNextImage);
+    }
 
     /// <summary>
     /// Installs the game into the current engine context: registers the art, loads the content

@@ -38,6 +38,7 @@ internal sealed class WheelFunctions(IGameStore store, ServerSettings settings, 
             SpinCostSymbol = Wheel.SpinCostSymbol,
             SpinsPerDay = Wheel.SpinsPerDay,
             SpinsLeft = Math.Max(0, Wheel.SpinsPerDay - used),
+            ControlResultReward = Wheel.ControlResultReward,
         });
     }
 
@@ -60,7 +61,7 @@ internal sealed class WheelFunctions(IGameStore store, ServerSettings settings, 
                 return FunctionResults.Refused(name, RefusalCodes.InsufficientFunds,
                     $"A spin costs {Wheel.SpinCost} {Wheel.SpinCostSymbol}; the balance is too low.");
 
-            var index = draw.Pick(pieces, s.LastSpin(call.PlayerId)?.PieceIndex ?? 0);
+            var index = draw.Pick(pieces, s.LastSpin(call.PlayerId)?.PieceIndex ?? 0, Wheel.ControlResultReward);
             var piece = pieces[index];
             s.InsertSpin(spinId, call.PlayerId, index, piece.Category, piece.Amount, call.NowTicks);
             return FunctionOutcome.Ok(new WheelSpinResult

@@ -15,6 +15,9 @@ public sealed class WheelSettings
     /// <summary>"VRL" (tokens) or "BTC" (sats).</summary>
     public string SpinCostSymbol { get; set; } = "VRL";
 
+    /// <summary>True: a spin is drawn by the pieces' chance thresholds; false: every piece is as likely as any other.</summary>
+    public bool ControlResultReward { get; set; } = true;
+
     /// <summary>Spins a player may make per UTC day.</summary>
     public int SpinsPerDay { get; set; } = 5;
 

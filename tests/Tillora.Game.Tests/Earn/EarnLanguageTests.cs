@@ -18,6 +18,12 @@ public sealed partial class EarnLanguageTests
     [GeneratedRegex(@"https?://\S+|[0-9A-F]{16}")]
     private static partial Regex AddressesAndCodes();
 
+    // The two plays differ in their figures (a referral code, spins left, seconds): the words are what is compared.
+    [GeneratedRegex(@"[0-9A-F]{16}|\d+")]
+    private static partial Regex Figures();
+
+    private static string Figureless(string text) => Figures().Replace(text, "#");
+
     [Fact]
     public async Task No_earning_text_in_Vietnamese_mode_is_left_in_English_but_the_names()
     {
@@ -27,7 +33,7 @@ public sealed partial class EarnLanguageTests
 
         Assert.True(vietnamese.Count > 100, $"The play reaches the earning screens' texts, got {vietnamese.Count}.");
         var left = vietnamese
-            .Where(t => english.TryGetValue(t.Key, out var en) && en == t.Value)
+            .Where(t => english.TryGetValue(t.Key, out var en) && Figureless(en) == Figureless(t.Value))
             .Where(t => NamesAndFigures().Replace(AddressesAndCodes().Replace(t.Value, ""), "").Length > 0)
             .Select(t => $"{t.Key}: \"{t.Value}\"")
             .ToList();

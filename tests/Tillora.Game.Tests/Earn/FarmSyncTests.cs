@@ -162,6 +162,40 @@ public sealed class FarmSyncTests
     }
 
     [Fact]
+    public async Task A_journal_longer_than_a_batch_goes_in_parts_one_after_the_other()
+    {
+        var clock = Clock();
+        await using var server = EarnServer.Start(clock: clock);
+        var store = new MemoryPreferenceStore();
+        using (var online = new EarnGame(server.Address, clock: clock, store: store, prefill: AutoFarm))
+        {
+            online.LoggedIn();
+            Synced(online);
+        }
+
+        clock.Advance(TimeSpan.FromHours(1));
+        using (var offline = new EarnGame(null, clock: clock, store: store))
+        {
+            Assert.True(offline.StepUntil(() => ManagerGame.ins != null, 10));
+            var session = FarmSession.Current;
+            for (var i = 0; i < 2 * FarmSync.MaxBatch + 500; i++)
+            {
+                Assert.True(session.Apply(new FarmAction(FarmActionKind.TutorialStep, Count: -1)).Accepted);
+                clock.Advance(TimeSpan.FromMilliseconds(5));
+            }
+
+            offline.Host.StepFrames(2);
+        }
+
+        using var back = new EarnGame(server.Address, clock: clock, store: store);
+        back.LoggedIn();
+        Synced(back);
+        Assert.Equal(3, back.Sent.Count(s => s.Path == "farm/sync"));
+        Assert.True(FarmSync.Current.LastAnswer!.Accepted, FarmSync.Current.LastAnswer.Refusal);
+        Assert.Equal(FarmSession.Current.NextSeq - 1, FarmSync.Current.LastAnswer.AckSeq);
+    }
+
+    [Fact]
     public async Task A_box_opened_offline_holds_the_card_the_server_drew_and_the_server_takes_it()
     {
         var clock = Clock();
@@ -208,7 +242,9 @@ public sealed class FarmSyncTests
         using var game = new EarnGame(server.Address, clock: clock, prefill: AutoFarm).LoggedIn();
         Synced(game);
 
-        // Coins the journal never saw pay for levels the server's farm cannot afford (its 500 coins buy 5).
+        // On a Vietnamese device; coins the journal never saw pay for levels the server's farm cannot afford
+        // (its 500 coins buy 5).
+        game.Device.SystemLanguage = "Vietnamese";
         ManagerGame.ins!.HarvestCoin(1_000_000);
         for (var i = 0; i < 10; i++)
             Assert.True(FarmSession.Current.Apply(new FarmAction(FarmActionKind.LevelUp, Field: 0)).Accepted);
@@ -226,7 +262,7 @@ public sealed class FarmSyncTests
         // The farm scene starts again on the server's farm; its start is the journal's next entry.
         var entry = Assert.Single(FarmSession.Current.Journal.Entries);
         Assert.Equal((answer.AckSeq + 1, FarmActionKind.AwayCredit), (entry.Seq, entry.Action.Kind));
-        Assert.True(Told(game, FarmSync.RefusedEng), "The player is told in one sentence");
+        Assert.True(Told(game, FarmSync.RefusedVni), "The player is told in one sentence, in the device's language");
 
         // The next move goes on from the server's farm and is taken.
         game.Host.StepSeconds(11);

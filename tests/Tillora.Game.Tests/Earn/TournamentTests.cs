@@ -61,6 +61,9 @@ public class TournamentTests
         Assert.True(pay["isTournamentFee"]!.GetValue<bool>());
         Assert.Equal(0f, c.TotalVarel);
         Assert.True(game.IsActive("LeaderboardView"), "The check after paying finds the player enrolled");
+        // A period without scores yet says how to get on the board, above the player's own row.
+        Assert.True(game.IsActive("txtRankingEmpty"));
+        Assert.Equal("-", game.TextOf("URankTxt"));
         Assert.False(game.IsActive("EntryFee"));
         Assert.Equal("17000 SATS", game.TextOf("winningPrizeText"));
         Assert.Throws<ArgumentException>(() => c.ShowTournament("yearly"));

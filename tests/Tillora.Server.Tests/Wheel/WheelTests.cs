@@ -26,6 +26,20 @@ public sealed class WheelTests
     }
 
     [Fact]
+    public void Without_the_controlled_draw_every_piece_wins_one_time_in_eight()
+    {
+        var pieces = new[] { Piece("Money", 100, 0) }.Concat(Enumerable.Range(0, 7).Select(_ => Piece("Gold", 1, 100))).ToArray();
+        var draw = WheelDraw.Seeded(20270102);
+        var wins = new int[8];
+        const int draws = 80_000;
+        for (var i = 0; i < draws; i++)
+            wins[draw.Pick(pieces, 0, controlled: false)]++;
+        Assert.All(wins, w => Assert.InRange(w, draws / 8 * 0.95, draws / 8 * 1.05));
+        // Controlled, the first piece's threshold of 0 wins only a roll of 0.
+        Assert.Equal(1, new WheelDraw(() => 5).Pick(pieces, 0, controlled: true));
+    }
+
+    [Fact]
     public void The_servers_table_is_the_one_the_game_shows()
     {
         var root = AppContext.BaseDirectory;

@@ -11,19 +11,30 @@ namespace Tillora.Game.Earn.Balances;
 /// </summary>
 internal static class BalancesBuilder
 {
+    /// <summary>The game settings with the addresses of the earning layer's help and of the tournament's rules.</summary>
+    public const string HelpUrlSetting = "Earn:HelpUrl", RulesUrlSetting = "Earn:RulesUrl";
+
+    public const string DefaultHelpUrl = "https://tillora.example/help", DefaultRulesUrl = "https://tillora.example/rules";
+
+    private static string Link(string setting, string fallback) =>
+        Platform.GameServices.HasCurrent ? Platform.GameServices.Current.Settings.Get(setting, fallback) : fallback;
+
     public static fetchBalance BuildHeader(SceneObject screens, EarnOverlay overlay)
     {
         var panel = UiKit.Panel("BalanceHeader", screens, -20, -20, 1120, 220, ArtNames.Header);
         panel.RaycastTarget = true;
         var header = panel.Object;
         var bar = header.Add<fetchBalance>();
-        var sats = UiKit.Counter("Sats", header, 90, 70, 360, 84, ArtNames.Coin, "MenuSatValueTxt", "0 sats");
+        var sats = UiKit.Counter("Sats", header, 90, 70, 360, 84, ArtNames.IconSats, "MenuSatValueTxt", "0 sats");
         var tokens = UiKit.Counter("Varel", header, 510, 70, 330, 84, ArtNames.IconStar, "varelText", "0.00 vrl");
         var tokenIcon = tokens.Object.Parent!.FindChild("Icon")!;
         var anim = tokenIcon.Add<Animator>();
         ArtAnimations.AddPulse(anim);
         anim.Enabled = false;
         UiKit.CloseButton("btnBackToFarm", header, 950, 56, 108, overlay.Close);
+        // Help on the earning layer, in the browser.
+        var help = UiKit.Button("btnHelp", header, 852, 70, 84, 84, "?", ButtonColor.Blue, null, null, LabelSize.Large);
+        help.OnClick.AddListener(() => bar.OpenLink(Link(HelpUrlSetting, DefaultHelpUrl)));
 
         var timer = UiKit.Button("LeaderboardTimerBtn", screens, 250, 214, 580, 92, "", ButtonColor.Orange, null, bar.TournamentBtn);
         var t = timer.Object;
@@ -45,7 +56,8 @@ internal static class BalancesBuilder
 
     private static Text CountdownPart(string name, SceneObject parent, float x)
     {
-        var t = UiKit.Label(name, parent, x, 0, 80, 84, "--", LabelSize.Body, TextAlign.MiddleLeft, light: true);
+        // Centred in equal boxes, so the four parts stand evenly whatever their widths ("1d", "03h").
+        var t = UiKit.Label(name, parent, x, 0, 80, 84, "--", LabelSize.Body, TextAlign.MiddleCenter, light: true);
         t.Wrap = false;
         return t;
     }
@@ -72,10 +84,10 @@ internal static class BalancesBuilder
             ("btnTournament", EarnUi.T("Tournament", "Giải đấu"), ButtonColor.Orange, ArtNames.IconStar, main.OpenTournament),
             ("btnLeaderboard", "Top 10", ButtonColor.Blue, ArtNames.IconArrowUp, bar.LeaderboardPanel),
             ("btnWheel", EarnUi.T("Lucky wheel", "Vòng quay"), ButtonColor.Purple, ArtNames.IconGift, bar.LuckyPanel),
-            ("btnWithdraw", EarnUi.T("Withdraw", "Rút tiền"), ButtonColor.Green, ArtNames.Coin, bar.RedeemPanel),
+            ("btnWithdraw", EarnUi.T("Withdraw", "Rút tiền"), ButtonColor.Green, ArtNames.IconSats, bar.RedeemPanel),
             ("btnShare", EarnUi.T("Share", "Chia sẻ"), ButtonColor.Blue, ArtNames.IconPlus, bar.SharePanel),
             ("btnRefer", EarnUi.T("Refer a friend", "Mời bạn bè"), ButtonColor.Green, ArtNames.IconCheck, bar.OpenReferrelPanel),
-            ("btnFollow", EarnUi.T("Follow & win", "Theo dõi & thắng"), ButtonColor.Purple, ArtNames.IconVideo, bar.FollowAndWinPanel),
+            ("btnFollow", EarnUi.T("Follow & win", "Theo dõi"), ButtonColor.Purple, ArtNames.IconVideo, bar.FollowAndWinPanel),
             ("btnFarm", EarnUi.T("Back to farm", "Về nông trại"), ButtonColor.Red, ArtNames.Seed, overlay.Close),
         };
         for (int i = 0; i < buttons.Length; i++)
@@ -83,7 +95,10 @@ internal static class BalancesBuilder
             var (name, label, color, icon, click) = buttons[i];
             UiKit.Button(name, menu, 90 + i % 2 * 460, 380 + i / 2 * 200, 440, 170, label, color, icon, click);
         }
-        UiKit.Label("txtHint", menu, 90, 1220, 900, 160,
+        var rules = UiKit.Button("btnRules", menu, 340, 1165, 400, 80, EarnUi.T("Tournament rules", "Luật giải đấu"), ButtonColor.Blue, null, null,
+            LabelSize.Small);
+        rules.OnClick.AddListener(() => main.OpenURL(Link(RulesUrlSetting, DefaultRulesUrl)));
+        UiKit.Label("txtHint", menu, 90, 1260, 900, 140,
             EarnUi.T("Every coin you harvest on the farm counts in this week's tournament.", "Mỗi đồng xu bạn thu hoạch ở nông trại đều được tính trong giải đấu tuần này."), LabelSize.Body).Wrap = true;
     }
 }

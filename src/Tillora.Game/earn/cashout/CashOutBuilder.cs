@@ -17,7 +17,7 @@ internal static class CashOutBuilder
     private const float DayButtonWidth = 250;
 
     /// <summary>Where the offline banner stands on the canvas.</summary>
-    public const float OfflineBannerY = 1560;
+    public const float OfflineBannerY = 1585;
 
     public static ZBDLoginController BuildSystems(SceneObject systems, SceneObject root)
     {

@@ -56,4 +56,7 @@ public sealed record TournamentBoardParts
 
     /// <summary>The entry view's line with the player's token balance.</summary>
     public required Text TokenBalance { get; init; }
+
+    /// <summary>Says how to get on a board that has no scores yet.</summary>
+    public SceneObject? EmptyList { get; init; }
 }

@@ -43,6 +43,9 @@ public sealed class MyLeaderboardManager : Component
     /// <summary>The token balance line of the entry view, refreshed while it shows.</summary>
     public Text? balanceText;
 
+    /// <summary>Shown while the top list has no rows.</summary>
+    public SceneObject? emptyList;
+
     /// <summary>Row height of the list, in canvas pixels.</summary>
     public float rowHeight = 112;
 
@@ -71,6 +74,7 @@ public sealed class MyLeaderboardManager : Component
         MinutesText = parts.Minutes;
         SecondsText = parts.Seconds;
         balanceText = parts.TokenBalance;
+        emptyList = parts.EmptyList;
     }
 
     protected override void OnCreate() => _duplicate = !PerHost.Claim(this);
@@ -207,6 +211,7 @@ public sealed class MyLeaderboardManager : Component
             Rows.Add(row);
             index++;
         }
+        emptyList?.SetActive(index == 0);
         // The list grows downwards from the viewport's top so that the scroll list can reach every row.
         if (leaderboardContainer.RectTransform is { } rt && leaderboardContainer.Parent?.RectTransform is { } view)
             rt.SetRect(0, 0, view.Size.X, Math.Max(index * rowHeight, view.Size.Y));

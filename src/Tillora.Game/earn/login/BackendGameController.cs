@@ -287,7 +287,8 @@ public sealed partial class BackendGameController : Component
         StopRoutine(_retry);
         _retry = null;
         RetryInSeconds = 0;
-        EarnOverlay.Hide(parts.servicePanel);
+        // The notice stays up while the login is tried again (it says so); a success takes it down.
+        SetServiceText(TextUnreachable + "\n" + EarnUi.T("Connecting...", "Đang kết nối..."));
         Login();
     }
 

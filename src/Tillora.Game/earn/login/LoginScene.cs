@@ -27,7 +27,7 @@ internal static class LoginScene
         // The welcome comes first, above the name panel.
         var welcome = EarnUi.Dialog("EarnSatPanel", screens, EarnUi.T("Earn sats", "Kiếm sats"), 900, 940);
         w = welcome.Body.RectTransform!.Size.X;
-        UiKit.Icon("icon", welcome.Body, ArtNames.Coin, w / 2, 130, 180);
+        UiKit.Icon("icon", welcome.Body, ArtNames.IconSats, w / 2, 130, 180);
         EarnUi.Paragraph("txtWelcome", welcome.Body, 20, 240, w - 40, 330,
             EarnUi.T("Harvest coins on your farm to climb the weekly ranking. Enter the tournament with Varel tokens: the top player of the week wins sats.", "Thu hoạch xu ở nông trại để leo bảng xếp hạng tuần. Tham gia giải đấu bằng Varel: người đứng đầu tuần nhận sats."));
         var root = welcome.Root;
@@ -45,7 +45,7 @@ internal static class LoginScene
         var loading = UiKit.Fill("loding_canva", screens);
         UiKit.Backdrop("Backdrop", loading);
         var box = UiKit.Panel("Box", loading, 190, 780, 700, 300).Object;
-        UiKit.Icon("icon", box, ArtNames.Coin, 350, 100, 110);
+        UiKit.Icon("icon", box, ArtNames.IconSats, 350, 100, 110);
         UiKit.Label("txtLoading", box, 20, 170, 660, 90, EarnUi.T("Connecting...", "Đang kết nối..."), LabelSize.Large);
         parts.loding_canva = loading;
 

@@ -197,8 +197,10 @@ public sealed class ReferralCodeDemo : Component
     public void ShowReferredGroup() => redeemGroup?.SetActive(false);
 
     /// <summary>The clipboard invitation with a code.</summary>
-    public static string Invitation(string code) =>
-        InvitationStart + code + "\nAvailable now on Android: " + StorePage(PackageId) + "\nComing Soon on iOS";
+    public static string Invitation(string code) => EarnUi.T(
+        InvitationStart + code + "\nAvailable now on Android: " + StorePage(PackageId) + "\nComing Soon on iOS",
+        "Cài Tillora ngay và nhận 50 satoshi! Dùng mã giới thiệu của tôi khi đăng ký để nhận thưởng.\nMã giới thiệu: " + code
+        + "\nĐã có trên Android: " + StorePage(PackageId) + "\nSắp có trên iOS");
 
     /// <summary>The app store's web page of a package (its host is a setting).</summary>
     public static string StorePage(string packageId)

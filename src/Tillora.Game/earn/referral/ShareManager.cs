@@ -82,13 +82,15 @@ public sealed class ShareManager : Component
     }
 
     /// <summary>The shared invitation for a code.</summary>
-    public static string InviteText(string code) =>
+    public static string InviteText(string code) => EarnUi.T(
         "Install " + ProductName + " now and earn 50 sats! Use my referral code on sign up and claim reward.\nReferral code: " + code
-        + "\nAvailable now on Android: " + ReferralCodeDemo.StorePage(ReferralCodeDemo.PackageId) + " \nComing Soon on iOS";
+        + "\nAvailable now on Android: " + ReferralCodeDemo.StorePage(ReferralCodeDemo.PackageId) + " \nComing Soon on iOS",
+        "Cài " + ProductName + " ngay và nhận 50 sats! Dùng mã giới thiệu của tôi khi đăng ký để nhận thưởng.\nMã giới thiệu: " + code
+        + "\nĐã có trên Android: " + ReferralCodeDemo.StorePage(ReferralCodeDemo.PackageId) + " \nSắp có trên iOS");
 
     public void ShareBtn()
     {
-        ShareTextAndURL("Hello, This is " + ProductName, ReferralCodeDemo.StorePage(ReferralCodeDemo.PackageId));
+        ShareTextAndURL(EarnUi.T("Hello, This is ", "Xin chào, đây là ") + ProductName, ReferralCodeDemo.StorePage(ReferralCodeDemo.PackageId));
         if (sheetNote != null)
             sheetNote.text = EarnUi.T("Send this to your friends:", "Gửi lời này cho bạn bè:");
     }

@@ -88,7 +88,7 @@ public sealed class FarmSync : IFarmTransfer
     /// </summary>
     public void AfterSync(Action call)
     {
-        if (!Online(out var controller) || !FarmSession.HasCurrent || !FarmSession.Current.HasUnsent && !_inFlight)
+        if (!Online(out var controller) || !FarmSession.HasCurrent || !FarmSession.Current.HasUnsentFor(controller.Client.PlayerId) && !_inFlight)
         {
             call();
             return;
@@ -102,7 +102,7 @@ public sealed class FarmSync : IFarmTransfer
     /// <summary>The quitting game's last batch: sent at once and waited for briefly, as no frame follows.</summary>
     public void SyncAtQuit()
     {
-        if (_inFlight || !FarmSession.HasCurrent || !FarmSession.Current.HasUnsent || !Online(out var controller))
+        if (_inFlight || !FarmSession.HasCurrent || !Online(out var controller) || !FarmSession.Current.HasUnsentFor(controller.Client.PlayerId))
             return;
         Send(controller)?.WaitForAnswer(QuitWait);
     }
@@ -175,7 +175,7 @@ public sealed class FarmSync : IFarmTransfer
         if (_afterSync.Count == 0)
             return;
         // The calls wait for a batch that holds every entry made before them: one sent earlier may not.
-        if (!failed && FarmSession.Current.HasUnsent && Online(out var controller))
+        if (!failed && Online(out var controller) && FarmSession.Current.HasUnsentFor(controller.Client.PlayerId))
         {
             Send(controller);
             return;

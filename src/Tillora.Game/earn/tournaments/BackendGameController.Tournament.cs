@@ -135,7 +135,11 @@ public sealed partial class BackendGameController
             BackendClient.TryReadResult<ResponseData>(result, out var data);
             Log.Info(data.Type + (data.Success ? "" : " refused: " + data.Data));
             if (data.Success)
+            {
                 TotalVarel = Math.Max(0, TotalVarel - amount);
+                // The new entrant's harvest goes out now, so the board the check below opens lists the player's own row.
+                Scores.ScoreReporter.instance?.ReportIfChanged();
+            }
             GetPoint();
             GetVarel();
             EnrolledInTournament();
@@ -156,6 +160,9 @@ public sealed partial class BackendGameController
             }
             Log.Info("Updated");
             PostScoreToLeaderboard(counter);
+            // A ranking in sight shows the new score at once.
+            if (MyLeaderboardManager.instance is { LeaderboardPanel.ActiveInHierarchy: true } board)
+                board.GetPlayerLeaderboardData();
         }, _ => { });
 
     public void PostScoreToLeaderboard(long counter) =>

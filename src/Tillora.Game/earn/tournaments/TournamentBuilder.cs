@@ -1,5 +1,6 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
+using Tillora.Game.Core;
 using Tillora.Game.Earn.Leaderboards;
 using Tillora.Game.Earn.Login;
 
@@ -42,7 +43,15 @@ internal static class TournamentBuilder
         var content = UiKit.Node("content", view, 0, 0, w, listHeight);
         view.Add<ScrollList>().Content = content.RectTransform;
         var rowTemplate = BuildRow(ranking, w);
+        var empty = EarnUi.Paragraph("txtRankingEmpty", ranking, 40, listTop + 40, w - 80, 220,
+            EarnUi.T("No scores yet this period: harvest coins on your farm to be the first on the board.",
+                "Kỳ này chưa có điểm: hãy thu hoạch xu ở nông trại để đứng đầu bảng."), LabelSize.Large);
+        empty.Object.SetActive(false);
         parts.go_leaderboard.board = ranking;
+        // While the ranking is in sight its countdown ticks; hidden, the countdown stops.
+        var rankingActions = UiKit.Node("ViewActions", ranking, 0, 0, 0, 0).Add<OnEnableScriptLeaderboard>();
+        rankingActions.InvokeFunc.Add(() => board.StartTimer(true));
+        rankingActions.InvokeDisFunc.Add(() => board.StartTimer(false));
         ranking.SetActive(false);
 
         // Entry view.
@@ -61,6 +70,9 @@ internal static class TournamentBuilder
         EarnUi.Paragraph("txtPayHint", pay, 20, 250, w - 40, 160, EarnUi.T("The fee buys a place in this week's ranking.", "Phí này mua một chỗ trong bảng xếp hạng tuần này."));
         parts.go_leaderboard.payEntry = pay;
         pay.SetActive(false);
+        // The entry view reads the token balance afresh each time it shows, so "You have" is the server's figure.
+        var entryActions = UiKit.Node("ViewActions", entry, 0, 0, 0, 0).Add<OnEnableScriptLeaderboard>();
+        entryActions.InvokeFunc.Add(() => BackendGameController.Instance?.GetVarel());
         entry.SetActive(false);
 
         board.Use(new TournamentBoardParts
@@ -77,28 +89,49 @@ internal static class TournamentBuilder
             Minutes = minutes,
             Seconds = seconds,
             TokenBalance = tokenBalance,
+            EmptyList = empty.Object,
         });
 
         parts.TournamentPanel = dialog.Root;
     }
 
     /// <summary>The tournament tutorial, over the main menu (the panels open above it).</summary>
-    public static SceneObject BuildTutorial(SceneObject screens)
+    public static SceneObject BuildTutorial(SceneObject screens, Action<HowItWorksParts>? cycle = null)
     {
         var tutorial = UiKit.Fill("leaderboardTutorial", screens);
         UiKit.Backdrop("Backdrop", tutorial);
         var card = UiKit.Panel("Card", tutorial, 110, 560, 860, 800).Object;
         UiKit.Label("txtTitle", card, 20, 30, 820, 90, EarnUi.T("How it works", "Cách chơi"), LabelSize.Title);
-        EarnUi.Paragraph("txtSteps", card, 40, 140, 780, 450,
-            EarnUi.T("1. Pay the entry fee in Varel tokens.\n2. Harvest coins on your farm: every coin counts.\n3. The top player when the week ends wins the prize.", "1. Trả phí tham gia bằng Varel.\n2. Thu hoạch xu ở nông trại: mỗi xu đều được tính.\n3. Người đứng đầu khi tuần kết thúc nhận giải."),
-            LabelSize.Body, TextAlign.MiddleLeft);
-        UiKit.Button("btnGotIt", card, 230, 620, 400, 130, EarnUi.T("Got it", "Đã hiểu"), ButtonColor.Green, null, () =>
+        EarnUi.Paragraph("txtSteps", card, 40, 120, 780, 80,
+            EarnUi.T("Three steps to the week's prize:", "Ba bước đến giải thưởng của tuần:"), LabelSize.Body);
+        UiKit.Button("btnGotIt", card, 450, 620, 360, 130, EarnUi.T("Got it", "Đã hiểu"), ButtonColor.Green, null, () =>
         {
             tutorial.SetActive(false);
             // Read to its end: the tournament buttons open the tournament from now on, without showing it again.
             if (Prefs.GetInt(MyLeaderboardManager.TutorialKey) == 1)
                 Prefs.SetInt(MyLeaderboardManager.TutorialKey, 2);
         }, LabelSize.Large);
+        // The three steps, one at a time: the next-step button cycles them (the scene gives them their switcher),
+        // each typed out as it shows.
+        var steps = UiKit.Node("Steps", card, 40, 210, 780, 380);
+        var pictures = new[] { ArtNames.IconStar, ArtNames.Coin, ArtNames.IconSats };
+        var texts = new[]
+        {
+            EarnUi.T("1. Pay the entry fee in Varel tokens.", "1. Trả phí tham gia bằng Varel."),
+            EarnUi.T("2. Harvest coins on your farm: every coin counts.", "2. Thu hoạch xu ở nông trại: mỗi xu đều được tính."),
+            EarnUi.T("3. The top player when the week ends wins the prize.", "3. Người đứng đầu khi tuần kết thúc nhận giải."),
+        };
+        var images = new SceneObject[texts.Length];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            var step = UiKit.Node("Step" + i, steps, 0, 0, 780, 380);
+            UiKit.Icon("icon", step, pictures[i], 390, 90, 150);
+            var line = EarnUi.Paragraph("txtStep", step, 0, 190, 780, 180, texts[i], LabelSize.Large);
+            line.Object.Add<TextAnimation>().textComponent = line;
+            images[i] = step;
+        }
+        var next = UiKit.Button("btnNextStep", card, 50, 620, 360, 130, EarnUi.T("Next", "Tiếp"), ButtonColor.Blue, null, null, LabelSize.Large);
+        cycle?.Invoke(new HowItWorksParts(steps, images, next));
         tutorial.SetActive(false);
         return tutorial;
     }

@@ -345,6 +345,8 @@ public sealed class GameController : Component
             if (!BackendClient.TryReadResult<WheelInfo>(answer, out var info) || !info.Success) return;
             turnCost = info.SpinCost;
             SpinsLeft = info.SpinsLeft;
+            // The server draws every spin (its setting Wheel:ControlResultReward); the flag mirrors how.
+            controlResultReward = info.ControlResultReward;
             if (info.Pieces.Count == PiecesOfWheel.Length)
             {
                 for (int i = 0; i < PiecesOfWheel.Length; i++)

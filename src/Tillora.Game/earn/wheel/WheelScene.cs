@@ -118,7 +118,7 @@ public static class WheelScene
         var popupImage = UiKit.Icon("rewardImagePopup", popup, ArtNames.Coin, 250, 150, 200, 200);
         var popupText = UiKit.Label("rewardTextPopup", popup, 40, 360, 620, 110, "", LabelSize.Huge);
         var claim = UiKit.Button("btnClaim", popup, 100, 490, 500, 120, EarnUi.T("Claim", "Nhận"), ButtonColor.Green);
-        var advert = UiKit.Button("btnClaimAd", popup, 100, 620, 500, 110, EarnUi.T("Claim after a video", "Nhận sau khi xem video"), ButtonColor.Purple, ArtNames.IconVideo);
+        var advert = UiKit.Button("btnClaimAd", popup, 100, 620, 500, 110, EarnUi.T("Claim after a video", "Nhận qua video"), ButtonColor.Purple, ArtNames.IconVideo);
         popup.SetActive(false);
 
         var controller = root.Add<GameController>();

@@ -143,7 +143,12 @@ public sealed class BoxTests
     public void Boxes_of_an_install_without_account_draw_every_card_and_piece_pair_uniformly_from_its_own_key()
     {
         const int perPair = 100;
-        using var game = Start(p => AfterTutorial(p));
+        // A fixed key, so that the sequence (and the test) is the same on every run.
+        using var game = Start(p =>
+        {
+            AfterTutorial(p);
+            p.SetString(FarmSession.KeyLocalKey, Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray()));
+        });
         var cards = game.Manager.plants.plants.Length;
         var draws = cards * RandomCard.PiecesPerCard * perPair;
         FarmSession.Current.Grant(box: draws);
