@@ -21,8 +21,8 @@ internal sealed class FarmRequestException(string message) : Exception(message);
 /// </summary>
 /// <remarks>
 /// Time rules, all in Unix ms with the server's clock read when the batch arrives: an entry's time is
-/// never before the farm's last entry nor before the previous batch was sent; never after this batch
-/// was sent nor ahead of the server's clock by more than <see cref="FarmSettings.FutureToleranceSeconds"/>;
+/// never before the farm's last entry nor before the previous batch was sent; never ahead of the
+/// server's clock by more than <see cref="FarmSettings.FutureToleranceSeconds"/>;
 /// and never more than the server time since the previous batch (plus
 /// <see cref="FarmSettings.SpanToleranceSeconds"/>) after the previous batch was sent (before the first
 /// whole batch: after the account was created). A moved device clock or a faster game clock thus gains
@@ -160,7 +160,9 @@ internal sealed class FarmSync(
         var anchorSent = farm?.SentMs ?? createdMs;
         var anchorServer = farm?.SentMs is null ? player.CreatedAt : farm.SyncedAt;
         var sinceMs = Math.Max(0, (now.UtcTicks - anchorServer) / TimeSpan.TicksPerMillisecond);
-        var latest = Math.Min(Math.Min(sentAt, nowMs + future), anchorSent + sinceMs + span);
+        // The send time only moves the clocks the next batch is measured against: a device clock set back a
+        // little after its last move (the game never stamps a move before the one before it) refuses nothing.
+        var latest = Math.Min(nowMs + future, anchorSent + sinceMs + span);
         var earliest = Math.Max(farm?.ClockMs ?? long.MinValue, farm?.SentMs ?? long.MinValue);
 
         var draws = rules.DrawsOf(player.Id);
@@ -172,7 +174,7 @@ internal sealed class FarmSync(
         for (var i = first; i < entries.Count; i++)
         {
             var entry = entries[i];
-            refusal = TimeRefusal(entry.AtMs, earliest, latest, nowMs + future, entry.AtMs > sentAt);
+            refusal = TimeRefusal(entry.AtMs, earliest, latest, nowMs + future);
             if (refusal is null && !Enum.IsDefined(typeof(FarmActionKind), entry.Kind))
                 refusal = $"{entry.Kind} is not a kind of farm action.";
             if (refusal is null)
@@ -220,14 +222,12 @@ internal sealed class FarmSync(
         return new Replayed(save, state, ackSeq, refusal, refusedSeq, Flag: refusal is not null, SendFarm: refusal is not null, HasFarm: true, harvest);
     }
 
-    private static string? TimeRefusal(long atMs, long earliest, long latest, long aheadLimit, bool afterSent)
+    private static string? TimeRefusal(long atMs, long earliest, long latest, long aheadLimit)
     {
         if (atMs < earliest)
             return $"its time {Stamp(atMs)} is before the farm's last move or the previous batch.";
         if (atMs > aheadLimit)
             return $"its time {Stamp(atMs)} is ahead of the server's clock.";
-        if (afterSent)
-            return $"its time {Stamp(atMs)} is after the batch was sent.";
         if (atMs > latest)
             return $"its time {Stamp(atMs)} is later than the time that has passed on the server since the previous batch allows.";
         return null;

@@ -299,4 +299,26 @@ public sealed class FarmSyncTests
         Assert.True(again.Accepted);
         Assert.Equal(farm.State.ToJson(), (await player.GetFarmAsync()).Farm);
     }
+
+    [Fact]
+    public async Task A_device_clock_set_back_a_little_after_the_last_move_refuses_nothing()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var farm = new FarmPlay(server);
+        Assert.True((await player.SyncAsync(farm)).Accepted);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        farm.Do(Plant(0, 0));
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        farm.Do(Harvest(0));
+
+        // The device's clock steps back two seconds before the batch goes out.
+        var answer = await player.SyncAsync(farm, sentAtMs: farm.Now - 2_000);
+        Assert.True(answer.Accepted, answer.Refusal);
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        farm.Do(Harvest(0));
+        answer = await player.SyncAsync(farm);
+        Assert.True(answer.Accepted, answer.Refusal);
+        Assert.Equal(220, await ScoreAsync(player, "Daily"));
+    }
 }

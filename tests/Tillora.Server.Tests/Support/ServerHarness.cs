@@ -106,6 +106,8 @@ public sealed class ServerHarness : IAsyncDisposable
             redisPrefix = "t_" + Guid.NewGuid().ToString("N") + ":";
             all.TryAdd("Ranks:Redis", RedisConfiguration);
             all["Ranks:RedisPrefix"] = redisPrefix;
+            // A machine running many suites at once can be slower than a production time-out.
+            all.TryAdd("Ranks:RedisTimeoutMs", "3000");
         }
         var harness = new ServerHarness(dir, new ServerClock(start ?? DefaultStart), all) { _schema = schema, _redisPrefix = redisPrefix };
         try
