@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Tillora.Engine;
 
@@ -16,6 +17,8 @@ public sealed class RollingLogFile : ILogSink, IDisposable
     private readonly string _dir;
     private FileStream? _stream;
     private long _length;
+    private char[] _chars = new char[256];
+    private byte[] _bytes = new byte[1024];
 
     public RollingLogFile(string dir, long maxBytes = 1024 * 1024, int keepFiles = 3)
     {
@@ -34,19 +37,38 @@ public sealed class RollingLogFile : ILogSink, IDisposable
 
     public void WriteLine(string level, string message)
     {
-        string line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level,-5} {message.ReplaceLineEndings(" | ")}\n";
-        byte[] bytes = Encoding.UTF8.GetBytes(line);
+        // A line is built and encoded in buffers kept for the next one: a game that logs now and then for
+        // hours allocates nothing for it.
+        message = message.ReplaceLineEndings(" | ");
         lock (_gate)
         {
             if (_stream == null)
                 return;
-            if (_length > 0 && _length + bytes.Length > MaxBytes)
+            int length = 24 + 1 + Math.Max(5, level.Length) + 1 + message.Length + 1;
+            if (_chars.Length < length)
+                _chars = new char[Math.Max(length, _chars.Length * 2)];
+            var line = _chars.AsSpan();
+            DateTime.UtcNow.TryFormat(line, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+            line[n++] = ' ';
+            level.CopyTo(line[n..]);
+            n += level.Length;
+            for (int i = level.Length; i < 5; i++)
+                line[n++] = ' ';
+            line[n++] = ' ';
+            message.CopyTo(line[n..]);
+            n += message.Length;
+            line[n++] = '\n';
+            int max = Encoding.UTF8.GetMaxByteCount(n);
+            if (_bytes.Length < max)
+                _bytes = new byte[Math.Max(max, _bytes.Length * 2)];
+            int count = Encoding.UTF8.GetBytes(line[..n], _bytes);
+            if (_length > 0 && _length + count > MaxBytes)
                 Roll();
             if (_stream == null)
                 return;
-            _stream.Write(bytes);
+            _stream.Write(_bytes, 0, count);
             _stream.Flush();
-            _length += bytes.Length;
+            _length += count;
         }
     }
 

@@ -44,6 +44,26 @@ public sealed class Logger
         lock (_gate) _sinks = [.. _sinks, sink];
     }
 
+    // A line logged again and again (a retry that keeps failing) is the same string each time: its redacted
+    // form is kept, so logging it again costs no regular-expression matches nor a new string.
+    private sealed record Redacted(string Raw, string Clean);
+
+    private readonly Redacted?[] _recent = new Redacted?[8];
+    private int _nextRecent;
+
+    private string Clean(string message)
+    {
+        foreach (var r in _recent)
+        {
+            if (r != null && ReferenceEquals(r.Raw, message))
+                return r.Clean;
+        }
+        var clean = Redact.Text(message);
+        int slot = (Interlocked.Increment(ref _nextRecent) & int.MaxValue) % _recent.Length;
+        Volatile.Write(ref _recent[slot], new Redacted(message, clean));
+        return clean;
+    }
+
     public void RemoveSink(ILogSink sink)
     {
         lock (_gate) _sinks = Array.FindAll(_sinks, s => s != sink);
@@ -53,7 +73,7 @@ public sealed class Logger
     {
         var sinks = _sinks;
         if (sinks.Length == 0) return;
-        var clean = Redact.Text(message ?? "");
+        var clean = Clean(message ?? "");
         foreach (var s in sinks)
         {
             try { s.Write(level, clean); }
@@ -150,6 +170,13 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message)
     {
         var w = level == LogLevel.Info ? Console.Out : Console.Error;
-        w.WriteLine($"{LogLine.LevelName(level)} {message}");
+        // The console's writer locks itself on each call: holding its lock keeps the line whole without
+        // building it as a new string.
+        lock (w)
+        {
+            w.Write(LogLine.LevelName(level));
+            w.Write(' ');
+            w.WriteLine(message);
+        }
     }
 }

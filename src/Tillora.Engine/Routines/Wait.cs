@@ -20,6 +20,13 @@ public abstract class Wait
     /// <summary>Waits <paramref name="seconds"/> of real time, also while the time scale is 0.</summary>
     public static WaitSeconds RealSeconds(float seconds) => new(seconds, realTime: true);
 
+    /// <summary>
+    /// The wait in <paramref name="kept"/> when it is <paramref name="seconds"/> of real time, else a new one kept
+    /// there: for a routine that waits in a loop on a length that may be changed between its turns.
+    /// </summary>
+    public static WaitSeconds RealSeconds(ref WaitSeconds? kept, float seconds) =>
+        kept is { RealTime: true } w && w.Duration == seconds ? w : kept = RealSeconds(seconds);
+
     /// <summary>Waits until <paramref name="condition"/> is true (checked once a frame).</summary>
     public static WaitCondition Until(Func<bool> condition) => new(condition, until: true);
 

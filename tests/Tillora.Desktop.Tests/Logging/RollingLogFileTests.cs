@@ -37,4 +37,25 @@ public sealed class RollingLogFileTests : IDisposable
         Assert.Contains("WARN", text);
         Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
+
+    // A retry that keeps failing logs the same line every few seconds for as long as the game runs.
+    [Fact]
+    public void LoggingTheSameLineAgainAndAgainAllocatesNothingAndEachLineKeepsItsForm()
+    {
+        var logger = new Logger();
+        const string line = "Interstitial failed to load with error code: -1009";
+        using (var file = new RollingLogFile(_dir))
+        {
+            logger.AddSink(file);
+            logger.Write(LogLevel.Info, line);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+                logger.Write(LogLevel.Info, line);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated == 0, $"200 lines allocated {allocated} B.");
+        }
+        var lines = File.ReadAllLines(Path.Combine(_dir, RollingLogFile.FileName));
+        Assert.Equal(201, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z INFO  Interstitial failed to load with error code: -1009$", l));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Tillora.Engine;
 using Tillora.Game.Core;
 using Tillora.Game.Earn.Login;
@@ -74,6 +75,8 @@ public sealed class HomeScreen : Component, IRewardedAdverts
     private double _nextPlacement;
     private string? _fullScreenUnit;
     private readonly HashSet<string> _reportedUnconfigured = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, int), string> _failureLines = new();
+    private WaitSeconds? _interstitialWait;
     private bool _duplicate;
     private bool _interstitialShown;
     private Action? _pendingReward;
@@ -167,7 +170,7 @@ public sealed class HomeScreen : Component, IRewardedAdverts
         while (true)
         {
             ShowInterstitial();
-            yield return Wait.RealSeconds(interstitialSeconds);
+            yield return Wait.RealSeconds(ref _interstitialWait, interstitialSeconds);
         }
     }
 
@@ -232,7 +235,13 @@ public sealed class HomeScreen : Component, IRewardedAdverts
     {
         if (error.Code == AdError.UnknownUnit && !_reportedUnconfigured.Add(unit))
             return;
-        Log.Info(text + error.Code);
+        // The same unit fails the same way every retry: its line is made once.
+        if (!_failureLines.TryGetValue((text, error.Code), out var line))
+        {
+            line = text + error.Code.ToString(CultureInfo.InvariantCulture);
+            _failureLines[(text, error.Code)] = line;
+        }
+        Log.Info(line);
     }
 
     // ---- showing ----

@@ -130,6 +130,8 @@ public sealed class TimeCashOutMnager : Component
         _check = StartRoutine(CheckTime());
     }
 
+    private static readonly WaitSeconds RetryWait = Wait.RealSeconds(5);
+
     /// <summary>Fetches the trusted time, then decides between ready, a new wait and a running one.</summary>
     public IEnumerator CheckTime()
     {
@@ -145,7 +147,7 @@ public sealed class TimeCashOutMnager : Component
             if (clock is { HasServerTime: true })
                 break;
             // Without a trusted time nothing is decided: the button stays held and the check is tried again.
-            yield return Wait.RealSeconds(5);
+            yield return RetryWait;
         }
         updateTime();
         Log.Info("==> Time check complete!");

@@ -28,6 +28,8 @@ public sealed class InternetChecking : Component
 
     public bool IsConnected { get; set; }
 
+    private WaitSeconds? _wait;
+
     protected override void OnStart()
     {
         if (probeUrl.Length == 0)
@@ -41,7 +43,7 @@ public sealed class InternetChecking : Component
     {
         while (true)
         {
-            yield return Wait.RealSeconds(checkInterval);
+            yield return Wait.RealSeconds(ref _wait, checkInterval);
             var op = WebRequest.Get(probeUrl, ProbeTimeout);
             yield return op;
             IsConnected = op.Result is not (WebResult.ConnectionError or WebResult.ProtocolError or WebResult.Timeout or WebResult.Cancelled);

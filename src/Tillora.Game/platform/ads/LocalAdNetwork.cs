@@ -75,28 +75,48 @@ public sealed class LocalAdNetwork : IAdNetwork
         Initialized?.Invoke();
     });
 
-    public void Load(AdFormat format, string adUnitId) => MainThread.Post(() =>
+    // A unit that keeps failing is loaded again every few seconds for as long as the game runs: each unit's load
+    // is bound once, and the failures it reports are the same few answers.
+    private static readonly AdError UnconfiguredUnit = new(AdError.UnknownUnit, "The ad unit is not configured.");
+    private static readonly AdError Unreachable = new(AdError.NoConnection, "The ad network cannot be reached.");
+    private static readonly AdError NothingToGive = new(AdError.NoFill, "The ad network had no advert to give.");
+    private readonly Dictionary<string, (AdFormat Format, Action Run)> _loads = new(StringComparer.Ordinal);
+
+    public void Load(AdFormat format, string adUnitId)
+    {
+        if (!_loads.TryGetValue(adUnitId, out var load) || load.Format != format)
+        {
+            load = (format, Bind(format, adUnitId));
+            _loads[adUnitId] = load;
+        }
+        MainThread.Post(load.Run);
+    }
+
+    // Apart from Load: a lambda there would capture its parameters on every call, also when the bound call is reused.
+    private Action Bind(AdFormat format, string adUnitId) => () => Complete(format, adUnitId);
+
+    private void Complete(AdFormat format, string adUnitId)
     {
         if (!IsAdUnitId(adUnitId))
         {
-            LoadFailed?.Invoke(adUnitId, new AdError(AdError.UnknownUnit, "The ad unit is not configured."));
+            LoadFailed?.Invoke(adUnitId, UnconfiguredUnit);
             return;
         }
         if (!CanReach())
         {
-            LoadFailed?.Invoke(adUnitId, new AdError(AdError.NoConnection, "The ad network cannot be reached."));
+            LoadFailed?.Invoke(adUnitId, Unreachable);
             return;
         }
         if (FailRate > 0 && _random.Range(0f, 1f) < FailRate)
         {
-            LoadFailed?.Invoke(adUnitId, new AdError(AdError.NoFill, "The ad network had no advert to give."));
+            LoadFailed?.Invoke(adUnitId, NothingToGive);
             return;
         }
         _ready[adUnitId] = format;
         if (_viewsShown.Contains(adUnitId))
             _overlay.SetStripVisible(adUnitId, true);
         Loaded?.Invoke(adUnitId);
-    });
+    }
 
     public bool IsReady(string adUnitId) => _ready.ContainsKey(adUnitId);
 
