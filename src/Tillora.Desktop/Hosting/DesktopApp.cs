@@ -306,7 +306,7 @@ public sealed class DesktopApp(
                 renderer.Draw();
             long t2 = Stopwatch.GetTimestamp();
             renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            _timing.Add(t0, t1, t2, Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+            _timing.Add(t0, t1, t2, Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0));
             if (!_firstFrameShown)
             {
                 _firstFrameShown = true;
