@@ -72,8 +72,8 @@ internal sealed class FarmSync(
             foreach (var (statistic, periodKey, row) in written)
                 await index.ObserveAsync(statistic, periodKey, playerId, row.Value, row.ReachedAt, CancellationToken.None);
             if (replay.Flag)
-                logger.LogWarning("The farm journal of player {Player} was refused at entry {Seq}: {Reason}. The player is flagged for the open periods.",
-                    player.PublicId, replay.RefusedSeq, replay.Refusal);
+                logger.LogWarning("The farm journal of player {Player} was refused at {Where}: {Reason} The player is flagged for the open periods.",
+                    player.PublicId, replay.RefusedSeq is { } seq ? $"entry {seq}" : "its starting state", replay.Refusal);
             return Answer(playerId, replay, now);
         }
     }
@@ -124,6 +124,12 @@ internal sealed class FarmSync(
             {
                 throw new FarmRequestException("startState is not a farm's state.");
             }
+            // A starting state earns nothing itself, but what it holds (yield steps, cycle lengths) earns
+            // from then on, so it must be a farm that play could have made.
+            if (request.StartState is not null
+                && rules.Model.Validate(state, nowMs + (long)(Math.Max(0, settings.Farm.FutureToleranceSeconds) * 1000)) is { } impossible)
+                return new Replayed(null, null, 0, $"The farm's starting state is not one that play could have made: {impossible}.", null,
+                    Flag: true, SendFarm: false, HasFarm: false, []);
             ackSeq = request.FromSeq - 1;
             ackHash = null;
         }

@@ -280,9 +280,18 @@ public sealed class FarmSyncTests
     }
 
     [Fact]
-    public async Task A_starting_state_earns_nothing_however_much_it_claims_and_play_from_it_counts()
+    public async Task A_starting_state_earns_nothing_however_much_it_claims_and_play_from_it_counts_but_one_play_could_not_make_is_refused()
     {
         await using var server = await ServerHarness.StartAsync();
+        var forger = await server.LoginAsync();
+        var forged = Started(Ms(server.Clock.Now), coins: 0);
+        forged.Fields[0].Quantity = 1_000_000;
+        var refused = await forger.PostSyncAsync(new FarmSyncRequest(1, [], forged.ToJson(), Ms(server.Clock.Now)));
+        Assert.Equal((false, false), (refused.Accepted, refused.HasFarm));
+        Assert.StartsWith("The farm's starting state is not one that play could have made", refused.Refusal);
+        Assert.Null((await forger.GetFarmAsync()).Farm);
+        Assert.Equal(3, await FlagsAsync(server, forger));
+
         var player = await server.LoginAsync();
         var start = Started(Ms(server.Clock.Now), coins: 0);
         start.HarvestedCoins = 5_006_000_000_000;
