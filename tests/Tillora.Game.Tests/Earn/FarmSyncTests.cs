@@ -242,7 +242,9 @@ public sealed class FarmSyncTests
         using var game = new EarnGame(server.Address, clock: clock, prefill: AutoFarm).LoggedIn();
         Synced(game);
 
-        // Coins the journal never saw pay for levels the server's farm cannot afford (its 500 coins buy 5).
+        // On a Vietnamese device; coins the journal never saw pay for levels the server's farm cannot afford
+        // (its 500 coins buy 5).
+        game.Device.SystemLanguage = "Vietnamese";
         ManagerGame.ins!.HarvestCoin(1_000_000);
         for (var i = 0; i < 10; i++)
             Assert.True(FarmSession.Current.Apply(new FarmAction(FarmActionKind.LevelUp, Field: 0)).Accepted);
@@ -260,7 +262,7 @@ public sealed class FarmSyncTests
         // The farm scene starts again on the server's farm; its start is the journal's next entry.
         var entry = Assert.Single(FarmSession.Current.Journal.Entries);
         Assert.Equal((answer.AckSeq + 1, FarmActionKind.AwayCredit), (entry.Seq, entry.Action.Kind));
-        Assert.True(Told(game, FarmSync.RefusedEng), "The player is told in one sentence");
+        Assert.True(Told(game, FarmSync.RefusedVni), "The player is told in one sentence, in the device's language");
 
         // The next move goes on from the server's farm and is taken.
         game.Host.StepSeconds(11);
