@@ -20,6 +20,10 @@ internal static class BenchProgram
             return await Faults.FaultCommands.RunAsync(args);
         if (args.Length > 0 && args[0] == "render")
             return RenderCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "startup")
+            return StartupCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "startup-raw")
+            return StartupCommand.RunRaw(args[1..]);
         if (args.Length > 0 && args[0] == "farm-size")
             return Farm.FarmSizeCommand.Run();
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);

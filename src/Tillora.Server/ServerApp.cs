@@ -170,10 +170,22 @@ internal static class ServerApp
         if (settings.Metrics.Enabled)
         {
             services.AddHostedService<MetricsRefreshService>();
-            services.AddOpenTelemetry().WithMetrics(metrics => metrics
-                .AddAspNetCoreInstrumentation()
-                .AddMeter(ServerMetrics.MeterName)
-                .AddPrometheusExporter());
+            services.AddOpenTelemetry().WithMetrics(metrics =>
+            {
+                metrics.AddAspNetCoreInstrumentation()
+                    .AddMeter(ServerMetrics.MeterName)
+                    .AddPrometheusExporter();
+                // Meters are found by name in the whole process: another server in it (an embedded
+                // one, a test's) has meters of the same names, and taking them in would add its
+                // figures to this server's and end this server's streams when it stops.
+                ((IDeferredMeterProviderBuilder)metrics).Configure((provider, builder) =>
+                {
+                    var own = provider.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>();
+                    builder.AddView(instrument => instrument.Meter.Scope is System.Diagnostics.Metrics.IMeterFactory factory && factory != own
+                        ? MetricStreamConfiguration.Drop
+                        : null);
+                });
+            });
         }
         // A parameter the framework cannot bind throws, so the error middleware answers it in the error shape.
         services.Configure<Microsoft.AspNetCore.Routing.RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);

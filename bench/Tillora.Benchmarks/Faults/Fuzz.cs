@@ -48,6 +48,8 @@ internal static class Fuzz
         server.Settings["RateLimits:PlayerPermits"] = "1000000000";
         server.Settings["RateLimits:LoginPermits"] = "1000000000";
         server.Settings["RateLimits:AddressPermits"] = "1000000000";
+        server.Settings["RateLimits:FailedTicketPermits"] = "1000000000";
+        server.Settings["Ads:Network:ViewStartsPerMinute"] = "1000000000";
         server.Settings["Scores:SubmissionsPerMinute"] = "1000000000";
         if (options.Text("postgres") is { } postgres)
         {

@@ -42,6 +42,7 @@ public sealed class DesktopApp(
     public const string PrefsFileName = "prefs.json";
 
     private GameContent? _benchContent;
+    private bool _firstFrameShown;
 
     private static readonly (KeyboardKey Raylib, EKey Engine)[] KeyMap =
     [
@@ -306,6 +307,13 @@ public sealed class DesktopApp(
             long t2 = Stopwatch.GetTimestamp();
             renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _timing.Add(t0, t1, t2, Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+            if (!_firstFrameShown)
+            {
+                _firstFrameShown = true;
+                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                using (host.Enter())
+                    Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {sinceStart.TotalMilliseconds:0} ms after the process started."));
+            }
             if (_pendingScreenshots.Count > 0)
             {
                 using (host.Enter())

@@ -98,8 +98,8 @@ public sealed class CanvasRenderer : IDisposable
             _discovered = true;
             _atlas.Discover();
         }
-        if (_atlas.Waiting > 0)
-            _atlas.Pump(_uploadBudget);
+        if (_atlas.Waiting > 0 && _atlas.Pump(_uploadBudget))
+            ReleaseRasters();
         // Texts drawn into the cache are not part of the frame's own calls.
         _fonts.Recording = null;
         _textCache.RenderPending();
@@ -131,6 +131,15 @@ public sealed class CanvasRenderer : IDisposable
 
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+    }
+
+    // Every sprite is on the atlas: the rasters it was made from (large arrays, dropped one by one as each
+    // went up) are garbage on the large-object heap, which no collection of the frames that follow would
+    // return. One full, compacting collection gives that memory back to the system, once, behind the loading bar.
+    private static void ReleaseRasters()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Shows the canvas texture letterboxed in the window.</summary>

@@ -9,10 +9,12 @@ namespace Tillora.Server.Auth;
 /// The sessions this server has read lately, so a player's run of calls reads its session from the
 /// database once in a while instead of on every call. An entry lives
 /// <see cref="SessionSettings.CacheMilliseconds"/> at most; a logout on this server forgets the
-/// ticket at once (<see cref="Forget"/>). A revocation or ban made elsewhere (the admin command,
-/// another server on the same database) reaches this server when the entry has lived its time,
-/// which is why the lifetime stays short. A read that overlapped a forgetting is not kept, so a
-/// session read just before its logout committed cannot come back from the cache.
+/// ticket at once (<see cref="Forget"/>), and a path that ends all of a player's sessions here (a
+/// farm moved to another install) forgets all of the player's (<see cref="ForgetPlayer"/>). A
+/// revocation or ban made elsewhere (the admin command, another server on the same database)
+/// reaches this server when the entry has lived its time, which is why the lifetime stays short. A
+/// read that overlapped a forgetting is not kept, so a session read just before its logout
+/// committed cannot come back from the cache.
 /// </summary>
 internal sealed class SessionCache(ServerSettings settings, TimeProvider clock)
 {
@@ -63,6 +65,20 @@ internal sealed class SessionCache(ServerSettings settings, TimeProvider clock)
     {
         Interlocked.Increment(ref _forgettings);
         _entries.TryRemove(TicketKey.Of(ticketHash), out _);
+    }
+
+    /// <summary>
+    /// Drops every ticket of the player (its sessions ended on this server). It walks the whole cache,
+    /// which is fine for the rare paths that end all of a player's sessions at once.
+    /// </summary>
+    public void ForgetPlayer(long playerId)
+    {
+        Interlocked.Increment(ref _forgettings);
+        foreach (var (key, entry) in _entries)
+        {
+            if (entry.Grant.PlayerId == playerId)
+                _entries.TryRemove(key, out _);
+        }
     }
 
     private sealed record Entry(SessionGrant Grant, long ReadAt);

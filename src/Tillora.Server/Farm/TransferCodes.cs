@@ -47,23 +47,25 @@ internal sealed class TransferCodes(IGameStore store, ServerSettings settings, T
         var ticket = SessionTickets.NewTicket();
         var expires = now.AddMinutes(Math.Max(1, settings.Sessions.LifetimeMinutes));
         // The old and the new custom id are both held, so no login with either runs in between.
-        var ended = new List<byte[]>();
+        var ended = new List<long>();
         var outcome = await store.WriteAsync(
             [WriteScope.Player(owner.Id), WriteScope.Name("custom:" + owner.CustomId), WriteScope.Name("custom:" + customId)], s =>
             {
+                ended.Clear();
                 if (s.GetTransferCode(hash) is not { UsedAt: null } row || row.PlayerId != owner.Id || row.ExpiresAt <= now.UtcTicks)
                     return TransferOutcome.Invalid;
                 if (s.BannedAt(owner.Id) is not null)
                     return TransferOutcome.BannedAccount;
                 s.TryUseTransferCode(hash, now.UtcTicks);
-                ended.Clear();
                 if (s.FindPlayerByCustomId(customId) is { } previous && previous.Id != owner.Id)
                 {
                     s.SetCustomId(previous.Id, "replaced-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16)));
-                    ended.AddRange(s.EndSessions(previous.Id));
+                    s.DeleteSessions(previous.Id);
+                    ended.Add(previous.Id);
                 }
                 s.SetCustomId(owner.Id, customId);
-                ended.AddRange(s.EndSessions(owner.Id));
+                s.DeleteSessions(owner.Id);
+                ended.Add(owner.Id);
                 s.InsertSession(SessionTickets.Hash(ticket), owner.Id, now.UtcTicks, expires.UtcTicks);
                 return new TransferOutcome(new LoginResponse
                 {
@@ -73,9 +75,9 @@ internal sealed class TransferCodes(IGameStore store, ServerSettings settings, T
                     ExpiresAt = expires,
                 }, Banned: false);
             }, ct);
-        // This server forgets the ended tickets at once; others within their session cache's short lifetime.
-        foreach (var ticketHash in ended)
-            sessions.Forget(ticketHash);
+        // This server forgets the ended sessions at once; others within their session cache's short lifetime.
+        foreach (var playerId in ended)
+            sessions.ForgetPlayer(playerId);
         return outcome;
     }
 

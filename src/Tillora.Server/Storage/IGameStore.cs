@@ -262,8 +262,6 @@ internal interface IStoreSession
     bool TryUseTransferCode(byte[] codeHash, long now);
     /// <summary>Binds the player to another custom id (the custom id must be free).</summary>
     void SetCustomId(long playerId, string customId);
-    /// <summary>Ends every session of the player; returns their ticket hashes.</summary>
-    List<byte[]> EndSessions(long playerId);
 
     // Checks of the stored data.
 

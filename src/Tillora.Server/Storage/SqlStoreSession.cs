@@ -494,15 +494,6 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
     public bool TryUseTransferCode(byte[] codeHash, long now) =>
         db.Execute("UPDATE transfer_codes SET used_at = @now WHERE code_hash = @codeHash AND used_at IS NULL", new { codeHash, now }) == 1;
 
-    public List<byte[]> EndSessions(long playerId)
-    {
-        var hashes = new List<byte[]>();
-        using var reader = db.ExecuteReader("DELETE FROM sessions WHERE player_id = @playerId RETURNING ticket_hash", new { playerId });
-        while (reader.Read())
-            hashes.Add(reader.GetFieldValue<byte[]>(0));
-        return hashes;
-    }
-
     public void SetCustomId(long playerId, string customId) =>
         db.Execute("UPDATE players SET custom_id = @customId WHERE id = @playerId", new { playerId, customId });
 

@@ -79,6 +79,7 @@ public class ReferralTests
         }
 
         Visit(news);
+        Assert.Contains(game.Host.LogRing!.Lines(), l => l.EndsWith("Share Reward: Granted", StringComparison.Ordinal));
         Assert.Equal(news.url, game.Device.OpenedUrls[^1]);
         Assert.Equal(1, Follows());
         Assert.Equal(10, game.Controller.Totalsats);

@@ -17,12 +17,14 @@ public sealed class TransferTests
     [Fact]
     public async Task A_transfer_code_moves_the_farm_and_the_sats_to_a_new_install_once_and_ends_the_old_installs_session()
     {
-        await using var server = await ServerHarness.StartAsync(new() { ["RateLimits:LoginPermits"] = "100" });
+        // Sessions are cached far longer than the test runs: only the transfer can make this server forget them.
+        await using var server = await ServerHarness.StartAsync(new() { ["RateLimits:LoginPermits"] = "100", ["Sessions:CacheMilliseconds"] = "600000" });
         var old = await server.LoginAsync("old-install-0001");
         await old.EarnAsync(server, harvests: 2);
         await server.CreditAsync(old.PlayerId, "PT", "120");
         // The new install has already made an account of its own under its custom id.
         var fresh = await server.LoginAsync("new-install-0002");
+        Assert.Equal(HttpStatusCode.OK, (await fresh.SendAsync(HttpMethod.Get, "api/v1/account")).StatusCode);
 
         var created = await old.SendAsync(HttpMethod.Post, "api/v1/farm/transfer-code");
         Assert.Equal(HttpStatusCode.OK, created.StatusCode);

@@ -4,15 +4,44 @@ using Tillora.Server.Tests.Support;
 
 namespace Tillora.Server.Tests.Hosting;
 
-/// <summary>
-/// Every server in a process reports its requests under the same meter and instrument names, and one
-/// server stopping ends that shared stream in the exporter of another; so these tests run alone,
-/// not beside the test classes that start and stop servers all the time.
-/// </summary>
-[CollectionDefinition(nameof(MetricsTests), DisableParallelization = true)]
-[Collection(nameof(MetricsTests))]
 public sealed class MetricsTests
 {
+    private static long Logins(string metrics) =>
+        Regex.Matches(metrics, "http_server_request_duration_seconds_count\\{[^}]*http_route=\"/api/v1/auth/login\"[^}]*\\} (\\d+)")
+            .Sum(m => long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+
+    // Servers in one process make meters of the same names; a scrape shows its own server's only,
+    // and another server stopping does not end this one's figures.
+    [Fact]
+    public async Task A_scrape_counts_its_own_servers_requests_and_outlives_another_server_in_the_process()
+    {
+        await using var server = await ServerHarness.StartAsync(new() { ["Metrics:Enabled"] = "true" });
+        var other = await ServerHarness.StartAsync(new() { ["RateLimits:PlayerPermits"] = "1" });
+        await server.LoginAsync();
+        var elsewhere = await other.LoginAsync();
+        await other.LoginAsync();
+        for (var i = 0; i < 3; i++)
+            await elsewhere.CallAsync("getPoints"); // refused on the other server
+        Assert.Equal(1, await LoginsAsync(server, 1));
+        Assert.DoesNotContain("tillora_rate_limit_refusals_total", await server.Http.GetStringAsync("metrics"));
+
+        await other.DisposeAsync();
+        await server.LoginAsync();
+        Assert.Equal(2, await LoginsAsync(server, 2));
+    }
+
+    // The scrape is cached for a moment: read until it shows the count, then the exact figure.
+    private static async Task<long> LoginsAsync(ServerHarness server, long expected)
+    {
+        var count = Logins(await server.Http.GetStringAsync("metrics"));
+        for (var i = 0; i < 100 && count < expected; i++)
+        {
+            await Task.Delay(50);
+            count = Logins(await server.Http.GetStringAsync("metrics"));
+        }
+        return count;
+    }
+
     [Fact]
     public async Task Metrics_are_off_by_default()
     {
@@ -72,7 +101,6 @@ public sealed class MetricsTests
         Assert.Matches("tillora_ledger_writes_total\\{[^}]*reason=\"payout:lightning\"[^}]*\\} [1-9]", text);
         Assert.Matches("tillora_rank_index_entries\\{[^}]*statistic=\"PlayerScore\"[^}]*\\} 1", text);
         Assert.Matches("tillora_payouts_pending(\\{[^}]*\\})? 1", text);
-        // Counters are per process; other test servers in this process refuse requests too.
         Assert.Matches("tillora_rate_limit_refusals_total(\\{[^}]*\\})? [1-9]", text);
         Assert.Matches("tillora_storage_ready(\\{[^}]*\\})? 1", text);
         Assert.Matches("tillora_payouts_pending_oldest_age_seconds(\\{[^}]*\\})? 6\\d\\d", text);

@@ -41,14 +41,30 @@ public sealed class DatabaseCheckTests
         var ready = await server.Http.GetAsync("health/ready");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
         Assert.Equal("DatabaseDamaged", (await ready.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString());
-        var metrics = "";
-        for (var i = 0; i < 100 && !System.Text.RegularExpressions.Regex.IsMatch(metrics = await server.Http.GetStringAsync("metrics"), "tillora_database_check_faults(\\{[^}]*\\})? 2"); i++)
-            await Task.Delay(50); // the exporter caches a scrape for a moment
-        Assert.Matches("tillora_database_check_faults(\\{[^}]*\\})? 2", metrics);
+        Assert.Contains("tillora_database_check_faults", await server.Http.GetStringAsync("metrics"));
+        Assert.Equal(2, CheckFaultsMetric(server));
         var (code, output) = await AdminAsync(server, "check");
         Assert.True(code == 1, output);
         Assert.Contains("books: player", output);
         Assert.Contains("has no matching debit", output);
+    }
+
+    // The gauge of this server's meters (other servers of the test run publish one of the same name).
+    private static long CheckFaultsMetric(ServerHarness server)
+    {
+        var factory = server.Service<System.Diagnostics.Metrics.IMeterFactory>();
+        long value = -1;
+        using var listener = new System.Diagnostics.Metrics.MeterListener();
+        listener.InstrumentPublished = (instrument, l) =>
+        {
+            if (instrument.Name == "tillora.database.check_faults" && ReferenceEquals(instrument.Meter.Scope, factory))
+                l.EnableMeasurementEvents(instrument);
+        };
+        listener.SetMeasurementEventCallback<int>((_, measurement, _, _) => value = measurement);
+        listener.SetMeasurementEventCallback<long>((_, measurement, _, _) => value = measurement);
+        listener.Start();
+        listener.RecordObservableInstruments();
+        return value;
     }
 
     private static async Task<(int Code, string Output)> AdminAsync(ServerHarness server, params string[] args)

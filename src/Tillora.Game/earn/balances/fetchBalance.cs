@@ -114,9 +114,9 @@ public sealed class fetchBalance : Component
     /// <summary>The countdown's title for a statistic.</summary>
     public static string CountdownTitle(string statistic) => statistic switch
     {
-        StatisticNames.Daily => EarnUi.T("Day ends in", "Ngày kết thúc sau"),
-        StatisticNames.Monthly => EarnUi.T("Month ends in", "Tháng kết thúc sau"),
-        _ => EarnUi.T("Week ends in", "Tuần kết thúc sau"),
+        StatisticNames.Daily => EarnUi.T("Day ends in", "Hết ngày sau"),
+        StatisticNames.Monthly => EarnUi.T("Month ends in", "Hết tháng sau"),
+        _ => EarnUi.T("Week ends in", "Hết tuần sau"),
     };
 
     /// <summary>The countdown as one line ("3d 04h 05m 06s").</summary>

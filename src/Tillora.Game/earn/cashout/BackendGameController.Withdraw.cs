@@ -120,7 +120,10 @@ public sealed partial class BackendGameController
         {
             Log.Info("A day has not passed yet.");
         }
-        ShowNotice(data.Data);
+        // The server's own words; a payment that went out reads in the player's language.
+        ShowNotice(data.Success && data.Type == FunctionNames.Withdraw && Platform.DeviceLanguage.IsVietnamese
+            ? "RÚT THÀNH CÔNG! " + SatsText(satoshiToDetuct) + " đã được gửi về tài khoản Lightning của bạn."
+            : data.Data);
         GetPoint();
     }
 

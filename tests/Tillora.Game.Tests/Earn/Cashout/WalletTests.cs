@@ -60,6 +60,24 @@ public class WalletTests
     }
 
     [Fact]
+    public void A_refused_connect_and_a_failed_withdrawal_say_so_in_the_wallets_words()
+    {
+        // No service: the withdrawal's call fails before it leaves.
+        using var game = new EarnGame(null);
+        game.OpenOverlay(dismissWelcome: true);
+        game.Controller.OpenWithdrawPanel();
+        var route = game.Controller.cashOut.withdrawalObject!;
+        route.ConnectionFailed("{\"success\":false,\"message\":\"The wallet was not connected.\"}");
+        Assert.Equal("Connection Failed", game.TextOf("MessageHeaderText"));
+        Assert.Equal("The wallet was not connected.", game.TextOf("MessageBodyText"));
+
+        route.UserWithdraw("no-token", "1", "VRL");
+        Assert.True(game.StepUntil(() => game.TextOf("MessageHeaderText") == "Error", 5));
+        Assert.Equal("Something went wrong. Please try again later...", game.TextOf("MessageBodyText"));
+        Assert.False(game.IsActive("LoadingPanel"));
+    }
+
+    [Fact]
     public async Task A_connected_wallet_takes_tokens_and_sats_and_only_the_connect_id_asked_for_is_accepted()
     {
         await using var server = EarnServer.Start();
