@@ -15,9 +15,9 @@ internal sealed class ServerMetrics
     public const string MeterName = "Tillora.Server";
 
     private readonly Meter _meter;
-    private readonly Counter<long> _rateLimited;
     private readonly Counter<long> _ledgerWrites;
-    private readonly Counter<long> _rankRebuilds;
+    private long _rateLimited;
+    private readonly long[] _rankRebuilds = new long[RebuildCauses.Length];
     private double _oldestPendingSeconds;
     private readonly Lock _gate = new();
     private Dictionary<string, long> _rankEntries = [];
@@ -27,7 +27,10 @@ internal sealed class ServerMetrics
     public ServerMetrics(StorageHealth health, DatabaseChecks checks, IMeterFactory meters)
     {
         _meter = meters.Create(MeterName);
-        _rateLimited = _meter.CreateCounter<long>("tillora.rate_limit.refusals", description: "Requests refused by a rate or concurrency limit");
+        // Both counters are read when scraped, so they show 0 from the start: an alert on them has a
+        // series to read before the first refusal or rebuild.
+        _meter.CreateObservableCounter("tillora.rate_limit.refusals", () => Interlocked.Read(ref _rateLimited),
+            description: "Requests refused by a rate or concurrency limit");
         _ledgerWrites = _meter.CreateCounter<long>("tillora.ledger.writes", description: "Ledger rows written, by reason");
         _meter.CreateObservableGauge("tillora.rank_index.entries", ObserveRankEntries, description: "Entries of the current period's board, by statistic");
         _meter.CreateObservableGauge("tillora.payouts.pending", () => Volatile.Read(ref _pendingPayouts),
@@ -39,13 +42,27 @@ internal sealed class ServerMetrics
             description: "Database faults found by the periodic check or by a failed call");
         _meter.CreateObservableGauge("tillora.database.check_faults", () => checks.Findings.Count,
             description: "Faults the last database check found (balances unlike their ledger, payouts without their debit, damaged pages)");
-        _rankRebuilds = _meter.CreateCounter<long>("tillora.rank_index.rebuilds",
+        _meter.CreateObservableCounter("tillora.rank_index.rebuilds", ObserveRankRebuilds,
             description: "Boards of the shared rank index loaded again from the database, by cause (missing, differs, unsynced)");
     }
 
-    public void RateLimited() => _rateLimited.Add(1);
+    /// <summary>The causes a rebuild of the shared rank index is counted under.</summary>
+    public static readonly string[] RebuildCauses = ["missing", "differs", "unsynced"];
 
-    public void RankIndexRebuilt(string cause) => _rankRebuilds.Add(1, new KeyValuePair<string, object?>("cause", cause));
+    public void RateLimited() => Interlocked.Increment(ref _rateLimited);
+
+    public void RankIndexRebuilt(string cause)
+    {
+        var i = Array.IndexOf(RebuildCauses, cause);
+        if (i >= 0)
+            Interlocked.Increment(ref _rankRebuilds[i]);
+    }
+
+    private IEnumerable<Measurement<long>> ObserveRankRebuilds()
+    {
+        for (var i = 0; i < RebuildCauses.Length; i++)
+            yield return new Measurement<long>(Interlocked.Read(ref _rankRebuilds[i]), new KeyValuePair<string, object?>("cause", RebuildCauses[i]));
+    }
 
     /// <summary>Reads what changed in the database since the last refresh.</summary>
     public async Task RefreshAsync(IGameStore store, TimeProvider clock, CancellationToken ct)

@@ -23,7 +23,12 @@ public sealed class MetricsTests
         for (var i = 0; i < 3; i++)
             await elsewhere.CallAsync("getPoints"); // refused on the other server
         Assert.Equal(1, await LoginsAsync(server, 1));
-        Assert.DoesNotContain("tillora_rate_limit_refusals_total", await server.Http.GetStringAsync("metrics"));
+        // The other server's refusals are not this one's; and the counters the alerts read have a
+        // series (0 before their first event) instead of none.
+        var scrape = await server.Http.GetStringAsync("metrics");
+        Assert.Matches("(?m)^tillora_rate_limit_refusals_total(\\{[^}]*\\})? 0( |$)", scrape);
+        foreach (var cause in new[] { "missing", "differs", "unsynced" })
+            Assert.Matches("(?m)^tillora_rank_index_rebuilds_total\\{[^}]*cause=\"" + cause + "\"[^}]*\\} \\d+( |$)", scrape);
 
         await other.DisposeAsync();
         await server.LoginAsync();
