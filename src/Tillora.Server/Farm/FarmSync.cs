@@ -72,8 +72,8 @@ internal sealed class FarmSync(
             foreach (var (statistic, periodKey, row) in written)
                 await index.ObserveAsync(statistic, periodKey, playerId, row.Value, row.ReachedAt, CancellationToken.None);
             if (replay.Flag)
-                logger.LogWarning("The farm journal of player {Player} was refused at entry {Seq}: {Reason}. The player is flagged for the open periods.",
-                    player.PublicId, replay.RefusedSeq, replay.Refusal);
+                logger.LogWarning("The farm journal of player {Player} was refused at {Where}: {Reason} The player is flagged for the open periods.",
+                    player.PublicId, replay.RefusedSeq is { } seq ? $"entry {seq}" : "its starting state", replay.Refusal);
             return Answer(playerId, replay, now);
         }
     }
@@ -112,6 +112,7 @@ internal sealed class FarmSync(
         FarmState state;
         long ackSeq;
         string? ackHash;
+        string? impossible = null;
         if (farm is null)
         {
             if (request.StartState is null && request.FromSeq > 1)
@@ -124,6 +125,12 @@ internal sealed class FarmSync(
             {
                 throw new FarmRequestException("startState is not a farm's state.");
             }
+            // A starting state earns nothing itself, but what it holds (yield steps, cycle lengths) would earn
+            // from then on: one that play could not have made is kept, so the install plays on, but its
+            // farm never earns, and the player is flagged. (A farm timed ahead is not refused for it: its
+            // next moves wait for the server's clock.)
+            if (request.StartState is not null)
+                impossible = rules.Model.Validate(state, Math.Max(nowMs + (long)(Math.Max(0, settings.Farm.FutureToleranceSeconds) * 1000), state.LastMs));
             ackSeq = request.FromSeq - 1;
             ackHash = null;
         }
@@ -165,6 +172,7 @@ internal sealed class FarmSync(
         var latest = Math.Min(nowMs + future, anchorSent + sinceMs + span);
         var earliest = Math.Max(farm?.ClockMs ?? long.MinValue, farm?.SentMs ?? long.MinValue);
 
+        var earns = farm?.Earns ?? impossible is null;
         var draws = rules.DrawsOf(player.Id);
         var harvest = new List<Harvest>();
         long? lastAt = null;
@@ -188,7 +196,7 @@ internal sealed class FarmSync(
                 else
                 {
                     var gained = state.HarvestedCoins - before;
-                    if (gained > 0 && entry.AtMs >= createdMs)
+                    if (gained > 0 && entry.AtMs >= createdMs && earns)
                         harvest.Add(new Harvest(entry.AtMs, gained, (long)Math.Floor(state.HarvestedCoins) - (long)Math.Floor(before)));
                 }
             }
@@ -218,7 +226,11 @@ internal sealed class FarmSync(
             SentMs = isPart ? farm?.SentMs : Math.Max(Math.Min(sentAt, nowMs + future), lastAt ?? long.MinValue),
             StartedAt = farm?.StartedAt ?? now.UtcTicks,
             SyncedAt = isPart ? farm?.SyncedAt ?? now.UtcTicks : now.UtcTicks,
+            Earns = earns,
         };
+        if (refusal is null && impossible is not null)
+            return new Replayed(save, state, ackSeq, $"The farm's starting state is not one that play could have made ({impossible}); it plays on but earns no score or referral.",
+                null, Flag: true, SendFarm: false, HasFarm: true, harvest, Accepted: true);
         return new Replayed(save, state, ackSeq, refusal, refusedSeq, Flag: refusal is not null, SendFarm: refusal is not null, HasFarm: true, harvest);
     }
 
@@ -271,7 +283,7 @@ internal sealed class FarmSync(
 
     private FarmSyncResponse Answer(long playerId, Replayed replay, DateTimeOffset now) =>
         new(replay.AckSeq,
-            replay.Refusal is null,
+            replay.Refusal is null || replay.Accepted,
             replay.Refusal,
             replay.RefusedSeq,
             replay.SendFarm && replay.State is not null ? replay.State.ToJson() : null,
@@ -311,7 +323,8 @@ internal sealed class FarmSync(
         bool Flag,
         bool SendFarm,
         bool HasFarm,
-        List<Harvest> Harvest)
+        List<Harvest> Harvest,
+        bool Accepted = false)
     {
         public static Replayed Unchanged(FarmState? state, long ackSeq, string? refusal, bool sendFarm = false, bool hasFarm = true) =>
             new(null, state, ackSeq, refusal, null, Flag: false, SendFarm: sendFarm, HasFarm: hasFarm, []);

@@ -460,15 +460,15 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
     public FarmRow? GetFarm(long playerId) =>
         db.QuerySingleOrDefault<FarmRow>(
             "SELECT player_id AS PlayerId, state AS State, ack_seq AS AckSeq, ack_hash AS AckHash, clock_ms AS ClockMs, sent_ms AS SentMs, " +
-            "started_at AS StartedAt, synced_at AS SyncedAt FROM farms WHERE player_id = @playerId", new { playerId });
+            "started_at AS StartedAt, synced_at AS SyncedAt, earns = 1 AS Earns FROM farms WHERE player_id = @playerId", new { playerId });
 
     public void SaveFarm(FarmRow farm) =>
         db.Execute(
-            "INSERT INTO farms (player_id, state, ack_seq, ack_hash, clock_ms, sent_ms, started_at, synced_at) " +
-            "VALUES (@PlayerId, @State, @AckSeq, @AckHash, @ClockMs, @SentMs, @StartedAt, @SyncedAt) " +
+            "INSERT INTO farms (player_id, state, ack_seq, ack_hash, clock_ms, sent_ms, started_at, synced_at, earns) " +
+            "VALUES (@PlayerId, @State, @AckSeq, @AckHash, @ClockMs, @SentMs, @StartedAt, @SyncedAt, @EarnsFlag) " +
             "ON CONFLICT (player_id) DO UPDATE SET state = excluded.state, ack_seq = excluded.ack_seq, ack_hash = excluded.ack_hash, " +
             "clock_ms = excluded.clock_ms, sent_ms = excluded.sent_ms, synced_at = excluded.synced_at",
-            farm);
+            new { farm.PlayerId, farm.State, farm.AckSeq, farm.AckHash, farm.ClockMs, farm.SentMs, farm.StartedAt, farm.SyncedAt, EarnsFlag = farm.Earns ? 1 : 0 });
 
     public void AddFarmHarvest(long playerId, string day, double coins) =>
         db.Execute(

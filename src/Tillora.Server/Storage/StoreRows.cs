@@ -162,6 +162,8 @@ internal sealed class FarmRow
     public long StartedAt { get; init; }
     /// <summary>When the last batch was taken (UTC ticks).</summary>
     public long SyncedAt { get; init; }
+    /// <summary>False for a farm started from a state play could not have made: it plays on but earns no score or referral.</summary>
+    public bool Earns { get; init; } = true;
 }
 
 internal sealed class TransferCodeRow

@@ -280,9 +280,23 @@ public sealed class FarmSyncTests
     }
 
     [Fact]
-    public async Task A_starting_state_earns_nothing_however_much_it_claims_and_play_from_it_counts()
+    public async Task A_starting_state_earns_nothing_however_much_it_claims_and_one_play_could_not_make_plays_on_without_ever_earning()
     {
         await using var server = await ServerHarness.StartAsync();
+        var forger = await server.LoginAsync();
+        var forged = Started(Ms(server.Clock.Now), coins: 0);
+        forged.Fields[0].Quantity = 1_000_000;
+        var forgedFarm = new FarmPlay(server, forged);
+        var kept = await forger.SyncAsync(forgedFarm, startState: forged.ToJson());
+        Assert.Equal((true, true), (kept.Accepted, kept.HasFarm));
+        Assert.StartsWith("The farm's starting state is not one that play could have made", kept.Refusal);
+        Assert.Equal(3, await FlagsAsync(server, forger));
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        forgedFarm.Do(Harvest(0));
+        Assert.True((await forger.SyncAsync(forgedFarm)).Accepted);
+        Assert.True(forgedFarm.State.HarvestedCoins > 100_000_000);
+        Assert.Equal(0, await ScoreAsync(forger, "Daily"));
+
         var player = await server.LoginAsync();
         var start = Started(Ms(server.Clock.Now), coins: 0);
         start.HarvestedCoins = 5_006_000_000_000;

@@ -123,7 +123,7 @@ public sealed partial class BackendGameController
         // The server's own words; a payment that went out reads in the player's language.
         ShowNotice(data.Success && data.Type == FunctionNames.Withdraw && Platform.DeviceLanguage.IsVietnamese
             ? "RÚT THÀNH CÔNG! " + SatsText(satoshiToDetuct) + " đã được gửi về tài khoản Lightning của bạn."
-            : data.Data);
+            : ServiceTexts.Say(data));
         GetPoint();
     }
 
@@ -188,7 +188,7 @@ public sealed partial class BackendGameController
             if (!data.Success)
             {
                 // The server's own reason, in the window popup.
-                Popups.Show(data.Data, 1);
+                Popups.Show(ServiceTexts.Say(data), 1);
                 return;
             }
             GetVarel();

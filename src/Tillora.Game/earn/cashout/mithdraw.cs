@@ -204,7 +204,7 @@ public sealed class mithdraw : Component
                 if (data.Success) BackendGameController.Instance?.GetBalance(symbol);
                 // Sats sent to the wallet count against the same daily cap as the Lightning route: the bar shows both.
                 if (symbol == CurrencyCodes.BtcSymbol) BackendGameController.Instance?.OnOpenWithdrawPanel();
-                ShowMessage(EarnUi.T("Transaction Status", "Trạng thái giao dịch"), data.Data);
+                ShowMessage(EarnUi.T("Transaction Status", "Trạng thái giao dịch"), ServiceTexts.Say(data));
             }
             else
             {

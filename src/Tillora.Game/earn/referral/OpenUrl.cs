@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Platform;
 
@@ -71,7 +72,7 @@ public sealed class OpenUrl : Component
             {
                 // A refusal (a link the server does not pay) does not change by asking again.
                 isVisiting = false;
-                if (statusText != null) statusText.text = answer.Data;
+                if (statusText != null) statusText.text = ServiceTexts.Say(answer);
             }
         });
     }

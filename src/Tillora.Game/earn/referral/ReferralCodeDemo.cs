@@ -149,7 +149,7 @@ public sealed class ReferralCodeDemo : Component
         Log.Info(answer.Success ? "The referral code was redeemed." : "The referral code was not redeemed.");
         if (!answer.Success)
         {
-            ShowError(answer.Data);
+            ShowError(ServiceTexts.Say(answer));
             return;
         }
         Log.Info("SUCCESS!...\nYou Just Recieved:");

@@ -154,7 +154,7 @@ public sealed class GameController : Component
             if (!BackendClient.TryReadResult<WheelSpinResult>(answer, out var spin) || !spin.Success
                 || spin.PieceIndex < 0 || spin.PieceIndex >= sectorsAngles.Length)
             {
-                SetMessage(spin.Data.Length > 0 ? spin.Data : EarnUi.T("The wheel cannot spin now.", "Vòng quay chưa thể quay lúc này."));
+                SetMessage(spin.Data.Length > 0 ? ServiceTexts.Say(spin) : EarnUi.T("The wheel cannot spin now.", "Vòng quay chưa thể quay lúc này."));
                 SetInteractable(true);
                 return;
             }
@@ -281,7 +281,7 @@ public sealed class GameController : Component
                 BackendGameController.Instance?.UpdateBalance("BTC", piece.rewardAmount, "Spinner", "spinId", spinId, answer =>
                 {
                     if (answer is { Success: true }) SetMessage("+" + BackendGameController.SatsText(piece.rewardAmount) + "!");
-                    else if (answer != null) SetMessage(answer.Data);
+                    else if (answer != null) SetMessage(ServiceTexts.Say(answer));
                 });
                 break;
             case RewardEnum.None:

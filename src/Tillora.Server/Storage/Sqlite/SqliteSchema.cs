@@ -239,6 +239,10 @@ internal static class SqliteSchema
         CREATE INDEX transfer_codes_player ON transfer_codes(player_id);
         ALTER TABLE score_flags ADD COLUMN reason TEXT;
         """,
+        // 10: a farm whose starting state play could not have made keeps playing but earns nothing.
+        """
+        ALTER TABLE farms ADD COLUMN earns INTEGER NOT NULL DEFAULT 1;
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;
