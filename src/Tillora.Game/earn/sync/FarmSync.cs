@@ -147,9 +147,13 @@ public sealed class FarmSync : IFarmTransfer
         }
         else if (!answer.HasFarm)
         {
-            // The server holds no farm for the account: the next batch starts it with this install's farm.
+            // The server holds no farm for the account: the next batch starts it with this install's farm,
+            // at once, unless that was what this batch did: then it is tried again at the sync's interval.
             session.ForgetAccount();
-            _lastSent = double.NegativeInfinity;
+            if (sentStart)
+                Log.Warning("nong trai: the server kept no farm from this install's start; trying again later");
+            else
+                _lastSent = double.NegativeInfinity;
         }
         else
         {
