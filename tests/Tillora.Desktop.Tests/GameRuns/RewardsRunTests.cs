@@ -37,19 +37,7 @@ public sealed class RewardsRunTests : IDisposable
     public void ANewPlayerSpinsTheWheelAndClaimsThePrizeAfterARewardedAdvert()
     {
         string script = Path.Combine(folder.Path, "rewards.script");
-        File.WriteAllText(script, """
-            wait 4.5
-            tapname btnEarn
-            wait 0.5
-            tapname btnStart
-            tapname UserNameField
-            type Wheel Tester
-            tapname btnConfirm
-            wait 1.5
-            tapname ReferralPanel/Window/btnClose
-            wait 0.3
-            tapname btnGotIt
-            wait 0.3
+        File.WriteAllText(script, EarnScripts.ToMenu("Wheel Tester") + """
             tapname btnWheel
             wait 1
             tapname btnSpin

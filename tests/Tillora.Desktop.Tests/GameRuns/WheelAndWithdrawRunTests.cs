@@ -43,19 +43,7 @@ public sealed class WheelAndWithdrawRunTests : IDisposable
         File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         string script = Path.Combine(folder.Path, "withdraw.script");
-        File.WriteAllText(script, """
-            wait 4.5
-            tapname btnEarn
-            wait 0.5
-            tapname btnStart
-            tapname UserNameField
-            type Withdraw Tester
-            tapname btnConfirm
-            wait 1.5
-            tapname ReferralPanel/Window/btnClose
-            wait 0.3
-            tapname btnGotIt
-            wait 0.3
+        File.WriteAllText(script, EarnScripts.ToMenu("Withdraw Tester") + """
             tapname btnWheel
             wait 1
             screenshot wheel.png
