@@ -89,6 +89,17 @@ public class LoginTests
     }
 
     [Fact]
+    public async Task A_balance_listener_added_before_the_controller_exists_hears_the_answers()
+    {
+        await using var server = EarnServer.Start();
+        int updates = 0;
+        using var game = new EarnGame(server.Address, prefill: _ => BackendGameController.currencyupdate += () => updates++).LoggedIn();
+        game.Controller.GetBalance("BTC");
+        game.Settle();
+        Assert.Equal(1, updates);
+    }
+
+    [Fact]
     public async Task An_advert_report_is_followed_by_the_sats_then_the_token_balance()
     {
         await using var server = EarnServer.Start();

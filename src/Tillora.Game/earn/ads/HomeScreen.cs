@@ -210,19 +210,19 @@ public sealed class HomeScreen : Component, IRewardedAdverts
         if (unit == InterstitialAdUnitId)
         {
             interstitialRetryAttempt++;
-            Schedule(nameof(LoadInterstitial), RetryDelaySeconds(interstitialRetryAttempt));
+            Schedule(LoadInterstitial, RetryDelaySeconds(interstitialRetryAttempt));
             LogLoadFailure(unit, "Interstitial failed to load with error code: ", error);
         }
         else if (unit == RewardedAdUnitId)
         {
             rewardedRetryAttempt++;
-            Schedule(nameof(LoadRewardedAd), RetryDelaySeconds(rewardedRetryAttempt));
+            Schedule(LoadRewardedAd, RetryDelaySeconds(rewardedRetryAttempt));
             LogLoadFailure(unit, "Rewarded ad failed to load with error code: ", error);
         }
         else if (unit == RewardedInterstitialAdUnitId)
         {
             rewardedInterstitialRetryAttempt++;
-            Schedule(nameof(LoadRewardedInterstitialAd), RetryDelaySeconds(rewardedInterstitialRetryAttempt));
+            Schedule(LoadRewardedInterstitialAd, RetryDelaySeconds(rewardedInterstitialRetryAttempt));
             LogLoadFailure(unit, "Rewarded interstitial ad failed to load with error code: ", error);
         }
         else if (unit == BannerAdUnitId) LogLoadFailure(unit, "Banner ad failed to load with error code: ", error);
