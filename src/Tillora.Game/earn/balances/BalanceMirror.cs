@@ -13,14 +13,8 @@ namespace Tillora.Game.Earn.Balances;
 /// mirror (<see cref="BackendGameController.Totalsats"/>, <see cref="BackendGameController.satsRedeemed"/>,
 /// <see cref="BackendGameController.TotalVarel"/>) and the stored copies.
 /// </summary>
-public sealed class BalanceMirror
+public sealed class BalanceMirror(BackendGameController controller) : ControllerArea(controller)
 {
-    private readonly BackendGameController _controller;
-
-    public BalanceMirror(BackendGameController controller) => _controller = controller;
-
-    private BackendClient Client => _controller.Client;
-
     /// <summary>
     /// The listeners of the balance answers, kept per game rather than on the controller, so that a screen
     /// that listens before the controller exists (or across its replacement) still hears every answer.
@@ -54,12 +48,12 @@ public sealed class BalanceMirror
         if (data.Type == FunctionNames.GetPoints)
         {
             if (int.TryParse(data.Data, NumberStyles.Integer, CultureInfo.InvariantCulture, out var points))
-                _controller.Totalsats = points;
+                Controller.Totalsats = points;
         }
         else if (data.Type == FunctionNames.GetSatRedeemed)
         {
             if (int.TryParse(data.Data, NumberStyles.Integer, CultureInfo.InvariantCulture, out var redeemed))
-                _controller.satsRedeemed = redeemed;
+                Controller.satsRedeemed = redeemed;
         }
         Log.Info("type " + data.Type + " Success: " + data.Success + " Data: " + data.Data);
     }
@@ -77,7 +71,7 @@ public sealed class BalanceMirror
         {
             if (!Accepted(result)) return;
             Log.Info(accepted);
-            _controller.Totalsats += sign * amount;
+            Controller.Totalsats += sign * amount;
             GetPoint();
         }, _ => { });
 
@@ -100,7 +94,7 @@ public sealed class BalanceMirror
             var value = (float)data.Data;
             Prefs.SetFloat(BackendGameController.VarelKey, value);
             BackendGameController.Instance?.GetPoint();
-            _controller.TotalVarel = value;
+            Controller.TotalVarel = value;
         }, _ => { });
     }
 
@@ -128,15 +122,15 @@ public sealed class BalanceMirror
         Client.ExecuteFunction(FunctionNames.GetBalance, new JsonObject { ["symbol"] = symbol }, false, result =>
         {
             if (!BackendClient.TryReadResult<ResponseGetVarel>(result, out var data)) return;
-            _controller.amount = (float)data.Data;
+            Controller.amount = (float)data.Data;
             if (symbol == CurrencyCodes.BtcSymbol)
-                _controller.Totalsats = (int)Math.Clamp(decimal.Truncate(data.Data), int.MinValue, int.MaxValue);
+                Controller.Totalsats = (int)Math.Clamp(decimal.Truncate(data.Data), int.MinValue, int.MaxValue);
             else if (symbol == CurrencyCodes.Varel)
             {
                 // The exact balance, as "getVarel" gives it, and under the key the menu reads: every place
                 // that shows the tokens shows this same answer.
-                _controller.TotalVarel = (float)data.Data;
-                Prefs.SetFloat(BackendGameController.VarelKey, _controller.TotalVarel);
+                Controller.TotalVarel = (float)data.Data;
+                Prefs.SetFloat(BackendGameController.VarelKey, Controller.TotalVarel);
             }
             Prefs.SetFloat(symbol, (float)data.Data);
             RaiseUpdate();

@@ -15,23 +15,18 @@ namespace Tillora.Game.Earn.Cashout;
 /// and the notice of the withdraw screen, and tokens to a blockchain address. The server decides what is paid;
 /// the bar and the cap are the server's figures.
 /// </summary>
-public sealed class Withdrawals
+public sealed class Withdrawals(BackendGameController controller) : ControllerArea(controller)
 {
-    private readonly BackendGameController _controller;
-
-    public Withdrawals(BackendGameController controller) => _controller = controller;
-
-    private BackendClient Client => _controller.Client;
-    private CashOutParts Screen => _controller.cashOut;
+    private CashOutParts Screen => Controller.cashOut;
 
     /// <summary>Opens the withdraw screen: a wallet still connected (the server keeps the connection) opens on the amount step.</summary>
     public void OnStartReset()
     {
         bool connected = Screen.withdrawalObject is { token.Length: > 0 };
-        _controller.parts.parentPanel?.SetActive(true);
-        _controller.parts.connectionPanel?.SetActive(!connected);
-        _controller.parts.withdrawPanel?.SetActive(connected);
-        _controller.parts.messagePanel?.SetActive(false);
+        Controller.parts.parentPanel?.SetActive(true);
+        Controller.parts.connectionPanel?.SetActive(!connected);
+        Controller.parts.withdrawPanel?.SetActive(connected);
+        Controller.parts.messagePanel?.SetActive(false);
     }
 
     public static string TextNotEnough => EarnUi.T("NOT ENOUGH BALANCE!", "KHÔNG ĐỦ SỐ DƯ!");
@@ -58,8 +53,8 @@ public sealed class Withdrawals
     /// <summary>Takes the server's cap and today's withdrawn sats.</summary>
     public void ApplyCashOutConfig(CashOutConfigResponse config)
     {
-        if (config.DailyCapSats > 0) _controller.satsRedeemedValue = config.DailyCapSats;
-        _controller.satsRedeemed = (int)Math.Clamp(config.SatsWithdrawnToday, 0, int.MaxValue);
+        if (config.DailyCapSats > 0) Controller.satsRedeemedValue = config.DailyCapSats;
+        Controller.satsRedeemed = (int)Math.Clamp(config.SatsWithdrawnToday, 0, int.MaxValue);
         FillBar();
         TimeCashOutMnager.instance?.CapChanged();
         ZBDLoginController.instance?.ShowLinkedBefore(config.LightningLinked, config.LightningGamertag);
@@ -68,15 +63,15 @@ public sealed class Withdrawals
 
     private void FillBar()
     {
-        _controller.totalSatoshiRedeemed = _controller.satsRedeemed;
-        if (Screen.FillSlider != null) Screen.FillSlider.Value = _controller.satsRedeemedValue > 0 ? (float)_controller.satsRedeemed / _controller.satsRedeemedValue : 0;
+        Controller.totalSatoshiRedeemed = Controller.satsRedeemed;
+        if (Screen.FillSlider != null) Screen.FillSlider.Value = Controller.satsRedeemedValue > 0 ? (float)Controller.satsRedeemed / Controller.satsRedeemedValue : 0;
         ShowFillText();
     }
 
     private void ShowFillText()
     {
         if (Screen.FillText != null)
-            Screen.FillText.text = _controller.totalSatoshiRedeemed.ToString(CultureInfo.InvariantCulture) + "/" + _controller.satsRedeemedValue.ToString(CultureInfo.InvariantCulture);
+            Screen.FillText.text = Controller.totalSatoshiRedeemed.ToString(CultureInfo.InvariantCulture) + "/" + Controller.satsRedeemedValue.ToString(CultureInfo.InvariantCulture);
     }
 
     public void WithdrawAll()
@@ -88,15 +83,15 @@ public sealed class Withdrawals
             login?.LoginThenWithdraw();
             return;
         }
-        if (_controller.Totalsats <= 0)
+        if (Controller.Totalsats <= 0)
         {
             ShowNotice(TextNotEnough);
             return;
         }
-        int ask = _controller.Totalsats;
-        if (_controller.totalSatoshiRedeemed + _controller.Totalsats > _controller.satsRedeemedValue)
-            ask = _controller.satsRedeemedValue - _controller.totalSatoshiRedeemed;
-        _controller.satoshiToDetuct = ask;
+        int ask = Controller.Totalsats;
+        if (Controller.totalSatoshiRedeemed + Controller.Totalsats > Controller.satsRedeemedValue)
+            ask = Controller.satsRedeemedValue - Controller.totalSatoshiRedeemed;
+        Controller.satoshiToDetuct = ask;
         Client.ExecuteFunction(FunctionNames.Withdraw, new JsonObject { ["amount"] = ask }, false, OnCloudWithdrawScriptSuccess, BalanceMirror.OnFunctionFailed);
     }
 
@@ -113,7 +108,7 @@ public sealed class Withdrawals
         }
         else if (data.Success && data.Type == FunctionNames.Withdraw)
         {
-            if (_controller.totalSatoshiRedeemed >= _controller.satsRedeemedValue)
+            if (Controller.totalSatoshiRedeemed >= Controller.satsRedeemedValue)
                 TimeCashOutMnager.instance?.rewardClicked();
             PaymentSuccessful();
         }
@@ -133,18 +128,18 @@ public sealed class Withdrawals
         }
         // The server's own words; a payment that went out reads in the player's language.
         ShowNotice(data.Success && data.Type == FunctionNames.Withdraw && Platform.DeviceLanguage.IsVietnamese
-            ? "RÚT THÀNH CÔNG! " + BackendGameController.SatsText(_controller.satoshiToDetuct) + " đã được gửi về tài khoản Lightning của bạn."
+            ? "RÚT THÀNH CÔNG! " + BackendGameController.SatsText(Controller.satoshiToDetuct) + " đã được gửi về tài khoản Lightning của bạn."
             : ServiceTexts.Say(data));
-        _controller.GetPoint();
+        Controller.GetPoint();
     }
 
     public void PaymentSuccessful()
     {
         ShowNotice(TextWithdrawn);
-        if (Screen.FillSlider != null && _controller.satsRedeemedValue > 0)
-            Screen.FillSlider.Value += (float)_controller.satoshiToDetuct / _controller.satsRedeemedValue;
-        _controller.totalSatoshiRedeemed += _controller.satoshiToDetuct;
-        _controller.Balances.GetsatRedeemed();
+        if (Screen.FillSlider != null && Controller.satsRedeemedValue > 0)
+            Screen.FillSlider.Value += (float)Controller.satoshiToDetuct / Controller.satsRedeemedValue;
+        Controller.totalSatoshiRedeemed += Controller.satoshiToDetuct;
+        Controller.Balances.GetsatRedeemed();
         ShowFillText();
     }
 
@@ -163,7 +158,7 @@ public sealed class Withdrawals
             ShowErrorMessage(EarnUi.T("Invalid Amount", "Số lượng không hợp lệ"));
             return;
         }
-        float balance = Screen.dropDownCurrencyText?.text == CurrencyCodes.Varel ? _controller.TotalVarel : _controller.Totalsats;
+        float balance = Screen.dropDownCurrencyText?.text == CurrencyCodes.Varel ? Controller.TotalVarel : Controller.Totalsats;
         if (value > balance)
         {
             ShowErrorMessage(EarnUi.T("Insufficient Balance", "Số dư không đủ"));
@@ -177,7 +172,7 @@ public sealed class Withdrawals
         if (Screen.errorMessage == null) return;
         Screen.errorMessage.text = message;
         Screen.errorMessage.Object.SetActive(true);
-        _controller.Schedule(DisableErrorMessage, 1.5f);
+        Controller.Schedule(DisableErrorMessage, 1.5f);
     }
 
     public void DisableErrorMessage() => Screen.errorMessage?.Object.SetActive(false);
@@ -202,7 +197,7 @@ public sealed class Withdrawals
                 Popups.Show(ServiceTexts.Say(data), 1);
                 return;
             }
-            _controller.GetVarel();
+            Controller.GetVarel();
             Popups.Show(TextWithdrawSuccess, 1);
             Log.Info("addVarel: " + data.Data);
         }, error =>

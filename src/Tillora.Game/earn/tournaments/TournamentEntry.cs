@@ -13,14 +13,9 @@ namespace Tillora.Game.Earn.Tournaments;
 /// The tournament operations: which tournament is shown, whether the player is enrolled, the entry view
 /// with the fee and prize the server holds, paying the fee, and reporting the harvest counter as a score.
 /// </summary>
-public sealed class TournamentEntry
+public sealed class TournamentEntry(BackendGameController controller) : ControllerArea(controller)
 {
-    private readonly BackendGameController _controller;
-
-    public TournamentEntry(BackendGameController controller) => _controller = controller;
-
-    private BackendClient Client => _controller.Client;
-    private BackendGameParts Parts => _controller.parts;
+    private BackendGameParts Parts => Controller.parts;
 
     private readonly Dictionary<string, int> _serverFees = new(StringComparer.Ordinal);
 
@@ -34,7 +29,7 @@ public sealed class TournamentEntry
     /// <summary>Opens the tournament "daily", "weekly" or "monthly"; any other name is an error and changes nothing.</summary>
     public void ShowTournament(string value)
     {
-        _controller.tournamentType = value switch
+        Controller.tournamentType = value switch
         {
             "daily" => TournamentType.DAILY,
             "weekly" => TournamentType.WEEKLY,
@@ -50,7 +45,7 @@ public sealed class TournamentEntry
 
     public void CheckEnrolment()
     {
-        var asked = BackendGameController.StatisticOf(_controller.tournamentType);
+        var asked = BackendGameController.StatisticOf(Controller.tournamentType);
         var argument = new JsonObject { ["leaderBoard"] = asked };
         Client.ExecuteFunction(FunctionNames.IsEnrolledInTournament, argument, true,
             result => OnEnrolledInTournamentSuccess(result, asked), OnEnrolledInTournamentFail);
@@ -65,9 +60,9 @@ public sealed class TournamentEntry
         // The fee in the answer is the one of the statistic asked about.
         if (data.Fee > 0)
             _serverFees[asked] = data.Fee;
-        _controller.tournamentType = TournamentType.WEEKLY;
+        Controller.tournamentType = TournamentType.WEEKLY;
         if (data.PrizeSats > 0)
-            _controller.winningPrizeSats = data.PrizeSats;
+            Controller.winningPrizeSats = data.PrizeSats;
         var board = MyLeaderboardManager.instance;
         if (data.PeriodEnd is { } end)
             board?.ShowPeriodEnd(end, asked);
@@ -77,22 +72,22 @@ public sealed class TournamentEntry
             board?.LeaderboardPanel?.SetActive(true);
             Parts.go_leaderboard.board?.SetActive(true);
             board?.EntryFee?.SetActive(false);
-            _controller.winningPrize = PrizeText(_controller.winningPrizeSats);
+            Controller.winningPrize = PrizeText(Controller.winningPrizeSats);
             return;
         }
         float balance = Prefs.GetFloat(BackendGameController.VarelKey);
-        int fee = FeeOf(_controller.tournamentType);
+        int fee = FeeOf(Controller.tournamentType);
         board?.EntryFee?.SetActive(true);
         Parts.go_leaderboard.board?.SetActive(false);
         bool low = balance < fee;
         Parts.go_leaderboard.lowBalance?.SetActive(low);
         Parts.go_leaderboard.payEntry?.SetActive(!low);
         var feeText = fee.ToString(CultureInfo.InvariantCulture);
-        _controller.lowBalance = EarnUi.T("You need {0} Varel\nto take part", "Bạn cần {0} Varel\nđể tham gia").Replace("{0}", feeText);
-        _controller.winningPrize = PrizeText(_controller.winningPrizeSats);
-        _controller.entryRewardFee = EarnUi.T("The top player wins {0} at the end of the tournament", "Người đứng đầu nhận {0} khi giải đấu kết thúc")
-            .Replace("{0}", PrizeText(_controller.winningPrizeSats));
-        _controller.entryFee = EarnUi.T("Pay ", "Trả ") + feeText + " Varel";
+        Controller.lowBalance = EarnUi.T("You need {0} Varel\nto take part", "Bạn cần {0} Varel\nđể tham gia").Replace("{0}", feeText);
+        Controller.winningPrize = PrizeText(Controller.winningPrizeSats);
+        Controller.entryRewardFee = EarnUi.T("The top player wins {0} at the end of the tournament", "Người đứng đầu nhận {0} khi giải đấu kết thúc")
+            .Replace("{0}", PrizeText(Controller.winningPrizeSats));
+        Controller.entryFee = EarnUi.T("Pay ", "Trả ") + feeText + " Varel";
     }
 
     /// <summary>The tournament's prize, written one way wherever it stands: "17000 SATS".</summary>
@@ -112,7 +107,7 @@ public sealed class TournamentEntry
         {
             ["amount"] = amount,
             ["isTournamentFee"] = true,
-            ["leaderBoard"] = BackendGameController.StatisticOf(_controller.tournamentType),
+            ["leaderBoard"] = BackendGameController.StatisticOf(Controller.tournamentType),
         };
         Client.ExecuteFunction(FunctionNames.SubtractVarelForTournament, argument, false, result =>
         {
@@ -120,12 +115,12 @@ public sealed class TournamentEntry
             Log.Info(data.Type + (data.Success ? "" : " refused: " + data.Data));
             if (data.Success)
             {
-                _controller.TotalVarel = Math.Max(0, _controller.TotalVarel - amount);
+                Controller.TotalVarel = Math.Max(0, Controller.TotalVarel - amount);
                 // The new entrant's harvest goes out now, so the board the check below opens lists the player's own row.
                 Scores.ScoreReporter.instance?.ReportIfChanged();
             }
-            _controller.GetPoint();
-            _controller.GetVarel();
+            Controller.GetPoint();
+            Controller.GetVarel();
             CheckEnrolment();
         }, _ => { });
     }
