@@ -1,6 +1,6 @@
 using Tillora.Game.Earn.Login;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Login;
 
 public class LoginTests
 {
