@@ -19,22 +19,24 @@ public delegate void OnUpdateCurrency();
 #pragma warning disable IDE1006 // the scene's own member names
 
 /// <summary>
-/// The player's connection to the back end: logs in with the install id, creates the token account,
-/// reads the profile (asking for a display name when there is none), runs the day-rollover check, loads
-/// the leaderboards and keeps the local mirrors of the balances. It lives on the start scene's earning
-/// object, kept across scenes; a second one created by a reload removes itself.
-/// A failed login leaves the farm alone: the earning screens say the service cannot be reached, offer a
-/// retry and try again by themselves, waiting twice as long each time (2 s up to a minute).
+/// The player's connection to the back end, as the scenes know it: it lives on the start scene's earning
+/// object, kept across scenes (a second one created by a reload removes itself), holds the balance mirror
+/// and the screen pieces the builder fills, and hands each operation on to its area: the
+/// <see cref="LoginSession"/>, the <see cref="BalanceMirror"/>, the <see cref="Cashout.Withdrawals"/>, the
+/// <see cref="TournamentEntry"/> and the <see cref="FortuneWheel.WheelClaims"/>.
 /// </summary>
-public sealed partial class BackendGameController : Component
+public sealed class BackendGameController : Component
 {
     public BackendGameController()
     {
+        Session = new LoginSession(this);
         Balances = new BalanceMirror(this);
         Withdrawals = new Withdrawals(this);
         Tournament = new TournamentEntry(this);
         WheelClaims = new WheelClaims(this);
     }
+
+    public LoginSession Session { get; }
 
     /// <summary>The currency operations over the balance mirror below.</summary>
     public BalanceMirror Balances { get; }
@@ -124,8 +126,6 @@ public sealed partial class BackendGameController : Component
     public BackendGameParts parts = new();
 
     private BackendClient? _client;
-    private int _loginFailures;
-    private RoutineHandle? _retry;
 
     /// <summary>The typed back-end client (created when first activated from the game's settings).</summary>
     public BackendClient Client => _client ??= BackendClient.FromSetting(Settings.Get(UrlSetting));
@@ -134,21 +134,21 @@ public sealed partial class BackendGameController : Component
     public void UseClient(BackendClient client) => _client = client;
 
     /// <summary>True once a login succeeded.</summary>
-    public bool IsLoggedIn { get; private set; }
+    public bool IsLoggedIn => Session.IsLoggedIn;
 
     /// <summary>The login answer, once logged in.</summary>
-    public LoginResponse? LoginAnswer { get; private set; }
+    public LoginResponse? LoginAnswer => Session.LoginAnswer;
 
     /// <summary>Seconds until the next automatic login attempt; 0 when none is waiting.</summary>
-    public int RetryInSeconds { get; private set; }
+    public int RetryInSeconds => Session.RetryInSeconds;
 
     /// <summary>The wait before the coming automatic login attempt: 2 s after the first failure, doubling up to a minute.</summary>
-    public int RetryWaitSeconds { get; private set; }
+    public int RetryWaitSeconds => Session.RetryWaitSeconds;
 
     /// <summary>The last login failure, or null.</summary>
-    public BackendError? LoginError { get; private set; }
+    public BackendError? LoginError => Session.LoginError;
 
-    private static GameSettings Settings => GameServices.HasCurrent ? GameServices.Current.Settings : new GameSettings();
+    internal static GameSettings Settings => GameServices.HasCurrent ? GameServices.Current.Settings : new GameSettings();
 
     protected override void OnCreate()
     {
@@ -178,16 +178,6 @@ public sealed partial class BackendGameController : Component
         Prefs.SetString(WelcomeKey, LoginAnswer?.PlayerId is { Length: > 0 } id ? id : "-");
     }
 
-    // A save that saw the welcome with another account (a new back end, a reset account) shows it once more.
-    private void WelcomeForAccount(string playerId)
-    {
-        var seen = Prefs.GetString(WelcomeKey);
-        if (seen == "-")
-            Prefs.SetString(WelcomeKey, playerId);
-        else if (seen.Length > 0 && seen != playerId)
-            EarnOverlay.Show(parts.EarnSatPanel);
-    }
-
     private bool _destroyedAsDuplicate;
 
     protected override void OnStart()
@@ -198,8 +188,8 @@ public sealed partial class BackendGameController : Component
         EarnOverlay.Hide(parts.servicePanel);
         if (string.IsNullOrEmpty(Settings.Get(TitleIdSetting)))
             Settings.Set(TitleIdSetting, titleId);
-        if (!TryTransferAtStart())
-            Login();
+        if (!Session.TryTransferAtStart())
+            Session.Login();
     }
 
     /// <summary>The service setting that holds the title id.</summary>
@@ -219,208 +209,21 @@ public sealed partial class BackendGameController : Component
     /// <summary>A sats amount as shown: its decimal value followed by " sats".</summary>
     public static string SatsText(int sats) => sats.ToString(System.Globalization.CultureInfo.CurrentCulture) + " sats";
 
-    // ---- login ----
-
-    private void Login()
-    {
-        parts.loding_canva?.SetActive(true);
-        Client.LoginWithCustomId(DeviceId(), true, info, OnLoginSuccess, OnLoginFailure);
-    }
-
-    private static string DeviceId() => GameServices.HasCurrent ? GameServices.Current.Device.DeviceUniqueId : "";
-
-    private void OnLoginSuccess(LoginResponse result)
-    {
-        StopRoutine(_retry);
-        _retry = null;
-        Log.Info("Successfully logged in to Backend.");
-        IsLoggedIn = true;
-        LoginAnswer = result;
-        LoginError = null;
-        _loginFailures = 0;
-        RetryInSeconds = 0;
-        EarnOverlay.Hide(parts.servicePanel);
-        var currencies = result.Info.VirtualCurrency;
-        if (currencies != null && currencies.TryGetValue(CurrencyCodes.Points, out var pt))
-            Totalsats = ClampToInt(pt);
-        if (currencies != null && currencies.TryGetValue(CurrencyCodes.SatsRedeemed, out var sr))
-            satsRedeemed = ClampToInt(sr);
-        ReferralCode?.OnLogin(result);
-        WelcomeForAccount(result.PlayerId);
-        CreateVarelUser();
-        GetPlayerProfile();
-        parts.loding_canva?.SetActive(false);
-        CheckHasDayPassed();
-        if (WannaUseLeaderboard)
-        {
-            LeaderboardManager.instance?.GetTopPlayers();
-            if (ShowTournamentPanel == 1)
-                parts.TournamentPanel?.SetActive(true);
-            MyLeaderboardManager.instance?.GetPlayerLeaderboardData();
-            // The menu's countdown counts the period of the board its button opens, whatever type this login asked for.
-            MyLeaderboardManager.instance?.WatchWeeklyPeriod();
-        }
-        Schedule(loginPlintarServer, 3f);
-        // The links the server keeps (Lightning account, token wallet) are known before the first withdraw tap.
-        Withdrawals.ReadCashOutConfig();
-    }
-
-    private void OnLoginFailure(BackendError error)
-    {
-        Log.Warning("Failed to log in to Backend. Error: " + error.ErrorReport);
-        LoginError = error;
-        parts.loding_canva?.SetActive(false);
-        EarnOverlay.Show(parts.servicePanel);
-        bool canRetry = error.Code != BackendError.Offline;
-        parts.serviceRetry?.SetActive(canRetry);
-        if (!canRetry)
-        {
-            SetServiceText(TextOffline);
-            return;
-        }
-        _loginFailures++;
-        StopRoutine(_retry);
-        RetryWaitSeconds = Math.Min(Math.Max(error.RetryAfterSeconds, 1 << Math.Min(_loginFailures, 6)), 60);
-        _retry = StartRoutine(RetryLater(RetryWaitSeconds));
-    }
-
-    private IEnumerator RetryLater(int seconds)
-    {
-        for (RetryInSeconds = seconds; RetryInSeconds > 0; RetryInSeconds--)
-        {
-            SetServiceText(TextUnreachable + "\n" + EarnUi.T("Trying again in {0} s.", "Thử lại sau {0} giây.").Replace("{0}", RetryInSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            yield return Wait.RealSeconds(1f);
-        }
-        _retry = null;
-        RetryLogin();
-    }
-
-    /// <summary>Bound to the service panel's retry button: tries the login again now.</summary>
-    public void RetryLogin()
-    {
-        if (IsLoggedIn || Client.IsOffline) return;
-        StopRoutine(_retry);
-        _retry = null;
-        RetryInSeconds = 0;
-        // The notice stays up while the login is tried again (it says so); a success takes it down.
-        SetServiceText(TextUnreachable + "\n" + EarnUi.T("Connecting...", "Đang kết nối..."));
-        Login();
-    }
-
-    private void SetServiceText(string text)
-    {
-        if (parts.serviceText != null) parts.serviceText.text = text;
-    }
-
-    // ---- token account ----
-
-    private void CreateVarelUser() =>
-        Client.ExecuteFunction(FunctionNames.CreateUser, null, true, OnVarelUserCreatedSuccess, OnVarelUserCreatedFail);
-
-    private void OnVarelUserCreatedSuccess(Contracts.Functions.ExecuteFunctionResponse result)
-    {
-        Log.Info("Created Varel User Successfully executed cloud script.");
-        if (BackendClient.TryReadResult<ResponseData>(result, out var data))
-            Log.Info("Varel User :" + data.Type + ", " + data.Success + ", " + data.Data);
-        GetVarel();
-    }
-
-    private void OnVarelUserCreatedFail(BackendError error) => Log.Warning("Varel Failed :" + error.ErrorReport);
-
-    /// <summary>The second "createUser", 3 s after the login, followed by a token read.</summary>
-    public void loginPlintarServer()
-    {
-        Log.Info("loginPlintarServer");
-        Client.ExecuteFunction(FunctionNames.CreateUser, null, false, _ => GetVarel(), _ => { });
-    }
-
-    // ---- profile and display name ----
+    // ---- login session ----
 
     /// <summary>The stored key that holds the display name shown by the menus.</summary>
     public const string DisplayNameKey = "DisplayName";
 
-    private void GetPlayerProfile() => Client.GetAccountInfo(OnPlayerProfileReceived, OnGetNameError);
+    /// <summary>The save key that remembers the code a start with <c>--transfer</c> used (a hash, never the code).</summary>
+    public const string UsedTransferKey = "farmTransferUsed";
 
-    private void OnPlayerProfileReceived(AccountInfo result)
-    {
-        var name = result.DisplayName;
-        Log.Info("Player display name: " + name);
-        if (name == null)
-        {
-            EarnOverlay.Show(parts.UserNamePanel);
-            return;
-        }
-        // The menus show the stored name; the account answer is where it comes from.
-        Prefs.SetString(DisplayNameKey, name);
-    }
-
-    private void OnGetNameError(BackendError error)
-    {
-        EarnOverlay.Show(parts.UserNamePanel);
-        Log.Error("Failed to get player profile: " + error.ErrorReport);
-    }
-
-    /// <summary>Bound to the name panel's confirm button.</summary>
-    public void SetName()
-    {
-        var name = parts.UserNameField?.text;
-        if (name != null)
-            SetPlayerDisplayName(name);
-    }
-
-    public void SetPlayerDisplayName(string displayName)
-    {
-        if (parts.UserNoticeText != null) parts.UserNoticeText.text = "";
-        Client.UpdateUserTitleDisplayName(displayName, OnDisplayNameSet, OnErrorNameSet);
-    }
-
-    private void OnDisplayNameSet(DisplayNameRecord result)
-    {
-        Log.Info("Display name updated successfully");
-        if (!string.IsNullOrEmpty(result.DisplayName))
-            Prefs.SetString(DisplayNameKey, result.DisplayName);
-        EarnOverlay.Hide(parts.UserNamePanel);
-        EarnOverlay.Show(parts.ReferralPanel);
-    }
-
-    private void OnErrorNameSet(BackendError error)
-    {
-        if (parts.UserNoticeText != null)
-            parts.UserNoticeText.text = "*" + NameRefusal(error);
-        Log.Error("Failed to set display name: " + error.ErrorReport);
-    }
-
-    /// <summary>What the name panel says for a refused name: the service's own reason, or that it cannot be reached.</summary>
-    // The service's refusals are in English; the two a player meets here have their Vietnamese form.
-    public static string NameRefusal(BackendError error) => error switch
-    {
-        { IsUnreachable: true } => TextUnreachable + EarnUi.T(" Try again.", " Hãy thử lại."),
-        { Code: Contracts.Errors.ApiErrorCodes.InvalidDisplayName } when DeviceLanguage.IsVietnamese => "Tên hiển thị gồm 3 đến 25 chữ cái, chữ số, dấu cách, '_', '-' hoặc '.'.",
-        { Code: Contracts.Errors.ApiErrorCodes.NameNotAvailable } when DeviceLanguage.IsVietnamese => "Tên hiển thị này đã có người dùng.",
-        _ => error.Message,
-    };
-
-    // ---- day-passed check ----
-
-    public void CheckHasDayPassed() =>
-        Client.ExecuteFunction(FunctionNames.HasDayPassed, null, false, OnDayPassedSuccess, OnDayPassedFailure);
-
-    private void OnDayPassedSuccess(Contracts.Functions.ExecuteFunctionResponse result)
-    {
-        if (!BackendClient.TryReadResult<ResponseData>(result, out var data) || data.Type != FunctionNames.HasDayPassed)
-            return;
-        if (data.Success)
-        {
-            Log.Info("A day has passed!");
-            satsRedeemed = 0;
-        }
-        else
-        {
-            Log.Info("A day has not passed yet. " + data.Data);
-        }
-    }
-
-    private void OnDayPassedFailure(BackendError error) => Log.Error("Cloud Script execution failed: " + error.ErrorReport);
+    public void RetryLogin() => Session.RetryLogin();
+    public void loginPlintarServer() => Session.loginPlintarServer();
+    public void SetName() => Session.SetName();
+    public void SetPlayerDisplayName(string displayName) => Session.SetPlayerDisplayName(displayName);
+    public static string NameRefusal(BackendError error) => LoginSession.NameRefusal(error);
+    public void CheckHasDayPassed() => Session.CheckHasDayPassed();
+    public void AdoptWithTransferCode(string code, Action onDone, Action<BackendError> onError) => Session.AdoptWithTransferCode(code, onDone, onError);
 
     // ---- panels ----
 
@@ -442,7 +245,7 @@ public sealed partial class BackendGameController : Component
             GameServices.Current.Device.OpenUrl(url);
     }
 
-    private static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+    internal static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     // ---- balances ----
 
