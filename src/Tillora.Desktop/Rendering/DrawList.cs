@@ -196,7 +196,7 @@ public sealed class DrawList
     {
         private readonly bool _none;
         private readonly Vector2 _centre;
-        private readonly float _ppu;
+        private readonly float _upp;
 
         public View(Camera? camera)
         {
@@ -205,11 +205,11 @@ public sealed class DrawList
             {
                 var c = camera.Transform.Position;
                 _centre = new Vector2(c.X, c.Y);
-                _ppu = camera.PixelsPerUnit;
+                _upp = camera.UnitsPerPixel;
             }
         }
 
         public Vector2 ToCanvas(Vector3 world) =>
-            _none ? ScreenSpace.FixedWorldToCanvas(world) : ScreenSpace.WorldToCanvas(world, _centre, _ppu);
+            _none ? ScreenSpace.FixedWorldToCanvas(world) : ScreenSpace.WorldToCanvas(world, _centre, _upp);
     }
 }

@@ -50,7 +50,7 @@ public class Camera : Component
     public Vector2 WorldToScreen(Vector3 world)
     {
         var c = Transform.Position;
-        return ScreenSpace.WorldToCanvas(world, new Vector2(c.X, c.Y), PixelsPerUnit);
+        return ScreenSpace.WorldToCanvas(world, new Vector2(c.X, c.Y), UnitsPerPixel);
     }
 
     internal override void EngineEnabled() => Context.Cameras.Add(this);

@@ -31,14 +31,16 @@ public static class ScreenSpace
         new((canvasX - CentreX) / PixelsPerUnit, (CentreY - canvasY) / PixelsPerUnit, 0f);
 
     /// <summary>The canvas point over a world point for the scene's camera at rest.</summary>
-    public static Vector2 FixedWorldToCanvas(Vector3 world) => WorldToCanvas(world, Vector2.Zero, PixelsPerUnit);
+    public static Vector2 FixedWorldToCanvas(Vector3 world) =>
+        new(CentreX + world.X * PixelsPerUnit, CentreY - world.Y * PixelsPerUnit);
 
     /// <summary>
-    /// The canvas point over a world point for a camera centred on <paramref name="centre"/> (world x, y) showing
-    /// <paramref name="pixelsPerUnit"/> canvas pixels per world unit.
+    /// The canvas point over a world point for a camera centred on <paramref name="centre"/> (world x, y) with
+    /// <paramref name="unitsPerPixel"/> world units per canvas pixel. It divides by the camera's own figure, so
+    /// a point taken to the world by the camera comes back to the same canvas point.
     /// </summary>
-    public static Vector2 WorldToCanvas(Vector3 world, Vector2 centre, float pixelsPerUnit) =>
-        new(CentreX + (world.X - centre.X) * pixelsPerUnit, CentreY - (world.Y - centre.Y) * pixelsPerUnit);
+    public static Vector2 WorldToCanvas(Vector3 world, Vector2 centre, float unitsPerPixel) =>
+        new(CentreX + (world.X - centre.X) / unitsPerPixel, CentreY - (world.Y - centre.Y) / unitsPerPixel);
 
     /// <summary>The canvas point over the world point <paramref name="world"/>, through the main camera when there is one.</summary>
     public static Vector2 WorldToCanvas(Vector3 world)
