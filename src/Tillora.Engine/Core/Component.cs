@@ -151,6 +151,13 @@ public abstract class Component
     /// <summary>Calls the named method (no arguments, any visibility) after <paramref name="delay"/> scaled seconds.</summary>
     public void Schedule(string methodName, float delay) => Context.Scheduler.Add(this, methodName, delay, -1);
 
+    /// <summary>
+    /// Calls <paramref name="call"/> after <paramref name="delay"/> scaled seconds, unless this component is
+    /// destroyed first; <see cref="CancelScheduled(string)"/> and <see cref="IsScheduled(string)"/> know it by
+    /// its method's name.
+    /// </summary>
+    public void Schedule(Action call, float delay) => Context.Scheduler.Add(this, call, delay, -1);
+
     /// <summary>Calls the named method after <paramref name="delay"/> scaled seconds, then every <paramref name="rate"/> seconds.</summary>
     public void ScheduleRepeating(string methodName, float delay, float rate) => Context.Scheduler.Add(this, methodName, delay, rate);
 

@@ -42,9 +42,21 @@ internal sealed class Scheduler
             call = method.CreateDelegate<Action>(owner);
             calls[methodName] = call;
         }
+        Enqueue(owner, methodName, call, delay, rate);
+    }
+
+    /// <summary>
+    /// Schedules <paramref name="call"/> for <paramref name="owner"/>: it stops with the owner and is cancelled
+    /// or looked up under the called method's name, like a call scheduled by name.
+    /// </summary>
+    public void Add(Component owner, Action call, float delay, float rate) =>
+        Enqueue(owner, call.Method.Name, call, delay, rate);
+
+    private void Enqueue(Component owner, string name, Action call, float delay, float rate)
+    {
         var entry = _free.Count > 0 ? _free.Pop() : new Entry();
         entry.Owner = owner;
-        entry.Name = methodName;
+        entry.Name = name;
         entry.Call = call;
         entry.Due = _ctx.Time.Now + Math.Max(0, delay);
         entry.Rate = rate;

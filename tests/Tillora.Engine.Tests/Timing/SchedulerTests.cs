@@ -109,6 +109,27 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void A_typed_call_fires_after_its_delay_and_is_cancelled_by_its_method_name()
+    {
+        var (host, t) = Setup();
+        using var _ = host;
+        using (host.Enter())
+        {
+            t.Schedule(t.Other, 0.5f);
+            Assert.True(t.IsScheduled(nameof(Target.Other)));
+        }
+        host.StepSeconds(1);
+        Assert.Equal(1, t.Others);
+        using (host.Enter())
+        {
+            t.Schedule(t.Other, 0.5f);
+            t.CancelScheduled(nameof(Target.Other));
+        }
+        host.StepSeconds(1);
+        Assert.Equal(1, t.Others);
+    }
+
+    [Fact]
     public void Calls_of_a_destroyed_component_never_fire()
     {
         var (host, t) = Setup();
@@ -116,9 +137,10 @@ public class SchedulerTests
         using (host.Enter())
         {
             t.Schedule("Tick", 0.5f);
+            t.Schedule(t.Other, 0.5f);
             SceneObject.Destroy(t.Object);
         }
         host.StepSeconds(1);
-        Assert.Equal(0, t.Ticks);
+        Assert.Equal((0, 0), (t.Ticks, t.Others));
     }
 }

@@ -205,24 +205,27 @@ public sealed class HomeScreen : Component, IRewardedAdverts
         else if (unit == MRecAdUnitId) Log.Info("MRec ad loaded");
     }
 
+    // The retries are bound once: an offline game retries for as long as it runs and allocates nothing for it.
+    private Action? _retryInterstitial, _retryRewarded, _retryRewardedInterstitial;
+
     private void OnLoadFailed(string unit, AdError error)
     {
         if (unit == InterstitialAdUnitId)
         {
             interstitialRetryAttempt++;
-            Schedule(nameof(LoadInterstitial), RetryDelaySeconds(interstitialRetryAttempt));
+            Schedule(_retryInterstitial ??= LoadInterstitial, RetryDelaySeconds(interstitialRetryAttempt));
             LogLoadFailure(unit, "Interstitial failed to load with error code: ", error);
         }
         else if (unit == RewardedAdUnitId)
         {
             rewardedRetryAttempt++;
-            Schedule(nameof(LoadRewardedAd), RetryDelaySeconds(rewardedRetryAttempt));
+            Schedule(_retryRewarded ??= LoadRewardedAd, RetryDelaySeconds(rewardedRetryAttempt));
             LogLoadFailure(unit, "Rewarded ad failed to load with error code: ", error);
         }
         else if (unit == RewardedInterstitialAdUnitId)
         {
             rewardedInterstitialRetryAttempt++;
-            Schedule(nameof(LoadRewardedInterstitialAd), RetryDelaySeconds(rewardedInterstitialRetryAttempt));
+            Schedule(_retryRewardedInterstitial ??= LoadRewardedInterstitialAd, RetryDelaySeconds(rewardedInterstitialRetryAttempt));
             LogLoadFailure(unit, "Rewarded interstitial ad failed to load with error code: ", error);
         }
         else if (unit == BannerAdUnitId) LogLoadFailure(unit, "Banner ad failed to load with error code: ", error);

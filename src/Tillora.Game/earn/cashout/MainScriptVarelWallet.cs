@@ -64,7 +64,7 @@ public sealed class MainScriptVarelWallet : Component
         if (errorMessage == null) return;
         errorMessage.text = message;
         errorMessage.Object.SetActive(true);
-        Schedule(nameof(DisableErrorMessage), 1.5f);
+        Schedule(DisableErrorMessage, 1.5f);
     }
 
     public void DisableErrorMessage() => errorMessage?.Object.SetActive(false);

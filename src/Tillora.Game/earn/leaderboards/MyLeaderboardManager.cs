@@ -82,7 +82,7 @@ public sealed class MyLeaderboardManager : Component
     protected override void OnStart()
     {
         if (!_duplicate)
-            Schedule(nameof(Tutorial), 4f);
+            Schedule(Tutorial, 4f);
     }
 
     protected override void OnDestroyed() => PerHost.Release(this);

@@ -3,8 +3,12 @@ using Tillora.Contracts.Auth;
 using Tillora.Contracts.Functions;
 using Tillora.Engine;
 using Tillora.Game.Core;
+using Tillora.Game.Earn.Balances;
+using Tillora.Game.Earn.Cashout;
 using Tillora.Game.Earn.Client;
+using Tillora.Game.Earn.FortuneWheel;
 using Tillora.Game.Earn.Leaderboards;
+using Tillora.Game.Earn.Tournaments;
 using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.Login;
@@ -24,6 +28,23 @@ public delegate void OnUpdateCurrency();
 /// </summary>
 public sealed partial class BackendGameController : Component
 {
+    public BackendGameController()
+    {
+        Balances = new BalanceMirror(this);
+        Withdrawals = new Withdrawals(this);
+        Tournament = new TournamentEntry(this);
+        WheelClaims = new WheelClaims(this);
+    }
+
+    /// <summary>The currency operations over the balance mirror below.</summary>
+    public BalanceMirror Balances { get; }
+
+    public Withdrawals Withdrawals { get; }
+
+    public TournamentEntry Tournament { get; }
+
+    public WheelClaims WheelClaims { get; }
+
     /// <summary>The game setting with the back end's base address (empty: offline).</summary>
     public const string UrlSetting = "Backend:Url";
 
@@ -54,13 +75,11 @@ public sealed partial class BackendGameController : Component
 
     private sealed class EarnSatShown;
 
-    private OnUpdateCurrency? _currencyupdate;
-
     /// <summary>Raised after each balance answer, once the mirror and the stored balance were updated.</summary>
     public static event OnUpdateCurrency currencyupdate
     {
-        add { if (Instance is { } c) c._currencyupdate += value; }
-        remove { if (Instance is { } c) c._currencyupdate -= value; }
+        add => BalanceMirror.Listen(value);
+        remove => BalanceMirror.StopListening(value);
     }
 
     /// <summary>The back-end title id, used when the service settings hold none.</summary>
@@ -241,13 +260,9 @@ public sealed partial class BackendGameController : Component
             // The menu's countdown counts the period of the board its button opens, whatever type this login asked for.
             MyLeaderboardManager.instance?.WatchWeeklyPeriod();
         }
-        Schedule(nameof(loginPlintarServer), 3f);
+        Schedule(loginPlintarServer, 3f);
         // The links the server keeps (Lightning account, token wallet) are known before the first withdraw tap.
-        Client.GetCashOutConfig(c =>
-        {
-            ApplyCashOutConfig(c);
-            Cashout.ZBDLoginController.instance?.ApplyConfig(c);
-        }, e => Log.Warning("The cash-out settings could not be read: " + e.ErrorReport));
+        Withdrawals.ReadCashOutConfig();
     }
 
     private void OnLoginFailure(BackendError error)
@@ -415,17 +430,9 @@ public sealed partial class BackendGameController : Component
 
     public void OpenLeaderboardPanel() => parts.LeaderboardPanel?.SetActive(true);
 
-    public void OpenWithdrawPanel() => OnStartReset();
+    public void OpenWithdrawPanel() => Withdrawals.OnStartReset();
 
-    public void OnStartReset()
-    {
-        // A wallet still connected (the server keeps the connection) opens on the amount step.
-        bool connected = cashOut.withdrawalObject is { token.Length: > 0 };
-        parts.parentPanel?.SetActive(true);
-        parts.connectionPanel?.SetActive(!connected);
-        parts.withdrawPanel?.SetActive(connected);
-        parts.messagePanel?.SetActive(false);
-    }
+    public void OnStartReset() => Withdrawals.OnStartReset();
 
     /// <summary>Opens the companion wallet app's store page (a setting).</summary>
     public void OpenWalletApponStore()
@@ -437,6 +444,89 @@ public sealed partial class BackendGameController : Component
 
     private static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
-    private void RaiseCurrencyUpdate() => _currencyupdate?.Invoke();
+    // ---- balances ----
+
+    /// <summary>Stored token balance, written by each "getVarel" answer.</summary>
+    public const string VarelKey = "varel";
+
+    /// <summary>Running total of coins handed to <see cref="AddCoinsToGame"/>.</summary>
+    public const string TotalCoinsKey = "TotalCoins";
+
+    public void GetPoint() => Balances.GetPoint();
+    public void GetsatRedeemed() => Balances.GetsatRedeemed();
+    public void AddPoint(int amount) => Balances.ChangePoints(FunctionNames.AddPoint, amount, 1, "work");
+    public void SubtractPoint(int amount) => Balances.ChangePoints(FunctionNames.SubtractPoint, amount, -1, "Points Subtracted");
+    public void AddCoinsToGame(int coins) => BalanceMirror.AddCoinsToGame(coins);
+    public void GetVarel() => Balances.GetVarel();
+    public void AddVarel(int score, string type, bool isTrounament) => Balances.AddVarel(score, type, isTrounament);
+    public void GetBalance(string symbol) => Balances.GetBalance(symbol);
+    public void UpdateBalance(string symbol, int score, string type, string? rewardId = null) => Balances.UpdateBalance(symbol, score, type, rewardId);
+
+    // ---- withdrawals ----
+
+    public static string TextNotEnough => Withdrawals.TextNotEnough;
+    public static string TextWithdrawn => Withdrawals.TextWithdrawn;
+    public static string TextWithdrawSuccess => Withdrawals.TextWithdrawSuccess;
+    public static string TextWithdrawFailed => Withdrawals.TextWithdrawFailed;
+
+    /// <summary>Amount of the last sats withdrawal request.</summary>
+    public int satoshiToDetuct;
+
+    /// <summary>The withdraw screen's sats pieces.</summary>
+    public CashOutParts cashOut = new();
+
+    public void OnOpenWithdrawPanel() => Withdrawals.OnOpenWithdrawPanel();
+    public void ApplyCashOutConfig(Contracts.Payouts.CashOutConfigResponse config) => Withdrawals.ApplyCashOutConfig(config);
+
+    /// <summary>Sats withdrawal (the argument is not used: the amount follows from the balance and the cap).</summary>
+    public void Withdraw(int amount) => Withdrawals.WithdrawAll();
+    public void WithdrawAll() => Withdrawals.WithdrawAll();
+    public void OnCloudWithdrawScriptSuccess(ExecuteFunctionResponse result) => Withdrawals.OnCloudWithdrawScriptSuccess(result);
+    public void PaymentSuccessful() => Withdrawals.PaymentSuccessful();
+    public void AmountValidate() => Withdrawals.AmountValidate();
+    public void ShowErrorMessage(string message) => Withdrawals.ShowErrorMessage(message);
+    public void DisableErrorMessage() => Withdrawals.DisableErrorMessage();
+    public void WithdrawVarel(string email, string address, float amountInVarel) => Withdrawals.WithdrawVarel(email, address, amountInVarel);
+
+    // ---- tournament entry ----
+
+    /// <summary>The three tournaments, by the statistic they rank.</summary>
+    public enum TournamentType { DAILY = 0, WEEKLY = 1, MONTHLY = 2 }
+
+    /// <summary>The statistic of a tournament type ("" for a value outside the three).</summary>
+    public static string StatisticOf(TournamentType type) => type switch
+    {
+        TournamentType.DAILY => StatisticNames.Daily,
+        TournamentType.WEEKLY => StatisticNames.PlayerScore,
+        TournamentType.MONTHLY => StatisticNames.Monthly,
+        _ => "",
+    };
+
+    /// <summary>The fee used until the server has told its own (daily 10, weekly 10, anything else 500).</summary>
+    public static int DefaultFeeOf(TournamentType type) => type is TournamentType.DAILY or TournamentType.WEEKLY ? 10 : 500;
+
+    /// <summary>The prize shown until the server has told its own.</summary>
+    public long winningPrizeSats = 17000;
+
+    public TournamentEnrolment? LastEnrolment => Tournament.LastEnrolment;
+
+    public string lowBalance { get => parts.lowBalanceText?.text ?? ""; set { if (parts.lowBalanceText != null) parts.lowBalanceText.text = value; } }
+    public string entryFee { get => parts.entryFeeText?.text ?? ""; set { if (parts.entryFeeText != null) parts.entryFeeText.text = value; } }
+    public string entryRewardFee { get => parts.entryRewardText?.text ?? ""; set { if (parts.entryRewardText != null) parts.entryRewardText.text = value; } }
+    public string winningPrize { get => parts.winningPrizeText?.text ?? ""; set { if (parts.winningPrizeText != null) parts.winningPrizeText.text = value; } }
+
+    public int FeeOf(TournamentType type) => Tournament.FeeOf(type);
+    public void ShowTournament(string value) => Tournament.ShowTournament(value);
+    public void EnrolledInTournament() => Tournament.CheckEnrolment();
+    public static string PrizeText(long sats) => TournamentEntry.PrizeText(sats);
+    public void subtractVarelForTournament(int amount, TournamentType tournament) => Tournament.PayFee(amount);
+    public WebOperation? CheckHighScore(long counter) => Tournament.CheckHighScore(counter);
+    public void PostScoreToLeaderboard(long counter) => Tournament.PostScoreToLeaderboard(counter);
+
+    // ---- wheel claims ----
+
+    /// <summary>"UpdateBalance" naming what it claims (<c>spinId</c>, <c>linkId</c>); <paramref name="answered"/> gets the answer or null.</summary>
+    public void UpdateBalance(string symbol, int score, string type, string key, string value, Action<ResponseData?>? answered = null) =>
+        WheelClaims.Claim(symbol, score, type, key, value, answered);
 }
 #pragma warning restore IDE1006

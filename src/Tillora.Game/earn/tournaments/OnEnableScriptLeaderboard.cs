@@ -15,7 +15,7 @@ public sealed class OnEnableScriptLeaderboard : Component
     public List<Action> InvokeDisFunc = new();
     public List<Action> OnAnimCompleteEvent = new();
 
-    protected override void OnEnabled() => Schedule(nameof(InvokeStart), DelayTime);
+    protected override void OnEnabled() => Schedule(InvokeStart, DelayTime);
 
     protected override void OnDisabled()
     {

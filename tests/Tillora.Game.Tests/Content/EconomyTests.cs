@@ -1,7 +1,7 @@
 using Tillora.Game.Content;
 using Tillora.Game.Farm;
 
-namespace Tillora.Game.Tests.Art;
+namespace Tillora.Game.Tests.Content;
 
 /// <summary>
 /// The content numbers play well: the first field is free, later fields cost more, grow slower and

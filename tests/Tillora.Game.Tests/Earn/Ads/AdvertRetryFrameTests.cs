@@ -1,7 +1,7 @@
 using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Ads;
 
 [Collection(AllocationCollection.Name)]
 public sealed class AdvertRetryFrameTests

@@ -1,7 +1,8 @@
 using Tillora.Engine;
 using Tillora.Game.Earn.Cashout;
+using Tillora.Game.Tests.Earn.Time;
 
-namespace Tillora.Game.Tests.Earn.Time;
+namespace Tillora.Game.Tests.Earn.Cashout;
 
 public class CashOutTimerTests
 {

@@ -9,7 +9,7 @@ using Tillora.Game.Features.Shop;
 using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Tutorial;
+namespace Tillora.Game.Tests.Features.Tutorial;
 
 /// <summary>A new player plays the whole tutorial on the real farm, tapping where the hand points.</summary>
 public sealed class TutorialPlayThroughTests

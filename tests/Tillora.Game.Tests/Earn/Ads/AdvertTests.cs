@@ -5,7 +5,7 @@ using Tillora.Game.Farm;
 using Tillora.Game.Features.Video;
 using Tillora.Game.Platform.Ads;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Ads;
 
 /// <summary>An ad network that records the loads and answers each one as told.</summary>
 internal sealed class ScriptedAdNetwork : IAdNetwork

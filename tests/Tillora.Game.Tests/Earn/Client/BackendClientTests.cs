@@ -3,7 +3,7 @@ using Tillora.Contracts.Functions;
 using Tillora.Engine.Hosting;
 using Tillora.Game.Earn.Client;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Client;
 
 public class BackendClientTests
 {

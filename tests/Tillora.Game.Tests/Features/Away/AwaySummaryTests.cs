@@ -3,7 +3,7 @@ using Tillora.Game.Farm;
 using Tillora.Game.Tests.Farm;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Features;
+namespace Tillora.Game.Tests.Features.Away;
 
 public sealed class AwaySummaryTests
 {

@@ -3,7 +3,7 @@ using Tillora.Engine;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Earn.Referral;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Referral;
 
 public class ReferralTests
 {

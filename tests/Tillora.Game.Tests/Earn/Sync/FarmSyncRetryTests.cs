@@ -2,7 +2,7 @@ using System.Net;
 using System.Text;
 using Tillora.Game.Farm;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Sync;
 
 public sealed class FarmSyncRetryTests
 {

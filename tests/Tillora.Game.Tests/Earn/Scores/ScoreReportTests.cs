@@ -3,7 +3,7 @@ using Tillora.Game.Earn;
 using Tillora.Game.Earn.Scores;
 using Tillora.Game.Farm;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Scores;
 
 public class ScoreReportTests
 {

@@ -1,7 +1,7 @@
 using Tillora.Engine;
 using Tillora.Game.Earn.Leaderboards;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Leaderboards;
 
 /// <summary>The small helpers in the earning screens: "How it works" step by step, the ranking's shown and hidden actions, the links.</summary>
 public sealed class EarnScreenHelpersTests

@@ -7,7 +7,7 @@ using Tillora.Game.Earn.Sync;
 using Tillora.Game.Farm;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Sync;
 
 /// <summary>
 /// The farm's journal against the real back end on loopback: the game plays, the sync sends what it played,

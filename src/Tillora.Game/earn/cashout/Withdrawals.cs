@@ -3,70 +3,76 @@ using System.Text.Json.Nodes;
 using Tillora.Contracts.Functions;
 using Tillora.Contracts.Payouts;
 using Tillora.Engine;
-using Tillora.Game.Earn.Cashout;
 using Tillora.Game.Core;
 using Tillora.Game.Earn.Client;
+using Tillora.Game.Earn.Balances;
+using Tillora.Game.Earn.Login;
 
-namespace Tillora.Game.Earn.Login;
-
-#pragma warning disable IDE1006 // the scene's own member names
+namespace Tillora.Game.Earn.Cashout;
 
 /// <summary>
 /// The withdrawals: sats to the linked Lightning account up to the server's daily cap, with the progress bar
 /// and the notice of the withdraw screen, and tokens to a blockchain address. The server decides what is paid;
 /// the bar and the cap are the server's figures.
 /// </summary>
-public sealed partial class BackendGameController
+public sealed class Withdrawals(BackendGameController controller) : ControllerArea(controller)
 {
+    private CashOutParts Screen => Controller.cashOut;
+
+    /// <summary>Opens the withdraw screen: a wallet still connected (the server keeps the connection) opens on the amount step.</summary>
+    public void OnStartReset()
+    {
+        bool connected = Screen.withdrawalObject is { token.Length: > 0 };
+        Controller.parts.parentPanel?.SetActive(true);
+        Controller.parts.connectionPanel?.SetActive(!connected);
+        Controller.parts.withdrawPanel?.SetActive(connected);
+        Controller.parts.messagePanel?.SetActive(false);
+    }
+
     public static string TextNotEnough => EarnUi.T("NOT ENOUGH BALANCE!", "KHÔNG ĐỦ SỐ DƯ!");
     public static string TextWithdrawn => EarnUi.T("WITHDRAW SUCCESSFUL!", "RÚT THÀNH CÔNG!");
     public static string TextWithdrawSuccess => EarnUi.T("Withdraw Success", "Rút thành công");
     public static string TextWithdrawFailed => EarnUi.T("Withdraw Failed", "Rút thất bại");
-
-    /// <summary>Amount of the last sats withdrawal request.</summary>
-    public int satoshiToDetuct;
-
-    /// <summary>The withdraw screen's sats pieces.</summary>
-    public CashOutParts cashOut = new();
 
     /// <summary>Fills the progress bar from the server's count of today's withdrawals, then refreshes it and the cap.</summary>
     public void OnOpenWithdrawPanel()
     {
         FillBar();
         if (Client.IsLoggedIn)
-            Client.GetCashOutConfig(c =>
-            {
-                ApplyCashOutConfig(c);
-                ZBDLoginController.instance?.ApplyConfig(c);
-            }, e => Log.Warning("The cash-out settings could not be read: " + e.ErrorReport));
+            ReadCashOutConfig();
     }
+
+    /// <summary>Asks the server for the cap, today's withdrawals and the links it keeps (Lightning account, token wallet).</summary>
+    public void ReadCashOutConfig() =>
+        Client.GetCashOutConfig(c =>
+        {
+            ApplyCashOutConfig(c);
+            ZBDLoginController.instance?.ApplyConfig(c);
+        }, e => Log.Warning("The cash-out settings could not be read: " + e.ErrorReport));
 
     /// <summary>Takes the server's cap and today's withdrawn sats.</summary>
     public void ApplyCashOutConfig(CashOutConfigResponse config)
     {
-        if (config.DailyCapSats > 0) satsRedeemedValue = config.DailyCapSats;
-        satsRedeemed = (int)Math.Clamp(config.SatsWithdrawnToday, 0, int.MaxValue);
+        if (config.DailyCapSats > 0) Controller.satsRedeemedValue = config.DailyCapSats;
+        Controller.satsRedeemed = (int)Math.Clamp(config.SatsWithdrawnToday, 0, int.MaxValue);
         FillBar();
         TimeCashOutMnager.instance?.CapChanged();
         ZBDLoginController.instance?.ShowLinkedBefore(config.LightningLinked, config.LightningGamertag);
-        cashOut.withdrawalObject?.RestoreConnection(config.WalletConnectId);
+        Screen.withdrawalObject?.RestoreConnection(config.WalletConnectId);
     }
 
     private void FillBar()
     {
-        totalSatoshiRedeemed = satsRedeemed;
-        if (cashOut.FillSlider != null) cashOut.FillSlider.Value = satsRedeemedValue > 0 ? (float)satsRedeemed / satsRedeemedValue : 0;
+        Controller.totalSatoshiRedeemed = Controller.satsRedeemed;
+        if (Screen.FillSlider != null) Screen.FillSlider.Value = Controller.satsRedeemedValue > 0 ? (float)Controller.satsRedeemed / Controller.satsRedeemedValue : 0;
         ShowFillText();
     }
 
     private void ShowFillText()
     {
-        if (cashOut.FillText != null)
-            cashOut.FillText.text = totalSatoshiRedeemed.ToString(CultureInfo.InvariantCulture) + "/" + satsRedeemedValue.ToString(CultureInfo.InvariantCulture);
+        if (Screen.FillText != null)
+            Screen.FillText.text = Controller.totalSatoshiRedeemed.ToString(CultureInfo.InvariantCulture) + "/" + Controller.satsRedeemedValue.ToString(CultureInfo.InvariantCulture);
     }
-
-    /// <summary>Sats withdrawal (the argument is not used: the amount follows from the balance and the cap).</summary>
-    public void Withdraw(int amount) => WithdrawAll();
 
     public void WithdrawAll()
     {
@@ -77,16 +83,16 @@ public sealed partial class BackendGameController
             login?.LoginThenWithdraw();
             return;
         }
-        if (Totalsats <= 0)
+        if (Controller.Totalsats <= 0)
         {
             ShowNotice(TextNotEnough);
             return;
         }
-        int ask = Totalsats;
-        if (totalSatoshiRedeemed + Totalsats > satsRedeemedValue)
-            ask = satsRedeemedValue - totalSatoshiRedeemed;
-        satoshiToDetuct = ask;
-        Client.ExecuteFunction(FunctionNames.Withdraw, new JsonObject { ["amount"] = ask }, false, OnCloudWithdrawScriptSuccess, OnCloudScriptFailure);
+        int ask = Controller.Totalsats;
+        if (Controller.totalSatoshiRedeemed + Controller.Totalsats > Controller.satsRedeemedValue)
+            ask = Controller.satsRedeemedValue - Controller.totalSatoshiRedeemed;
+        Controller.satoshiToDetuct = ask;
+        Client.ExecuteFunction(FunctionNames.Withdraw, new JsonObject { ["amount"] = ask }, false, OnCloudWithdrawScriptSuccess, BalanceMirror.OnFunctionFailed);
     }
 
     public void OnCloudWithdrawScriptSuccess(ExecuteFunctionResponse result)
@@ -102,7 +108,7 @@ public sealed partial class BackendGameController
         }
         else if (data.Success && data.Type == FunctionNames.Withdraw)
         {
-            if (totalSatoshiRedeemed >= satsRedeemedValue)
+            if (Controller.totalSatoshiRedeemed >= Controller.satsRedeemedValue)
                 TimeCashOutMnager.instance?.rewardClicked();
             PaymentSuccessful();
         }
@@ -122,54 +128,54 @@ public sealed partial class BackendGameController
         }
         // The server's own words; a payment that went out reads in the player's language.
         ShowNotice(data.Success && data.Type == FunctionNames.Withdraw && Platform.DeviceLanguage.IsVietnamese
-            ? "RÚT THÀNH CÔNG! " + SatsText(satoshiToDetuct) + " đã được gửi về tài khoản Lightning của bạn."
+            ? "RÚT THÀNH CÔNG! " + BackendGameController.SatsText(Controller.satoshiToDetuct) + " đã được gửi về tài khoản Lightning của bạn."
             : ServiceTexts.Say(data));
-        GetPoint();
+        Controller.GetPoint();
     }
 
     public void PaymentSuccessful()
     {
         ShowNotice(TextWithdrawn);
-        if (cashOut.FillSlider != null && satsRedeemedValue > 0)
-            cashOut.FillSlider.Value += (float)satoshiToDetuct / satsRedeemedValue;
-        totalSatoshiRedeemed += satoshiToDetuct;
-        GetsatRedeemed();
+        if (Screen.FillSlider != null && Controller.satsRedeemedValue > 0)
+            Screen.FillSlider.Value += (float)Controller.satoshiToDetuct / Controller.satsRedeemedValue;
+        Controller.totalSatoshiRedeemed += Controller.satoshiToDetuct;
+        Controller.Balances.GetsatRedeemed();
         ShowFillText();
     }
 
     private void ShowNotice(string text)
     {
-        if (cashOut.ErrorMsg != null) cashOut.ErrorMsg.text = text;
-        cashOut.NoticeMsg?.SetActive(true);
+        if (Screen.ErrorMsg != null) Screen.ErrorMsg.text = text;
+        Screen.NoticeMsg?.SetActive(true);
     }
 
     /// <summary>Checks the typed amount against the balance of the chosen currency.</summary>
     public void AmountValidate()
     {
-        var text = cashOut.withdrawalAmountInput?.text ?? "";
+        var text = Screen.withdrawalAmountInput?.text ?? "";
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value > 0))
         {
             ShowErrorMessage(EarnUi.T("Invalid Amount", "Số lượng không hợp lệ"));
             return;
         }
-        float balance = cashOut.dropDownCurrencyText?.text == CurrencyCodes.Varel ? TotalVarel : Totalsats;
+        float balance = Screen.dropDownCurrencyText?.text == CurrencyCodes.Varel ? Controller.TotalVarel : Controller.Totalsats;
         if (value > balance)
         {
             ShowErrorMessage(EarnUi.T("Insufficient Balance", "Số dư không đủ"));
             return;
         }
-        cashOut.withdrawalObject?.CheckWalletApp();
+        Screen.withdrawalObject?.CheckWalletApp();
     }
 
     public void ShowErrorMessage(string message)
     {
-        if (cashOut.errorMessage == null) return;
-        cashOut.errorMessage.text = message;
-        cashOut.errorMessage.Object.SetActive(true);
-        Schedule(nameof(DisableErrorMessage), 1.5f);
+        if (Screen.errorMessage == null) return;
+        Screen.errorMessage.text = message;
+        Screen.errorMessage.Object.SetActive(true);
+        Controller.Schedule(DisableErrorMessage, 1.5f);
     }
 
-    public void DisableErrorMessage() => cashOut.errorMessage?.Object.SetActive(false);
+    public void DisableErrorMessage() => Screen.errorMessage?.Object.SetActive(false);
 
     /// <summary>Tokens to a blockchain address; the answer refreshes the token balance.</summary>
     public void WithdrawVarel(string email, string address, float amountInVarel)
@@ -191,7 +197,7 @@ public sealed partial class BackendGameController
                 Popups.Show(ServiceTexts.Say(data), 1);
                 return;
             }
-            GetVarel();
+            Controller.GetVarel();
             Popups.Show(TextWithdrawSuccess, 1);
             Log.Info("addVarel: " + data.Data);
         }, error =>
@@ -201,4 +207,3 @@ public sealed partial class BackendGameController
         });
     }
 }
-#pragma warning restore IDE1006

@@ -3,7 +3,7 @@ using Tillora.Engine;
 using Tillora.Game.Earn.Ads;
 using Tillora.Game.Earn.FortuneWheel;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Wheel;
 
 public class WheelTests
 {

@@ -2,7 +2,7 @@ using System.Reflection;
 using Tillora.Contracts.Functions;
 using Tillora.Game.Earn.Client;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Client;
 
 /// <summary>The service's refusals as the player reads them: in Vietnamese on a Vietnamese device, with the service's figures.</summary>
 public sealed class ServiceTextsTests

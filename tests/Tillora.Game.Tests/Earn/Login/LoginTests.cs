@@ -1,6 +1,6 @@
 using Tillora.Game.Earn.Login;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Login;
 
 public class LoginTests
 {
@@ -86,6 +86,17 @@ public class LoginTests
             game.Host.StepFrames(1);
             Assert.Equal(on, pulse.Enabled);
         }
+    }
+
+    [Fact]
+    public async Task A_balance_listener_added_before_the_controller_exists_hears_the_answers()
+    {
+        await using var server = EarnServer.Start();
+        int updates = 0;
+        using var game = new EarnGame(server.Address, prefill: _ => BackendGameController.currencyupdate += () => updates++).LoggedIn();
+        game.Controller.GetBalance("BTC");
+        game.Settle();
+        Assert.Equal(1, updates);
     }
 
     [Fact]

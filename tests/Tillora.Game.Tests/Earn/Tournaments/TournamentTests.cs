@@ -2,7 +2,7 @@ using Tillora.Engine;
 using Tillora.Game.Earn.Leaderboards;
 using Tillora.Game.Earn.Login;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Tournaments;
 
 public class TournamentTests
 {

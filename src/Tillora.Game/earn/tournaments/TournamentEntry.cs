@@ -4,69 +4,48 @@ using Tillora.Contracts.Functions;
 using Tillora.Engine;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Leaderboards;
+using Tillora.Game.Earn.Login;
+using TournamentType = Tillora.Game.Earn.Login.BackendGameController.TournamentType;
 
-namespace Tillora.Game.Earn.Login;
-
-#pragma warning disable IDE1006 // the scene's own member names
+namespace Tillora.Game.Earn.Tournaments;
 
 /// <summary>
 /// The tournament operations: which tournament is shown, whether the player is enrolled, the entry view
 /// with the fee and prize the server holds, paying the fee, and reporting the harvest counter as a score.
 /// </summary>
-public sealed partial class BackendGameController
+public sealed class TournamentEntry(BackendGameController controller) : ControllerArea(controller)
 {
-    /// <summary>The three tournaments, by the statistic they rank.</summary>
-    public enum TournamentType { DAILY = 0, WEEKLY = 1, MONTHLY = 2 }
-
-    /// <summary>The statistic of a tournament type ("" for a value outside the three).</summary>
-    public static string StatisticOf(TournamentType type) => type switch
-    {
-        TournamentType.DAILY => StatisticNames.Daily,
-        TournamentType.WEEKLY => StatisticNames.PlayerScore,
-        TournamentType.MONTHLY => StatisticNames.Monthly,
-        _ => "",
-    };
-
-    /// <summary>The fee used until the server has told its own (daily 10, weekly 10, anything else 500).</summary>
-    public static int DefaultFeeOf(TournamentType type) => type is TournamentType.DAILY or TournamentType.WEEKLY ? 10 : 500;
-
-    /// <summary>The prize shown until the server has told its own.</summary>
-    public long winningPrizeSats = 17000;
+    private BackendGameParts Parts => Controller.parts;
 
     private readonly Dictionary<string, int> _serverFees = new(StringComparer.Ordinal);
 
     /// <summary>The last enrolment answer, or null.</summary>
     public TournamentEnrolment? LastEnrolment { get; private set; }
 
-    public string lowBalance { get => parts.lowBalanceText?.text ?? ""; set { if (parts.lowBalanceText != null) parts.lowBalanceText.text = value; } }
-    public string entryFee { get => parts.entryFeeText?.text ?? ""; set { if (parts.entryFeeText != null) parts.entryFeeText.text = value; } }
-    public string entryRewardFee { get => parts.entryRewardText?.text ?? ""; set { if (parts.entryRewardText != null) parts.entryRewardText.text = value; } }
-    public string winningPrize { get => parts.winningPrizeText?.text ?? ""; set { if (parts.winningPrizeText != null) parts.winningPrizeText.text = value; } }
-
     /// <summary>The entry fee of a tournament: the server's figure once known.</summary>
     public int FeeOf(TournamentType type) =>
-        _serverFees.TryGetValue(StatisticOf(type), out var fee) ? fee : DefaultFeeOf(type);
+        _serverFees.TryGetValue(BackendGameController.StatisticOf(type), out var fee) ? fee : BackendGameController.DefaultFeeOf(type);
 
     /// <summary>Opens the tournament "daily", "weekly" or "monthly"; any other name is an error and changes nothing.</summary>
     public void ShowTournament(string value)
     {
-        tournamentType = value switch
+        Controller.tournamentType = value switch
         {
             "daily" => TournamentType.DAILY,
             "weekly" => TournamentType.WEEKLY,
             "monthly" => TournamentType.MONTHLY,
             _ => throw new ArgumentException($"There is no tournament \"{value}\".", nameof(value)),
         };
-        parts.TournamentPanel?.SetActive(true);
+        Parts.TournamentPanel?.SetActive(true);
         if (MyLeaderboardManager.instance is { } board)
             board.GetPlayer();
         else
-            EnrolledInTournament();
+            CheckEnrolment();
     }
 
-    public void EnrolledInTournament()
+    public void CheckEnrolment()
     {
-        var asked = StatisticOf(tournamentType);
+        var asked = BackendGameController.StatisticOf(Controller.tournamentType);
         var argument = new JsonObject { ["leaderBoard"] = asked };
         Client.ExecuteFunction(FunctionNames.IsEnrolledInTournament, argument, true,
             result => OnEnrolledInTournamentSuccess(result, asked), OnEnrolledInTournamentFail);
@@ -81,9 +60,9 @@ public sealed partial class BackendGameController
         // The fee in the answer is the one of the statistic asked about.
         if (data.Fee > 0)
             _serverFees[asked] = data.Fee;
-        tournamentType = TournamentType.WEEKLY;
+        Controller.tournamentType = TournamentType.WEEKLY;
         if (data.PrizeSats > 0)
-            winningPrizeSats = data.PrizeSats;
+            Controller.winningPrizeSats = data.PrizeSats;
         var board = MyLeaderboardManager.instance;
         if (data.PeriodEnd is { } end)
             board?.ShowPeriodEnd(end, asked);
@@ -91,24 +70,24 @@ public sealed partial class BackendGameController
         {
             board?.GetPlayerLeaderboardData();
             board?.LeaderboardPanel?.SetActive(true);
-            parts.go_leaderboard.board?.SetActive(true);
+            Parts.go_leaderboard.board?.SetActive(true);
             board?.EntryFee?.SetActive(false);
-            winningPrize = PrizeText(winningPrizeSats);
+            Controller.winningPrize = PrizeText(Controller.winningPrizeSats);
             return;
         }
-        float balance = Prefs.GetFloat(VarelKey);
-        int fee = FeeOf(tournamentType);
+        float balance = Prefs.GetFloat(BackendGameController.VarelKey);
+        int fee = FeeOf(Controller.tournamentType);
         board?.EntryFee?.SetActive(true);
-        parts.go_leaderboard.board?.SetActive(false);
+        Parts.go_leaderboard.board?.SetActive(false);
         bool low = balance < fee;
-        parts.go_leaderboard.lowBalance?.SetActive(low);
-        parts.go_leaderboard.payEntry?.SetActive(!low);
+        Parts.go_leaderboard.lowBalance?.SetActive(low);
+        Parts.go_leaderboard.payEntry?.SetActive(!low);
         var feeText = fee.ToString(CultureInfo.InvariantCulture);
-        lowBalance = EarnUi.T("You need {0} Varel\nto take part", "Bạn cần {0} Varel\nđể tham gia").Replace("{0}", feeText);
-        winningPrize = PrizeText(winningPrizeSats);
-        entryRewardFee = EarnUi.T("The top player wins {0} at the end of the tournament", "Người đứng đầu nhận {0} khi giải đấu kết thúc")
-            .Replace("{0}", PrizeText(winningPrizeSats));
-        entryFee = EarnUi.T("Pay ", "Trả ") + feeText + " Varel";
+        Controller.lowBalance = EarnUi.T("You need {0} Varel\nto take part", "Bạn cần {0} Varel\nđể tham gia").Replace("{0}", feeText);
+        Controller.winningPrize = PrizeText(Controller.winningPrizeSats);
+        Controller.entryRewardFee = EarnUi.T("The top player wins {0} at the end of the tournament", "Người đứng đầu nhận {0} khi giải đấu kết thúc")
+            .Replace("{0}", PrizeText(Controller.winningPrizeSats));
+        Controller.entryFee = EarnUi.T("Pay ", "Trả ") + feeText + " Varel";
     }
 
     /// <summary>The tournament's prize, written one way wherever it stands: "17000 SATS".</summary>
@@ -121,14 +100,14 @@ public sealed partial class BackendGameController
     /// Pays a tournament's entry fee in tokens. The token mirror drops by the fee at once; the balance
     /// reads that follow put the server's figures back, and the enrolment is checked again.
     /// </summary>
-    public void subtractVarelForTournament(int amount, TournamentType tournament)
+    public void PayFee(int amount)
     {
         Log.Info("SUBTRACT");
         var argument = new JsonObject
         {
             ["amount"] = amount,
             ["isTournamentFee"] = true,
-            ["leaderBoard"] = StatisticOf(tournamentType),
+            ["leaderBoard"] = BackendGameController.StatisticOf(Controller.tournamentType),
         };
         Client.ExecuteFunction(FunctionNames.SubtractVarelForTournament, argument, false, result =>
         {
@@ -136,13 +115,13 @@ public sealed partial class BackendGameController
             Log.Info(data.Type + (data.Success ? "" : " refused: " + data.Data));
             if (data.Success)
             {
-                TotalVarel = Math.Max(0, TotalVarel - amount);
+                Controller.TotalVarel = Math.Max(0, Controller.TotalVarel - amount);
                 // The new entrant's harvest goes out now, so the board the check below opens lists the player's own row.
                 Scores.ScoreReporter.instance?.ReportIfChanged();
             }
-            GetPoint();
-            GetVarel();
-            EnrolledInTournament();
+            Controller.GetPoint();
+            Controller.GetVarel();
+            CheckEnrolment();
         }, _ => { });
     }
 
@@ -170,4 +149,3 @@ public sealed partial class BackendGameController
             _ => Log.Info("Score posted to leaderboard: " + StatisticNames.PlayerScore),
             error => Log.Error("Failed to post score to leaderboard: " + error.ErrorReport));
 }
-#pragma warning restore IDE1006

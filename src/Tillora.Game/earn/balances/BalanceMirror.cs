@@ -2,31 +2,45 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Tillora.Contracts.Functions;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Earn.Client;
+using Tillora.Game.Earn.Login;
 
-namespace Tillora.Game.Earn.Login;
-
-#pragma warning disable IDE1006 // the scene's own member names
+namespace Tillora.Game.Earn.Balances;
 
 /// <summary>
-/// The currency operations: every balance lives on the server; each answer overwrites the local mirror
-/// (<see cref="Totalsats"/>, <see cref="satsRedeemed"/>, <see cref="TotalVarel"/>) and the stored copies.
+/// The currency operations: every balance lives on the server; each answer overwrites the controller's local
+/// mirror (<see cref="BackendGameController.Totalsats"/>, <see cref="BackendGameController.satsRedeemed"/>,
+/// <see cref="BackendGameController.TotalVarel"/>) and the stored copies.
 /// </summary>
-public sealed partial class BackendGameController
+public sealed class BalanceMirror(BackendGameController controller) : ControllerArea(controller)
 {
-    /// <summary>Stored token balance, written by each "getVarel" answer.</summary>
-    public const string VarelKey = "varel";
+    /// <summary>
+    /// The listeners of the balance answers, kept per game rather than on the controller, so that a screen
+    /// that listens before the controller exists (or across its replacement) still hears every answer.
+    /// </summary>
+    private sealed class Listeners
+    {
+        public OnUpdateCurrency? Handlers;
+    }
 
-    /// <summary>Running total of coins handed to <see cref="AddCoinsToGame"/>.</summary>
-    public const string TotalCoinsKey = "TotalCoins";
+    /// <summary>Adds a listener to the running game's balance answers.</summary>
+    public static void Listen(OnUpdateCurrency handler) => PerHost.GetOrCreate<Listeners>().Handlers += handler;
+
+    public static void StopListening(OnUpdateCurrency handler)
+    {
+        if (PerHost.Get<Listeners>() is { } listeners) listeners.Handlers -= handler;
+    }
+
+    private static void RaiseUpdate() => PerHost.Get<Listeners>()?.Handlers?.Invoke();
 
     public void GetPoint() =>
-        Client.ExecuteFunction(FunctionNames.GetPoints, null, true, OnCloudScriptSuccess, OnCloudScriptFailure);
+        Client.ExecuteFunction(FunctionNames.GetPoints, null, true, OnFunctionAnswered, OnFunctionFailed);
 
     public void GetsatRedeemed() =>
-        Client.ExecuteFunction(FunctionNames.GetSatRedeemed, null, true, OnCloudScriptSuccess, OnCloudScriptFailure);
+        Client.ExecuteFunction(FunctionNames.GetSatRedeemed, null, true, OnFunctionAnswered, OnFunctionFailed);
 
-    private void OnCloudScriptSuccess(ExecuteFunctionResponse result)
+    private void OnFunctionAnswered(ExecuteFunctionResponse result)
     {
         Log.Info("Successfully executed cloud script.");
         if (!BackendClient.TryReadResult<ResponseData>(result, out var data))
@@ -34,38 +48,30 @@ public sealed partial class BackendGameController
         if (data.Type == FunctionNames.GetPoints)
         {
             if (int.TryParse(data.Data, NumberStyles.Integer, CultureInfo.InvariantCulture, out var points))
-                Totalsats = points;
+                Controller.Totalsats = points;
         }
         else if (data.Type == FunctionNames.GetSatRedeemed)
         {
             if (int.TryParse(data.Data, NumberStyles.Integer, CultureInfo.InvariantCulture, out var redeemed))
-                satsRedeemed = redeemed;
+                Controller.satsRedeemed = redeemed;
         }
         Log.Info("type " + data.Type + " Success: " + data.Success + " Data: " + data.Data);
     }
 
-    private void OnCloudScriptFailure(BackendError error) =>
+    /// <summary>Logs a function call that got no answer.</summary>
+    public static void OnFunctionFailed(BackendError error) =>
         Log.Warning("Failed to execute cloud script. Error: " + error.ErrorReport);
 
     /// <summary>
-    /// Asks the server to add sats points. The server refuses it outside development: credits are the
-    /// server's own decision. The mirror moves only when the server accepted.
+    /// Asks the server to add (<paramref name="sign"/> 1) or take (-1) sats points. The server refuses it
+    /// outside development: credits are the server's own decision. The mirror moves only when the server accepted.
     /// </summary>
-    public void AddPoint(int amount) =>
-        Client.ExecuteFunction(FunctionNames.AddPoint, new JsonObject { ["amount"] = amount }, false, result =>
+    public void ChangePoints(string function, int amount, int sign, string accepted) =>
+        Client.ExecuteFunction(function, new JsonObject { ["amount"] = amount }, false, result =>
         {
             if (!Accepted(result)) return;
-            Log.Info("work");
-            Totalsats += amount;
-            GetPoint();
-        }, _ => { });
-
-    public void SubtractPoint(int amount) =>
-        Client.ExecuteFunction(FunctionNames.SubtractPoint, new JsonObject { ["amount"] = amount }, false, result =>
-        {
-            if (!Accepted(result)) return;
-            Log.Info("Points Subtracted");
-            Totalsats -= amount;
+            Log.Info(accepted);
+            Controller.Totalsats += sign * amount;
             GetPoint();
         }, _ => { });
 
@@ -73,10 +79,10 @@ public sealed partial class BackendGameController
     /// Keeps the running total of coins converted. Turning farm coins into sats is not the client's to
     /// decide, so nothing is sent: the server credits sats by its own rules.
     /// </summary>
-    public void AddCoinsToGame(int coins)
+    public static void AddCoinsToGame(int coins)
     {
-        long total = (long)Prefs.GetInt(TotalCoinsKey) + coins;
-        Prefs.SetInt(TotalCoinsKey, (int)Math.Clamp(total, int.MinValue, int.MaxValue));
+        long total = (long)Prefs.GetInt(BackendGameController.TotalCoinsKey) + coins;
+        Prefs.SetInt(BackendGameController.TotalCoinsKey, (int)Math.Clamp(total, int.MinValue, int.MaxValue));
     }
 
     public void GetVarel()
@@ -86,14 +92,14 @@ public sealed partial class BackendGameController
         {
             if (!BackendClient.TryReadResult<ResponseGetVarel>(result, out var data)) return;
             var value = (float)data.Data;
-            Prefs.SetFloat(VarelKey, value);
-            Instance?.GetPoint();
-            TotalVarel = value;
+            Prefs.SetFloat(BackendGameController.VarelKey, value);
+            BackendGameController.Instance?.GetPoint();
+            Controller.TotalVarel = value;
         }, _ => { });
     }
 
-    /// <summary>Asks the server to add tokens; refused outside development like <see cref="AddPoint"/>.</summary>
-    public void AddVarel(int score, string type, bool isTrounament)
+    /// <summary>Asks the server to add tokens; refused outside development like the points.</summary>
+    public void AddVarel(int score, string type, bool isTournamentFee)
     {
         Log.Info("ADD VAREL");
         var argument = new JsonObject
@@ -101,7 +107,7 @@ public sealed partial class BackendGameController
             ["score"] = score,
             ["type"] = type,
             ["timestamp"] = EarnClock.UtcNow().ToUnixTimeSeconds(),
-            ["isTournamentFee"] = isTrounament,
+            ["isTournamentFee"] = isTournamentFee,
         };
         Client.ExecuteFunction(FunctionNames.AddVarel, argument, false, result =>
         {
@@ -116,26 +122,33 @@ public sealed partial class BackendGameController
         Client.ExecuteFunction(FunctionNames.GetBalance, new JsonObject { ["symbol"] = symbol }, false, result =>
         {
             if (!BackendClient.TryReadResult<ResponseGetVarel>(result, out var data)) return;
-            amount = (float)data.Data;
+            Controller.amount = (float)data.Data;
             if (symbol == CurrencyCodes.BtcSymbol)
-                Totalsats = (int)Math.Clamp(decimal.Truncate(data.Data), int.MinValue, int.MaxValue);
+                Controller.Totalsats = (int)Math.Clamp(decimal.Truncate(data.Data), int.MinValue, int.MaxValue);
             else if (symbol == CurrencyCodes.Varel)
             {
                 // The exact balance, as "getVarel" gives it, and under the key the menu reads: every place
                 // that shows the tokens shows this same answer.
-                TotalVarel = (float)data.Data;
-                Prefs.SetFloat(VarelKey, TotalVarel);
+                Controller.TotalVarel = (float)data.Data;
+                Prefs.SetFloat(BackendGameController.VarelKey, Controller.TotalVarel);
             }
             Prefs.SetFloat(symbol, (float)data.Data);
-            RaiseCurrencyUpdate();
+            RaiseUpdate();
         }, _ => { });
+
+    /// <summary>Reads the sats, then the token balance.</summary>
+    public void ReadBoth()
+    {
+        GetBalance(CurrencyCodes.BtcSymbol);
+        GetBalance(CurrencyCodes.Varel);
+    }
 
     /// <summary>
     /// Reports a reward the game showed (the wheel, an advert, a follow); the server's rules decide the credit.
     /// A wheel claim names the spin the server drew (<paramref name="rewardId"/> as its spin id), a follow the
     /// link followed (as its link id); the amount and symbol are sent as the call requires but pay nothing.
     /// </summary>
-    public void UpdateBalance(string symbol, int score, string type, string? rewardId = null)
+    public void UpdateBalance(string symbol, int score, string type, string? rewardId)
     {
         var argument = new JsonObject { ["amount"] = score, ["type"] = type, ["symbol"] = symbol };
         if (rewardId != null && type == RewardTypes.Spinner)
@@ -145,8 +158,7 @@ public sealed partial class BackendGameController
         Client.ExecuteFunction(FunctionNames.UpdateBalance, argument, false, result =>
         {
             Log.Info(CreditLine(type, result));
-            GetBalance(CurrencyCodes.BtcSymbol);
-            GetBalance(CurrencyCodes.Varel);
+            ReadBoth();
         }, error => Log.Error("Error calling cloud script: " + error.Message));
     }
 
@@ -163,4 +175,3 @@ public sealed partial class BackendGameController
     private static bool Accepted(ExecuteFunctionResponse result) =>
         !BackendClient.TryReadResult<ResponseData>(result, out var data) || data.Success || data.Code == null;
 }
-#pragma warning restore IDE1006
