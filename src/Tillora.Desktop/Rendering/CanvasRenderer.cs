@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tillora.Engine;
-using Tillora.Game.Core;
 using EColor = Tillora.Engine.Color;
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
@@ -29,10 +28,6 @@ public sealed class CanvasRenderer : IDisposable
 
     /// <summary>How far beyond the screen a canvas's rectangle may lie and still be drawn.</summary>
     public const float FarCanvasMargin = Height * 2;
-
-    // Colour channels blend as usual; alpha accumulates towards opaque so the canvas (and its screenshots)
-    // stay opaque where translucent things were drawn over the background.
-    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     private readonly RenderTexture2D _target;
     private readonly SpriteAtlas _atlas = new();
@@ -108,7 +103,7 @@ public sealed class CanvasRenderer : IDisposable
         _lastTexture = 0;
 
         Raylib.BeginTextureMode(_target);
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Gl.SetOverBlend();
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var camera = Camera.Main;
         var bg = camera?.Background ?? new EColor(46, 74, 52);
@@ -169,7 +164,7 @@ public sealed class CanvasRenderer : IDisposable
 
     // ---- world ----
 
-    private static float PixelsPerUnit(Camera? camera) => camera == null ? ScreenSpace.PixelsPerUnit : 1f / camera.UnitsPerPixel;
+    private static float PixelsPerUnit(Camera? camera) => camera?.PixelsPerUnit ?? ScreenSpace.PixelsPerUnit;
 
     private static Vector2 ToCanvas(Camera? camera, Vector3 world) =>
         camera?.WorldToScreen(world) ?? ScreenSpace.FixedWorldToCanvas(world);
@@ -608,12 +603,10 @@ public sealed class CanvasRenderer : IDisposable
             var oc = entry.Key.Outline;
             float w = entry.Key.OutlineWidth * scale;
             var outline = new RColor(oc.R, oc.G, oc.B, (byte)(oc.A * text.DrawColor.A / 255));
-            // A wide outline needs more directions to stay round.
-            int directions = w > 2.5f ? 16 : 8;
+            int directions = OutlineRing.Directions(w);
             for (int k = 0; k < directions; k++)
             {
-                float a = k * MathF.Tau / directions;
-                var offset = new Vector2(MathF.Cos(a) * w, MathF.Sin(a) * w);
+                var offset = OutlineRing.Offset(k, directions, w);
                 foreach (var g in entry.Glyphs)
                 {
                     Use(_fonts.TextureId(g.Bold));

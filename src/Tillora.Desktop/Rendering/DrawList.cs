@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tillora.Engine;
-using Tillora.Game.Core;
 
 namespace Tillora.Desktop.Rendering;
 
@@ -79,7 +78,7 @@ public sealed class DrawList
         bool all = _keptFor != registry;
         _keptFor = registry;
         _view = new View(camera);
-        _ppu = camera == null ? ScreenSpace.PixelsPerUnit : 1f / camera.UnitsPerPixel;
+        _ppu = camera?.PixelsPerUnit ?? ScreenSpace.PixelsPerUnit;
         _world.Clear();
         _particles.Clear();
         _canvases.Clear();
@@ -134,7 +133,7 @@ public sealed class DrawList
         }
         var sr = sprites[slot];
         // World rotation is counter-clockwise with y up; raylib turns clockwise with y down.
-        _world.Add(new WorldSprite(sr, LayerIndex(sr.SortingLayer), sr.SortingOrder, registry.HierarchyIndex(sr.Object), at, size, -kept.Rotation,
+        _world.Add(new WorldSprite(sr, DrawOrder.LayerIndex(sr.SortingLayer), sr.SortingOrder, registry.HierarchyIndex(sr.Object), at, size, -kept.Rotation,
             sr.FlipX ^ (scale.X < 0), sr.FlipY ^ (scale.Y < 0)));
     }
 
@@ -185,17 +184,6 @@ public sealed class DrawList
         return false;
     }
 
-    private static int LayerIndex(string layer)
-    {
-        var layers = DrawOrder.SortingLayers;
-        for (int i = 0; i < layers.Count; i++)
-        {
-            if (string.Equals(layers[i], layer, StringComparison.Ordinal))
-                return i;
-        }
-        return 0;
-    }
-
     /// <summary>True when a quad reaching at most <paramref name="reach"/> from <paramref name="at"/> misses the canvas.</summary>
     public static bool OffCanvas(Vector2 at, float reach) =>
         at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > Width || at.Y - reach > Height;
@@ -221,9 +209,7 @@ public sealed class DrawList
             }
         }
 
-        // The same mapping as Camera.WorldToScreen.
-        public Vector2 ToCanvas(Vector3 world) => _none
-            ? new Vector2(Width / 2f + world.X * Height / 19.2f, Height / 2f - world.Y * Height / 19.2f)
-            : new Vector2(Canvas.ReferenceWidth / 2f + (world.X - _centre.X) / _upp, Canvas.ReferenceHeight / 2f - (world.Y - _centre.Y) / _upp);
+        public Vector2 ToCanvas(Vector3 world) =>
+            _none ? ScreenSpace.FixedWorldToCanvas(world) : ScreenSpace.WorldToCanvas(world, _centre, _upp);
     }
 }

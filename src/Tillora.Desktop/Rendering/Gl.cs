@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Tillora.Desktop.Rendering;
 
@@ -21,6 +22,18 @@ internal static unsafe class Gl
     public const int Linear = 0x2601;
     public const int LinearMipmapLinear = 0x2703;
     public const int ClampToEdge = 0x812F;
+    public const int One = 1;
+    public const int SrcAlpha = 0x0302;
+    public const int OneMinusSrcAlpha = 0x0303;
+    public const int FuncAdd = 0x8006;
+
+    /// <summary>
+    /// Colour channels blend as usual; alpha accumulates towards opaque, so a target (and its screenshots) stays
+    /// opaque where translucent things were drawn over an opaque background. Takes effect with
+    /// <see cref="BlendMode.CustomSeparate"/>.
+    /// </summary>
+    public static void SetOverBlend() =>
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
 
     [DllImport(Library, EntryPoint = "glBindTexture")]
     public static extern void BindTexture(uint target, uint texture);

@@ -70,7 +70,8 @@ public static class SectorFan
         Triangles(Vector2.Zero, radius, start, sweep, inner, points);
         if (points.Count == 0)
             return;
-        float a = turnDegrees * MathF.PI / 180f, c = MathF.Cos(a), s = MathF.Sin(a);
+        // Turn turns counter-clockwise on screen, so a clockwise turn is a negative one.
+        var turn = new Turn(Vector2.Zero, centre, -turnDegrees);
         float size = radius * 2;
         Rlgl.SetTexture(tex.Page.Id);
         Rlgl.Begin(DrawMode.Triangles);
@@ -78,8 +79,8 @@ public static class SectorFan
         foreach (var p in points)
         {
             Rlgl.TexCoord2f((tex.X + (p.X + radius) / size * tex.Width) / tex.Page.Width, (tex.Y + (p.Y + radius) / size * tex.Height) / tex.Page.Height);
-            // Clockwise on screen (y down) is the usual rotation matrix.
-            Rlgl.Vertex2f(centre.X + p.X * c - p.Y * s, centre.Y + p.X * s + p.Y * c);
+            var at = turn.Apply(p);
+            Rlgl.Vertex2f(at.X, at.Y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

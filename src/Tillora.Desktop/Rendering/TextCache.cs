@@ -42,8 +42,6 @@ internal sealed class CachedText
 /// </summary>
 internal sealed class TextCache : IDisposable
 {
-    private const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
-
     private readonly SpriteAtlas _atlas;
     private readonly FontAtlas _fonts;
     private readonly SkylinePacker _packer = new(SpriteAtlas.PageSize, SpriteAtlas.TextRows, 2);
@@ -91,7 +89,7 @@ internal sealed class TextCache : IDisposable
         if (_pending.Count == 0)
             return;
         Raylib.BeginTextureMode(_target);
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Gl.SetOverBlend();
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         foreach (var t in _pending)
         {
@@ -148,11 +146,10 @@ internal sealed class TextCache : IDisposable
         if (t.Key.OutlineWidth > 0)
         {
             var outline = new RColor(bleed.R, bleed.G, bleed.B, t.Key.Outline.A);
-            int directions = w > 2.5f ? 16 : 8;
+            int directions = OutlineRing.Directions(w);
             for (int k = 0; k < directions; k++)
             {
-                float a = k * MathF.Tau / directions;
-                var offset = new Vector2(MathF.Cos(a) * w, MathF.Sin(a) * w);
+                var offset = OutlineRing.Offset(k, directions, w);
                 foreach (var g in t.Glyphs)
                     _fonts.Draw(g.Codepoint, at + new Vector2(g.X, g.Y) * scale + offset, g.Size * scale, outline, g.Bold);
             }

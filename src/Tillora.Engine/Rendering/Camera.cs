@@ -44,13 +44,13 @@ public class Camera : Component
             0);
     }
 
+    /// <summary>Canvas pixels per world unit.</summary>
+    public float PixelsPerUnit => 1f / UnitsPerPixel;
+
     public Vector2 WorldToScreen(Vector3 world)
     {
         var c = Transform.Position;
-        float upp = UnitsPerPixel;
-        return new Vector2(
-            Canvas.ReferenceWidth / 2f + (world.X - c.X) / upp,
-            Canvas.ReferenceHeight / 2f - (world.Y - c.Y) / upp);
+        return ScreenSpace.WorldToCanvas(world, new Vector2(c.X, c.Y), UnitsPerPixel);
     }
 
     internal override void EngineEnabled() => Context.Cameras.Add(this);

@@ -14,7 +14,8 @@ public static class DrawOrder
     /// <summary>Sorting layer names, drawn in this order; an unknown layer draws with "Default".</summary>
     public static List<string> SortingLayers { get; } = new() { "Background", "Default", "Foreground", "Effects" };
 
-    private static int LayerIndex(string name)
+    /// <summary>The place of a sorting layer in <see cref="SortingLayers"/>; an unknown layer takes "Default"'s.</summary>
+    public static int LayerIndex(string name)
     {
         int i = SortingLayers.IndexOf(name);
         return i >= 0 ? i : Math.Max(0, SortingLayers.IndexOf("Default"));

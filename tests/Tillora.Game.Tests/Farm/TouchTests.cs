@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tillora.Engine;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Tests.Support;

@@ -65,7 +65,7 @@ public sealed class FloatingText : Component
         float x = half * 2 >= RectTransform.CanvasSize.X ? RectTransform.CanvasSize.X / 2 : Math.Clamp(_start.X, half, RectTransform.CanvasSize.X - half);
         // It rises no higher than the farm's top row: a harvest on a top field would otherwise float over the buttons.
         float halfHeight = Transform is RectTransform pill ? pill.Size.Y / 2 : 60f;
-        float y = Math.Max(_start.Y - rise * eased, ScreenSpace.TopRowBottom + halfHeight);
+        float y = Math.Max(_start.Y - rise * eased, FarmLayout.TopRowBottom + halfHeight);
         Transform.Position = new Vector3(x, y, 0f);
         var alpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
         for (var i = 0; i < graphics.Length; i++)

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tillora.Engine;
 
-namespace Tillora.Game.Core;
+namespace Tillora.Engine;
 
 /// <summary>
 /// The one mapping between the farm's world (units, y up) and the canvas (reference pixels, y down).
@@ -21,12 +20,6 @@ public static class ScreenSpace
     /// <summary>Half the camera's view height in world units: half the canvas height.</summary>
     public const float CameraHalfHeight = Canvas.ReferenceHeight / 2f / PixelsPerUnit;
 
-    /// <summary>
-    /// The canvas line under the farm's top row: the header and the round buttons beneath it with their
-    /// captions. What floats over the farm stays below it, so the settings, earn, video and gift buttons stay visible.
-    /// </summary>
-    public const float TopRowBottom = 290f;
-
     private const float CentreX = Canvas.ReferenceWidth / 2f;
     private const float CentreY = Canvas.ReferenceHeight / 2f;
 
@@ -40,6 +33,14 @@ public static class ScreenSpace
     /// <summary>The canvas point over a world point for the scene's camera at rest.</summary>
     public static Vector2 FixedWorldToCanvas(Vector3 world) =>
         new(CentreX + world.X * PixelsPerUnit, CentreY - world.Y * PixelsPerUnit);
+
+    /// <summary>
+    /// The canvas point over a world point for a camera centred on <paramref name="centre"/> (world x, y) with
+    /// <paramref name="unitsPerPixel"/> world units per canvas pixel. It divides by the camera's own figure, so
+    /// a point taken to the world by the camera comes back to the same canvas point.
+    /// </summary>
+    public static Vector2 WorldToCanvas(Vector3 world, Vector2 centre, float unitsPerPixel) =>
+        new(CentreX + (world.X - centre.X) / unitsPerPixel, CentreY - (world.Y - centre.Y) / unitsPerPixel);
 
     /// <summary>The canvas point over the world point <paramref name="world"/>, through the main camera when there is one.</summary>
     public static Vector2 WorldToCanvas(Vector3 world)
