@@ -40,3 +40,24 @@ wait_http() {
   echo "no answer 200 from $url" >&2
   return 1
 }
+
+# install_missing PACKAGE...: installs the Debian packages named (those whose command or file the caller
+# found missing), once, without questions; nothing when none is named.
+install_missing() {
+  [ $# -gt 0 ] || return 0
+  export DEBIAN_FRONTEND=noninteractive
+  apt-get update -qq
+  apt-get install -y -qq "$@"
+}
+
+# pg_bindir: the folder of PostgreSQL's server programs (initdb, pg_ctl): TILLORA_PG_BIN when set,
+# else pg_ctl's folder on PATH, else the newest of Debian's packages; nothing when none is there.
+pg_bindir() {
+  if [ -n "${TILLORA_PG_BIN:-}" ]; then echo "$TILLORA_PG_BIN"; return; fi
+  local ctl
+  ctl=$(command -v pg_ctl 2>/dev/null || ls /usr/lib/postgresql/*/bin/pg_ctl 2>/dev/null | sort -V | tail -n 1 || true)
+  [ -n "$ctl" ] && dirname "$(readlink -f "$ctl")" # a link on PATH stands for the folder it points into
+}
+
+# as_pg COMMAND: runs COMMAND as the postgres user when this shell is root (initdb refuses root).
+as_pg() { if [ "$(id -u)" = 0 ]; then su postgres -s /bin/sh -c "$*"; else sh -c "$*"; fi; }
