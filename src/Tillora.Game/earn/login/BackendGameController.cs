@@ -8,6 +8,7 @@ using Tillora.Game.Earn.Cashout;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.FortuneWheel;
 using Tillora.Game.Earn.Leaderboards;
+using Tillora.Game.Earn.Referral;
 using Tillora.Game.Earn.Tournaments;
 using Tillora.Game.Platform;
 

@@ -5,9 +5,10 @@ using Tillora.Contracts.Auth;
 using Tillora.Contracts.Functions;
 using Tillora.Engine;
 using Tillora.Game.Earn.Client;
+using Tillora.Game.Earn.Login;
 using Tillora.Game.Platform;
 
-namespace Tillora.Game.Earn.Login;
+namespace Tillora.Game.Earn.Referral;
 
 #pragma warning disable IDE1006 // the scene's own member names
 
