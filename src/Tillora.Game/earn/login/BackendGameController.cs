@@ -17,8 +17,6 @@ namespace Tillora.Game.Earn.Login;
 /// <summary>Listener of <see cref="BackendGameController.currencyupdate"/>.</summary>
 public delegate void OnUpdateCurrency();
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// The player's connection to the back end, as the scenes know it: it lives on the start scene's earning
 /// object, kept across scenes (a second one created by a reload removes itself), holds the balance mirror
@@ -333,4 +331,3 @@ public sealed class BackendGameController : Component
     public void UpdateBalance(string symbol, int score, string type, string key, string value, Action<ResponseData?>? answered = null) =>
         WheelClaims.Claim(symbol, score, type, key, value, answered);
 }
-#pragma warning restore IDE1006

@@ -10,8 +10,6 @@ using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.Referral;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// Referral codes: the player's own code is the public player id from the login answer; the redeem form
 /// stays hidden until the inventory is known, and for good once it holds the redemption badge. A friend's
@@ -210,4 +208,3 @@ public sealed class ReferralCodeDemo : Component
         return host.TrimEnd('/') + "/store/apps/details?id=" + packageId;
     }
 }
-#pragma warning restore IDE1006
