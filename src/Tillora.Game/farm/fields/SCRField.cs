@@ -377,7 +377,7 @@ public sealed partial class SCRField : Component
         var p = Transform.Position;
         manager.iconFly(idPlants, new Vector2(p.X, p.Y));
         animClick?.Play("clickOdat");
-        if (step == 1 && ManagerGame.TutorialStep == 2)
+        if (step == TutorialStep.Harvest && ManagerGame.TutorialStep == TutorialStep.Upgrade)
         {
             FarmTutorial.PointAt2(OffScreen);
             FarmTutorial.Attach(Scene.Find(TutorialHarvestPark));

@@ -130,11 +130,11 @@ public sealed class RandomCard : Component
     public void Open()
     {
         var step = ManagerGame.TutorialStep;
-        if (step != -1 && step != 4)
+        if (step != TutorialStep.Done && step != TutorialStep.OpenBox)
             return;
         SetChildrenActive(true);
         CheckBox();
-        if (step == 4 && _openButton != null)
+        if (step == TutorialStep.OpenBox && _openButton != null)
             SCR_Tutorial.ins?.ChangeObjectToTranform(_openButton.Transform);
     }
 
@@ -250,7 +250,7 @@ public sealed class RandomCard : Component
         var outcome = session.Apply(new FarmAction(FarmActionKind.OpenBox));
         if (!outcome.Accepted || outcome.Draw is not { } draw)
             return;
-        if (step == 4)
+        if (step == TutorialStep.OpenBox)
             SCR_Tutorial.ins?.ExitParent();
         ShopSounds.Play(ShopSounds.BoxOpen);
         manager.FarmChanged();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Tutorial;
@@ -99,14 +100,14 @@ public sealed class DialogSeed : Component, IPlantPicker
     public void Open()
     {
         PickerLayout.SetShown(_parts, true);
-        if (SCR_Tutorial.IsAt(0) && content != null && content.ChildCount > 1)
+        if (SCR_Tutorial.IsAt(TutorialStep.Plant) && content != null && content.ChildCount > 1)
             SCR_Tutorial.ins?.ChangeObjectToTranform(content.GetChild(1));
     }
 
     /// <summary>Closes the picker and removes its entries; refused while the tutorial waits for a plant to be chosen.</summary>
     public void Close()
     {
-        if (SCR_Tutorial.IsRunning && !SCR_Tutorial.IsAt(1))
+        if (SCR_Tutorial.IsRunning && !SCR_Tutorial.IsAt(TutorialStep.Harvest))
             return;
         isShow = false;
         PickerLayout.SetShown(_parts, false);

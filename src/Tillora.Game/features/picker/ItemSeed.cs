@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Tutorial;
 
@@ -44,7 +45,7 @@ public sealed class ItemSeed : CardEntry
             return;
 
         // The farm's planting pays the field's price, counts the field and moves the tutorial on from step 0.
-        var firstStep = SCR_Tutorial.IsAt(0);
+        var firstStep = SCR_Tutorial.IsAt(TutorialStep.Plant);
         if (!field.PlantTree(idSeed))
             return;
         if (firstStep)

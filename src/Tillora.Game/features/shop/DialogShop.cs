@@ -123,15 +123,15 @@ public sealed class DialogShop : Component
     public void Open(int i)
     {
         var step = ManagerGame.TutorialStep;
-        var running = step != -1;
+        var running = step != TutorialStep.Done;
         Refilling = dialog != null && dialog.ActiveSelf;
-        if (step == 3 || !running)
+        if (step == TutorialStep.Shop || !running)
         {
             dialog?.SetActive(true);
             panel?.SetActive(true);
         }
 
-        if (i == KindCoin && (step == 3 || !running))
+        if (i == KindCoin && (step == TutorialStep.Shop || !running))
         {
             SelectTab(btnCoin);
             SetInforCoin();
@@ -149,7 +149,7 @@ public sealed class DialogShop : Component
 
         Refilling = false;
         DialogSetting.ins?.UICLick();
-        if (step == 3 && _buyButtons.Length > 0)
+        if (step == TutorialStep.Shop && _buyButtons.Length > 0)
             SCR_Tutorial.ins?.ChangeObjectToTranform(_buyButtons[0].Transform);
     }
 
@@ -161,8 +161,8 @@ public sealed class DialogShop : Component
     public void Close()
     {
         var step = ManagerGame.TutorialStep;
-        var waitingForCoins = step == 3 && !CanAffordAnyShownOffer();
-        if (step != -1 && step != 4 && !waitingForCoins)
+        var waitingForCoins = step == TutorialStep.Shop && !CanAffordAnyShownOffer();
+        if (step != TutorialStep.Done && step != TutorialStep.OpenBox && !waitingForCoins)
             return;
         dialog?.SetActive(false);
         panel?.SetActive(false);

@@ -214,7 +214,7 @@ public sealed class ItemShop : Component
         }
 
         shop.Open(DialogShop.KindCoin);
-        if (step == 3 && ManagerGame.TutorialStep == 4)
+        if (step == TutorialStep.Shop && ManagerGame.TutorialStep == TutorialStep.OpenBox)
         {
             var box = Scene.Find("btnBox");
             if (box != null)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
 
@@ -60,11 +61,11 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
     /// <summary>True while the tutorial runs (the step is stored).</summary>
     public static bool IsRunning => ManagerGame.TutorialRunning;
 
-    /// <summary>The stored step, or -1 when no tutorial runs.</summary>
-    public static int Step => ManagerGame.TutorialStep;
+    /// <summary>The stored step, <see cref="TutorialStep.Done"/> when no tutorial runs.</summary>
+    public static TutorialStep Step => ManagerGame.TutorialStep;
 
     /// <summary>True when the tutorial runs at <paramref name="step"/>.</summary>
-    public static bool IsAt(int step) => step >= 0 && ManagerGame.TutorialStep == step;
+    public static bool IsAt(TutorialStep step) => step != TutorialStep.Done && ManagerGame.TutorialStep == step;
 
     /// <summary>The object the main hand sits on, or null when it was placed at a point.</summary>
     public SceneObject? HandTarget => _main.Target;
