@@ -3,8 +3,6 @@ using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Settings;
-using Tillora.Game.Features.Tutorial;
 
 namespace Tillora.Game.Features.Shop;
 
@@ -34,7 +32,7 @@ public sealed class DialogShop : Component
     public const int CoverChild = 4;
 
     /// <summary>The dialog, set when it is first activated.</summary>
-    public static DialogShop? instance { get => PerHost.Get<DialogShop>(); set => PerHost.Set(value); }
+    public static DialogShop? instance => PerHost.Get<DialogShop>();
 
     public SceneObject? btnHome;
     public SceneObject? btnSeed;
@@ -104,18 +102,14 @@ public sealed class DialogShop : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        PerHost.Claim(this);
         Bind(btnHome, Close);
         Bind(btnSeed, () => Open(KindSeed));
         Bind(btnCoin, () => Open(KindCoin));
         Bind(btnDiamond, () => Open(KindDiamond));
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-            instance = null;
-    }
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     private static void Bind(SceneObject? button, Action action) => button?.Get<Button>()?.OnClick.AddListener(action);
 
@@ -148,9 +142,9 @@ public sealed class DialogShop : Component
         }
 
         Refilling = false;
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
         if (step == TutorialStep.Shop && _buyButtons.Length > 0)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(_buyButtons[0].Transform);
+            TutorialPointer.PointAt(_buyButtons[0]);
     }
 
     /// <summary>
@@ -166,9 +160,9 @@ public sealed class DialogShop : Component
             return;
         dialog?.SetActive(false);
         panel?.SetActive(false);
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
         if (waitingForCoins && ManagerGame.ins?.btnShop is { } shopButton)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(shopButton);
+            TutorialPointer.PointAt(shopButton);
     }
 
     /// <summary>True when a slot that is not covered shows an offer whose price the balance of its kind covers.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Features.Picker;
 using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Tests.Farm;
@@ -129,7 +130,7 @@ public sealed class TutorialTests
         game.StepSeconds(Expected(1).Length * 0.06f + 0.5f);
         Assert.Equal(Expected(1), Shown(1));
 
-        game.Prefs.DeleteKey(SCR_Tutorial.Key);
+        game.Manager.Session.State.TutorialStep = TutorialStep.Done;
         game.StepFrames(1);
         Assert.False(game.IsActive("TutorialHint/panel"), "The hint goes with the tutorial");
     }
