@@ -15,7 +15,7 @@ public sealed class TutorialTests
     /// <summary>One harvest of field 0 pays exactly its first level.</summary>
     private static GameTestHost Fresh() => GameTestHost.Start(new GameTestOptions
     {
-        Content = FarmFixture.Content(tweak: f => f[0].quantityCoinGoc = FarmFixture.LevelPrice),
+        Content = FarmFixture.Content().WithField(0, f => f with { quantityCoinGoc = FarmFixture.LevelPrice }),
     });
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class TutorialTests
         using var game = GameTestHost.Start(new GameTestOptions
         {
             Language = language,
-            Content = FarmFixture.Content(tweak: f => f[0].quantityCoinGoc = FarmFixture.LevelPrice),
+            Content = FarmFixture.Content().WithField(0, f => f with { quantityCoinGoc = FarmFixture.LevelPrice }),
         });
         string Expected(int step) => language == "Vietnamese" ? TutorialBuilder.Hints[step].Vni : TutorialBuilder.Hints[step].Eng;
         string Shown(int step) => game.TextOf("TutorialHint/panel/txtHint" + step);
