@@ -29,7 +29,7 @@ public sealed partial class SCRField
         var affordable = ManagerGame.Coin >= priceUnlock;
         if (_ground != null)
             _ground.Sprite = affordable ? fieldUnlock : fieldLock;
-        _readyMarker?.SetActive(affordable);
+        _parts?.ReadyMarker.SetActive(affordable);
     }
 
     /// <summary>The locked branch of a tap; true when the tap took effect (the field-tap sound plays).</summary>
@@ -54,13 +54,13 @@ public sealed partial class SCRField
         if (!IsUnlocked)
             return;
         txtCoinHarvest?.Object.SetActive(false);
-        _badge?.SetActive(true);
+        _parts?.Badge.SetActive(true);
         if (txtLevel != null)
             txtLevel.text = LevelText(_index >= 0 ? Session.Model.Level(Session.State, _index) : 1);
         if (txtCoinUpgrade != null)
             txtCoinUpgrade.text = ManagerGame.CurrencyToString(coinOriginal);
-        _fastMarker?.SetActive(false);
-        _growthBar?.SetActive(false);
+        _parts?.FastMarker.SetActive(false);
+        _parts?.GrowthBar.SetActive(false);
     }
 
     /// <summary>Upgrade mode off: the bank and the growth bar (or fast marker) come back.</summary>
@@ -71,15 +71,15 @@ public sealed partial class SCRField
         if (!IsUnlocked)
             return;
         txtCoinHarvest?.Object.SetActive(true);
-        _badge?.SetActive(false);
+        _parts?.Badge.SetActive(false);
         if (time < 0.5f)
         {
-            _fastMarker?.SetActive(true);
-            _growthBar?.SetActive(false);
+            _parts?.FastMarker.SetActive(true);
+            _parts?.GrowthBar.SetActive(false);
         }
         else
         {
-            _growthBar?.SetActive(true);
+            _parts?.GrowthBar.SetActive(true);
         }
     }
 
@@ -175,9 +175,9 @@ public sealed partial class SCRField
 
     private void RegisterBadgeListeners()
     {
-        if (_badge == null)
+        if (_parts?.Badge is not { } badge)
             return;
-        var trigger = _badge.Get<PointerTrigger>() ?? _badge.Add<PointerTrigger>();
+        var trigger = badge.Get<PointerTrigger>() ?? badge.Add<PointerTrigger>();
         // A touch enters the badge as it goes down; a mouse may also hover over it, which must not buy.
         trigger.AddListener(EventTriggerType.PointerEnter, data =>
         {
