@@ -3,6 +3,7 @@ using System.Numerics;
 using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Farm;
 
@@ -78,14 +79,14 @@ public sealed partial class ManagerGame
     {
         if (TutorialRunning)
         {
-            FarmTutorial.Remind();
+            Notifications.FollowTutorial();
             return;
         }
 
         if (_header is not { } header)
             return;
         header.dialogSellSeed.SetActive(true);
-        header.txtSell.text = FarmTutorial.Trans(SellTextEng, SellTextVni);
+        header.txtSell.text = DeviceLanguage.Pick(SellTextEng, SellTextVni);
     }
 
     /// <summary>Sells the farm: gives up the coins, resets every field and pays seeds when the truck is back.</summary>
@@ -94,7 +95,7 @@ public sealed partial class ManagerGame
         if (checkSellAll || !Session.Apply(new FarmAction(FarmActionKind.SellAll)).Accepted)
         {
             if (Session.State.OpenedField < Session.Content.SellAllMinimumFields)
-                FarmTutorial.Notify(SellRefusalVni, SellRefusalEng);
+                Notifications.Show(SellRefusalVni, SellRefusalEng);
             return;
         }
 
@@ -118,7 +119,7 @@ public sealed partial class ManagerGame
     {
         if (Session.State.OpenedField < Session.Content.SellAllMinimumFields)
         {
-            FarmTutorial.Notify(SellRefusalVni, SellRefusalEng);
+            Notifications.Show(SellRefusalVni, SellRefusalEng);
             return;
         }
 
@@ -218,7 +219,7 @@ public sealed partial class ManagerGame
     {
         if (plants.IsValidId(id))
             return plants.plants[id];
-        Log.Warning($"cay khong ton tai: plant id {id} is not in the catalogue");
+        Log.Warning($"Plant id {id} is not in the catalogue");
         return null;
     }
 }

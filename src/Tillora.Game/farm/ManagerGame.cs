@@ -23,8 +23,6 @@ public sealed partial class ManagerGame : Component
     /// <summary>Seeds a sell-all owes until its truck is back; paid at the next start if the game closed before.</summary>
     public const string KeyPendingSeed = "pendingSeed";
 
-    public const string TutorialReminderVni = "Hãy làm theo hướng dẫn!";
-    public const string TutorialReminderEng = "Please follow the tutorial!";
     public const string SellRefusalVni = "Bạn cần có nhiều hơn 6 ô đất!";
     public const string SellRefusalEng = "You need more than 6 field!";
     public const string SellTextVni = "Thu thập cây trồng để tạo ra nhiều hạt giống!\n Tăng thu nhập của bạn!\n Bạn sẽ kiếm được nhiều hạt giống hơn!";
@@ -118,7 +116,7 @@ public sealed partial class ManagerGame : Component
             {
                 // The credit reaches the file at once: a close before the next cycle ends keeps it.
                 Prefs.Save();
-                Log.Info($"vang nha: the auto-harvest fields banked {outcome.Coins} for {away} s away");
+                Log.Info($"Away: the auto-harvest fields banked {outcome.Coins} for {away} s away");
             }
             AwaySeconds = Math.Max(away, since);
         }
@@ -161,7 +159,7 @@ public sealed partial class ManagerGame : Component
         if (Session.PendingNotice is { } notice)
         {
             Session.PendingNotice = null;
-            FarmTutorial.Notify(notice, notice);
+            Notifications.Show(notice, notice);
         }
     }
 
@@ -233,7 +231,7 @@ public sealed partial class ManagerGame : Component
     {
         if (Session.State.SeedsOwed is not { } owed || checkSellAll)
             return;
-        Log.Info($"ban nong trai: paying {owed} seeds of a sell-all whose truck never came back");
+        Log.Info($"Sell-all: paying {owed} seeds of a sell-all whose truck never came back");
         if (Session.Apply(new FarmAction(FarmActionKind.TruckArrived)).Accepted)
         {
             FarmChanged();

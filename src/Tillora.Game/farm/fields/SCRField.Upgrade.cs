@@ -2,6 +2,7 @@ using System.Collections;
 using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Farm;
 
@@ -39,11 +40,11 @@ public sealed partial class SCRField
             return false;
         if (ManagerGame.TutorialRunning && idField != 0)
         {
-            FarmTutorial.Remind();
+            Notifications.FollowTutorial();
             return true;
         }
 
-        FarmTutorial.OpenPicker(arrayId, Object);
+        FarmFeatures.OpenPicker(arrayId, Object);
         return true;
     }
 
@@ -144,8 +145,8 @@ public sealed partial class SCRField
         var level = model.Level(Session.State, _index);
         if (Session.Content.IsMilestone(level, out var speed))
             manager.ShowIconNotification(sprIcon, speed
-                ? FarmTutorial.Trans(SpeedBannerEng, SpeedBannerVni)
-                : FarmTutorial.Trans(QuantityBannerEng, QuantityBannerVni));
+                ? DeviceLanguage.Pick(SpeedBannerEng, SpeedBannerVni)
+                : DeviceLanguage.Pick(QuantityBannerEng, QuantityBannerVni));
         Mirror();
         if (txtLevel != null)
             txtLevel.text = LevelText(level);
@@ -170,7 +171,7 @@ public sealed partial class SCRField
         Mirror();
         if (IsUnlocked && imgFill != null)
             imgFill.FillAmount = 0;
-        ManagerGame.ins?.ShowIconNotification(PlantIcon, FarmTutorial.Trans(AutoBannerEng, AutoBannerVni));
+        ManagerGame.ins?.ShowIconNotification(PlantIcon, DeviceLanguage.Pick(AutoBannerEng, AutoBannerVni));
     }
 
     private void RegisterBadgeListeners()

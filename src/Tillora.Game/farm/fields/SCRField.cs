@@ -149,7 +149,7 @@ public sealed partial class SCRField : Component
         for (var i = 0; i < content.Fields.Length; i++)
             if (content.Fields[i].Name == _nameField)
                 return i;
-        Log.Error($"o dat {_nameField}: the farm's tables have no such field");
+        Log.Error($"Field {_nameField}: the farm's tables have no such field");
         return -1;
     }
 
@@ -341,7 +341,7 @@ public sealed partial class SCRField : Component
         if (!IsUnlocked)
         {
             if (TapLocked())
-                FarmTutorial.FieldSound();
+                FarmFeatures.FieldSound();
             return;
         }
 
@@ -353,7 +353,7 @@ public sealed partial class SCRField : Component
             return;
         manager.FarmChanged(outcome.Coins);
         var gained = "+" + ManagerGame.CurrencyToString(outcome.Coins);
-        FarmTutorial.NotifyAt(gained, gained, Transform.Position + HarvestTextOffset);
+        Notifications.Show(gained, gained, Transform.Position + HarvestTextOffset);
         Mirror();
         if (txtCoinHarvest != null)
             txtCoinHarvest.text = "0";
@@ -366,7 +366,7 @@ public sealed partial class SCRField : Component
             FarmTutorial.Attach(Scene.Find(TutorialHarvestPark));
         }
 
-        FarmTutorial.FieldSound();
+        FarmFeatures.FieldSound();
     }
 
     /// <summary>
