@@ -16,7 +16,6 @@ namespace Tillora.Game.Farm;
 public sealed partial class ManagerGame : Component
 {
     public const string KeyFirstOpen = "firstopen";
-    public const string KeyPriceBoxCoin = "priceBoxCoin";
     public const string KeyTutorial = "huongdan";
     public const string FirstFieldName = "Odat0";
 
