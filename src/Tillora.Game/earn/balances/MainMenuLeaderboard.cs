@@ -41,7 +41,7 @@ public sealed class MainMenuLeaderboard : Component
 
     private void CheckName()
     {
-        var name = Prefs.GetString(BackendGameController.DisplayNameKey);
+        var name = Prefs.GetString(LoginSession.DisplayNameKey);
         if (string.IsNullOrEmpty(name)) return;
         if (userProfileName != null) userProfileName.text = name;
         CancelScheduled(nameof(CheckName));
@@ -53,9 +53,9 @@ public sealed class MainMenuLeaderboard : Component
 
     private void UpdateSatsVarel()
     {
-        if (txt_varel != null) txt_varel.text = VarelText(Prefs.GetFloat(BackendGameController.VarelKey));
+        if (txt_varel != null) txt_varel.text = VarelText(Prefs.GetFloat(BalanceMirror.VarelKey));
         var c = BackendGameController.Instance;
-        if (c != null && txt_sats != null) txt_sats.text = BackendGameController.SatsText(c.Totalsats);
+        if (c != null && txt_sats != null) txt_sats.text = BalanceMirror.SatsText(c.Totalsats);
     }
 
     public void OpenTournament() => TournamentGate.Open();

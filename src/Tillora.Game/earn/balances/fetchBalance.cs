@@ -1,7 +1,7 @@
 using System.Globalization;
+using Tillora.Contracts.Functions;
 using Tillora.Engine;
 using Tillora.Game.Core;
-using Tillora.Contracts.Functions;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Platform;
@@ -70,7 +70,7 @@ public sealed class fetchBalance : Component
         var c = BackendGameController.Instance;
         if (c == null) return;
         if (MenuSatValueTxt != null && c.Totalsats != _shownSats)
-            MenuSatValueTxt.text = BackendGameController.SatsText(c.Totalsats);
+            MenuSatValueTxt.text = BalanceMirror.SatsText(c.Totalsats);
         if (varelText != null && !c.TotalVarel.Equals(_shownVarel))
             varelText.text = VarelText(c.TotalVarel);
         _shownSats = c.Totalsats;

@@ -4,6 +4,7 @@ using Tillora.Contracts.Functions;
 using Tillora.Engine;
 using Tillora.Game.Core;
 using Tillora.Game.Earn.Ads;
+using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Platform;
@@ -19,7 +20,7 @@ namespace Tillora.Game.Earn.FortuneWheel;
 /// </summary>
 public sealed class GameController : Component
 {
-    public static string TextNoService => BackendGameController.TextUnreachable;
+    public static string TextNoService => LoginSession.TextUnreachable;
 
     public static GameController? instance
     {
@@ -278,7 +279,7 @@ public sealed class GameController : Component
             case RewardEnum.Money when spinId.Length > 0:
                 BackendGameController.Instance?.UpdateBalance("BTC", piece.rewardAmount, "Spinner", "spinId", spinId, answer =>
                 {
-                    if (answer is { Success: true }) SetMessage("+" + BackendGameController.SatsText(piece.rewardAmount) + "!");
+                    if (answer is { Success: true }) SetMessage("+" + BalanceMirror.SatsText(piece.rewardAmount) + "!");
                     else if (answer != null) SetMessage(ServiceTexts.Say(answer));
                 });
                 break;
@@ -322,7 +323,7 @@ public sealed class GameController : Component
     /// <summary>Shows piece <paramref name="index"/> in the header.</summary>
     /// <summary>What a piece pays as the header and the pop-up write it: sats say so ("5 sats"), other pieces show their amount.</summary>
     public static string RewardText(PieceFeatures piece) => piece.rewardCategory == RewardEnum.Money
-        ? BackendGameController.SatsText(piece.rewardAmount)
+        ? BalanceMirror.SatsText(piece.rewardAmount)
         : piece.rewardAmount.ToString(CultureInfo.CurrentCulture);
 
     public void ShowInHeader(int index)

@@ -7,6 +7,7 @@ using Tillora.Game.Core;
 using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
+using Tillora.Game.Earn.Tournaments;
 
 namespace Tillora.Game.Earn.Leaderboards;
 
@@ -104,7 +105,7 @@ public sealed class MyLeaderboardManager : Component
 
     private static BackendGameController? Controller => BackendGameController.Instance;
 
-    private static string Statistic => Controller is { } c ? BackendGameController.StatisticOf(c.tournamentType) : "";
+    private static string Statistic => Controller is { } c ? TournamentEntry.StatisticOf(c.tournamentType) : "";
 
     public void GetPlayer() => Controller?.EnrolledInTournament();
 
@@ -112,7 +113,7 @@ public sealed class MyLeaderboardManager : Component
     {
         var c = Controller;
         if (c == null) return;
-        c.subtractVarelForTournament(c.FeeOf(c.tournamentType), c.tournamentType);
+        c.subtractVarelForTournament(c.Tournament.FeeOf(c.tournamentType), c.tournamentType);
     }
 
     public void StartTimer(bool value) => isTimerActive = value;
@@ -164,7 +165,7 @@ public sealed class MyLeaderboardManager : Component
     public void WatchWeeklyPeriod()
     {
         var c = Controller;
-        if (c == null || c.tournamentType == BackendGameController.TournamentType.WEEKLY) return;
+        if (c == null || c.tournamentType == TournamentType.WEEKLY) return;
         c.Client.GetLeaderboardAroundPlayer(StatisticNames.PlayerScore, 1, result =>
         {
             if (result.NextReset is { } reset) WeeklyReset = reset;
