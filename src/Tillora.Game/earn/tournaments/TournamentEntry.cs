@@ -88,15 +88,15 @@ public sealed class TournamentEntry(BackendGameController controller) : Controll
         if (data.Success)
         {
             board?.GetPlayerLeaderboardData();
-            board?.LeaderboardPanel?.SetActive(true);
+            board?.parts?.LeaderboardPanel.SetActive(true);
             Parts.go_leaderboard.board?.SetActive(true);
-            board?.EntryFee?.SetActive(false);
+            board?.parts?.EntryFee.SetActive(false);
             SetText(Parts.winningPrizeText, PrizeText(winningPrizeSats));
             return;
         }
         float balance = Prefs.GetFloat(BalanceMirror.VarelKey);
         int fee = FeeOf(tournamentType);
-        board?.EntryFee?.SetActive(true);
+        board?.parts?.EntryFee.SetActive(true);
         Parts.go_leaderboard.board?.SetActive(false);
         bool low = balance < fee;
         Parts.go_leaderboard.lowBalance?.SetActive(low);
@@ -164,7 +164,7 @@ public sealed class TournamentEntry(BackendGameController controller) : Controll
             Log.Info("Updated");
             PostScoreToLeaderboard(counter);
             // A ranking in sight shows the new score at once.
-            if (MyLeaderboardManager.instance is { LeaderboardPanel.ActiveInHierarchy: true } board)
+            if (MyLeaderboardManager.instance is { parts.LeaderboardPanel.ActiveInHierarchy: true } board)
                 board.GetPlayerLeaderboardData();
         }, _ => { });
 
