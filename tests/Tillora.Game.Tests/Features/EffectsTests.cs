@@ -79,7 +79,7 @@ public sealed class EffectsTests
 
         Assert.Equal([0, 1, 2, 0], shown);
         Assert.False(switcher.hand.ActiveSelf);
-        switcher.close();
+        switcher.Close();
         Assert.True(switcher.hand.ActiveSelf);
         Assert.False(root.ActiveSelf);
     }

@@ -18,9 +18,6 @@ public sealed class TutorialHint : Component
 
     private int _shown = int.MinValue;
 
-    /// <summary>The step whose hint is shown, or -1.</summary>
-    public int Shown => _shown;
-
     protected override void OnStart() => Refresh();
 
     protected override void OnFrame() => Refresh();
