@@ -27,7 +27,6 @@ public static class RenderCommand
 {
     private const float Delta = 1f / 60f;
     private const double FrameBudgetMs = 1000.0 / 60;
-    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     public static int Run(string[] args)
     {
@@ -262,7 +261,7 @@ public static class RenderCommand
         }
         Tillora.Engine.Color bg;
         using (host.Enter())
-            bg = Camera.Main?.Background ?? new Tillora.Engine.Color(46, 74, 52);
+            bg = Camera.Main?.Background ?? CanvasRenderer.DefaultBackground;
         void Ours()
         {
             using (host.Enter())
@@ -270,13 +269,9 @@ public static class RenderCommand
         }
         void Raw()
         {
-            Raylib.BeginTextureMode(renderer.Target);
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
+            renderer.BeginCanvas(bg);
             RecordedDraw.Replay(recorded);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            CanvasRenderer.EndCanvas();
         }
         // The two alternate frame by frame (in turns of who goes first), so a change of load hits both alike.
         var ratios = new List<double>();
