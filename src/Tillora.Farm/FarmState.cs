@@ -157,6 +157,14 @@ public sealed partial class FarmState
     /// <summary>True when the tutorial runs ("huongdan" exists).</summary>
     [JsonIgnore] public bool TutorialRunning => Tutorial >= 0;
 
+    /// <summary>The tutorial's step, named (<see cref="Tutorial"/> is the number the save keeps).</summary>
+    [JsonIgnore]
+    public TutorialStep TutorialStep
+    {
+        get => Tutorial >= 0 ? (TutorialStep)Tutorial : TutorialStep.Done;
+        set => Tutorial = (int)value;
+    }
+
     /// <summary>True when a card is owned (its plant may be planted).</summary>
     public bool OwnsCard(int id) => id >= 0 && id < Cards.Length && Cards[id] >= 0;
 

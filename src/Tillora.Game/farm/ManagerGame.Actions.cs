@@ -59,19 +59,19 @@ public sealed partial class ManagerGame
     {
         switch (TutorialStep)
         {
-            case 0:
-            case 1:
+            case TutorialStep.Plant:
+            case TutorialStep.Harvest:
                 var field = Scene.Find(FirstFieldName);
                 if (field != null)
                     FarmTutorial.PointAt(field.Transform.Position);
                 break;
-            case 2:
+            case TutorialStep.Upgrade:
                 FarmTutorial.Attach(btnOnUpgrade);
                 break;
-            case 3:
+            case TutorialStep.Shop:
                 FarmTutorial.Attach(btnShop);
                 break;
-            case 4:
+            case TutorialStep.OpenBox:
                 FarmTutorial.Attach(btnBox);
                 break;
         }
@@ -181,7 +181,7 @@ public sealed partial class ManagerGame
     public void TurnOnUpgradeField()
     {
         var step = TutorialStep;
-        if (step != -1 && step != 2)
+        if (step != TutorialStep.Done && step != TutorialStep.Upgrade)
             return;
         btnVideo?.SetActive(false);
         btnGift?.SetActive(false);
@@ -192,7 +192,7 @@ public sealed partial class ManagerGame
         btnSellSeed?.SetActive(false);
         btnOffUpgrade?.SetActive(true);
         this.PostEvent(EventID.UpgradeField);
-        if (step == 2)
+        if (step == TutorialStep.Upgrade)
             FarmTutorial.Attach(Scene.Find(FirstFieldName));
     }
 
@@ -200,9 +200,9 @@ public sealed partial class ManagerGame
     public void TurnOffUpgradeField()
     {
         var step = TutorialStep;
-        if (step != -1 && step != 3)
+        if (step != TutorialStep.Done && step != TutorialStep.Shop)
             return;
-        if (step == 3)
+        if (step == TutorialStep.Shop)
             FarmTutorial.Attach(btnShop);
         btnVideo?.SetActive(true);
         btnGift?.SetActive(true);

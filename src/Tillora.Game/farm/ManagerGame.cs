@@ -284,11 +284,11 @@ public sealed partial class ManagerGame : Component
     }
 
     /// <summary>True while the tutorial runs (its key exists).</summary>
-    public static bool TutorialRunning => TutorialStep != -1;
+    public static bool TutorialRunning => TutorialStep != TutorialStep.Done;
 
-    /// <summary>The tutorial step of the farm, or -1 when no tutorial runs.</summary>
-    public static int TutorialStep => FarmSession.HasCurrent ? FarmSession.Current.State.Tutorial
-        : Prefs.HasKey(KeyTutorial) ? Prefs.GetInt(KeyTutorial) : -1;
+    /// <summary>The tutorial step of the farm, <see cref="TutorialStep.Done"/> when no tutorial runs.</summary>
+    public static TutorialStep TutorialStep => FarmSession.HasCurrent ? FarmSession.Current.State.TutorialStep
+        : Prefs.HasKey(KeyTutorial) ? (TutorialStep)Prefs.GetInt(KeyTutorial) : TutorialStep.Done;
 
     /// <summary>The farm's balances.</summary>
     public static float Coin => FarmSession.Current.State.Coin;

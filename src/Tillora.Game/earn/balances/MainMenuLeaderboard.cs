@@ -5,8 +5,6 @@ using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.Balances;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// The earning main menu's top bar: the player's display name once one is stored (then the header's
 /// countdown button shows), and the sats and token balances once a second.
@@ -74,4 +72,3 @@ public sealed class MainMenuLeaderboard : Component
     public void OpenInviteEarn() { }
     public void OpenWheel() { }
 }
-#pragma warning restore IDE1006

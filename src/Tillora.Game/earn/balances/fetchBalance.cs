@@ -8,8 +8,6 @@ using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.Balances;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// The balance header of the earning screens: sats and tokens every frame, the countdown to the
 /// tournament's reset (filled by the ranking's countdown) and the buttons that open the earning panels.
@@ -160,4 +158,3 @@ public static class TournamentGate
         BackendGameController.Instance?.ShowTournament("weekly");
     }
 }
-#pragma warning restore IDE1006

@@ -8,8 +8,6 @@ using Tillora.Game.Earn.Login;
 
 namespace Tillora.Game.Earn.Leaderboards;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>The fixed board of the weekly statistic: the top 10 with a winner line and the player's own row.</summary>
 public sealed class LeaderboardManager : Component
 {
@@ -99,4 +97,3 @@ public sealed class LeaderboardManager : Component
         if (i < texts.Length && texts[i] != null) texts[i]!.text = value;
     }
 }
-#pragma warning restore IDE1006

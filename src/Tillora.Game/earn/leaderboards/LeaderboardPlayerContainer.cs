@@ -2,8 +2,6 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Earn.Leaderboards;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>One row of the tournament ranking: rank, name, score and the leader's prize marker.</summary>
 public sealed class LeaderboardPlayerContainer : Component
 {
@@ -25,4 +23,3 @@ public sealed class LeaderboardPlayerContainer : Component
     public string userName { get => nameText?.text ?? ""; set { if (nameText != null) nameText.text = value; } }
     public string score { get => scoreText?.text ?? ""; set { if (scoreText != null) scoreText.text = value; } }
 }
-#pragma warning restore IDE1006

@@ -10,8 +10,6 @@ using Tillora.Game.Earn.Login;
 
 namespace Tillora.Game.Earn.Leaderboards;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// The tournament ranking: the top 50 of the current tournament's statistic, the player's own rank and
 /// score, and the countdown to the statistic's next reset, mirrored into the balance header. One
@@ -281,4 +279,3 @@ public sealed class MyLeaderboardManager : Component
         if (t != null) t.text = value;
     }
 }
-#pragma warning restore IDE1006

@@ -8,6 +8,7 @@ using Tillora.Game.Earn.Cashout;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.FortuneWheel;
 using Tillora.Game.Earn.Leaderboards;
+using Tillora.Game.Earn.Referral;
 using Tillora.Game.Earn.Tournaments;
 using Tillora.Game.Platform;
 
@@ -15,8 +16,6 @@ namespace Tillora.Game.Earn.Login;
 
 /// <summary>Listener of <see cref="BackendGameController.currencyupdate"/>.</summary>
 public delegate void OnUpdateCurrency();
-
-#pragma warning disable IDE1006 // the scene's own member names
 
 /// <summary>
 /// The player's connection to the back end, as the scenes know it: it lives on the start scene's earning
@@ -332,4 +331,3 @@ public sealed class BackendGameController : Component
     public void UpdateBalance(string symbol, int score, string type, string key, string value, Action<ResponseData?>? answered = null) =>
         WheelClaims.Claim(symbol, score, type, key, value, answered);
 }
-#pragma warning restore IDE1006

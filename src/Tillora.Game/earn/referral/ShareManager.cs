@@ -5,8 +5,6 @@ using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.Referral;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// Sharing the game: the invitation with the player's referral code and the store page. The desktop has
 /// no share sheet: the shared text is shown in the in-game share panel (the code alone goes to the clipboard).
@@ -123,4 +121,3 @@ public sealed class ShareManager : Component
             if (count >= RewardSats[i]) Locks[i].SetActive(false);
     }
 }
-#pragma warning restore IDE1006

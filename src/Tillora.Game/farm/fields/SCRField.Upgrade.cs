@@ -93,7 +93,7 @@ public sealed partial class SCRField
         var step = ManagerGame.TutorialStep;
         LoopClick();
         _upgradeRoutine = StartRoutine(UpgradeLoop());
-        if (step == 2 && ManagerGame.TutorialStep == 3)
+        if (step == TutorialStep.Upgrade && ManagerGame.TutorialStep == TutorialStep.Shop)
             FarmTutorial.Attach(Scene.Find("btnOffUpgrade"));
     }
 

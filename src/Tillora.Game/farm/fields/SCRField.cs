@@ -45,6 +45,7 @@ public sealed partial class SCRField : Component
     public Animator? animClick;
 
     private FieldData _config = new();
+    private int[] _offeredPlants = [];
     private FieldParts? _parts;
     private SceneObject? _badge;
     private SceneObject? _growthBar;
@@ -77,6 +78,7 @@ public sealed partial class SCRField : Component
     public void Setup(FieldData data, FieldParts pieces)
     {
         _config = data;
+        _offeredPlants = [.. data.arrayId];
         _parts = pieces;
         time = data.time > 0 ? data.time : data.timeGoc;
         coinOriginal = data.coinOriginal > 0 ? data.coinOriginal : data.coinOriginalGoc;
@@ -93,7 +95,7 @@ public sealed partial class SCRField : Component
     public float quantityCoinGoc => _config.quantityCoinGoc;
     public float timeGoc => _config.timeGoc;
     public float coinOriginalGoc => _config.coinOriginalGoc;
-    public int[] arrayId => _config.arrayId;
+    public int[] arrayId => _offeredPlants;
     public float deltaX => _config.deltaX;
     public float deltaY => _config.deltaY;
     public bool randomAnim => _config.randomAnim;
@@ -377,7 +379,7 @@ public sealed partial class SCRField : Component
         var p = Transform.Position;
         manager.iconFly(idPlants, new Vector2(p.X, p.Y));
         animClick?.Play("clickOdat");
-        if (step == 1 && ManagerGame.TutorialStep == 2)
+        if (step == TutorialStep.Harvest && ManagerGame.TutorialStep == TutorialStep.Upgrade)
         {
             FarmTutorial.PointAt2(OffScreen);
             FarmTutorial.Attach(Scene.Find(TutorialHarvestPark));

@@ -2,11 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Farm;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Language;
-using Tillora.Game.Features.Notification;
-using Tillora.Game.Features.Shop;
-using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Boxes;
@@ -130,12 +127,12 @@ public sealed class RandomCard : Component
     public void Open()
     {
         var step = ManagerGame.TutorialStep;
-        if (step != -1 && step != 4)
+        if (step != TutorialStep.Done && step != TutorialStep.OpenBox)
             return;
         SetChildrenActive(true);
         CheckBox();
-        if (step == 4 && _openButton != null)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(_openButton.Transform);
+        if (step == TutorialStep.OpenBox && _openButton != null)
+            TutorialPointer.PointAt(_openButton);
     }
 
     /// <summary>Hides the dialog; never while the tutorial runs.</summary>
@@ -165,7 +162,7 @@ public sealed class RandomCard : Component
         if (manager.Session.Apply(action).Accepted)
         {
             manager.FarmChanged();
-            ShopSounds.Play(ShopSounds.Buy);
+            Sounds.Play(Sounds.Buy);
             CongBox(soLuongBox);
             RefreshCoinPrice();
         }
@@ -186,7 +183,7 @@ public sealed class RandomCard : Component
     {
         var camera = Camera.Main;
         var world = camera != null ? camera.ScreenToWorld(Input.PointerPosition) : Vector3.Zero;
-        SCR_Notification.ins?.ShowNotification(vni, eng, new Vector3(world.X, world.Y, 0));
+        Notifications.Show(vni, eng, new Vector3(world.X, world.Y, 0));
     }
 
     private void RefreshCoinPrice()
@@ -242,7 +239,7 @@ public sealed class RandomCard : Component
         if (!session.TryGet(state.BoxesOpened, out var next))
         {
             Log.Warning($"chua co the: no draw is known for box {state.BoxesOpened}");
-            SCR_Notification.ins?.ShowNotification(NoDrawVni, NoDrawEng, Vector3.Zero);
+            Notifications.Show(NoDrawVni, NoDrawEng);
             return;
         }
 
@@ -250,9 +247,9 @@ public sealed class RandomCard : Component
         var outcome = session.Apply(new FarmAction(FarmActionKind.OpenBox));
         if (!outcome.Accepted || outcome.Draw is not { } draw)
             return;
-        if (step == 4)
-            SCR_Tutorial.ins?.ExitParent();
-        ShopSounds.Play(ShopSounds.BoxOpen);
+        if (step == TutorialStep.OpenBox)
+            TutorialPointer.SendAway();
+        Sounds.Play(Sounds.BoxOpen);
         manager.FarmChanged();
         var count = BoxCount;
         if (count == 0)
@@ -327,16 +324,16 @@ public sealed class RandomCard : Component
     /// <summary>What the reveal panel says a piece brought, in the device's language.</summary>
     public static (string Title, string Result) Describe(PieceResult result) => result.Outcome switch
     {
-        PieceOutcome.Duplicate => (Translate.Trans("You already have this piece", "Bạn đã có mảnh này"),
-            Translate.Trans($"+{DuplicateDiamonds} diamonds", $"+{DuplicateDiamonds} kim cương")),
-        PieceOutcome.Unlocked => (Translate.Trans("New plant unlocked!", "Mở khóa cây mới!"),
-            Translate.Trans("You can plant it now", "Bạn có thể trồng cây này")),
-        PieceOutcome.LevelUp => (Translate.Trans("Card level up!", "Thẻ lên cấp!"),
-            Translate.Trans($"Level {result.Level}", $"Cấp {result.Level}")),
-        PieceOutcome.TopLevel => (Translate.Trans("Card at top level", "Thẻ đã đạt cấp tối đa"),
-            Translate.Trans($"+{DuplicateDiamonds} diamonds", $"+{DuplicateDiamonds} kim cương")),
-        _ => (Translate.Trans("New card piece!", "Mảnh thẻ mới!"),
-            Translate.Trans($"Pieces {result.Held}/{PiecesPerCard}", $"Mảnh {result.Held}/{PiecesPerCard}")),
+        PieceOutcome.Duplicate => (DeviceLanguage.Pick("You already have this piece", "Bạn đã có mảnh này"),
+            DeviceLanguage.Pick($"+{DuplicateDiamonds} diamonds", $"+{DuplicateDiamonds} kim cương")),
+        PieceOutcome.Unlocked => (DeviceLanguage.Pick("New plant unlocked!", "Mở khóa cây mới!"),
+            DeviceLanguage.Pick("You can plant it now", "Bạn có thể trồng cây này")),
+        PieceOutcome.LevelUp => (DeviceLanguage.Pick("Card level up!", "Thẻ lên cấp!"),
+            DeviceLanguage.Pick($"Level {result.Level}", $"Cấp {result.Level}")),
+        PieceOutcome.TopLevel => (DeviceLanguage.Pick("Card at top level", "Thẻ đã đạt cấp tối đa"),
+            DeviceLanguage.Pick($"+{DuplicateDiamonds} diamonds", $"+{DuplicateDiamonds} kim cương")),
+        _ => (DeviceLanguage.Pick("New card piece!", "Mảnh thẻ mới!"),
+            DeviceLanguage.Pick($"Pieces {result.Held}/{PiecesPerCard}", $"Mảnh {result.Held}/{PiecesPerCard}")),
     };
 
     private void Reveal(int card, int piece, PieceResult result)
@@ -352,7 +349,7 @@ public sealed class RandomCard : Component
             _revealCard.Transform.LocalScale = new Vector3(_cardScale.X * 0.02f, _cardScale.Y, _cardScale.Z);
         var plant = ManagerGame.ins?.PlantOrNull(card);
         if (txtNewCardName != null)
-            txtNewCardName.text = plant == null ? "" : Translate.Trans(plant.nameENG, plant.nameVNI);
+            txtNewCardName.text = plant == null ? "" : DeviceLanguage.Pick(plant.nameENG, plant.nameVNI);
         if (piece >= mangManhOpen.Length)
             return;
         var reveal = mangManhOpen[piece];

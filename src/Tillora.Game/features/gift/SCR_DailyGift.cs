@@ -1,9 +1,8 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Farm;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Notification;
-using Tillora.Game.Features.Settings;
 using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Gift;
@@ -85,7 +84,7 @@ public sealed class SCR_DailyGift : Component
     {
         if (!checkOpen)
         {
-            SCR_Notification.ins?.ShowNotification(ReceivedTodayVni, ReceivedTodayEng, Vector3.Zero);
+            Notifications.Show(ReceivedTodayVni, ReceivedTodayEng);
             return;
         }
         var manager = ManagerGame.ins;
@@ -102,18 +101,18 @@ public sealed class SCR_DailyGift : Component
     {
         if (ManagerGame.TutorialRunning)
         {
-            SCR_Notification.ins?.ShowFollowTutorial();
+            Notifications.FollowTutorial();
             return;
         }
 
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
         CheckDay();
         dialog?.SetActive(true);
     }
 
     public void CloseDialog()
     {
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
         dialog?.SetActive(false);
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 using Tillora.Engine;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Loading;
 
@@ -58,7 +58,7 @@ public sealed class SCR_Loading : Component
             if (i >= 1f)
             {
                 if (txt != null)
-                    txt.text = Translate.Trans("Successful", "Hoàn thành");
+                    txt.text = DeviceLanguage.Pick("Successful", "Hoàn thành");
                 operation.AllowActivation = true;
             }
         }

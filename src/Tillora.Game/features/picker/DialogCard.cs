@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Notification;
 
 namespace Tillora.Game.Features.Picker;
 
@@ -65,9 +65,9 @@ public sealed class DialogCard : Component
     /// <summary>Opens the collection; refused with the tutorial's reminder while the tutorial runs.</summary>
     public void OpenDialog()
     {
-        if (Tutorial.SCR_Tutorial.IsRunning)
+        if (ManagerGame.TutorialRunning)
         {
-            SCR_Notification.ins?.ShowFollowTutorial();
+            Notifications.FollowTutorial();
             return;
         }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Tutorial;
 
 namespace Tillora.Game.Features.Picker;
 
@@ -19,15 +19,7 @@ public sealed class DialogSeed : Component, IPlantPicker
     public const int Columns = 5;
 
     /// <summary>The picker, set when first activated.</summary>
-    public static DialogSeed ins
-    {
-        get => PerHost.Get<DialogSeed>()!;
-        set
-        {
-            PerHost.Set(value);
-            PerHost.Set<IPlantPicker>(value);
-        }
-    }
+    public static DialogSeed ins => PerHost.Get<DialogSeed>()!;
 
     /// <summary>The entry template: the inactive child 0 of <see cref="content"/>.</summary>
     public SceneObject? Item;
@@ -57,12 +49,16 @@ public sealed class DialogSeed : Component, IPlantPicker
         content = pieces.Content;
     }
 
-    protected override void OnStart() => ins = this;
+    protected override void OnStart()
+    {
+        PerHost.Claim(this);
+        ServiceSlot.Claim<IPlantPicker>(this);
+    }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(ins, this))
-            ins = null!;
+        PerHost.Release(this);
+        ServiceSlot.Release<IPlantPicker>(this);
     }
 
     /// <summary>Opens the picker for <paramref name="field"/> with the plants <paramref name="mangSeed"/> (its first ten).</summary>
@@ -99,14 +95,14 @@ public sealed class DialogSeed : Component, IPlantPicker
     public void Open()
     {
         PickerLayout.SetShown(_parts, true);
-        if (SCR_Tutorial.IsAt(0) && content != null && content.ChildCount > 1)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(content.GetChild(1));
+        if (ManagerGame.TutorialStep == TutorialStep.Plant && content != null && content.ChildCount > 1)
+            TutorialPointer.PointAt(content.GetChild(1));
     }
 
     /// <summary>Closes the picker and removes its entries; refused while the tutorial waits for a plant to be chosen.</summary>
     public void Close()
     {
-        if (SCR_Tutorial.IsRunning && !SCR_Tutorial.IsAt(1))
+        if (ManagerGame.TutorialStep is not (TutorialStep.Done or TutorialStep.Harvest))
             return;
         isShow = false;
         PickerLayout.SetShown(_parts, false);

@@ -10,18 +10,10 @@ namespace Tillora.Game.Features.Settings;
 /// farm dialog plays its clicks through it) and the exit button. Volumes are stored as "sound" and
 /// "music" at every slider movement.
 /// </summary>
-public sealed class DialogSetting : Component, IFieldSounds
+public sealed class DialogSetting : Component, IFieldSounds, ISoundEffects
 {
     /// <summary>The dialog, set when first activated.</summary>
-    public static DialogSetting ins
-    {
-        get => PerHost.Get<DialogSetting>()!;
-        set
-        {
-            PerHost.Set(value);
-            PerHost.Set<IFieldSounds>(value);
-        }
-    }
+    public static DialogSetting ins => PerHost.Get<DialogSetting>()!;
 
     /// <summary>The settings panel.</summary>
     public SceneObject? dialogsetting;
@@ -78,7 +70,9 @@ public sealed class DialogSetting : Component, IFieldSounds
 
     protected override void OnStart()
     {
-        ins = this;
+        PerHost.Claim(this);
+        ServiceSlot.Claim<IFieldSounds>(this);
+        ServiceSlot.Claim<ISoundEffects>(this);
         if (sound != null)
             sound.Value = PlayerPrefSave.sound;
         if (music != null)
@@ -99,8 +93,9 @@ public sealed class DialogSetting : Component, IFieldSounds
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(ins, this))
-            ins = null!;
+        PerHost.Release(this);
+        ServiceSlot.Release<IFieldSounds>(this);
+        ServiceSlot.Release<ISoundEffects>(this);
     }
 
     /// <summary>Shows the settings panel.</summary>
@@ -253,6 +248,9 @@ public sealed class DialogSetting : Component, IFieldSounds
         if (GameServices.HasCurrent)
             GameServices.Current.Device.Quit();
     }
+
+    /// <summary>Plays <paramref name="clip"/> once on the effect source.</summary>
+    public void PlayEffect(AudioClip clip) => Play(clip);
 
     private void Play(AudioClip? clip)
     {

@@ -3,8 +3,6 @@ using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Settings;
-using Tillora.Game.Features.Tutorial;
 
 namespace Tillora.Game.Features.Shop;
 
@@ -34,7 +32,7 @@ public sealed class DialogShop : Component
     public const int CoverChild = 4;
 
     /// <summary>The dialog, set when it is first activated.</summary>
-    public static DialogShop? instance { get => PerHost.Get<DialogShop>(); set => PerHost.Set(value); }
+    public static DialogShop? instance => PerHost.Get<DialogShop>();
 
     public SceneObject? btnHome;
     public SceneObject? btnSeed;
@@ -104,18 +102,14 @@ public sealed class DialogShop : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        PerHost.Claim(this);
         Bind(btnHome, Close);
         Bind(btnSeed, () => Open(KindSeed));
         Bind(btnCoin, () => Open(KindCoin));
         Bind(btnDiamond, () => Open(KindDiamond));
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-            instance = null;
-    }
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     private static void Bind(SceneObject? button, Action action) => button?.Get<Button>()?.OnClick.AddListener(action);
 
@@ -123,15 +117,15 @@ public sealed class DialogShop : Component
     public void Open(int i)
     {
         var step = ManagerGame.TutorialStep;
-        var running = step != -1;
+        var running = step != TutorialStep.Done;
         Refilling = dialog != null && dialog.ActiveSelf;
-        if (step == 3 || !running)
+        if (step == TutorialStep.Shop || !running)
         {
             dialog?.SetActive(true);
             panel?.SetActive(true);
         }
 
-        if (i == KindCoin && (step == 3 || !running))
+        if (i == KindCoin && (step == TutorialStep.Shop || !running))
         {
             SelectTab(btnCoin);
             SetInforCoin();
@@ -148,9 +142,9 @@ public sealed class DialogShop : Component
         }
 
         Refilling = false;
-        DialogSetting.ins?.UICLick();
-        if (step == 3 && _buyButtons.Length > 0)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(_buyButtons[0].Transform);
+        Sounds.Click();
+        if (step == TutorialStep.Shop && _buyButtons.Length > 0)
+            TutorialPointer.PointAt(_buyButtons[0]);
     }
 
     /// <summary>
@@ -161,14 +155,14 @@ public sealed class DialogShop : Component
     public void Close()
     {
         var step = ManagerGame.TutorialStep;
-        var waitingForCoins = step == 3 && !CanAffordAnyShownOffer();
-        if (step != -1 && step != 4 && !waitingForCoins)
+        var waitingForCoins = step == TutorialStep.Shop && !CanAffordAnyShownOffer();
+        if (step != TutorialStep.Done && step != TutorialStep.OpenBox && !waitingForCoins)
             return;
         dialog?.SetActive(false);
         panel?.SetActive(false);
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
         if (waitingForCoins && ManagerGame.ins?.btnShop is { } shopButton)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(shopButton);
+            TutorialPointer.PointAt(shopButton);
     }
 
     /// <summary>True when a slot that is not covered shows an offer whose price the balance of its kind covers.</summary>

@@ -2,9 +2,7 @@ using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Language;
-using Tillora.Game.Features.Settings;
-using Tillora.Game.Features.Tutorial;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Shop;
 
@@ -67,7 +65,7 @@ public sealed class ItemShop : Component
             case DialogShop.KindSeed when id >= 0 && id < shop.seed.Length:
             {
                 var r = shop.seed[id];
-                Show(r, Translate.Trans(r.detailENG, r.detailVNI), r.price, seed, ManagerGame.Seed >= r.price);
+                Show(r, DeviceLanguage.Pick(r.detailENG, r.detailVNI), r.price, seed, ManagerGame.Seed >= r.price);
                 break;
             }
             case DialogShop.KindCoin when id >= 0 && id < shop.coin.Length:
@@ -75,7 +73,7 @@ public sealed class ItemShop : Component
                 var r = shop.coin[id];
                 // A field offer shows the plant of its field, the one the player sees there.
                 var field = TargetField(r.idTarget);
-                var detail = Translate.Trans(r.detailENG, r.detailVNI).Replace("#", PlantName(field?.PlantId ?? r.idTarget), StringComparison.Ordinal);
+                var detail = DeviceLanguage.Pick(r.detailENG, r.detailVNI).Replace("#", PlantName(field?.PlantId ?? r.idTarget), StringComparison.Ordinal);
                 Show(r, detail, r.price, coin, ManagerGame.Coin >= r.price);
                 if (imgIcon != null && field?.PlantIcon is { } plantIcon)
                     imgIcon.Sprite = plantIcon;
@@ -84,7 +82,7 @@ public sealed class ItemShop : Component
             case DialogShop.KindDiamond when id >= 0 && id < shop.diamond.Length:
             {
                 var r = shop.diamond[id];
-                Show(r, Translate.Trans(r.detailENG, r.detailVNI), r.price, diamond, ManagerGame.Diamond >= r.price);
+                Show(r, DeviceLanguage.Pick(r.detailENG, r.detailVNI), r.price, diamond, ManagerGame.Diamond >= r.price);
                 break;
             }
         }
@@ -98,7 +96,7 @@ public sealed class ItemShop : Component
     private void Show(ShopOffer offer, string detail, float offerPrice, Sprite? money, bool affordable)
     {
         if (txtTitle != null)
-            txtTitle.text = Translate.Trans(offer.titleENG, offer.titleVNI);
+            txtTitle.text = DeviceLanguage.Pick(offer.titleENG, offer.titleVNI);
         if (txtDetail != null)
             txtDetail.text = detail;
         price = offerPrice;
@@ -128,7 +126,7 @@ public sealed class ItemShop : Component
     private static string PlantName(int id)
     {
         var plant = ManagerGame.ins?.PlantOrNull(id);
-        return plant == null ? "" : Translate.Trans(plant.nameENG, plant.nameVNI);
+        return plant == null ? "" : DeviceLanguage.Pick(plant.nameENG, plant.nameVNI);
     }
 
     /// <summary>Buys the offer shown when the balance covers it; always ends with the click sound.</summary>
@@ -138,7 +136,7 @@ public sealed class ItemShop : Component
         var shop = DialogShop.instance;
         if (Time.RealNow < _ignoreTapsUntil)
         {
-            DialogSetting.ins?.UICLick();
+            Sounds.Click();
             return;
         }
 
@@ -159,7 +157,7 @@ public sealed class ItemShop : Component
             }
         }
 
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
     }
 
     /// <summary>The farm's purchase of the offer shown; false (nothing changed) when the farm refuses it.</summary>
@@ -169,7 +167,7 @@ public sealed class ItemShop : Component
         if (!outcome.Accepted)
             return false;
         manager.FarmChanged();
-        ShopSounds.Play(ShopSounds.Buy);
+        Sounds.Play(Sounds.Buy);
         return true;
     }
 
@@ -180,7 +178,7 @@ public sealed class ItemShop : Component
             return;
         shop.Open(DialogShop.KindDiamond);
         this.PostEvent(EventID.UpgradeQuantity, catalogue[idCard].times);
-        manager.ShowIconNotification(shop.like, Translate.Trans(UpgradeEng, UpgradeVni));
+        manager.ShowIconNotification(shop.like, DeviceLanguage.Pick(UpgradeEng, UpgradeVni));
     }
 
     private void BuyCoin(ManagerGame manager, DialogShop shop)
@@ -205,7 +203,7 @@ public sealed class ItemShop : Component
         {
             Log.Info("x2");
             field.UpgradeQuantity(2);
-            manager.ShowIconNotification(field.PlantIcon, Translate.Trans(UpgradeEng, UpgradeVni));
+            manager.ShowIconNotification(field.PlantIcon, DeviceLanguage.Pick(UpgradeEng, UpgradeVni));
         }
         else
         {
@@ -214,11 +212,11 @@ public sealed class ItemShop : Component
         }
 
         shop.Open(DialogShop.KindCoin);
-        if (step == 3 && ManagerGame.TutorialStep == 4)
+        if (step == TutorialStep.Shop && ManagerGame.TutorialStep == TutorialStep.OpenBox)
         {
             var box = Scene.Find("btnBox");
             if (box != null)
-                SCR_Tutorial.ins?.ChangeObjectToTranform(box.Transform);
+                TutorialPointer.PointAt(box);
             shop.Close();
         }
     }
@@ -230,6 +228,6 @@ public sealed class ItemShop : Component
             return;
         this.PostEvent(EventID.UpgradeQuantity, catalogue[idCard].times);
         shop.Open(DialogShop.KindSeed);
-        manager.ShowIconNotification(shop.like, Translate.Trans(UpgradeEng, UpgradeVni));
+        manager.ShowIconNotification(shop.like, DeviceLanguage.Pick(UpgradeEng, UpgradeVni));
     }
 }

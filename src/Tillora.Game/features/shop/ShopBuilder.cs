@@ -1,7 +1,7 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Shop;
 
@@ -26,12 +26,12 @@ public static class ShopBuilder
 
         var shop = root.Add<DialogShop>();
         shop.like = Sprites.Get(ArtNames.IconStar);
-        var seedTab = Tab("btnSeed", panel, 0, ArtNames.Seed, Translate.Trans("Seeds", "Hạt giống"), ButtonColor.Green);
-        var coinTab = Tab("btnCoin", panel, 1, ArtNames.Coin, Translate.Trans("Coins", "Vàng"), ButtonColor.Orange);
-        var diamondTab = Tab("btnDiamond", panel, 2, ArtNames.Diamond, Translate.Trans("Diamonds", "Kim cương"), ButtonColor.Blue);
+        var seedTab = Tab("btnSeed", panel, 0, ArtNames.Seed, DeviceLanguage.Pick("Seeds", "Hạt giống"), ButtonColor.Green);
+        var coinTab = Tab("btnCoin", panel, 1, ArtNames.Coin, DeviceLanguage.Pick("Coins", "Vàng"), ButtonColor.Orange);
+        var diamondTab = Tab("btnDiamond", panel, 2, ArtNames.Diamond, DeviceLanguage.Pick("Diamonds", "Kim cương"), ButtonColor.Blue);
         var home = UiKit.CloseButton("btnHome", panel, 1080 - 112, TabY + 10, 100).Object;
 
-        UiKit.Label("txtShopTitle", window, 40, 34, WindowW - 80, 80, Translate.Trans("Shop", "Cửa hàng"), LabelSize.Large);
+        UiKit.Label("txtShopTitle", window, 40, 34, WindowW - 80, 80, DeviceLanguage.Pick("Shop", "Cửa hàng"), LabelSize.Large);
         var slots = new SceneObject[DialogShop.SlotCount];
         var buyButtons = new SceneObject[slots.Length];
         var covers = new SceneObject[slots.Length];
@@ -89,7 +89,7 @@ public static class ShopBuilder
         cover.Color = new Color(214, 206, 196);
         cover.RaycastTarget = true;
         UiKit.Icon("iconSoldOut", cover.Object, ArtNames.IconCheck, (SlotW - 96) / 2, SlotH / 2 - 140, 96, 96);
-        UiKit.Label("txtSoldOut", cover.Object, 10, SlotH / 2 - 30, SlotW - 20, 100, Translate.Trans("Sold out", "Đã hết"), LabelSize.Body);
+        UiKit.Label("txtSoldOut", cover.Object, 10, SlotH / 2 - 30, SlotW - 20, 100, DeviceLanguage.Pick("Sold out", "Đã hết"), LabelSize.Body);
         cover.Object.SetActive(false);
         buyButton = buy.Object;
         coverObject = cover.Object;

@@ -7,7 +7,7 @@ namespace Tillora.Game.Features.Toast;
 public sealed class Toast : Component
 {
     /// <summary>The scene's instance, set at creation.</summary>
-    public static Toast Instance { get => PerHost.Get<Toast>()!; private set => PerHost.Set(value); }
+    public static Toast Instance => PerHost.Get<Toast>()!;
 
     public ToastUIController? ToastUIController;
 
@@ -25,15 +25,14 @@ public sealed class Toast : Component
             Popups.Use(_served);
             return;
         }
-        Instance = this;
+        PerHost.Claim(this);
     }
 
     protected override void OnDestroyed()
     {
         if (_served != null)
             Popups.Release(_served);
-        if (ReferenceEquals(Instance, this))
-            Instance = null!;
+        PerHost.Release(this);
     }
 
     /// <summary>Shows <paramref name="message"/> on the panel of <paramref name="popupType"/> (0 toast, 1 popup).</summary>

@@ -15,10 +15,10 @@ namespace Tillora.Game.Features.Tutorial;
 /// without being destroyed with it. Positions are world points; the parking point (100, 100, 0) lies far
 /// outside the camera's view.
 /// </summary>
-public sealed class SCR_Tutorial : Component, ITutorialPointer
+public sealed class SCR_Tutorial : Component, ITutorialPointer, ITutorialHands
 {
     /// <summary>The stored tutorial step.</summary>
-    public const string Key = "huongdan";
+    public const string Key = ManagerGame.KeyTutorial;
 
     /// <summary>Where the main hand waits when it is sent away.</summary>
     public static readonly Vector3 AwayPosition = new(100, 100, 0);
@@ -27,15 +27,7 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
     public static readonly Vector3 AwayPosition2 = new(100, 100, 100);
 
     /// <summary>The pointer component, set at creation.</summary>
-    public static SCR_Tutorial ins
-    {
-        get => PerHost.Get<SCR_Tutorial>()!;
-        set
-        {
-            PerHost.Set(value);
-            PerHost.Set<ITutorialPointer>(value);
-        }
-    }
+    public static SCR_Tutorial ins => PerHost.Get<SCR_Tutorial>()!;
 
     /// <summary>The main hand.</summary>
     public SceneObject? handObject;
@@ -60,12 +52,6 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
     /// <summary>True while the tutorial runs (the step is stored).</summary>
     public static bool IsRunning => ManagerGame.TutorialRunning;
 
-    /// <summary>The stored step, or -1 when no tutorial runs.</summary>
-    public static int Step => ManagerGame.TutorialStep;
-
-    /// <summary>True when the tutorial runs at <paramref name="step"/>.</summary>
-    public static bool IsAt(int step) => step >= 0 && ManagerGame.TutorialStep == step;
-
     /// <summary>The object the main hand sits on, or null when it was placed at a point.</summary>
     public SceneObject? HandTarget => _main.Target;
 
@@ -77,7 +63,9 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
 
     protected override void OnCreate()
     {
-        ins = this;
+        PerHost.Claim(this);
+        ServiceSlot.Claim<ITutorialPointer>(this);
+        ServiceSlot.Claim<ITutorialHands>(this);
         _main.World = AwayPosition;
         _second.World = AwayPosition2;
     }
@@ -93,8 +81,9 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(ins, this))
-            ins = null!;
+        PerHost.Release(this);
+        ServiceSlot.Release<ITutorialPointer>(this);
+        ServiceSlot.Release<ITutorialHands>(this);
     }
 
     /// <summary>Puts the main hand on <paramref name="transform"/>'s object, which it follows.</summary>

@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Game.Farm;
 
 namespace Tillora.Game.Features.Tutorial;
 
@@ -26,7 +27,7 @@ public sealed class TutorialHint : Component
 
     private void Refresh()
     {
-        int step = Prefs.HasKey(SCR_Tutorial.Key) ? Prefs.GetInt(SCR_Tutorial.Key) : -1;
+        var step = (int)ManagerGame.TutorialStep;
         if (step < 0 || step >= steps.Length)
             step = -1;
         if (step == _shown)

@@ -3,8 +3,6 @@ using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Notification;
-using Tillora.Game.Features.Settings;
 using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Video;
@@ -23,7 +21,7 @@ public sealed class SCR_RewardVideo : Component
     public const string TryAgainEng = "Please try again later, good luck!";
 
     /// <summary>The dialog, set when first activated.</summary>
-    public static SCR_RewardVideo? ins { get => PerHost.Get<SCR_RewardVideo>(); set => PerHost.Set(value); }
+    public static SCR_RewardVideo? ins => PerHost.Get<SCR_RewardVideo>();
 
     /// <summary>The rewards: what each choice grants and says (Vietnamese, English).</summary>
     public static readonly (string Vni, string Eng)[] Messages =
@@ -49,8 +47,8 @@ public sealed class SCR_RewardVideo : Component
 
     protected override void OnCreate()
     {
-        ins = this;
-        RewardedAdverts.FarmReward = ReceivedReward;
+        if (PerHost.Claim(this))
+            RewardedAdverts.FarmReward = ReceivedReward;
     }
 
     /// <summary>Takes its pieces from the builder.</summary>
@@ -64,7 +62,7 @@ public sealed class SCR_RewardVideo : Component
     protected override void OnDestroyed()
     {
         if (ins != this) return;
-        ins = null;
+        PerHost.Release(this);
         RewardedAdverts.FarmReward = null;
     }
 
@@ -73,11 +71,11 @@ public sealed class SCR_RewardVideo : Component
     {
         if (ManagerGame.TutorialRunning)
         {
-            SCR_Notification.ins?.ShowFollowTutorial();
+            Notifications.FollowTutorial();
             return;
         }
 
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
         imgReward?.SetActive(false);
         if (txt != null) txt.text = OfferText;
         dialog?.SetActive(true);
@@ -85,14 +83,14 @@ public sealed class SCR_RewardVideo : Component
 
     public void Close()
     {
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
         dialog?.SetActive(false);
     }
 
     /// <summary>Bound to the four reward buttons (0 coins, 1 diamonds, 2 seeds, 3 a box): asks for a rewarded advert.</summary>
     public void BtnWatch(int id)
     {
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
         var adverts = RewardedAdverts.Current;
         if (adverts != null && adverts.ShowRewardedAd())
         {
@@ -100,7 +98,7 @@ public sealed class SCR_RewardVideo : Component
             Prefs.SetInt(KeyRewardCallback, 1);
             return;
         }
-        SCR_Notification.ins?.ShowNotification(TryAgainVni, TryAgainEng, Vector3.Zero);
+        Notifications.Show(TryAgainVni, TryAgainEng);
     }
 
     /// <summary>Called by the advert controller when the advert asked for was watched to its end: grants the choice.</summary>

@@ -5,8 +5,6 @@ using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.TrustedTime;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// A 24-hour window started by its button, measured on the device's clock corrected by the server's offset,
 /// shown as "Next day in: hh:mm:ss". The window survives restarts through "TargetDate" and "TimeStartNow".
@@ -107,4 +105,3 @@ public sealed class DayChecker : Component
         if (remainingTimeText != null) remainingTimeText.text = text;
     }
 }
-#pragma warning restore IDE1006

@@ -3,7 +3,7 @@ using System.Net;
 using System.Text;
 using Microsoft.Extensions.Time.Testing;
 
-namespace Tillora.Game.Tests.Earn.Time;
+namespace Tillora.Game.Tests.Earn.TrustedTime;
 
 /// <summary>
 /// The outside world of the clock tests: a world-time service that answers from a trusted clock the test sets,

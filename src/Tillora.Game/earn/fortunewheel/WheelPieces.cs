@@ -16,8 +16,6 @@ public enum RewardEnum
     Money = 8,
 }
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>One entry of the wheel's piece table.</summary>
 public sealed class PieceFeatures
 {
@@ -52,4 +50,3 @@ public sealed class WheelPieceContent
     public int rewardChance;
     public string backgroundColor = "#FFFFFF";
 }
-#pragma warning restore IDE1006

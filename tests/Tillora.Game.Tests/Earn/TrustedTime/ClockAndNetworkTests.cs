@@ -3,7 +3,7 @@ using System.Globalization;
 using Tillora.Engine;
 using Tillora.Game.Earn.TrustedTime;
 
-namespace Tillora.Game.Tests.Earn.Time;
+namespace Tillora.Game.Tests.Earn.TrustedTime;
 
 public class ClockAndNetworkTests
 {

@@ -3,7 +3,7 @@ using Tillora.Engine;
 using Tillora.Game.Earn.Ads;
 using Tillora.Game.Earn.FortuneWheel;
 
-namespace Tillora.Game.Tests.Earn.Wheel;
+namespace Tillora.Game.Tests.Earn.FortuneWheel;
 
 public class WheelTests
 {

@@ -2,8 +2,6 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Earn.FortuneWheel;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>One piece on the wheel: its coloured slot, its icon and amount, what it pays and its index in the table.</summary>
 public sealed class PieceObject : Component
 {
@@ -47,4 +45,3 @@ public sealed class PieceObject : Component
         }
     }
 }
-#pragma warning restore IDE1006

@@ -3,8 +3,6 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Earn.TrustedTime;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// Probes the network every <see cref="checkInterval"/> seconds of real time for as long as it lives and shows
 /// the offline panel while the probe fails. A probe that gets no answer within <see cref="ProbeTimeout"/> counts
@@ -54,4 +52,3 @@ public sealed class InternetChecking : Component
         }
     }
 }
-#pragma warning restore IDE1006

@@ -7,8 +7,6 @@ using EngineTime = Tillora.Engine.Time;
 
 namespace Tillora.Game.Earn.TrustedTime;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// The trusted clock of the cash-out rules: fetches the time from the world-time service and keeps the latest
 /// answer, as text and as a date number. Between fetches the trusted time runs on from the last answer in real
@@ -161,4 +159,3 @@ public sealed class TimeManger : Component
             shared.Value = null;
     }
 }
-#pragma warning restore IDE1006

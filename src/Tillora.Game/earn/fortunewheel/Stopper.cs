@@ -2,8 +2,6 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Earn.FortuneWheel;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// The wheel's pointer: a contact with a pin (tagged "PinPoint") wiggles it and shows the piece that owns
 /// the pin in the wheel's header.
@@ -81,4 +79,3 @@ public sealed class WheelPin : Component
         return q;
     }
 }
-#pragma warning restore IDE1006

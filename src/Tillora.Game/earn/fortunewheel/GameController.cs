@@ -10,8 +10,6 @@ using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.FortuneWheel;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// The lucky wheel. A spin asks the back end, which draws the piece, charges and counts the spin and
 /// answers the piece's index; the wheel then turns five to seven times for 5 s with one of two easings
@@ -381,4 +379,3 @@ public sealed class GameController : Component
         if (messageText != null) messageText.text = text;
     }
 }
-#pragma warning restore IDE1006
