@@ -20,7 +20,7 @@ internal static class FeatureSteps
     public static List<string> Notifications()
     {
         var shown = new List<string>();
-        foreach (var copy in SCR_Pool.GetObjectList(SCR_Notification.ins.Notification!))
+        foreach (var copy in SCR_Pool.GetObjectList(SCR_Notification.ins.Parts!.Notification))
         {
             if (copy.ActiveSelf)
                 shown.Add(copy.GetChild(0).Get<Text>()!.text);

@@ -73,7 +73,7 @@ public sealed class ScreenLayoutTests
         var shown = 0;
         for (var frame = 0; frame < 120; frame++)
         {
-            foreach (var pill in SCR_Pool.GetObjectList(SCR_Notification.ins.Notification!).Where(o => o.ActiveInHierarchy))
+            foreach (var pill in SCR_Pool.GetObjectList(SCR_Notification.ins.Parts!.Notification).Where(o => o.ActiveInHierarchy))
             {
                 shown++;
                 var r = pill.RectTransform!.CanvasRect;

@@ -52,6 +52,6 @@ public static class ToastBuilder
         popupUi.text = message;
         UiKit.Button("btnOk", window, 270, 370, 300, 110, "OK", ButtonColor.Green, onClick: popupUi.Hide);
         popup.SetActive(false);
-        controller.Use(new ToastParts { Toast = toastUi, PopUp = popupUi });
+        controller.Use(new ToastParts { toastUI = toastUi, PopUpUI = popupUi });
     }
 }

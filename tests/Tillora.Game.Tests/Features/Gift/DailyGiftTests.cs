@@ -13,7 +13,7 @@ public class DailyGiftTests
         using var game = GameTestHost.Start(p => p.SetInt(ManagerGame.KeyFirstOpen, 1));
         game.StepFrames(3);
         var gift = Scene.FindObjectOfType<SCR_DailyGift>(true)!;
-        Assert.True(gift.chamThan!.ActiveSelf, "The first gift is waiting: the badge shows");
+        Assert.True(gift.Parts.chamThan!.ActiveSelf, "The first gift is waiting: the badge shows");
 
         var paid = new List<float>();
         for (int day = 0; day < 6; day++)
@@ -22,12 +22,12 @@ public class DailyGiftTests
             int slot = Prefs.GetInt(SCR_DailyGift.KeyDay);
             gift.ReciveGift(slot);
             paid.Add(PlayerPrefSave.Coin - before);
-            Assert.False(gift.chamThan.ActiveSelf);
+            Assert.False(gift.Parts.chamThan!.ActiveSelf);
             gift.ReciveGift(Prefs.GetInt(SCR_DailyGift.KeyDay));
             Assert.Equal(before + paid[^1], PlayerPrefSave.Coin);
             game.Clock.Advance(TimeSpan.FromDays(1));
             gift.CheckDay();
-            Assert.True(gift.chamThan.ActiveSelf);
+            Assert.True(gift.Parts.chamThan!.ActiveSelf);
         }
         Assert.Equal(new float[] { 500, 1000, 1500, 2000, 2500, 1000 }, paid);
 
