@@ -2,7 +2,6 @@ using System.Text.Json;
 using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
-using Tillora.Game.Farm;
 
 namespace Tillora.Game.Content;
 

@@ -32,19 +32,19 @@ public static class FieldLayout
     public const float FirstRowY = 4.9f;
     public const float RowStep = 3.1f;
 
-    public static Vector3[] Positions(FieldData[] fields)
+    public static Vector3[] Positions(IReadOnlyList<FieldData> fields)
     {
         var configured = false;
-        for (var i = 0; i < fields.Length; i++)
+        for (var i = 0; i < fields.Count; i++)
             configured |= fields[i].x != 0 || fields[i].y != 0;
-        var result = new Vector3[fields.Length];
-        for (var i = 0; i < fields.Length; i++)
-        {
-            result[i] = configured
-                ? new Vector3(fields[i].x, fields[i].y, 0)
-                : new Vector3(Columns[i % Columns.Length], FirstRowY - (i / Columns.Length) * RowStep, 0);
-        }
+        var result = new Vector3[fields.Count];
+        for (var i = 0; i < fields.Count; i++)
+            result[i] = configured ? new Vector3(fields[i].x, fields[i].y, 0) : GridPosition(i);
 
         return result;
     }
+
+    /// <summary>Where field <paramref name="index"/> stands on the grid of three columns.</summary>
+    public static Vector3 GridPosition(int index) =>
+        new(Columns[index % Columns.Length], FirstRowY - (index / Columns.Length) * RowStep, 0);
 }

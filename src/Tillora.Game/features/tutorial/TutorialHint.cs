@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Game.Farm;
 
 namespace Tillora.Game.Features.Tutorial;
 
@@ -17,16 +18,13 @@ public sealed class TutorialHint : Component
 
     private int _shown = int.MinValue;
 
-    /// <summary>The step whose hint is shown, or -1.</summary>
-    public int Shown => _shown;
-
     protected override void OnStart() => Refresh();
 
     protected override void OnFrame() => Refresh();
 
     private void Refresh()
     {
-        int step = Prefs.HasKey(SCR_Tutorial.Key) ? Prefs.GetInt(SCR_Tutorial.Key) : -1;
+        var step = (int)ManagerGame.TutorialStep;
         if (step < 0 || step >= steps.Length)
             step = -1;
         if (step == _shown)

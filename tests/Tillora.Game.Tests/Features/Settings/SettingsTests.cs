@@ -14,9 +14,9 @@ public sealed class SettingsTests
         try
         {
             var setting = DialogSetting.ins;
-            Assert.Equal(1f, setting.sound!.Value);
-            Assert.Equal(1f, setting.sourceSound!.Volume);
-            Assert.Equal(1f, setting.sourceMusic!.Volume);
+            Assert.Equal(1f, setting.Parts.sound.Value);
+            Assert.Equal(1f, setting.Parts.sourceSound.Volume);
+            Assert.Equal(1f, setting.Parts.sourceMusic.Volume);
 
             game.Tap("btnSetting");
             Assert.True(game.IsActive("dialogsetting"));
@@ -27,17 +27,17 @@ public sealed class SettingsTests
             game.StepFrames(1);
             game.Release();
             game.StepFrames(1);
-            Assert.Equal(0f, setting.sound.Value);
+            Assert.Equal(0f, setting.Parts.sound.Value);
             Assert.Equal(0f, game.Prefs.GetFloat("sound"));
-            Assert.Equal(0f, setting.sourceSound.Volume);
+            Assert.Equal(0f, setting.Parts.sourceSound.Volume);
             Assert.Equal(1f, game.Prefs.GetFloat("music"));
 
             game = game.Restart();
             setting = DialogSetting.ins;
-            Assert.Equal(0f, setting.sound!.Value);
-            Assert.Equal(0f, setting.sourceSound!.Volume);
-            Assert.Equal(1f, setting.music!.Value);
-            Assert.Equal(1f, setting.sourceMusic!.Volume);
+            Assert.Equal(0f, setting.Parts.sound.Value);
+            Assert.Equal(0f, setting.Parts.sourceSound.Volume);
+            Assert.Equal(1f, setting.Parts.music.Value);
+            Assert.Equal(1f, setting.Parts.sourceMusic.Volume);
         }
         finally
         {
