@@ -310,11 +310,11 @@ internal interface IStoreSession
     ValueTask<PlayerRow?> FindPlayerByCustomIdAsync(string customId, CancellationToken ct);
     ValueTask<PlayerRow?> FindPlayerByPublicIdAsync(string publicId, CancellationToken ct);
     ValueTask<PlayerRow?> GetPlayerAsync(long playerId, CancellationToken ct);
-    ValueTask<bool> TryInsertPlayerAsync(string publicId, string customId, long now, string srDay, CancellationToken ct);
-    ValueTask InsertSessionAsync(byte[] ticketHash, long playerId, long now, long expiresAt, CancellationToken ct);
-    ValueTask<int> DeleteExpiredSessionsAsync(long now, CancellationToken ct);
+    /// <summary>Inserts a player unless the custom id exists; the row inserted, or null.</summary>
+    ValueTask<PlayerRow?> InsertPlayerAsync(string publicId, string customId, long now, string srDay, CancellationToken ct);
+    /// <summary>Deletes the expired sessions and inserts this one.</summary>
+    ValueTask StartSessionAsync(byte[] ticketHash, long playerId, long now, long expiresAt, CancellationToken ct);
     ValueTask<SessionGrant?> FindSessionGrantAsync(byte[] ticketHash, CancellationToken ct);
-    ValueTask<long?> BannedAtAsync(long playerId, CancellationToken ct);
     ValueTask<long> GetBalanceAsync(long playerId, string currency, CancellationToken ct);
     ValueTask<int> CountLedgerSinceAsync(long playerId, string reason, long since, CancellationToken ct);
     ValueTask<long?> TryChangeBalanceAsync(long playerId, string currency, long delta, string reason, string? reference, long now, CancellationToken ct);

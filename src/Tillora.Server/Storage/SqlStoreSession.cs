@@ -10,7 +10,7 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
 {
     private const string PlayerColumns =
         "id AS Id, public_id AS PublicId, custom_id AS CustomId, display_name AS DisplayName, " +
-        "created_at AS CreatedAt, sr_day AS SrDay, token_account_at AS TokenAccountAt";
+        "created_at AS CreatedAt, sr_day AS SrDay, token_account_at AS TokenAccountAt, banned_at AS BannedAt";
 
     private const string ScoreColumns =
         "s.player_id AS PlayerId, p.public_id AS PublicId, p.display_name AS DisplayName, " +
