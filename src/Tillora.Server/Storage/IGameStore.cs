@@ -319,6 +319,9 @@ internal interface IStoreSession
     ValueTask<int> CountLedgerSinceAsync(long playerId, string reason, long since, CancellationToken ct);
     ValueTask<long?> TryChangeBalanceAsync(long playerId, string currency, long delta, string reason, string? reference, long now, CancellationToken ct);
     ValueTask<List<ItemRow>> GetItemsAsync(long playerId, CancellationToken ct);
+    ValueTask<ScoreRow?> GetScoreAsync(string statistic, string periodKey, long playerId, CancellationToken ct);
+    ValueTask<List<ScoreRow>> GetRangeAsync(string statistic, string periodKey, int offset, int limit, CancellationToken ct);
+    ValueTask<List<ScoreRow>> GetRangeFromAsync(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit, CancellationToken ct);
     /// <summary>
     /// For each of one to three periods (statistic, period key), in one statement: whether its prize
     /// is settled and the player's value in it.
