@@ -38,6 +38,40 @@ public class RenderingTests
     }
 
     [Fact]
+    public void Each_host_finds_only_its_own_sprites_and_clips_by_name()
+    {
+        using var one = new HeadlessHost();
+        using var two = new HeadlessHost();
+        Sprite mine;
+        AudioClip click;
+        using (one.Enter())
+        {
+            mine = Sprites.Register("shared-name", 8, 8, r => r.Rect(0, 0, 8, 8).Fill(Color.Red));
+            click = AudioClips.Register("shared-click", new AudioRecipe().Add(Waveform.Sine, 440, 440, 0.1f));
+        }
+        using (two.Enter())
+        {
+            Assert.False(Sprites.Has("shared-name"));
+            Assert.True(Sprites.Get("shared-name").IsPlaceholder);
+            Assert.Null(AudioClips.Get("shared-click"));
+            var theirs = Sprites.Register("shared-name", 16, 16, r => r.Circle(8, 8, 8));
+            Assert.Equal(16, Sprites.Get("shared-name").Width);
+            Assert.Equal([theirs], Sprites.All);
+        }
+        using (one.Enter())
+        {
+            Assert.Same(mine, Sprites.Get("shared-name"));
+            Assert.Same(click, AudioClips.Get("shared-click"));
+            Assert.Equal([mine], Sprites.All);
+        }
+        // Code outside every host neither sees nor changes a host's registry.
+        Assert.False(Sprites.Has("shared-name"));
+        Assert.False(AudioClips.Has("shared-click"));
+        Assert.Contains(two.LogRing.Snapshot(), l => l.Message.Contains("shared-click"));
+        Assert.DoesNotContain(one.LogRing.Snapshot(), l => l.Message.Contains("not registered"));
+    }
+
+    [Fact]
     public void Sprites_are_registered_as_recipes()
     {
         var s = Sprites.Register("test-panel-" + Guid.NewGuid(), 64, 32, r =>
@@ -93,6 +127,15 @@ public class RenderingTests
         var list = new List<SpriteRenderer>();
         DrawOrder.CollectWorld(host.Context, list);
         Assert.Equal(new[] { "bg", "a0", "b1", "b1-later", "fg" }, list.Select(r => r.Name));
+    }
+
+    [Fact]
+    public void The_sorting_layers_are_the_same_for_every_host_and_cannot_be_changed()
+    {
+        Assert.Equal(new[] { "Background", "Default", "Foreground", "Effects" }, DrawOrder.SortingLayers);
+        Assert.Throws<NotSupportedException>(() => ((IList<string>)DrawOrder.SortingLayers).Add("Overlay"));
+        Assert.Throws<NotSupportedException>(() => ((IList<string>)DrawOrder.SortingLayers).Insert(0, "Overlay"));
+        Assert.Equal(DrawOrder.LayerIndex("Default"), DrawOrder.LayerIndex("Overlay"));
     }
 
     [Fact]
@@ -180,12 +223,14 @@ public class RenderingTests
     public void The_animator_applies_poses_on_top_of_the_base_pose_without_drift_and_switches_on_bools()
     {
         using var host = new HeadlessHost();
-        var f1 = Sprites.Register("anim-f1-" + Guid.NewGuid(), 4, 4, _ => { });
-        var f2 = Sprites.Register("anim-f2-" + Guid.NewGuid(), 4, 4, _ => { });
+        Sprite f1, f2;
         Animator anim;
         SpriteRenderer r;
         using (host.Enter())
         {
+            // The animator finds its frames by name among the host's own sprites.
+            f1 = Sprites.Register("anim-f1-" + Guid.NewGuid(), 4, 4, _ => { });
+            f2 = Sprites.Register("anim-f2-" + Guid.NewGuid(), 4, 4, _ => { });
             var o = new SceneObject("plant");
             o.Transform.LocalPosition = new Vector3(3, 0, 0);
             r = o.Add<SpriteRenderer>();

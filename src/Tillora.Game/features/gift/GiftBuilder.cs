@@ -41,7 +41,7 @@ public static class GiftBuilder
             var size = ((RectTransform)giftButton.Transform).Size;
             badge = UiKit.Badge("chamThan", giftButton, size.X - 10, 10, "!").Object;
         }
-        gift.Use(new GiftParts { Dialog = parts.Root, Slots = slots, SlotTexts = texts, Badge = badge });
+        gift.Use(new GiftParts { dialog = parts.Root, imgButton = slots, txtReceived = texts, chamThan = badge });
         parts.Root.SetActive(false);
     }
 }

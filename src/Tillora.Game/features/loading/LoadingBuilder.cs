@@ -29,6 +29,6 @@ public static class LoadingBuilder
             DeviceLanguage.Pick("Loading...", "Đang tải..."), LabelSize.Large, light: true);
 
         var loading = root.Add<SCR_Loading>();
-        loading.Use(new LoadingParts { Fill = fill, Text = txt });
+        loading.Use(new LoadingParts { fill = fill, txt = txt });
     }
 }

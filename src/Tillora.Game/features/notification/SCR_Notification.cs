@@ -15,12 +15,6 @@ public sealed class SCR_Notification : Component, IFarmNotifications, INotificat
     /// <summary>The scene's instance, set at creation.</summary>
     public static SCR_Notification ins => PerHost.Get<SCR_Notification>()!;
 
-    /// <summary>The floating-text template; its one text carries the message.</summary>
-    public SceneObject? Notification;
-
-    /// <summary>The parent of new copies.</summary>
-    public SceneObject? poolParent;
-
     /// <summary>The widest and narrowest pill, and the room between its edges and its text (canvas pixels).</summary>
     public const float MaxWidth = 820, MinWidth = 220, TextPadding = 24;
 
@@ -34,12 +28,13 @@ public sealed class SCR_Notification : Component, IFarmNotifications, INotificat
         ServiceSlot.Claim<INotifications>(this);
     }
 
+    private NotificationParts? _parts;
+
+    /// <summary>The floating-text template and the copies' parent, as the builder made them; none before <see cref="Use"/>.</summary>
+    public NotificationParts? Parts => _parts;
+
     /// <summary>Takes its pieces from the builder.</summary>
-    public void Use(NotificationParts parts)
-    {
-        poolParent = parts.Layer;
-        Notification = parts.Template;
-    }
+    public void Use(NotificationParts parts) => _parts = parts;
 
     protected override void OnDestroyed()
     {
@@ -51,9 +46,9 @@ public sealed class SCR_Notification : Component, IFarmNotifications, INotificat
     /// <summary>Shows <paramref name="VNI"/> on Vietnamese devices, <paramref name="ENG"/> on all others, at the world point <paramref name="pos"/>.</summary>
     public void ShowNotification(string VNI, string ENG, Vector3 pos)
     {
-        if (Notification == null)
+        if (_parts == null)
             return;
-        var copy = SCR_Pool.GetFreeObject(Notification, poolParent, pos);
+        var copy = SCR_Pool.GetFreeObject(_parts.Notification, _parts.poolParent, pos);
         var text = copy.GetInChildren<Text>(includeInactive: true);
         if (text != null)
         {

@@ -31,7 +31,7 @@ public static class PickerBuilder
         var item = BuildEntry(content, true, "Item");
         dialog.cellSize = new Vector2(192, 300);
         dialog.entryScale = 0.7f;
-        var pieces = new PickerParts { Backdrop = parts.Backdrop, Window = parts.Window, Content = content, Entry = item };
+        var pieces = new PickerParts { Backdrop = parts.Backdrop, Window = parts.Window, content = content, Item = item };
         dialog.Use(pieces);
         PickerLayout.SetShown(pieces, false);
     }
@@ -52,7 +52,7 @@ public static class PickerBuilder
         var item = BuildEntry(content, false, "item");
         dialog.cellSize = new Vector2(300, 400);
         dialog.entryScale = 0.92f;
-        var pieces = new PickerParts { Backdrop = parts.Backdrop, Window = parts.Window, Content = content, Entry = item };
+        var pieces = new PickerParts { Backdrop = parts.Backdrop, Window = parts.Window, content = content, Item = item };
         dialog.Use(pieces);
         PickerLayout.SetShown(pieces, false);
     }

@@ -32,13 +32,13 @@ public static class SettingsBuilder
         var transfer = BuildTransfer(setting, root);
         setting.Use(new SettingsParts
         {
-            Panel = panel,
-            Sound = soundSlider,
-            Music = musicSlider,
-            Exit = exit,
+            dialogsetting = panel,
+            sound = soundSlider,
+            music = musicSlider,
+            dialogExit = exit,
             Goodbye = goodbye,
-            SoundSource = effects,
-            MusicSource = music,
+            sourceSound = effects,
+            sourceMusic = music,
             Transfer = transfer,
         });
 
@@ -55,11 +55,7 @@ public static class SettingsBuilder
         var sound = VolumeRow(body, "sound", ArtNames.IconSound, DeviceLanguage.Pick("Sound", "Âm thanh"), 40);
         var music = VolumeRow(body, "music", ArtNames.IconMusic, DeviceLanguage.Pick("Music", "Âm nhạc"), 260);
         UiKit.Button("btnQuit", body, 190, 520, 420, 130, DeviceLanguage.Pick("Exit game", "Thoát game"), ButtonColor.Red,
-            onClick: () =>
-            {
-                setting.UICLick();
-                setting.dialogExit?.SetActive(true);
-            });
+            onClick: setting.OpenExit);
         UiKit.Button("btnTransfer", body, 140, 700, 520, 130, DeviceLanguage.Pick("Move farm", "Chuyển nông trại"), ButtonColor.Blue,
             onClick: setting.OpenTransfer);
         parts.Root.SetActive(false);
@@ -126,11 +122,7 @@ public static class SettingsBuilder
         UiKit.Label("txtAsk", ask, 40, 60, 720, 200, DeviceLanguage.Pick("Leave the farm?", "Rời khỏi nông trại?"), LabelSize.Title);
         UiKit.Button("btnExit", ask, 60, 340, 320, 130, DeviceLanguage.Pick("Quit", "Thoát"), ButtonColor.Red, onClick: setting.btnExit);
         UiKit.Button("btnStay", ask, 420, 340, 320, 130, DeviceLanguage.Pick("Stay", "Ở lại"), ButtonColor.Green,
-            onClick: () =>
-            {
-                setting.UICLick();
-                exit.SetActive(false);
-            });
+            onClick: setting.CloseExit);
 
         var goodbye = UiKit.Fill("Goodbye", exit);
         UiKit.Backdrop("Backdrop", goodbye);

@@ -27,19 +27,13 @@ public sealed class ItemShop : Component
     public Sprite? diamond;
 
     /// <summary>Buy-button look when the balance covers the price.</summary>
-    public Sprite? sprDutien;
+    public Sprite? AffordableLook;
 
     /// <summary>Buy-button look when it does not.</summary>
-    public Sprite? sprKhongdutien;
+    public Sprite? UnaffordableLook;
 
-    /// <summary>Coin-offer indices that grant auto-harvest; every other coin index doubles the yield.</summary>
-    public List<int> coinAutoHarvest = [0, 2, 4, 6, 8, 10, 12, 14, 16, 18, 20, 22, 24];
-
-    /// <summary>Coin-offer indices that double the yield (listed for reference; indices 26 and above double too).</summary>
-    public List<int> coinProfitX2 = [1, 3, 5, 7, 9, 11, 13, 15, 17, 19, 21, 23, 25];
-
-    /// <summary>Kind of the offer shown: 1 seed, 2 coin, 3 diamond.</summary>
-    public int loaiTien;
+    /// <summary>Kind of the offer shown: 1 seed, 2 coin, 3 diamond (0 before the slot is first filled).</summary>
+    public int Kind { get; private set; }
 
     public float price;
 
@@ -51,16 +45,16 @@ public sealed class ItemShop : Component
     /// <summary>Catalogue index of the offer shown.</summary>
     public int idCard;
 
-    /// <summary>Fills the slot with catalogue entry <paramref name="id"/> of kind <paramref name="loai"/>.</summary>
-    public void SetInfo(int loai, int id)
+    /// <summary>Fills the slot with catalogue entry <paramref name="id"/> of kind <paramref name="kind"/>.</summary>
+    public void SetInfo(int kind, int id)
     {
         // A fast second tap on a slot that has just been refilled would buy an offer the player never saw.
-        if (DialogShop.instance is { Refilling: true } && loai == loaiTien && id != idCard)
+        if (DialogShop.instance is { Refilling: true } && kind == Kind && id != idCard)
             _ignoreTapsUntil = Time.RealNow + RefillPause;
-        loaiTien = loai;
+        Kind = kind;
         idCard = id;
         var shop = DialogShop.Catalogue;
-        switch (loai)
+        switch (kind)
         {
             case DialogShop.KindSeed when id >= 0 && id < shop.seed.Length:
             {
@@ -105,11 +99,11 @@ public sealed class ItemShop : Component
         if (iconMoney != null)
             iconMoney.Sprite = money;
         if (imgButtonMoney != null)
-            imgButtonMoney.Sprite = affordable ? sprDutien : sprKhongdutien;
+            imgButtonMoney.Sprite = affordable ? AffordableLook : UnaffordableLook;
     }
 
     /// <summary>True when the balance of the offer's kind covers its price.</summary>
-    public bool CanAfford() => loaiTien switch
+    public bool CanAfford() => Kind switch
     {
         DialogShop.KindSeed => ManagerGame.Seed >= price,
         DialogShop.KindCoin => ManagerGame.Coin >= price,
@@ -119,7 +113,7 @@ public sealed class ItemShop : Component
 
     private static SCRField? TargetField(int index)
     {
-        var fields = DialogShop.instance?.Odat;
+        var fields = DialogShop.instance?.Parts.Odat;
         return fields != null && index >= 0 && index < fields.Length ? fields[index].Get<SCRField>() : null;
     }
 
@@ -141,9 +135,9 @@ public sealed class ItemShop : Component
         }
 
         // A covered slot keeps the offer it showed last: never sell an offer twice.
-        if (manager != null && shop != null && !DialogShop.IsBought(loaiTien, idCard))
+        if (manager != null && shop != null && !DialogShop.IsBought(Kind, idCard))
         {
-            switch (loaiTien)
+            switch (Kind)
             {
                 case DialogShop.KindDiamond:
                     BuyDiamond(manager, shop);
@@ -163,7 +157,7 @@ public sealed class ItemShop : Component
     /// <summary>The farm's purchase of the offer shown; false (nothing changed) when the farm refuses it.</summary>
     private bool Buy(ManagerGame manager)
     {
-        var outcome = manager.Session.Apply(new FarmAction(FarmActionKind.BuyOffer, Shop: DialogShop.FarmShopOf(loaiTien), Item: idCard));
+        var outcome = manager.Session.Apply(new FarmAction(FarmActionKind.BuyOffer, Shop: DialogShop.FarmShopOf(Kind), Item: idCard));
         if (!outcome.Accepted)
             return false;
         manager.FarmChanged();
@@ -187,17 +181,17 @@ public sealed class ItemShop : Component
         if (idCard < 0 || idCard >= catalogue.Length)
             return;
         var target = catalogue[idCard].idTarget;
-        var field = target >= 0 && target < shop.Odat.Length ? shop.Odat[target].Get<SCRField>() : null;
+        var field = target >= 0 && target < shop.Parts.Odat.Length ? shop.Parts.Odat[target].Get<SCRField>() : null;
         if (field == null)
         {
-            Log.Warning($"o dat khong ton tai: coin offer {idCard} names field {target}, which the farm does not have");
+            Log.Warning($"Coin offer {idCard} names field {target}, which the farm does not have");
             return;
         }
 
         var step = ManagerGame.TutorialStep;
         if (!Buy(manager))
             return;
-        // Which offers turn on auto-harvest is the farm's table (the even indices of coinAutoHarvest).
+        // Which offers turn on auto-harvest is the farm's table; every other coin offer doubles its field's yield.
         var offers = manager.Session.Content.CoinOffers;
         if (idCard < offers.Length && !offers[idCard].AutoHarvest)
         {

@@ -39,16 +39,16 @@ public static class ShopBuilder
             slots[i] = Slot("arrayCard" + i, window, 35 + i * (SlotW + SlotGap), 130, out buyButtons[i], out covers[i]);
         shop.Use(new ShopParts
         {
-            Panel = panel,
-            Dialog = dialog,
-            Home = home,
-            SeedTab = seedTab,
-            CoinTab = coinTab,
-            DiamondTab = diamondTab,
-            Slots = slots,
+            panel = panel,
+            dialog = dialog,
+            btnHome = home,
+            btnSeed = seedTab,
+            btnCoin = coinTab,
+            btnDiamond = diamondTab,
+            arrayCard = slots,
             BuyButtons = buyButtons,
             Covers = covers,
-            Fields = Fields(world),
+            Odat = Fields(world),
         });
 
         panel.SetActive(false);
@@ -97,8 +97,8 @@ public static class ShopBuilder
         item.coin = Sprites.Get(ArtNames.Coin);
         item.seed = Sprites.Get(ArtNames.Seed);
         item.diamond = Sprites.Get(ArtNames.Diamond);
-        item.sprDutien = Sprites.Get(UiKit.ButtonSprite(ButtonColor.Green));
-        item.sprKhongdutien = Sprites.Get(UiKit.ButtonSprite(ButtonColor.Gray));
+        item.AffordableLook = Sprites.Get(UiKit.ButtonSprite(ButtonColor.Green));
+        item.UnaffordableLook = Sprites.Get(UiKit.ButtonSprite(ButtonColor.Gray));
         return slot;
     }
 

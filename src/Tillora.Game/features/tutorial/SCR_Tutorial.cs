@@ -17,9 +17,6 @@ namespace Tillora.Game.Features.Tutorial;
 /// </summary>
 public sealed class SCR_Tutorial : Component, ITutorialPointer, ITutorialHands
 {
-    /// <summary>The stored tutorial step.</summary>
-    public const string Key = ManagerGame.KeyTutorial;
-
     /// <summary>Where the main hand waits when it is sent away.</summary>
     public static readonly Vector3 AwayPosition = new(100, 100, 0);
 
@@ -29,25 +26,12 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer, ITutorialHands
     /// <summary>The pointer component, set at creation.</summary>
     public static SCR_Tutorial ins => PerHost.Get<SCR_Tutorial>()!;
 
-    /// <summary>The main hand.</summary>
-    public SceneObject? handObject;
-
-    /// <summary>The second hand, which shows where to harvest.</summary>
-    public SceneObject? handObject2;
-
     private readonly HandPlacement _main = new();
     private readonly HandPlacement _second = new();
-    private SceneObject? _handPicture;
-    private SceneObject? _hand2Picture;
+    private TutorialParts? _parts;
 
     /// <summary>Takes the two hands from the builder.</summary>
-    public void Use(TutorialParts parts)
-    {
-        handObject = parts.Hand;
-        _handPicture = parts.HandPicture;
-        handObject2 = parts.Hand2;
-        _hand2Picture = parts.Hand2Picture;
-    }
+    public void Use(TutorialParts parts) => _parts = parts;
 
     /// <summary>True while the tutorial runs (the step is stored).</summary>
     public static bool IsRunning => ManagerGame.TutorialRunning;
@@ -122,8 +106,10 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer, ITutorialHands
 
     private void Follow()
     {
-        _main.Apply(handObject, _handPicture);
-        _second.Apply(handObject2, _hand2Picture);
+        if (_parts == null)
+            return;
+        _main.Apply(_parts.handObject, _parts.HandPicture);
+        _second.Apply(_parts.handObject2, _parts.Hand2Picture);
     }
 
     /// <summary>Where one hand points: an object it follows, or a fixed world point.</summary>
@@ -143,10 +129,8 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer, ITutorialHands
         private static Vector3 PointOf(SceneObject target) =>
             target.RectTransform is { } rect ? ScreenSpace.CanvasToWorld(rect.CanvasRect.Center) : target.Transform.Position;
 
-        public void Apply(SceneObject? hand, SceneObject? image)
+        public void Apply(SceneObject hand, SceneObject image)
         {
-            if (hand == null)
-                return;
             if (Target != null && Target.IsDestroyed)
             {
                 World = PointOf(Target);
@@ -158,13 +142,13 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer, ITutorialHands
             hand.Transform.Position = new Vector3(point.X, point.Y, 0f);
             // On a button the fingertip rests on its lower edge, so the hand never hides the price written on it.
             var drop = Target?.RectTransform is { } rect ? MathF.Max(0, rect.CanvasRect.Height / 2 - FingertipInset) : 0f;
-            if (image != null && drop != _drop)
+            if (drop != _drop)
             {
                 image.Transform.LocalPosition += new Vector3(0, drop - _drop, 0);
                 _drop = drop;
             }
 
-            if (image != null && image.ActiveSelf != visible)
+            if (image.ActiveSelf != visible)
                 image.SetActive(visible);
         }
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
@@ -35,12 +34,13 @@ public sealed class SCR_RewardVideo : Component
     /// <summary>What the dialog says before a reward.</summary>
     public static string OfferText => DeviceLanguage.Pick("Watch a video to earn a reward!", "Xem video để nhận thưởng!");
 
-    /// <summary>The dialog's backdrop and window, shown and hidden together.</summary>
-    public SceneObject? dialog;
-
-    /// <summary>The reward panel and its message.</summary>
-    public SceneObject? imgReward;
+    /// <summary>The dialog's message: the offer, then the reward granted.</summary>
     public Text? txt;
+
+    private VideoParts? _parts;
+
+    /// <summary>The dialog and its reward panel, as the builder made them.</summary>
+    public VideoParts Parts => _parts ?? throw new InvalidOperationException("The reward video was not given its parts: VideoBuilder builds it.");
 
     /// <summary>The reward chosen last.</summary>
     public int idReward;
@@ -52,12 +52,7 @@ public sealed class SCR_RewardVideo : Component
     }
 
     /// <summary>Takes its pieces from the builder.</summary>
-    public void Use(VideoParts parts)
-    {
-        dialog = parts.Dialog;
-        txt = parts.Text;
-        imgReward = parts.RewardPanel;
-    }
+    public void Use(VideoParts parts) => _parts = parts;
 
     protected override void OnDestroyed()
     {
@@ -76,15 +71,15 @@ public sealed class SCR_RewardVideo : Component
         }
 
         Sounds.Click();
-        imgReward?.SetActive(false);
+        Parts.imgReward.SetActive(false);
         if (txt != null) txt.text = OfferText;
-        dialog?.SetActive(true);
+        Parts.dialog.SetActive(true);
     }
 
     public void Close()
     {
         Sounds.Click();
-        dialog?.SetActive(false);
+        Parts.dialog.SetActive(false);
     }
 
     /// <summary>Bound to the four reward buttons (0 coins, 1 diamonds, 2 seeds, 3 a box): asks for a rewarded advert.</summary>
@@ -104,7 +99,7 @@ public sealed class SCR_RewardVideo : Component
     /// <summary>Called by the advert controller when the advert asked for was watched to its end: grants the choice.</summary>
     public void ReceivedReward()
     {
-        imgReward?.SetActive(true);
+        Parts.imgReward.SetActive(true);
         if (idReward < 0 || idReward >= Messages.Length) return;
         if (txt != null)
             txt.text = DeviceLanguage.Pick(Messages[idReward].Eng, Messages[idReward].Vni);
@@ -115,5 +110,5 @@ public sealed class SCR_RewardVideo : Component
     }
 
     /// <summary>Bound to the reward panel's button: closes the panel.</summary>
-    public void CloseReward() => imgReward?.SetActive(false);
+    public void CloseReward() => Parts.imgReward.SetActive(false);
 }

@@ -42,7 +42,8 @@ public static class VideoBuilder
         UiKit.Button("btnRewardOk", reward, (820 - 400) / 2, 400, 400, 136, "OK", ButtonColor.Green, onClick: video.CloseReward);
         reward.SetActive(false);
 
-        video.Use(new VideoParts { Dialog = parts.Root, Text = text, RewardPanel = reward });
+        video.txt = text;
+        video.Use(new VideoParts { dialog = parts.Root, imgReward = reward });
         parts.Root.SetActive(false);
     }
 }

@@ -35,7 +35,7 @@ public sealed class TutorialTests
         game.TapWorld(fieldPoint);
         var picker = DialogSeed.ins;
         Assert.True(picker.isShow);
-        var firstEntry = picker.content!.GetChild(1);
+        var firstEntry = picker.Parts.content.GetChild(1);
         Assert.Same(firstEntry, tutorial.HandTarget);
         game.TapUi(picker.Object.GetChild(1).FindDescendant("btnClose")!);
         Assert.True(picker.isShow, "The picker cannot be closed before a plant is chosen.");
