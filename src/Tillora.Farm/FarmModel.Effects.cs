@@ -11,8 +11,8 @@ public sealed partial class FarmModel
             {
                 var rule = Content.Fields[a.Field];
                 var f = s.Fields[a.Field];
-                if (s.Tutorial == 0)
-                    s.Tutorial = 1;
+                if (s.TutorialStep == TutorialStep.Plant)
+                    s.TutorialStep = TutorialStep.Harvest;
                 s.OpenedField += 1;
                 f.IdPlants = a.Plant;
                 f.Unlocked = true;
@@ -30,8 +30,8 @@ public sealed partial class FarmModel
                 f.Bank = 0;
                 if (!f.Loop)
                     StartCycle(f, GrowthTime(f, rule), atMs, remembered: true);
-                if (rule.IdField == 0 && s.Tutorial == 1)
-                    s.Tutorial = 2;
+                if (rule.IdField == 0 && s.TutorialStep == TutorialStep.Harvest)
+                    s.TutorialStep = TutorialStep.Upgrade;
                 return FarmOutcome.Ok(coins);
             }
             case FarmActionKind.LevelUp:
@@ -52,8 +52,8 @@ public sealed partial class FarmModel
                 }
 
                 f.Price = price + MathF.Round(rule.CoinOriginalGoc * Content.PriceStepFactor, MidpointRounding.ToEven);
-                if (s.Tutorial == 2)
-                    s.Tutorial = 3;
+                if (s.TutorialStep == TutorialStep.Upgrade)
+                    s.TutorialStep = TutorialStep.Shop;
                 return FarmOutcome.Ok();
             }
             case FarmActionKind.BuyOffer:
@@ -76,8 +76,8 @@ public sealed partial class FarmModel
             case FarmActionKind.OpenBox:
             {
                 draws.TryGet(s.BoxesOpened, out var draw);
-                if (s.Tutorial == 4)
-                    s.Tutorial = -1;
+                if (s.TutorialStep == TutorialStep.OpenBox)
+                    s.TutorialStep = TutorialStep.Done;
                 s.Box -= 1;
                 ApplyPiece(s, draw.Card, draw.Piece);
                 s.BoxesOpened++;
@@ -216,8 +216,8 @@ public sealed partial class FarmModel
                     }
                 }
 
-                if (s.Tutorial == 3)
-                    s.Tutorial = 4;
+                if (s.TutorialStep == TutorialStep.Shop)
+                    s.TutorialStep = TutorialStep.OpenBox;
                 break;
             }
             case FarmShop.Seed:

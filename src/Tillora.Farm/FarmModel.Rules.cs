@@ -46,7 +46,7 @@ public sealed partial class FarmModel
                     return bad;
                 if (!s.Fields[a.Field].Unlocked)
                     return $"field {a.Field} is not planted";
-                if (s.Tutorial is 0 or 1 or 4)
+                if (s.TutorialStep is TutorialStep.Plant or TutorialStep.Harvest or TutorialStep.OpenBox)
                     return $"levels cannot be bought at tutorial step {s.Tutorial}";
                 var price = Price(s.Fields[a.Field], Content.Fields[a.Field]);
                 if (s.Coin < price)
@@ -57,7 +57,7 @@ public sealed partial class FarmModel
                 return OfferRefusal(s, a);
             case FarmActionKind.BuyBox:
             {
-                if (s.TutorialRunning && s.Tutorial != 4)
+                if (s.TutorialRunning && s.TutorialStep != TutorialStep.OpenBox)
                     return $"boxes cannot be bought at tutorial step {s.Tutorial}";
                 if (a.Shop == FarmShop.Coin)
                 {
@@ -77,7 +77,7 @@ public sealed partial class FarmModel
             {
                 if (s.Box <= 0)
                     return "the farm has no box";
-                if (s.TutorialRunning && s.Tutorial != 4)
+                if (s.TutorialRunning && s.TutorialStep != TutorialStep.OpenBox)
                     return $"boxes cannot be opened at tutorial step {s.Tutorial}";
                 if (!draws.TryGet(s.BoxesOpened, out var draw))
                     return $"no draw is known for box {s.BoxesOpened}";
@@ -147,7 +147,7 @@ public sealed partial class FarmModel
 
     private string? OfferRefusal(FarmState s, in FarmAction a)
     {
-        if (s.TutorialRunning && !(s.Tutorial == 3 && a.Shop == FarmShop.Coin))
+        if (s.TutorialRunning && !(s.TutorialStep == TutorialStep.Shop && a.Shop == FarmShop.Coin))
             return $"shop {a.Shop} is closed at tutorial step {s.Tutorial}";
         switch (a.Shop)
         {

@@ -4,9 +4,10 @@ using System.Text.RegularExpressions;
 namespace Tillora.Game.Tests;
 
 /// <summary>
-/// The game's rooms import one way: scenes compose features and the farm, which build on core, the
-/// platform interfaces and the art; core depends on the engine only. Runtime code never reaches into a
-/// scene builder.
+/// The game's rooms import one way: scenes compose features, the earning layer and the farm, which build
+/// on core, the platform interfaces and the art; core depends on the engine only. A feature never imports
+/// another feature: what several need is a core service. Runtime code never reaches into a scene builder,
+/// and the desktop executable starts the game through its entry points only.
 /// </summary>
 public sealed partial class RoomTests
 {
@@ -17,9 +18,18 @@ public sealed partial class RoomTests
         ["platform"] = ["Core"],
         ["content"] = ["Core", "Farm"],
         ["farm"] = ["Core", "Platform", "Art"],
-        ["features"] = ["Core", "Farm", "Platform", "Art", "Features"],
+        ["features"] = ["Core", "Farm", "Platform", "Art"],
         ["earn"] = ["Core", "Farm", "Platform", "Art"],
     };
+
+    /// <summary>
+    /// What the desktop executable may name of the game: the scenes it builds, the platform interfaces it
+    /// implements, the content and art it loads and the farm's save keys, whole rooms; of the earning layer
+    /// only its front door and the transfer code's setting. Never a feature, never core.
+    /// </summary>
+    private static readonly string[] DesktopRooms = ["Scenes", "Platform", "Content", "Art", "Farm"];
+
+    private static readonly string[] DesktopEarnEntryPoints = ["Tillora.Game.Earn.EarnLayer", "Tillora.Game.Earn.Sync.TransferCode"];
 
     [Fact]
     public void Each_room_imports_only_the_rooms_below_it()
@@ -27,7 +37,7 @@ public sealed partial class RoomTests
         var wrong = new List<string>();
         foreach (var (room, allowed) in Allowed)
         {
-            foreach (var file in Directory.GetFiles(Path.Combine(GameSource(), room), "*.cs", SearchOption.AllDirectories))
+            foreach (var file in SourceFiles(Path.Combine(GameSource(), room)))
             {
                 foreach (Match m in RoomReference().Matches(File.ReadAllText(file)))
                 {
@@ -42,14 +52,79 @@ public sealed partial class RoomTests
     }
 
     [Fact]
+    public void A_feature_never_names_another_feature()
+    {
+        var features = Path.Combine(GameSource(), "features");
+        var names = Directory.GetDirectories(features).Select(FeatureNamespace).Where(n => n != null).Cast<string>().ToList();
+        Assert.True(names.Count > 5, "Every feature folder declares its namespace");
+        var anyFeature = new Regex(@"(?<![\w.])(?:Tillora\.Game\.)?(?:Features\.)?(" + string.Join("|", names) + @")\.[A-Z]");
+        var wrong = new List<string>();
+        foreach (var folder in Directory.GetDirectories(features))
+        {
+            var own = FeatureNamespace(folder);
+            foreach (var file in SourceFiles(folder))
+            {
+                var text = File.ReadAllText(file);
+                foreach (Match m in FeatureReference().Matches(text).Concat(anyFeature.Matches(text)))
+                {
+                    if (m.Groups[1].Value != own)
+                        wrong.Add($"{Path.GetRelativePath(GameSource(), file)} names {m.Value}");
+                }
+            }
+        }
+
+        Assert.True(wrong.Count == 0, "A feature imports only core, farm, platform, art and itself:\n" + string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void Folders_of_features_and_the_earning_layer_are_their_namespaces()
+    {
+        var wrong = new List<string>();
+        foreach (var room in new[] { "features", "earn" })
+        {
+            foreach (var file in SourceFiles(Path.Combine(GameSource(), room)))
+            {
+                var relative = Path.GetRelativePath(GameSource(), Path.GetDirectoryName(file)!);
+                var expected = "Tillora.Game." + string.Join('.', relative.Split(Path.DirectorySeparatorChar));
+                var declared = NamespaceLine().Match(File.ReadAllText(file)).Groups[1].Value;
+                if (!string.Equals(declared, expected, StringComparison.OrdinalIgnoreCase))
+                    wrong.Add($"{Path.GetRelativePath(GameSource(), file)} declares {declared}");
+            }
+        }
+
+        Assert.True(wrong.Count == 0, "A file's namespace is its folder:\n" + string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void The_desktop_reaches_the_game_only_through_its_entry_points()
+    {
+        var desktop = Path.GetFullPath(Path.Combine(GameSource(), "..", "Tillora.Desktop"));
+        var wrong = new List<string>();
+        foreach (var file in SourceFiles(desktop))
+        {
+            foreach (Match m in GamePath().Matches(File.ReadAllText(file)))
+            {
+                var path = m.Value;
+                var room = path.Split('.')[2];
+                var allowed = DesktopRooms.Contains(room)
+                    || DesktopEarnEntryPoints.Any(entry => path == entry || path.StartsWith(entry + ".", StringComparison.Ordinal));
+                if (!allowed)
+                    wrong.Add($"{Path.GetRelativePath(desktop, file)} uses {path}");
+            }
+        }
+
+        Assert.True(wrong.Count == 0, "The desktop names the game's scenes, platform, content, art, farm keys and the earning layer's entry points only:\n"
+            + string.Join("\n", wrong));
+    }
+
+    [Fact]
     public void Runtime_code_never_reaches_into_a_scene_builder()
     {
         var wrong = new List<string>();
-        foreach (var file in Directory.GetFiles(GameSource(), "*.cs", SearchOption.AllDirectories))
+        foreach (var file in SourceFiles(GameSource()))
         {
             var relative = Path.GetRelativePath(GameSource(), file);
-            if (relative.StartsWith("scenes", StringComparison.Ordinal) || relative.StartsWith("bin", StringComparison.Ordinal)
-                || relative.StartsWith("obj", StringComparison.Ordinal) || file.EndsWith("Builder.cs", StringComparison.Ordinal)
+            if (relative.StartsWith("scenes", StringComparison.Ordinal) || file.EndsWith("Builder.cs", StringComparison.Ordinal)
                 || IsEarnScenePart(relative))
                 continue;
             foreach (Match m in BuilderUse().Matches(File.ReadAllText(file)))
@@ -65,8 +140,29 @@ public sealed partial class RoomTests
 
     private static string RoomNamespace(string room) => char.ToUpperInvariant(room[0]) + room[1..];
 
+    /// <summary>The last part of the namespace the folder's files declare (folder "sellconfirm" is "SellConfirm").</summary>
+    private static string? FeatureNamespace(string folder) =>
+        SourceFiles(folder).Select(f => NamespaceLine().Match(File.ReadAllText(f)).Groups[1].Value)
+            .FirstOrDefault(n => n.StartsWith("Tillora.Game.Features.", StringComparison.Ordinal))?["Tillora.Game.Features.".Length..];
+
+    private static IEnumerable<string> SourceFiles(string folder) =>
+        Directory.GetFiles(folder, "*.cs", SearchOption.AllDirectories).Where(f =>
+        {
+            var parts = Path.GetRelativePath(folder, f).Split(Path.DirectorySeparatorChar);
+            return !parts.Contains("bin") && !parts.Contains("obj");
+        });
+
     [GeneratedRegex(@"\bTillora\.Game\.([A-Z][A-Za-z]+)")]
     private static partial Regex RoomReference();
+
+    [GeneratedRegex(@"\bTillora\.Game\.Features\.([A-Z][A-Za-z]+)")]
+    private static partial Regex FeatureReference();
+
+    [GeneratedRegex(@"\bTillora\.Game(?:\.[A-Z][A-Za-z]*)+")]
+    private static partial Regex GamePath();
+
+    [GeneratedRegex(@"(?m)^namespace\s+([\w.]+)\s*;")]
+    private static partial Regex NamespaceLine();
 
     [GeneratedRegex(@"\b(?!String)[A-Z][A-Za-z]*Builder\.[A-Z][A-Za-z]*")]
     private static partial Regex BuilderUse();

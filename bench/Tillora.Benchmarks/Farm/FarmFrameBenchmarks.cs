@@ -94,14 +94,13 @@ public static class FarmBenchContent
         {
             fields[i] = new FieldData
             {
-                name = "Odat" + i, idField = i, priceUnlock = 100 * i, quantityCoinGoc = 10, timeGoc = 3600,
+                name = "Odat" + i, idField = i, priceUnlock = 100 * i, quantityCoinGoc = 10,
+                timeGoc = "Odat" + i == FarmFrameBenchmarks.HarvestedField ? 0.01f : 3600,
                 coinOriginalGoc = 100, arrayId = [0], deltaX = 1.5f, deltaY = 1.1f,
             };
-            if (fields[i].name == FarmFrameBenchmarks.HarvestedField)
-                fields[i].timeGoc = 0.01f;
         }
 
-        return new GameContent(plants, new DataFields { fields = fields }, new DataShops());
+        return new GameContent(plants, new DataFields { fields = [.. fields] }, new DataShops());
     }
 }
 

@@ -496,10 +496,10 @@ internal static class LoadTest
     private static async Task<bool> StoreMoneyWriteAsync(IGameStore store, long playerId)
     {
         var now = DateTimeOffset.UtcNow.UtcTicks;
-        var after = await store.WriteAsync(WriteScope.Player(playerId), s =>
+        var after = await store.WriteAsync(WriteScope.Player(playerId), async (s, ct) =>
         {
-            s.CountLedgerSince(playerId, "reward:load", now - TimeSpan.TicksPerSecond);
-            return s.TryChangeBalance(playerId, "PT", 1, "reward:load", null, now);
+            await s.CountLedgerSinceAsync(playerId, "reward:load", now - TimeSpan.TicksPerSecond, ct);
+            return await s.TryChangeBalanceAsync(playerId, "PT", 1, "reward:load", null, now, ct);
         }, CancellationToken.None);
         return after is not null;
     }

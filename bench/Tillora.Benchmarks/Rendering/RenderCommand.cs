@@ -16,7 +16,7 @@ using Tillora.Game.Scenes;
 namespace Tillora.Benchmarks.Rendering;
 
 /// <summary>
-/// <c>render [--fields 12,1200] [--frames N] [--rounds N]</c>: the desktop renderer in a real window (run it under
+/// <c>render [--fields 12,1200] [--frames N] [--rounds N] [--calls DIR]</c>: the desktop renderer in a real window (run it under
 /// Xvfb), with the frame rate unlocked, on the real game from the shipped content. For each farm size it plays the
 /// loading bar into the farm as the game does and reports the slowest frame of our own work after the bar; runs
 /// the whole window loop (step, draw, present) for the frame rate and the bytes a frame allocates; and draws one
@@ -27,12 +27,12 @@ public static class RenderCommand
 {
     private const float Delta = 1f / 60f;
     private const double FrameBudgetMs = 1000.0 / 60;
-    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     public static int Run(string[] args)
     {
         int[] fieldCounts = [12, 1200];
         int frames = 600, rounds = 7;
+        string? callsDir = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -46,8 +46,11 @@ public static class RenderCommand
                 case "--rounds" when i + 1 < args.Length:
                     rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--calls" when i + 1 < args.Length:
+                    callsDir = args[++i];
+                    break;
                 default:
-                    Console.Error.WriteLine($"Unknown argument \"{args[i]}\". Usage: render [--fields 12,1200] [--frames N] [--rounds N]");
+                    Console.Error.WriteLine($"Unknown argument \"{args[i]}\". Usage: render [--fields 12,1200] [--frames N] [--rounds N] [--calls DIR]");
                     return 2;
             }
         }
@@ -64,7 +67,7 @@ public static class RenderCommand
         try
         {
             foreach (int fields in fieldCounts)
-                RunFarm(fields, frames, rounds);
+                RunFarm(fields, frames, rounds, callsDir);
         }
         finally
         {
@@ -73,7 +76,7 @@ public static class RenderCommand
         return 0;
     }
 
-    private static void RunFarm(int fieldCount, int frames, int rounds)
+    private static void RunFarm(int fieldCount, int frames, int rounds, string? callsDir)
     {
         Console.WriteLine();
         Console.WriteLine(Inv($"== {fieldCount} fields =="));
@@ -100,6 +103,8 @@ public static class RenderCommand
             LoadingIntoFarm(host, renderer);
             ShopOpening(host, renderer);
             WindowLoop(host, renderer, frames);
+            if (callsDir != null)
+                WriteCalls(host, renderer, Path.Combine(callsDir, Inv($"calls-{fieldCount}.txt")));
             DrawAgainstRaw(host, renderer, frames / 4, rounds);
         }
         finally
@@ -225,6 +230,25 @@ public static class RenderCommand
         Console.WriteLine(Inv($"Last frame: {s.TextureSwitches} texture switches, {s.Quads} UI quads, {s.TextsFromCache} texts from the cache, {s.TextsDrawnDirectly} drawn glyph by glyph, {s.Culled} things outside the canvas skipped; collecting {Ms(s.CollectTicks):0.00} ms, world {Ms(s.WorldTicks):0.00} ms, UI {Ms(s.UiTicks):0.00} ms."));
     }
 
+    /// <summary>
+    /// Writes every raylib call of the next frame, one a line: the same lines from two builds of the renderer
+    /// mean the same picture.
+    /// </summary>
+    private static void WriteCalls(EngineHost host, CanvasRenderer renderer, string path)
+    {
+        var recorded = new List<RecordedDraw>();
+        host.Step(Delta);
+        using (host.Enter())
+        {
+            renderer.Recording = recorded;
+            renderer.Draw();
+            renderer.Recording = null;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        File.WriteAllLines(path, recorded.Select(d => Inv($"{d.Kind} {d.Texture.Id} {d.Source.X} {d.Source.Y} {d.Source.Width} {d.Source.Height} {d.Dest.X} {d.Dest.Y} {d.Dest.Width} {d.Dest.Height} {d.Origin.X} {d.Origin.Y} {d.Rotation} {d.Tint.R} {d.Tint.G} {d.Tint.B} {d.Tint.A}")));
+        Console.WriteLine(Inv($"The next frame's {recorded.Count} raylib calls are in {path}."));
+    }
+
     private static void DrawAgainstRaw(EngineHost host, CanvasRenderer renderer, int frames, int rounds)
     {
         var recorded = new List<RecordedDraw>();
@@ -237,7 +261,7 @@ public static class RenderCommand
         }
         Tillora.Engine.Color bg;
         using (host.Enter())
-            bg = Camera.Main?.Background ?? new Tillora.Engine.Color(46, 74, 52);
+            bg = Camera.Main?.Background ?? CanvasRenderer.DefaultBackground;
         void Ours()
         {
             using (host.Enter())
@@ -245,13 +269,9 @@ public static class RenderCommand
         }
         void Raw()
         {
-            Raylib.BeginTextureMode(renderer.Target);
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
+            renderer.BeginCanvas(bg);
             RecordedDraw.Replay(recorded);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            CanvasRenderer.EndCanvas();
         }
         // The two alternate frame by frame (in turns of who goes first), so a change of load hits both alike.
         var ratios = new List<double>();

@@ -15,29 +15,24 @@ namespace Tillora.Desktop.Rendering;
 /// </summary>
 public sealed class DrawList
 {
-    private const float Width = CanvasRenderer.Width, Height = CanvasRenderer.Height;
-
     private readonly List<WorldSprite> _world = [];
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<Canvas> _canvases = [];
-    private readonly List<(Canvas C, int Index)> _sortedCanvases = [];
+    private readonly List<(Canvas C, DrawKey Key)> _sortedCanvases = [];
     private readonly List<Canvas> _outerCanvases = [];
-    private readonly Comparison<ParticleSystem> _byHierarchy;
-    private readonly Comparison<(Canvas C, int Index)> _canvasOrder = static (a, b) =>
-        a.C.SortOrder != b.C.SortOrder ? a.C.SortOrder.CompareTo(b.C.SortOrder) : a.Index.CompareTo(b.Index);
-    private readonly Comparison<WorldSprite> _worldOrder = static (a, b) =>
-        a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
+    private static readonly Comparison<(Canvas C, DrawKey Key)> CanvasOrder = static (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly Comparison<WorldSprite> WorldOrder = static (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly Comparison<ParticleSystem> ParticleOrder = static (a, b) => DrawOrder.KeyOf(a).CompareTo(DrawOrder.KeyOf(b));
     private DrawRegistry? _registry, _keptFor;
     private Kept[] _kept = new Kept[64];
     private int _canvasesVersion = -1, _canvasesHierarchy = -1;
-    private View _view;
-    private float _ppu;
+    private CanvasView _view;
 
-    public DrawList() => _byHierarchy = (a, b) => _registry!.HierarchyIndex(a.Object).CompareTo(_registry.HierarchyIndex(b.Object));
-
-    /// <summary>A world sprite to draw: where its pivot lands on the canvas, its size there, its turn (raylib's, clockwise) and flips.</summary>
-    public readonly record struct WorldSprite(SpriteRenderer Renderer, int Layer, int Order, int Index, Vector2 At, Vector2 Size,
-        float Degrees, bool FlipX, bool FlipY)
+    /// <summary>
+    /// A world sprite to draw: its place in the draw order, where its pivot lands on the canvas, its size there, its turn
+    /// (raylib's, clockwise) and flips.
+    /// </summary>
+    public readonly record struct WorldSprite(SpriteRenderer Renderer, DrawKey Key, Vector2 At, Vector2 Size, float Degrees, bool FlipX, bool FlipY)
     {
         public void Deconstruct(out SpriteRenderer renderer, out Vector2 at, out Vector2 size, out float degrees, out bool flipX, out bool flipY)
         {
@@ -77,8 +72,7 @@ public sealed class DrawList
         var registry = _registry = DrawRegistry.Current;
         bool all = _keptFor != registry;
         _keptFor = registry;
-        _view = new View(camera);
-        _ppu = camera?.PixelsPerUnit ?? ScreenSpace.PixelsPerUnit;
+        _view = new CanvasView(camera);
         _world.Clear();
         _particles.Clear();
         _canvases.Clear();
@@ -98,9 +92,9 @@ public sealed class DrawList
         for (int i = 0; i < particles.Count; i++)
             _particles.Add(particles[i]);
         if (_particles.Count > 1)
-            _particles.Sort(_byHierarchy);
+            _particles.Sort(ParticleOrder);
         CollectCanvases(registry);
-        _world.Sort(_worldOrder);
+        _world.Sort(WorldOrder);
     }
 
     private static void Keep(SpriteRenderer sr, ref Kept kept)
@@ -124,17 +118,16 @@ public sealed class DrawList
     {
         var at = _view.ToCanvas(kept.Position);
         var scale = kept.Scale;
-        var size = new Vector2(kept.BaseSize.X * MathF.Abs(scale.X), kept.BaseSize.Y * MathF.Abs(scale.Y)) * _ppu;
+        var size = new Vector2(kept.BaseSize.X * MathF.Abs(scale.X), kept.BaseSize.Y * MathF.Abs(scale.Y)) * _view.PixelsPerUnit;
         // However it is turned, the quad stays within its diagonal of the pivot.
-        if (OffCanvas(at, MathF.Abs(size.X) + MathF.Abs(size.Y)))
+        if (CanvasView.OffCanvas(at, MathF.Abs(size.X) + MathF.Abs(size.Y)))
         {
             Culled++;
             return;
         }
         var sr = sprites[slot];
         // World rotation is counter-clockwise with y up; raylib turns clockwise with y down.
-        _world.Add(new WorldSprite(sr, DrawOrder.LayerIndex(sr.SortingLayer), sr.SortingOrder, registry.HierarchyIndex(sr.Object), at, size, -kept.Rotation,
-            sr.FlipX ^ (scale.X < 0), sr.FlipY ^ (scale.Y < 0)));
+        _world.Add(new WorldSprite(sr, DrawOrder.KeyOf(sr), at, size, -kept.Rotation, sr.FlipX ^ (scale.X < 0), sr.FlipY ^ (scale.Y < 0)));
     }
 
     // The outermost canvases (a canvas inside another is drawn with it) change only when canvases come
@@ -158,14 +151,14 @@ public sealed class DrawList
         for (int i = 0; i < _outerCanvases.Count; i++)
         {
             var c = _outerCanvases[i];
-            if (c.Object.Transform is RectTransform rt && !Near(rt.CanvasRect, CanvasRenderer.FarCanvasMargin))
+            if (c.Object.Transform is RectTransform rt && !CanvasView.Near(rt.CanvasRect, CanvasRenderer.FarCanvasMargin))
             {
                 Culled++;
                 continue;
             }
-            _sortedCanvases.Add((c, registry.HierarchyIndex(c.Object)));
+            _sortedCanvases.Add((c, DrawOrder.KeyOf(c)));
         }
-        _sortedCanvases.Sort(_canvasOrder);
+        _sortedCanvases.Sort(CanvasOrder);
         for (int i = 0; i < _sortedCanvases.Count; i++)
             _canvases.Add(_sortedCanvases[i].C);
     }
@@ -183,33 +176,43 @@ public sealed class DrawList
         }
         return false;
     }
+}
+
+/// <summary>
+/// The camera's world-to-canvas mapping for a frame, read once (the camera's position is worked out from its
+/// parents), through <see cref="ScreenSpace"/>; no camera is the fixed screen space.
+/// </summary>
+internal readonly struct CanvasView
+{
+    private const float Width = CanvasRenderer.Width, Height = CanvasRenderer.Height;
+
+    private readonly bool _none;
+    private readonly Vector2 _centre;
+    private readonly float _upp;
+
+    public CanvasView(Camera? camera)
+    {
+        _none = camera == null;
+        PixelsPerUnit = camera?.PixelsPerUnit ?? ScreenSpace.PixelsPerUnit;
+        if (camera != null)
+        {
+            var c = camera.Transform.Position;
+            _centre = new Vector2(c.X, c.Y);
+            _upp = camera.UnitsPerPixel;
+        }
+    }
+
+    /// <summary>Canvas pixels per world unit.</summary>
+    public float PixelsPerUnit { get; }
+
+    public Vector2 ToCanvas(Vector3 world) =>
+        _none ? ScreenSpace.FixedWorldToCanvas(world) : ScreenSpace.WorldToCanvas(world, _centre, _upp);
 
     /// <summary>True when a quad reaching at most <paramref name="reach"/> from <paramref name="at"/> misses the canvas.</summary>
     public static bool OffCanvas(Vector2 at, float reach) =>
         at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > Width || at.Y - reach > Height;
 
-    private static bool Near(Rect r, float margin) =>
+    /// <summary>True when <paramref name="r"/>, grown by <paramref name="margin"/>, reaches the canvas.</summary>
+    public static bool Near(Rect r, float margin) =>
         r.X + r.Width + margin >= 0 && r.Y + r.Height + margin >= 0 && r.X - margin <= Width && r.Y - margin <= Height;
-
-    /// <summary>The camera's world-to-canvas mapping, read once a frame (the camera's position is worked out from its parents).</summary>
-    private readonly struct View
-    {
-        private readonly bool _none;
-        private readonly Vector2 _centre;
-        private readonly float _upp;
-
-        public View(Camera? camera)
-        {
-            _none = camera == null;
-            if (camera != null)
-            {
-                var c = camera.Transform.Position;
-                _centre = new Vector2(c.X, c.Y);
-                _upp = camera.UnitsPerPixel;
-            }
-        }
-
-        public Vector2 ToCanvas(Vector3 world) =>
-            _none ? ScreenSpace.FixedWorldToCanvas(world) : ScreenSpace.WorldToCanvas(world, _centre, _upp);
-    }
 }

@@ -31,7 +31,7 @@ public readonly record struct RecordedDraw(RecordedKind Kind, Texture2D Texture,
                     Raylib.DrawCircleV(new Vector2(d.Dest.X, d.Dest.Y), d.Dest.Width, d.Tint);
                     break;
                 case RecordedKind.Radial:
-                    CanvasRenderer.RadialFan(new AtlasRegion(d.Texture, d.Source.X, d.Source.Y, d.Source.Width, d.Source.Height),
+                    RadialFill.Draw(new AtlasRegion(d.Texture, d.Source.X, d.Source.Y, d.Source.Width, d.Source.Height),
                         new Tillora.Engine.Rect(d.Dest.X, d.Dest.Y, d.Dest.Width, d.Dest.Height), d.Rotation, d.Tint, Turn.None);
                     break;
                 case RecordedKind.Sector:

@@ -37,8 +37,8 @@ public sealed class FontAtlas : IDisposable
 
     public string? Path => regularPath;
 
-    /// <summary>When set, every glyph quad drawn is added to it (see <see cref="CanvasRenderer.Recording"/>).</summary>
-    internal List<RecordedDraw>? Recording { get; set; }
+    /// <summary>When set, glyph quads go through it (counted and recorded with the frame's other calls); else straight to raylib.</summary>
+    internal DrawCalls? Calls { get; set; }
 
     /// <summary>Grows by one on every reload of the atlas (cached layouts depend on it).</summary>
     public int Version { get; private set; }
@@ -136,6 +136,20 @@ public sealed class FontAtlas : IDisposable
             Glyph(regular, codepoint, topLeft + new Vector2(MathF.Max(1, size / 24), 0), size, tint, turn);
     }
 
+    /// <summary>
+    /// Draws laid-out glyphs, each at <paramref name="origin"/> + its place times <paramref name="scale"/> +
+    /// <paramref name="offset"/>: in <paramref name="colour"/> when given, else in the glyph's own colour with its
+    /// alpha times <paramref name="alpha"/>.
+    /// </summary>
+    internal void DrawRun(List<PlacedGlyph> glyphs, Vector2 origin, float scale, Vector2 offset, Raylib_cs.Color? colour, float alpha, Turn turn)
+    {
+        foreach (var g in glyphs)
+        {
+            var c = colour ?? new Raylib_cs.Color(g.Color.R, g.Color.G, g.Color.B, (byte)(g.Color.A * alpha));
+            Draw(g.Codepoint, origin + new Vector2(g.X, g.Y) * scale + offset, g.Size * scale, c, g.Bold, turn);
+        }
+    }
+
     /// <summary>The box a glyph's quads cover, relative to its cell's top-left corner.</summary>
     public unsafe (float X0, float Y0, float X1, float Y1) Bounds(int codepoint, float size, bool boldFace)
     {
@@ -164,11 +178,11 @@ public sealed class FontAtlas : IDisposable
         var src = new Raylib_cs.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
         float x = at.X + (g.OffsetX - pad) * k, y = at.Y + (g.OffsetY - pad) * k;
         float w = (rec.Width + 2 * pad) * k, h = (rec.Height + 2 * pad) * k;
-        var (rect, origin, degrees) = turn.IsNone
-            ? (new Raylib_cs.Rectangle(x, y, w, h), Vector2.Zero, 0f)
-            : (new Raylib_cs.Rectangle(turn.To.X, turn.To.Y, w, h), turn.From - new Vector2(x, y), turn.RaylibDegrees);
-        Raylib.DrawTexturePro(font.Texture, src, rect, origin, degrees, tint);
-        Recording?.Add(new RecordedDraw(RecordedKind.Quad, font.Texture, src, rect, origin, degrees, tint));
+        var (rect, origin, degrees) = turn.Place(x, y, w, h);
+        if (Calls is { } calls)
+            calls.Texture(font.Texture, src, rect, origin, degrees, tint);
+        else
+            Raylib.DrawTexturePro(font.Texture, src, rect, origin, degrees, tint);
     }
 
     private void Load()

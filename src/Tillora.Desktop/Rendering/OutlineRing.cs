@@ -1,4 +1,5 @@
 using System.Numerics;
+using RColor = Raylib_cs.Color;
 
 namespace Tillora.Desktop.Rendering;
 
@@ -16,5 +17,22 @@ internal static class OutlineRing
     {
         float a = k * MathF.Tau / directions;
         return new Vector2(MathF.Cos(a) * width, MathF.Sin(a) * width);
+    }
+
+    /// <summary>
+    /// Draws laid-out glyphs at <paramref name="origin"/> (their places times <paramref name="scale"/>): first the
+    /// ring in <paramref name="outline"/> when <paramref name="width"/> (canvas pixels) is above zero, then the
+    /// glyphs in their own colours with their alpha times <paramref name="alpha"/>.
+    /// </summary>
+    public static void DrawText(FontAtlas fonts, List<PlacedGlyph> glyphs, Vector2 origin, float scale, float width, RColor outline, float alpha,
+        Turn turn)
+    {
+        if (width > 0)
+        {
+            int directions = Directions(width);
+            for (int k = 0; k < directions; k++)
+                fonts.DrawRun(glyphs, origin, scale, Offset(k, directions, width), outline, 1, turn);
+        }
+        fonts.DrawRun(glyphs, origin, scale, Vector2.Zero, null, alpha, turn);
     }
 }

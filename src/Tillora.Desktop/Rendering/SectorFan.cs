@@ -19,7 +19,7 @@ public static class SectorFan
     public static Vector2 At(Vector2 centre, float radius, float degrees)
     {
         float a = degrees * MathF.PI / 180f;
-        return centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius;
+        return centre + Turn.FromNoon(a) * radius;
     }
 
     /// <summary>

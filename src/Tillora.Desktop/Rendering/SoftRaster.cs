@@ -58,8 +58,7 @@ public sealed class SoftRaster
                 if (rotated)
                 {
                     // Sample the unrotated shape: turn the pixel back by the shape's rotation.
-                    var d = p - pivot;
-                    p = pivot + new Vector2(d.X * cos + d.Y * sin, -d.X * sin + d.Y * cos);
+                    p = pivot + Turn.Rotate(p - pivot, cos, sin);
                 }
                 float dist = sd(p);
                 if (top is { } t)
@@ -86,8 +85,7 @@ public sealed class SoftRaster
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var c in (Vector2[])[new(b.X0, b.Y0), new(b.X1, b.Y0), new(b.X0, b.Y1), new(b.X1, b.Y1)])
         {
-            var d = c - pivot;
-            var r = pivot + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+            var r = pivot + Turn.Rotate(c - pivot, cos, -sin);
             minX = MathF.Min(minX, r.X); maxX = MathF.Max(maxX, r.X);
             minY = MathF.Min(minY, r.Y); maxY = MathF.Max(maxY, r.Y);
         }

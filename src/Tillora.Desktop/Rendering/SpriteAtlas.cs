@@ -10,10 +10,11 @@ public readonly record struct AtlasRegion(Texture2D Page, float X, float Y, floa
 
 /// <summary>
 /// Every sprite's recipe rasterised into a few large textures ("pages"), so that a frame draws from a handful of
-/// textures instead of one per sprite. Sprites are rasterised on worker threads as soon as they are registered
-/// and uploaded a few at a time between frames (<see cref="Pump"/>), so that they are ready before the farm
-/// first shows them. Each sprite sits in a block with its edge pixels repeated around it and its own mip levels,
-/// so that it filters exactly as a texture of its own with clamped edges.
+/// textures instead of one per sprite. The pictures the first frame shows are rasterised at once (large ones in
+/// bands of rows by several threads); every other sprite goes to worker threads from the next frame on and is
+/// uploaded a few at a time between frames (<see cref="Pump"/>), so that it is ready before the farm first shows
+/// it. Each sprite sits in a block with its edge pixels repeated around it and its own mip levels, so that it
+/// filters exactly as a texture of its own with clamped edges.
 /// The lower part of the first page is left free for <see cref="TextCache"/>.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
@@ -46,16 +47,93 @@ public sealed class SpriteAtlas : IDisposable
         public readonly int Width = width, Height = height;
         public int Page = -1;
         public int X, Y, BlockWidth, BlockHeight;
-        public Task<byte[][]?>? Raster;
+        public BlockRaster? Raster;
         public byte[][]? Levels;
-        public int Claimed;
-        public bool Uploaded;
+        public bool Queued, Uploaded;
     }
+
+    /// <summary>
+    /// A sprite's block being rasterised: split into bands of rows that any thread may claim, workers and the
+    /// main thread alike, so that a large picture is done by several cores at once and one the frame needs
+    /// now is finished by the main thread itself rather than waited for.
+    /// </summary>
+    private sealed class BlockRaster
+    {
+        private readonly Sprite _sprite;
+        private readonly int _blockWidth, _blockHeight, _bands;
+        private readonly TaskCompletionSource<byte[][]> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private byte[][]? _levels;
+        private int _next, _left;
+
+        public BlockRaster(Sprite sprite, int blockWidth, int blockHeight)
+        {
+            _sprite = sprite;
+            _blockWidth = blockWidth;
+            _blockHeight = blockHeight;
+            _bands = BandsOf(sprite, blockHeight);
+            _left = _bands;
+        }
+
+        public int Bands => _bands;
+
+        public bool IsCompleted => _done.Task.IsCompleted;
+
+        /// <summary>Rasterises bands nobody has claimed yet; true when this call finished the block.</summary>
+        public bool Help()
+        {
+            bool finished = false;
+            for (int band = Interlocked.Increment(ref _next) - 1; band < _bands; band = Interlocked.Increment(ref _next) - 1)
+            {
+                try
+                {
+                    var levels = LazyInitializer.EnsureInitialized(ref _levels, () => NewLevels(_blockWidth, _blockHeight));
+                    int r0 = band * BandRows, r1 = Math.Min(_blockHeight, r0 + BandRows);
+                    // The picture's rows this band's block rows repeat or copy (edges clamp to the first and last row).
+                    int y0 = Math.Clamp(r0 - Pad, 0, _sprite.Height - 1), y1 = Math.Clamp(r1 - Pad, y0 + 1, _sprite.Height);
+                    var rows = RasterRows(_sprite, y0, y1);
+                    FillBlockRows(levels, rows, y0, _sprite.Width, _sprite.Height, _blockWidth, r0, r1);
+                }
+                catch (Exception e)
+                {
+                    _done.TrySetException(e);
+                }
+                if (Interlocked.Decrement(ref _left) == 0)
+                {
+                    finished = true;
+                    _done.TrySetResult(_levels!);
+                    _levels = null;
+                }
+            }
+            return finished;
+        }
+
+        /// <summary>Helps, then waits for bands other threads are still on.</summary>
+        public byte[][] Result()
+        {
+            Help();
+            return _done.Task.GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Block rows in one band: a multiple of the grid, so every mip level of a band comes from its own rows.</summary>
+    public const int BandRows = 8 * Grid;
+
+    /// <summary>Pictures of at least this many texels are rasterised in bands by several threads at once.</summary>
+    public const int BandedArea = 256 * 256;
+
+    /// <summary>A sprite's block at every level as the atlas builds it, band by band, all on this thread.</summary>
+    internal static byte[][] RasterBlock(Sprite sprite) =>
+        new BlockRaster(sprite, Round(sprite.Width + 2 * Pad), Round(sprite.Height + 2 * Pad)).Result();
+
+    private static int BandsOf(Sprite sprite, int blockHeight) =>
+        sprite.Width * sprite.Height < BandedArea ? 1 : (blockHeight + BandRows - 1) / BandRows;
 
     private readonly List<Page> _pages = [];
     private readonly Dictionary<Sprite, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentQueue<Entry> _ready = new();
     private readonly List<Entry> _discovered = [];
+    private readonly List<Entry> _unqueued = [];
+    private bool _pumped;
     private int _waiting;
 
     public SpriteAtlas()
@@ -90,8 +168,9 @@ public sealed class SpriteAtlas : IDisposable
     public int SynchronousUploads { get; private set; }
 
     /// <summary>
-    /// Looks for sprites registered since the last look, gives each a block and starts rasterising them on worker
-    /// threads. Called when the game is installed and whenever a sprite the atlas does not know is drawn.
+    /// Looks for sprites registered since the last look and gives each a block; the workers start on them at the
+    /// next frame's <see cref="Pump"/>. Called when the game is installed and whenever a sprite the atlas does not
+    /// know is drawn.
     /// </summary>
     public void Discover()
     {
@@ -112,19 +191,29 @@ public sealed class SpriteAtlas : IDisposable
     private void Add(Entry e)
     {
         Place(e);
-        var sprite = e.Sprite!;
-        _entries[sprite] = e;
+        _entries[e.Sprite!] = e;
         _waiting++;
-        int bw = e.BlockWidth, bh = e.BlockHeight;
-        e.Raster = Task.Run(() =>
+        e.Raster = new BlockRaster(e.Sprite!, e.BlockWidth, e.BlockHeight);
+        _unqueued.Add(e);
+    }
+
+    // One work item a band: idle workers take the bands of a large picture side by side.
+    private void Queue(Entry e)
+    {
+        // A picture the main thread already put on its page needs no worker.
+        if (e.Queued || e.Uploaded)
+            return;
+        e.Queued = true;
+        var raster = e.Raster!;
+        for (int i = 0; i < raster.Bands; i++)
         {
-            // The main thread may have needed the sprite first and rasterised it itself.
-            if (Interlocked.Exchange(ref e.Claimed, 1) != 0)
-                return null;
-            var levels = BuildBlock(SpriteRasterizer.Rasterize(sprite), sprite.Width, sprite.Height, bw, bh);
-            _ready.Enqueue(e);
-            return levels;
-        });
+            ThreadPool.UnsafeQueueUserWorkItem(static state =>
+            {
+                var (ready, entry, raster) = state;
+                if (raster.Help())
+                    ready.Enqueue(entry);
+            }, (_ready, e, raster), preferLocal: false);
+        }
     }
 
     private void Place(Entry e)
@@ -189,8 +278,9 @@ public sealed class SpriteAtlas : IDisposable
         {
             if (!e.Raster!.IsCompleted)
                 SynchronousUploads++;
-            if (Interlocked.Exchange(ref e.Claimed, 1) == 0)
-                e.Levels = BuildBlock(SpriteRasterizer.Rasterize(sprite), sprite.Width, sprite.Height, e.BlockWidth, e.BlockHeight);
+            // Workers take the bands of a large picture beside the main thread, which waits for it anyway.
+            if (e.Raster.Bands > 1)
+                Queue(e);
             Upload(e);
         }
         return new AtlasRegion(_pages[e.Page].Texture, e.X + Pad, e.Y + Pad, sprite.Width, sprite.Height);
@@ -199,6 +289,16 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Uploads finished rasters until <paramref name="budgetTicks"/> (Stopwatch ticks) have passed; true when none wait.</summary>
     public bool Pump(long budgetTicks)
     {
+        // The first frame after the art is found draws only what it shows (the loading bar), on the main
+        // thread with the workers' help for large pictures, ahead of everything else; the rest go to the
+        // workers from the next frame on, behind it.
+        if (_pumped && _unqueued.Count > 0)
+        {
+            foreach (var e in _unqueued)
+                Queue(e);
+            _unqueued.Clear();
+        }
+        _pumped = true;
         long start = Stopwatch.GetTimestamp();
         while (_ready.TryDequeue(out var e))
         {
@@ -212,7 +312,7 @@ public sealed class SpriteAtlas : IDisposable
 
     private unsafe void Upload(Entry e)
     {
-        var levels = e.Levels ?? e.Raster!.GetAwaiter().GetResult()!;
+        var levels = e.Levels ?? e.Raster!.Result();
         var page = _pages[e.Page].Texture;
         Gl.BindTexture(Gl.Texture2D, page.Id);
         for (int l = 0; l < levels.Length; l++)
@@ -223,7 +323,7 @@ public sealed class SpriteAtlas : IDisposable
         Gl.BindTexture(Gl.Texture2D, 0);
         e.Uploaded = true;
         e.Levels = null;
-        e.Raster = Task.FromResult<byte[][]?>(null);
+        e.Raster = null;
         _waiting--;
     }
 
@@ -233,29 +333,46 @@ public sealed class SpriteAtlas : IDisposable
     /// </summary>
     public static byte[][] BuildBlock(byte[] rgba, int width, int height, int blockWidth, int blockHeight)
     {
+        var levels = NewLevels(blockWidth, blockHeight);
+        FillBlockRows(levels, rgba, 0, width, height, blockWidth, 0, blockHeight);
+        return levels;
+    }
+
+    private static byte[][] NewLevels(int blockWidth, int blockHeight)
+    {
         var levels = new byte[Levels][];
-        var block = new byte[blockWidth * blockHeight * 4];
-        for (int y = 0; y < blockHeight; y++)
+        for (int l = 0; l < Levels; l++)
+            levels[l] = new byte[(blockWidth >> l) * (blockHeight >> l) * 4];
+        return levels;
+    }
+
+    /// <summary>
+    /// Block rows <paramref name="r0"/> to <paramref name="r1"/> (multiples of <see cref="Grid"/>) at every level,
+    /// from the picture's rows starting at <paramref name="firstRow"/> that <paramref name="rows"/> holds.
+    /// </summary>
+    private static void FillBlockRows(byte[][] levels, byte[] rows, int firstRow, int width, int height, int blockWidth, int r0, int r1)
+    {
+        var block = levels[0];
+        for (int y = r0; y < r1; y++)
         {
-            int sy = Math.Clamp(y - Pad, 0, height - 1);
+            int sy = Math.Clamp(y - Pad, 0, height - 1) - firstRow;
             for (int x = 0; x < blockWidth; x++)
             {
                 int sx = Math.Clamp(x - Pad, 0, width - 1);
                 int s = (sy * width + sx) * 4, d = (y * blockWidth + x) * 4;
-                block[d] = rgba[s];
-                block[d + 1] = rgba[s + 1];
-                block[d + 2] = rgba[s + 2];
-                block[d + 3] = rgba[s + 3];
+                block[d] = rows[s];
+                block[d + 1] = rows[s + 1];
+                block[d + 2] = rows[s + 2];
+                block[d + 3] = rows[s + 3];
             }
         }
-        levels[0] = block;
-        int w = blockWidth, h = blockHeight;
+        int w = blockWidth;
         for (int l = 1; l < Levels; l++)
         {
-            int nw = w / 2, nh = h / 2;
-            var next = new byte[nw * nh * 4];
+            int nw = w / 2;
+            var next = levels[l];
             var prev = levels[l - 1];
-            for (int y = 0; y < nh; y++)
+            for (int y = r0 >> l; y < r1 >> l; y++)
             {
                 for (int x = 0; x < nw; x++)
                 {
@@ -264,11 +381,51 @@ public sealed class SpriteAtlas : IDisposable
                         next[o + k] = (byte)((prev[a + k] + prev[b + k] + prev[c + k] + prev[d + k] + 2) >> 2);
                 }
             }
-            levels[l] = next;
             w = nw;
-            h = nh;
         }
-        return levels;
+    }
+
+    /// <summary>
+    /// The picture's rows <paramref name="y0"/> to <paramref name="y1"/>, pixel for pixel as rasterising the whole
+    /// sprite gives them: the recipe is drawn moved up by <paramref name="y0"/> into a raster that tall.
+    /// </summary>
+    internal static byte[] RasterRows(Sprite sprite, int y0, int y1)
+    {
+        if (y0 == 0 && y1 == sprite.Height)
+            return SpriteRasterizer.Rasterize(sprite);
+        // Transparent texels take their colour from painted ones up to two rows away: the band is drawn
+        // with those rows beside it, then cut to its own.
+        int from = Math.Max(0, y0 - BleedRows), to = Math.Min(sprite.Height, y1 + BleedRows);
+        var moved = new SpriteRecipe();
+        foreach (var shape in sprite.Recipe.Shapes)
+            moved.Add(Moved(shape, -from));
+        var drawn = SpriteRasterizer.Rasterize(moved, sprite.Width, to - from);
+        int stride = sprite.Width * 4;
+        return drawn.AsSpan((y0 - from) * stride, (y1 - y0) * stride).ToArray();
+    }
+
+    private const int BleedRows = 2;
+
+    private static Shape Moved(Shape s, float dy)
+    {
+        var moved = s.Kind switch
+        {
+            ShapeKind.Rect => Shape.Rect(s.X, s.Y + dy, s.W, s.H, s.Radius),
+            ShapeKind.Circle => Shape.Circle(s.X, s.Y + dy, s.W),
+            ShapeKind.Ellipse => Shape.Ellipse(s.X, s.Y + dy, s.W, s.H),
+            ShapeKind.Polygon => Shape.Polygon([.. s.Points.Select(p => p with { Y = p.Y + dy })]),
+            ShapeKind.Line when s.Points.Count == 2 => Shape.Line(s.Points[0] with { Y = s.Points[0].Y + dy }, s.Points[1] with { Y = s.Points[1].Y + dy }, s.Width),
+            ShapeKind.Line => Shape.Polygon([]),
+            _ => Shape.Ring(s.X, s.Y + dy, s.W, s.H, s.StartDeg, s.EndDeg),
+        };
+        moved.Fill(s.FillColor);
+        if (s.GradientTop is { } top && s.GradientBottom is { } bottom)
+            moved.Gradient(top, bottom);
+        if (s.OutlineColor is { } outline)
+            moved.Outline(outline, s.OutlineWidth);
+        if (s.RotationDeg != 0)
+            moved.Rotate(s.RotationDeg, s.RotationPivot with { Y = s.RotationPivot.Y + dy });
+        return moved;
     }
 
     /// <summary>An RGBA image in CPU memory holding <paramref name="rgba"/>; the caller unloads it.</summary>

@@ -143,19 +143,8 @@ internal sealed class TextCache : IDisposable
 
         var shift = slotTopLeft - min;
         var at = origin + shift;
-        if (t.Key.OutlineWidth > 0)
-        {
-            var outline = new RColor(bleed.R, bleed.G, bleed.B, t.Key.Outline.A);
-            int directions = OutlineRing.Directions(w);
-            for (int k = 0; k < directions; k++)
-            {
-                var offset = OutlineRing.Offset(k, directions, w);
-                foreach (var g in t.Glyphs)
-                    _fonts.Draw(g.Codepoint, at + new Vector2(g.X, g.Y) * scale + offset, g.Size * scale, outline, g.Bold);
-            }
-        }
-        foreach (var g in t.Glyphs)
-            _fonts.Draw(g.Codepoint, at + new Vector2(g.X, g.Y) * scale, g.Size * scale, new RColor(g.Color.R, g.Color.G, g.Color.B, g.Color.A), g.Bold);
+        OutlineRing.DrawText(_fonts, t.Glyphs, at, scale, t.Key.OutlineWidth > 0 ? w : 0, new RColor(bleed.R, bleed.G, bleed.B, t.Key.Outline.A), 1,
+            Turn.None);
 
         t.Generation = Generation;
         t.SlotKey = t.Key;

@@ -37,11 +37,7 @@ public class Camera : Component
     public Vector3 ScreenToWorld(Vector2 canvasPoint)
     {
         var c = Transform.Position;
-        float upp = UnitsPerPixel;
-        return new Vector3(
-            c.X + (canvasPoint.X - Canvas.ReferenceWidth / 2f) * upp,
-            c.Y - (canvasPoint.Y - Canvas.ReferenceHeight / 2f) * upp,
-            0);
+        return ScreenSpace.CanvasToWorld(canvasPoint, new Vector2(c.X, c.Y), UnitsPerPixel);
     }
 
     /// <summary>Canvas pixels per world unit.</summary>

@@ -1,25 +1,51 @@
+using System.Collections.Immutable;
+
 namespace Tillora.Engine;
 
 /// <summary>One UI graphic to draw, with the clip rectangle of its masking ancestors (canvas pixels).</summary>
 public readonly record struct UiDrawItem(Graphic Graphic, RectTransform Rect, Rect Clip, bool Clipped);
 
 /// <summary>
+/// Where a thing draws among its kind: a sorting layer's place, a sorting order within it, then its place in the
+/// hierarchy (see <see cref="DrawRegistry.HierarchyIndex"/>). Lower keys draw first.
+/// </summary>
+public readonly record struct DrawKey(int Layer, int Order, int Hierarchy) : IComparable<DrawKey>
+{
+    public int CompareTo(DrawKey other) =>
+        Layer != other.Layer ? Layer.CompareTo(other.Layer)
+        : Order != other.Order ? Order.CompareTo(other.Order)
+        : Hierarchy.CompareTo(other.Hierarchy);
+}
+
+/// <summary>
 /// The order a renderer draws a context in: world sprite renderers (by sorting layer, then sorting order, then
-/// hierarchy order), then particle systems (by sorting order), then each canvas (lowest <see cref="Canvas.SortOrder"/>
-/// first) with its graphics in hierarchy order (parents before children, earlier siblings first).
-/// Every method fills a caller-owned list (cleared first) so that a renderer allocates nothing per frame.
+/// hierarchy order), then particle systems (by sorting order, then hierarchy order), then each canvas (lowest
+/// <see cref="Canvas.SortOrder"/> first, then hierarchy order) with its graphics in hierarchy order (parents
+/// before children, earlier siblings first). The keys (<see cref="KeyOf(SpriteRenderer)"/> and its overloads)
+/// are the order; the Collect methods walk the scenes for it and fill a caller-owned list (cleared first).
 /// </summary>
 public static class DrawOrder
 {
     /// <summary>Sorting layer names, drawn in this order; an unknown layer draws with "Default".</summary>
-    public static List<string> SortingLayers { get; } = new() { "Background", "Default", "Foreground", "Effects" };
+    public static ImmutableArray<string> SortingLayers { get; } = ["Background", "Default", "Foreground", "Effects"];
+
+    private static readonly int DefaultLayer = SortingLayers.IndexOf("Default");
 
     /// <summary>The place of a sorting layer in <see cref="SortingLayers"/>; an unknown layer takes "Default"'s.</summary>
     public static int LayerIndex(string name)
     {
         int i = SortingLayers.IndexOf(name);
-        return i >= 0 ? i : Math.Max(0, SortingLayers.IndexOf("Default"));
+        return i >= 0 ? i : DefaultLayer;
     }
+
+    /// <summary>Where a sprite renderer draws among the world's.</summary>
+    public static DrawKey KeyOf(SpriteRenderer r) => new(LayerIndex(r.SortingLayer), r.SortingOrder, r.Context.Drawing.HierarchyIndex(r.Object));
+
+    /// <summary>Where a particle system draws among the others (all after the sprites).</summary>
+    public static DrawKey KeyOf(ParticleSystem p) => new(0, p.SortingOrder, p.Context.Drawing.HierarchyIndex(p.Object));
+
+    /// <summary>Where a canvas draws among the others (all after the world).</summary>
+    public static DrawKey KeyOf(Canvas c) => new(0, c.SortOrder, c.Context.Drawing.HierarchyIndex(c.Object));
 
     /// <summary>Active, enabled sprite renderers with a sprite, in draw order.</summary>
     public static void CollectWorld(EngineContext ctx, List<SpriteRenderer> into)
@@ -31,26 +57,7 @@ public static class DrawOrder
             var roots = scenes[s].RootList;
             for (int r = 0; r < roots.Count; r++) CollectWorld(roots[r], into);
         }
-        // Insertion sort keeps hierarchy order among equal keys and costs nothing when already sorted.
-        for (int i = 1; i < into.Count; i++)
-        {
-            var x = into[i];
-            int lx = LayerIndex(x.SortingLayer);
-            int j = i - 1;
-            while (j >= 0 && Compare(into[j], lx, x.SortingOrder) > 0)
-            {
-                into[j + 1] = into[j];
-                j--;
-            }
-            into[j + 1] = x;
-        }
-    }
-
-    private static int Compare(SpriteRenderer a, int layerB, int orderB)
-    {
-        int la = LayerIndex(a.SortingLayer);
-        if (la != layerB) return la.CompareTo(layerB);
-        return a.SortingOrder.CompareTo(orderB);
+        into.Sort(static (a, b) => KeyOf(a).CompareTo(KeyOf(b)));
     }
 
     private static void CollectWorld(SceneObject o, List<SpriteRenderer> into)
@@ -63,7 +70,7 @@ public static class DrawOrder
         for (int i = 0; i < children.Count; i++) CollectWorld(children[i], into);
     }
 
-    /// <summary>Active, enabled particle systems with live particles, by sorting order.</summary>
+    /// <summary>Active, enabled particle systems with live particles, in draw order.</summary>
     public static void CollectParticles(EngineContext ctx, List<ParticleSystem> into)
     {
         into.Clear();
@@ -75,26 +82,17 @@ public static class DrawOrder
         }
         for (int i = into.Count - 1; i >= 0; i--)
             if (!into[i].IsActiveAndEnabled || into[i].ParticleCount == 0) into.RemoveAt(i);
-        for (int i = 1; i < into.Count; i++)
-        {
-            var x = into[i];
-            int j = i - 1;
-            while (j >= 0 && into[j].SortingOrder > x.SortingOrder)
-            {
-                into[j + 1] = into[j];
-                j--;
-            }
-            into[j + 1] = x;
-        }
+        into.Sort(static (a, b) => KeyOf(a).CompareTo(KeyOf(b)));
     }
 
-    /// <summary>Enabled canvases, lowest sort order first.</summary>
+    /// <summary>Enabled canvases, in draw order.</summary>
     public static void CollectCanvases(EngineContext ctx, List<Canvas> into)
     {
         into.Clear();
         var list = ctx.Ui.Canvases;
         for (int i = 0; i < list.Count; i++)
             if (list[i].IsActiveAndEnabled) into.Add(list[i]);
+        into.Sort(static (a, b) => KeyOf(a).CompareTo(KeyOf(b)));
     }
 
     /// <summary>The canvas's active, enabled graphics in hierarchy order, with clip rectangles.</summary>

@@ -42,6 +42,10 @@ public static class ScreenSpace
     public static Vector2 WorldToCanvas(Vector3 world, Vector2 centre, float unitsPerPixel) =>
         new(CentreX + (world.X - centre.X) / unitsPerPixel, CentreY - (world.Y - centre.Y) / unitsPerPixel);
 
+    /// <summary>The world point (z = 0) under a canvas point for a camera centred on <paramref name="centre"/>; the inverse of the mapping above.</summary>
+    public static Vector3 CanvasToWorld(Vector2 canvas, Vector2 centre, float unitsPerPixel) =>
+        new(centre.X + (canvas.X - CentreX) * unitsPerPixel, centre.Y - (canvas.Y - CentreY) * unitsPerPixel, 0);
+
     /// <summary>The canvas point over the world point <paramref name="world"/>, through the main camera when there is one.</summary>
     public static Vector2 WorldToCanvas(Vector3 world)
     {

@@ -15,9 +15,7 @@ public class InputField : Component, IPointerDownHandler
     private int _caret;
     private double _lastEdit;
 
-#pragma warning disable IDE1006 // the game's own calls use this name
     public string text
-#pragma warning restore IDE1006
     {
         get => _text;
         set => SetText(value, notify: true);

@@ -29,13 +29,11 @@ public class Text : Graphic
     }
 
     /// <summary>The same as <see cref="Value"/>.</summary>
-#pragma warning disable IDE1006 // the game's own calls use this name
     public string text
     {
         get => Value;
         set => Value = value;
     }
-#pragma warning restore IDE1006
 
     /// <summary>Increases whenever the text changes, so a renderer can cache its layout.</summary>
     public int Version { get; private set; }

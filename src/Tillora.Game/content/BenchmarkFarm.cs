@@ -1,5 +1,5 @@
 using Tillora.Engine;
-using Tillora.Game.Farm;
+using Tillora.Farm;
 
 namespace Tillora.Game.Content;
 
@@ -29,25 +29,22 @@ public static class BenchmarkFarm
         var fields = new FieldData[fieldCount];
         for (int i = 0; i < fieldCount; i++)
         {
-            var copy = Json.FromJson<FieldData>(Json.ToJson(original[i % original.Length]))!;
-            copy.name = "Odat" + i;
-            copy.idField = i;
-            copy.y -= i / original.Length * blockHeight;
-            fields[i] = copy;
+            var shippedField = original[i % original.Length];
+            fields[i] = shippedField with { name = "Odat" + i, idField = i, y = shippedField.y - i / original.Length * blockHeight };
         }
-        return new GameContent(shipped.Plants, new DataFields { fields = fields }, shipped.Shops);
+        return new GameContent(shipped.Plants, new DataFields { fields = [.. fields] }, shipped.Shops);
     }
 
     /// <summary>Writes the save of a farm whose every field is open and growing a crop it offers.</summary>
     public static void Save(PreferenceStore prefs, GameContent content)
     {
-        prefs.SetInt(ManagerGame.KeyFirstOpen, 1);
-        prefs.DeleteKey(ManagerGame.KeyTutorial);
-        prefs.SetFloat(PlayerPrefSave.KeyCoin, 1000);
+        prefs.SetInt(FarmKeys.FirstOpen, 1);
+        prefs.DeleteKey(FarmKeys.Tutorial);
+        prefs.SetFloat(FarmKeys.Coin, 1000);
         foreach (var field in content.Fields.fields)
         {
             prefs.SetInt(field.name, 1);
-            prefs.SetInt(PlayerPrefSave.PrefixIdPlants + field.name, field.arrayId.Length > 0 ? field.arrayId[0] : 0);
+            prefs.SetInt(FarmKeys.PrefixIdPlants + field.name, field.arrayId.Length > 0 ? field.arrayId[0] : 0);
         }
     }
 }

@@ -3,7 +3,7 @@ using Tillora.Game.Core;
 
 namespace Tillora.Game.Earn;
 
-/// <summary>The overlay's pieces, made by <see cref="EarnStartPart"/> and handed to <see cref="EarnOverlay"/>.</summary>
+/// <summary>The overlay's pieces, made by <see cref="EarnStartPart"/> and read by <see cref="EarnOverlay"/>.</summary>
 public sealed record EarnOverlayParts
 {
     /// <summary>Every earning screen, under one object hidden while the farm plays.</summary>
@@ -15,21 +15,21 @@ public sealed class EarnOverlay : Component
 {
     public static EarnOverlay? instance => PerHost.Get<EarnOverlay>();
 
-    /// <summary>The object shown and hidden (the overlay's screens; this component sits on an object that stays active).</summary>
-    public SceneObject? screens;
+    /// <summary>The overlay's screens (this component sits on an object that stays active), from its builder.</summary>
+    public EarnOverlayParts? parts { get; private set; }
 
     /// <summary>Takes the overlay's screens from its builder.</summary>
-    public void Use(EarnOverlayParts parts) => screens = parts.Screens;
+    public void Use(EarnOverlayParts parts) => this.parts = parts;
 
-    public bool IsOpen => screens?.ActiveSelf ?? false;
+    public bool IsOpen => parts?.Screens.ActiveSelf ?? false;
 
     protected override void OnCreate() => PerHost.Claim(this);
 
     protected override void OnDestroyed() => PerHost.Release(this);
 
-    public void Open() => screens?.SetActive(true);
+    public void Open() => parts?.Screens.SetActive(true);
 
-    public void Close() => screens?.SetActive(false);
+    public void Close() => parts?.Screens.SetActive(false);
 
     private readonly List<SceneObject> _waiting = [];
     private SceneObject? _shown;

@@ -5,6 +5,7 @@ using Tillora.Game.Earn.Cashout;
 using Tillora.Game.Earn.Leaderboards;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Earn.Panels;
+using Tillora.Game.Earn.Referral;
 using Tillora.Game.Earn.Scores;
 using Tillora.Game.Earn.Tournaments;
 

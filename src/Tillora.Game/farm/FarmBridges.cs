@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Core;
-using Tillora.Game.Platform;
 
 namespace Tillora.Game.Farm;
 
@@ -13,12 +12,12 @@ public interface ITutorialPointer
 
     /// <summary>Puts the second hand on a world point.</summary>
     void ChangeObjectToPosition2(Vector3 world);
-
-    /// <summary>Puts the main hand on an object, following it.</summary>
-    void ChangeObjectToTranform(Transform transform);
 }
 
-/// <summary>What the farm asks of the floating notifications.</summary>
+/// <summary>
+/// What the farm asked of the floating notifications; the farm now shows them through the core's
+/// <see cref="Notifications"/>, which the same component provides.
+/// </summary>
 public interface IFarmNotifications
 {
     /// <summary>Shows the text of the device's language at a world point.</summary>
@@ -64,8 +63,8 @@ public interface IPlantPicker
 }
 
 /// <summary>
-/// The farm's calls into the tutorial pointer, notifications, language, sounds and the plant picker. Each
-/// of those registers itself with the host (see <see cref="PerHost"/>) under the interface the farm knows.
+/// The farm's calls into the tutorial's hands: on world points (this interface of the farm's) and on objects
+/// (the core's <see cref="TutorialPointer"/>). Each provider registers itself with the host (see <see cref="PerHost"/>).
 /// </summary>
 internal static class FarmTutorial
 {
@@ -73,23 +72,12 @@ internal static class FarmTutorial
 
     public static void PointAt2(Vector3 world) => PerHost.Get<ITutorialPointer>()?.ChangeObjectToPosition2(world);
 
-    public static void Attach(SceneObject? target)
-    {
-        if (target != null)
-            PerHost.Get<ITutorialPointer>()?.ChangeObjectToTranform(target.Transform);
-    }
+    public static void Attach(SceneObject? target) => TutorialPointer.PointAt(target);
+}
 
-    /// <summary>The floating "follow the tutorial" reminder at the world origin.</summary>
-    public static void Remind() => Notify(ManagerGame.TutorialReminderVni, ManagerGame.TutorialReminderEng);
-
-    /// <summary>A floating notification at the world origin in the device's language.</summary>
-    public static void Notify(string vni, string eng) => PerHost.Get<IFarmNotifications>()?.ShowNotification(vni, eng, Vector3.Zero);
-
-    /// <summary>A floating notification at a world point in the device's language.</summary>
-    public static void NotifyAt(string vni, string eng, Vector3 world) => PerHost.Get<IFarmNotifications>()?.ShowNotification(vni, eng, world);
-
-    public static string Trans(string eng, string vni) => DeviceLanguage.Pick(eng, vni);
-
+/// <summary>The farm's calls into the features around it: the field-tap sound and the plant picker.</summary>
+internal static class FarmFeatures
+{
     /// <summary>The field-tap sound.</summary>
     public static void FieldSound() => PerHost.Get<IFieldSounds>()?.ClickField();
 
@@ -99,7 +87,7 @@ internal static class FarmTutorial
         var picker = PerHost.Get<IPlantPicker>();
         if (picker == null)
         {
-            Log.Warning("chua co hop chon cay: the plant picker is not in the scene");
+            Log.Warning("The plant picker is not in the scene; the field stays closed");
             return;
         }
 

@@ -2,13 +2,9 @@ using System.Numerics;
 
 namespace Tillora.Game.Farm;
 
-/// <summary>The farm's world layout: plot size, drawing orders and where plants stand on a plot.</summary>
+/// <summary>The farm's world layout: drawing orders and where plants stand on a plot.</summary>
 public static class FarmLayout
 {
-    /// <summary>Field plot size in world units (the ground sprite is 300 x 220 pixels).</summary>
-    public const float PlotWidth = 3.0f;
-    public const float PlotHeight = 2.2f;
-
     /// <summary>Sorting orders: backdrop, field grounds, effects (plants sort by their height, 0 to 2000).</summary>
     public const int BackdropOrder = -1000;
     public const int GroundOrder = -100;
@@ -32,19 +28,19 @@ public static class FieldLayout
     public const float FirstRowY = 4.9f;
     public const float RowStep = 3.1f;
 
-    public static Vector3[] Positions(FieldData[] fields)
+    public static Vector3[] Positions(IReadOnlyList<FieldData> fields)
     {
         var configured = false;
-        for (var i = 0; i < fields.Length; i++)
+        for (var i = 0; i < fields.Count; i++)
             configured |= fields[i].x != 0 || fields[i].y != 0;
-        var result = new Vector3[fields.Length];
-        for (var i = 0; i < fields.Length; i++)
-        {
-            result[i] = configured
-                ? new Vector3(fields[i].x, fields[i].y, 0)
-                : new Vector3(Columns[i % Columns.Length], FirstRowY - (i / Columns.Length) * RowStep, 0);
-        }
+        var result = new Vector3[fields.Count];
+        for (var i = 0; i < fields.Count; i++)
+            result[i] = configured ? new Vector3(fields[i].x, fields[i].y, 0) : GridPosition(i);
 
         return result;
     }
+
+    /// <summary>Where field <paramref name="index"/> stands on the grid of three columns.</summary>
+    public static Vector3 GridPosition(int index) =>
+        new(Columns[index % Columns.Length], FirstRowY - (index / Columns.Length) * RowStep, 0);
 }

@@ -65,7 +65,7 @@ public static class PlantLook
                 }
                 catch (FormatException)
                 {
-                    Log.Warning($"mau khong hop le: particle colour \"{material}\" is not #RRGGBB");
+                    Log.Warning($"Particle colour \"{material}\" is not #RRGGBB");
                     color = Color.White;
                 }
 

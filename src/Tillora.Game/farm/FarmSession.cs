@@ -73,11 +73,11 @@ public sealed class FarmSession : IBoxDraws
             var name = Content.Fields[i].Name;
             var plantKey = PlayerPrefSave.Key(PlayerPrefSave.PrefixIdPlants, name);
             if (_store.HasKey(plantKey) && State.Fields[i].IdPlants != _store.GetInt(plantKey))
-                Log.Warning($"o dat {name}: stored plant id {_store.GetInt(plantKey)} is not in the catalogue; keeping plant {Model.PlantOf(State, i)}");
+                Log.Warning($"Field {name}: stored plant id {_store.GetInt(plantKey)} is not in the catalogue; keeping plant {Model.PlantOf(State, i)}");
             if (PlayerPrefSave.HasSpeedField(name) && PlayerPrefSave.GetSpeedField(name) <= 0)
-                Log.Warning($"o dat {name}: stored speed divisor {PlayerPrefSave.GetSpeedField(name)} is out of range; keeping growth time {Model.GrowthTime(State, i)}");
+                Log.Warning($"Field {name}: stored speed divisor {PlayerPrefSave.GetSpeedField(name)} is out of range; keeping growth time {Model.GrowthTime(State, i)}");
             if (PlayerPrefSave.GetQuantityField(name) < 0)
-                Log.Warning($"o dat {name}: stored quantity step {PlayerPrefSave.GetQuantityField(name)} is out of range; using the base yield");
+                Log.Warning($"Field {name}: stored quantity step {PlayerPrefSave.GetQuantityField(name)} is out of range; using the base yield");
         }
     }
 
@@ -137,7 +137,7 @@ public sealed class FarmSession : IBoxDraws
         var outcome = Model.Apply(State, action, at, this);
         if (!outcome.Accepted)
         {
-            Log.Info($"nong trai: {action.Kind} refused: {outcome.Refusal}");
+            Log.Info($"Farm: {action.Kind} refused: {outcome.Refusal}");
             return outcome;
         }
 
@@ -202,7 +202,7 @@ public sealed class FarmSession : IBoxDraws
             catch (JsonException e)
             {
                 // The farm itself is in its own keys; the server answers a gap with its farm.
-                Log.Error("nong trai: the journal in the save is unreadable (" + e.Message + "); it starts again");
+                Log.Error("Farm: the journal in the save is unreadable (" + e.Message + "); it starts again");
             }
         }
 
@@ -263,7 +263,7 @@ public sealed class FarmSession : IBoxDraws
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            Log.Error("nong trai: the server's farm cannot be read: " + e.Message);
+            Log.Error("Farm: the server's farm cannot be read: " + e.Message);
             return;
         }
 
@@ -320,7 +320,7 @@ public sealed class FarmSession : IBoxDraws
             }
             catch (FormatException)
             {
-                Log.Warning("nong trai: the local box key is unreadable; a new one is made");
+                Log.Warning("Farm: the local box key is unreadable; a new one is made");
             }
         }
 
@@ -343,7 +343,7 @@ public sealed class FarmSession : IBoxDraws
         }
         catch (JsonException)
         {
-            Log.Warning("nong trai: the stored box draws are unreadable; boxes wait for the server's next ones");
+            Log.Warning("Farm: the stored box draws are unreadable; boxes wait for the server's next ones");
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Farm;
 
@@ -36,22 +37,18 @@ public sealed partial class ManagerGame
     /// <summary>Shows the icon banner with <paramref name="icon"/> at its native size and <paramref name="detail"/>.</summary>
     public void ShowIconNotification(Sprite? icon, string detail)
     {
-        if (UiNotification == null)
+        if (_header is not { } header)
             return;
-        if (!UiNotification.ActiveSelf)
-            UiNotification.SetActive(true);
-        if (_bannerIcon != null)
-        {
-            // Without a picture the banner shows its text alone, never an empty frame.
-            _bannerIcon.Object.SetActive(icon != null);
-            _bannerIcon.Sprite = icon;
-            if (icon != null)
-                _bannerIcon.SetNativeSize();
-        }
-
-        if (_bannerText != null)
-            _bannerText.text = detail;
-        UiNotification.Get<Animator>()?.Play("Notification");
+        var banner = header.UiNotification;
+        if (!banner.ActiveSelf)
+            banner.SetActive(true);
+        // Without a picture the banner shows its text alone, never an empty frame.
+        header.BannerIcon.Object.SetActive(icon != null);
+        header.BannerIcon.Sprite = icon;
+        if (icon != null)
+            header.BannerIcon.SetNativeSize();
+        header.BannerText.text = detail;
+        banner.Get<Animator>()?.Play("Notification");
     }
 
     /// <summary>Places the tutorial pointer for the stored step.</summary>
@@ -59,20 +56,20 @@ public sealed partial class ManagerGame
     {
         switch (TutorialStep)
         {
-            case 0:
-            case 1:
+            case TutorialStep.Plant:
+            case TutorialStep.Harvest:
                 var field = Scene.Find(FirstFieldName);
                 if (field != null)
                     FarmTutorial.PointAt(field.Transform.Position);
                 break;
-            case 2:
-                FarmTutorial.Attach(btnOnUpgrade);
+            case TutorialStep.Upgrade:
+                FarmTutorial.Attach(_header?.btnOnUpgrade);
                 break;
-            case 3:
+            case TutorialStep.Shop:
                 FarmTutorial.Attach(btnShop);
                 break;
-            case 4:
-                FarmTutorial.Attach(btnBox);
+            case TutorialStep.OpenBox:
+                FarmTutorial.Attach(_header?.btnBox);
                 break;
         }
     }
@@ -82,13 +79,14 @@ public sealed partial class ManagerGame
     {
         if (TutorialRunning)
         {
-            FarmTutorial.Remind();
+            Notifications.FollowTutorial();
             return;
         }
 
-        dialogSellSeed?.SetActive(true);
-        if (txtSell != null)
-            txtSell.text = FarmTutorial.Trans(SellTextEng, SellTextVni);
+        if (_header is not { } header)
+            return;
+        header.dialogSellSeed.SetActive(true);
+        header.txtSell.text = DeviceLanguage.Pick(SellTextEng, SellTextVni);
     }
 
     /// <summary>Sells the farm: gives up the coins, resets every field and pays seeds when the truck is back.</summary>
@@ -97,7 +95,7 @@ public sealed partial class ManagerGame
         if (checkSellAll || !Session.Apply(new FarmAction(FarmActionKind.SellAll)).Accepted)
         {
             if (Session.State.OpenedField < Session.Content.SellAllMinimumFields)
-                FarmTutorial.Notify(SellRefusalVni, SellRefusalEng);
+                Notifications.Show(SellRefusalVni, SellRefusalEng);
             return;
         }
 
@@ -121,7 +119,7 @@ public sealed partial class ManagerGame
     {
         if (Session.State.OpenedField < Session.Content.SellAllMinimumFields)
         {
-            FarmTutorial.Notify(SellRefusalVni, SellRefusalEng);
+            Notifications.Show(SellRefusalVni, SellRefusalEng);
             return;
         }
 
@@ -139,7 +137,7 @@ public sealed partial class ManagerGame
     public float SellPreview() => Session.Model.SellPreview(Session.State);
 
     /// <summary>Hides the sell dialog.</summary>
-    public void Close() => dialogSellSeed?.SetActive(false);
+    public void Close() => _header?.dialogSellSeed.SetActive(false);
 
     /// <summary>
     /// Shows every field locked again after the farm's sell-all (which already forgot the fields and the coin
@@ -154,20 +152,20 @@ public sealed partial class ManagerGame
     private IEnumerator TruckRoutine()
     {
         yield return _truckDelayWait;
-        if (Car != null)
+        if (_header is { } header)
         {
-            Car.Transform.Position = _carIdlePosition;
-            Car.SetActive(true);
-            Tween.Move(Car, _carIdlePosition + new Vector3(-9f, 0, 0), 3f, Ease.InQuad);
+            header.Car.Transform.Position = _carIdlePosition;
+            header.Car.SetActive(true);
+            Tween.Move(header.Car, _carIdlePosition + new Vector3(-9f, 0, 0), 3f, Ease.InQuad);
+            header.CarIdle.SetActive(false);
         }
 
-        CarIdle?.SetActive(false);
         yield return _truckAwayWait;
-        Car?.SetActive(false);
-        if (CarIdle != null)
+        if (_header is { } back)
         {
-            CarIdle.SetActive(true);
-            _truckShine?.SetActive(true);
+            back.Car.SetActive(false);
+            back.CarIdle.SetActive(true);
+            back.TruckShine.SetActive(true);
         }
 
         Session.Apply(new FarmAction(FarmActionKind.TruckArrived));
@@ -181,18 +179,11 @@ public sealed partial class ManagerGame
     public void TurnOnUpgradeField()
     {
         var step = TutorialStep;
-        if (step != -1 && step != 2)
+        if (step != TutorialStep.Done && step != TutorialStep.Upgrade)
             return;
-        btnVideo?.SetActive(false);
-        btnGift?.SetActive(false);
-        btnShop?.SetActive(false);
-        btnOnUpgrade?.SetActive(false);
-        btnBox?.SetActive(false);
-        btnCard?.SetActive(false);
-        btnSellSeed?.SetActive(false);
-        btnOffUpgrade?.SetActive(true);
+        ShowHeaderButtons(false);
         this.PostEvent(EventID.UpgradeField);
-        if (step == 2)
+        if (step == TutorialStep.Upgrade)
             FarmTutorial.Attach(Scene.Find(FirstFieldName));
     }
 
@@ -200,19 +191,27 @@ public sealed partial class ManagerGame
     public void TurnOffUpgradeField()
     {
         var step = TutorialStep;
-        if (step != -1 && step != 3)
+        if (step != TutorialStep.Done && step != TutorialStep.Shop)
             return;
-        if (step == 3)
+        if (step == TutorialStep.Shop)
             FarmTutorial.Attach(btnShop);
-        btnVideo?.SetActive(true);
-        btnGift?.SetActive(true);
-        btnShop?.SetActive(true);
-        btnOnUpgrade?.SetActive(true);
-        btnBox?.SetActive(true);
-        btnCard?.SetActive(true);
-        btnSellSeed?.SetActive(true);
-        btnOffUpgrade?.SetActive(false);
+        ShowHeaderButtons(true);
         this.PostEvent(EventID.OffUpgradeField);
+    }
+
+    /// <summary>The header's buttons as a group, and the upgrade-off button alone in their place while they are hidden.</summary>
+    private void ShowHeaderButtons(bool shown)
+    {
+        if (_header is not { } header)
+            return;
+        header.btnVideo.SetActive(shown);
+        header.btnGift.SetActive(shown);
+        header.btnShop.SetActive(shown);
+        header.btnOnUpgrade.SetActive(shown);
+        header.btnBox.SetActive(shown);
+        header.btnCard.SetActive(shown);
+        header.btnSellSeed.SetActive(shown);
+        header.btnOffUpgrade.SetActive(!shown);
     }
 
     /// <summary>The catalogue record of a plant id, or null (with a log line) when the id is no catalogue index.</summary>
@@ -220,7 +219,7 @@ public sealed partial class ManagerGame
     {
         if (plants.IsValidId(id))
             return plants.plants[id];
-        Log.Warning($"cay khong ton tai: plant id {id} is not in the catalogue");
+        Log.Warning($"Plant id {id} is not in the catalogue");
         return null;
     }
 }

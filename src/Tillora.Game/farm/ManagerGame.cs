@@ -16,15 +16,12 @@ namespace Tillora.Game.Farm;
 public sealed partial class ManagerGame : Component
 {
     public const string KeyFirstOpen = "firstopen";
-    public const string KeyPriceBoxCoin = "priceBoxCoin";
     public const string KeyTutorial = "huongdan";
     public const string FirstFieldName = "Odat0";
 
     /// <summary>Seeds a sell-all owes until its truck is back; paid at the next start if the game closed before.</summary>
     public const string KeyPendingSeed = "pendingSeed";
 
-    public const string TutorialReminderVni = "Hãy làm theo hướng dẫn!";
-    public const string TutorialReminderEng = "Please follow the tutorial!";
     public const string SellRefusalVni = "Bạn cần có nhiều hơn 6 ô đất!";
     public const string SellRefusalEng = "You need more than 6 field!";
     public const string SellTextVni = "Thu thập cây trồng để tạo ra nhiều hạt giống!\n Tăng thu nhập của bạn!\n Bạn sẽ kiếm được nhiều hạt giống hơn!";
@@ -34,7 +31,7 @@ public sealed partial class ManagerGame : Component
     public const float TruckDelay = 2f;
     public const float TruckAway = 16f;
 
-    public static ManagerGame? ins { get => PerHost.Get<ManagerGame>(); set => PerHost.Set(value); }
+    public static ManagerGame? ins => PerHost.Get<ManagerGame>();
 
     public static readonly string[] suffix =
         ["", "k", "M", "B", "T", "aa", "bb", "cc", "dd", "ee", "ff", "gg", "hh", "ii", "jj", "kk"];
@@ -48,39 +45,25 @@ public sealed partial class ManagerGame : Component
     private FarmSession? _session;
     private float _bankSum = float.NaN;
 
-    public Text? txtCoin;
-    public Text? txtSeed;
-    public Text? txtDiamond;
-
-    /// <summary>The header's coin icon, goal of flying coins; its animator has the state "iconCoinUi".</summary>
-    public SceneObject? targetCoin;
-
     public SceneObject? obParentPool;
     public SceneObject? iconHarvest;
     public SceneObject? spark;
     public SceneObject? coinFly;
     public SceneObject? FxSellAll;
 
-    /// <summary>Icon banner with a picture and a text; its animator has the state "Notification".</summary>
-    public SceneObject? UiNotification;
+    private HeaderParts? _header;
 
-    public SceneObject? btnVideo;
-    public SceneObject? btnGift;
-    public SceneObject? btnOnUpgrade;
-    public SceneObject? btnOffUpgrade;
-    public SceneObject? btnShop;
-    public SceneObject? btnBox;
-    public SceneObject? btnCard;
-    public SceneObject? btnSellSeed;
+    /// <summary>The header's pieces (counters, buttons, sell dialog, banner, truck) as its builder made them.</summary>
+    public HeaderParts? Header => _header;
 
-    public SceneObject? dialogSellSeed;
-    public Text? txtSell;
+    /// <summary>The header's coin icon, goal of flying coins.</summary>
+    public SceneObject? targetCoin => _header?.targetCoin;
 
-    /// <summary>The truck driving away.</summary>
-    public SceneObject? Car;
+    /// <summary>The parked truck, goal of the sell-all particles.</summary>
+    public SceneObject? CarIdle => _header?.CarIdle;
 
-    /// <summary>The parked truck, goal of the sell-all particles; its shine is shown when the truck is back.</summary>
-    public SceneObject? CarIdle;
+    /// <summary>The header's shop button.</summary>
+    public SceneObject? btnShop => _header?.btnShop;
 
     /// <summary>Templates of the planted visual of each plant id (copied into a field when planted).</summary>
     public SceneObject?[] prePlants = [];
@@ -92,9 +75,6 @@ public sealed partial class ManagerGame : Component
     private readonly object _truckDelayWait = Wait.Seconds(TruckDelay);
     private readonly object _truckAwayWait = Wait.Seconds(TruckAway);
     private Vector3 _carIdlePosition;
-    private Image? _bannerIcon;
-    private Text? _bannerText;
-    private SceneObject? _truckShine;
     private CountingText? _coinCounter;
     private CountingText? _seedCounter;
     private CountingText? _diamondCounter;
@@ -102,37 +82,18 @@ public sealed partial class ManagerGame : Component
     /// <summary>What the auto-harvest fields earned while the game was closed, reported by the fields as they start.</summary>
     public AwayEarnings Away { get; } = new();
 
-    /// <summary>Takes the header's pieces from its builder.</summary>
+    /// <summary>Keeps the header's pieces from its builder; the counters count up on its three texts.</summary>
     public void Use(HeaderParts parts)
     {
-        txtCoin = parts.Coin;
-        txtSeed = parts.Seed;
-        txtDiamond = parts.Diamond;
-        _coinCounter = new CountingText(txtCoin);
-        _seedCounter = new CountingText(txtSeed);
-        _diamondCounter = new CountingText(txtDiamond);
-        targetCoin = parts.CoinIcon;
-        btnVideo = parts.Video;
-        btnGift = parts.Gift;
-        btnOnUpgrade = parts.UpgradeOn;
-        btnOffUpgrade = parts.UpgradeOff;
-        btnShop = parts.Shop;
-        btnBox = parts.Box;
-        btnCard = parts.Card;
-        btnSellSeed = parts.Sell;
-        dialogSellSeed = parts.SellDialog;
-        txtSell = parts.SellText;
-        UiNotification = parts.Banner;
-        _bannerIcon = parts.BannerIcon;
-        _bannerText = parts.BannerText;
-        CarIdle = parts.TruckParked;
-        _truckShine = parts.TruckShine;
-        Car = parts.Truck;
+        _header = parts;
+        _coinCounter = new CountingText(parts.txtCoin);
+        _seedCounter = new CountingText(parts.txtSeed);
+        _diamondCounter = new CountingText(parts.txtDiamond);
     }
 
     protected override void OnCreate()
     {
-        ins = this;
+        PerHost.Claim(this);
         Time.TargetFrameRate = 60;
         var session = _session = FarmSession.Open(farmContent);
         if (!session.State.FirstOpen)
@@ -154,7 +115,7 @@ public sealed partial class ManagerGame : Component
             {
                 // The credit reaches the file at once: a close before the next cycle ends keeps it.
                 Prefs.Save();
-                Log.Info($"vang nha: the auto-harvest fields banked {outcome.Coins} for {away} s away");
+                Log.Info($"Away: the auto-harvest fields banked {outcome.Coins} for {away} s away");
             }
             AwaySeconds = Math.Max(away, since);
         }
@@ -197,7 +158,7 @@ public sealed partial class ManagerGame : Component
         if (Session.PendingNotice is { } notice)
         {
             Session.PendingNotice = null;
-            FarmTutorial.Notify(notice, notice);
+            Notifications.Show(notice, notice);
         }
     }
 
@@ -269,7 +230,7 @@ public sealed partial class ManagerGame : Component
     {
         if (Session.State.SeedsOwed is not { } owed || checkSellAll)
             return;
-        Log.Info($"ban nong trai: paying {owed} seeds of a sell-all whose truck never came back");
+        Log.Info($"Sell-all: paying {owed} seeds of a sell-all whose truck never came back");
         if (Session.Apply(new FarmAction(FarmActionKind.TruckArrived)).Accepted)
         {
             FarmChanged();
@@ -277,18 +238,14 @@ public sealed partial class ManagerGame : Component
         }
     }
 
-    protected override void OnDestroyed()
-    {
-        if (ins == this)
-            ins = null;
-    }
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     /// <summary>True while the tutorial runs (its key exists).</summary>
-    public static bool TutorialRunning => TutorialStep != -1;
+    public static bool TutorialRunning => TutorialStep != TutorialStep.Done;
 
-    /// <summary>The tutorial step of the farm, or -1 when no tutorial runs.</summary>
-    public static int TutorialStep => FarmSession.HasCurrent ? FarmSession.Current.State.Tutorial
-        : Prefs.HasKey(KeyTutorial) ? Prefs.GetInt(KeyTutorial) : -1;
+    /// <summary>The tutorial step of the farm, <see cref="TutorialStep.Done"/> when no tutorial runs.</summary>
+    public static TutorialStep TutorialStep => FarmSession.HasCurrent ? FarmSession.Current.State.TutorialStep
+        : Prefs.HasKey(KeyTutorial) ? (TutorialStep)Prefs.GetInt(KeyTutorial) : TutorialStep.Done;
 
     /// <summary>The farm's balances.</summary>
     public static float Coin => FarmSession.Current.State.Coin;
@@ -345,19 +302,11 @@ public sealed partial class ManagerGame : Component
         dem *= 2;
     }
 
-    private void RefreshCoin() => Refresh(_coinCounter, txtCoin, Session.State.Coin);
+    private void RefreshCoin() => _coinCounter?.Set(Session.State.Coin, Time.RealNow);
 
-    private void RefreshSeed() => Refresh(_seedCounter, txtSeed, Session.State.Seed);
+    private void RefreshSeed() => _seedCounter?.Set(Session.State.Seed, Time.RealNow);
 
-    private void RefreshDiamond() => Refresh(_diamondCounter, txtDiamond, Session.State.Diamond);
-
-    private static void Refresh(CountingText? counter, Text? text, double value)
-    {
-        if (counter != null)
-            counter.Set(value, Time.RealNow);
-        else if (text != null)
-            text.text = CurrencyToString(value);
-    }
+    private void RefreshDiamond() => _diamondCounter?.Set(Session.State.Diamond, Time.RealNow);
 
     /// <summary>
     /// The compact text of an amount: divided by 1000 per step with the step's suffix ("", "k", "M", …

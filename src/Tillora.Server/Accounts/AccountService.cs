@@ -23,27 +23,27 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
 
         // One write transaction: two logins racing to create the same id serialise here, the
         // second finds the row the first inserted.
-        var login = await store.WriteAsync(WriteScope.Name("custom:" + customId), s =>
+        var login = await store.WriteAsync(WriteScope.Name("custom:" + customId), async (s, token) =>
         {
             var created = false;
-            var player = s.FindPlayerByCustomId(customId);
+            var player = await s.FindPlayerByCustomIdAsync(customId, token);
             if (player is null)
             {
                 if (!request.CreateAccount)
                     return new LoginOutcome(null, Banned: false);
-                created = s.TryInsertPlayer(NewUniquePublicId(s), customId, now.UtcTicks, SatsRedeemedDay.Of(now));
-                player = s.FindPlayerByCustomId(customId)!;
+                created = await s.TryInsertPlayerAsync(await NewUniquePublicIdAsync(s, token), customId, now.UtcTicks, SatsRedeemedDay.Of(now), token);
+                player = (await s.FindPlayerByCustomIdAsync(customId, token))!;
             }
-            else if (s.BannedAt(player.Id) is not null)
+            else if (await s.BannedAtAsync(player.Id, token) is not null)
             {
                 return new LoginOutcome(null, Banned: true);
             }
-            s.DeleteExpiredSessions(now.UtcTicks);
-            s.InsertSession(hash, player.Id, now.UtcTicks, expires.UtcTicks);
+            await s.DeleteExpiredSessionsAsync(now.UtcTicks, token);
+            await s.InsertSessionAsync(hash, player.Id, now.UtcTicks, expires.UtcTicks, token);
             var info = new LoginInfo
             {
-                VirtualCurrency = request.Info?.VirtualCurrency == true ? VirtualCurrencies(s, player.Id, now) : null,
-                Inventory = request.Info?.Inventory == true ? Items(s, player.Id) : null,
+                VirtualCurrency = request.Info?.VirtualCurrency == true ? await VirtualCurrenciesAsync(s, player, now, token) : null,
+                Inventory = request.Info?.Inventory == true ? ToInstances(await s.GetItemsAsync(player.Id, token)) : null,
             };
             return new LoginOutcome(new LoginResponse
             {
@@ -105,20 +105,31 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
             [Currency.SatsRedeemed] = SatsRedeemedDay.Read(s, playerId, now),
         };
 
-    private static List<ItemInstance> Items(IStoreSession s, long playerId) =>
-        s.GetItems(playerId).Select(i => new ItemInstance
+    // The login's figures, read with the player row it already holds.
+    private static async ValueTask<Dictionary<string, long>> VirtualCurrenciesAsync(IStoreSession s, PlayerRow player, DateTimeOffset now,
+        CancellationToken ct) =>
+        new(StringComparer.Ordinal)
+        {
+            [Currency.Points] = await s.GetBalanceAsync(player.Id, Currency.Points, ct),
+            [Currency.SatsRedeemed] = SatsRedeemedDay.HasEnded(player.SrDay, now) ? 0 : await s.GetBalanceAsync(player.Id, Currency.SatsRedeemed, ct),
+        };
+
+    private static List<ItemInstance> Items(IStoreSession s, long playerId) => ToInstances(s.GetItems(playerId));
+
+    private static List<ItemInstance> ToInstances(List<ItemRow> items) =>
+        items.Select(i => new ItemInstance
         {
             ItemId = i.ItemId,
             ItemInstanceId = i.InstanceId,
             GrantedAt = new DateTimeOffset(i.GrantedAt, TimeSpan.Zero),
         }).ToList();
 
-    private static string NewUniquePublicId(IStoreSession s)
+    private static async ValueTask<string> NewUniquePublicIdAsync(IStoreSession s, CancellationToken ct)
     {
         while (true)
         {
             var id = SessionTickets.NewPublicId();
-            if (s.FindPlayerByPublicId(id) is null)
+            if (await s.FindPlayerByPublicIdAsync(id, ct) is null)
                 return id;
         }
     }

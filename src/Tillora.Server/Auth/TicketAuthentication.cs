@@ -37,7 +37,7 @@ internal sealed class TicketAuthenticationHandler(
 
         var hash = SessionTickets.Hash(ticket);
         var aborted = Context.RequestAborted;
-        var session = await sessions.FindAsync(hash, h => store.ReadAsync(s => s.FindSessionGrant(h), aborted));
+        var session = await sessions.FindAsync(hash, h => store.ReadAsync((s, ct) => s.FindSessionGrantAsync(h, ct), aborted));
         if (session is null)
             return AuthenticateResult.Fail("Unknown ticket.");
         if (session.ExpiresAt <= clock.GetUtcNow().UtcTicks)

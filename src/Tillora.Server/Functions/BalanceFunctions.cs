@@ -57,7 +57,7 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
 
     private async Task<FunctionOutcome> ReadWholeAsync(FunctionCall call, string type, string currency)
     {
-        var units = await store.ReadAsync(s => s.GetBalance(call.PlayerId, currency), call.Cancellation);
+        var units = await ReadBalanceAsync(call, currency);
         return FunctionResults.Ok(type, Currency.Format(currency, units));
     }
 
@@ -69,7 +69,7 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
 
     private async Task<FunctionOutcome> GetVarelAsync(FunctionCall call)
     {
-        var units = await store.ReadAsync(s => s.GetBalance(call.PlayerId, Currency.Varel), call.Cancellation);
+        var units = await ReadBalanceAsync(call, Currency.Varel);
         return FunctionResults.Balance(FunctionNames.GetVarel, Currency.ToDecimal(Currency.Varel, units));
     }
 
@@ -78,9 +78,12 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
         var symbol = call.RequireString("symbol");
         var currency = Currency.FromSymbol(symbol)
             ?? throw new FunctionArgumentException("symbol", "The argument 'symbol' must be \"BTC\" or \"VRL\".");
-        var units = await store.ReadAsync(s => s.GetBalance(call.PlayerId, currency), call.Cancellation);
+        var units = await ReadBalanceAsync(call, currency);
         return FunctionResults.Balance(FunctionNames.GetBalance, Currency.ToDecimal(currency, units));
     }
+
+    private Task<long> ReadBalanceAsync(FunctionCall call, string currency) =>
+        store.ReadAsync((s, ct) => s.GetBalanceAsync(call.PlayerId, currency, ct), call.Cancellation);
 
     private async Task<FunctionOutcome> UpdateBalanceAsync(FunctionCall call)
     {

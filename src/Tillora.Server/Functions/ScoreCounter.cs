@@ -14,19 +14,33 @@ internal sealed class ScoreCounter(IGameStore store, ServerSettings settings, Ti
 {
     public bool IsInRange(long counter) => counter >= 0 && counter <= settings.Scores.MaxScore;
 
-    /// <summary>The player's score in the open period of every statistic.</summary>
+    /// <summary>
+    /// The player's score in the open period of every statistic: one statement reads whether each
+    /// current period is settled and the player's value in it; a settled period (a server whose clock
+    /// is behind another's) moves on to the next and is read again.
+    /// </summary>
     public Task<List<StatisticValue>> CurrentAsync(long playerId, CancellationToken ct)
     {
         var now = clock.GetUtcNow();
-        return store.ReadAsync(s => StatisticPeriods.All.Select(statistic =>
+        return store.ReadAsync(async (s, token) =>
         {
-            var period = StatisticPeriods.OpenAt(s, statistic, now);
-            return new StatisticValue
+            var periods = StatisticPeriods.All.Select(statistic => StatisticPeriods.At(statistic, now)).ToArray();
+            while (true)
             {
-                StatisticName = statistic,
-                PeriodKey = period.Key,
-                Value = s.GetScore(statistic, period.Key, playerId)?.Value ?? 0,
-            };
-        }).ToList(), ct);
+                var read = await s.PeriodScoresAsync(playerId, periods.Select(p => (p.Statistic, p.Key)).ToArray(), token);
+                if (!read.Any(r => r.Settled))
+                    return periods.Select((period, i) => new StatisticValue
+                    {
+                        StatisticName = period.Statistic,
+                        PeriodKey = period.Key,
+                        Value = read[i].Value,
+                    }).ToList();
+                for (var i = 0; i < periods.Length; i++)
+                {
+                    if (read[i].Settled)
+                        periods[i] = StatisticPeriods.At(periods[i].Statistic, periods[i].End);
+                }
+            }
+        }, ct);
     }
 }

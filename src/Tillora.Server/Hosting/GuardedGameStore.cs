@@ -37,7 +37,19 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
             throw new StorageUnavailableException($"The database {options.Where} cannot be written: {problem}.");
     }
 
-    public async Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct)
+    public Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct) =>
+        GuardWriteAsync(() => inner.WriteAsync(scopes, work, ct), ct);
+
+    public Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, CancellationToken, ValueTask<T>> work, CancellationToken ct) =>
+        GuardWriteAsync(() => inner.WriteAsync(scopes, work, ct), ct);
+
+    public Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct) =>
+        GuardReadAsync(() => inner.ReadAsync(work, ct), ct);
+
+    public Task<T> ReadAsync<T>(Func<IStoreSession, CancellationToken, ValueTask<T>> work, CancellationToken ct) =>
+        GuardReadAsync(() => inner.ReadAsync(work, ct), ct);
+
+    private async Task<T> GuardWriteAsync<T>(Func<Task<T>> write, CancellationToken ct)
     {
         // The file is looked at even when a fault is known already: its cause may only show now.
         if (Probe() is { } before)
@@ -47,7 +59,7 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
         T result;
         try
         {
-            result = await WithConnectRetryAsync(() => inner.WriteAsync(scopes, work, ct), ct);
+            result = await WithConnectRetryAsync(write, ct);
         }
         catch (Exception e) when (IsStorageFault(e))
         {
@@ -59,11 +71,11 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
         return result;
     }
 
-    public async Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
+    private async Task<T> GuardReadAsync<T>(Func<Task<T>> read, CancellationToken ct)
     {
         try
         {
-            return await WithConnectRetryAsync(() => inner.ReadAsync(work, ct), ct);
+            return await WithConnectRetryAsync(read, ct);
         }
         catch (Exception e) when (IsStorageFault(e))
         {

@@ -27,6 +27,36 @@ internal interface IGameStore
 
     /// <summary>Runs <paramref name="work"/> in one read-only snapshot.</summary>
     Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct);
+
+    // The same transactions for work that awaits the session's asynchronous statements: a store whose
+    // statements wait on a server (PostgreSQL) runs it without holding a thread while the database
+    // answers; a store whose statements run on its own threads (SQLite) runs it there, where those
+    // statements complete at once.
+
+    /// <summary>As <see cref="WriteAsync{T}(WriteScope, Func{IStoreSession, T}, CancellationToken)"/>, for awaiting work.</summary>
+    Task<T> WriteAsync<T>(WriteScope scope, Func<IStoreSession, CancellationToken, ValueTask<T>> work, CancellationToken ct) =>
+        WriteAsync([scope], work, ct);
+
+    /// <summary>As <see cref="WriteAsync{T}(IReadOnlyCollection{WriteScope}, Func{IStoreSession, T}, CancellationToken)"/>, for awaiting work.</summary>
+    Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, CancellationToken, ValueTask<T>> work, CancellationToken ct) =>
+        WriteAsync(scopes, s => StoreWork.RunAtOnce(work(s, ct)), ct);
+
+    /// <summary>As <see cref="ReadAsync{T}(Func{IStoreSession, T}, CancellationToken)"/>, for awaiting work.</summary>
+    Task<T> ReadAsync<T>(Func<IStoreSession, CancellationToken, ValueTask<T>> work, CancellationToken ct) =>
+        ReadAsync(s => StoreWork.RunAtOnce(work(s, ct)), ct);
+}
+
+/// <summary>Helpers for stores that run awaiting work on their own threads.</summary>
+internal static class StoreWork
+{
+    /// <summary>
+    /// The result of awaiting work whose statements all ran synchronously. Work that awaited
+    /// something else would block the store's thread: it is a fault of the work, reported as such.
+    /// </summary>
+    public static T RunAtOnce<T>(ValueTask<T> pending) =>
+        pending.IsCompleted
+            ? pending.GetAwaiter().GetResult()
+            : throw new InvalidOperationException("Store work awaited something other than the store's own statements.");
 }
 
 /// <summary>
@@ -273,6 +303,27 @@ internal interface IStoreSession
     List<string> AuditLedger(int limit);
     /// <summary>SQLite's full integrity check, up to <paramref name="limit"/> problems; empty when sound (and always on PostgreSQL).</summary>
     List<string> IntegrityProblems(int limit);
+
+    // The calls that run most, awaited (the same statements as their synchronous forms), for work
+    // given to the store's awaiting overloads.
+
+    ValueTask<PlayerRow?> FindPlayerByCustomIdAsync(string customId, CancellationToken ct);
+    ValueTask<PlayerRow?> FindPlayerByPublicIdAsync(string publicId, CancellationToken ct);
+    ValueTask<PlayerRow?> GetPlayerAsync(long playerId, CancellationToken ct);
+    ValueTask<bool> TryInsertPlayerAsync(string publicId, string customId, long now, string srDay, CancellationToken ct);
+    ValueTask InsertSessionAsync(byte[] ticketHash, long playerId, long now, long expiresAt, CancellationToken ct);
+    ValueTask<int> DeleteExpiredSessionsAsync(long now, CancellationToken ct);
+    ValueTask<SessionGrant?> FindSessionGrantAsync(byte[] ticketHash, CancellationToken ct);
+    ValueTask<long?> BannedAtAsync(long playerId, CancellationToken ct);
+    ValueTask<long> GetBalanceAsync(long playerId, string currency, CancellationToken ct);
+    ValueTask<int> CountLedgerSinceAsync(long playerId, string reason, long since, CancellationToken ct);
+    ValueTask<long?> TryChangeBalanceAsync(long playerId, string currency, long delta, string reason, string? reference, long now, CancellationToken ct);
+    ValueTask<List<ItemRow>> GetItemsAsync(long playerId, CancellationToken ct);
+    /// <summary>
+    /// For each of one to three periods (statistic, period key), in one statement: whether its prize
+    /// is settled and the player's value in it.
+    /// </summary>
+    ValueTask<List<PeriodScore>> PeriodScoresAsync(long playerId, IReadOnlyList<(string Statistic, string PeriodKey)> periods, CancellationToken ct);
 
     // Rank index and keyset pages.
 

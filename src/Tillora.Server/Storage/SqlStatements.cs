@@ -83,6 +83,25 @@ internal sealed class SqlStatements : IDisposable
     public DbDataReader ExecuteReader(string sql, object? param = null) =>
         _kept is null ? (DbDataReader)_connection.ExecuteReader(sql, param) : Bind(sql, param).ExecuteReader();
 
+    // The same calls awaited. Kept statements run at once on the calling thread (a SQLite reader or
+    // the writer, which never waits on anything but the file); passing ones go to Dapper's
+    // asynchronous calls, so no thread waits while the database answers.
+
+    public ValueTask<int> ExecuteAsync(string sql, object? param, CancellationToken ct) =>
+        _kept is null ? new(_connection.ExecuteAsync(Definition(sql, param, ct))) : new(Execute(sql, param));
+
+    public ValueTask<T?> ExecuteScalarAsync<T>(string sql, object? param, CancellationToken ct) =>
+        _kept is null ? new(_connection.ExecuteScalarAsync<T>(Definition(sql, param, ct))) : new(ExecuteScalar<T>(sql, param));
+
+    public async ValueTask<List<T>> QueryAsync<T>(string sql, object? param, CancellationToken ct) =>
+        _kept is null ? (await _connection.QueryAsync<T>(Definition(sql, param, ct))).AsList() : (List<T>)Query<T>(sql, param);
+
+    public ValueTask<T?> QuerySingleOrDefaultAsync<T>(string sql, object? param, CancellationToken ct) =>
+        _kept is null ? new(_connection.QuerySingleOrDefaultAsync<T>(Definition(sql, param, ct))) : new(QuerySingleOrDefault<T>(sql, param));
+
+    private static CommandDefinition Definition(string sql, object? param, CancellationToken ct) =>
+        new(sql, param, cancellationToken: ct);
+
     private T? ReadOne<T>(string sql, object? param, bool single, bool required)
     {
         var statement = Find(sql);

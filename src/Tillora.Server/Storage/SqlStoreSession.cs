@@ -6,7 +6,7 @@ namespace Tillora.Server.Storage;
 /// The statements of one transaction, in SQL that SQLite and PostgreSQL both run unchanged.
 /// The store has opened the transaction and holds the write lock for writing work.
 /// </summary>
-internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>? holdScopes = null, bool postgres = false) : IStoreSession
+internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>? holdScopes = null, bool postgres = false) : IStoreSession
 {
     private const string PlayerColumns =
         "id AS Id, public_id AS PublicId, custom_id AS CustomId, display_name AS DisplayName, " +
@@ -19,20 +19,21 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
     public void HoldPlayers(IEnumerable<long> playerIds) =>
         holdScopes?.Invoke(WriteScope.InLockOrder(playerIds.Select(WriteScope.Player)));
 
-    public PlayerRow? FindPlayerByCustomId(string customId) =>
-        db.QuerySingleOrDefault<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE custom_id = @customId", new { customId });
+    private const string PlayerByCustomIdSql = $"SELECT {PlayerColumns} FROM players WHERE custom_id = @customId";
+    private const string PlayerByPublicIdSql = $"SELECT {PlayerColumns} FROM players WHERE public_id = @publicId";
+    private const string PlayerByIdSql = $"SELECT {PlayerColumns} FROM players WHERE id = @playerId";
+    private const string InsertPlayerSql =
+        "INSERT INTO players (public_id, custom_id, created_at, sr_day) VALUES (@publicId, @customId, @now, @srDay) " +
+        "ON CONFLICT (custom_id) DO NOTHING";
 
-    public PlayerRow? FindPlayerByPublicId(string publicId) =>
-        db.QuerySingleOrDefault<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE public_id = @publicId", new { publicId });
+    public PlayerRow? FindPlayerByCustomId(string customId) => db.QuerySingleOrDefault<PlayerRow>(PlayerByCustomIdSql, new { customId });
 
-    public PlayerRow? GetPlayer(long playerId) =>
-        db.QuerySingleOrDefault<PlayerRow>($"SELECT {PlayerColumns} FROM players WHERE id = @playerId", new { playerId });
+    public PlayerRow? FindPlayerByPublicId(string publicId) => db.QuerySingleOrDefault<PlayerRow>(PlayerByPublicIdSql, new { publicId });
+
+    public PlayerRow? GetPlayer(long playerId) => db.QuerySingleOrDefault<PlayerRow>(PlayerByIdSql, new { playerId });
 
     public bool TryInsertPlayer(string publicId, string customId, long now, string srDay) =>
-        db.Execute(
-            "INSERT INTO players (public_id, custom_id, created_at, sr_day) VALUES (@publicId, @customId, @now, @srDay) " +
-            "ON CONFLICT (custom_id) DO NOTHING",
-            new { publicId, customId, now, srDay }) == 1;
+        db.Execute(InsertPlayerSql, new { publicId, customId, now, srDay }) == 1;
 
     // Checked first because a failed statement would abort the whole transaction on PostgreSQL;
     // writers are serialised, and the unique index stays the last word.
@@ -53,65 +54,66 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
     public void SetSrDay(long playerId, string day) =>
         db.Execute("UPDATE players SET sr_day = @day WHERE id = @playerId", new { playerId, day });
 
+    private const string InsertSessionSql =
+        "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@ticketHash, @playerId, @now, @expiresAt)";
+    private const string DeleteExpiredSessionsSql = "DELETE FROM sessions WHERE expires_at <= @now";
+    private const string BalanceSql = "SELECT amount FROM balances WHERE player_id = @playerId AND currency = @currency";
+
     public void InsertSession(byte[] ticketHash, long playerId, long now, long expiresAt) =>
-        db.Execute("INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@ticketHash, @playerId, @now, @expiresAt)",
-            new { ticketHash, playerId, now, expiresAt });
+        db.Execute(InsertSessionSql, new { ticketHash, playerId, now, expiresAt });
 
     public SessionRow? FindSession(byte[] ticketHash) =>
         db.QuerySingleOrDefault<SessionRow>(
             "SELECT player_id AS PlayerId, expires_at AS ExpiresAt FROM sessions WHERE ticket_hash = @ticketHash", new { ticketHash });
 
-    public int DeleteExpiredSessions(long now) =>
-        db.Execute("DELETE FROM sessions WHERE expires_at <= @now", new { now });
+    public int DeleteExpiredSessions(long now) => db.Execute(DeleteExpiredSessionsSql, new { now });
 
-    public long GetBalance(long playerId, string currency) =>
-        db.ExecuteScalar<long?>("SELECT amount FROM balances WHERE player_id = @playerId AND currency = @currency",
-            new { playerId, currency }) ?? 0;
+    public long GetBalance(long playerId, string currency) => db.ExecuteScalar<long?>(BalanceSql, new { playerId, currency }) ?? 0;
 
     public Dictionary<string, long> GetBalances(long playerId) =>
         db.Query<(string Currency, long Amount)>("SELECT currency, amount FROM balances WHERE player_id = @playerId", new { playerId })
             .ToDictionary(r => r.Currency, r => r.Amount, StringComparer.Ordinal);
 
-    public long? TryChangeBalance(long playerId, string currency, long delta, string reason, string? reference, long now)
-    {
-        if (postgres)
-            return TryChangeBalanceInOneStatement(playerId, currency, delta, reason, reference, now);
-        // A credit creates the balance or adds to it; a debit only ever changes an existing balance
-        // that covers it. Either is one statement that returns the balance after, or nothing.
-        var after = delta >= 0
-            ? db.ExecuteScalar<long?>(
-                "INSERT INTO balances (player_id, currency, amount) VALUES (@playerId, @currency, @delta) " +
-                "ON CONFLICT (player_id, currency) DO UPDATE SET amount = amount + excluded.amount RETURNING amount",
-                new { playerId, currency, delta })
-            : db.ExecuteScalar<long?>(
-                "UPDATE balances SET amount = amount + @delta " +
-                "WHERE player_id = @playerId AND currency = @currency AND amount + @delta >= 0 RETURNING amount",
-                new { playerId, currency, delta });
-        if (after is null)
-            return null;
-        db.Execute(
-            "INSERT INTO ledger (player_id, currency, delta, balance_after, reason, reference, created_at) " +
-            "VALUES (@playerId, @currency, @delta, @after, @reason, @reference, @now)",
-            new { playerId, currency, delta, after, reason, reference, now });
-        return after;
-    }
+    // A credit creates the balance or adds to it; a debit only ever changes an existing balance
+    // that covers it. Either is one statement that returns the balance after, or nothing; the
+    // ledger row follows.
+    private const string CreditSql =
+        "INSERT INTO balances (player_id, currency, amount) VALUES (@playerId, @currency, @delta) " +
+        "ON CONFLICT (player_id, currency) DO UPDATE SET amount = amount + excluded.amount RETURNING amount";
+    private const string DebitSql =
+        "UPDATE balances SET amount = amount + @delta " +
+        "WHERE player_id = @playerId AND currency = @currency AND amount + @delta >= 0 RETURNING amount";
+    private const string LedgerRowSql =
+        "INSERT INTO ledger (player_id, currency, delta, balance_after, reason, reference, created_at) " +
+        "VALUES (@playerId, @currency, @delta, @after, @reason, @reference, @now)";
 
     // The same change as one statement, so a money write costs one round trip on PostgreSQL. A new row
     // starts at the delta, or at 0 for a debit (refused: the ledger row is written only for a change).
-    private long? TryChangeBalanceInOneStatement(long playerId, string currency, long delta, string reason, string? reference, long now) =>
-        db.ExecuteScalar<long?>(
-            "WITH b AS (INSERT INTO balances (player_id, currency, amount) VALUES (@playerId, @currency, GREATEST(@delta, 0)) " +
-            "ON CONFLICT (player_id, currency) DO UPDATE SET amount = balances.amount + @delta WHERE balances.amount + @delta >= 0 " +
-            "RETURNING amount, xmax = 0 AS inserted), " +
-            "l AS (INSERT INTO ledger (player_id, currency, delta, balance_after, reason, reference, created_at) " +
-            "SELECT @playerId, @currency, @delta, amount, @reason, @reference, @now FROM b WHERE NOT (inserted AND @delta < 0) " +
-            "RETURNING balance_after) " +
-            "SELECT balance_after FROM l",
-            new { playerId, currency, delta, reason, reference, now });
+    private const string ChangeBalanceInOneStatementSql =
+        "WITH b AS (INSERT INTO balances (player_id, currency, amount) VALUES (@playerId, @currency, GREATEST(@delta, 0)) " +
+        "ON CONFLICT (player_id, currency) DO UPDATE SET amount = balances.amount + @delta WHERE balances.amount + @delta >= 0 " +
+        "RETURNING amount, xmax = 0 AS inserted), " +
+        "l AS (INSERT INTO ledger (player_id, currency, delta, balance_after, reason, reference, created_at) " +
+        "SELECT @playerId, @currency, @delta, amount, @reason, @reference, @now FROM b WHERE NOT (inserted AND @delta < 0) " +
+        "RETURNING balance_after) " +
+        "SELECT balance_after FROM l";
+
+    public long? TryChangeBalance(long playerId, string currency, long delta, string reason, string? reference, long now)
+    {
+        if (postgres)
+            return db.ExecuteScalar<long?>(ChangeBalanceInOneStatementSql, new { playerId, currency, delta, reason, reference, now });
+        var after = db.ExecuteScalar<long?>(delta >= 0 ? CreditSql : DebitSql, new { playerId, currency, delta });
+        if (after is null)
+            return null;
+        db.Execute(LedgerRowSql, new { playerId, currency, delta, after, reason, reference, now });
+        return after;
+    }
+
+    private const string CountLedgerSinceSql =
+        "SELECT COUNT(*) FROM ledger WHERE player_id = @playerId AND reason = @reason AND created_at > @since";
 
     public int CountLedgerSince(long playerId, string reason, long since) =>
-        db.ExecuteScalar<int>("SELECT COUNT(*) FROM ledger WHERE player_id = @playerId AND reason = @reason AND created_at > @since",
-            new { playerId, reason, since });
+        db.ExecuteScalar<int>(CountLedgerSinceSql, new { playerId, reason, since });
 
     public List<LedgerRow> GetLedger(long playerId, int limit) =>
         db.Query<LedgerRow>(
@@ -193,10 +195,11 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
             "VALUES (@statistic, @periodKey, @winnerPlayerId, @amount, @now) ON CONFLICT DO NOTHING",
             new { statistic, periodKey, winnerPlayerId, amount, now }) == 1;
 
-    public List<ItemRow> GetItems(long playerId) =>
-        db.Query<ItemRow>(
-            "SELECT instance_id AS InstanceId, item_id AS ItemId, granted_at AS GrantedAt FROM inventory " +
-            "WHERE player_id = @playerId ORDER BY granted_at, instance_id", new { playerId }).AsList();
+    private const string ItemsSql =
+        "SELECT instance_id AS InstanceId, item_id AS ItemId, granted_at AS GrantedAt FROM inventory " +
+        "WHERE player_id = @playerId ORDER BY granted_at, instance_id";
+
+    public List<ItemRow> GetItems(long playerId) => db.Query<ItemRow>(ItemsSql, new { playerId }).AsList();
 
     public void InsertItem(string instanceId, long playerId, string itemId, long now) =>
         db.Execute("INSERT INTO inventory (instance_id, player_id, item_id, granted_at) VALUES (@instanceId, @playerId, @itemId, @now)",
@@ -406,10 +409,11 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
 
     // --- Sessions, bans, event retention and metrics (hardening) ---
 
-    public SessionGrant? FindSessionGrant(byte[] ticketHash) =>
-        db.QuerySingleOrDefault<SessionGrant>(
-            "SELECT s.player_id AS PlayerId, s.expires_at AS ExpiresAt, p.banned_at AS BannedAt " +
-            "FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.ticket_hash = @ticketHash", new { ticketHash });
+    private const string SessionGrantSql =
+        "SELECT s.player_id AS PlayerId, s.expires_at AS ExpiresAt, p.banned_at AS BannedAt " +
+        "FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.ticket_hash = @ticketHash";
+
+    public SessionGrant? FindSessionGrant(byte[] ticketHash) => db.QuerySingleOrDefault<SessionGrant>(SessionGrantSql, new { ticketHash });
 
     public bool DeleteSession(byte[] ticketHash, long playerId) =>
         db.Execute("DELETE FROM sessions WHERE ticket_hash = @ticketHash AND player_id = @playerId", new { ticketHash, playerId }) == 1;
@@ -422,8 +426,9 @@ internal sealed class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>
             ? db.Execute("UPDATE players SET banned_at = NULL WHERE id = @playerId AND banned_at IS NOT NULL", new { playerId }) == 1
             : db.Execute("UPDATE players SET banned_at = @bannedAt WHERE id = @playerId AND banned_at IS NULL", new { playerId, bannedAt }) == 1;
 
-    public long? BannedAt(long playerId) =>
-        db.ExecuteScalar<long?>("SELECT banned_at FROM players WHERE id = @playerId", new { playerId });
+    private const string BannedAtSql = "SELECT banned_at FROM players WHERE id = @playerId";
+
+    public long? BannedAt(long playerId) => db.ExecuteScalar<long?>(BannedAtSql, new { playerId });
 
     public int DeleteEventsBefore(long before) =>
         db.Execute("DELETE FROM events WHERE created_at < @before", new { before });

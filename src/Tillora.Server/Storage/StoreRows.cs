@@ -173,3 +173,6 @@ internal sealed class TransferCodeRow
     public long ExpiresAt { get; init; }
     public long? UsedAt { get; init; }
 }
+
+/// <summary>A player's value in one period of a statistic (0 without an entry), and whether the period is settled.</summary>
+internal readonly record struct PeriodScore(bool Settled, long Value);

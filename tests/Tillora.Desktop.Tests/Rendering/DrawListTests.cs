@@ -145,4 +145,22 @@ public sealed class DrawListTests
         scene.Step();
         Assert.Equal("far,near,child", Names());
     }
+
+    [Fact]
+    public void Particle_systems_draw_by_sorting_order_then_hierarchy()
+    {
+        using var scene = new Scene();
+        ParticleSystem Add(string name, int order)
+        {
+            var ps = new SceneObject(name, scene.Farm).Add<ParticleSystem>();
+            ps.SortingOrder = order;
+            return ps;
+        }
+        Add("sparks", 2);
+        Add("smoke", 0);
+        Add("dust", 0);
+        scene.Step();
+        scene.List.Collect(scene.Camera);
+        Assert.Equal(["smoke", "dust", "sparks"], scene.List.Particles.Select(p => p.Object.Name));
+    }
 }

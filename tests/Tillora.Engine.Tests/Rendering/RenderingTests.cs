@@ -96,6 +96,15 @@ public class RenderingTests
     }
 
     [Fact]
+    public void The_sorting_layers_are_the_same_for_every_host_and_cannot_be_changed()
+    {
+        Assert.Equal(new[] { "Background", "Default", "Foreground", "Effects" }, DrawOrder.SortingLayers);
+        Assert.Throws<NotSupportedException>(() => ((IList<string>)DrawOrder.SortingLayers).Add("Overlay"));
+        Assert.Throws<NotSupportedException>(() => ((IList<string>)DrawOrder.SortingLayers).Insert(0, "Overlay"));
+        Assert.Equal(DrawOrder.LayerIndex("Default"), DrawOrder.LayerIndex("Overlay"));
+    }
+
+    [Fact]
     public void Ui_draw_order_is_hierarchy_order_with_clipping_inside_scroll_lists()
     {
         using var host = new HeadlessHost();

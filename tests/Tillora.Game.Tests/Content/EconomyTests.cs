@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Tillora.Game.Content;
 using Tillora.Game.Farm;
 
@@ -11,7 +12,7 @@ namespace Tillora.Game.Tests.Content;
 public class EconomyTests
 {
     private static readonly GameContent Content = GameContent.LoadEmbedded();
-    private static FieldData[] Fields => Content.Fields.fields;
+    private static ImmutableArray<FieldData> Fields => Content.Fields.fields;
 
     [Fact]
     public void The_catalogue_has_at_least_eight_named_plants_and_twelve_fields()

@@ -20,11 +20,11 @@ internal static class FarmFixture
 
     public static float Price(int field) => 100f * field;
 
-    public static GameContent Content(int fieldCount = 12, Action<FieldData[]>? tweak = null)
+    public static GameContent Content(int fieldCount = 12)
     {
         var plants = new DataPlants
         {
-            plants = Enumerable.Range(0, 10).Select(i => new Plants
+            plants = [.. Enumerable.Range(0, 10).Select(i => new Plants
             {
                 nameVNI = "Cay " + i,
                 nameENG = "Plant " + i,
@@ -34,7 +34,7 @@ internal static class FarmFixture
                 prePlant = "plant/rice/plant",
                 checkOpened = i < 2,
                 manhCard = ["plant/rice/piece0", "plant/rice/piece1", "plant/rice/piece2", "plant/rice/piece3"],
-            }).ToArray(),
+            })],
         };
         var fields = Enumerable.Range(0, fieldCount).Select(i => new FieldData
         {
@@ -44,25 +44,19 @@ internal static class FarmFixture
             quantityCoinGoc = Yield(i),
             timeGoc = CycleSeconds,
             coinOriginalGoc = LevelPrice,
-            arrayId = Enumerable.Range(0, 10).ToArray(),
+            arrayId = [.. Enumerable.Range(0, 10)],
             deltaX = 1.5f,
             deltaY = 1.1f,
-        }).ToArray();
-        var positions = FieldLayout.Positions(fields);
-        for (var i = 0; i < fields.Length; i++)
-        {
-            fields[i].x = positions[i].X;
-            fields[i].y = positions[i].Y;
-        }
-
-        tweak?.Invoke(fields);
+            x = FieldLayout.GridPosition(i).X,
+            y = FieldLayout.GridPosition(i).Y,
+        });
         var shop = new DataShops
         {
             coin = [new ShopCoin { titleENG = "Double #", price = 1000, idTarget = 0 }],
             seed = [new ShopSeed { titleENG = "Yield", price = 50, times = 2 }],
             diamond = [new ShopDiamond { titleENG = "Yield", price = 5, times = 2 }],
         };
-        return new GameContent(plants, new DataFields { fields = fields }, shop);
+        return new GameContent(plants, new DataFields { fields = [.. fields] }, shop);
     }
 
     /// <summary>A save past the first run and the tutorial, with <paramref name="coins"/> coins.</summary>

@@ -37,7 +37,7 @@ public sealed class FarmSceneTests
             Assert.True(game.TryFind(name) != null, $"The scene has an object named \"{name}\"");
 
         var manager = game.Manager;
-        Assert.Same(game.Find("btnUpgrade"), manager.btnOnUpgrade);
+        Assert.Same(game.Find("btnUpgrade"), manager.Header!.btnOnUpgrade);
         Assert.Equal(0f, game.Field("Odat0").priceUnlock);
         Assert.True(game.Field("Odat1").priceUnlock > 0, "Later fields cost coins");
         Assert.True(game.IsActive("Odat0/overlay/readyMarker"), "The free first field is affordable at once");

@@ -8,11 +8,7 @@ public sealed class FrameAllocationTests
     [Fact]
     public void A_steady_state_farm_frame_allocates_nothing()
     {
-        var content = FarmFixture.Content(tweak: fields =>
-        {
-            foreach (var f in fields)
-                f.timeGoc = 3600;
-        });
+        var content = FarmFixture.Content().WithFields(f => f with { timeGoc = 3600 });
         using var game = FarmFixture.Start(p =>
         {
             FarmFixture.Veteran(p);

@@ -62,8 +62,7 @@ public sealed class TouchTests
             world = ScreenSpace.FixedCanvasToWorld(under.X, under.Y);
         }
 
-        content.Fields.fields[3].x = world.X;
-        content.Fields.fields[3].y = world.Y;
+        content = content.WithField(3, f => f with { x = world.X, y = world.Y });
         using var game = FarmFixture.Start(p =>
         {
             FarmFixture.Veteran(p);

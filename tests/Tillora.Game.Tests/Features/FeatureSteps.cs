@@ -20,7 +20,7 @@ internal static class FeatureSteps
     public static List<string> Notifications()
     {
         var shown = new List<string>();
-        foreach (var copy in SCR_Pool.GetObjectList(SCR_Notification.ins.Notification!))
+        foreach (var copy in SCR_Pool.GetObjectList(SCR_Notification.ins.Parts!.Notification))
         {
             if (copy.ActiveSelf)
                 shown.Add(copy.GetChild(0).Get<Text>()!.text);
@@ -28,6 +28,12 @@ internal static class FeatureSteps
 
         return shown;
     }
+
+    /// <summary>The canvas rectangle of the UI object found by <paramref name="name"/>.</summary>
+    public static Rect RectOf(GameTestHost game, string name) => game.Find(name).RectTransform!.CanvasRect;
+
+    /// <summary>True when the two rectangles share some area.</summary>
+    public static bool Overlap(Rect a, Rect b) => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
     public static void Near(Vector3 expected, Vector3 actual, string because)
     {

@@ -8,8 +8,6 @@ using Tillora.Game.Platform.Ads;
 
 namespace Tillora.Game.Earn.Ads;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// The advert controller for the whole run: initialises the ad network, keeps one advert of each kind
 /// loaded (a failed load is tried again after 2^min(6, n) s), shows an interstitial 60 s after the start
@@ -483,4 +481,3 @@ public sealed class HomeScreen : Component, IRewardedAdverts
         Audio.MasterVolume = _volumeBefore;
     }
 }
-#pragma warning restore IDE1006

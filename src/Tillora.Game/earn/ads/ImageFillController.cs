@@ -2,8 +2,6 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Earn.Ads;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// The timed loading bar: fills from 0 to <see cref="targetFillValue"/> over <see cref="fillingTime"/>
 /// seconds of game time, then asks the advert controller for the app-open advert and runs
@@ -47,4 +45,3 @@ public sealed class ImageFillController : Component
     /// <summary>Hides the loading bar's own object.</summary>
     public void ShowBanner() => Object.SetActive(false);
 }
-#pragma warning restore IDE1006

@@ -2,8 +2,6 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Earn.Cashout;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>The sats withdrawal's pieces of the withdraw screen, filled by the scene builder.</summary>
 public sealed class CashOutParts
 {
@@ -24,4 +22,3 @@ public sealed class CashOutParts
 
     public mithdraw? withdrawalObject;
 }
-#pragma warning restore IDE1006

@@ -5,8 +5,6 @@ using Tillora.Game.Earn.Login;
 
 namespace Tillora.Game.Earn.Cashout;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>The wallet route's amount panel: checks the typed amount against the chosen balance.</summary>
 public sealed class MainScriptVarelWallet : Component
 {
@@ -76,4 +74,3 @@ public sealed class MainScriptVarelWallet : Component
         Object.SetActive(false);
     }
 }
-#pragma warning restore IDE1006

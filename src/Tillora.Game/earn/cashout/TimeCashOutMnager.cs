@@ -8,8 +8,6 @@ using EngineTime = Tillora.Engine.Time;
 
 namespace Tillora.Game.Earn.Cashout;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// The daily cash-out wait: once a withdrawal finds the cap reached, the cash-out button is held for the
 /// configured time while a radial image drains and the label counts down. The wait's start is stored as a time
@@ -273,4 +271,3 @@ public sealed class TimeCashOutMnager : Component
         if (timeLabel != null) timeLabel.text = text;
     }
 }
-#pragma warning restore IDE1006

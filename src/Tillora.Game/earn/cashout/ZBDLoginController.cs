@@ -11,8 +11,6 @@ using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.Cashout;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// Links the player's Lightning account: an OAuth 2 authorization-code login with PKCE (S256) in the system
 /// browser. The browser comes back to a loopback address the desktop listens on only while the login runs
@@ -316,4 +314,3 @@ public sealed class ZBDLoginController : Component
     public void OnCloudScriptFailure(BackendError error) =>
         Log.Warning("Failed to execute cloud script. Error: " + error.ErrorReport);
 }
-#pragma warning restore IDE1006

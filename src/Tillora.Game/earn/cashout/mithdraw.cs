@@ -9,8 +9,6 @@ using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.Cashout;
 
-#pragma warning disable IDE1006, CS8981 // the scene's own member names
-
 /// <summary>
 /// The token wallet route: connects the player's wallet account in the browser, then sends tokens or sats to it.
 /// The wallet service's key stays on the back end: the game asks it for a one-time connect id and opens that
@@ -242,4 +240,3 @@ public sealed class mithdraw : Component
     /// <summary>Runs after a successful amount check; the withdraw button sends the amount.</summary>
     public void CheckWalletApp() { }
 }
-#pragma warning restore IDE1006

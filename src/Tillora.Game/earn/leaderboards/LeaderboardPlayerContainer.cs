@@ -2,9 +2,11 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Earn.Leaderboards;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
-/// <summary>One row of the tournament ranking: rank, name, score and the leader's prize marker.</summary>
+/// <summary>
+/// One row of the tournament ranking: rank, name, score and the leader's prize marker. Its builder sets the
+/// pieces straight into these fields (no parts record: a row is copied from a template, and a copy's fields
+/// point at the copy's own texts).
+/// </summary>
 public sealed class LeaderboardPlayerContainer : Component
 {
     public Text? rankText;
@@ -12,17 +14,7 @@ public sealed class LeaderboardPlayerContainer : Component
     public Text? scoreText;
     public SceneObject? prize;
 
-    /// <summary>Takes the row's pieces from its builder.</summary>
-    public void Use(LeaderboardRowParts parts)
-    {
-        rankText = parts.Rank;
-        nameText = parts.Name;
-        scoreText = parts.Score;
-        prize = parts.Prize;
-    }
-
     public string rank { get => rankText?.text ?? ""; set { if (rankText != null) rankText.text = value; } }
     public string userName { get => nameText?.text ?? ""; set { if (nameText != null) nameText.text = value; } }
     public string score { get => scoreText?.text ?? ""; set { if (scoreText != null) scoreText.text = value; } }
 }
-#pragma warning restore IDE1006

@@ -2,8 +2,6 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Earn.Login;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>The three views of the tournament entry screen, by what they show.</summary>
 public sealed class TournamentEntryViews
 {
@@ -56,4 +54,3 @@ public sealed class BackendGameParts
     public Text? entryRewardText;
     public Text? winningPrizeText;
 }
-#pragma warning restore IDE1006

@@ -1,6 +1,7 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Earn.Login;
+using Tillora.Game.Earn.Referral;
 
 namespace Tillora.Game.Earn.Panels;
 

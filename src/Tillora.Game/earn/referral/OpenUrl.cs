@@ -5,8 +5,6 @@ using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.Referral;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>
 /// Follow-and-win: a button opens a link in the browser; when the app's focus changes after that, the
 /// server is asked for the link's follow reward ("UpdateBalance" of type "Follow" with the link id),
@@ -77,4 +75,3 @@ public sealed class OpenUrl : Component
         });
     }
 }
-#pragma warning restore IDE1006

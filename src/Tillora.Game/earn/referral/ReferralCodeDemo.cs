@@ -5,11 +5,10 @@ using Tillora.Contracts.Auth;
 using Tillora.Contracts.Functions;
 using Tillora.Engine;
 using Tillora.Game.Earn.Client;
+using Tillora.Game.Earn.Login;
 using Tillora.Game.Platform;
 
-namespace Tillora.Game.Earn.Login;
-
-#pragma warning disable IDE1006 // the scene's own member names
+namespace Tillora.Game.Earn.Referral;
 
 /// <summary>
 /// Referral codes: the player's own code is the public player id from the login answer; the redeem form
@@ -209,4 +208,3 @@ public sealed class ReferralCodeDemo : Component
         return host.TrimEnd('/') + "/store/apps/details?id=" + packageId;
     }
 }
-#pragma warning restore IDE1006

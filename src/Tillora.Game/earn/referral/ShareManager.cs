@@ -1,11 +1,10 @@
 using System.Globalization;
 using Tillora.Engine;
+using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.Referral;
-
-#pragma warning disable IDE1006 // the scene's own member names
 
 /// <summary>
 /// Sharing the game: the invitation with the player's referral code and the store page. The desktop has
@@ -40,7 +39,7 @@ public sealed class ShareManager : Component
         + (count == 1 ? EarnUi.T(" invite", " lời mời") : EarnUi.T(" invites", " lời mời"));
 
     /// <summary>What a milestone's invites have paid: "+250 sats".</summary>
-    public static string MilestoneRewardText(int count) => "+" + BackendGameController.SatsText(count * SatsPerInvite);
+    public static string MilestoneRewardText(int count) => "+" + BalanceMirror.SatsText(count * SatsPerInvite);
 
     /// <summary>Where the player's own code comes from.</summary>
     public ReferralCodeDemo? referral;
@@ -123,4 +122,3 @@ public sealed class ShareManager : Component
             if (count >= RewardSats[i]) Locks[i].SetActive(false);
     }
 }
-#pragma warning restore IDE1006

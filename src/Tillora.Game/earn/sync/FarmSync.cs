@@ -224,7 +224,7 @@ public sealed class FarmSync : IFarmTransfer
             return;
         }
 
-        controller.AdoptWithTransferCode(normal, () =>
+        controller.Session.AdoptWithTransferCode(normal, () =>
             controller.Client.GetFarm(answer =>
             {
                 LastAnswer = answer;

@@ -3,8 +3,6 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Earn.Tournaments;
 
-#pragma warning disable IDE1006 // the scene's own member names
-
 /// <summary>Runs scene-configured actions when a tournament view is shown (after a delay) or hidden, and at an animation's end.</summary>
 public sealed class OnEnableScriptLeaderboard : Component
 {
@@ -43,4 +41,3 @@ public sealed class OnEnableScriptLeaderboard : Component
         foreach (var action in actions.ToArray()) action();
     }
 }
-#pragma warning restore IDE1006

@@ -76,14 +76,14 @@ public static class FieldBuilder
 
         field.Setup(data, new FieldParts
         {
-            Bank = bank,
-            UnlockPrice = unlockPrice,
+            txtCoinHarvest = bank,
+            txtCoinUnlock = unlockPrice,
             Badge = badge,
-            PlantIcon = plantIcon,
-            Level = level,
-            UpgradePrice = upgradePrice,
+            icon = plantIcon,
+            txtLevel = level,
+            txtCoinUpgrade = upgradePrice,
             GrowthBar = growthBar,
-            Fill = fill,
+            imgFill = fill,
             FastMarker = fast.Object,
             ReadyMarker = ready.Object,
         });

@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Farm;
 
 namespace Tillora.Game.Farm;
 
@@ -27,7 +28,7 @@ public sealed partial class SCRField
         coinInField = bank;
         if (txtCoinHarvest != null)
             txtCoinHarvest.text = ManagerGame.CurrencyToString(coinInField);
-        if (ripened && idField == 0 && ManagerGame.TutorialStep == 1)
+        if (ripened && idField == 0 && ManagerGame.TutorialStep == TutorialStep.Harvest)
             FarmTutorial.PointAt2(Transform.Position);
     }
 }

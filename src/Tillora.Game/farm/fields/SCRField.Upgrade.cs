@@ -2,6 +2,7 @@ using System.Collections;
 using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Farm;
 
@@ -29,7 +30,7 @@ public sealed partial class SCRField
         var affordable = ManagerGame.Coin >= priceUnlock;
         if (_ground != null)
             _ground.Sprite = affordable ? fieldUnlock : fieldLock;
-        _readyMarker?.SetActive(affordable);
+        _parts?.ReadyMarker.SetActive(affordable);
     }
 
     /// <summary>The locked branch of a tap; true when the tap took effect (the field-tap sound plays).</summary>
@@ -39,11 +40,11 @@ public sealed partial class SCRField
             return false;
         if (ManagerGame.TutorialRunning && idField != 0)
         {
-            FarmTutorial.Remind();
+            Notifications.FollowTutorial();
             return true;
         }
 
-        FarmTutorial.OpenPicker(arrayId, Object);
+        FarmFeatures.OpenPicker(arrayId, Object);
         return true;
     }
 
@@ -54,13 +55,13 @@ public sealed partial class SCRField
         if (!IsUnlocked)
             return;
         txtCoinHarvest?.Object.SetActive(false);
-        _badge?.SetActive(true);
+        _parts?.Badge.SetActive(true);
         if (txtLevel != null)
             txtLevel.text = LevelText(_index >= 0 ? Session.Model.Level(Session.State, _index) : 1);
         if (txtCoinUpgrade != null)
             txtCoinUpgrade.text = ManagerGame.CurrencyToString(coinOriginal);
-        _fastMarker?.SetActive(false);
-        _growthBar?.SetActive(false);
+        _parts?.FastMarker.SetActive(false);
+        _parts?.GrowthBar.SetActive(false);
     }
 
     /// <summary>Upgrade mode off: the bank and the growth bar (or fast marker) come back.</summary>
@@ -71,15 +72,15 @@ public sealed partial class SCRField
         if (!IsUnlocked)
             return;
         txtCoinHarvest?.Object.SetActive(true);
-        _badge?.SetActive(false);
+        _parts?.Badge.SetActive(false);
         if (time < 0.5f)
         {
-            _fastMarker?.SetActive(true);
-            _growthBar?.SetActive(false);
+            _parts?.FastMarker.SetActive(true);
+            _parts?.GrowthBar.SetActive(false);
         }
         else
         {
-            _growthBar?.SetActive(true);
+            _parts?.GrowthBar.SetActive(true);
         }
     }
 
@@ -93,7 +94,7 @@ public sealed partial class SCRField
         var step = ManagerGame.TutorialStep;
         LoopClick();
         _upgradeRoutine = StartRoutine(UpgradeLoop());
-        if (step == 2 && ManagerGame.TutorialStep == 3)
+        if (step == TutorialStep.Upgrade && ManagerGame.TutorialStep == TutorialStep.Shop)
             FarmTutorial.Attach(Scene.Find("btnOffUpgrade"));
     }
 
@@ -144,8 +145,8 @@ public sealed partial class SCRField
         var level = model.Level(Session.State, _index);
         if (Session.Content.IsMilestone(level, out var speed))
             manager.ShowIconNotification(sprIcon, speed
-                ? FarmTutorial.Trans(SpeedBannerEng, SpeedBannerVni)
-                : FarmTutorial.Trans(QuantityBannerEng, QuantityBannerVni));
+                ? DeviceLanguage.Pick(SpeedBannerEng, SpeedBannerVni)
+                : DeviceLanguage.Pick(QuantityBannerEng, QuantityBannerVni));
         Mirror();
         if (txtLevel != null)
             txtLevel.text = LevelText(level);
@@ -170,14 +171,14 @@ public sealed partial class SCRField
         Mirror();
         if (IsUnlocked && imgFill != null)
             imgFill.FillAmount = 0;
-        ManagerGame.ins?.ShowIconNotification(PlantIcon, FarmTutorial.Trans(AutoBannerEng, AutoBannerVni));
+        ManagerGame.ins?.ShowIconNotification(PlantIcon, DeviceLanguage.Pick(AutoBannerEng, AutoBannerVni));
     }
 
     private void RegisterBadgeListeners()
     {
-        if (_badge == null)
+        if (_parts?.Badge is not { } badge)
             return;
-        var trigger = _badge.Get<PointerTrigger>() ?? _badge.Add<PointerTrigger>();
+        var trigger = badge.Get<PointerTrigger>() ?? badge.Add<PointerTrigger>();
         // A touch enters the badge as it goes down; a mouse may also hover over it, which must not buy.
         trigger.AddListener(EventTriggerType.PointerEnter, data =>
         {

@@ -36,20 +36,11 @@ public sealed partial class SCRField : Component
     public Sprite? sprIcon;
     public Animator[] anim = [];
 
-    public Text? txtCoinHarvest;
-    public Text? txtCoinUnlock;
-    public Image? icon;
-    public Text? txtLevel;
-    public Text? txtCoinUpgrade;
-    public Image? imgFill;
     public Animator? animClick;
 
     private FieldData _config = new();
+    private int[] _offeredPlants = [];
     private FieldParts? _parts;
-    private SceneObject? _badge;
-    private SceneObject? _growthBar;
-    private SceneObject? _fastMarker;
-    private SceneObject? _readyMarker;
     private SpriteRenderer? _ground;
     private string _nameField = "";
 
@@ -59,9 +50,6 @@ public sealed partial class SCRField : Component
     private Action<object?>? _onUpgradeOn;
     private Action<object?>? _onUpgradeOff;
     private Action<object?>? _onUpgradeQuantity;
-
-    /// <summary>Name of the field: its object's name, the second part of its save keys.</summary>
-    public string NameField => _nameField;
 
     // Mirrors the stored unlocked flag (the bare name), which only this field writes and deletes, so
     // that the per-coin-change affordability test of a big farm does not go to the store.
@@ -77,6 +65,7 @@ public sealed partial class SCRField : Component
     public void Setup(FieldData data, FieldParts pieces)
     {
         _config = data;
+        _offeredPlants = [.. data.arrayId];
         _parts = pieces;
         time = data.time > 0 ? data.time : data.timeGoc;
         coinOriginal = data.coinOriginal > 0 ? data.coinOriginal : data.coinOriginalGoc;
@@ -85,15 +74,20 @@ public sealed partial class SCRField : Component
         fieldUnlock = Sprites.Get(data.fieldUnlock);
     }
 
-    /// <summary>The field's configuration from the content (read only).</summary>
-    public FieldData Config => _config;
+    /// <summary>The overlay's pieces, read from the parts its builder made.</summary>
+    public Text? txtCoinHarvest => _parts?.txtCoinHarvest;
+    public Text? txtCoinUnlock => _parts?.txtCoinUnlock;
+    public Image? icon => _parts?.icon;
+    public Text? txtLevel => _parts?.txtLevel;
+    public Text? txtCoinUpgrade => _parts?.txtCoinUpgrade;
+    public Image? imgFill => _parts?.imgFill;
 
     public int idField => _config.idField;
     public float priceUnlock => _config.priceUnlock;
     public float quantityCoinGoc => _config.quantityCoinGoc;
     public float timeGoc => _config.timeGoc;
     public float coinOriginalGoc => _config.coinOriginalGoc;
-    public int[] arrayId => _config.arrayId;
+    public int[] arrayId => _offeredPlants;
     public float deltaX => _config.deltaX;
     public float deltaY => _config.deltaY;
     public bool randomAnim => _config.randomAnim;
@@ -108,21 +102,7 @@ public sealed partial class SCRField : Component
         _ground = Object.Get<SpriteRenderer>();
         animClick = Object.Get<Animator>();
         if (_parts == null)
-        {
-            Log.Error($"o dat {_nameField}: the field has no overlay");
-            return;
-        }
-
-        txtCoinHarvest = _parts.Bank;
-        txtCoinUnlock = _parts.UnlockPrice;
-        _badge = _parts.Badge;
-        icon = _parts.PlantIcon;
-        txtLevel = _parts.Level;
-        txtCoinUpgrade = _parts.UpgradePrice;
-        _growthBar = _parts.GrowthBar;
-        imgFill = _parts.Fill;
-        _fastMarker = _parts.FastMarker;
-        _readyMarker = _parts.ReadyMarker;
+            Log.Error($"Field {_nameField} has no overlay");
     }
 
     protected override void OnStart()
@@ -135,7 +115,7 @@ public sealed partial class SCRField : Component
             ShowPlant(idPlants);
             if (_ground != null)
                 _ground.Sprite = fieldUnlock;
-            _readyMarker?.SetActive(true);
+            _parts?.ReadyMarker.SetActive(true);
             var away = _index >= 0 ? Session.State.Fields[_index].AwayCoins : 0f;
             if (away > 0)
             {
@@ -154,10 +134,8 @@ public sealed partial class SCRField : Component
             txtCoinHarvest.text = ManagerGame.CurrencyToString(coinInField);
     }
 
+    // The field's number in the farm's actions: its place in the farm's table of fields.
     private int _index = -1;
-
-    /// <summary>The field's number in the farm's actions: its place in the farm's table of fields.</summary>
-    public int FieldIndex => _index;
 
     private static FarmSession Session => ManagerGame.ins?.Session ?? FarmSession.Current;
 
@@ -166,7 +144,7 @@ public sealed partial class SCRField : Component
         for (var i = 0; i < content.Fields.Length; i++)
             if (content.Fields[i].Name == _nameField)
                 return i;
-        Log.Error($"o dat {_nameField}: the farm's tables have no such field");
+        Log.Error($"Field {_nameField}: the farm's tables have no such field");
         return -1;
     }
 
@@ -225,7 +203,7 @@ public sealed partial class SCRField : Component
         ShowPlant(idPlants);
         if (_ground != null)
             _ground.Sprite = fieldUnlock;
-        _readyMarker?.SetActive(true);
+        _parts?.ReadyMarker.SetActive(true);
         if (txtCoinHarvest != null)
             txtCoinHarvest.text = ManagerGame.CurrencyToString(coinInField);
         ManagerGame.ins?.FarmChanged();
@@ -254,12 +232,12 @@ public sealed partial class SCRField : Component
         Unlock();
         if (time < 0.5f)
         {
-            _fastMarker?.SetActive(true);
-            _growthBar?.SetActive(false);
+            _parts?.FastMarker.SetActive(true);
+            _parts?.GrowthBar.SetActive(false);
         }
         else
         {
-            _growthBar?.SetActive(true);
+            _parts?.GrowthBar.SetActive(true);
         }
 
         if (imgFill != null)
@@ -358,7 +336,7 @@ public sealed partial class SCRField : Component
         if (!IsUnlocked)
         {
             if (TapLocked())
-                FarmTutorial.FieldSound();
+                FarmFeatures.FieldSound();
             return;
         }
 
@@ -370,20 +348,20 @@ public sealed partial class SCRField : Component
             return;
         manager.FarmChanged(outcome.Coins);
         var gained = "+" + ManagerGame.CurrencyToString(outcome.Coins);
-        FarmTutorial.NotifyAt(gained, gained, Transform.Position + HarvestTextOffset);
+        Notifications.Show(gained, gained, Transform.Position + HarvestTextOffset);
         Mirror();
         if (txtCoinHarvest != null)
             txtCoinHarvest.text = "0";
         var p = Transform.Position;
         manager.iconFly(idPlants, new Vector2(p.X, p.Y));
         animClick?.Play("clickOdat");
-        if (step == 1 && ManagerGame.TutorialStep == 2)
+        if (step == TutorialStep.Harvest && ManagerGame.TutorialStep == TutorialStep.Upgrade)
         {
             FarmTutorial.PointAt2(OffScreen);
             FarmTutorial.Attach(Scene.Find(TutorialHarvestPark));
         }
 
-        FarmTutorial.FieldSound();
+        FarmFeatures.FieldSound();
     }
 
     /// <summary>
@@ -417,9 +395,9 @@ public sealed partial class SCRField : Component
 
             txtCoinHarvest?.Object.SetActive(false);
             txtCoinUnlock?.Object.SetActive(true);
-            _badge?.SetActive(false);
-            _growthBar?.SetActive(false);
-            _fastMarker?.SetActive(false);
+            _parts?.Badge.SetActive(false);
+            _parts?.GrowthBar.SetActive(false);
+            _parts?.FastMarker.SetActive(false);
             if (txtCoinUnlock != null)
                 txtCoinUnlock.text = ManagerGame.CurrencyToString(priceUnlock);
         }

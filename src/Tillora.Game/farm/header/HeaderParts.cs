@@ -3,38 +3,40 @@ using Tillora.Engine;
 namespace Tillora.Game.Farm;
 
 /// <summary>
-/// The farm's header and what hangs on it, made by <see cref="HeaderBuilder"/> and handed to the game
-/// manager (<see cref="ManagerGame.Use(HeaderParts)"/>): counters, header and bar buttons, the sell
-/// dialog, the icon banner and the truck.
+/// The farm's header and what hangs on it, made by <see cref="HeaderBuilder"/> and kept by the game manager
+/// (<see cref="ManagerGame.Use(HeaderParts)"/>), which reads its pieces from here: counters, header and bar
+/// buttons, the sell dialog, the icon banner and the truck.
 /// </summary>
 public sealed record HeaderParts
 {
-    public required Text Coin { get; init; }
-    public required Text Seed { get; init; }
-    public required Text Diamond { get; init; }
+    public required Text txtCoin { get; init; }
+    public required Text txtSeed { get; init; }
+    public required Text txtDiamond { get; init; }
 
-    /// <summary>The coin counter's icon, goal of flying coins.</summary>
-    public required SceneObject CoinIcon { get; init; }
+    /// <summary>The coin counter's icon, goal of flying coins; its animator has the state "iconCoinUi".</summary>
+    public required SceneObject targetCoin { get; init; }
 
-    public required SceneObject Video { get; init; }
-    public required SceneObject Gift { get; init; }
-    public required SceneObject UpgradeOn { get; init; }
-    public required SceneObject UpgradeOff { get; init; }
-    public required SceneObject Shop { get; init; }
-    public required SceneObject Box { get; init; }
-    public required SceneObject Card { get; init; }
-    public required SceneObject Sell { get; init; }
+    public required SceneObject btnVideo { get; init; }
+    public required SceneObject btnGift { get; init; }
+    public required SceneObject btnOnUpgrade { get; init; }
+    public required SceneObject btnOffUpgrade { get; init; }
+    public required SceneObject btnShop { get; init; }
+    public required SceneObject btnBox { get; init; }
+    public required SceneObject btnCard { get; init; }
+    public required SceneObject btnSellSeed { get; init; }
 
-    public required SceneObject SellDialog { get; init; }
-    public required Text SellText { get; init; }
+    public required SceneObject dialogSellSeed { get; init; }
+    public required Text txtSell { get; init; }
 
-    /// <summary>The icon banner with its picture and its text.</summary>
-    public required SceneObject Banner { get; init; }
+    /// <summary>The icon banner with its picture and its text; its animator has the state "Notification".</summary>
+    public required SceneObject UiNotification { get; init; }
     public required Image BannerIcon { get; init; }
     public required Text BannerText { get; init; }
 
-    /// <summary>The parked truck with the shine shown when it is back, and the truck driving away.</summary>
-    public required SceneObject TruckParked { get; init; }
+    /// <summary>The parked truck, goal of the sell-all particles, with the shine shown when it is back.</summary>
+    public required SceneObject CarIdle { get; init; }
     public required SceneObject TruckShine { get; init; }
-    public required SceneObject Truck { get; init; }
+
+    /// <summary>The truck driving away after a sell-all.</summary>
+    public required SceneObject Car { get; init; }
 }

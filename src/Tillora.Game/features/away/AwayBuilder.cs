@@ -1,6 +1,6 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Away;
 
@@ -11,7 +11,7 @@ public static class AwayBuilder
     {
         var root = UiKit.Fill("DialogAway", dialogs);
         var away = root.Add<DialogAway>();
-        var parts = UiKit.Dialog("dialog", root, Translate.Trans("While you were away", "Trong lúc bạn vắng nhà"), 900, 900,
+        var parts = UiKit.Dialog("dialog", root, DeviceLanguage.Pick("While you were away", "Trong lúc bạn vắng nhà"), 900, 900,
             away.Collect, "btnCloseAway");
         var body = parts.Body;
         var fields = UiKit.Label("txtAwayFields", body, 20, 20, 780, 90, "", LabelSize.Body);
@@ -19,7 +19,7 @@ public static class AwayBuilder
         UiKit.Icon("iconAwayCoin", body, ArtNames.Coin, 190, 200, 150);
         var total = UiKit.Label("txtAwayTotal", body, 280, 130, 500, 140, "", LabelSize.Huge, TextAlign.MiddleLeft);
         var duration = UiKit.Label("txtAwayTime", body, 20, 300, 780, 90, "", LabelSize.Body);
-        UiKit.Button("btnCollectAway", body, 210, 430, 400, 140, Translate.Trans("Collect", "Nhận"), ButtonColor.Green, ArtNames.Coin,
+        UiKit.Button("btnCollectAway", body, 210, 430, 400, 140, DeviceLanguage.Pick("Collect", "Nhận"), ButtonColor.Green, ArtNames.Coin,
             away.Collect, LabelSize.Large);
         away.Use(new AwayParts { Dialog = parts.Root, Total = total, Duration = duration, Fields = fields });
         parts.Root.SetActive(false);

@@ -1,9 +1,8 @@
 using System.Globalization;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Language;
-using Tillora.Game.Features.Notification;
-using Tillora.Game.Features.Settings;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Away;
 
@@ -39,18 +38,18 @@ public sealed class DialogAway : Component
         if (away == null || !away.Worth || _parts == null)
             return;
         _parts.Total.text = "+" + ManagerGame.CurrencyToString(away.Total);
-        _parts.Duration.text = string.Format(CultureInfo.InvariantCulture, Translate.Trans(DurationEng, DurationVni),
-            AwayEarnings.Duration(away.Seconds, Translate.IsVietnamese));
+        _parts.Duration.text = string.Format(CultureInfo.InvariantCulture, DeviceLanguage.Pick(DurationEng, DurationVni),
+            AwayEarnings.Duration(away.Seconds, DeviceLanguage.IsVietnamese));
         _parts.Fields.text = away.FieldCount == 1
-            ? Translate.Trans(FieldEng, FieldVni)
-            : string.Format(CultureInfo.InvariantCulture, Translate.Trans(FieldsEng, FieldsVni), away.FieldCount);
+            ? DeviceLanguage.Pick(FieldEng, FieldVni)
+            : string.Format(CultureInfo.InvariantCulture, DeviceLanguage.Pick(FieldsEng, FieldsVni), away.FieldCount);
         _parts.Dialog.SetActive(true);
     }
 
     /// <summary>Collect: the coins go to the balance, with the floating amount over the coin counter.</summary>
     public void Collect()
     {
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
         _parts?.Dialog.SetActive(false);
         var manager = ManagerGame.ins;
         if (manager == null)
@@ -59,7 +58,7 @@ public sealed class DialogAway : Component
         if (taken > 0)
         {
             var text = "+" + ManagerGame.CurrencyToString(taken);
-            SCR_Notification.ins?.ShowNotification(text, text, System.Numerics.Vector3.Zero);
+            Notifications.Show(text, text);
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Art;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Boxes;
 
@@ -17,7 +17,7 @@ public static class BoxBuilder
 
     public static void Build(SceneObject dialogs, SceneObject hud)
     {
-        var parts = UiKit.Dialog("RandomCard", dialogs, Translate.Trans("Card box", "Rương thẻ"), WindowW, WindowH,
+        var parts = UiKit.Dialog("RandomCard", dialogs, DeviceLanguage.Pick("Card box", "Rương thẻ"), WindowW, WindowH,
             closeName: "btnCloseBox");
         var root = parts.Root;
         var box = root.Add<RandomCard>();
@@ -27,11 +27,11 @@ public static class BoxBuilder
         var bodyW = WindowW - 80;
         UiKit.Icon("imgBox", body, ArtNames.BoxClosed, (bodyW - 360) / 2, 30, 360, 360);
         UiKit.Label("txtBoxHint", body, 20, 400, bodyW - 40, 110,
-            Translate.Trans("Open a box to win a piece of a plant card!", "Mở rương để nhận một mảnh thẻ cây trồng!"), LabelSize.Body)
+            DeviceLanguage.Pick("Open a box to win a piece of a plant card!", "Mở rương để nhận một mảnh thẻ cây trồng!"), LabelSize.Body)
             .Wrap = true;
         UiKit.Label("txtBoxRule", body, 20, 510, bodyW - 40, 60,
-            Translate.Trans("Four different pieces make a card.", "Bốn mảnh khác nhau ghép thành một thẻ."), LabelSize.Small);
-        var open = UiKit.Button("btnOpenBox", body, (bodyW - 420) / 2, 580, 420, 140, Translate.Trans("Open", "Mở"),
+            DeviceLanguage.Pick("Four different pieces make a card.", "Bốn mảnh khác nhau ghép thành một thẻ."), LabelSize.Small);
+        var open = UiKit.Button("btnOpenBox", body, (bodyW - 420) / 2, 580, 420, 140, DeviceLanguage.Pick("Open", "Mở"),
             ButtonColor.Orange, ArtNames.IconBoxOpen, box.OpenBox, LabelSize.Large);
 
         var buys = new Button[3];
@@ -48,14 +48,14 @@ public static class BoxBuilder
             Backdrop = parts.Backdrop,
             Window = parts.Window,
             OpenButton = open.Object,
-            Buy = buys,
-            CoinPrice = coinPrice,
-            Badge = badge,
-            BadgeText = badgeText,
-            Reveal = reveal,
-            Pieces = pieces,
+            btnBuy = buys,
+            txtCoin = coinPrice,
+            obTextSlBox = badge,
+            txtSlBox = badgeText,
+            obNewCard = reveal,
+            mangManhOpen = pieces,
             PieceImages = pieceImages,
-            NewCardName = newCardName,
+            txtNewCardName = newCardName,
             Card = revealCard,
             Title = revealTitle,
             Result = pieceResult,
@@ -105,7 +105,7 @@ public static class BoxBuilder
         dim.RaycastTarget = false;
         // The reveal stands on a window of its own, so its texts never run over the dimmed buttons behind it.
         UiKit.Panel("window", dim.Object, RevealX, RevealY, 1080 - 2 * RevealX, RevealHeight, ArtNames.Toast).RaycastTarget = false;
-        var title = UiKit.Label("txtNewCard", reveal, 90, 420, 900, 120, Translate.Trans("New card piece!", "Mảnh thẻ mới!"),
+        var title = UiKit.Label("txtNewCard", reveal, 90, 420, 900, 120, DeviceLanguage.Pick("New card piece!", "Mảnh thẻ mới!"),
             LabelSize.Title, light: true);
         const float cardW = 256, cardH = 320, scale = 2;
         var card = UiKit.Icon("imgCardBack", reveal, ArtNames.CardBack, (1080 - cardW) / 2, 900 - cardH / 2, cardW, cardH).Object;
@@ -121,7 +121,7 @@ public static class BoxBuilder
         }
 
         var name = UiKit.Label("txtNewCardName", reveal, 90, 1240, 900, 90, "", LabelSize.Large, light: true);
-        UiKit.Label("txtTapToClose", reveal, 90, 1440, 900, 80, Translate.Trans("Tap to continue", "Chạm để tiếp tục"),
+        UiKit.Label("txtTapToClose", reveal, 90, 1440, 900, 80, DeviceLanguage.Pick("Tap to continue", "Chạm để tiếp tục"),
             LabelSize.Body, light: true);
         var result = UiKit.Label("txtPieceResult", reveal, 90, 1330, 900, 90, "", LabelSize.Large, light: true);
         reveal.SetActive(false);

@@ -2,11 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Farm;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Language;
-using Tillora.Game.Features.Notification;
-using Tillora.Game.Features.Shop;
-using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Boxes;
@@ -41,60 +38,23 @@ public sealed class RandomCard : Component
     /// <summary>Number of plants in the catalogue, taken when the dialog is first activated.</summary>
     public int totalCard;
 
-    /// <summary>The box-count badge and its text.</summary>
-    public Text? txtSlBox;
-    public SceneObject? obTextSlBox;
-
-    /// <summary>Button 0 buys one box for coins, button 1 one box for diamonds, every further one three boxes for diamonds.</summary>
-    public Button[] btnBuy = [];
-
+    /// <summary>The diamond prices of one box and of three, set when the dialog is first activated.</summary>
     public int Diamondx1;
     public int Diamondx3;
 
-    /// <summary>Shows the current coin price of a box.</summary>
-    public Text? txtCoin;
-
-    /// <summary>The reveal panel of a drawn piece; a tap on it hides it again.</summary>
-    public SceneObject? obNewCard;
-
-    /// <summary>One reveal object per piece index, each showing the piece's image.</summary>
-    public SceneObject[] mangManhOpen = [];
-
-    /// <summary>The name of the plant whose piece is revealed.</summary>
-    public Text? txtNewCardName;
-
-    /// <summary>Part of the layout; unused.</summary>
-    public float Coin;
-
-    private SceneObject? _backdrop;
-    private SceneObject? _window;
-    private SceneObject? _openButton;
-    private Image[] _pieceImages = [];
-    private SceneObject? _revealCard;
-    private Text? _revealTitle;
-    private Text? _pieceResult;
+    private BoxParts? _parts;
     private Vector3 _cardScale = Vector3.One;
     private double _flipStartedAt = double.NaN;
 
     /// <summary>Takes the dialog's pieces from its builder.</summary>
     public void Use(BoxParts parts)
     {
-        _backdrop = parts.Backdrop;
-        _window = parts.Window;
-        _openButton = parts.OpenButton;
-        btnBuy = parts.Buy;
-        txtCoin = parts.CoinPrice;
-        obTextSlBox = parts.Badge;
-        txtSlBox = parts.BadgeText;
-        obNewCard = parts.Reveal;
-        mangManhOpen = parts.Pieces;
-        _pieceImages = parts.PieceImages;
-        txtNewCardName = parts.NewCardName;
-        _revealCard = parts.Card;
-        _revealTitle = parts.Title;
-        _pieceResult = parts.Result;
+        _parts = parts;
         _cardScale = parts.Card.Transform.LocalScale;
     }
+
+    /// <summary>The dialog's window, buttons, badge and reveal panel, as the builder made them.</summary>
+    public BoxParts Parts => _parts ?? throw new InvalidOperationException("The card-box dialog was not given its parts: BoxBuilder builds it.");
 
     /// <summary>Key of a held piece: "manhcard" + card + piece, in decimal without separators.</summary>
     public static string PieceKey(int card, int piece) =>
@@ -112,9 +72,10 @@ public sealed class RandomCard : Component
         RefreshCoinPrice();
         totalCard = ManagerGame.ins?.plants.plants.Length ?? 0;
         CheckBox();
-        for (var i = 0; i < btnBuy.Length; i++)
+        var buttons = Parts.btnBuy;
+        for (var i = 0; i < buttons.Length; i++)
         {
-            var button = btnBuy[i];
+            var button = buttons[i];
             if (i == 0)
                 button.OnClick.AddListener(() => BuyBox(true, PriceBoxCoin, 1));
             else if (i == 1)
@@ -123,19 +84,19 @@ public sealed class RandomCard : Component
                 button.OnClick.AddListener(() => BuyBox(false, Diamondx3, 3));
         }
 
-        obNewCard?.Get<Button>()?.OnClick.AddListener(CloseNewCard);
+        Parts.obNewCard.Get<Button>()?.OnClick.AddListener(CloseNewCard);
     }
 
     /// <summary>Shows the dialog; while the tutorial runs only at step 4, pointing the hand at the open button.</summary>
     public void Open()
     {
         var step = ManagerGame.TutorialStep;
-        if (step != -1 && step != 4)
+        if (step != TutorialStep.Done && step != TutorialStep.OpenBox)
             return;
         SetChildrenActive(true);
         CheckBox();
-        if (step == 4 && _openButton != null)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(_openButton.Transform);
+        if (step == TutorialStep.OpenBox)
+            TutorialPointer.PointAt(Parts.OpenButton);
     }
 
     /// <summary>Hides the dialog; never while the tutorial runs.</summary>
@@ -148,25 +109,25 @@ public sealed class RandomCard : Component
 
     private void SetChildrenActive(bool active)
     {
-        _backdrop?.SetActive(active);
-        _window?.SetActive(active);
+        Parts.Backdrop.SetActive(active);
+        Parts.Window.SetActive(active);
     }
 
     /// <summary>
-    /// Buys <paramref name="soLuongBox"/> boxes for coins or diamonds, when the balance covers the farm's price
+    /// Buys <paramref name="count"/> boxes for coins or diamonds, when the balance covers the farm's price
     /// (<paramref name="price"/> is what the button shows).
     /// </summary>
-    public void BuyBox(bool coin, float price, int soLuongBox)
+    public void BuyBox(bool coin, float price, int count)
     {
         var manager = ManagerGame.ins;
         if (manager == null)
             return;
-        var action = new FarmAction(FarmActionKind.BuyBox, Shop: coin ? FarmShop.Coin : FarmShop.Diamond, Count: soLuongBox);
+        var action = new FarmAction(FarmActionKind.BuyBox, Shop: coin ? FarmShop.Coin : FarmShop.Diamond, Count: count);
         if (manager.Session.Apply(action).Accepted)
         {
             manager.FarmChanged();
-            ShopSounds.Play(ShopSounds.Buy);
-            CongBox(soLuongBox);
+            Sounds.Play(Sounds.Buy);
+            CongBox(count);
             RefreshCoinPrice();
         }
         else if (coin)
@@ -186,37 +147,24 @@ public sealed class RandomCard : Component
     {
         var camera = Camera.Main;
         var world = camera != null ? camera.ScreenToWorld(Input.PointerPosition) : Vector3.Zero;
-        SCR_Notification.ins?.ShowNotification(vni, eng, new Vector3(world.X, world.Y, 0));
+        Notifications.Show(vni, eng, new Vector3(world.X, world.Y, 0));
     }
 
     private void RefreshCoinPrice()
     {
-        if (txtCoin != null)
-            txtCoin.text = ManagerGame.CurrencyToString(PriceBoxCoin);
+        Parts.txtCoin.text = ManagerGame.CurrencyToString(PriceBoxCoin);
     }
 
-    /// <summary><paramref name="sl"/> boxes were added to the farm: the badge shows the count.</summary>
-    public void CongBox(int sl)
-    {
-        if (txtSlBox != null)
-            txtSlBox.text = "x" + BoxCount.ToString(CultureInfo.InvariantCulture);
-        if (obTextSlBox != null && !obTextSlBox.ActiveSelf)
-            obTextSlBox.SetActive(true);
-    }
+    /// <summary><paramref name="added"/> boxes were added to the farm: the badge shows the count.</summary>
+    public void CongBox(int added) => CheckBox();
 
     /// <summary>Shows the badge with the box count, or hides it when there is no box.</summary>
     public void CheckBox()
     {
         var count = BoxCount;
-        if (count <= 0)
-        {
-            obTextSlBox?.SetActive(false);
-            return;
-        }
-
-        obTextSlBox?.SetActive(true);
-        if (txtSlBox != null)
-            txtSlBox.text = "x" + count.ToString(CultureInfo.InvariantCulture);
+        Parts.obTextSlBox.SetActive(count > 0);
+        if (count > 0)
+            Parts.txtSlBox.text = "x" + count.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Opens one box: ends the tutorial at step 4, then shows the piece it held.</summary>
@@ -241,8 +189,8 @@ public sealed class RandomCard : Component
         var step = ManagerGame.TutorialStep;
         if (!session.TryGet(state.BoxesOpened, out var next))
         {
-            Log.Warning($"chua co the: no draw is known for box {state.BoxesOpened}");
-            SCR_Notification.ins?.ShowNotification(NoDrawVni, NoDrawEng, Vector3.Zero);
+            Log.Warning($"No draw is known for box {state.BoxesOpened}: it stays closed");
+            Notifications.Show(NoDrawVni, NoDrawEng);
             return;
         }
 
@@ -250,15 +198,11 @@ public sealed class RandomCard : Component
         var outcome = session.Apply(new FarmAction(FarmActionKind.OpenBox));
         if (!outcome.Accepted || outcome.Draw is not { } draw)
             return;
-        if (step == 4)
-            SCR_Tutorial.ins?.ExitParent();
-        ShopSounds.Play(ShopSounds.BoxOpen);
+        if (step == TutorialStep.OpenBox)
+            TutorialPointer.SendAway();
+        Sounds.Play(Sounds.BoxOpen);
         manager.FarmChanged();
-        var count = BoxCount;
-        if (count == 0)
-            obTextSlBox?.SetActive(false);
-        if (txtSlBox != null)
-            txtSlBox.text = "x" + count.ToString(CultureInfo.InvariantCulture);
+        CheckBox();
         Reveal(draw.Card, draw.Piece, ResultOf(session.State, draw.Card, before));
     }
 
@@ -312,7 +256,7 @@ public sealed class RandomCard : Component
     /// <summary>The card of the reveal panel turns from its edge to its face.</summary>
     protected override void OnFrame()
     {
-        if (double.IsNaN(_flipStartedAt) || _revealCard == null)
+        if (double.IsNaN(_flipStartedAt) || _parts == null)
             return;
         var t = (float)((Time.RealNow - _flipStartedAt) / FlipSeconds);
         if (t >= 1)
@@ -321,45 +265,41 @@ public sealed class RandomCard : Component
             _flipStartedAt = double.NaN;
         }
 
-        _revealCard.Transform.LocalScale = new Vector3(_cardScale.X * MathF.Max(0.02f, MathF.Sin(t * MathF.PI / 2)), _cardScale.Y, _cardScale.Z);
+        _parts.Card.Transform.LocalScale = new Vector3(_cardScale.X * MathF.Max(0.02f, MathF.Sin(t * MathF.PI / 2)), _cardScale.Y, _cardScale.Z);
     }
 
     /// <summary>What the reveal panel says a piece brought, in the device's language.</summary>
     public static (string Title, string Result) Describe(PieceResult result) => result.Outcome switch
     {
-        PieceOutcome.Duplicate => (Translate.Trans("You already have this piece", "Bạn đã có mảnh này"),
-            Translate.Trans($"+{DuplicateDiamonds} diamonds", $"+{DuplicateDiamonds} kim cương")),
-        PieceOutcome.Unlocked => (Translate.Trans("New plant unlocked!", "Mở khóa cây mới!"),
-            Translate.Trans("You can plant it now", "Bạn có thể trồng cây này")),
-        PieceOutcome.LevelUp => (Translate.Trans("Card level up!", "Thẻ lên cấp!"),
-            Translate.Trans($"Level {result.Level}", $"Cấp {result.Level}")),
-        PieceOutcome.TopLevel => (Translate.Trans("Card at top level", "Thẻ đã đạt cấp tối đa"),
-            Translate.Trans($"+{DuplicateDiamonds} diamonds", $"+{DuplicateDiamonds} kim cương")),
-        _ => (Translate.Trans("New card piece!", "Mảnh thẻ mới!"),
-            Translate.Trans($"Pieces {result.Held}/{PiecesPerCard}", $"Mảnh {result.Held}/{PiecesPerCard}")),
+        PieceOutcome.Duplicate => (DeviceLanguage.Pick("You already have this piece", "Bạn đã có mảnh này"),
+            DeviceLanguage.Pick($"+{DuplicateDiamonds} diamonds", $"+{DuplicateDiamonds} kim cương")),
+        PieceOutcome.Unlocked => (DeviceLanguage.Pick("New plant unlocked!", "Mở khóa cây mới!"),
+            DeviceLanguage.Pick("You can plant it now", "Bạn có thể trồng cây này")),
+        PieceOutcome.LevelUp => (DeviceLanguage.Pick("Card level up!", "Thẻ lên cấp!"),
+            DeviceLanguage.Pick($"Level {result.Level}", $"Cấp {result.Level}")),
+        PieceOutcome.TopLevel => (DeviceLanguage.Pick("Card at top level", "Thẻ đã đạt cấp tối đa"),
+            DeviceLanguage.Pick($"+{DuplicateDiamonds} diamonds", $"+{DuplicateDiamonds} kim cương")),
+        _ => (DeviceLanguage.Pick("New card piece!", "Mảnh thẻ mới!"),
+            DeviceLanguage.Pick($"Pieces {result.Held}/{PiecesPerCard}", $"Mảnh {result.Held}/{PiecesPerCard}")),
     };
 
     private void Reveal(int card, int piece, PieceResult result)
     {
-        obNewCard?.SetActive(true);
+        var parts = Parts;
+        parts.obNewCard.SetActive(true);
         var (title, said) = Describe(result);
-        if (_revealTitle != null)
-            _revealTitle.text = title;
-        if (_pieceResult != null)
-            _pieceResult.text = said;
+        parts.Title.text = title;
+        parts.Result.text = said;
         _flipStartedAt = Time.RealNow;
-        if (_revealCard != null)
-            _revealCard.Transform.LocalScale = new Vector3(_cardScale.X * 0.02f, _cardScale.Y, _cardScale.Z);
+        parts.Card.Transform.LocalScale = new Vector3(_cardScale.X * 0.02f, _cardScale.Y, _cardScale.Z);
         var plant = ManagerGame.ins?.PlantOrNull(card);
-        if (txtNewCardName != null)
-            txtNewCardName.text = plant == null ? "" : Translate.Trans(plant.nameENG, plant.nameVNI);
-        if (piece >= mangManhOpen.Length)
+        parts.txtNewCardName.text = plant == null ? "" : DeviceLanguage.Pick(plant.nameENG, plant.nameVNI);
+        if (piece >= parts.mangManhOpen.Length)
             return;
-        var reveal = mangManhOpen[piece];
-        reveal.SetActive(true);
-        if (piece >= _pieceImages.Length)
+        parts.mangManhOpen[piece].SetActive(true);
+        if (piece >= parts.PieceImages.Length)
             return;
-        var image = _pieceImages[piece];
+        var image = parts.PieceImages[piece];
         image.Sprite = plant != null && piece < plant.manhCard.Length ? Sprites.Get(plant.manhCard[piece]) : null;
         image.SetNativeSize();
     }
@@ -367,8 +307,8 @@ public sealed class RandomCard : Component
     /// <summary>Hides the reveal panel and its pieces (bound to a tap on the panel).</summary>
     public void CloseNewCard()
     {
-        obNewCard?.SetActive(false);
-        foreach (var reveal in mangManhOpen)
+        Parts.obNewCard.SetActive(false);
+        foreach (var reveal in Parts.mangManhOpen)
             reveal.SetActive(false);
     }
 }

@@ -1,6 +1,6 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Gift;
 
@@ -13,11 +13,11 @@ public static class GiftBuilder
     {
         var root = UiKit.Fill("SCR_DailyGift", dialogs);
         var gift = root.Add<SCR_DailyGift>();
-        var parts = UiKit.Dialog("dialog", root, Translate.Trans("Daily gift", "Quà hằng ngày"), 900, 1300,
+        var parts = UiKit.Dialog("dialog", root, DeviceLanguage.Pick("Daily gift", "Quà hằng ngày"), 900, 1300,
             gift.CloseDialog, "btnCloseGift");
         UiKit.Icon("imgGift", parts.Body, ArtNames.IconGift, (820 - 200) / 2, 10, 200, 200);
         UiKit.Label("txtGift", parts.Body, 20, 220, 780, 120,
-            Translate.Trans("Come back every day for a gift!", "Hãy quay lại mỗi ngày để nhận quà!"), LabelSize.Body).Wrap = true;
+            DeviceLanguage.Pick("Come back every day for a gift!", "Hãy quay lại mỗi ngày để nhận quà!"), LabelSize.Body).Wrap = true;
 
         var slots = new Image[SlotCount];
         var texts = new Text[SlotCount];
@@ -27,7 +27,7 @@ public static class GiftBuilder
             float y = 360 + i * 150;
             var button = UiKit.Button("btnDay" + i, parts.Body, 60, y, 700, 136, "", ButtonColor.Orange, onClick: () => gift.ReciveGift(day));
             var o = button.Object;
-            UiKit.Label("txtDay", o, 24, 0, 220, 126, Translate.Trans("Day ", "Ngày ") + (i + 1), LabelSize.Body, TextAlign.MiddleLeft, light: true);
+            UiKit.Label("txtDay", o, 24, 0, 220, 126, DeviceLanguage.Pick("Day ", "Ngày ") + (i + 1), LabelSize.Body, TextAlign.MiddleLeft, light: true);
             UiKit.Icon("imgCoin", o, ArtNames.Coin, 250, 24, 80, 80);
             UiKit.Label("txtCoins", o, 340, 0, 150, 126, SCR_DailyGift.GiftCoins(i).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 LabelSize.Large, TextAlign.MiddleLeft, light: true);
@@ -41,7 +41,7 @@ public static class GiftBuilder
             var size = ((RectTransform)giftButton.Transform).Size;
             badge = UiKit.Badge("chamThan", giftButton, size.X - 10, 10, "!").Object;
         }
-        gift.Use(new GiftParts { Dialog = parts.Root, Slots = slots, SlotTexts = texts, Badge = badge });
+        gift.Use(new GiftParts { dialog = parts.Root, imgButton = slots, txtReceived = texts, chamThan = badge });
         parts.Root.SetActive(false);
     }
 }

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Farm;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Notification;
-using Tillora.Game.Features.Settings;
 using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Gift;
@@ -21,30 +20,19 @@ public sealed class SCR_DailyGift : Component
     public const string ReceivedTodayVni = "Đã nhận quà hôm nay!";
     public const string ReceivedTodayEng = "Received gift today!";
 
-    /// <summary>The dialog's backdrop and window, shown and hidden together.</summary>
-    public SceneObject? dialog;
-
-    /// <summary>The gift slots' images and their status texts (slot i is the gift of day index i).</summary>
-    public Image[] imgButton = [];
-    public Text[] txtReceived = [];
-
     /// <summary>Slot sprites: green for received or claimable, orange for later.</summary>
     public string green = "ui/button/green", orange = "ui/button/orange";
 
     /// <summary>Today's gift may be claimed.</summary>
     public bool checkOpen;
 
-    /// <summary>The exclamation badge of the gift button.</summary>
-    public SceneObject? chamThan;
+    private GiftParts? _parts;
+
+    /// <summary>The dialog, its slots and the gift button's badge, as the builder made them.</summary>
+    public GiftParts Parts => _parts ?? throw new InvalidOperationException("The daily gift was not given its parts: GiftBuilder builds it.");
 
     /// <summary>Takes its pieces from the builder.</summary>
-    public void Use(GiftParts parts)
-    {
-        dialog = parts.Dialog;
-        imgButton = parts.Slots;
-        txtReceived = parts.SlotTexts;
-        chamThan = parts.Badge;
-    }
+    public void Use(GiftParts parts) => _parts = parts;
 
     /// <summary>The coins of the gift with day index <paramref name="day"/>.</summary>
     public static int GiftCoins(int day) => FarmSession.Current.Content.GiftCoins(day);
@@ -64,17 +52,17 @@ public sealed class SCR_DailyGift : Component
     /// <summary>Repaints the slots and the badge from the stored day and today's date.</summary>
     public void CheckDay()
     {
-        int d = Farm.GiftDay;
+        var parts = Parts;
+        int day = Farm.GiftDay;
         bool claimedToday = Farm.GiftToday == Today();
-        chamThan?.SetActive(!claimedToday);
+        parts.chamThan?.SetActive(!claimedToday);
         if (!claimedToday) checkOpen = true;
-        for (int i = 0; i < imgButton.Length; i++)
+        for (int i = 0; i < parts.imgButton.Length; i++)
         {
-            bool done = i < d, current = !claimedToday && i == d;
-            if (imgButton[i] != null)
-                imgButton[i].Sprite = Sprites.Get(done || current ? green : orange);
-            if (i < txtReceived.Length && txtReceived[i] != null)
-                txtReceived[i].text = done ? DeviceLanguage.Pick("Received", "Đã nhận")
+            bool done = i < day, current = !claimedToday && i == day;
+            parts.imgButton[i].Sprite = Sprites.Get(done || current ? green : orange);
+            if (i < parts.txtReceived.Length)
+                parts.txtReceived[i].text = done ? DeviceLanguage.Pick("Received", "Đã nhận")
                     : current ? DeviceLanguage.Pick("Confirm", "Xác nhận")
                     : DeviceLanguage.Pick("Wait", "Xác nhận");
         }
@@ -85,7 +73,7 @@ public sealed class SCR_DailyGift : Component
     {
         if (!checkOpen)
         {
-            SCR_Notification.ins?.ShowNotification(ReceivedTodayVni, ReceivedTodayEng, Vector3.Zero);
+            Notifications.Show(ReceivedTodayVni, ReceivedTodayEng);
             return;
         }
         var manager = ManagerGame.ins;
@@ -102,18 +90,18 @@ public sealed class SCR_DailyGift : Component
     {
         if (ManagerGame.TutorialRunning)
         {
-            SCR_Notification.ins?.ShowFollowTutorial();
+            Notifications.FollowTutorial();
             return;
         }
 
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
         CheckDay();
-        dialog?.SetActive(true);
+        Parts.dialog.SetActive(true);
     }
 
     public void CloseDialog()
     {
-        DialogSetting.ins?.UICLick();
-        dialog?.SetActive(false);
+        Sounds.Click();
+        Parts.dialog.SetActive(false);
     }
 }

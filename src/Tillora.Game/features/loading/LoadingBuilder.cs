@@ -1,6 +1,6 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Loading;
 
@@ -26,9 +26,9 @@ public static class LoadingBuilder
         fill.FillAmount = 0;
 
         var txt = UiKit.Label("txt", root, BarX, BarY + BarHeight + 24, BarWidth, 80,
-            Translate.Trans("Loading...", "Đang tải..."), LabelSize.Large, light: true);
+            DeviceLanguage.Pick("Loading...", "Đang tải..."), LabelSize.Large, light: true);
 
         var loading = root.Add<SCR_Loading>();
-        loading.Use(new LoadingParts { Fill = fill, Text = txt });
+        loading.Use(new LoadingParts { fill = fill, txt = txt });
     }
 }

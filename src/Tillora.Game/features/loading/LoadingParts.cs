@@ -2,10 +2,12 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Features.Loading;
 
-/// <summary>The loading screen's pieces, made by <see cref="LoadingBuilder"/> and handed to <see cref="SCR_Loading"/>.</summary>
+/// <summary>The loading screen's pieces, made by <see cref="LoadingBuilder"/> and handed to <see cref="SCR_Loading"/>, which reads them from here.</summary>
 public sealed record LoadingParts
 {
-    /// <summary>The loading bar's fill and the status text under it.</summary>
-    public required Image Fill { get; init; }
-    public required Text Text { get; init; }
+    /// <summary>The loading bar's fill, filled by amount.</summary>
+    public required Image fill { get; init; }
+
+    /// <summary>The status text under the bar.</summary>
+    public required Text txt { get; init; }
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 using Tillora.Engine;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Loading;
 
@@ -16,12 +16,6 @@ public sealed class SCR_Loading : Component
 
     public const float Step = 0.005f;
 
-    /// <summary>The progress image, filled by amount.</summary>
-    public Image? fill;
-
-    /// <summary>The status text.</summary>
-    public Text? txt;
-
     /// <summary>The bar's progress, 0 at start.</summary>
     public float i;
 
@@ -35,12 +29,13 @@ public sealed class SCR_Loading : Component
 
     protected override void OnStart() => StartRoutine(Load());
 
+    private LoadingParts? _parts;
+
+    /// <summary>The bar's fill and the status text, as the builder made them.</summary>
+    public LoadingParts Parts => _parts ?? throw new InvalidOperationException("The loading screen was not given its parts: LoadingBuilder builds it.");
+
     /// <summary>Takes its pieces from the builder.</summary>
-    public void Use(LoadingParts parts)
-    {
-        fill = parts.Fill;
-        txt = parts.Text;
-    }
+    public void Use(LoadingParts parts) => _parts = parts;
 
     private IEnumerator Load()
     {
@@ -53,12 +48,10 @@ public sealed class SCR_Loading : Component
             i += Step;
             Steps++;
             yield return _stepWait;
-            if (fill != null)
-                fill.FillAmount = Math.Min(i, 1f);
+            Parts.fill.FillAmount = Math.Min(i, 1f);
             if (i >= 1f)
             {
-                if (txt != null)
-                    txt.text = Translate.Trans("Successful", "Hoàn thành");
+                Parts.txt.text = DeviceLanguage.Pick("Successful", "Hoàn thành");
                 operation.AllowActivation = true;
             }
         }

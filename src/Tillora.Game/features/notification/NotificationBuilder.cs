@@ -24,7 +24,7 @@ public static class NotificationBuilder
 
         var templates = UiKit.Fill("NotificationTemplates", layer);
         templates.SetActive(false);
-        notification.Use(new NotificationParts { Layer = layer, Template = BuildNotificationTemplate(templates) });
+        notification.Use(new NotificationParts { poolParent = layer, Notification = BuildNotificationTemplate(templates) });
     }
 
     /// <summary>The floating text: a dark pill whose child 0 is the text; it rises, fades and hides after 1.6 s.</summary>

@@ -2,12 +2,12 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Features.Notification;
 
-/// <summary>The floating notifications' pieces, made by <see cref="NotificationBuilder"/> and handed to <see cref="SCR_Notification"/>.</summary>
+/// <summary>The floating notifications' pieces, made by <see cref="NotificationBuilder"/> and handed to <see cref="SCR_Notification"/>, which reads them from here.</summary>
 public sealed record NotificationParts
 {
-    /// <summary>The layer that holds the shown copies.</summary>
-    public required SceneObject Layer { get; init; }
+    /// <summary>The floating-text template the copies are made of; its one text carries the message.</summary>
+    public required SceneObject Notification { get; init; }
 
-    /// <summary>The floating-text template the copies are made of.</summary>
-    public required SceneObject Template { get; init; }
+    /// <summary>The parent of the copies shown.</summary>
+    public required SceneObject poolParent { get; init; }
 }

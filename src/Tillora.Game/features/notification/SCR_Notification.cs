@@ -2,7 +2,7 @@ using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Notification;
 
@@ -10,58 +10,45 @@ namespace Tillora.Game.Features.Notification;
 /// Shows a floating text at a world point in the player's language, taken from the object pool.
 /// The text's motion and its hiding belong to the template (<see cref="FloatingText"/> and <see cref="OffPool"/>).
 /// </summary>
-public sealed class SCR_Notification : Component, IFarmNotifications
+public sealed class SCR_Notification : Component, IFarmNotifications, INotifications
 {
     /// <summary>The scene's instance, set at creation.</summary>
-    public static SCR_Notification ins
-    {
-        get => PerHost.Get<SCR_Notification>()!;
-        set
-        {
-            PerHost.Set(value);
-            PerHost.Set<IFarmNotifications>(value);
-        }
-    }
-
-    /// <summary>The floating-text template; its one text carries the message.</summary>
-    public SceneObject? Notification;
-
-    /// <summary>The parent of new copies.</summary>
-    public SceneObject? poolParent;
+    public static SCR_Notification ins => PerHost.Get<SCR_Notification>()!;
 
     /// <summary>The widest and narrowest pill, and the room between its edges and its text (canvas pixels).</summary>
     public const float MaxWidth = 820, MinWidth = 220, TextPadding = 24;
 
-    /// <summary>The tutorial's reminder, shown when the player leaves the tutorial's path.</summary>
-    public const string FollowTutorialVni = "Hãy làm theo hướng dẫn!";
-
-    /// <summary>The tutorial's reminder, shown when the player leaves the tutorial's path.</summary>
-    public const string FollowTutorialEng = "Please follow the tutorial!";
-
     /// <summary>True when the system language is Vietnamese.</summary>
-    public static bool CheckLanguage() => Translate.IsVietnamese;
+    public static bool CheckLanguage() => DeviceLanguage.IsVietnamese;
 
-    protected override void OnCreate() => ins = this;
+    protected override void OnCreate()
+    {
+        PerHost.Claim(this);
+        ServiceSlot.Claim<IFarmNotifications>(this);
+        ServiceSlot.Claim<INotifications>(this);
+    }
+
+    private NotificationParts? _parts;
+
+    /// <summary>The floating-text template and the copies' parent, as the builder made them; none before <see cref="Use"/>.</summary>
+    public NotificationParts? Parts => _parts;
 
     /// <summary>Takes its pieces from the builder.</summary>
-    public void Use(NotificationParts parts)
-    {
-        poolParent = parts.Layer;
-        Notification = parts.Template;
-    }
+    public void Use(NotificationParts parts) => _parts = parts;
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(ins, this))
-            ins = null!;
+        PerHost.Release(this);
+        ServiceSlot.Release<IFarmNotifications>(this);
+        ServiceSlot.Release<INotifications>(this);
     }
 
     /// <summary>Shows <paramref name="VNI"/> on Vietnamese devices, <paramref name="ENG"/> on all others, at the world point <paramref name="pos"/>.</summary>
     public void ShowNotification(string VNI, string ENG, Vector3 pos)
     {
-        if (Notification == null)
+        if (_parts == null)
             return;
-        var copy = SCR_Pool.GetFreeObject(Notification, poolParent, pos);
+        var copy = SCR_Pool.GetFreeObject(_parts.Notification, _parts.poolParent, pos);
         var text = copy.GetInChildren<Text>(includeInactive: true);
         if (text != null)
         {
@@ -80,7 +67,4 @@ public sealed class SCR_Notification : Component, IFarmNotifications
         box.SetSize(width, box.Size.Y);
         label.SetRect(pad, 0, width - 2 * pad, label.Size.Y);
     }
-
-    /// <summary>The tutorial's reminder at the world origin.</summary>
-    public void ShowFollowTutorial() => ShowNotification(FollowTutorialVni, FollowTutorialEng, Vector3.Zero);
 }

@@ -1,6 +1,6 @@
 using Tillora.Engine;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Picker;
 
@@ -35,7 +35,7 @@ public abstract class CardEntry : Component
         }
 
         if (txtName != null)
-            txtName.text = Translate.Trans(plant.nameENG, plant.nameVNI);
+            txtName.text = DeviceLanguage.Pick(plant.nameENG, plant.nameVNI);
     }
 
     /// <summary>Shows the pieces and level frames of plant <paramref name="id"/> at <paramref name="level"/>.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Notification;
 
 namespace Tillora.Game.Features.Picker;
 
@@ -13,34 +13,25 @@ public sealed class DialogCard : Component
 {
     public const int Columns = 3;
 
-    /// <summary>The entry template (destroyed once the entries are built).</summary>
-    public SceneObject? item;
-
-    /// <summary>The list container.</summary>
-    public SceneObject? content;
-
     /// <summary>Canvas size of one grid cell, and the scale of an entry drawn at its card's native size.</summary>
     public Vector2 cellSize = new(300, 420);
     public float entryScale = 0.95f;
 
     private PickerParts? _parts;
 
+    /// <summary>The backdrop, the window, the list and its entry template (destroyed once the cards are built), as the builder made them.</summary>
+    public PickerParts Parts => _parts ?? throw new InvalidOperationException("The card collection was not given its parts: PickerBuilder builds it.");
+
     /// <summary>Takes the dialog's pieces from its builder.</summary>
-    public void Use(PickerParts pieces)
-    {
-        _parts = pieces;
-        item = pieces.Entry;
-        content = pieces.Content;
-    }
+    public void Use(PickerParts parts) => _parts = parts;
 
     protected override void OnStart()
     {
-        if (item == null || content == null)
-            return;
+        var (template, content) = (Parts.Item, Parts.content);
         var count = ManagerGame.ins?.plants.plants.Length ?? 0;
         for (var id = 0; id < count; id++)
         {
-            var entry = SceneObject.Clone(item, content);
+            var entry = SceneObject.Clone(template, content);
             PickerLayout.Place(entry, id, Columns, cellSize, entryScale, top: 20);
             entry.SetActive(true);
             entry.Get<ItemCard>()?.SetInfoCard(id, CardFace.Level(id));
@@ -57,23 +48,21 @@ public sealed class DialogCard : Component
         }
 
         // Out of the list at once, so that child i is plant i from now on.
-        item.SetParent(null, false);
-        SceneObject.Destroy(item);
-        item = null;
+        template.SetParent(null, false);
+        SceneObject.Destroy(template);
     }
 
     /// <summary>Opens the collection; refused with the tutorial's reminder while the tutorial runs.</summary>
     public void OpenDialog()
     {
-        if (Tutorial.SCR_Tutorial.IsRunning)
+        if (ManagerGame.TutorialRunning)
         {
-            SCR_Notification.ins?.ShowFollowTutorial();
+            Notifications.FollowTutorial();
             return;
         }
 
         PickerLayout.SetShown(_parts, true);
-        if (content == null)
-            return;
+        var content = Parts.content;
         for (var i = 0; i < content.ChildCount; i++)
             content.GetChild(i).Get<ItemCard>()?.CheckInforCard(i, CardFace.Level(i));
     }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Tutorial;
 
 namespace Tillora.Game.Features.Picker;
 
@@ -19,21 +19,7 @@ public sealed class DialogSeed : Component, IPlantPicker
     public const int Columns = 5;
 
     /// <summary>The picker, set when first activated.</summary>
-    public static DialogSeed ins
-    {
-        get => PerHost.Get<DialogSeed>()!;
-        set
-        {
-            PerHost.Set(value);
-            PerHost.Set<IPlantPicker>(value);
-        }
-    }
-
-    /// <summary>The entry template: the inactive child 0 of <see cref="content"/>.</summary>
-    public SceneObject? Item;
-
-    /// <summary>The list container.</summary>
-    public SceneObject? content;
+    public static DialogSeed ins => PerHost.Get<DialogSeed>()!;
 
     /// <summary>The field being planted.</summary>
     public SceneObject? obField;
@@ -49,47 +35,46 @@ public sealed class DialogSeed : Component, IPlantPicker
 
     bool IPlantPicker.IsShowing => isShow;
 
-    /// <summary>Takes the dialog's pieces from its builder.</summary>
-    public void Use(PickerParts pieces)
-    {
-        _parts = pieces;
-        Item = pieces.Entry;
-        content = pieces.Content;
-    }
+    /// <summary>The backdrop, the window, the list and its entry template, as the builder made them.</summary>
+    public PickerParts Parts => _parts ?? throw new InvalidOperationException("The plant picker was not given its parts: PickerBuilder builds it.");
 
-    protected override void OnStart() => ins = this;
+    /// <summary>Takes the dialog's pieces from its builder.</summary>
+    public void Use(PickerParts parts) => _parts = parts;
+
+    protected override void OnStart()
+    {
+        PerHost.Claim(this);
+        ServiceSlot.Claim<IPlantPicker>(this);
+    }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(ins, this))
-            ins = null!;
+        PerHost.Release(this);
+        ServiceSlot.Release<IPlantPicker>(this);
     }
 
-    /// <summary>Opens the picker for <paramref name="field"/> with the plants <paramref name="mangSeed"/> (its first ten).</summary>
-    public void ShowSeed(int[] mangSeed, SceneObject field)
+    /// <summary>Opens the picker for <paramref name="field"/> with the plants <paramref name="plantIds"/> (its first ten).</summary>
+    public void ShowSeed(int[] plantIds, SceneObject field)
     {
         obField = field;
         isShow = true;
-        if (Item != null && content != null)
+        for (var i = 0; i < EntryCount; i++)
         {
-            for (var i = 0; i < EntryCount; i++)
+            var entry = SceneObject.Clone(Parts.Item, Parts.content);
+            PickerLayout.Place(entry, i, Columns, cellSize, entryScale, top: 0);
+            var item = entry.Get<ItemSeed>();
+            if (i < plantIds.Length)
             {
-                var entry = SceneObject.Clone(Item, content);
-                PickerLayout.Place(entry, i, Columns, cellSize, entryScale, top: 0);
-                var item = entry.Get<ItemSeed>();
-                if (i < mangSeed.Length)
-                {
-                    item?.CheckInfo(mangSeed[i]);
-                }
-                else if (item != null)
-                {
-                    // A blank slot: no plant, no reaction to taps.
-                    item.Enabled = false;
-                    BlankSlot(entry);
-                }
-
-                entry.SetActive(true);
+                item?.CheckInfo(plantIds[i]);
             }
+            else if (item != null)
+            {
+                // A blank slot: no plant, no reaction to taps.
+                item.Enabled = false;
+                BlankSlot(entry);
+            }
+
+            entry.SetActive(true);
         }
 
         Open();
@@ -99,19 +84,18 @@ public sealed class DialogSeed : Component, IPlantPicker
     public void Open()
     {
         PickerLayout.SetShown(_parts, true);
-        if (SCR_Tutorial.IsAt(0) && content != null && content.ChildCount > 1)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(content.GetChild(1));
+        if (ManagerGame.TutorialStep == TutorialStep.Plant && Parts.content.ChildCount > 1)
+            TutorialPointer.PointAt(Parts.content.GetChild(1));
     }
 
     /// <summary>Closes the picker and removes its entries; refused while the tutorial waits for a plant to be chosen.</summary>
     public void Close()
     {
-        if (SCR_Tutorial.IsRunning && !SCR_Tutorial.IsAt(1))
+        if (ManagerGame.TutorialStep is not (TutorialStep.Done or TutorialStep.Harvest))
             return;
         isShow = false;
         PickerLayout.SetShown(_parts, false);
-        if (content == null)
-            return;
+        var content = Parts.content;
         for (var i = content.ChildCount - 1; i >= 1; i--)
             SceneObject.Destroy(content.GetChild(i));
     }

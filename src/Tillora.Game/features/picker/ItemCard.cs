@@ -1,6 +1,6 @@
 using Tillora.Engine;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Picker;
 
@@ -24,7 +24,7 @@ public sealed class ItemCard : CardEntry
         if (txtLevel != null)
         {
             var open = CardFace.IsOwned(id);
-            txtLevel.text = open ? Translate.Trans("Lv ", "Cấp ") + level : Translate.Trans("Locked", "Chưa mở");
+            txtLevel.text = open ? DeviceLanguage.Pick("Lv ", "Cấp ") + level : DeviceLanguage.Pick("Locked", "Chưa mở");
         }
     }
 }

@@ -1,6 +1,7 @@
 using Tillora.Engine;
+using Tillora.Farm;
+using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Tutorial;
 
 namespace Tillora.Game.Features.Picker;
 
@@ -44,11 +45,11 @@ public sealed class ItemSeed : CardEntry
             return;
 
         // The farm's planting pays the field's price, counts the field and moves the tutorial on from step 0.
-        var firstStep = SCR_Tutorial.IsAt(0);
+        var firstStep = ManagerGame.TutorialStep == TutorialStep.Plant;
         if (!field.PlantTree(idSeed))
             return;
         if (firstStep)
-            SCR_Tutorial.ins?.ExitParent();
+            TutorialPointer.SendAway();
         dialog.Close();
     }
 }

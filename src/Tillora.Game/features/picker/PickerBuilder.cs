@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Art;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Picker;
 
@@ -22,7 +22,7 @@ public static class PickerBuilder
 
     private static void BuildPicker(SceneObject dialogs)
     {
-        var parts = UiKit.Dialog("DialogSeed", dialogs, Translate.Trans("Choose a plant", "Chọn cây trồng"), 1040, 820);
+        var parts = UiKit.Dialog("DialogSeed", dialogs, DeviceLanguage.Pick("Choose a plant", "Chọn cây trồng"), 1040, 820);
         var picker = parts.Root;
         var dialog = picker.Add<DialogSeed>();
         parts.Close.OnClick.AddListener(dialog.Close);
@@ -31,14 +31,14 @@ public static class PickerBuilder
         var item = BuildEntry(content, true, "Item");
         dialog.cellSize = new Vector2(192, 300);
         dialog.entryScale = 0.7f;
-        var pieces = new PickerParts { Backdrop = parts.Backdrop, Window = parts.Window, Content = content, Entry = item };
+        var pieces = new PickerParts { Backdrop = parts.Backdrop, Window = parts.Window, content = content, Item = item };
         dialog.Use(pieces);
         PickerLayout.SetShown(pieces, false);
     }
 
     private static void BuildCollection(SceneObject dialogs)
     {
-        var parts = UiKit.Dialog("DialogCard", dialogs, Translate.Trans("Card collection", "Bộ sưu tập thẻ"), 1000, 1500);
+        var parts = UiKit.Dialog("DialogCard", dialogs, DeviceLanguage.Pick("Card collection", "Bộ sưu tập thẻ"), 1000, 1500);
         var collection = parts.Root;
         var dialog = collection.Add<DialogCard>();
         parts.Close.OnClick.AddListener(dialog.CloseDialog);
@@ -52,7 +52,7 @@ public static class PickerBuilder
         var item = BuildEntry(content, false, "item");
         dialog.cellSize = new Vector2(300, 400);
         dialog.entryScale = 0.92f;
-        var pieces = new PickerParts { Backdrop = parts.Backdrop, Window = parts.Window, Content = content, Entry = item };
+        var pieces = new PickerParts { Backdrop = parts.Backdrop, Window = parts.Window, content = content, Item = item };
         dialog.Use(pieces);
         PickerLayout.SetShown(pieces, false);
     }

@@ -1,8 +1,7 @@
 using Tillora.Engine;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Language;
-using Tillora.Game.Features.Settings;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.SellConfirm;
 
@@ -22,21 +21,17 @@ public sealed class DialogSellConfirm : Component, ISellConfirmation
     /// <summary>True while the question shows.</summary>
     public bool IsShowing => _parts?.Dialog.ActiveSelf ?? false;
 
-    protected override void OnCreate() => PerHost.Set<ISellConfirmation>(this);
+    protected override void OnCreate() => ServiceSlot.Claim<ISellConfirmation>(this);
 
-    protected override void OnDestroyed()
-    {
-        if (PerHost.Get<ISellConfirmation>() == this)
-            PerHost.Set<ISellConfirmation>(null);
-    }
+    protected override void OnDestroyed() => ServiceSlot.Release<ISellConfirmation>(this);
 
     public void Ask(float seeds)
     {
         if (_parts == null)
             return;
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
         _parts.Seeds.text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            Translate.Trans(SeedsEng, SeedsVni), ManagerGame.CurrencyToString(seeds));
+            DeviceLanguage.Pick(SeedsEng, SeedsVni), ManagerGame.CurrencyToString(seeds));
         _parts.Dialog.SetActive(true);
     }
 
@@ -50,7 +45,7 @@ public sealed class DialogSellConfirm : Component, ISellConfirmation
     /// <summary>No: nothing is sold.</summary>
     public void Cancel()
     {
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
         Hide();
     }
 

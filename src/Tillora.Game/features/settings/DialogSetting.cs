@@ -10,33 +10,10 @@ namespace Tillora.Game.Features.Settings;
 /// farm dialog plays its clicks through it) and the exit button. Volumes are stored as "sound" and
 /// "music" at every slider movement.
 /// </summary>
-public sealed class DialogSetting : Component, IFieldSounds
+public sealed class DialogSetting : Component, IFieldSounds, ISoundEffects
 {
     /// <summary>The dialog, set when first activated.</summary>
-    public static DialogSetting ins
-    {
-        get => PerHost.Get<DialogSetting>()!;
-        set
-        {
-            PerHost.Set(value);
-            PerHost.Set<IFieldSounds>(value);
-        }
-    }
-
-    /// <summary>The settings panel.</summary>
-    public SceneObject? dialogsetting;
-
-    /// <summary>The exit confirmation panel; its child 1 is the goodbye view.</summary>
-    public SceneObject? dialogExit;
-
-    public Slider? sound;
-    public Slider? music;
-
-    /// <summary>Audio source of the effects.</summary>
-    public AudioSource? sourceSound;
-
-    /// <summary>Audio source of the music.</summary>
-    public AudioSource? sourceMusic;
+    public static DialogSetting ins => PerHost.Get<DialogSetting>()!;
 
     /// <summary>Field tap.</summary>
     public AudioClip? click;
@@ -50,9 +27,11 @@ public sealed class DialogSetting : Component, IFieldSounds
     /// <summary>Seconds between the goodbye view and quitting.</summary>
     public const float QuitDelay = 1f;
 
-    private SceneObject? _goodbye;
-    private TransferParts? _transfer;
+    private SettingsParts? _parts;
     private bool _transferBusy;
+
+    /// <summary>The panel, the sliders, the exit views and the two audio sources, as the builder made them.</summary>
+    public SettingsParts Parts => _parts ?? throw new InvalidOperationException("The settings dialog was not given its parts: SettingsBuilder builds it.");
 
     public const string TransferNoteEng = "Valid for 24 hours and works once. Enter it in the settings of the new device.";
     public const string TransferNoteVni = "Mã có hiệu lực 24 giờ và chỉ dùng được một lần. Hãy nhập mã trong phần cài đặt của thiết bị mới.";
@@ -64,87 +43,89 @@ public sealed class DialogSetting : Component, IFieldSounds
     public const string TransferNoServiceVni = "Chuyển nông trại cần máy chủ, mà trò chơi không kết nối được.";
 
     /// <summary>Takes the dialog's pieces from its builder.</summary>
-    public void Use(SettingsParts parts)
-    {
-        dialogsetting = parts.Panel;
-        sound = parts.Sound;
-        music = parts.Music;
-        dialogExit = parts.Exit;
-        _goodbye = parts.Goodbye;
-        _transfer = parts.Transfer;
-        sourceSound = parts.SoundSource;
-        sourceMusic = parts.MusicSource;
-    }
+    public void Use(SettingsParts parts) => _parts = parts;
 
     protected override void OnStart()
     {
-        ins = this;
-        if (sound != null)
-            sound.Value = PlayerPrefSave.sound;
-        if (music != null)
-            music.Value = PlayerPrefSave.music;
-        if (sourceSound != null)
-            sourceSound.Volume = PlayerPrefSave.sound;
-        if (sourceMusic != null)
-        {
-            sourceMusic.Volume = PlayerPrefSave.music;
-            if (sourceMusic.Clip != null && !sourceMusic.IsPlaying)
-                sourceMusic.Play();
-        }
+        PerHost.Claim(this);
+        ServiceSlot.Claim<IFieldSounds>(this);
+        ServiceSlot.Claim<ISoundEffects>(this);
+        var parts = Parts;
+        parts.sound.Value = PlayerPrefSave.sound;
+        parts.music.Value = PlayerPrefSave.music;
+        parts.sourceSound.Volume = PlayerPrefSave.sound;
+        parts.sourceMusic.Volume = PlayerPrefSave.music;
+        if (parts.sourceMusic.Clip != null && !parts.sourceMusic.IsPlaying)
+            parts.sourceMusic.Play();
 
         // Listen only after the stored values are on the sliders, so opening the scene stores nothing.
-        sound?.OnValueChanged.AddListener(_ => ChangeVolumeSound());
-        music?.OnValueChanged.AddListener(_ => ChangeVolumeMusic());
+        parts.sound.OnValueChanged.AddListener(_ => ChangeVolumeSound());
+        parts.music.OnValueChanged.AddListener(_ => ChangeVolumeMusic());
     }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(ins, this))
-            ins = null!;
+        PerHost.Release(this);
+        ServiceSlot.Release<IFieldSounds>(this);
+        ServiceSlot.Release<ISoundEffects>(this);
     }
 
     /// <summary>Shows the settings panel.</summary>
     public void Open()
     {
         UICLick();
-        dialogsetting?.SetActive(true);
+        Parts.dialogsetting.SetActive(true);
     }
 
     /// <summary>Hides the settings panel.</summary>
     public void Close()
     {
         UICLick();
-        dialogsetting?.SetActive(false);
+        Parts.dialogsetting.SetActive(false);
+    }
+
+    /// <summary>Shows the exit confirmation.</summary>
+    public void OpenExit()
+    {
+        UICLick();
+        Parts.dialogExit.SetActive(true);
+    }
+
+    /// <summary>Hides the exit confirmation: the player stays.</summary>
+    public void CloseExit()
+    {
+        UICLick();
+        Parts.dialogExit.SetActive(false);
     }
 
     /// <summary>Shows the farm-moving panel over the settings.</summary>
     public void OpenTransfer()
     {
         UICLick();
-        if (_transfer == null)
+        if (Parts.Transfer is not { } transfer)
             return;
         if (!_transferBusy)
         {
-            _transfer.Code.text = "";
-            _transfer.Note.text = "";
-            _transfer.Status.text = "";
+            transfer.Code.text = "";
+            transfer.Note.text = "";
+            transfer.Status.text = "";
         }
 
-        _transfer.Panel.SetActive(true);
+        transfer.Panel.SetActive(true);
     }
 
     /// <summary>Hides the farm-moving panel.</summary>
     public void CloseTransfer()
     {
         UICLick();
-        _transfer?.Panel.SetActive(false);
+        Parts.Transfer?.Panel.SetActive(false);
     }
 
     /// <summary>Asks the back end for a one-time code that moves this farm, and shows it in groups with its rules.</summary>
     public void AskTransferCode()
     {
         UICLick();
-        var transfer = _transfer;
+        var transfer = Parts.Transfer;
         var service = PerHost.Get<IFarmTransfer>();
         if (transfer == null || _transferBusy)
             return;
@@ -173,7 +154,7 @@ public sealed class DialogSetting : Component, IFieldSounds
     public void UseTransferCode()
     {
         UICLick();
-        var transfer = _transfer;
+        var transfer = Parts.Transfer;
         var service = PerHost.Get<IFarmTransfer>();
         if (transfer == null || _transferBusy)
             return;
@@ -206,21 +187,15 @@ public sealed class DialogSetting : Component, IFieldSounds
     /// <summary>Stores the effect slider's value as "sound" and applies it.</summary>
     public void ChangeVolumeSound()
     {
-        if (sound == null)
-            return;
-        PlayerPrefSave.sound = sound.Value;
-        if (sourceSound != null)
-            sourceSound.Volume = sound.Value;
+        PlayerPrefSave.sound = Parts.sound.Value;
+        Parts.sourceSound.Volume = Parts.sound.Value;
     }
 
     /// <summary>Stores the music slider's value as "music" and applies it.</summary>
     public void ChangeVolumeMusic()
     {
-        if (music == null)
-            return;
-        PlayerPrefSave.music = music.Value;
-        if (sourceMusic != null)
-            sourceMusic.Volume = music.Value;
+        PlayerPrefSave.music = Parts.music.Value;
+        Parts.sourceMusic.Volume = Parts.music.Value;
     }
 
     /// <summary>Plays the interface tap.</summary>
@@ -239,13 +214,9 @@ public sealed class DialogSetting : Component, IFieldSounds
     /// <summary>Shows the goodbye view and quits one second later.</summary>
     public void btnExit()
     {
-        if (dialogExit != null)
-        {
-            dialogExit.SetActive(true);
-            _goodbye?.SetActive(true);
-        }
-
-        Schedule("thoat", QuitDelay);
+        Parts.dialogExit.SetActive(true);
+        Parts.Goodbye.SetActive(true);
+        Schedule(nameof(thoat), QuitDelay);
     }
 
     private void thoat()
@@ -254,9 +225,12 @@ public sealed class DialogSetting : Component, IFieldSounds
             GameServices.Current.Device.Quit();
     }
 
+    /// <summary>Plays <paramref name="clip"/> once on the effect source.</summary>
+    public void PlayEffect(AudioClip clip) => Play(clip);
+
     private void Play(AudioClip? clip)
     {
-        if (clip != null && sourceSound != null)
-            sourceSound.PlayOneShot(clip);
+        if (clip != null)
+            Parts.sourceSound.PlayOneShot(clip);
     }
 }

@@ -1,6 +1,6 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Settings;
 
@@ -32,13 +32,13 @@ public static class SettingsBuilder
         var transfer = BuildTransfer(setting, root);
         setting.Use(new SettingsParts
         {
-            Panel = panel,
-            Sound = soundSlider,
-            Music = musicSlider,
-            Exit = exit,
+            dialogsetting = panel,
+            sound = soundSlider,
+            music = musicSlider,
+            dialogExit = exit,
             Goodbye = goodbye,
-            SoundSource = effects,
-            MusicSource = music,
+            sourceSound = effects,
+            sourceMusic = music,
             Transfer = transfer,
         });
 
@@ -49,18 +49,14 @@ public static class SettingsBuilder
 
     private static (SceneObject Panel, Slider Sound, Slider Music) BuildPanel(DialogSetting setting, SceneObject root)
     {
-        var parts = UiKit.Dialog("dialogsetting", root, Translate.Trans("Settings", "Cài đặt"), 880, 1060,
+        var parts = UiKit.Dialog("dialogsetting", root, DeviceLanguage.Pick("Settings", "Cài đặt"), 880, 1060,
             onClose: setting.Close);
         var body = parts.Body;
-        var sound = VolumeRow(body, "sound", ArtNames.IconSound, Translate.Trans("Sound", "Âm thanh"), 40);
-        var music = VolumeRow(body, "music", ArtNames.IconMusic, Translate.Trans("Music", "Âm nhạc"), 260);
-        UiKit.Button("btnQuit", body, 190, 520, 420, 130, Translate.Trans("Exit game", "Thoát game"), ButtonColor.Red,
-            onClick: () =>
-            {
-                setting.UICLick();
-                setting.dialogExit?.SetActive(true);
-            });
-        UiKit.Button("btnTransfer", body, 140, 700, 520, 130, Translate.Trans("Move farm", "Chuyển nông trại"), ButtonColor.Blue,
+        var sound = VolumeRow(body, "sound", ArtNames.IconSound, DeviceLanguage.Pick("Sound", "Âm thanh"), 40);
+        var music = VolumeRow(body, "music", ArtNames.IconMusic, DeviceLanguage.Pick("Music", "Âm nhạc"), 260);
+        UiKit.Button("btnQuit", body, 190, 520, 420, 130, DeviceLanguage.Pick("Exit game", "Thoát game"), ButtonColor.Red,
+            onClick: setting.OpenExit);
+        UiKit.Button("btnTransfer", body, 140, 700, 520, 130, DeviceLanguage.Pick("Move farm", "Chuyển nông trại"), ButtonColor.Blue,
             onClick: setting.OpenTransfer);
         parts.Root.SetActive(false);
         return (parts.Root, sound, music);
@@ -97,19 +93,19 @@ public static class SettingsBuilder
     /// </summary>
     private static TransferParts BuildTransfer(DialogSetting setting, SceneObject root)
     {
-        var parts = UiKit.Dialog("dialogTransfer", root, Translate.Trans("Move your farm", "Chuyển nông trại"), 920, 1240,
+        var parts = UiKit.Dialog("dialogTransfer", root, DeviceLanguage.Pick("Move your farm", "Chuyển nông trại"), 920, 1240,
             onClose: setting.CloseTransfer);
         var body = parts.Body;
-        UiKit.Label("txtGive", body, 20, 0, 800, 90, Translate.Trans("Play this farm on another device:", "Chơi nông trại này trên thiết bị khác:"),
+        UiKit.Label("txtGive", body, 20, 0, 800, 90, DeviceLanguage.Pick("Play this farm on another device:", "Chơi nông trại này trên thiết bị khác:"),
             LabelSize.Body, TextAlign.MiddleLeft);
-        var ask = UiKit.Button("btnTransferCode", body, 150, 100, 540, 130, Translate.Trans("Transfer code", "Mã chuyển"), ButtonColor.Green,
+        var ask = UiKit.Button("btnTransferCode", body, 150, 100, 540, 130, DeviceLanguage.Pick("Transfer code", "Mã chuyển"), ButtonColor.Green,
             onClick: setting.AskTransferCode);
         var code = UiKit.Label("txtTransferCode", body, 20, 240, 800, 130, "", LabelSize.Title);
         var note = UiKit.Label("txtTransferNote", body, 20, 385, 800, 130, "", LabelSize.Body);
-        UiKit.Label("txtTake", body, 20, 540, 800, 90, Translate.Trans("Have a code from another device?", "Bạn có mã từ thiết bị khác?"),
+        UiKit.Label("txtTake", body, 20, 540, 800, 90, DeviceLanguage.Pick("Have a code from another device?", "Bạn có mã từ thiết bị khác?"),
             LabelSize.Body, TextAlign.MiddleLeft);
-        var entry = UiKit.Input("inputTransferCode", body, 20, 640, 800, 120, Translate.Trans("Transfer code", "Mã chuyển"), 48);
-        var use = UiKit.Button("btnUseCode", body, 150, 790, 540, 130, Translate.Trans("Use code", "Dùng mã"), ButtonColor.Blue,
+        var entry = UiKit.Input("inputTransferCode", body, 20, 640, 800, 120, DeviceLanguage.Pick("Transfer code", "Mã chuyển"), 48);
+        var use = UiKit.Button("btnUseCode", body, 150, 790, 540, 130, DeviceLanguage.Pick("Use code", "Dùng mã"), ButtonColor.Blue,
             onClick: setting.UseTransferCode);
         var status = UiKit.Label("txtTransferStatus", body, 20, 940, 800, 130, "", LabelSize.Body);
         parts.Root.SetActive(false);
@@ -123,19 +119,15 @@ public static class SettingsBuilder
         var confirm = UiKit.Fill("Confirm", exit);
         UiKit.Backdrop("Backdrop", confirm);
         var ask = UiKit.Panel("Window", confirm, 140, 640, 800, 560).Object;
-        UiKit.Label("txtAsk", ask, 40, 60, 720, 200, Translate.Trans("Leave the farm?", "Rời khỏi nông trại?"), LabelSize.Title);
-        UiKit.Button("btnExit", ask, 60, 340, 320, 130, Translate.Trans("Quit", "Thoát"), ButtonColor.Red, onClick: setting.btnExit);
-        UiKit.Button("btnStay", ask, 420, 340, 320, 130, Translate.Trans("Stay", "Ở lại"), ButtonColor.Green,
-            onClick: () =>
-            {
-                setting.UICLick();
-                exit.SetActive(false);
-            });
+        UiKit.Label("txtAsk", ask, 40, 60, 720, 200, DeviceLanguage.Pick("Leave the farm?", "Rời khỏi nông trại?"), LabelSize.Title);
+        UiKit.Button("btnExit", ask, 60, 340, 320, 130, DeviceLanguage.Pick("Quit", "Thoát"), ButtonColor.Red, onClick: setting.btnExit);
+        UiKit.Button("btnStay", ask, 420, 340, 320, 130, DeviceLanguage.Pick("Stay", "Ở lại"), ButtonColor.Green,
+            onClick: setting.CloseExit);
 
         var goodbye = UiKit.Fill("Goodbye", exit);
         UiKit.Backdrop("Backdrop", goodbye);
         var farewell = UiKit.Panel("Window", goodbye, 140, 640, 800, 560).Object;
-        UiKit.Label("txtGoodbye", farewell, 40, 80, 720, 240, Translate.Trans("See you soon!", "Hẹn gặp lại!"), LabelSize.Huge);
+        UiKit.Label("txtGoodbye", farewell, 40, 80, 720, 240, DeviceLanguage.Pick("See you soon!", "Hẹn gặp lại!"), LabelSize.Huge);
         UiKit.Icon("imgGoodbye", farewell, ArtNames.IconStar, 340, 340, 120, 120);
         goodbye.SetActive(false);
 

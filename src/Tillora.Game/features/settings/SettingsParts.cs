@@ -2,21 +2,23 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Features.Settings;
 
-/// <summary>The settings dialog's pieces, made by <see cref="SettingsBuilder"/> and handed to <see cref="DialogSetting"/>.</summary>
+/// <summary>The settings dialog's pieces, made by <see cref="SettingsBuilder"/> and handed to <see cref="DialogSetting"/>, which reads them from here.</summary>
 public sealed record SettingsParts
 {
-    /// <summary>The panel with the two volume sliders and the exit button.</summary>
-    public required SceneObject Panel { get; init; }
-    public required Slider Sound { get; init; }
-    public required Slider Music { get; init; }
+    /// <summary>The settings panel with the two volume sliders and the exit button.</summary>
+    public required SceneObject dialogsetting { get; init; }
 
-    /// <summary>The exit confirmation and the goodbye view inside it.</summary>
-    public required SceneObject Exit { get; init; }
+    /// <summary>The effect and music volume sliders (0 to 1).</summary>
+    public required Slider sound { get; init; }
+    public required Slider music { get; init; }
+
+    /// <summary>The exit confirmation, and the goodbye view inside it.</summary>
+    public required SceneObject dialogExit { get; init; }
     public required SceneObject Goodbye { get; init; }
 
-    /// <summary>The sources that play the effects and the music.</summary>
-    public required AudioSource SoundSource { get; init; }
-    public required AudioSource MusicSource { get; init; }
+    /// <summary>The audio sources of the effects and of the music.</summary>
+    public required AudioSource sourceSound { get; init; }
+    public required AudioSource sourceMusic { get; init; }
 
     /// <summary>The farm-moving panel: a one-time code for another install, or a code from one.</summary>
     public TransferParts? Transfer { get; init; }

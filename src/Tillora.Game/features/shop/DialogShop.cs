@@ -3,14 +3,12 @@ using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Settings;
-using Tillora.Game.Features.Tutorial;
 
 namespace Tillora.Game.Features.Shop;
 
 /// <summary>
 /// The shop dialog: one-time offers paid with seeds (kind 1), coins (kind 2) or diamonds (kind 3), three
-/// at a time in the slots of <see cref="arrayCard"/>. Every offer can be bought once; its purchase is the
+/// at a time in the slots of <see cref="ShopParts.arrayCard"/>. Every offer can be bought once; its purchase is the
 /// presence of "upgradeseed", "upgradecoin" or "upgradediamond" followed by its catalogue index. During the
 /// tutorial the dialog opens only at step 3, on the coin tab, and closes only from step 4 on.
 /// </summary>
@@ -34,27 +32,15 @@ public sealed class DialogShop : Component
     public const int CoverChild = 4;
 
     /// <summary>The dialog, set when it is first activated.</summary>
-    public static DialogShop? instance { get => PerHost.Get<DialogShop>(); set => PerHost.Set(value); }
-
-    public SceneObject? btnHome;
-    public SceneObject? btnSeed;
-    public SceneObject? btnCoin;
-    public SceneObject? btnDiamond;
-
-    /// <summary>Front layer: the window with the slots and the active tab.</summary>
-    public SceneObject? dialog;
-
-    /// <summary>Back layer: the dimmed background, the close button and the inactive tabs.</summary>
-    public SceneObject? panel;
-
-    /// <summary>The three offer slots in display order; child 3 is the buy button, child 4 the cover.</summary>
-    public SceneObject[] arrayCard = [];
-
-    /// <summary>The farm's fields in field-index order (coin offers name their field by this index).</summary>
-    public SceneObject[] Odat = [];
+    public static DialogShop? instance => PerHost.Get<DialogShop>();
 
     /// <summary>Icon of the upgrade banner after seed and diamond purchases.</summary>
     public Sprite? like;
+
+    private ShopParts? _parts;
+
+    /// <summary>The dialog's layers, buttons, slots and the farm's fields, as its builder made them.</summary>
+    public ShopParts Parts => _parts ?? throw new InvalidOperationException("The shop was not given its parts: ShopBuilder builds it.");
 
     /// <summary>Purchase flag key of catalogue entry <paramref name="index"/> of a kind.</summary>
     public static string PurchaseKey(int kind, int index) => kind switch
@@ -84,73 +70,55 @@ public sealed class DialogShop : Component
     private static readonly System.Numerics.Vector3 InactiveTabScale = new(0.9f, 0.9f, 1f);
     private static readonly System.Numerics.Vector3 ActiveTabScale = new(1.08f, 1.08f, 1f);
 
-    private SceneObject[] _buyButtons = [];
-    private SceneObject[] _covers = [];
-
     /// <summary>Takes the dialog's pieces from its builder.</summary>
-    public void Use(ShopParts parts)
-    {
-        panel = parts.Panel;
-        dialog = parts.Dialog;
-        btnHome = parts.Home;
-        btnSeed = parts.SeedTab;
-        btnCoin = parts.CoinTab;
-        btnDiamond = parts.DiamondTab;
-        arrayCard = parts.Slots;
-        _buyButtons = parts.BuyButtons;
-        _covers = parts.Covers;
-        Odat = parts.Fields;
-    }
+    public void Use(ShopParts parts) => _parts = parts;
 
     protected override void OnCreate()
     {
-        instance = this;
-        Bind(btnHome, Close);
-        Bind(btnSeed, () => Open(KindSeed));
-        Bind(btnCoin, () => Open(KindCoin));
-        Bind(btnDiamond, () => Open(KindDiamond));
+        PerHost.Claim(this);
+        Bind(Parts.btnHome, Close);
+        Bind(Parts.btnSeed, () => Open(KindSeed));
+        Bind(Parts.btnCoin, () => Open(KindCoin));
+        Bind(Parts.btnDiamond, () => Open(KindDiamond));
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-            instance = null;
-    }
+    protected override void OnDestroyed() => PerHost.Release(this);
 
-    private static void Bind(SceneObject? button, Action action) => button?.Get<Button>()?.OnClick.AddListener(action);
+    private static void Bind(SceneObject button, Action action) => button.Get<Button>()?.OnClick.AddListener(action);
 
     /// <summary>Shows the dialog on the tab of kind <paramref name="i"/> (1 seed, 2 coin, 3 diamond), as the tutorial allows.</summary>
     public void Open(int i)
     {
+        var parts = Parts;
         var step = ManagerGame.TutorialStep;
-        var running = step != -1;
-        Refilling = dialog != null && dialog.ActiveSelf;
-        if (step == 3 || !running)
+        var running = step != TutorialStep.Done;
+        Refilling = parts.dialog.ActiveSelf;
+        if (step == TutorialStep.Shop || !running)
         {
-            dialog?.SetActive(true);
-            panel?.SetActive(true);
+            parts.dialog.SetActive(true);
+            parts.panel.SetActive(true);
         }
 
-        if (i == KindCoin && (step == 3 || !running))
+        if (i == KindCoin && (step == TutorialStep.Shop || !running))
         {
-            SelectTab(btnCoin);
-            SetInforCoin();
+            SelectTab(parts.btnCoin);
+            FillCoinTab();
         }
         else if (i == KindSeed && !running)
         {
-            SelectTab(btnSeed);
-            SetInfoSeed();
+            SelectTab(parts.btnSeed);
+            FillSeedTab();
         }
         else if (i == KindDiamond && !running)
         {
-            SelectTab(btnDiamond);
-            SetInforDiamond();
+            SelectTab(parts.btnDiamond);
+            FillDiamondTab();
         }
 
         Refilling = false;
-        DialogSetting.ins?.UICLick();
-        if (step == 3 && _buyButtons.Length > 0)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(_buyButtons[0].Transform);
+        Sounds.Click();
+        if (step == TutorialStep.Shop && parts.BuyButtons.Length > 0)
+            TutorialPointer.PointAt(parts.BuyButtons[0]);
     }
 
     /// <summary>
@@ -161,25 +129,25 @@ public sealed class DialogShop : Component
     public void Close()
     {
         var step = ManagerGame.TutorialStep;
-        var waitingForCoins = step == 3 && !CanAffordAnyShownOffer();
-        if (step != -1 && step != 4 && !waitingForCoins)
+        var waitingForCoins = step == TutorialStep.Shop && !CanAffordAnyShownOffer();
+        if (step != TutorialStep.Done && step != TutorialStep.OpenBox && !waitingForCoins)
             return;
-        dialog?.SetActive(false);
-        panel?.SetActive(false);
-        DialogSetting.ins?.UICLick();
+        Parts.dialog.SetActive(false);
+        Parts.panel.SetActive(false);
+        Sounds.Click();
         if (waitingForCoins && ManagerGame.ins?.btnShop is { } shopButton)
-            SCR_Tutorial.ins?.ChangeObjectToTranform(shopButton);
+            TutorialPointer.PointAt(shopButton);
     }
 
     /// <summary>True when a slot that is not covered shows an offer whose price the balance of its kind covers.</summary>
     private bool CanAffordAnyShownOffer()
     {
-        for (var slot = 0; slot < arrayCard.Length && slot < SlotCount; slot++)
+        var parts = Parts;
+        for (var slot = 0; slot < SlotCount && slot < parts.arrayCard.Length; slot++)
         {
-            var card = arrayCard[slot];
-            if (slot < _covers.Length && _covers[slot].ActiveSelf)
+            if (slot < parts.Covers.Length && parts.Covers[slot].ActiveSelf)
                 continue;
-            if (card.Get<ItemShop>() is { } item && item.CanAfford())
+            if (parts.arrayCard[slot].Get<ItemShop>() is { } item && item.CanAfford())
                 return true;
         }
 
@@ -192,46 +160,43 @@ public sealed class DialogShop : Component
     /// </summary>
     public void ResetCoinandSeed()
     {
-        if (dialog != null && dialog.ActiveSelf)
-            SetInforCoin();
+        if (Parts.dialog.ActiveSelf)
+            FillCoinTab();
     }
 
-    public void SetInfoSeed() => FillLowestUnbought(KindSeed, Catalogue.seed.Length);
+    private void FillSeedTab() => FillLowestUnbought(KindSeed, Catalogue.seed.Length);
 
-    public void SetInforCoin() => FillLowestUnbought(KindCoin, Catalogue.coin.Length);
+    private void FillCoinTab() => FillLowestUnbought(KindCoin, Catalogue.coin.Length);
 
     /// <summary>Diamond entries 0 to 2 only, entry p always in slot p; a bought entry leaves its slot covered.</summary>
-    public void SetInforDiamond()
+    private void FillDiamondTab()
     {
+        var slots = Parts.arrayCard;
         var count = Catalogue.diamond.Length;
-        for (var p = 0; p < SlotCount && p < arrayCard.Length; p++)
+        for (var p = 0; p < SlotCount && p < slots.Length; p++)
         {
-            if (p < count && !IsBought(KindDiamond, p))
-            {
-                SetCover(p, false);
-                arrayCard[p].Get<ItemShop>()?.SetInfo(KindDiamond, p);
-            }
-            else
-            {
-                SetCover(p, true);
-            }
+            var offered = p < count && !IsBought(KindDiamond, p);
+            SetCover(p, !offered);
+            if (offered)
+                slots[p].Get<ItemShop>()?.SetInfo(KindDiamond, p);
         }
     }
 
     /// <summary>The three lowest-indexed unbought entries, packed into the slots from the left; covers on the rest.</summary>
     private void FillLowestUnbought(int kind, int count)
     {
+        var slots = Parts.arrayCard;
         var slot = 0;
-        for (var index = 0; index < count && slot < arrayCard.Length && slot < SlotCount; index++)
+        for (var index = 0; index < count && slot < slots.Length && slot < SlotCount; index++)
         {
             if (IsBought(kind, index))
                 continue;
             SetCover(slot, false);
-            arrayCard[slot].Get<ItemShop>()?.SetInfo(kind, index);
+            slots[slot].Get<ItemShop>()?.SetInfo(kind, index);
             slot++;
         }
 
-        for (; slot < arrayCard.Length && slot < SlotCount; slot++)
+        for (; slot < slots.Length && slot < SlotCount; slot++)
             SetCover(slot, true);
     }
 
@@ -245,27 +210,24 @@ public sealed class DialogShop : Component
 
     private void SetCover(int slot, bool covered)
     {
-        if (slot < _covers.Length)
-            _covers[slot].SetActive(covered);
+        if (slot < Parts.Covers.Length)
+            Parts.Covers[slot].SetActive(covered);
     }
 
     /// <summary>The selected tab's button goes to the front layer, the close button and the other tabs to the back.</summary>
-    private void SelectTab(SceneObject? selected)
+    private void SelectTab(SceneObject selected)
     {
-        foreach (var button in new[] { btnHome, btnSeed, btnCoin, btnDiamond })
+        var parts = Parts;
+        foreach (var button in new[] { parts.btnHome, parts.btnSeed, parts.btnCoin, parts.btnDiamond })
         {
-            if (button == null || button == selected)
+            if (button == selected)
                 continue;
-            if (panel != null)
-                button.SetParent(panel, true);
-            if (button != btnHome)
+            button.SetParent(parts.panel, true);
+            if (button != parts.btnHome)
                 LookActive(button, false);
         }
 
-        if (selected != null && dialog != null)
-        {
-            selected.SetParent(dialog, true);
-            LookActive(selected, true);
-        }
+        selected.SetParent(parts.dialog, true);
+        LookActive(selected, true);
     }
 }

@@ -2,9 +2,7 @@ using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Language;
-using Tillora.Game.Features.Settings;
-using Tillora.Game.Features.Tutorial;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Shop;
 
@@ -29,19 +27,13 @@ public sealed class ItemShop : Component
     public Sprite? diamond;
 
     /// <summary>Buy-button look when the balance covers the price.</summary>
-    public Sprite? sprDutien;
+    public Sprite? AffordableLook;
 
     /// <summary>Buy-button look when it does not.</summary>
-    public Sprite? sprKhongdutien;
+    public Sprite? UnaffordableLook;
 
-    /// <summary>Coin-offer indices that grant auto-harvest; every other coin index doubles the yield.</summary>
-    public List<int> coinAutoHarvest = [0, 2, 4, 6, 8, 10, 12, 14, 16, 18, 20, 22, 24];
-
-    /// <summary>Coin-offer indices that double the yield (listed for reference; indices 26 and above double too).</summary>
-    public List<int> coinProfitX2 = [1, 3, 5, 7, 9, 11, 13, 15, 17, 19, 21, 23, 25];
-
-    /// <summary>Kind of the offer shown: 1 seed, 2 coin, 3 diamond.</summary>
-    public int loaiTien;
+    /// <summary>Kind of the offer shown: 1 seed, 2 coin, 3 diamond (0 before the slot is first filled).</summary>
+    public int Kind { get; private set; }
 
     public float price;
 
@@ -53,21 +45,21 @@ public sealed class ItemShop : Component
     /// <summary>Catalogue index of the offer shown.</summary>
     public int idCard;
 
-    /// <summary>Fills the slot with catalogue entry <paramref name="id"/> of kind <paramref name="loai"/>.</summary>
-    public void SetInfo(int loai, int id)
+    /// <summary>Fills the slot with catalogue entry <paramref name="id"/> of kind <paramref name="kind"/>.</summary>
+    public void SetInfo(int kind, int id)
     {
         // A fast second tap on a slot that has just been refilled would buy an offer the player never saw.
-        if (DialogShop.instance is { Refilling: true } && loai == loaiTien && id != idCard)
+        if (DialogShop.instance is { Refilling: true } && kind == Kind && id != idCard)
             _ignoreTapsUntil = Time.RealNow + RefillPause;
-        loaiTien = loai;
+        Kind = kind;
         idCard = id;
         var shop = DialogShop.Catalogue;
-        switch (loai)
+        switch (kind)
         {
             case DialogShop.KindSeed when id >= 0 && id < shop.seed.Length:
             {
                 var r = shop.seed[id];
-                Show(r, Translate.Trans(r.detailENG, r.detailVNI), r.price, seed, ManagerGame.Seed >= r.price);
+                Show(r, DeviceLanguage.Pick(r.detailENG, r.detailVNI), r.price, seed, ManagerGame.Seed >= r.price);
                 break;
             }
             case DialogShop.KindCoin when id >= 0 && id < shop.coin.Length:
@@ -75,7 +67,7 @@ public sealed class ItemShop : Component
                 var r = shop.coin[id];
                 // A field offer shows the plant of its field, the one the player sees there.
                 var field = TargetField(r.idTarget);
-                var detail = Translate.Trans(r.detailENG, r.detailVNI).Replace("#", PlantName(field?.PlantId ?? r.idTarget), StringComparison.Ordinal);
+                var detail = DeviceLanguage.Pick(r.detailENG, r.detailVNI).Replace("#", PlantName(field?.PlantId ?? r.idTarget), StringComparison.Ordinal);
                 Show(r, detail, r.price, coin, ManagerGame.Coin >= r.price);
                 if (imgIcon != null && field?.PlantIcon is { } plantIcon)
                     imgIcon.Sprite = plantIcon;
@@ -84,7 +76,7 @@ public sealed class ItemShop : Component
             case DialogShop.KindDiamond when id >= 0 && id < shop.diamond.Length:
             {
                 var r = shop.diamond[id];
-                Show(r, Translate.Trans(r.detailENG, r.detailVNI), r.price, diamond, ManagerGame.Diamond >= r.price);
+                Show(r, DeviceLanguage.Pick(r.detailENG, r.detailVNI), r.price, diamond, ManagerGame.Diamond >= r.price);
                 break;
             }
         }
@@ -98,7 +90,7 @@ public sealed class ItemShop : Component
     private void Show(ShopOffer offer, string detail, float offerPrice, Sprite? money, bool affordable)
     {
         if (txtTitle != null)
-            txtTitle.text = Translate.Trans(offer.titleENG, offer.titleVNI);
+            txtTitle.text = DeviceLanguage.Pick(offer.titleENG, offer.titleVNI);
         if (txtDetail != null)
             txtDetail.text = detail;
         price = offerPrice;
@@ -107,11 +99,11 @@ public sealed class ItemShop : Component
         if (iconMoney != null)
             iconMoney.Sprite = money;
         if (imgButtonMoney != null)
-            imgButtonMoney.Sprite = affordable ? sprDutien : sprKhongdutien;
+            imgButtonMoney.Sprite = affordable ? AffordableLook : UnaffordableLook;
     }
 
     /// <summary>True when the balance of the offer's kind covers its price.</summary>
-    public bool CanAfford() => loaiTien switch
+    public bool CanAfford() => Kind switch
     {
         DialogShop.KindSeed => ManagerGame.Seed >= price,
         DialogShop.KindCoin => ManagerGame.Coin >= price,
@@ -121,14 +113,14 @@ public sealed class ItemShop : Component
 
     private static SCRField? TargetField(int index)
     {
-        var fields = DialogShop.instance?.Odat;
+        var fields = DialogShop.instance?.Parts.Odat;
         return fields != null && index >= 0 && index < fields.Length ? fields[index].Get<SCRField>() : null;
     }
 
     private static string PlantName(int id)
     {
         var plant = ManagerGame.ins?.PlantOrNull(id);
-        return plant == null ? "" : Translate.Trans(plant.nameENG, plant.nameVNI);
+        return plant == null ? "" : DeviceLanguage.Pick(plant.nameENG, plant.nameVNI);
     }
 
     /// <summary>Buys the offer shown when the balance covers it; always ends with the click sound.</summary>
@@ -138,14 +130,14 @@ public sealed class ItemShop : Component
         var shop = DialogShop.instance;
         if (Time.RealNow < _ignoreTapsUntil)
         {
-            DialogSetting.ins?.UICLick();
+            Sounds.Click();
             return;
         }
 
         // A covered slot keeps the offer it showed last: never sell an offer twice.
-        if (manager != null && shop != null && !DialogShop.IsBought(loaiTien, idCard))
+        if (manager != null && shop != null && !DialogShop.IsBought(Kind, idCard))
         {
-            switch (loaiTien)
+            switch (Kind)
             {
                 case DialogShop.KindDiamond:
                     BuyDiamond(manager, shop);
@@ -159,17 +151,17 @@ public sealed class ItemShop : Component
             }
         }
 
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
     }
 
     /// <summary>The farm's purchase of the offer shown; false (nothing changed) when the farm refuses it.</summary>
     private bool Buy(ManagerGame manager)
     {
-        var outcome = manager.Session.Apply(new FarmAction(FarmActionKind.BuyOffer, Shop: DialogShop.FarmShopOf(loaiTien), Item: idCard));
+        var outcome = manager.Session.Apply(new FarmAction(FarmActionKind.BuyOffer, Shop: DialogShop.FarmShopOf(Kind), Item: idCard));
         if (!outcome.Accepted)
             return false;
         manager.FarmChanged();
-        ShopSounds.Play(ShopSounds.Buy);
+        Sounds.Play(Sounds.Buy);
         return true;
     }
 
@@ -180,7 +172,7 @@ public sealed class ItemShop : Component
             return;
         shop.Open(DialogShop.KindDiamond);
         this.PostEvent(EventID.UpgradeQuantity, catalogue[idCard].times);
-        manager.ShowIconNotification(shop.like, Translate.Trans(UpgradeEng, UpgradeVni));
+        manager.ShowIconNotification(shop.like, DeviceLanguage.Pick(UpgradeEng, UpgradeVni));
     }
 
     private void BuyCoin(ManagerGame manager, DialogShop shop)
@@ -189,23 +181,23 @@ public sealed class ItemShop : Component
         if (idCard < 0 || idCard >= catalogue.Length)
             return;
         var target = catalogue[idCard].idTarget;
-        var field = target >= 0 && target < shop.Odat.Length ? shop.Odat[target].Get<SCRField>() : null;
+        var field = target >= 0 && target < shop.Parts.Odat.Length ? shop.Parts.Odat[target].Get<SCRField>() : null;
         if (field == null)
         {
-            Log.Warning($"o dat khong ton tai: coin offer {idCard} names field {target}, which the farm does not have");
+            Log.Warning($"Coin offer {idCard} names field {target}, which the farm does not have");
             return;
         }
 
         var step = ManagerGame.TutorialStep;
         if (!Buy(manager))
             return;
-        // Which offers turn on auto-harvest is the farm's table (the even indices of coinAutoHarvest).
+        // Which offers turn on auto-harvest is the farm's table; every other coin offer doubles its field's yield.
         var offers = manager.Session.Content.CoinOffers;
         if (idCard < offers.Length && !offers[idCard].AutoHarvest)
         {
             Log.Info("x2");
             field.UpgradeQuantity(2);
-            manager.ShowIconNotification(field.PlantIcon, Translate.Trans(UpgradeEng, UpgradeVni));
+            manager.ShowIconNotification(field.PlantIcon, DeviceLanguage.Pick(UpgradeEng, UpgradeVni));
         }
         else
         {
@@ -214,11 +206,11 @@ public sealed class ItemShop : Component
         }
 
         shop.Open(DialogShop.KindCoin);
-        if (step == 3 && ManagerGame.TutorialStep == 4)
+        if (step == TutorialStep.Shop && ManagerGame.TutorialStep == TutorialStep.OpenBox)
         {
             var box = Scene.Find("btnBox");
             if (box != null)
-                SCR_Tutorial.ins?.ChangeObjectToTranform(box.Transform);
+                TutorialPointer.PointAt(box);
             shop.Close();
         }
     }
@@ -230,6 +222,6 @@ public sealed class ItemShop : Component
             return;
         this.PostEvent(EventID.UpgradeQuantity, catalogue[idCard].times);
         shop.Open(DialogShop.KindSeed);
-        manager.ShowIconNotification(shop.like, Translate.Trans(UpgradeEng, UpgradeVni));
+        manager.ShowIconNotification(shop.like, DeviceLanguage.Pick(UpgradeEng, UpgradeVni));
     }
 }

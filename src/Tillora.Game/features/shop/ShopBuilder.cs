@@ -1,7 +1,7 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Shop;
 
@@ -26,12 +26,12 @@ public static class ShopBuilder
 
         var shop = root.Add<DialogShop>();
         shop.like = Sprites.Get(ArtNames.IconStar);
-        var seedTab = Tab("btnSeed", panel, 0, ArtNames.Seed, Translate.Trans("Seeds", "Hạt giống"), ButtonColor.Green);
-        var coinTab = Tab("btnCoin", panel, 1, ArtNames.Coin, Translate.Trans("Coins", "Vàng"), ButtonColor.Orange);
-        var diamondTab = Tab("btnDiamond", panel, 2, ArtNames.Diamond, Translate.Trans("Diamonds", "Kim cương"), ButtonColor.Blue);
+        var seedTab = Tab("btnSeed", panel, 0, ArtNames.Seed, DeviceLanguage.Pick("Seeds", "Hạt giống"), ButtonColor.Green);
+        var coinTab = Tab("btnCoin", panel, 1, ArtNames.Coin, DeviceLanguage.Pick("Coins", "Vàng"), ButtonColor.Orange);
+        var diamondTab = Tab("btnDiamond", panel, 2, ArtNames.Diamond, DeviceLanguage.Pick("Diamonds", "Kim cương"), ButtonColor.Blue);
         var home = UiKit.CloseButton("btnHome", panel, 1080 - 112, TabY + 10, 100).Object;
 
-        UiKit.Label("txtShopTitle", window, 40, 34, WindowW - 80, 80, Translate.Trans("Shop", "Cửa hàng"), LabelSize.Large);
+        UiKit.Label("txtShopTitle", window, 40, 34, WindowW - 80, 80, DeviceLanguage.Pick("Shop", "Cửa hàng"), LabelSize.Large);
         var slots = new SceneObject[DialogShop.SlotCount];
         var buyButtons = new SceneObject[slots.Length];
         var covers = new SceneObject[slots.Length];
@@ -39,16 +39,16 @@ public static class ShopBuilder
             slots[i] = Slot("arrayCard" + i, window, 35 + i * (SlotW + SlotGap), 130, out buyButtons[i], out covers[i]);
         shop.Use(new ShopParts
         {
-            Panel = panel,
-            Dialog = dialog,
-            Home = home,
-            SeedTab = seedTab,
-            CoinTab = coinTab,
-            DiamondTab = diamondTab,
-            Slots = slots,
+            panel = panel,
+            dialog = dialog,
+            btnHome = home,
+            btnSeed = seedTab,
+            btnCoin = coinTab,
+            btnDiamond = diamondTab,
+            arrayCard = slots,
             BuyButtons = buyButtons,
             Covers = covers,
-            Fields = Fields(world),
+            Odat = Fields(world),
         });
 
         panel.SetActive(false);
@@ -89,7 +89,7 @@ public static class ShopBuilder
         cover.Color = new Color(214, 206, 196);
         cover.RaycastTarget = true;
         UiKit.Icon("iconSoldOut", cover.Object, ArtNames.IconCheck, (SlotW - 96) / 2, SlotH / 2 - 140, 96, 96);
-        UiKit.Label("txtSoldOut", cover.Object, 10, SlotH / 2 - 30, SlotW - 20, 100, Translate.Trans("Sold out", "Đã hết"), LabelSize.Body);
+        UiKit.Label("txtSoldOut", cover.Object, 10, SlotH / 2 - 30, SlotW - 20, 100, DeviceLanguage.Pick("Sold out", "Đã hết"), LabelSize.Body);
         cover.Object.SetActive(false);
         buyButton = buy.Object;
         coverObject = cover.Object;
@@ -97,8 +97,8 @@ public static class ShopBuilder
         item.coin = Sprites.Get(ArtNames.Coin);
         item.seed = Sprites.Get(ArtNames.Seed);
         item.diamond = Sprites.Get(ArtNames.Diamond);
-        item.sprDutien = Sprites.Get(UiKit.ButtonSprite(ButtonColor.Green));
-        item.sprKhongdutien = Sprites.Get(UiKit.ButtonSprite(ButtonColor.Gray));
+        item.AffordableLook = Sprites.Get(UiKit.ButtonSprite(ButtonColor.Green));
+        item.UnaffordableLook = Sprites.Get(UiKit.ButtonSprite(ButtonColor.Gray));
         return slot;
     }
 

@@ -2,23 +2,28 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Features.Shop;
 
-/// <summary>The shop's pieces, made by <see cref="ShopBuilder"/> and handed to <see cref="DialogShop"/>.</summary>
+/// <summary>The shop's pieces, made by <see cref="ShopBuilder"/> and handed to <see cref="DialogShop"/>, which reads them from here.</summary>
 public sealed record ShopParts
 {
-    /// <summary>The back layer (backdrop, close button, inactive tabs) and the front layer (window, active tab).</summary>
-    public required SceneObject Panel { get; init; }
-    public required SceneObject Dialog { get; init; }
+    /// <summary>The back layer: the dimmed background, the close button and the inactive tabs.</summary>
+    public required SceneObject panel { get; init; }
 
-    public required SceneObject Home { get; init; }
-    public required SceneObject SeedTab { get; init; }
-    public required SceneObject CoinTab { get; init; }
-    public required SceneObject DiamondTab { get; init; }
+    /// <summary>The front layer: the window with the slots and the active tab.</summary>
+    public required SceneObject dialog { get; init; }
 
-    /// <summary>The offer slots, each with its buy button and the cover shown when it has no offer.</summary>
-    public required SceneObject[] Slots { get; init; }
+    /// <summary>The close button and the three tab buttons.</summary>
+    public required SceneObject btnHome { get; init; }
+    public required SceneObject btnSeed { get; init; }
+    public required SceneObject btnCoin { get; init; }
+    public required SceneObject btnDiamond { get; init; }
+
+    /// <summary>The three offer slots in display order; child 3 of each is its buy button, child 4 its cover.</summary>
+    public required SceneObject[] arrayCard { get; init; }
+
+    /// <summary>Each slot's buy button (the tutorial hand's target) and the cover shown when the slot has no offer.</summary>
     public required SceneObject[] BuyButtons { get; init; }
     public required SceneObject[] Covers { get; init; }
 
-    /// <summary>The farm's field objects in field-index order.</summary>
-    public required SceneObject[] Fields { get; init; }
+    /// <summary>The farm's fields in field-index order (coin offers name their field by this index).</summary>
+    public required SceneObject[] Odat { get; init; }
 }

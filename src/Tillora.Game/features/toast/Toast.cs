@@ -7,33 +7,32 @@ namespace Tillora.Game.Features.Toast;
 public sealed class Toast : Component
 {
     /// <summary>The scene's instance, set at creation.</summary>
-    public static Toast Instance { get => PerHost.Get<Toast>()!; private set => PerHost.Set(value); }
+    public static Toast Instance => PerHost.Get<Toast>()!;
 
     public ToastUIController? ToastUIController;
 
     /// <summary>True for the popups above the earning screens: they serve the game's <see cref="Popups"/> and outlive the start scene.</summary>
-    public bool servesPopups;
+    public bool ServesPopups;
 
     private Action<string, int>? _served;
 
     protected override void OnCreate()
     {
-        if (servesPopups)
+        if (ServesPopups)
         {
             Object.Root.KeepAcrossScenes();
             _served = ShowAndroidToastMessage;
             Popups.Use(_served);
             return;
         }
-        Instance = this;
+        PerHost.Claim(this);
     }
 
     protected override void OnDestroyed()
     {
         if (_served != null)
             Popups.Release(_served);
-        if (ReferenceEquals(Instance, this))
-            Instance = null!;
+        PerHost.Release(this);
     }
 
     /// <summary>Shows <paramref name="message"/> on the panel of <paramref name="popupType"/> (0 toast, 1 popup).</summary>

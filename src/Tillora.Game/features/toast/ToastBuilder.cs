@@ -33,7 +33,7 @@ public static class ToastBuilder
     {
         var root = UiKit.Fill("Toast", overlay);
         var toast = root.Add<Toast>();
-        toast.servesPopups = servesPopups;
+        toast.ServesPopups = servesPopups;
         var controller = root.Add<ToastUIController>();
         toast.ToastUIController = controller;
 
@@ -52,6 +52,6 @@ public static class ToastBuilder
         popupUi.text = message;
         UiKit.Button("btnOk", window, 270, 370, 300, 110, "OK", ButtonColor.Green, onClick: popupUi.Hide);
         popup.SetActive(false);
-        controller.Use(new ToastParts { Toast = toastUi, PopUp = popupUi });
+        controller.Use(new ToastParts { toastUI = toastUi, PopUpUI = popupUi });
     }
 }

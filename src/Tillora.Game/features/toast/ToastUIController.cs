@@ -5,15 +5,10 @@ namespace Tillora.Game.Features.Toast;
 /// <summary>Shows a message on one of two in-game panels: type 0 the short toast, type 1 the popup.</summary>
 public sealed class ToastUIController : Component
 {
-    public ToastUI? toastUI;
-    public ToastUI? PopUpUI;
+    private ToastParts? _parts;
 
     /// <summary>Takes its pieces from the builder.</summary>
-    public void Use(ToastParts parts)
-    {
-        toastUI = parts.Toast;
-        PopUpUI = parts.PopUp;
-    }
+    public void Use(ToastParts parts) => _parts = parts;
 
     /// <summary>Logs the message with its type and shows it on the toast (0) or the popup (1); other types show nothing.</summary>
     public void ShowPopup(string infoMessage, int popupType)
@@ -21,8 +16,8 @@ public sealed class ToastUIController : Component
         Log.Info(infoMessage + ": " + popupType);
         var panel = popupType switch
         {
-            0 => toastUI,
-            1 => PopUpUI,
+            0 => _parts?.toastUI,
+            1 => _parts?.PopUpUI,
             _ => null,
         };
         if (panel == null)

@@ -15,11 +15,8 @@ namespace Tillora.Game.Features.Tutorial;
 /// without being destroyed with it. Positions are world points; the parking point (100, 100, 0) lies far
 /// outside the camera's view.
 /// </summary>
-public sealed class SCR_Tutorial : Component, ITutorialPointer
+public sealed class SCR_Tutorial : Component, ITutorialPointer, ITutorialHands
 {
-    /// <summary>The stored tutorial step.</summary>
-    public const string Key = "huongdan";
-
     /// <summary>Where the main hand waits when it is sent away.</summary>
     public static readonly Vector3 AwayPosition = new(100, 100, 0);
 
@@ -27,44 +24,17 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
     public static readonly Vector3 AwayPosition2 = new(100, 100, 100);
 
     /// <summary>The pointer component, set at creation.</summary>
-    public static SCR_Tutorial ins
-    {
-        get => PerHost.Get<SCR_Tutorial>()!;
-        set
-        {
-            PerHost.Set(value);
-            PerHost.Set<ITutorialPointer>(value);
-        }
-    }
-
-    /// <summary>The main hand.</summary>
-    public SceneObject? handObject;
-
-    /// <summary>The second hand, which shows where to harvest.</summary>
-    public SceneObject? handObject2;
+    public static SCR_Tutorial ins => PerHost.Get<SCR_Tutorial>()!;
 
     private readonly HandPlacement _main = new();
     private readonly HandPlacement _second = new();
-    private SceneObject? _handPicture;
-    private SceneObject? _hand2Picture;
+    private TutorialParts? _parts;
 
     /// <summary>Takes the two hands from the builder.</summary>
-    public void Use(TutorialParts parts)
-    {
-        handObject = parts.Hand;
-        _handPicture = parts.HandPicture;
-        handObject2 = parts.Hand2;
-        _hand2Picture = parts.Hand2Picture;
-    }
+    public void Use(TutorialParts parts) => _parts = parts;
 
     /// <summary>True while the tutorial runs (the step is stored).</summary>
     public static bool IsRunning => ManagerGame.TutorialRunning;
-
-    /// <summary>The stored step, or -1 when no tutorial runs.</summary>
-    public static int Step => ManagerGame.TutorialStep;
-
-    /// <summary>True when the tutorial runs at <paramref name="step"/>.</summary>
-    public static bool IsAt(int step) => step >= 0 && ManagerGame.TutorialStep == step;
 
     /// <summary>The object the main hand sits on, or null when it was placed at a point.</summary>
     public SceneObject? HandTarget => _main.Target;
@@ -77,7 +47,9 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
 
     protected override void OnCreate()
     {
-        ins = this;
+        PerHost.Claim(this);
+        ServiceSlot.Claim<ITutorialPointer>(this);
+        ServiceSlot.Claim<ITutorialHands>(this);
         _main.World = AwayPosition;
         _second.World = AwayPosition2;
     }
@@ -93,8 +65,9 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(ins, this))
-            ins = null!;
+        PerHost.Release(this);
+        ServiceSlot.Release<ITutorialPointer>(this);
+        ServiceSlot.Release<ITutorialHands>(this);
     }
 
     /// <summary>Puts the main hand on <paramref name="transform"/>'s object, which it follows.</summary>
@@ -133,8 +106,10 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
 
     private void Follow()
     {
-        _main.Apply(handObject, _handPicture);
-        _second.Apply(handObject2, _hand2Picture);
+        if (_parts == null)
+            return;
+        _main.Apply(_parts.handObject, _parts.HandPicture);
+        _second.Apply(_parts.handObject2, _parts.Hand2Picture);
     }
 
     /// <summary>Where one hand points: an object it follows, or a fixed world point.</summary>
@@ -154,10 +129,8 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
         private static Vector3 PointOf(SceneObject target) =>
             target.RectTransform is { } rect ? ScreenSpace.CanvasToWorld(rect.CanvasRect.Center) : target.Transform.Position;
 
-        public void Apply(SceneObject? hand, SceneObject? image)
+        public void Apply(SceneObject hand, SceneObject image)
         {
-            if (hand == null)
-                return;
             if (Target != null && Target.IsDestroyed)
             {
                 World = PointOf(Target);
@@ -169,13 +142,13 @@ public sealed class SCR_Tutorial : Component, ITutorialPointer
             hand.Transform.Position = new Vector3(point.X, point.Y, 0f);
             // On a button the fingertip rests on its lower edge, so the hand never hides the price written on it.
             var drop = Target?.RectTransform is { } rect ? MathF.Max(0, rect.CanvasRect.Height / 2 - FingertipInset) : 0f;
-            if (image != null && drop != _drop)
+            if (drop != _drop)
             {
                 image.Transform.LocalPosition += new Vector3(0, drop - _drop, 0);
                 _drop = drop;
             }
 
-            if (image != null && image.ActiveSelf != visible)
+            if (image.ActiveSelf != visible)
                 image.SetActive(visible);
         }
     }

@@ -34,7 +34,7 @@ public static class TutorialBuilder
         var tutorial = root.Add<SCR_Tutorial>();
         var (hand, picture) = Hand("handObject", root);
         var (hand2, picture2) = Hand("handObject2", root);
-        tutorial.Use(new TutorialParts { Hand = hand, HandPicture = picture, Hand2 = hand2, Hand2Picture = picture2 });
+        tutorial.Use(new TutorialParts { handObject = hand, HandPicture = picture, handObject2 = hand2, Hand2Picture = picture2 });
         BuildHint(hud);
     }
 

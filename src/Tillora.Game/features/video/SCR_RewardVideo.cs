@@ -3,8 +3,6 @@ using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Notification;
-using Tillora.Game.Features.Settings;
 using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Video;
@@ -23,7 +21,7 @@ public sealed class SCR_RewardVideo : Component
     public const string TryAgainEng = "Please try again later, good luck!";
 
     /// <summary>The dialog, set when first activated.</summary>
-    public static SCR_RewardVideo? ins { get => PerHost.Get<SCR_RewardVideo>(); set => PerHost.Set(value); }
+    public static SCR_RewardVideo? ins => PerHost.Get<SCR_RewardVideo>();
 
     /// <summary>The rewards: what each choice grants and says (Vietnamese, English).</summary>
     public static readonly (string Vni, string Eng)[] Messages =
@@ -37,34 +35,30 @@ public sealed class SCR_RewardVideo : Component
     /// <summary>What the dialog says before a reward.</summary>
     public static string OfferText => DeviceLanguage.Pick("Watch a video to earn a reward!", "Xem video để nhận thưởng!");
 
-    /// <summary>The dialog's backdrop and window, shown and hidden together.</summary>
-    public SceneObject? dialog;
-
-    /// <summary>The reward panel and its message.</summary>
-    public SceneObject? imgReward;
+    /// <summary>The dialog's message: the offer, then the reward granted.</summary>
     public Text? txt;
+
+    private VideoParts? _parts;
+
+    /// <summary>The dialog and its reward panel, as the builder made them.</summary>
+    public VideoParts Parts => _parts ?? throw new InvalidOperationException("The reward video was not given its parts: VideoBuilder builds it.");
 
     /// <summary>The reward chosen last.</summary>
     public int idReward;
 
     protected override void OnCreate()
     {
-        ins = this;
-        RewardedAdverts.FarmReward = ReceivedReward;
+        if (PerHost.Claim(this))
+            RewardedAdverts.FarmReward = ReceivedReward;
     }
 
     /// <summary>Takes its pieces from the builder.</summary>
-    public void Use(VideoParts parts)
-    {
-        dialog = parts.Dialog;
-        txt = parts.Text;
-        imgReward = parts.RewardPanel;
-    }
+    public void Use(VideoParts parts) => _parts = parts;
 
     protected override void OnDestroyed()
     {
         if (ins != this) return;
-        ins = null;
+        PerHost.Release(this);
         RewardedAdverts.FarmReward = null;
     }
 
@@ -73,26 +67,26 @@ public sealed class SCR_RewardVideo : Component
     {
         if (ManagerGame.TutorialRunning)
         {
-            SCR_Notification.ins?.ShowFollowTutorial();
+            Notifications.FollowTutorial();
             return;
         }
 
-        DialogSetting.ins?.UICLick();
-        imgReward?.SetActive(false);
+        Sounds.Click();
+        Parts.imgReward.SetActive(false);
         if (txt != null) txt.text = OfferText;
-        dialog?.SetActive(true);
+        Parts.dialog.SetActive(true);
     }
 
     public void Close()
     {
-        DialogSetting.ins?.UICLick();
-        dialog?.SetActive(false);
+        Sounds.Click();
+        Parts.dialog.SetActive(false);
     }
 
     /// <summary>Bound to the four reward buttons (0 coins, 1 diamonds, 2 seeds, 3 a box): asks for a rewarded advert.</summary>
     public void BtnWatch(int id)
     {
-        DialogSetting.ins?.UICLick();
+        Sounds.Click();
         var adverts = RewardedAdverts.Current;
         if (adverts != null && adverts.ShowRewardedAd())
         {
@@ -100,13 +94,13 @@ public sealed class SCR_RewardVideo : Component
             Prefs.SetInt(KeyRewardCallback, 1);
             return;
         }
-        SCR_Notification.ins?.ShowNotification(TryAgainVni, TryAgainEng, Vector3.Zero);
+        Notifications.Show(TryAgainVni, TryAgainEng);
     }
 
     /// <summary>Called by the advert controller when the advert asked for was watched to its end: grants the choice.</summary>
     public void ReceivedReward()
     {
-        imgReward?.SetActive(true);
+        Parts.imgReward.SetActive(true);
         if (idReward < 0 || idReward >= Messages.Length) return;
         if (txt != null)
             txt.text = DeviceLanguage.Pick(Messages[idReward].Eng, Messages[idReward].Vni);
@@ -117,5 +111,5 @@ public sealed class SCR_RewardVideo : Component
     }
 
     /// <summary>Bound to the reward panel's button: closes the panel.</summary>
-    public void CloseReward() => imgReward?.SetActive(false);
+    public void CloseReward() => Parts.imgReward.SetActive(false);
 }

@@ -1,6 +1,6 @@
 using Tillora.Engine;
 using Tillora.Game.Art;
-using Tillora.Game.Features.Language;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Video;
 
@@ -11,7 +11,7 @@ public static class VideoBuilder
     {
         var root = UiKit.Fill("SCR_RewardVideo", dialogs);
         var video = root.Add<SCR_RewardVideo>();
-        var parts = UiKit.Dialog("dialog", root, Translate.Trans("Rewards", "Phần thưởng"), 900, 1200,
+        var parts = UiKit.Dialog("dialog", root, DeviceLanguage.Pick("Rewards", "Phần thưởng"), 900, 1200,
             video.Close, "btnCloseVideo");
         var body = parts.Body;
         UiKit.Icon("imgVideo", body, ArtNames.IconVideo, (820 - 200) / 2, 10, 200, 200);
@@ -29,7 +29,7 @@ public static class VideoBuilder
         {
             int id = i;
             var c = choices[i];
-            UiKit.Button(c.Name, body, (820 - 600) / 2, 360 + i * 160, 600, 136, Translate.Trans(c.Eng, c.Vni),
+            UiKit.Button(c.Name, body, (820 - 600) / 2, 360 + i * 160, 600, 136, DeviceLanguage.Pick(c.Eng, c.Vni),
                 ButtonColor.Orange, c.Icon, () => video.BtnWatch(id));
         }
 
@@ -42,7 +42,8 @@ public static class VideoBuilder
         UiKit.Button("btnRewardOk", reward, (820 - 400) / 2, 400, 400, 136, "OK", ButtonColor.Green, onClick: video.CloseReward);
         reward.SetActive(false);
 
-        video.Use(new VideoParts { Dialog = parts.Root, Text = text, RewardPanel = reward });
+        video.txt = text;
+        video.Use(new VideoParts { dialog = parts.Root, imgReward = reward });
         parts.Root.SetActive(false);
     }
 }

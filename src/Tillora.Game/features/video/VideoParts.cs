@@ -2,14 +2,12 @@ using Tillora.Engine;
 
 namespace Tillora.Game.Features.Video;
 
-/// <summary>The reward-video dialog's pieces, made by <see cref="VideoBuilder"/> and handed to <see cref="SCR_RewardVideo"/>.</summary>
+/// <summary>The reward-video dialog's pieces, made by <see cref="VideoBuilder"/> and handed to <see cref="SCR_RewardVideo"/>, which reads them from here.</summary>
 public sealed record VideoParts
 {
-    public required SceneObject Dialog { get; init; }
-
-    /// <summary>The message of the reward panel.</summary>
-    public required Text Text { get; init; }
+    /// <summary>The dialog's backdrop and window, shown and hidden together.</summary>
+    public required SceneObject dialog { get; init; }
 
     /// <summary>The panel shown when a reward was granted.</summary>
-    public required SceneObject RewardPanel { get; init; }
+    public required SceneObject imgReward { get; init; }
 }

@@ -11,7 +11,8 @@ namespace Tillora.Server.Storage.Postgres;
 /// work) in the one lock order, so no two requests read and spend the same player's balance at once,
 /// across every server that shares the database, while different players' writes run side by side.
 /// Reads of one statement run alone (one round trip); reads of several run in a repeatable-read
-/// snapshot. The synchronous statements run on a bounded set of dedicated threads.
+/// snapshot. Awaiting work (the calls that run most) holds no thread while the database answers;
+/// synchronous work runs its statements on a bounded set of dedicated threads.
 /// </summary>
 internal sealed class PostgresGameStore(string connectionString, ILogger<PostgresGameStore> logger, IReadOnlyList<string>? schema = null)
     : IGameStore, IDisposable
@@ -46,7 +47,13 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
         await transaction.CommitAsync(ct);
     }
 
-    public async Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct)
+    // Synchronous work runs on a worker thread, with its session; awaiting work runs where it is
+    // awaited, on no thread while the database answers.
+    public Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct) =>
+        WriteAsync(scopes, (session, token) => new ValueTask<T>(_workers.RunAsync(_ => work(session), token)), ct);
+
+    public async Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, CancellationToken, ValueTask<T>> work,
+        CancellationToken ct)
     {
         // The scopes are taken in one order, so a deadlock is not expected; should the database still
         // report one (or a serialisation failure), the whole transaction runs again.
@@ -65,7 +72,8 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
         }
     }
 
-    private async Task<T> WriteOnceAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct)
+    private async Task<T> WriteOnceAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, CancellationToken, ValueTask<T>> work,
+        CancellationToken ct)
     {
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
@@ -81,7 +89,7 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
             if (held.Count > 0)
                 connection.Execute(LockSql(held), LockArgs(held), transaction);
         }
-        var result = await _workers.RunAsync(_ => work(new SqlStoreSession(SqlStatements.Passing(connection), Hold, postgres: true)), ct);
+        var result = await work(new SqlStoreSession(SqlStatements.Passing(connection), Hold, postgres: true), ct);
         await transaction.CommitAsync(ct);
         return result;
     }
@@ -101,25 +109,32 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
         return args;
     }
 
-    public async Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct)
+    public Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct) =>
+        ReadAsync(work.Method, (session, token) => new ValueTask<T>(_workers.RunAsync(_ => work(session), token)), ct);
+
+    public Task<T> ReadAsync<T>(Func<IStoreSession, CancellationToken, ValueTask<T>> work, CancellationToken ct) =>
+        ReadAsync(work.Method, work, ct);
+
+    private async Task<T> ReadAsync<T>(System.Reflection.MethodInfo kind, Func<IStoreSession, CancellationToken, ValueTask<T>> work,
+        CancellationToken ct)
     {
         // Work known to run several statements goes straight to a snapshot; any other first tries
         // its one statement alone.
-        if (!_snapshotReads.ContainsKey(work.Method))
+        if (!_snapshotReads.ContainsKey(kind))
         {
             await using var single = await _source.OpenConnectionAsync(ct);
             try
             {
-                return await _workers.RunAsync(_ => work(new SqlStoreSession(SqlStatements.Passing(new SingleStatementConnection(single)), postgres: true)), ct);
+                return await work(new SqlStoreSession(SqlStatements.Passing(new SingleStatementConnection(single)), postgres: true), ct);
             }
             catch (NeedsSnapshotException)
             {
-                _snapshotReads.TryAdd(work.Method, 0);
+                _snapshotReads.TryAdd(kind, 0);
             }
         }
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
-        var result = await _workers.RunAsync(_ => work(new SqlStoreSession(SqlStatements.Passing(connection), postgres: true)), ct);
+        var result = await work(new SqlStoreSession(SqlStatements.Passing(connection), postgres: true), ct);
         await transaction.CommitAsync(ct);
         return result;
     }

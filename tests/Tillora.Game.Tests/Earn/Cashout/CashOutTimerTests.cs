@@ -1,6 +1,6 @@
 using Tillora.Engine;
 using Tillora.Game.Earn.Cashout;
-using Tillora.Game.Tests.Earn.Time;
+using Tillora.Game.Tests.Earn.TrustedTime;
 
 namespace Tillora.Game.Tests.Earn.Cashout;
 

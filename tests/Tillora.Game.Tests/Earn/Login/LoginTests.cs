@@ -1,3 +1,4 @@
+using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Login;
 
 namespace Tillora.Game.Tests.Earn.Login;
@@ -70,14 +71,14 @@ public class LoginTests
         game.OpenOverlay();
         Assert.False(game.IsActive("UserNamePanel"), "A player with a name is not asked again");
         game.Controller.TotalVarel = 3.5f;
-        Tillora.Engine.Prefs.SetFloat(BackendGameController.VarelKey, 3.5f);
+        Tillora.Engine.Prefs.SetFloat(BalanceMirror.VarelKey, 3.5f);
         game.Host.StepSeconds(1.1f);
         Assert.Equal("150 sats", game.TextOf("MenuSatValueTxt"));
         Assert.Equal("3.50 vrl", game.TextOf("varelText"));
         Assert.Equal("150 sats", game.TextOf("txt_sats"));
         Assert.Equal("3.5 varel", game.TextOf("txt_varel"));
         Assert.Equal("Rich Player", game.TextOf("userProfileName"));
-        Assert.Equal("Rich Player", Tillora.Engine.Prefs.GetString(BackendGameController.DisplayNameKey));
+        Assert.Equal("Rich Player", Tillora.Engine.Prefs.GetString(LoginSession.DisplayNameKey));
 
         var pulse = game.Host.Find("Varel/Icon").Get<Tillora.Engine.Animator>()!;
         foreach (var (tokens, on) in new[] { (0f, false), (0.01f, true), (0f, false) })

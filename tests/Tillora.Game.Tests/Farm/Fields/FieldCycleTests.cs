@@ -16,7 +16,7 @@ public sealed class FieldCycleTests
     [InlineData(-50, 20f)]
     public void An_auto_harvest_field_is_credited_the_cycles_it_missed_rounded_half_to_even(int secondsAway, float expectedBank)
     {
-        var content = FarmFixture.Content(tweak: f => f[0].quantityCoinGoc = 5);
+        var content = FarmFixture.Content().WithField(0, f => f with { quantityCoinGoc = 5 });
         using var game = FarmFixture.Start(p =>
         {
             FarmFixture.Veteran(p);
@@ -93,7 +93,7 @@ public sealed class FieldCycleTests
     [InlineData(0.5f, true, false)]
     public void A_growth_time_below_half_a_second_shows_the_fast_marker_instead_of_the_bar(float time, bool bar, bool fast)
     {
-        var content = FarmFixture.Content(tweak: f => f[0].timeGoc = time);
+        var content = FarmFixture.Content().WithField(0, f => f with { timeGoc = time });
         using var game = FarmFixture.Start(p =>
         {
             FarmFixture.Veteran(p);

@@ -136,7 +136,7 @@ public sealed class UpgradeTests
     [InlineData(15f, 8f)]
     public void The_level_price_grows_by_half_the_base_price_rounded_half_to_even(float basePrice, float step)
     {
-        var content = FarmFixture.Content(tweak: f => f[0].coinOriginalGoc = basePrice);
+        var content = FarmFixture.Content().WithField(0, f => f with { coinOriginalGoc = basePrice });
         using var game = FarmFixture.Start(p =>
         {
             FarmFixture.Veteran(p, coins: 10_000);

@@ -16,19 +16,19 @@ public sealed class BoxTests
         using var game = Start(p => AfterTutorial(p, coin: 2100));
         game.Tap("btnBox");
         Assert.True(game.IsActive("RandomCard/Window"), "The box button opens the box dialog");
-        Assert.Equal("100", Box.txtCoin!.text);
+        Assert.Equal("100", Box.Parts.txtCoin.text);
 
         game.Tap("btnBuy0");
         Assert.Equal(2000f, PlayerPrefSave.Coin);
         Assert.Contains(game.Host.AudioLog, p => p.Clip.Name == "buy");
-        Assert.Equal("400", Box.txtCoin.text);
+        Assert.Equal("400", Box.Parts.txtCoin.text);
         game.Tap("btnBuy0");
         Assert.Equal(1600f, PlayerPrefSave.Coin);
         game.Tap("btnBuy0");
         Assert.Equal(0f, PlayerPrefSave.Coin);
         Assert.Equal(3, PlayerPrefSave.Box);
         Assert.Equal(6400f, game.Prefs.GetFloat("priceBoxCoin"));
-        Assert.Equal("6.4k", Box.txtCoin.text);
+        Assert.Equal("6.4k", Box.Parts.txtCoin.text);
         Assert.True(game.IsActive("obTextSlBox"));
         Assert.Equal("x3", game.TextOf("txtSlBox"));
 
@@ -75,7 +75,7 @@ public sealed class BoxTests
 
         game.Tap("obNewCard");
         Assert.False(game.IsActive("obNewCard"), "A tap hides the reveal");
-        Assert.DoesNotContain(Box.mangManhOpen, o => o.ActiveSelf);
+        Assert.DoesNotContain(Box.Parts.mangManhOpen, o => o.ActiveSelf);
 
         game.Tap("btnOpenBox");
         Assert.False(game.IsActive("obNewCard"), "Without a box nothing is opened");
@@ -186,9 +186,9 @@ public sealed class BoxTests
     private static (int Card, int Piece) Revealed()
     {
         var box = Box;
-        var piece = Array.FindIndex(box.mangManhOpen, o => o.ActiveSelf);
+        var piece = Array.FindIndex(box.Parts.mangManhOpen, o => o.ActiveSelf);
         Assert.True(piece >= 0, "One piece is revealed");
-        var sprite = box.mangManhOpen[piece].GetChild(0).Get<Image>()!.Sprite!.Name;
+        var sprite = box.Parts.mangManhOpen[piece].GetChild(0).Get<Image>()!.Sprite!.Name;
         var slugs = ArtLibrary.PlantSlugs;
         for (var card = 0; card < slugs.Count; card++)
         {

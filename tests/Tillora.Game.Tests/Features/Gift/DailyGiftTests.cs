@@ -1,7 +1,8 @@
+using Tillora.Engine;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Gift;
+using Tillora.Game.Tests.Farm;
 using Tillora.Game.Tests.Support;
-using Tillora.Engine;
 
 namespace Tillora.Game.Tests.Features.Gift;
 
@@ -13,7 +14,7 @@ public class DailyGiftTests
         using var game = GameTestHost.Start(p => p.SetInt(ManagerGame.KeyFirstOpen, 1));
         game.StepFrames(3);
         var gift = Scene.FindObjectOfType<SCR_DailyGift>(true)!;
-        Assert.True(gift.chamThan!.ActiveSelf, "The first gift is waiting: the badge shows");
+        Assert.True(gift.Parts.chamThan!.ActiveSelf, "The first gift is waiting: the badge shows");
 
         var paid = new List<float>();
         for (int day = 0; day < 6; day++)
@@ -22,12 +23,12 @@ public class DailyGiftTests
             int slot = Prefs.GetInt(SCR_DailyGift.KeyDay);
             gift.ReciveGift(slot);
             paid.Add(PlayerPrefSave.Coin - before);
-            Assert.False(gift.chamThan.ActiveSelf);
+            Assert.False(gift.Parts.chamThan!.ActiveSelf);
             gift.ReciveGift(Prefs.GetInt(SCR_DailyGift.KeyDay));
             Assert.Equal(before + paid[^1], PlayerPrefSave.Coin);
             game.Clock.Advance(TimeSpan.FromDays(1));
             gift.CheckDay();
-            Assert.True(gift.chamThan.ActiveSelf);
+            Assert.True(gift.Parts.chamThan!.ActiveSelf);
         }
         Assert.Equal(new float[] { 500, 1000, 1500, 2000, 2500, 1000 }, paid);
 
@@ -40,5 +41,17 @@ public class DailyGiftTests
         Assert.Equal(coins, PlayerPrefSave.Coin);
         gift.ReciveGift(Prefs.GetInt(SCR_DailyGift.KeyDay));
         Assert.True(PlayerPrefSave.Coin > coins);
+    }
+
+    [Fact]
+    public void A_second_claim_on_the_same_day_reads_received_gift_today()
+    {
+        using var game = GameTestHost.Start(new GameTestOptions { Prefill = p => FarmFixture.Veteran(p, coins: 1000) });
+        game.StepFrames(3);
+        var gift = Scene.FindObjectOfType<SCR_DailyGift>(true)!;
+        gift.ReciveGift(Prefs.GetInt(SCR_DailyGift.KeyDay));
+        gift.ReciveGift(Prefs.GetInt(SCR_DailyGift.KeyDay));
+        game.StepFrames(1);
+        Assert.Contains(game.Find("Canvas").GetAllInChildren<Text>(), t => t.text == "Received gift today!");
     }
 }

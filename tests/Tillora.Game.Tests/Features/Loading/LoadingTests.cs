@@ -51,11 +51,11 @@ public sealed class LoadingTests
     {
         using var game = GameTestHost.Start(new GameTestOptions { FromStartScene = true, WarmupFrames = 1, Language = language });
         var loading = Scene.FindObjectOfType<SCR_Loading>()!;
-        var txt = loading.txt!;
+        var txt = loading.Parts.txt;
         while (loading.Operation == null || !loading.Operation.AllowActivation)
             game.StepFrames(1);
         Assert.Equal(done, txt.text);
-        Assert.Equal(1f, loading.fill!.FillAmount);
+        Assert.Equal(1f, loading.Parts.fill.FillAmount);
     }
 
     [Theory]

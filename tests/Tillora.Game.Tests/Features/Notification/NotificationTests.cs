@@ -71,5 +71,5 @@ public sealed class NotificationTests
     }
 
     private static SceneObject ShownCopy() =>
-        Assert.Single(SCR_Pool.GetObjectList(SCR_Notification.ins.Notification!), o => o.ActiveSelf);
+        Assert.Single(SCR_Pool.GetObjectList(SCR_Notification.ins.Parts!.Notification), o => o.ActiveSelf);
 }

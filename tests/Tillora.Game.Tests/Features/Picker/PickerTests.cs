@@ -30,7 +30,7 @@ public sealed class PickerTests
         DialogSeed.ins.ShowSeed(ids, game.Find("Odat1"));
         game.StepFrames(1);
 
-        var content = DialogSeed.ins.content!;
+        var content = DialogSeed.ins.Parts.content;
         Assert.Equal(1 + DialogSeed.EntryCount, content.ChildCount);
         Assert.False(content.GetChild(0).ActiveSelf, "The template stays hidden.");
         for (var i = 0; i < DialogSeed.EntryCount; i++)
@@ -60,7 +60,7 @@ public sealed class PickerTests
         using var game = AfterTutorial();
         game.Manager.HarvestCoin(500);
         game.TapWorld(game.Find("Odat3").Transform.Position);
-        var content = DialogSeed.ins.content!;
+        var content = DialogSeed.ins.Parts.content;
         Assert.True(DialogSeed.ins.isShow);
 
         game.TapUi(content.GetChild(3));

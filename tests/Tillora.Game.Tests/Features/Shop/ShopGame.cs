@@ -41,9 +41,9 @@ internal static class ShopGame
 
     public static RandomCard Box => Scene.FindObjectOfType<RandomCard>(true) ?? throw new InvalidOperationException("The farm has no box dialog.");
 
-    public static ItemShop Slot(int i) => Shop.arrayCard[i].Get<ItemShop>()!;
+    public static ItemShop Slot(int i) => Shop.Parts.arrayCard[i].Get<ItemShop>()!;
 
-    public static bool Covered(int i) => Shop.arrayCard[i].GetChild(DialogShop.CoverChild).ActiveSelf;
+    public static bool Covered(int i) => Shop.Parts.arrayCard[i].GetChild(DialogShop.CoverChild).ActiveSelf;
 
     /// <summary>What each slot shows: the catalogue index, or -1 for a covered slot.</summary>
     public static int[] Shown() => [Index(0), Index(1), Index(2)];

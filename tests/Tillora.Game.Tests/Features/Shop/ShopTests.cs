@@ -121,7 +121,7 @@ public sealed class ShopTests
             AfterTutorial(p, coin: 10);
             for (var i = 0; i < index; i++)
                 p.SetInt("upgradecoin" + i, 1);
-        }, new DataShops { coin = coins });
+        }, new DataShops { coin = [.. coins] });
         game.Tap("btnShop");
         Assert.Equal(index, Slot(0).idCard);
         game.Tap(BuyButton(0));

@@ -59,13 +59,13 @@ public sealed class TutorialPlayThroughTests
         TapHand(game);
         Assert.Same(game.Find("btnShop"), tutorial.HandTarget);
         var shop = DialogShop.instance!;
-        var firstOffer = shop.arrayCard[0].Get<ItemShop>()!;
+        var firstOffer = shop.Parts.arrayCard[0].Get<ItemShop>()!;
         TapHand(game);
         Assert.True(game.IsActive("DialogShop/dialog"), "The shop opens on its coin tab at step 3");
-        Assert.Equal((DialogShop.KindCoin, 0), (firstOffer.loaiTien, firstOffer.idCard));
-        Assert.Same(shop.arrayCard[0].GetChild(DialogShop.BuyButtonChild), tutorial.HandTarget);
+        Assert.Equal((DialogShop.KindCoin, 0), (firstOffer.Kind, firstOffer.idCard));
+        Assert.Same(shop.Parts.arrayCard[0].GetChild(DialogShop.BuyButtonChild), tutorial.HandTarget);
         game.Tap("btnSeed");
-        Assert.Equal(DialogShop.KindCoin, firstOffer.loaiTien);
+        Assert.Equal(DialogShop.KindCoin, firstOffer.Kind);
         if (PlayerPrefSave.Coin < firstOffer.price)
         {
             // Too early: the offer is not covered yet, so the shop lets the player go back to harvesting.
@@ -125,9 +125,9 @@ public sealed class TutorialPlayThroughTests
         game.Manager.Close();
         game.Tap("btnShop");
         game.Tap("btnSeed");
-        Assert.Equal(DialogShop.KindSeed, firstOffer.loaiTien);
+        Assert.Equal(DialogShop.KindSeed, firstOffer.Kind);
         game.Tap("btnDiamond");
-        Assert.Equal(DialogShop.KindDiamond, firstOffer.loaiTien);
+        Assert.Equal(DialogShop.KindDiamond, firstOffer.Kind);
         game.Tap("btnHome");
         Assert.False(game.IsActive("DialogShop/dialog"));
         game.Tap("btnBox");
@@ -173,14 +173,14 @@ public sealed class TutorialPlayThroughTests
     {
         using var game = GameTestHost.Start(p => { p.SetInt("firstopen", 1); p.SetInt("huongdan", 3); p.SetFloat("coin", 1000); });
         var shop = DialogShop.instance!;
-        var slot = shop.arrayCard[0].Get<ItemShop>()!;
+        var slot = shop.Parts.arrayCard[0].Get<ItemShop>()!;
         shop.Open(1);
         Assert.True(game.IsActive("DialogShop/dialog"), "At step 3 the shop opens");
-        Assert.Equal(0, slot.loaiTien);
+        Assert.Equal(0, slot.Kind);
         shop.Open(3);
-        Assert.Equal(0, slot.loaiTien);
+        Assert.Equal(0, slot.Kind);
         shop.Open(2);
-        Assert.Equal(DialogShop.KindCoin, slot.loaiTien);
+        Assert.Equal(DialogShop.KindCoin, slot.Kind);
         shop.Close();
         Assert.True(game.IsActive("DialogShop/dialog"), "An affordable offer keeps the shop open at step 3");
     }
@@ -261,7 +261,7 @@ public sealed class TutorialPlayThroughTests
     private static List<string> Notifications()
     {
         var shown = new List<string>();
-        foreach (var copy in SCR_Pool.GetObjectList(SCR_Notification.ins.Notification!))
+        foreach (var copy in SCR_Pool.GetObjectList(SCR_Notification.ins.Parts!.Notification))
         {
             if (copy.ActiveSelf)
                 shown.Add(copy.GetChild(0).Get<Text>()!.text);

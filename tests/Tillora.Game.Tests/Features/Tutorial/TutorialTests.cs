@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Features.Picker;
 using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Tests.Farm;
@@ -14,7 +15,7 @@ public sealed class TutorialTests
     /// <summary>One harvest of field 0 pays exactly its first level.</summary>
     private static GameTestHost Fresh() => GameTestHost.Start(new GameTestOptions
     {
-        Content = FarmFixture.Content(tweak: f => f[0].quantityCoinGoc = FarmFixture.LevelPrice),
+        Content = FarmFixture.Content().WithField(0, f => f with { quantityCoinGoc = FarmFixture.LevelPrice }),
     });
 
     [Fact]
@@ -34,7 +35,7 @@ public sealed class TutorialTests
         game.TapWorld(fieldPoint);
         var picker = DialogSeed.ins;
         Assert.True(picker.isShow);
-        var firstEntry = picker.content!.GetChild(1);
+        var firstEntry = picker.Parts.content.GetChild(1);
         Assert.Same(firstEntry, tutorial.HandTarget);
         game.TapUi(picker.Object.GetChild(1).FindDescendant("btnClose")!);
         Assert.True(picker.isShow, "The picker cannot be closed before a plant is chosen.");
@@ -109,7 +110,7 @@ public sealed class TutorialTests
         using var game = GameTestHost.Start(new GameTestOptions
         {
             Language = language,
-            Content = FarmFixture.Content(tweak: f => f[0].quantityCoinGoc = FarmFixture.LevelPrice),
+            Content = FarmFixture.Content().WithField(0, f => f with { quantityCoinGoc = FarmFixture.LevelPrice }),
         });
         string Expected(int step) => language == "Vietnamese" ? TutorialBuilder.Hints[step].Vni : TutorialBuilder.Hints[step].Eng;
         string Shown(int step) => game.TextOf("TutorialHint/panel/txtHint" + step);
@@ -129,7 +130,7 @@ public sealed class TutorialTests
         game.StepSeconds(Expected(1).Length * 0.06f + 0.5f);
         Assert.Equal(Expected(1), Shown(1));
 
-        game.Prefs.DeleteKey(SCR_Tutorial.Key);
+        game.Manager.Session.State.TutorialStep = TutorialStep.Done;
         game.StepFrames(1);
         Assert.False(game.IsActive("TutorialHint/panel"), "The hint goes with the tutorial");
     }
