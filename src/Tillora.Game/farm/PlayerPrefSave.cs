@@ -66,16 +66,13 @@ public static class PlayerPrefSave
     public static TimeProvider Clock
     {
         get => PerHost.Get<ClockOverride>()?.Clock ?? GameServices.Current.Device.Clock;
-        set => PerHost.GetOrCreate<ClockOverride>().Clock = value;
+        set => PerHost.Set(new ClockOverride(value));
     }
 
     internal static void ResetClock() => PerHost.Set<ClockOverride>(null);
 
     /// <summary>A clock set in place of the device's, kept per host.</summary>
-    private sealed class ClockOverride
-    {
-        public TimeProvider? Clock;
-    }
+    private sealed record ClockOverride(TimeProvider Clock);
 
     public static float Coin
     {
