@@ -40,7 +40,7 @@ public sealed class FarmSync : IFarmTransfer
     public const string NotLoggedInVni = "Hiện không kết nối được máy chủ. Hãy thử lại sau ít phút.";
 
     /// <summary>The sync of the game running on this thread's host.</summary>
-    public static FarmSync Current => PerHost.Get<FarmSync>() ?? Install();
+    public static FarmSync instance => PerHost.Get<FarmSync>() ?? Install();
 
     private static FarmSync Install()
     {
