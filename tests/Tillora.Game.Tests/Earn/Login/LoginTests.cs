@@ -101,6 +101,13 @@ public class LoginTests
     }
 
     [Fact]
+    public void A_balance_listener_added_outside_a_game_is_refused_rather_than_lost()
+    {
+        OnUpdateCurrency listener = () => { };
+        Assert.Throws<InvalidOperationException>(() => BackendGameController.currencyupdate += listener);
+    }
+
+    [Fact]
     public async Task An_advert_report_is_followed_by_the_sats_then_the_token_balance()
     {
         await using var server = EarnServer.Start();
