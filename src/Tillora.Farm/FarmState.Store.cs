@@ -81,7 +81,7 @@ public sealed partial class FarmState
         s.Box = store.GetInt(FarmKeys.Box);
         s.OpenedField = store.GetInt(FarmKeys.OpenedField);
         s.PriceBoxCoin = store.GetFloat(FarmKeys.PriceBoxCoin);
-        s.Tutorial = store.Has(FarmKeys.Tutorial) ? store.GetInt(FarmKeys.Tutorial) : -1;
+        s.Tutorial = store.Has(FarmKeys.Tutorial) ? store.GetInt(FarmKeys.Tutorial) : (int)TutorialStep.Done;
         s.GiftToday = store.Has(FarmKeys.GiftToday) ? store.GetInt(FarmKeys.GiftToday) : -1;
         s.GiftDay = store.GetInt(FarmKeys.GiftDay);
         s.SeedsOwed = store.Has(FarmKeys.PendingSeed) ? store.GetFloat(FarmKeys.PendingSeed) : null;

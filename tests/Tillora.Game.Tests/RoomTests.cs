@@ -5,8 +5,8 @@ namespace Tillora.Game.Tests;
 
 /// <summary>
 /// The game's rooms import one way: scenes compose features, the earning layer and the farm, which build
-/// on core, the platform interfaces and the art; core depends on the engine only. A feature never imports
-/// another feature: what several need is a core service. Runtime code never reaches into a scene builder,
+/// on core, the content records, the platform interfaces and the art; core depends on the engine only. A
+/// feature never imports another feature: what several need is a core service. Runtime code never reaches into a scene builder,
 /// and the desktop executable starts the game through its entry points only.
 /// </summary>
 public sealed partial class RoomTests
@@ -16,10 +16,10 @@ public sealed partial class RoomTests
         ["core"] = [],
         ["art"] = [],
         ["platform"] = ["Core"],
-        ["content"] = ["Core", "Farm"],
-        ["farm"] = ["Core", "Platform", "Art"],
-        ["features"] = ["Core", "Farm", "Platform", "Art"],
-        ["earn"] = ["Core", "Farm", "Platform", "Art"],
+        ["content"] = ["Core"],
+        ["farm"] = ["Core", "Content", "Platform", "Art"],
+        ["features"] = ["Core", "Content", "Farm", "Platform", "Art"],
+        ["earn"] = ["Core", "Content", "Farm", "Platform", "Art"],
     };
 
     /// <summary>

@@ -38,9 +38,6 @@ internal static class PlantArt
     /// <summary>Plant slugs in plant id order.</summary>
     public static readonly string[] Slugs = Kinds.Select(k => k.Slug).ToArray();
 
-    /// <summary>The plant's main colour (particles, tints), by slug.</summary>
-    public static Color MainColor(string slug) => Kinds.First(k => k.Slug == slug).Main;
-
     /// <summary>Where the plants of a planted plot stand, in plot pixels (foot points), back row first.</summary>
     public static readonly Vector2[] PlotSpots =
     {

@@ -2,13 +2,9 @@ using System.Numerics;
 
 namespace Tillora.Game.Farm;
 
-/// <summary>The farm's world layout: plot size, drawing orders and where plants stand on a plot.</summary>
+/// <summary>The farm's world layout: drawing orders and where plants stand on a plot.</summary>
 public static class FarmLayout
 {
-    /// <summary>Field plot size in world units (the ground sprite is 300 x 220 pixels).</summary>
-    public const float PlotWidth = 3.0f;
-    public const float PlotHeight = 2.2f;
-
     /// <summary>Sorting orders: backdrop, field grounds, effects (plants sort by their height, 0 to 2000).</summary>
     public const int BackdropOrder = -1000;
     public const int GroundOrder = -100;

@@ -132,15 +132,6 @@ public static class PlayerPrefSave
 
     public static void SetLevelCard(int idCard, int level) => Prefs.SetInt(CardKey(idCard), level);
 
-    /// <summary>Forgets the purchases of every coin and seed offer of <paramref name="shop"/> (diamond ones stay).</summary>
-    public static void DeleteShopPurchases(DataShops shop)
-    {
-        for (var i = 0; i < shop.coin.Length; i++)
-            Prefs.DeleteKey(PrefixShopCoin + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        for (var i = 0; i < shop.seed.Length; i++)
-            Prefs.DeleteKey(PrefixShopSeed + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    }
-
     public static int GetLevelCard(int idCard) => Prefs.GetInt(CardKey(idCard));
 
     public static bool CheckOpenCard(int idCard) => Prefs.HasKey(CardKey(idCard));

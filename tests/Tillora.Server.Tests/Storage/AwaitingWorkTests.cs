@@ -10,7 +10,7 @@ namespace Tillora.Server.Tests.Storage;
 public sealed class AwaitingWorkTests
 {
     [SkippableFact]
-    public async Task Logins_balances_and_score_reports_answer_while_every_database_worker_thread_is_held()
+    public async Task Logins_balances_score_reports_and_boards_answer_while_every_database_worker_thread_is_held()
     {
         Skip.If(!ServerHarness.UsesPostgres, ServerHarness.NeedsPostgres);
         // Room in the pool for the held work and the calls.
@@ -30,7 +30,9 @@ public sealed class AwaitingWorkTests
                 server.LoginAsync(),
                 server.LoginAsync(customId, virtualCurrency: true),
                 player.BalanceAsync("BTC"),
-                player.ResultAsync("UpdateHighScore", new { amount = 1 }));
+                player.ResultAsync("UpdateHighScore", new { amount = 1 }),
+                player.GetJsonAsync("api/v1/leaderboards/PlayerScore?maxResults=10"),
+                player.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player?maxResults=10"));
             var answered = await Task.WhenAny(calls, Task.Delay(TimeSpan.FromSeconds(20)));
             Assert.True(answered == calls, "the calls waited for a database worker thread");
             await calls;
