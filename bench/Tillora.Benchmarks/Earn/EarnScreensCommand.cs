@@ -42,6 +42,7 @@ public static class EarnScreensCommand
     private static int SettleFrames = 600;
     private static Uri? _backend;
     private static bool _online;
+    private static bool _finishBefore;
 
     public static int Run(string[] args)
     {
@@ -50,6 +51,8 @@ public static class EarnScreensCommand
         {
             if (args[i] == "--online")
                 _online = true;
+            else if (args[i] == "--finish-before")
+                _finishBefore = true;
             else if (args[i] == "--settle" && i + 1 < args.Length)
                 SettleFrames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--rounds" && i + 1 < args.Length)
@@ -77,7 +80,8 @@ public static class EarnScreensCommand
             server = Tillora.Server.Hosting.EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
             _backend = server.BaseAddress;
         }
-        Console.WriteLine(Inv($"Machine: {Environment.ProcessorCount} logical processors; load average {LoadAverage()}; {rounds} rounds, medians; {(_online ? "logged in to a back end on loopback" : "offline")}."));
+        var load = File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors; load average {load}; {rounds} rounds, medians; {(_online ? "logged in to a back end on loopback" : "offline")}."));
         try
         {
             var results = new Dictionary<string, List<Opening>>();
@@ -94,7 +98,7 @@ public static class EarnScreensCommand
             Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
             foreach (var (name, list) in results)
             {
-                Console.WriteLine(Inv($"| {name} | {Median(list, o => o.Step + o.Draw):0.00} ms | {Median(list, o => o.Settled):0.00} ms | {Median(list, o => o.Step):0.00} ms | {Median(list, o => o.Cache):0.00} ms | {list[0].Texts} | {Median(list, o => o.Collect):0.00} ms | {Median(list, o => o.Ui):0.00} ms | {list[0].Direct} | {list[0].Rasterised} |"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {Median(list, o => o.Step + o.Draw):0.00} ms | {Median(list, o => o.Settled):0.00} ms | {Median(list, o => o.Step):0.00} ms | {Median(list, o => o.Cache):0.00} ms | {list[0].Texts} | {Median(list, o => o.Collect):0.00} ms | {Median(list, o => o.Ui):0.00} ms | {list[0].Direct} | {list[0].Rasterised} |"));
             }
         }
         finally
@@ -171,6 +175,8 @@ public static class EarnScreensCommand
         double settled = 0;
         for (int i = 0; i < 30; i++)
         {
+            if (_finishBefore)
+                CanvasRenderer.WaitForGpu();
             long t0 = Stopwatch.GetTimestamp();
             host.Step(Delta);
             long t1 = Stopwatch.GetTimestamp();
@@ -199,15 +205,7 @@ public static class EarnScreensCommand
         renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    private static bool MainLoaded(EngineHost host)
-    {
-        foreach (var s in host.LoadedScenes)
-        {
-            if (s.Name == MainScene.SceneName)
-                return true;
-        }
-        return false;
-    }
+    private static bool MainLoaded(EngineHost host) => host.LoadedScenes.Any(s => s.Name == MainScene.SceneName);
 
     private static double Median(List<Opening> list, Func<Opening, double> of)
     {
@@ -215,19 +213,5 @@ public static class EarnScreensCommand
         return values[values.Length / 2];
     }
 
-    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    private static string LoadAverage()
-    {
-        try
-        {
-            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
-    }
-
-    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+    private static double Ms(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds;
 }
