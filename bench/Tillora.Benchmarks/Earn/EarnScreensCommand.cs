@@ -84,21 +84,32 @@ public static class EarnScreensCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors; load average {load}; {rounds} rounds, medians; {(_online ? "logged in to a back end on loopback" : "offline")}."));
         try
         {
-            var results = new Dictionary<string, List<Opening>>();
+            // Rounds alternate between a game that draws its earning screens once behind the loading screen
+            // and one that does not (the setting off), so both are measured under the same load.
+            var results = new Dictionary<(bool Warm, string Name), List<Opening>>();
             for (int r = 0; r < rounds; r++)
             {
-                foreach (var (name, opening) in OneRound())
+                foreach (bool warm in (bool[])[false, true])
                 {
-                    if (!results.TryGetValue(name, out var list))
-                        results[name] = list = [];
-                    list.Add(opening);
+                    foreach (var (name, opening) in OneRound(warm))
+                    {
+                        if (!results.TryGetValue((warm, name), out var list))
+                            results[(warm, name)] = list = [];
+                        list.Add(opening);
+                    }
                 }
             }
-            Console.WriteLine("| opened for the first time | slowest frame (step + draw) | its 30th frame | step | before the passes (atlas, text cache) | texts cached (30 frames) | collect | UI pass | texts drawn directly (30 frames) | sprites rasterised in the frame |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
-            foreach (var (name, list) in results)
+            foreach (bool warm in (bool[])[false, true])
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {Median(list, o => o.Step + o.Draw):0.00} ms | {Median(list, o => o.Settled):0.00} ms | {Median(list, o => o.Step):0.00} ms | {Median(list, o => o.Cache):0.00} ms | {list[0].Texts} | {Median(list, o => o.Collect):0.00} ms | {Median(list, o => o.Ui):0.00} ms | {list[0].Direct} | {list[0].Rasterised} |"));
+                Console.WriteLine();
+                Console.WriteLine(warm ? "With the screens drawn once behind the loading screen (the game's default):" : $"Without ({ScreensWarmUpSetting}=false):");
+                Console.WriteLine("| opened for the first time | slowest frame (step + draw) | its 30th frame | step | before the passes (atlas, text cache) | texts cached (30 frames) | collect | UI pass | texts drawn directly (30 frames) | sprites rasterised in the frame |");
+                Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+                foreach (var ((w, name), list) in results)
+                {
+                    if (w != warm) continue;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {Median(list, o => o.Step + o.Draw):0.00} ms | {Median(list, o => o.Settled):0.00} ms | {Median(list, o => o.Step):0.00} ms | {Median(list, o => o.Cache):0.00} ms | {list[0].Texts} | {Median(list, o => o.Collect):0.00} ms | {Median(list, o => o.Ui):0.00} ms | {list[0].Direct} | {list[0].Rasterised} |"));
+                }
             }
         }
         finally
@@ -113,7 +124,10 @@ public static class EarnScreensCommand
 
     private readonly record struct Opening(double Step, double Draw, double Cache, int Texts, double Collect, double Ui, int Direct, int Rasterised, double Settled = 0);
 
-    private static List<(string, Opening)> OneRound()
+    /// <summary>The game setting that turns the warm-up of the earning screens off.</summary>
+    private const string ScreensWarmUpSetting = "Earn:WarmScreens";
+
+    private static List<(string, Opening)> OneRound(bool warm)
     {
         var content = BenchmarkFarm.Content(12);
         var prefs = new MemoryPreferenceStore();
@@ -136,6 +150,7 @@ public static class EarnScreensCommand
                 BenchmarkFarm.Save(prefs, content);
                 var settings = new GameSettings();
                 settings.Set(BackendGameController.UrlSetting, _backend?.ToString() ?? "");
+                settings.Set(ScreensWarmUpSetting, warm ? "true" : "false");
                 GameScenes.Install(new GameServices(new BenchDevice(clock), new SystemRandomSource(7), settings), content);
             }
             for (int i = 0; i < 60 * 30 && !MainLoaded(host); i++)
