@@ -8,8 +8,8 @@ namespace Tillora.Game.Tests;
 /// <summary>
 /// The game's rooms import one way: scenes compose features, the earning layer and the farm, which build
 /// on core, the content records, the platform interfaces and the art; core depends on the engine only. A
-/// feature never imports another feature: what several need is a core service. Runtime code never reaches into a scene builder,
-/// and the desktop executable starts the game through its entry points only.
+/// feature never imports another feature: what several need is a core service. Runtime code never
+/// reaches into a scene builder, and the desktop executable starts the game through its entry points only.
 /// </summary>
 public sealed partial class RoomTests
 {
