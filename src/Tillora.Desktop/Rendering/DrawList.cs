@@ -27,15 +27,13 @@ public sealed class DrawList
 
     private const long NoCell = long.MinValue, Everywhere = long.MaxValue;
 
-    private static readonly Comparison<(Canvas C, DrawKey Key)> CanvasOrder = static (a, b) => a.Key.CompareTo(b.Key);
     private static readonly Comparison<WorldSprite> WorldOrder = static (a, b) => DrawOrder.Compare(a.Renderer, a.Key, b.Renderer, b.Key);
     private static readonly Comparison<ParticleSystem> ParticleOrder = static (a, b) => DrawOrder.KeyOf(a).CompareTo(DrawOrder.KeyOf(b));
 
     private readonly List<WorldSprite> _world = [];
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<Canvas> _canvases = [];
-    private readonly List<(Canvas C, DrawKey Key)> _sortedCanvases = [];
-    private readonly List<(Canvas C, RectTransform? Rect, int Version, bool Near)> _outerCanvases = [];
+    private CanvasCollector _canvasCollector = new();
     private readonly Dictionary<long, List<int>> _cells = [];
     private readonly List<int> _everywhere = [];
     private readonly List<int> _refiled = [];
@@ -43,7 +41,6 @@ public sealed class DrawList
     private DrawRegistry? _keptFor;
     private Kept[] _kept = new Kept[64];
     private int _slots, _drawable;
-    private int _canvasesVersion = -1, _canvasesHierarchy = -1, _canvasesLayout = -1;
     private CanvasView _view;
 
     /// <summary>
@@ -107,7 +104,6 @@ public sealed class DrawList
         _view = new CanvasView(camera);
         _world.Clear();
         _particles.Clear();
-        _canvases.Clear();
         Refreshed = 0;
         registry.TakeChanged(_changed);
         if (_keptFor != registry)
@@ -146,7 +142,7 @@ public sealed class DrawList
             _particles.Add(particles[i]);
         if (_particles.Count > 1)
             _particles.Sort(ParticleOrder);
-        CollectCanvases(registry);
+        Culled += _canvasCollector.Collect(registry, _canvases);
         _world.Sort(WorldOrder);
     }
 
@@ -158,7 +154,7 @@ public sealed class DrawList
         _slots = 0;
         _drawable = 0;
         Stale = 0;
-        _canvasesVersion = _canvasesHierarchy = _canvasesLayout = -1;
+        _canvasCollector = new CanvasCollector();
         _changed.Clear();
         for (int slot = 0; slot < registry.Sprites.Count; slot++)
             _changed.Add(new SpriteChange(slot, PoseChange.Moved, 0, 1));
@@ -372,128 +368,4 @@ public sealed class DrawList
         // World rotation is counter-clockwise with y up; raylib turns clockwise with y down.
         _world.Add(new WorldSprite(sr, DrawOrder.KeyOf(sr), at, size, -kept.Rotation, sr.FlipX ^ (scale.X < 0), sr.FlipY ^ (scale.Y < 0)));
     }
-
-    // The outermost canvases (a canvas inside another is drawn with it) change only when canvases come
-    // and go or the hierarchy changes; each frame leaves out those far beyond the screen, whose pieces
-    // stay within a screen of their rectangle (a field's labels at the far end of a big farm).
-    private void CollectCanvases(DrawRegistry registry)
-    {
-        // Nothing that places or orders a canvas changed: last frame's are this frame's, unless a sort order changed.
-        if (registry.Version == _canvasesVersion && registry.HierarchyVersion == _canvasesHierarchy && registry.LayoutVersion == _canvasesLayout
-            && SortOrdersKept())
-        {
-            for (int i = 0; i < _sortedCanvases.Count; i++)
-                _canvases.Add(_sortedCanvases[i].C);
-            return;
-        }
-        _canvasesLayout = registry.LayoutVersion;
-        if (registry.Version != _canvasesVersion || registry.HierarchyVersion != _canvasesHierarchy)
-        {
-            _canvasesVersion = registry.Version;
-            _canvasesHierarchy = registry.HierarchyVersion;
-            _outerCanvases.Clear();
-            var canvases = registry.Canvases;
-            for (int i = 0; i < canvases.Count; i++)
-            {
-                var c = canvases[i];
-                if (!InsideCanvas(c.Object))
-                {
-                    var rt = c.Object.Transform as RectTransform;
-                    _outerCanvases.Add((c, rt, rt == null ? 0 : rt.Version - 1, true));
-                }
-            }
-        }
-        _sortedCanvases.Clear();
-        for (int i = 0; i < _outerCanvases.Count; i++)
-        {
-            var (c, rt, version, near) = _outerCanvases[i];
-            // A canvas at the top of the layout keeps its rectangle until its own transform changes.
-            if (rt != null && (rt.Version != version || rt.Object.Parent?.Transform is RectTransform))
-            {
-                near = CanvasView.Near(rt.CanvasRect, CanvasRenderer.FarCanvasMargin);
-                _outerCanvases[i] = (c, rt, rt.Version, near);
-            }
-            if (!near)
-            {
-                Culled++;
-                continue;
-            }
-            _sortedCanvases.Add((c, DrawOrder.KeyOf(c)));
-        }
-        _sortedCanvases.Sort(CanvasOrder);
-        for (int i = 0; i < _sortedCanvases.Count; i++)
-            _canvases.Add(_sortedCanvases[i].C);
-    }
-
-    private bool SortOrdersKept()
-    {
-        for (int i = 0; i < _sortedCanvases.Count; i++)
-        {
-            if (_sortedCanvases[i].C.SortOrder != _sortedCanvases[i].Key.Order)
-                return false;
-        }
-        return true;
-    }
-
-    private static bool InsideCanvas(SceneObject o)
-    {
-        for (var p = o.Parent; p != null; p = p.Parent)
-        {
-            var components = p.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is Canvas { Enabled: true })
-                    return true;
-            }
-        }
-        return false;
-    }
-}
-
-/// <summary>
-/// The camera's world-to-canvas mapping for a frame, read once (the camera's position is worked out from its
-/// parents), through <see cref="ScreenSpace"/>; no camera is the fixed screen space.
-/// </summary>
-internal readonly struct CanvasView
-{
-    private const float Width = CanvasRenderer.Width, Height = CanvasRenderer.Height;
-
-    private readonly bool _none;
-    private readonly Vector2 _centre;
-    private readonly float _upp;
-
-    public CanvasView(Camera? camera)
-    {
-        _none = camera == null;
-        PixelsPerUnit = camera?.PixelsPerUnit ?? ScreenSpace.PixelsPerUnit;
-        if (camera != null)
-        {
-            var c = camera.Transform.Position;
-            _centre = new Vector2(c.X, c.Y);
-            _upp = camera.UnitsPerPixel;
-        }
-    }
-
-    /// <summary>Canvas pixels per world unit.</summary>
-    public float PixelsPerUnit { get; }
-
-    /// <summary>The world rectangle the canvas shows (x and y, lowest corner first).</summary>
-    public (Vector2 Min, Vector2 Max) WorldBounds()
-    {
-        float upp = _none ? 1f / ScreenSpace.PixelsPerUnit : _upp;
-        var half = new Vector2(Width / 2 * MathF.Abs(upp), Height / 2 * MathF.Abs(upp));
-        var centre = _none ? Vector2.Zero : _centre;
-        return (centre - half, centre + half);
-    }
-
-    public Vector2 ToCanvas(Vector3 world) =>
-        _none ? ScreenSpace.FixedWorldToCanvas(world) : ScreenSpace.WorldToCanvas(world, _centre, _upp);
-
-    /// <summary>True when a quad reaching at most <paramref name="reach"/> from <paramref name="at"/> misses the canvas.</summary>
-    public static bool OffCanvas(Vector2 at, float reach) =>
-        at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > Width || at.Y - reach > Height;
-
-    /// <summary>True when <paramref name="r"/>, grown by <paramref name="margin"/>, reaches the canvas.</summary>
-    public static bool Near(Rect r, float margin) =>
-        r.X + r.Width + margin >= 0 && r.Y + r.Height + margin >= 0 && r.X - margin <= Width && r.Y - margin <= Height;
 }
