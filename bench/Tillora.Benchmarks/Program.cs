@@ -24,6 +24,10 @@ internal static class BenchProgram
             return StartupCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup-raw")
             return StartupCommand.RunRaw(args[1..]);
+        if (args.Length > 0 && args[0] == "main-build")
+            return Frames.MainBuildCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "earn-screens")
+            return Earn.EarnScreensCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "farm-size")
             return Farm.FarmSizeCommand.Run();
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);

@@ -75,7 +75,7 @@ public sealed class FarmContent
     public int FirstDiamond { get; init; } = 10;
     public int FirstBox { get; init; } = 1;
     public float FirstPriceBoxCoin { get; init; } = 100;
-    public int FirstTutorialStep { get; init; }
+    public TutorialStep FirstTutorialStep { get; init; } = TutorialStep.Plant;
 
     public float BoxCoinPriceFactor { get; init; } = 4;
     public ImmutableArray<BoxPrice> BoxDiamondPrices { get; init; } = [new(1, 50), new(3, 120)];
@@ -172,7 +172,7 @@ public sealed class FarmContent
             FirstDiamond = Int(first, "diamond", defaults.FirstDiamond),
             FirstBox = Int(first, "box", defaults.FirstBox),
             FirstPriceBoxCoin = Float(first, "priceBoxCoin", defaults.FirstPriceBoxCoin),
-            FirstTutorialStep = Int(first, "tutorial", defaults.FirstTutorialStep),
+            FirstTutorialStep = (TutorialStep)Int(first, "tutorial", (int)defaults.FirstTutorialStep),
             BoxCoinPriceFactor = Float(boxes, "coinPriceFactor", defaults.BoxCoinPriceFactor),
             BoxDiamondPrices = boxes.ValueKind == JsonValueKind.Object && boxes.TryGetProperty("diamondPrices", out _)
                 ? [.. Items(boxes, "diamondPrices").Select(p => new BoxPrice(Int(p, "count"), Int(p, "price")))]

@@ -27,7 +27,7 @@ public sealed partial class FarmModel
             return "the seeds owed are negative or not a number";
         if (!(state.HarvestedCoins >= 0) || double.IsInfinity(state.HarvestedCoins) || state.BoxesOpened < 0)
             return "the counters are negative or not numbers";
-        if (state.Tutorial is < -1 or > 4)
+        if (state.Tutorial is < (int)TutorialStep.Done or > (int)TutorialStep.OpenBox)
             return $"tutorial step {state.Tutorial} does not exist";
         if (state.GiftDay < 0 || state.GiftDay > Content.GiftLastDay)
             return $"gift {state.GiftDay} does not exist";

@@ -173,9 +173,6 @@ public sealed partial class FarmModel(FarmContent content)
         _ => false,
     };
 
-    /// <summary>True when <see cref="Apply"/> would accept the action (a reason text is built only for a refusal).</summary>
-    public bool CanApply(FarmState state, in FarmAction action, long atMs, IBoxDraws draws) => Refusal(state, action, atMs, draws) == null;
-
     /// <summary>The seeds a sell-all now would pay: each planted field's yield and its share of the seed balance.</summary>
     public float SellPreview(FarmState state)
     {

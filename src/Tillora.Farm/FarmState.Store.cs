@@ -45,10 +45,6 @@ public static class FarmKeys
 
     public const string PrefixAwayCoins = "awaycoin";
 
-    /// <summary>The per-field prefixes a sell-all deletes (with the bare field name).</summary>
-    public static readonly string[] FieldPrefixes =
-        [PrefixSpeed, PrefixQuantity, PrefixLoop, PrefixBank, PrefixIdPlants, PrefixTime, PrefixLevel, PrefixPrice, PrefixTimeMs, PrefixCycles, PrefixAwayCoins];
-
     public static string Of(string prefix, int id) => prefix + id.ToString(CultureInfo.InvariantCulture);
 
     public static string Piece(int card, int piece) => Of(PrefixPiece, card) + piece.ToString(CultureInfo.InvariantCulture);
@@ -81,7 +77,7 @@ public sealed partial class FarmState
         s.Box = store.GetInt(FarmKeys.Box);
         s.OpenedField = store.GetInt(FarmKeys.OpenedField);
         s.PriceBoxCoin = store.GetFloat(FarmKeys.PriceBoxCoin);
-        s.Tutorial = store.Has(FarmKeys.Tutorial) ? store.GetInt(FarmKeys.Tutorial) : -1;
+        s.Tutorial = store.Has(FarmKeys.Tutorial) ? store.GetInt(FarmKeys.Tutorial) : (int)TutorialStep.Done;
         s.GiftToday = store.Has(FarmKeys.GiftToday) ? store.GetInt(FarmKeys.GiftToday) : -1;
         s.GiftDay = store.GetInt(FarmKeys.GiftDay);
         s.SeedsOwed = store.Has(FarmKeys.PendingSeed) ? store.GetFloat(FarmKeys.PendingSeed) : null;

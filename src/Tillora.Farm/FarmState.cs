@@ -113,7 +113,7 @@ public sealed partial class FarmState
     [JsonPropertyName("pbc")] public float PriceBoxCoin { get; set; }
 
     /// <summary>"huongdan": the tutorial step; -1 when the key is absent (no tutorial runs).</summary>
-    [JsonPropertyName("tut")] public int Tutorial { get; set; } = -1;
+    [JsonPropertyName("tut")] public int Tutorial { get; set; } = (int)TutorialStep.Done;
 
     /// <summary>"today": the local date (yyyymmdd) of the last gift claimed; -1 when absent.</summary>
     [JsonPropertyName("gt")] public int GiftToday { get; set; } = -1;
@@ -155,13 +155,13 @@ public sealed partial class FarmState
     [JsonIgnore] public FarmContent Content { get; private set; } = null!;
 
     /// <summary>True when the tutorial runs ("huongdan" exists).</summary>
-    [JsonIgnore] public bool TutorialRunning => Tutorial >= 0;
+    [JsonIgnore] public bool TutorialRunning => Tutorial > (int)TutorialStep.Done;
 
     /// <summary>The tutorial's step, named (<see cref="Tutorial"/> is the number the save keeps).</summary>
     [JsonIgnore]
     public TutorialStep TutorialStep
     {
-        get => Tutorial >= 0 ? (TutorialStep)Tutorial : TutorialStep.Done;
+        get => TutorialRunning ? (TutorialStep)Tutorial : TutorialStep.Done;
         set => Tutorial = (int)value;
     }
 
@@ -187,7 +187,7 @@ public sealed partial class FarmState
         for (var id = 0; id < content.Plants.Length; id++)
             if (content.Plants[id].CheckOpened)
                 state.Cards[id] = 0;
-        state.Tutorial = content.FirstTutorialStep;
+        state.TutorialStep = content.FirstTutorialStep;
         return state;
     }
 

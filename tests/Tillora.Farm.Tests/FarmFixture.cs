@@ -24,7 +24,7 @@ internal static class Farm
     public static FarmState Rich(float coins = 1e12f)
     {
         var s = FarmState.NewFarm(Content);
-        s.Tutorial = -1;
+        s.TutorialStep = TutorialStep.Done;
         s.Coin = coins;
         s.LastMs = T0;
         return s;

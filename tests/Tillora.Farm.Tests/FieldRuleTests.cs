@@ -30,7 +30,7 @@ public sealed class FieldRuleTests
         var content = WithField0(basePrice);
         var model = new FarmModel(content);
         var s = FarmState.NewFarm(content);
-        s.Tutorial = -1;
+        s.TutorialStep = TutorialStep.Done;
         s.Coin = 1e6f;
         Assert.True(model.Apply(s, Plant(0, 0), T0, BoxDrawList.Empty).Accepted);
         foreach (var price in prices)
@@ -113,7 +113,7 @@ public sealed class FieldRuleTests
         };
         var model = new FarmModel(content);
         var s = FarmState.NewFarm(content);
-        s.Tutorial = -1;
+        s.TutorialStep = TutorialStep.Done;
         Assert.True(model.Apply(s, Plant(0, 0), T0, BoxDrawList.Empty).Accepted);
         Assert.True(model.Apply(s, Offer(FarmShop.Coin, 0), T0, BoxDrawList.Empty).Accepted);
         s.Fields[0].Bank = 20;

@@ -48,7 +48,7 @@ public sealed class RefusalTests
         { "a tutorial step the farm is not at", Played, new FarmAction(FarmActionKind.TutorialStep, Count: 2), S(1), "the tutorial is at step -1, not 2" },
         { "a kind the model does not know", Played, new FarmAction((FarmActionKind)99), S(1), "unknown action 99" },
         { "a second field during the tutorial", () => { var s = FarmState.NewFarm(Content); s.Coin = 1e6f; return s; }, Plant(1, 0), S(1), "field 1 cannot be opened during the tutorial" },
-        { "the shop's seed tab during the tutorial", () => { var s = FarmState.NewFarm(Content); s.Tutorial = 3; s.Seed = 1e6f; return s; }, Offer(FarmShop.Seed, 0), S(1), "shop 1 is closed at tutorial step 3" },
+        { "the shop's seed tab during the tutorial", () => { var s = FarmState.NewFarm(Content); s.TutorialStep = TutorialStep.Shop; s.Seed = 1e6f; return s; }, Offer(FarmShop.Seed, 0), S(1), "shop 1 is closed at tutorial step 3" },
         { "a level at tutorial step 1", () => { var s = FarmState.NewFarm(Content); Ok(s, Plant(0, 0), T0); s.Coin = 1e6f; return s; }, Level(0), S(1), "levels cannot be bought at tutorial step 1" },
         { "the gift during the tutorial", () => FarmState.NewFarm(Content), Gift(0, 20270102), S(1), "the daily gift is closed during the tutorial" },
     };

@@ -113,7 +113,7 @@ public sealed class SaveTests
     {
         var store = new DictionaryFarmStore();
         FarmState.NewFarm(Content).Save(store);
-        Assert.Equal((10, 1, 100f, 0, 1), (store.GetInt("diamond"), store.GetInt("box"), store.GetFloat("priceBoxCoin"), store.GetInt("huongdan"), store.GetInt("firstopen")));
+        Assert.Equal((10, 1, 100f, (int)TutorialStep.Plant, 1), (store.GetInt("diamond"), store.GetInt("box"), store.GetFloat("priceBoxCoin"), store.GetInt("huongdan"), store.GetInt("firstopen")));
         Assert.Equal(["card0", "card1", "card2"], store.Values.Keys.Where(k => k.StartsWith("card", StringComparison.Ordinal)).Order());
     }
 

@@ -194,10 +194,11 @@ internal static class LoadTest
                 new("login", (client, i) => Json(HttpMethod.Post, "api/v1/auth/login",
                     $$$"""{"customId":"load-client-{{{client}}}-{{{i % 64}}}","createAccount":true,"info":{"virtualCurrency":true}}""", null), Writes: true),
                 new("GetBalance", (client, _) => Json(HttpMethod.Post, "api/v1/functions/GetBalance", """{"argument":{"symbol":"BTC"}}""", tickets[client])),
-                // A score report writes the counter and three period scores; one rising figure for all
-                // clients keeps every client's counter rising too.
+                // A score report is checked and answered with the player's scores of the open periods (the
+                // scores come from the farm journal's replay, so it writes nothing); one rising figure for
+                // all clients keeps every client's counter in range.
                 new("UpdateHighScore", (client, _) => Json(HttpMethod.Post, "api/v1/functions/UpdateHighScore",
-                    $$$"""{"argument":{"amount":{{{Interlocked.Increment(ref _counter)}}}}}""", scorers[client]), Writes: true),
+                    $$$"""{"argument":{"amount":{{{Interlocked.Increment(ref _counter)}}}}}""", scorers[client])),
                 // The same money write handed straight to the store: the commit path without HTTP.
                 new("store money write", null, Writes: true, Direct: (client, _) => StoreMoneyWriteAsync(store, playerIds[client])),
                 new("board top 100", (client, _) => Get("api/v1/leaderboards/PlayerScore?maxResults=100", tickets[client])),
@@ -465,7 +466,7 @@ internal static class LoadTest
             return; // an open loop sends at its rate; its figures are the latencies
         if (o.Postgres is null)
         {
-            Ratio("UpdateHighScore commits", Rate("UpdateHighScore"), baselines.FsyncPerSecond, "raw fsync", "; goal at 16 clients: 2.00");
+            Ratio("UpdateHighScore", Rate("UpdateHighScore"), baselines.FsyncPerSecond, "raw fsync", "; goal at 16 clients: 2.00");
             Ratio("store money writes", Rate("store money write"), baselines.FsyncPerSecond, "raw fsync", "");
             Ratio("login commits", Rate("login"), baselines.FsyncPerSecond, "raw fsync", "");
         }

@@ -64,7 +64,6 @@ public sealed class DesktopApp(
     public int Run()
     {
         using var logFile = new RollingLogFile(dataDir);
-        Log.Global.AddSink(logFile);
         HttpMessageHandler? trust = null;
         if (settings.App.Backend.CaFile is { Length: > 0 } caFile)
         {
@@ -76,7 +75,6 @@ public sealed class DesktopApp(
             {
                 logFile.WriteLine("ERROR", e.Message);
                 Console.Error.WriteLine(e.Message);
-                Log.Global.RemoveSink(logFile);
                 return 2;
             }
         }
@@ -101,10 +99,13 @@ public sealed class DesktopApp(
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        string? displayProblem = DisplayProbe.Problem();
-        if (displayProblem == null)
-            Raylib.InitWindow(WindowWidth, WindowHeight, "Tillora");
-        DisplayProbe.Release();
+        string? displayProblem;
+        using (var display = DisplayProbe.Open())
+        {
+            displayProblem = display.Problem;
+            if (displayProblem == null)
+                Raylib.InitWindow(WindowWidth, WindowHeight, "Tillora");
+        }
         if (displayProblem != null || !Raylib.IsWindowReady())
         {
             // Every later raylib call would crash without a window: stop here with a clear message.
@@ -116,7 +117,6 @@ public sealed class DesktopApp(
             logFile.WriteLine("ERROR", message);
             Console.Error.WriteLine(message);
             backend.Dispose();
-            Log.Global.RemoveSink(logFile);
             return 1;
         }
         // A terminal's Ctrl+C, a closed terminal or a session that ends asks the game to quit like the
@@ -189,7 +189,6 @@ public sealed class DesktopApp(
             Raylib.CloseWindow();
             redirects.Dispose();
             backend.Dispose();
-            Log.Global.RemoveSink(logFile);
         }
         return exitCode;
     }

@@ -43,6 +43,8 @@ public sealed class SingleInstance : IDisposable
     private readonly object _gate = new();
     private readonly List<string> _held = [];
     private Action<string>? _handler;
+    private EngineContext? _host;
+    private readonly List<(LogLevel Level, string Line)> _heldLines = [];
 
     private SingleInstance(FileStream lockFile, Socket? listener, string? socketPath)
     {
@@ -94,12 +96,18 @@ public sealed class SingleInstance : IDisposable
     public void Attach(Action<string> handler)
     {
         string[] held;
+        (LogLevel, string)[] lines;
         lock (_gate)
         {
             _handler = handler;
+            _host = EngineContext.Current;
             held = [.. _held];
             _held.Clear();
+            lines = [.. _heldLines];
+            _heldLines.Clear();
         }
+        foreach (var (level, line) in lines)
+            Note(level, line);
         foreach (string link in held)
             handler(link);
     }
@@ -230,6 +238,37 @@ public sealed class SingleInstance : IDisposable
         }
     }
 
+    // The socket's threads belong to no host: lines about later starts go to the log of the game that
+    // attached its handler, and wait for it like the links do.
+    private void Note(LogLevel level, string line)
+    {
+        EngineContext? host;
+        lock (_gate)
+        {
+            host = _host;
+            if (host == null && _handler == null)
+            {
+                _heldLines.Add((level, line));
+                return;
+            }
+        }
+        if (host == null)
+        {
+            Write(level, line);
+            return;
+        }
+        using (host.Enter())
+            Write(level, line);
+    }
+
+    private static void Write(LogLevel level, string line)
+    {
+        if (level == LogLevel.Info)
+            Log.Info(line);
+        else
+            Log.Warning(line);
+    }
+
     private async Task AcceptLoop()
     {
         while (!_stop.IsCancellationRequested)
@@ -278,15 +317,15 @@ public sealed class SingleInstance : IDisposable
             }
             var links = message?.Links ?? [];
             if (links.Length == 0)
-                Log.Info("Another start of the game was handed over to this one.");
+                Note(LogLevel.Info, "Another start of the game was handed over to this one.");
             foreach (string link in links)
             {
                 if (!DeepLink.IsAppLink(link))
                 {
-                    Log.Warning($"A link from another start of the game was ignored: {DeepLink.ForLog(link)} is not an app:// link.");
+                    Note(LogLevel.Warning, $"A link from another start of the game was ignored: {DeepLink.ForLog(link)} is not an app:// link.");
                     continue;
                 }
-                Log.Info($"Deep link from another start of the game: {DeepLink.ForLog(link)}");
+                Note(LogLevel.Info, $"Deep link from another start of the game: {DeepLink.ForLog(link)}");
                 Action<string>? handler;
                 lock (_gate)
                 {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Tillora.Engine;
 
@@ -102,27 +103,50 @@ public sealed class AudioClip
     public override string ToString() => Name;
 }
 
-/// <summary>The registry of clips, shared by every context of the process.</summary>
-public static class AudioClips
+/// <summary>The clips one host knows by name (each host synthesises and caches its own).</summary>
+public sealed class AudioClipRegistry
 {
-    private static readonly ConcurrentDictionary<string, AudioClip> Registry = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, AudioClip> _registry = new(StringComparer.Ordinal);
 
-    public static AudioClip Register(string name, AudioRecipe recipe)
+    public AudioClip Register(string name, AudioRecipe recipe)
     {
         var clip = new AudioClip(name, recipe);
-        Registry[name] = clip;
+        _registry[name] = clip;
         return clip;
     }
 
     /// <summary>The clip with this name, or null (logged) when it is unknown.</summary>
-    public static AudioClip? Get(string name)
+    public AudioClip? Get(string name)
     {
-        if (Registry.TryGetValue(name, out var clip)) return clip;
+        if (_registry.TryGetValue(name, out var clip)) return clip;
         Log.Warning($"Audio clip \"{name}\" is not registered.");
         return null;
     }
 
-    public static bool Has(string name) => Registry.ContainsKey(name);
+    public bool Has(string name) => _registry.ContainsKey(name);
 
-    public static IEnumerable<AudioClip> All => Registry.Values;
+    public IEnumerable<AudioClip> All => _registry.Values;
+}
+
+/// <summary>
+/// The clips of the current host (see <see cref="Sprites"/>); code outside every host has a registry of its own
+/// that no host reads.
+/// </summary>
+public static class AudioClips
+{
+    private static readonly ConditionalWeakTable<EngineContext, AudioClipRegistry> PerHost = new();
+    private static readonly AudioClipRegistry Unhosted = new();
+
+    /// <summary>The registry of the current host.</summary>
+    public static AudioClipRegistry Registry =>
+        EngineContext.Current is { } ctx ? PerHost.GetValue(ctx, static _ => new AudioClipRegistry()) : Unhosted;
+
+    public static AudioClip Register(string name, AudioRecipe recipe) => Registry.Register(name, recipe);
+
+    /// <summary>The clip with this name, or null (logged) when it is unknown.</summary>
+    public static AudioClip? Get(string name) => Registry.Get(name);
+
+    public static bool Has(string name) => Registry.Has(name);
+
+    public static IEnumerable<AudioClip> All => Registry.All;
 }

@@ -93,6 +93,23 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>
+    /// Moves the creation hooks waiting for <see cref="Flush"/> into <paramref name="into"/>, in order: a scene
+    /// built ahead of its activation holds them until then.
+    /// </summary>
+    public void HoldPending(List<Component> into)
+    {
+        into.AddRange(_pending);
+        _pending.Clear();
+    }
+
+    /// <summary>Puts held creation hooks back for the next <see cref="Flush"/>, ahead of any waiting now.</summary>
+    public void ReleaseHeld(List<Component> held)
+    {
+        _pending.InsertRange(0, held);
+        held.Clear();
+    }
+
     /// <summary>Runs the creation hooks that waited for the end of a build (and any they cause).</summary>
     public void Flush()
     {

@@ -83,6 +83,19 @@ public class EngineHost : IDisposable
         Context.Scenes.Register(name, build);
     }
 
+    /// <summary>The <see cref="SceneBuildBudget"/> of a new host: a quarter of a 60 Hz frame.</summary>
+    public static TimeSpan DefaultSceneBuildBudget => SceneSystem.DefaultBuildBudget;
+
+    /// <summary>
+    /// How long, at most, scenes registered with <see cref="Scene.RegisterInSteps"/> are built ahead at the end
+    /// of a frame while a background load of them waits; <see cref="TimeSpan.Zero"/> builds them when activated.
+    /// </summary>
+    public TimeSpan SceneBuildBudget
+    {
+        get => Context.Scenes.BuildBudget;
+        set => Context.Scenes.BuildBudget = value < TimeSpan.Zero ? TimeSpan.Zero : value;
+    }
+
     /// <summary>Loads a scene now (between frames).</summary>
     public void LoadScene(string name)
     {

@@ -9,17 +9,23 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The debug log of the current context (or of a process-wide fallback when no context is current). Every
-/// line passes through <see cref="Redact.Text"/> before it reaches a sink, so secrets never reach a log.
+/// The debug log of the current context; on a thread with none, of the context the running work was started
+/// from (a worker a host started, the host's own thread between frames). A line logged where no host ever was
+/// goes to the console only: no code can add a sink that another host would share. Every line passes through
+/// <see cref="Redact.Text"/> before it reaches a sink, so secrets never reach a log.
 /// </summary>
 public static class Log
 {
-    private static readonly Logger Fallback = new();
+    private static readonly Logger Unhosted = Console();
 
-    private static Logger L => EngineContext.Current?.Log ?? Fallback;
+    private static Logger L => EngineContext.Current?.Log ?? EngineContext.StartedFrom?.Log ?? Unhosted;
 
-    /// <summary>Sinks that receive lines logged while no context is current.</summary>
-    public static Logger Global => Fallback;
+    private static Logger Console()
+    {
+        var logger = new Logger();
+        logger.AddSink(new ConsoleLogSink());
+        return logger;
+    }
 
     public static void Info(string message) => L.Write(LogLevel.Info, message);
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tillora.Engine;
 
@@ -49,31 +50,31 @@ public sealed class Sprite
 }
 
 /// <summary>
-/// The registry of sprites, shared by every context of the process (sprites are immutable data). The desktop
-/// rasterises each sprite once, the first time it is drawn.
+/// The sprites one host knows by name. Sprites themselves are immutable; the names they are found by belong to
+/// the host that registered them, so two hosts in one process never see each other's.
 /// </summary>
-public static class Sprites
+public sealed class SpriteRegistry
 {
-    private static readonly ConcurrentDictionary<string, Sprite> Registry = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, Sprite> Placeholders = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Sprite> _registry = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Sprite> _placeholders = new(StringComparer.Ordinal);
 
     /// <summary>Registers (or replaces) a sprite drawn by <paramref name="draw"/> into a w x h texture.</summary>
-    public static Sprite Register(string name, int w, int h, Action<SpriteRecipe> draw, Vector2? pivot = null, Border? border = null, float ppu = 100)
+    public Sprite Register(string name, int w, int h, Action<SpriteRecipe> draw, Vector2? pivot = null, Border? border = null, float ppu = 100)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), $"Sprite \"{name}\" needs a positive size, not {w}x{h}.");
         var recipe = new SpriteRecipe();
         draw(recipe);
         var sprite = new Sprite(name, w, h, recipe, pivot ?? new Vector2(0.5f, 0.5f), border ?? Border.None, ppu);
-        Registry[name] = sprite;
+        _registry[name] = sprite;
         return sprite;
     }
 
     /// <summary>The sprite with this name; an unknown name gives a visible magenta placeholder and one log line.</summary>
-    public static Sprite Get(string name)
+    public Sprite Get(string name)
     {
-        if (Registry.TryGetValue(name, out var s)) return s;
-        return Placeholders.GetOrAdd(name, static n =>
+        if (_registry.TryGetValue(name, out var s)) return s;
+        return _placeholders.GetOrAdd(name, static n =>
         {
             Log.Error($"Sprite \"{n}\" is not registered; drawing a placeholder.");
             var recipe = new SpriteRecipe();
@@ -84,10 +85,39 @@ public static class Sprites
         });
     }
 
-    public static bool TryGet(string name, out Sprite sprite) => Registry.TryGetValue(name, out sprite!);
+    public bool TryGet(string name, out Sprite sprite) => _registry.TryGetValue(name, out sprite!);
 
-    public static bool Has(string name) => Registry.ContainsKey(name);
+    public bool Has(string name) => _registry.ContainsKey(name);
 
     /// <summary>Every registered sprite.</summary>
-    public static IEnumerable<Sprite> All => Registry.Values;
+    public IEnumerable<Sprite> All => _registry.Values;
+}
+
+/// <summary>
+/// The sprites of the current host (see <see cref="EngineContext.Current"/>: inside a frame, a scene builder or
+/// <c>host.Enter()</c>). Code that runs outside every host (a tool, a test that steps no frames) has a registry
+/// of its own that no host ever reads.
+/// </summary>
+public static class Sprites
+{
+    private static readonly ConditionalWeakTable<EngineContext, SpriteRegistry> PerHost = new();
+    private static readonly SpriteRegistry Unhosted = new();
+
+    /// <summary>The registry of the current host.</summary>
+    public static SpriteRegistry Registry =>
+        EngineContext.Current is { } ctx ? PerHost.GetValue(ctx, static _ => new SpriteRegistry()) : Unhosted;
+
+    /// <summary>Registers (or replaces) a sprite drawn by <paramref name="draw"/> into a w x h texture.</summary>
+    public static Sprite Register(string name, int w, int h, Action<SpriteRecipe> draw, Vector2? pivot = null, Border? border = null, float ppu = 100) =>
+        Registry.Register(name, w, h, draw, pivot, border, ppu);
+
+    /// <summary>The sprite with this name; an unknown name gives a visible magenta placeholder and one log line.</summary>
+    public static Sprite Get(string name) => Registry.Get(name);
+
+    public static bool TryGet(string name, out Sprite sprite) => Registry.TryGet(name, out sprite);
+
+    public static bool Has(string name) => Registry.Has(name);
+
+    /// <summary>Every registered sprite.</summary>
+    public static IEnumerable<Sprite> All => Registry.All;
 }

@@ -8,6 +8,21 @@ public static class Scene
     /// <summary>Registers a builder that creates a scene's objects; it runs on every load of the scene.</summary>
     public static void Register(string name, Action<GameScene> build) => S.Register(name, build);
 
+    /// <summary>
+    /// Registers a builder that makes a scene in steps: each item its iterator yields ends one step. A load at
+    /// once runs every step in a row. While a background load (<see cref="LoadAsync"/>) waits, the steps run
+    /// ahead, a few at the end of each frame, into a scene that is not loaded yet: its objects are found only
+    /// by lookups from the builder itself, and their components' creation hooks are held until the scene is
+    /// activated, when they run in the order the components were added, as after a load at once.
+    /// </summary>
+    public static void RegisterInSteps(string name, Func<GameScene, System.Collections.IEnumerable> build) => S.RegisterInSteps(name, build);
+
+    /// <summary>
+    /// Yielded by a builder in steps: the steps after it read or change what the running game holds (its
+    /// save, its per-game services), so they run when the scene is activated, never ahead of it.
+    /// </summary>
+    public static readonly object UntilActivation = new();
+
     public static bool IsRegistered(string name) => S.IsRegistered(name);
 
     /// <summary>Replaces the loaded scenes (except the persistent one); inside a frame it happens at the end of the frame.</summary>

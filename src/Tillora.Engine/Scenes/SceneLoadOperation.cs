@@ -3,7 +3,9 @@ namespace Tillora.Engine;
 /// <summary>
 /// An asynchronous scene load. Progress climbs to 0.9 over a few frames; with <see cref="AllowActivation"/>
 /// false the load holds there, otherwise (or once it is set to true) the scene replaces the loaded scenes at
-/// the end of the frame and the operation is done.
+/// the end of the frame and the operation is done. A scene registered with
+/// <see cref="Scene.RegisterInSteps"/> is built meanwhile, a few steps each frame; what is left of it when the
+/// activation comes is built then.
 /// </summary>
 public sealed class SceneLoadOperation : AsyncOperation
 {
@@ -12,6 +14,9 @@ public sealed class SceneLoadOperation : AsyncOperation
     internal int FramesPrepared;
 
     internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
+
+    /// <summary>The scene being built ahead for this load, when its builder works in steps.</summary>
+    internal SceneSystem.AheadBuild? Ahead;
 
     public string SceneName { get; }
 

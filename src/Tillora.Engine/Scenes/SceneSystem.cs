@@ -1,14 +1,37 @@
+using System.Collections;
+using System.Diagnostics;
+
 namespace Tillora.Engine;
 
-/// <summary>The registry of scene builders and the loaded scenes of one context.</summary>
+/// <summary>
+/// The registry of scene builders and the loaded scenes of one context. A scene whose builder works in steps
+/// is built ahead while a background load of it waits (<see cref="LoadAsync"/>): a few steps at the end of
+/// each frame, within <see cref="BuildBudget"/>, into a scene that is not loaded yet. Its objects exist but
+/// no lookup outside the build finds them, nothing draws them, and the creation hooks of their components
+/// are held; the activation replaces the loaded scenes as a load at once does, runs whatever steps are left
+/// (those after <see cref="Scene.UntilActivation"/> always wait for it), then the held hooks in the order their
+/// components were added. Creation hooks, and everything after them,
+/// run exactly as when the scene is built in the frame it is activated.
+/// </summary>
 internal sealed class SceneSystem
 {
+    /// <summary>How long the steps of scenes built ahead may take at the end of a frame, unless set otherwise.</summary>
+    public static readonly TimeSpan DefaultBuildBudget = TimeSpan.FromMilliseconds(4);
+
     private readonly EngineContext _ctx;
-    private readonly Dictionary<string, Action<GameScene>> _registry = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Builder> _registry = new(StringComparer.Ordinal);
     private readonly List<GameScene> _loaded = new();
     private readonly List<SceneLoadOperation> _asyncLoads = new();
     private GameScene? _building;
     private string? _pendingLoad;
+
+    // While a scene is built ahead, lookups from its builder see it and the persistent scene, as they would
+    // once it replaced the loaded scenes.
+    private readonly List<GameScene> _aheadLookup = new(2);
+    private bool _buildingAhead;
+
+    /// <summary>A registered builder: all at once, or in steps (each item its iterator yields ends one).</summary>
+    private sealed record Builder(Action<GameScene>? AtOnce, Func<GameScene, IEnumerable>? InSteps);
 
     public SceneSystem(EngineContext ctx)
     {
@@ -28,6 +51,14 @@ internal sealed class SceneSystem
 
     public GameScene SceneForNewObjects => _building ?? Active;
 
+    /// <summary>
+    /// How long, at most, the steps of scenes built ahead run at the end of one frame (at least one step runs
+    /// each frame). <see cref="TimeSpan.Zero"/> builds nothing ahead: such scenes are built when activated.
+    /// </summary>
+    public TimeSpan BuildBudget { get; set; } = DefaultBuildBudget;
+
+    private List<GameScene> Lookup => _buildingAhead ? _aheadLookup : _loaded;
+
     public event Action<GameScene>? SceneLoaded;
 
     public bool IsRegistered(string name) => _registry.ContainsKey(name);
@@ -37,7 +68,13 @@ internal sealed class SceneSystem
     public void Register(string name, Action<GameScene> build)
     {
         ArgumentNullException.ThrowIfNull(build);
-        _registry[name] = build;
+        _registry[name] = new Builder(build, null);
+    }
+
+    public void RegisterInSteps(string name, Func<GameScene, IEnumerable> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        _registry[name] = new Builder(null, build);
     }
 
     /// <summary>Loads at once between frames; inside a frame, at the end of that frame.</summary>
@@ -65,7 +102,34 @@ internal sealed class SceneSystem
     /// <summary>Replaces every loaded scene but the persistent one with a fresh build of <paramref name="name"/>.</summary>
     public void LoadNow(string name)
     {
-        var build = _registry[name];
+        var fresh = new GameScene(name);
+        Replace(fresh);
+        var builder = _registry[name];
+        if (builder.AtOnce != null)
+            Build(fresh, builder.AtOnce);
+        else
+            BuildRest(new AheadBuild(fresh, builder.InSteps!));
+        Announce(fresh);
+    }
+
+    /// <summary>Activates a scene that a background load built (or began to build) ahead.</summary>
+    private void LoadAhead(AheadBuild ahead)
+    {
+        Replace(ahead.Scene);
+        BuildRest(ahead);
+        Announce(ahead.Scene);
+    }
+
+    private void Announce(GameScene fresh)
+    {
+        Log.Info($"Scene \"{fresh.Name}\" loaded");
+        try { SceneLoaded?.Invoke(fresh); }
+        catch (Exception e) { Log.Exception(e, "scene loaded handler"); }
+    }
+
+    /// <summary>Destroys every loaded scene but the persistent one and makes <paramref name="fresh"/> the active scene.</summary>
+    private void Replace(GameScene fresh)
+    {
         for (int s = 0; s < _loaded.Count; s++)
         {
             var scene = _loaded[s];
@@ -80,15 +144,11 @@ internal sealed class SceneSystem
             scene.IsLoaded = false;
         }
         _loaded.Clear();
-        var fresh = new GameScene(name);
+        fresh.IsLoaded = true;
         _loaded.Add(fresh);
         _loaded.Add(Persistent);
         _ctx.Drawing.HierarchyChanged();
         Active = fresh;
-        Build(fresh, build);
-        Log.Info($"Scene \"{name}\" loaded");
-        try { SceneLoaded?.Invoke(fresh); }
-        catch (Exception e) { Log.Exception(e, "scene loaded handler"); }
     }
 
     private void Build(GameScene scene, Action<GameScene> build)
@@ -112,11 +172,118 @@ internal sealed class SceneSystem
         if (_ctx.BuildDepth == 0) _ctx.Lifecycle.Flush();
     }
 
+    /// <summary>A scene built in steps, and the creation hooks of its objects held until its activation.</summary>
+    internal sealed class AheadBuild(GameScene scene, Func<GameScene, IEnumerable> steps)
+    {
+        public GameScene Scene { get; } = scene;
+
+        /// <summary>Creation hooks of components added so far, in the order they were added.</summary>
+        public readonly List<Component> Held = new();
+
+        private IEnumerator? _steps;
+        private bool _started;
+
+        public bool Done => _started && _steps == null;
+
+        /// <summary>True once a step yielded <see cref="Scene.UntilActivation"/>: the rest waits for the activation.</summary>
+        public bool WaitsForActivation { get; private set; }
+
+        /// <summary>Runs one step; false once there is none left (or the builder failed).</summary>
+        public bool Step()
+        {
+            if (!_started)
+            {
+                _started = true;
+                _steps = steps(Scene).GetEnumerator();
+            }
+            if (_steps == null) return false;
+            bool more;
+            try
+            {
+                more = _steps.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"building scene \"{Scene.Name}\"");
+                more = false;
+            }
+            if (!more)
+            {
+                (_steps as IDisposable)?.Dispose();
+                _steps = null;
+            }
+            else if (ReferenceEquals(_steps!.Current, Tillora.Engine.Scene.UntilActivation))
+                WaitsForActivation = true;
+            return more;
+        }
+    }
+
+    /// <summary>Runs steps of a scene built ahead until <paramref name="deadline"/> (a timestamp), at least one.</summary>
+    private void BuildAhead(AheadBuild ahead, long deadline)
+    {
+        var previousActive = Active;
+        var previousBuilding = _building;
+        _aheadLookup.Clear();
+        _aheadLookup.Add(ahead.Scene);
+        _aheadLookup.Add(Persistent);
+        _buildingAhead = true;
+        Active = ahead.Scene;
+        _building = ahead.Scene;
+        _ctx.BuildDepth++;
+        try
+        {
+            while (ahead.Step() && !ahead.WaitsForActivation && Stopwatch.GetTimestamp() < deadline) { }
+        }
+        finally
+        {
+            _ctx.BuildDepth--;
+            _building = previousBuilding;
+            Active = previousActive;
+            _buildingAhead = false;
+            _ctx.Lifecycle.HoldPending(ahead.Held);
+        }
+    }
+
+    /// <summary>Runs every step left of a scene that is now the active one, then the creation hooks held and new.</summary>
+    private void BuildRest(AheadBuild ahead)
+    {
+        var previous = _building;
+        _building = ahead.Scene;
+        _ctx.BuildDepth++;
+        try
+        {
+            while (ahead.Step()) { }
+        }
+        finally
+        {
+            _ctx.BuildDepth--;
+            _building = previous;
+        }
+        _ctx.Lifecycle.ReleaseHeld(ahead.Held);
+        if (_ctx.BuildDepth == 0) _ctx.Lifecycle.Flush();
+    }
+
     /// <summary>Advances async loads by one frame and performs a pending load; runs at the end of a frame.</summary>
     public void EndOfFrame()
     {
         if (_asyncLoads.Count > 0)
         {
+            long budget = (long)(BuildBudget.TotalSeconds * Stopwatch.Frequency);
+            if (budget > 0)
+            {
+                long deadline = Stopwatch.GetTimestamp() + budget;
+                for (int i = 0; i < _asyncLoads.Count; i++)
+                {
+                    var op = _asyncLoads[i];
+                    if (op.Ahead == null && _registry[op.SceneName].InSteps is { } steps)
+                    {
+                        var scene = new GameScene(op.SceneName) { IsLoaded = false };
+                        op.Ahead = new AheadBuild(scene, steps);
+                    }
+                    if (op.Ahead is { Done: false, WaitsForActivation: false } ahead)
+                        BuildAhead(ahead, deadline);
+                }
+            }
             for (int i = 0; i < _asyncLoads.Count; i++)
             {
                 var op = _asyncLoads[i];
@@ -128,7 +295,10 @@ internal sealed class SceneSystem
                 }
                 if (!op.AllowActivation) continue;
                 _asyncLoads.RemoveAt(i);
-                LoadNow(op.SceneName);
+                if (op.Ahead != null)
+                    LoadAhead(op.Ahead);
+                else
+                    LoadNow(op.SceneName);
                 op.Complete();
                 break; // one activation per frame
             }
@@ -164,9 +334,9 @@ internal sealed class SceneSystem
             var byPath = FindPath(name);
             return byPath != null && (includeInactive || byPath.ActiveInHierarchy) ? byPath : null;
         }
-        for (int s = 0; s < _loaded.Count; s++)
+        for (int s = 0; s < Lookup.Count; s++)
         {
-            var roots = _loaded[s].RootList;
+            var roots = Lookup[s].RootList;
             for (int r = 0; r < roots.Count; r++)
             {
                 var found = roots[r].FindDescendant(name, includeInactive: false);
@@ -174,9 +344,9 @@ internal sealed class SceneSystem
             }
         }
         if (!includeInactive) return null;
-        for (int s = 0; s < _loaded.Count; s++)
+        for (int s = 0; s < Lookup.Count; s++)
         {
-            var roots = _loaded[s].RootList;
+            var roots = Lookup[s].RootList;
             for (int r = 0; r < roots.Count; r++)
             {
                 var found = roots[r].FindDescendant(name, includeInactive: true);
@@ -197,9 +367,9 @@ internal sealed class SceneSystem
         var first = slash < 0 ? trimmed : trimmed[..slash];
         var rest = slash < 0 ? "" : trimmed[(slash + 1)..];
         SceneObject? fallback = null;
-        for (int s = 0; s < _loaded.Count; s++)
+        for (int s = 0; s < Lookup.Count; s++)
         {
-            var roots = _loaded[s].RootList;
+            var roots = Lookup[s].RootList;
             for (int r = 0; r < roots.Count; r++)
             {
                 if (roots[r].Name != first) continue;
@@ -213,9 +383,9 @@ internal sealed class SceneSystem
         // Not a root: the path may start at any object with that name (active ones first).
         for (int pass = 0; pass < 2; pass++)
         {
-            for (int s = 0; s < _loaded.Count; s++)
+            for (int s = 0; s < Lookup.Count; s++)
             {
-                var roots = _loaded[s].RootList;
+                var roots = Lookup[s].RootList;
                 for (int r = 0; r < roots.Count; r++)
                 {
                     var found = FollowFrom(roots[r], first, rest, activeOnly: pass == 0);
@@ -245,9 +415,9 @@ internal sealed class SceneSystem
 
     public T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        for (int s = 0; s < _loaded.Count; s++)
+        for (int s = 0; s < Lookup.Count; s++)
         {
-            var roots = _loaded[s].RootList;
+            var roots = Lookup[s].RootList;
             for (int r = 0; r < roots.Count; r++)
             {
                 var found = roots[r].GetInChildren<T>(includeInactive);
@@ -260,9 +430,9 @@ internal sealed class SceneSystem
     public List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        for (int s = 0; s < _loaded.Count; s++)
+        for (int s = 0; s < Lookup.Count; s++)
         {
-            var roots = _loaded[s].RootList;
+            var roots = Lookup[s].RootList;
             for (int r = 0; r < roots.Count; r++) roots[r].GetAllInChildren(list, includeInactive);
         }
         return list;

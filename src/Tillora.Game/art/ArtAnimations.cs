@@ -13,7 +13,6 @@ public static class ArtAnimations
     public const string Wind = "wind";
     public const string Pulse = "pulse";
     public const string Bob = "bob";
-    public const string Pop = "pop";
     public const string ClickOdat = "clickOdat";
     public const string IconCoinUi = "iconCoinUi";
     public const string Notification = "Notification";
@@ -82,22 +81,6 @@ public static class ArtAnimations
         });
         animator.Play(Bob);
         return Bob;
-    }
-
-    /// <summary>A one-shot pop: scale 0 → 1.15 → 1 over 0.3 s (appearing icons, rewards).</summary>
-    public static string AddPop(Animator animator)
-    {
-        animator.DefineState(Pop, new AnimState
-        {
-            Loop = false,
-            Duration = 0.3f,
-            Pose = t =>
-            {
-                float k = t < 0.2f ? 1.15f * (t / 0.2f) : 1.15f - 0.15f * MathF.Min(1, (t - 0.2f) / 0.1f);
-                return new AnimPose { Scale = new Vector3(k, k, 1) };
-            },
-        });
-        return Pop;
     }
 
     /// <summary>"clickOdat": the field squashes and springs back when harvested (0.25 s), then rests in "idle".</summary>

@@ -86,8 +86,4 @@ public sealed class GameContent
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }
-
-    /// <summary>Logical names of every embedded content file.</summary>
-    public static IEnumerable<string> Files() =>
-        typeof(GameContent).Assembly.GetManifestResourceNames().Where(n => n.StartsWith("content/", StringComparison.Ordinal));
 }

@@ -11,12 +11,6 @@ public sealed class EventDispatcher : Component
 {
     public const string ObjectName = "Singleton - EventDispatcher";
 
-    private static EventDispatcher? Current
-    {
-        get => PerHost.Get<EventDispatcher>();
-        set => PerHost.Set(value);
-    }
-
     // A listener removed while an event is being posted leaves a null behind, so that the post in progress
     // neither skips nor repeats anyone; the holes are closed once the outermost post returns.
     private readonly Dictionary<EventID, List<Action<object?>?>> _listeners = new();
@@ -28,17 +22,15 @@ public sealed class EventDispatcher : Component
     {
         get
         {
-            if (Current == null)
-            {
-                var holder = new SceneObject(ObjectName);
-                Current = holder.Add<EventDispatcher>();
-            }
-
-            return Current;
+            if (PerHost.Get<EventDispatcher>() is { } held)
+                return held;
+            var made = new SceneObject(ObjectName).Add<EventDispatcher>();
+            PerHost.Claim(made);
+            return made;
         }
     }
 
-    public static bool HasInstance => Current != null;
+    public static bool HasInstance => PerHost.Get<EventDispatcher>() != null;
 
     /// <summary>
     /// Makes a fresh, empty dispatcher for a scene being built, so that listeners of an older scene (or an
@@ -46,27 +38,22 @@ public sealed class EventDispatcher : Component
     /// </summary>
     public static EventDispatcher CreateForScene()
     {
-        Current = null;
+        PerHost.Set<EventDispatcher>(null);
         return Instance;
     }
 
     protected override void OnCreate()
     {
-        if (Current != null && Current != this)
-        {
+        if (!PerHost.Claim(this))
             SceneObject.Destroy(Object);
-            return;
-        }
-
-        Current = this;
     }
 
     protected override void OnDestroyed()
     {
-        if (Current != this)
+        if (PerHost.Get<EventDispatcher>() != this)
             return;
         ClearAllListener();
-        Current = null;
+        PerHost.Release(this);
     }
 
     /// <summary>Appends <paramref name="callback"/> to the event's listeners.</summary>

@@ -13,14 +13,11 @@ public interface IRewardedAdverts
 /// <summary>The running game's advert controller, as farm features see it.</summary>
 public static class RewardedAdverts
 {
+    /// <summary>The host's advert controller; null before one is set, or outside a host.</summary>
     public static IRewardedAdverts? Current
     {
-        get => PerHost.Get<Holder>()?.Value;
-        set
-        {
-            if (value == null && PerHost.Get<Holder>() == null) return;
-            PerHost.GetOrCreate<Holder>().Value = value;
-        }
+        get => PerHost.Get<IRewardedAdverts>();
+        set => PerHost.Set(value);
     }
 
     /// <summary>
@@ -29,17 +26,9 @@ public static class RewardedAdverts
     /// </summary>
     public static Action? FarmReward
     {
-        get => PerHost.Get<Holder>()?.FarmReward;
-        set
-        {
-            if (value == null && PerHost.Get<Holder>() == null) return;
-            PerHost.GetOrCreate<Holder>().FarmReward = value;
-        }
+        get => PerHost.Get<FarmRewardSlot>()?.Grant;
+        set => PerHost.Set(value == null ? null : new FarmRewardSlot(value));
     }
 
-    private sealed class Holder
-    {
-        public IRewardedAdverts? Value;
-        public Action? FarmReward;
-    }
+    private sealed record FarmRewardSlot(Action Grant);
 }

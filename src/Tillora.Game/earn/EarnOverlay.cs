@@ -3,11 +3,17 @@ using Tillora.Game.Core;
 
 namespace Tillora.Game.Earn;
 
-/// <summary>The overlay's pieces, made by <see cref="EarnStartPart"/> and handed to <see cref="EarnOverlay"/>.</summary>
+/// <summary>The overlay's pieces, made by <see cref="EarnStartPart"/> and read by <see cref="EarnOverlay"/>.</summary>
 public sealed record EarnOverlayParts
 {
     /// <summary>Every earning screen, under one object hidden while the farm plays.</summary>
     public required SceneObject Screens { get; init; }
+
+    /// <summary>The earning layer's canvas, above the farm's.</summary>
+    public required Canvas Canvas { get; init; }
+
+    /// <summary>The screens the menu's buttons open, drawn once behind the loading screen (see <see cref="ScreensWarmUp"/>).</summary>
+    public IReadOnlyList<SceneObject> Panels { get; init; } = [];
 }
 
 /// <summary>The earning screens as one overlay above the farm, opened from the farm's header and closed back to it.</summary>
@@ -15,21 +21,29 @@ public sealed class EarnOverlay : Component
 {
     public static EarnOverlay? instance => PerHost.Get<EarnOverlay>();
 
-    /// <summary>The object shown and hidden (the overlay's screens; this component sits on an object that stays active).</summary>
-    public SceneObject? screens;
+    /// <summary>The overlay's screens (this component sits on an object that stays active), from its builder.</summary>
+    public EarnOverlayParts? parts { get; private set; }
 
     /// <summary>Takes the overlay's screens from its builder.</summary>
-    public void Use(EarnOverlayParts parts) => screens = parts.Screens;
+    public void Use(EarnOverlayParts parts) => this.parts = parts;
 
-    public bool IsOpen => screens?.ActiveSelf ?? false;
+    public bool IsOpen => parts?.Screens.ActiveSelf ?? false;
 
     protected override void OnCreate() => PerHost.Claim(this);
 
+    private ScreensWarmUp? _warmUp;
+
+    protected override void OnStart()
+    {
+        if (parts != null && ScreensWarmUp.Wanted)
+            _warmUp = ScreensWarmUp.Begin(parts);
+    }
+
     protected override void OnDestroyed() => PerHost.Release(this);
 
-    public void Open() => screens?.SetActive(true);
+    public void Open() => parts?.Screens.SetActive(true);
 
-    public void Close() => screens?.SetActive(false);
+    public void Close() => parts?.Screens.SetActive(false);
 
     private readonly List<SceneObject> _waiting = [];
     private SceneObject? _shown;
@@ -79,6 +93,8 @@ public sealed class EarnOverlay : Component
 
     protected override void OnFrame()
     {
+        if (_warmUp != null && _warmUp.Step())
+            _warmUp = null;
         if (ShownDialog != null || _waiting.Count == 0) return;
         _shown = _waiting[0];
         _waiting.RemoveAt(0);

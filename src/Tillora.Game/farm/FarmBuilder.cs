@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Art;
@@ -12,6 +13,14 @@ namespace Tillora.Game.Farm;
 public static class FarmBuilder
 {
     public static void Build(SceneObject world, DataPlants plants, DataShops shops, DataFields fieldData, Tillora.Farm.FarmContent? farm = null)
+    {
+        foreach (var _ in BuildInSteps(world, plants, shops, fieldData, farm))
+        {
+        }
+    }
+
+    /// <summary>The same build in steps: the farm's own objects first, then one field a step.</summary>
+    public static IEnumerable BuildInSteps(SceneObject world, DataPlants plants, DataShops shops, DataFields fieldData, Tillora.Farm.FarmContent? farm = null)
     {
         var backdrop = new SceneObject("Backdrop", world);
         var bg = backdrop.Add<SpriteRenderer>();
@@ -44,8 +53,12 @@ public static class FarmBuilder
         var fieldsRoot = new SceneObject("Fields", world);
         var fields = fieldData.fields;
         var positions = FieldLayout.Positions(fields);
+        yield return null;
         for (var i = 0; i < fields.Length; i++)
+        {
             FieldBuilder.Build(fields[i], positions[i], fieldsRoot);
+            yield return null;
+        }
     }
 
     private static void BuildEffects(ManagerGame manager, SceneObject templates)

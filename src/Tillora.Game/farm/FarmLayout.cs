@@ -1,21 +1,18 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Tillora.Game.Farm;
 
-/// <summary>The farm's world layout: plot size, drawing orders and where plants stand on a plot.</summary>
+/// <summary>The farm's world layout: drawing orders and where plants stand on a plot.</summary>
 public static class FarmLayout
 {
-    /// <summary>Field plot size in world units (the ground sprite is 300 x 220 pixels).</summary>
-    public const float PlotWidth = 3.0f;
-    public const float PlotHeight = 2.2f;
-
     /// <summary>Sorting orders: backdrop, field grounds, effects (plants sort by their height, 0 to 2000).</summary>
     public const int BackdropOrder = -1000;
     public const int GroundOrder = -100;
     public const int EffectOrder = 5000;
 
     /// <summary>Foot points of the six plants of a plot, in world units from the plot's centre, back row first.</summary>
-    public static readonly Vector3[] PlantSpots =
+    public static readonly ImmutableArray<Vector3> PlantSpots =
     [
         new(-0.72f, 0.28f, 0), new(0f, 0.32f, 0), new(0.72f, 0.28f, 0),
         new(-0.72f, -0.40f, 0), new(0f, -0.36f, 0), new(0.72f, -0.40f, 0),
@@ -26,7 +23,7 @@ public static class FarmLayout
 public static class FieldLayout
 {
     /// <summary>Centres of the columns, in world x.</summary>
-    public static readonly float[] Columns = [-3.5f, 0f, 3.5f];
+    public static readonly ImmutableArray<float> Columns = [-3.5f, 0f, 3.5f];
 
     /// <summary>World y of the first row and the distance between rows.</summary>
     public const float FirstRowY = 4.9f;

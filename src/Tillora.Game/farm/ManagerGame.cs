@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
@@ -16,7 +17,6 @@ namespace Tillora.Game.Farm;
 public sealed partial class ManagerGame : Component
 {
     public const string KeyFirstOpen = "firstopen";
-    public const string KeyPriceBoxCoin = "priceBoxCoin";
     public const string KeyTutorial = "huongdan";
     public const string FirstFieldName = "Odat0";
 
@@ -32,9 +32,9 @@ public sealed partial class ManagerGame : Component
     public const float TruckDelay = 2f;
     public const float TruckAway = 16f;
 
-    public static ManagerGame? ins { get => PerHost.Get<ManagerGame>(); set => PerHost.Set(value); }
+    public static ManagerGame? ins => PerHost.Get<ManagerGame>();
 
-    public static readonly string[] suffix =
+    public static readonly ImmutableArray<string> suffix =
         ["", "k", "M", "B", "T", "aa", "bb", "cc", "dd", "ee", "ff", "gg", "hh", "ii", "jj", "kk"];
 
     public DataPlants plants = new();
@@ -94,7 +94,7 @@ public sealed partial class ManagerGame : Component
 
     protected override void OnCreate()
     {
-        ins = this;
+        PerHost.Claim(this);
         Time.TargetFrameRate = 60;
         var session = _session = FarmSession.Open(farmContent);
         if (!session.State.FirstOpen)
@@ -239,11 +239,7 @@ public sealed partial class ManagerGame : Component
         }
     }
 
-    protected override void OnDestroyed()
-    {
-        if (ins == this)
-            ins = null;
-    }
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     /// <summary>True while the tutorial runs (its key exists).</summary>
     public static bool TutorialRunning => TutorialStep != TutorialStep.Done;

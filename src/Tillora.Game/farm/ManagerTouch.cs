@@ -15,7 +15,7 @@ namespace Tillora.Game.Farm;
 /// </summary>
 public sealed class ManagerTouch : Component
 {
-    public static ManagerTouch? ins { get => PerHost.Get<ManagerTouch>(); set => PerHost.Set(value); }
+    public static ManagerTouch? ins => PerHost.Get<ManagerTouch>();
 
     public float xTouch;
     public float yTouch;
@@ -31,13 +31,9 @@ public sealed class ManagerTouch : Component
 
     private bool _pressOutsideUi;
 
-    protected override void OnCreate() => ins = this;
+    protected override void OnCreate() => PerHost.Claim(this);
 
-    protected override void OnDestroyed()
-    {
-        if (ins == this)
-            ins = null;
-    }
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     protected override void OnFrame()
     {

@@ -45,7 +45,7 @@ public static class GameScenes
         var loaded = content ?? GameContent.LoadEmbedded();
         GameContent.Current = loaded;
         Scene.Register(StartSceneName, scene => BuildStart(scene, services));
-        Scene.Register(MainScene.SceneName, scene => MainScene.Build(scene, loaded, services));
+        Scene.RegisterInSteps(MainScene.SceneName, scene => MainScene.BuildInSteps(scene, loaded, services));
         if (loadStart)
             Scene.Load(StartSceneName);
     }

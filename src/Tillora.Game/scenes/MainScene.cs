@@ -1,3 +1,4 @@
+using System.Collections;
 using Tillora.Engine;
 using Tillora.Game.Content;
 using Tillora.Game.Core;
@@ -44,7 +45,7 @@ public static class MainScene
     /// </summary>
     public static readonly IReadOnlyList<ScenePart<MainSceneContext>> Parts =
     [
-        new("farm", ctx => FarmBuilder.Build(ctx.World, ctx.Content.Plants, ctx.Content.Shops, ctx.Content.Fields, ctx.Content.Farm)),
+        ScenePart<MainSceneContext>.InSteps("farm", ctx => FarmBuilder.BuildInSteps(ctx.World, ctx.Content.Plants, ctx.Content.Shops, ctx.Content.Fields, ctx.Content.Farm)),
         new("header", ctx => HeaderBuilder.Build(ctx.World, ctx.Hud, ctx.Dialogs, ctx.Overlay, HeaderButtons)),
         new("earn", ctx => EarnFarmPart.Build(ctx.Hud)),
         new("notifications", ctx => NotificationBuilder.Build(ctx.Overlay)),
@@ -52,7 +53,8 @@ public static class MainScene
         new("shop", ctx => ShopBuilder.Build(ctx.Dialogs, ctx.World)),
         new("box", ctx => BoxBuilder.Build(ctx.Dialogs, ctx.Hud)),
         new("picker", ctx => PickerBuilder.Build(ctx.Dialogs)),
-        new("gift", ctx => GiftBuilder.Build(ctx.Dialogs, ctx.Hud.FindChild("btnGift"))),
+        // The gift's texts read the farm, which opens the farm's session from the save.
+        new("gift", ctx => GiftBuilder.Build(ctx.Dialogs, ctx.Hud.FindChild("btnGift"))) { BuiltWhenActivated = true },
         new("video", ctx => VideoBuilder.Build(ctx.Dialogs)),
         new("tutorial", ctx => TutorialBuilder.Build(ctx.Overlay, ctx.Hud)),
         new("toasts", ctx => ToastBuilder.Build(ctx.Overlay)),
@@ -60,7 +62,19 @@ public static class MainScene
         new("away summary", ctx => AwayBuilder.Build(ctx.Dialogs)),
     ];
 
+    /// <summary>Builds the scene at once.</summary>
     public static void Build(GameScene scene, GameContent content, GameServices services)
+    {
+        foreach (var _ in BuildInSteps(scene, content, services))
+        {
+        }
+    }
+
+    /// <summary>
+    /// Builds the scene in steps, one a part or less (the farm's fields are built one a step), so that the
+    /// loading bar can build it ahead, a few steps a frame, while it fills.
+    /// </summary>
+    public static IEnumerable BuildInSteps(GameScene scene, GameContent content, GameServices services)
     {
         EventDispatcher.CreateForScene();
         var world = new SceneObject("World");
@@ -78,8 +92,19 @@ public static class MainScene
         var overlay = Layer("Overlay", canvas);
 
         var ctx = new MainSceneContext(scene, world, camera, canvas, hud, dialogs, overlay, content, services);
+        yield return null;
+        var ahead = true;
         foreach (var part in Parts)
-            part.Build(ctx);
+        {
+            if (ahead && part.BuiltWhenActivated)
+            {
+                ahead = false;
+                yield return Scene.UntilActivation;
+            }
+
+            foreach (var step in part.Steps(ctx))
+                yield return step;
+        }
     }
 
     private static SceneObject Layer(string name, SceneObject canvas)

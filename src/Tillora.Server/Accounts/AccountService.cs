@@ -31,15 +31,15 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
             {
                 if (!request.CreateAccount)
                     return new LoginOutcome(null, Banned: false);
-                created = await s.TryInsertPlayerAsync(await NewUniquePublicIdAsync(s, token), customId, now.UtcTicks, SatsRedeemedDay.Of(now), token);
-                player = (await s.FindPlayerByCustomIdAsync(customId, token))!;
+                player = await s.InsertPlayerAsync(await NewUniquePublicIdAsync(s, token), customId, now.UtcTicks, SatsRedeemedDay.Of(now), token);
+                created = player is not null;
+                player ??= (await s.FindPlayerByCustomIdAsync(customId, token))!;
             }
-            else if (await s.BannedAtAsync(player.Id, token) is not null)
+            else if (player.BannedAt is not null)
             {
                 return new LoginOutcome(null, Banned: true);
             }
-            await s.DeleteExpiredSessionsAsync(now.UtcTicks, token);
-            await s.InsertSessionAsync(hash, player.Id, now.UtcTicks, expires.UtcTicks, token);
+            await s.StartSessionAsync(hash, player.Id, now.UtcTicks, expires.UtcTicks, token);
             var info = new LoginInfo
             {
                 VirtualCurrency = request.Info?.VirtualCurrency == true ? await VirtualCurrenciesAsync(s, player, now, token) : null,

@@ -72,7 +72,7 @@ internal sealed class ScoreBoard(IGameStore store, IRankIndex index, ServerSetti
         await _reads.WaitAsync(ct);
         try
         {
-            if (await store.ReadAsync(s => s.GetScore(statistic, current.Key, playerId), ct) is { } own)
+            if (await store.ReadAsync((s, token) => s.GetScoreAsync(statistic, current.Key, playerId, token), ct) is { } own)
             {
                 var rank = await index.RankAsync(statistic, current.Key, playerId, own.Value, own.ReachedAt, ct);
                 var start = (int)Math.Min(int.MaxValue, Math.Max(0, rank - (max - 1) / 2));
@@ -96,10 +96,10 @@ internal sealed class ScoreBoard(IGameStore store, IRankIndex index, ServerSetti
     private async Task<List<ScoreRow>> PageAsync(string statistic, string periodKey, int start, int max, CancellationToken ct)
     {
         if (start == 0)
-            return await store.ReadAsync(s => s.GetRange(statistic, periodKey, 0, max), ct);
+            return await store.ReadAsync((s, token) => s.GetRangeAsync(statistic, periodKey, 0, max, token), ct);
         if (await index.AtAsync(statistic, periodKey, start, ct) is not { } first)
             return [];
-        return await store.ReadAsync(s => s.GetRangeFrom(statistic, periodKey, first.Value, first.ReachedAt, first.PlayerId, max), ct);
+        return await store.ReadAsync((s, token) => s.GetRangeFromAsync(statistic, periodKey, first.Value, first.ReachedAt, first.PlayerId, max, token), ct);
     }
 
     public void Dispose()

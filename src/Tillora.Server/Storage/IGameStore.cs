@@ -310,15 +310,18 @@ internal interface IStoreSession
     ValueTask<PlayerRow?> FindPlayerByCustomIdAsync(string customId, CancellationToken ct);
     ValueTask<PlayerRow?> FindPlayerByPublicIdAsync(string publicId, CancellationToken ct);
     ValueTask<PlayerRow?> GetPlayerAsync(long playerId, CancellationToken ct);
-    ValueTask<bool> TryInsertPlayerAsync(string publicId, string customId, long now, string srDay, CancellationToken ct);
-    ValueTask InsertSessionAsync(byte[] ticketHash, long playerId, long now, long expiresAt, CancellationToken ct);
-    ValueTask<int> DeleteExpiredSessionsAsync(long now, CancellationToken ct);
+    /// <summary>Inserts a player unless the custom id exists; the row inserted, or null.</summary>
+    ValueTask<PlayerRow?> InsertPlayerAsync(string publicId, string customId, long now, string srDay, CancellationToken ct);
+    /// <summary>Deletes the expired sessions and inserts this one.</summary>
+    ValueTask StartSessionAsync(byte[] ticketHash, long playerId, long now, long expiresAt, CancellationToken ct);
     ValueTask<SessionGrant?> FindSessionGrantAsync(byte[] ticketHash, CancellationToken ct);
-    ValueTask<long?> BannedAtAsync(long playerId, CancellationToken ct);
     ValueTask<long> GetBalanceAsync(long playerId, string currency, CancellationToken ct);
     ValueTask<int> CountLedgerSinceAsync(long playerId, string reason, long since, CancellationToken ct);
     ValueTask<long?> TryChangeBalanceAsync(long playerId, string currency, long delta, string reason, string? reference, long now, CancellationToken ct);
     ValueTask<List<ItemRow>> GetItemsAsync(long playerId, CancellationToken ct);
+    ValueTask<ScoreRow?> GetScoreAsync(string statistic, string periodKey, long playerId, CancellationToken ct);
+    ValueTask<List<ScoreRow>> GetRangeAsync(string statistic, string periodKey, int offset, int limit, CancellationToken ct);
+    ValueTask<List<ScoreRow>> GetRangeFromAsync(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit, CancellationToken ct);
     /// <summary>
     /// For each of one to three periods (statistic, period key), in one statement: whether its prize
     /// is settled and the player's value in it.

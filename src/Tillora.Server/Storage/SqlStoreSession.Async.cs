@@ -12,20 +12,27 @@ internal sealed partial class SqlStoreSession
     public ValueTask<PlayerRow?> GetPlayerAsync(long playerId, CancellationToken ct) =>
         db.QuerySingleOrDefaultAsync<PlayerRow>(PlayerByIdSql, new { playerId }, ct);
 
-    public async ValueTask<bool> TryInsertPlayerAsync(string publicId, string customId, long now, string srDay, CancellationToken ct) =>
-        await db.ExecuteAsync(InsertPlayerSql, new { publicId, customId, now, srDay }, ct) == 1;
+    public ValueTask<PlayerRow?> InsertPlayerAsync(string publicId, string customId, long now, string srDay, CancellationToken ct) =>
+        db.QuerySingleOrDefaultAsync<PlayerRow>(InsertPlayerSql + " RETURNING " + PlayerColumns, new { publicId, customId, now, srDay }, ct);
 
-    public async ValueTask InsertSessionAsync(byte[] ticketHash, long playerId, long now, long expiresAt, CancellationToken ct) =>
+    // On PostgreSQL one statement (one round trip): the sweep of expired sessions and the insert see
+    // the same snapshot, and the new session has not expired.
+    private const string StartSessionInOneStatementSql =
+        "WITH expired AS (DELETE FROM sessions WHERE expires_at <= @now) " + InsertSessionSql;
+
+    public async ValueTask StartSessionAsync(byte[] ticketHash, long playerId, long now, long expiresAt, CancellationToken ct)
+    {
+        if (postgres)
+        {
+            await db.ExecuteAsync(StartSessionInOneStatementSql, new { ticketHash, playerId, now, expiresAt }, ct);
+            return;
+        }
+        await db.ExecuteAsync(DeleteExpiredSessionsSql, new { now }, ct);
         await db.ExecuteAsync(InsertSessionSql, new { ticketHash, playerId, now, expiresAt }, ct);
-
-    public ValueTask<int> DeleteExpiredSessionsAsync(long now, CancellationToken ct) =>
-        db.ExecuteAsync(DeleteExpiredSessionsSql, new { now }, ct);
+    }
 
     public ValueTask<SessionGrant?> FindSessionGrantAsync(byte[] ticketHash, CancellationToken ct) =>
         db.QuerySingleOrDefaultAsync<SessionGrant>(SessionGrantSql, new { ticketHash }, ct);
-
-    public ValueTask<long?> BannedAtAsync(long playerId, CancellationToken ct) =>
-        db.ExecuteScalarAsync<long?>(BannedAtSql, new { playerId }, ct);
 
     public async ValueTask<long> GetBalanceAsync(long playerId, string currency, CancellationToken ct) =>
         await db.ExecuteScalarAsync<long?>(BalanceSql, new { playerId, currency }, ct) ?? 0;
@@ -44,6 +51,16 @@ internal sealed partial class SqlStoreSession
         await db.ExecuteAsync(LedgerRowSql, new { playerId, currency, delta, after, reason, reference, now }, ct);
         return after;
     }
+
+    public ValueTask<ScoreRow?> GetScoreAsync(string statistic, string periodKey, long playerId, CancellationToken ct) =>
+        db.QuerySingleOrDefaultAsync<ScoreRow>(ScoreSql, new { statistic, periodKey, playerId }, ct);
+
+    public ValueTask<List<ScoreRow>> GetRangeAsync(string statistic, string periodKey, int offset, int limit, CancellationToken ct) =>
+        db.QueryAsync<ScoreRow>(RangeSql, new { statistic, periodKey, offset, limit }, ct);
+
+    public async ValueTask<List<ScoreRow>> GetRangeFromAsync(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit,
+        CancellationToken ct) =>
+        InRankOrder(await db.QueryAsync<ScoreRow>(RangeFromSql, new { statistic, periodKey, value, reachedAt, playerId, limit }, ct));
 
     public ValueTask<List<ItemRow>> GetItemsAsync(long playerId, CancellationToken ct) => db.QueryAsync<ItemRow>(ItemsSql, new { playerId }, ct);
 

@@ -10,7 +10,7 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
 {
     private const string PlayerColumns =
         "id AS Id, public_id AS PublicId, custom_id AS CustomId, display_name AS DisplayName, " +
-        "created_at AS CreatedAt, sr_day AS SrDay, token_account_at AS TokenAccountAt";
+        "created_at AS CreatedAt, sr_day AS SrDay, token_account_at AS TokenAccountAt, banned_at AS BannedAt";
 
     private const string ScoreColumns =
         "s.player_id AS PlayerId, p.public_id AS PublicId, p.display_name AS DisplayName, " +
@@ -131,11 +131,12 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
         return GetScore(statistic, periodKey, playerId)!;
     }
 
+    private const string ScoreSql =
+        $"SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
+        "WHERE s.statistic = @statistic AND s.period_key = @periodKey AND s.player_id = @playerId";
+
     public ScoreRow? GetScore(string statistic, string periodKey, long playerId) =>
-        db.QuerySingleOrDefault<ScoreRow>(
-            $"SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
-            "WHERE s.statistic = @statistic AND s.period_key = @periodKey AND s.player_id = @playerId",
-            new { statistic, periodKey, playerId });
+        db.QuerySingleOrDefault<ScoreRow>(ScoreSql, new { statistic, periodKey, playerId });
 
     // Two range counts on the rank index; neither reads rows ranked behind the entry.
     public int CountAhead(string statistic, string periodKey, ScoreRow entry) =>
@@ -145,12 +146,13 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
             "AND (reached_at < @reachedAt OR (reached_at = @reachedAt AND player_id < @playerId)))",
             new { statistic, periodKey, value = entry.Value, reachedAt = entry.ReachedAt, playerId = entry.PlayerId });
 
+    private const string RangeSql =
+        $"SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
+        "WHERE s.statistic = @statistic AND s.period_key = @periodKey " +
+        "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit OFFSET @offset";
+
     public List<ScoreRow> GetRange(string statistic, string periodKey, int offset, int limit) =>
-        db.Query<ScoreRow>(
-            $"SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
-            "WHERE s.statistic = @statistic AND s.period_key = @periodKey " +
-            "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit OFFSET @offset",
-            new { statistic, periodKey, offset, limit }).AsList();
+        db.Query<ScoreRow>(RangeSql, new { statistic, periodKey, offset, limit }).AsList();
 
     public bool IsEnrolled(string statistic, string periodKey, long playerId) =>
         db.ExecuteScalar<long>(
@@ -523,16 +525,19 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
     // Two seeks on the rank index, each joined to its players and stopped at the limit: the rest of
     // the entry's value from the entry on, then the lower values. Sorted here, as a compound select
     // promises no order.
-    public List<ScoreRow> GetRangeFrom(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit)
+    private const string RangeFromSql =
+        $"SELECT * FROM (SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
+        "WHERE s.statistic = @statistic AND s.period_key = @periodKey AND s.value = @value AND s.reached_at >= @reachedAt " +
+        "AND (s.reached_at > @reachedAt OR s.player_id >= @playerId) ORDER BY s.reached_at, s.player_id LIMIT @limit) a " +
+        $"UNION ALL SELECT * FROM (SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
+        "WHERE s.statistic = @statistic AND s.period_key = @periodKey AND s.value < @value " +
+        "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit) b LIMIT @limit";
+
+    public List<ScoreRow> GetRangeFrom(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit) =>
+        InRankOrder(db.Query<ScoreRow>(RangeFromSql, new { statistic, periodKey, value, reachedAt, playerId, limit }).AsList());
+
+    private static List<ScoreRow> InRankOrder(List<ScoreRow> rows)
     {
-        var rows = db.Query<ScoreRow>(
-            $"SELECT * FROM (SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
-            "WHERE s.statistic = @statistic AND s.period_key = @periodKey AND s.value = @value AND s.reached_at >= @reachedAt " +
-            "AND (s.reached_at > @reachedAt OR s.player_id >= @playerId) ORDER BY s.reached_at, s.player_id LIMIT @limit) a " +
-            $"UNION ALL SELECT * FROM (SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
-            "WHERE s.statistic = @statistic AND s.period_key = @periodKey AND s.value < @value " +
-            "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit) b LIMIT @limit",
-            new { statistic, periodKey, value, reachedAt, playerId, limit }).AsList();
         rows.Sort((x, y) => x.Value != y.Value ? y.Value.CompareTo(x.Value)
             : x.ReachedAt != y.ReachedAt ? x.ReachedAt.CompareTo(y.ReachedAt) : x.PlayerId.CompareTo(y.PlayerId));
         return rows;

@@ -13,6 +13,8 @@ internal sealed class PlayerRow
     /// <summary>The UTC day (yyyy-MM-dd) the player's "sats withdrawn today" belongs to.</summary>
     public string SrDay { get; init; } = "";
     public long? TokenAccountAt { get; init; }
+    /// <summary>When the player was banned, or null.</summary>
+    public long? BannedAt { get; init; }
 }
 
 internal sealed class SessionRow

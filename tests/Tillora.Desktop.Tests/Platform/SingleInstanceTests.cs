@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Tillora.Desktop.Platform;
 using Tillora.Desktop.Tests.Support;
+using Tillora.Engine.Hosting;
 
 namespace Tillora.Desktop.Tests.Platform;
 
@@ -38,6 +39,24 @@ public sealed class SingleInstanceTests : IDisposable
 
         Assert.Equal(InstanceRole.HandedOver, SingleInstance.Claim(_temp.Path, [Connect], NoEnv).Role);
         Assert.Equal(Connect, Take(links));
+    }
+
+    [Fact]
+    public void What_later_starts_bring_is_logged_by_the_game_that_attached_even_when_it_came_before()
+    {
+        var (_, first, _) = SingleInstance.Claim(_temp.Path, [], NoEnv);
+        using var _ = first;
+        Assert.Equal(InstanceRole.HandedOver, SingleInstance.Claim(_temp.Path, ["app://tillora/early"], NoEnv).Role);
+
+        using var host = new EngineHost();
+        var links = new BlockingCollection<string>();
+        using (host.Enter())
+            first!.Attach(links.Add);
+        Assert.Equal("app://tillora/early", Take(links));
+        Assert.Equal(InstanceRole.HandedOver, SingleInstance.Claim(_temp.Path, ["https://elsewhere.test/"], NoEnv).Role);
+
+        Assert.True(SpinWait.SpinUntil(() => host.LogRing.Contains("is not an app:// link"), TimeSpan.FromSeconds(20)));
+        Assert.True(host.LogRing.Contains("Deep link from another start of the game: app://tillora/early"));
     }
 
     [Fact]

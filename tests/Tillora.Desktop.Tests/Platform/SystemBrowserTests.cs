@@ -1,6 +1,7 @@
 using Tillora.Desktop.Platform;
 using Tillora.Desktop.Tests.Support;
 using Tillora.Engine;
+using Tillora.Engine.Hosting;
 
 namespace Tillora.Desktop.Tests.Platform;
 
@@ -51,16 +52,13 @@ public sealed class SystemBrowserTests : IDisposable
     public void The_log_names_where_the_browser_went_but_not_the_address_parameters()
     {
         var lines = new LogLines();
-        Log.Global.AddSink(lines);
-        try
+        using var host = new EngineHost();
+        host.Log.AddSink(lines);
+        using (host.Enter())
         {
             var browser = new SystemBrowser(FakeProgram.Write(_temp.Path, "xdg-open", Path.Combine(_temp.Path, "args")));
             browser.Open("http://127.0.0.1:4000/sim/wallet/connect?connectId=one-time-7f3a");
             browser.Open("app://tillora/connect?connectId=one-time-7f3a");
-        }
-        finally
-        {
-            Log.Global.RemoveSink(lines);
         }
         Assert.Contains(lines.All, l => l.Contains("Opened http://127.0.0.1:4000/sim/wallet/connect (parameters not shown) in the browser.", StringComparison.Ordinal));
         Assert.Contains(lines.All, l => l.Contains("Not opening app://tillora/connect (parameters not shown)", StringComparison.Ordinal));

@@ -53,6 +53,28 @@ public class LogTests
     }
 
     [Fact]
+    public void A_worker_a_host_started_logs_to_that_host_and_never_to_another()
+    {
+        using var one = new HeadlessHost();
+        using var two = new HeadlessHost();
+        var go = new ManualResetEventSlim();
+        var worker = new Thread(() =>
+        {
+            go.Wait();
+            Log.Warning("from one's worker");
+        });
+        using (one.Enter())
+            worker.Start();
+        using (two.Enter())
+            Log.Info("from two");
+        go.Set();
+        worker.Join();
+
+        Assert.Equal(["from one's worker"], one.LogRing.Snapshot().Select(l => l.Message));
+        Assert.Equal(["from two"], two.LogRing.Snapshot().Select(l => l.Message));
+    }
+
+    [Fact]
     public void The_ring_keeps_only_the_last_lines_oldest_first()
     {
         var ring = new LogRing(3);

@@ -38,6 +38,40 @@ public class RenderingTests
     }
 
     [Fact]
+    public void Each_host_finds_only_its_own_sprites_and_clips_by_name()
+    {
+        using var one = new HeadlessHost();
+        using var two = new HeadlessHost();
+        Sprite mine;
+        AudioClip click;
+        using (one.Enter())
+        {
+            mine = Sprites.Register("shared-name", 8, 8, r => r.Rect(0, 0, 8, 8).Fill(Color.Red));
+            click = AudioClips.Register("shared-click", new AudioRecipe().Add(Waveform.Sine, 440, 440, 0.1f));
+        }
+        using (two.Enter())
+        {
+            Assert.False(Sprites.Has("shared-name"));
+            Assert.True(Sprites.Get("shared-name").IsPlaceholder);
+            Assert.Null(AudioClips.Get("shared-click"));
+            var theirs = Sprites.Register("shared-name", 16, 16, r => r.Circle(8, 8, 8));
+            Assert.Equal(16, Sprites.Get("shared-name").Width);
+            Assert.Equal([theirs], Sprites.All);
+        }
+        using (one.Enter())
+        {
+            Assert.Same(mine, Sprites.Get("shared-name"));
+            Assert.Same(click, AudioClips.Get("shared-click"));
+            Assert.Equal([mine], Sprites.All);
+        }
+        // Code outside every host neither sees nor changes a host's registry.
+        Assert.False(Sprites.Has("shared-name"));
+        Assert.False(AudioClips.Has("shared-click"));
+        Assert.Contains(two.LogRing.Snapshot(), l => l.Message.Contains("shared-click"));
+        Assert.DoesNotContain(one.LogRing.Snapshot(), l => l.Message.Contains("not registered"));
+    }
+
+    [Fact]
     public void Sprites_are_registered_as_recipes()
     {
         var s = Sprites.Register("test-panel-" + Guid.NewGuid(), 64, 32, r =>
@@ -189,12 +223,14 @@ public class RenderingTests
     public void The_animator_applies_poses_on_top_of_the_base_pose_without_drift_and_switches_on_bools()
     {
         using var host = new HeadlessHost();
-        var f1 = Sprites.Register("anim-f1-" + Guid.NewGuid(), 4, 4, _ => { });
-        var f2 = Sprites.Register("anim-f2-" + Guid.NewGuid(), 4, 4, _ => { });
+        Sprite f1, f2;
         Animator anim;
         SpriteRenderer r;
         using (host.Enter())
         {
+            // The animator finds its frames by name among the host's own sprites.
+            f1 = Sprites.Register("anim-f1-" + Guid.NewGuid(), 4, 4, _ => { });
+            f2 = Sprites.Register("anim-f2-" + Guid.NewGuid(), 4, 4, _ => { });
             var o = new SceneObject("plant");
             o.Transform.LocalPosition = new Vector3(3, 0, 0);
             r = o.Add<SpriteRenderer>();

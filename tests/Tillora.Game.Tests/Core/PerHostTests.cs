@@ -104,7 +104,7 @@ public sealed class PerHostTests
     {
         Assert.Null(ManagerGame.ins);
         Assert.False(GameServices.HasCurrent);
-        ManagerGame.ins = null;
+        PerHost.Set<ManagerGame>(null);
         var refused = Assert.Throws<InvalidOperationException>(() => PerHost.Set(new List<PoolEntry>()));
         Assert.Contains("No engine context", refused.Message);
     }

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Tillora.Engine;
+using Tillora.Game.Earn.Cashout;
 using Tillora.Game.Earn.FortuneWheel;
 using Tillora.Game.Earn.Referral;
 
@@ -60,7 +61,7 @@ public sealed partial class EarnLanguageTests
         c.WithdrawAll();
         c.cashOut.withdrawalObject!.ConnectionFailed("{}");
         c.SetPlayerDisplayName("");
-        Tillora.Game.Core.Popups.Show(Tillora.Game.Earn.Login.BackendGameController.TextWithdrawFailed, 1);
+        Tillora.Game.Core.Popups.Show(Withdrawals.TextWithdrawFailed, 1);
         c.parts.SharePanel!.GetInChildren<ShareManager>()!.ShareCode();
         GameController.instance!.TurnWheel();
         game.Settle();

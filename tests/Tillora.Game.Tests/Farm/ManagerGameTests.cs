@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Farm;
 using Tillora.Game.Tests.Support;
 
@@ -29,7 +30,7 @@ public sealed class ManagerGameTests
         Assert.Equal(0, prefs.GetInt("card0"));
         Assert.False(prefs.HasKey("card2"), "A plant not owned from the start has no card");
         Assert.True(prefs.HasKey("huongdan"));
-        Assert.Equal(0, prefs.GetInt("huongdan"));
+        Assert.Equal((int)TutorialStep.Plant, prefs.GetInt("huongdan"));
         var farmKeys = prefs.Entries.Select(e => e.Key).Where(k => k.Contains("Odat", StringComparison.Ordinal));
         Assert.Empty(farmKeys);
         Assert.Equal(0, prefs.GetInt("openedField"));
@@ -78,13 +79,13 @@ public sealed class ManagerGameTests
         using var game = FarmFixture.Start(p =>
         {
             FarmFixture.Veteran(p);
-            p.SetInt("huongdan", 1);
+            p.SetInt("huongdan", (int)TutorialStep.Harvest);
         });
 
         game.Tap("btnUpgrade");
         Assert.True(game.IsActive("btnUpgrade"), "At step 1 upgrade mode does not open");
 
-        FarmSession.Current.State.Tutorial = 2;
+        FarmSession.Current.State.TutorialStep = TutorialStep.Upgrade;
         game.Tap("btnUpgrade");
         foreach (var name in new[] { "btnVideo", "btnGift", "btnShop", "btnBox", "btnCard", "btnSellSeed" })
             Assert.False(game.IsActive(name), name + " hides in upgrade mode");
@@ -93,7 +94,7 @@ public sealed class ManagerGameTests
 
         game.Tap("btnOffUpgrade");
         Assert.True(game.IsActive("btnOffUpgrade"), "At step 2 upgrade mode cannot be left");
-        FarmSession.Current.State.Tutorial = -1;
+        FarmSession.Current.State.TutorialStep = TutorialStep.Done;
         game.Tap("btnOffUpgrade");
         Assert.True(game.IsActive("btnShop"));
         Assert.False(game.IsActive("btnOffUpgrade"));

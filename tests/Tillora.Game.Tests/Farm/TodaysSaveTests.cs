@@ -40,7 +40,7 @@ public sealed class TodaysSaveTests : IDisposable
         Assert.Equal(75f, field.coinOriginal);
         Assert.True(state.OwnsCard(2) && state.HasPiece(11, 2), "The cards and the piece of the tutorial's box are there");
         Assert.True(FarmModel.IsBought(state, FarmShop.Coin, 0));
-        Assert.Equal(-1, state.Tutorial);
+        Assert.Equal(TutorialStep.Done, state.TutorialStep);
         Assert.Equal(110, state.HarvestedCoins);
         Assert.Equal(360 * 110f, field.coinInField);
         Assert.Equal("39.6k", game.TextOf("Odat0/overlay/txtCoinHarvest"));

@@ -29,6 +29,12 @@ internal static class FeatureSteps
         return shown;
     }
 
+    /// <summary>The canvas rectangle of the UI object found by <paramref name="name"/>.</summary>
+    public static Rect RectOf(GameTestHost game, string name) => game.Find(name).RectTransform!.CanvasRect;
+
+    /// <summary>True when the two rectangles share some area.</summary>
+    public static bool Overlap(Rect a, Rect b) => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
     public static void Near(Vector3 expected, Vector3 actual, string because)
     {
         Assert.True(Vector3.Distance(expected, actual) < 0.01f, $"{because} (expected {expected}, got {actual}).");

@@ -45,6 +45,21 @@ public sealed class SceneHierarchyTests
         Assert.Fail($"The scene tree differs from {file} at line {line + 1}:\n  recorded: {Line(e, line)}\n  now:      {Line(a, line)}");
     }
 
+    [Fact]
+    public void The_farm_built_step_by_step_behind_the_loading_bar_is_the_recorded_tree()
+    {
+        using var game = GameTestHost.Start(new GameTestOptions { FromStartScene = true, WarmupFrames = 1 });
+        // A budget of one tick builds one step a frame: the build spreads over as many frames as it can.
+        game.Host.SceneBuildBudget = TimeSpan.FromTicks(1);
+        Assert.True(game.Host.StepUntil(() => Scene.Active.Name == "Main", 30), "The farm takes over from the loading bar.");
+        game.StepFrames(2);
+
+        var main = Describe([game.Host.Context.LoadedScenes[0]]);
+        var recorded = File.ReadAllText(GoldenPath("main.tree.txt")).ReplaceLineEndings("\n");
+        var farmPart = recorded[..(recorded.IndexOf("scene KeepAcrossScenes", StringComparison.Ordinal))];
+        Assert.Equal(farmPart, main);
+    }
+
     private static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     private static string Line(string[] lines, int i) => i < lines.Length ? lines[i] : "(end)";

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Tillora.Engine.Scripting;
 using Tillora.Game.Tests.Support;
+using Tillora.Farm;
 
 namespace Tillora.Game.Tests.Scripts;
 
@@ -33,7 +34,7 @@ public sealed class ScriptedPlayTests
         Assert.Equal(1, game.Prefs.GetInt(field.Name));
         Assert.Equal(1, game.Prefs.GetInt("openedField"));
         Assert.Equal(field.Yield - field.PriceUnlock, game.Prefs.GetFloat("coin"));
-        Assert.Equal(2, game.Prefs.GetInt("huongdan"));
+        Assert.Equal((int)TutorialStep.Upgrade, game.Prefs.GetInt("huongdan"));
         Assert.Equal(0f, game.Prefs.GetFloat("coin" + field.Name));
         Assert.Equal("0", game.TextOf($"World/Fields/{field.Name}/overlay/txtCoinHarvest"));
         Assert.Equal(((int)(field.Yield - field.PriceUnlock)).ToString(CultureInfo.InvariantCulture), game.TextOf("Canvas/Hud/Header/Coin/txtCoin"));

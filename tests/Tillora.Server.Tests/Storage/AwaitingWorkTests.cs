@@ -10,7 +10,7 @@ namespace Tillora.Server.Tests.Storage;
 public sealed class AwaitingWorkTests
 {
     [SkippableFact]
-    public async Task Logins_balances_and_score_reports_answer_while_every_database_worker_thread_is_held()
+    public async Task Logins_balances_score_reports_and_boards_answer_while_every_database_worker_thread_is_held()
     {
         Skip.If(!ServerHarness.UsesPostgres, ServerHarness.NeedsPostgres);
         // Room in the pool for the held work and the calls.
@@ -30,7 +30,9 @@ public sealed class AwaitingWorkTests
                 server.LoginAsync(),
                 server.LoginAsync(customId, virtualCurrency: true),
                 player.BalanceAsync("BTC"),
-                player.ResultAsync("UpdateHighScore", new { amount = 1 }));
+                player.ResultAsync("UpdateHighScore", new { amount = 1 }),
+                player.GetJsonAsync("api/v1/leaderboards/PlayerScore?maxResults=10"),
+                player.GetJsonAsync("api/v1/leaderboards/PlayerScore/around-player?maxResults=10"));
             var answered = await Task.WhenAny(calls, Task.Delay(TimeSpan.FromSeconds(20)));
             Assert.True(answered == calls, "the calls waited for a database worker thread");
             await calls;
@@ -40,6 +42,28 @@ public sealed class AwaitingWorkTests
             gate.Set();
             await Task.WhenAll(held);
         }
+    }
+
+    [Fact]
+    public async Task Awaiting_writes_of_one_player_read_and_credit_one_at_a_time()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var id = await server.Store.ReadAsync(s => s.FindPlayerByPublicId(player.PlayerId)!.Id, CancellationToken.None);
+        var now = server.Clock.GetUtcNow().UtcTicks;
+
+        // A window of three credits, checked and paid in one transaction: the check must see every
+        // credit committed before it, so however many race, three are paid.
+        var paid = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() =>
+            server.Store.WriteAsync(WriteScope.Player(id), async (s, ct) =>
+            {
+                if (await s.CountLedgerSinceAsync(id, "reward:test", 0, ct) >= 3)
+                    return false;
+                return await s.TryChangeBalanceAsync(id, "PT", 1, "reward:test", null, now, ct) is not null;
+            }, CancellationToken.None))));
+
+        Assert.Equal(3, paid.Count(p => p));
+        Assert.Equal(3, await server.Store.ReadAsync(s => s.GetBalance(id, "PT"), CancellationToken.None));
     }
 
     [Theory]
@@ -68,5 +92,34 @@ public sealed class AwaitingWorkTests
         var answer = await player.ResultAsync("UpdateHighScore", new { amount = 1 });
 
         Assert.Equal("42", answer.GetProperty("data").GetString());
+    }
+}
+
+/// <summary>Reads of many requests sent to PostgreSQL in batches.</summary>
+public sealed class ReadPipelineTests
+{
+    [SkippableFact]
+    public async Task Each_read_of_a_batch_gets_its_own_rows_and_a_failing_read_fails_alone()
+    {
+        Skip.If(!ServerHarness.UsesPostgres, ServerHarness.NeedsPostgres);
+        await using var source = Npgsql.NpgsqlDataSource.Create(ServerHarness.PostgresConnection!);
+        // One lane, so the reads queue behind each other and go in batches.
+        var pipeline = new ReadPipeline(source, lanes: 1);
+        static async ValueTask<int> One(System.Data.Common.DbDataReader reader, CancellationToken ct) =>
+            await reader.ReadAsync(ct) ? reader.GetInt32(0) : -1;
+
+        var reads = Enumerable.Range(0, 200)
+            .Select(i => i == 77
+                ? pipeline.RunAsync("SELECT 1 / (@v - @v)", [("v", i)], One, CancellationToken.None)
+                : pipeline.RunAsync("SELECT @v::int", [("v", i)], One, CancellationToken.None))
+            .ToList();
+
+        var failed = await Assert.ThrowsAsync<Npgsql.PostgresException>(() => reads[77]);
+        Assert.Equal("22012", failed.SqlState);
+        for (var i = 0; i < reads.Count; i++)
+        {
+            if (i != 77)
+                Assert.Equal(i, await reads[i]);
+        }
     }
 }

@@ -9,30 +9,51 @@ using Tillora.Game.Earn.Login;
 namespace Tillora.Game.Earn.Balances;
 
 /// <summary>
-/// The currency operations: every balance lives on the server; each answer overwrites the controller's local
-/// mirror (<see cref="BackendGameController.Totalsats"/>, <see cref="BackendGameController.satsRedeemed"/>,
-/// <see cref="BackendGameController.TotalVarel"/>) and the stored copies.
+/// The currency operations and the local mirror of the player's balances: every balance lives on the server,
+/// each answer overwrites its mirror here (<see cref="Totalsats"/>, <see cref="satsRedeemed"/>,
+/// <see cref="TotalVarel"/>) and the stored copies.
 /// </summary>
 public sealed class BalanceMirror(BackendGameController controller) : ControllerArea(controller)
 {
-    /// <summary>
-    /// The listeners of the balance answers, kept per game rather than on the controller, so that a screen
-    /// that listens before the controller exists (or across its replacement) still hears every answer.
-    /// </summary>
-    private sealed class Listeners
+    /// <summary>Stored token balance, written by each "getVarel" answer.</summary>
+    public const string VarelKey = "varel";
+
+    /// <summary>Running total of coins handed to <see cref="AddCoinsToGame"/>.</summary>
+    public const string TotalCoinsKey = "TotalCoins";
+
+    /// <summary>Sats points ("PT").</summary>
+    public int Totalsats { get; set; }
+
+    /// <summary>Sats withdrawn today ("SR").</summary>
+    public int satsRedeemed { get; set; }
+
+    /// <summary>Daily withdrawal cap in sats: the server's figure once told.</summary>
+    public int satsRedeemedValue { get; set; } = 200;
+
+    /// <summary>Token balance.</summary>
+    public float TotalVarel { get; set; }
+
+    /// <summary>Last balance answered by "GetBalance".</summary>
+    public float amount { get; private set; }
+
+    /// <summary>Divisor from the stored coin total to sats units.</summary>
+    public int PerUnit { get; set; } = 1000;
+
+    /// <summary>A sats amount as shown: its decimal value followed by " sats".</summary>
+    public static string SatsText(int sats) => sats.ToString(CultureInfo.CurrentCulture) + " sats";
+
+    internal static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
+    private int _shownSats = int.MinValue;
+
+    /// <summary>The sats text of the withdraw screen follows the mirror (rebuilt only when it changed).</summary>
+    public void ShowSats()
     {
-        public OnUpdateCurrency? Handlers;
+        var text = Controller.parts.RedeemSatsTxt;
+        if (text == null || Totalsats == _shownSats) return;
+        _shownSats = Totalsats;
+        text.text = SatsText(Totalsats);
     }
-
-    /// <summary>Adds a listener to the running game's balance answers.</summary>
-    public static void Listen(OnUpdateCurrency handler) => PerHost.GetOrCreate<Listeners>().Handlers += handler;
-
-    public static void StopListening(OnUpdateCurrency handler)
-    {
-        if (PerHost.Get<Listeners>() is { } listeners) listeners.Handlers -= handler;
-    }
-
-    private static void RaiseUpdate() => PerHost.Get<Listeners>()?.Handlers?.Invoke();
 
     public void GetPoint() =>
         Client.ExecuteFunction(FunctionNames.GetPoints, null, true, OnFunctionAnswered, OnFunctionFailed);
@@ -48,12 +69,12 @@ public sealed class BalanceMirror(BackendGameController controller) : Controller
         if (data.Type == FunctionNames.GetPoints)
         {
             if (int.TryParse(data.Data, NumberStyles.Integer, CultureInfo.InvariantCulture, out var points))
-                Controller.Totalsats = points;
+                Totalsats = points;
         }
         else if (data.Type == FunctionNames.GetSatRedeemed)
         {
             if (int.TryParse(data.Data, NumberStyles.Integer, CultureInfo.InvariantCulture, out var redeemed))
-                Controller.satsRedeemed = redeemed;
+                satsRedeemed = redeemed;
         }
         Log.Info("type " + data.Type + " Success: " + data.Success + " Data: " + data.Data);
     }
@@ -71,7 +92,7 @@ public sealed class BalanceMirror(BackendGameController controller) : Controller
         {
             if (!Accepted(result)) return;
             Log.Info(accepted);
-            Controller.Totalsats += sign * amount;
+            Totalsats += sign * amount;
             GetPoint();
         }, _ => { });
 
@@ -81,8 +102,8 @@ public sealed class BalanceMirror(BackendGameController controller) : Controller
     /// </summary>
     public static void AddCoinsToGame(int coins)
     {
-        long total = (long)Prefs.GetInt(BackendGameController.TotalCoinsKey) + coins;
-        Prefs.SetInt(BackendGameController.TotalCoinsKey, (int)Math.Clamp(total, int.MinValue, int.MaxValue));
+        long total = (long)Prefs.GetInt(TotalCoinsKey) + coins;
+        Prefs.SetInt(TotalCoinsKey, (int)Math.Clamp(total, int.MinValue, int.MaxValue));
     }
 
     public void GetVarel()
@@ -92,9 +113,9 @@ public sealed class BalanceMirror(BackendGameController controller) : Controller
         {
             if (!BackendClient.TryReadResult<ResponseGetVarel>(result, out var data)) return;
             var value = (float)data.Data;
-            Prefs.SetFloat(BackendGameController.VarelKey, value);
-            BackendGameController.Instance?.GetPoint();
-            Controller.TotalVarel = value;
+            Prefs.SetFloat(VarelKey, value);
+            GetPoint();
+            TotalVarel = value;
         }, _ => { });
     }
 
@@ -122,18 +143,18 @@ public sealed class BalanceMirror(BackendGameController controller) : Controller
         Client.ExecuteFunction(FunctionNames.GetBalance, new JsonObject { ["symbol"] = symbol }, false, result =>
         {
             if (!BackendClient.TryReadResult<ResponseGetVarel>(result, out var data)) return;
-            Controller.amount = (float)data.Data;
+            amount = (float)data.Data;
             if (symbol == CurrencyCodes.BtcSymbol)
-                Controller.Totalsats = (int)Math.Clamp(decimal.Truncate(data.Data), int.MinValue, int.MaxValue);
+                Totalsats = (int)Math.Clamp(decimal.Truncate(data.Data), int.MinValue, int.MaxValue);
             else if (symbol == CurrencyCodes.Varel)
             {
                 // The exact balance, as "getVarel" gives it, and under the key the menu reads: every place
                 // that shows the tokens shows this same answer.
-                Controller.TotalVarel = (float)data.Data;
-                Prefs.SetFloat(BackendGameController.VarelKey, Controller.TotalVarel);
+                TotalVarel = (float)data.Data;
+                Prefs.SetFloat(VarelKey, TotalVarel);
             }
             Prefs.SetFloat(symbol, (float)data.Data);
-            RaiseUpdate();
+            BalanceListeners.Raise();
         }, _ => { });
 
     /// <summary>Reads the sats, then the token balance.</summary>

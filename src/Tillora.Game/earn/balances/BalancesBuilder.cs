@@ -1,3 +1,4 @@
+using Tillora.Contracts.Functions;
 using Tillora.Engine;
 using Tillora.Game.Art;
 using Tillora.Game.Earn.Login;
@@ -38,17 +39,17 @@ internal static class BalancesBuilder
 
         var timer = UiKit.Button("LeaderboardTimerBtn", screens, 250, 214, 580, 92, "", ButtonColor.Orange, null, bar.TournamentBtn);
         var t = timer.Object;
+        UiKit.Label("txtEnds", t, 24, 0, 230, 84, fetchBalance.CountdownTitle(StatisticNames.PlayerScore), LabelSize.Small, TextAlign.MiddleLeft, light: true);
         bar.Use(new BalanceHeaderParts
         {
-            Sats = sats,
-            Tokens = tokens,
-            TokenPulse = anim,
-            CountdownButton = t,
-            CountdownTitle = UiKit.Label("txtEnds", t, 24, 0, 230, 84, fetchBalance.CountdownTitle(Tillora.Contracts.Functions.StatisticNames.PlayerScore), LabelSize.Small, TextAlign.MiddleLeft, light: true),
-            Days = CountdownPart("txtDays", t, 256),
-            Hours = CountdownPart("txtHours", t, 334),
-            Minutes = CountdownPart("txtMinutes", t, 412),
-            Seconds = CountdownPart("txtSeconds", t, 490),
+            MenuSatValueTxt = sats,
+            varelText = tokens,
+            anim = anim,
+            LeaderboardTimerBtn = t,
+            _menudaysText = CountdownPart("txtDays", t, 256),
+            _menuHoursText = CountdownPart("txtHours", t, 334),
+            _menuMinutesText = CountdownPart("txtMinutes", t, 412),
+            _menuSecondsText = CountdownPart("txtSeconds", t, 490),
         });
         t.SetActive(false);
         return bar;
@@ -73,10 +74,10 @@ internal static class BalancesBuilder
         UiKit.Label("txtHello", card, 30, 16, 840, 60, EarnUi.T("Player", "Người chơi"), LabelSize.Small, TextAlign.MiddleLeft, color: Palette.InkSoft);
         main.Use(new MainMenuParts
         {
-            ProfileName = UiKit.Label("userProfileName", card, 30, 70, 840, 90, "", LabelSize.Title, TextAlign.MiddleLeft),
-            Sats = UiKit.Label("txt_sats", card, 30, 170, 400, 80, "0 sats", LabelSize.Large, TextAlign.MiddleLeft, color: Palette.OrangeDark),
-            Tokens = UiKit.Label("txt_varel", card, 450, 170, 420, 80, "0 varel", LabelSize.Large, TextAlign.MiddleRight, color: Palette.TealDark),
-            CountdownButton = bar.LeaderboardTimerBtn!,
+            userProfileName = UiKit.Label("userProfileName", card, 30, 70, 840, 90, "", LabelSize.Title, TextAlign.MiddleLeft),
+            txt_sats = UiKit.Label("txt_sats", card, 30, 170, 400, 80, "0 sats", LabelSize.Large, TextAlign.MiddleLeft, color: Palette.OrangeDark),
+            txt_varel = UiKit.Label("txt_varel", card, 450, 170, 420, 80, "0 varel", LabelSize.Large, TextAlign.MiddleRight, color: Palette.TealDark),
+            CountdownButton = bar.parts!.LeaderboardTimerBtn,
         });
 
         var buttons = new (string Name, string Label, ButtonColor Color, string Icon, Action Click)[]

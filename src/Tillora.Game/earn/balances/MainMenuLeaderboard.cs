@@ -11,24 +11,17 @@ namespace Tillora.Game.Earn.Balances;
 /// </summary>
 public sealed class MainMenuLeaderboard : Component
 {
-    public Text? userProfileName;
-    public Text? txt_varel;
-    public Text? txt_sats;
-    private SceneObject? _countdownButton;
+    /// <summary>The menu's name and balance texts and the header's countdown button, from its builder.</summary>
+    public MainMenuParts? parts { get; private set; }
 
     /// <summary>Takes the menu's pieces from its builder.</summary>
-    public void Use(MainMenuParts parts)
-    {
-        userProfileName = parts.ProfileName;
-        txt_sats = parts.Sats;
-        txt_varel = parts.Tokens;
-        _countdownButton = parts.CountdownButton;
-    }
+    public void Use(MainMenuParts parts) => this.parts = parts;
 
     protected override void OnEnabled()
     {
-        ScheduleRepeating(nameof(CheckName), 0.5f, 0.1f);
-        ScheduleRepeating(nameof(UpdateSatsVarel), 0.25f, 1f);
+        // The name is looked for every 0.1 s until one is stored; the balances are read once a second.
+        Schedule(CheckName, 0.5f);
+        Schedule(UpdateSatsVarel, 0.25f);
         Prefs.SetInt(fetchBalance.TournamentClickedKey, 0);
     }
 
@@ -36,16 +29,20 @@ public sealed class MainMenuLeaderboard : Component
     {
         CancelScheduled();
         if (BackendGameController.Instance != null)
-            _countdownButton?.SetActive(false);
+            parts?.CountdownButton.SetActive(false);
     }
 
     private void CheckName()
     {
-        var name = Prefs.GetString(BackendGameController.DisplayNameKey);
-        if (string.IsNullOrEmpty(name)) return;
-        if (userProfileName != null) userProfileName.text = name;
-        CancelScheduled(nameof(CheckName));
-        _countdownButton?.SetActive(true);
+        var name = Prefs.GetString(LoginSession.DisplayNameKey);
+        if (string.IsNullOrEmpty(name))
+        {
+            Schedule(CheckName, 0.1f);
+            return;
+        }
+        if (parts == null) return;
+        parts.userProfileName.text = name;
+        parts.CountdownButton.SetActive(true);
     }
 
     /// <summary>The token balance as the menu shows it: the general number format and " varel".</summary>
@@ -53,9 +50,11 @@ public sealed class MainMenuLeaderboard : Component
 
     private void UpdateSatsVarel()
     {
-        if (txt_varel != null) txt_varel.text = VarelText(Prefs.GetFloat(BackendGameController.VarelKey));
-        var c = BackendGameController.Instance;
-        if (c != null && txt_sats != null) txt_sats.text = BackendGameController.SatsText(c.Totalsats);
+        Schedule(UpdateSatsVarel, 1f);
+        if (parts == null) return;
+        parts.txt_varel.text = VarelText(Prefs.GetFloat(BalanceMirror.VarelKey));
+        if (BackendGameController.Instance is { } c)
+            parts.txt_sats.text = BalanceMirror.SatsText(c.Totalsats);
     }
 
     public void OpenTournament() => TournamentGate.Open();
@@ -65,10 +64,4 @@ public sealed class MainMenuLeaderboard : Component
         if (url.Length > 0 && GameServices.HasCurrent)
             GameServices.Current.Device.OpenUrl(url);
     }
-
-    public void OpenConversion() { }
-    public void OpenWithdrawal() { }
-    public void OpenShareEarn() { }
-    public void OpenInviteEarn() { }
-    public void OpenWheel() { }
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
+using Tillora.Contracts.Functions;
 using Tillora.Engine;
 using Tillora.Game.Core;
-using Tillora.Contracts.Functions;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Platform;
@@ -20,31 +20,11 @@ public sealed class fetchBalance : Component
     /// <summary>The balance header of this game.</summary>
     public static fetchBalance? instance => PerHost.Get<fetchBalance>();
 
-    public Text? MenuSatValueTxt;
-    public Text? varelText;
-    public Animator? anim;
-    public Text? _menudaysText;
-    public Text? _menuHoursText;
-    public Text? _menuMinutesText;
-    public Text? _menuSecondsText;
-    public SceneObject? LeaderboardTimerBtn;
-
-    /// <summary>Says which period the countdown runs to ("Week ends in").</summary>
-    public Text? countdownTitle;
+    /// <summary>The header's texts, countdown and token pulse, from its builder.</summary>
+    public BalanceHeaderParts? parts { get; private set; }
 
     /// <summary>Takes the header's pieces from its builder.</summary>
-    public void Use(BalanceHeaderParts parts)
-    {
-        MenuSatValueTxt = parts.Sats;
-        varelText = parts.Tokens;
-        anim = parts.TokenPulse;
-        LeaderboardTimerBtn = parts.CountdownButton;
-        countdownTitle = parts.CountdownTitle;
-        _menudaysText = parts.Days;
-        _menuHoursText = parts.Hours;
-        _menuMinutesText = parts.Minutes;
-        _menuSecondsText = parts.Seconds;
-    }
+    public void Use(BalanceHeaderParts parts) => this.parts = parts;
 
     protected override void OnCreate() => PerHost.Claim(this);
 
@@ -68,23 +48,22 @@ public sealed class fetchBalance : Component
     private void Refresh()
     {
         var c = BackendGameController.Instance;
-        if (c == null) return;
-        if (MenuSatValueTxt != null && c.Totalsats != _shownSats)
-            MenuSatValueTxt.text = BackendGameController.SatsText(c.Totalsats);
-        if (varelText != null && !c.TotalVarel.Equals(_shownVarel))
-            varelText.text = VarelText(c.TotalVarel);
+        if (c == null || parts is not { } p) return;
+        if (c.Totalsats != _shownSats)
+            p.MenuSatValueTxt.text = BalanceMirror.SatsText(c.Totalsats);
+        if (!c.TotalVarel.Equals(_shownVarel))
+            p.varelText.text = VarelText(c.TotalVarel);
         _shownSats = c.Totalsats;
         _shownVarel = c.TotalVarel;
-        if (anim != null)
-            anim.Enabled = c.TotalVarel > 0;
-        RefreshCountdown();
+        p.anim.Enabled = c.TotalVarel > 0;
+        RefreshCountdown(p);
     }
 
     private long _shownSecondsLeft = -1;
 
     // The countdown button opens the weekly board, so it counts down to that board's next reset (whatever type
     // the tournament screen shows now), with units: "3d" "04h" "05m" "06s".
-    private void RefreshCountdown()
+    private void RefreshCountdown(BalanceHeaderParts p)
     {
         if (Leaderboards.MyLeaderboardManager.instance?.WeeklyReset is not { } reset) return;
         var left = reset - EarnClock.UtcNow();
@@ -93,10 +72,10 @@ public sealed class fetchBalance : Component
         if (seconds == _shownSecondsLeft) return;
         _shownSecondsLeft = seconds;
         var (d, h, m, sec) = CountdownTexts(left);
-        if (_menudaysText != null) _menudaysText.text = d;
-        if (_menuHoursText != null) _menuHoursText.text = h;
-        if (_menuMinutesText != null) _menuMinutesText.text = m;
-        if (_menuSecondsText != null) _menuSecondsText.text = sec;
+        p._menudaysText.text = d;
+        p._menuHoursText.text = h;
+        p._menuMinutesText.text = m;
+        p._menuSecondsText.text = sec;
     }
 
     /// <summary>
@@ -116,10 +95,6 @@ public sealed class fetchBalance : Component
         StatisticNames.Monthly => EarnUi.T("Month ends in", "Hết tháng sau"),
         _ => EarnUi.T("Week ends in", "Hết tuần sau"),
     };
-
-    /// <summary>The countdown as one line ("3d 04h 05m 06s").</summary>
-    public string CountdownLine =>
-        string.Join(" ", _menudaysText?.text ?? "", _menuHoursText?.text ?? "", _menuMinutesText?.text ?? "", _menuSecondsText?.text ?? "");
 
     public void OpenTournament() => TournamentGate.Open();
 
@@ -151,7 +126,7 @@ public static class TournamentGate
     {
         if (Prefs.GetInt(Leaderboards.MyLeaderboardManager.TutorialKey) == 1)
         {
-            Leaderboards.MyLeaderboardManager.instance?.leaderboardTutorial?.SetActive(true);
+            Leaderboards.MyLeaderboardManager.instance?.parts?.leaderboardTutorial.SetActive(true);
             Prefs.SetInt(Leaderboards.MyLeaderboardManager.TutorialKey, 2);
             return;
         }

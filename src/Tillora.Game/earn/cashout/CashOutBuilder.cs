@@ -27,7 +27,7 @@ internal static class CashOutBuilder
         // Low on the screen, over the earning menu's closing hint and the farm's grass: it covers no balance and no button.
         var offline = UiKit.Node("InternetConnectionPanel", root, 90, OfflineBannerY, 900, 130);
         UiKit.Panel("Frame", offline, 0, 0, 900, 130, ArtNames.Toast);
-        var line = EarnUi.Paragraph("txtOffline", offline, 30, 8, 840, 114, BackendGameController.TextNoInternet, LabelSize.Small);
+        var line = EarnUi.Paragraph("txtOffline", offline, 30, 8, 840, 114, LoginSession.TextNoInternet, LabelSize.Small);
         line.Color = Palette.White;
         offline.SetActive(false);
         watch.InternetConnectionPanel = offline;

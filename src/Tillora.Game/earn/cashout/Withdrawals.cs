@@ -4,9 +4,10 @@ using Tillora.Contracts.Functions;
 using Tillora.Contracts.Payouts;
 using Tillora.Engine;
 using Tillora.Game.Core;
-using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Balances;
+using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
+using Tillora.Game.Platform;
 
 namespace Tillora.Game.Earn.Cashout;
 
@@ -17,7 +18,27 @@ namespace Tillora.Game.Earn.Cashout;
 /// </summary>
 public sealed class Withdrawals(BackendGameController controller) : ControllerArea(controller)
 {
-    private CashOutParts Screen => Controller.cashOut;
+    /// <summary>The game setting with the store page of the companion wallet app.</summary>
+    public const string WalletStoreSetting = "Earn:WalletStoreUrl";
+
+    /// <summary>The withdraw screen's sats pieces.</summary>
+    public CashOutParts Screen { get; } = new();
+
+    /// <summary>Withdrawal progress shown on the withdraw panel.</summary>
+    public int totalSatoshiRedeemed { get; private set; }
+
+    /// <summary>Amount of the last sats withdrawal request.</summary>
+    public int satoshiToDetuct { get; private set; }
+
+    private BalanceMirror Balances => Controller.Balances;
+
+    /// <summary>Opens the companion wallet app's store page (a setting).</summary>
+    public void OpenWalletApp()
+    {
+        var url = EarnSettings.Current.Get(WalletStoreSetting);
+        if (url.Length > 0 && GameServices.HasCurrent)
+            GameServices.Current.Device.OpenUrl(url);
+    }
 
     /// <summary>Opens the withdraw screen: a wallet still connected (the server keeps the connection) opens on the amount step.</summary>
     public void OnStartReset()
@@ -53,8 +74,8 @@ public sealed class Withdrawals(BackendGameController controller) : ControllerAr
     /// <summary>Takes the server's cap and today's withdrawn sats.</summary>
     public void ApplyCashOutConfig(CashOutConfigResponse config)
     {
-        if (config.DailyCapSats > 0) Controller.satsRedeemedValue = config.DailyCapSats;
-        Controller.satsRedeemed = (int)Math.Clamp(config.SatsWithdrawnToday, 0, int.MaxValue);
+        if (config.DailyCapSats > 0) Balances.satsRedeemedValue = config.DailyCapSats;
+        Balances.satsRedeemed = (int)Math.Clamp(config.SatsWithdrawnToday, 0, int.MaxValue);
         FillBar();
         TimeCashOutMnager.instance?.CapChanged();
         ZBDLoginController.instance?.ShowLinkedBefore(config.LightningLinked, config.LightningGamertag);
@@ -63,15 +84,15 @@ public sealed class Withdrawals(BackendGameController controller) : ControllerAr
 
     private void FillBar()
     {
-        Controller.totalSatoshiRedeemed = Controller.satsRedeemed;
-        if (Screen.FillSlider != null) Screen.FillSlider.Value = Controller.satsRedeemedValue > 0 ? (float)Controller.satsRedeemed / Controller.satsRedeemedValue : 0;
+        totalSatoshiRedeemed = Balances.satsRedeemed;
+        if (Screen.FillSlider != null) Screen.FillSlider.Value = Balances.satsRedeemedValue > 0 ? (float)Balances.satsRedeemed / Balances.satsRedeemedValue : 0;
         ShowFillText();
     }
 
     private void ShowFillText()
     {
         if (Screen.FillText != null)
-            Screen.FillText.text = Controller.totalSatoshiRedeemed.ToString(CultureInfo.InvariantCulture) + "/" + Controller.satsRedeemedValue.ToString(CultureInfo.InvariantCulture);
+            Screen.FillText.text = totalSatoshiRedeemed.ToString(CultureInfo.InvariantCulture) + "/" + Balances.satsRedeemedValue.ToString(CultureInfo.InvariantCulture);
     }
 
     public void WithdrawAll()
@@ -83,15 +104,15 @@ public sealed class Withdrawals(BackendGameController controller) : ControllerAr
             login?.LoginThenWithdraw();
             return;
         }
-        if (Controller.Totalsats <= 0)
+        if (Balances.Totalsats <= 0)
         {
             ShowNotice(TextNotEnough);
             return;
         }
-        int ask = Controller.Totalsats;
-        if (Controller.totalSatoshiRedeemed + Controller.Totalsats > Controller.satsRedeemedValue)
-            ask = Controller.satsRedeemedValue - Controller.totalSatoshiRedeemed;
-        Controller.satoshiToDetuct = ask;
+        int ask = Balances.Totalsats;
+        if (totalSatoshiRedeemed + Balances.Totalsats > Balances.satsRedeemedValue)
+            ask = Balances.satsRedeemedValue - totalSatoshiRedeemed;
+        satoshiToDetuct = ask;
         Client.ExecuteFunction(FunctionNames.Withdraw, new JsonObject { ["amount"] = ask }, false, OnCloudWithdrawScriptSuccess, BalanceMirror.OnFunctionFailed);
     }
 
@@ -108,7 +129,7 @@ public sealed class Withdrawals(BackendGameController controller) : ControllerAr
         }
         else if (data.Success && data.Type == FunctionNames.Withdraw)
         {
-            if (Controller.totalSatoshiRedeemed >= Controller.satsRedeemedValue)
+            if (totalSatoshiRedeemed >= Balances.satsRedeemedValue)
                 TimeCashOutMnager.instance?.rewardClicked();
             PaymentSuccessful();
         }
@@ -127,19 +148,19 @@ public sealed class Withdrawals(BackendGameController controller) : ControllerAr
             Log.Info("A day has not passed yet.");
         }
         // The server's own words; a payment that went out reads in the player's language.
-        ShowNotice(data.Success && data.Type == FunctionNames.Withdraw && Platform.DeviceLanguage.IsVietnamese
-            ? "RÚT THÀNH CÔNG! " + BackendGameController.SatsText(Controller.satoshiToDetuct) + " đã được gửi về tài khoản Lightning của bạn."
+        ShowNotice(data.Success && data.Type == FunctionNames.Withdraw && DeviceLanguage.IsVietnamese
+            ? "RÚT THÀNH CÔNG! " + BalanceMirror.SatsText(satoshiToDetuct) + " đã được gửi về tài khoản Lightning của bạn."
             : ServiceTexts.Say(data));
-        Controller.GetPoint();
+        Balances.GetPoint();
     }
 
     public void PaymentSuccessful()
     {
         ShowNotice(TextWithdrawn);
-        if (Screen.FillSlider != null && Controller.satsRedeemedValue > 0)
-            Screen.FillSlider.Value += (float)Controller.satoshiToDetuct / Controller.satsRedeemedValue;
-        Controller.totalSatoshiRedeemed += Controller.satoshiToDetuct;
-        Controller.Balances.GetsatRedeemed();
+        if (Screen.FillSlider != null && Balances.satsRedeemedValue > 0)
+            Screen.FillSlider.Value += (float)satoshiToDetuct / Balances.satsRedeemedValue;
+        totalSatoshiRedeemed += satoshiToDetuct;
+        Balances.GetsatRedeemed();
         ShowFillText();
     }
 
@@ -158,7 +179,7 @@ public sealed class Withdrawals(BackendGameController controller) : ControllerAr
             ShowErrorMessage(EarnUi.T("Invalid Amount", "Số lượng không hợp lệ"));
             return;
         }
-        float balance = Screen.dropDownCurrencyText?.text == CurrencyCodes.Varel ? Controller.TotalVarel : Controller.Totalsats;
+        float balance = Screen.dropDownCurrencyText?.text == CurrencyCodes.Varel ? Balances.TotalVarel : Balances.Totalsats;
         if (value > balance)
         {
             ShowErrorMessage(EarnUi.T("Insufficient Balance", "Số dư không đủ"));
@@ -186,7 +207,7 @@ public sealed class Withdrawals(BackendGameController controller) : ControllerAr
             ["amountInVarel"] = Math.Abs(amountInVarel),
             ["symbol"] = "VAREL",
             ["market"] = "ethereum",
-            ["timestamp"] = (Platform.GameServices.HasCurrent ? Platform.GameServices.Current.Device.Clock : TimeProvider.System).GetUtcNow().ToUnixTimeSeconds(),
+            ["timestamp"] = EarnClock.UtcNow().ToUnixTimeSeconds(),
         };
         Client.ExecuteFunction(FunctionNames.WithdrawVarel, argument, false, result =>
         {
@@ -197,7 +218,7 @@ public sealed class Withdrawals(BackendGameController controller) : ControllerAr
                 Popups.Show(ServiceTexts.Say(data), 1);
                 return;
             }
-            Controller.GetVarel();
+            Balances.GetVarel();
             Popups.Show(TextWithdrawSuccess, 1);
             Log.Info("addVarel: " + data.Data);
         }, error =>

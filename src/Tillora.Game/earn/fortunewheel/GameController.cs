@@ -4,6 +4,7 @@ using Tillora.Contracts.Functions;
 using Tillora.Engine;
 using Tillora.Game.Core;
 using Tillora.Game.Earn.Ads;
+using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Platform;
@@ -19,36 +20,17 @@ namespace Tillora.Game.Earn.FortuneWheel;
 /// </summary>
 public sealed class GameController : Component
 {
-    public static string TextNoService => BackendGameController.TextUnreachable;
+    public static string TextNoService => LoginSession.TextUnreachable;
 
-    public static GameController? instance
-    {
-        get => PerHost.Get<GameController>();
-        private set => PerHost.Set(value);
-    }
+    public static GameController? instance => PerHost.Get<GameController>();
 
-    public PieceFeatures[] PiecesOfWheel = [];
-    public SceneObject? wheelParent;
-    public SceneObject? pieceTemplate;
+    /// <summary>The wheel's panel, pieces and texts, from its builder.</summary>
+    public WheelParts? parts { get; private set; }
+
     public string[] CustomBackgrounds = [];
-    public CategoryIcons[] categoryIcons = [];
     public int turnCost;
     public bool controlResultReward = true;
     public bool useCustomBackgrounds;
-    public SceneObject? popupPanel;
-    public Image? rewardImagePopup;
-    public Text? rewardTextPopup;
-    public Image? rewardImageHeader;
-    public Text? rewardTextHeader;
-    public Button? turnButton;
-    public Text? turnCostText;
-    public ParticleSystem? confetiEffect;
-
-    /// <summary>Refusals and claim results.</summary>
-    public Text? messageText;
-
-    /// <summary>The header's line before the first spin, so the result box never stands empty.</summary>
-    public Text? headerHint;
 
     /// <summary>Stop angle of each piece index.</summary>
     public float[] sectorsAngles = [-90, -135, -180, -225, -270, -315, -360, -45];
@@ -62,7 +44,6 @@ public sealed class GameController : Component
     public int selectedRewardIndex;
     public bool isStarted;
     public bool firstSpin = true;
-    public SceneObject? WheelPanel;
 
     private readonly List<PieceObject> _pieces = new();
     private string _spinId = "";
@@ -77,36 +58,17 @@ public sealed class GameController : Component
     /// <summary>Spins left today, as the server last said (-1 before it said).</summary>
     public int SpinsLeft { get; private set; } = -1;
 
-    public void Use(WheelParts parts)
-    {
-        wheelParent = parts.Wheel;
-        pieceTemplate = parts.PieceTemplate;
-        popupPanel = parts.Popup;
-        rewardImagePopup = parts.PopupImage;
-        rewardTextPopup = parts.PopupText;
-        rewardImageHeader = parts.HeaderImage;
-        rewardTextHeader = parts.HeaderText;
-        turnButton = parts.TurnButton;
-        turnCostText = parts.TurnCostText;
-        confetiEffect = parts.Confetti;
-        messageText = parts.Message;
-        headerHint = parts.HeaderHint;
-        WheelPanel = parts.Panel;
-        PiecesOfWheel = parts.Pieces;
-        categoryIcons = parts.CategoryIcons;
-    }
+    /// <summary>Takes the wheel's pieces from its builder.</summary>
+    public void Use(WheelParts parts) => this.parts = parts;
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        PerHost.Claim(this);
         ShowCost();
         CreateWheel();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     protected override void OnEnabled()
     {
@@ -117,10 +79,10 @@ public sealed class GameController : Component
     /// <summary>Builds the eight pieces from the template.</summary>
     public void CreateWheel()
     {
-        if (wheelParent == null || pieceTemplate == null) return;
-        for (int i = 0; i < PiecesOfWheel.Length; i++)
+        if (parts is not { } p) return;
+        for (int i = 0; i < p.PiecesOfWheel.Length; i++)
         {
-            var o = SceneObject.Clone(pieceTemplate, wheelParent);
+            var o = SceneObject.Clone(p.pieceTemplate, p.wheelParent);
             o.Name = "Piece " + (i + 1);
             o.SetActive(true);
             o.Transform.LocalPosition = System.Numerics.Vector3.Zero;
@@ -135,7 +97,7 @@ public sealed class GameController : Component
     /// <summary>Bound to the spin button: asks the server for a spin.</summary>
     public void TurnWheel()
     {
-        if (isStarted || _asking || popupPanel?.ActiveSelf == true) return;
+        if (isStarted || _asking || parts?.popupPanel.ActiveSelf == true) return;
         var backend = BackendGameController.Instance;
         if (backend == null || !backend.IsLoggedIn)
         {
@@ -175,12 +137,12 @@ public sealed class GameController : Component
         SetInteractable(false);
         randomChange = easing;
         currentLerpRotationTime = 0;
-        if (firstSpin)
+        if (firstSpin && parts is { } p)
         {
             ShowInHeader(6);
-            rewardImageHeader?.Object.SetActive(true);
-            rewardTextHeader?.Object.SetActive(true);
-            headerHint?.Object.SetActive(false);
+            p.rewardImageHeader.Object.SetActive(true);
+            p.rewardTextHeader.Object.SetActive(true);
+            p.HeaderHint?.Object.SetActive(false);
             firstSpin = false;
         }
         selectedRewardIndex = index;
@@ -217,7 +179,7 @@ public sealed class GameController : Component
 
     private void SetRotation(float degrees)
     {
-        if (wheelParent != null) wheelParent.Transform.LocalRotationZ = degrees;
+        if (parts != null) parts.wheelParent.Transform.LocalRotationZ = degrees;
     }
 
     /// <summary>The piece under the pointer at a stop angle, or -1 for an angle that is no stop.</summary>
@@ -249,28 +211,27 @@ public sealed class GameController : Component
     private IEnumerator RewardPopup(int index)
     {
         yield return Wait.Seconds(0.1f);
-        var piece = PiecesOfWheel[index];
-        if (rewardImagePopup != null) rewardImagePopup.Sprite = Sprites.Get(piece.rewardIcon);
-        if (rewardTextPopup != null) rewardTextPopup.text = RewardText(piece);
+        if (parts is not { } p) yield break;
+        var piece = p.PiecesOfWheel[index];
+        p.rewardImagePopup.Sprite = Sprites.Get(piece.rewardIcon);
+        p.rewardTextPopup.text = RewardText(piece);
         if (piece.rewardAmount <= 0)
         {
             _spinId = "";
             SetInteractable(true);
             yield break;
         }
-        popupPanel?.SetActive(true);
+        p.popupPanel.SetActive(true);
     }
 
     /// <summary>Bound to the pop-up's claim button: pays the spin's reward (sats for a Money piece; the server decides).</summary>
     public void ClaimReward()
     {
-        var piece = PiecesOfWheel[rewardIndex];
-        if (confetiEffect != null)
-        {
-            confetiEffect.SpriteName = piece.confetiIcon;
-            confetiEffect.Play();
-        }
-        popupPanel?.SetActive(false);
+        if (parts is not { } p) return;
+        var piece = p.PiecesOfWheel[rewardIndex];
+        p.confetiEffect.SpriteName = piece.confetiIcon;
+        p.confetiEffect.Play();
+        p.popupPanel.SetActive(false);
         var spinId = _spinId;
         _spinId = "";
         switch (piece.rewardCategory)
@@ -278,7 +239,7 @@ public sealed class GameController : Component
             case RewardEnum.Money when spinId.Length > 0:
                 BackendGameController.Instance?.UpdateBalance("BTC", piece.rewardAmount, "Spinner", "spinId", spinId, answer =>
                 {
-                    if (answer is { Success: true }) SetMessage("+" + BackendGameController.SatsText(piece.rewardAmount) + "!");
+                    if (answer is { Success: true }) SetMessage("+" + BalanceMirror.SatsText(piece.rewardAmount) + "!");
                     else if (answer != null) SetMessage(ServiceTexts.Say(answer));
                 });
                 break;
@@ -313,24 +274,24 @@ public sealed class GameController : Component
     public void ClosePanel()
     {
         if (!isStarted && !_asking) SetInteractable(true);
-        WheelPanel?.SetActive(false);
+        parts?.WheelPanel.SetActive(false);
     }
 
     /// <summary>The cost step: the server charges the spin itself.</summary>
     public void ClaimTurnCost() => Log.Info($"A spin costs {turnCost.ToString(CultureInfo.InvariantCulture)}; the server charges it.");
 
-    /// <summary>Shows piece <paramref name="index"/> in the header.</summary>
     /// <summary>What a piece pays as the header and the pop-up write it: sats say so ("5 sats"), other pieces show their amount.</summary>
     public static string RewardText(PieceFeatures piece) => piece.rewardCategory == RewardEnum.Money
-        ? BackendGameController.SatsText(piece.rewardAmount)
+        ? BalanceMirror.SatsText(piece.rewardAmount)
         : piece.rewardAmount.ToString(CultureInfo.CurrentCulture);
 
+    /// <summary>Shows piece <paramref name="index"/> in the header.</summary>
     public void ShowInHeader(int index)
     {
-        if (index < 0 || index >= PiecesOfWheel.Length) return;
-        var piece = PiecesOfWheel[index];
-        if (rewardImageHeader != null) rewardImageHeader.Sprite = Sprites.Get(piece.rewardIcon);
-        if (rewardTextHeader != null) rewardTextHeader.text = RewardText(piece);
+        if (parts is not { } p || index < 0 || index >= p.PiecesOfWheel.Length) return;
+        var piece = p.PiecesOfWheel[index];
+        p.rewardImageHeader.Sprite = Sprites.Get(piece.rewardIcon);
+        p.rewardTextHeader.text = RewardText(piece);
     }
 
     // The server holds the wheel: its table, its cost and the spins left.
@@ -345,13 +306,14 @@ public sealed class GameController : Component
             SpinsLeft = info.SpinsLeft;
             // The server draws every spin (its setting Wheel:ControlResultReward); the flag mirrors how.
             controlResultReward = info.ControlResultReward;
-            if (info.Pieces.Count == PiecesOfWheel.Length)
+            var table = parts?.PiecesOfWheel ?? [];
+            if (info.Pieces.Count == table.Length)
             {
-                for (int i = 0; i < PiecesOfWheel.Length; i++)
+                for (int i = 0; i < table.Length; i++)
                 {
-                    PiecesOfWheel[i].rewardAmount = info.Pieces[i].RewardAmount;
+                    table[i].rewardAmount = info.Pieces[i].RewardAmount;
                     if (Enum.TryParse<RewardEnum>(info.Pieces[i].RewardCategory, out var category))
-                        PiecesOfWheel[i].rewardCategory = category;
+                        table[i].rewardCategory = category;
                 }
                 foreach (var piece in _pieces)
                     piece.SetValues(piece.index);
@@ -362,7 +324,7 @@ public sealed class GameController : Component
 
     private void ShowCost()
     {
-        if (turnCostText == null) return;
+        if (parts?.turnCostText is not { } turnCostText) return;
         var cost = turnCost == 0 ? EarnUi.T("Free spin", "Quay miễn phí") : turnCost.ToString(CultureInfo.InvariantCulture) + EarnUi.T(" VRL a spin", " VRL một lượt");
         turnCostText.text = SpinsLeft >= 0
             ? cost + " · " + EarnUi.T("{0} left today", "còn {0} lượt hôm nay").Replace("{0}", SpinsLeft.ToString(CultureInfo.InvariantCulture))
@@ -371,11 +333,11 @@ public sealed class GameController : Component
 
     private void SetInteractable(bool on)
     {
-        if (turnButton != null) turnButton.Interactable = on;
+        if (parts != null) parts.turnButton.Interactable = on;
     }
 
     private void SetMessage(string text)
     {
-        if (messageText != null) messageText.text = text;
+        if (parts != null) parts.Message.text = text;
     }
 }

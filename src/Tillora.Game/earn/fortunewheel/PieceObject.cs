@@ -18,9 +18,9 @@ public sealed class PieceObject : Component
     public void SetValues(int i)
     {
         var wheel = controller ?? GameController.instance;
-        if (wheel == null || i < 0 || i >= wheel.PiecesOfWheel.Length) return;
+        if (wheel?.parts is not { } parts || i < 0 || i >= parts.PiecesOfWheel.Length) return;
         index = i;
-        var piece = wheel.PiecesOfWheel[i];
+        var piece = parts.PiecesOfWheel[i];
         if (backgroundImage != null)
         {
             if (wheel.useCustomBackgrounds && i < wheel.CustomBackgrounds.Length)
@@ -37,7 +37,7 @@ public sealed class PieceObject : Component
         rewardCategory = piece.rewardCategory;
         if (rewardAmount != null)
             rewardAmount.text = piece.rewardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var entry in wheel.categoryIcons)
+        foreach (var entry in parts.categoryIcons)
         {
             if (entry.category != piece.rewardCategory) continue;
             if (rewardIcon != null) rewardIcon.Sprite = Sprites.Get(entry.rewardIcon);

@@ -124,21 +124,21 @@ public static class WheelScene
         var controller = root.Add<GameController>();
         controller.Use(new WheelParts
         {
-            Panel = root,
-            Wheel = wheel,
-            PieceTemplate = template,
-            Popup = popup,
-            PopupImage = popupImage,
-            PopupText = popupText,
-            HeaderImage = headerImage,
-            HeaderText = headerText,
-            TurnButton = turn,
-            TurnCostText = cost,
-            Confetti = confetti,
+            WheelPanel = root,
+            wheelParent = wheel,
+            pieceTemplate = template,
+            popupPanel = popup,
+            rewardImagePopup = popupImage,
+            rewardTextPopup = popupText,
+            rewardImageHeader = headerImage,
+            rewardTextHeader = headerText,
+            turnButton = turn,
+            turnCostText = cost,
+            confetiEffect = confetti,
             Message = message,
             HeaderHint = hint,
-            Pieces = LoadPieces(),
-            CategoryIcons = Icons,
+            PiecesOfWheel = LoadPieces(),
+            categoryIcons = Icons,
         });
         stopper.wheel = controller;
         turn.OnClick.AddListener(controller.TurnWheel);

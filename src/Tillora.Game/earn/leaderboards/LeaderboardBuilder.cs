@@ -30,15 +30,15 @@ internal static class LeaderboardBuilder
         var own = UiKit.Panel("OwnRow", body, 0, 1160, w, 110, ArtNames.PanelInner).Object;
         board.Use(new TopBoardParts
         {
-            Winner = winner,
+            WinnerTxt = winner,
             Rows = rows,
-            Ranks = ranks,
-            Names = names,
-            Scores = scores,
+            RankTxt = ranks,
+            NameTxt = names,
+            ScoreTxt = scores,
             Empty = empty,
-            OwnRank = UiKit.Label("URankTxt", own, 20, 0, 110, 110, "-", LabelSize.Large, TextAlign.MiddleLeft),
-            OwnName = UiKit.Label("UNameTxt", own, 130, 0, w - 390, 110, EarnUi.T("You", "Bạn"), LabelSize.Large, TextAlign.MiddleLeft),
-            OwnScore = UiKit.Label("UScoreTxt", own, w - 250, 0, 230, 110, "", LabelSize.Large, TextAlign.MiddleRight),
+            URankTxt = UiKit.Label("URankTxt", own, 20, 0, 110, 110, "-", LabelSize.Large, TextAlign.MiddleLeft),
+            UNameTxt = UiKit.Label("UNameTxt", own, 130, 0, w - 390, 110, EarnUi.T("You", "Bạn"), LabelSize.Large, TextAlign.MiddleLeft),
+            UScoreTxt = UiKit.Label("UScoreTxt", own, w - 250, 0, 230, 110, "", LabelSize.Large, TextAlign.MiddleRight),
         });
         return dialog.Root;
     }

@@ -15,32 +15,11 @@ public sealed class LeaderboardManager : Component
 
     public static LeaderboardManager? instance => PerHost.Get<LeaderboardManager>();
 
-    public Text?[] RankTxt = [];
-    public Text?[] NameTxt = [];
-    public Text?[] ScoreTxt = [];
-    public Text? WinnerTxt;
-    public Text? URankTxt;
-    public Text? UNameTxt;
-    public Text? UScoreTxt;
-
-    /// <summary>Shown while the board has no row to show.</summary>
-    public Text? emptyText;
-
-    private SceneObject?[] _rows = [];
+    /// <summary>The board's rows and texts, from its builder.</summary>
+    public TopBoardParts? parts { get; private set; }
 
     /// <summary>Takes the board's pieces from its builder.</summary>
-    public void Use(TopBoardParts parts)
-    {
-        WinnerTxt = parts.Winner;
-        _rows = parts.Rows;
-        RankTxt = parts.Ranks;
-        NameTxt = parts.Names;
-        ScoreTxt = parts.Scores;
-        emptyText = parts.Empty;
-        URankTxt = parts.OwnRank;
-        UNameTxt = parts.OwnName;
-        UScoreTxt = parts.OwnScore;
-    }
+    public void Use(TopBoardParts parts) => this.parts = parts;
 
     protected override void OnCreate() => PerHost.Claim(this);
 
@@ -49,27 +28,34 @@ public sealed class LeaderboardManager : Component
     private static BackendClient? Client => BackendGameController.Instance?.Client;
 
     // The ranks reflect the farm the server has replayed: its journal goes first.
-    public void GetTopPlayers() => Sync.FarmSync.Current.AfterSync(ReadTopPlayers);
+    public void GetTopPlayers() => Sync.FarmSync.instance.AfterSync(ReadTopPlayers);
 
     private void ReadTopPlayers() =>
         Client?.GetLeaderboard(StatisticNames.PlayerScore, 0, TopCount, result =>
         {
-            for (int i = 0; i < result.Leaderboard.Count; i++)
-            {
-                var entry = result.Leaderboard[i];
-                Set(RankTxt, i, (entry.Position + 1).ToString(CultureInfo.InvariantCulture) + ".");
-                Set(NameTxt, i, entry.DisplayName ?? entry.PlayerId);
-                Set(ScoreTxt, i, entry.Value.ToString(CultureInfo.InvariantCulture));
-            }
-            // A row shows once it has had an entry; the hint shows while none has.
-            for (int i = 0; i < _rows.Length && i < NameTxt.Length; i++)
-                _rows[i]?.SetActive(NameTxt[i]?.text.Length > 0);
-            emptyText?.Object.SetActive(NameTxt.Length == 0 || NameTxt[0] == null || NameTxt[0]!.text.Length == 0);
-            // Until someone is ranked the leader line keeps its dash rather than going blank.
-            if (WinnerTxt != null && NameTxt.Length > 0 && NameTxt[0] != null)
-                WinnerTxt.text = NameTxt[0]!.text.Length > 0 ? NameTxt[0]!.text : "-";
+            if (parts is { } p)
+                ShowTop(p, result.Leaderboard);
             GetPlayerLeaderboardData();
         }, error => Log.Error("Failed to retrieve leaderboard: " + error.ErrorReport));
+
+    private static void ShowTop(TopBoardParts p, IReadOnlyList<LeaderboardEntry> entries)
+    {
+        for (int i = 0; i < entries.Count && i < p.NameTxt.Length; i++)
+        {
+            var entry = entries[i];
+            p.RankTxt[i].text = (entry.Position + 1).ToString(CultureInfo.InvariantCulture) + ".";
+            p.NameTxt[i].text = entry.DisplayName ?? entry.PlayerId;
+            p.ScoreTxt[i].text = entry.Value.ToString(CultureInfo.InvariantCulture);
+        }
+        // A row shows once it has had an entry; the hint shows while none has.
+        for (int i = 0; i < p.Rows.Length && i < p.NameTxt.Length; i++)
+            p.Rows[i].SetActive(p.NameTxt[i].text.Length > 0);
+        bool none = p.NameTxt.Length == 0 || p.NameTxt[0].text.Length == 0;
+        p.Empty.Object.SetActive(none);
+        // Until someone is ranked the leader line keeps its dash rather than going blank.
+        if (p.NameTxt.Length > 0)
+            p.WinnerTxt.text = none ? "-" : p.NameTxt[0].text;
+    }
 
     public void GetPlayerLeaderboardData() =>
         Client?.GetLeaderboardAroundPlayer(StatisticNames.PlayerScore, 1, OnOwnRow,
@@ -83,17 +69,12 @@ public sealed class LeaderboardManager : Component
             return;
         }
         var entry = result.Leaderboard[0];
-        if (entry.Value > 0)
+        if (entry.Value > 0 && parts is { } p)
         {
-            if (URankTxt != null) URankTxt.text = (entry.Position + 1).ToString(CultureInfo.InvariantCulture) + ".";
-            if (UNameTxt != null) UNameTxt.text = entry.DisplayName ?? "";
-            if (UScoreTxt != null) UScoreTxt.text = entry.Value.ToString(CultureInfo.InvariantCulture);
+            p.URankTxt.text = (entry.Position + 1).ToString(CultureInfo.InvariantCulture) + ".";
+            p.UNameTxt.text = entry.DisplayName ?? "";
+            p.UScoreTxt.text = entry.Value.ToString(CultureInfo.InvariantCulture);
         }
         Log.Info("Position: " + entry.Position + ", Name: " + entry.DisplayName + ", Score: " + entry.Value);
-    }
-
-    private static void Set(Text?[] texts, int i, string value)
-    {
-        if (i < texts.Length && texts[i] != null) texts[i]!.text = value;
     }
 }

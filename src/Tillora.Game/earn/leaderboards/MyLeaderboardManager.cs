@@ -7,6 +7,7 @@ using Tillora.Game.Core;
 using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Login;
+using Tillora.Game.Earn.Tournaments;
 
 namespace Tillora.Game.Earn.Leaderboards;
 
@@ -25,24 +26,10 @@ public sealed class MyLeaderboardManager : Component
 
     public static MyLeaderboardManager? instance => PerHost.Get<MyLeaderboardManager>();
 
-    public SceneObject? leaderboardTutorial;
-    public SceneObject? leaderboardContainer;
-    public LeaderboardPlayerContainer? leaderboardScoreUI;
-    public Text? URankTxt;
-    public Text? UScoreTxt;
-    public Text? daysText;
-    public Text? HoursText;
-    public Text? MinutesText;
-    public Text? SecondsText;
+    /// <summary>The tournament screen's views, list and texts, from its builder.</summary>
+    public TournamentBoardParts? parts { get; private set; }
+
     public bool isTimerActive;
-    public SceneObject? LeaderboardPanel;
-    public SceneObject? EntryFee;
-
-    /// <summary>The token balance line of the entry view, refreshed while it shows.</summary>
-    public Text? balanceText;
-
-    /// <summary>Shown while the top list has no rows.</summary>
-    public SceneObject? emptyList;
 
     /// <summary>Row height of the list, in canvas pixels.</summary>
     public float rowHeight = 112;
@@ -58,22 +45,7 @@ public sealed class MyLeaderboardManager : Component
     public List<LeaderboardPlayerContainer> Rows { get; } = new();
 
     /// <summary>Takes the tournament screen's pieces from its builder.</summary>
-    public void Use(TournamentBoardParts parts)
-    {
-        leaderboardTutorial = parts.Tutorial;
-        LeaderboardPanel = parts.RankingView;
-        EntryFee = parts.EntryView;
-        leaderboardContainer = parts.RowContainer;
-        leaderboardScoreUI = parts.RowTemplate;
-        URankTxt = parts.OwnRank;
-        UScoreTxt = parts.OwnScore;
-        daysText = parts.Days;
-        HoursText = parts.Hours;
-        MinutesText = parts.Minutes;
-        SecondsText = parts.Seconds;
-        balanceText = parts.TokenBalance;
-        emptyList = parts.EmptyList;
-    }
+    public void Use(TournamentBoardParts parts) => this.parts = parts;
 
     protected override void OnCreate() => _duplicate = !PerHost.Claim(this);
 
@@ -89,22 +61,22 @@ public sealed class MyLeaderboardManager : Component
 
     protected override void OnFrame()
     {
-        if (balanceText == null || Controller is not { } c || c.TotalVarel.Equals(_shownBalance)) return;
+        if (parts == null || Controller is not { } c || c.TotalVarel.Equals(_shownBalance)) return;
         _shownBalance = c.TotalVarel;
-        balanceText.text = EarnUi.T("You have ", "Bạn có ") + fetchBalance.VarelText(c.TotalVarel) + ".";
+        parts.TokenBalance.text = EarnUi.T("You have ", "Bạn có ") + fetchBalance.VarelText(c.TotalVarel) + ".";
     }
 
     private void Tutorial()
     {
         if (Prefs.GetInt(TutorialKey) != 0) return;
         // It waits its turn behind the other dialogs that come by themselves (the welcome, the name).
-        EarnOverlay.Show(leaderboardTutorial);
+        EarnOverlay.Show(parts?.leaderboardTutorial);
         Prefs.SetInt(TutorialKey, 1);
     }
 
     private static BackendGameController? Controller => BackendGameController.Instance;
 
-    private static string Statistic => Controller is { } c ? BackendGameController.StatisticOf(c.tournamentType) : "";
+    private static string Statistic => Controller is { } c ? TournamentEntry.StatisticOf(c.tournamentType) : "";
 
     public void GetPlayer() => Controller?.EnrolledInTournament();
 
@@ -112,7 +84,7 @@ public sealed class MyLeaderboardManager : Component
     {
         var c = Controller;
         if (c == null) return;
-        c.subtractVarelForTournament(c.FeeOf(c.tournamentType), c.tournamentType);
+        c.subtractVarelForTournament(c.Tournament.FeeOf(c.tournamentType), c.tournamentType);
     }
 
     public void StartTimer(bool value) => isTimerActive = value;
@@ -123,7 +95,7 @@ public sealed class MyLeaderboardManager : Component
         if (c == null) return;
         isTimerActive = true;
         // The rank reflects the farm the server has replayed: its journal goes first.
-        Sync.FarmSync.Current.AfterSync(ReadOwnEntry);
+        Sync.FarmSync.instance.AfterSync(ReadOwnEntry);
     }
 
     private void ReadOwnEntry()
@@ -145,10 +117,10 @@ public sealed class MyLeaderboardManager : Component
         else
         {
             var entry = result.Leaderboard[0];
-            if (entry.Value >= 0)
+            if (entry.Value >= 0 && parts is { } p)
             {
-                SetText(URankTxt, (entry.Position + 1).ToString(CultureInfo.InvariantCulture) + ".");
-                SetText(UScoreTxt, entry.Value.ToString(CultureInfo.InvariantCulture));
+                p.URankTxt.text = (entry.Position + 1).ToString(CultureInfo.InvariantCulture) + ".";
+                p.UScoreTxt.text = entry.Value.ToString(CultureInfo.InvariantCulture);
             }
             GetTopPlayers();
         }
@@ -164,7 +136,7 @@ public sealed class MyLeaderboardManager : Component
     public void WatchWeeklyPeriod()
     {
         var c = Controller;
-        if (c == null || c.tournamentType == BackendGameController.TournamentType.WEEKLY) return;
+        if (c == null || c.tournamentType == TournamentType.WEEKLY) return;
         c.Client.GetLeaderboardAroundPlayer(StatisticNames.PlayerScore, 1, result =>
         {
             if (result.NextReset is { } reset) WeeklyReset = reset;
@@ -191,7 +163,7 @@ public sealed class MyLeaderboardManager : Component
 
     private void OnTopPlayers(LeaderboardResponse result)
     {
-        if (leaderboardContainer == null || leaderboardScoreUI == null) return;
+        if (parts is not { leaderboardContainer: var leaderboardContainer, leaderboardScoreUI: var leaderboardScoreUI }) return;
         foreach (var old in Rows)
             SceneObject.Destroy(old.Object);
         Rows.Clear();
@@ -209,7 +181,7 @@ public sealed class MyLeaderboardManager : Component
             Rows.Add(row);
             index++;
         }
-        emptyList?.SetActive(index == 0);
+        parts.EmptyList?.SetActive(index == 0);
         // The list grows downwards from the viewport's top so that the scroll list can reach every row.
         if (leaderboardContainer.RectTransform is { } rt && leaderboardContainer.Parent?.RectTransform is { } view)
             rt.SetRect(0, 0, view.Size.X, Math.Max(index * rowHeight, view.Size.Y));
@@ -227,7 +199,7 @@ public sealed class MyLeaderboardManager : Component
         {
             var left = reset - EarnClock.UtcNow();
             if (left < TimeSpan.Zero) left = TimeSpan.Zero;
-            ShowTimeLeft(left, statistic);
+            ShowTimeLeft(left);
             if (left == TimeSpan.Zero)
             {
                 if (_turnedAt != reset)
@@ -244,14 +216,6 @@ public sealed class MyLeaderboardManager : Component
         }
     }
 
-    /// <summary>Fills the screen's four countdown texts once from an around-player answer.</summary>
-    public void TimeToDisplay(LeaderboardResponse result)
-    {
-        if (result.NextReset is not { } reset) return;
-        var left = reset - EarnClock.UtcNow();
-        ShowTimeLeft(left < TimeSpan.Zero ? TimeSpan.Zero : left, null);
-    }
-
     /// <summary>The four countdown texts of a time left: days, hours and minutes followed by " :", then seconds.</summary>
     public static (string Days, string Hours, string Minutes, string Seconds) CountdownTexts(TimeSpan left) =>
         (WithColon(left.Days), WithColon(left.Hours), WithColon(left.Minutes), TwoDigits(left.Seconds));
@@ -265,17 +229,13 @@ public sealed class MyLeaderboardManager : Component
 
     private static string WithColon(int n) => (uint)n < 100 ? WithColonTexts[n] : n.ToString("00", CultureInfo.InvariantCulture) + " :";
 
-    private void ShowTimeLeft(TimeSpan left, string? headerStatistic)
+    private void ShowTimeLeft(TimeSpan left)
     {
+        if (parts is not { } p) return;
         var (d, h, m, s) = CountdownTexts(left);
-        SetText(daysText, d);
-        SetText(HoursText, h);
-        SetText(MinutesText, m);
-        SetText(SecondsText, s);
-    }
-
-    private static void SetText(Text? t, string value)
-    {
-        if (t != null) t.text = value;
+        p.daysText.text = d;
+        p.HoursText.text = h;
+        p.MinutesText.text = m;
+        p.SecondsText.text = s;
     }
 }

@@ -52,7 +52,7 @@ internal static class LoginScene
         var service = UiKit.Fill("servicePanel", screens);
         UiKit.Backdrop("Backdrop", service);
         var window = UiKit.Panel("Window", service, 90, 660, 900, 600).Object;
-        parts.serviceText = EarnUi.Paragraph("serviceText", window, 40, 40, 820, 240, BackendGameController.TextLoginFailed, LabelSize.Large);
+        parts.serviceText = EarnUi.Paragraph("serviceText", window, 40, 40, 820, 240, LoginSession.TextLoginFailed, LabelSize.Large);
         // Stacked and centred, so that the way back stays centred when retrying cannot help (offline).
         var retry = UiKit.Button("btnRetry", window, 220, 290, 460, 130, EarnUi.T("Retry", "Thử lại"), ButtonColor.Green, null, controller.RetryLogin, LabelSize.Large);
         parts.serviceRetry = retry.Object;

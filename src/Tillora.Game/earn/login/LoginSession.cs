@@ -4,6 +4,7 @@ using System.Text;
 using Tillora.Contracts.Auth;
 using Tillora.Contracts.Functions;
 using Tillora.Engine;
+using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Leaderboards;
 using Tillora.Game.Earn.Sync;
@@ -19,6 +20,42 @@ namespace Tillora.Game.Earn.Login;
 /// </summary>
 public sealed class LoginSession(BackendGameController controller) : ControllerArea(controller)
 {
+    /// <summary>The stored key that holds the display name shown by the menus.</summary>
+    public const string DisplayNameKey = "DisplayName";
+
+    /// <summary>The save key that remembers the code a start with <c>--transfer</c> used (a hash, never the code).</summary>
+    public const string UsedTransferKey = "farmTransferUsed";
+
+    /// <summary>The stored key that says the earn-sats welcome was seen: the account id it was seen with ("-" before a login).</summary>
+    public const string WelcomeKey = "earnWelcome";
+
+    /// <summary>The service setting that holds the title id.</summary>
+    public const string TitleIdSetting = "Backend:TitleId";
+
+    /// <summary>Says the back end is down while the network works.</summary>
+    public static string TextLoginFailed => EarnUi.T("The Tillora server cannot be reached.", "Không kết nối được máy chủ Tillora.");
+
+    /// <summary>Says the network itself is down.</summary>
+    public static string TextNoInternet => EarnUi.T("No internet connection.", "Không có kết nối Internet.");
+
+    public static string TextOffline => EarnUi.T("The earning service is off in this game.", "Dịch vụ kiếm sats đang tắt trong trò chơi này.");
+
+    /// <summary>Which of the two is down: the network (the device says so) or only the back end.</summary>
+    public static string TextUnreachable =>
+        !GameServices.HasCurrent || GameServices.Current.Device.IsReachable ? TextLoginFailed : TextNoInternet;
+
+    /// <summary>The back-end title id, used when the service settings hold none.</summary>
+    public string titleId { get; set; } = "tillora";
+
+    /// <summary>What the login answer must carry: the virtual currencies.</summary>
+    public LoginInfoRequest info { get; set; } = new() { VirtualCurrency = true };
+
+    /// <summary>When true, the login loads the leaderboards.</summary>
+    public bool WannaUseLeaderboard { get; set; } = true;
+
+    /// <summary>1: show the tournament panel after the login (with <see cref="WannaUseLeaderboard"/>).</summary>
+    public int ShowTournamentPanel { get; set; }
+
     private int _loginFailures;
     private RoutineHandle? _retry;
 
@@ -37,12 +74,37 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
     /// <summary>The last login failure, or null.</summary>
     public BackendError? LoginError { get; private set; }
 
+    /// <summary>The earn-sats welcome, once per account: a save that has seen it keeps it closed at every later start.</summary>
+    public void ShowWelcomeOnce()
+    {
+        if (Prefs.GetString(WelcomeKey).Length == 0)
+            EarnOverlay.Show(Controller.parts.EarnSatPanel);
+    }
+
+    /// <summary>Bound to the welcome's buttons: closes it and remembers it for this account.</summary>
+    public void CloseWelcome()
+    {
+        EarnOverlay.Hide(Controller.parts.EarnSatPanel);
+        Prefs.SetString(WelcomeKey, LoginAnswer?.PlayerId is { Length: > 0 } id ? id : "-");
+    }
+
+    /// <summary>The first activation: the loading overlay, the title id, then the login (or the transfer code's).</summary>
+    public void Start()
+    {
+        Controller.parts.loding_canva?.SetActive(true);
+        EarnOverlay.Hide(Controller.parts.servicePanel);
+        if (string.IsNullOrEmpty(EarnSettings.Current.Get(TitleIdSetting)))
+            EarnSettings.Current.Set(TitleIdSetting, titleId);
+        if (!TryTransferAtStart())
+            Login();
+    }
+
     // A save that saw the welcome with another account (a new back end, a reset account) shows it once more.
     public void WelcomeForAccount(string playerId)
     {
-        var seen = Prefs.GetString(BackendGameController.WelcomeKey);
+        var seen = Prefs.GetString(WelcomeKey);
         if (seen == "-")
-            Prefs.SetString(BackendGameController.WelcomeKey, playerId);
+            Prefs.SetString(WelcomeKey, playerId);
         else if (seen.Length > 0 && seen != playerId)
             EarnOverlay.Show(Controller.parts.EarnSatPanel);
     }
@@ -52,7 +114,7 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
     public void Login()
     {
         Controller.parts.loding_canva?.SetActive(true);
-        Client.LoginWithCustomId(DeviceId(), true, Controller.info, OnLoginSuccess, OnLoginFailure);
+        Client.LoginWithCustomId(DeviceId(), true, info, OnLoginSuccess, OnLoginFailure);
     }
 
     private static string DeviceId() => GameServices.HasCurrent ? GameServices.Current.Device.DeviceUniqueId : "";
@@ -70,19 +132,19 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
         EarnOverlay.Hide(Controller.parts.servicePanel);
         var currencies = result.Info.VirtualCurrency;
         if (currencies != null && currencies.TryGetValue(CurrencyCodes.Points, out var pt))
-            Controller.Totalsats = BackendGameController.ClampToInt(pt);
+            Controller.Balances.Totalsats = BalanceMirror.ClampToInt(pt);
         if (currencies != null && currencies.TryGetValue(CurrencyCodes.SatsRedeemed, out var sr))
-            Controller.satsRedeemed = BackendGameController.ClampToInt(sr);
+            Controller.Balances.satsRedeemed = BalanceMirror.ClampToInt(sr);
         Controller.ReferralCode?.OnLogin(result);
         WelcomeForAccount(result.PlayerId);
         CreateVarelUser();
         GetPlayerProfile();
         Controller.parts.loding_canva?.SetActive(false);
         CheckHasDayPassed();
-        if (Controller.WannaUseLeaderboard)
+        if (WannaUseLeaderboard)
         {
             LeaderboardManager.instance?.GetTopPlayers();
-            if (Controller.ShowTournamentPanel == 1)
+            if (ShowTournamentPanel == 1)
                 Controller.parts.TournamentPanel?.SetActive(true);
             MyLeaderboardManager.instance?.GetPlayerLeaderboardData();
             // The menu's countdown counts the period of the board its button opens, whatever type this login asked for.
@@ -103,7 +165,7 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
         Controller.parts.serviceRetry?.SetActive(canRetry);
         if (!canRetry)
         {
-            SetServiceText(BackendGameController.TextOffline);
+            SetServiceText(TextOffline);
             return;
         }
         _loginFailures++;
@@ -116,7 +178,7 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
     {
         for (RetryInSeconds = seconds; RetryInSeconds > 0; RetryInSeconds--)
         {
-            SetServiceText(BackendGameController.TextUnreachable + "\n" + EarnUi.T("Trying again in {0} s.", "Thử lại sau {0} giây.").Replace("{0}", RetryInSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            SetServiceText(TextUnreachable + "\n" + EarnUi.T("Trying again in {0} s.", "Thử lại sau {0} giây.").Replace("{0}", RetryInSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             yield return Wait.RealSeconds(1f);
         }
         _retry = null;
@@ -131,7 +193,7 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
         _retry = null;
         RetryInSeconds = 0;
         // The notice stays up while the login is tried again (it says so); a success takes it down.
-        SetServiceText(BackendGameController.TextUnreachable + "\n" + EarnUi.T("Connecting...", "Đang kết nối..."));
+        SetServiceText(TextUnreachable + "\n" + EarnUi.T("Connecting...", "Đang kết nối..."));
         Login();
     }
 
@@ -150,7 +212,7 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
         Log.Info("Created Varel User Successfully executed cloud script.");
         if (BackendClient.TryReadResult<ResponseData>(result, out var data))
             Log.Info("Varel User :" + data.Type + ", " + data.Success + ", " + data.Data);
-        Controller.GetVarel();
+        Controller.Balances.GetVarel();
     }
 
     private void OnVarelUserCreatedFail(BackendError error) => Log.Warning("Varel Failed :" + error.ErrorReport);
@@ -159,7 +221,7 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
     public void loginPlintarServer()
     {
         Log.Info("loginPlintarServer");
-        Client.ExecuteFunction(FunctionNames.CreateUser, null, false, _ => Controller.GetVarel(), _ => { });
+        Client.ExecuteFunction(FunctionNames.CreateUser, null, false, _ => Controller.Balances.GetVarel(), _ => { });
     }
 
     // ---- profile and display name ----
@@ -177,7 +239,7 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
             return;
         }
         // The menus show the stored name; the account answer is where it comes from.
-        Prefs.SetString(BackendGameController.DisplayNameKey, name);
+        Prefs.SetString(DisplayNameKey, name);
     }
 
     private void OnGetNameError(BackendError error)
@@ -204,7 +266,7 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
     {
         Log.Info("Display name updated successfully");
         if (!string.IsNullOrEmpty(result.DisplayName))
-            Prefs.SetString(BackendGameController.DisplayNameKey, result.DisplayName);
+            Prefs.SetString(DisplayNameKey, result.DisplayName);
         EarnOverlay.Hide(Controller.parts.UserNamePanel);
         EarnOverlay.Show(Controller.parts.ReferralPanel);
     }
@@ -220,7 +282,7 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
     // The service's refusals are in English; the two a player meets here have their Vietnamese form.
     public static string NameRefusal(BackendError error) => error switch
     {
-        { IsUnreachable: true } => BackendGameController.TextUnreachable + EarnUi.T(" Try again.", " Hãy thử lại."),
+        { IsUnreachable: true } => TextUnreachable + EarnUi.T(" Try again.", " Hãy thử lại."),
         { Code: Contracts.Errors.ApiErrorCodes.InvalidDisplayName } when DeviceLanguage.IsVietnamese => "Tên hiển thị gồm 3 đến 25 chữ cái, chữ số, dấu cách, '_', '-' hoặc '.'.",
         { Code: Contracts.Errors.ApiErrorCodes.NameNotAvailable } when DeviceLanguage.IsVietnamese => "Tên hiển thị này đã có người dùng.",
         _ => error.Message,
@@ -238,7 +300,7 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
         if (data.Success)
         {
             Log.Info("A day has passed!");
-            Controller.satsRedeemed = 0;
+            Controller.Balances.satsRedeemed = 0;
         }
         else
         {
@@ -274,10 +336,10 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
     /// </summary>
     public bool TryTransferAtStart()
     {
-        var setting = BackendGameController.Settings.Get(TransferCode.Setting);
-        if (!TransferCode.TryNormalize(setting, out var code) || Prefs.GetString(BackendGameController.UsedTransferKey) == Fingerprint(code))
+        var setting = EarnSettings.Current.Get(TransferCode.Setting);
+        if (!TransferCode.TryNormalize(setting, out var code) || Prefs.GetString(UsedTransferKey) == Fingerprint(code))
             return false;
-        FarmSync.Current.UseCode(code, () => Prefs.SetString(BackendGameController.UsedTransferKey, Fingerprint(code)), message =>
+        FarmSync.instance.UseCode(code, () => Prefs.SetString(UsedTransferKey, Fingerprint(code)), message =>
         {
             Log.Warning("The transfer code of this start was refused: " + message);
             Login();

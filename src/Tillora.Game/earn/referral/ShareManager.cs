@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tillora.Engine;
+using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Platform;
 
@@ -38,7 +39,7 @@ public sealed class ShareManager : Component
         + (count == 1 ? EarnUi.T(" invite", " lời mời") : EarnUi.T(" invites", " lời mời"));
 
     /// <summary>What a milestone's invites have paid: "+250 sats".</summary>
-    public static string MilestoneRewardText(int count) => "+" + BackendGameController.SatsText(count * SatsPerInvite);
+    public static string MilestoneRewardText(int count) => "+" + BalanceMirror.SatsText(count * SatsPerInvite);
 
     /// <summary>Where the player's own code comes from.</summary>
     public ReferralCodeDemo? referral;

@@ -77,17 +77,17 @@ internal static class TournamentBuilder
 
         board.Use(new TournamentBoardParts
         {
-            Tutorial = tutorial,
-            RankingView = ranking,
-            EntryView = entry,
-            RowContainer = content,
-            RowTemplate = rowTemplate,
-            OwnRank = ownRank,
-            OwnScore = ownScore,
-            Days = days,
-            Hours = hours,
-            Minutes = minutes,
-            Seconds = seconds,
+            leaderboardTutorial = tutorial,
+            LeaderboardPanel = ranking,
+            EntryFee = entry,
+            leaderboardContainer = content,
+            leaderboardScoreUI = rowTemplate,
+            URankTxt = ownRank,
+            UScoreTxt = ownScore,
+            daysText = days,
+            HoursText = hours,
+            MinutesText = minutes,
+            SecondsText = seconds,
             TokenBalance = tokenBalance,
             EmptyList = empty.Object,
         });
@@ -141,13 +141,10 @@ internal static class TournamentBuilder
     {
         var slot = UiKit.Slot("rowTemplate", parent, 0, 0, w, 104).Object;
         var row = slot.Add<LeaderboardPlayerContainer>();
-        row.Use(new LeaderboardRowParts
-        {
-            Rank = UiKit.Label("rankText", slot, 20, 0, 100, 104, "", LabelSize.Large, TextAlign.MiddleLeft),
-            Prize = UiKit.Icon("prize", slot, ArtNames.IconStar, 160, 52, 80).Object,
-            Name = UiKit.Label("nameText", slot, 220, 0, w - 500, 104, "", LabelSize.Body, TextAlign.MiddleLeft),
-            Score = UiKit.Label("scoreText", slot, w - 280, 0, 250, 104, "", LabelSize.Large, TextAlign.MiddleRight),
-        });
+        row.rankText = UiKit.Label("rankText", slot, 20, 0, 100, 104, "", LabelSize.Large, TextAlign.MiddleLeft);
+        row.prize = UiKit.Icon("prize", slot, ArtNames.IconStar, 160, 52, 80).Object;
+        row.nameText = UiKit.Label("nameText", slot, 220, 0, w - 500, 104, "", LabelSize.Body, TextAlign.MiddleLeft);
+        row.scoreText = UiKit.Label("scoreText", slot, w - 280, 0, 250, 104, "", LabelSize.Large, TextAlign.MiddleRight);
         slot.SetActive(false);
         return row;
     }

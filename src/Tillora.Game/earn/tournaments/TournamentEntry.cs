@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Tillora.Contracts.Functions;
 using Tillora.Engine;
+using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Client;
 using Tillora.Game.Earn.Leaderboards;
 using Tillora.Game.Earn.Login;
-using TournamentType = Tillora.Game.Earn.Login.BackendGameController.TournamentType;
+using Tillora.Game.Earn.Scores;
 
 namespace Tillora.Game.Earn.Tournaments;
 
@@ -19,17 +20,35 @@ public sealed class TournamentEntry(BackendGameController controller) : Controll
 
     private readonly Dictionary<string, int> _serverFees = new(StringComparer.Ordinal);
 
+    /// <summary>The tournament shown now.</summary>
+    public TournamentType tournamentType { get; set; } = TournamentType.DAILY;
+
+    /// <summary>The prize shown until the server has told its own.</summary>
+    public long winningPrizeSats { get; private set; } = 17000;
+
+    /// <summary>The statistic of a tournament type ("" for a value outside the three).</summary>
+    public static string StatisticOf(TournamentType type) => type switch
+    {
+        TournamentType.DAILY => StatisticNames.Daily,
+        TournamentType.WEEKLY => StatisticNames.PlayerScore,
+        TournamentType.MONTHLY => StatisticNames.Monthly,
+        _ => "",
+    };
+
+    /// <summary>The fee used until the server has told its own (daily 10, weekly 10, anything else 500).</summary>
+    public static int DefaultFeeOf(TournamentType type) => type is TournamentType.DAILY or TournamentType.WEEKLY ? 10 : 500;
+
     /// <summary>The last enrolment answer, or null.</summary>
     public TournamentEnrolment? LastEnrolment { get; private set; }
 
     /// <summary>The entry fee of a tournament: the server's figure once known.</summary>
     public int FeeOf(TournamentType type) =>
-        _serverFees.TryGetValue(BackendGameController.StatisticOf(type), out var fee) ? fee : BackendGameController.DefaultFeeOf(type);
+        _serverFees.TryGetValue(StatisticOf(type), out var fee) ? fee : DefaultFeeOf(type);
 
     /// <summary>Opens the tournament "daily", "weekly" or "monthly"; any other name is an error and changes nothing.</summary>
     public void ShowTournament(string value)
     {
-        Controller.tournamentType = value switch
+        tournamentType = value switch
         {
             "daily" => TournamentType.DAILY,
             "weekly" => TournamentType.WEEKLY,
@@ -45,7 +64,7 @@ public sealed class TournamentEntry(BackendGameController controller) : Controll
 
     public void CheckEnrolment()
     {
-        var asked = BackendGameController.StatisticOf(Controller.tournamentType);
+        var asked = StatisticOf(tournamentType);
         var argument = new JsonObject { ["leaderBoard"] = asked };
         Client.ExecuteFunction(FunctionNames.IsEnrolledInTournament, argument, true,
             result => OnEnrolledInTournamentSuccess(result, asked), OnEnrolledInTournamentFail);
@@ -60,34 +79,39 @@ public sealed class TournamentEntry(BackendGameController controller) : Controll
         // The fee in the answer is the one of the statistic asked about.
         if (data.Fee > 0)
             _serverFees[asked] = data.Fee;
-        Controller.tournamentType = TournamentType.WEEKLY;
+        tournamentType = TournamentType.WEEKLY;
         if (data.PrizeSats > 0)
-            Controller.winningPrizeSats = data.PrizeSats;
+            winningPrizeSats = data.PrizeSats;
         var board = MyLeaderboardManager.instance;
         if (data.PeriodEnd is { } end)
             board?.ShowPeriodEnd(end, asked);
         if (data.Success)
         {
             board?.GetPlayerLeaderboardData();
-            board?.LeaderboardPanel?.SetActive(true);
+            board?.parts?.LeaderboardPanel.SetActive(true);
             Parts.go_leaderboard.board?.SetActive(true);
-            board?.EntryFee?.SetActive(false);
-            Controller.winningPrize = PrizeText(Controller.winningPrizeSats);
+            board?.parts?.EntryFee.SetActive(false);
+            SetText(Parts.winningPrizeText, PrizeText(winningPrizeSats));
             return;
         }
-        float balance = Prefs.GetFloat(BackendGameController.VarelKey);
-        int fee = FeeOf(Controller.tournamentType);
-        board?.EntryFee?.SetActive(true);
+        float balance = Prefs.GetFloat(BalanceMirror.VarelKey);
+        int fee = FeeOf(tournamentType);
+        board?.parts?.EntryFee.SetActive(true);
         Parts.go_leaderboard.board?.SetActive(false);
         bool low = balance < fee;
         Parts.go_leaderboard.lowBalance?.SetActive(low);
         Parts.go_leaderboard.payEntry?.SetActive(!low);
         var feeText = fee.ToString(CultureInfo.InvariantCulture);
-        Controller.lowBalance = EarnUi.T("You need {0} Varel\nto take part", "Bạn cần {0} Varel\nđể tham gia").Replace("{0}", feeText);
-        Controller.winningPrize = PrizeText(Controller.winningPrizeSats);
-        Controller.entryRewardFee = EarnUi.T("The top player wins {0} at the end of the tournament", "Người đứng đầu nhận {0} khi giải đấu kết thúc")
-            .Replace("{0}", PrizeText(Controller.winningPrizeSats));
-        Controller.entryFee = EarnUi.T("Pay ", "Trả ") + feeText + " Varel";
+        SetText(Parts.lowBalanceText, EarnUi.T("You need {0} Varel\nto take part", "Bạn cần {0} Varel\nđể tham gia").Replace("{0}", feeText));
+        SetText(Parts.winningPrizeText, PrizeText(winningPrizeSats));
+        SetText(Parts.entryRewardText, EarnUi.T("The top player wins {0} at the end of the tournament", "Người đứng đầu nhận {0} khi giải đấu kết thúc")
+            .Replace("{0}", PrizeText(winningPrizeSats)));
+        SetText(Parts.entryFeeText, EarnUi.T("Pay ", "Trả ") + feeText + " Varel");
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null) text.text = value;
     }
 
     /// <summary>The tournament's prize, written one way wherever it stands: "17000 SATS".</summary>
@@ -107,7 +131,7 @@ public sealed class TournamentEntry(BackendGameController controller) : Controll
         {
             ["amount"] = amount,
             ["isTournamentFee"] = true,
-            ["leaderBoard"] = BackendGameController.StatisticOf(Controller.tournamentType),
+            ["leaderBoard"] = StatisticOf(tournamentType),
         };
         Client.ExecuteFunction(FunctionNames.SubtractVarelForTournament, argument, false, result =>
         {
@@ -115,12 +139,12 @@ public sealed class TournamentEntry(BackendGameController controller) : Controll
             Log.Info(data.Type + (data.Success ? "" : " refused: " + data.Data));
             if (data.Success)
             {
-                Controller.TotalVarel = Math.Max(0, Controller.TotalVarel - amount);
+                Controller.Balances.TotalVarel = Math.Max(0, Controller.Balances.TotalVarel - amount);
                 // The new entrant's harvest goes out now, so the board the check below opens lists the player's own row.
-                Scores.ScoreReporter.instance?.ReportIfChanged();
+                ScoreReporter.instance?.ReportIfChanged();
             }
-            Controller.GetPoint();
-            Controller.GetVarel();
+            Controller.Balances.GetPoint();
+            Controller.Balances.GetVarel();
             CheckEnrolment();
         }, _ => { });
     }
@@ -140,7 +164,7 @@ public sealed class TournamentEntry(BackendGameController controller) : Controll
             Log.Info("Updated");
             PostScoreToLeaderboard(counter);
             // A ranking in sight shows the new score at once.
-            if (MyLeaderboardManager.instance is { LeaderboardPanel.ActiveInHierarchy: true } board)
+            if (MyLeaderboardManager.instance is { parts.LeaderboardPanel.ActiveInHierarchy: true } board)
                 board.GetPlayerLeaderboardData();
         }, _ => { });
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tillora.Engine;
+using Tillora.Game.Earn.Login;
 
 namespace Tillora.Game.Earn.TrustedTime;
 
@@ -46,7 +47,7 @@ public sealed class InternetChecking : Component
             yield return op;
             IsConnected = op.Result is not (WebResult.ConnectionError or WebResult.ProtocolError or WebResult.Timeout or WebResult.Cancelled);
             if (!IsConnected && messageText != null)
-                messageText.text = Login.BackendGameController.TextUnreachable + " "
+                messageText.text = Login.LoginSession.TextUnreachable + " "
                     + EarnUi.T("The farm plays on; earning waits until it is back.", "Nông trại vẫn chạy; phần kiếm sats chờ đến khi có lại kết nối.");
             InternetConnectionPanel?.SetActive(!IsConnected);
         }

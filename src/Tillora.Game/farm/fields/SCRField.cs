@@ -51,9 +51,6 @@ public sealed partial class SCRField : Component
     private Action<object?>? _onUpgradeOff;
     private Action<object?>? _onUpgradeQuantity;
 
-    /// <summary>Name of the field: its object's name, the second part of its save keys.</summary>
-    public string NameField => _nameField;
-
     // Mirrors the stored unlocked flag (the bare name), which only this field writes and deletes, so
     // that the per-coin-change affordability test of a big farm does not go to the store.
     private bool _unlocked;
@@ -137,10 +134,8 @@ public sealed partial class SCRField : Component
             txtCoinHarvest.text = ManagerGame.CurrencyToString(coinInField);
     }
 
+    // The field's number in the farm's actions: its place in the farm's table of fields.
     private int _index = -1;
-
-    /// <summary>The field's number in the farm's actions: its place in the farm's table of fields.</summary>
-    public int FieldIndex => _index;
 
     private static FarmSession Session => ManagerGame.ins?.Session ?? FarmSession.Current;
 

@@ -25,9 +25,6 @@ public sealed class DialogAway : Component
 
     public void Use(AwayParts parts) => _parts = parts;
 
-    /// <summary>True while the summary shows.</summary>
-    public bool IsShowing => _parts?.Dialog.ActiveSelf ?? false;
-
     protected override void OnFrame()
     {
         // The fields credit their missed cycles as they start; the first frame after that decides.

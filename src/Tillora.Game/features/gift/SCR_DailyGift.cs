@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;
@@ -42,7 +41,7 @@ public sealed class SCR_DailyGift : Component
 
     private static int Today() => DateKey(GameServices.HasCurrent
         ? GameServices.Current.Device.Clock.GetLocalNow().DateTime
-        : DateTime.Now);
+        : TimeProvider.System.GetLocalNow().DateTime);
 
     // A farm that never claimed a gift has no "today": no date equals it, so the first gift is due at once.
     protected override void OnStart() => CheckDay();

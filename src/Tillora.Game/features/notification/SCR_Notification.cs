@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Core;
-using Tillora.Game.Farm;
 using Tillora.Game.Platform;
 
 namespace Tillora.Game.Features.Notification;
@@ -10,7 +9,7 @@ namespace Tillora.Game.Features.Notification;
 /// Shows a floating text at a world point in the player's language, taken from the object pool.
 /// The text's motion and its hiding belong to the template (<see cref="FloatingText"/> and <see cref="OffPool"/>).
 /// </summary>
-public sealed class SCR_Notification : Component, IFarmNotifications, INotifications
+public sealed class SCR_Notification : Component, INotifications
 {
     /// <summary>The scene's instance, set at creation.</summary>
     public static SCR_Notification ins => PerHost.Get<SCR_Notification>()!;
@@ -24,7 +23,6 @@ public sealed class SCR_Notification : Component, IFarmNotifications, INotificat
     protected override void OnCreate()
     {
         PerHost.Claim(this);
-        ServiceSlot.Claim<IFarmNotifications>(this);
         ServiceSlot.Claim<INotifications>(this);
     }
 
@@ -39,7 +37,6 @@ public sealed class SCR_Notification : Component, IFarmNotifications, INotificat
     protected override void OnDestroyed()
     {
         PerHost.Release(this);
-        ServiceSlot.Release<IFarmNotifications>(this);
         ServiceSlot.Release<INotifications>(this);
     }
 

@@ -10,9 +10,6 @@ namespace Tillora.Game.Features.Picker;
 /// </summary>
 public static class CardFace
 {
-    /// <summary>Key prefix of a held card piece: "manhcard" + card id + piece index.</summary>
-    public const string PiecePrefix = "manhcard";
-
     /// <summary>True when piece <paramref name="piece"/> (0 to 3) of card <paramref name="id"/> is held.</summary>
     public static bool HasPiece(int id, int piece) => FarmSession.Current.State.HasPiece(id, piece);
 
@@ -23,7 +20,7 @@ public static class CardFace
     public static int Level(int id) => IsOwned(id) ? FarmSession.Current.State.Cards[id] : 0;
 
     /// <summary>Number of held pieces of card <paramref name="id"/>.</summary>
-    public static int CountPieces(int id)
+    private static int CountPieces(int id)
     {
         var n = 0;
         for (var k = 0; k < 4; k++)
@@ -35,15 +32,15 @@ public static class CardFace
         return n;
     }
 
-    /// <summary>Shows card <paramref name="id"/> at <paramref name="level"/> on the given lock covers and level frames.</summary>
-    public static void Apply(int id, int level, Image?[] imgLock, Image?[] showCapDo, Sprite?[] capDo)
+    /// <summary>Shows card <paramref name="id"/> at <paramref name="level"/> on the given lock covers and level frames, with the frame sprites of each level.</summary>
+    public static void Apply(int id, int level, Image?[] locks, Image?[] frames, Sprite?[] frameSprites)
     {
         if (!IsOwned(id))
         {
-            for (var k = 0; k < 4 && k < imgLock.Length; k++)
+            for (var k = 0; k < 4 && k < locks.Length; k++)
             {
                 if (HasPiece(id, k))
-                    imgLock[k]?.Object.SetActive(false);
+                    locks[k]?.Object.SetActive(false);
             }
 
             return;
@@ -51,9 +48,9 @@ public static class CardFace
 
         for (var i = 0; i < 4; i++)
         {
-            if (i < imgLock.Length)
-                imgLock[i]?.Object.SetActive(false);
-            SetFrame(showCapDo, i, capDo, level);
+            if (i < locks.Length)
+                locks[i]?.Object.SetActive(false);
+            SetFrame(frames, i, frameSprites, level);
         }
 
         if (level <= 3 && CountPieces(id) == 4)
@@ -61,18 +58,18 @@ public static class CardFace
         for (var j = 0; j < 4; j++)
         {
             if (HasPiece(id, j))
-                SetFrame(showCapDo, j, capDo, level + 1);
+                SetFrame(frames, j, frameSprites, level + 1);
         }
     }
 
-    private static void SetFrame(Image?[] showCapDo, int quarter, Sprite?[] capDo, int level)
+    private static void SetFrame(Image?[] frames, int quarter, Sprite?[] frameSprites, int level)
     {
-        if (quarter >= showCapDo.Length || showCapDo[quarter] is not { } frame)
+        if (quarter >= frames.Length || frames[quarter] is not { } frame)
             return;
         // The frame list may lack the entry above the top level; such a frame keeps the top entry.
         // Without any frames the picture stays as it is.
-        if (capDo.Length == 0)
+        if (frameSprites.Length == 0)
             return;
-        frame.Sprite = capDo[Math.Clamp(level, 0, capDo.Length - 1)];
+        frame.Sprite = frameSprites[Math.Clamp(level, 0, frameSprites.Length - 1)];
     }
 }

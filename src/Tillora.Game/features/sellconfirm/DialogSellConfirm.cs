@@ -18,9 +18,6 @@ public sealed class DialogSellConfirm : Component, ISellConfirmation
 
     public void Use(SellConfirmParts parts) => _parts = parts;
 
-    /// <summary>True while the question shows.</summary>
-    public bool IsShowing => _parts?.Dialog.ActiveSelf ?? false;
-
     protected override void OnCreate() => ServiceSlot.Claim<ISellConfirmation>(this);
 
     protected override void OnDestroyed() => ServiceSlot.Release<ISellConfirmation>(this);

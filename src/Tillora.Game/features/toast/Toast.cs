@@ -12,13 +12,13 @@ public sealed class Toast : Component
     public ToastUIController? ToastUIController;
 
     /// <summary>True for the popups above the earning screens: they serve the game's <see cref="Popups"/> and outlive the start scene.</summary>
-    public bool servesPopups;
+    public bool ServesPopups;
 
     private Action<string, int>? _served;
 
     protected override void OnCreate()
     {
-        if (servesPopups)
+        if (ServesPopups)
         {
             Object.Root.KeepAcrossScenes();
             _served = ShowAndroidToastMessage;

@@ -33,7 +33,7 @@ public static class ToastBuilder
     {
         var root = UiKit.Fill("Toast", overlay);
         var toast = root.Add<Toast>();
-        toast.servesPopups = servesPopups;
+        toast.ServesPopups = servesPopups;
         var controller = root.Add<ToastUIController>();
         toast.ToastUIController = controller;
 

@@ -35,7 +35,7 @@ public sealed class ImageSwitcher : Component
     }
 
     /// <summary>Hides the panel and shows the hands.</summary>
-    public void close()
+    public void Close()
     {
         panel?.SetActive(false);
         hand?.SetActive(true);

@@ -17,9 +17,6 @@ namespace Tillora.Game.Features.Tutorial;
 /// </summary>
 public sealed class SCR_Tutorial : Component, ITutorialPointer, ITutorialHands
 {
-    /// <summary>The stored tutorial step.</summary>
-    public const string Key = ManagerGame.KeyTutorial;
-
     /// <summary>Where the main hand waits when it is sent away.</summary>
     public static readonly Vector3 AwayPosition = new(100, 100, 0);
 

@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Farm;
 
 namespace Tillora.Game.Features.Tutorial;
@@ -18,23 +19,19 @@ public sealed class TutorialHint : Component
 
     private int _shown = int.MinValue;
 
-    /// <summary>The step whose hint is shown, or -1.</summary>
-    public int Shown => _shown;
-
     protected override void OnStart() => Refresh();
 
     protected override void OnFrame() => Refresh();
 
     private void Refresh()
     {
-        var step = (int)ManagerGame.TutorialStep;
-        if (step < 0 || step >= steps.Length)
-            step = -1;
-        if (step == _shown)
+        var step = ManagerGame.TutorialStep;
+        var shown = step == TutorialStep.Done || (int)step >= steps.Length ? -1 : (int)step;
+        if (shown == _shown)
             return;
-        _shown = step;
-        panel?.SetActive(step >= 0);
+        _shown = shown;
+        panel?.SetActive(shown >= 0);
         for (var i = 0; i < steps.Length; i++)
-            steps[i].SetActive(i == step);
+            steps[i].SetActive(i == shown);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tillora.Engine;
 using Tillora.Farm;
 using Tillora.Game.Core;

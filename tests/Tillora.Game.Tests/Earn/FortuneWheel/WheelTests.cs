@@ -32,7 +32,7 @@ public class WheelTests
         Assert.False(game.IsActive("txtSpinHint"), "The header's hint gives way to the piece under the pointer");
         game.Host.StepSeconds(5.2f);
         Assert.False(wheel.isStarted);
-        Assert.Equal(-2160f, wheel.wheelParent!.Transform.LocalRotationZ);
+        Assert.Equal(-2160f, wheel.parts!.wheelParent.Transform.LocalRotationZ);
         Assert.Equal(0f, wheel.startAngle);
         Assert.Equal(6, wheel.rewardIndex);
         Assert.Equal(6, stopper.LastPieceIndex);
@@ -40,13 +40,13 @@ public class WheelTests
         Assert.True(game.IsActive("popupPanel"), "A piece with an amount shows its pop-up");
         Assert.Equal("50 sats", game.TextOf("rewardTextPopup"));
 
-        wheel.popupPanel!.SetActive(false);
+        wheel.parts!.popupPanel.SetActive(false);
         wheel.SpinTo(6, 5);
         game.Host.StepFrames(3);
-        float early = wheel.wheelParent.Transform.LocalRotationZ;
+        float early = wheel.parts!.wheelParent.Transform.LocalRotationZ;
         Assert.InRange(early, -60f, 0f);
         game.Host.StepSeconds(5.2f);
-        Assert.Equal(-2160f, wheel.wheelParent.Transform.LocalRotationZ);
+        Assert.Equal(-2160f, wheel.parts!.wheelParent.Transform.LocalRotationZ);
         Assert.Equal(6, wheel.rewardIndex);
     }
 
@@ -105,7 +105,7 @@ public class WheelTests
             Assert.Equal(spinId, argument["spinId"]!.GetValue<string>());
         }
         Assert.Equal(sats, game.Controller.Totalsats);
-        Assert.True(wheel.turnButton!.Interactable);
+        Assert.True(wheel.parts!.turnButton.Interactable);
 
         // A client that names a bigger amount, or claims the spin again, gets nothing more.
         var ticket = server.Login("earn-device-0001");
@@ -145,6 +145,6 @@ public class WheelTests
             && EarnGame.ArgumentOf(s.Body)?["type"]?.GetValue<string>() == "Spinner"));
         Assert.Contains(game.Host.LogRing.Lines(), l => l.Contains(logged, StringComparison.Ordinal));
         Assert.Equal(sats, game.Controller.Totalsats);
-        Assert.True(wheel.turnButton!.Interactable);
+        Assert.True(wheel.parts!.turnButton.Interactable);
     }
 }

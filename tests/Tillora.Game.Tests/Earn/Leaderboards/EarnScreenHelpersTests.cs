@@ -13,7 +13,7 @@ public sealed class EarnScreenHelpersTests
         game.OpenOverlay();
         Tillora.Game.Earn.EarnOverlay.Hide(game.Controller.parts.EarnSatPanel);
         Tillora.Game.Earn.EarnOverlay.Hide(game.Controller.parts.servicePanel);
-        MyLeaderboardManager.instance!.leaderboardTutorial!.SetActive(true);
+        MyLeaderboardManager.instance!.parts!.leaderboardTutorial.SetActive(true);
         game.Host.StepFrames(2);
         bool[] Shown() => [game.IsActive("Steps/Step0"), game.IsActive("Steps/Step1"), game.IsActive("Steps/Step2")];
         Assert.Equal([true, false, false], Shown());

@@ -1,3 +1,4 @@
+using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Login;
 
 namespace Tillora.Game.Tests.Earn.Login;
@@ -20,7 +21,8 @@ public class LoginTests
         Assert.False(game.IsActive("UserNamePanel"), "one thing at a time: the name panel waits for the welcome");
         game.Host.Tap("btnStart");
         Assert.False(game.IsActive("EarnSatPanel"));
-        game.Host.StepFrames(1);
+        // The profile's answer may still be on its way on a loaded machine: the panel comes with it.
+        game.Settle();
         Assert.True(game.IsActive("UserNamePanel"), "A player without a display name is asked for one");
         var sent = game.Sent.Select(s => s.Path).ToList();
         Assert.Equal(new[] { "auth/login", "functions/createUser", "account", "functions/hasDayPassed" }, sent.Take(4).ToArray());
@@ -70,14 +72,14 @@ public class LoginTests
         game.OpenOverlay();
         Assert.False(game.IsActive("UserNamePanel"), "A player with a name is not asked again");
         game.Controller.TotalVarel = 3.5f;
-        Tillora.Engine.Prefs.SetFloat(BackendGameController.VarelKey, 3.5f);
+        Tillora.Engine.Prefs.SetFloat(BalanceMirror.VarelKey, 3.5f);
         game.Host.StepSeconds(1.1f);
         Assert.Equal("150 sats", game.TextOf("MenuSatValueTxt"));
         Assert.Equal("3.50 vrl", game.TextOf("varelText"));
         Assert.Equal("150 sats", game.TextOf("txt_sats"));
         Assert.Equal("3.5 varel", game.TextOf("txt_varel"));
         Assert.Equal("Rich Player", game.TextOf("userProfileName"));
-        Assert.Equal("Rich Player", Tillora.Engine.Prefs.GetString(BackendGameController.DisplayNameKey));
+        Assert.Equal("Rich Player", Tillora.Engine.Prefs.GetString(LoginSession.DisplayNameKey));
 
         var pulse = game.Host.Find("Varel/Icon").Get<Tillora.Engine.Animator>()!;
         foreach (var (tokens, on) in new[] { (0f, false), (0.01f, true), (0f, false) })
@@ -97,6 +99,13 @@ public class LoginTests
         game.Controller.GetBalance("BTC");
         game.Settle();
         Assert.Equal(1, updates);
+    }
+
+    [Fact]
+    public void A_balance_listener_added_outside_a_game_is_refused_rather_than_lost()
+    {
+        OnUpdateCurrency listener = () => { };
+        Assert.Throws<InvalidOperationException>(() => BackendGameController.currencyupdate += listener);
     }
 
     [Fact]

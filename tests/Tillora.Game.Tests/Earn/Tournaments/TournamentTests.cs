@@ -1,6 +1,8 @@
 using Tillora.Engine;
+using Tillora.Game.Earn.Balances;
 using Tillora.Game.Earn.Leaderboards;
 using Tillora.Game.Earn.Login;
+using Tillora.Game.Earn.Tournaments;
 
 namespace Tillora.Game.Tests.Earn.Tournaments;
 
@@ -18,7 +20,7 @@ public class TournamentTests
         c.ShowTournament("monthly");
         game.Settle();
         Assert.Equal("Monthly", EarnGame.ArgumentOf(game.Sent.First(s => s.Path == "functions/isEnrolledInTournament").Body)!["leaderBoard"]!.GetValue<string>());
-        Assert.Equal(BackendGameController.TournamentType.WEEKLY, c.tournamentType);
+        Assert.Equal(TournamentType.WEEKLY, c.tournamentType);
         Assert.True(game.IsActive("TournamentPanel"));
         Assert.True(game.IsActive("LowBalance"), "No tokens: the low-balance view");
         Assert.False(game.IsActive("PayEntry"));
@@ -30,7 +32,7 @@ public class TournamentTests
 
         foreach (var (stored, low) in new[] { (9.99f, true), (10f, false) })
         {
-            Prefs.SetFloat(BackendGameController.VarelKey, stored);
+            Prefs.SetFloat(BalanceMirror.VarelKey, stored);
             c.ShowTournament("weekly");
             game.Settle();
             Assert.Equal(low, game.IsActive("LowBalance"));
@@ -79,7 +81,7 @@ public class TournamentTests
         });
         using var game = new EarnGame(server.Address).LoggedIn();
         game.OpenOverlay(dismissWelcome: true);
-        Prefs.SetFloat(BackendGameController.VarelKey, 12);
+        Prefs.SetFloat(BalanceMirror.VarelKey, 12);
         game.Controller.ShowTournament("weekly");
         game.Settle();
         Assert.True(game.IsActive("LowBalance"), "12 tokens do not pay a fee of 15");

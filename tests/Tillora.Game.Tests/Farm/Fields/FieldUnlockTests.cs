@@ -59,7 +59,7 @@ public sealed class FieldUnlockTests
         using var game = FarmFixture.Start(p =>
         {
             FarmFixture.Veteran(p, coins: 1000);
-            p.SetInt("huongdan", 0);
+            p.SetInt("huongdan", (int)TutorialStep.Plant);
         });
 
         game.Field("Odat3").ClickField();

@@ -1,7 +1,8 @@
+using Tillora.Engine;
 using Tillora.Game.Farm;
 using Tillora.Game.Features.Gift;
+using Tillora.Game.Tests.Farm;
 using Tillora.Game.Tests.Support;
-using Tillora.Engine;
 
 namespace Tillora.Game.Tests.Features.Gift;
 
@@ -40,5 +41,17 @@ public class DailyGiftTests
         Assert.Equal(coins, PlayerPrefSave.Coin);
         gift.ReciveGift(Prefs.GetInt(SCR_DailyGift.KeyDay));
         Assert.True(PlayerPrefSave.Coin > coins);
+    }
+
+    [Fact]
+    public void A_second_claim_on_the_same_day_reads_received_gift_today()
+    {
+        using var game = GameTestHost.Start(new GameTestOptions { Prefill = p => FarmFixture.Veteran(p, coins: 1000) });
+        game.StepFrames(3);
+        var gift = Scene.FindObjectOfType<SCR_DailyGift>(true)!;
+        gift.ReciveGift(Prefs.GetInt(SCR_DailyGift.KeyDay));
+        gift.ReciveGift(Prefs.GetInt(SCR_DailyGift.KeyDay));
+        game.StepFrames(1);
+        Assert.Contains(game.Find("Canvas").GetAllInChildren<Text>(), t => t.text == "Received gift today!");
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Game.Core;
 using Tillora.Game.Features.Settings;
 using Tillora.Game.Tests.Support;
+using static Tillora.Game.Tests.Features.Shop.ShopGame;
 
 namespace Tillora.Game.Tests.Features.Settings;
 
@@ -74,5 +76,20 @@ public sealed class SettingsTests
         }
 
         Assert.InRange(cheers, 240, 360);
+    }
+
+    [Fact]
+    public void The_shop_and_box_sounds_play_on_the_effect_source_at_the_players_effect_volume()
+    {
+        using var game = Start(p =>
+        {
+            AfterTutorial(p, coin: 500);
+            p.SetFloat("sound", 0.25f);
+        });
+        game.Tap("btnBox");
+        game.Tap("btnBuy0");
+        var buy = Assert.Single(game.Host.AudioLog, p => p.Clip.Name == Sounds.Buy);
+        Assert.Same(DialogSetting.ins.Parts.sourceSound, buy.Source);
+        Assert.Equal(0.25f, buy.Volume, 3);
     }
 }

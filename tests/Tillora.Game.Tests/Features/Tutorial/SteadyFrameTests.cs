@@ -5,7 +5,7 @@ using Tillora.Game.Farm;
 using Tillora.Game.Tests.Earn;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Features;
+namespace Tillora.Game.Tests.Features.Tutorial;
 
 [Collection(AllocationCollection.Name)]
 public sealed class SteadyFrameTests

@@ -3,7 +3,7 @@ using Tillora.Game.Earn;
 using Tillora.Game.Earn.Login;
 using Tillora.Game.Farm;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Login;
 
 public class ServiceDownTests
 {
@@ -66,7 +66,7 @@ public class ServiceDownTests
         using var game = new EarnGame(null);
         Assert.True(game.StepUntil(() => game.Controller.LoginError != null));
         game.OpenOverlay();
-        Assert.Equal(BackendGameController.TextOffline, game.TextOf("serviceText"));
+        Assert.Equal(LoginSession.TextOffline, game.TextOf("serviceText"));
         Assert.False(game.IsActive("btnRetry"), "Retrying cannot help offline");
         Assert.Equal(0, WebRequest.InFlight);
         Assert.True(game.IsActive("btnEarn"));

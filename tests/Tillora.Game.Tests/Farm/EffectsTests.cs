@@ -2,43 +2,21 @@ using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Core;
 using Tillora.Game.Farm;
-using Tillora.Game.Features.Toast;
-using Tillora.Game.Features.Tutorial;
 using Tillora.Game.Tests.Support;
 
-namespace Tillora.Game.Tests.Features;
+namespace Tillora.Game.Tests.Farm;
 
+/// <summary>The farm's small effects: crops leaning in the wind, particles pulled to a target, a harvested coin flying to its counter.</summary>
 public sealed class EffectsTests
 {
     [Fact]
-    public void With_frames_longer_than_the_delay_the_typewriter_adds_exactly_one_character_a_frame()
-    {
-        using var game = GameTestHost.Start();
-        var o = SceneObject.CreateUi("typed", game.Find("Overlay"));
-        var text = o.Add<Text>();
-        text.text = "Hello";
-        var typewriter = o.Add<TextAnimation>();
-        typewriter.textComponent = text;
-        typewriter.delayBetweenCharacters = 0.001f;
-
-        var seen = new List<string>();
-        for (var i = 0; i < 6; i++)
-        {
-            game.StepFrames(1);
-            seen.Add(text.text);
-        }
-
-        Assert.Equal(["H", "He", "Hel", "Hell", "Hello", "Hello"], seen);
-    }
-
-    [Fact]
     public void Each_crop_leans_in_the_wind_at_a_speed_of_its_own_beside_the_sway_its_field_gives_it()
     {
-        using var game = Tillora.Game.Tests.Farm.FarmFixture.Start(p =>
+        using var game = FarmFixture.Start(p =>
         {
-            Tillora.Game.Tests.Farm.FarmFixture.Veteran(p);
-            Tillora.Game.Tests.Farm.FarmFixture.Planted(p, "Odat0");
-            Tillora.Game.Tests.Farm.FarmFixture.Planted(p, "Odat1");
+            FarmFixture.Veteran(p);
+            FarmFixture.Planted(p, "Odat0");
+            FarmFixture.Planted(p, "Odat1");
         });
         game.StepFrames(2);
         var plants = new[] { "Odat0", "Odat1" }.SelectMany(f => Enumerable.Range(0, game.Find(f).GetChild(1).ChildCount).Select(i => game.Find(f).GetChild(1).GetChild(i))).ToList();
@@ -55,46 +33,6 @@ public sealed class EffectsTests
         var before = plants[0].Transform.LocalRotationZ;
         game.StepSeconds(0.9f);
         Assert.NotEqual(before, plants[0].Transform.LocalRotationZ);
-    }
-
-    [Fact]
-    public void The_image_switcher_cycles_through_its_images_and_closing_shows_the_hands()
-    {
-        using var game = GameTestHost.Start();
-        var root = SceneObject.CreateUi("switcher", game.Find("Overlay"));
-        var images = Enumerable.Range(0, 3).Select(i => SceneObject.CreateUi("image" + i, root)).ToArray();
-        var switcher = root.Add<ImageSwitcher>();
-        switcher.images = images;
-        switcher.panel = root;
-        switcher.hand = SceneObject.CreateUi("hand", root);
-        game.StepFrames(1);
-
-        var shown = new List<int> { Array.FindIndex(images, i => i.ActiveSelf) };
-        for (var press = 0; press < 3; press++)
-        {
-            switcher.ActivateNextImage();
-            Assert.Single(images, i => i.ActiveSelf);
-            shown.Add(Array.FindIndex(images, i => i.ActiveSelf));
-        }
-
-        Assert.Equal([0, 1, 2, 0], shown);
-        Assert.False(switcher.hand.ActiveSelf);
-        switcher.close();
-        Assert.True(switcher.hand.ActiveSelf);
-        Assert.False(root.ActiveSelf);
-    }
-
-    [Fact]
-    public void An_image_switcher_configured_to_start_later_shows_that_image_alone()
-    {
-        using var game = GameTestHost.Start();
-        var root = SceneObject.CreateUi("switcher", game.Find("Overlay"));
-        var images = Enumerable.Range(0, 3).Select(i => SceneObject.CreateUi("image" + i, root)).ToArray();
-        var switcher = root.Add<ImageSwitcher>();
-        switcher.images = images;
-        switcher.currentIndex = 1;
-        game.StepFrames(1);
-        Assert.Equal([false, true, false], images.Select(i => i.ActiveSelf));
     }
 
     [Fact]
@@ -128,29 +66,6 @@ public sealed class EffectsTests
         return n == 0 ? 0 : sum / n;
     }
 
-    [Theory]
-    [InlineData(0, "toastUI")]
-    [InlineData(1, "PopUpUI")]
-    [InlineData(2, null)]
-    public void A_message_shows_on_the_panel_of_its_type(int type, string? panel)
-    {
-        using var game = GameTestHost.Start();
-        Toast.Instance.ShowAndroidToastMessage("Withdraw Success", type);
-        game.StepFrames(1);
-        Assert.Contains(game.LogLines, l => l.Contains("Withdraw Success: " + type));
-        Assert.Equal(panel == "toastUI", game.Host.IsActive("toastUI"));
-        Assert.Equal(panel == "PopUpUI", game.Host.IsActive("PopUpUI"));
-        if (panel == "PopUpUI")
-        {
-            Assert.Equal("Withdraw Success", game.TextOf("PopUpUI/Window/txtMessage"));
-            game.Tap("btnOk");
-            Assert.False(game.Host.IsActive("PopUpUI"), "The popup closes with its OK button.");
-        }
-    }
-}
-
-public sealed class CoinFlyTests
-{
     [Fact]
     public void A_harvested_coin_flies_to_the_counter_bumps_it_shows_its_arrival_effect_and_goes_back_to_the_pool()
     {

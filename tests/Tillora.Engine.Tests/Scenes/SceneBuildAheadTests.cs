@@ -1,0 +1,130 @@
+using System.Collections;
+using Tillora.Engine.Hosting;
+
+namespace Tillora.Engine.Tests.Scenes;
+
+/// <summary>A scene whose builder works in steps, built ahead while a background load of it is held.</summary>
+public class SceneBuildAheadTests
+{
+    private sealed class HeldLoader : Component
+    {
+        public SceneLoadOperation? Op;
+
+        protected override void OnStart()
+        {
+            Op = Scene.LoadAsync("Farm");
+            Op.AllowActivation = false;
+        }
+    }
+
+    /// <summary>
+    /// Five steps. Components are added out of tree order (a second recorder joins "A" after "B" was made), one
+    /// object is built inactive, the builder looks objects up by name as it goes, and the last step waits for
+    /// the activation.
+    /// </summary>
+    private static IEnumerable Farm(List<string> journal, List<long> stepFrames)
+    {
+        stepFrames.Add(Time.Frame);
+        var a = new SceneObject("A");
+        Record(a, "a1", journal);
+        yield return null;
+
+        stepFrames.Add(Time.Frame);
+        var b = new SceneObject("B");
+        Record(b, "b1", journal);
+        var hidden = new SceneObject("Hidden", b);
+        hidden.SetActive(false);
+        Record(hidden, "hidden", journal);
+        yield return null;
+
+        stepFrames.Add(Time.Frame);
+        Record(a, "a2", journal);
+        yield return null;
+
+        stepFrames.Add(Time.Frame);
+        journal.Add($"lookup A {(Scene.Find("A") == a ? "built" : "missing")}, Loading {(Scene.Find("Loading") == null ? "absent" : "found")}, active {Scene.Active.Name}");
+        yield return Scene.UntilActivation;
+
+        stepFrames.Add(Time.Frame);
+        Record(new SceneObject("C", a), "c1", journal);
+    }
+
+    private static void Record(SceneObject o, string label, List<string> journal)
+    {
+        var r = o.Add<Recorder>();
+        r.Journal = journal;
+        r.Label = label;
+    }
+
+    /// <summary>The farm's journal when it is loaded at once from an empty host, for its first three frames.</summary>
+    private static List<string> BuiltAtOnce()
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost();
+        host.RegisterScene("Empty", _ => { });
+        host.LoadScene("Empty");
+        using (host.Enter())
+            Scene.RegisterInSteps("Farm", _ => Farm(journal, []));
+        host.LoadScene("Farm");
+        host.StepFrames(3);
+        return journal;
+    }
+
+    [Theory]
+    // budget in ticks (0: nothing ahead), frames the load is held after it began
+    [InlineData(1, 30)] // one step a frame, every step ahead of the activation
+    [InlineData(1, 0)] // activated while steps are left: they run in the activation frame
+    [InlineData(0, 30)] // no budget: the whole build in the activation frame
+    public void A_scene_built_ahead_runs_its_creation_hooks_at_activation_in_the_order_of_a_scene_built_at_once(long budgetTicks, int held)
+    {
+        var journal = new List<string>();
+        var stepFrames = new List<long>();
+        using var host = new HeadlessHost { SceneBuildBudget = TimeSpan.FromTicks(budgetTicks) };
+        host.RegisterScene("Start", _ => new SceneObject("Loading").Add<HeldLoader>());
+        using (host.Enter())
+            Scene.RegisterInSteps("Farm", _ => Farm(journal, stepFrames));
+        host.LoadScene("Start");
+        host.StepFrames(1);
+        var loader = host.Find("Loading").Get<HeldLoader>()!;
+        host.StepFrames(held);
+
+        Assert.DoesNotContain(journal, l => !l.StartsWith("lookup", StringComparison.Ordinal));
+        Assert.Null(host.TryFind("A"));
+        Assert.Equal("Start", host.LoadedScenes[0].Name);
+
+        loader.Op!.AllowActivation = true;
+        while (!loader.Op.IsDone)
+            host.StepFrames(1);
+        long activatedAt = host.Frame;
+        host.StepFrames(3);
+
+        Assert.Equal(BuiltAtOnce(), journal);
+        Assert.Equal("Farm", host.LoadedScenes[0].Name);
+        Assert.Equal(5, stepFrames.Count);
+        if (budgetTicks == 0)
+        {
+            Assert.All(stepFrames, f => Assert.Equal(activatedAt, f));
+            return;
+        }
+        var ahead = stepFrames.Where(f => f < activatedAt).ToList();
+        Assert.NotEmpty(ahead);
+        Assert.True(ahead.Count == ahead.Distinct().Count(), "Within a budget of one tick the build goes on one step a frame.");
+        Assert.All(stepFrames.Skip(ahead.Count), f => Assert.Equal(activatedAt, f));
+        Assert.True(stepFrames[^1] == activatedAt, "The step after the one that yields UntilActivation runs when the scene is activated.");
+    }
+
+    [Fact]
+    public void A_load_at_once_of_a_scene_built_in_steps_builds_it_whole_in_that_load()
+    {
+        var journal = new List<string>();
+        var stepFrames = new List<long>();
+        using var host = new HeadlessHost();
+        using (host.Enter())
+            Scene.RegisterInSteps("Farm", _ => Farm(journal, stepFrames));
+        host.LoadScene("Farm");
+
+        Assert.Equal(5, stepFrames.Count);
+        Assert.NotNull(host.TryFind("C"));
+        Assert.Contains("a2.create", journal);
+    }
+}
