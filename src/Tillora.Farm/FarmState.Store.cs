@@ -45,10 +45,6 @@ public static class FarmKeys
 
     public const string PrefixAwayCoins = "awaycoin";
 
-    /// <summary>The per-field prefixes a sell-all deletes (with the bare field name).</summary>
-    public static readonly string[] FieldPrefixes =
-        [PrefixSpeed, PrefixQuantity, PrefixLoop, PrefixBank, PrefixIdPlants, PrefixTime, PrefixLevel, PrefixPrice, PrefixTimeMs, PrefixCycles, PrefixAwayCoins];
-
     public static string Of(string prefix, int id) => prefix + id.ToString(CultureInfo.InvariantCulture);
 
     public static string Piece(int card, int piece) => Of(PrefixPiece, card) + piece.ToString(CultureInfo.InvariantCulture);

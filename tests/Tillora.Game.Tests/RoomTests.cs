@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 
@@ -6,8 +8,8 @@ namespace Tillora.Game.Tests;
 /// <summary>
 /// The game's rooms import one way: scenes compose features, the earning layer and the farm, which build
 /// on core, the content records, the platform interfaces and the art; core depends on the engine only. A
-/// feature never imports another feature: what several need is a core service. Runtime code never reaches into a scene builder,
-/// and the desktop executable starts the game through its entry points only.
+/// feature never imports another feature: what several need is a core service. Runtime code never
+/// reaches into a scene builder, and the desktop executable starts the game through its entry points only.
 /// </summary>
 public sealed partial class RoomTests
 {
@@ -76,6 +78,33 @@ public sealed partial class RoomTests
         Assert.True(wrong.Count == 0, "A feature imports only core, farm, platform, art and itself:\n" + string.Join("\n", wrong));
     }
 
+    /// <summary>
+    /// The same arrows read from the compiled game: every type a room's code names (in a signature or in a
+    /// method body), so that neither a global using nor a name written without its namespace slips by.
+    /// </summary>
+    [Fact]
+    public void The_compiled_rooms_reference_only_the_rooms_below_them()
+    {
+        var wrong = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var type in typeof(Tillora.Game.Core.PerHost).Assembly.GetTypes())
+        {
+            var (room, feature) = RoomOf(type);
+            if (room == null || room == "Scenes" || !Allowed.TryGetValue(room.ToLowerInvariant(), out var allowed))
+                continue;
+            foreach (var used in ReferencedTypes(type))
+            {
+                var (target, targetFeature) = RoomOf(used);
+                if (target == null || used.Assembly != type.Assembly)
+                    continue;
+                var fine = target == room ? room != "Features" || targetFeature == feature : allowed.Contains(target);
+                if (!fine)
+                    wrong.Add($"{type.FullName} uses {used.FullName}");
+            }
+        }
+
+        Assert.True(wrong.Count == 0, "The compiled rooms reference only the rooms below them:\n" + string.Join("\n", wrong));
+    }
+
     [Fact]
     public void Folders_of_features_and_the_earning_layer_are_their_namespaces()
     {
@@ -132,6 +161,112 @@ public sealed partial class RoomTests
         }
 
         Assert.True(wrong.Count == 0, "Only builders and the scene composition use builders:\n" + string.Join("\n", wrong));
+    }
+
+    /// <summary>The room of a game type ("Features", "Farm", ...) and, for a feature, which one.</summary>
+    private static (string? Room, string? Feature) RoomOf(Type type)
+    {
+        var parts = (type.Namespace ?? "").Split('.');
+        if (parts.Length < 3 || parts[0] != "Tillora" || parts[1] != "Game")
+            return (null, null);
+        return (parts[2], parts.Length > 3 ? parts[3] : null);
+    }
+
+    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!)
+        .ToDictionary(o => o.Value);
+
+    /// <summary>The types <paramref name="type"/> names: its base, interfaces, members' signatures and every type, field and method its code uses.</summary>
+    private static IEnumerable<Type> ReferencedTypes(Type type)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var named = new List<Type?> { type.BaseType };
+        named.AddRange(type.GetInterfaces());
+        named.AddRange(type.GetFields(all).Select(f => f.FieldType));
+        named.AddRange(type.GetProperties(all).Select(p => p.PropertyType));
+        foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+        {
+            if (method is MethodInfo info)
+                named.Add(info.ReturnType);
+            named.AddRange(method.GetParameters().Select(p => p.ParameterType));
+            named.AddRange(TypesInBody(method));
+        }
+
+        return named.Where(t => t != null).SelectMany(t => Flatten(t!));
+    }
+
+    private static IEnumerable<Type> TypesInBody(MethodBase method)
+    {
+        var il = method.GetMethodBody()?.GetILAsByteArray();
+        if (il == null)
+            yield break;
+        var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
+        var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        for (var i = 0; i < il.Length;)
+        {
+            short value = il[i++];
+            if (value == 0xFE)
+                value = unchecked((short)(0xFE00 | il[i++]));
+            var op = OpCodesByValue[value];
+            var size = op.OperandType switch
+            {
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
+                _ => 4,
+            };
+            if (op.OperandType is OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType)
+            {
+                MemberInfo? member = null;
+                try
+                {
+                    member = method.Module.ResolveMember(BitConverter.ToInt32(il, i), typeArgs, methodArgs);
+                }
+                catch (ArgumentException)
+                {
+                }
+
+                switch (member)
+                {
+                    case Type t:
+                        yield return t;
+                        break;
+                    case FieldInfo f:
+                        yield return f.DeclaringType!;
+                        yield return f.FieldType;
+                        break;
+                    case MethodBase m:
+                        if (m.DeclaringType != null)
+                            yield return m.DeclaringType;
+                        if (m.IsGenericMethod)
+                            foreach (var a in m.GetGenericArguments())
+                                yield return a;
+                        break;
+                }
+            }
+
+            i += size;
+        }
+    }
+
+    /// <summary>A type with the types it is made of: element types and generic arguments.</summary>
+    private static IEnumerable<Type> Flatten(Type type)
+    {
+        if (type.HasElementType)
+        {
+            foreach (var t in Flatten(type.GetElementType()!))
+                yield return t;
+            yield break;
+        }
+
+        yield return type;
+        if (type.IsGenericType && !type.IsGenericTypeDefinition)
+            foreach (var a in type.GetGenericArguments())
+                foreach (var t in Flatten(a))
+                    yield return t;
     }
 
     // The earning layer's two scene parts compose its builders, as the scene lists compose the features'.

@@ -42,6 +42,7 @@ public static class EarnScreensCommand
     private static int SettleFrames = 600;
     private static Uri? _backend;
     private static bool _online;
+    private static bool _finishBefore;
 
     public static int Run(string[] args)
     {
@@ -50,6 +51,8 @@ public static class EarnScreensCommand
         {
             if (args[i] == "--online")
                 _online = true;
+            else if (args[i] == "--finish-before")
+                _finishBefore = true;
             else if (args[i] == "--settle" && i + 1 < args.Length)
                 SettleFrames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--rounds" && i + 1 < args.Length)
@@ -77,24 +80,36 @@ public static class EarnScreensCommand
             server = Tillora.Server.Hosting.EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
             _backend = server.BaseAddress;
         }
-        Console.WriteLine(Inv($"Machine: {Environment.ProcessorCount} logical processors; load average {LoadAverage()}; {rounds} rounds, medians; {(_online ? "logged in to a back end on loopback" : "offline")}."));
+        var load = File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors; load average {load}; {rounds} rounds, medians; {(_online ? "logged in to a back end on loopback" : "offline")}."));
         try
         {
-            var results = new Dictionary<string, List<Opening>>();
+            // Rounds alternate between a game that draws its earning screens once behind the loading screen
+            // and one that does not (the setting off), so both are measured under the same load.
+            var results = new Dictionary<(bool Warm, string Name), List<Opening>>();
             for (int r = 0; r < rounds; r++)
             {
-                foreach (var (name, opening) in OneRound())
+                foreach (bool warm in (bool[])[false, true])
                 {
-                    if (!results.TryGetValue(name, out var list))
-                        results[name] = list = [];
-                    list.Add(opening);
+                    foreach (var (name, opening) in OneRound(warm))
+                    {
+                        if (!results.TryGetValue((warm, name), out var list))
+                            results[(warm, name)] = list = [];
+                        list.Add(opening);
+                    }
                 }
             }
-            Console.WriteLine("| opened for the first time | slowest frame (step + draw) | its 30th frame | step | before the passes (atlas, text cache) | texts cached (30 frames) | collect | UI pass | texts drawn directly (30 frames) | sprites rasterised in the frame |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
-            foreach (var (name, list) in results)
+            foreach (bool warm in (bool[])[false, true])
             {
-                Console.WriteLine(Inv($"| {name} | {Median(list, o => o.Step + o.Draw):0.00} ms | {Median(list, o => o.Settled):0.00} ms | {Median(list, o => o.Step):0.00} ms | {Median(list, o => o.Cache):0.00} ms | {list[0].Texts} | {Median(list, o => o.Collect):0.00} ms | {Median(list, o => o.Ui):0.00} ms | {list[0].Direct} | {list[0].Rasterised} |"));
+                Console.WriteLine();
+                Console.WriteLine(warm ? "With the screens drawn once behind the loading screen (the game's default):" : $"Without ({ScreensWarmUpSetting}=false):");
+                Console.WriteLine("| opened for the first time | slowest frame (step + draw) | its 30th frame | step | before the passes (atlas, text cache) | texts cached (30 frames) | collect | UI pass | texts drawn directly (30 frames) | sprites rasterised in the frame |");
+                Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+                foreach (var ((w, name), list) in results)
+                {
+                    if (w != warm) continue;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {Median(list, o => o.Step + o.Draw):0.00} ms | {Median(list, o => o.Settled):0.00} ms | {Median(list, o => o.Step):0.00} ms | {Median(list, o => o.Cache):0.00} ms | {list[0].Texts} | {Median(list, o => o.Collect):0.00} ms | {Median(list, o => o.Ui):0.00} ms | {list[0].Direct} | {list[0].Rasterised} |"));
+                }
             }
         }
         finally
@@ -109,7 +124,10 @@ public static class EarnScreensCommand
 
     private readonly record struct Opening(double Step, double Draw, double Cache, int Texts, double Collect, double Ui, int Direct, int Rasterised, double Settled = 0);
 
-    private static List<(string, Opening)> OneRound()
+    /// <summary>The game setting that turns the warm-up of the earning screens off.</summary>
+    private const string ScreensWarmUpSetting = "Earn:WarmScreens";
+
+    private static List<(string, Opening)> OneRound(bool warm)
     {
         var content = BenchmarkFarm.Content(12);
         var prefs = new MemoryPreferenceStore();
@@ -132,6 +150,7 @@ public static class EarnScreensCommand
                 BenchmarkFarm.Save(prefs, content);
                 var settings = new GameSettings();
                 settings.Set(BackendGameController.UrlSetting, _backend?.ToString() ?? "");
+                settings.Set(ScreensWarmUpSetting, warm ? "true" : "false");
                 GameScenes.Install(new GameServices(new BenchDevice(clock), new SystemRandomSource(7), settings), content);
             }
             for (int i = 0; i < 60 * 30 && !MainLoaded(host); i++)
@@ -171,6 +190,8 @@ public static class EarnScreensCommand
         double settled = 0;
         for (int i = 0; i < 30; i++)
         {
+            if (_finishBefore)
+                CanvasRenderer.WaitForGpu();
             long t0 = Stopwatch.GetTimestamp();
             host.Step(Delta);
             long t1 = Stopwatch.GetTimestamp();
@@ -199,15 +220,7 @@ public static class EarnScreensCommand
         renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    private static bool MainLoaded(EngineHost host)
-    {
-        foreach (var s in host.LoadedScenes)
-        {
-            if (s.Name == MainScene.SceneName)
-                return true;
-        }
-        return false;
-    }
+    private static bool MainLoaded(EngineHost host) => host.LoadedScenes.Any(s => s.Name == MainScene.SceneName);
 
     private static double Median(List<Opening> list, Func<Opening, double> of)
     {
@@ -215,19 +228,5 @@ public static class EarnScreensCommand
         return values[values.Length / 2];
     }
 
-    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    private static string LoadAverage()
-    {
-        try
-        {
-            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
-    }
-
-    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+    private static double Ms(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds;
 }

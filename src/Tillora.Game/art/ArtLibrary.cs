@@ -15,7 +15,8 @@ public static class ArtLibrary
     /// <summary>Registers all sprites and sounds (idempotent).</summary>
     public static void RegisterAll()
     {
-        // The art is shared by every host in the process; hosts on other threads may install at the same time.
+        // Each host registers into its own sprite and clip registries, but the list of names below is one for the
+        // process, and hosts on other threads may install at the same time.
         lock (Registering)
         {
             GroundArt.Register();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Tillora.Engine;
 
@@ -36,14 +37,14 @@ internal static class PlantArt
     };
 
     /// <summary>Plant slugs in plant id order.</summary>
-    public static readonly string[] Slugs = Kinds.Select(k => k.Slug).ToArray();
+    public static readonly ImmutableArray<string> Slugs = [.. Kinds.Select(k => k.Slug)];
 
     /// <summary>Where the plants of a planted plot stand, in plot pixels (foot points), back row first.</summary>
-    public static readonly Vector2[] PlotSpots =
-    {
+    public static readonly ImmutableArray<Vector2> PlotSpots =
+    [
         new(80, 96), new(150, 92), new(220, 96),
         new(80, 170), new(150, 166), new(220, 170),
-    };
+    ];
 
     private static readonly Vector2 Foot = new(0.5f, 1f);
 

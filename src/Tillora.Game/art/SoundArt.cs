@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Tillora.Engine;
 
 namespace Tillora.Game.Art;
@@ -62,7 +63,7 @@ internal static class SoundArt
         ("music", Music()),
     };
 
-    public static readonly string[] Names = Sounds.Select(s => s.Name).ToArray();
+    public static readonly ImmutableArray<string> Names = [.. Sounds.Select(s => s.Name)];
 
     public static void Register()
     {

@@ -7,10 +7,7 @@ namespace Tillora.Game.Core;
 /// </summary>
 public static class Popups
 {
-    private sealed class Shower(Action<string, int> show)
-    {
-        public readonly Action<string, int> Show = show;
-    }
+    private sealed record Shower(Action<string, int> Show);
 
     /// <summary>Makes <paramref name="show"/> the game's popup (the last one registered serves).</summary>
     public static void Use(Action<string, int> show) => PerHost.Set(new Shower(show));

@@ -8,6 +8,12 @@ public sealed record EarnOverlayParts
 {
     /// <summary>Every earning screen, under one object hidden while the farm plays.</summary>
     public required SceneObject Screens { get; init; }
+
+    /// <summary>The earning layer's canvas, above the farm's.</summary>
+    public required Canvas Canvas { get; init; }
+
+    /// <summary>The screens the menu's buttons open, drawn once behind the loading screen (see <see cref="ScreensWarmUp"/>).</summary>
+    public IReadOnlyList<SceneObject> Panels { get; init; } = [];
 }
 
 /// <summary>The earning screens as one overlay above the farm, opened from the farm's header and closed back to it.</summary>
@@ -24,6 +30,14 @@ public sealed class EarnOverlay : Component
     public bool IsOpen => parts?.Screens.ActiveSelf ?? false;
 
     protected override void OnCreate() => PerHost.Claim(this);
+
+    private ScreensWarmUp? _warmUp;
+
+    protected override void OnStart()
+    {
+        if (parts != null && ScreensWarmUp.Wanted)
+            _warmUp = ScreensWarmUp.Begin(parts);
+    }
 
     protected override void OnDestroyed() => PerHost.Release(this);
 
@@ -79,6 +93,8 @@ public sealed class EarnOverlay : Component
 
     protected override void OnFrame()
     {
+        if (_warmUp != null && _warmUp.Step())
+            _warmUp = null;
         if (ShownDialog != null || _waiting.Count == 0) return;
         _shown = _waiting[0];
         _waiting.RemoveAt(0);

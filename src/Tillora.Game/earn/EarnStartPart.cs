@@ -29,7 +29,8 @@ public static class EarnStartPart
     public static void Build(Action<HowItWorksParts>? howItWorks = null)
     {
         var root = SceneObject.CreateUi("Earn", null);
-        root.Add<Canvas>().SortOrder = CanvasSortOrder;
+        var canvas = root.Add<Canvas>();
+        canvas.SortOrder = CanvasSortOrder;
         ((RectTransform)root.Transform).SetRect(0, 0, 1080, 1920);
 
         var systems = SceneObject.CreateUi("EarnSystems", root);
@@ -38,7 +39,6 @@ public static class EarnStartPart
         ((RectTransform)screens.Transform).Stretch();
 
         var overlay = systems.Add<EarnOverlay>();
-        overlay.Use(new EarnOverlayParts { Screens = screens });
         var controller = systems.Add<BackendGameController>();
         var referral = systems.Add<ReferralCodeDemo>();
         controller.ReferralCode = referral;
@@ -59,5 +59,8 @@ public static class EarnStartPart
         controller.parts.LeaderboardPanel = LeaderboardBuilder.Build(screens, top);
         LoginScene.BuildStatus(screens, controller, overlay);
         screens.SetActive(false);
+        var p = controller.parts;
+        SceneObject?[] panels = [p.LeaderboardPanel, p.LuckyWheelPanel, p.TournamentPanel, p.ReferPanel, p.SharePanel, p.FollowAndWinPanel];
+        overlay.Use(new EarnOverlayParts { Screens = screens, Canvas = canvas, Panels = panels.OfType<SceneObject>().ToArray() });
     }
 }

@@ -14,16 +14,6 @@ public interface ITutorialPointer
     void ChangeObjectToPosition2(Vector3 world);
 }
 
-/// <summary>
-/// What the farm asked of the floating notifications; the farm now shows them through the core's
-/// <see cref="Notifications"/>, which the same component provides.
-/// </summary>
-public interface IFarmNotifications
-{
-    /// <summary>Shows the text of the device's language at a world point.</summary>
-    void ShowNotification(string vni, string eng, Vector3 pos);
-}
-
 /// <summary>What the farm asks of the sound settings.</summary>
 public interface IFieldSounds
 {

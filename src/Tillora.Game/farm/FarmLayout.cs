@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Tillora.Game.Farm;
@@ -11,7 +12,7 @@ public static class FarmLayout
     public const int EffectOrder = 5000;
 
     /// <summary>Foot points of the six plants of a plot, in world units from the plot's centre, back row first.</summary>
-    public static readonly Vector3[] PlantSpots =
+    public static readonly ImmutableArray<Vector3> PlantSpots =
     [
         new(-0.72f, 0.28f, 0), new(0f, 0.32f, 0), new(0.72f, 0.28f, 0),
         new(-0.72f, -0.40f, 0), new(0f, -0.36f, 0), new(0.72f, -0.40f, 0),
@@ -22,7 +23,7 @@ public static class FarmLayout
 public static class FieldLayout
 {
     /// <summary>Centres of the columns, in world x.</summary>
-    public static readonly float[] Columns = [-3.5f, 0f, 3.5f];
+    public static readonly ImmutableArray<float> Columns = [-3.5f, 0f, 3.5f];
 
     /// <summary>World y of the first row and the distance between rows.</summary>
     public const float FirstRowY = 4.9f;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
@@ -33,7 +34,7 @@ public sealed partial class ManagerGame : Component
 
     public static ManagerGame? ins => PerHost.Get<ManagerGame>();
 
-    public static readonly string[] suffix =
+    public static readonly ImmutableArray<string> suffix =
         ["", "k", "M", "B", "T", "aa", "bb", "cc", "dd", "ee", "ff", "gg", "hh", "ii", "jj", "kk"];
 
     public DataPlants plants = new();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Collections.Immutable;
 using Tillora.Engine;
 using Tillora.Game.Core;
 using Tillora.Game.Platform;
@@ -36,7 +37,7 @@ public static class PlayerPrefSave
     public const string PrefixShopDiamond = "upgradediamond";
 
     /// <summary>The per-field key prefixes a sell-all deletes (with the bare field name).</summary>
-    public static readonly string[] FieldPrefixes =
+    public static readonly ImmutableArray<string> FieldPrefixes =
     [
         PrefixUpgradeSpeed, PrefixUpgradeQuantity, PrefixLoop, PrefixCoinField, PrefixIdPlants, PrefixTime,
         PrefixUpgradeLevel, PrefixCoinUpgradeLevel,
@@ -66,16 +67,13 @@ public static class PlayerPrefSave
     public static TimeProvider Clock
     {
         get => PerHost.Get<ClockOverride>()?.Clock ?? GameServices.Current.Device.Clock;
-        set => PerHost.GetOrCreate<ClockOverride>().Clock = value;
+        set => PerHost.Set(new ClockOverride(value));
     }
 
     internal static void ResetClock() => PerHost.Set<ClockOverride>(null);
 
     /// <summary>A clock set in place of the device's, kept per host.</summary>
-    private sealed class ClockOverride
-    {
-        public TimeProvider? Clock;
-    }
+    private sealed record ClockOverride(TimeProvider Clock);
 
     public static float Coin
     {

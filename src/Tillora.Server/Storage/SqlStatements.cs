@@ -20,6 +20,9 @@ internal sealed class SqlStatements : IDisposable
 {
     private readonly DbConnection _connection;
     private readonly Dictionary<string, Statement>? _kept;
+    // A statement that must run before any other (a transaction's scope locks), sent in one round
+    // trip with the first awaited statement; a synchronous call runs it on its own first.
+    private (string Sql, (string Name, object Value)[] Args)? _first;
 
     private SqlStatements(DbConnection connection, bool keep)
     {
@@ -39,8 +42,33 @@ internal sealed class SqlStatements : IDisposable
     /// <summary>How many statements are kept prepared.</summary>
     public int KeptCount => _kept?.Count ?? 0;
 
+    /// <summary>
+    /// Runs <paramref name="sql"/> before the next statement, whatever it is; an awaited one carries it
+    /// in the same round trip (passing statements only). Its rows are not read.
+    /// </summary>
+    public void RunBeforeNext(string sql, (string Name, object Value)[] args)
+    {
+        if (_kept is not null)
+            throw new InvalidOperationException("Kept statements run one at a time.");
+        RunFirst();
+        _first = (sql, args);
+    }
+
+    private void RunFirst()
+    {
+        if (_first is not { } first)
+            return;
+        _first = null;
+        using var command = _connection.CreateCommand();
+        command.CommandText = first.Sql;
+        foreach (var (name, value) in first.Args)
+            command.Parameters.Add(Parameter(command.CreateParameter(), name, value));
+        command.ExecuteNonQuery();
+    }
+
     public int Execute(string sql, object? param = null)
     {
+        RunFirst();
         if (_kept is null)
             return _connection.Execute(sql, param);
         return Bind(sql, param).ExecuteNonQuery();
@@ -48,6 +76,7 @@ internal sealed class SqlStatements : IDisposable
 
     public T? ExecuteScalar<T>(string sql, object? param = null)
     {
+        RunFirst();
         if (_kept is null)
             return _connection.ExecuteScalar<T>(sql, param);
         return Convert<T>(Bind(sql, param).ExecuteScalar());
@@ -55,6 +84,7 @@ internal sealed class SqlStatements : IDisposable
 
     public IEnumerable<T> Query<T>(string sql, object? param = null)
     {
+        RunFirst();
         if (_kept is null)
             return _connection.Query<T>(sql, param);
         var statement = Find(sql);
@@ -70,37 +100,137 @@ internal sealed class SqlStatements : IDisposable
         return rows;
     }
 
-    public T? QueryFirstOrDefault<T>(string sql, object? param = null) =>
-        _kept is null ? _connection.QueryFirstOrDefault<T>(sql, param) : ReadOne<T>(sql, param, single: false, required: false);
+    public T? QueryFirstOrDefault<T>(string sql, object? param = null)
+    {
+        RunFirst();
+        return _kept is null ? _connection.QueryFirstOrDefault<T>(sql, param) : ReadOne<T>(sql, param, single: false, required: false);
+    }
 
-    public T? QuerySingleOrDefault<T>(string sql, object? param = null) =>
-        _kept is null ? _connection.QuerySingleOrDefault<T>(sql, param) : ReadOne<T>(sql, param, single: true, required: false);
+    public T? QuerySingleOrDefault<T>(string sql, object? param = null)
+    {
+        RunFirst();
+        return _kept is null ? _connection.QuerySingleOrDefault<T>(sql, param) : ReadOne<T>(sql, param, single: true, required: false);
+    }
 
-    public T QuerySingle<T>(string sql, object? param = null) =>
-        _kept is null ? _connection.QuerySingle<T>(sql, param) : ReadOne<T>(sql, param, single: true, required: true)!;
+    public T QuerySingle<T>(string sql, object? param = null)
+    {
+        RunFirst();
+        return _kept is null ? _connection.QuerySingle<T>(sql, param) : ReadOne<T>(sql, param, single: true, required: true)!;
+    }
 
     /// <summary>A reader over the rows; dispose it before the same statement runs again.</summary>
-    public DbDataReader ExecuteReader(string sql, object? param = null) =>
-        _kept is null ? (DbDataReader)_connection.ExecuteReader(sql, param) : Bind(sql, param).ExecuteReader();
+    public DbDataReader ExecuteReader(string sql, object? param = null)
+    {
+        RunFirst();
+        return _kept is null ? (DbDataReader)_connection.ExecuteReader(sql, param) : Bind(sql, param).ExecuteReader();
+    }
 
     // The same calls awaited. Kept statements run at once on the calling thread (a SQLite reader or
     // the writer, which never waits on anything but the file); passing ones go to Dapper's
     // asynchronous calls, so no thread waits while the database answers.
 
-    public ValueTask<int> ExecuteAsync(string sql, object? param, CancellationToken ct) =>
-        _kept is null ? new(_connection.ExecuteAsync(Definition(sql, param, ct))) : new(Execute(sql, param));
+    public async ValueTask<int> ExecuteAsync(string sql, object? param, CancellationToken ct)
+    {
+        if (_kept is not null)
+            return Execute(sql, param);
+        if (_first is null)
+            return await _connection.ExecuteAsync(Definition(sql, param, ct));
+        await using var batch = WithFirst(sql, param);
+        await using (var reader = await batch.ExecuteReaderAsync(ct))
+        {
+            while (await reader.NextResultAsync(ct))
+            {
+            }
+        }
+        return batch.BatchCommands[1].RecordsAffected;
+    }
 
-    public ValueTask<T?> ExecuteScalarAsync<T>(string sql, object? param, CancellationToken ct) =>
-        _kept is null ? new(_connection.ExecuteScalarAsync<T>(Definition(sql, param, ct))) : new(ExecuteScalar<T>(sql, param));
+    public async ValueTask<T?> ExecuteScalarAsync<T>(string sql, object? param, CancellationToken ct)
+    {
+        if (_kept is not null)
+            return ExecuteScalar<T>(sql, param);
+        if (_first is null)
+            return await _connection.ExecuteScalarAsync<T>(Definition(sql, param, ct));
+        await using var batch = WithFirst(sql, param);
+        await using var reader = await SecondAsync(batch, ct);
+        return await reader.ReadAsync(ct) ? Convert<T>(reader.GetValue(0)) : default;
+    }
 
-    public async ValueTask<List<T>> QueryAsync<T>(string sql, object? param, CancellationToken ct) =>
-        _kept is null ? (await _connection.QueryAsync<T>(Definition(sql, param, ct))).AsList() : (List<T>)Query<T>(sql, param);
+    public async ValueTask<List<T>> QueryAsync<T>(string sql, object? param, CancellationToken ct)
+    {
+        if (_kept is not null)
+            return (List<T>)Query<T>(sql, param);
+        if (_first is null)
+            return (await _connection.QueryAsync<T>(Definition(sql, param, ct))).AsList();
+        await using var batch = WithFirst(sql, param);
+        await using var reader = await SecondAsync(batch, ct);
+        var rows = new List<T>();
+        if (!await reader.ReadAsync(ct))
+            return rows;
+        var parse = reader.GetRowParser<T>();
+        do
+            rows.Add(parse(reader));
+        while (await reader.ReadAsync(ct));
+        return rows;
+    }
 
-    public ValueTask<T?> QuerySingleOrDefaultAsync<T>(string sql, object? param, CancellationToken ct) =>
-        _kept is null ? new(_connection.QuerySingleOrDefaultAsync<T>(Definition(sql, param, ct))) : new(QuerySingleOrDefault<T>(sql, param));
+    public async ValueTask<T?> QuerySingleOrDefaultAsync<T>(string sql, object? param, CancellationToken ct)
+    {
+        if (_kept is not null)
+            return QuerySingleOrDefault<T>(sql, param);
+        if (_first is null)
+            return await _connection.QuerySingleOrDefaultAsync<T>(Definition(sql, param, ct));
+        var rows = await QueryAsync<T>(sql, param, ct);
+        return rows.Count switch
+        {
+            0 => default,
+            1 => rows[0],
+            _ => throw new InvalidOperationException("Sequence contains more than one element"),
+        };
+    }
 
     private static CommandDefinition Definition(string sql, object? param, CancellationToken ct) =>
         new(sql, param, cancellationToken: ct);
+
+    // The statement to run first and this one, as one batch.
+    private DbBatch WithFirst(string sql, object? param)
+    {
+        var (firstSql, firstArgs) = _first!.Value;
+        _first = null;
+        var batch = _connection.CreateBatch();
+        batch.BatchCommands.Add(BatchCommand(batch, firstSql, firstArgs));
+        var args = param is null ? [] : Getters.Of(param.GetType()).Where(g => Mentions(sql, g.Name)).Select(g => (g.Name, Value(g.Get(param)))).ToArray();
+        batch.BatchCommands.Add(BatchCommand(batch, sql, args));
+        return batch;
+    }
+
+    private static DbBatchCommand BatchCommand(DbBatch batch, string sql, (string Name, object Value)[] args)
+    {
+        var command = batch.CreateBatchCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in args)
+            command.Parameters.Add(Parameter(command.CreateParameter(), name, value));
+        return command;
+    }
+
+    // The batch's reader at the rows of its second statement.
+    private static async Task<DbDataReader> SecondAsync(DbBatch batch, CancellationToken ct)
+    {
+        var reader = await batch.ExecuteReaderAsync(ct);
+        await reader.NextResultAsync(ct);
+        return reader;
+    }
+
+    private static object Value(object? value) => Statement.ValueOf(value);
+
+    private static bool Mentions(string sql, string name) => Statement.MentionsName(sql, name);
+
+    private static DbParameter Parameter(DbParameter parameter, string name, object value)
+    {
+        parameter.ParameterName = "@" + name;
+        parameter.Value = value;
+        return parameter;
+    }
 
     private T? ReadOne<T>(string sql, object? param, bool single, bool required)
     {
@@ -173,7 +303,7 @@ internal sealed class SqlStatements : IDisposable
             if (type != _paramType)
             {
                 _command.Parameters.Clear();
-                _bindings = type is null ? [] : Getters.Of(type).Where(g => Mentions(_sql, g.Name)).Select(g =>
+                _bindings = type is null ? [] : Getters.Of(type).Where(g => MentionsName(_sql, g.Name)).Select(g =>
                 {
                     var parameter = _command.CreateParameter();
                     parameter.ParameterName = "@" + g.Name;
@@ -183,7 +313,7 @@ internal sealed class SqlStatements : IDisposable
                 _paramType = type;
             }
             foreach (var (parameter, get) in _bindings)
-                parameter.Value = Value(get(param!));
+                parameter.Value = ValueOf(get(param!));
             if (!_prepared)
             {
                 _command.Prepare();
@@ -204,14 +334,14 @@ internal sealed class SqlStatements : IDisposable
 
         public void Dispose() => _command.Dispose();
 
-        private static object Value(object? value) => value switch
+        internal static object ValueOf(object? value) => value switch
         {
             null => DBNull.Value,
             Enum e => System.Convert.ChangeType(e, Enum.GetUnderlyingType(e.GetType()), CultureInfo.InvariantCulture),
             _ => value,
         };
 
-        private static bool Mentions(string sql, string name)
+        internal static bool MentionsName(string sql, string name)
         {
             for (var at = sql.IndexOf("@" + name, StringComparison.Ordinal); at >= 0; at = sql.IndexOf("@" + name, at + 1, StringComparison.Ordinal))
             {

@@ -44,6 +44,28 @@ public sealed class AwaitingWorkTests
         }
     }
 
+    [Fact]
+    public async Task Awaiting_writes_of_one_player_read_and_credit_one_at_a_time()
+    {
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var id = await server.Store.ReadAsync(s => s.FindPlayerByPublicId(player.PlayerId)!.Id, CancellationToken.None);
+        var now = server.Clock.GetUtcNow().UtcTicks;
+
+        // A window of three credits, checked and paid in one transaction: the check must see every
+        // credit committed before it, so however many race, three are paid.
+        var paid = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() =>
+            server.Store.WriteAsync(WriteScope.Player(id), async (s, ct) =>
+            {
+                if (await s.CountLedgerSinceAsync(id, "reward:test", 0, ct) >= 3)
+                    return false;
+                return await s.TryChangeBalanceAsync(id, "PT", 1, "reward:test", null, now, ct) is not null;
+            }, CancellationToken.None))));
+
+        Assert.Equal(3, paid.Count(p => p));
+        Assert.Equal(3, await server.Store.ReadAsync(s => s.GetBalance(id, "PT"), CancellationToken.None));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

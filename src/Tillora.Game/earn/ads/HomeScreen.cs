@@ -36,11 +36,7 @@ public sealed class HomeScreen : Component, IRewardedAdverts
     public const string FirstInterstitialSetting = "Ads:FirstInterstitialSeconds";
     public const string InterstitialEverySetting = "Ads:InterstitialSeconds";
 
-    public static HomeScreen? instance
-    {
-        get => PerHost.Get<HomeScreen>();
-        private set => PerHost.Set(value);
-    }
+    public static HomeScreen? instance => PerHost.Get<HomeScreen>();
 
     public string AdSdkKey = "";
     public string InterstitialAdUnitId = "5f3a9c0e7b2d4e61";
@@ -52,7 +48,6 @@ public sealed class HomeScreen : Component, IRewardedAdverts
     /// <summary>The app-open unit; not configured unless a setting names one.</summary>
     public string AppOpenAdUnitId = "ENTER_APP_OPEN_AD_UNIT_ID_HERE";
 
-    public bool isBannerShowing;
     public bool isMRecShowing;
     public int interstitialRetryAttempt;
     public int rewardedRetryAttempt;
@@ -90,17 +85,14 @@ public sealed class HomeScreen : Component, IRewardedAdverts
     /// <summary>The wait, in seconds, before the next load after the <paramref name="failures"/>-th failure in a row.</summary>
     public static float RetryDelaySeconds(int failures) => MathF.Pow(2, Math.Min(6, failures));
 
-    public void UseNetwork(IAdNetwork network) => _sdk = network;
-
     protected override void OnCreate()
     {
-        if (instance is { IsDestroyed: false } other && other != this)
+        if (!PerHost.Claim(this))
         {
             _duplicate = true;
             SceneObject.Destroy(Object.Root);
             return;
         }
-        instance = this;
         RewardedAdverts.Current = this;
         Object.Root.KeepAcrossScenes();
     }
@@ -108,7 +100,7 @@ public sealed class HomeScreen : Component, IRewardedAdverts
     protected override void OnDestroyed()
     {
         if (instance != this) return;
-        instance = null;
+        PerHost.Release(this);
         RewardedAdverts.Current = null;
     }
 
@@ -270,12 +262,6 @@ public sealed class HomeScreen : Component, IRewardedAdverts
 
     public void ShowRewardedAd() => ShowRewardedAd(null);
 
-    public void ShowRewardedInterstitialAd()
-    {
-        if (_sdk != null && _sdk.IsReady(RewardedInterstitialAdUnitId))
-            _sdk.Show(RewardedInterstitialAdUnitId);
-    }
-
     /// <summary>Asked by the loading bar when it completes.</summary>
     public void ShowOpenAd()
     {
@@ -301,13 +287,6 @@ public sealed class HomeScreen : Component, IRewardedAdverts
     {
         _bannerWanted = false;
         PlaceViews();
-    }
-
-    public void ToggleBannerVisibility()
-    {
-        if (!isBannerShowing) ShowBanner();
-        else HideBanner();
-        isBannerShowing = !isBannerShowing;
     }
 
     /// <summary>Asks for the MREC at the bottom centre, or lets it go; on screen by the same rule as the banner.</summary>

@@ -66,11 +66,4 @@ public sealed class MainScriptVarelWallet : Component
     }
 
     public void DisableErrorMessage() => errorMessage?.Object.SetActive(false);
-
-    public void DisableAllPanel()
-    {
-        withdrawPanel?.SetActive(false);
-        messagePanel?.SetActive(false);
-        Object.SetActive(false);
-    }
 }

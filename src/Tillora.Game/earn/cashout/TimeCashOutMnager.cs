@@ -17,12 +17,7 @@ namespace Tillora.Game.Earn.Cashout;
 /// </summary>
 public sealed class TimeCashOutMnager : Component
 {
-    private sealed class Live
-    {
-        public TimeCashOutMnager? Value;
-    }
-
-    public static TimeCashOutMnager? instance => PerHost.Get<Live>()?.Value is { IsDestroyed: false } t ? t : null;
+    public static TimeCashOutMnager? instance => PerHost.Get<TimeCashOutMnager>();
 
     public const string StandbyValue = "Standby";
 
@@ -72,9 +67,7 @@ public sealed class TimeCashOutMnager : Component
 
     protected override void OnEnabled()
     {
-        var live = PerHost.GetOrCreate<Live>();
-        if (live.Value == null || live.Value.IsDestroyed)
-            live.Value = this;
+        PerHost.Claim(this);
         _timerIsReady = false;
         if (Stored.Length == 0)
         {
@@ -88,11 +81,7 @@ public sealed class TimeCashOutMnager : Component
         }
     }
 
-    protected override void OnDestroyed()
-    {
-        if (PerHost.Get<Live>() is { } live && live.Value == this)
-            live.Value = null;
-    }
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     /// <summary>Begins a wait (the daily cap was reached).</summary>
     public void rewardClicked()
@@ -263,8 +252,6 @@ public sealed class TimeCashOutMnager : Component
         Log.Info("==> Validating time to make sure no speed hack!");
         RunCheck();
     }
-
-    public void claimReward(int x) => Log.Info("YOU EARN " + x.ToString(CultureInfo.InvariantCulture) + " REWARDS");
 
     private void SetLabel(string text)
     {

@@ -20,12 +20,7 @@ namespace Tillora.Game.Earn.Cashout;
 /// </summary>
 public sealed class ZBDLoginController : Component
 {
-    private sealed class Live
-    {
-        public ZBDLoginController? Value;
-    }
-
-    public static ZBDLoginController? instance => PerHost.Get<Live>()?.Value is { IsDestroyed: false } z ? z : null;
+    public static ZBDLoginController? instance => PerHost.Get<ZBDLoginController>();
 
     /// <summary>How long the browser has to come back.</summary>
     public static readonly TimeSpan LoginTimeout = TimeSpan.FromMinutes(10);
@@ -70,13 +65,11 @@ public sealed class ZBDLoginController : Component
 
     protected override void OnCreate()
     {
-        var live = PerHost.GetOrCreate<Live>();
-        if (live.Value != null && !live.Value.IsDestroyed && live.Value != this)
+        if (!PerHost.Claim(this))
         {
             Enabled = false;
             return;
         }
-        live.Value = this;
         if (!GameServices.HasCurrent) return;
         var links = GameServices.Current.DeepLinks;
         _deepLinkHandler = onDeepLinkActivated;
@@ -90,8 +83,7 @@ public sealed class ZBDLoginController : Component
         _listener?.Cancel();
         if (_deepLinkHandler != null && GameServices.HasCurrent)
             GameServices.Current.DeepLinks.DeepLinkActivated -= _deepLinkHandler;
-        if (PerHost.Get<Live>() is { } live && live.Value == this)
-            live.Value = null;
+        PerHost.Release(this);
     }
 
     /// <summary>Takes the service's address, client id and redirect from the back end's cash-out settings.</summary>

@@ -16,9 +16,6 @@ namespace Tillora.Game.Earn.Cashout;
 /// </summary>
 public sealed class mithdraw : Component
 {
-    /// <summary>The companion wallet app's package.</summary>
-    public const string WalletPackage = "com.qvx.crypto.wallet";
-
     public SceneObject? ConnectionPanel;
     public SceneObject? WithdrawPanel;
     public SceneObject? MessagePanel;
@@ -222,19 +219,6 @@ public sealed class mithdraw : Component
         if (MessageBodyText != null) MessageBodyText.text = body;
         WithdrawPanel?.SetActive(false);
         MessagePanel?.SetActive(true);
-    }
-
-    /// <summary>Opens the companion wallet app's store page.</summary>
-    public void OpenURL() => BackendGameController.Instance?.OpenWalletApponStore();
-
-    public bool IsAppInstalledAndroid(string packageName) =>
-        GameServices.HasCurrent && GameServices.Current.Packages.IsAppInstalled(packageName);
-
-    /// <summary>The companion app's withdraw dialog; there is none where the app cannot be installed.</summary>
-    public void LaunchWalletApp(string amount, string symbol, string apiKey)
-    {
-        if (!IsAppInstalledAndroid(WalletPackage))
-            Log.Info("The wallet app is not installed here; the wallet's web page does its work.");
     }
 
     /// <summary>Runs after a successful amount check; the withdraw button sends the amount.</summary>

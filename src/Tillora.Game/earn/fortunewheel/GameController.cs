@@ -22,11 +22,7 @@ public sealed class GameController : Component
 {
     public static string TextNoService => LoginSession.TextUnreachable;
 
-    public static GameController? instance
-    {
-        get => PerHost.Get<GameController>();
-        private set => PerHost.Set(value);
-    }
+    public static GameController? instance => PerHost.Get<GameController>();
 
     /// <summary>The wheel's panel, pieces and texts, from its builder.</summary>
     public WheelParts? parts { get; private set; }
@@ -67,15 +63,12 @@ public sealed class GameController : Component
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        PerHost.Claim(this);
         ShowCost();
         CreateWheel();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroyed() => PerHost.Release(this);
 
     protected override void OnEnabled()
     {

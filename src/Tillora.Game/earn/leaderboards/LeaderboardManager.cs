@@ -28,7 +28,7 @@ public sealed class LeaderboardManager : Component
     private static BackendClient? Client => BackendGameController.Instance?.Client;
 
     // The ranks reflect the farm the server has replayed: its journal goes first.
-    public void GetTopPlayers() => Sync.FarmSync.Current.AfterSync(ReadTopPlayers);
+    public void GetTopPlayers() => Sync.FarmSync.instance.AfterSync(ReadTopPlayers);
 
     private void ReadTopPlayers() =>
         Client?.GetLeaderboard(StatisticNames.PlayerScore, 0, TopCount, result =>

@@ -95,7 +95,7 @@ public sealed class MyLeaderboardManager : Component
         if (c == null) return;
         isTimerActive = true;
         // The rank reflects the farm the server has replayed: its journal goes first.
-        Sync.FarmSync.Current.AfterSync(ReadOwnEntry);
+        Sync.FarmSync.instance.AfterSync(ReadOwnEntry);
     }
 
     private void ReadOwnEntry()

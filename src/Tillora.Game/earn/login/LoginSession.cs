@@ -339,7 +339,7 @@ public sealed class LoginSession(BackendGameController controller) : ControllerA
         var setting = EarnSettings.Current.Get(TransferCode.Setting);
         if (!TransferCode.TryNormalize(setting, out var code) || Prefs.GetString(UsedTransferKey) == Fingerprint(code))
             return false;
-        FarmSync.Current.UseCode(code, () => Prefs.SetString(UsedTransferKey, Fingerprint(code)), message =>
+        FarmSync.instance.UseCode(code, () => Prefs.SetString(UsedTransferKey, Fingerprint(code)), message =>
         {
             Log.Warning("The transfer code of this start was refused: " + message);
             Login();

@@ -193,8 +193,6 @@ public sealed class ReferralCodeDemo : Component
         ShowError(EarnUi.T("Invitation copied.", "Đã sao chép lời mời."));
     }
 
-    public void ShowReferredGroup() => redeemGroup?.SetActive(false);
-
     /// <summary>The clipboard invitation with a code.</summary>
     public static string Invitation(string code) => EarnUi.T(
         InvitationStart + code + "\nAvailable now on Android: " + StorePage(PackageId) + "\nComing Soon on iOS",

@@ -52,7 +52,7 @@ public sealed class ScoreReporter : Component
         }
         if (Time.RealNow - _lastSent >= interval)
             ReportIfChanged();
-        FarmSync.Current.Tick();
+        FarmSync.instance.Tick();
     }
 
     private void OnPeriodEnded() => ReportIfChanged();
@@ -77,7 +77,7 @@ public sealed class ScoreReporter : Component
     {
         _lastSent = Time.RealNow;
         _inFlight = true;
-        FarmSync.Current.AfterSync(() => Report(controller, counter));
+        FarmSync.instance.AfterSync(() => Report(controller, counter));
     }
 
     private void Report(BackendGameController controller, long counter)
@@ -105,7 +105,7 @@ public sealed class ScoreReporter : Component
     {
         var controller = BackendGameController.Instance;
         if (controller == null || !controller.IsLoggedIn) return;
-        FarmSync.Current.SyncAtQuit();
+        FarmSync.instance.SyncAtQuit();
         long counter = HarvestCounter.Read();
         if (counter == Reported()) return;
         ReportsSent++;

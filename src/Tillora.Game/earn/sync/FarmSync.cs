@@ -40,7 +40,7 @@ public sealed class FarmSync : IFarmTransfer
     public const string NotLoggedInVni = "Hiện không kết nối được máy chủ. Hãy thử lại sau ít phút.";
 
     /// <summary>The sync of the game running on this thread's host.</summary>
-    public static FarmSync Current => PerHost.Get<FarmSync>() ?? Install();
+    public static FarmSync instance => PerHost.Get<FarmSync>() ?? Install();
 
     private static FarmSync Install()
     {
@@ -141,8 +141,8 @@ public sealed class FarmSync : IFarmTransfer
         if (answer.Farm != null)
         {
             Log.Warning(answer.Accepted
-                ? $"nong trai: the server's farm differs from this install's (it holds entries to {answer.AckSeq}); taking it"
-                : $"nong trai: the server refused entry {answer.RefusedSeq} ({answer.Refusal}); taking its farm");
+                ? $"Farm sync: the server's farm differs from this install's (it holds entries to {answer.AckSeq}); taking it"
+                : $"Farm sync: the server refused entry {answer.RefusedSeq} ({answer.Refusal}); taking its farm");
             session.TakeFarm(answer.Farm, answer.AckSeq, playerId, DeviceLanguage.Pick(RefusedEng, RefusedVni));
         }
         else if (!answer.HasFarm)
@@ -151,7 +151,7 @@ public sealed class FarmSync : IFarmTransfer
             // at once, unless that was what this batch did: then it is tried again at the sync's interval.
             session.ForgetAccount();
             if (sentStart)
-                Log.Warning("nong trai: the server kept no farm from this install's start; trying again later");
+                Log.Warning("Farm sync: the server kept no farm from this install's start; trying again later");
             else
                 _lastSent = double.NegativeInfinity;
         }
@@ -170,7 +170,7 @@ public sealed class FarmSync : IFarmTransfer
     private void OnError(BackendError error)
     {
         _inFlight = false;
-        Log.Warning("nong trai: the journal could not be sent: " + error.ErrorReport);
+        Log.Warning("Farm sync: the journal could not be sent: " + error.ErrorReport);
         RunAfterSync(failed: true);
     }
 
@@ -237,7 +237,7 @@ public sealed class FarmSync : IFarmTransfer
                 onDone();
             }, error =>
             {
-                Log.Warning("nong trai: the adopted account's farm could not be read: " + error.ErrorReport);
+                Log.Warning("Farm sync: the adopted account's farm could not be read: " + error.ErrorReport);
                 onDone();
             }),
             error => onError(error.IsUnreachable ? DeviceLanguage.Pick(NotLoggedInEng, NotLoggedInVni)

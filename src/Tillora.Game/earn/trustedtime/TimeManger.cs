@@ -15,13 +15,8 @@ namespace Tillora.Game.Earn.TrustedTime;
 /// </summary>
 public sealed class TimeManger : Component
 {
-    private sealed class Shared
-    {
-        public TimeManger? Value;
-    }
-
     /// <summary>The first time component created in this game.</summary>
-    public static TimeManger? sharedInstance => PerHost.Get<Shared>()?.Value is { IsDestroyed: false } t ? t : null;
+    public static TimeManger? sharedInstance => PerHost.Get<TimeManger>();
 
     /// <summary>The world-time address (a setting; by default the back end's clock).</summary>
     public string serverTimeEndpoint = "";
@@ -58,9 +53,7 @@ public sealed class TimeManger : Component
 
     protected override void OnCreate()
     {
-        var shared = PerHost.GetOrCreate<Shared>();
-        if (shared.Value == null || shared.Value.IsDestroyed)
-            shared.Value = this;
+        PerHost.Claim(this);
         if (serverTimeEndpoint.Length == 0)
             serverTimeEndpoint = WorldTime.Endpoint();
         if (url.Length == 0 && GameServices.HasCurrent)
@@ -138,13 +131,6 @@ public sealed class TimeManger : Component
         currentTime = pieces.Length > 1 ? pieces[1] : "";
     }
 
-    /// <summary>Starts a fetch and returns the time of day of the previous one.</summary>
-    public string getCurrentTimeNow()
-    {
-        StartRoutine(getMyTime());
-        return currentTime;
-    }
-
     /// <summary>The date number of <see cref="currentDate"/> (month, day and year digits joined); 0 before the first answer.</summary>
     public int getCurrentDateNow()
     {
@@ -153,9 +139,5 @@ public sealed class TimeManger : Component
         return int.TryParse(pieces[0] + pieces[1] + pieces[2], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (PerHost.Get<Shared>() is { } shared && shared.Value == this)
-            shared.Value = null;
-    }
+    protected override void OnDestroyed() => PerHost.Release(this);
 }

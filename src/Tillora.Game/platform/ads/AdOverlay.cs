@@ -106,6 +106,4 @@ public sealed class AdOverlay : Component
         if (_strips.TryGetValue(adUnitId, out var strip))
             strip.SetActive(visible);
     }
-
-    public bool IsStripVisible(string adUnitId) => _strips.TryGetValue(adUnitId, out var strip) && strip.ActiveInHierarchy;
 }

@@ -50,10 +50,14 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     // Synchronous work runs on a worker thread, with its session; awaiting work runs where it is
     // awaited, on no thread while the database answers.
     public Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct) =>
-        WriteAsync(scopes, (session, token) => new ValueTask<T>(_workers.RunAsync(_ => work(session), token)), ct);
+        WriteAsync(scopes, (session, token) => new ValueTask<T>(_workers.RunAsync(_ => work(session), token)), awaiting: false, ct);
 
-    public async Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, CancellationToken, ValueTask<T>> work,
-        CancellationToken ct)
+    public Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, CancellationToken, ValueTask<T>> work,
+        CancellationToken ct) =>
+        WriteAsync(scopes, work, awaiting: true, ct);
+
+    private async Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, CancellationToken, ValueTask<T>> work,
+        bool awaiting, CancellationToken ct)
     {
         // The scopes are taken in one order, so a deadlock is not expected; should the database still
         // report one (or a serialisation failure), the whole transaction runs again.
@@ -61,7 +65,7 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
         {
             try
             {
-                return await WriteOnceAsync(scopes, work, ct);
+                return await WriteOnceAsync(scopes, work, awaiting, ct);
             }
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
                                                && attempt < MaxWriteAttempts)
@@ -73,23 +77,28 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     }
 
     private async Task<T> WriteOnceAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, CancellationToken, ValueTask<T>> work,
-        CancellationToken ct)
+        bool awaiting, CancellationToken ct)
     {
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        var statements = SqlStatements.Passing(connection);
         // The transaction's own scopes may wait long (behind a period's settlement, say): that wait must not
         // hold a thread, or the transactions it waits for cannot finish. All of them are taken in one
-        // statement, which also carries the BEGIN. Locks that the work takes later (the winners of a
-        // settlement) are taken where the work runs.
+        // statement, which also carries the BEGIN: awaited before synchronous work starts on its thread;
+        // for awaiting work, sent in one round trip with its first statement, which the database runs
+        // only once the locks are held. Locks that the work takes later (the winners of a settlement)
+        // are taken where the work runs.
         var ordered = WriteScope.InLockOrder(scopes);
-        if (ordered.Count > 0)
-            await connection.ExecuteAsync(new CommandDefinition(LockSql(ordered), LockArgs(ordered), transaction, cancellationToken: ct));
+        if (ordered.Count > 0 && awaiting)
+            statements.RunBeforeNext(LockSql(ordered), LockArgs(ordered));
+        else if (ordered.Count > 0)
+            await connection.ExecuteAsync(new CommandDefinition(LockSql(ordered), Dynamic(LockArgs(ordered)), transaction, cancellationToken: ct));
         void Hold(List<WriteScope> held)
         {
             if (held.Count > 0)
-                connection.Execute(LockSql(held), LockArgs(held), transaction);
+                statements.Execute(LockSql(held), Dynamic(LockArgs(held)));
         }
-        var result = await work(new SqlStoreSession(SqlStatements.Passing(connection), Hold, postgres: true), ct);
+        var result = await work(new SqlStoreSession(statements, Hold, postgres: true), ct);
         await transaction.CommitAsync(ct);
         return result;
     }
@@ -98,15 +107,15 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
         "SELECT " + string.Join(", ", scopes.Select((s, i) =>
             (s.Joint ? "pg_advisory_xact_lock_shared" : "pg_advisory_xact_lock") + $"(@kind{i}, @key{i})"));
 
-    private static DynamicParameters LockArgs(List<WriteScope> scopes)
+    private static (string Name, object Value)[] LockArgs(List<WriteScope> scopes) =>
+        scopes.SelectMany((s, i) => new (string, object)[] { ($"kind{i}", ScopeSpace + s.Kind), ($"key{i}", s.Key) }).ToArray();
+
+    private static DynamicParameters Dynamic((string Name, object Value)[] args)
     {
-        var args = new DynamicParameters();
-        for (var i = 0; i < scopes.Count; i++)
-        {
-            args.Add($"kind{i}", ScopeSpace + scopes[i].Kind);
-            args.Add($"key{i}", scopes[i].Key);
-        }
-        return args;
+        var dynamic = new DynamicParameters();
+        foreach (var (name, value) in args)
+            dynamic.Add(name, value);
+        return dynamic;
     }
 
     public Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct) =>

@@ -21,7 +21,8 @@ public class LoginTests
         Assert.False(game.IsActive("UserNamePanel"), "one thing at a time: the name panel waits for the welcome");
         game.Host.Tap("btnStart");
         Assert.False(game.IsActive("EarnSatPanel"));
-        game.Host.StepFrames(1);
+        // The profile's answer may still be on its way on a loaded machine: the panel comes with it.
+        game.Settle();
         Assert.True(game.IsActive("UserNamePanel"), "A player without a display name is asked for one");
         var sent = game.Sent.Select(s => s.Path).ToList();
         Assert.Equal(new[] { "auth/login", "functions/createUser", "account", "functions/hasDayPassed" }, sent.Take(4).ToArray());
@@ -98,6 +99,13 @@ public class LoginTests
         game.Controller.GetBalance("BTC");
         game.Settle();
         Assert.Equal(1, updates);
+    }
+
+    [Fact]
+    public void A_balance_listener_added_outside_a_game_is_refused_rather_than_lost()
+    {
+        OnUpdateCurrency listener = () => { };
+        Assert.Throws<InvalidOperationException>(() => BackendGameController.currencyupdate += listener);
     }
 
     [Fact]

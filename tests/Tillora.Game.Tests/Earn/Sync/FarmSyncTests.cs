@@ -48,8 +48,8 @@ public sealed class FarmSyncTests
     /// <summary>Steps until the journal is sent and answered, with nothing left to send.</summary>
     private static void Synced(EarnGame game)
     {
-        Assert.True(game.StepUntil(() => FarmSession.HasCurrent && !FarmSession.Current.HasUnsent && !FarmSync.Current.InFlight, 40),
-            $"The journal reaches the server: {FarmSync.Current.LastAnswer}");
+        Assert.True(game.StepUntil(() => FarmSession.HasCurrent && !FarmSession.Current.HasUnsent && !FarmSync.instance.InFlight, 40),
+            $"The journal reaches the server: {FarmSync.instance.LastAnswer}");
         game.Settle();
     }
 
@@ -57,7 +57,7 @@ public sealed class FarmSyncTests
     private static void SyncNow(EarnGame game)
     {
         var done = false;
-        FarmSync.Current.AfterSync(() => done = true);
+        FarmSync.instance.AfterSync(() => done = true);
         Assert.True(game.StepUntil(() => done, 40), "The sync answers");
         game.Settle();
     }
@@ -110,12 +110,12 @@ public sealed class FarmSyncTests
         SyncNow(game);
         var farm = FarmSession.Current.State;
         Assert.True(farm.HarvestedCoins > 100_000, $"An hour of play harvests a lot ({farm.HarvestedCoins})");
-        Assert.True(FarmSync.Current.LastAnswer!.Accepted, FarmSync.Current.LastAnswer.Refusal);
+        Assert.True(FarmSync.instance.LastAnswer!.Accepted, FarmSync.instance.LastAnswer.Refusal);
         Assert.Equal(0, FarmSession.Current.Journal.Count);
         var replayed = ServerFarm(server, "earn-device-0001");
         Assert.Equal(farm.HarvestedCoins, replayed.HarvestedCoins);
         Assert.Equal((farm.Coin, farm.Seed, farm.Diamond, farm.OpenedField), (replayed.Coin, replayed.Seed, replayed.Diamond, replayed.OpenedField));
-        Assert.True(FarmSync.Current.BatchesSent > 60, "The journal went every 30 s while the game ran");
+        Assert.True(FarmSync.instance.BatchesSent > 60, "The journal went every 30 s while the game ran");
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public sealed class FarmSyncTests
         Synced(back);
         var syncs = back.Sent.Count(s => s.Path == "farm/sync");
         Assert.Equal(1, syncs);
-        Assert.True(FarmSync.Current.LastAnswer!.Accepted, FarmSync.Current.LastAnswer.Refusal);
+        Assert.True(FarmSync.instance.LastAnswer!.Accepted, FarmSync.instance.LastAnswer.Refusal);
         Assert.Equal(FarmSession.Current.State.HarvestedCoins, ServerFarm(server, "earn-device-0001").HarvestedCoins);
     }
 
@@ -191,8 +191,8 @@ public sealed class FarmSyncTests
         back.LoggedIn();
         Synced(back);
         Assert.Equal(3, back.Sent.Count(s => s.Path == "farm/sync"));
-        Assert.True(FarmSync.Current.LastAnswer!.Accepted, FarmSync.Current.LastAnswer.Refusal);
-        Assert.Equal(FarmSession.Current.NextSeq - 1, FarmSync.Current.LastAnswer.AckSeq);
+        Assert.True(FarmSync.instance.LastAnswer!.Accepted, FarmSync.instance.LastAnswer.Refusal);
+        Assert.Equal(FarmSession.Current.NextSeq - 1, FarmSync.instance.LastAnswer.AckSeq);
     }
 
     [Fact]
@@ -206,7 +206,7 @@ public sealed class FarmSyncTests
         {
             online.LoggedIn();
             Synced(online);
-            var draws = FarmSync.Current.LastAnswer!.Draws;
+            var draws = FarmSync.instance.LastAnswer!.Draws;
             Assert.NotEmpty(draws);
             handed = new BoxDraw(draws[0].Number, draws[0].Card, draws[0].Piece);
             Assert.Equal(0, handed.Number);
@@ -230,7 +230,7 @@ public sealed class FarmSyncTests
         using var back = new EarnGame(server.Address, clock: clock, store: store);
         back.LoggedIn();
         Synced(back);
-        Assert.True(FarmSync.Current.LastAnswer!.Accepted, FarmSync.Current.LastAnswer.Refusal);
+        Assert.True(FarmSync.instance.LastAnswer!.Accepted, FarmSync.instance.LastAnswer.Refusal);
         Assert.True(ServerFarm(server, "earn-device-0001").HasPiece(handed.Card, handed.Piece));
     }
 
@@ -250,7 +250,7 @@ public sealed class FarmSyncTests
             Assert.True(FarmSession.Current.Apply(new FarmAction(FarmActionKind.LevelUp, Field: 0)).Accepted);
         SyncNow(game);
 
-        var answer = FarmSync.Current.LastAnswer!;
+        var answer = FarmSync.instance.LastAnswer!;
         Assert.False(answer.Accepted);
         Assert.NotNull(answer.Farm);
         game.Host.StepFrames(3);
@@ -268,7 +268,7 @@ public sealed class FarmSyncTests
         game.Host.StepSeconds(11);
         game.Host.TapWorld(game.Host.Find("Odat0").Transform.Position);
         SyncNow(game);
-        Assert.True(FarmSync.Current.LastAnswer!.Accepted, FarmSync.Current.LastAnswer.Refusal);
+        Assert.True(FarmSync.instance.LastAnswer!.Accepted, FarmSync.instance.LastAnswer.Refusal);
     }
 
     [Fact]
@@ -323,7 +323,7 @@ public sealed class FarmSyncTests
             fresh.Host.StepSeconds(11);
             fresh.Host.TapWorld(fresh.Host.Find("Odat0").Transform.Position);
             SyncNow(fresh);
-            Assert.True(FarmSync.Current.LastAnswer!.Accepted, FarmSync.Current.LastAnswer.Refusal);
+            Assert.True(FarmSync.instance.LastAnswer!.Accepted, FarmSync.instance.LastAnswer.Refusal);
         }
         finally
         {
@@ -370,18 +370,18 @@ public sealed class FarmSyncFrameTests
         var clock = new FakeTimeProvider(EarnServer.DefaultStart);
         await using var server = EarnServer.Start(clock: clock);
         using var game = new EarnGame(server.Address, clock: clock, prefill: FarmSyncTests.AutoFarm).LoggedIn();
-        Assert.True(game.StepUntil(() => FarmSession.HasCurrent && !FarmSession.Current.HasUnsent && !FarmSync.Current.InFlight, 40), "The start reaches the server");
+        Assert.True(game.StepUntil(() => FarmSession.HasCurrent && !FarmSession.Current.HasUnsent && !FarmSync.instance.InFlight, 40), "The start reaches the server");
 
         // A harvest sent at once, then another 10 s later: it waits for the sync's schedule, 30 s after that batch.
         game.Host.StepSeconds(10.5f);
         game.Host.TapWorld(game.Host.Find("Odat0").Transform.Position);
-        FarmSync.Current.AfterSync(() => { });
+        FarmSync.instance.AfterSync(() => { });
         game.Settle();
         Assert.False(FarmSession.Current.HasUnsent, "The first harvest went");
         game.Host.StepSeconds(10.5f);
         game.Host.TapWorld(game.Host.Find("Odat0").Transform.Position);
         Assert.True(FarmSession.Current.HasUnsent, "The harvest waits in the journal");
-        var sync = FarmSync.Current;
+        var sync = FarmSync.instance;
         var sent = sync.BatchesSent;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10_000; i++)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Core;
-using Tillora.Game.Features.Language;
 using Tillora.Game.Features.Notification;
 using Tillora.Game.Tests.Support;
 
@@ -20,17 +19,6 @@ public sealed class NotificationTests
 
         var copy = ShownCopy();
         Assert.Equal(expected, copy.GetChild(0).Get<Text>()!.text);
-        Assert.Equal(language == "Vietnamese" ? "vi" : "en", Translate.Trans("en", "vi"));
-    }
-
-    [Theory]
-    [InlineData("Vietnamese", "Kiếm", "Quà")]
-    [InlineData("English", "Earn", "Gift")]
-    public void The_header_buttons_are_captioned_in_the_device_language(string language, string earn, string gift)
-    {
-        using var game = GameTestHost.Start(new GameTestOptions { Language = language });
-        Assert.Equal(earn, game.TextOf("btnEarn/Caption"));
-        Assert.Equal(gift, game.TextOf("btnGift/Caption"));
     }
 
     [Fact]

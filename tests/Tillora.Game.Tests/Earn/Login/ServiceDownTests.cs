@@ -1,9 +1,9 @@
 using Tillora.Engine;
-using Tillora.Game.Earn.Login;
 using Tillora.Game.Earn;
+using Tillora.Game.Earn.Login;
 using Tillora.Game.Farm;
 
-namespace Tillora.Game.Tests.Earn;
+namespace Tillora.Game.Tests.Earn.Login;
 
 public class ServiceDownTests
 {
