@@ -10,25 +10,34 @@ namespace Tillora.Server.Storage.Postgres;
 /// of three (begin with the statement, then commit). A second statement throws
 /// <see cref="NeedsSnapshotException"/>, and the store runs the work again in a snapshot.
 /// </summary>
-internal sealed class SingleStatementConnection(NpgsqlConnection inner) : DbConnection
+internal sealed class SingleStatementConnection : DbConnection
 {
+    private readonly NpgsqlConnection _inner;
     private int _statements;
+
+    public SingleStatementConnection(NpgsqlConnection inner)
+    {
+        _inner = inner;
+        // One is made for every read and holds nothing of its own: no finaliser need run for it
+        // (the inner connection is closed by its owner).
+        GC.SuppressFinalize(this);
+    }
 
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public override string ConnectionString
     {
-        get => inner.ConnectionString;
+        get => _inner.ConnectionString;
         set => throw new NotSupportedException();
     }
 
-    public override string Database => inner.Database;
-    public override string DataSource => inner.DataSource;
-    public override string ServerVersion => inner.ServerVersion;
-    public override ConnectionState State => inner.State;
+    public override string Database => _inner.Database;
+    public override string DataSource => _inner.DataSource;
+    public override string ServerVersion => _inner.ServerVersion;
+    public override ConnectionState State => _inner.State;
 
     public override void ChangeDatabase(string databaseName) => throw new NotSupportedException();
-    public override void Close() => inner.Close();
-    public override void Open() => inner.Open();
+    public override void Close() => _inner.Close();
+    public override void Open() => _inner.Open();
 
     protected override DbTransaction BeginDbTransaction(IsolationLevel isolationLevel) => throw new NotSupportedException();
 
@@ -36,7 +45,7 @@ internal sealed class SingleStatementConnection(NpgsqlConnection inner) : DbConn
     {
         if (++_statements > 1)
             throw new NeedsSnapshotException();
-        return inner.CreateCommand();
+        return _inner.CreateCommand();
     }
 }
 
