@@ -6,8 +6,8 @@ using Raylib_cs;
 namespace Tillora.Benchmarks.Rendering;
 
 /// <summary>
-/// <c>startup [--rounds N] [--seconds S] [--game DIR]</c> (under Xvfb): how long the game (the one built beside
-/// this program, or the build in DIR, a publish say) takes from the start of its
+/// <c>startup [--rounds N] [--seconds S] [--game DIR]...</c> (under Xvfb): how long the game (the one built beside
+/// this program, or the build in each DIR given, a publish say, or an older build to compare) takes from the start of its
 /// process to its first frame on the screen and how much memory it holds once it runs (resident set after
 /// S seconds), offline and with the embedded back end, against a raw Raylib-cs window that loads one font
 /// and draws a line of text (this program's <c>startup-raw</c>), the three started in turn each round.
@@ -23,29 +23,33 @@ public static partial class StartupCommand
     {
         int rounds = 3;
         double seconds = 10;
-        string? gameDir = null;
+        var gameDirs = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--game" when i + 1 < args.Length: gameDir = args[++i]; break;
+                case "--game" when i + 1 < args.Length: gameDirs.Add(args[++i]); break;
                 default:
-                    Console.Error.WriteLine("usage: startup [--rounds N] [--seconds S] [--game DIR]");
+                    Console.Error.WriteLine("usage: startup [--rounds N] [--seconds S] [--game DIR]...");
                     return 2;
             }
         }
-        var desktop = Path.Combine(gameDir ?? AppContext.BaseDirectory, "Tillora.Desktop.dll");
+        if (gameDirs.Count == 0)
+            gameDirs.Add(AppContext.BaseDirectory);
         var self = Path.Combine(AppContext.BaseDirectory, "Tillora.Benchmarks.dll");
         var font = FontFile();
-        Console.WriteLine($"Start-up of {desktop}: {rounds} rounds, resident memory after {seconds} s; load average {File.ReadAllText("/proc/loadavg").Trim()}; raw window font {font}");
-        var kinds = new (string Label, Func<string, string[]> Args)[]
+        Console.WriteLine($"Start-up of {string.Join(", ", gameDirs)}: {rounds} rounds, resident memory after {seconds} s; load average {File.ReadAllText("/proc/loadavg").Trim()}; raw window font {font}");
+        var kinds = new List<(string Label, Func<string, string[]> Args)>();
+        foreach (var gameDir in gameDirs)
         {
-            ("game, offline", dir => [desktop, "--backend", "offline", "--data-dir", dir]),
-            ("game, embedded back end", dir => [desktop, "--data-dir", dir]),
-            ("raw Raylib-cs window, one font", _ => [self, "startup-raw", font]),
-        };
+            var desktop = Path.Combine(gameDir, "Tillora.Desktop.dll");
+            string which = gameDirs.Count == 1 ? "game" : $"game in {gameDir}";
+            kinds.Add(($"{which}, offline", dir => [desktop, "--backend", "offline", "--data-dir", dir]));
+            kinds.Add(($"{which}, embedded back end", dir => [desktop, "--data-dir", dir]));
+        }
+        kinds.Add(("raw Raylib-cs window, one font", _ => [self, "startup-raw", font]));
         var results = kinds.ToDictionary(k => k.Label, _ => new List<(double FirstMs, double RssMb)>());
         for (int round = 0; round < rounds; round++)
         {

@@ -43,6 +43,7 @@ public sealed class DesktopApp(
 
     private GameContent? _benchContent;
     private bool _firstFrameShown;
+    private readonly StartupTimeline _startup = new();
 
     private static readonly (KeyboardKey Raylib, EKey Engine)[] KeyMap =
     [
@@ -63,6 +64,7 @@ public sealed class DesktopApp(
 
     public int Run()
     {
+        _startup.Mark("process, options and settings");
         using var logFile = new RollingLogFile(dataDir);
         HttpMessageHandler? trust = null;
         if (settings.App.Backend.CaFile is { Length: > 0 } caFile)
@@ -97,6 +99,7 @@ public sealed class DesktopApp(
         {
             prefs = new FilePreferenceStore(Path.Combine(dataDir, PrefsFileName), prefsLog);
         }
+        _startup.Mark("log, save and back end start");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         string? displayProblem;
@@ -127,6 +130,7 @@ public sealed class DesktopApp(
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
         Raylib.SetTargetFPS(options.Fps);
+        _startup.Mark("window");
 
         var host = new EngineHost(prefs, new SilentAudio(), TimeProvider.System);
         if (trust != null)
@@ -134,15 +138,29 @@ public sealed class DesktopApp(
         host.Log.AddSink(logFile);
         host.Log.AddSink(new ConsoleLogSink());
         prefsLog.Release(host.Log);
+        // The art's recipes and the game's content need no window: they are made while the fonts and the
+        // renderer are set up, and the first scene is built as soon as those are there.
+        var gameReady = Task.Run(() =>
+        {
+            using (host.Enter())
+            {
+                Tillora.Game.Art.ArtLibrary.RegisterAll();
+                SpriteAtlas.HeadStart();
+                return options.Gallery || options.Demo ? null : _benchContent ?? GameContent.LoadEmbedded();
+            }
+        });
         RaylibAudio? audio;
         FontAtlas fonts;
         using (host.Enter())
         {
             Log.Info($"Tillora starting: data dir {dataDir}, language {language}, settings from {(settings.Sources.Count == 0 ? "defaults" : string.Join(", ", settings.Sources))}.");
+            _startup.Mark("engine");
             audio = RaylibAudio.TryOpen(Log.Info);
             if (audio != null)
                 host.Audio = audio;
+            _startup.Mark("audio");
             fonts = FontAtlas.Create(settings.App.FontPath, Log.Info, Path.GetTempPath());
+            _startup.Mark("fonts");
         }
         var device = new DesktopDeviceServices(language, installId, TimeProvider.System, () => _quitRequested = true) { WindowReady = true };
         var (links, redirects) = OpenLinks(host);
@@ -154,15 +172,17 @@ public sealed class DesktopApp(
             return new Vector2(w, h);
         };
         var renderer = new CanvasRenderer(fonts);
+        _startup.Mark("links and renderer");
         ScriptPlayer? player = null;
         try
         {
             using (host.Enter())
             {
                 Log.Info(backend.Describe());
-                Install(device, backend, links, redirects);
+                _startup.Mark("back end ready");
+                Install(device, backend, links, redirects, gameReady.GetAwaiter().GetResult());
                 host.Quitting += Tillora.Game.Earn.EarnLayer.OnQuitting;
-                SetWindowIcon();
+                _startup.Mark("game installed");
             }
             if (script != null)
             {
@@ -212,7 +232,8 @@ public sealed class DesktopApp(
         return (links, new LoopbackRedirectReceiver(queue.Post));
     }
 
-    private void Install(DesktopDeviceServices device, BackendLauncher backend, DeepLinkHub links, LoopbackRedirectReceiver redirects)
+    private void Install(DesktopDeviceServices device, BackendLauncher backend, DeepLinkHub links, LoopbackRedirectReceiver redirects,
+        GameContent? content)
     {
         if (options.Gallery)
         {
@@ -234,7 +255,7 @@ public sealed class DesktopApp(
             DeepLinks = links,
             LoginRedirects = redirects,
             Packages = NoPackages.Instance,
-        }, _benchContent);
+        }, content);
     }
 
     /// <summary>The game's own icon for the window's title bar and the task bar, drawn like every other sprite.</summary>
@@ -309,9 +330,15 @@ public sealed class DesktopApp(
             if (!_firstFrameShown)
             {
                 _firstFrameShown = true;
-                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                _startup.Mark("first step", t1);
+                _startup.Mark("first draw", t2);
+                _startup.Mark("present");
                 using (host.Enter())
-                    Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {sinceStart.TotalMilliseconds:0} ms after the process started."));
+                {
+                    Log.Info(_startup.Describe());
+                    // The title bar's icon is drawn like a sprite: it need not hold back the first frame.
+                    SetWindowIcon();
+                }
             }
             if (_pendingScreenshots.Count > 0)
             {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tillora.Engine;
 
@@ -125,6 +126,9 @@ public sealed class SpriteAtlas : IDisposable
     internal static byte[][] RasterBlock(Sprite sprite) =>
         new BlockRaster(sprite, Round(sprite.Width + 2 * Pad), Round(sprite.Height + 2 * Pad)).Result();
 
+    /// <summary>Pictures of at least this many texels are begun before the atlas exists (see <see cref="HeadStart"/>).</summary>
+    public const int HeadStartArea = 512 * 512;
+
     private static int BandsOf(Sprite sprite, int blockHeight) =>
         sprite.Width * sprite.Height < BandedArea ? 1 : (blockHeight + BandRows - 1) / BandRows;
 
@@ -133,6 +137,7 @@ public sealed class SpriteAtlas : IDisposable
     private readonly ConcurrentQueue<Entry> _ready = new();
     private readonly List<Entry> _discovered = [];
     private readonly List<Entry> _unqueued = [];
+    private readonly List<Entry> _adopted = [];
     private bool _pumped;
     private int _waiting;
 
@@ -193,8 +198,40 @@ public sealed class SpriteAtlas : IDisposable
         Place(e);
         _entries[e.Sprite!] = e;
         _waiting++;
+        if (EngineContext.Current is { } host && HeadStarts.TryGetValue(host, out var started) && started.TryRemove(e.Sprite!, out var raster))
+        {
+            e.Raster = raster;
+            e.Queued = true;
+            _adopted.Add(e);
+            return;
+        }
         e.Raster = new BlockRaster(e.Sprite!, e.BlockWidth, e.BlockHeight);
         _unqueued.Add(e);
+    }
+
+    // Rasters a host began before it had an atlas, taken over by the first atlas that finds their sprites.
+    private static readonly ConditionalWeakTable<EngineContext, ConcurrentDictionary<Sprite, BlockRaster>> HeadStarts = new();
+
+    /// <summary>
+    /// Starts rasterising the current host's largest pictures (a good part of a screen) on worker threads before
+    /// any atlas exists, while the window and the fonts are still being set up; the atlas made later in the
+    /// same host takes them over. Tallest first, as the atlas itself orders them.
+    /// </summary>
+    public static void HeadStart()
+    {
+        if (EngineContext.Current is not { } host)
+            return;
+        var started = HeadStarts.GetOrCreateValue(host);
+        var large = Sprites.All.Where(s => s.Width * s.Height >= HeadStartArea && !started.ContainsKey(s))
+            .OrderByDescending(s => s.Height).ThenBy(s => s.Name, StringComparer.Ordinal);
+        foreach (var sprite in large)
+        {
+            var raster = new BlockRaster(sprite, Round(sprite.Width + 2 * Pad), Round(sprite.Height + 2 * Pad));
+            if (!started.TryAdd(sprite, raster))
+                continue;
+            for (int i = 0; i < raster.Bands; i++)
+                ThreadPool.UnsafeQueueUserWorkItem(static r => r.Help(), raster, preferLocal: false);
+        }
     }
 
     // One work item a band: idle workers take the bands of a large picture side by side.
@@ -299,6 +336,16 @@ public sealed class SpriteAtlas : IDisposable
             _unqueued.Clear();
         }
         _pumped = true;
+        for (int i = _adopted.Count - 1; i >= 0; i--)
+        {
+            var a = _adopted[i];
+            if (a.Uploaded || a.Raster!.IsCompleted)
+            {
+                if (!a.Uploaded)
+                    _ready.Enqueue(a);
+                _adopted.RemoveAt(i);
+            }
+        }
         long start = Stopwatch.GetTimestamp();
         while (_ready.TryDequeue(out var e))
         {

@@ -22,12 +22,13 @@ public sealed class SceneObject
     // Sprite renderers of this object in the draw registry: a move of the object marks them changed.
     internal int _drawnSprites;
 
-    internal void DrawnSpritesMoved()
+    internal void DrawnSpritesMoved(PoseChange change, int levels, float growth)
     {
+        var drawing = Context.Drawing;
         for (int i = 0; i < _components.Count; i++)
         {
             if (_components[i] is SpriteRenderer { _drawSlot: >= 0 } r)
-                Context.Drawing.Changed(r);
+                drawing.Moved(r, change, levels, growth);
         }
     }
 
