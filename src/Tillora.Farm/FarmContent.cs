@@ -106,6 +106,23 @@ public sealed class FarmContent
     /// <summary>The composed save keys of these tables.</summary>
     internal FarmKeyTable Keys => _keys ??= new FarmKeyTable(this);
 
+    private Dictionary<string, int>? _fieldIndex;
+
+    /// <summary>The place of the field named <paramref name="name"/> in <see cref="Fields"/> (the first, should two share it), or -1.</summary>
+    public int FieldIndex(string name)
+    {
+        var map = _fieldIndex;
+        if (map == null)
+        {
+            map = new Dictionary<string, int>(Fields.Length, StringComparer.Ordinal);
+            for (var i = 0; i < Fields.Length; i++)
+                map.TryAdd(Fields[i].Name, i);
+            _fieldIndex = map; // built whole before it is shared; a race only builds it twice
+        }
+
+        return map.TryGetValue(name, out var index) ? index : -1;
+    }
+
     /// <summary>Coins of gift index <paramref name="day"/>.</summary>
     public int GiftCoins(int day) => day * GiftStepCoins + GiftBaseCoins;
 

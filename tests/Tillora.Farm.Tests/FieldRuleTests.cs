@@ -175,3 +175,18 @@ public sealed class FieldRuleTests
         Assert.Null(s.SeedsOwed);
     }
 }
+
+public sealed class FieldIndexTests
+{
+    [Fact]
+    public void A_field_is_found_by_its_name_the_first_of_two_namesakes_wins_and_an_unknown_name_has_none()
+    {
+        for (var i = 0; i < Content.Fields.Length; i++)
+            Assert.Equal(i, Content.FieldIndex(Content.Fields[i].Name));
+        Assert.Equal(-1, Content.FieldIndex("Odat-none"));
+
+        var twice = new FarmContent { Fields = [Content.Fields[0], Content.Fields[1] with { Name = Content.Fields[0].Name }] };
+        Assert.Equal(0, twice.FieldIndex(Content.Fields[0].Name));
+        Assert.Equal(-1, twice.FieldIndex(Content.Fields[1].Name));
+    }
+}

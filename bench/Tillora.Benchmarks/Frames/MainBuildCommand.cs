@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
+using Raylib_cs;
 using Tillora.Benchmarks.Farm;
+using Tillora.Desktop.Audio;
+using Tillora.Desktop.Rendering;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
 using Tillora.Game.Content;
@@ -11,22 +15,25 @@ using Tillora.Game.Scenes;
 namespace Tillora.Benchmarks.Frames;
 
 /// <summary>
-/// <c>main-build [--fields 12,1200] [--rounds N] [--after N]</c>: the game from its start scene in the headless
-/// host, each frame's step timed, through the loading bar into the farm "Main" and on for a number of farm
+/// <c>main-build [--fields 12,1200] [--rounds N] [--after N] [--only at-once|ahead] [--window]</c>: the game from its
+/// start scene, each frame's own work timed (the engine step and, with <c>--window</c>, the desktop renderer's draw
+/// in a real window, run under Xvfb), through the loading bar into the farm "Main" and on for a number of farm
 /// frames. Each round runs twice, alternately: with the farm built in the frame it takes over (no build budget,
-/// the way every load went before scenes were built ahead) and built ahead behind the bar (the engine's
-/// default budget). Every round is a fresh host in this process, so the first round of each also pays for
-/// compiling the code it runs first, as a fresh game does.
+/// the way every load went before scenes were built ahead) and built ahead behind the bar (the engine's default
+/// budget). Every round is a fresh host in this process, so only the first round of a process pays for compiling
+/// the code it runs first, as a fresh game does; <c>--only</c> with <c>--rounds 1</c> gives one cold round a process.
 /// </summary>
 public static class MainBuildCommand
 {
     private const float Delta = 1f / 60f;
     private const double BudgetMs = 1000.0 / 60;
+    private const string Usage = "Usage: main-build [--fields 12,1200] [--rounds N] [--after N] [--only at-once|ahead] [--window]";
 
     public static int Run(string[] args)
     {
         int[] fieldCounts = [12, 1200];
         int rounds = 5, after = 300;
+        bool window = false, atOnce = true, ahead = true;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,26 +47,58 @@ public static class MainBuildCommand
                 case "--after" when i + 1 < args.Length:
                     after = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--only" when i + 1 < args.Length && args[i + 1] is "at-once" or "ahead":
+                    atOnce = args[++i] == "at-once";
+                    ahead = !atOnce;
+                    break;
+                case "--window":
+                    window = true;
+                    break;
                 default:
-                    Console.Error.WriteLine($"Unknown argument \"{args[i]}\". Usage: main-build [--fields 12,1200] [--rounds N] [--after N]");
+                    Console.Error.WriteLine($"Unknown argument \"{args[i]}\". {Usage}");
                     return 2;
             }
         }
-        Console.WriteLine(Inv($"Machine: {Environment.ProcessorCount} logical processors; load average {LoadAverage()}"));
-        foreach (int fields in fieldCounts)
+        if (window)
         {
-            Console.WriteLine(Inv($"== {fields} fields =="));
-            var atOnce = new List<Outcome>();
-            var ahead = new List<Outcome>();
-            for (int r = 0; r < rounds; r++)
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(540, 960, "Tillora main-build benchmark");
+            if (!Raylib.IsWindowReady())
             {
-                atOnce.Add(RunOnce(fields, after, TimeSpan.Zero));
-                Console.WriteLine("  built when it takes over: " + atOnce[^1]);
-                ahead.Add(RunOnce(fields, after, EngineHost.DefaultSceneBuildBudget));
-                Console.WriteLine("  built ahead behind the bar: " + ahead[^1]);
+                Console.Error.WriteLine("No window could be opened: run it under xvfb-run -a.");
+                return 1;
             }
-            Summary("built when it takes over", atOnce);
-            Summary("built ahead behind the bar", ahead);
+            Raylib.SetTargetFPS(0);
+        }
+        Console.WriteLine(Inv($"Machine: {Environment.ProcessorCount} logical processors; load average {LoadAverage()}{(window ? "; in a window, GL " + Rlgl.GetVersion() : "; headless")}"));
+        try
+        {
+            foreach (int fields in fieldCounts)
+            {
+                Console.WriteLine(Inv($"== {fields} fields =="));
+                var builtAtOnce = new List<Outcome>();
+                var builtAhead = new List<Outcome>();
+                for (int r = 0; r < rounds; r++)
+                {
+                    if (atOnce)
+                    {
+                        builtAtOnce.Add(RunOnce(fields, after, TimeSpan.Zero, window));
+                        Console.WriteLine("  built when it takes over: " + builtAtOnce[^1]);
+                    }
+                    if (ahead)
+                    {
+                        builtAhead.Add(RunOnce(fields, after, EngineHost.DefaultSceneBuildBudget, window));
+                        Console.WriteLine("  built ahead behind the bar: " + builtAhead[^1]);
+                    }
+                }
+                Summary("built when it takes over", builtAtOnce);
+                Summary("built ahead behind the bar", builtAhead);
+            }
+        }
+        finally
+        {
+            if (window)
+                Raylib.CloseWindow();
         }
         Console.WriteLine(Inv($"Load average at the end: {LoadAverage()}"));
         return 0;
@@ -67,6 +106,8 @@ public static class MainBuildCommand
 
     private static void Summary(string label, List<Outcome> runs)
     {
+        if (runs.Count == 0)
+            return;
         var after = runs.Select(r => r.SlowestAfter).Order().ToList();
         var bar = runs.Select(r => r.SlowestBar).Order().ToList();
         Console.WriteLine(Inv($"  {label}: slowest frame from the switch on, median {after[after.Count / 2]:0.00} ms (range {after[0]:0.00}-{after[^1]:0.00}); slowest bar frame after its first, median {bar[bar.Count / 2]:0.00} ms (range {bar[0]:0.00}-{bar[^1]:0.00}); frames over {BudgetMs:0.0} ms from the switch on: {string.Join(", ", runs.Select(r => r.Over))}"));
@@ -78,25 +119,58 @@ public static class MainBuildCommand
             $"bar {BarFrames} frames, slowest after its first {SlowestBar:0.00} ms; from the switch on slowest {SlowestAfter:0.00} ms (farm frame {SlowestAt}); farm frames 0, 1, 2: {FirstFarmFrames[0]:0.00}, {FirstFarmFrames[1]:0.00}, {FirstFarmFrames[2]:0.00} ms; {Over} over {BudgetMs:0.0} ms");
     }
 
-    private static Outcome RunOnce(int fieldCount, int after, TimeSpan budget)
+    private static Outcome RunOnce(int fieldCount, int after, TimeSpan budget, bool window)
     {
         var content = BenchmarkFarm.Content(fieldCount);
         // The shipped content comes with its farm tables made; a benchmark farm makes them on first use.
         _ = content.Farm;
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero));
-        using var host = new HeadlessHost(null, clock) { SceneBuildBudget = budget };
-        using (host.Enter())
+        var prefs = new MemoryPreferenceStore();
+        using var host = new EngineHost(prefs, new SilentAudio(), clock) { SceneBuildBudget = budget };
+        FontAtlas? fonts = null;
+        CanvasRenderer? renderer = null;
+        if (window)
         {
-            BenchmarkFarm.Save(host.Prefs, content);
-            GameScenes.Install(new GameServices(new BenchDevice(clock), new SystemRandomSource(7)), content);
+            using (host.Enter())
+                fonts = FontAtlas.Create(null, _ => { }, Path.GetTempPath());
+            host.Context.TextMeasurer = (text, size, style) =>
+            {
+                var (w, h) = GlyphLayout.Measure(text, false, size, fonts.Advance, GlyphLayout.DefaultLineSpacing, style == FontStyle.Bold);
+                return new Vector2(w, h);
+            };
+            renderer = new CanvasRenderer(fonts);
         }
+        try
+        {
+            using (host.Enter())
+            {
+                BenchmarkFarm.Save(prefs, content);
+                GameScenes.Install(new GameServices(new BenchDevice(clock), new SystemRandomSource(7)), content);
+            }
+            return Frames(host, renderer, after);
+        }
+        finally
+        {
+            renderer?.Dispose();
+            fonts?.Dispose();
+        }
+    }
+
+    private static Outcome Frames(EngineHost host, CanvasRenderer? renderer, int after)
+    {
         var times = new List<double>();
         int switched = -1;
         while (switched < 0 || times.Count < switched + after)
         {
             long t0 = Stopwatch.GetTimestamp();
             host.Step(Delta);
+            if (renderer != null)
+            {
+                using (host.Enter())
+                    renderer.Draw();
+            }
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            renderer?.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (switched < 0 && host.LoadedScenes[0].Name == MainScene.SceneName)
                 switched = times.Count - 1;
             if (times.Count > 60 * 60)
@@ -121,8 +195,14 @@ public static class MainBuildCommand
 
     private static string LoadAverage()
     {
-        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
-        catch (IOException) { return "unknown"; }
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

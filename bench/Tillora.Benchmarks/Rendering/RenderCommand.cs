@@ -114,7 +114,7 @@ public static class RenderCommand
         }
     }
 
-    private static long _lastStep, _stepAllocated, _drawAllocated;
+    private static long _lastStep, _stepAllocated, _drawAllocated, _stepTicks, _drawTicks, _presentTicks, _collectTicks;
 
     /// <summary>One frame as the window plays it; returns the ticks of our own work (step and draw).</summary>
     private static long Frame(EngineHost host, CanvasRenderer renderer)
@@ -130,7 +130,12 @@ public static class RenderCommand
         long a2 = GC.GetAllocatedBytesForCurrentThread();
         _stepAllocated += a1 - a0;
         _drawAllocated += a2 - a1;
+        long t1 = Stopwatch.GetTimestamp();
         renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _stepTicks += _lastStep;
+        _drawTicks += own - _lastStep;
+        _collectTicks += renderer.Stats.CollectTicks;
+        _presentTicks += Stopwatch.GetTimestamp() - t1;
         return own;
     }
 
@@ -219,6 +224,7 @@ public static class RenderCommand
             Frame(host, renderer);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         _stepAllocated = _drawAllocated = 0;
+        _stepTicks = _drawTicks = _presentTicks = _collectTicks = 0;
         long start = Stopwatch.GetTimestamp();
         long own = 0;
         for (int i = 0; i < frames; i++)
@@ -227,6 +233,7 @@ public static class RenderCommand
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var s = renderer.Stats;
         Console.WriteLine(Inv($"Window loop, {frames} frames unlocked: {frames / (elapsed / (double)Stopwatch.Frequency):0.0} fps (own work {Ms(own) / frames:0.00} ms a frame); allocated {allocated / (double)frames:0.#} B a frame ({allocated} B in all: {_stepAllocated} B in the game's steps, {_drawAllocated} B drawing)."));
+        Console.WriteLine(Inv($"  a frame on average: step {Ms(_stepTicks) / frames:0.000} ms, draw {Ms(_drawTicks) / frames:0.000} ms (of which collecting {Ms(_collectTicks) / frames:0.000} ms), present {Ms(_presentTicks) / frames:0.000} ms."));
         Console.WriteLine(Inv($"Last frame: {s.TextureSwitches} texture switches, {s.Quads} UI quads, {s.TextsFromCache} texts from the cache, {s.TextsDrawnDirectly} drawn glyph by glyph, {s.Culled} things outside the canvas skipped; collecting {Ms(s.CollectTicks):0.00} ms, world {Ms(s.WorldTicks):0.00} ms, UI {Ms(s.UiTicks):0.00} ms."));
     }
 

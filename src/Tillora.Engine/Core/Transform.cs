@@ -13,13 +13,27 @@ public class Transform
     private Vector3 _localScale = Vector3.One;
 
     // The world pose kept for renderers: valid until this transform or a parent changes. A valid pose
-    // implies valid poses up to the root, so invalidating stops at a pose already invalid.
-    private bool _poseValid, _linearValid;
+    // implies valid poses up to the root. Every change is told to the sprite renderers below (see
+    // PoseChange); a change that moves things is told once until a pose below is worked out again.
+    private bool _poseValid, _linearValid, _movedSincePose, _hadPose;
     private Matrix3x2 _poseLinear;
     private Vector3 _posePosition, _poseScale;
-    private float _poseRotation;
+    private float _poseRotation, _poseStretch;
 
     internal Transform(SceneObject owner) => Object = owner;
+
+    /// <summary>
+    /// Grows by one whenever this transform's own figures change (its parents' changes do not count), so a
+    /// figure worked out from them can be kept until it moves.
+    /// </summary>
+    public int Version { get; protected set; }
+
+    // A UI object's scale or turn is part of its layout.
+    private void Changed()
+    {
+        Version++;
+        if (this is RectTransform) Object.Context.Drawing.LayoutChanged();
+    }
 
     /// <summary>The object this transform belongs to.</summary>
     public SceneObject Object { get; }
@@ -33,6 +47,7 @@ public class Transform
         {
             if (_localPosition == value) return;
             _localPosition = value;
+            Changed();
             InvalidatePose();
         }
     }
@@ -43,8 +58,7 @@ public class Transform
         set
         {
             if (_localRotationZ == value) return;
-            _localRotationZ = value;
-            InvalidatePose();
+            TurnAndScale(value, _localScale);
         }
     }
 
@@ -54,9 +68,38 @@ public class Transform
         set
         {
             if (_localScale == value) return;
-            _localScale = value;
-            InvalidatePose();
+            TurnAndScale(_localRotationZ, value);
         }
+    }
+
+    /// <summary>
+    /// Sets the local position, z rotation and scale at once: the renderers below hear of it once, as the
+    /// largest of the changes (a move, else a scale, else a turn).
+    /// </summary>
+    public void SetLocalPose(Vector3 position, float rotationZ, Vector3 scale)
+    {
+        if (this is RectTransform || position != _localPosition)
+        {
+            LocalPosition = position;
+            LocalRotationZ = rotationZ;
+            LocalScale = scale;
+            return;
+        }
+        if (rotationZ != _localRotationZ || scale != _localScale)
+            TurnAndScale(rotationZ, scale);
+    }
+
+    // A turn or a scale leaves this transform's own pivot where it is: the renderers below hear by how much at most
+    // their lengths grew. A scale from or to zero (or not a number) counts as a move.
+    private void TurnAndScale(float rotationZ, Vector3 scale)
+    {
+        bool scaled = scale != _localScale;
+        float growth = scaled ? MathF.Max(MathF.Abs(scale.X / _localScale.X), MathF.Abs(scale.Y / _localScale.Y)) : 1;
+        _localRotationZ = rotationZ;
+        _localScale = scale;
+        Changed();
+        if (!float.IsFinite(growth) || growth <= 0) InvalidatePose();
+        else Invalidate(scaled ? PoseChange.Scaled : PoseChange.Turned, 0, growth);
     }
 
     /// <summary>
@@ -88,11 +131,13 @@ public class Transform
         if (this is RectTransform) return false;
         var parent = Parent;
         var local = LocalPosition;
+        float own = MathF.Max(MathF.Abs(_localScale.X), MathF.Abs(_localScale.Y));
         if (parent == null)
         {
             _posePosition = local;
             _poseRotation = _localRotationZ;
             _poseScale = _localScale;
+            _poseStretch = own;
         }
         else
         {
@@ -102,10 +147,26 @@ public class Transform
             _posePosition = new Vector3(p.X + at.X, p.Y + at.Y, p.Z + parent._poseScale.Z * local.Z);
             _poseRotation = parent._poseRotation + _localRotationZ;
             _poseScale = parent._poseScale * _localScale;
+            _poseStretch = parent._poseStretch * own;
         }
         _linearValid = false;
         _poseValid = true;
+        _hadPose = true;
+        _movedSincePose = false;
         return true;
+    }
+
+    /// <summary>
+    /// As <see cref="TryGetWorldPose(out Vector3, out float, out Vector3)"/>, with the most the world mapping
+    /// stretches a length given in this transform's space (the product of the largest absolute x or y scale
+    /// of each transform from the root down): a point at distance d from this transform's pivot lies within
+    /// <paramref name="stretch"/> * d of its world position, however anything above it is turned.
+    /// </summary>
+    public bool TryGetWorldPose(out Vector3 position, out float rotationZ, out Vector3 scale, out float stretch)
+    {
+        bool ok = TryGetWorldPose(out position, out rotationZ, out scale);
+        stretch = ok ? _poseStretch : 0;
+        return ok;
     }
 
     // The linear part of a valid pose.
@@ -119,14 +180,20 @@ public class Transform
         return _poseLinear;
     }
 
-    /// <summary>Drops the kept world pose of this transform and of every transform below it.</summary>
-    internal void InvalidatePose()
+    /// <summary>Drops the kept world pose of this transform and of every transform below it: they may have moved anywhere.</summary>
+    internal void InvalidatePose() => Invalidate(PoseChange.Moved, 0, 1);
+
+    // Tells the sprite renderers at and below this transform how it changed, "levels" parents below where the
+    // change was made. A pose never worked out has no renderer below it that kept anything; below a move not
+    // worked out since, every renderer already knows to work itself out again.
+    private void Invalidate(PoseChange change, int levels, float growth)
     {
-        if (!_poseValid) return;
+        if (!_poseValid && (!_hadPose || _movedSincePose)) return;
         _poseValid = false;
-        if (Object._drawnSprites > 0) Object.DrawnSpritesMoved();
+        if (change == PoseChange.Moved) _movedSincePose = true;
+        if (Object.HasDrawnSprites) Object.DrawnSpritesMoved(change, levels, growth);
         var children = Object.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].Transform.InvalidatePose();
+        for (int i = 0; i < children.Count; i++) children[i].Transform.Invalidate(change, levels + 1, growth);
     }
 
     /// <summary>World position (for a UI object: its pivot point in canvas pixels).</summary>
@@ -156,7 +223,7 @@ public class Transform
         set
         {
             var p = Parent;
-            _localRotationZ = p == null ? value : value - p.RotationZ;
+            LocalRotationZ = p == null ? value : value - p.RotationZ;
         }
     }
 
@@ -209,6 +276,20 @@ public class Transform
         _localPosition = other._localPosition;
         _localRotationZ = other._localRotationZ;
         _localScale = other._localScale;
+        Changed();
         InvalidatePose();
     }
+}
+
+/// <summary>How a transform changed, as told to the sprite renderers at and below it.</summary>
+public enum PoseChange
+{
+    /// <summary>Anything may have moved: a position, a parent, or a scale from or to zero.</summary>
+    Moved,
+
+    /// <summary>Only the z rotation changed: the changed transform's pivot stays where it was, and so does every distance from it.</summary>
+    Turned,
+
+    /// <summary>Only the scale changed: the changed transform's pivot stays, and lengths below it grow by at most the change's growth.</summary>
+    Scaled,
 }

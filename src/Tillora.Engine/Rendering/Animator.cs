@@ -192,9 +192,7 @@ public class Animator : Component
         var basePos = t.LocalPosition - _applied.Position;
         var baseRot = t.LocalRotationZ - _applied.RotationZ;
         var baseScale = Divide(t.LocalScale, _applied.Scale);
-        t.LocalPosition = basePos + pose.Position;
-        t.LocalRotationZ = baseRot + pose.RotationZ;
-        t.LocalScale = baseScale * pose.Scale;
+        t.SetLocalPose(basePos + pose.Position, baseRot + pose.RotationZ, baseScale * pose.Scale);
         _applied = pose;
     }
 

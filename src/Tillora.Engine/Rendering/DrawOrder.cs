@@ -47,6 +47,24 @@ public static class DrawOrder
     /// <summary>Where a canvas draws among the others (all after the world).</summary>
     public static DrawKey KeyOf(Canvas c) => new(0, c.SortOrder, c.Context.Drawing.HierarchyIndex(c.Object));
 
+    /// <summary>
+    /// The draw order of two sprite renderers by their keys; two on one object draw in the order of its components.
+    /// </summary>
+    public static int Compare(SpriteRenderer a, DrawKey keyA, SpriteRenderer b, DrawKey keyB)
+    {
+        int c = keyA.CompareTo(keyB);
+        if (c != 0 || ReferenceEquals(a, b)) return c;
+        return IndexOnObject(a).CompareTo(IndexOnObject(b));
+    }
+
+    private static int IndexOnObject(Component c)
+    {
+        var comps = c.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (ReferenceEquals(comps[i], c)) return i;
+        return -1;
+    }
+
     /// <summary>Active, enabled sprite renderers with a sprite, in draw order.</summary>
     public static void CollectWorld(EngineContext ctx, List<SpriteRenderer> into)
     {
@@ -57,7 +75,7 @@ public static class DrawOrder
             var roots = scenes[s].RootList;
             for (int r = 0; r < roots.Count; r++) CollectWorld(roots[r], into);
         }
-        into.Sort(static (a, b) => KeyOf(a).CompareTo(KeyOf(b)));
+        into.Sort(static (a, b) => Compare(a, KeyOf(a), b, KeyOf(b)));
     }
 
     private static void CollectWorld(SceneObject o, List<SpriteRenderer> into)

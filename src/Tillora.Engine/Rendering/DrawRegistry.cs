@@ -13,8 +13,10 @@ public sealed class DrawRegistry
     private readonly EngineContext _ctx;
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<ParticleSystem> _particles = new();
-    private bool[] _changed = new bool[64];
-    private int _hierarchyVersion = 1, _indexedVersion, _version;
+    // A slot's changes since it was last handed over; none while its growth is 0.
+    private SpriteChange[] _changes = new SpriteChange[64];
+    private readonly List<int> _changedSlots = new();
+    private int _hierarchyVersion = 1, _indexedVersion, _version, _layoutVersion;
 
     internal DrawRegistry(EngineContext ctx) => _ctx = ctx;
 
@@ -31,20 +33,29 @@ public sealed class DrawRegistry
     public IReadOnlyList<Canvas> Canvases => _ctx.Ui.Canvases;
 
     /// <summary>
-    /// True once for the sprite renderer at <paramref name="slot"/> of <see cref="Sprites"/> when it joined
-    /// that slot, or its sprite, its size or the world pose of its object changed since the last call
-    /// (then false until the next change): the one renderer keeps what it worked out for the others. A
-    /// renderer whose object is in a canvas has no kept pose and is to be worked out every frame.
+    /// Hands over, once each, the slots of <see cref="Sprites"/> whose renderer joined that slot, or whose
+    /// sprite, size or world pose of its object changed since the last call, with how they changed, and
+    /// forgets them: the one renderer keeps what it worked out for the others. A slot may lie past the end
+    /// of the list when its renderer left since. A renderer whose object is in a canvas has no kept pose
+    /// and is to be worked out every frame.
     /// </summary>
-    public bool TakeChanged(int slot)
+    public void TakeChanged(List<SpriteChange> into)
     {
-        if (!_changed[slot]) return false;
-        _changed[slot] = false;
-        return true;
+        into.Clear();
+        for (int i = 0; i < _changedSlots.Count; i++)
+        {
+            int slot = _changedSlots[i];
+            into.Add(_changes[slot] with { Slot = slot });
+            _changes[slot] = default;
+        }
+        _changedSlots.Clear();
     }
 
     /// <summary>Changes whenever a sprite renderer, particle system or canvas joins or leaves the lists.</summary>
     public int Version => _version;
+
+    /// <summary>Changes whenever a UI object's layout (anchors, pivot, position, size, turn or scale) changes.</summary>
+    public int LayoutVersion => _layoutVersion;
 
     /// <summary>Changes whenever the hierarchy's shape or order changes.</summary>
     public int HierarchyVersion => _hierarchyVersion;
@@ -82,11 +93,13 @@ public sealed class DrawRegistry
 
     internal void CanvasesChanged() => _version++;
 
+    internal void LayoutChanged() => _layoutVersion++;
+
     internal void Add(SpriteRenderer r)
     {
         Add(_sprites, r, ref r._drawSlot);
-        if (_changed.Length < _sprites.Count) Array.Resize(ref _changed, _sprites.Count * 2);
-        _changed[r._drawSlot] = true;
+        if (_changes.Length < _sprites.Count) Array.Resize(ref _changes, _sprites.Count * 2);
+        Changed(r._drawSlot, PoseChange.Moved, 0, 1);
     }
 
     internal void Remove(SpriteRenderer r)
@@ -94,10 +107,33 @@ public sealed class DrawRegistry
         int at = r._drawSlot;
         Remove(_sprites, ref r._drawSlot, static (x, slot) => x._drawSlot = slot);
         // The last renderer moved into the slot: what was kept for the slot is not its.
-        if (at >= 0 && at < _sprites.Count) _changed[at] = true;
+        if (at >= 0 && at < _sprites.Count) Changed(at, PoseChange.Moved, 0, 1);
     }
 
-    internal void Changed(SpriteRenderer r) => _changed[r._drawSlot] = true;
+    /// <summary>The renderer's sprite or size changed.</summary>
+    internal void Changed(SpriteRenderer r) => Changed(r._drawSlot, PoseChange.Moved, 0, 1);
+
+    /// <summary>The world pose of the renderer's object changed, <paramref name="levels"/> parents up from it.</summary>
+    internal void Moved(SpriteRenderer r, PoseChange change, int levels, float growth) => Changed(r._drawSlot, change, levels, growth);
+
+    // Changes since the slot was last handed over add up: the highest level, the product of the growths, and any move wins.
+    private void Changed(int slot, PoseChange change, int levels, float growth)
+    {
+        ref var c = ref _changes[slot];
+        if (c.Growth == 0)
+        {
+            _changedSlots.Add(slot);
+            c = new SpriteChange(slot, change, levels, MathF.Max(1, growth));
+            return;
+        }
+        if (c.Change == PoseChange.Moved || change == PoseChange.Moved)
+        {
+            c = c with { Change = PoseChange.Moved };
+            return;
+        }
+        c = new SpriteChange(slot, change == PoseChange.Scaled || c.Change == PoseChange.Scaled ? PoseChange.Scaled : PoseChange.Turned,
+            Math.Max(c.Levels, levels), c.Growth * MathF.Max(1, growth));
+    }
 
     internal void Add(ParticleSystem p) => Add(_particles, p, ref p._drawSlot);
 
@@ -128,3 +164,11 @@ public sealed class DrawRegistry
         _version++;
     }
 }
+
+/// <summary>
+/// How the sprite renderer in a slot of <see cref="DrawRegistry.Sprites"/> changed since it was last handed
+/// over: <see cref="PoseChange.Moved"/> (or a new renderer, sprite or size) means anything; otherwise only
+/// turns and scales were made, at most <see cref="Levels"/> parents up from the renderer's object, so the
+/// pivot of that parent stayed put, and lengths below it grew by at most <see cref="Growth"/> in all.
+/// </summary>
+public readonly record struct SpriteChange(int Slot, PoseChange Change, int Levels, float Growth);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tillora.Engine;
+using Tillora.Game.Content;
 using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using Tillora.Game.Content;
 
 namespace Tillora.Game.Farm;
 

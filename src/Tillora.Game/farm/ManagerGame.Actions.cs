@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Farm;
+using Tillora.Game.Content;
 using Tillora.Game.Core;
 using Tillora.Game.Platform;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Farm;
+using Tillora.Game.Content;
 using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;

@@ -23,15 +23,10 @@ internal sealed class SqlStatements : IDisposable
     // A statement that must run before any other (a transaction's scope locks), sent in one round
     // trip with the first awaited statement; a synchronous call runs it on its own first.
     private (string Sql, (string Name, object Value)[] Args)? _first;
-    // Reads of one statement sent with other requests' (PostgreSQL): a second statement, or one
-    // that is not awaited, asks for a snapshot instead.
-    private readonly Postgres.ReadPipeline? _pipeline;
-    private bool _pipelined;
 
-    private SqlStatements(DbConnection connection, bool keep, Postgres.ReadPipeline? pipeline = null)
+    private SqlStatements(DbConnection connection, bool keep)
     {
         _connection = connection;
-        _pipeline = pipeline;
         _kept = keep ? new Dictionary<string, Statement>(StringComparer.Ordinal) : null;
     }
 
@@ -40,12 +35,6 @@ internal sealed class SqlStatements : IDisposable
 
     /// <summary>Every call handed to Dapper on <paramref name="connection"/> as it is.</summary>
     public static SqlStatements Passing(DbConnection connection) => new(connection, keep: false);
-
-    /// <summary>
-    /// One awaited read statement, sent through <paramref name="pipeline"/> with other requests' reads;
-    /// any further or synchronous statement throws <see cref="Postgres.NeedsSnapshotException"/>.
-    /// </summary>
-    public static SqlStatements Pipelined(Postgres.ReadPipeline pipeline) => new(null!, keep: false, pipeline);
 
     /// <summary>The connection the statements run on.</summary>
     public DbConnection Connection => _connection;
@@ -67,8 +56,6 @@ internal sealed class SqlStatements : IDisposable
 
     private void RunFirst()
     {
-        if (_pipeline is not null)
-            throw new Postgres.NeedsSnapshotException();
         if (_first is not { } first)
             return;
         _first = null;
@@ -144,8 +131,6 @@ internal sealed class SqlStatements : IDisposable
 
     public async ValueTask<int> ExecuteAsync(string sql, object? param, CancellationToken ct)
     {
-        if (_pipeline is not null)
-            throw new Postgres.NeedsSnapshotException();
         if (_kept is not null)
             return Execute(sql, param);
         if (_first is null)
@@ -162,8 +147,6 @@ internal sealed class SqlStatements : IDisposable
 
     public async ValueTask<T?> ExecuteScalarAsync<T>(string sql, object? param, CancellationToken ct)
     {
-        if (_pipeline is not null)
-            return await Pipeline(sql, param, static async (reader, token) => await reader.ReadAsync(token) ? Convert<T>(reader.GetValue(0)) : default, ct);
         if (_kept is not null)
             return ExecuteScalar<T>(sql, param);
         if (_first is null)
@@ -175,19 +158,12 @@ internal sealed class SqlStatements : IDisposable
 
     public async ValueTask<List<T>> QueryAsync<T>(string sql, object? param, CancellationToken ct)
     {
-        if (_pipeline is not null)
-            return await Pipeline(sql, param, static (reader, token) => RowsAsync<T>(reader, token), ct);
         if (_kept is not null)
             return (List<T>)Query<T>(sql, param);
         if (_first is null)
             return (await _connection.QueryAsync<T>(Definition(sql, param, ct))).AsList();
         await using var batch = WithFirst(sql, param);
         await using var reader = await SecondAsync(batch, ct);
-        return await RowsAsync<T>(reader, ct);
-    }
-
-    private static async ValueTask<List<T>> RowsAsync<T>(DbDataReader reader, CancellationToken ct)
-    {
         var rows = new List<T>();
         if (!await reader.ReadAsync(ct))
             return rows;
@@ -198,22 +174,11 @@ internal sealed class SqlStatements : IDisposable
         return rows;
     }
 
-    private Task<TResult> Pipeline<TResult>(string sql, object? param, Func<DbDataReader, CancellationToken, ValueTask<TResult>> consume, CancellationToken ct)
-    {
-        if (_pipelined)
-            throw new Postgres.NeedsSnapshotException();
-        _pipelined = true;
-        return _pipeline!.RunAsync(sql, Args(sql, param), consume, ct);
-    }
-
-    private static (string Name, object Value)[] Args(string sql, object? param) =>
-        param is null ? [] : Getters.Of(param.GetType()).Where(g => Mentions(sql, g.Name)).Select(g => (g.Name, Value(g.Get(param)))).ToArray();
-
     public async ValueTask<T?> QuerySingleOrDefaultAsync<T>(string sql, object? param, CancellationToken ct)
     {
         if (_kept is not null)
             return QuerySingleOrDefault<T>(sql, param);
-        if (_first is null && _pipeline is null)
+        if (_first is null)
             return await _connection.QuerySingleOrDefaultAsync<T>(Definition(sql, param, ct));
         var rows = await QueryAsync<T>(sql, param, ct);
         return rows.Count switch
@@ -234,7 +199,8 @@ internal sealed class SqlStatements : IDisposable
         _first = null;
         var batch = _connection.CreateBatch();
         batch.BatchCommands.Add(BatchCommand(batch, firstSql, firstArgs));
-        batch.BatchCommands.Add(BatchCommand(batch, sql, Args(sql, param)));
+        var args = param is null ? [] : Getters.Of(param.GetType()).Where(g => Mentions(sql, g.Name)).Select(g => (g.Name, Value(g.Get(param)))).ToArray();
+        batch.BatchCommands.Add(BatchCommand(batch, sql, args));
         return batch;
     }
 

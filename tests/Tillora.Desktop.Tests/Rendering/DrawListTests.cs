@@ -82,6 +82,7 @@ public sealed class DrawListTests
             ("the parent turns", () => scene.Near.Transform.LocalRotationZ = 30),
             ("the grandparent scales", () => scene.Farm.Transform.LocalScale = new Vector3(1.5f, 0.5f, 1)),
             ("the child moves by its world position", () => scene.Child.Transform.Position = new Vector3(0, -4, 0)),
+            ("the child turns by its world rotation", () => scene.Child.Transform.RotationZ = 45),
             ("the child changes parent", () => scene.Child.Object.SetParent(scene.Farm, keepWorld: false)),
             ("the camera moves", () => scene.Camera.Transform.LocalPosition = new Vector3(1, -1, -10)),
         };
@@ -163,4 +164,103 @@ public sealed class DrawListTests
         scene.List.Collect(scene.Camera);
         Assert.Equal(["smoke", "dust", "sparks"], scene.List.Particles.Select(p => p.Object.Name));
     }
+
+    [Fact]
+    public void A_big_swaying_farm_seen_by_a_moving_camera_draws_what_a_walk_of_the_scene_draws_every_frame()
+    {
+        using var host = new HeadlessHost();
+        using var entered = host.Enter();
+        var sprite = Sprites.Register("draw-list-farm-" + Guid.NewGuid().ToString("N"), 60, 80, r => r.Rect(0, 0, 60, 80, 0).Fill(Color.White));
+        var ground = Sprites.Register("draw-list-ground-" + Guid.NewGuid().ToString("N"), 300, 240, r => r.Rect(0, 0, 300, 240, 0).Fill(Color.White));
+        var camera = new SceneObject("camera").Add<Camera>();
+        var farm = new SceneObject("farm");
+        var fields = new List<SceneObject>();
+        var plants = new List<SceneObject>();
+        var crops = new List<SceneObject>();
+        // Three columns of fields running far below the screen, as a big farm's do; each a ground, a plant and crops on it.
+        for (int f = 0; f < 150; f++)
+        {
+            var field = new SceneObject($"field{f}", farm);
+            field.Transform.LocalPosition = new Vector3(-3.4f + 3.4f * (f % 3), 6 - 2.6f * (f / 3), 0);
+            field.Add<SpriteRenderer>().Sprite = ground;
+            var plant = new SceneObject($"plant{f}", field);
+            plant.Transform.LocalPosition = new Vector3(0, -0.6f, 0);
+            for (int c = 0; c < 3; c++)
+            {
+                var crop = new SceneObject($"crop{f}.{c}", plant);
+                crop.Transform.LocalPosition = new Vector3(-0.8f + 0.8f * c, 0.3f, 0);
+                var r = crop.Add<SpriteRenderer>();
+                r.Sprite = sprite;
+                r.SortingOrder = f;
+                crops.Add(crop);
+            }
+            fields.Add(field);
+            plants.Add(plant);
+        }
+        var list = new DrawList();
+        var random = new Random(21);
+        var walked = new List<SpriteRenderer>();
+        for (int frame = 0; frame < 400; frame++)
+        {
+            float t = frame / 60f;
+            // Every plant leans in a gale and every crop sways and breathes; now and then something moves or grows.
+            for (int i = 0; i < plants.Count; i++)
+                plants[i].Transform.LocalRotationZ = 70 * MathF.Sin(t * 1.7f + i);
+            for (int i = 0; i < crops.Count; i++)
+            {
+                crops[i].Transform.LocalRotationZ = 40 * MathF.Sin(t * 2.6f + i * 0.7f);
+                crops[i].Transform.LocalScale = new Vector3(1, 1 + 0.03f * MathF.Sin(t * 5.2f + i), 1);
+            }
+            switch (random.Next(10))
+            {
+                case 0:
+                    fields[random.Next(fields.Count)].Transform.LocalScale = new Vector3(1 + 0.5f * random.NextSingle(), 1 + 0.5f * random.NextSingle(), 1);
+                    break;
+                case 1:
+                    crops[random.Next(crops.Count)].Transform.LocalPosition = new Vector3(random.NextSingle() * 4 - 2, random.NextSingle() * 4 - 2, 0);
+                    break;
+                case 2:
+                    plants[random.Next(plants.Count)].Transform.LocalRotationZ = random.NextSingle() * 360;
+                    break;
+                case 3:
+                    fields[random.Next(fields.Count)].Transform.LocalRotationZ = random.NextSingle() * 40 - 20;
+                    break;
+                case 4:
+                    // Shrunk to nothing, to grow back from nothing later (as a popping icon does).
+                    fields[random.Next(fields.Count)].Transform.LocalScale = new Vector3(0, 0, 1);
+                    break;
+            }
+            // The camera pans down the farm and back, and jumps once.
+            float y = frame == 250 ? -300 : -60 * MathF.Abs(MathF.Sin(t * 0.4f)) - 20 * (frame / 200);
+            camera.Transform.LocalPosition = new Vector3(0.5f * MathF.Sin(t), y, -10);
+            host.StepFrames(1);
+
+            list.Collect(camera);
+            DrawOrder.CollectWorld(host.Context, walked);
+            var drawn = list.World.ToDictionary(w => w.Renderer);
+            float ppu = camera.PixelsPerUnit;
+            foreach (var r in walked)
+            {
+                var at = camera.WorldToScreen(r.Transform.Position);
+                var size = r.WorldSize * ppu;
+                float reach = size.X + size.Y;
+                bool surelyIn = !Off(at, reach - 0.5f), surelyOut = Off(at, reach + 0.5f);
+                Assert.False(surelyIn && !drawn.ContainsKey(r), $"Frame {frame}: {r.Object.Name} at {at} is on the canvas but not drawn.");
+                Assert.False(surelyOut && drawn.ContainsKey(r), $"Frame {frame}: {r.Object.Name} at {at} is off the canvas but drawn.");
+                if (drawn.TryGetValue(r, out var w))
+                {
+                    Assert.True(Vector2.Distance(at, w.At) < 0.05f && Vector2.Distance(size, w.Size) < 0.05f
+                        && MathF.Abs(-r.Transform.RotationZ - w.Degrees) < 0.01f,
+                        $"Frame {frame}: {r.Object.Name} is drawn at {w.At} size {w.Size} turned {w.Degrees}, where the scene puts it at {at} size {size} turned {-r.Transform.RotationZ}");
+                }
+            }
+            for (int i = 1; i < list.World.Count; i++)
+                Assert.True(DrawOrder.Compare(list.World[i - 1].Renderer, list.World[i - 1].Key, list.World[i].Renderer, list.World[i].Key) < 0);
+        }
+        // The far fields' sway was left alone, not worked out every frame.
+        Assert.True(list.Stale > crops.Count / 2, $"{list.Stale} of {crops.Count} crops left stale");
+    }
+
+    private static bool Off(Vector2 at, float reach) =>
+        at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > CanvasRenderer.Width || at.Y - reach > CanvasRenderer.Height;
 }

@@ -127,4 +127,30 @@ public class SceneBuildAheadTests
         Assert.NotNull(host.TryFind("C"));
         Assert.Contains("a2.create", journal);
     }
+
+    [Fact]
+    public void A_builder_that_fails_ahead_is_reported_once_and_its_scene_takes_over_with_what_was_built()
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost { SceneBuildBudget = TimeSpan.FromTicks(1) };
+        host.RegisterScene("Start", _ => new SceneObject("Loading").Add<HeldLoader>());
+        using (host.Enter())
+            Scene.RegisterInSteps("Farm", _ => Failing(journal));
+        host.LoadScene("Start");
+        host.StepFrames(10);
+        var loader = host.Find("Loading").Get<HeldLoader>()!;
+        loader.Op!.AllowActivation = true;
+        host.StepFrames(2);
+
+        Assert.True(loader.Op.IsDone);
+        Assert.Equal(["a1.create", "a1.enable", "a1.start", "a1.frame"], journal);
+        Assert.Single(host.LogRing.Lines(), l => l.Contains("building scene \"Farm\"", StringComparison.Ordinal));
+    }
+
+    private static IEnumerable Failing(List<string> journal)
+    {
+        Record(new SceneObject("A"), "a1", journal);
+        yield return null;
+        throw new InvalidOperationException("the second step fails");
+    }
 }

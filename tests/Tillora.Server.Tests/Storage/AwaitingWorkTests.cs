@@ -94,32 +94,3 @@ public sealed class AwaitingWorkTests
         Assert.Equal("42", answer.GetProperty("data").GetString());
     }
 }
-
-/// <summary>Reads of many requests sent to PostgreSQL in batches.</summary>
-public sealed class ReadPipelineTests
-{
-    [SkippableFact]
-    public async Task Each_read_of_a_batch_gets_its_own_rows_and_a_failing_read_fails_alone()
-    {
-        Skip.If(!ServerHarness.UsesPostgres, ServerHarness.NeedsPostgres);
-        await using var source = Npgsql.NpgsqlDataSource.Create(ServerHarness.PostgresConnection!);
-        // One lane, so the reads queue behind each other and go in batches.
-        var pipeline = new ReadPipeline(source, lanes: 1);
-        static async ValueTask<int> One(System.Data.Common.DbDataReader reader, CancellationToken ct) =>
-            await reader.ReadAsync(ct) ? reader.GetInt32(0) : -1;
-
-        var reads = Enumerable.Range(0, 200)
-            .Select(i => i == 77
-                ? pipeline.RunAsync("SELECT 1 / (@v - @v)", [("v", i)], One, CancellationToken.None)
-                : pipeline.RunAsync("SELECT @v::int", [("v", i)], One, CancellationToken.None))
-            .ToList();
-
-        var failed = await Assert.ThrowsAsync<Npgsql.PostgresException>(() => reads[77]);
-        Assert.Equal("22012", failed.SqlState);
-        for (var i = 0; i < reads.Count; i++)
-        {
-            if (i != 77)
-                Assert.Equal(i, await reads[i]);
-        }
-    }
-}

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Game.Art;
+using Tillora.Game.Content;
 using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tillora.Engine;
 using Tillora.Farm;
+using Tillora.Game.Content;
 using Tillora.Game.Core;
 
 namespace Tillora.Game.Farm;
@@ -141,9 +142,9 @@ public sealed partial class SCRField : Component
 
     private int IndexIn(FarmContent content)
     {
-        for (var i = 0; i < content.Fields.Length; i++)
-            if (content.Fields[i].Name == _nameField)
-                return i;
+        var index = content.FieldIndex(_nameField);
+        if (index >= 0)
+            return index;
         Log.Error($"Field {_nameField}: the farm's tables have no such field");
         return -1;
     }

@@ -27,11 +27,6 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     // The synchronous statements of a transaction run here, never on a request thread.
     private readonly DedicatedWorkers<object> _workers = new("database worker", WorkerCount, () => new object());
     private readonly ConcurrentDictionary<System.Reflection.MethodInfo, byte> _snapshotReads = new();
-    private ReadPipeline? _readPipeline;
-    private ReadPipeline Pipeline => LazyInitializer.EnsureInitialized(ref _readPipeline, () => new ReadPipeline(_source, ReadLanes));
-
-    /// <summary>Connections the read pipeline sends its batches on at most.</summary>
-    public static int ReadLanes => Math.Clamp(Environment.ProcessorCount / 4, 2, 8);
 
     /// <summary>Threads that run transactions' statements; waits for locks and connections hold none of them.</summary>
     public static int WorkerCount => Math.Clamp(Environment.ProcessorCount * 2, 4, 64);
@@ -124,23 +119,21 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     }
 
     public Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct) =>
-        ReadAsync(work.Method, (session, token) => new ValueTask<T>(_workers.RunAsync(_ => work(session), token)), awaiting: false, ct);
+        ReadAsync(work.Method, (session, token) => new ValueTask<T>(_workers.RunAsync(_ => work(session), token)), ct);
 
     public Task<T> ReadAsync<T>(Func<IStoreSession, CancellationToken, ValueTask<T>> work, CancellationToken ct) =>
-        ReadAsync(work.Method, work, awaiting: true, ct);
+        ReadAsync(work.Method, work, ct);
 
     private async Task<T> ReadAsync<T>(System.Reflection.MethodInfo kind, Func<IStoreSession, CancellationToken, ValueTask<T>> work,
-        bool awaiting, CancellationToken ct)
+        CancellationToken ct)
     {
         // Work known to run several statements goes straight to a snapshot; any other first tries
-        // its one statement alone: awaiting work's through the read pipeline, with other requests'.
+        // its one statement alone.
         if (!_snapshotReads.ContainsKey(kind))
         {
+            await using var single = await _source.OpenConnectionAsync(ct);
             try
             {
-                if (awaiting)
-                    return await work(new SqlStoreSession(SqlStatements.Pipelined(Pipeline), postgres: true), ct);
-                await using var single = await _source.OpenConnectionAsync(ct);
                 return await work(new SqlStoreSession(SqlStatements.Passing(new SingleStatementConnection(single)), postgres: true), ct);
             }
             catch (NeedsSnapshotException)
