@@ -60,7 +60,7 @@ public static class EarnStartPart
         LoginScene.BuildStatus(screens, controller, overlay);
         screens.SetActive(false);
         var p = controller.parts;
-        SceneObject?[] panels = [p.LeaderboardPanel, p.LuckyWheelPanel, p.TournamentPanel, p.ReferPanel, p.SharePanel, p.FollowAndWinPanel];
+        SceneObject?[] panels = [p.LeaderboardPanel, p.LuckyWheelPanel, p.TournamentPanel, p.parentPanel, p.ReferPanel, p.SharePanel, p.FollowAndWinPanel];
         overlay.Use(new EarnOverlayParts { Screens = screens, Canvas = canvas, Panels = panels.OfType<SceneObject>().ToArray() });
     }
 }

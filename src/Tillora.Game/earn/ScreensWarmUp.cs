@@ -9,7 +9,7 @@ namespace Tillora.Game.Earn;
 /// a few frames at the start the earning canvas sits beneath the loading screen's (its opaque backdrop hides
 /// it) with the overlay and the menu's screens shown; then everything is put back as it was. Only a host
 /// that draws its texts (it measures them with a font) warms them; the game setting <see cref="Setting"/> =
-/// "false" turns it off. The withdraw screen is left out: its clocks start their checks when it shows.
+/// "false" turns it off.
 /// </summary>
 internal sealed class ScreensWarmUp
 {

@@ -32,13 +32,19 @@ public sealed class DayChecker : Component
 
     private long _shownSecond = long.MinValue;
 
+    // True once the first read of the server's time has finished (its routine stops when the screen closes).
+    private bool _firstReadDone;
+
     private static TimeProvider Clock => GameServices.HasCurrent ? GameServices.Current.Device.Clock : TimeProvider.System;
 
     /// <summary>The device's local time corrected by the server's offset.</summary>
     public DateTime SynchronisedNow => Clock.GetLocalNow().DateTime + timeOffset;
 
-    protected override void OnStart()
+    // The first read starts when the window first shows and again at each showing until it has finished: a
+    // screen closed while the answer was on its way would otherwise leave the window without its text.
+    protected override void OnEnabled()
     {
+        if (_firstReadDone) return;
         if (serverTimeEndpoint.Length == 0)
             serverTimeEndpoint = WorldTime.Endpoint();
         StartRoutine(Begin(showIdle: true));
@@ -62,6 +68,7 @@ public sealed class DayChecker : Component
             StartNow = true;
         else if (showIdle)
             Show(IdleText);
+        _firstReadDone = true;
     }
 
     /// <summary>Starts a 24-hour window now.</summary>

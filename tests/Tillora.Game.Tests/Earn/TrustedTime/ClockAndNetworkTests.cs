@@ -81,6 +81,21 @@ public class ClockAndNetworkTests
     }
 
     [Fact]
+    public void A_withdraw_screen_closed_while_the_day_window_reads_the_time_shows_the_window_when_opened_again()
+    {
+        var world = new TrustedWorld();
+        using var game = new EarnGame(TrustedWorld.Backend, handler: world);
+        game.OpenOverlay(dismissWelcome: true);
+        game.Controller.OpenWithdrawPanel();
+        game.Host.StepFrames(1);
+        game.Controller.parts.parentPanel!.SetActive(false);
+        game.Settle();
+        game.Controller.OpenWithdrawPanel();
+        Assert.True(game.StepUntil(() => game.TextOf("remainingTimeText").Length > 0), "The window says its sentence once it has the time");
+        Assert.Equal("*You can withdraw 200 sats in a day.", game.TextOf("remainingTimeText"));
+    }
+
+    [Fact]
     public void The_day_window_counts_from_23_59_59_and_survives_a_restart_until_it_ends()
     {
         var world = new TrustedWorld();
