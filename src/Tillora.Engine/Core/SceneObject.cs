@@ -20,16 +20,39 @@ public sealed class SceneObject
     internal bool _destroyed, _destroyQueued;
     internal int _hierarchyIndex;
     // Sprite renderers of this object in the draw registry: a move of the object marks them changed.
-    internal int _drawnSprites;
+    // The enabled sprite renderers on this object (nearly always one), told when the object's pose changes.
+    internal SpriteRenderer? _drawnSprite;
+    private List<SpriteRenderer>? _moreDrawnSprites;
+
+    internal bool HasDrawnSprites => _drawnSprite != null;
+
+    internal void SpriteDrawn(SpriteRenderer r)
+    {
+        if (_drawnSprite == null) _drawnSprite = r;
+        else (_moreDrawnSprites ??= new()).Add(r);
+    }
+
+    internal void SpriteHidden(SpriteRenderer r)
+    {
+        if (_drawnSprite == r)
+        {
+            _drawnSprite = null;
+            if (_moreDrawnSprites is { Count: > 0 } more)
+            {
+                _drawnSprite = more[0];
+                more.RemoveAt(0);
+            }
+        }
+        else _moreDrawnSprites?.Remove(r);
+    }
 
     internal void DrawnSpritesMoved(PoseChange change, int levels, float growth)
     {
         var drawing = Context.Drawing;
-        for (int i = 0; i < _components.Count; i++)
-        {
-            if (_components[i] is SpriteRenderer { _drawSlot: >= 0 } r)
-                drawing.Moved(r, change, levels, growth);
-        }
+        if (_drawnSprite is { _drawSlot: >= 0 } first) drawing.Moved(first, change, levels, growth);
+        if (_moreDrawnSprites == null) return;
+        for (int i = 0; i < _moreDrawnSprites.Count; i++)
+            if (_moreDrawnSprites[i] is { _drawSlot: >= 0 } r) drawing.Moved(r, change, levels, growth);
     }
 
     /// <summary>Creates a world object under <paramref name="parent"/>, or as a root of the current scene.</summary>

@@ -191,7 +191,7 @@ public class Transform
         if (!_poseValid && (!_hadPose || _movedSincePose)) return;
         _poseValid = false;
         if (change == PoseChange.Moved) _movedSincePose = true;
-        if (Object._drawnSprites > 0) Object.DrawnSpritesMoved(change, levels, growth);
+        if (Object.HasDrawnSprites) Object.DrawnSpritesMoved(change, levels, growth);
         var children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.Invalidate(change, levels + 1, growth);
     }

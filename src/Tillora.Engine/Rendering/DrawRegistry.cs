@@ -13,7 +13,7 @@ public sealed class DrawRegistry
     private readonly EngineContext _ctx;
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<ParticleSystem> _particles = new();
-    private bool[] _changed = new bool[64];
+    // A slot's changes since it was last handed over; none while its growth is 0.
     private SpriteChange[] _changes = new SpriteChange[64];
     private readonly List<int> _changedSlots = new();
     private int _hierarchyVersion = 1, _indexedVersion, _version, _layoutVersion;
@@ -45,8 +45,8 @@ public sealed class DrawRegistry
         for (int i = 0; i < _changedSlots.Count; i++)
         {
             int slot = _changedSlots[i];
-            _changed[slot] = false;
             into.Add(_changes[slot] with { Slot = slot });
+            _changes[slot] = default;
         }
         _changedSlots.Clear();
     }
@@ -98,11 +98,7 @@ public sealed class DrawRegistry
     internal void Add(SpriteRenderer r)
     {
         Add(_sprites, r, ref r._drawSlot);
-        if (_changed.Length < _sprites.Count)
-        {
-            Array.Resize(ref _changed, _sprites.Count * 2);
-            Array.Resize(ref _changes, _sprites.Count * 2);
-        }
+        if (_changes.Length < _sprites.Count) Array.Resize(ref _changes, _sprites.Count * 2);
         Changed(r._drawSlot, PoseChange.Moved, 0, 1);
     }
 
@@ -124,9 +120,8 @@ public sealed class DrawRegistry
     private void Changed(int slot, PoseChange change, int levels, float growth)
     {
         ref var c = ref _changes[slot];
-        if (!_changed[slot])
+        if (c.Growth == 0)
         {
-            _changed[slot] = true;
             _changedSlots.Add(slot);
             c = new SpriteChange(slot, change, levels, MathF.Max(1, growth));
             return;

@@ -12,13 +12,13 @@ public class SpriteRenderer : Component
     internal override void EngineEnabled()
     {
         Context.Drawing.Add(this);
-        Object._drawnSprites++;
+        Object.SpriteDrawn(this);
     }
 
     internal override void EngineDisabled()
     {
         Context.Drawing.Remove(this);
-        Object._drawnSprites--;
+        Object.SpriteHidden(this);
     }
 
     public Sprite? Sprite

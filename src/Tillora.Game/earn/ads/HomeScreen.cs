@@ -107,7 +107,7 @@ public sealed class HomeScreen : Component, IRewardedAdverts
     protected override void OnStart()
     {
         if (_duplicate) return;
-        var settings = GameServices.HasCurrent ? GameServices.Current.Settings : new GameSettings();
+        var settings = EarnSettings.Current;
         AdSdkKey = settings.Get(SdkKeySetting, AdSdkKey);
         InterstitialAdUnitId = settings.Get(InterstitialUnitSetting, InterstitialAdUnitId);
         RewardedAdUnitId = settings.Get(RewardedUnitSetting, RewardedAdUnitId);

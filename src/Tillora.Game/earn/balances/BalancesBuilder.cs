@@ -18,7 +18,7 @@ internal static class BalancesBuilder
     public const string DefaultHelpUrl = "https://tillora.example/help", DefaultRulesUrl = "https://tillora.example/rules";
 
     private static string Link(string setting, string fallback) =>
-        Platform.GameServices.HasCurrent ? Platform.GameServices.Current.Settings.Get(setting, fallback) : fallback;
+        EarnSettings.Get(setting, fallback);
 
     public static fetchBalance BuildHeader(SceneObject screens, EarnOverlay overlay)
     {

@@ -168,6 +168,10 @@ public sealed class BackendGameController : Component
     // ---- tournament entry ----
 
     public TournamentType tournamentType { get => Tournament.tournamentType; set => Tournament.tournamentType = value; }
+    public string lowBalance { get => Tournament.lowBalance; set => Tournament.lowBalance = value; }
+    public string entryFee { get => Tournament.entryFee; set => Tournament.entryFee = value; }
+    public string entryRewardFee { get => Tournament.entryRewardFee; set => Tournament.entryRewardFee = value; }
+    public string winningPrize { get => Tournament.winningPrize; set => Tournament.winningPrize = value; }
 
     public void ShowTournament(string value) => Tournament.ShowTournament(value);
     public void EnrolledInTournament() => Tournament.CheckEnrolment();

@@ -202,7 +202,7 @@ public sealed class ReferralCodeDemo : Component
     /// <summary>The app store's web page of a package (its host is a setting).</summary>
     public static string StorePage(string packageId)
     {
-        var host = GameServices.HasCurrent ? GameServices.Current.Settings.Get(StoreHostSetting, "https://play.google.com") : "https://play.google.com";
+        var host = EarnSettings.Get(StoreHostSetting, "https://play.google.com");
         return host.TrimEnd('/') + "/store/apps/details?id=" + packageId;
     }
 }

@@ -123,7 +123,7 @@ public static class ReferralScene
         var status = EarnUi.Paragraph("txtFollowStatus", body, 20, 400, w - 40, 180, "", LabelSize.Body);
         status.Color = Palette.OrangeDark;
         var link = button.Object.Add<OpenUrl>();
-        link.url = GameServices.HasCurrent ? GameServices.Current.Settings.Get(NewsUrlSetting, DefaultNewsUrl) : DefaultNewsUrl;
+        link.url = EarnSettings.Get(NewsUrlSetting, DefaultNewsUrl);
         link.linkId = "news";
         link.checkImage = check;
         link.statusText = status;

@@ -26,6 +26,12 @@ public sealed class TournamentEntry(BackendGameController controller) : Controll
     /// <summary>The prize shown until the server has told its own.</summary>
     public long winningPrizeSats { get; private set; } = 17000;
 
+    /// <summary>The entry view's texts: the low-balance line, the fee button, the reward line and the prize.</summary>
+    public string lowBalance { get => Parts.lowBalanceText?.text ?? ""; set => SetText(Parts.lowBalanceText, value); }
+    public string entryFee { get => Parts.entryFeeText?.text ?? ""; set => SetText(Parts.entryFeeText, value); }
+    public string entryRewardFee { get => Parts.entryRewardText?.text ?? ""; set => SetText(Parts.entryRewardText, value); }
+    public string winningPrize { get => Parts.winningPrizeText?.text ?? ""; set => SetText(Parts.winningPrizeText, value); }
+
     /// <summary>The statistic of a tournament type ("" for a value outside the three).</summary>
     public static string StatisticOf(TournamentType type) => type switch
     {
@@ -91,7 +97,7 @@ public sealed class TournamentEntry(BackendGameController controller) : Controll
             board?.parts?.LeaderboardPanel.SetActive(true);
             Parts.go_leaderboard.board?.SetActive(true);
             board?.parts?.EntryFee.SetActive(false);
-            SetText(Parts.winningPrizeText, PrizeText(winningPrizeSats));
+            winningPrize = PrizeText(winningPrizeSats);
             return;
         }
         float balance = Prefs.GetFloat(BalanceMirror.VarelKey);
@@ -102,11 +108,11 @@ public sealed class TournamentEntry(BackendGameController controller) : Controll
         Parts.go_leaderboard.lowBalance?.SetActive(low);
         Parts.go_leaderboard.payEntry?.SetActive(!low);
         var feeText = fee.ToString(CultureInfo.InvariantCulture);
-        SetText(Parts.lowBalanceText, EarnUi.T("You need {0} Varel\nto take part", "Bạn cần {0} Varel\nđể tham gia").Replace("{0}", feeText));
-        SetText(Parts.winningPrizeText, PrizeText(winningPrizeSats));
-        SetText(Parts.entryRewardText, EarnUi.T("The top player wins {0} at the end of the tournament", "Người đứng đầu nhận {0} khi giải đấu kết thúc")
-            .Replace("{0}", PrizeText(winningPrizeSats)));
-        SetText(Parts.entryFeeText, EarnUi.T("Pay ", "Trả ") + feeText + " Varel");
+        lowBalance = EarnUi.T("You need {0} Varel\nto take part", "Bạn cần {0} Varel\nđể tham gia").Replace("{0}", feeText);
+        winningPrize = PrizeText(winningPrizeSats);
+        entryRewardFee = EarnUi.T("The top player wins {0} at the end of the tournament", "Người đứng đầu nhận {0} khi giải đấu kết thúc")
+            .Replace("{0}", PrizeText(winningPrizeSats));
+        entryFee = EarnUi.T("Pay ", "Trả ") + feeText + " Varel";
     }
 
     private static void SetText(Text? text, string value)

@@ -25,7 +25,7 @@ public static class WorldTime
 
     internal static string SettingOrBackend(string setting, string backendPath)
     {
-        var settings = GameServices.HasCurrent ? GameServices.Current.Settings : new GameSettings();
+        var settings = EarnSettings.Current;
         var own = settings.Get(setting);
         if (own.Length > 0) return own;
         var backend = settings.Get(BackendGameController.UrlSetting);
