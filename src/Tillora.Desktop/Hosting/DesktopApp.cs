@@ -43,6 +43,7 @@ public sealed class DesktopApp(
 
     private GameContent? _benchContent;
     private bool _firstFrameShown;
+    private bool _heapTrimmed;
     private readonly StartupTimeline _startup = new();
 
     private static readonly (KeyboardKey Raylib, EKey Engine)[] KeyMap =
@@ -339,6 +340,13 @@ public sealed class DesktopApp(
                     // The title bar's icon is drawn like a sprite: it need not hold back the first frame.
                     SetWindowIcon();
                 }
+            }
+            if (!_heapTrimmed && renderer.Atlas.Waiting == 0)
+            {
+                // Every sprite is on the atlas (the renderer has just given back the managed rasters): the
+                // native buffers freed while the fonts and the atlas were built go back to the system too.
+                _heapTrimmed = true;
+                NativeHeap.Trim();
             }
             if (_pendingScreenshots.Count > 0)
             {

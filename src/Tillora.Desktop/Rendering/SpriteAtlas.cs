@@ -88,7 +88,8 @@ public sealed class SpriteAtlas : IDisposable
                 try
                 {
                     var levels = LazyInitializer.EnsureInitialized(ref _levels, () => NewLevels(_blockWidth, _blockHeight));
-                    int r0 = band * BandRows, r1 = Math.Min(_blockHeight, r0 + BandRows);
+                    // A picture done in one piece is one band of every row, however tall it is.
+                    int r0 = band * BandRows, r1 = _bands == 1 ? _blockHeight : Math.Min(_blockHeight, r0 + BandRows);
                     // The picture's rows this band's block rows repeat or copy (edges clamp to the first and last row).
                     int y0 = Math.Clamp(r0 - Pad, 0, _sprite.Height - 1), y1 = Math.Clamp(r1 - Pad, y0 + 1, _sprite.Height);
                     var rows = RasterRows(_sprite, y0, y1);

@@ -10,16 +10,17 @@ namespace Tillora.Desktop.Tests.Rendering;
 public class AtlasBandTests
 {
     [Fact]
-    public void Every_large_picture_of_the_game_comes_out_of_its_bands_texel_for_texel_as_drawn_whole()
+    public void Every_picture_of_the_game_comes_out_of_the_atlas_raster_as_drawn_whole()
     {
         using var host = new EngineHost();
         using var _ = host.Enter();
         ArtLibrary.RegisterAll();
-        var large = ArtLibrary.SpriteNames.Select(Sprites.Get)
-            .Where(s => s.Width * s.Height >= SpriteAtlas.BandedArea).ToList();
-        Assert.Contains(large, s => s.Name == ArtNames.Farm);
+        var all = ArtLibrary.SpriteNames.Select(Sprites.Get).ToList();
+        // Large ones in bands, the rest in one piece, among them pictures taller than a band.
+        Assert.Contains(all, s => s.Name == ArtNames.Farm);
+        Assert.Contains(all, s => s.Width * s.Height < SpriteAtlas.BandedArea && s.Height + 2 * SpriteAtlas.Pad > SpriteAtlas.BandRows);
 
-        foreach (var sprite in large)
+        foreach (var sprite in all)
             AssertSameBlock(sprite);
     }
 
