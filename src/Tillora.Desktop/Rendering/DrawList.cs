@@ -47,18 +47,7 @@ public sealed class DrawList
     /// A world sprite to draw: its place in the draw order, where its pivot lands on the canvas, its size there, its turn
     /// (raylib's, clockwise) and flips.
     /// </summary>
-    public readonly record struct WorldSprite(SpriteRenderer Renderer, DrawKey Key, Vector2 At, Vector2 Size, float Degrees, bool FlipX, bool FlipY)
-    {
-        public void Deconstruct(out SpriteRenderer renderer, out Vector2 at, out Vector2 size, out float degrees, out bool flipX, out bool flipY)
-        {
-            renderer = Renderer;
-            at = At;
-            size = Size;
-            degrees = Degrees;
-            flipX = FlipX;
-            flipY = FlipY;
-        }
-    }
+    public readonly record struct WorldSprite(SpriteRenderer Renderer, DrawKey Key, Vector2 At, Vector2 Size, float Degrees, bool FlipX, bool FlipY);
 
     /// <summary>World sprites on the canvas, in draw order.</summary>
     public IReadOnlyList<WorldSprite> World => _world;

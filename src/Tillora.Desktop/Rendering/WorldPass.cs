@@ -30,7 +30,7 @@ internal sealed class WorldPass
     {
         for (int i = 0; i < world.Count; i++)
         {
-            var (sr, at, size, degrees, flipX, flipY) = world[i];
+            var (sr, _, at, size, degrees, flipX, flipY) = world[i];
             var sprite = sr.Sprite!;
             var tex = _atlas.Get(sprite);
             var src = new Rectangle(tex.X, tex.Y, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);

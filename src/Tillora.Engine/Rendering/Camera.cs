@@ -9,7 +9,7 @@ namespace Tillora.Engine;
 public class Camera : Component
 {
     /// <summary>Half the visible height in world units.</summary>
-    public float OrthographicSize { get; set; } = 9.6f;
+    public float OrthographicSize { get; set; } = ScreenSpace.CameraHalfHeight;
 
     public Color Background { get; set; } = new(30, 30, 30);
 
