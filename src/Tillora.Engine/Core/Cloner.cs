@@ -1,6 +1,6 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Tillora.Engine;
 
@@ -18,6 +18,12 @@ internal interface IListenerList
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, FieldCopier> Copiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<object, Func<object?, object?>, object>> CollectionCopiers = new();
+
+    // Copies a component's cloned fields onto its copy: value-type and string fields as they are, every other
+    // field through the mapper (which remaps references into the copied subtree and copies collections).
+    private delegate void FieldCopier(Component source, Component copy, Func<object?, object?> map);
 
     public static SceneObject Clone(SceneObject template, SceneObject? parent)
     {
@@ -94,13 +100,73 @@ internal static class Cloner
         return prop != null && prop.IsDefined(typeof(NotClonedAttribute));
     }
 
-    private static void CopyFields(Component source, Component copy, Func<object?, object?> map)
+    private static void CopyFields(Component source, Component copy, Func<object?, object?> map) =>
+        Copiers.GetOrAdd(source.GetType(), static type => CompileCopier(type, Fields(type)))(source, copy, map);
+
+    // A clone of a big farm copies tens of thousands of components: a compiled copy per type instead of a
+    // reflective read and write per field. Read-only fields are written too, as a copy made by reflection would.
+    private static FieldCopier CompileCopier(Type type, FieldInfo[] fields)
     {
-        foreach (var f in Fields(source.GetType()))
+        var method = new DynamicMethod("Copy" + type.Name, null, [typeof(Component), typeof(Component), typeof(Func<object?, object?>)],
+            typeof(Cloner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var source = il.DeclareLocal(type);
+        var copy = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, source);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, copy);
+        var invoke = typeof(Func<object?, object?>).GetMethod(nameof(Func<object, object>.Invoke))!;
+        foreach (var f in fields)
         {
-            var value = f.GetValue(source);
-            f.SetValue(copy, map(value));
+            il.Emit(OpCodes.Ldloc, copy);
+            if (f.FieldType.IsValueType || f.FieldType == typeof(string))
+            {
+                il.Emit(OpCodes.Ldloc, source);
+                il.Emit(OpCodes.Ldfld, f);
+            }
+            else
+            {
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldloc, source);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Callvirt, invoke);
+                il.Emit(OpCodes.Castclass, f.FieldType);
+            }
+
+            il.Emit(OpCodes.Stfld, f);
         }
+
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<FieldCopier>();
+    }
+
+    private static Func<object, Func<object?, object?>, object> CollectionCopier(Type type, string name) =>
+        CollectionCopiers.GetOrAdd(type, static (t, n) => typeof(Cloner)
+            .GetMethod(n, BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(t.GetGenericArguments())
+            .CreateDelegate<Func<object, Func<object?, object?>, object>>(), name);
+
+    private static object CopyList<T>(object value, Func<object?, object?> mapper)
+    {
+        var src = (List<T>)value;
+        if (typeof(T).IsValueType)
+            return new List<T>(src);
+        var copy = new List<T>(src.Count);
+        foreach (var item in src) copy.Add((T)mapper(item)!);
+        return copy;
+    }
+
+    private static object CopyDictionary<TKey, TValue>(object value, Func<object?, object?> mapper) where TKey : notnull
+    {
+        var src = (Dictionary<TKey, TValue>)value;
+        if (typeof(TValue).IsValueType)
+            return new Dictionary<TKey, TValue>(src, src.Comparer);
+        var copy = new Dictionary<TKey, TValue>(src.Count, src.Comparer);
+        foreach (var (key, item) in src) copy[key] = (TValue)mapper(item)!;
+        return copy;
     }
 
     private static object? MapValue(object? value, Dictionary<object, object> map, Func<object?, object?> mapper)
@@ -132,19 +198,9 @@ internal static class Cloner
         {
             var def = type.GetGenericTypeDefinition();
             if (def == typeof(List<>))
-            {
-                var src = (IList)value;
-                var copy = (IList)Activator.CreateInstance(type, src.Count)!;
-                foreach (var item in src) copy.Add(mapper(item));
-                return copy;
-            }
+                return CollectionCopier(type, nameof(CopyList))(value, mapper);
             if (def == typeof(Dictionary<,>))
-            {
-                var comparer = type.GetProperty("Comparer")!.GetValue(value);
-                var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
-                foreach (DictionaryEntry e in (IDictionary)value) copy[e.Key] = mapper(e.Value);
-                return copy;
-            }
+                return CollectionCopier(type, nameof(CopyDictionary))(value, mapper);
         }
         return value;
     }

@@ -16,6 +16,7 @@ public class CloneTests
         public RectTransform? Rect { get; set; }
         public int Number;
         public List<int> Numbers = new();
+        public readonly Dictionary<string, SceneObject> ByName = new(StringComparer.OrdinalIgnoreCase);
         [NotCloned] public int RuntimeOnly;
         [NotCloned] public int Created;
         protected override void OnCreate() => Created++;
@@ -45,6 +46,8 @@ public class CloneTests
         holder.Rect = icon.RectTransform;
         holder.Number = 7;
         holder.Numbers.Add(1);
+        holder.ByName["label"] = child;
+        holder.ByName["outside"] = outside;
         holder.RuntimeOnly = 5;
         var button = template.Add<Button>();
         button.OnClick.AddListener(holder.Clicked);
@@ -68,6 +71,10 @@ public class CloneTests
         Assert.Same(copy.GetChild(1).Transform, h.Rect);
         Assert.Equal(7, h.Number);
         Assert.NotSame(holder.Numbers, h.Numbers);
+        Assert.Equal([1], h.Numbers);
+        Assert.NotSame(holder.ByName, h.ByName);
+        Assert.Same(copy.GetChild(0), h.ByName["LABEL"]); // its own dictionary, the comparer kept, the value remapped
+        Assert.Same(outside, h.ByName["outside"]);
         Assert.Equal(0, h.RuntimeOnly);
         Assert.Equal(template.RectTransform.AnchoredPosition, copy.RectTransform!.AnchoredPosition);
 
