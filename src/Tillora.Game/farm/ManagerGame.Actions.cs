@@ -108,7 +108,7 @@ public sealed partial class ManagerGame
         StartRoutine(TruckRoutine());
         ResetField();
         Prefs.Save();
-        Log.Info($"ban nong trai: the truck owes {seedHarvest} seeds");
+        Log.Info($"Sell-all: the truck owes {seedHarvest} seeds");
         Close();
     }
 

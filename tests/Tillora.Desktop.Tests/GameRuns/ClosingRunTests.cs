@@ -70,7 +70,7 @@ public sealed class ClosingRunTests : IDisposable
             p.SetFloat("coinOdat1", 100);
             p.SetInt("timeOdat1", Stamp(DateTime.Now.AddHours(-1)));
         });
-        KillAfter("wait 60\nquit\n", "vang nha: Odat1", TimeSpan.FromSeconds(3));
+        KillAfter("wait 60\nquit\n", "Away: Odat1", TimeSpan.FromSeconds(3));
 
         var save = new FilePreferenceStore(_run.SavePath);
         Assert.True(save.GetFloat("coinOdat1") >= 100 + 299 * 210,
@@ -94,7 +94,7 @@ public sealed class ClosingRunTests : IDisposable
             }
         });
         KillAfter("wait 4.5\ntapname btnSellSeed\nwait 0.3\ntapname btnSell\nwait 0.3\ntapname btnSellYes\nwait 60\nquit\n",
-            "ban nong trai:", TimeSpan.FromSeconds(3));
+            "Sell-all: the truck owes", TimeSpan.FromSeconds(3));
 
         var killed = new FilePreferenceStore(_run.SavePath);
         Assert.Equal(0f, killed.GetFloat("coin"));

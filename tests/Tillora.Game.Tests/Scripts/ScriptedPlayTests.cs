@@ -79,7 +79,7 @@ public sealed class ScriptedPlayTests
         Assert.Equal(15, game.Prefs.GetInt("diamond"));
         Assert.Equal(0, game.Prefs.GetInt("box"));
         Assert.False(game.IsActive("Canvas/Dialogs/DialogAway/dialog"), "Collect closed the summary.");
-        Assert.Contains(game.LogLines, l => l.Contains("vang nha: Odat0 banked 39600", StringComparison.Ordinal));
+        Assert.Contains(game.LogLines, l => l.Contains("Away: Odat0 banked 39600", StringComparison.Ordinal));
         Assert.Equal("+5 diamonds", game.TextOf("txtPieceResult"));
     }
 

@@ -120,7 +120,7 @@ public sealed partial class SCRField : Component
             var away = _index >= 0 ? Session.State.Fields[_index].AwayCoins : 0f;
             if (away > 0)
             {
-                Log.Info($"vang nha: {_nameField} banked {away} for the time away");
+                Log.Info($"Away: {_nameField} banked {away} for the time away");
                 ManagerGame.ins?.ReportAwayEarnings(this, away, ManagerGame.ins.AwaySeconds);
             }
         }
