@@ -46,6 +46,7 @@ public sealed class EarnOverlay : Component
     public void Close() => parts?.Screens.SetActive(false);
 
     private readonly List<SceneObject> _waiting = [];
+    private readonly HashSet<SceneObject> _last = [];
     private SceneObject? _shown;
 
     /// <summary>The dialog of the queue that is up now, if any.</summary>
@@ -59,7 +60,16 @@ public sealed class EarnOverlay : Component
     /// "How it works", the service notice) once no other of them is up: one thing at a time, the next when it closes.
     /// Without an overlay (a host with no earning screens) the dialog simply shows.
     /// </summary>
-    public static void Show(SceneObject? dialog)
+    public static void Show(SceneObject? dialog) => Show(dialog, afterTheRest: false);
+
+    /// <summary>
+    /// As <see cref="Show(SceneObject?)"/>, for a dialog that lets every other dialog of the queue go first, even
+    /// one that comes after it (the tournament's "How it works" waits for the account's welcome, name and
+    /// friend's code, whichever answer of the back end arrives first).
+    /// </summary>
+    public static void ShowAfterTheRest(SceneObject? dialog) => Show(dialog, afterTheRest: true);
+
+    private static void Show(SceneObject? dialog, bool afterTheRest)
     {
         if (dialog == null) return;
         if (instance is not { } overlay)
@@ -67,24 +77,38 @@ public sealed class EarnOverlay : Component
             dialog.SetActive(true);
             return;
         }
-        overlay.Enqueue(dialog);
+        overlay.Enqueue(dialog, afterTheRest);
     }
 
     /// <summary>Hides a dialog of the queue, or takes it out of the queue while it waits.</summary>
     public static void Hide(SceneObject? dialog)
     {
         if (dialog == null) return;
-        instance?._waiting.Remove(dialog);
+        if (instance is { } overlay)
+        {
+            overlay._waiting.Remove(dialog);
+            overlay._last.Remove(dialog);
+        }
         dialog.SetActive(false);
     }
 
-    private void Enqueue(SceneObject dialog)
+    private void Enqueue(SceneObject dialog, bool afterTheRest)
     {
         if (dialog == ShownDialog || _waiting.Contains(dialog)) return;
         if (ShownDialog != null)
         {
             dialog.SetActive(false);
-            _waiting.Add(dialog);
+            if (afterTheRest)
+            {
+                _last.Add(dialog);
+                _waiting.Add(dialog);
+            }
+            else
+            {
+                // Ahead of the dialogs that let the rest go first, behind the others.
+                var at = _waiting.FindIndex(_last.Contains);
+                _waiting.Insert(at < 0 ? _waiting.Count : at, dialog);
+            }
             return;
         }
         _shown = dialog;
@@ -98,6 +122,7 @@ public sealed class EarnOverlay : Component
         if (ShownDialog != null || _waiting.Count == 0) return;
         _shown = _waiting[0];
         _waiting.RemoveAt(0);
+        _last.Remove(_shown);
         _shown.SetActive(true);
     }
 }

@@ -69,8 +69,9 @@ public sealed class MyLeaderboardManager : Component
     private void Tutorial()
     {
         if (Prefs.GetInt(TutorialKey) != 0) return;
-        // It waits its turn behind the other dialogs that come by themselves (the welcome, the name).
-        EarnOverlay.Show(parts?.leaderboardTutorial);
+        // It lets the other dialogs that come by themselves (the welcome, the name, a friend's code) go first,
+        // also one whose answer from the back end comes after it.
+        EarnOverlay.ShowAfterTheRest(parts?.leaderboardTutorial);
         Prefs.SetInt(TutorialKey, 1);
     }
 
