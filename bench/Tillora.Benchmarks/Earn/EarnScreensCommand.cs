@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Microsoft.Extensions.Time.Testing;
 using Raylib_cs;
-using Tillora.Benchmarks.Farm;
-using Tillora.Desktop.Audio;
+using Tillora.Benchmarks.Rendering;
 using Tillora.Desktop.Rendering;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
@@ -63,14 +60,8 @@ public static class EarnScreensCommand
                 return 2;
             }
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(540, 960, "Tillora earning screens benchmark");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("No window could be opened: run it under xvfb-run -a.");
+        if (!BenchGame.OpenWindow("Tillora earning screens benchmark"))
             return 1;
-        }
-        Raylib.SetTargetFPS(0);
         Tillora.Server.Hosting.EmbeddedServer? server = null;
         var dir = Path.Combine(Path.GetTempPath(), "tillora-earn-screens", Guid.NewGuid().ToString("N"));
         if (_online)
@@ -80,8 +71,7 @@ public static class EarnScreensCommand
             server = Tillora.Server.Hosting.EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
             _backend = server.BaseAddress;
         }
-        var load = File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors; load average {load}; {rounds} rounds, medians; {(_online ? "logged in to a back end on loopback" : "offline")}."));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors; load average {BenchGame.LoadAverage()}; {rounds} rounds, medians; {(_online ? "logged in to a back end on loopback" : "offline")}."));
         try
         {
             // Rounds alternate between a game that draws its earning screens once behind the loading screen
@@ -130,51 +120,29 @@ public static class EarnScreensCommand
     private static List<(string, Opening)> OneRound(bool warm)
     {
         var content = BenchmarkFarm.Content(12);
-        var prefs = new MemoryPreferenceStore();
-        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero));
-        using var host = new EngineHost(prefs, new SilentAudio(), clock);
-        FontAtlas fonts;
-        using (host.Enter())
-            fonts = FontAtlas.Create(null, _ => { }, Path.GetTempPath());
-        host.Context.TextMeasurer = (text, size, style) =>
-        {
-            var (w, h) = GlyphLayout.Measure(text, false, size, fonts.Advance, GlyphLayout.DefaultLineSpacing, style == FontStyle.Bold);
-            return new Vector2(w, h);
-        };
-        var renderer = new CanvasRenderer(fonts);
+        var settings = new GameSettings();
+        settings.Set(BackendGameController.UrlSetting, _backend?.ToString() ?? "");
+        settings.Set(ScreensWarmUpSetting, warm ? "true" : "false");
+        using var game = new BenchGame(draws: true);
+        var (host, renderer) = (game.Host, game.Renderer!);
+        game.Install(content, settings);
         var openings = new List<(string, Opening)>();
-        try
+        for (int i = 0; i < 60 * 30 && !MainLoaded(host); i++)
+            Frame(host, renderer);
+        for (int i = 0; i < SettleFrames; i++)
+            Frame(host, renderer);
+        openings.Add(("nothing (a settled farm frame)", Open(host, renderer, () => { })));
+        openings.Add(("the earning overlay", Open(host, renderer, () => EarnOverlay.instance?.Open())));
+        foreach (var (name, panel) in Screens)
         {
-            using (host.Enter())
+            openings.Add((name, Open(host, renderer, () =>
             {
-                BenchmarkFarm.Save(prefs, content);
-                var settings = new GameSettings();
-                settings.Set(BackendGameController.UrlSetting, _backend?.ToString() ?? "");
-                settings.Set(ScreensWarmUpSetting, warm ? "true" : "false");
-                GameScenes.Install(new GameServices(new BenchDevice(clock), new SystemRandomSource(7), settings), content);
-            }
-            for (int i = 0; i < 60 * 30 && !MainLoaded(host); i++)
-                Frame(host, renderer);
-            for (int i = 0; i < SettleFrames; i++)
-                Frame(host, renderer);
-            openings.Add(("nothing (a settled farm frame)", Open(host, renderer, () => { })));
-            openings.Add(("the earning overlay", Open(host, renderer, () => EarnOverlay.instance?.Open())));
-            foreach (var (name, panel) in Screens)
-            {
-                openings.Add((name, Open(host, renderer, () =>
-                {
-                    var parts = BackendGameController.Instance!.parts;
-                    // One screen at a time, as the menu's buttons show them.
-                    foreach (var (_, other) in Screens)
-                        other(parts)?.SetActive(false);
-                    (panel(parts) ?? throw new InvalidOperationException($"The earning screens have no {name}.")).SetActive(true);
-                })));
-            }
-        }
-        finally
-        {
-            renderer.Dispose();
-            fonts.Dispose();
+                var parts = BackendGameController.Instance!.parts;
+                // One screen at a time, as the menu's buttons show them.
+                foreach (var (_, other) in Screens)
+                    other(parts)?.SetActive(false);
+                (panel(parts) ?? throw new InvalidOperationException($"The earning screens have no {name}.")).SetActive(true);
+            })));
         }
         return openings;
     }

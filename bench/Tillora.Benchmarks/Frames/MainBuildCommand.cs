@@ -1,15 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Microsoft.Extensions.Time.Testing;
 using Raylib_cs;
-using Tillora.Benchmarks.Farm;
-using Tillora.Desktop.Audio;
+using Tillora.Benchmarks.Rendering;
 using Tillora.Desktop.Rendering;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
 using Tillora.Game.Content;
-using Tillora.Game.Platform;
 using Tillora.Game.Scenes;
 
 namespace Tillora.Benchmarks.Frames;
@@ -59,18 +55,9 @@ public static class MainBuildCommand
                     return 2;
             }
         }
-        if (window)
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(540, 960, "Tillora main-build benchmark");
-            if (!Raylib.IsWindowReady())
-            {
-                Console.Error.WriteLine("No window could be opened: run it under xvfb-run -a.");
-                return 1;
-            }
-            Raylib.SetTargetFPS(0);
-        }
-        Console.WriteLine(Inv($"Machine: {Environment.ProcessorCount} logical processors; load average {LoadAverage()}{(window ? "; in a window, GL " + Rlgl.GetVersion() : "; headless")}"));
+        if (window && !BenchGame.OpenWindow("Tillora main-build benchmark"))
+            return 1;
+        Console.WriteLine(Inv($"Machine: {Environment.ProcessorCount} logical processors; load average {BenchGame.LoadAverage()}{(window ? "; in a window, GL " + Rlgl.GetVersion() : "; headless")}"));
         try
         {
             foreach (int fields in fieldCounts)
@@ -100,7 +87,7 @@ public static class MainBuildCommand
             if (window)
                 Raylib.CloseWindow();
         }
-        Console.WriteLine(Inv($"Load average at the end: {LoadAverage()}"));
+        Console.WriteLine(Inv($"Load average at the end: {BenchGame.LoadAverage()}"));
         return 0;
     }
 
@@ -124,36 +111,9 @@ public static class MainBuildCommand
         var content = BenchmarkFarm.Content(fieldCount);
         // The shipped content comes with its farm tables made; a benchmark farm makes them on first use.
         _ = content.Farm;
-        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero));
-        var prefs = new MemoryPreferenceStore();
-        using var host = new EngineHost(prefs, new SilentAudio(), clock) { SceneBuildBudget = budget };
-        FontAtlas? fonts = null;
-        CanvasRenderer? renderer = null;
-        if (window)
-        {
-            using (host.Enter())
-                fonts = FontAtlas.Create(null, _ => { }, Path.GetTempPath());
-            host.Context.TextMeasurer = (text, size, style) =>
-            {
-                var (w, h) = GlyphLayout.Measure(text, false, size, fonts.Advance, GlyphLayout.DefaultLineSpacing, style == FontStyle.Bold);
-                return new Vector2(w, h);
-            };
-            renderer = new CanvasRenderer(fonts);
-        }
-        try
-        {
-            using (host.Enter())
-            {
-                BenchmarkFarm.Save(prefs, content);
-                GameScenes.Install(new GameServices(new BenchDevice(clock), new SystemRandomSource(7)), content);
-            }
-            return Frames(host, renderer, after);
-        }
-        finally
-        {
-            renderer?.Dispose();
-            fonts?.Dispose();
-        }
+        using var game = new BenchGame(draws: window, budget);
+        game.Install(content);
+        return Frames(game.Host, game.Renderer, after);
     }
 
     private static Outcome Frames(EngineHost host, CanvasRenderer? renderer, int after)
@@ -191,18 +151,6 @@ public static class MainBuildCommand
                 over++;
         }
         return new Outcome(switched, slowestBar, slowestAfter, slowestAt, [times[switched], times[switched + 1], times[switched + 2]], over);
-    }
-
-    private static string LoadAverage()
-    {
-        try
-        {
-            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
     }
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

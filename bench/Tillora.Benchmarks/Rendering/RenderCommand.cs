@@ -1,16 +1,11 @@
 using Tillora.Game.Content;
-using Microsoft.Extensions.Time.Testing;
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Raylib_cs;
-using Tillora.Benchmarks.Farm;
 using Tillora.Benchmarks.Frames;
-using Tillora.Desktop.Audio;
 using Tillora.Desktop.Rendering;
 using Tillora.Engine;
 using Tillora.Engine.Hosting;
-using Tillora.Game.Platform;
 using Tillora.Game.Scenes;
 
 namespace Tillora.Benchmarks.Rendering;
@@ -55,15 +50,9 @@ public static class RenderCommand
             }
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(540, 960, "Tillora render benchmark");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("No window could be opened: run it under xvfb-run -a.");
+        if (!BenchGame.OpenWindow("Tillora render benchmark"))
             return 1;
-        }
-        Raylib.SetTargetFPS(0);
-        Console.WriteLine(Inv($"Machine: {Environment.ProcessorCount} logical processors; load average {LoadAverage()}; GL renderer {Rlgl.GetVersion()}"));
+        Console.WriteLine(Inv($"Machine: {Environment.ProcessorCount} logical processors; load average {BenchGame.LoadAverage()}; GL renderer {Rlgl.GetVersion()}"));
         try
         {
             foreach (int fields in fieldCounts)
@@ -81,37 +70,15 @@ public static class RenderCommand
         Console.WriteLine();
         Console.WriteLine(Inv($"== {fieldCount} fields =="));
         var content = BenchmarkFarm.Content(fieldCount);
-        var prefs = new MemoryPreferenceStore();
-        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero));
-        using var host = new EngineHost(prefs, new SilentAudio(), clock);
-        FontAtlas fonts;
-        using (host.Enter())
-            fonts = FontAtlas.Create(null, _ => { }, Path.GetTempPath());
-        host.Context.TextMeasurer = (text, size, style) =>
-        {
-            var (w, h) = GlyphLayout.Measure(text, false, size, fonts.Advance, GlyphLayout.DefaultLineSpacing, style == FontStyle.Bold);
-            return new Vector2(w, h);
-        };
-        var renderer = new CanvasRenderer(fonts);
-        try
-        {
-            using (host.Enter())
-            {
-                BenchmarkFarm.Save(prefs, content);
-                GameScenes.Install(new GameServices(new BenchDevice(clock), new SystemRandomSource(7)), content);
-            }
-            LoadingIntoFarm(host, renderer);
-            ShopOpening(host, renderer);
-            WindowLoop(host, renderer, frames);
-            if (callsDir != null)
-                WriteCalls(host, renderer, Path.Combine(callsDir, Inv($"calls-{fieldCount}.txt")));
-            DrawAgainstRaw(host, renderer, frames / 4, rounds);
-        }
-        finally
-        {
-            renderer.Dispose();
-            fonts.Dispose();
-        }
+        using var game = new BenchGame(draws: true);
+        var (host, renderer) = (game.Host, game.Renderer!);
+        game.Install(content);
+        LoadingIntoFarm(host, renderer);
+        ShopOpening(host, renderer);
+        WindowLoop(host, renderer, frames);
+        if (callsDir != null)
+            WriteCalls(host, renderer, Path.Combine(callsDir, Inv($"calls-{fieldCount}.txt")));
+        DrawAgainstRaw(host, renderer, frames / 4, rounds);
     }
 
     private static long _lastStep, _stepAllocated, _drawAllocated, _stepTicks, _drawTicks, _presentTicks, _collectTicks;
@@ -333,18 +300,6 @@ public static class RenderCommand
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    private static string LoadAverage()
-    {
-        try
-        {
-            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
-    }
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }
