@@ -66,6 +66,8 @@ public sealed class DesktopApp(
     public int Run()
     {
         _startup.Mark("process, options and settings");
+        // The font needs no window to be found and rasterised: workers do it while the window opens.
+        var fontLoad = FontAtlas.Begin(settings.App.FontPath, Path.GetTempPath());
         using var logFile = new RollingLogFile(dataDir);
         HttpMessageHandler? trust = null;
         if (settings.App.Backend.CaFile is { Length: > 0 } caFile)
@@ -160,7 +162,7 @@ public sealed class DesktopApp(
             if (audio != null)
                 host.Audio = audio;
             _startup.Mark("audio");
-            fonts = FontAtlas.Create(settings.App.FontPath, Log.Info, Path.GetTempPath());
+            fonts = fontLoad.Finish(Log.Info);
             _startup.Mark("fonts");
         }
         var device = new DesktopDeviceServices(language, installId, TimeProvider.System, () => _quitRequested = true) { WindowReady = true };
