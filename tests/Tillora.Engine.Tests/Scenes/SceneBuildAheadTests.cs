@@ -93,8 +93,15 @@ public class SceneBuildAheadTests
         Assert.Equal("Start", host.LoadedScenes[0].Name);
 
         loader.Op!.AllowActivation = true;
+        long allowedAt = host.Frame + 1;
         while (!loader.Op.IsDone)
+        {
+            // Taking over behind the start scene: that one stays loaded and the farm stays out of sight.
+            Assert.Equal("Start", host.LoadedScenes[0].Name);
+            Assert.Null(host.TryFind("A"));
+            Assert.DoesNotContain(journal, l => l.EndsWith(".frame", StringComparison.Ordinal));
             host.StepFrames(1);
+        }
         long activatedAt = host.Frame;
         host.StepFrames(3);
 
@@ -106,11 +113,11 @@ public class SceneBuildAheadTests
             Assert.All(stepFrames, f => Assert.Equal(activatedAt, f));
             return;
         }
-        var ahead = stepFrames.Where(f => f < activatedAt).ToList();
-        Assert.NotEmpty(ahead);
-        Assert.True(ahead.Count == ahead.Distinct().Count(), "Within a budget of one tick the build goes on one step a frame.");
-        Assert.All(stepFrames.Skip(ahead.Count), f => Assert.Equal(activatedAt, f));
-        Assert.True(stepFrames[^1] == activatedAt, "The step after the one that yields UntilActivation runs when the scene is activated.");
+        Assert.True(stepFrames.Count == stepFrames.Distinct().Count(), "Within a budget of one tick the build goes on one step a frame.");
+        var ahead = stepFrames.Where(f => f < allowedAt).ToList();
+        Assert.Equal(held == 0 ? 1 : 4, ahead.Count);
+        Assert.True(stepFrames[^1] >= allowedAt, "The step after the one that yields UntilActivation runs once the scene may take over.");
+        Assert.True(activatedAt > stepFrames[^1], "The hooks run behind the start scene in the frames after the last step, then the farm is loaded.");
     }
 
     [Fact]
@@ -140,9 +147,9 @@ public class SceneBuildAheadTests
         host.StepFrames(10);
         var loader = host.Find("Loading").Get<HeldLoader>()!;
         loader.Op!.AllowActivation = true;
-        host.StepFrames(2);
+        Assert.True(host.StepUntil(() => loader.Op.IsDone, 1));
+        host.StepFrames(1);
 
-        Assert.True(loader.Op.IsDone);
         Assert.Equal(["a1.create", "a1.enable", "a1.start", "a1.frame"], journal);
         Assert.Single(host.LogRing.Lines(), l => l.Contains("building scene \"Farm\"", StringComparison.Ordinal));
     }
