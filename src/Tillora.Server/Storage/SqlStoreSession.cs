@@ -122,13 +122,36 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Func<List<WriteS
             "AND (reached_at < @reachedAt OR (reached_at = @reachedAt AND player_id < @playerId)))",
             new { statistic, periodKey, value = entry.Value, reachedAt = entry.ReachedAt, playerId = entry.PlayerId });
 
-    private const string RangeSql =
+    private const string TopSql =
         $"SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
         "WHERE s.statistic = @statistic AND s.period_key = @periodKey " +
-        "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit OFFSET @offset";
+        "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit";
+
+    private const string RangeSql = TopSql + " OFFSET @offset";
 
     public List<ScoreRow> GetRange(string statistic, string periodKey, int offset, int limit) =>
-        db.Query<ScoreRow>(RangeSql, new { statistic, periodKey, offset, limit }).AsList();
+        db.Query<ScoreRow>(RangeText(offset, limit), new { statistic, periodKey, offset, limit }).AsList();
+
+    // SQLite plans a statement again every time a parameter that its LIMIT or OFFSET reads is bound
+    // anew, which for a board page costs more than reading the page. On SQLite a page's size is
+    // therefore part of its text (a statement per size, planned once per connection) and the top of
+    // the board has no offset; a deeper offset (the shared index's fallback) keeps its parameters.
+    private string RangeText(int offset, int limit) =>
+        offset == 0 ? PageTexts.Sized(PageTexts.Top, TopSql, limit, postgres) : RangeSql;
+
+    private string RangeFromText(int limit) => PageTexts.Sized(PageTexts.RangeFrom, RangeFromSql, limit, postgres);
+
+    private static class PageTexts
+    {
+        private const int MaxRows = 100;
+        public static readonly string?[] Top = new string?[MaxRows + 1];
+        public static readonly string?[] RangeFrom = new string?[MaxRows + 1];
+
+        public static string Sized(string?[] texts, string sql, int limit, bool postgres) =>
+            postgres || limit is < 1 or > MaxRows
+                ? sql
+                : texts[limit] ??= sql.Replace("@limit", limit.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
 
     public async ValueTask<bool> IsEnrolledAsync(string statistic, string periodKey, long playerId, CancellationToken ct) =>
         (await db.ExecuteScalarAsync<long>(
@@ -506,7 +529,7 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Func<List<WriteS
         "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit) b LIMIT @limit";
 
     public List<ScoreRow> GetRangeFrom(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit) =>
-        InRankOrder(db.Query<ScoreRow>(RangeFromSql, new { statistic, periodKey, value, reachedAt, playerId, limit }).AsList());
+        InRankOrder(db.Query<ScoreRow>(RangeFromText(limit), new { statistic, periodKey, value, reachedAt, playerId, limit }).AsList());
 
     private static List<ScoreRow> InRankOrder(List<ScoreRow> rows)
     {
