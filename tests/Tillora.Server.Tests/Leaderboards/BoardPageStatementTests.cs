@@ -48,7 +48,7 @@ public sealed class BoardPageStatementTests
             Assert.Equal(order.Take(size), (await session.GetRangeAsync(Statistic, Period, 0, size, default)).Select(r => r.PlayerId));
             for (var start = 1; start < order.Count; start += 4)
             {
-                var first = session.GetScore(Statistic, Period, order[start])!;
+                var first = (await session.GetScoreAsync(Statistic, Period, order[start], default))!;
                 var expected = order.Skip(start).Take(size);
                 Assert.Equal(expected, session.GetRangeFrom(Statistic, Period, first.Value, first.ReachedAt, first.PlayerId, size).Select(r => r.PlayerId));
                 Assert.Equal(expected, (await session.GetRangeFromAsync(Statistic, Period, first.Value, first.ReachedAt, first.PlayerId, size, default))
