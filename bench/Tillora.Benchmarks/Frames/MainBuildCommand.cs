@@ -100,10 +100,10 @@ public static class MainBuildCommand
         Console.WriteLine(Inv($"  {label}: slowest frame from the switch on, median {after[after.Count / 2]:0.00} ms (range {after[0]:0.00}-{after[^1]:0.00}); slowest bar frame after its first, median {bar[bar.Count / 2]:0.00} ms (range {bar[0]:0.00}-{bar[^1]:0.00}); frames over {BudgetMs:0.0} ms from the switch on: {string.Join(", ", runs.Select(r => r.Over))}"));
     }
 
-    private sealed record Outcome(int BarFrames, double SlowestBar, double SlowestAfter, int SlowestAt, double[] FirstFarmFrames, int Over)
+    private sealed record Outcome(int BarFrames, double SlowestBar, int SlowestBarAt, double[] BarEnd, double SlowestAfter, int SlowestAt, double[] FirstFarmFrames, int Over)
     {
         public override string ToString() => Inv(
-            $"bar {BarFrames} frames, slowest after its first {SlowestBar:0.00} ms; from the switch on slowest {SlowestAfter:0.00} ms (farm frame {SlowestAt}); farm frames 0, 1, 2: {FirstFarmFrames[0]:0.00}, {FirstFarmFrames[1]:0.00}, {FirstFarmFrames[2]:0.00} ms; {Over} over {BudgetMs:0.0} ms");
+            $"bar {BarFrames} frames, slowest after its first {SlowestBar:0.00} ms ({SlowestBarAt} before the switch; the 30 before the switch: {string.Join(" ", BarEnd.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))}); from the switch on slowest {SlowestAfter:0.00} ms (farm frame {SlowestAt}); farm frames 0, 1, 2: {FirstFarmFrames[0]:0.00}, {FirstFarmFrames[1]:0.00}, {FirstFarmFrames[2]:0.00} ms; {Over} over {BudgetMs:0.0} ms");
     }
 
     private static Outcome RunOnce(int fieldCount, int after, TimeSpan budget, bool window)
@@ -137,9 +137,14 @@ public static class MainBuildCommand
                 throw new InvalidOperationException("The farm never took over from the loading bar.");
         }
         double slowestBar = 0, slowestAfter = 0;
-        int slowestAt = 0, over = 0;
+        int slowestAt = 0, over = 0, slowestBarAt = 0;
         for (int i = 1; i < switched; i++)
-            slowestBar = Math.Max(slowestBar, times[i]);
+        {
+            if (times[i] <= slowestBar)
+                continue;
+            slowestBar = times[i];
+            slowestBarAt = switched - i;
+        }
         for (int i = switched; i < times.Count; i++)
         {
             if (times[i] > slowestAfter)
@@ -150,7 +155,8 @@ public static class MainBuildCommand
             if (times[i] > BudgetMs)
                 over++;
         }
-        return new Outcome(switched, slowestBar, slowestAfter, slowestAt, [times[switched], times[switched + 1], times[switched + 2]], over);
+        var barEnd = times.GetRange(Math.Max(1, switched - 30), Math.Min(30, switched - 1)).ToArray();
+        return new Outcome(switched, slowestBar, slowestBarAt, barEnd, slowestAfter, slowestAt, [times[switched], times[switched + 1], times[switched + 2]], over);
     }
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -96,6 +96,7 @@ internal static class LoadTest
         options.Settings["RateLimits:LoginPermits"] = "1000000000";
         options.Settings["Scores:SubmissionsPerMinute"] = "1000000000";
         options.Settings["RateLimits:AddressPermits"] = "1000000000";
+        options.Settings["Wheel:SpinsPerDay"] = "1000000000";
         if (o.Postgres is not null)
         {
             schema = "load_" + Guid.NewGuid().ToString("N");
@@ -137,6 +138,9 @@ internal static class LoadTest
             var scorers = await LoginClientsAsync(http, maxClients, "scorer");
             var store = server.Services.GetRequiredService<IGameStore>();
             var playerIds = await PlayerIdsAsync(store, maxClients);
+            // Every main client's install has sent its (empty) farm once: its later uploads bring nothing new.
+            foreach (var ticket in tickets)
+                await SendOkAsync(http, Json(HttpMethod.Post, "api/v1/farm/sync", EmptyFarmBatch, ticket));
             // Every client gets a score of 1 after the seeded entries, as a replayed harvest would write it:
             // each one is last on the board (a reported counter is never a score).
             var index = server.Services.GetRequiredService<IRankIndex>();
@@ -201,6 +205,10 @@ internal static class LoadTest
                     $$$"""{"argument":{"amount":{{{Interlocked.Increment(ref _counter)}}}}}""", scorers[client])),
                 // The same money write handed straight to the store: the commit path without HTTP.
                 new("store money write", null, Writes: true, Direct: (client, _) => StoreMoneyWriteAsync(store, playerIds[client])),
+                // A reward write: the day's spins counted, the piece drawn and the spin recorded, under the player's scope.
+                new("SpinWheel", (client, _) => Json(HttpMethod.Post, "api/v1/functions/SpinWheel", """{"argument":{}}""", tickets[client]), Writes: true),
+                // A farm upload with nothing new: the farm, the player and the referral read in one snapshot.
+                new("farm sync, nothing new", (client, _) => Json(HttpMethod.Post, "api/v1/farm/sync", EmptyFarmBatch, tickets[client])),
                 new("board top 100", (client, _) => Get("api/v1/leaderboards/PlayerScore?maxResults=100", tickets[client])),
                 new("board last 100", (client, _) => Get($"api/v1/leaderboards/PlayerScore?startPosition={deepStart}&maxResults=100", tickets[client])),
                 new("around-player last", (client, _) => Get("api/v1/leaderboards/PlayerScore/around-player?maxResults=10", tickets[client])),
@@ -318,13 +326,23 @@ internal static class LoadTest
         if (o.Postgres is not null && Baselines.FindPgbench() is { } program)
         {
             var password = new Npgsql.NpgsqlConnectionStringBuilder(o.Postgres).Password;
-            var target = await Baselines.PreparePgbenchAsync(program, o.Postgres, "tillora_pgbench");
-            foreach (var clients in o.Rates is null ? o.Clients : [o.Clients.Max()])
+            // A database of this run's own: runs side by side on one server would otherwise initialise
+            // each other's tables away in the middle of a measurement.
+            var database = "tillora_pgbench_" + Guid.NewGuid().ToString("N");
+            try
             {
-                var n = await Baselines.PgbenchTpsAsync(program, target, "-N", clients, o.BaselineSeconds, password);
-                var s = await Baselines.PgbenchTpsAsync(program, target, "-S", clients, o.BaselineSeconds, password);
-                pgbench[clients] = (n, s);
-                Console.WriteLine($"pgbench ({program}, scale 10, {clients} clients, {o.BaselineSeconds} s): -N {n:F0} tps, -S {s:F0} tps");
+                var target = await Baselines.PreparePgbenchAsync(program, o.Postgres, database);
+                foreach (var clients in o.Rates is null ? o.Clients : [o.Clients.Max()])
+                {
+                    var n = await Baselines.PgbenchTpsAsync(program, target, "-N", clients, o.BaselineSeconds, password);
+                    var s = await Baselines.PgbenchTpsAsync(program, target, "-S", clients, o.BaselineSeconds, password);
+                    pgbench[clients] = (n, s);
+                    Console.WriteLine($"pgbench ({program}, scale 10, {clients} clients, {o.BaselineSeconds} s): -N {n:F0} tps, -S {s:F0} tps");
+                }
+            }
+            finally
+            {
+                await ExecutePostgresAsync(o.Postgres, $"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)");
             }
         }
         return new BaselineFigures(fsync, pgbench);
@@ -522,6 +540,8 @@ internal static class LoadTest
         response.EnsureSuccessStatusCode();
         return (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("sessionTicket").GetString()!;
     }
+
+    private const string EmptyFarmBatch = """{"fromSeq":1,"entries":[]}""";
 
     private static HttpRequestMessage Json(HttpMethod method, string path, string body, string? ticket)
     {

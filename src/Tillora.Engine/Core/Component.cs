@@ -36,6 +36,9 @@ public abstract class Component
     internal HookMask _hooks;
     internal bool _created, _started, _enabledCalled, _destroyed, _startQueued, _pending;
 
+    /// <summary>Enabled while a scene takes over behind another: its frame hooks and engine side wait for the takeover.</summary>
+    internal bool _engineHeld;
+
     /// <summary>Method calls bound once for the scheduler (Invoke by name), kept with the component.</summary>
     internal Dictionary<string, Action>? _scheduledCalls;
     internal int _idxFrame = -1, _idxLate = -1, _idxFixed = -1, _idxEngine = -1;

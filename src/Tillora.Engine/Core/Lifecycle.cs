@@ -56,13 +56,21 @@ internal sealed class Lifecycle
         if (c.Enabled && !c._enabledCalled)
         {
             c._enabledCalled = true;
-            Register(c);
-            c.EngineEnabled();
+            if (Hold.Active)
+            {
+                c._engineHeld = true;
+                Hold.Now(Hold.Engine, Hold.EngineAtStart).Add(c);
+            }
+            else
+            {
+                Register(c);
+                c.EngineEnabled();
+            }
             c.CallEnabled();
             if (!c._started && !c._startQueued)
             {
                 c._startQueued = true;
-                _starts.Add(c);
+                (Hold.Active ? _heldStarts : _starts).Add(c);
             }
         }
     }
@@ -71,9 +79,120 @@ internal sealed class Lifecycle
     {
         if (!c._enabledCalled) return;
         c._enabledCalled = false;
-        Unregister(c);
-        c.EngineDisabled();
+        if (c._engineHeld)
+        {
+            c._engineHeld = false;
+        }
+        else
+        {
+            Unregister(c);
+            c.EngineDisabled();
+        }
         c.CallDisabled();
+    }
+
+    // ---- a scene taking over behind the one shown ----
+
+    /// <summary>
+    /// What the hooks of a scene taking over behind the loaded ones start, kept until it replaces them: while
+    /// <see cref="TakeoverHold.Active"/>, components enabled have their frame hooks and engine side held and
+    /// their start hooks queued apart, and routines, scheduled calls, tweens and sounds wait too.
+    /// </summary>
+    public readonly TakeoverHold Hold = new();
+
+    private readonly List<Component> _heldStarts = new();
+    private int _heldStartsRun;
+
+    /// <summary>
+    /// Runs creation hooks of <paramref name="held"/> from <paramref name="next"/> on, as <see cref="Flush"/> does,
+    /// until <paramref name="deadline"/> (a timestamp; at least one); true once every one ran.
+    /// </summary>
+    public bool RunHeldCreations(List<Component> held, ref int next, long deadline)
+    {
+        while (next < held.Count)
+        {
+            var c = held[next++];
+            c._pending = false;
+            ActivateNow(c);
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
+        }
+        if (next < held.Count) return false;
+        held.Clear();
+        next = 0;
+        return true;
+    }
+
+    /// <summary>Runs the start hooks queued while held, as <see cref="RunStarts"/> does, until <paramref name="deadline"/> (at least one); true once all ran.</summary>
+    public bool RunHeldStarts(long deadline)
+    {
+        while (_heldStartsRun < _heldStarts.Count)
+        {
+            var c = _heldStarts[_heldStartsRun++];
+            c._startQueued = false;
+            if (c._destroyed || c._started || !c.IsActiveAndEnabled) continue;
+            c._started = true;
+            c.CallStart();
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
+        }
+        if (_heldStartsRun < _heldStarts.Count) return false;
+        _heldStarts.Clear();
+        _heldStartsRun = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// The scene that took over is loaded now: what its creation hooks held joins the frame at once, as if they
+    /// had run now; what its start hooks held joins at the next <see cref="RunStarts"/>, where they would have run.
+    /// </summary>
+    public void ReleaseTakeover()
+    {
+        Hold.Active = false;
+        Hold.Starting = false;
+        ReleaseEngine(Hold.Engine);
+        _ctx.Routines.ReleaseHeld(atStart: false);
+        _ctx.Scheduler.ReleaseHeld(atStart: false);
+        _ctx.Tweens.ReleaseHeld(atStart: false);
+        TakeoverHold.ReleaseSounds(Hold.Sounds, _ctx.Audio.Backend);
+        _releaseAtStarts = true;
+    }
+
+    private bool _releaseAtStarts;
+
+    /// <summary>A scene taking over was dropped before it replaced the loaded ones: what its hooks held is forgotten.</summary>
+    public void DropTakeover()
+    {
+        Hold.Engine.Clear();
+        Hold.EngineAtStart.Clear();
+        Hold.Sounds.Clear();
+        Hold.SoundsAtStart.Clear();
+        _heldStarts.Clear();
+        _heldStartsRun = 0;
+        _ctx.Routines.DropHeld();
+        _ctx.Scheduler.DropHeld();
+        _ctx.Tweens.DropHeld();
+    }
+
+    private void ReleaseEngine(List<Component> held)
+    {
+        for (int i = 0; i < held.Count; i++)
+        {
+            var c = held[i];
+            if (!c._engineHeld) continue;
+            c._engineHeld = false;
+            Register(c);
+            c.EngineEnabled();
+        }
+        held.Clear();
+    }
+
+    private void ReleaseStartHolds()
+    {
+        _releaseAtStarts = false;
+        ReleaseEngine(Hold.EngineAtStart);
+        _ctx.Routines.ReleaseHeld(atStart: true);
+        _ctx.Scheduler.ReleaseHeld(atStart: true);
+        _ctx.Tweens.ReleaseHeld(atStart: true);
+        TakeoverHold.ReleaseSounds(Hold.SoundsAtStart, _ctx.Audio.Backend);
     }
 
     public void ObjectActivated(SceneObject o)
@@ -125,6 +244,7 @@ internal sealed class Lifecycle
 
     public void RunStarts()
     {
+        if (_releaseAtStarts) ReleaseStartHolds();
         for (int i = 0; i < _starts.Count; i++)
         {
             var c = _starts[i];

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 
 namespace Tillora.Engine;
 
@@ -20,6 +22,8 @@ public sealed class FilePreferenceStore : PreferenceStore
     public FilePreferenceStore(string path, ILogSink? log = null, TimeProvider? clock = null)
     {
         Path = System.IO.Path.GetFullPath(path);
+        TempPath = Path + ".tmp";
+        _directory = System.IO.Path.GetDirectoryName(Path) ?? ".";
         _log = log;
         _clock = clock ?? TimeProvider.System;
         Load();
@@ -27,7 +31,9 @@ public sealed class FilePreferenceStore : PreferenceStore
 
     public string Path { get; }
 
-    public string TempPath => Path + ".tmp";
+    public string TempPath { get; }
+
+    private readonly string _directory;
 
     /// <summary>At most one backup copy of the file is made per this interval.</summary>
     public static readonly TimeSpan BackupInterval = TimeSpan.FromHours(1);
@@ -113,11 +119,14 @@ public sealed class FilePreferenceStore : PreferenceStore
     /// <summary>The backup this store was restored from, when its file could not be read.</summary>
     public string? RestoredFrom { get; private set; }
 
+    /// <summary>Writes the serialised bytes into the open temporary file, from its start.</summary>
+    public delegate void SaveWriter(SafeFileHandle file, ReadOnlySpan<byte> bytes);
+
     /// <summary>
     /// Writes the serialised bytes into the open temporary file. Replaceable so that tests can simulate a
     /// crash half-way through a save.
     /// </summary>
-    public Action<FileStream, byte[]> WriteStep { get; set; } = static (stream, bytes) => stream.Write(bytes, 0, bytes.Length);
+    public SaveWriter WriteStep { get; set; } = static (file, bytes) => RandomAccess.Write(file, bytes, 0);
 
     /// <summary>Where the last unreadable file was moved, if any.</summary>
     public string? CorruptFileMovedTo { get; private set; }
@@ -243,8 +252,6 @@ public sealed class FilePreferenceStore : PreferenceStore
     public override void Save()
     {
         if (!IsDirty && File.Exists(Path)) return;
-        byte[] bytes;
-        lock (Gate) bytes = Serialize();
         if (_moveAsideFailed && File.Exists(Path))
         {
             // Never overwrite a file we could not read and could not keep aside.
@@ -253,12 +260,14 @@ public sealed class FilePreferenceStore : PreferenceStore
         }
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A big save is written every few seconds while the game runs: its text, its writer and its sorted
+            // keys are kept from one save to the next, so that a save makes no garbage.
+            lock (Gate) Serialize();
+            if (!Directory.Exists(_directory)) Directory.CreateDirectory(_directory);
+            using (var file = File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                WriteStep(fs, bytes);
-                fs.Flush(flushToDisk: true);
+                WriteStep(file, _text.WrittenSpan);
+                RandomAccess.FlushToDisk(file);
             }
             RollBackup();
             File.Move(TempPath, Path, overwrite: true);
@@ -281,18 +290,27 @@ public sealed class FilePreferenceStore : PreferenceStore
     {
         if (!File.Exists(Path)) return;
         var now = _clock.GetLocalNow().DateTime;
+        // The folder is listed again only when the copy last seen is due (or the clock went back before it).
+        if (_newestBackup is { } seen && now - seen < BackupInterval && now >= seen) return;
         var backups = Backups;
         // The newest copy's name carries the local time it was made at.
-        if (backups.Count > 0 && StampOf(backups[0]) is { } made && now - made < BackupInterval && now >= made) return;
+        if (backups.Count > 0 && StampOf(backups[0]) is { } made && now - made < BackupInterval && now >= made)
+        {
+            _newestBackup = made;
+            return;
+        }
         try
         {
             Backup(Path, _clock);
+            _newestBackup = now;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Report(LogLevel.Error, $"The preference backup could not be written: {e.Message}");
         }
     }
+
+    private DateTime? _newestBackup;
 
     private static DateTime? StampOf(string backup)
     {
@@ -305,41 +323,64 @@ public sealed class FilePreferenceStore : PreferenceStore
             System.Globalization.DateTimeStyles.None, out var t) ? t : null;
     }
 
-    private byte[] Serialize()
+    private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
+    private readonly ArrayBufferWriter<byte> _text = new();
+    private Utf8JsonWriter? _writer;
+    private string[] _sortedKeys = [];
+    private int _sortedCount;
+    private int _sortedVersion = -1;
+
+    /// <summary>Writes every entry, sorted by key, into <see cref="_text"/>; called under the store's lock.</summary>
+    private void Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        if (_sortedVersion != KeyVersion || _sortedCount != Items.Count)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            w.WriteStartObject("entries");
-            var keys = new List<string>(Items.Keys);
-            keys.Sort(StringComparer.Ordinal);
-            foreach (var k in keys)
+            if (_sortedKeys.Length < Items.Count) _sortedKeys = new string[Math.Max(Items.Count, _sortedKeys.Length * 2)];
+            Items.Keys.CopyTo(_sortedKeys, 0);
+            Array.Clear(_sortedKeys, Items.Count, _sortedCount > Items.Count ? _sortedCount - Items.Count : 0);
+            _sortedCount = Items.Count;
+            _sortedKeys.AsSpan(0, _sortedCount).Sort(OrdinalOrder);
+            _sortedVersion = KeyVersion;
+        }
+        _text.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
+        w.Reset(_text);
+        w.WriteStartObject();
+        w.WriteNumber(VersionName, FormatVersion);
+        w.WriteStartObject(EntriesName);
+        for (int i = 0; i < _sortedCount; i++)
+        {
+            var k = _sortedKeys[i];
+            var v = Items[k];
+            w.WriteStartObject(k);
+            switch (v.Type)
             {
-                var v = Items[k];
-                w.WriteStartObject(k);
-                switch (v.Type)
-                {
-                    case PreferenceType.Int:
-                        w.WriteString("t", "int");
-                        w.WriteNumber("v", v.I);
-                        break;
-                    case PreferenceType.Float:
-                        w.WriteString("t", "float");
-                        if (float.IsFinite(v.F)) w.WriteNumber("v", v.F);
-                        else w.WriteString("v", float.IsNaN(v.F) ? "NaN" : v.F > 0 ? "Infinity" : "-Infinity");
-                        break;
-                    default:
-                        w.WriteString("t", "string");
-                        w.WriteString("v", v.S);
-                        break;
-                }
-                w.WriteEndObject();
+                case PreferenceType.Int:
+                    w.WriteString(TypeName, IntName);
+                    w.WriteNumber(ValueName, v.I);
+                    break;
+                case PreferenceType.Float:
+                    w.WriteString(TypeName, FloatName);
+                    if (float.IsFinite(v.F)) w.WriteNumber(ValueName, v.F);
+                    else w.WriteString(ValueName, float.IsNaN(v.F) ? "NaN" : v.F > 0 ? "Infinity" : "-Infinity");
+                    break;
+                default:
+                    w.WriteString(TypeName, StringName);
+                    w.WriteString(ValueName, v.S);
+                    break;
             }
             w.WriteEndObject();
-            w.WriteEndObject();
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
     }
+
+    private static readonly JsonEncodedText VersionName = JsonEncodedText.Encode("version");
+    private static readonly JsonEncodedText EntriesName = JsonEncodedText.Encode("entries");
+    private static readonly JsonEncodedText TypeName = JsonEncodedText.Encode("t");
+    private static readonly JsonEncodedText ValueName = JsonEncodedText.Encode("v");
+    private static readonly JsonEncodedText IntName = JsonEncodedText.Encode("int");
+    private static readonly JsonEncodedText FloatName = JsonEncodedText.Encode("float");
+    private static readonly JsonEncodedText StringName = JsonEncodedText.Encode("string");
 }

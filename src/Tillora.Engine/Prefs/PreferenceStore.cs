@@ -30,6 +30,9 @@ public abstract class PreferenceStore
     internal Dictionary<string, Item> ItemsForLoad => Items;
     private protected readonly object Gate = new();
 
+    /// <summary>Changes whenever a key is added or removed (not when a value changes).</summary>
+    private protected int KeyVersion;
+
     /// <summary>Unsaved changes exist.</summary>
     public bool IsDirty { get; protected set; }
 
@@ -62,7 +65,14 @@ public abstract class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
-            if (Items.TryGetValue(key, out var old) && old.Type == item.Type && old.I == item.I && old.F.Equals(item.F) && old.S == item.S) return;
+            if (Items.TryGetValue(key, out var old))
+            {
+                if (old.Type == item.Type && old.I == item.I && old.F.Equals(item.F) && old.S == item.S) return;
+            }
+            else
+            {
+                KeyVersion++;
+            }
             Items[key] = item;
             IsDirty = true;
         }
@@ -77,7 +87,9 @@ public abstract class PreferenceStore
     {
         lock (Gate)
         {
-            if (Items.Remove(key)) IsDirty = true;
+            if (!Items.Remove(key)) return;
+            IsDirty = true;
+            KeyVersion++;
         }
     }
 
@@ -88,6 +100,7 @@ public abstract class PreferenceStore
             if (Items.Count == 0) return;
             Items.Clear();
             IsDirty = true;
+            KeyVersion++;
         }
     }
 

@@ -19,9 +19,34 @@ internal sealed class RoutineRunner
 
     public void Start(RoutineHandle h)
     {
+        var hold = _ctx.Lifecycle.Hold;
+        if (hold.Active)
+        {
+            hold.Now(_held, _heldAtStart).Add(h);
+            return;
+        }
         h.WaitFrame = _ctx.Time.Frame;
         h.Kind = RoutineHandle.WaitKind.Start;
         _routines.Add(h);
+    }
+
+    // Routines started by the hooks of a scene taking over behind the loaded ones (see TakeoverHold).
+    private readonly List<RoutineHandle> _held = new(), _heldAtStart = new();
+
+    /// <summary>Forgets the routines held for a scene that never took over.</summary>
+    public void DropHeld()
+    {
+        _held.Clear();
+        _heldAtStart.Clear();
+    }
+
+    /// <summary>Starts the routines held for a scene that took over, as if they were started now.</summary>
+    public void ReleaseHeld(bool atStart)
+    {
+        var held = atStart ? _heldAtStart : _held;
+        for (int i = 0; i < held.Count; i++)
+            if (!held[i].IsDone) Start(held[i]);
+        held.Clear();
     }
 
     /// <summary>Resumes routines whose frame, time, condition or awaited work is ready (after OnFrame).</summary>

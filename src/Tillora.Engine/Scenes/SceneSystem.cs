@@ -102,6 +102,7 @@ internal sealed class SceneSystem
     /// <summary>Replaces every loaded scene but the persistent one with a fresh build of <paramref name="name"/>.</summary>
     public void LoadNow(string name)
     {
+        DropTakeovers();
         var fresh = new GameScene(name);
         Replace(fresh);
         var builder = _registry[name];
@@ -188,6 +189,13 @@ internal sealed class SceneSystem
         /// <summary>True once a step yielded <see cref="Scene.UntilActivation"/>: the rest waits for the activation.</summary>
         public bool WaitsForActivation { get; private set; }
 
+        /// <summary>True once the scene began to take over behind the loaded ones: its hooks have begun to run.</summary>
+        public bool TakingOver;
+
+        /// <summary>How far the takeover went: the held creation hooks run so far, and whether the start hooks run now.</summary>
+        public int CreationsRun;
+        public bool CreationsDone;
+
         /// <summary>Runs one step; false once there is none left (or the builder failed).</summary>
         public bool Step()
         {
@@ -263,12 +271,106 @@ internal sealed class SceneSystem
         if (_ctx.BuildDepth == 0) _ctx.Lifecycle.Flush();
     }
 
+    /// <summary>
+    /// Takes a scene built ahead a step further towards replacing the loaded scenes, until <paramref name="deadline"/>
+    /// (a timestamp; at least one step or hook): the steps left (those after <see cref="Scene.UntilActivation"/>
+    /// too), then its held creation hooks in the order their components were added, then the start hooks they
+    /// queued, every one as after a load at once but for when it runs: behind the loaded scenes, which go on
+    /// running and showing. Lookups from these hooks see the scene and the persistent one, and new objects go
+    /// into it, as they would once it is loaded; what the hooks enable is not drawn, takes no input and gets
+    /// no frame hooks, and what they start (routines, scheduled calls, tweens, sounds) waits, until
+    /// <see cref="LoadTakenOver"/>. True once nothing is left to run.
+    /// </summary>
+    private bool TakeOver(AheadBuild ahead, long deadline)
+    {
+        ahead.TakingOver = true;
+        var previousActive = Active;
+        var previousBuilding = _building;
+        _aheadLookup.Clear();
+        _aheadLookup.Add(ahead.Scene);
+        _aheadLookup.Add(Persistent);
+        _buildingAhead = true;
+        Active = ahead.Scene;
+        var hold = _ctx.Lifecycle.Hold;
+        var audio = _ctx.Audio.Backend;
+        try
+        {
+            if (!ahead.Done)
+            {
+                _building = ahead.Scene;
+                _ctx.BuildDepth++;
+                try
+                {
+                    while (ahead.Step() && Stopwatch.GetTimestamp() < deadline) { }
+                }
+                finally
+                {
+                    _ctx.BuildDepth--;
+                    _building = previousBuilding;
+                    _ctx.Lifecycle.HoldPending(ahead.Held);
+                }
+                if (!ahead.Done) return false;
+            }
+            hold.Active = true;
+            _ctx.Audio.Backend = _heldAudio ??= new TakeoverHold.HeldAudio(hold);
+            if (!ahead.CreationsDone)
+            {
+                hold.Starting = false;
+                if (!_ctx.Lifecycle.RunHeldCreations(ahead.Held, ref ahead.CreationsRun, deadline)) return false;
+                ahead.CreationsDone = true;
+                if (Stopwatch.GetTimestamp() >= deadline) return false;
+            }
+            hold.Starting = true;
+            return _ctx.Lifecycle.RunHeldStarts(deadline);
+        }
+        finally
+        {
+            _ctx.Audio.Backend = audio;
+            hold.Active = false;
+            Active = previousActive;
+            _buildingAhead = false;
+        }
+    }
+
+    private TakeoverHold.HeldAudio? _heldAudio;
+
+    private static bool MayActivate(SceneLoadOperation op) => op.AllowActivation && op.FramesPrepared >= SceneLoadOperation.PreparationFrames;
+
+    /// <summary>A scene whose every hook ran behind the loaded scenes replaces them, and what its hooks held joins the frame.</summary>
+    private void LoadTakenOver(AheadBuild ahead)
+    {
+        Replace(ahead.Scene);
+        _ctx.Lifecycle.ReleaseTakeover();
+        Announce(ahead.Scene);
+    }
+
+    /// <summary>
+    /// A scene replaced the loaded ones while another was taking over behind them: that one's hooks ran, so its
+    /// objects are destroyed (their destruction hooks run) and its load is dropped; nothing it held ever runs.
+    /// </summary>
+    private void DropTakeovers()
+    {
+        for (int i = _asyncLoads.Count - 1; i >= 0; i--)
+        {
+            if (_asyncLoads[i].Ahead is not { TakingOver: true } ahead) continue;
+            _asyncLoads.RemoveAt(i);
+            var roots = ahead.Scene.RootList;
+            while (roots.Count > 0)
+            {
+                var root = roots[^1];
+                _ctx.Lifecycle.DestroyNow(root);
+                if (roots.Count > 0 && roots[^1] == root) roots.RemoveAt(roots.Count - 1);
+            }
+            _ctx.Lifecycle.DropTakeover();
+        }
+    }
+
     /// <summary>Advances async loads by one frame and performs a pending load; runs at the end of a frame.</summary>
     public void EndOfFrame()
     {
+        long budget = (long)(BuildBudget.TotalSeconds * Stopwatch.Frequency);
         if (_asyncLoads.Count > 0)
         {
-            long budget = (long)(BuildBudget.TotalSeconds * Stopwatch.Frequency);
             if (budget > 0)
             {
                 long deadline = Stopwatch.GetTimestamp() + budget;
@@ -280,7 +382,8 @@ internal sealed class SceneSystem
                         var scene = new GameScene(op.SceneName) { IsLoaded = false };
                         op.Ahead = new AheadBuild(scene, steps);
                     }
-                    if (op.Ahead is { Done: false, WaitsForActivation: false } ahead)
+                    // A load that may take over builds what is left as it takes over, below.
+                    if (op.Ahead is { Done: false, WaitsForActivation: false } ahead && !MayActivate(op))
                         BuildAhead(ahead, deadline);
                 }
             }
@@ -294,11 +397,22 @@ internal sealed class SceneSystem
                     continue;
                 }
                 if (!op.AllowActivation) continue;
-                _asyncLoads.RemoveAt(i);
-                if (op.Ahead != null)
-                    LoadAhead(op.Ahead);
+                if (op.Ahead != null && (budget > 0 || op.Ahead.TakingOver))
+                {
+                    // The rest of the build and every hook run behind the loaded scenes, a budget a frame.
+                    if (!TakeOver(op.Ahead, budget > 0 ? Stopwatch.GetTimestamp() + budget : long.MaxValue))
+                        break;
+                    _asyncLoads.RemoveAt(i);
+                    LoadTakenOver(op.Ahead);
+                }
                 else
-                    LoadNow(op.SceneName);
+                {
+                    _asyncLoads.RemoveAt(i);
+                    if (op.Ahead != null)
+                        LoadAhead(op.Ahead);
+                    else
+                        LoadNow(op.SceneName);
+                }
                 op.Complete();
                 break; // one activation per frame
             }

@@ -58,10 +58,41 @@ internal sealed class Scheduler
         entry.Owner = owner;
         entry.Name = name;
         entry.Call = call;
-        entry.Due = _ctx.Time.Now + Math.Max(0, delay);
+        entry.Due = Math.Max(0, delay);
         entry.Rate = rate;
         entry.Cancelled = false;
+        var hold = _ctx.Lifecycle.Hold;
+        if (hold.Active)
+        {
+            // Counted from when the scene taking over is loaded, as if scheduled then.
+            hold.Now(_held, _heldAtStart).Add(entry);
+            return;
+        }
+        entry.Due += _ctx.Time.Now;
         _entries.Add(entry);
+    }
+
+    // Calls scheduled by the hooks of a scene taking over behind the loaded ones (see TakeoverHold), due relative.
+    private readonly List<Entry> _held = new(), _heldAtStart = new();
+
+    /// <summary>Forgets the calls held for a scene that never took over.</summary>
+    public void DropHeld()
+    {
+        _held.Clear();
+        _heldAtStart.Clear();
+    }
+
+    /// <summary>Schedules the calls held for a scene that took over, as if they were scheduled now.</summary>
+    public void ReleaseHeld(bool atStart)
+    {
+        var held = atStart ? _heldAtStart : _held;
+        double now = _ctx.Time.Now;
+        for (int i = 0; i < held.Count; i++)
+        {
+            held[i].Due += now;
+            _entries.Add(held[i]);
+        }
+        held.Clear();
     }
 
     private static MethodInfo? Lookup(Type t, string name)
@@ -76,18 +107,28 @@ internal sealed class Scheduler
 
     public void Cancel(Component owner, string? methodName)
     {
-        for (int i = 0; i < _entries.Count; i++)
+        Cancel(_entries, owner, methodName);
+        Cancel(_held, owner, methodName);
+        Cancel(_heldAtStart, owner, methodName);
+    }
+
+    private static void Cancel(List<Entry> entries, Component owner, string? methodName)
+    {
+        for (int i = 0; i < entries.Count; i++)
         {
-            var e = _entries[i];
+            var e = entries[i];
             if (e.Owner == owner && (methodName == null || e.Name == methodName)) e.Cancelled = true;
         }
     }
 
-    public bool IsScheduled(Component owner, string? methodName)
+    public bool IsScheduled(Component owner, string? methodName) =>
+        IsScheduled(_entries, owner, methodName) || IsScheduled(_held, owner, methodName) || IsScheduled(_heldAtStart, owner, methodName);
+
+    private static bool IsScheduled(List<Entry> entries, Component owner, string? methodName)
     {
-        for (int i = 0; i < _entries.Count; i++)
+        for (int i = 0; i < entries.Count; i++)
         {
-            var e = _entries[i];
+            var e = entries[i];
             if (!e.Cancelled && e.Owner == owner && (methodName == null || e.Name == methodName)) return true;
         }
         return false;

@@ -164,14 +164,40 @@ internal sealed class TweenRunner
 
     public TweenHandle Add(TweenState s)
     {
-        _tweens.Add(s);
+        var hold = _ctx.Lifecycle.Hold;
+        (hold.Active ? hold.Now(_held, _heldAtStart) : _tweens).Add(s);
         return new TweenHandle(s);
+    }
+
+    // Tweens started by the hooks of a scene taking over behind the loaded ones (see TakeoverHold).
+    private readonly List<TweenState> _held = new(), _heldAtStart = new();
+
+    /// <summary>Forgets the tweens held for a scene that never took over.</summary>
+    public void DropHeld()
+    {
+        _held.Clear();
+        _heldAtStart.Clear();
+    }
+
+    /// <summary>Runs the tweens held for a scene that took over from now on.</summary>
+    public void ReleaseHeld(bool atStart)
+    {
+        var held = atStart ? _heldAtStart : _held;
+        _tweens.AddRange(held);
+        held.Clear();
     }
 
     public void KillAll(SceneObject o)
     {
-        for (int i = 0; i < _tweens.Count; i++)
-            if (_tweens[i].Object == o) _tweens[i].Dead = true;
+        KillAll(_tweens, o);
+        KillAll(_held, o);
+        KillAll(_heldAtStart, o);
+    }
+
+    private static void KillAll(List<TweenState> tweens, SceneObject o)
+    {
+        for (int i = 0; i < tweens.Count; i++)
+            if (tweens[i].Object == o) tweens[i].Dead = true;
     }
 
     public void Run()

@@ -317,6 +317,24 @@ public sealed partial class ManagerGame : Component
     /// </summary>
     public static string CurrencyToString(double valueToConvert)
     {
+        // Many fields bank the same amounts (a big farm ripens a hundred alike at once): the texts made last are
+        // kept by amount and culture, so showing an amount again makes no new string.
+        var culture = CultureInfo.CurrentCulture;
+        var slot = (int)((ulong)BitConverter.DoubleToInt64Bits(valueToConvert) * 0x9E3779B97F4A7C15UL >> 58);
+        if (FormattedAmounts[slot] is { } kept && kept.Value.Equals(valueToConvert) && ReferenceEquals(kept.Culture, culture))
+            return kept.Text;
+        var text = FormatCurrency(valueToConvert, culture);
+        FormattedAmounts[slot] = new FormattedAmount(valueToConvert, culture, text);
+        return text;
+    }
+
+    private sealed record FormattedAmount(double Value, CultureInfo Culture, string Text);
+
+    // Entries are never changed, only replaced whole, so hosts on other threads may share the table.
+    private static readonly FormattedAmount?[] FormattedAmounts = new FormattedAmount?[64];
+
+    private static string FormatCurrency(double valueToConvert, CultureInfo culture)
+    {
         var value = valueToConvert;
         var i = 0;
         while (value >= 1000)
@@ -327,7 +345,6 @@ public sealed partial class ManagerGame : Component
                 return valueToConvert.ToString("e2", CultureInfo.InvariantCulture); // always with a point
         }
 
-        // One allocation: the text itself.
-        return string.Create(CultureInfo.CurrentCulture, $"{value:0.#}{suffix[i]}");
+        return string.Create(culture, $"{value:0.#}{suffix[i]}");
     }
 }

@@ -62,7 +62,7 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
     {
         try
         {
-            return await store.WriteAsync(WriteScope.Player(playerId), s => s.DeleteSession(ticketHash, playerId), ct);
+            return await store.WriteAsync(WriteScope.Player(playerId), (s, token) => s.DeleteSessionAsync(ticketHash, playerId, token), ct);
         }
         finally
         {
@@ -71,9 +71,9 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
     }
 
     public Task<AccountInfo> GetAccountAsync(long playerId, CancellationToken ct) =>
-        store.ReadAsync(s =>
+        store.ReadAsync(async (s, token) =>
         {
-            var player = s.GetPlayer(playerId)!;
+            var player = (await s.GetPlayerAsync(playerId, token))!;
             return new AccountInfo
             {
                 PlayerId = player.PublicId,
@@ -84,37 +84,29 @@ internal sealed class AccountService(IGameStore store, ServerSettings settings, 
 
     /// <summary>Stores a normalised display name; false when another player holds it (case ignored).</summary>
     public Task<bool> SetDisplayNameAsync(long playerId, string normalisedName, CancellationToken ct) =>
-        store.WriteAsync(WriteScope.Name("display:" + NameRules.DisplayNameKey(normalisedName)), s => s.TrySetDisplayName(playerId, normalisedName, NameRules.DisplayNameKey(normalisedName)), ct);
+        store.WriteAsync(WriteScope.Name("display:" + NameRules.DisplayNameKey(normalisedName)),
+            (s, token) => s.TrySetDisplayNameAsync(playerId, normalisedName, NameRules.DisplayNameKey(normalisedName), token), ct);
 
     public Task<InventoryResponse> GetInventoryAsync(long playerId, CancellationToken ct)
     {
         var now = clock.GetUtcNow();
-        return store.ReadAsync(s => new InventoryResponse
+        return store.ReadAsync(async (s, token) => new InventoryResponse
         {
-            Inventory = Items(s, playerId),
-            VirtualCurrency = VirtualCurrencies(s, playerId, now),
-            PendingReferrals = referrals.Pending(s, playerId),
-            InvitedPlayers = s.CountReferralsBy(playerId),
+            Inventory = ToInstances(await s.GetItemsAsync(playerId, token)),
+            VirtualCurrency = await VirtualCurrenciesAsync(s, (await s.GetPlayerAsync(playerId, token))!, now, token),
+            PendingReferrals = await referrals.PendingAsync(s, playerId, token),
+            InvitedPlayers = await s.CountReferralsByAsync(playerId, token),
         }, ct);
     }
 
-    private static Dictionary<string, long> VirtualCurrencies(IStoreSession s, long playerId, DateTimeOffset now) =>
-        new(StringComparer.Ordinal)
-        {
-            [Currency.Points] = s.GetBalance(playerId, Currency.Points),
-            [Currency.SatsRedeemed] = SatsRedeemedDay.Read(s, playerId, now),
-        };
-
-    // The login's figures, read with the player row it already holds.
+    // The figures of a player whose row the caller holds.
     private static async ValueTask<Dictionary<string, long>> VirtualCurrenciesAsync(IStoreSession s, PlayerRow player, DateTimeOffset now,
         CancellationToken ct) =>
         new(StringComparer.Ordinal)
         {
             [Currency.Points] = await s.GetBalanceAsync(player.Id, Currency.Points, ct),
-            [Currency.SatsRedeemed] = SatsRedeemedDay.HasEnded(player.SrDay, now) ? 0 : await s.GetBalanceAsync(player.Id, Currency.SatsRedeemed, ct),
+            [Currency.SatsRedeemed] = await SatsRedeemedDay.ReadAsync(s, player, now, ct),
         };
-
-    private static List<ItemInstance> Items(IStoreSession s, long playerId) => ToInstances(s.GetItems(playerId));
 
     private static List<ItemInstance> ToInstances(List<ItemRow> items) =>
         items.Select(i => new ItemInstance

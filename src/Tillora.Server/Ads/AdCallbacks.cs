@@ -64,7 +64,7 @@ internal sealed class AdCallbacks(IGameStore store, ServerSettings settings, Tim
             logger.LogWarning("Advert callback {TransactionId} refused: {Verdict}", Shortened(callback.TransactionId), verdict);
             return (verdict, null);
         }
-        var player = await store.ReadAsync(s => s.FindPlayerByPublicId(callback.PlayerId), ct);
+        var player = await store.ReadAsync((s, token) => s.FindPlayerByPublicIdAsync(callback.PlayerId, token), ct);
         if (player is null)
         {
             logger.LogWarning("Advert callback {TransactionId} refused: no player {PlayerId}", callback.TransactionId, Shortened(callback.PlayerId));
@@ -72,15 +72,15 @@ internal sealed class AdCallbacks(IGameStore store, ServerSettings settings, Tim
         }
 
         var now = clock.GetUtcNow().UtcTicks;
-        var status = await store.WriteAsync(WriteScope.Player(player.Id), s =>
+        var status = await store.WriteAsync(WriteScope.Player(player.Id), async (s, token) =>
         {
-            var (currency, units) = Credit(s, player.Id, callback, now);
-            if (!s.TryInsertAdView(callback.TransactionId, player.Id, callback.AdUnit, callback.RewardType, callback.RewardAmount,
-                    currency, units, DateTimeOffset.FromUnixTimeSeconds(callback.Timestamp).UtcTicks, now))
+            var (currency, units) = await CreditAsync(s, player.Id, callback, now, token);
+            if (!await s.TryInsertAdViewAsync(callback.TransactionId, player.Id, callback.AdUnit, callback.RewardType, callback.RewardAmount,
+                    currency, units, DateTimeOffset.FromUnixTimeSeconds(callback.Timestamp).UtcTicks, now, token))
                 return "duplicate";
             if (units == 0)
                 return "recorded";
-            s.TryChangeBalance(player.Id, currency!, units, LedgerReasons.Reward(callback.RewardType), callback.TransactionId, now);
+            await s.TryChangeBalanceAsync(player.Id, currency!, units, LedgerReasons.Reward(callback.RewardType), callback.TransactionId, now, token);
             return "credited";
         }, ct);
         logger.LogInformation("Advert callback {TransactionId} for player {PlayerId}: {Status}", callback.TransactionId, callback.PlayerId, status);
@@ -94,11 +94,11 @@ internal sealed class AdCallbacks(IGameStore store, ServerSettings settings, Tim
     public async Task<FunctionOutcome> ReportAsync(FunctionCall call, string rewardType)
     {
         const string name = FunctionNames.UpdateBalance;
-        var (credited, balance, currency) = await store.WriteAsync(WriteScope.Player(call.PlayerId), s =>
+        var (credited, balance, currency) = await store.WriteAsync(WriteScope.Player(call.PlayerId), async (s, ct) =>
         {
-            var units = s.ReportAdViews(call.PlayerId, rewardType, call.NowTicks);
+            var units = await s.ReportAdViewsAsync(call.PlayerId, rewardType, call.NowTicks, ct);
             var currency = Currency.FromSymbol(settings.Rewards.GetValueOrDefault(rewardType)?.Symbol) ?? Currency.Varel;
-            return (units, s.GetBalance(call.PlayerId, currency), currency);
+            return (units, await s.GetBalanceAsync(call.PlayerId, currency, ct), currency);
         }, call.Cancellation);
         if (credited.Count == 0)
             return FunctionResults.Refused(name, RefusalCodes.NoVerifiedView, "The ad network has confirmed no new advert view; nothing was credited.");
@@ -110,14 +110,15 @@ internal sealed class AdCallbacks(IGameStore store, ServerSettings settings, Tim
         return FunctionResults.Ok(name, Currency.Format(currency, balance));
     }
 
-    private (string? Currency, long Units) Credit(IStoreSession s, long playerId, AdViewCallback callback, long now)
+    private async ValueTask<(string? Currency, long Units)> CreditAsync(IStoreSession s, long playerId, AdViewCallback callback, long now,
+        CancellationToken ct)
     {
         if (!settings.Rewards.TryGetValue(callback.RewardType, out var rule) || Currency.FromSymbol(rule.Symbol) is not { } currency)
             return (null, 0);
         if (callback.RewardAmount < rule.MinAmount || callback.RewardAmount > rule.MaxAmount)
             return (currency, 0);
         var windowStart = now - TimeSpan.FromSeconds(rule.WindowSeconds).Ticks;
-        if (s.CountLedgerSince(playerId, LedgerReasons.Reward(callback.RewardType), windowStart) >= rule.PerWindow)
+        if (await s.CountLedgerSinceAsync(playerId, LedgerReasons.Reward(callback.RewardType), windowStart, ct) >= rule.PerWindow)
             return (currency, 0);
         return (currency, callback.RewardAmount * Currency.UnitsPerWhole(currency));
     }

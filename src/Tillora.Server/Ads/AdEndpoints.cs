@@ -78,7 +78,7 @@ internal static class AdEndpoints
             }
         }
         var request = await RequestBody.ReadAsync<StartAdViewRequest>(http.Request);
-        var playerId = (await store.ReadAsync(s => s.GetPlayer(http.User.PlayerId()), http.RequestAborted))?.PublicId;
+        var playerId = (await store.ReadAsync((s, ct) => s.GetPlayerAsync(http.User.PlayerId(), ct), http.RequestAborted))?.PublicId;
         if (playerId is null)
             return ApiProblem.Of(StatusCodes.Status401Unauthorized, ApiErrorCodes.Unauthorized, "A valid session ticket is required.");
         if (request.PlayerId is { Length: > 0 } asked && asked != playerId)

@@ -16,6 +16,25 @@ internal static class SatsRedeemedDay
     public static bool HasEnded(string srDay, DateTimeOffset now) => string.CompareOrdinal(srDay, Of(now)) < 0;
 
     /// <summary>The SR figure a read reports: the stored units, or 0 when their day has ended.</summary>
-    public static long Read(IStoreSession s, long playerId, DateTimeOffset now) =>
-        s.GetPlayer(playerId) is { } player && !HasEnded(player.SrDay, now) ? s.GetBalance(playerId, Currency.SatsRedeemed) : 0;
+    public static async ValueTask<long> ReadAsync(IStoreSession s, long playerId, DateTimeOffset now, CancellationToken ct) =>
+        await s.GetPlayerAsync(playerId, ct) is { } player ? await ReadAsync(s, player, now, ct) : 0;
+
+    /// <summary>The SR figure of a player whose row the caller holds already.</summary>
+    public static async ValueTask<long> ReadAsync(IStoreSession s, PlayerRow player, DateTimeOffset now, CancellationToken ct) =>
+        HasEnded(player.SrDay, now) ? 0 : await s.GetBalanceAsync(player.Id, Currency.SatsRedeemed, ct);
+
+    /// <summary>
+    /// Inside a write that holds the player's scope: when the player's day has ended, zeroes the SR
+    /// balance (a ledger row naming the old day) and starts the new day. True when it did.
+    /// </summary>
+    public static async ValueTask<bool> RollOverAsync(IStoreSession s, PlayerRow player, DateTimeOffset now, CancellationToken ct)
+    {
+        if (!HasEnded(player.SrDay, now))
+            return false;
+        var redeemed = await s.GetBalanceAsync(player.Id, Currency.SatsRedeemed, ct);
+        if (redeemed > 0)
+            await s.TryChangeBalanceAsync(player.Id, Currency.SatsRedeemed, -redeemed, LedgerReasons.DayReset, player.SrDay, now.UtcTicks, ct);
+        await s.SetSrDayAsync(player.Id, Of(now), ct);
+        return true;
+    }
 }

@@ -47,10 +47,10 @@ internal sealed class FarmSync(
         for (var attempt = 1; ; attempt++)
         {
             var now = clock.GetUtcNow();
-            var (farm, player, referrer) = await store.ReadAsync(s => (
-                s.GetFarm(playerId),
-                s.GetPlayer(playerId)!,
-                s.GetReferralState(playerId) is { PaidAt: null } r ? r.ReferrerPlayerId : (long?)null), ct);
+            var (farm, player, referrer) = await store.ReadAsync(async (s, token) => (
+                await s.GetFarmAsync(playerId, token),
+                (await s.GetPlayerAsync(playerId, token))!,
+                await s.GetReferralStateAsync(playerId, token) is { PaidAt: null } r ? r.ReferrerPlayerId : (long?)null), ct);
             var replay = Replay(farm, player, request, now);
 
             if (replay.Save is null && !replay.Flag)
@@ -59,7 +59,7 @@ internal sealed class FarmSync(
             WriteScope[] scopes = referrer is { } owner
                 ? [WriteScope.PeriodEntries, WriteScope.Player(playerId), WriteScope.Player(owner)]
                 : [WriteScope.PeriodEntries, WriteScope.Player(playerId)];
-            var written = await store.WriteAsync(scopes, s => Store(s, playerId, farm, replay, referrer is not null, now), ct);
+            var written = await store.WriteAsync(scopes, (s, token) => StoreAsync(s, playerId, farm, replay, referrer is not null, now, token), ct);
             if (written is null)
             {
                 // Another batch of the player was stored after this one was read.
@@ -82,7 +82,7 @@ internal sealed class FarmSync(
     public async Task<FarmSyncResponse> GetAsync(long playerId, CancellationToken ct)
     {
         var now = clock.GetUtcNow();
-        var farm = await store.ReadAsync(s => s.GetFarm(playerId), ct);
+        var farm = await store.ReadAsync((s, token) => s.GetFarmAsync(playerId, token), ct);
         var state = farm is null ? null : FarmState.FromJson(farm.State);
         return new FarmSyncResponse(farm?.AckSeq ?? 0, true, null, null, farm?.State, Draws(playerId, state), now.ToUnixTimeMilliseconds(), farm is not null);
     }
@@ -248,13 +248,14 @@ internal sealed class FarmSync(
     private static string Stamp(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).ToString("yyyy-MM-dd HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
     // Inside the write: null when the stored farm is no longer the one the batch was replayed on.
-    private List<(string Statistic, string PeriodKey, ScoreRow Row)>? Store(IStoreSession s, long playerId, FarmRow? read, Replayed replay, bool referralHeld, DateTimeOffset now)
+    private async ValueTask<List<(string Statistic, string PeriodKey, ScoreRow Row)>?> StoreAsync(IStoreSession s, long playerId, FarmRow? read,
+        Replayed replay, bool referralHeld, DateTimeOffset now, CancellationToken ct)
     {
-        var current = s.GetFarm(playerId);
+        var current = await s.GetFarmAsync(playerId, ct);
         if (!SameFarm(current, read))
             return null;
         if (replay.Save is { } save)
-            s.SaveFarm(save);
+            await s.SaveFarmAsync(save, ct);
 
         var written = new List<(string Statistic, string PeriodKey, ScoreRow Row)>();
         foreach (var statistic in StatisticPeriods.All)
@@ -262,19 +263,19 @@ internal sealed class FarmSync(
             foreach (var period in replay.Harvest.GroupBy(h => StatisticPeriods.At(statistic, DateTimeOffset.FromUnixTimeMilliseconds(h.AtMs)).Key))
             {
                 var coins = period.Sum(h => h.Score);
-                if (coins <= 0 || s.IsSettled(statistic, period.Key))
+                if (coins <= 0 || await s.IsSettledAsync(statistic, period.Key, ct))
                     continue;
-                var value = s.GetScore(statistic, period.Key, playerId)?.Value ?? 0;
-                written.Add((statistic, period.Key, s.SubmitBest(statistic, period.Key, playerId, value + coins, now.UtcTicks)));
+                var value = (await s.GetScoreAsync(statistic, period.Key, playerId, ct))?.Value ?? 0;
+                written.Add((statistic, period.Key, await s.SubmitBestAsync(statistic, period.Key, playerId, value + coins, now.UtcTicks, ct)));
             }
             if (replay.Flag)
-                s.FlagEntry(statistic, StatisticPeriods.OpenAt(s, statistic, now).Key, playerId, replay.Refusal!, now.UtcTicks);
+                await s.FlagEntryAsync(statistic, (await OpenPeriods.AtAsync(s, statistic, now, ct)).Key, playerId, replay.Refusal!, now.UtcTicks, ct);
         }
         foreach (var day in replay.Harvest.GroupBy(h => DateTimeOffset.FromUnixTimeMilliseconds(h.AtMs).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)))
-            s.AddFarmHarvest(playerId, day.Key, day.Sum(h => h.Coins));
+            await s.AddFarmHarvestAsync(playerId, day.Key, day.Sum(h => h.Coins), ct);
         // A referral redeemed after the read is paid by a later sync, whose transaction holds its owner too.
         if (replay.Harvest.Count > 0 && referralHeld)
-            referrals.PayWhenDue(s, playerId, now.UtcTicks);
+            await referrals.PayWhenDueAsync(s, playerId, now.UtcTicks, ct);
         return written;
     }
 

@@ -25,9 +25,9 @@ internal sealed class TransferCodes(IGameStore store, ServerSettings settings, T
         var now = clock.GetUtcNow();
         var expires = now.AddHours(Math.Max(0.01, settings.Farm.TransferCodeHours));
         var code = NewCode();
-        await store.WriteAsync(WriteScope.Player(playerId), s =>
+        await store.WriteAsync(WriteScope.Player(playerId), async (s, token) =>
         {
-            s.InsertTransferCode(Hash(code), playerId, now.UtcTicks, expires.UtcTicks);
+            await s.InsertTransferCodeAsync(Hash(code), playerId, now.UtcTicks, expires.UtcTicks, token);
             return 0;
         }, ct);
         return new TransferCodeResponse(Grouped(code), expires);
@@ -39,7 +39,8 @@ internal sealed class TransferCodes(IGameStore store, ServerSettings settings, T
         if (Normalise(codeText) is not { } code)
             return TransferOutcome.Invalid;
         var hash = Hash(code);
-        var owner = await store.ReadAsync(s => s.GetTransferCode(hash) is { } row ? s.GetPlayer(row.PlayerId) : null, ct);
+        var owner = await store.ReadAsync(async (s, token) =>
+            await s.GetTransferCodeAsync(hash, token) is { } row ? await s.GetPlayerAsync(row.PlayerId, token) : null, ct);
         if (owner is null)
             return TransferOutcome.Invalid;
 
@@ -49,24 +50,24 @@ internal sealed class TransferCodes(IGameStore store, ServerSettings settings, T
         // The old and the new custom id are both held, so no login with either runs in between.
         var ended = new List<long>();
         var outcome = await store.WriteAsync(
-            [WriteScope.Player(owner.Id), WriteScope.Name("custom:" + owner.CustomId), WriteScope.Name("custom:" + customId)], s =>
+            [WriteScope.Player(owner.Id), WriteScope.Name("custom:" + owner.CustomId), WriteScope.Name("custom:" + customId)], async (s, token) =>
             {
                 ended.Clear();
-                if (s.GetTransferCode(hash) is not { UsedAt: null } row || row.PlayerId != owner.Id || row.ExpiresAt <= now.UtcTicks)
+                if (await s.GetTransferCodeAsync(hash, token) is not { UsedAt: null } row || row.PlayerId != owner.Id || row.ExpiresAt <= now.UtcTicks)
                     return TransferOutcome.Invalid;
-                if (s.BannedAt(owner.Id) is not null)
+                if (await s.BannedAtAsync(owner.Id, token) is not null)
                     return TransferOutcome.BannedAccount;
-                s.TryUseTransferCode(hash, now.UtcTicks);
-                if (s.FindPlayerByCustomId(customId) is { } previous && previous.Id != owner.Id)
+                await s.TryUseTransferCodeAsync(hash, now.UtcTicks, token);
+                if (await s.FindPlayerByCustomIdAsync(customId, token) is { } previous && previous.Id != owner.Id)
                 {
-                    s.SetCustomId(previous.Id, "replaced-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16)));
-                    s.DeleteSessions(previous.Id);
+                    await s.SetCustomIdAsync(previous.Id, "replaced-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), token);
+                    await s.DeleteSessionsAsync(previous.Id, token);
                     ended.Add(previous.Id);
                 }
-                s.SetCustomId(owner.Id, customId);
-                s.DeleteSessions(owner.Id);
+                await s.SetCustomIdAsync(owner.Id, customId, token);
+                await s.DeleteSessionsAsync(owner.Id, token);
                 ended.Add(owner.Id);
-                s.InsertSession(SessionTickets.Hash(ticket), owner.Id, now.UtcTicks, expires.UtcTicks);
+                await s.InsertSessionAsync(SessionTickets.Hash(ticket), owner.Id, now.UtcTicks, expires.UtcTicks, token);
                 return new TransferOutcome(new LoginResponse
                 {
                     SessionTicket = ticket,

@@ -31,23 +31,15 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
 
     private async Task<FunctionOutcome> CreateUserAsync(FunctionCall call)
     {
-        var created = await store.WriteAsync(WriteScope.Player(call.PlayerId), s => s.TryCreateTokenAccount(call.PlayerId, call.NowTicks), call.Cancellation);
+        var created = await store.WriteAsync(WriteScope.Player(call.PlayerId),
+            (s, ct) => s.TryCreateTokenAccountAsync(call.PlayerId, call.NowTicks, ct), call.Cancellation);
         return FunctionResults.Ok(FunctionNames.CreateUser, created ? "Token account created" : "Token account already exists");
     }
 
     private async Task<FunctionOutcome> HasDayPassedAsync(FunctionCall call)
     {
-        var passed = await store.WriteAsync(WriteScope.Player(call.PlayerId), s =>
-        {
-            var player = s.GetPlayer(call.PlayerId)!;
-            if (!SatsRedeemedDay.HasEnded(player.SrDay, call.Now))
-                return false;
-            var redeemed = s.GetBalance(call.PlayerId, Currency.SatsRedeemed);
-            if (redeemed > 0)
-                s.TryChangeBalance(call.PlayerId, Currency.SatsRedeemed, -redeemed, LedgerReasons.DayReset, player.SrDay, call.NowTicks);
-            s.SetSrDay(call.PlayerId, SatsRedeemedDay.Of(call.Now));
-            return true;
-        }, call.Cancellation);
+        var passed = await store.WriteAsync(WriteScope.Player(call.PlayerId),
+            async (s, ct) => await SatsRedeemedDay.RollOverAsync(s, (await s.GetPlayerAsync(call.PlayerId, ct))!, call.Now, ct), call.Cancellation);
         if (passed)
             return FunctionResults.Ok(FunctionNames.HasDayPassed, "0");
         var left = call.Now.UtcDateTime.Date.AddDays(1) - call.Now.UtcDateTime;
@@ -63,7 +55,7 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
 
     private async Task<FunctionOutcome> ReadSatsRedeemedAsync(FunctionCall call, string type)
     {
-        var units = await store.ReadAsync(s => SatsRedeemedDay.Read(s, call.PlayerId, call.Now), call.Cancellation);
+        var units = await store.ReadAsync((s, ct) => SatsRedeemedDay.ReadAsync(s, call.PlayerId, call.Now, ct), call.Cancellation);
         return FunctionResults.Ok(type, Currency.Format(Currency.SatsRedeemed, units));
     }
 
@@ -112,7 +104,7 @@ internal sealed class BalanceFunctions(IGameStore store, ServerSettings settings
             throw new FunctionArgumentException(amountKey, $"The argument '{amountKey}' must be a positive integer.");
         var delta = sign * amount * Currency.UnitsPerWhole(currency);
         var after = await store.WriteAsync(WriteScope.Player(call.PlayerId),
-            s => s.TryChangeBalance(call.PlayerId, currency, delta, LedgerReasons.Development(call.Name), null, call.NowTicks),
+            (s, ct) => s.TryChangeBalanceAsync(call.PlayerId, currency, delta, LedgerReasons.Development(call.Name), null, call.NowTicks, ct),
             call.Cancellation);
         return after is { } units
             ? FunctionResults.Ok(call.Name, Currency.Format(currency, units))

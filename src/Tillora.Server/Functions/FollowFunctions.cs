@@ -33,11 +33,12 @@ internal sealed class FollowFunctions(IGameStore store, Settings.ServerSettings 
         var linkId = call.OptionalString("linkId");
         if (linkId is null || !settings.Follows.Links.TryGetValue(linkId, out var link) || link.Sats <= 0)
             return FunctionResults.Refused(name, RefusalCodes.UnknownLink, "This link pays no follow reward.");
-        return await store.WriteAsync(WriteScope.Player(call.PlayerId), s =>
+        return await store.WriteAsync(WriteScope.Player(call.PlayerId), async (s, ct) =>
         {
-            if (!s.TryInsertFollow(call.PlayerId, linkId, call.NowTicks))
+            if (!await s.TryInsertFollowAsync(call.PlayerId, linkId, call.NowTicks, ct))
                 return FunctionResults.Refused(name, RefusalCodes.AlreadyFollowed, "You were rewarded for following this link already.");
-            var after = s.TryChangeBalance(call.PlayerId, Currency.Points, link.Sats, LedgerReasons.Reward(RewardTypes.Follow), linkId, call.NowTicks);
+            var after = await s.TryChangeBalanceAsync(call.PlayerId, Currency.Points, link.Sats, LedgerReasons.Reward(RewardTypes.Follow), linkId,
+                call.NowTicks, ct);
             return FunctionResults.Ok(name, Currency.Format(Currency.Points, after ?? 0));
         }, call.Cancellation);
     }

@@ -44,13 +44,13 @@ internal sealed class PayoutFunctions(IGameStore store, ServerSettings settings,
     /// Units of the daily cap a player may still take out today in a currency: what the player's payouts
     /// over every route and, when given, the destination's payouts (whoever asked) leave of it.
     /// </summary>
-    internal static long LeftToday(IStoreSession s, long playerId, string currency, string? route, string? destination, long cap,
-        DateTimeOffset now)
+    internal static async ValueTask<long> LeftTodayAsync(IStoreSession s, long playerId, string currency, string? route, string? destination, long cap,
+        DateTimeOffset now, CancellationToken ct)
     {
         var day = SatsRedeemedDay.Of(now);
-        var used = s.SumPlayerPayouts(playerId, currency, day);
+        var used = await s.SumPlayerPayoutsAsync(playerId, currency, day, ct);
         if (route is not null && destination is not null)
-            used = Math.Max(used, s.SumDestinationPayouts(route, currency, destination, day));
+            used = Math.Max(used, await s.SumDestinationPayoutsAsync(route, currency, destination, day, ct));
         return Math.Max(0, cap - used);
     }
 
@@ -59,7 +59,7 @@ internal sealed class PayoutFunctions(IGameStore store, ServerSettings settings,
         const string name = FunctionNames.Withdraw;
         var amount = call.RequireInt("amount");
         var cap = DailyCapUnits(settings.Payouts, Currency.Points);
-        var link = await store.ReadAsync(s => s.GetLightningLinkOfPlayer(call.PlayerId), call.Cancellation);
+        var link = await store.ReadAsync((s, ct) => s.GetLightningLinkOfPlayerAsync(call.PlayerId, ct), call.Cancellation);
         if (link is null)
             return FunctionResults.Refused(name, RefusalCodes.LightningNotLinked, PayoutTexts.LoginRequired);
         if (!lightning.IsConfigured)
@@ -69,19 +69,19 @@ internal sealed class PayoutFunctions(IGameStore store, ServerSettings settings,
         using var reservation = outbox.Reserve(payout.IdempotencyKey);
         // The player's scope guards the balance and the player's cap, the account's scope the account's
         // cap (another player may have linked it earlier today).
-        var refusal = await store.WriteAsync([WriteScope.Player(call.PlayerId), LightningAccount(link.LightningUserId)], s =>
+        var refusal = await store.WriteAsync([WriteScope.Player(call.PlayerId), LightningAccount(link.LightningUserId)], async (s, ct) =>
         {
             var now = clock.GetUtcNow();
-            if (s.GetLightningLinkOfPlayer(call.PlayerId)?.LightningUserId != link.LightningUserId)
+            if ((await s.GetLightningLinkOfPlayerAsync(call.PlayerId, ct))?.LightningUserId != link.LightningUserId)
                 return FunctionResults.Refused(name, RefusalCodes.LightningNotLinked, PayoutTexts.LoginRequired);
-            var left = LeftToday(s, call.PlayerId, Currency.Points, PayoutRoutes.Lightning, link.LightningUserId, cap, now);
+            var left = await LeftTodayAsync(s, call.PlayerId, Currency.Points, PayoutRoutes.Lightning, link.LightningUserId, cap, now, ct);
             if (left == 0)
                 return CapRefusal(name, Currency.Points, 0, cap);
             if (amount <= 0)
                 return FunctionResults.Refused(name, RefusalCodes.InvalidAmount, "The amount must be a positive whole number of sats.");
             if (amount > left)
                 return CapRefusal(name, Currency.Points, left, cap);
-            return PayoutOutbox.TryDebit(s, payout, now)
+            return await PayoutOutbox.TryDebitAsync(s, payout, now, ct)
                 ? null
                 : FunctionResults.Refused(name, RefusalCodes.InsufficientFunds, $"Your balance does not cover {amount} sats.");
         }, call.Cancellation);
@@ -137,9 +137,9 @@ internal sealed class PayoutFunctions(IGameStore store, ServerSettings settings,
             return LoginRefused("The Lightning account could not be read; please try again.");
 
         // One Lightning account belongs to one player at a time: linking it here unlinks it elsewhere.
-        await store.WriteAsync([WriteScope.Player(call.PlayerId), LightningAccount(user.Id)], s =>
+        await store.WriteAsync([WriteScope.Player(call.PlayerId), LightningAccount(user.Id)], async (s, ct) =>
         {
-            s.LinkLightning(user.Id, call.PlayerId, user.Gamertag, clock.GetUtcNow().UtcTicks);
+            await s.LinkLightningAsync(user.Id, call.PlayerId, user.Gamertag, clock.GetUtcNow().UtcTicks, ct);
             return 0;
         }, call.Cancellation);
         call.Log("Lightning account linked");
@@ -165,7 +165,7 @@ internal sealed class PayoutFunctions(IGameStore store, ServerSettings settings,
             return FunctionResults.Refused(name, RefusalCodes.InvalidAmount, PayoutAmounts.Decimals(currency) == 0
                 ? $"Enter a positive whole amount of {symbol}, like 10."
                 : $"Enter a positive amount of {symbol} with at most {PayoutAmounts.Decimals(currency)} decimals, like 1.5.");
-        var connect = await store.ReadAsync(s => s.GetWalletConnect(token), call.Cancellation);
+        var connect = await store.ReadAsync((s, ct) => s.GetWalletConnectAsync(token, ct), call.Cancellation);
         if (connect is not { WalletAccount: { } account } || connect.PlayerId != call.PlayerId)
             return FunctionResults.Refused(name, RefusalCodes.WalletNotConnected, "Connect your wallet first.");
         if (!wallet.IsConfigured)
@@ -201,13 +201,13 @@ internal sealed class PayoutFunctions(IGameStore store, ServerSettings settings,
     {
         using var reservation = outbox.Reserve(payout.IdempotencyKey);
         var cap = DailyCapUnits(settings.Payouts, payout.Currency);
-        var refusal = await store.WriteAsync([WriteScope.Player(call.PlayerId), Destination(payout.Route, payout.Destination)], s =>
+        var refusal = await store.WriteAsync([WriteScope.Player(call.PlayerId), Destination(payout.Route, payout.Destination)], async (s, ct) =>
         {
             var now = clock.GetUtcNow();
-            var left = LeftToday(s, call.PlayerId, payout.Currency, payout.Route, payout.Destination, cap, now);
+            var left = await LeftTodayAsync(s, call.PlayerId, payout.Currency, payout.Route, payout.Destination, cap, now, ct);
             if (payout.Units > left)
                 return CapRefusal(name, payout.Currency, left, cap);
-            return PayoutOutbox.TryDebit(s, payout, now)
+            return await PayoutOutbox.TryDebitAsync(s, payout, now, ct)
                 ? null
                 : FunctionResults.Refused(name, RefusalCodes.InsufficientFunds, $"Your balance does not cover {what}.");
         }, call.Cancellation);

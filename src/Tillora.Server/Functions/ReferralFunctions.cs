@@ -35,28 +35,28 @@ internal sealed class ReferralFunctions(IGameStore store, ServerSettings setting
 
         // The code's owner is looked up first (public ids never change), so the transaction can hold
         // both players' scopes, in the lock order, before it credits either.
-        var referrer = code.Length == 0 ? null : await store.ReadAsync(s => s.FindPlayerByPublicId(code), call.Cancellation);
+        var referrer = code.Length == 0 ? null : await store.ReadAsync((s, ct) => s.FindPlayerByPublicIdAsync(code, ct), call.Cancellation);
         WriteScope[] scopes = referrer is null
             ? [WriteScope.Player(call.PlayerId)]
             : [WriteScope.Player(call.PlayerId), WriteScope.Player(referrer.Id), Referrals];
 
-        var outcome = await store.WriteAsync(scopes, s =>
+        var outcome = await store.WriteAsync(scopes, async (s, ct) =>
         {
             if (referrer is null)
                 return Refused(RefusalCodes.ReferralCodeNotFound, "This referral code does not exist.");
             if (referrer.Id == call.PlayerId)
                 return Refused(RefusalCodes.OwnReferralCode, "You cannot redeem your own referral code.");
-            if (s.BannedAt(referrer.Id) is not null)
+            if (await s.BannedAtAsync(referrer.Id, ct) is not null)
                 return Refused(RefusalCodes.ReferralCodeBanned, "This referral code belongs to a suspended account and cannot be redeemed.");
-            if (s.ReferrerOf(call.PlayerId) is not null)
+            if (await s.ReferrerOfAsync(call.PlayerId, ct) is not null)
                 return Refused(RefusalCodes.AlreadyRedeemed, "You have already redeemed a referral code.");
-            if (JoinedThrough(s, referrer.Id, call.PlayerId))
+            if (await JoinedThroughAsync(s, referrer.Id, call.PlayerId, ct))
                 return Refused(RefusalCodes.ReferralRing, "This player joined with your code; you cannot redeem theirs.");
-            s.TryInsertReferral(call.PlayerId, referrer.Id, call.NowTicks);
-            var ownerBonus = s.CountOwnerBonusesSince(referrer.Id, dayStart) < settings.Referrals.BonusesPerDay;
-            s.InsertReferralState(call.PlayerId, referrer.Id, ownerBonus, call.NowTicks);
-            s.InsertItem(instanceId, call.PlayerId, ItemIds.ReferralBadge, call.NowTicks);
-            var paid = payouts.PayWhenDue(s, call.PlayerId, call.NowTicks);
+            await s.TryInsertReferralAsync(call.PlayerId, referrer.Id, call.NowTicks, ct);
+            var ownerBonus = await s.CountOwnerBonusesSinceAsync(referrer.Id, dayStart, ct) < settings.Referrals.BonusesPerDay;
+            await s.InsertReferralStateAsync(call.PlayerId, referrer.Id, ownerBonus, call.NowTicks, ct);
+            await s.InsertItemAsync(instanceId, call.PlayerId, ItemIds.ReferralBadge, call.NowTicks, ct);
+            var paid = await payouts.PayWhenDueAsync(s, call.PlayerId, call.NowTicks, ct);
             return FunctionOutcome.Ok(new Response
             {
                 Type = FunctionNames.RedeemReferral,
@@ -79,12 +79,12 @@ internal sealed class ReferralFunctions(IGameStore store, ServerSettings setting
     }
 
     // Whether the code's owner was brought in by the redeeming player, directly or along a chain.
-    private static bool JoinedThrough(IStoreSession s, long ownerId, long redeemerId)
+    private static async ValueTask<bool> JoinedThroughAsync(IStoreSession s, long ownerId, long redeemerId, CancellationToken ct)
     {
         long? current = ownerId;
         for (var step = 0; step < MaxChain && current is { } id; step++)
         {
-            current = s.ReferrerOf(id);
+            current = await s.ReferrerOfAsync(id, ct);
             if (current == redeemerId)
                 return true;
         }

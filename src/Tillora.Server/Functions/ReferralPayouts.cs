@@ -18,24 +18,26 @@ internal sealed class ReferralPayouts(ServerSettings settings)
     /// Pays the referee's referral when the account has played enough on enough days and it is unpaid;
     /// true when it was paid now. The transaction holds both players' scopes.
     /// </summary>
-    public bool PayWhenDue(IStoreSession s, long refereeId, long now)
+    public async ValueTask<bool> PayWhenDueAsync(IStoreSession s, long refereeId, long now, CancellationToken ct)
     {
-        if (s.GetReferralState(refereeId) is not { PaidAt: null } referral)
+        if (await s.GetReferralStateAsync(refereeId, ct) is not { PaidAt: null } referral)
             return false;
-        if (s.CountPlayDays(refereeId, Math.Max(0, settings.Referrals.PlayCoinsPerDay)) < Math.Max(1, settings.Referrals.ActiveDaysToPay))
+        if (await s.CountPlayDaysAsync(refereeId, Math.Max(0, settings.Referrals.PlayCoinsPerDay), ct) < Math.Max(1, settings.Referrals.ActiveDaysToPay))
             return false;
-        if (!s.TryMarkReferralPaid(refereeId, now))
+        if (!await s.TryMarkReferralPaidAsync(refereeId, now, ct))
             return false;
         if (settings.Referrals.RedeemerSats > 0)
-            s.TryChangeBalance(refereeId, Currency.Points, settings.Referrals.RedeemerSats, LedgerReasons.ReferralRedeemed, referral.ReferrerPublicId, now);
+            await s.TryChangeBalanceAsync(refereeId, Currency.Points, settings.Referrals.RedeemerSats, LedgerReasons.ReferralRedeemed,
+                referral.ReferrerPublicId, now, ct);
         if (referral.OwnerBonus && settings.Referrals.ReferrerSats > 0)
-            s.TryChangeBalance(referral.ReferrerPlayerId, Currency.Points, settings.Referrals.ReferrerSats, LedgerReasons.ReferralReward, referral.RefereePublicId, now);
+            await s.TryChangeBalanceAsync(referral.ReferrerPlayerId, Currency.Points, settings.Referrals.ReferrerSats, LedgerReasons.ReferralReward,
+                referral.RefereePublicId, now, ct);
         return true;
     }
 
     /// <summary>The player's held referrals, for the inventory.</summary>
-    public List<PendingReferral> Pending(IStoreSession s, long playerId) =>
-        s.PendingReferrals(playerId).Select(r => r.RefereePlayerId == playerId
+    public async ValueTask<List<PendingReferral>> PendingAsync(IStoreSession s, long playerId, CancellationToken ct) =>
+        (await s.PendingReferralsAsync(playerId, ct)).Select(r => r.RefereePlayerId == playerId
             ? new PendingReferral
             {
                 Role = "redeemer",

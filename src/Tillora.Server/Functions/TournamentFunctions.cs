@@ -20,7 +20,7 @@ internal sealed class TournamentFunctions(IGameStore store, ServerSettings setti
     {
         var period = StatisticPeriods.At(RequireStatistic(call), call.Now);
         await settlement.EnsureSettledAsync(call.Cancellation);
-        var enrolled = await store.ReadAsync(s => s.IsEnrolled(period.Statistic, period.Key, call.PlayerId), call.Cancellation);
+        var enrolled = await store.ReadAsync((s, ct) => s.IsEnrolledAsync(period.Statistic, period.Key, call.PlayerId, ct), call.Cancellation);
         return FunctionOutcome.Ok(new TournamentEnrolment
         {
             Type = FunctionNames.IsEnrolledInTournament,
@@ -47,17 +47,17 @@ internal sealed class TournamentFunctions(IGameStore store, ServerSettings setti
         var feeUnits = fee * Currency.VarelUnitsPerToken;
         // The period is the one running when the transaction holds its scopes, with the clock read
         // there: a fee paid as a period ends buys the new period, never one the settlement has closed.
-        var (outcome, period) = await store.WriteAsync([WriteScope.PeriodEntries, WriteScope.Player(call.PlayerId)], s =>
+        var (outcome, period) = await store.WriteAsync([WriteScope.PeriodEntries, WriteScope.Player(call.PlayerId)], async (s, ct) =>
         {
             var now = clock.GetUtcNow();
-            var period = StatisticPeriods.OpenAt(s, statistic, now);
-            if (s.IsEnrolled(period.Statistic, period.Key, call.PlayerId))
+            var period = await OpenPeriods.AtAsync(s, statistic, now, ct);
+            if (await s.IsEnrolledAsync(period.Statistic, period.Key, call.PlayerId, ct))
                 return (FunctionResults.Refused(name, RefusalCodes.AlreadyEnrolled, $"Already enrolled in {period.Statistic} for this period."), period);
-            var after = s.TryChangeBalance(call.PlayerId, Currency.Varel, -feeUnits, LedgerReasons.TournamentFee,
-                $"{period.Statistic}:{period.Key}", now.UtcTicks);
+            var after = await s.TryChangeBalanceAsync(call.PlayerId, Currency.Varel, -feeUnits, LedgerReasons.TournamentFee,
+                $"{period.Statistic}:{period.Key}", now.UtcTicks, ct);
             if (after is null)
                 return (FunctionResults.Refused(name, RefusalCodes.InsufficientFunds, $"The entry fee is {fee} VRL; the balance is too low."), period);
-            s.TryEnroll(period.Statistic, period.Key, call.PlayerId, feeUnits, now.UtcTicks);
+            await s.TryEnrollAsync(period.Statistic, period.Key, call.PlayerId, feeUnits, now.UtcTicks, ct);
             return (FunctionResults.Ok(name, Currency.Format(Currency.Varel, after.Value)), period);
         }, call.Cancellation);
         if (outcome.Result is ResponseData { Success: true })

@@ -34,11 +34,11 @@ internal static class CashOutEndpoints
     {
         var playerId = http.User.PlayerId();
         var now = clock.GetUtcNow();
-        var (link, wallet, left) = await store.ReadAsync(s =>
+        var (link, wallet, left) = await store.ReadAsync(async (s, ct) =>
         {
-            var link = s.GetLightningLinkOfPlayer(playerId);
-            return (link, s.GetLatestWalletConnectOfPlayer(playerId), PayoutFunctions.LeftToday(s, playerId, Currency.Points, PayoutRoutes.Lightning,
-                link?.LightningUserId, PayoutFunctions.DailyCapUnits(settings.Payouts, Currency.Points), now));
+            var link = await s.GetLightningLinkOfPlayerAsync(playerId, ct);
+            return (link, await s.GetLatestWalletConnectOfPlayerAsync(playerId, ct), await PayoutFunctions.LeftTodayAsync(s, playerId, Currency.Points,
+                PayoutRoutes.Lightning, link?.LightningUserId, PayoutFunctions.DailyCapUnits(settings.Payouts, Currency.Points), now, ct));
         }, http.RequestAborted);
         return TypedResults.Ok(new CashOutConfigResponse
         {
@@ -70,9 +70,9 @@ internal static class CashOutEndpoints
         var now = clock.GetUtcNow();
         var expires = now.AddMinutes(Math.Max(1, settings.Wallet.ConnectMinutes));
         var playerId = http.User.PlayerId();
-        await store.WriteAsync(WriteScope.Player(playerId), s =>
+        await store.WriteAsync(WriteScope.Player(playerId), async (s, ct) =>
         {
-            s.InsertWalletConnect(connectId, playerId, now.UtcTicks, expires.UtcTicks);
+            await s.InsertWalletConnectAsync(connectId, playerId, now.UtcTicks, expires.UtcTicks, ct);
             return 0;
         }, http.RequestAborted);
         return TypedResults.Ok(new WalletConnectResponse { ConnectId = connectId, ConnectUrl = wallet.ConnectPageUrl(connectId), ExpiresAt = expires });
@@ -91,7 +91,7 @@ internal static class CashOutEndpoints
         // Connect ids are ours and printable; a control character (NUL among them) is no id and never reaches the database.
         if (connectId.Any(char.IsControl))
             return ApiProblem.BadRequest("The connect id holds control characters.", "connectId");
-        var row = connectId.Length is 0 or > 64 ? null : await store.ReadAsync(s => s.GetWalletConnect(connectId), http.RequestAborted);
+        var row = connectId.Length is 0 or > 64 ? null : await store.ReadAsync((s, ct) => s.GetWalletConnectAsync(connectId, ct), http.RequestAborted);
         if (row is null || row.PlayerId != playerId)
             return Refused("This connect link is not yours; connect again from the game.");
         var now = clock.GetUtcNow();
@@ -103,7 +103,8 @@ internal static class CashOutEndpoints
         if (row.WalletAccount is { } bound && bound != account.Id)
             return Refused("This connect link belongs to another wallet; connect again.");
         var ok = row.WalletAccount is not null || await store.WriteAsync(WriteScope.Player(playerId),
-            s => s.TryCompleteWalletConnect(connectId, account.Id, now.UtcTicks) || s.GetWalletConnect(connectId)?.WalletAccount == account.Id,
+            async (s, ct) => await s.TryCompleteWalletConnectAsync(connectId, account.Id, now.UtcTicks, ct)
+                || (await s.GetWalletConnectAsync(connectId, ct))?.WalletAccount == account.Id,
             http.RequestAborted);
         return ok
             ? TypedResults.Ok(new BaseResponse

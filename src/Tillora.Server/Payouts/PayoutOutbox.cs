@@ -59,28 +59,21 @@ internal sealed class PayoutOutbox(IGameStore store, ILightningService lightning
     /// sats (by any route) as withdrawn today, and writes the pending row. False when the balance does not
     /// cover the amount (nothing written).
     /// </summary>
-    public static bool TryDebit(IStoreSession s, PayoutRow payout, DateTimeOffset now)
+    public static async ValueTask<bool> TryDebitAsync(IStoreSession s, PayoutRow payout, DateTimeOffset now, CancellationToken ct)
     {
         var reason = PayoutLedger.Payout(payout.Route);
-        if (s.TryChangeBalance(payout.PlayerId, payout.Currency, -payout.Units, reason, payout.IdempotencyKey, now.UtcTicks) is null)
+        if (await s.TryChangeBalanceAsync(payout.PlayerId, payout.Currency, -payout.Units, reason, payout.IdempotencyKey, now.UtcTicks, ct) is null)
             return false;
         if (payout.Currency == Currency.Points)
         {
-            var player = s.GetPlayer(payout.PlayerId)!;
-            if (SatsRedeemedDay.HasEnded(player.SrDay, now))
-            {
-                var old = s.GetBalance(payout.PlayerId, Currency.SatsRedeemed);
-                if (old > 0)
-                    s.TryChangeBalance(payout.PlayerId, Currency.SatsRedeemed, -old, LedgerReasons.DayReset, player.SrDay, now.UtcTicks);
-                s.SetSrDay(payout.PlayerId, SatsRedeemedDay.Of(now));
-            }
-            s.TryChangeBalance(payout.PlayerId, Currency.SatsRedeemed, payout.Units, reason, payout.IdempotencyKey, now.UtcTicks);
+            await SatsRedeemedDay.RollOverAsync(s, (await s.GetPlayerAsync(payout.PlayerId, ct))!, now, ct);
+            await s.TryChangeBalanceAsync(payout.PlayerId, Currency.SatsRedeemed, payout.Units, reason, payout.IdempotencyKey, now.UtcTicks, ct);
         }
-        s.InsertPayout(payout);
+        await s.InsertPayoutAsync(payout, ct);
         return true;
     }
 
-    /// <summary>A new pending payout row for <see cref="TryDebit"/>.</summary>
+    /// <summary>A new pending payout row for <see cref="TryDebitAsync"/>.</summary>
     public static PayoutRow NewPayout(long playerId, string route, string currency, long units, string destination, DateTimeOffset now) => new()
     {
         IdempotencyKey = NewKey(),
@@ -150,7 +143,7 @@ internal sealed class PayoutOutbox(IGameStore store, ILightningService lightning
     public async Task<int> SettlePendingAsync(CancellationToken ct)
     {
         var settled = 0;
-        var pending = await store.ReadAsync(s => s.GetPayoutsByStatus(PayoutStatuses.Pending, 500), ct);
+        var pending = await store.ReadAsync((s, token) => s.GetPayoutsByStatusAsync(PayoutStatuses.Pending, 500, token), ct);
         foreach (var payout in pending)
         {
             if (!_inFlight.TryAdd(payout.IdempotencyKey, 0))
@@ -194,17 +187,21 @@ internal sealed class PayoutOutbox(IGameStore store, ILightningService lightning
         switch (result.State)
         {
             case PayoutState.Paid:
-                if (await store.WriteAsync(WriteScope.Player(payout.PlayerId), s => s.TrySettlePayout(key, PayoutStatuses.Paid, null, now), ct))
+                if (await store.WriteAsync(WriteScope.Player(payout.PlayerId), (s, token) => s.TrySettlePayoutAsync(key, PayoutStatuses.Paid, null, now, token), ct))
                     logger.LogInformation("Payout {Key} of {Amount} {Unit} by {Route} paid", key, Currency.Format(payout.Currency, payout.Units),
                         UnitName(payout.Currency), payout.Route);
                 return PayoutState.Paid;
             case PayoutState.Failed:
-                if (await store.WriteAsync(WriteScope.Player(payout.PlayerId), s => Refund(s, payout, result.Message, now), ct))
+                if (await store.WriteAsync(WriteScope.Player(payout.PlayerId), (s, token) => RefundAsync(s, payout, result.Message, now, token), ct))
                     logger.LogWarning("Payout {Key} of {Amount} {Unit} by {Route} refused ({Reason}); refunded", key,
                         Currency.Format(payout.Currency, payout.Units), UnitName(payout.Currency), payout.Route, result.Message);
                 return PayoutState.Failed;
             default:
-                await store.WriteAsync(WriteScope.Player(payout.PlayerId), s => { s.NotePayoutAttempt(key, result.Message); return 0; }, ct);
+                await store.WriteAsync(WriteScope.Player(payout.PlayerId), async (s, token) =>
+                {
+                    await s.NotePayoutAttemptAsync(key, result.Message, token);
+                    return 0;
+                }, ct);
                 logger.LogWarning("Payout {Key} by {Route} stays pending: {Reason}", key, payout.Route, result.Message);
                 return PayoutState.Pending;
         }
@@ -214,17 +211,17 @@ internal sealed class PayoutOutbox(IGameStore store, ILightningService lightning
     private static string UnitName(string currency) => currency == Currency.Varel ? "VRL" : "sats";
 
     // A refused payout goes back to the balance, and its sats stop counting as withdrawn today.
-    private static bool Refund(IStoreSession s, PayoutRow payout, string? reason, long now)
+    private static async ValueTask<bool> RefundAsync(IStoreSession s, PayoutRow payout, string? reason, long now, CancellationToken ct)
     {
-        if (!s.TrySettlePayout(payout.IdempotencyKey, PayoutStatuses.Failed, reason, now))
+        if (!await s.TrySettlePayoutAsync(payout.IdempotencyKey, PayoutStatuses.Failed, reason, now, ct))
             return false;
         var refund = PayoutLedger.Refund(payout.Route);
-        s.TryChangeBalance(payout.PlayerId, payout.Currency, payout.Units, refund, payout.IdempotencyKey, now);
-        if (payout.Currency == Currency.Points && s.GetPlayer(payout.PlayerId) is { } player && player.SrDay == payout.Day)
+        await s.TryChangeBalanceAsync(payout.PlayerId, payout.Currency, payout.Units, refund, payout.IdempotencyKey, now, ct);
+        if (payout.Currency == Currency.Points && await s.GetPlayerAsync(payout.PlayerId, ct) is { } player && player.SrDay == payout.Day)
         {
-            var take = Math.Min(payout.Units, s.GetBalance(payout.PlayerId, Currency.SatsRedeemed));
+            var take = Math.Min(payout.Units, await s.GetBalanceAsync(payout.PlayerId, Currency.SatsRedeemed, ct));
             if (take > 0)
-                s.TryChangeBalance(payout.PlayerId, Currency.SatsRedeemed, -take, refund, payout.IdempotencyKey, now);
+                await s.TryChangeBalanceAsync(payout.PlayerId, Currency.SatsRedeemed, -take, refund, payout.IdempotencyKey, now, ct);
         }
         return true;
     }

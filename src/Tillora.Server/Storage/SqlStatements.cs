@@ -12,29 +12,39 @@ namespace Tillora.Server.Storage;
 /// statements are kept (<see cref="Kept"/>, SQLite: one long-lived connection per thread), each
 /// text is prepared the first time it runs and kept with its parameters for the connection's life,
 /// so the database parses and plans it once instead of on every call; rows are read by Dapper's
-/// parsers, cached per statement. Otherwise (<see cref="Passing"/>, PostgreSQL: a pooled
-/// connection per transaction, which prepares on the server itself) every call goes to Dapper.
+/// parsers, cached per statement. Otherwise (PostgreSQL: a pooled connection per transaction, which
+/// prepares on the server itself) every call goes to Dapper: synchronously (<see cref="Passing"/>,
+/// for work that runs on a thread of its own), or awaited (<see cref="Awaiting"/>, for work that
+/// holds no thread while the database answers, where a synchronous call is a fault and refused).
 /// Parameters are the public properties of an object whose <c>@name</c> appears in the text.
 /// </summary>
 internal sealed class SqlStatements : IDisposable
 {
     private readonly DbConnection _connection;
     private readonly Dictionary<string, Statement>? _kept;
+    private readonly bool _awaiting;
     // A statement that must run before any other (a transaction's scope locks), sent in one round
     // trip with the first awaited statement; a synchronous call runs it on its own first.
     private (string Sql, (string Name, object Value)[] Args)? _first;
 
-    private SqlStatements(DbConnection connection, bool keep)
+    private SqlStatements(DbConnection connection, bool keep, bool awaiting = false)
     {
         _connection = connection;
         _kept = keep ? new Dictionary<string, Statement>(StringComparer.Ordinal) : null;
+        _awaiting = awaiting;
     }
 
     /// <summary>Statements prepared once and kept for as long as <paramref name="connection"/> is open.</summary>
     public static SqlStatements Kept(DbConnection connection) => new(connection, keep: true);
 
-    /// <summary>Every call handed to Dapper on <paramref name="connection"/> as it is.</summary>
+    /// <summary>Every call handed to Dapper's synchronous calls on <paramref name="connection"/>; an awaited call completes at once.</summary>
     public static SqlStatements Passing(DbConnection connection) => new(connection, keep: false);
+
+    /// <summary>
+    /// Every awaited call handed to Dapper's asynchronous calls on <paramref name="connection"/>, so no
+    /// thread waits while the database answers; a synchronous call would block one and is refused.
+    /// </summary>
+    public static SqlStatements Awaiting(DbConnection connection) => new(connection, keep: false, awaiting: true);
 
     /// <summary>The connection the statements run on.</summary>
     public DbConnection Connection => _connection;
@@ -50,12 +60,15 @@ internal sealed class SqlStatements : IDisposable
     {
         if (_kept is not null)
             throw new InvalidOperationException("Kept statements run one at a time.");
-        RunFirst();
+        if (_first is not null)
+            RunFirst();
         _first = (sql, args);
     }
 
     private void RunFirst()
     {
+        if (_awaiting)
+            throw new InvalidOperationException("A synchronous statement ran in awaiting work: it would hold a thread while the database answers.");
         if (_first is not { } first)
             return;
         _first = null;
@@ -126,12 +139,13 @@ internal sealed class SqlStatements : IDisposable
     }
 
     // The same calls awaited. Kept statements run at once on the calling thread (a SQLite reader or
-    // the writer, which never waits on anything but the file); passing ones go to Dapper's
-    // asynchronous calls, so no thread waits while the database answers.
+    // the writer, which never waits on anything but the file), and so do passing ones (work that has
+    // a thread of its own); awaiting ones go to Dapper's asynchronous calls, so no thread waits while
+    // the database answers.
 
     public async ValueTask<int> ExecuteAsync(string sql, object? param, CancellationToken ct)
     {
-        if (_kept is not null)
+        if (!_awaiting)
             return Execute(sql, param);
         if (_first is null)
             return await _connection.ExecuteAsync(Definition(sql, param, ct));
@@ -147,7 +161,7 @@ internal sealed class SqlStatements : IDisposable
 
     public async ValueTask<T?> ExecuteScalarAsync<T>(string sql, object? param, CancellationToken ct)
     {
-        if (_kept is not null)
+        if (!_awaiting)
             return ExecuteScalar<T>(sql, param);
         if (_first is null)
             return await _connection.ExecuteScalarAsync<T>(Definition(sql, param, ct));
@@ -158,8 +172,8 @@ internal sealed class SqlStatements : IDisposable
 
     public async ValueTask<List<T>> QueryAsync<T>(string sql, object? param, CancellationToken ct)
     {
-        if (_kept is not null)
-            return (List<T>)Query<T>(sql, param);
+        if (!_awaiting)
+            return Query<T>(sql, param).AsList();
         if (_first is null)
             return (await _connection.QueryAsync<T>(Definition(sql, param, ct))).AsList();
         await using var batch = WithFirst(sql, param);
@@ -174,18 +188,29 @@ internal sealed class SqlStatements : IDisposable
         return rows;
     }
 
-    public async ValueTask<T?> QuerySingleOrDefaultAsync<T>(string sql, object? param, CancellationToken ct)
+    public ValueTask<T?> QuerySingleOrDefaultAsync<T>(string sql, object? param, CancellationToken ct) =>
+        _awaiting ? OneAsync<T>(sql, param, single: true, required: false, ct) : new(QuerySingleOrDefault<T>(sql, param));
+
+    public ValueTask<T?> QueryFirstOrDefaultAsync<T>(string sql, object? param, CancellationToken ct) =>
+        _awaiting ? OneAsync<T>(sql, param, single: false, required: false, ct) : new(QueryFirstOrDefault<T>(sql, param));
+
+    public async ValueTask<T> QuerySingleAsync<T>(string sql, object? param, CancellationToken ct) =>
+        _awaiting ? (await OneAsync<T>(sql, param, single: true, required: true, ct))! : QuerySingle<T>(sql, param);
+
+    // One row awaited: Dapper's own calls, or the rows of the batch that carries the first statement.
+    private async ValueTask<T?> OneAsync<T>(string sql, object? param, bool single, bool required, CancellationToken ct)
     {
-        if (_kept is not null)
-            return QuerySingleOrDefault<T>(sql, param);
         if (_first is null)
-            return await _connection.QuerySingleOrDefaultAsync<T>(Definition(sql, param, ct));
+            return !single ? await _connection.QueryFirstOrDefaultAsync<T>(Definition(sql, param, ct))
+                : required ? await _connection.QuerySingleAsync<T>(Definition(sql, param, ct))
+                : await _connection.QuerySingleOrDefaultAsync<T>(Definition(sql, param, ct));
         var rows = await QueryAsync<T>(sql, param, ct);
         return rows.Count switch
         {
+            0 when required => throw new InvalidOperationException("Sequence contains no elements"),
             0 => default,
-            1 => rows[0],
-            _ => throw new InvalidOperationException("Sequence contains more than one element"),
+            > 1 when single => throw new InvalidOperationException("Sequence contains more than one element"),
+            _ => rows[0],
         };
     }
 
@@ -199,7 +224,12 @@ internal sealed class SqlStatements : IDisposable
         _first = null;
         var batch = _connection.CreateBatch();
         batch.BatchCommands.Add(BatchCommand(batch, firstSql, firstArgs));
-        var args = param is null ? [] : Getters.Of(param.GetType()).Where(g => Mentions(sql, g.Name)).Select(g => (g.Name, Value(g.Get(param)))).ToArray();
+        var args = param switch
+        {
+            null => [],
+            DynamicParameters dynamic => dynamic.ParameterNames.Select(name => (name, Value(dynamic.Get<object?>(name)))).ToArray(),
+            _ => Getters.Of(param.GetType()).Where(g => Mentions(sql, g.Name)).Select(g => (g.Name, Value(g.Get(param)))).ToArray(),
+        };
         batch.BatchCommands.Add(BatchCommand(batch, sql, args));
         return batch;
     }

@@ -1,6 +1,6 @@
 namespace Tillora.Server.Storage;
 
-// The awaiting statements: the same SQL as their synchronous twins, for the calls that run most.
+// The awaiting statements of the calls that run most (logins, sessions, balances, score reports, board pages).
 internal sealed partial class SqlStoreSession
 {
     public ValueTask<PlayerRow?> FindPlayerByCustomIdAsync(string customId, CancellationToken ct) =>
@@ -56,11 +56,11 @@ internal sealed partial class SqlStoreSession
         db.QuerySingleOrDefaultAsync<ScoreRow>(ScoreSql, new { statistic, periodKey, playerId }, ct);
 
     public ValueTask<List<ScoreRow>> GetRangeAsync(string statistic, string periodKey, int offset, int limit, CancellationToken ct) =>
-        db.QueryAsync<ScoreRow>(RangeSql, new { statistic, periodKey, offset, limit }, ct);
+        db.QueryAsync<ScoreRow>(RangeText(offset, limit), new { statistic, periodKey, offset, limit }, ct);
 
     public async ValueTask<List<ScoreRow>> GetRangeFromAsync(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit,
         CancellationToken ct) =>
-        InRankOrder(await db.QueryAsync<ScoreRow>(RangeFromSql, new { statistic, periodKey, value, reachedAt, playerId, limit }, ct));
+        InRankOrder(await db.QueryAsync<ScoreRow>(RangeFromText(limit), new { statistic, periodKey, value, reachedAt, playerId, limit }, ct));
 
     public ValueTask<List<ItemRow>> GetItemsAsync(long playerId, CancellationToken ct) => db.QueryAsync<ItemRow>(ItemsSql, new { playerId }, ct);
 

@@ -6,7 +6,8 @@ namespace Tillora.Server.Storage;
 /// The statements of one transaction, in SQL that SQLite and PostgreSQL both run unchanged.
 /// The store has opened the transaction and holds the write lock for writing work.
 /// </summary>
-internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<WriteScope>>? holdScopes = null, bool postgres = false) : IStoreSession
+internal sealed partial class SqlStoreSession(SqlStatements db, Func<List<WriteScope>, CancellationToken, ValueTask>? holdScopes = null, bool postgres = false)
+    : IStoreSession
 {
     private const string PlayerColumns =
         "id AS Id, public_id AS PublicId, custom_id AS CustomId, display_name AS DisplayName, " +
@@ -16,8 +17,8 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
         "s.player_id AS PlayerId, p.public_id AS PublicId, p.display_name AS DisplayName, " +
         "s.value AS Value, s.reached_at AS ReachedAt";
 
-    public void HoldPlayers(IEnumerable<long> playerIds) =>
-        holdScopes?.Invoke(WriteScope.InLockOrder(playerIds.Select(WriteScope.Player)));
+    public ValueTask HoldPlayersAsync(IEnumerable<long> playerIds, CancellationToken ct) =>
+        holdScopes?.Invoke(WriteScope.InLockOrder(playerIds.Select(WriteScope.Player)), ct) ?? ValueTask.CompletedTask;
 
     private const string PlayerByCustomIdSql = $"SELECT {PlayerColumns} FROM players WHERE custom_id = @customId";
     private const string PlayerByPublicIdSql = $"SELECT {PlayerColumns} FROM players WHERE public_id = @publicId";
@@ -26,41 +27,35 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
         "INSERT INTO players (public_id, custom_id, created_at, sr_day) VALUES (@publicId, @customId, @now, @srDay) " +
         "ON CONFLICT (custom_id) DO NOTHING";
 
-    public PlayerRow? FindPlayerByCustomId(string customId) => db.QuerySingleOrDefault<PlayerRow>(PlayerByCustomIdSql, new { customId });
-
-    public PlayerRow? FindPlayerByPublicId(string publicId) => db.QuerySingleOrDefault<PlayerRow>(PlayerByPublicIdSql, new { publicId });
-
-    public PlayerRow? GetPlayer(long playerId) => db.QuerySingleOrDefault<PlayerRow>(PlayerByIdSql, new { playerId });
-
     public bool TryInsertPlayer(string publicId, string customId, long now, string srDay) =>
         db.Execute(InsertPlayerSql, new { publicId, customId, now, srDay }) == 1;
 
     // Checked first because a failed statement would abort the whole transaction on PostgreSQL;
     // writers are serialised, and the unique index stays the last word.
-    public bool TrySetDisplayName(long playerId, string displayName, string nameKey)
+    public async ValueTask<bool> TrySetDisplayNameAsync(long playerId, string displayName, string nameKey, CancellationToken ct)
     {
-        var holder = db.ExecuteScalar<long?>("SELECT id FROM players WHERE display_name_key = @nameKey", new { nameKey });
+        var holder = await db.ExecuteScalarAsync<long?>("SELECT id FROM players WHERE display_name_key = @nameKey", new { nameKey }, ct);
         if (holder is { } other && other != playerId)
             return false;
-        db.Execute("UPDATE players SET display_name = @displayName, display_name_key = @nameKey WHERE id = @playerId",
-            new { playerId, displayName, nameKey });
+        await db.ExecuteAsync("UPDATE players SET display_name = @displayName, display_name_key = @nameKey WHERE id = @playerId",
+            new { playerId, displayName, nameKey }, ct);
         return true;
     }
 
-    public bool TryCreateTokenAccount(long playerId, long now) =>
-        db.Execute("UPDATE players SET token_account_at = @now WHERE id = @playerId AND token_account_at IS NULL",
-            new { playerId, now }) == 1;
+    public async ValueTask<bool> TryCreateTokenAccountAsync(long playerId, long now, CancellationToken ct) =>
+        (await db.ExecuteAsync("UPDATE players SET token_account_at = @now WHERE id = @playerId AND token_account_at IS NULL",
+            new { playerId, now }, ct)) == 1;
 
-    public void SetSrDay(long playerId, string day) =>
-        db.Execute("UPDATE players SET sr_day = @day WHERE id = @playerId", new { playerId, day });
+    public async ValueTask SetSrDayAsync(long playerId, string day, CancellationToken ct) =>
+        await db.ExecuteAsync("UPDATE players SET sr_day = @day WHERE id = @playerId", new { playerId, day }, ct);
 
     private const string InsertSessionSql =
         "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@ticketHash, @playerId, @now, @expiresAt)";
     private const string DeleteExpiredSessionsSql = "DELETE FROM sessions WHERE expires_at <= @now";
     private const string BalanceSql = "SELECT amount FROM balances WHERE player_id = @playerId AND currency = @currency";
 
-    public void InsertSession(byte[] ticketHash, long playerId, long now, long expiresAt) =>
-        db.Execute(InsertSessionSql, new { ticketHash, playerId, now, expiresAt });
+    public async ValueTask InsertSessionAsync(byte[] ticketHash, long playerId, long now, long expiresAt, CancellationToken ct) =>
+        await db.ExecuteAsync(InsertSessionSql, new { ticketHash, playerId, now, expiresAt }, ct);
 
     public SessionRow? FindSession(byte[] ticketHash) =>
         db.QuerySingleOrDefault<SessionRow>(
@@ -68,10 +63,8 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
 
     public int DeleteExpiredSessions(long now) => db.Execute(DeleteExpiredSessionsSql, new { now });
 
-    public long GetBalance(long playerId, string currency) => db.ExecuteScalar<long?>(BalanceSql, new { playerId, currency }) ?? 0;
-
-    public Dictionary<string, long> GetBalances(long playerId) =>
-        db.Query<(string Currency, long Amount)>("SELECT currency, amount FROM balances WHERE player_id = @playerId", new { playerId })
+    public async ValueTask<Dictionary<string, long>> GetBalancesAsync(long playerId, CancellationToken ct) =>
+        (await db.QueryAsync<(string Currency, long Amount)>("SELECT currency, amount FROM balances WHERE player_id = @playerId", new { playerId }, ct))
             .ToDictionary(r => r.Currency, r => r.Amount, StringComparer.Ordinal);
 
     // A credit creates the balance or adds to it; a debit only ever changes an existing balance
@@ -98,22 +91,8 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
         "RETURNING balance_after) " +
         "SELECT balance_after FROM l";
 
-    public long? TryChangeBalance(long playerId, string currency, long delta, string reason, string? reference, long now)
-    {
-        if (postgres)
-            return db.ExecuteScalar<long?>(ChangeBalanceInOneStatementSql, new { playerId, currency, delta, reason, reference, now });
-        var after = db.ExecuteScalar<long?>(delta >= 0 ? CreditSql : DebitSql, new { playerId, currency, delta });
-        if (after is null)
-            return null;
-        db.Execute(LedgerRowSql, new { playerId, currency, delta, after, reason, reference, now });
-        return after;
-    }
-
     private const string CountLedgerSinceSql =
         "SELECT COUNT(*) FROM ledger WHERE player_id = @playerId AND reason = @reason AND created_at > @since";
-
-    public int CountLedgerSince(long playerId, string reason, long since) =>
-        db.ExecuteScalar<int>(CountLedgerSinceSql, new { playerId, reason, since });
 
     public List<LedgerRow> GetLedger(long playerId, int limit) =>
         db.Query<LedgerRow>(
@@ -121,22 +100,19 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
             "reference AS Reference, created_at AS CreatedAt FROM ledger WHERE player_id = @playerId ORDER BY id DESC LIMIT @limit",
             new { playerId, limit }).AsList();
 
-    public ScoreRow SubmitBest(string statistic, string periodKey, long playerId, long value, long now)
+    public async ValueTask<ScoreRow> SubmitBestAsync(string statistic, string periodKey, long playerId, long value, long now, CancellationToken ct)
     {
-        db.Execute(
+        await db.ExecuteAsync(
             "INSERT INTO scores (statistic, period_key, player_id, value, reached_at) VALUES (@statistic, @periodKey, @playerId, @value, @now) " +
             "ON CONFLICT (statistic, period_key, player_id) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at " +
             "WHERE excluded.value > scores.value",
-            new { statistic, periodKey, playerId, value, now });
-        return GetScore(statistic, periodKey, playerId)!;
+            new { statistic, periodKey, playerId, value, now }, ct);
+        return (await GetScoreAsync(statistic, periodKey, playerId, ct))!;
     }
 
     private const string ScoreSql =
         $"SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
         "WHERE s.statistic = @statistic AND s.period_key = @periodKey AND s.player_id = @playerId";
-
-    public ScoreRow? GetScore(string statistic, string periodKey, long playerId) =>
-        db.QuerySingleOrDefault<ScoreRow>(ScoreSql, new { statistic, periodKey, playerId });
 
     // Two range counts on the rank index; neither reads rows ranked behind the entry.
     public int CountAhead(string statistic, string periodKey, ScoreRow entry) =>
@@ -146,24 +122,47 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
             "AND (reached_at < @reachedAt OR (reached_at = @reachedAt AND player_id < @playerId)))",
             new { statistic, periodKey, value = entry.Value, reachedAt = entry.ReachedAt, playerId = entry.PlayerId });
 
-    private const string RangeSql =
+    private const string TopSql =
         $"SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
         "WHERE s.statistic = @statistic AND s.period_key = @periodKey " +
-        "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit OFFSET @offset";
+        "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit";
+
+    private const string RangeSql = TopSql + " OFFSET @offset";
 
     public List<ScoreRow> GetRange(string statistic, string periodKey, int offset, int limit) =>
-        db.Query<ScoreRow>(RangeSql, new { statistic, periodKey, offset, limit }).AsList();
+        db.Query<ScoreRow>(RangeText(offset, limit), new { statistic, periodKey, offset, limit }).AsList();
 
-    public bool IsEnrolled(string statistic, string periodKey, long playerId) =>
-        db.ExecuteScalar<long>(
+    // SQLite plans a statement again every time a parameter that its LIMIT or OFFSET reads is bound
+    // anew, which for a board page costs more than reading the page. On SQLite a page's size is
+    // therefore part of its text (a statement per size, planned once per connection) and the top of
+    // the board has no offset; a deeper offset (the shared index's fallback) keeps its parameters.
+    private string RangeText(int offset, int limit) =>
+        offset == 0 ? PageTexts.Sized(PageTexts.Top, TopSql, limit, postgres) : RangeSql;
+
+    private string RangeFromText(int limit) => PageTexts.Sized(PageTexts.RangeFrom, RangeFromSql, limit, postgres);
+
+    private static class PageTexts
+    {
+        private const int MaxRows = 100;
+        public static readonly string?[] Top = new string?[MaxRows + 1];
+        public static readonly string?[] RangeFrom = new string?[MaxRows + 1];
+
+        public static string Sized(string?[] texts, string sql, int limit, bool postgres) =>
+            postgres || limit is < 1 or > MaxRows
+                ? sql
+                : texts[limit] ??= sql.Replace("@limit", limit.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
+
+    public async ValueTask<bool> IsEnrolledAsync(string statistic, string periodKey, long playerId, CancellationToken ct) =>
+        (await db.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM enrollments WHERE statistic = @statistic AND period_key = @periodKey AND player_id = @playerId",
-            new { statistic, periodKey, playerId }) > 0;
+            new { statistic, periodKey, playerId }, ct)) > 0;
 
-    public bool TryEnroll(string statistic, string periodKey, long playerId, long feeUnits, long now) =>
-        db.Execute(
+    public async ValueTask<bool> TryEnrollAsync(string statistic, string periodKey, long playerId, long feeUnits, long now, CancellationToken ct) =>
+        (await db.ExecuteAsync(
             "INSERT INTO enrollments (statistic, period_key, player_id, fee_units, created_at) " +
             "VALUES (@statistic, @periodKey, @playerId, @feeUnits, @now) ON CONFLICT DO NOTHING",
-            new { statistic, periodKey, playerId, feeUnits, now }) == 1;
+            new { statistic, periodKey, playerId, feeUnits, now }, ct)) == 1;
 
     public List<PeriodRow> UnsettledPeriods() =>
         db.Query<PeriodRow>(
@@ -187,9 +186,9 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
             "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT 1",
             new { statistic, periodKey, createdBefore });
 
-    public bool IsSettled(string statistic, string periodKey) =>
-        db.ExecuteScalar<long>("SELECT COUNT(*) FROM prizes WHERE statistic = @statistic AND period_key = @periodKey",
-            new { statistic, periodKey }) > 0;
+    public async ValueTask<bool> IsSettledAsync(string statistic, string periodKey, CancellationToken ct) =>
+        (await db.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM prizes WHERE statistic = @statistic AND period_key = @periodKey",
+            new { statistic, periodKey }, ct)) > 0;
 
     public bool TryInsertPrize(string statistic, string periodKey, long? winnerPlayerId, long amount, long now) =>
         db.Execute(
@@ -201,20 +200,18 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
         "SELECT instance_id AS InstanceId, item_id AS ItemId, granted_at AS GrantedAt FROM inventory " +
         "WHERE player_id = @playerId ORDER BY granted_at, instance_id";
 
-    public List<ItemRow> GetItems(long playerId) => db.Query<ItemRow>(ItemsSql, new { playerId }).AsList();
+    public async ValueTask InsertItemAsync(string instanceId, long playerId, string itemId, long now, CancellationToken ct) =>
+        await db.ExecuteAsync("INSERT INTO inventory (instance_id, player_id, item_id, granted_at) VALUES (@instanceId, @playerId, @itemId, @now)",
+            new { instanceId, playerId, itemId, now }, ct);
 
-    public void InsertItem(string instanceId, long playerId, string itemId, long now) =>
-        db.Execute("INSERT INTO inventory (instance_id, player_id, item_id, granted_at) VALUES (@instanceId, @playerId, @itemId, @now)",
-            new { instanceId, playerId, itemId, now });
-
-    public bool TryInsertReferral(long refereePlayerId, long referrerPlayerId, long now) =>
-        db.Execute(
+    public async ValueTask<bool> TryInsertReferralAsync(long refereePlayerId, long referrerPlayerId, long now, CancellationToken ct) =>
+        (await db.ExecuteAsync(
             "INSERT INTO referrals (referee_player_id, referrer_player_id, redeemed_at) VALUES (@refereePlayerId, @referrerPlayerId, @now) " +
             "ON CONFLICT DO NOTHING",
-            new { refereePlayerId, referrerPlayerId, now }) == 1;
+            new { refereePlayerId, referrerPlayerId, now }, ct)) == 1;
 
-    public void InsertEvent(long playerId, string name, long now) =>
-        db.Execute("INSERT INTO events (player_id, name, created_at) VALUES (@playerId, @name, @now)", new { playerId, name, now });
+    public async ValueTask InsertEventAsync(long playerId, string name, long now, CancellationToken ct) =>
+        await db.ExecuteAsync("INSERT INTO events (player_id, name, created_at) VALUES (@playerId, @name, @now)", new { playerId, name, now }, ct);
 
     // Cash-out: the payout outbox, Lightning links and wallet connect ids.
 
@@ -223,49 +220,49 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
         "units AS Units, destination AS Destination, day AS Day, status AS Status, attempts AS Attempts, " +
         "last_error AS LastError, created_at AS CreatedAt, settled_at AS SettledAt";
 
-    public LightningLinkRow? GetLightningLinkOfPlayer(long playerId) =>
-        db.QuerySingleOrDefault<LightningLinkRow>(
+    public async ValueTask<LightningLinkRow?> GetLightningLinkOfPlayerAsync(long playerId, CancellationToken ct) =>
+        await db.QuerySingleOrDefaultAsync<LightningLinkRow>(
             "SELECT lightning_user_id AS LightningUserId, player_id AS PlayerId, gamertag AS Gamertag, linked_at AS LinkedAt " +
-            "FROM lightning_links WHERE player_id = @playerId", new { playerId });
+            "FROM lightning_links WHERE player_id = @playerId", new { playerId }, ct);
 
-    public void LinkLightning(string lightningUserId, long playerId, string gamertag, long now)
+    public async ValueTask LinkLightningAsync(string lightningUserId, long playerId, string gamertag, long now, CancellationToken ct)
     {
-        db.Execute("DELETE FROM lightning_links WHERE lightning_user_id = @lightningUserId OR player_id = @playerId",
-            new { lightningUserId, playerId });
-        db.Execute("INSERT INTO lightning_links (lightning_user_id, player_id, gamertag, linked_at) VALUES (@lightningUserId, @playerId, @gamertag, @now)",
-            new { lightningUserId, playerId, gamertag, now });
+        await db.ExecuteAsync("DELETE FROM lightning_links WHERE lightning_user_id = @lightningUserId OR player_id = @playerId",
+            new { lightningUserId, playerId }, ct);
+        await db.ExecuteAsync("INSERT INTO lightning_links (lightning_user_id, player_id, gamertag, linked_at) VALUES (@lightningUserId, @playerId, @gamertag, @now)",
+            new { lightningUserId, playerId, gamertag, now }, ct);
     }
 
-    public long SumPlayerPayouts(long playerId, string currency, string day) =>
-        db.ExecuteScalar<long?>(
+    public async ValueTask<long> SumPlayerPayoutsAsync(long playerId, string currency, string day, CancellationToken ct) =>
+        (await db.ExecuteScalarAsync<long?>(
             "SELECT SUM(units) FROM payouts WHERE player_id = @playerId AND currency = @currency AND day = @day AND status <> 'failed'",
-            new { playerId, currency, day }) ?? 0;
+            new { playerId, currency, day }, ct)) ?? 0;
 
-    public long SumDestinationPayouts(string route, string currency, string destination, string day) =>
-        db.ExecuteScalar<long?>(
+    public async ValueTask<long> SumDestinationPayoutsAsync(string route, string currency, string destination, string day, CancellationToken ct) =>
+        (await db.ExecuteScalarAsync<long?>(
             "SELECT SUM(units) FROM payouts WHERE route = @route AND destination = @destination AND currency = @currency AND day = @day AND status <> 'failed'",
-            new { route, destination, currency, day }) ?? 0;
+            new { route, destination, currency, day }, ct)) ?? 0;
 
-    public void InsertPayout(PayoutRow payout) =>
-        db.Execute(
+    public async ValueTask InsertPayoutAsync(PayoutRow payout, CancellationToken ct) =>
+        await db.ExecuteAsync(
             "INSERT INTO payouts (idempotency_key, player_id, route, currency, units, destination, day, status, attempts, created_at) " +
-            "VALUES (@IdempotencyKey, @PlayerId, @Route, @Currency, @Units, @Destination, @Day, @Status, 0, @CreatedAt)", payout);
+            "VALUES (@IdempotencyKey, @PlayerId, @Route, @Currency, @Units, @Destination, @Day, @Status, 0, @CreatedAt)", payout, ct);
 
-    public PayoutRow? GetPayout(string idempotencyKey) =>
-        db.QuerySingleOrDefault<PayoutRow>($"SELECT {PayoutColumns} FROM payouts WHERE idempotency_key = @idempotencyKey", new { idempotencyKey });
+    public async ValueTask<PayoutRow?> GetPayoutAsync(string idempotencyKey, CancellationToken ct) =>
+        await db.QuerySingleOrDefaultAsync<PayoutRow>($"SELECT {PayoutColumns} FROM payouts WHERE idempotency_key = @idempotencyKey", new { idempotencyKey }, ct);
 
-    public bool TrySettlePayout(string idempotencyKey, string status, string? error, long now) =>
-        db.Execute(
+    public async ValueTask<bool> TrySettlePayoutAsync(string idempotencyKey, string status, string? error, long now, CancellationToken ct) =>
+        (await db.ExecuteAsync(
             "UPDATE payouts SET status = @status, last_error = COALESCE(@error, last_error), settled_at = @now " +
             "WHERE idempotency_key = @idempotencyKey AND status = 'pending'",
-            new { idempotencyKey, status, error, now }) == 1;
+            new { idempotencyKey, status, error, now }, ct)) == 1;
 
-    public void NotePayoutAttempt(string idempotencyKey, string? error) =>
-        db.Execute("UPDATE payouts SET attempts = attempts + 1, last_error = @error WHERE idempotency_key = @idempotencyKey",
-            new { idempotencyKey, error });
+    public async ValueTask NotePayoutAttemptAsync(string idempotencyKey, string? error, CancellationToken ct) =>
+        await db.ExecuteAsync("UPDATE payouts SET attempts = attempts + 1, last_error = @error WHERE idempotency_key = @idempotencyKey",
+            new { idempotencyKey, error }, ct);
 
-    public List<PayoutRow> GetPayoutsByStatus(string status, int limit) =>
-        db.Query<PayoutRow>($"SELECT {PayoutColumns} FROM payouts WHERE status = @status ORDER BY id LIMIT @limit", new { status, limit }).AsList();
+    public async ValueTask<List<PayoutRow>> GetPayoutsByStatusAsync(string status, int limit, CancellationToken ct) =>
+        (await db.QueryAsync<PayoutRow>($"SELECT {PayoutColumns} FROM payouts WHERE status = @status ORDER BY id LIMIT @limit", new { status, limit }, ct)).AsList();
 
     public long CountPayoutsByStatus(string status) =>
         db.ExecuteScalar<long>("SELECT COUNT(*) FROM payouts WHERE status = @status", new { status });
@@ -273,31 +270,31 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
     public long? OldestPayoutCreatedAt(string status) =>
         db.ExecuteScalar<long?>("SELECT MIN(created_at) FROM payouts WHERE status = @status", new { status });
 
-    public void InsertWalletConnect(string connectId, long playerId, long now, long expiresAt) =>
-        db.Execute("INSERT INTO wallet_connects (connect_id, player_id, created_at, expires_at) VALUES (@connectId, @playerId, @now, @expiresAt)",
-            new { connectId, playerId, now, expiresAt });
+    public async ValueTask InsertWalletConnectAsync(string connectId, long playerId, long now, long expiresAt, CancellationToken ct) =>
+        await db.ExecuteAsync("INSERT INTO wallet_connects (connect_id, player_id, created_at, expires_at) VALUES (@connectId, @playerId, @now, @expiresAt)",
+            new { connectId, playerId, now, expiresAt }, ct);
 
-    public WalletConnectRow? GetWalletConnect(string connectId) =>
-        db.QuerySingleOrDefault<WalletConnectRow>(
+    public async ValueTask<WalletConnectRow?> GetWalletConnectAsync(string connectId, CancellationToken ct) =>
+        await db.QuerySingleOrDefaultAsync<WalletConnectRow>(
             "SELECT connect_id AS ConnectId, player_id AS PlayerId, wallet_account AS WalletAccount, created_at AS CreatedAt, " +
-            "expires_at AS ExpiresAt, connected_at AS ConnectedAt FROM wallet_connects WHERE connect_id = @connectId", new { connectId });
+            "expires_at AS ExpiresAt, connected_at AS ConnectedAt FROM wallet_connects WHERE connect_id = @connectId", new { connectId }, ct);
 
-    public WalletConnectRow? GetLatestWalletConnectOfPlayer(long playerId) =>
-        db.QueryFirstOrDefault<WalletConnectRow>(
+    public async ValueTask<WalletConnectRow?> GetLatestWalletConnectOfPlayerAsync(long playerId, CancellationToken ct) =>
+        await db.QueryFirstOrDefaultAsync<WalletConnectRow>(
             "SELECT connect_id AS ConnectId, player_id AS PlayerId, wallet_account AS WalletAccount, created_at AS CreatedAt, " +
             "expires_at AS ExpiresAt, connected_at AS ConnectedAt FROM wallet_connects " +
-            "WHERE player_id = @playerId AND wallet_account IS NOT NULL ORDER BY connected_at DESC, connect_id DESC LIMIT 1", new { playerId });
+            "WHERE player_id = @playerId AND wallet_account IS NOT NULL ORDER BY connected_at DESC, connect_id DESC LIMIT 1", new { playerId }, ct);
 
-    public bool TryCompleteWalletConnect(string connectId, string walletAccount, long now) =>
-        db.Execute("UPDATE wallet_connects SET wallet_account = @walletAccount, connected_at = @now WHERE connect_id = @connectId AND connected_at IS NULL",
-            new { connectId, walletAccount, now }) == 1;
+    public async ValueTask<bool> TryCompleteWalletConnectAsync(string connectId, string walletAccount, long now, CancellationToken ct) =>
+        (await db.ExecuteAsync("UPDATE wallet_connects SET wallet_account = @walletAccount, connected_at = @now WHERE connect_id = @connectId AND connected_at IS NULL",
+            new { connectId, walletAccount, now }, ct)) == 1;
     // Earning rules: flagged period entries and held prizes.
 
-    public void FlagEntry(string statistic, string periodKey, long playerId, string reason, long now) =>
-        db.Execute(
+    public async ValueTask FlagEntryAsync(string statistic, string periodKey, long playerId, string reason, long now, CancellationToken ct) =>
+        await db.ExecuteAsync(
             "INSERT INTO score_flags (statistic, period_key, player_id, reported, allowed, flagged_at, reason) " +
             "VALUES (@statistic, @periodKey, @playerId, 0, 0, @now, @reason) ON CONFLICT DO NOTHING",
-            new { statistic, periodKey, playerId, reason, now });
+            new { statistic, periodKey, playerId, reason, now }, ct);
 
     public bool IsScoreFlagged(string statistic, string periodKey, long playerId) =>
         db.ExecuteScalar<long>(
@@ -336,78 +333,78 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
         "spin_id AS SpinId, player_id AS PlayerId, piece_index AS PieceIndex, category AS Category, amount AS Amount, " +
         "created_at AS CreatedAt, claimed_at AS ClaimedAt";
 
-    public void InsertSpin(string spinId, long playerId, int pieceIndex, string category, long amount, long now) =>
-        db.Execute(
+    public async ValueTask InsertSpinAsync(string spinId, long playerId, int pieceIndex, string category, long amount, long now, CancellationToken ct) =>
+        await db.ExecuteAsync(
             "INSERT INTO wheel_spins (spin_id, player_id, piece_index, category, amount, created_at) " +
             "VALUES (@spinId, @playerId, @pieceIndex, @category, @amount, @now)",
-            new { spinId, playerId, pieceIndex, category, amount, now });
+            new { spinId, playerId, pieceIndex, category, amount, now }, ct);
 
-    public int CountSpinsSince(long playerId, long since) =>
-        db.ExecuteScalar<int>("SELECT COUNT(*) FROM wheel_spins WHERE player_id = @playerId AND created_at >= @since", new { playerId, since });
+    public async ValueTask<int> CountSpinsSinceAsync(long playerId, long since, CancellationToken ct) =>
+        await db.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM wheel_spins WHERE player_id = @playerId AND created_at >= @since", new { playerId, since }, ct);
 
-    public SpinRow? GetSpin(string spinId) =>
-        db.QuerySingleOrDefault<SpinRow>($"SELECT {SpinColumns} FROM wheel_spins WHERE spin_id = @spinId", new { spinId });
+    public async ValueTask<SpinRow?> GetSpinAsync(string spinId, CancellationToken ct) =>
+        await db.QuerySingleOrDefaultAsync<SpinRow>($"SELECT {SpinColumns} FROM wheel_spins WHERE spin_id = @spinId", new { spinId }, ct);
 
-    public SpinRow? LastSpin(long playerId) =>
-        db.QueryFirstOrDefault<SpinRow>(
-            $"SELECT {SpinColumns} FROM wheel_spins WHERE player_id = @playerId ORDER BY created_at DESC, spin_id DESC LIMIT 1", new { playerId });
+    public async ValueTask<SpinRow?> LastSpinAsync(long playerId, CancellationToken ct) =>
+        await db.QueryFirstOrDefaultAsync<SpinRow>(
+            $"SELECT {SpinColumns} FROM wheel_spins WHERE player_id = @playerId ORDER BY created_at DESC, spin_id DESC LIMIT 1", new { playerId }, ct);
 
-    public bool TryClaimSpin(string spinId, long now) =>
-        db.Execute("UPDATE wheel_spins SET claimed_at = @now WHERE spin_id = @spinId AND claimed_at IS NULL", new { spinId, now }) == 1;
+    public async ValueTask<bool> TryClaimSpinAsync(string spinId, long now, CancellationToken ct) =>
+        (await db.ExecuteAsync("UPDATE wheel_spins SET claimed_at = @now WHERE spin_id = @spinId AND claimed_at IS NULL", new { spinId, now }, ct)) == 1;
 
     // Earning rules: follow links, referral payouts and the days a player was active.
 
-    public bool TryInsertFollow(long playerId, string linkId, long now) =>
-        db.Execute("INSERT INTO follows (player_id, link_id, followed_at) VALUES (@playerId, @linkId, @now) ON CONFLICT DO NOTHING",
-            new { playerId, linkId, now }) == 1;
+    public async ValueTask<bool> TryInsertFollowAsync(long playerId, string linkId, long now, CancellationToken ct) =>
+        (await db.ExecuteAsync("INSERT INTO follows (player_id, link_id, followed_at) VALUES (@playerId, @linkId, @now) ON CONFLICT DO NOTHING",
+            new { playerId, linkId, now }, ct)) == 1;
 
-    public int CountReferralsBy(long referrerPlayerId) =>
-        db.ExecuteScalar<int>("SELECT COUNT(*) FROM referrals WHERE referrer_player_id = @referrerPlayerId", new { referrerPlayerId });
+    public async ValueTask<int> CountReferralsByAsync(long referrerPlayerId, CancellationToken ct) =>
+        await db.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM referrals WHERE referrer_player_id = @referrerPlayerId", new { referrerPlayerId }, ct);
 
-    public long? ReferrerOf(long refereePlayerId) =>
-        db.ExecuteScalar<long?>("SELECT referrer_player_id FROM referrals WHERE referee_player_id = @refereePlayerId", new { refereePlayerId });
+    public async ValueTask<long?> ReferrerOfAsync(long refereePlayerId, CancellationToken ct) =>
+        await db.ExecuteScalarAsync<long?>("SELECT referrer_player_id FROM referrals WHERE referee_player_id = @refereePlayerId", new { refereePlayerId }, ct);
 
-    public void InsertReferralState(long refereePlayerId, long referrerPlayerId, bool ownerBonus, long now) =>
-        db.Execute(
+    public async ValueTask InsertReferralStateAsync(long refereePlayerId, long referrerPlayerId, bool ownerBonus, long now, CancellationToken ct) =>
+        await db.ExecuteAsync(
             "INSERT INTO referral_states (referee_player_id, referrer_player_id, owner_bonus, redeemed_at) " +
             "VALUES (@refereePlayerId, @referrerPlayerId, @bonus, @now)",
-            new { refereePlayerId, referrerPlayerId, bonus = ownerBonus ? 1 : 0, now });
+            new { refereePlayerId, referrerPlayerId, bonus = ownerBonus ? 1 : 0, now }, ct);
 
     private const string ReferralStateColumns =
         "r.referee_player_id AS RefereePlayerId, r.referrer_player_id AS ReferrerPlayerId, e.public_id AS RefereePublicId, " +
         "o.public_id AS ReferrerPublicId, r.owner_bonus = 1 AS OwnerBonus, r.redeemed_at AS RedeemedAt, r.paid_at AS PaidAt " +
         "FROM referral_states r JOIN players e ON e.id = r.referee_player_id JOIN players o ON o.id = r.referrer_player_id";
 
-    public ReferralStateRow? GetReferralState(long refereePlayerId) =>
-        db.QuerySingleOrDefault<ReferralStateRow>($"SELECT {ReferralStateColumns} WHERE r.referee_player_id = @refereePlayerId", new { refereePlayerId });
+    public async ValueTask<ReferralStateRow?> GetReferralStateAsync(long refereePlayerId, CancellationToken ct) =>
+        await db.QuerySingleOrDefaultAsync<ReferralStateRow>($"SELECT {ReferralStateColumns} WHERE r.referee_player_id = @refereePlayerId", new { refereePlayerId }, ct);
 
-    public int CountOwnerBonusesSince(long referrerPlayerId, long since) =>
-        db.ExecuteScalar<int>(
+    public async ValueTask<int> CountOwnerBonusesSinceAsync(long referrerPlayerId, long since, CancellationToken ct) =>
+        await db.ExecuteScalarAsync<int>(
             "SELECT COUNT(*) FROM referral_states WHERE referrer_player_id = @referrerPlayerId AND owner_bonus = 1 AND redeemed_at >= @since",
-            new { referrerPlayerId, since });
+            new { referrerPlayerId, since }, ct);
 
-    public bool TryMarkReferralPaid(long refereePlayerId, long now) =>
-        db.Execute("UPDATE referral_states SET paid_at = @now WHERE referee_player_id = @refereePlayerId AND paid_at IS NULL",
-            new { refereePlayerId, now }) == 1;
+    public async ValueTask<bool> TryMarkReferralPaidAsync(long refereePlayerId, long now, CancellationToken ct) =>
+        (await db.ExecuteAsync("UPDATE referral_states SET paid_at = @now WHERE referee_player_id = @refereePlayerId AND paid_at IS NULL",
+            new { refereePlayerId, now }, ct)) == 1;
 
-    public List<ReferralStateRow> PendingReferrals(long playerId) =>
-        db.Query<ReferralStateRow>(
+    public async ValueTask<List<ReferralStateRow>> PendingReferralsAsync(long playerId, CancellationToken ct) =>
+        (await db.QueryAsync<ReferralStateRow>(
             $"SELECT {ReferralStateColumns} WHERE r.paid_at IS NULL AND (r.referee_player_id = @playerId OR r.referrer_player_id = @playerId) " +
-            "ORDER BY r.redeemed_at", new { playerId }).AsList();
+            "ORDER BY r.redeemed_at", new { playerId }, ct)).AsList();
 
     // Earning rules: advert views confirmed by the ad network.
 
-    public bool TryInsertAdView(string transactionId, long playerId, string adUnit, string rewardType, int rewardAmount,
-        string? currency, long creditedUnits, long confirmedAt, long now) =>
-        db.Execute(
+    public async ValueTask<bool> TryInsertAdViewAsync(string transactionId, long playerId, string adUnit, string rewardType, int rewardAmount,
+        string? currency, long creditedUnits, long confirmedAt, long now, CancellationToken ct) =>
+        (await db.ExecuteAsync(
             "INSERT INTO ad_views (transaction_id, player_id, ad_unit, reward_type, reward_amount, currency, credited_units, confirmed_at, received_at) " +
             "VALUES (@transactionId, @playerId, @adUnit, @rewardType, @rewardAmount, @currency, @creditedUnits, @confirmedAt, @now) ON CONFLICT DO NOTHING",
-            new { transactionId, playerId, adUnit, rewardType, rewardAmount, currency, creditedUnits, confirmedAt, now }) == 1;
+            new { transactionId, playerId, adUnit, rewardType, rewardAmount, currency, creditedUnits, confirmedAt, now }, ct)) == 1;
 
-    public List<long> ReportAdViews(long playerId, string rewardType, long now) =>
-        db.Query<long>(
+    public async ValueTask<List<long>> ReportAdViewsAsync(long playerId, string rewardType, long now, CancellationToken ct) =>
+        (await db.QueryAsync<long>(
             "UPDATE ad_views SET reported_at = @now WHERE player_id = @playerId AND reward_type = @rewardType AND reported_at IS NULL " +
-            "RETURNING credited_units", new { playerId, rewardType, now }).AsList();
+            "RETURNING credited_units", new { playerId, rewardType, now }, ct)).AsList();
 
     // --- Sessions, bans, event retention and metrics (hardening) ---
 
@@ -415,22 +412,20 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
         "SELECT s.player_id AS PlayerId, s.expires_at AS ExpiresAt, p.banned_at AS BannedAt " +
         "FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.ticket_hash = @ticketHash";
 
-    public SessionGrant? FindSessionGrant(byte[] ticketHash) => db.QuerySingleOrDefault<SessionGrant>(SessionGrantSql, new { ticketHash });
+    public async ValueTask<bool> DeleteSessionAsync(byte[] ticketHash, long playerId, CancellationToken ct) =>
+        (await db.ExecuteAsync("DELETE FROM sessions WHERE ticket_hash = @ticketHash AND player_id = @playerId", new { ticketHash, playerId }, ct)) == 1;
 
-    public bool DeleteSession(byte[] ticketHash, long playerId) =>
-        db.Execute("DELETE FROM sessions WHERE ticket_hash = @ticketHash AND player_id = @playerId", new { ticketHash, playerId }) == 1;
+    public async ValueTask<int> DeleteSessionsAsync(long playerId, CancellationToken ct) =>
+        await db.ExecuteAsync("DELETE FROM sessions WHERE player_id = @playerId", new { playerId }, ct);
 
-    public int DeleteSessions(long playerId) =>
-        db.Execute("DELETE FROM sessions WHERE player_id = @playerId", new { playerId });
-
-    public bool SetBanned(long playerId, long? bannedAt) =>
+    public async ValueTask<bool> SetBannedAsync(long playerId, long? bannedAt, CancellationToken ct) =>
         bannedAt is null
-            ? db.Execute("UPDATE players SET banned_at = NULL WHERE id = @playerId AND banned_at IS NOT NULL", new { playerId }) == 1
-            : db.Execute("UPDATE players SET banned_at = @bannedAt WHERE id = @playerId AND banned_at IS NULL", new { playerId, bannedAt }) == 1;
+            ? (await db.ExecuteAsync("UPDATE players SET banned_at = NULL WHERE id = @playerId AND banned_at IS NOT NULL", new { playerId }, ct)) == 1
+            : (await db.ExecuteAsync("UPDATE players SET banned_at = @bannedAt WHERE id = @playerId AND banned_at IS NULL", new { playerId, bannedAt }, ct)) == 1;
 
     private const string BannedAtSql = "SELECT banned_at FROM players WHERE id = @playerId";
 
-    public long? BannedAt(long playerId) => db.ExecuteScalar<long?>(BannedAtSql, new { playerId });
+    public async ValueTask<long?> BannedAtAsync(long playerId, CancellationToken ct) => await db.ExecuteScalarAsync<long?>(BannedAtSql, new { playerId }, ct);
 
     public int DeleteEventsBefore(long before) =>
         db.Execute("DELETE FROM events WHERE created_at < @before", new { before });
@@ -464,45 +459,45 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
 
     // The verified farm and transfer codes.
 
-    public FarmRow? GetFarm(long playerId) =>
-        db.QuerySingleOrDefault<FarmRow>(
+    public async ValueTask<FarmRow?> GetFarmAsync(long playerId, CancellationToken ct) =>
+        await db.QuerySingleOrDefaultAsync<FarmRow>(
             "SELECT player_id AS PlayerId, state AS State, ack_seq AS AckSeq, ack_hash AS AckHash, clock_ms AS ClockMs, sent_ms AS SentMs, " +
-            "started_at AS StartedAt, synced_at AS SyncedAt, earns = 1 AS Earns FROM farms WHERE player_id = @playerId", new { playerId });
+            "started_at AS StartedAt, synced_at AS SyncedAt, earns = 1 AS Earns FROM farms WHERE player_id = @playerId", new { playerId }, ct);
 
-    public void SaveFarm(FarmRow farm) =>
-        db.Execute(
+    public async ValueTask SaveFarmAsync(FarmRow farm, CancellationToken ct) =>
+        await db.ExecuteAsync(
             "INSERT INTO farms (player_id, state, ack_seq, ack_hash, clock_ms, sent_ms, started_at, synced_at, earns) " +
             "VALUES (@PlayerId, @State, @AckSeq, @AckHash, @ClockMs, @SentMs, @StartedAt, @SyncedAt, @EarnsFlag) " +
             "ON CONFLICT (player_id) DO UPDATE SET state = excluded.state, ack_seq = excluded.ack_seq, ack_hash = excluded.ack_hash, " +
             "clock_ms = excluded.clock_ms, sent_ms = excluded.sent_ms, synced_at = excluded.synced_at",
-            new { farm.PlayerId, farm.State, farm.AckSeq, farm.AckHash, farm.ClockMs, farm.SentMs, farm.StartedAt, farm.SyncedAt, EarnsFlag = farm.Earns ? 1 : 0 });
+            new { farm.PlayerId, farm.State, farm.AckSeq, farm.AckHash, farm.ClockMs, farm.SentMs, farm.StartedAt, farm.SyncedAt, EarnsFlag = farm.Earns ? 1 : 0 }, ct);
 
-    public void AddFarmHarvest(long playerId, string day, double coins) =>
-        db.Execute(
+    public async ValueTask AddFarmHarvestAsync(long playerId, string day, double coins, CancellationToken ct) =>
+        await db.ExecuteAsync(
             "INSERT INTO farm_days (player_id, day, harvested) VALUES (@playerId, @day, @coins) " +
             "ON CONFLICT (player_id, day) DO UPDATE SET harvested = farm_days.harvested + excluded.harvested",
-            new { playerId, day, coins });
+            new { playerId, day, coins }, ct);
 
-    public int CountPlayDays(long playerId, double minCoins) =>
-        db.ExecuteScalar<int>("SELECT COUNT(*) FROM farm_days WHERE player_id = @playerId AND harvested >= @minCoins", new { playerId, minCoins });
+    public async ValueTask<int> CountPlayDaysAsync(long playerId, double minCoins, CancellationToken ct) =>
+        await db.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM farm_days WHERE player_id = @playerId AND harvested >= @minCoins", new { playerId, minCoins }, ct);
 
-    public void InsertTransferCode(byte[] codeHash, long playerId, long now, long expiresAt)
+    public async ValueTask InsertTransferCodeAsync(byte[] codeHash, long playerId, long now, long expiresAt, CancellationToken ct)
     {
-        db.Execute("DELETE FROM transfer_codes WHERE player_id = @playerId AND used_at IS NULL", new { playerId });
-        db.Execute("INSERT INTO transfer_codes (code_hash, player_id, created_at, expires_at) VALUES (@codeHash, @playerId, @now, @expiresAt)",
-            new { codeHash, playerId, now, expiresAt });
+        await db.ExecuteAsync("DELETE FROM transfer_codes WHERE player_id = @playerId AND used_at IS NULL", new { playerId }, ct);
+        await db.ExecuteAsync("INSERT INTO transfer_codes (code_hash, player_id, created_at, expires_at) VALUES (@codeHash, @playerId, @now, @expiresAt)",
+            new { codeHash, playerId, now, expiresAt }, ct);
     }
 
-    public TransferCodeRow? GetTransferCode(byte[] codeHash) =>
-        db.QuerySingleOrDefault<TransferCodeRow>(
+    public async ValueTask<TransferCodeRow?> GetTransferCodeAsync(byte[] codeHash, CancellationToken ct) =>
+        await db.QuerySingleOrDefaultAsync<TransferCodeRow>(
             "SELECT player_id AS PlayerId, created_at AS CreatedAt, expires_at AS ExpiresAt, used_at AS UsedAt FROM transfer_codes WHERE code_hash = @codeHash",
-            new { codeHash });
+            new { codeHash }, ct);
 
-    public bool TryUseTransferCode(byte[] codeHash, long now) =>
-        db.Execute("UPDATE transfer_codes SET used_at = @now WHERE code_hash = @codeHash AND used_at IS NULL", new { codeHash, now }) == 1;
+    public async ValueTask<bool> TryUseTransferCodeAsync(byte[] codeHash, long now, CancellationToken ct) =>
+        (await db.ExecuteAsync("UPDATE transfer_codes SET used_at = @now WHERE code_hash = @codeHash AND used_at IS NULL", new { codeHash, now }, ct)) == 1;
 
-    public void SetCustomId(long playerId, string customId) =>
-        db.Execute("UPDATE players SET custom_id = @customId WHERE id = @playerId", new { playerId, customId });
+    public async ValueTask SetCustomIdAsync(long playerId, string customId, CancellationToken ct) =>
+        await db.ExecuteAsync("UPDATE players SET custom_id = @customId WHERE id = @playerId", new { playerId, customId }, ct);
 
     // Rank index and keyset pages.
 
@@ -534,7 +529,7 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Action<List<Writ
         "ORDER BY s.value DESC, s.reached_at, s.player_id LIMIT @limit) b LIMIT @limit";
 
     public List<ScoreRow> GetRangeFrom(string statistic, string periodKey, long value, long reachedAt, long playerId, int limit) =>
-        InRankOrder(db.Query<ScoreRow>(RangeFromSql, new { statistic, periodKey, value, reachedAt, playerId, limit }).AsList());
+        InRankOrder(db.Query<ScoreRow>(RangeFromText(limit), new { statistic, periodKey, value, reachedAt, playerId, limit }).AsList());
 
     private static List<ScoreRow> InRankOrder(List<ScoreRow> rows)
     {

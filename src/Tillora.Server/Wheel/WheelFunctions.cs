@@ -27,7 +27,7 @@ internal sealed class WheelFunctions(IGameStore store, ServerSettings settings, 
 
     private async Task<FunctionOutcome> DescribeAsync(FunctionCall call)
     {
-        var used = await store.ReadAsync(s => s.CountSpinsSince(call.PlayerId, DayStart(call.Now)), call.Cancellation);
+        var used = await store.ReadAsync((s, ct) => s.CountSpinsSinceAsync(call.PlayerId, DayStart(call.Now), ct), call.Cancellation);
         return FunctionOutcome.Ok(new WheelInfo
         {
             Type = FunctionNames.GetWheel,
@@ -51,19 +51,19 @@ internal sealed class WheelFunctions(IGameStore store, ServerSettings settings, 
         var costUnits = Math.Max(0, Wheel.SpinCost) * Currency.UnitsPerWhole(costCurrency);
         var spinId = SessionTickets.NewInstanceId();
 
-        return await store.WriteAsync(WriteScope.Player(call.PlayerId), s =>
+        return await store.WriteAsync(WriteScope.Player(call.PlayerId), async (s, ct) =>
         {
-            var used = s.CountSpinsSince(call.PlayerId, DayStart(call.Now));
+            var used = await s.CountSpinsSinceAsync(call.PlayerId, DayStart(call.Now), ct);
             if (used >= Wheel.SpinsPerDay)
                 return FunctionResults.Refused(name, RefusalCodes.SpinLimitReached,
                     $"The wheel turns {Wheel.SpinsPerDay} time(s) a day; come back tomorrow (UTC).");
-            if (costUnits > 0 && s.TryChangeBalance(call.PlayerId, costCurrency, -costUnits, LedgerReasons.WheelSpin, spinId, call.NowTicks) is null)
+            if (costUnits > 0 && await s.TryChangeBalanceAsync(call.PlayerId, costCurrency, -costUnits, LedgerReasons.WheelSpin, spinId, call.NowTicks, ct) is null)
                 return FunctionResults.Refused(name, RefusalCodes.InsufficientFunds,
                     $"A spin costs {Wheel.SpinCost} {Wheel.SpinCostSymbol}; the balance is too low.");
 
-            var index = draw.Pick(pieces, s.LastSpin(call.PlayerId)?.PieceIndex ?? 0, Wheel.ControlResultReward);
+            var index = draw.Pick(pieces, (await s.LastSpinAsync(call.PlayerId, ct))?.PieceIndex ?? 0, Wheel.ControlResultReward);
             var piece = pieces[index];
-            s.InsertSpin(spinId, call.PlayerId, index, piece.Category, piece.Amount, call.NowTicks);
+            await s.InsertSpinAsync(spinId, call.PlayerId, index, piece.Category, piece.Amount, call.NowTicks, ct);
             return FunctionOutcome.Ok(new WheelSpinResult
             {
                 Type = name,
@@ -88,16 +88,17 @@ internal sealed class WheelFunctions(IGameStore store, ServerSettings settings, 
         var spinId = call.OptionalString("spinId");
         if (spinId is null)
             return FunctionResults.Refused(name, RefusalCodes.SpinNotFound, "Name the spin to claim (the spinId \"SpinWheel\" answered).");
-        var result = await store.WriteAsync(WriteScope.Player(call.PlayerId), s =>
+        var result = await store.WriteAsync(WriteScope.Player(call.PlayerId), async (s, ct) =>
         {
-            var spin = s.GetSpin(spinId);
+            var spin = await s.GetSpinAsync(spinId, ct);
             if (spin is null || spin.PlayerId != call.PlayerId)
                 return FunctionResults.Refused(name, RefusalCodes.SpinNotFound, "No spin of yours has this id.");
-            if (!s.TryClaimSpin(spinId, call.NowTicks))
+            if (!await s.TryClaimSpinAsync(spinId, call.NowTicks, ct))
                 return FunctionResults.Refused(name, RefusalCodes.SpinAlreadyClaimed, "This spin's reward was claimed already.");
             var after = spin.Category == WheelCategories.Money && spin.Amount > 0
-                ? s.TryChangeBalance(call.PlayerId, Currency.Points, spin.Amount, LedgerReasons.Reward(RewardTypes.Spinner), spinId, call.NowTicks)
-                : s.GetBalance(call.PlayerId, Currency.Points);
+                ? await s.TryChangeBalanceAsync(call.PlayerId, Currency.Points, spin.Amount, LedgerReasons.Reward(RewardTypes.Spinner), spinId,
+                    call.NowTicks, ct)
+                : await s.GetBalanceAsync(call.PlayerId, Currency.Points, ct);
             return FunctionResults.Ok(name, Currency.Format(Currency.Points, after ?? 0));
         }, call.Cancellation);
         if (result.Result is ResponseData { Success: true })

@@ -61,10 +61,9 @@ public sealed class PreferenceStoreTests : IDisposable
 
         store.SetInt("coin", 999);
         store.SetString("big", new string('x', 10_000));
-        store.WriteStep = (stream, bytes) =>
+        store.WriteStep = (file, bytes) =>
         {
-            stream.Write(bytes, 0, bytes.Length / 2);
-            stream.Flush();
+            RandomAccess.Write(file, bytes[..(bytes.Length / 2)], 0);
             throw new IOException("disk pulled out");
         };
         var log = new LogRing();
@@ -195,6 +194,41 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(400, new FilePreferenceStore(backups[0]).GetInt("coin"));
         Assert.Equal(300, new FilePreferenceStore(backups[1]).GetInt("coin"));
         Assert.Equal(200, new FilePreferenceStore(backups[2]).GetInt("coin"));
+    }
+
+    [Fact]
+    public void A_big_store_saved_again_and_again_makes_no_garbage_beyond_its_file_handle_and_writes_every_change()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 3, 4, 5, 0, 0, TimeSpan.Zero));
+        var store = new FilePreferenceStore(FilePath, new LogRing(), clock);
+        for (var i = 0; i < 20_000; i++)
+            store.SetFloat("field" + i, i);
+        store.Save();
+        store.SetInt("coin", 1);
+        store.Save(); // the first save that replaces a file makes the hour's backup
+
+        var keys = new string[5];
+        for (var i = 0; i < keys.Length; i++)
+            keys[i] = "new" + i;
+        long allocated = 0;
+        for (var round = 0; round < keys.Length; round++)
+        {
+            store.SetInt("coin", 100 + round);
+            store.SetString(keys[round], "added");
+            store.DeleteKey("field" + round);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            store.Save();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // A save of the 20,000 entries once built their whole text anew (megabytes each time).
+        Assert.True(allocated / keys.Length < 256, $"a save allocated {allocated / keys.Length} bytes on average");
+        var again = new FilePreferenceStore(FilePath);
+        Assert.Equal(104, again.GetInt("coin"));
+        Assert.All(keys, k => Assert.Equal("added", again.GetString(k)));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => false), Enumerable.Range(0, 5).Select(i => again.HasKey("field" + i)));
+        Assert.Equal(19_999f, again.GetFloat("field19999"));
+        Assert.Equal(20_000 - 5 + 5 + 1, again.Count);
     }
 
     [Fact]

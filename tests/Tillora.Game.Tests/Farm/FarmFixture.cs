@@ -76,13 +76,15 @@ internal static class FarmFixture
         prefs.SetFloat(PlayerPrefSave.PrefixCoinField + name, bank);
     }
 
-    public static GameTestHost Start(Action<PreferenceStore>? prefill = null, GameContent? content = null, DateTime? now = null, string language = "English") =>
+    public static GameTestHost Start(Action<PreferenceStore>? prefill = null, GameContent? content = null, DateTime? now = null, string language = "English",
+        PreferenceStore? store = null) =>
         GameTestHost.Start(new GameTestOptions
         {
             Content = content ?? Content(),
             Prefill = prefill,
             Now = now ?? new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Local),
             Language = language,
+            Store = store,
         });
 
     /// <summary>The canvas point over field <paramref name="name"/>'s centre.</summary>

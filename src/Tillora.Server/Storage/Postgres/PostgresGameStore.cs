@@ -11,8 +11,10 @@ namespace Tillora.Server.Storage.Postgres;
 /// work) in the one lock order, so no two requests read and spend the same player's balance at once,
 /// across every server that shares the database, while different players' writes run side by side.
 /// Reads of one statement run alone (one round trip); reads of several run in a repeatable-read
-/// snapshot. Awaiting work (the calls that run most) holds no thread while the database answers;
-/// synchronous work runs its statements on a bounded set of dedicated threads.
+/// snapshot. Awaiting work (the requests') holds no thread while the database answers. Synchronous
+/// work (start-up loads, background passes, the operator's commands) runs its statements on a few
+/// dedicated threads, and as many of it at once as there are threads: so it never holds more of the
+/// pool's connections than that, and never waits for a thread while it holds its locks.
 /// </summary>
 internal sealed class PostgresGameStore(string connectionString, ILogger<PostgresGameStore> logger, IReadOnlyList<string>? schema = null)
     : IGameStore, IDisposable
@@ -24,12 +26,23 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     private const int MaxWriteAttempts = 5;
 
     private readonly NpgsqlDataSource _source = CreateSource(connectionString);
-    // The synchronous statements of a transaction run here, never on a request thread.
-    private readonly DedicatedWorkers<object> _workers = new("database worker", WorkerCount, () => new object());
+    // The statements of synchronous work run here, never on a request thread; a transaction of it
+    // takes a slot before its connection and keeps it to the end.
+    private readonly DedicatedWorkers<object> _workers = new("database worker", WorkerCountFor(connectionString), () => new object());
+    private readonly SemaphoreSlim _synchronousSlots = new(WorkerCountFor(connectionString));
     private readonly ConcurrentDictionary<System.Reflection.MethodInfo, byte> _snapshotReads = new();
 
-    /// <summary>Threads that run transactions' statements; waits for locks and connections hold none of them.</summary>
-    public static int WorkerCount => Math.Clamp(Environment.ProcessorCount * 2, 4, 64);
+    /// <summary>Threads that run synchronous work; waits for a slot, a connection or locks hold none of them.</summary>
+    public int WorkerCount => _workers.Count;
+
+    /// <summary>
+    /// Half the pool, at most one a core and at most 16: synchronous work never takes more than that
+    /// of the connections, so the requests always find the other half, and the work that still runs
+    /// synchronously in a request (the database's ranks while the shared rank index is down) keeps
+    /// room to run side by side.
+    /// </summary>
+    public static int WorkerCountFor(string connectionString) =>
+        Math.Clamp(Math.Min(Environment.ProcessorCount, new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize / 2), 1, 16);
 
     public async Task InitializeAsync(CancellationToken ct)
     {
@@ -50,7 +63,20 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     // Synchronous work runs on a worker thread, with its session; awaiting work runs where it is
     // awaited, on no thread while the database answers.
     public Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct) =>
-        WriteAsync(scopes, (session, token) => new ValueTask<T>(_workers.RunAsync(_ => work(session), token)), awaiting: false, ct);
+        InSlotAsync(() => WriteAsync(scopes, (session, token) => new ValueTask<T>(_workers.RunAsync(_ => work(session), token)), awaiting: false, ct), ct);
+
+    private async Task<T> InSlotAsync<T>(Func<Task<T>> run, CancellationToken ct)
+    {
+        await _synchronousSlots.WaitAsync(ct);
+        try
+        {
+            return await run();
+        }
+        finally
+        {
+            _synchronousSlots.Release();
+        }
+    }
 
     public Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, CancellationToken, ValueTask<T>> work,
         CancellationToken ct) =>
@@ -81,7 +107,7 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     {
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-        var statements = SqlStatements.Passing(connection);
+        var statements = awaiting ? SqlStatements.Awaiting(connection) : SqlStatements.Passing(connection);
         // The transaction's own scopes may wait long (behind a period's settlement, say): that wait must not
         // hold a thread, or the transactions it waits for cannot finish. All of them are taken in one
         // statement, which also carries the BEGIN: awaited before synchronous work starts on its thread;
@@ -93,10 +119,10 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
             statements.RunBeforeNext(LockSql(ordered), LockArgs(ordered));
         else if (ordered.Count > 0)
             await connection.ExecuteAsync(new CommandDefinition(LockSql(ordered), Dynamic(LockArgs(ordered)), transaction, cancellationToken: ct));
-        void Hold(List<WriteScope> held)
+        async ValueTask Hold(List<WriteScope> held, CancellationToken token)
         {
             if (held.Count > 0)
-                statements.Execute(LockSql(held), Dynamic(LockArgs(held)));
+                await statements.ExecuteAsync(LockSql(held), Dynamic(LockArgs(held)), token);
         }
         var result = await work(new SqlStoreSession(statements, Hold, postgres: true), ct);
         await transaction.CommitAsync(ct);
@@ -119,14 +145,16 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     }
 
     public Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct) =>
-        ReadAsync(work.Method, (session, token) => new ValueTask<T>(_workers.RunAsync(_ => work(session), token)), ct);
+        InSlotAsync(() => ReadAsync(work.Method, (session, token) => new ValueTask<T>(_workers.RunAsync(_ => work(session), token)), awaiting: false, ct), ct);
 
     public Task<T> ReadAsync<T>(Func<IStoreSession, CancellationToken, ValueTask<T>> work, CancellationToken ct) =>
-        ReadAsync(work.Method, work, ct);
+        ReadAsync(work.Method, work, awaiting: true, ct);
 
     private async Task<T> ReadAsync<T>(System.Reflection.MethodInfo kind, Func<IStoreSession, CancellationToken, ValueTask<T>> work,
-        CancellationToken ct)
+        bool awaiting, CancellationToken ct)
     {
+        SqlStatements Statements(System.Data.Common.DbConnection connection) =>
+            awaiting ? SqlStatements.Awaiting(connection) : SqlStatements.Passing(connection);
         // Work known to run several statements goes straight to a snapshot; any other first tries
         // its one statement alone.
         if (!_snapshotReads.ContainsKey(kind))
@@ -134,7 +162,7 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
             await using var single = await _source.OpenConnectionAsync(ct);
             try
             {
-                return await work(new SqlStoreSession(SqlStatements.Passing(new SingleStatementConnection(single)), postgres: true), ct);
+                return await work(new SqlStoreSession(Statements(new SingleStatementConnection(single)), postgres: true), ct);
             }
             catch (NeedsSnapshotException)
             {
@@ -143,7 +171,7 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
         }
         await using var connection = await _source.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
-        var result = await work(new SqlStoreSession(SqlStatements.Passing(connection), postgres: true), ct);
+        var result = await work(new SqlStoreSession(Statements(connection), postgres: true), ct);
         await transaction.CommitAsync(ct);
         return result;
     }
@@ -166,6 +194,7 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     public void Dispose()
     {
         _workers.Dispose();
+        _synchronousSlots.Dispose();
         _source.Dispose();
     }
 }
