@@ -59,8 +59,8 @@ internal static partial class Baselines
     }
 
     /// <summary>
-    /// Initialises a pgbench database beside the back end's (scale 10) on the same server; returns its
-    /// connection arguments for pgbench.
+    /// Creates and initialises a pgbench database beside the back end's (scale 10) on the same server;
+    /// returns its connection arguments for pgbench. The caller drops it.
     /// </summary>
     public static async Task<string[]> PreparePgbenchAsync(string pgbench, string connectionString, string database)
     {
@@ -68,13 +68,8 @@ internal static partial class Baselines
         await using (var connection = new NpgsqlConnection(connectionString))
         {
             await connection.OpenAsync();
-            await using var exists = new NpgsqlCommand("SELECT 1 FROM pg_database WHERE datname = @database", connection);
-            exists.Parameters.AddWithValue("database", database);
-            if (await exists.ExecuteScalarAsync() is null)
-            {
-                await using var create = new NpgsqlCommand($"CREATE DATABASE \"{database}\"", connection);
-                await create.ExecuteNonQueryAsync();
-            }
+            await using var create = new NpgsqlCommand($"CREATE DATABASE \"{database}\"", connection);
+            await create.ExecuteNonQueryAsync();
         }
         string[] target = ["-h", builder.Host ?? "127.0.0.1", "-p", builder.Port.ToString(CultureInfo.InvariantCulture), "-U", builder.Username ?? "postgres"];
         await RunAsync(pgbench, [.. target, "-i", "-q", "-s", "10", database], builder.Password);

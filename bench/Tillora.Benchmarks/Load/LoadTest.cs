@@ -326,13 +326,23 @@ internal static class LoadTest
         if (o.Postgres is not null && Baselines.FindPgbench() is { } program)
         {
             var password = new Npgsql.NpgsqlConnectionStringBuilder(o.Postgres).Password;
-            var target = await Baselines.PreparePgbenchAsync(program, o.Postgres, "tillora_pgbench");
-            foreach (var clients in o.Rates is null ? o.Clients : [o.Clients.Max()])
+            // A database of this run's own: runs side by side on one server would otherwise initialise
+            // each other's tables away in the middle of a measurement.
+            var database = "tillora_pgbench_" + Guid.NewGuid().ToString("N");
+            try
             {
-                var n = await Baselines.PgbenchTpsAsync(program, target, "-N", clients, o.BaselineSeconds, password);
-                var s = await Baselines.PgbenchTpsAsync(program, target, "-S", clients, o.BaselineSeconds, password);
-                pgbench[clients] = (n, s);
-                Console.WriteLine($"pgbench ({program}, scale 10, {clients} clients, {o.BaselineSeconds} s): -N {n:F0} tps, -S {s:F0} tps");
+                var target = await Baselines.PreparePgbenchAsync(program, o.Postgres, database);
+                foreach (var clients in o.Rates is null ? o.Clients : [o.Clients.Max()])
+                {
+                    var n = await Baselines.PgbenchTpsAsync(program, target, "-N", clients, o.BaselineSeconds, password);
+                    var s = await Baselines.PgbenchTpsAsync(program, target, "-S", clients, o.BaselineSeconds, password);
+                    pgbench[clients] = (n, s);
+                    Console.WriteLine($"pgbench ({program}, scale 10, {clients} clients, {o.BaselineSeconds} s): -N {n:F0} tps, -S {s:F0} tps");
+                }
+            }
+            finally
+            {
+                await ExecutePostgresAsync(o.Postgres, $"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)");
             }
         }
         return new BaselineFigures(fsync, pgbench);

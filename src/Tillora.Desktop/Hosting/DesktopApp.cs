@@ -66,6 +66,8 @@ public sealed class DesktopApp(
     public int Run()
     {
         _startup.Mark("process, options and settings");
+        // The font needs no window to be found and rasterised: workers do it while the window opens.
+        var fontLoad = FontAtlas.Begin(settings.App.FontPath, Path.GetTempPath());
         using var logFile = new RollingLogFile(dataDir);
         HttpMessageHandler? trust = null;
         if (settings.App.Backend.CaFile is { Length: > 0 } caFile)
@@ -101,6 +103,30 @@ public sealed class DesktopApp(
             prefs = new FilePreferenceStore(Path.Combine(dataDir, PrefsFileName), prefsLog);
         }
         _startup.Mark("log, save and back end start");
+
+        var host = new EngineHost(prefs, new SilentAudio(), TimeProvider.System);
+        if (trust != null)
+            host.HttpHandler = trust;
+        host.Log.AddSink(logFile);
+        host.Log.AddSink(new ConsoleLogSink());
+        prefsLog.Release(host.Log);
+        // The art's recipes and the game's content need no window: they are made while the window opens and
+        // the fonts and the renderer are set up, and the first scene is built as soon as those are there.
+        var windowOpen = new TaskCompletionSource();
+        var gameReady = Task.Run(() =>
+        {
+            using (host.Enter())
+            {
+                Tillora.Game.Art.ArtLibrary.RegisterAll();
+                var content = options.Gallery || options.Demo ? null : _benchContent ?? GameContent.LoadEmbedded();
+                // The largest pictures are begun once the window is open: rasterising them beside its opening slows it.
+                windowOpen.Task.Wait();
+                SpriteAtlas.HeadStart();
+                return content;
+            }
+        });
+        _startup.Mark("engine");
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         string? displayProblem;
@@ -115,11 +141,9 @@ public sealed class DesktopApp(
             // Every later raylib call would crash without a window: stop here with a clear message.
             string message = $"The window could not be opened: {displayProblem ?? "raylib could not create it"} "
                 + "(run the game in a desktop session, or under xvfb-run).";
-            var early = new Logger();
-            early.AddSink(logFile);
-            prefsLog.Release(early);
             logFile.WriteLine("ERROR", message);
             Console.Error.WriteLine(message);
+            windowOpen.TrySetResult();
             backend.Dispose();
             return 1;
         }
@@ -132,35 +156,18 @@ public sealed class DesktopApp(
         Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
         Raylib.SetTargetFPS(options.Fps);
         _startup.Mark("window");
+        windowOpen.TrySetResult();
 
-        var host = new EngineHost(prefs, new SilentAudio(), TimeProvider.System);
-        if (trust != null)
-            host.HttpHandler = trust;
-        host.Log.AddSink(logFile);
-        host.Log.AddSink(new ConsoleLogSink());
-        prefsLog.Release(host.Log);
-        // The art's recipes and the game's content need no window: they are made while the fonts and the
-        // renderer are set up, and the first scene is built as soon as those are there.
-        var gameReady = Task.Run(() =>
-        {
-            using (host.Enter())
-            {
-                Tillora.Game.Art.ArtLibrary.RegisterAll();
-                SpriteAtlas.HeadStart();
-                return options.Gallery || options.Demo ? null : _benchContent ?? GameContent.LoadEmbedded();
-            }
-        });
         RaylibAudio? audio;
         FontAtlas fonts;
         using (host.Enter())
         {
             Log.Info($"Tillora starting: data dir {dataDir}, language {language}, settings from {(settings.Sources.Count == 0 ? "defaults" : string.Join(", ", settings.Sources))}.");
-            _startup.Mark("engine");
             audio = RaylibAudio.TryOpen(Log.Info);
             if (audio != null)
                 host.Audio = audio;
             _startup.Mark("audio");
-            fonts = FontAtlas.Create(settings.App.FontPath, Log.Info, Path.GetTempPath());
+            fonts = fontLoad.Finish(Log.Info);
             _startup.Mark("fonts");
         }
         var device = new DesktopDeviceServices(language, installId, TimeProvider.System, () => _quitRequested = true) { WindowReady = true };

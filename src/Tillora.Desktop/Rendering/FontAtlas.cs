@@ -1,21 +1,20 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 
 namespace Tillora.Desktop.Rendering;
 
 /// <summary>
-/// The TTF font every text is drawn with, loaded at a large size with the Vietnamese codepoints and bilinear
-/// filtering, with a bold face when one is found. A text that needs a codepoint not yet in the atlas adds it
+/// The TTF font every text is drawn with, loaded at a large size with the Vietnamese codepoints and trilinear
+/// filtering, with a bold face when one is found; the faces are found and rasterised on worker threads while the
+/// window opens (see <see cref="Begin"/>). A text that needs a codepoint not yet in the atlas adds it
 /// and the atlas is reloaded once. Without a TTF the raylib default font is used and one log line says so.
 /// </summary>
-public sealed class FontAtlas : IDisposable
+public sealed partial class FontAtlas : IDisposable
 {
     /// <summary>The pixel size glyphs are rasterised at; texts are drawn scaled down from it.</summary>
     public const int AtlasSize = 72;
 
-    private readonly FontCodepoints codepoints = new();
+    private readonly FontCodepoints codepoints;
     private readonly Action<string> log;
     private readonly string? regularPath;
     private readonly string? boldPath;
@@ -24,12 +23,14 @@ public sealed class FontAtlas : IDisposable
     private bool hasBold;
     private bool dirty;
 
-    private FontAtlas(string? regularPath, string? boldPath, Action<string> log)
+    private FontAtlas(string? regularPath, string? boldPath, Action<string> log, FontCodepoints codepoints, PreparedFace regularFace,
+        PreparedFace? boldFace)
     {
         this.regularPath = regularPath;
         this.boldPath = boldPath;
         this.log = log;
-        Load();
+        this.codepoints = codepoints;
+        Load(regularFace, boldFace);
     }
 
     /// <summary>True when a TTF font was loaded (false: the raylib default font, ASCII only).</summary>
@@ -44,45 +45,6 @@ public sealed class FontAtlas : IDisposable
     public int Version { get; private set; }
 
     public FontCodepoints Codepoints => codepoints;
-
-    /// <summary>
-    /// Finds the font (the setting's path when it names a file, else fontconfig's DejaVu Sans or Noto Sans)
-    /// and loads it. Must be called after the window exists.
-    /// </summary>
-    public static FontAtlas Create(string? settingPath, Action<string> log, string tempDir)
-    {
-        string? regular = null, boldFace = null;
-        if (!string.IsNullOrWhiteSpace(settingPath))
-        {
-            if (File.Exists(settingPath) && IsLoadable(settingPath))
-                regular = settingPath;
-            else
-                log($"The font setting names \"{settingPath}\", which is not a readable .ttf or .otf file; looking for a system font.");
-        }
-        if (regular == null)
-        {
-            foreach (string family in (string[])["DejaVu Sans", "Noto Sans"])
-            {
-                string? found = FontConfig(family, family);
-                if (found != null)
-                {
-                    regular = found;
-                    boldFace = FontConfig(family + ":bold", family);
-                    break;
-                }
-            }
-        }
-        if (regular == null)
-        {
-            log("No TTF font with Vietnamese letters was found (set FontPath, or install DejaVu Sans or Noto Sans); "
-                + "texts use raylib's built-in font and show '?' for letters it lacks.");
-            return new FontAtlas(null, null, log);
-        }
-        regular = AsciiPath(regular, tempDir);
-        boldFace = boldFace == null ? null : AsciiPath(boldFace, tempDir);
-        log($"Font: {regular}{(boldFace != null ? $" (bold: {boldFace})" : "")}");
-        return new FontAtlas(regular, boldFace, log);
-    }
 
     /// <summary>Makes sure the atlas has every codepoint of the text; reloads before the next glyph is drawn.</summary>
     public void Require(string text)
@@ -187,6 +149,12 @@ public sealed class FontAtlas : IDisposable
 
     private void Load()
     {
+        int[] cps = codepoints.ToArray();
+        Load(regularPath == null ? default : Prepare(regularPath, cps), boldPath == null ? null : Prepare(boldPath, cps));
+    }
+
+    private void Load(PreparedFace regularFace, PreparedFace? boldFace)
+    {
         dirty = false;
         Version++;
         if (regularPath == null)
@@ -196,30 +164,18 @@ public sealed class FontAtlas : IDisposable
             hasBold = false;
             return;
         }
-        int[] cps = codepoints.ToArray();
-        regular = LoadFace(regularPath, cps);
-        hasBold = boldPath != null;
-        bold = hasBold ? LoadFace(boldPath!, cps) : regular;
+        regular = Upload(regularFace);
+        hasBold = boldFace is { Count: > 0 };
+        bold = hasBold ? Upload(boldFace!.Value) : regular;
         if (regular.GlyphCount == 0)
         {
             log($"The font \"{regularPath}\" could not be loaded; texts use raylib's built-in font.");
+            if (hasBold)
+                Raylib.UnloadFont(bold);
             regular = Raylib.GetFontDefault();
             bold = regular;
             hasBold = false;
         }
-    }
-
-    private static Font LoadFace(string path, int[] cps)
-    {
-        var font = Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
-        if (font.GlyphCount > 0)
-        {
-            var tex = font.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
-            font.Texture = tex;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        }
-        return font;
     }
 
     private void Unload()
@@ -233,52 +189,4 @@ public sealed class FontAtlas : IDisposable
     }
 
     public void Dispose() => Unload();
-
-    private static bool IsLoadable(string path) =>
-        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
-
-    private static string? FontConfig(string pattern, string family)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            // Arguments as a list: the pattern is never parsed by a shell.
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{family}\t%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null)
-                return null;
-            string output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(5000))
-                return null;
-            string[] parts = output.Trim().Split('\t');
-            if (parts.Length != 2)
-                return null;
-            // fontconfig answers with its nearest match; only the family asked for has the letters we need.
-            bool familyMatches = parts[0].Split(',').Any(f => f.Trim().Equals(family, StringComparison.OrdinalIgnoreCase));
-            return familyMatches && File.Exists(parts[1]) && IsLoadable(parts[1]) ? parts[1] : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-        {
-            return null;
-        }
-    }
-
-    private static string AsciiPath(string path, string tempDir)
-    {
-        if (path.All(c => c < 0x80))
-            return path;
-        // raylib opens files by a narrow path; a copy under an ASCII name avoids trouble with other encodings.
-        string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(path)))[..16];
-        string copy = System.IO.Path.Combine(tempDir, $"font-{hash}{System.IO.Path.GetExtension(path)}");
-        if (!File.Exists(copy))
-            File.Copy(path, copy, overwrite: true);
-        return copy;
-    }
 }

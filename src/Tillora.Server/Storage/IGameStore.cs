@@ -149,7 +149,8 @@ internal interface IStoreSession
     /// <summary>Inserts a player unless the custom id exists; true when inserted.</summary>
     bool TryInsertPlayer(string publicId, string customId, long now, string srDay);
     /// <summary>Sets the display name; false when another player holds the same key.</summary>
-    bool TrySetDisplayName(long playerId, string displayName, string nameKey) => StoreWork.Now(TrySetDisplayNameAsync(playerId, displayName, nameKey, CancellationToken.None));
+    bool TrySetDisplayName(long playerId, string displayName, string nameKey) =>
+        StoreWork.Now(TrySetDisplayNameAsync(playerId, displayName, nameKey, CancellationToken.None));
     ValueTask<bool> TrySetDisplayNameAsync(long playerId, string displayName, string nameKey, CancellationToken ct);
     /// <summary>Marks the token account as created; false when it already was.</summary>
     bool TryCreateTokenAccount(long playerId, long now) => StoreWork.Now(TryCreateTokenAccountAsync(playerId, now, CancellationToken.None));
@@ -157,7 +158,8 @@ internal interface IStoreSession
     void SetSrDay(long playerId, string day) => StoreWork.Now(SetSrDayAsync(playerId, day, CancellationToken.None));
     ValueTask SetSrDayAsync(long playerId, string day, CancellationToken ct);
 
-    void InsertSession(byte[] ticketHash, long playerId, long now, long expiresAt) => StoreWork.Now(InsertSessionAsync(ticketHash, playerId, now, expiresAt, CancellationToken.None));
+    void InsertSession(byte[] ticketHash, long playerId, long now, long expiresAt) =>
+        StoreWork.Now(InsertSessionAsync(ticketHash, playerId, now, expiresAt, CancellationToken.None));
     ValueTask InsertSessionAsync(byte[] ticketHash, long playerId, long now, long expiresAt, CancellationToken ct);
     SessionRow? FindSession(byte[] ticketHash);
     int DeleteExpiredSessions(long now);
@@ -169,21 +171,27 @@ internal interface IStoreSession
     /// Adds <paramref name="delta"/> (negative to spend) only when the balance stays at or above zero,
     /// and appends the ledger row. Returns the balance after, or null when refused (nothing changed).
     /// </summary>
-    long? TryChangeBalance(long playerId, string currency, long delta, string reason, string? reference, long now) => StoreWork.Now(TryChangeBalanceAsync(playerId, currency, delta, reason, reference, now, CancellationToken.None));
-    int CountLedgerSince(long playerId, string reason, long since) => StoreWork.Now(CountLedgerSinceAsync(playerId, reason, since, CancellationToken.None));
+    long? TryChangeBalance(long playerId, string currency, long delta, string reason, string? reference, long now) =>
+        StoreWork.Now(TryChangeBalanceAsync(playerId, currency, delta, reason, reference, now, CancellationToken.None));
+    int CountLedgerSince(long playerId, string reason, long since) =>
+        StoreWork.Now(CountLedgerSinceAsync(playerId, reason, since, CancellationToken.None));
     List<LedgerRow> GetLedger(long playerId, int limit);
 
     /// <summary>Keeps the better of the stored and the given value; returns the stored row afterwards.</summary>
-    ScoreRow SubmitBest(string statistic, string periodKey, long playerId, long value, long now) => StoreWork.Now(SubmitBestAsync(statistic, periodKey, playerId, value, now, CancellationToken.None));
+    ScoreRow SubmitBest(string statistic, string periodKey, long playerId, long value, long now) =>
+        StoreWork.Now(SubmitBestAsync(statistic, periodKey, playerId, value, now, CancellationToken.None));
     ValueTask<ScoreRow> SubmitBestAsync(string statistic, string periodKey, long playerId, long value, long now, CancellationToken ct);
-    ScoreRow? GetScore(string statistic, string periodKey, long playerId) => StoreWork.Now(GetScoreAsync(statistic, periodKey, playerId, CancellationToken.None));
+    ScoreRow? GetScore(string statistic, string periodKey, long playerId) =>
+        StoreWork.Now(GetScoreAsync(statistic, periodKey, playerId, CancellationToken.None));
     /// <summary>How many entries rank ahead of the given one (higher value, or equal and reached earlier).</summary>
     int CountAhead(string statistic, string periodKey, ScoreRow entry);
     List<ScoreRow> GetRange(string statistic, string periodKey, int offset, int limit);
 
-    bool IsEnrolled(string statistic, string periodKey, long playerId) => StoreWork.Now(IsEnrolledAsync(statistic, periodKey, playerId, CancellationToken.None));
+    bool IsEnrolled(string statistic, string periodKey, long playerId) =>
+        StoreWork.Now(IsEnrolledAsync(statistic, periodKey, playerId, CancellationToken.None));
     ValueTask<bool> IsEnrolledAsync(string statistic, string periodKey, long playerId, CancellationToken ct);
-    bool TryEnroll(string statistic, string periodKey, long playerId, long feeUnits, long now) => StoreWork.Now(TryEnrollAsync(statistic, periodKey, playerId, feeUnits, now, CancellationToken.None));
+    bool TryEnroll(string statistic, string periodKey, long playerId, long feeUnits, long now) =>
+        StoreWork.Now(TryEnrollAsync(statistic, periodKey, playerId, feeUnits, now, CancellationToken.None));
     ValueTask<bool> TryEnrollAsync(string statistic, string periodKey, long playerId, long feeUnits, long now, CancellationToken ct);
     /// <summary>Every period with enrolments whose prize has not been settled.</summary>
     List<PeriodRow> UnsettledPeriods();
@@ -201,10 +209,12 @@ internal interface IStoreSession
     bool TryInsertPrize(string statistic, string periodKey, long? winnerPlayerId, long amount, long now);
 
     List<ItemRow> GetItems(long playerId) => StoreWork.Now(GetItemsAsync(playerId, CancellationToken.None));
-    void InsertItem(string instanceId, long playerId, string itemId, long now) => StoreWork.Now(InsertItemAsync(instanceId, playerId, itemId, now, CancellationToken.None));
+    void InsertItem(string instanceId, long playerId, string itemId, long now) =>
+        StoreWork.Now(InsertItemAsync(instanceId, playerId, itemId, now, CancellationToken.None));
     ValueTask InsertItemAsync(string instanceId, long playerId, string itemId, long now, CancellationToken ct);
     /// <summary>Records that a player redeemed a code; false when the player already had.</summary>
-    bool TryInsertReferral(long refereePlayerId, long referrerPlayerId, long now) => StoreWork.Now(TryInsertReferralAsync(refereePlayerId, referrerPlayerId, now, CancellationToken.None));
+    bool TryInsertReferral(long refereePlayerId, long referrerPlayerId, long now) =>
+        StoreWork.Now(TryInsertReferralAsync(refereePlayerId, referrerPlayerId, now, CancellationToken.None));
     ValueTask<bool> TryInsertReferralAsync(long refereePlayerId, long referrerPlayerId, long now, CancellationToken ct);
     /// <summary>How many players redeemed the code of <paramref name="referrerPlayerId"/>.</summary>
     int CountReferralsBy(long referrerPlayerId) => StoreWork.Now(CountReferralsByAsync(referrerPlayerId, CancellationToken.None));
@@ -218,23 +228,28 @@ internal interface IStoreSession
     LightningLinkRow? GetLightningLinkOfPlayer(long playerId) => StoreWork.Now(GetLightningLinkOfPlayerAsync(playerId, CancellationToken.None));
     ValueTask<LightningLinkRow?> GetLightningLinkOfPlayerAsync(long playerId, CancellationToken ct);
     /// <summary>Links a Lightning account to a player, dropping its link to any other player and the player's other link.</summary>
-    void LinkLightning(string lightningUserId, long playerId, string gamertag, long now) => StoreWork.Now(LinkLightningAsync(lightningUserId, playerId, gamertag, now, CancellationToken.None));
+    void LinkLightning(string lightningUserId, long playerId, string gamertag, long now) =>
+        StoreWork.Now(LinkLightningAsync(lightningUserId, playerId, gamertag, now, CancellationToken.None));
     ValueTask LinkLightningAsync(string lightningUserId, long playerId, string gamertag, long now, CancellationToken ct);
     /// <summary>Units of one currency a player's payouts of one day took out over every route, pending or paid.</summary>
-    long SumPlayerPayouts(long playerId, string currency, string day) => StoreWork.Now(SumPlayerPayoutsAsync(playerId, currency, day, CancellationToken.None));
+    long SumPlayerPayouts(long playerId, string currency, string day) =>
+        StoreWork.Now(SumPlayerPayoutsAsync(playerId, currency, day, CancellationToken.None));
     ValueTask<long> SumPlayerPayoutsAsync(long playerId, string currency, string day, CancellationToken ct);
     /// <summary>Units of one currency the payouts to one destination of a route took out on one day, pending or paid, whoever asked.</summary>
-    long SumDestinationPayouts(string route, string currency, string destination, string day) => StoreWork.Now(SumDestinationPayoutsAsync(route, currency, destination, day, CancellationToken.None));
+    long SumDestinationPayouts(string route, string currency, string destination, string day) =>
+        StoreWork.Now(SumDestinationPayoutsAsync(route, currency, destination, day, CancellationToken.None));
     ValueTask<long> SumDestinationPayoutsAsync(string route, string currency, string destination, string day, CancellationToken ct);
     void InsertPayout(PayoutRow payout) => StoreWork.Now(InsertPayoutAsync(payout, CancellationToken.None));
     ValueTask InsertPayoutAsync(PayoutRow payout, CancellationToken ct);
     PayoutRow? GetPayout(string idempotencyKey) => StoreWork.Now(GetPayoutAsync(idempotencyKey, CancellationToken.None));
     ValueTask<PayoutRow?> GetPayoutAsync(string idempotencyKey, CancellationToken ct);
     /// <summary>Moves a pending payout to "paid" or "failed"; false when it was not pending (settled already).</summary>
-    bool TrySettlePayout(string idempotencyKey, string status, string? error, long now) => StoreWork.Now(TrySettlePayoutAsync(idempotencyKey, status, error, now, CancellationToken.None));
+    bool TrySettlePayout(string idempotencyKey, string status, string? error, long now) =>
+        StoreWork.Now(TrySettlePayoutAsync(idempotencyKey, status, error, now, CancellationToken.None));
     ValueTask<bool> TrySettlePayoutAsync(string idempotencyKey, string status, string? error, long now, CancellationToken ct);
     /// <summary>Counts one more provider call of a payout and keeps its last error.</summary>
-    void NotePayoutAttempt(string idempotencyKey, string? error) => StoreWork.Now(NotePayoutAttemptAsync(idempotencyKey, error, CancellationToken.None));
+    void NotePayoutAttempt(string idempotencyKey, string? error) =>
+        StoreWork.Now(NotePayoutAttemptAsync(idempotencyKey, error, CancellationToken.None));
     ValueTask NotePayoutAttemptAsync(string idempotencyKey, string? error, CancellationToken ct);
     /// <summary>Payouts in a status, oldest first.</summary>
     List<PayoutRow> GetPayoutsByStatus(string status, int limit) => StoreWork.Now(GetPayoutsByStatusAsync(status, limit, CancellationToken.None));
@@ -243,21 +258,25 @@ internal interface IStoreSession
     long CountPayoutsByStatus(string status);
     /// <summary>When the oldest payout of this status was made (UTC ticks), or null when there is none.</summary>
     long? OldestPayoutCreatedAt(string status);
-    void InsertWalletConnect(string connectId, long playerId, long now, long expiresAt) => StoreWork.Now(InsertWalletConnectAsync(connectId, playerId, now, expiresAt, CancellationToken.None));
+    void InsertWalletConnect(string connectId, long playerId, long now, long expiresAt) =>
+        StoreWork.Now(InsertWalletConnectAsync(connectId, playerId, now, expiresAt, CancellationToken.None));
     ValueTask InsertWalletConnectAsync(string connectId, long playerId, long now, long expiresAt, CancellationToken ct);
     WalletConnectRow? GetWalletConnect(string connectId) => StoreWork.Now(GetWalletConnectAsync(connectId, CancellationToken.None));
     ValueTask<WalletConnectRow?> GetWalletConnectAsync(string connectId, CancellationToken ct);
 
     /// <summary>The player's most recently completed wallet connect, or null.</summary>
-    WalletConnectRow? GetLatestWalletConnectOfPlayer(long playerId) => StoreWork.Now(GetLatestWalletConnectOfPlayerAsync(playerId, CancellationToken.None));
+    WalletConnectRow? GetLatestWalletConnectOfPlayer(long playerId) =>
+        StoreWork.Now(GetLatestWalletConnectOfPlayerAsync(playerId, CancellationToken.None));
     ValueTask<WalletConnectRow?> GetLatestWalletConnectOfPlayerAsync(long playerId, CancellationToken ct);
     /// <summary>Binds a connect id to the wallet account that approved it; false when it was already bound.</summary>
-    bool TryCompleteWalletConnect(string connectId, string walletAccount, long now) => StoreWork.Now(TryCompleteWalletConnectAsync(connectId, walletAccount, now, CancellationToken.None));
+    bool TryCompleteWalletConnect(string connectId, string walletAccount, long now) =>
+        StoreWork.Now(TryCompleteWalletConnectAsync(connectId, walletAccount, now, CancellationToken.None));
     ValueTask<bool> TryCompleteWalletConnectAsync(string connectId, string walletAccount, long now, CancellationToken ct);
     // Earning rules: flagged period entries and held prizes.
 
     /// <summary>Marks the player's entry of a period as flagged (a refused farm journal); the first flag's reason stays.</summary>
-    void FlagEntry(string statistic, string periodKey, long playerId, string reason, long now) => StoreWork.Now(FlagEntryAsync(statistic, periodKey, playerId, reason, now, CancellationToken.None));
+    void FlagEntry(string statistic, string periodKey, long playerId, string reason, long now) =>
+        StoreWork.Now(FlagEntryAsync(statistic, periodKey, playerId, reason, now, CancellationToken.None));
     ValueTask FlagEntryAsync(string statistic, string periodKey, long playerId, string reason, long now, CancellationToken ct);
     bool IsScoreFlagged(string statistic, string periodKey, long playerId);
     void InsertHeldPrize(string statistic, string periodKey, long playerId, long amount, string reason, long now);
@@ -269,7 +288,8 @@ internal interface IStoreSession
 
     // Earning rules: wheel spins.
 
-    void InsertSpin(string spinId, long playerId, int pieceIndex, string category, long amount, long now) => StoreWork.Now(InsertSpinAsync(spinId, playerId, pieceIndex, category, amount, now, CancellationToken.None));
+    void InsertSpin(string spinId, long playerId, int pieceIndex, string category, long amount, long now) =>
+        StoreWork.Now(InsertSpinAsync(spinId, playerId, pieceIndex, category, amount, now, CancellationToken.None));
     ValueTask InsertSpinAsync(string spinId, long playerId, int pieceIndex, string category, long amount, long now, CancellationToken ct);
     /// <summary>How many spins the player made at or after <paramref name="since"/>.</summary>
     int CountSpinsSince(long playerId, long since) => StoreWork.Now(CountSpinsSinceAsync(playerId, since, CancellationToken.None));
@@ -286,18 +306,21 @@ internal interface IStoreSession
     // Earning rules: follow links, referral payouts and the days a player was active.
 
     /// <summary>Records that the player followed a link; false when it was recorded before.</summary>
-    bool TryInsertFollow(long playerId, string linkId, long now) => StoreWork.Now(TryInsertFollowAsync(playerId, linkId, now, CancellationToken.None));
+    bool TryInsertFollow(long playerId, string linkId, long now) =>
+        StoreWork.Now(TryInsertFollowAsync(playerId, linkId, now, CancellationToken.None));
     ValueTask<bool> TryInsertFollowAsync(long playerId, string linkId, long now, CancellationToken ct);
     /// <summary>Who referred the player, or null; read from the redemption with its payout state.</summary>
     long? ReferrerOf(long refereePlayerId) => StoreWork.Now(ReferrerOfAsync(refereePlayerId, CancellationToken.None));
     ValueTask<long?> ReferrerOfAsync(long refereePlayerId, CancellationToken ct);
-    void InsertReferralState(long refereePlayerId, long referrerPlayerId, bool ownerBonus, long now) => StoreWork.Now(InsertReferralStateAsync(refereePlayerId, referrerPlayerId, ownerBonus, now, CancellationToken.None));
+    void InsertReferralState(long refereePlayerId, long referrerPlayerId, bool ownerBonus, long now) =>
+        StoreWork.Now(InsertReferralStateAsync(refereePlayerId, referrerPlayerId, ownerBonus, now, CancellationToken.None));
     ValueTask InsertReferralStateAsync(long refereePlayerId, long referrerPlayerId, bool ownerBonus, long now, CancellationToken ct);
     /// <summary>The payout state of the player's own redemption, or null when they redeemed none.</summary>
     ReferralStateRow? GetReferralState(long refereePlayerId) => StoreWork.Now(GetReferralStateAsync(refereePlayerId, CancellationToken.None));
     ValueTask<ReferralStateRow?> GetReferralStateAsync(long refereePlayerId, CancellationToken ct);
     /// <summary>Redemptions of the owner's code since <paramref name="since"/> that earn the owner a bonus.</summary>
-    int CountOwnerBonusesSince(long referrerPlayerId, long since) => StoreWork.Now(CountOwnerBonusesSinceAsync(referrerPlayerId, since, CancellationToken.None));
+    int CountOwnerBonusesSince(long referrerPlayerId, long since) =>
+        StoreWork.Now(CountOwnerBonusesSinceAsync(referrerPlayerId, since, CancellationToken.None));
     ValueTask<int> CountOwnerBonusesSinceAsync(long referrerPlayerId, long since, CancellationToken ct);
     /// <summary>Marks the referral paid; false when it was paid before.</summary>
     bool TryMarkReferralPaid(long refereePlayerId, long now) => StoreWork.Now(TryMarkReferralPaidAsync(refereePlayerId, now, CancellationToken.None));
@@ -309,10 +332,15 @@ internal interface IStoreSession
     // Earning rules: advert views confirmed by the ad network.
 
     /// <summary>Records a verified view with what it credited; false when its transaction id was recorded before.</summary>
-    bool TryInsertAdView(string transactionId, long playerId, string adUnit, string rewardType, int rewardAmount, string? currency, long creditedUnits, long confirmedAt, long now) => StoreWork.Now(TryInsertAdViewAsync(transactionId, playerId, adUnit, rewardType, rewardAmount, currency, creditedUnits, confirmedAt, now, CancellationToken.None));
-    ValueTask<bool> TryInsertAdViewAsync(string transactionId, long playerId, string adUnit, string rewardType, int rewardAmount, string? currency, long creditedUnits, long confirmedAt, long now, CancellationToken ct);
+    bool TryInsertAdView(string transactionId, long playerId, string adUnit, string rewardType, int rewardAmount,
+        string? currency, long creditedUnits, long confirmedAt, long now) =>
+        StoreWork.Now(TryInsertAdViewAsync(transactionId, playerId, adUnit, rewardType, rewardAmount, currency, creditedUnits, confirmedAt, now,
+            CancellationToken.None));
+    ValueTask<bool> TryInsertAdViewAsync(string transactionId, long playerId, string adUnit, string rewardType, int rewardAmount,
+        string? currency, long creditedUnits, long confirmedAt, long now, CancellationToken ct);
     /// <summary>Marks the player's views of a reward type as reported to the game; returns the units they credited.</summary>
-    List<long> ReportAdViews(long playerId, string rewardType, long now) => StoreWork.Now(ReportAdViewsAsync(playerId, rewardType, now, CancellationToken.None));
+    List<long> ReportAdViews(long playerId, string rewardType, long now) =>
+        StoreWork.Now(ReportAdViewsAsync(playerId, rewardType, now, CancellationToken.None));
     ValueTask<List<long>> ReportAdViewsAsync(long playerId, string rewardType, long now, CancellationToken ct);
 
     // --- Sessions, bans, event retention and metrics (hardening) ---
@@ -357,7 +385,8 @@ internal interface IStoreSession
     int CountPlayDays(long playerId, double minCoins) => StoreWork.Now(CountPlayDaysAsync(playerId, minCoins, CancellationToken.None));
     ValueTask<int> CountPlayDaysAsync(long playerId, double minCoins, CancellationToken ct);
     /// <summary>Stores a new transfer code of the player; the player's earlier unused codes end.</summary>
-    void InsertTransferCode(byte[] codeHash, long playerId, long now, long expiresAt) => StoreWork.Now(InsertTransferCodeAsync(codeHash, playerId, now, expiresAt, CancellationToken.None));
+    void InsertTransferCode(byte[] codeHash, long playerId, long now, long expiresAt) =>
+        StoreWork.Now(InsertTransferCodeAsync(codeHash, playerId, now, expiresAt, CancellationToken.None));
     ValueTask InsertTransferCodeAsync(byte[] codeHash, long playerId, long now, long expiresAt, CancellationToken ct);
     TransferCodeRow? GetTransferCode(byte[] codeHash) => StoreWork.Now(GetTransferCodeAsync(codeHash, CancellationToken.None));
     ValueTask<TransferCodeRow?> GetTransferCodeAsync(byte[] codeHash, CancellationToken ct);

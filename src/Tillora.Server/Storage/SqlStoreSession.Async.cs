@@ -1,6 +1,6 @@
 namespace Tillora.Server.Storage;
 
-// The awaiting statements: the same SQL as their synchronous twins, for the calls that run most.
+// The awaiting statements of the calls that run most (logins, sessions, balances, score reports, board pages).
 internal sealed partial class SqlStoreSession
 {
     public ValueTask<PlayerRow?> FindPlayerByCustomIdAsync(string customId, CancellationToken ct) =>

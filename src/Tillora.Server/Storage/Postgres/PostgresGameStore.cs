@@ -11,11 +11,10 @@ namespace Tillora.Server.Storage.Postgres;
 /// work) in the one lock order, so no two requests read and spend the same player's balance at once,
 /// across every server that shares the database, while different players' writes run side by side.
 /// Reads of one statement run alone (one round trip); reads of several run in a repeatable-read
-/// snapshot. Every request's work awaits its statements and holds no thread while the database
-/// answers. Synchronous work (start-up loads, background passes, the operator's commands) runs its
-/// statements on a few dedicated threads, and as many of it at once as there are threads: so it
-/// never holds more of the pool's connections than that, and never waits for a thread while it
-/// holds its locks.
+/// snapshot. Awaiting work (the requests') holds no thread while the database answers. Synchronous
+/// work (start-up loads, background passes, the operator's commands) runs its statements on a few
+/// dedicated threads, and as many of it at once as there are threads: so it never holds more of the
+/// pool's connections than that, and never waits for a thread while it holds its locks.
 /// </summary>
 internal sealed class PostgresGameStore(string connectionString, ILogger<PostgresGameStore> logger, IReadOnlyList<string>? schema = null)
     : IGameStore, IDisposable
@@ -37,11 +36,13 @@ internal sealed class PostgresGameStore(string connectionString, ILogger<Postgre
     public int WorkerCount => _workers.Count;
 
     /// <summary>
-    /// A quarter of the pool, at most one a core and at most 8: what synchronous work needs (it is
-    /// rare and seldom side by side), leaving the rest of the pool to the requests.
+    /// Half the pool, at most one a core and at most 16: synchronous work never takes more than that
+    /// of the connections, so the requests always find the other half, and the work that still runs
+    /// synchronously in a request (the database's ranks while the shared rank index is down) keeps
+    /// room to run side by side.
     /// </summary>
     public static int WorkerCountFor(string connectionString) =>
-        Math.Clamp(Math.Min(Environment.ProcessorCount, new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize / 4), 1, 8);
+        Math.Clamp(Math.Min(Environment.ProcessorCount, new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize / 2), 1, 16);
 
     public async Task InitializeAsync(CancellationToken ct)
     {
