@@ -224,7 +224,12 @@ internal sealed class SqlStatements : IDisposable
         _first = null;
         var batch = _connection.CreateBatch();
         batch.BatchCommands.Add(BatchCommand(batch, firstSql, firstArgs));
-        var args = param is null ? [] : Getters.Of(param.GetType()).Where(g => Mentions(sql, g.Name)).Select(g => (g.Name, Value(g.Get(param)))).ToArray();
+        var args = param switch
+        {
+            null => [],
+            DynamicParameters dynamic => dynamic.ParameterNames.Select(name => (name, Value(dynamic.Get<object?>(name)))).ToArray(),
+            _ => Getters.Of(param.GetType()).Where(g => Mentions(sql, g.Name)).Select(g => (g.Name, Value(g.Get(param)))).ToArray(),
+        };
         batch.BatchCommands.Add(BatchCommand(batch, sql, args));
         return batch;
     }

@@ -11,8 +11,7 @@ public sealed class OnlineFrameTests
     /// At most this many bytes a frame on average. The shortest text the window changes each second (two
     /// digits of a countdown) is a 32-byte string, and the smallest object is 24 bytes: anything built every
     /// frame averages at least that. Work done once a second (a changing text, about 0.5-1 B a frame at
-    /// 60 frames a second) or once in 5 s (the connectivity probe, about 0.8 KB, under 3 B a frame) stays
-    /// well below it.
+    /// 60 frames a second) stays well below it.
     /// </summary>
     private const double MaxBytesPerFrame = 16;
 
@@ -41,5 +40,50 @@ public sealed class OnlineFrameTests
         var frames = string.Join(", ", perFrame.Select((bytes, frame) => (bytes, frame)).Where(f => f.bytes > 0).Select(f => $"#{f.frame}: {f.bytes} B"));
         Assert.True(average < MaxBytesPerFrame,
             $"Settled online frames average {average:0.#} B (at most {MaxBytesPerFrame} allowed); frames that allocated: {frames}");
+    }
+
+    [Fact]
+    public async Task A_minute_online_with_the_network_watch_probing_every_5_s_allocates_nothing_on_the_games_thread()
+    {
+        await using var server = EarnServer.Start();
+        var probes = new CountingProbes();
+        // The first interstitial, a minute after the start, is a show of its own; this minute is the farm's.
+        using var game = new EarnGame(server.Address, handler: probes,
+            configure: s => s.Set("Ads:FirstInterstitialSeconds", "1000000")).LoggedIn();
+        game.Host.StepFrames(480);
+        game.Settle();
+        var watch = game.Host.Find("EarnSystems").Get<Tillora.Game.Earn.TrustedTime.InternetChecking>()!;
+
+        var allocating = new List<string>();
+        var probesBefore = probes.Count;
+        var allocated = 0L;
+        for (var frame = 0; frame < 3600; frame++)
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.AwaitAnswers();
+            game.Host.StepFrames(1);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+            allocated += bytes;
+            if (bytes > 0)
+                allocating.Add($"#{frame}: {bytes} B");
+        }
+        Assert.True(watch.IsConnected, "The watch sees the back end");
+        Assert.InRange(probes.Count - probesBefore, 11, 13);
+        Assert.True(allocated == 0, $"A minute online allocated {allocated} B on the game's thread: {string.Join(", ", allocating)}");
+    }
+
+    /// <summary>The host's web client, counting the network watch's requests to the back end's health page.</summary>
+    private sealed class CountingProbes() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        private int _count;
+
+        public int Count => Volatile.Read(ref _count);
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.RequestUri!.AbsolutePath.EndsWith("/health", StringComparison.Ordinal))
+                Interlocked.Increment(ref _count);
+            return base.SendAsync(request, cancellationToken);
+        }
     }
 }

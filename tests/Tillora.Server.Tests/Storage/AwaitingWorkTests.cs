@@ -99,6 +99,36 @@ public sealed class AwaitingWorkTests
         Assert.Equal(3, await server.Store.ReadAsync(s => s.GetBalance(id, "PT"), CancellationToken.None));
     }
 
+    [SkippableFact]
+    public async Task Awaiting_work_that_holds_a_player_later_keeps_the_players_writers_out_until_it_commits()
+    {
+        Skip.If(!ServerHarness.UsesPostgres, ServerHarness.NeedsPostgres);
+        await using var server = await ServerHarness.StartAsync();
+        var player = await server.LoginAsync();
+        var id = await server.Store.ReadAsync(s => s.FindPlayerByPublicId(player.PlayerId)!.Id, CancellationToken.None);
+        var now = server.Clock.GetUtcNow().UtcTicks;
+        var held = new TaskCompletionSource();
+        var release = new TaskCompletionSource();
+
+        // The hold is the transaction's first statement, so it goes out with the transaction's own scope.
+        var first = server.Store.WriteAsync(WriteScope.Shared, async (s, ct) =>
+        {
+            await s.HoldPlayersAsync([id], ct);
+            held.TrySetResult();
+            await release.Task;
+            return await s.TryChangeBalanceAsync(id, "PT", 5, "reward:test", null, now, ct);
+        }, CancellationToken.None);
+        await Task.WhenAny(held.Task, first);
+        Assert.False(first.IsFaulted, first.Exception?.ToString());
+        var second = server.Store.WriteAsync(WriteScope.Player(id), (s, ct) => s.GetBalanceAsync(id, "PT", ct), CancellationToken.None);
+        await Task.WhenAny(second, Task.Delay(TimeSpan.FromMilliseconds(500)));
+        Assert.False(second.IsCompleted, "a writer of the player ran while another transaction held the player");
+
+        release.SetResult();
+        Assert.Equal(5, await first);
+        Assert.Equal(5, await second);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -116,6 +116,11 @@ public sealed class FarmSync : IFarmTransfer
         // The first sync of an account sends the farm as it is now as the server's start, and no entry:
         // what was played before the account knew the farm counts for nothing.
         var start = session.TakeStartState(controller.Client.PlayerId);
+        // The save holds the very farm the server starts from. The farm's time runs on between its saves, and
+        // the next start counts the time away from the saved time: one before the server's start would claim
+        // more time away than the server's farm has had, and the server would refuse it.
+        if (start != null)
+            session.Save();
         _batch.Clear();
         var unsent = session.Unsent;
         for (var i = 0; start == null && i < unsent.Count && _batch.Count < MaxBatch; i++)

@@ -195,15 +195,33 @@ public sealed class FarmSyncTests
         Assert.Equal(FarmSession.Current.NextSeq - 1, FarmSync.instance.LastAnswer.AckSeq);
     }
 
-    [Fact]
-    public async Task A_box_opened_offline_holds_the_card_the_server_drew_and_the_server_takes_it()
+    /// <summary>Passes requests to the network, or refuses them as an unreachable service does while <see cref="Down"/>.</summary>
+    private sealed class Outage() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public volatile bool Down;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Down ? throw new HttpRequestException(HttpRequestError.ConnectionError, "refused") : base.SendAsync(request, cancellationToken);
+    }
+
+    [Theory]
+    [InlineData(0, "the farm's first sync as the farm starts")]
+    [InlineData(9, "the farm's first sync seconds after the farm started, the service having been unreachable")]
+    public async Task A_box_opened_offline_holds_the_card_the_server_drew_and_the_server_takes_it(int serviceLateSeconds, string first)
     {
         var clock = Clock();
         await using var server = EarnServer.Start(clock: clock);
         var store = new MemoryPreferenceStore();
+        using var service = new Outage { Down = serviceLateSeconds > 0 };
         BoxDraw handed;
-        using (var online = new EarnGame(server.Address, clock: clock, store: store, prefill: AutoFarm))
+        using (var online = new EarnGame(server.Address, clock: clock, store: store, prefill: AutoFarm, handler: service))
         {
+            if (service.Down)
+            {
+                Assert.True(online.StepUntil(() => ManagerGame.ins != null, 10));
+                online.Host.StepSeconds(serviceLateSeconds);
+                service.Down = false;
+            }
             online.LoggedIn();
             Synced(online);
             var draws = FarmSync.instance.LastAnswer!.Draws;
@@ -231,7 +249,8 @@ public sealed class FarmSyncTests
         back.LoggedIn();
         Synced(back);
         Assert.True(FarmSync.instance.LastAnswer!.Accepted, FarmSync.instance.LastAnswer.Refusal);
-        Assert.True(ServerFarm(server, "earn-device-0001").HasPiece(handed.Card, handed.Piece));
+        Assert.True(ServerFarm(server, "earn-device-0001").HasPiece(handed.Card, handed.Piece), $"The server takes the box, with {first}");
+        Assert.Equal(1, back.Sent.Count(s => s.Path == "farm/sync"));
     }
 
     [Fact]
