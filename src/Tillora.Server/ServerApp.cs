@@ -57,8 +57,10 @@ internal static class ServerApp
         if (options.LogSink is not null)
             builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
 
-        // Failed ticket checks are answered 401; they are not worth an information line each.
-        builder.Logging.AddFilter(typeof(TicketAuthenticationHandler).FullName, LogLevel.Warning);
+        // The host's request lines (information) are filtered out anyway; while its category logs at
+        // any level the host starts an activity for every request, for log scopes nobody reads.
+        // Failed requests are logged by the error middleware.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         if (options.OwnedByHost)
             builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
@@ -158,10 +160,11 @@ internal static class ServerApp
 
         // Nothing is encrypted with data protection; keep its keys in memory instead of the user profile.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
-        services.AddAuthentication(TicketAuthenticationHandler.SchemeName)
-            .AddScheme<AuthenticationSchemeOptions, TicketAuthenticationHandler>(TicketAuthenticationHandler.SchemeName, null);
-        // A valid ticket of a banned player is known but not allowed: 403, not 401.
-        services.AddAuthorizationBuilder().SetDefaultPolicy(new AuthorizationPolicyBuilder(TicketAuthenticationHandler.SchemeName)
+        TicketAuthenticationHandler.Add(services);
+        // A valid ticket of a banned player is known but not allowed: 403, not 401. The policy names no
+        // scheme: the ticket is the default scheme, which the authentication middleware has checked
+        // already, so the request's user is read as it is instead of checking the ticket again.
+        services.AddAuthorizationBuilder().SetDefaultPolicy(new AuthorizationPolicyBuilder()
             .RequireAuthenticatedUser()
             .RequireAssertion(context => !context.User.IsBanned())
             .Build());
@@ -227,6 +230,7 @@ internal static class ServerApp
         app.UseAuthentication();
         app.UseAddressLimits();
         app.UseAuthorization();
+        app.UsePlayerLimits();
         EarningRules.Use(app);
 
         SystemEndpoints.Map(app);

@@ -29,14 +29,15 @@ internal static class RateLimits
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             // The simulators and the local ad network stand for outside hosts that this server calls while it
             // works on a request; counted against its own slots, a server at its limit would wait on itself.
-            var concurrency = PartitionedRateLimiter.Create<HttpContext, string>(http => IsOutsideHost(http)
-                ? RateLimitPartition.GetNoLimiter("outside")
-                : RateLimitPartition.GetConcurrencyLimiter("server", _ => new ConcurrencyLimiterOptions
-                {
-                    PermitLimit = Math.Max(1, limits.MaxConcurrentRequests),
-                    QueueLimit = Math.Max(0, limits.ConcurrencyQueue),
-                    QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
-                }));
+            // The two partitions are made once: the limiter asks for a request's partition on every request.
+            var outside = RateLimitPartition.GetNoLimiter("outside");
+            var server = RateLimitPartition.GetConcurrencyLimiter("server", _ => new ConcurrencyLimiterOptions
+            {
+                PermitLimit = Math.Max(1, limits.MaxConcurrentRequests),
+                QueueLimit = Math.Max(0, limits.ConcurrencyQueue),
+                QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
+            });
+            var concurrency = PartitionedRateLimiter.Create<HttpContext, string>(http => IsOutsideHost(http) ? outside : server);
             options.GlobalLimiter = concurrency;
             options.AddPolicy(LoginPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
                 Address(http),
@@ -79,21 +80,35 @@ internal static class RateLimits
         await TooMany(http, seconds).ExecuteAsync(http);
     });
 
-    /// <summary>The per-player window of the ticket-protected endpoints, applied once the ticket is known.</summary>
-    public static RouteGroupBuilder RequirePlayerLimit(this RouteGroupBuilder group)
+    /// <summary>The per-player window applies to the group's endpoints (see <see cref="UsePlayerLimits"/>).</summary>
+    public static RouteGroupBuilder RequirePlayerLimit(this RouteGroupBuilder group) => group.WithMetadata(PlayerLimited.Instance);
+
+    /// <summary>
+    /// After authorization: the per-player window of the endpoints that carry it, applied once the
+    /// ticket is known (an endpoint there that takes no ticket counts against its address).
+    /// </summary>
+    public static void UsePlayerLimits(this WebApplication app)
     {
-        group.AddEndpointFilter(async (context, next) =>
+        var limiter = app.Services.GetRequiredService<PlayerLimiter>();
+        app.Use((http, next) => http.GetEndpoint()?.Metadata.GetMetadata<PlayerLimited>() is null ? next(http) : LimitedAsync(http, next));
+
+        async Task LimitedAsync(HttpContext http, RequestDelegate next)
         {
-            var http = context.HttpContext;
-            var limiter = http.RequestServices.GetRequiredService<PlayerLimiter>();
-            using var lease = limiter.Acquire(http.PlayerKey() ?? "address:" + Address(http));
+            using var lease = http.User.SessionOrNull() is { } session ? limiter.Acquire(session.PlayerId) : limiter.Acquire(Address(http));
             if (lease.IsAcquired)
-                return await next(context);
+            {
+                await next(http);
+                return;
+            }
             http.RequestServices.GetService<ServerMetrics>()?.RateLimited();
             var seconds = lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)) : 1;
-            return TooMany(http, seconds);
-        });
-        return group;
+            await TooMany(http, seconds).ExecuteAsync(http);
+        }
+    }
+
+    private sealed class PlayerLimited
+    {
+        public static readonly PlayerLimited Instance = new();
     }
 
     private static IResult TooMany(HttpContext http, int seconds)
@@ -139,14 +154,30 @@ internal static class RateLimits
         }
     }
 
-    /// <summary>One fixed window per player.</summary>
-    internal sealed class PlayerLimiter(RateLimitSettings limits) : IDisposable
+    /// <summary>One fixed window per player (and per address, for a request that carries no ticket).</summary>
+    internal sealed class PlayerLimiter : IDisposable
     {
-        private readonly PartitionedRateLimiter<string> _limiter = PartitionedRateLimiter.Create<string, string>(key =>
-            RateLimitPartition.GetFixedWindowLimiter(key, _ => Window(limits.PlayerPermits, limits.PlayerWindowSeconds)));
+        private readonly PartitionedRateLimiter<long> _players;
+        private readonly PartitionedRateLimiter<string> _addresses;
 
-        public RateLimitLease Acquire(string key) => _limiter.AttemptAcquire(key);
+        public PlayerLimiter(RateLimitSettings limits)
+        {
+            // Made once: the limiter asks for the key's partition on every request.
+            var window = Window(limits.PlayerPermits, limits.PlayerWindowSeconds);
+            Func<long, FixedWindowRateLimiterOptions> byPlayer = _ => window;
+            Func<string, FixedWindowRateLimiterOptions> byAddress = _ => window;
+            _players = PartitionedRateLimiter.Create<long, long>(key => RateLimitPartition.GetFixedWindowLimiter(key, byPlayer));
+            _addresses = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, byAddress));
+        }
 
-        public void Dispose() => _limiter.Dispose();
+        public RateLimitLease Acquire(long playerId) => _players.AttemptAcquire(playerId);
+
+        public RateLimitLease Acquire(string address) => _addresses.AttemptAcquire(address);
+
+        public void Dispose()
+        {
+            _players.Dispose();
+            _addresses.Dispose();
+        }
     }
 }

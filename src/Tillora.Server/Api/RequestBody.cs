@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Tillora.Contracts.Errors;
 
@@ -28,19 +29,28 @@ internal static class RequestBody
         if (!IsJson(request.ContentType) && (request.ContentLength > 0 || request.Headers.TransferEncoding.Count > 0))
             throw new RequestProblemException(StatusCodes.Status415UnsupportedMediaType, ApiErrorCodes.UnsupportedMediaType,
                 "The request body must be JSON, sent as Content-Type: application/json.");
-        var body = await ReadBoundedAsync(request.Body, maxBytes, request.HttpContext.RequestAborted);
-        // Some clients start a UTF-8 body with a byte-order mark; the JSON is the same without it.
-        if (body.Span.StartsWith("\uFEFF"u8))
-            body = body[3..];
-        if (body.IsEmpty || body.Span.IndexOfAnyExcept(" \t\r\n"u8) < 0)
-            return empty();
+        var (buffer, length) = await ReadBoundedAsync(request.Body, maxBytes, request.HttpContext.RequestAborted);
         try
         {
-            return JsonSerializer.Deserialize<T>(body.Span, ApiJson.Options) ?? empty();
+            var body = buffer.AsSpan(0, length);
+            // Some clients start a UTF-8 body with a byte-order mark; the JSON is the same without it.
+            if (body.StartsWith("\uFEFF"u8))
+                body = body[3..];
+            if (body.IsEmpty || body.IndexOfAnyExcept(" \t\r\n"u8) < 0)
+                return empty();
+            try
+            {
+                return JsonSerializer.Deserialize<T>(body, ApiJson.Options) ?? empty();
+            }
+            catch (JsonException e)
+            {
+                throw Explain<T>(e);
+            }
         }
-        catch (JsonException e)
+        finally
         {
-            throw Explain<T>(e);
+            // What was read from the body keeps nothing of the buffer (a JSON element copies its text).
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -120,24 +130,36 @@ internal static class RequestBody
         return media.Trim().Equals("application/json", StringComparison.OrdinalIgnoreCase);
     }
 
-    private static async Task<ReadOnlyMemory<byte>> ReadBoundedAsync(Stream body, int maxBytes, CancellationToken ct)
+    // The body in a buffer of the shared pool, which the caller returns.
+    private static async Task<(byte[] Buffer, int Length)> ReadBoundedAsync(Stream body, int maxBytes, CancellationToken ct)
     {
-        var buffer = new byte[4096];
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
         var length = 0;
-        while (true)
+        try
         {
-            if (length == buffer.Length)
+            while (true)
             {
-                if (buffer.Length > maxBytes)
+                if (length == buffer.Length)
+                {
+                    if (buffer.Length > maxBytes)
+                        throw TooLarge(maxBytes);
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, maxBytes + 1));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await body.ReadAsync(buffer.AsMemory(length), ct);
+                if (read == 0)
+                    return (buffer, length);
+                length += read;
+                if (length > maxBytes)
                     throw TooLarge(maxBytes);
-                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, maxBytes + 1));
             }
-            var read = await body.ReadAsync(buffer.AsMemory(length), ct);
-            if (read == 0)
-                return buffer.AsMemory(0, length);
-            length += read;
-            if (length > maxBytes)
-                throw TooLarge(maxBytes);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
         }
     }
 

@@ -11,7 +11,14 @@ internal static class SessionTickets
 {
     public static string NewTicket() => Base64Url(RandomNumberGenerator.GetBytes(32));
 
-    public static byte[] Hash(string ticket) => SHA256.HashData(Encoding.UTF8.GetBytes(ticket));
+    public static byte[] Hash(string ticket) => Hash(ticket.AsSpan());
+
+    public static byte[] Hash(ReadOnlySpan<char> ticket)
+    {
+        var most = Encoding.UTF8.GetMaxByteCount(ticket.Length);
+        Span<byte> utf8 = most <= 1024 ? stackalloc byte[most] : new byte[most];
+        return SHA256.HashData(utf8[..Encoding.UTF8.GetBytes(ticket, utf8)]);
+    }
 
     /// <summary>A fresh public player id: 16 upper-case hex digits (64 random bits).</summary>
     public static string NewPublicId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));

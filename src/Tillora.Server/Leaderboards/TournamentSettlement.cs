@@ -12,21 +12,25 @@ namespace Tillora.Server.Leaderboards;
 /// </summary>
 internal sealed class TournamentSettlement(IGameStore store, ServerSettings settings, TimeProvider clock, ILogger<TournamentSettlement> logger)
 {
+    // The span of time in which the periods of the last settlement are all still the current ones
+    // (from the latest start to the earliest end of the periods current then), in UTC ticks; a call
+    // inside it has nothing to settle. Read on every balance, board and function call.
     private readonly Lock _lock = new();
-    private string? _settledFor;
+    private (long From, long Until) _settled = (long.MaxValue, long.MinValue);
 
     /// <summary>Settles every finished period unless that was already done in the current periods.</summary>
     public async Task EnsureSettledAsync(CancellationToken ct)
     {
-        var currentKeys = CurrentKeys(clock.GetUtcNow());
+        var now = clock.GetUtcNow().UtcTicks;
         lock (_lock)
         {
-            if (_settledFor == currentKeys)
+            if (now >= _settled.From && now < _settled.Until)
                 return;
         }
         var settledAt = await SettleAsync(ct);
+        var current = StatisticPeriods.All.Select(s => StatisticPeriods.At(s, settledAt)).ToList();
         lock (_lock)
-            _settledFor = CurrentKeys(settledAt);
+            _settled = (current.Max(p => p.Start.UtcTicks), current.Min(p => p.End.UtcTicks));
     }
 
     /// <summary>
@@ -74,9 +78,6 @@ internal sealed class TournamentSettlement(IGameStore store, ServerSettings sett
         }
         return now;
     }
-
-    private static string CurrentKeys(DateTimeOffset now) =>
-        string.Join('|', StatisticPeriods.All.Select(s => StatisticPeriods.At(s, now).Key));
 }
 
 /// <summary>Runs the settlement at start and then every minute.</summary>
