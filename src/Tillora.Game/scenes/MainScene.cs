@@ -53,8 +53,10 @@ public static class MainScene
         new("shop", ctx => ShopBuilder.Build(ctx.Dialogs, ctx.World)),
         new("box", ctx => BoxBuilder.Build(ctx.Dialogs, ctx.Hud)),
         new("picker", ctx => PickerBuilder.Build(ctx.Dialogs)),
-        // The gift's texts read the farm, which opens the farm's session from the save.
-        new("gift", ctx => GiftBuilder.Build(ctx.Dialogs, ctx.Hud.FindChild("btnGift"))) { BuiltWhenActivated = true },
+        // The gift and the parts after it are built when the farm takes over, never ahead of it: they read
+        // what the running game holds. The gift's texts come from the farm's tables, the ones its session
+        // runs, so that building them does not open the farm from the save once more.
+        new("gift", ctx => GiftBuilder.Build(ctx.Dialogs, ctx.Hud.FindChild("btnGift"), ctx.Content.Farm)) { BuiltWhenActivated = true },
         new("video", ctx => VideoBuilder.Build(ctx.Dialogs)),
         new("tutorial", ctx => TutorialBuilder.Build(ctx.Overlay, ctx.Hud)),
         new("toasts", ctx => ToastBuilder.Build(ctx.Overlay)),

@@ -1,4 +1,5 @@
 using Tillora.Engine;
+using Tillora.Farm;
 using Tillora.Game.Art;
 using Tillora.Game.Platform;
 
@@ -9,7 +10,11 @@ public static class GiftBuilder
 {
     public const int SlotCount = 5;
 
-    public static void Build(SceneObject dialogs, SceneObject? giftButton = null)
+    /// <summary>
+    /// Builds the dialog; the day slots show the gifts of <paramref name="farm"/>'s tables (by default those of the
+    /// farm this host runs, which opens it from the save when nothing has yet).
+    /// </summary>
+    public static void Build(SceneObject dialogs, SceneObject? giftButton = null, FarmContent? farm = null)
     {
         var root = UiKit.Fill("SCR_DailyGift", dialogs);
         var gift = root.Add<SCR_DailyGift>();
@@ -29,7 +34,7 @@ public static class GiftBuilder
             var o = button.Object;
             UiKit.Label("txtDay", o, 24, 0, 220, 126, DeviceLanguage.Pick("Day ", "Ngày ") + (i + 1), LabelSize.Body, TextAlign.MiddleLeft, light: true);
             UiKit.Icon("imgCoin", o, ArtNames.Coin, 250, 24, 80, 80);
-            UiKit.Label("txtCoins", o, 340, 0, 150, 126, SCR_DailyGift.GiftCoins(i).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            UiKit.Label("txtCoins", o, 340, 0, 150, 126, (farm?.GiftCoins(i) ?? SCR_DailyGift.GiftCoins(i)).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 LabelSize.Large, TextAlign.MiddleLeft, light: true);
             texts[i] = UiKit.Label("txtReceived", o, 480, 0, 200, 126, "", LabelSize.Body, TextAlign.MiddleRight, light: true);
             slots[i] = o.Get<Image>()!;
