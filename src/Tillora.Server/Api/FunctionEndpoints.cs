@@ -19,11 +19,12 @@ internal static class FunctionEndpoints
     {
         api.MapPost("/functions/{name}", ExecuteAsync)
             .WithName("ExecuteFunction").WithBody<ExecuteFunctionRequest>()
+            .Produces<ExecuteFunctionResponse>(StatusCodes.Status200OK, "application/json")
             .WithErrors(400, 401, 403, 404, 413, 415, 429, 503);
     }
 
     /// <summary>Runs the function <paramref name="name"/> for the signed-in player.</summary>
-    public static async Task<Results<Ok<ExecuteFunctionResponse>, JsonHttpResult<ApiError>>> ExecuteAsync(string name, HttpContext http,
+    public static async Task<Results<FunctionAnswer, JsonHttpResult<ApiError>>> ExecuteAsync(string name, HttpContext http,
         FunctionCatalog catalog, IGameStore store, TournamentSettlement settlement, TimeProvider clock)
     {
         var request = await RequestBody.ReadAsync<ExecuteFunctionRequest>(http.Request);
@@ -39,13 +40,38 @@ internal static class FunctionEndpoints
             await store.WriteAsync(WriteScope.Player(playerId), s => { s.InsertEvent(playerId, name, call.NowTicks); return 0; }, http.RequestAborted);
         if (outcome.ErrorCode is not null)
             return ApiProblem.Of(outcome.Status, outcome.ErrorCode, outcome.ErrorMessage ?? "", new() { ["function"] = name });
+        return new FunctionAnswer(name, outcome.Result!, call.Logs);
+    }
+}
 
-        return TypedResults.Ok(new ExecuteFunctionResponse
+/// <summary>
+/// The answer of an executed function, in the shape of <see cref="ExecuteFunctionResponse"/>: written
+/// straight to the response, the function's result serialized in place instead of into an element first.
+/// </summary>
+internal sealed class FunctionAnswer(string name, object result, IReadOnlyList<string> logs) : IResult
+{
+    public async Task ExecuteAsync(HttpContext http)
+    {
+        http.Response.StatusCode = StatusCodes.Status200OK;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        var body = http.Response.BodyWriter;
+        using (var json = new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = ApiJson.Options.Encoder }))
         {
-            FunctionName = name,
-            Result = JsonSerializer.SerializeToElement(outcome.Result, outcome.Result!.GetType(), ApiJson.Options),
-            Logs = call.Logs.Select(m => new FunctionLogEntry { Message = m }).ToList(),
-        });
+            json.WriteStartObject();
+            json.WriteString("functionName", name);
+            json.WritePropertyName("result");
+            JsonSerializer.Serialize(json, result, result.GetType(), ApiJson.Options);
+            json.WriteStartArray("logs");
+            foreach (var message in logs)
+            {
+                json.WriteStartObject();
+                json.WriteString("message", message);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        await body.FlushAsync(http.RequestAborted);
     }
 }
 

@@ -22,7 +22,18 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
     {
         try
         {
-            await WithConnectRetryAsync(() => inner.InitializeAsync(ct), ct);
+            for (var attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    await inner.InitializeAsync(ct);
+                    break;
+                }
+                catch (Exception e) when (IsRefusedConnection(e) && attempt < options.ConnectAttempts)
+                {
+                    await BackOffAsync(e, attempt, ct);
+                }
+            }
         }
         catch (Exception e) when (IsStorageFault(e))
         {
@@ -37,19 +48,23 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
             throw new StorageUnavailableException($"The database {options.Where} cannot be written: {problem}.");
     }
 
+    // Each call is one awaiting frame that hands its work to the inner store as it is (no closure
+    // made per call): reads and balances run through here on every request.
+
     public Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, T> work, CancellationToken ct) =>
-        GuardWriteAsync(() => inner.WriteAsync(scopes, work, ct), ct);
+        GuardWriteAsync(scopes, work, static (store, scopes, work, ct) => store.WriteAsync(scopes, work, ct), ct);
 
     public Task<T> WriteAsync<T>(IReadOnlyCollection<WriteScope> scopes, Func<IStoreSession, CancellationToken, ValueTask<T>> work, CancellationToken ct) =>
-        GuardWriteAsync(() => inner.WriteAsync(scopes, work, ct), ct);
+        GuardWriteAsync(scopes, work, static (store, scopes, work, ct) => store.WriteAsync(scopes, work, ct), ct);
 
     public Task<T> ReadAsync<T>(Func<IStoreSession, T> work, CancellationToken ct) =>
-        GuardReadAsync(() => inner.ReadAsync(work, ct), ct);
+        GuardReadAsync(work, static (store, work, ct) => store.ReadAsync(work, ct), ct);
 
     public Task<T> ReadAsync<T>(Func<IStoreSession, CancellationToken, ValueTask<T>> work, CancellationToken ct) =>
-        GuardReadAsync(() => inner.ReadAsync(work, ct), ct);
+        GuardReadAsync(work, static (store, work, ct) => store.ReadAsync(work, ct), ct);
 
-    private async Task<T> GuardWriteAsync<T>(Func<Task<T>> write, CancellationToken ct)
+    private async Task<T> GuardWriteAsync<T, TWork>(IReadOnlyCollection<WriteScope> scopes, TWork work,
+        Func<IGameStore, IReadOnlyCollection<WriteScope>, TWork, CancellationToken, Task<T>> write, CancellationToken ct)
     {
         // The file is looked at even when a fault is known already: its cause may only show now.
         if (Probe() is { } before)
@@ -57,13 +72,21 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
         if (!health.IsReady)
             throw Unavailable();
         T result;
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            result = await WithConnectRetryAsync(write, ct);
-        }
-        catch (Exception e) when (IsStorageFault(e))
-        {
-            throw Fault(e);
+            try
+            {
+                result = await write(inner, scopes, work, ct);
+                break;
+            }
+            catch (Exception e) when (IsRefusedConnection(e) && attempt < options.ConnectAttempts)
+            {
+                await BackOffAsync(e, attempt, ct);
+            }
+            catch (Exception e) when (IsStorageFault(e))
+            {
+                throw Fault(e);
+            }
         }
         // The commit went to a file that is no longer the database: it must not be acknowledged.
         if (Probe() is { } after)
@@ -71,15 +94,22 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
         return result;
     }
 
-    private async Task<T> GuardReadAsync<T>(Func<Task<T>> read, CancellationToken ct)
+    private async Task<T> GuardReadAsync<T, TWork>(TWork work, Func<IGameStore, TWork, CancellationToken, Task<T>> read, CancellationToken ct)
     {
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            return await WithConnectRetryAsync(read, ct);
-        }
-        catch (Exception e) when (IsStorageFault(e))
-        {
-            throw Fault(e);
+            try
+            {
+                return await read(inner, work, ct);
+            }
+            catch (Exception e) when (IsRefusedConnection(e) && attempt < options.ConnectAttempts)
+            {
+                await BackOffAsync(e, attempt, ct);
+            }
+            catch (Exception e) when (IsStorageFault(e))
+            {
+                throw Fault(e);
+            }
         }
     }
 
@@ -178,26 +208,14 @@ internal sealed class GuardedGameStore(IGameStore inner, StorageHealth health, S
         _ => false,
     };
 
-    private async Task<T> WithConnectRetryAsync<T>(Func<Task<T>> call, CancellationToken ct)
+    // A connection the database refused is tried again after a growing pause with some jitter.
+    private async Task BackOffAsync(Exception e, int attempt, CancellationToken ct)
     {
-        for (var attempt = 1; ; attempt++)
-        {
-            try
-            {
-                return await call();
-            }
-            catch (Exception e) when (IsRefusedConnection(e) && attempt < options.ConnectAttempts)
-            {
-                var delay = TimeSpan.FromMilliseconds(Math.Min(options.MaxBackoffMs, options.BaseBackoffMs * (1 << Math.Min(attempt - 1, 16))));
-                delay += TimeSpan.FromMilliseconds(Random.Shared.Next(0, Math.Max(1, (int)delay.TotalMilliseconds / 2)));
-                logger.LogWarning("The database refused a connection ({Reason}); trying again in {Delay} ms", e.Message, (int)delay.TotalMilliseconds);
-                await Task.Delay(delay, ct);
-            }
-        }
+        var delay = TimeSpan.FromMilliseconds(Math.Min(options.MaxBackoffMs, options.BaseBackoffMs * (1 << Math.Min(attempt - 1, 16))));
+        delay += TimeSpan.FromMilliseconds(Random.Shared.Next(0, Math.Max(1, (int)delay.TotalMilliseconds / 2)));
+        logger.LogWarning("The database refused a connection ({Reason}); trying again in {Delay} ms", e.Message, (int)delay.TotalMilliseconds);
+        await Task.Delay(delay, ct);
     }
-
-    private Task WithConnectRetryAsync(Func<Task> call, CancellationToken ct) =>
-        WithConnectRetryAsync(async () => { await call(); return 0; }, ct);
 }
 
 /// <summary>What the guard watches and how it retries.</summary>

@@ -72,6 +72,33 @@ public sealed class OnlineFrameTests
         Assert.True(allocated == 0, $"A minute online allocated {allocated} B on the game's thread: {string.Join(", ", allocating)}");
     }
 
+    [Fact]
+    public async Task The_first_full_screen_advert_a_minute_in_costs_its_requests_but_builds_no_serializer_code()
+    {
+        await using var server = EarnServer.Start();
+        using var game = new EarnGame(server.Address).LoggedIn();
+        game.Host.StepFrames(480);
+        game.Settle();
+        var overlay = Tillora.Game.Earn.Ads.HomeScreen.instance!.overlay!;
+
+        // Starting a view and completing it each cost a request (a few KB); the serializer building the view
+        // messages' code in the frame the advert opens would cost tens of KB.
+        var largest = (Bytes: 0L, Frame: -1);
+        var shown = false;
+        for (var frame = 0; frame < 100 * 60; frame++)
+        {
+            shown |= overlay.IsPlaying;
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.AwaitAnswers();
+            game.Host.StepFrames(1);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+            if (bytes > largest.Bytes)
+                largest = (bytes, frame);
+        }
+        Assert.True(shown, "The first interstitial plays a minute in");
+        Assert.True(largest.Bytes < 8 * 1024, $"Frame {largest.Frame} allocated {largest.Bytes} B");
+    }
+
     /// <summary>The host's web client, counting the network watch's requests to the back end's health page.</summary>
     private sealed class CountingProbes() : DelegatingHandler(new SocketsHttpHandler())
     {

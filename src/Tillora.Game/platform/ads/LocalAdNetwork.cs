@@ -72,8 +72,17 @@ public sealed class LocalAdNetwork : IAdNetwork
     {
         if (IsInitialized) return;
         IsInitialized = true;
+        WarmUpViewMessages();
         Initialized?.Invoke();
     });
+
+    // The serializer builds a message type's reading and writing code the first time it meets the type: done
+    // here, at the start, rather than in the frame the first full-screen advert opens, a minute into the game.
+    private static void WarmUpViewMessages()
+    {
+        JsonSerializer.Serialize(new StartAdViewRequest { PlayerId = "", AdUnit = "" }, Json);
+        JsonSerializer.Deserialize<AdViewStarted>("{}", Json);
+    }
 
     // A unit that keeps failing is loaded again every few seconds for as long as the game runs: each unit's load
     // is bound once, and the failures it reports are the same few answers.
