@@ -117,6 +117,8 @@ public sealed class DesktopApp(
         {
             using (host.Enter())
             {
+                // The first line of the log also readies the log's sinks (the console's streams), off the window's thread.
+                Log.Info($"Tillora starting: data dir {dataDir}, language {language}, settings from {(settings.Sources.Count == 0 ? "defaults" : string.Join(", ", settings.Sources))}.");
                 Tillora.Game.Art.ArtLibrary.RegisterAll();
                 var content = options.Gallery || options.Demo ? null : _benchContent ?? GameContent.LoadEmbedded();
                 // The largest pictures are begun once the window is open: rasterising them beside its opening slows it.
@@ -162,7 +164,6 @@ public sealed class DesktopApp(
         FontAtlas fonts;
         using (host.Enter())
         {
-            Log.Info($"Tillora starting: data dir {dataDir}, language {language}, settings from {(settings.Sources.Count == 0 ? "defaults" : string.Join(", ", settings.Sources))}.");
             audio = RaylibAudio.TryOpen(Log.Info);
             if (audio != null)
                 host.Audio = audio;

@@ -88,7 +88,9 @@ public class EngineHost : IDisposable
 
     /// <summary>
     /// How long, at most, scenes registered with <see cref="Scene.RegisterInSteps"/> are built ahead at the end
-    /// of a frame while a background load of them waits; <see cref="TimeSpan.Zero"/> builds them when activated.
+    /// of a frame while a background load of them waits, and, once it may activate, how long their hooks run
+    /// a frame behind the loaded scenes before they take over; <see cref="TimeSpan.Zero"/> builds and starts
+    /// them in the frame they are activated.
     /// </summary>
     public TimeSpan SceneBuildBudget
     {

@@ -12,8 +12,9 @@ public static class Scene
     /// Registers a builder that makes a scene in steps: each item its iterator yields ends one step. A load at
     /// once runs every step in a row. While a background load (<see cref="LoadAsync"/>) waits, the steps run
     /// ahead, a few at the end of each frame, into a scene that is not loaded yet: its objects are found only
-    /// by lookups from the builder itself, and their components' creation hooks are held until the scene is
-    /// activated, when they run in the order the components were added, as after a load at once.
+    /// by lookups from the builder itself, and their components' creation hooks are held until the scene may be
+    /// activated, when they and then the start hooks run behind the loaded scenes, in the order of a load at
+    /// once, before the scene replaces them.
     /// </summary>
     public static void RegisterInSteps(string name, Func<GameScene, System.Collections.IEnumerable> build) => S.RegisterInSteps(name, build);
 

@@ -4,8 +4,9 @@ namespace Tillora.Engine;
 /// An asynchronous scene load. Progress climbs to 0.9 over a few frames; with <see cref="AllowActivation"/>
 /// false the load holds there, otherwise (or once it is set to true) the scene replaces the loaded scenes at
 /// the end of the frame and the operation is done. A scene registered with
-/// <see cref="Scene.RegisterInSteps"/> is built meanwhile, a few steps each frame; what is left of it when the
-/// activation comes is built then.
+/// <see cref="Scene.RegisterInSteps"/> is built meanwhile, a few steps each frame; once it may activate, what is
+/// left of it is built and its hooks run behind the loaded scenes, a few each frame, before it replaces them, so
+/// the operation is done some frames after the activation is allowed.
 /// </summary>
 public sealed class SceneLoadOperation : AsyncOperation
 {

@@ -8,10 +8,12 @@ namespace Tillora.Engine;
 /// is built ahead while a background load of it waits (<see cref="LoadAsync"/>): a few steps at the end of
 /// each frame, within <see cref="BuildBudget"/>, into a scene that is not loaded yet. Its objects exist but
 /// no lookup outside the build finds them, nothing draws them, and the creation hooks of their components
-/// are held; the activation replaces the loaded scenes as a load at once does, runs whatever steps are left
-/// (those after <see cref="Scene.UntilActivation"/> always wait for it), then the held hooks in the order their
-/// components were added. Creation hooks, and everything after them,
-/// run exactly as when the scene is built in the frame it is activated.
+/// are held. Once the load may activate, the scene takes over behind the loaded scenes, which go on running
+/// and showing: within the same budget a frame, whatever steps are left run (those after
+/// <see cref="Scene.UntilActivation"/> always wait for this), then the held creation hooks in the order their
+/// components were added, then the start hooks they queued (see <see cref="TakeOver"/>); then it replaces
+/// the loaded scenes as a load at once does. Every hook runs in the order of a scene built in the frame it is
+/// activated, and what the hooks start runs on the same frames counted from the load.
 /// </summary>
 internal sealed class SceneSystem
 {
