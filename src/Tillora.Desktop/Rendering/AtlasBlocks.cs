@@ -66,21 +66,20 @@ public sealed partial class SpriteAtlas
 
     /// <summary>
     /// The picture's rows <paramref name="y0"/> to <paramref name="y1"/>, pixel for pixel as rasterising the whole
-    /// sprite gives them: the recipe is drawn moved up by <paramref name="y0"/> into a raster that tall.
+    /// sprite gives them, in a raster whose first row is the picture's row <c>FirstRow</c> (at most
+    /// <paramref name="y0"/>): the recipe is drawn moved up by that row into a raster just tall enough.
     /// </summary>
-    internal static byte[] RasterRows(Sprite sprite, int y0, int y1)
+    internal static (byte[] Rows, int FirstRow) RasterRows(Sprite sprite, int y0, int y1)
     {
         if (y0 == 0 && y1 == sprite.Height)
-            return SpriteRasterizer.Rasterize(sprite);
+            return (SpriteRasterizer.Rasterize(sprite), 0);
         // Transparent texels take their colour from painted ones up to two rows away: the band is drawn
-        // with those rows beside it, then cut to its own.
+        // with those rows beside it, which its block then leaves out.
         int from = Math.Max(0, y0 - BleedRows), to = Math.Min(sprite.Height, y1 + BleedRows);
         var moved = new SpriteRecipe();
         foreach (var shape in sprite.Recipe.Shapes)
             moved.Add(Moved(shape, -from));
-        var drawn = SpriteRasterizer.Rasterize(moved, sprite.Width, to - from);
-        int stride = sprite.Width * 4;
-        return drawn.AsSpan((y0 - from) * stride, (y1 - y0) * stride).ToArray();
+        return (SpriteRasterizer.Rasterize(moved, sprite.Width, to - from), from);
     }
 
     private const int BleedRows = 2;

@@ -92,8 +92,8 @@ public sealed partial class SpriteAtlas : IDisposable
                     int r0 = band * BandRows, r1 = _bands == 1 ? _blockHeight : Math.Min(_blockHeight, r0 + BandRows);
                     // The picture's rows this band's block rows repeat or copy (edges clamp to the first and last row).
                     int y0 = Math.Clamp(r0 - Pad, 0, _sprite.Height - 1), y1 = Math.Clamp(r1 - Pad, y0 + 1, _sprite.Height);
-                    var rows = RasterRows(_sprite, y0, y1);
-                    FillBlockRows(levels, rows, y0, _sprite.Width, _sprite.Height, _blockWidth, r0, r1);
+                    var (rows, firstRow) = RasterRows(_sprite, y0, y1);
+                    FillBlockRows(levels, rows, firstRow, _sprite.Width, _sprite.Height, _blockWidth, r0, r1);
                 }
                 catch (Exception e)
                 {
