@@ -37,7 +37,11 @@ internal static class FunctionEndpoints
         var call = new FunctionCall(name, playerId, request.Argument, clock.GetUtcNow(), http.RequestAborted);
         var outcome = await function(call);
         if (request.RecordEvent)
-            await store.WriteAsync(WriteScope.Player(playerId), s => { s.InsertEvent(playerId, name, call.NowTicks); return 0; }, http.RequestAborted);
+            await store.WriteAsync(WriteScope.Player(playerId), async (s, ct) =>
+            {
+                await s.InsertEventAsync(playerId, name, call.NowTicks, ct);
+                return 0;
+            }, http.RequestAborted);
         if (outcome.ErrorCode is not null)
             return ApiProblem.Of(outcome.Status, outcome.ErrorCode, outcome.ErrorMessage ?? "", new() { ["function"] = name });
         return new FunctionAnswer(name, outcome.Result!, call.Logs);

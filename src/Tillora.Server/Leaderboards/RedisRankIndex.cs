@@ -212,7 +212,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
                 _logger.LogWarning("The rank index is unavailable ({Error}); the rank is counted in the database", e.Message);
         }
         var entry = new ScoreRow { PlayerId = playerId, Value = value, ReachedAt = reachedAt };
-        return await _store.ReadAsync(s => s.CountAhead(statistic, periodKey, entry), ct);
+        return await _store.ReadAsync((s, token) => s.CountAheadAsync(statistic, periodKey, entry, token), ct);
     }
 
     public async Task<RankKey?> AtAsync(string statistic, string periodKey, long rank, CancellationToken ct)
@@ -240,7 +240,7 @@ internal sealed class RedisRankIndex : IRankIndex, IDisposable
                 _logger.LogWarning("The rank index is unavailable ({Error}); the page is found in the database", e.Message);
         }
         // Without the index the database skips to the rank: slow deep in a board, but right.
-        var row = rank > int.MaxValue ? null : (await _store.ReadAsync(s => s.GetRange(statistic, periodKey, (int)rank, 1), ct)).FirstOrDefault();
+        var row = rank > int.MaxValue ? null : (await _store.ReadAsync((s, token) => s.GetRangeAsync(statistic, periodKey, (int)rank, 1, token), ct)).FirstOrDefault();
         return row is null ? null : new RankKey(row.Value, row.ReachedAt, row.PlayerId);
     }
 

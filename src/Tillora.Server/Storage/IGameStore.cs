@@ -184,7 +184,9 @@ internal interface IStoreSession
     ScoreRow? GetScore(string statistic, string periodKey, long playerId) =>
         StoreWork.Now(GetScoreAsync(statistic, periodKey, playerId, CancellationToken.None));
     /// <summary>How many entries rank ahead of the given one (higher value, or equal and reached earlier).</summary>
-    int CountAhead(string statistic, string periodKey, ScoreRow entry);
+    int CountAhead(string statistic, string periodKey, ScoreRow entry) =>
+        StoreWork.Now(CountAheadAsync(statistic, periodKey, entry, CancellationToken.None));
+    ValueTask<int> CountAheadAsync(string statistic, string periodKey, ScoreRow entry, CancellationToken ct);
     List<ScoreRow> GetRange(string statistic, string periodKey, int offset, int limit);
 
     bool IsEnrolled(string statistic, string periodKey, long playerId) =>

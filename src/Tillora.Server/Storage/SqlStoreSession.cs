@@ -115,12 +115,12 @@ internal sealed partial class SqlStoreSession(SqlStatements db, Func<List<WriteS
         "WHERE s.statistic = @statistic AND s.period_key = @periodKey AND s.player_id = @playerId";
 
     // Two range counts on the rank index; neither reads rows ranked behind the entry.
-    public int CountAhead(string statistic, string periodKey, ScoreRow entry) =>
-        db.ExecuteScalar<int>(
+    public async ValueTask<int> CountAheadAsync(string statistic, string periodKey, ScoreRow entry, CancellationToken ct) =>
+        await db.ExecuteScalarAsync<int>(
             "SELECT (SELECT COUNT(*) FROM scores WHERE statistic = @statistic AND period_key = @periodKey AND value > @value) + " +
             "(SELECT COUNT(*) FROM scores WHERE statistic = @statistic AND period_key = @periodKey AND value = @value " +
             "AND (reached_at < @reachedAt OR (reached_at = @reachedAt AND player_id < @playerId)))",
-            new { statistic, periodKey, value = entry.Value, reachedAt = entry.ReachedAt, playerId = entry.PlayerId });
+            new { statistic, periodKey, value = entry.Value, reachedAt = entry.ReachedAt, playerId = entry.PlayerId }, ct);
 
     private const string TopSql =
         $"SELECT {ScoreColumns} FROM scores s JOIN players p ON p.id = s.player_id " +
