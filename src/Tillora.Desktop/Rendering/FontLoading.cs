@@ -117,6 +117,8 @@ public sealed partial class FontAtlas
         {
             return default;
         }
+        if (!HasWholeTableDirectory(file))
+            return default;
         fixed (byte* data = file)
         fixed (int* c = cps)
         {
@@ -133,6 +135,32 @@ public sealed partial class FontAtlas
             }
             return new PreparedFace(glyphs, recs, WithMipmaps(AlphaOnly(atlas)), cps.Length);
         }
+    }
+
+    /// <summary>
+    /// True when the file starts as a TrueType or OpenType font does and its table directory, and every table it
+    /// lists, lie inside the file. raylib's rasteriser reads the tables wherever the directory says they are,
+    /// without checking: a file that is no font (a setting naming the wrong file) would have it read past the end.
+    /// </summary>
+    internal static bool HasWholeTableDirectory(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 12)
+            return false;
+        uint tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(file);
+        if (tag is not (0x00010000 or 0x74727565 or 0x4F54544F)) // 1.0, "true", "OTTO"
+            return false;
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(file[4..]);
+        if (tables == 0 || 12L + 16L * tables > file.Length)
+            return false;
+        for (int i = 0; i < tables; i++)
+        {
+            var record = file.Slice(12 + 16 * i, 16);
+            long offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + length > file.Length)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>
