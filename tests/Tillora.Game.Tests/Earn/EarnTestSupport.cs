@@ -216,6 +216,13 @@ internal sealed class EarnGame : IDisposable
 
     public bool StepUntil(Func<bool> condition, float seconds = 15) => Host.StepUntil(condition, seconds);
 
+    /// <summary>
+    /// The farm has replaced the start scene: its components exist a few frames earlier, while it takes over
+    /// behind the loading bar, but it answers taps and shows its dialogs only from now on.
+    /// </summary>
+    public bool FarmOnScreen => Tillora.Game.Farm.ManagerGame.ins != null
+                                && Host.Context.LoadedScenes.All(s => s.Name != Tillora.Game.Scenes.GameScenes.StartSceneName);
+
     /// <summary>Steps until every call is answered and no answer waits for a frame.</summary>
     public void Settle()
     {
@@ -235,7 +242,7 @@ internal sealed class EarnGame : IDisposable
     /// <summary>The farm's lifetime harvest counter set to <paramref name="coins"/>, once the farm scene runs (a test's set-up).</summary>
     public void SetHarvested(long coins)
     {
-        Assert.True(StepUntil(() => Tillora.Game.Farm.ManagerGame.ins != null, 10), "The farm scene starts");
+        Assert.True(StepUntil(() => FarmOnScreen, 10), "The farm scene starts");
         var session = Tillora.Game.Farm.FarmSession.Current;
         session.State.HarvestedCoins = coins;
         session.Save();

@@ -27,6 +27,8 @@ public sealed class OnlineFrameTests
         Assert.NotNull(ManagerGame.ins);
         Assert.True(SCR_Tutorial.IsRunning, "The fresh farm waits on its tutorial");
         Assert.True(game.Controller.IsLoggedIn, "The game plays online");
+        // A busy machine answers the start's calls later: those answers are the start's, not the settled frames'.
+        game.Settle();
 
         var perFrame = new long[180];
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -34,7 +34,7 @@ public class ServiceDownTests
         Assert.Equal(2, game.Controller.RetryWaitSeconds);
         Assert.True(game.StepUntil(() => web.Refused == 2, 3), "The login is tried again by itself after 2 s");
         Assert.True(game.StepUntil(() => game.Controller.RetryWaitSeconds == 4, 1), "then after 4 s");
-        Assert.True(game.StepUntil(() => ManagerGame.ins != null, 10), "The farm loads all the same");
+        Assert.True(game.StepUntil(() => game.FarmOnScreen, 10), "The farm loads all the same");
         game.OpenOverlay();
         Assert.True(game.IsActive("EarnSatPanel") && !game.IsActive("servicePanel"), "One thing at a time: the welcome first");
         game.Host.Tap("btnStart");

@@ -26,7 +26,7 @@ public class ScoreReportTests
     {
         await using var server = EarnServer.Start();
         using var game = new EarnGame(server.Address).LoggedIn();
-        Assert.True(game.StepUntil(() => ManagerGame.ins != null, 10));
+        Assert.True(game.StepUntil(() => game.FarmOnScreen, 10));
         game.Host.StepFrames(2);
         game.Sent.Clear();
 

@@ -138,7 +138,7 @@ public sealed class FarmSyncTests
         {
             clock.Advance(TimeSpan.FromDays(1));
             using var offline = new EarnGame(null, clock: clock, store: store);
-            Assert.True(offline.StepUntil(() => ManagerGame.ins != null, 10));
+            Assert.True(offline.StepUntil(() => offline.FarmOnScreen, 10));
             offline.Host.StepFrames(2);
             offline.Host.Tap("btnCollectAway");
             offline.Host.StepSeconds(11);
@@ -176,7 +176,7 @@ public sealed class FarmSyncTests
         clock.Advance(TimeSpan.FromHours(1));
         using (var offline = new EarnGame(null, clock: clock, store: store))
         {
-            Assert.True(offline.StepUntil(() => ManagerGame.ins != null, 10));
+            Assert.True(offline.StepUntil(() => offline.FarmOnScreen, 10));
             var session = FarmSession.Current;
             for (var i = 0; i < 2 * FarmSync.MaxBatch + 500; i++)
             {
@@ -218,7 +218,7 @@ public sealed class FarmSyncTests
         {
             if (service.Down)
             {
-                Assert.True(online.StepUntil(() => ManagerGame.ins != null, 10));
+                Assert.True(online.StepUntil(() => online.FarmOnScreen, 10));
                 online.Host.StepSeconds(serviceLateSeconds);
                 service.Down = false;
             }
@@ -233,7 +233,7 @@ public sealed class FarmSyncTests
         clock.Advance(TimeSpan.FromHours(2));
         using (var offline = new EarnGame(null, clock: clock, store: store))
         {
-            Assert.True(offline.StepUntil(() => ManagerGame.ins != null, 10));
+            Assert.True(offline.StepUntil(() => offline.FarmOnScreen, 10));
             offline.Host.StepFrames(2);
             if (offline.IsActive("Canvas/Dialogs/DialogAway/dialog"))
                 offline.Host.Tap("btnCollectAway");
