@@ -59,7 +59,7 @@ internal sealed class Lifecycle
             if (Hold.Active)
             {
                 c._engineHeld = true;
-                Hold.Now(Hold.Engine, Hold.EngineAtStart).Add(c);
+                Hold.Engine.Add(Hold, c);
             }
             else
             {
@@ -148,11 +148,7 @@ internal sealed class Lifecycle
     {
         Hold.Active = false;
         Hold.Starting = false;
-        ReleaseEngine(Hold.Engine);
-        _ctx.Routines.ReleaseHeld(atStart: false);
-        _ctx.Scheduler.ReleaseHeld(atStart: false);
-        _ctx.Tweens.ReleaseHeld(atStart: false);
-        TakeoverHold.ReleaseSounds(Hold.Sounds, _ctx.Audio.Backend);
+        ReleaseHolds(atStart: false);
         _releaseAtStarts = true;
     }
 
@@ -162,9 +158,7 @@ internal sealed class Lifecycle
     public void DropTakeover()
     {
         Hold.Engine.Clear();
-        Hold.EngineAtStart.Clear();
         Hold.Sounds.Clear();
-        Hold.SoundsAtStart.Clear();
         _heldStarts.Clear();
         _heldStartsRun = 0;
         _ctx.Routines.DropHeld();
@@ -188,11 +182,17 @@ internal sealed class Lifecycle
     private void ReleaseStartHolds()
     {
         _releaseAtStarts = false;
-        ReleaseEngine(Hold.EngineAtStart);
-        _ctx.Routines.ReleaseHeld(atStart: true);
-        _ctx.Scheduler.ReleaseHeld(atStart: true);
-        _ctx.Tweens.ReleaseHeld(atStart: true);
-        TakeoverHold.ReleaseSounds(Hold.SoundsAtStart, _ctx.Audio.Backend);
+        ReleaseHolds(atStart: true);
+    }
+
+    // What the creation hooks (or the start hooks) of the scene that took over held, in one order.
+    private void ReleaseHolds(bool atStart)
+    {
+        ReleaseEngine(Hold.Engine.Of(atStart));
+        _ctx.Routines.ReleaseHeld(atStart);
+        _ctx.Scheduler.ReleaseHeld(atStart);
+        _ctx.Tweens.ReleaseHeld(atStart);
+        TakeoverHold.ReleaseSounds(Hold.Sounds.Of(atStart), _ctx.Audio.Backend);
     }
 
     public void ObjectActivated(SceneObject o)

@@ -22,7 +22,7 @@ internal sealed class RoutineRunner
         var hold = _ctx.Lifecycle.Hold;
         if (hold.Active)
         {
-            hold.Now(_held, _heldAtStart).Add(h);
+            _held.Add(hold, h);
             return;
         }
         h.WaitFrame = _ctx.Time.Frame;
@@ -30,20 +30,16 @@ internal sealed class RoutineRunner
         _routines.Add(h);
     }
 
-    // Routines started by the hooks of a scene taking over behind the loaded ones (see TakeoverHold).
-    private readonly List<RoutineHandle> _held = new(), _heldAtStart = new();
+    /// <summary>Routines started by the hooks of a scene taking over behind the loaded ones.</summary>
+    private readonly TakeoverHold.Held<RoutineHandle> _held = new();
 
     /// <summary>Forgets the routines held for a scene that never took over.</summary>
-    public void DropHeld()
-    {
-        _held.Clear();
-        _heldAtStart.Clear();
-    }
+    public void DropHeld() => _held.Clear();
 
     /// <summary>Starts the routines held for a scene that took over, as if they were started now.</summary>
     public void ReleaseHeld(bool atStart)
     {
-        var held = atStart ? _heldAtStart : _held;
+        var held = _held.Of(atStart);
         for (int i = 0; i < held.Count; i++)
             if (!held[i].IsDone) Start(held[i]);
         held.Clear();

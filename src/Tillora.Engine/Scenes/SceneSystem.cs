@@ -231,25 +231,14 @@ internal sealed class SceneSystem
     /// <summary>Runs steps of a scene built ahead until <paramref name="deadline"/> (a timestamp), at least one.</summary>
     private void BuildAhead(AheadBuild ahead, long deadline)
     {
-        var previousActive = Active;
-        var previousBuilding = _building;
-        _aheadLookup.Clear();
-        _aheadLookup.Add(ahead.Scene);
-        _aheadLookup.Add(Persistent);
-        _buildingAhead = true;
-        Active = ahead.Scene;
-        _building = ahead.Scene;
-        _ctx.BuildDepth++;
+        var previousActive = EnterAhead(ahead.Scene);
         try
         {
-            while (ahead.Step() && !ahead.WaitsForActivation && Stopwatch.GetTimestamp() < deadline) { }
+            RunSteps(ahead, deadline, untilActivation: true);
         }
         finally
         {
-            _ctx.BuildDepth--;
-            _building = previousBuilding;
-            Active = previousActive;
-            _buildingAhead = false;
+            LeaveAhead(previousActive);
             _ctx.Lifecycle.HoldPending(ahead.Held);
         }
     }
@@ -257,18 +246,7 @@ internal sealed class SceneSystem
     /// <summary>Runs every step left of a scene that is now the active one, then the creation hooks held and new.</summary>
     private void BuildRest(AheadBuild ahead)
     {
-        var previous = _building;
-        _building = ahead.Scene;
-        _ctx.BuildDepth++;
-        try
-        {
-            while (ahead.Step()) { }
-        }
-        finally
-        {
-            _ctx.BuildDepth--;
-            _building = previous;
-        }
+        RunSteps(ahead, long.MaxValue, untilActivation: false);
         _ctx.Lifecycle.ReleaseHeld(ahead.Held);
         if (_ctx.BuildDepth == 0) _ctx.Lifecycle.Flush();
     }
@@ -286,29 +264,19 @@ internal sealed class SceneSystem
     private bool TakeOver(AheadBuild ahead, long deadline)
     {
         ahead.TakingOver = true;
-        var previousActive = Active;
-        var previousBuilding = _building;
-        _aheadLookup.Clear();
-        _aheadLookup.Add(ahead.Scene);
-        _aheadLookup.Add(Persistent);
-        _buildingAhead = true;
-        Active = ahead.Scene;
+        var previousActive = EnterAhead(ahead.Scene);
         var hold = _ctx.Lifecycle.Hold;
         var audio = _ctx.Audio.Backend;
         try
         {
             if (!ahead.Done)
             {
-                _building = ahead.Scene;
-                _ctx.BuildDepth++;
                 try
                 {
-                    while (ahead.Step() && Stopwatch.GetTimestamp() < deadline) { }
+                    RunSteps(ahead, deadline, untilActivation: false);
                 }
                 finally
                 {
-                    _ctx.BuildDepth--;
-                    _building = previousBuilding;
                     _ctx.Lifecycle.HoldPending(ahead.Held);
                 }
                 if (!ahead.Done) return false;
@@ -329,12 +297,53 @@ internal sealed class SceneSystem
         {
             _ctx.Audio.Backend = audio;
             hold.Active = false;
-            Active = previousActive;
-            _buildingAhead = false;
+            LeaveAhead(previousActive);
         }
     }
 
     private TakeoverHold.HeldAudio? _heldAudio;
+
+    /// <summary>
+    /// Makes <paramref name="scene"/>, built ahead, the active one, whose lookups see it and the persistent scene
+    /// only; returns the scene that was active, for <see cref="LeaveAhead"/>.
+    /// </summary>
+    private GameScene EnterAhead(GameScene scene)
+    {
+        var previous = Active;
+        _aheadLookup.Clear();
+        _aheadLookup.Add(scene);
+        _aheadLookup.Add(Persistent);
+        _buildingAhead = true;
+        Active = scene;
+        return previous;
+    }
+
+    private void LeaveAhead(GameScene previous)
+    {
+        Active = previous;
+        _buildingAhead = false;
+    }
+
+    /// <summary>
+    /// Runs build steps of a scene built ahead, its new objects going into it, while steps are left and the clock is
+    /// before <paramref name="deadline"/> (a timestamp; at least one step), and, if <paramref name="untilActivation"/>,
+    /// until it waits for its activation.
+    /// </summary>
+    private void RunSteps(AheadBuild ahead, long deadline, bool untilActivation)
+    {
+        var previous = _building;
+        _building = ahead.Scene;
+        _ctx.BuildDepth++;
+        try
+        {
+            while (ahead.Step() && !(untilActivation && ahead.WaitsForActivation) && Stopwatch.GetTimestamp() < deadline) { }
+        }
+        finally
+        {
+            _ctx.BuildDepth--;
+            _building = previous;
+        }
+    }
 
     private static bool MayActivate(SceneLoadOperation op) => op.AllowActivation && op.FramesPrepared >= SceneLoadOperation.PreparationFrames;
 

@@ -65,27 +65,23 @@ internal sealed class Scheduler
         if (hold.Active)
         {
             // Counted from when the scene taking over is loaded, as if scheduled then.
-            hold.Now(_held, _heldAtStart).Add(entry);
+            _held.Add(hold, entry);
             return;
         }
         entry.Due += _ctx.Time.Now;
         _entries.Add(entry);
     }
 
-    // Calls scheduled by the hooks of a scene taking over behind the loaded ones (see TakeoverHold), due relative.
-    private readonly List<Entry> _held = new(), _heldAtStart = new();
+    /// <summary>Calls scheduled by the hooks of a scene taking over behind the loaded ones, due relative.</summary>
+    private readonly TakeoverHold.Held<Entry> _held = new();
 
     /// <summary>Forgets the calls held for a scene that never took over.</summary>
-    public void DropHeld()
-    {
-        _held.Clear();
-        _heldAtStart.Clear();
-    }
+    public void DropHeld() => _held.Clear();
 
     /// <summary>Schedules the calls held for a scene that took over, as if they were scheduled now.</summary>
     public void ReleaseHeld(bool atStart)
     {
-        var held = atStart ? _heldAtStart : _held;
+        var held = _held.Of(atStart);
         double now = _ctx.Time.Now;
         for (int i = 0; i < held.Count; i++)
         {
@@ -108,8 +104,8 @@ internal sealed class Scheduler
     public void Cancel(Component owner, string? methodName)
     {
         Cancel(_entries, owner, methodName);
-        Cancel(_held, owner, methodName);
-        Cancel(_heldAtStart, owner, methodName);
+        Cancel(_held.Of(atStart: false), owner, methodName);
+        Cancel(_held.Of(atStart: true), owner, methodName);
     }
 
     private static void Cancel(List<Entry> entries, Component owner, string? methodName)
@@ -122,7 +118,8 @@ internal sealed class Scheduler
     }
 
     public bool IsScheduled(Component owner, string? methodName) =>
-        IsScheduled(_entries, owner, methodName) || IsScheduled(_held, owner, methodName) || IsScheduled(_heldAtStart, owner, methodName);
+        IsScheduled(_entries, owner, methodName) || IsScheduled(_held.Of(atStart: false), owner, methodName)
+        || IsScheduled(_held.Of(atStart: true), owner, methodName);
 
     private static bool IsScheduled(List<Entry> entries, Component owner, string? methodName)
     {

@@ -165,24 +165,21 @@ internal sealed class TweenRunner
     public TweenHandle Add(TweenState s)
     {
         var hold = _ctx.Lifecycle.Hold;
-        (hold.Active ? hold.Now(_held, _heldAtStart) : _tweens).Add(s);
+        if (hold.Active) _held.Add(hold, s);
+        else _tweens.Add(s);
         return new TweenHandle(s);
     }
 
-    // Tweens started by the hooks of a scene taking over behind the loaded ones (see TakeoverHold).
-    private readonly List<TweenState> _held = new(), _heldAtStart = new();
+    /// <summary>Tweens started by the hooks of a scene taking over behind the loaded ones.</summary>
+    private readonly TakeoverHold.Held<TweenState> _held = new();
 
     /// <summary>Forgets the tweens held for a scene that never took over.</summary>
-    public void DropHeld()
-    {
-        _held.Clear();
-        _heldAtStart.Clear();
-    }
+    public void DropHeld() => _held.Clear();
 
     /// <summary>Runs the tweens held for a scene that took over from now on.</summary>
     public void ReleaseHeld(bool atStart)
     {
-        var held = atStart ? _heldAtStart : _held;
+        var held = _held.Of(atStart);
         _tweens.AddRange(held);
         held.Clear();
     }
@@ -190,8 +187,8 @@ internal sealed class TweenRunner
     public void KillAll(SceneObject o)
     {
         KillAll(_tweens, o);
-        KillAll(_held, o);
-        KillAll(_heldAtStart, o);
+        KillAll(_held.Of(atStart: false), o);
+        KillAll(_held.Of(atStart: true), o);
     }
 
     private static void KillAll(List<TweenState> tweens, SceneObject o)
