@@ -71,7 +71,7 @@ public static class EarnScreensCommand
             server = Tillora.Server.Hosting.EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
             _backend = server.BaseAddress;
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors; load average {BenchGame.LoadAverage()}; {rounds} rounds, medians; {(_online ? "logged in to a back end on loopback" : "offline")}."));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Machine: {Environment.ProcessorCount} logical processors; load average {MachineLoad.Averages()}; {rounds} rounds, medians; {(_online ? "logged in to a back end on loopback" : "offline")}."));
         try
         {
             // Rounds alternate between a game that draws its earning screens once behind the loading screen

@@ -57,7 +57,7 @@ public static class MainBuildCommand
         }
         if (window && !BenchGame.OpenWindow("Tillora main-build benchmark"))
             return 1;
-        Console.WriteLine(Inv($"Machine: {Environment.ProcessorCount} logical processors; load average {BenchGame.LoadAverage()}{(window ? "; in a window, GL " + Rlgl.GetVersion() : "; headless")}"));
+        Console.WriteLine(Inv($"Machine: {Environment.ProcessorCount} logical processors; load average {MachineLoad.Averages()}{(window ? "; in a window, GL " + Rlgl.GetVersion() : "; headless")}"));
         try
         {
             foreach (int fields in fieldCounts)
@@ -87,7 +87,7 @@ public static class MainBuildCommand
             if (window)
                 Raylib.CloseWindow();
         }
-        Console.WriteLine(Inv($"Load average at the end: {BenchGame.LoadAverage()}"));
+        Console.WriteLine(Inv($"Load average at the end: {MachineLoad.Averages()}"));
         return 0;
     }
 

@@ -18,7 +18,7 @@ internal static class ColdStart
         string? postgres, Func<string, Task> createSchema, Func<string, Task> dropSchema)
     {
         Console.WriteLine($"Cold start: logins from {clients} clients for {seconds} s after /health first answers, the server on logical core {core} " +
-            $"({(postgres is null ? "SQLite" : "PostgreSQL")}); load average {File.ReadAllText("/proc/loadavg").Trim()}");
+            $"({(postgres is null ? "SQLite" : "PostgreSQL")}); load average {MachineLoad.Averages()}");
         var results = builds.ToDictionary(b => b.Label, _ => new List<double[]>());
         var failed = false;
         for (var round = 0; round < rounds; round++)
@@ -76,7 +76,7 @@ internal static class ColdStart
             var steady = Median(runs.Select(r => Median(r.Skip(Math.Max(0, r.Length - 10)))));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | {first:F0}/s | {slowest:F0}/s | {steady:F0}/s | {first / steady:F2} |"));
         }
-        Console.WriteLine($"Load average at end: {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"Load average at end: {MachineLoad.Averages()}");
         return failed ? 1 : 0;
     }
 

@@ -310,7 +310,7 @@ internal static class LoadTest
     private static void PrintMachine(Options o, string dataDir)
     {
         Console.WriteLine($"Machine: {Environment.ProcessorCount} logical cores, {Run("free", "-h").Split('\n').Skip(1).FirstOrDefault()?.Trim()}");
-        Console.WriteLine($"Load average at start: {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"Load average at start: {MachineLoad.Averages()}");
         Console.WriteLine($"Data folder: {dataDir}; {(o.Postgres is null ? "SQLite" : "PostgreSQL")}");
     }
 

@@ -79,17 +79,4 @@ internal sealed class BenchGame : IDisposable
         Raylib.SetTargetFPS(0);
         return true;
     }
-
-    /// <summary>The machine's load averages over 1, 5 and 15 minutes, or "unknown".</summary>
-    public static string LoadAverage()
-    {
-        try
-        {
-            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
-    }
 }

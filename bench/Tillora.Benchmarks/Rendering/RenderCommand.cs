@@ -52,7 +52,7 @@ public static class RenderCommand
 
         if (!BenchGame.OpenWindow("Tillora render benchmark"))
             return 1;
-        Console.WriteLine(Inv($"Machine: {Environment.ProcessorCount} logical processors; load average {BenchGame.LoadAverage()}; GL renderer {Rlgl.GetVersion()}"));
+        Console.WriteLine(Inv($"Machine: {Environment.ProcessorCount} logical processors; load average {MachineLoad.Averages()}; GL renderer {Rlgl.GetVersion()}"));
         try
         {
             foreach (int fields in fieldCounts)

@@ -40,7 +40,7 @@ public static partial class StartupCommand
             gameDirs.Add(AppContext.BaseDirectory);
         var self = Path.Combine(AppContext.BaseDirectory, "Tillora.Benchmarks.dll");
         var font = FontFile();
-        Console.WriteLine($"Start-up of {string.Join(", ", gameDirs)}: {rounds} rounds, resident memory after {seconds} s; load average {File.ReadAllText("/proc/loadavg").Trim()}; raw window font {font}");
+        Console.WriteLine($"Start-up of {string.Join(", ", gameDirs)}: {rounds} rounds, resident memory after {seconds} s; load average {MachineLoad.Averages()}; raw window font {font}");
         var kinds = new List<(string Label, Func<string, string[]> Args)>();
         foreach (var gameDir in gameDirs)
         {
@@ -79,7 +79,7 @@ public static partial class StartupCommand
             double f = Median(list.Select(r => r.FirstMs)), m = Median(list.Select(r => r.RssMb));
             Console.WriteLine(Inv($"| {label} | {f:0} ms ({f / rawFirst:0.00} x raw) | {m:0} MB ({m / rawRss:0.00} x raw) |"));
         }
-        Console.WriteLine($"Load average at end: {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"Load average at end: {MachineLoad.Averages()}");
         return 0;
     }
 
